@@ -1,0 +1,408 @@
+namespace Engine;
+
+/// <summary>
+/// The running game: scene objects, live components, routines, the destruction queue and scene loading.
+/// One frame, in order:
+/// 1. time advances by the frame delta; a pending single scene load is applied;
+/// 2. start hooks of components that have not started;
+/// 3. fixed steps (0.02 s each, as many as the accumulated time holds, at most <see cref="Time.MaxFixedStepsPerFrame"/>):
+///    start hooks of new components, fixed-step hooks, then routines waiting for a fixed step;
+/// 4. input: pointer messages (press, release, click, hover) to the object under the pointer;
+/// 5. start hooks of new components, then frame hooks;
+/// 6. routines waiting for the next frame, seconds, conditions or operations;
+/// 7. late-frame hooks; 8. the immediate-mode GUI pass; 9. the draw list is built;
+/// 10. routines waiting for the end of the frame;
+/// 11. objects destroyed this frame are removed (disable and destruction hooks), background loads advance.
+/// </summary>
+public sealed class World
+{
+    private static World? current;
+
+    public static World Current => current ??= new World();
+
+    static World() => EngineReset.Register(() => { current?.Teardown(); current = null; });
+
+    private readonly List<SceneObject> roots = new(64);
+    private readonly List<Component> live = new(256);
+    private bool liveDirty;
+    private readonly List<EngineObject> destroyQueue = new();
+    private readonly List<(EngineObject obj, long ticks)> delayedDestroy = new();
+    private readonly List<SceneObject> walkBuffer = new(64);
+    private long fixedAccumulator;
+    internal int wakeSuspended;
+    internal string? buildingScene;
+    internal readonly List<SceneObject> builtRoots = new();
+    private bool inFrame;
+
+    internal RoutineScheduler Routines { get; } = new();
+    public SceneManager Scenes { get; }
+    public RenderList DrawList { get; } = new();
+    public Pointer Pointer { get; } = new();
+
+    /// <summary>Called after the frame hooks and before drawing, by the window host (audio, picking backends).</summary>
+    public event Action? AfterFrame;
+
+    private World()
+    {
+        Scenes = new SceneManager(this);
+    }
+
+    public int LiveComponentCount => live.Count;
+    public int RootCount => roots.Count;
+
+    // ---- object bookkeeping ----
+
+    internal void AddRoot(SceneObject so)
+    {
+        if (!roots.Contains(so)) roots.Add(so);
+        if (wakeSuspended > 0 && !builtRoots.Contains(so)) builtRoots.Add(so);
+    }
+
+    internal void RemoveRoot(SceneObject so) => roots.Remove(so);
+
+    public IReadOnlyList<SceneObject> RootObjects => roots;
+
+    internal IEnumerable<SceneObject> Roots()
+    {
+        for (int i = 0; i < roots.Count; i++)
+            if (!roots[i].IsDestroyed) yield return roots[i];
+    }
+
+    /// <summary>Every live object, depth first from the roots in order.</summary>
+    internal IEnumerable<SceneObject> AllObjects()
+    {
+        var stack = new Stack<Transform>();
+        for (int i = roots.Count - 1; i >= 0; i--) stack.Push(roots[i].Transform);
+        while (stack.Count > 0)
+        {
+            var t = stack.Pop();
+            if (t.IsDestroyed) continue;
+            yield return t.Owner;
+            for (int i = t.children.Count - 1; i >= 0; i--) stack.Push(t.children[i]);
+        }
+    }
+
+    // ---- activation ----
+
+    internal void AwakeComponent(Component c)
+    {
+        if (c.awake || c.IsDestroyed || wakeSuspended > 0) return;
+        c.awake = true;
+        c.liveIndex = live.Count;
+        live.Add(c);
+        try { c.OnCreate(); } catch (Exception e) { Log.Exception(e, c); }
+        if (!c.IsDestroyed && c.EnabledRaw && c.Owner.ActiveInHierarchy && !c.enableDelivered)
+        {
+            c.enableDelivered = true;
+            try { c.OnEnable(); } catch (Exception e) { Log.Exception(e, c); }
+        }
+    }
+
+    /// <summary>Brings the hooks of an object's subtree in line with its activity.</summary>
+    internal void RefreshActivation(SceneObject so)
+    {
+        if (wakeSuspended > 0) return;
+        walkBuffer.Clear();
+        Collect(so.Transform, walkBuffer);
+        // Copy: hooks may activate or create further objects.
+        var objs = walkBuffer.ToArray();
+        foreach (var o in objs)
+        {
+            if (o.IsDestroyed) continue;
+            bool active = o.ActiveInHierarchy;
+            if (active == o.wasActiveInHierarchy && active) { EnsureAwake(o); continue; }
+            o.wasActiveInHierarchy = active;
+            if (active) EnsureAwake(o);
+            else Deactivate(o);
+        }
+    }
+
+    private static void Collect(Transform t, List<SceneObject> into)
+    {
+        into.Add(t.Owner);
+        for (int i = 0; i < t.children.Count; i++) Collect(t.children[i], into);
+    }
+
+    private void EnsureAwake(SceneObject o)
+    {
+        // Components added by hooks during this walk are picked up by the index loop.
+        for (int i = 0; i < o.components.Count; i++)
+        {
+            var c = o.components[i];
+            if (c.IsDestroyed) continue;
+            if (!c.awake) AwakeComponent(c);
+            else if (c.EnabledRaw && !c.enableDelivered && o.ActiveInHierarchy)
+            {
+                c.enableDelivered = true;
+                try { c.OnEnable(); } catch (Exception e) { Log.Exception(e, c); }
+            }
+            if (!o.ActiveInHierarchy) return;
+        }
+    }
+
+    private void Deactivate(SceneObject o)
+    {
+        for (int i = 0; i < o.components.Count; i++)
+        {
+            var c = o.components[i];
+            if (c.IsDestroyed) continue;
+            Routines.StopAll(c);
+            if (c.enableDelivered)
+            {
+                c.enableDelivered = false;
+                try { c.OnDisable(); } catch (Exception e) { Log.Exception(e, c); }
+            }
+        }
+    }
+
+    internal void RefreshComponent(Component c)
+    {
+        if (wakeSuspended > 0) return;
+        if (!c.awake)
+        {
+            if (c.Owner.ActiveInHierarchy) AwakeComponent(c);
+            return;
+        }
+        bool shouldRun = c.EnabledRaw && c.Owner.ActiveInHierarchy;
+        if (shouldRun && !c.enableDelivered)
+        {
+            c.enableDelivered = true;
+            try { c.OnEnable(); } catch (Exception e) { Log.Exception(e, c); }
+        }
+        else if (!shouldRun && c.enableDelivered)
+        {
+            c.enableDelivered = false;
+            try { c.OnDisable(); } catch (Exception e) { Log.Exception(e, c); }
+        }
+    }
+
+    // ---- destruction ----
+
+    internal void QueueDestroy(EngineObject obj, float delay)
+    {
+        if (delay > 0)
+        {
+            delayedDestroy.Add((obj, Time.scaledTicks + Time.ToTicks(delay)));
+            return;
+        }
+        if (!destroyQueue.Contains(obj)) destroyQueue.Add(obj);
+        if (!inFrame && obj is not SceneObject && obj is not Component) DestroyNow(obj);
+    }
+
+    internal void DestroyNow(EngineObject obj)
+    {
+        switch (obj)
+        {
+            case SceneObject so: DestroyObject(so); break;
+            case Transform t: Log.Error($"Can't destroy the transform of '{t.Owner.RawName}'; destroy the object instead."); break;
+            case Component c: DestroyComponent(c, removeFromOwner: true); break;
+            default:
+                if (obj is IDisposable d) { try { d.Dispose(); } catch (Exception e) { Log.Exception(e); } }
+                obj.MarkDestroyed();
+                break;
+        }
+    }
+
+    private void DestroyObject(SceneObject so)
+    {
+        if (so.IsDestroyed) return;
+        so.Transform.DetachForDestroy();
+        var all = new List<SceneObject>();
+        Collect(so.Transform, all);
+        foreach (var o in all)
+            for (int i = 0; i < o.components.Count; i++)
+                Disable(o.components[i]);
+        foreach (var o in all)
+        {
+            for (int i = o.components.Count - 1; i >= 0; i--) DestroyComponent(o.components[i], removeFromOwner: false);
+            o.MarkDestroyed();
+        }
+    }
+
+    private void Disable(Component c)
+    {
+        if (c.IsDestroyed) return;
+        Routines.StopAll(c);
+        if (c.enableDelivered)
+        {
+            c.enableDelivered = false;
+            try { c.OnDisable(); } catch (Exception e) { Log.Exception(e, c); }
+        }
+    }
+
+    private void DestroyComponent(Component c, bool removeFromOwner)
+    {
+        if (c.IsDestroyed) return;
+        Disable(c);
+        if (c.awake)
+        {
+            try { c.OnDestroy(); } catch (Exception e) { Log.Exception(e, c); }
+        }
+        Routines.StopAll(c);
+        c.MarkDestroyed();
+        if (c.liveIndex >= 0 && c.liveIndex < live.Count && ReferenceEquals(live[c.liveIndex], c))
+        {
+            live[c.liveIndex] = null!;
+            liveDirty = true;
+        }
+        if (removeFromOwner) c.Owner.components.Remove(c);
+    }
+
+    private void ProcessDestroyQueue()
+    {
+        if (delayedDestroy.Count > 0)
+        {
+            for (int i = delayedDestroy.Count - 1; i >= 0; i--)
+            {
+                if (delayedDestroy[i].ticks <= Time.scaledTicks)
+                {
+                    var o = delayedDestroy[i].obj;
+                    delayedDestroy.RemoveAt(i);
+                    if (!destroyQueue.Contains(o)) destroyQueue.Add(o);
+                }
+            }
+        }
+        // Destruction hooks may destroy more; keep going until the queue is empty.
+        int guard = 0;
+        while (destroyQueue.Count > 0 && guard++ < 64)
+        {
+            var batch = destroyQueue.ToArray();
+            destroyQueue.Clear();
+            foreach (var o in batch) DestroyNow(o);
+        }
+        if (liveDirty) CompactLive();
+    }
+
+    private void CompactLive()
+    {
+        liveDirty = false;
+        int w = 0;
+        for (int i = 0; i < live.Count; i++)
+        {
+            var c = live[i];
+            if (((object?)c) == null) continue;
+            c.liveIndex = w;
+            live[w++] = c;
+        }
+        live.RemoveRange(w, live.Count - w);
+    }
+
+    // ---- the frame ----
+
+    /// <summary>Runs one frame of <paramref name="deltaSeconds"/> (unscaled) seconds.</summary>
+    public void RunFrame(double deltaSeconds)
+    {
+        if (inFrame) throw new InvalidOperationException("A frame is already running.");
+        inFrame = true;
+        try
+        {
+            long unscaled = Math.Max(0, Time.ToTicks(deltaSeconds));
+            long scaled = (long)Math.Round(unscaled * (double)Time.TimeScale);
+            Time.FrameCount++;
+            Time.unscaledDeltaTicks = unscaled;
+            Time.unscaledTicks += unscaled;
+            Time.deltaTicks = scaled;
+            Time.scaledTicks += scaled;
+
+            Scenes.ApplyPendingLoad();
+            RunStarts();
+
+            fixedAccumulator += scaled;
+            int steps = 0;
+            while (fixedAccumulator >= Time.FixedTicks)
+            {
+                if (steps >= Time.MaxFixedStepsPerFrame)
+                {
+                    fixedAccumulator %= Time.FixedTicks;
+                    break;
+                }
+                fixedAccumulator -= Time.FixedTicks;
+                steps++;
+                Time.fixedTicksDone += Time.FixedTicks;
+                Time.inFixedStep = true;
+                try
+                {
+                    RunStarts();
+                    RunHook(Hooks.FixedStep);
+                    Routines.RunPhase(WaitKind.FixedStep);
+                }
+                finally { Time.inFixedStep = false; }
+            }
+
+            Pointer.Dispatch();
+            RunStarts();
+            RunHook(Hooks.Frame);
+            Routines.RunFramePhase();
+            RunHook(Hooks.LateFrame);
+            AfterFrame?.Invoke();
+            RunHook(Hooks.Gui);
+            DrawList.Build(this);
+            Routines.RunPhase(WaitKind.EndOfFrame);
+            ProcessDestroyQueue();
+            Scenes.AdvanceBackgroundLoads();
+            Routines.Compact();
+        }
+        finally
+        {
+            inFrame = false;
+        }
+    }
+
+    internal bool InFrame => inFrame;
+
+    private void RunStarts()
+    {
+        int n = live.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = live[i];
+            if (((object?)c) == null || c.started || c.IsDestroyed) continue;
+            if (!c.EnabledRaw || !c.Owner.ActiveInHierarchy) continue;
+            c.started = true;
+            try { c.OnStart(); } catch (Exception e) { Log.Exception(e, c); }
+        }
+    }
+
+    private void RunHook(Hooks hook)
+    {
+        int n = live.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = live[i];
+            if (((object?)c) == null || (c.hooks & hook) == 0 || !c.started || c.IsDestroyed) continue;
+            if (!c.enableDelivered) continue;
+            try
+            {
+                switch (hook)
+                {
+                    case Hooks.FixedStep: c.OnFixedStep(); break;
+                    case Hooks.Frame: c.OnFrame(); break;
+                    case Hooks.LateFrame: c.OnLateFrame(); break;
+                    case Hooks.Gui: c.OnGui(); break;
+                }
+            }
+            catch (Exception e) { Log.Exception(e, c); }
+        }
+    }
+
+    /// <summary>Live components in wake order (for renderers and pickers; do not keep the list).</summary>
+    internal List<Component> LiveComponents => live;
+
+    /// <summary>Destroys every object that is not kept across scene loads (single scene load).</summary>
+    internal void DestroySceneObjects(bool includePersistent)
+    {
+        var copy = roots.ToArray();
+        foreach (var r in copy)
+            if (!r.IsDestroyed && (includePersistent || !r.Persistent)) DestroyObject(r);
+        if (liveDirty) CompactLive();
+    }
+
+    private void Teardown()
+    {
+        Routines.StopEverything();
+        DestroySceneObjects(includePersistent: true);
+        destroyQueue.Clear();
+        delayedDestroy.Clear();
+        DrawList.Clear();
+    }
+}

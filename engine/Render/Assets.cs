@@ -1,0 +1,192 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>A picture in memory: RGBA bytes, rows top to bottom. Window backends upload it when its version changes.</summary>
+public sealed class Texture : EngineObject
+{
+    public Texture(int width, int height, string name = "texture")
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A texture needs a positive size.");
+        Name = name;
+        Width = width;
+        Height = height;
+        Pixels = new byte[width * height * 4];
+    }
+
+    public int Width { get; private set; }
+    public int Height { get; private set; }
+    public byte[] Pixels { get; private set; }
+
+    /// <summary>Grows by one on every change of the pixels.</summary>
+    public int Version { get; private set; } = 1;
+
+    /// <summary>Decodes a PNG file; throws <see cref="FormatException"/> for bad data.</summary>
+    public static Texture FromPng(byte[] png, string name = "texture")
+    {
+        var (w, h, rgba) = Png.Decode(png);
+        var t = new Texture(w, h, name);
+        t.Pixels = rgba;
+        return t;
+    }
+
+    /// <summary>A texture of one colour.</summary>
+    public static Texture Solid(int width, int height, Color c, string name = "solid")
+    {
+        var t = new Texture(width, height, name);
+        t.Fill(c);
+        return t;
+    }
+
+    public void Fill(Color c)
+    {
+        for (int i = 0; i < Pixels.Length; i += 4) { Pixels[i] = c.R8; Pixels[i + 1] = c.G8; Pixels[i + 2] = c.B8; Pixels[i + 3] = c.A8; }
+        Version++;
+    }
+
+    public Color GetPixel(int x, int y)
+    {
+        int o = (y * Width + x) * 4;
+        return Color.FromBytes(Pixels[o], Pixels[o + 1], Pixels[o + 2], Pixels[o + 3]);
+    }
+
+    public void SetPixel(int x, int y, Color c)
+    {
+        if (x < 0 || y < 0 || x >= Width || y >= Height) return;
+        int o = (y * Width + x) * 4;
+        Pixels[o] = c.R8; Pixels[o + 1] = c.G8; Pixels[o + 2] = c.B8; Pixels[o + 3] = c.A8;
+    }
+
+    /// <summary>Call after writing <see cref="Pixels"/> directly.</summary>
+    public void Apply() => Version++;
+
+    public void Replace(int width, int height, byte[] rgba)
+    {
+        if (rgba.Length != width * height * 4) throw new ArgumentException("Pixel data does not match the size.", nameof(rgba));
+        Width = width; Height = height; Pixels = rgba; Version++;
+    }
+
+    public byte[] EncodeToPng() => Png.Encode(Width, Height, Pixels);
+}
+
+/// <summary>A sound in memory (WAV or OGG bytes); the window backend decodes and plays it.</summary>
+public sealed class SoundClip : EngineObject
+{
+    public SoundClip(string name, byte[] data, string format)
+    {
+        Name = name;
+        Data = data;
+        Format = format.TrimStart('.').ToLowerInvariant();
+    }
+
+    public byte[] Data { get; }
+    public string Format { get; }
+
+    /// <summary>Length in seconds, read from a WAV header; 0 when unknown.</summary>
+    public float Length
+    {
+        get
+        {
+            if (Format != "wav" || Data.Length < 44) return 0;
+            int rate = BitConverter.ToInt32(Data, 24);
+            int bytesPerSec = BitConverter.ToInt32(Data, 28);
+            return bytesPerSec > 0 && rate > 0 ? (Data.Length - 44) / (float)bytesPerSec : 0;
+        }
+    }
+}
+
+/// <summary>A named rectangle of a texture, in pixels (origin top left).</summary>
+public sealed class Sprite
+{
+    public Sprite(string name, Texture texture, Rect pixels) { Name = name; Texture = texture; Pixels = pixels; }
+    public string Name { get; }
+    public Texture Texture { get; }
+    public Rect Pixels { get; }
+}
+
+/// <summary>A texture cut into named sprites.</summary>
+public sealed class Atlas : EngineObject
+{
+    private readonly Dictionary<string, Sprite> sprites = new(StringComparer.Ordinal);
+
+    public Atlas(string name, Texture texture) { Name = name; Texture = texture; }
+
+    public Texture Texture { get; }
+
+    public Sprite Add(string name, Rect pixels)
+    {
+        var s = new Sprite(name, Texture, pixels);
+        sprites[name] = s;
+        return s;
+    }
+
+    public Sprite? Get(string? name) => name != null && sprites.TryGetValue(name, out var s) ? s : null;
+
+    public IEnumerable<string> SpriteNames => sprites.Keys;
+}
+
+/// <summary>A material: a texture, a colour and named properties, drawn in its render queue.</summary>
+public sealed class Material : EngineObject
+{
+    private readonly Dictionary<string, Color> colors = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, float> floats = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Texture> textures = new(StringComparer.Ordinal);
+
+    public Material(string name = "material") { Name = name; }
+
+    public Material(Material other)
+    {
+        Name = other.RawName;
+        foreach (var p in other.colors) colors[p.Key] = p.Value;
+        foreach (var p in other.floats) floats[p.Key] = p.Value;
+        foreach (var p in other.textures) textures[p.Key] = p.Value;
+        RenderQueue = other.RenderQueue;
+        Shader = other.Shader;
+    }
+
+    /// <summary>Name of the look ("unlit", "transparent", "additive"); backends map it to a blend mode.</summary>
+    public string Shader { get; set; } = "transparent";
+
+    /// <summary>Lower queues draw first; 2000 is opaque geometry, 3000 transparent.</summary>
+    public int RenderQueue { get; set; } = 3000;
+
+    public Color Color { get => GetColor("_Color"); set => SetColor("_Color", value); }
+
+    public Texture? MainTexture { get => GetTexture("_MainTex"); set { if (((object?)value) == null) textures.Remove("_MainTex"); else SetTexture("_MainTex", value); } }
+
+    public bool HasProperty(string name) => colors.ContainsKey(name) || floats.ContainsKey(name) || textures.ContainsKey(name);
+    public Color GetColor(string name) => colors.TryGetValue(name, out var c) ? c : Color.White;
+    public void SetColor(string name, Color c) => colors[name] = c;
+    public float GetFloat(string name) => floats.TryGetValue(name, out var f) ? f : 0f;
+    public void SetFloat(string name, float v) => floats[name] = v;
+    public Texture? GetTexture(string name) => textures.TryGetValue(name, out var t) ? t : null;
+    public void SetTexture(string name, Texture t) => textures[name] = t;
+}
+
+/// <summary>Triangles with positions, texture coordinates and optional colours.</summary>
+public sealed class Mesh : EngineObject
+{
+    public Mesh(string name = "mesh") { Name = name; }
+
+    public Vector3[] vertices = Array.Empty<Vector3>();
+    public Vector2[] uv = Array.Empty<Vector2>();
+    public Color[] colors = Array.Empty<Color>();
+    public int[] triangles = Array.Empty<int>();
+
+    /// <summary>Grows on every change, so backends can re-upload.</summary>
+    public int Version { get; private set; } = 1;
+
+    public void MarkChanged() => Version++;
+
+    /// <summary>A 1 by 1 quad in the XY plane, centred on the origin, facing -Z.</summary>
+    public static Mesh Quad()
+    {
+        var m = new Mesh("quad")
+        {
+            vertices = new[] { new Vector3(-0.5f, -0.5f, 0), new Vector3(0.5f, -0.5f, 0), new Vector3(0.5f, 0.5f, 0), new Vector3(-0.5f, 0.5f, 0) },
+            uv = new[] { new Vector2(0, 1), new Vector2(1, 1), new Vector2(1, 0), new Vector2(0, 0) },
+            triangles = new[] { 0, 2, 1, 0, 3, 2 },
+        };
+        return m;
+    }
+}

@@ -1,0 +1,324 @@
+using System.Numerics;
+using System.Reflection;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Engine;
+
+/// <summary>
+/// A scene or template described as data, so that a downloaded bundle can carry it without carrying code.
+/// JSON form:
+/// <code>
+/// { "name": "Lobby",
+///   "objects": [ { "name": "UI", "tag": "RuntimeUI", "layer": 5, "active": true,
+///                  "position": [0,0,0], "rotation": [0,0,0], "scale": [1,1,1],
+///                  "components": [ { "type": "Label", "enabled": true,
+///                                    "fields": { "text": "Hello", "target": { "ref": "UI/Button" },
+///                                                "icon": { "resource": "pictures/coin" } } } ],
+///                  "children": [ ... ] } ] }
+/// </code>
+/// Rotation is Euler degrees (three numbers) or a quaternion (four). Field values are JSON read into the field's
+/// type; <c>{"ref": "path"}</c> names an object of the same scene or template by its path from a root (a
+/// component-typed field takes that object's first component of the type); <c>{"resource": "path"}</c> loads a
+/// resource. Component types are resolved only among registered content types.
+/// </summary>
+public sealed class SceneData
+{
+    public string name = "";
+    public List<ObjectData> objects = new();
+
+    public static SceneData Parse(string json)
+    {
+        var node = JsonNode.Parse(json) as JsonObject ?? throw new FormatException("Scene data must be a JSON object.");
+        var data = new SceneData { name = (string?)node["name"] ?? "" };
+        if (node["objects"] is JsonArray arr)
+            foreach (var o in arr) data.objects.Add(ObjectData.From(o as JsonObject ?? throw new FormatException("Objects must be JSON objects.")));
+        return data;
+    }
+
+    public string ToJson()
+    {
+        var root = new JsonObject { ["name"] = name, ["objects"] = new JsonArray(objects.Select(o => (JsonNode)o.ToJson()).ToArray()) };
+        return root.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+    }
+}
+
+public sealed class ObjectData
+{
+    public string name = "Object";
+    public string tag = "Untagged";
+    public int layer;
+    public bool active = true;
+    public float[] position = { 0, 0, 0 };
+    public float[] rotation = { 0, 0, 0 };
+    public float[] scale = { 1, 1, 1 };
+    public List<ComponentData> components = new();
+    public List<ObjectData> children = new();
+
+    internal static ObjectData From(JsonObject o)
+    {
+        var d = new ObjectData
+        {
+            name = (string?)o["name"] ?? "Object",
+            tag = (string?)o["tag"] ?? "Untagged",
+            layer = (int?)o["layer"] ?? 0,
+            active = (bool?)o["active"] ?? true,
+        };
+        if (o["position"] is JsonArray p) d.position = Floats(p, 3);
+        if (o["rotation"] is JsonArray r) d.rotation = Floats(r, r.Count == 4 ? 4 : 3);
+        if (o["scale"] is JsonArray s) d.scale = Floats(s, 3);
+        if (o["components"] is JsonArray cs)
+            foreach (var c in cs)
+            {
+                if (c is not JsonObject co) throw new FormatException("Components must be JSON objects.");
+                d.components.Add(new ComponentData
+                {
+                    type = (string?)co["type"] ?? throw new FormatException($"A component of '{d.name}' has no type."),
+                    enabled = (bool?)co["enabled"] ?? true,
+                    fields = co["fields"] as JsonObject ?? new JsonObject(),
+                });
+            }
+        if (o["children"] is JsonArray kids)
+            foreach (var k in kids) d.children.Add(From(k as JsonObject ?? throw new FormatException("Children must be JSON objects.")));
+        return d;
+    }
+
+    private static float[] Floats(JsonArray a, int n)
+    {
+        if (a.Count != n) throw new FormatException($"Expected {n} numbers, got {a.Count}.");
+        var f = new float[n];
+        for (int i = 0; i < n; i++) f[i] = (float?)a[i] ?? 0f;
+        return f;
+    }
+
+    internal JsonObject ToJson()
+    {
+        var o = new JsonObject
+        {
+            ["name"] = name, ["tag"] = tag, ["layer"] = layer, ["active"] = active,
+            ["position"] = new JsonArray(position.Select(v => (JsonNode)v).ToArray()),
+            ["rotation"] = new JsonArray(rotation.Select(v => (JsonNode)v).ToArray()),
+            ["scale"] = new JsonArray(scale.Select(v => (JsonNode)v).ToArray()),
+            ["components"] = new JsonArray(components.Select(c => (JsonNode)new JsonObject
+            {
+                ["type"] = c.type, ["enabled"] = c.enabled, ["fields"] = c.fields.DeepClone(),
+            }).ToArray()),
+        };
+        if (children.Count > 0) o["children"] = new JsonArray(children.Select(c => (JsonNode)c.ToJson()).ToArray());
+        return o;
+    }
+}
+
+public sealed class ComponentData
+{
+    public string type = "";
+    public bool enabled = true;
+    public JsonObject fields = new();
+}
+
+/// <summary>
+/// The component types that scene data may name. Only types registered here can be created from data, so a
+/// bundle can never bring in a type of its choosing.
+/// </summary>
+public static class ContentTypes
+{
+    private static readonly Dictionary<string, Type> types = new(StringComparer.Ordinal);
+
+    static ContentTypes() => EngineReset.Register(() => { lock (types) types.Clear(); RegisterEngineTypes(); });
+
+    public static void Register<T>() where T : Component, new() => Register(typeof(T));
+
+    public static void Register(Type t)
+    {
+        if (!typeof(Component).IsAssignableFrom(t) || t.IsAbstract || t == typeof(Transform) || t.ContainsGenericParameters)
+            throw new ArgumentException($"{t.FullName} can't be a content type.");
+        lock (types)
+        {
+            types[t.Name] = t;
+            if (t.FullName != null) types[t.FullName] = t;
+        }
+    }
+
+    /// <summary>Registers every concrete public component type of an assembly.</summary>
+    public static void RegisterAssembly(Assembly assembly)
+    {
+        foreach (var t in assembly.GetTypes())
+            if (t.IsPublic && !t.IsAbstract && !t.ContainsGenericParameters && typeof(Component).IsAssignableFrom(t)
+                && t != typeof(Transform) && t.GetConstructor(Type.EmptyTypes) != null)
+                Register(t);
+    }
+
+    public static Type? Find(string name)
+    {
+        EnsureEngineTypes();
+        lock (types) return types.TryGetValue(name, out var t) ? t : null;
+    }
+
+    private static bool engineDone;
+    private static void EnsureEngineTypes()
+    {
+        if (engineDone) return;
+        RegisterEngineTypes();
+    }
+
+    private static void RegisterEngineTypes()
+    {
+        engineDone = true;
+        RegisterAssembly(typeof(Component).Assembly);
+    }
+}
+
+/// <summary>Builds scene data into live objects, and templates from data.</summary>
+public static class SceneBuilder
+{
+    /// <summary>Builds a scene: objects made during <paramref name="build"/> wake only when it is done.</summary>
+    internal static List<SceneObject> BuildingScene(string name, Action build)
+    {
+        var world = World.Current;
+        var previousScene = world.buildingScene;
+        world.buildingScene = name;
+        world.wakeSuspended++;
+        world.builtRoots.Clear();
+        try { build(); }
+        catch (Exception e) { Log.Error($"Scene '{name}' failed to build: {e.Message}"); Log.Exception(e); }
+        finally
+        {
+            world.wakeSuspended--;
+            world.buildingScene = previousScene;
+        }
+        var roots = world.builtRoots.Where(r => !r.IsDestroyed && ((object?)r.Transform.Parent) == null).ToList();
+        world.builtRoots.Clear();
+        foreach (var r in roots) r.wasActiveInHierarchy = false;
+        return roots;
+    }
+
+    /// <summary>Creates the objects of the data in the current scene (used inside a scene build).</summary>
+    public static void Build(SceneData data)
+    {
+        var made = new List<(ObjectData data, SceneObject obj)>();
+        var roots = new List<SceneObject>();
+        foreach (var o in data.objects) roots.Add(Create(o, null, template: false, made));
+        Fill(made, roots, data.name);
+    }
+
+    /// <summary>Makes a template (never awake) from object data.</summary>
+    public static SceneObject BuildTemplate(ObjectData data)
+    {
+        var made = new List<(ObjectData, SceneObject)>();
+        var root = Create(data, null, template: true, made);
+        Fill(made, new List<SceneObject> { root }, data.name);
+        return root;
+    }
+
+    private static SceneObject Create(ObjectData d, SceneObject? parent, bool template, List<(ObjectData, SceneObject)> made)
+    {
+        SceneObject so;
+        if (((object?)parent) != null) so = parent.AddChild(d.name);
+        else so = template ? SceneObject.NewTemplate(d.name) : new SceneObject(d.name);
+        so.Tag = d.tag;
+        so.Layer = d.layer;
+        if (!d.active) so.SetActiveSilently(false);
+        var t = so.Transform;
+        t.LocalPosition = new Vector3(d.position[0], d.position[1], d.position[2]);
+        t.LocalRotation = d.rotation.Length == 4
+            ? new Quaternion(d.rotation[0], d.rotation[1], d.rotation[2], d.rotation[3])
+            : MathX.FromEuler(new Vector3(d.rotation[0], d.rotation[1], d.rotation[2]));
+        t.LocalScale = new Vector3(d.scale[0], d.scale[1], d.scale[2]);
+        made.Add((d, so));
+        foreach (var c in d.children) Create(c, so, template, made);
+        return so;
+    }
+
+    private static void Fill(List<(ObjectData data, SceneObject obj)> made, List<SceneObject> roots, string context)
+    {
+        // Components first (so references can name them), then fields.
+        var comps = new List<(ComponentData data, Component comp)>();
+        foreach (var (d, so) in made)
+        {
+            foreach (var cd in d.components)
+            {
+                var type = ContentTypes.Find(cd.type);
+                if (type == null)
+                {
+                    Log.Error($"'{context}': unknown component type '{cd.type}' on '{so.RawName}' was skipped.");
+                    continue;
+                }
+                var c = so.AddComponentSilently(type);
+                c.SetEnabledSilently(cd.enabled);
+                comps.Add((cd, c));
+            }
+        }
+        foreach (var (cd, c) in comps)
+        {
+            var fields = Instantiator.SettingFields(c.GetType());
+            foreach (var (key, value) in cd.fields)
+            {
+                var f = Array.Find(fields, x => x.Name == key);
+                if (f == null)
+                {
+                    Log.Warning($"'{context}': {c.GetType().Name} has no setting '{key}'.");
+                    continue;
+                }
+                try { f.SetValue(c, ReadValue(value, f.FieldType, roots)); }
+                catch (Exception e) { Log.Error($"'{context}': setting '{key}' of {c.GetType().Name} on '{c.Owner.RawName}' is invalid: {e.Message}"); }
+            }
+        }
+    }
+
+    private static readonly JsonSerializerOptions jsonOptions = new() { IncludeFields = true, PropertyNameCaseInsensitive = false };
+
+    private static object? ReadValue(JsonNode? node, Type type, List<SceneObject> roots)
+    {
+        if (node == null) return null;
+        if (node is JsonObject o && o.Count >= 1 && (o.ContainsKey("ref") || o.ContainsKey("resource")))
+        {
+            if (o["ref"] is JsonValue rv)
+            {
+                var path = (string?)rv ?? "";
+                var target = Resolve(path, roots) ?? throw new FormatException($"no object at '{path}'");
+                if (type == typeof(SceneObject)) return target;
+                if (typeof(Component).IsAssignableFrom(type))
+                    return target.GetComponent(type) ?? throw new FormatException($"'{path}' has no {type.Name}");
+                throw new FormatException($"a reference can't fill a {type.Name}");
+            }
+            var rpath = (string?)o["resource"] ?? "";
+            return Resources.Load(rpath, type) ?? throw new FormatException($"no resource at '{rpath}'");
+        }
+        if (type.IsArray && node is JsonArray arr && IsEngineRef(type.GetElementType()!))
+        {
+            var et = type.GetElementType()!;
+            var a = Array.CreateInstance(et, arr.Count);
+            for (int i = 0; i < arr.Count; i++) a.SetValue(ReadValue(arr[i], et, roots), i);
+            return a;
+        }
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>) && node is JsonArray larr && IsEngineRef(type.GetGenericArguments()[0]))
+        {
+            var et = type.GetGenericArguments()[0];
+            var list = (System.Collections.IList)Activator.CreateInstance(type)!;
+            foreach (var item in larr) list.Add(ReadValue(item, et, roots));
+            return list;
+        }
+        if (type == typeof(Vector3) && node is JsonArray v3) return new Vector3((float)v3[0]!, (float)v3[1]!, (float)v3[2]!);
+        if (type == typeof(Vector2) && node is JsonArray v2) return new Vector2((float)v2[0]!, (float)v2[1]!);
+        if (type == typeof(Color) && node is JsonArray col)
+            return new Color((float)col[0]!, (float)col[1]!, (float)col[2]!, col.Count > 3 ? (float)col[3]! : 1f);
+        return node.Deserialize(type, jsonOptions);
+    }
+
+    private static bool IsEngineRef(Type t) => typeof(EngineObject).IsAssignableFrom(t);
+
+    private static SceneObject? Resolve(string path, List<SceneObject> roots)
+    {
+        path = path.TrimStart('/');
+        int slash = path.IndexOf('/');
+        string rootName = slash < 0 ? path : path[..slash];
+        foreach (var r in roots)
+        {
+            if (r.RawName != rootName) continue;
+            if (slash < 0) return r;
+            var t = r.Transform.Find(path[(slash + 1)..]);
+            if (((object?)t) != null) return t.Owner;
+        }
+        return null;
+    }
+}

@@ -1,0 +1,14 @@
+namespace Standin.Endpoints;
+
+/// <summary>
+/// Registers the game server's endpoints on a starting server. Every endpoint file adds its <c>Map</c> calls here,
+/// so the stand-in run as its own process and the one started inside tests answer the same routes.
+/// </summary>
+internal static class StandinEndpoints
+{
+    public static void MapAll(StandinServer server)
+    {
+        ArgumentNullException.ThrowIfNull(server);
+        // No game endpoints yet.
+    }
+}
