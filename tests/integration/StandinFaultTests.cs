@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Net;
 using System.Text.Json;
 using Standin;
@@ -20,16 +21,26 @@ public sealed class StandinFaultTests : IClassFixture<StandinFixture>
     [Fact]
     public async Task DelayWaitsThenAnswersNormally()
     {
-        fixture.Server.Faults.Once(Echo, Fault.Delay(TimeSpan.FromMilliseconds(700)));
-        var watch = Stopwatch.StartNew();
-        using var delayed = await fixture.Client.GetAsync(Echo + "?a=1");
-        watch.Stop();
-        Assert.Equal(HttpStatusCode.OK, delayed.StatusCode);
-        Assert.Equal("1", (await ReadJson(delayed)).GetProperty("form").GetProperty("a").GetString());
-        Assert.True(watch.Elapsed >= TimeSpan.FromMilliseconds(650), $"answered after {watch.Elapsed}");
+        // Under a comma-decimal culture the fault's text still uses a point.
+        var culture = CultureInfo.DefaultThreadCurrentCulture;
+        CultureInfo.DefaultThreadCurrentCulture = CultureInfo.GetCultureInfo("de-DE");
+        try
+        {
+            fixture.Server.Faults.Once(Echo, Fault.Delay(TimeSpan.FromMilliseconds(700.5)));
+            var watch = Stopwatch.StartNew();
+            using var delayed = await fixture.Client.GetAsync(Echo + "?a=1");
+            watch.Stop();
+            Assert.Equal(HttpStatusCode.OK, delayed.StatusCode);
+            Assert.Equal("1", (await ReadJson(delayed)).GetProperty("form").GetProperty("a").GetString());
+            Assert.True(watch.Elapsed >= TimeSpan.FromMilliseconds(650), $"answered after {watch.Elapsed}");
 
-        using var after = await fixture.Client.GetAsync(Echo);
-        Assert.Equal(["delay 700 ms", null], fixture.Server.Log.For(Echo).Select(e => e.Fault));
+            using var after = await fixture.Client.GetAsync(Echo);
+            Assert.Equal(["delay 700.5 ms", null], fixture.Server.Log.For(Echo).Select(e => e.Fault));
+        }
+        finally
+        {
+            CultureInfo.DefaultThreadCurrentCulture = culture;
+        }
     }
 
     [Fact]

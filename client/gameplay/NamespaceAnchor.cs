@@ -1,0 +1,6 @@
+namespace Client.Gameplay;
+
+// Keeps the namespace present for the project-wide usings while the folder fills up.
+internal static class NamespaceAnchor
+{
+}

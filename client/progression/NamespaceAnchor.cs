@@ -1,0 +1,6 @@
+namespace Client.Progression;
+
+// Keeps the namespace present for the project-wide usings while the folder fills up.
+internal static class NamespaceAnchor
+{
+}
