@@ -1,0 +1,130 @@
+using System.Collections;
+
+namespace Client.Framework;
+
+/// <summary>
+/// Base of nearly every component: the instance registry by class name, creation from the class's creation
+/// attributes, modal tracking, release and safe destruction, and the transition hook.
+/// Subclasses that override <see cref="OnCreate"/> or <see cref="OnDestroy"/> must call the base version, which
+/// registers or unregisters the instance.
+/// </summary>
+[TB2D(true)]
+public abstract partial class TBComponent : TBCore
+{
+    /// <summary>The instance blocks like a modal dialog.</summary>
+    private bool blockingModal;
+
+    /// <summary>Actions of this instance waiting for the modal state to clear.</summary>
+    private int pendingCalls;
+
+    /// <summary>Set by a screen transition that shows or hides this instance.</summary>
+    [NotSetting]
+    public bool usingTransition;
+
+    static TBComponent() => EngineReset.Register(ResetStatics);
+
+    private static void ResetStatics()
+    {
+        instances.Clear();
+        pendingInstances.Clear();
+        modalExists = false;
+        cleanupBuffer.Clear();
+        emptyKeysBuffer.Clear();
+        keyCache.Clear();
+        attributeCache.Clear();
+        registrationKeysCache.Clear();
+    }
+
+    // ---- virtual operations ----
+
+    /// <summary>Called by a transition once it has shown this instance. Empty in the base.</summary>
+    public virtual void TransitionCompleted() { }
+
+    /// <summary>Creation hook: registers the instance. Overrides call the base first.</summary>
+    protected override void OnCreate()
+    {
+        RegisterInstance();
+    }
+
+    /// <summary>Destruction hook: unregisters the instance. Overrides call the base.</summary>
+    protected override void OnDestroy()
+    {
+        UnregisterInstance();
+    }
+
+    /// <summary>Enable hook. Empty in the base; overrides call it first.</summary>
+    protected override void OnEnable() { }
+
+    /// <summary>Ends the component: safe destruction of its own scene object (gone at once, destroyed at the end of the frame).</summary>
+    public virtual void Release()
+    {
+        if (!Exists) return;
+        SafeDestroy(SceneObject);
+    }
+
+    // ---- release forms ----
+
+    /// <summary>Releases on the next frame.</summary>
+    public void SafeRelease() => DelayedRelease(0f);
+
+    /// <summary>Releases after <paramref name="delay"/> seconds, or on the next frame when the delay is 0 or less.</summary>
+    public void DelayedRelease(float delay) => StartRoutine(DelayedReleaseRoutine(delay));
+
+    private IEnumerator DelayedReleaseRoutine(float delay)
+    {
+        if (delay > 0) yield return new WaitSeconds(delay);
+        else yield return null;
+        Release();
+    }
+
+    /// <summary>
+    /// After the delay (none at 0: then everything happens inside the call), hides this instance through a
+    /// transition of class <typeparamref name="T"/> and releases it when the transition ends.
+    /// </summary>
+    public void ReleaseWithTransition<T>(float delay = 0f) where T : TBComponent
+        => StartRoutine(ReleaseWithTransitionRoutine(typeof(T), delay));
+
+    private IEnumerator ReleaseWithTransitionRoutine(Type transitionType, float delay)
+    {
+        if (delay > 0) yield return new WaitSeconds(delay);
+        var factory = FrameworkSeams.Transitions;
+        if (factory == null)
+        {
+            Log.Warning("No transition available for " + KeyOf(GetType()) + "; released without it", this);
+            Release();
+            yield break;
+        }
+        factory.CreateTransition(transitionType, this, Release);
+    }
+
+    /// <summary>Forwards to <see cref="TBComponentExtensions.SafeDestroy"/>.</summary>
+    public static void SafeDestroy(EngineObject? obj) => TBComponentExtensions.SafeDestroy(obj);
+
+    // ---- equality ----
+
+    /// <summary>
+    /// True when both are the same object, or when both are gone (an empty reference, an object the engine has
+    /// destroyed, or one passed to safe destruction). So <c>c == null</c> holds from the moment c is released.
+    /// </summary>
+    public static bool operator ==(TBComponent? a, TBComponent? b)
+    {
+        if (ReferenceEquals(a, b)) return true;
+        return a.isNull() && b.isNull();
+    }
+
+    public static bool operator !=(TBComponent? a, TBComponent? b) => !(a == b);
+
+    /// <summary>True while the component is valid (exists and is not marked gone).</summary>
+    public static implicit operator bool(TBComponent? c) => c.isValid();
+
+    /// <summary>Follows <c>==</c>: equal to itself, and a gone component equals null and every other gone object.</summary>
+    public override bool Equals(object? obj)
+    {
+        if (ReferenceEquals(this, obj)) return true;
+        if (obj == null) return this.isNull();
+        return obj is EngineObject other && this.isNull() && other.isNull();
+    }
+
+    /// <summary>The identity number, so that a component keeps its place in hashed collections after it is gone.</summary>
+    public override int GetHashCode() => base.GetHashCode();
+}
