@@ -1,0 +1,34 @@
+using System.Globalization;
+using System.Text;
+
+namespace Client.Gameplay;
+
+/// <summary>The server game events of the active title: the processed-event receipts the transport reports.</summary>
+public partial class TBGameEvents
+{
+    /// <summary>The queued events of the active title.</summary>
+    public static List<TBNetworkCore.EventData> eventQueue = new();
+
+    /// <summary>The created_time of every event marked viewed since the last report (the value is always true).</summary>
+    public static Dictionary<long, bool> eventsViewed = new();
+
+    static TBGameEvents() => EngineReset.Register(ResetReceipts);
+
+    private static void ResetReceipts()
+    {
+        eventQueue = new List<TBNetworkCore.EventData>();
+        eventsViewed = new Dictionary<long, bool>();
+    }
+
+    /// <summary>The viewed created_time values in decimal, joined by ",", in the map's order; empty when none.</summary>
+    public static string BuildEventsString()
+    {
+        var sb = new StringBuilder();
+        foreach (long key in eventsViewed.Keys)
+        {
+            if (sb.Length > 0) sb.Append(',');
+            sb.Append(key.ToString(CultureInfo.InvariantCulture));
+        }
+        return sb.ToString();
+    }
+}
