@@ -30,9 +30,7 @@ public static class Instantiator
                 CopySettings(from, to, map);
 
         // The copy is built as a template (nothing wakes), then joins the world.
-        copyRoot.isTemplate = false;
-        SetTemplateFlag(copyRoot, false);
-        copyRoot.Scene = World.Current.Scenes.ActiveSceneName;
+        SetTemplateFlag(copyRoot, false, World.Current.buildingScene ?? World.Current.Scenes.ActiveSceneName);
         World.Current.AddRoot(copyRoot);
         copyRoot.wasActiveInHierarchy = false;
         if (((object?)parent) != null) copyRoot.Transform.SetParent(parent, worldPositionStays);
@@ -42,11 +40,12 @@ public static class Instantiator
         return (T)map[original];
     }
 
-    private static void SetTemplateFlag(SceneObject so, bool value)
+    private static void SetTemplateFlag(SceneObject so, bool value, string scene)
     {
         so.isTemplate = value;
+        so.Scene = scene;
         var kids = so.Transform.children;
-        for (int i = 0; i < kids.Count; i++) SetTemplateFlag(kids[i].Owner, value);
+        for (int i = 0; i < kids.Count; i++) SetTemplateFlag(kids[i].Owner, value, scene);
     }
 
     private static SceneObject CopyTree(SceneObject src, Transform? parent, Dictionary<EngineObject, EngineObject> map)

@@ -85,7 +85,8 @@ public sealed class Routine
     internal long waitTicks;
     internal int waitFrame;
     internal object? waitObject;
-    internal Routine? parent;
+    /// <summary>Set on a routine made from a nested iterator: the routine that yielded it (stopping it stops the child).</summary>
+    internal Routine? nestedIn;
 
     internal Routine(Component? host, IEnumerator body, string name, long order)
     {
@@ -103,6 +104,13 @@ public sealed class Routine
     internal static string NameOf(IEnumerator e)
     {
         var n = e.GetType().Name;
+        // Local functions: "<<Outer>g__Inner|1_0>d"; methods: "<Inner>d__3".
+        int g = n.IndexOf(">g__", StringComparison.Ordinal);
+        if (g >= 0)
+        {
+            int bar = n.IndexOf('|', g);
+            if (bar > g + 4) return n.Substring(g + 4, bar - g - 4);
+        }
         int lt = n.IndexOf('<');
         int gt = n.IndexOf('>');
         return lt >= 0 && gt > lt ? n.Substring(lt + 1, gt - lt - 1) : n;
@@ -132,7 +140,7 @@ internal sealed class RoutineScheduler
     public void Stop(Routine r)
     {
         if (r.finished) return;
-        Finish(r, resumeParent: true);
+        Finish(r, resumeWaiters: true);
     }
 
     public void StopByName(Component host, string name)
@@ -140,23 +148,27 @@ internal sealed class RoutineScheduler
         for (int i = 0; i < routines.Count; i++)
         {
             var r = routines[i];
-            if (!r.finished && ReferenceEquals(r.host, host) && r.Name == name) Finish(r, resumeParent: true);
+            if (!r.finished && ReferenceEquals(r.host, host) && r.Name == name) Finish(r, resumeWaiters: true);
         }
     }
 
-    /// <summary>Ends every routine of the host. Parents on other hosts that wait for one of them resume.</summary>
+    /// <summary>
+    /// Ends every routine of the host (its destruction or deactivation). Routines of other hosts that wait for one
+    /// of them resume, in start order.
+    /// </summary>
     public void StopAll(Component host)
     {
+        bool any = false;
         for (int i = 0; i < routines.Count; i++)
         {
             var r = routines[i];
-            if (!r.finished && ReferenceEquals(r.host, host)) Finish(r, resumeParent: false);
+            if (!r.finished && ReferenceEquals(r.host, host)) { Finish(r, resumeWaiters: false); any = true; }
         }
+        if (!any) return;
         for (int i = 0; i < routines.Count; i++)
         {
-            var r = routines[i];
-            if (!r.finished && r.wait == WaitKind.Child && r.waitObject is Routine child && child.finished
-                && !ReferenceEquals(r.host, host)) Step(r);
+            var w = routines[i];
+            if (!w.finished && w.wait == WaitKind.Child && w.waitObject is Routine c && c.finished) Step(w);
         }
     }
 
@@ -166,18 +178,27 @@ internal sealed class RoutineScheduler
         routines.Clear();
     }
 
-    private void Finish(Routine r, bool resumeParent)
+    private void Finish(Routine r, bool resumeWaiters)
     {
+        if (r.finished) return;
         r.finished = true;
         dirty = true;
-        var p = r.parent;
-        r.parent = null;
+        // A nested child belongs to the routine that yielded it: it ends with it.
+        if (r.wait == WaitKind.Child && r.waitObject is Routine child && ReferenceEquals(child.nestedIn, r))
+            Finish(child, resumeWaiters: false);
+        r.waitObject = null;
+        r.nestedIn = null;
         if (r.body is IDisposable d)
         {
             try { d.Dispose(); } catch (Exception e) { Log.Exception(e); }
         }
-        if (resumeParent && p != null && !p.finished && p.wait == WaitKind.Child && ReferenceEquals(p.waitObject, r))
-            Step(p);
+        if (!resumeWaiters) return;
+        // Everyone waiting for this routine goes on now, in the same pass, in start order.
+        for (int i = 0; i < routines.Count; i++)
+        {
+            var w = routines[i];
+            if (!w.finished && w.wait == WaitKind.Child && ReferenceEquals(w.waitObject, r)) Step(w);
+        }
     }
 
     /// <summary>Runs a routine up to its next wait, or to its end.</summary>
@@ -188,7 +209,7 @@ internal sealed class RoutineScheduler
             if (r.finished) return;
             if (((object?)r.host) != null && (r.host.IsDestroyed || !r.host.Owner.ActiveInHierarchy))
             {
-                Finish(r, resumeParent: false);
+                Finish(r, resumeWaiters: true);
                 return;
             }
             bool more;
@@ -199,13 +220,13 @@ internal sealed class RoutineScheduler
             catch (Exception e)
             {
                 Log.Exception(e, r.host);
-                Finish(r, resumeParent: true);
+                Finish(r, resumeWaiters: true);
                 return;
             }
             if (r.finished) return;
             if (!more)
             {
-                Finish(r, resumeParent: true);
+                Finish(r, resumeWaiters: true);
                 return;
             }
             if (!SetWait(r, r.body.Current)) continue;
@@ -238,10 +259,13 @@ internal sealed class RoutineScheduler
                 r.wait = WaitKind.EndOfFrame;
                 return true;
             case WaitUntil u:
+                // A condition that already holds does not wait.
+                if (Holds(r, u.Condition, true)) return r.finished;
                 r.wait = WaitKind.Until;
                 r.waitObject = u.Condition;
                 return true;
             case WaitWhile w:
+                if (Holds(r, w.Condition, false)) return r.finished;
                 r.wait = WaitKind.While;
                 r.waitObject = w.Condition;
                 return true;
@@ -251,21 +275,21 @@ internal sealed class RoutineScheduler
                 r.waitObject = op;
                 return true;
             case Routine other:
-                if (other.finished) return false;
+                if (other.finished || ReferenceEquals(other, r)) return false;
                 r.wait = WaitKind.Child;
                 r.waitObject = other;
-                other.parent ??= r;
                 return true;
             case IEnumerator nested:
                 {
-                    if (((object?)r.host) == null) { r.wait = WaitKind.NextFrame; return true; }
                     var child = new Routine(r.host, nested, Routine.NameOf(nested), nextOrder++);
                     routines.Add(child);
+                    // The child's first segment runs now; when it ends there, the parent goes on at once.
+                    r.wait = WaitKind.None;
+                    Step(child);
+                    if (child.finished) return r.finished;
+                    child.nestedIn = r;
                     r.wait = WaitKind.Child;
                     r.waitObject = child;
-                    child.parent = r;
-                    Step(child);
-                    // When the child ended inside its first run, Finish already resumed us.
                     return true;
                 }
             default:
@@ -295,8 +319,8 @@ internal sealed class RoutineScheduler
                 case WaitKind.NextFrame: ready = r.waitFrame < frame; break;
                 case WaitKind.Seconds: ready = r.waitFrame < frame && now >= r.waitTicks; break;
                 case WaitKind.RealSeconds: ready = r.waitFrame < frame && real >= r.waitTicks; break;
-                case WaitKind.Until: ready = Test(r, true); break;
-                case WaitKind.While: ready = Test(r, false); break;
+                case WaitKind.Until: ready = r.waitFrame < frame && Test(r, true); break;
+                case WaitKind.While: ready = r.waitFrame < frame && Test(r, false); break;
                 case WaitKind.Async: ready = ((AsyncOperation)r.waitObject!).IsDone; break;
                 default: ready = false; break;
             }
@@ -304,16 +328,19 @@ internal sealed class RoutineScheduler
         }
     }
 
-    private bool Test(Routine r, bool wanted)
+    private bool Test(Routine r, bool wanted) => Holds(r, (Func<bool>)r.waitObject!, wanted);
+
+    /// <summary>True when the condition gives <paramref name="wanted"/>; a failing condition ends the routine.</summary>
+    private bool Holds(Routine r, Func<bool> condition, bool wanted)
     {
         try
         {
-            return ((Func<bool>)r.waitObject!)() == wanted;
+            return condition() == wanted;
         }
         catch (Exception e)
         {
             Log.Exception(e, r.host);
-            Finish(r, resumeParent: true);
+            Finish(r, resumeWaiters: true);
             return false;
         }
     }

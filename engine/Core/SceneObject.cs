@@ -28,7 +28,7 @@ public sealed class SceneObject : EngineObject
         var t = new Transform();
         t.Attach(this);
         components.Add(t);
-        Transform = t;
+        transform = t;
         t.awake = true;
         wasActiveInHierarchy = !template;
         if (!template) World.Current.AddRoot(this);
@@ -46,7 +46,12 @@ public sealed class SceneObject : EngineObject
         return child;
     }
 
-    public Transform Transform { get; }
+    private readonly Transform transform;
+
+    public Transform Transform { get { ThrowIfGone(); return transform; } }
+
+    /// <summary>The transform without the existence check (engine internals).</summary>
+    internal Transform RawTransform => transform;
 
     /// <summary>Name of the scene the object was made in; "" for templates.</summary>
     public string Scene { get; internal set; }
@@ -54,7 +59,7 @@ public sealed class SceneObject : EngineObject
     /// <summary>Survives single scene loads (set on the root through <see cref="EngineObject.KeepAcrossScenes"/>).</summary>
     public bool Persistent { get; internal set; }
 
-    public bool IsInTemplate => Transform.Root.SceneObject.isTemplate;
+    public bool IsInTemplate => transform.Root.Owner.isTemplate;
 
     public string Tag
     {
@@ -82,10 +87,10 @@ public sealed class SceneObject : EngineObject
         get
         {
             if (IsDestroyed) return false;
-            Transform? t = Transform;
+            Transform? t = transform;
             while (((object?)t) != null)
             {
-                var so = t.SceneObject;
+                var so = t.Owner;
                 if (!so.activeSelf || so.IsDestroyed) return false;
                 if (((object?)t.Parent) == null) return !so.isTemplate;
                 t = t.Parent;
@@ -321,20 +326,26 @@ public sealed class SceneObject : EngineObject
 /// <summary>Method lookup for messages, cached per component type and method name.</summary>
 internal static class MessageCache
 {
-    private static readonly Dictionary<(Type, string), (MethodInfo? none, MethodInfo? one)> cache = new();
-    private static readonly object[] oneArg = new object[1];
+    private sealed class Entry
+    {
+        public MethodInfo? none, one;
+        public Type? oneType;
+    }
+
+    private static readonly Dictionary<(Type, string), Entry> cache = new();
 
     static MessageCache() => EngineReset.Register(() => { lock (cache) cache.Clear(); });
 
     internal static bool Invoke(Component c, string method, object? argument, bool hasArgument)
     {
         var type = c.GetType();
-        (MethodInfo? none, MethodInfo? one) entry;
+        Entry? entry;
         lock (cache)
         {
             if (!cache.TryGetValue((type, method), out entry))
             {
-                entry = Lookup(type, method);
+                var (none, one) = Lookup(type, method);
+                entry = new Entry { none = none, one = one, oneType = one?.GetParameters()[0].ParameterType };
                 cache[(type, method)] = entry;
             }
         }
@@ -342,15 +353,13 @@ internal static class MessageCache
         {
             if (hasArgument && entry.one != null)
             {
-                var p = entry.one.GetParameters()[0].ParameterType;
+                var p = entry.oneType!;
                 if (argument != null && !p.IsInstanceOfType(argument))
                 {
                     Log.Error($"Message {method} on {c.RawName} expects {p.Name}, got {argument.GetType().Name}");
                     return false;
                 }
-                oneArg[0] = argument!;
-                var result = entry.one.Invoke(c, oneArg);
-                oneArg[0] = null!;
+                var result = entry.one.Invoke(c, new[] { argument });
                 if (result is IEnumerator routine) c.StartRoutine(routine);
                 return true;
             }
@@ -362,10 +371,9 @@ internal static class MessageCache
             }
             if (entry.one != null && !hasArgument)
             {
-                var p = entry.one.GetParameters()[0].ParameterType;
-                oneArg[0] = p.IsValueType ? Activator.CreateInstance(p)! : null!;
-                entry.one.Invoke(c, oneArg);
-                oneArg[0] = null!;
+                var p = entry.oneType!;
+                var result = entry.one.Invoke(c, new[] { p.IsValueType ? Activator.CreateInstance(p) : null });
+                if (result is IEnumerator routine) c.StartRoutine(routine);
                 return true;
             }
         }

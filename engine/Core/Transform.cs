@@ -27,15 +27,15 @@ public sealed class Transform : Component
 
     public Transform GetChild(int index) => children[index];
 
-    public Vector3 LocalPosition { get => localPosition; set => localPosition = value; }
-    public Quaternion LocalRotation { get => localRotation; set => localRotation = value; }
-    public Vector3 LocalScale { get => localScale; set => localScale = value; }
+    public Vector3 LocalPosition { get { ThrowIfGone(); return localPosition; } set { ThrowIfGone(); localPosition = value; } }
+    public Quaternion LocalRotation { get { ThrowIfGone(); return localRotation; } set { ThrowIfGone(); localRotation = value; } }
+    public Vector3 LocalScale { get { ThrowIfGone(); return localScale; } set { ThrowIfGone(); localScale = value; } }
 
     /// <summary>Local rotation as Euler angles in degrees (applied Z, then X, then Y).</summary>
     public Vector3 LocalEulerAngles
     {
-        get => MathX.ToEuler(localRotation);
-        set => localRotation = MathX.FromEuler(value);
+        get => MathX.ToEuler(LocalRotation);
+        set => LocalRotation = MathX.FromEuler(value);
     }
 
     /// <summary>Matrix from local space to world space (row vectors: p * M).</summary>
@@ -43,6 +43,7 @@ public sealed class Transform : Component
     {
         get
         {
+            ThrowIfGone();
             var m = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
             return ((object?)parent) == null ? m : m * parent.LocalToWorld;
         }
@@ -59,18 +60,19 @@ public sealed class Transform : Component
 
     public Vector3 Position
     {
-        get => ((object?)parent) == null ? localPosition : Vector3.Transform(localPosition, parent.LocalToWorld);
-        set => localPosition = ((object?)parent) == null ? value : Vector3.Transform(value, parent.WorldToLocal);
+        get { ThrowIfGone(); return ((object?)parent) == null ? localPosition : Vector3.Transform(localPosition, parent.LocalToWorld); }
+        set { ThrowIfGone(); localPosition = ((object?)parent) == null ? value : Vector3.Transform(value, parent.WorldToLocal); }
     }
 
+    /// <summary>World rotation: the local rotation followed by the parent's world rotation.</summary>
     public Quaternion Rotation
     {
-        get => ((object?)parent) == null ? localRotation : localRotation * parent.Rotation;
-        set => localRotation = ((object?)parent) == null ? value : value * Quaternion.Inverse(parent.Rotation);
+        get { ThrowIfGone(); return ((object?)parent) == null ? localRotation : parent.Rotation * localRotation; }
+        set { ThrowIfGone(); localRotation = ((object?)parent) == null ? value : Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * value); }
     }
 
     /// <summary>World scale, ignoring rotation skew.</summary>
-    public Vector3 LossyScale => ((object?)parent) == null ? localScale : localScale * parent.LossyScale;
+    public Vector3 LossyScale { get { ThrowIfGone(); return ((object?)parent) == null ? localScale : localScale * parent.LossyScale; } }
 
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
     public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, WorldToLocal);

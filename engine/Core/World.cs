@@ -27,11 +27,12 @@ public sealed class World
     private bool liveDirty;
     private readonly List<EngineObject> destroyQueue = new();
     private readonly List<(EngineObject obj, long ticks)> delayedDestroy = new();
-    private readonly List<SceneObject> walkBuffer = new(64);
     private long fixedAccumulator;
     internal int wakeSuspended;
     internal string? buildingScene;
-    internal readonly List<SceneObject> builtRoots = new();
+    private readonly List<SceneObject> builtObjects = new();
+    private readonly List<List<SceneObject>> walkPool = new();
+    private int walkDepth;
     private bool inFrame;
 
     internal RoutineScheduler Routines { get; } = new();
@@ -55,7 +56,27 @@ public sealed class World
     internal void AddRoot(SceneObject so)
     {
         if (!roots.Contains(so)) roots.Add(so);
-        if (wakeSuspended > 0 && !builtRoots.Contains(so)) builtRoots.Add(so);
+        if (wakeSuspended > 0) NoteBuilt(so);
+    }
+
+    /// <summary>Remembers an object made or changed while a scene builds; its tree wakes when the build ends.</summary>
+    private void NoteBuilt(SceneObject so)
+    {
+        if (!builtObjects.Contains(so)) builtObjects.Add(so);
+    }
+
+    /// <summary>The distinct roots of everything made or changed during a scene build, in order, and forgets them.</summary>
+    internal List<SceneObject> TakeBuiltRoots()
+    {
+        var result = new List<SceneObject>();
+        foreach (var o in builtObjects)
+        {
+            if (o.IsDestroyed || o.IsInTemplate) continue;
+            var root = o.RawTransform.Root.Owner;
+            if (!root.IsDestroyed && !result.Contains(root)) result.Add(root);
+        }
+        builtObjects.Clear();
+        return result;
     }
 
     internal void RemoveRoot(SceneObject so) => roots.Remove(so);
@@ -86,7 +107,8 @@ public sealed class World
 
     internal void AwakeComponent(Component c)
     {
-        if (c.awake || c.IsDestroyed || wakeSuspended > 0) return;
+        if (c.awake || c.IsDestroyed) return;
+        if (wakeSuspended > 0) { NoteBuilt(c.Owner); return; }
         c.awake = true;
         c.liveIndex = live.Count;
         live.Add(c);
@@ -101,19 +123,29 @@ public sealed class World
     /// <summary>Brings the hooks of an object's subtree in line with its activity.</summary>
     internal void RefreshActivation(SceneObject so)
     {
-        if (wakeSuspended > 0) return;
-        walkBuffer.Clear();
-        Collect(so.Transform, walkBuffer);
-        // Copy: hooks may activate or create further objects.
-        var objs = walkBuffer.ToArray();
-        foreach (var o in objs)
+        if (wakeSuspended > 0) { NoteBuilt(so); return; }
+        // A snapshot of the subtree (hooks may activate, create or move objects), from a pool: no garbage.
+        if (walkDepth == walkPool.Count) walkPool.Add(new List<SceneObject>(64));
+        var objs = walkPool[walkDepth++];
+        objs.Clear();
+        try
         {
-            if (o.IsDestroyed) continue;
-            bool active = o.ActiveInHierarchy;
-            if (active == o.wasActiveInHierarchy && active) { EnsureAwake(o); continue; }
-            o.wasActiveInHierarchy = active;
-            if (active) EnsureAwake(o);
-            else Deactivate(o);
+            Collect(so.RawTransform, objs);
+            for (int i = 0; i < objs.Count; i++)
+            {
+                var o = objs[i];
+                if (o.IsDestroyed) continue;
+                bool active = o.ActiveInHierarchy;
+                if (active == o.wasActiveInHierarchy && active) { EnsureAwake(o); continue; }
+                o.wasActiveInHierarchy = active;
+                if (active) EnsureAwake(o);
+                else Deactivate(o);
+            }
+        }
+        finally
+        {
+            objs.Clear();
+            walkDepth--;
         }
     }
 
@@ -157,7 +189,7 @@ public sealed class World
 
     internal void RefreshComponent(Component c)
     {
-        if (wakeSuspended > 0) return;
+        if (wakeSuspended > 0) { NoteBuilt(c.Owner); return; }
         if (!c.awake)
         {
             if (c.Owner.ActiveInHierarchy) AwakeComponent(c);

@@ -14,78 +14,109 @@ public enum Key
 }
 
 /// <summary>
-/// Pointer and key state for the current frame. Hosts feed raw state before each frame; "down" and "up" are true
-/// only in the frame the change arrived. The pointer is the mouse or the first touch (screen pixels, origin top left).
+/// Pointer and key state for the current frame. Hosts feed raw changes between frames; <see cref="BeginFrame"/>
+/// turns them into this frame's state. Every change is seen, in order, for exactly one frame: a press and release
+/// that both arrive between two frames give "down" in one frame and "up" in the next, and a release and press of a
+/// held button give "up" then "down". The pointer is the mouse or the first touch (screen pixels, origin top left).
 /// </summary>
 public static class Input
 {
     private const int KeyCount = (int)Key.RightAlt + 1;
-    private static readonly bool[] keyNow = new bool[KeyCount], keyPrev = new bool[KeyCount], keyRaw = new bool[KeyCount];
-    private static readonly bool[] keyPressedRaw = new bool[KeyCount];
-    private static readonly bool[] btnNow = new bool[3], btnPrev = new bool[3], btnRaw = new bool[3], btnPressedRaw = new bool[3], btnReleasedRaw = new bool[3];
-    private static readonly bool[] btnDownEdge = new bool[3], btnUpEdge = new bool[3], keyDownEdge = new bool[KeyCount];
+    private const int ButtonCount = 3;
+    private static readonly Channel[] keys = MakeChannels(KeyCount);
+    private static readonly Channel[] buttons = MakeChannels(ButtonCount);
     private static Vector2 mouseRaw, mouse;
+
+    /// <summary>One button or key: its raw state, the changes not yet seen, and this frame's state and edges.</summary>
+    private sealed class Channel
+    {
+        private const int Capacity = 8;
+        private readonly bool[] pending = new bool[Capacity];
+        private int head, count;
+        public bool raw, now, down, up;
+
+        public void Feed(bool value)
+        {
+            if (value == raw) return;
+            raw = value;
+            if (count == Capacity)
+            {
+                // Far behind: drop the oldest press and release together so the changes still alternate.
+                head = (head + 2) % Capacity;
+                count -= 2;
+            }
+            pending[(head + count) % Capacity] = value;
+            count++;
+        }
+
+        public void Step()
+        {
+            down = up = false;
+            if (count == 0) return;
+            bool v = pending[head];
+            head = (head + 1) % Capacity;
+            count--;
+            if (v == now) return;
+            now = v;
+            if (v) down = true; else up = true;
+        }
+
+        public void Clear()
+        {
+            head = count = 0;
+            raw = now = down = up = false;
+        }
+    }
+
+    private static Channel[] MakeChannels(int n)
+    {
+        var a = new Channel[n];
+        for (int i = 0; i < n; i++) a[i] = new Channel();
+        return a;
+    }
 
     static Input() => EngineReset.Register(Reset);
 
     internal static void Reset()
     {
-        Array.Clear(keyNow); Array.Clear(keyPrev); Array.Clear(keyRaw); Array.Clear(keyPressedRaw); Array.Clear(keyDownEdge);
-        Array.Clear(btnNow); Array.Clear(btnPrev); Array.Clear(btnRaw); Array.Clear(btnPressedRaw); Array.Clear(btnReleasedRaw);
-        Array.Clear(btnDownEdge); Array.Clear(btnUpEdge);
+        foreach (var k in keys) k.Clear();
+        foreach (var b in buttons) b.Clear();
         mouseRaw = mouse = Vector2.Zero;
     }
 
     // ---- fed by hosts ----
     public static void SetPointer(float x, float y) => mouseRaw = new Vector2(x, y);
 
+    /// <summary>Button 0 is the primary (left mouse button or touch), 1 the secondary, 2 the middle.</summary>
     public static void SetButton(int button, bool down)
     {
-        if ((uint)button >= 3) return;
-        if (down && !btnRaw[button]) btnPressedRaw[button] = true;
-        if (!down && btnRaw[button]) btnReleasedRaw[button] = true;
-        btnRaw[button] = down;
+        if ((uint)button >= ButtonCount) return;
+        buttons[button].Feed(down);
     }
 
     public static void SetKey(Key key, bool down)
     {
         int k = (int)key;
         if ((uint)k >= KeyCount) return;
-        if (down && !keyRaw[k]) keyPressedRaw[k] = true;
-        keyRaw[k] = down;
+        keys[k].Feed(down);
     }
 
-    /// <summary>Turns raw state into this frame's state (called by the host before each frame).</summary>
+    /// <summary>Turns raw changes into this frame's state (called by the host before each frame).</summary>
     public static void BeginFrame()
     {
         mouse = mouseRaw;
-        for (int i = 0; i < 3; i++)
-        {
-            // A press and release between two frames counts as down this frame and up the next.
-            btnPrev[i] = btnNow[i];
-            btnNow[i] = btnRaw[i] || btnPressedRaw[i];
-            btnDownEdge[i] = btnNow[i] && !btnPrev[i];
-            btnUpEdge[i] = btnPrev[i] && !btnNow[i];
-            btnPressedRaw[i] = false;
-            btnReleasedRaw[i] = false;
-        }
-        for (int k = 0; k < KeyCount; k++)
-        {
-            keyPrev[k] = keyNow[k];
-            keyNow[k] = keyRaw[k] || keyPressedRaw[k];
-            keyDownEdge[k] = keyPressedRaw[k] || (keyNow[k] && !keyPrev[k]);
-            keyPressedRaw[k] = false;
-        }
+        for (int i = 0; i < ButtonCount; i++) buttons[i].Step();
+        for (int k = 0; k < KeyCount; k++) keys[k].Step();
     }
 
     // ---- read by the game ----
     public static Vector2 PointerPosition => mouse;
-    public static bool GetButton(int button) => (uint)button < 3 && btnNow[button];
-    public static bool GetButtonDown(int button) => (uint)button < 3 && btnDownEdge[button];
-    public static bool GetButtonUp(int button) => (uint)button < 3 && btnUpEdge[button];
-    public static bool GetKey(Key key) => (uint)key < KeyCount && keyNow[(int)key];
-    public static bool GetKeyDown(Key key) => (uint)key < KeyCount && keyDownEdge[(int)key];
-    public static bool GetKeyUp(Key key) => (uint)key < KeyCount && keyPrev[(int)key] && !keyNow[(int)key];
+    public static bool GetButton(int button) => (uint)button < ButtonCount && buttons[button].now;
+    public static bool GetButtonDown(int button) => (uint)button < ButtonCount && buttons[button].down;
+    public static bool GetButtonUp(int button) => (uint)button < ButtonCount && buttons[button].up;
+    public static bool GetKey(Key key) => (uint)key < KeyCount && keys[(int)key].now;
+    public static bool GetKeyDown(Key key) => (uint)key < KeyCount && keys[(int)key].down;
+    public static bool GetKeyUp(Key key) => (uint)key < KeyCount && keys[(int)key].up;
 
     /// <summary>The back key (Escape on the desktop) went down this frame.</summary>
     public static bool BackPressed => GetKeyDown(Key.Escape);
@@ -94,8 +125,9 @@ public static class Input
     {
         get
         {
-            for (int k = 1; k < KeyCount; k++) if (keyDownEdge[k]) return true;
-            return btnDownEdge[0] || btnDownEdge[1] || btnDownEdge[2];
+            for (int k = 1; k < KeyCount; k++) if (keys[k].down) return true;
+            for (int b = 0; b < ButtonCount; b++) if (buttons[b].down) return true;
+            return false;
         }
     }
 }

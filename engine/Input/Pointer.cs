@@ -28,16 +28,21 @@ public sealed class Pointer
         {
             if (live[ci] is not Camera cam || !cam.IsActiveAndEnabled || !cam.sendsPointerEvents) continue;
             if (!cam.PixelRect.Contains(screen.X, screen.Y)) continue;
-            for (int i = 0; i < live.Count; i++)
+            cam.BeginFrameMapping();
+            try
             {
-                if (live[i] is not BoxCollider col || !col.IsActiveAndEnabled || !cam.Shows(col.Owner.Layer)) continue;
-                var r = col.ScreenRect(cam);
-                if (!r.Contains(screen.X, screen.Y)) continue;
-                float z = cam.WorldToScreen(col.Transform.Position).Z;
-                bool better = cam.depth > bestDepth || (cam.depth == bestDepth && (z < bestZ || (z == bestZ && i > bestOrder)));
-                if (!better) continue;
-                best = col.Owner; bestDepth = cam.depth; bestZ = z; bestOrder = i;
+                for (int i = 0; i < live.Count; i++)
+                {
+                    if (live[i] is not BoxCollider col || !col.IsActiveAndEnabled || !cam.Shows(col.Owner.Layer)) continue;
+                    var r = col.ScreenRect(cam);
+                    if (!r.Contains(screen.X, screen.Y)) continue;
+                    float z = cam.WorldToScreen(col.Transform.Position).Z;
+                    bool better = cam.depth > bestDepth || (cam.depth == bestDepth && (z < bestZ || (z == bestZ && i > bestOrder)));
+                    if (!better) continue;
+                    best = col.Owner; bestDepth = cam.depth; bestZ = z; bestOrder = i;
+                }
             }
+            finally { cam.EndFrameMapping(); }
         }
         return best;
     }

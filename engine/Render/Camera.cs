@@ -86,26 +86,59 @@ public sealed class Camera : Component
         }
     }
 
-    /// <summary>A world point to screen pixels (origin top left); z is the view depth.</summary>
+    // While the draw list is built (or the pointer picks), the camera's mapping is computed once, not per point.
+    private bool mappingCached;
+    private Matrix4x4 cachedViewProjection;
+    private Rect cachedPixelRect;
+
+    internal void BeginFrameMapping()
+    {
+        cachedViewProjection = View * Projection;
+        cachedPixelRect = PixelRect;
+        mappingCached = true;
+    }
+
+    internal void EndFrameMapping() => mappingCached = false;
+
+    /// <summary>
+    /// A world point to screen pixels (origin top left, y growing downward). z is the normalised depth: larger is
+    /// farther from the camera.
+    /// </summary>
     public Vector3 WorldToScreen(Vector3 world)
     {
-        var clip = Vector4.Transform(new Vector4(world, 1), View * Projection);
-        if (clip.W != 0) { clip.X /= clip.W; clip.Y /= clip.W; }
-        var r = PixelRect;
+        var vp = mappingCached ? cachedViewProjection : View * Projection;
+        var r = mappingCached ? cachedPixelRect : PixelRect;
+        var clip = Vector4.Transform(new Vector4(world, 1), vp);
+        if (clip.W != 0) { clip.X /= clip.W; clip.Y /= clip.W; clip.Z /= clip.W; }
         return new Vector3(r.x + (clip.X * 0.5f + 0.5f) * r.width, r.y + (0.5f - clip.Y * 0.5f) * r.height, clip.Z);
     }
 
-    /// <summary>Screen pixels to a world point at the camera's plane (orthographic) or at the given view depth.</summary>
+    /// <summary>
+    /// Screen pixels to the world point under them at <paramref name="viewDepth"/> world units in front of the
+    /// camera (along its forward axis). An orthographic camera's plane is depth 0; a perspective camera gives the
+    /// point on its near plane for depths not beyond it.
+    /// </summary>
     public Vector3 ScreenToWorld(Vector2 screen, float viewDepth = 0f)
     {
         var r = PixelRect;
         float nx = (screen.X - r.x) / r.width * 2f - 1f;
         float ny = 1f - (screen.Y - r.y) / r.height * 2f;
         Matrix4x4.Invert(View * Projection, out var inv);
-        var near = Vector4.Transform(new Vector4(nx, ny, 0, 1), inv);
-        var p = new Vector3(near.X, near.Y, near.Z) / (near.W == 0 ? 1 : near.W);
-        if (orthographic) return p + Vector3.Transform(new Vector3(0, 0, viewDepth), Transform.Rotation);
-        return p;
+        var a = Unproject(new Vector4(nx, ny, 0, 1), inv);
+        var b = Unproject(new Vector4(nx, ny, 1, 1), inv);
+        var t = Transform;
+        var forward = Vector3.Transform(Vector3.UnitZ, t.Rotation);
+        var eye = t.Position;
+        float da = Vector3.Dot(a - eye, forward), db = Vector3.Dot(b - eye, forward);
+        if (!orthographic && viewDepth <= da) return a;
+        if (db == da) return a;
+        return a + (b - a) * ((viewDepth - da) / (db - da));
+    }
+
+    private static Vector3 Unproject(Vector4 ndc, Matrix4x4 inv)
+    {
+        var p = Vector4.Transform(ndc, inv);
+        return new Vector3(p.X, p.Y, p.Z) / (p.W == 0 ? 1 : p.W);
     }
 
     public bool Shows(int layer) => (cullingMask & (1 << layer)) != 0;

@@ -82,17 +82,14 @@ public sealed class RenderList
 
     private Camera? currentCamera;
 
-    private sealed class KeyComparer : IComparer<(long key, Renderer r)>
-    {
-        public static readonly KeyComparer Instance = new();
-        public int Compare((long key, Renderer r) a, (long key, Renderer r) b) => a.key.CompareTo(b.key);
-    }
+    // Cached comparisons: sorting a span with a cached delegate makes no garbage.
+    private static readonly Comparison<(long key, Renderer r)> byKey = (a, b) => a.key.CompareTo(b.key);
 
-    private sealed class CameraComparer : IComparer<Camera>
+    private static readonly Comparison<Camera> byDepth = (a, b) =>
     {
-        public static readonly CameraComparer Instance = new();
-        public int Compare(Camera? a, Camera? b) => a!.depth.CompareTo(b!.depth) is var c && c != 0 ? c : a.liveIndex.CompareTo(b.liveIndex);
-    }
+        int c = a.depth.CompareTo(b.depth);
+        return c != 0 ? c : a.liveIndex.CompareTo(b.liveIndex);
+    };
 
     internal void Build(World world)
     {
@@ -108,12 +105,13 @@ public sealed class RenderList
                 cameras[camCount++] = cam;
             }
         }
-        Array.Sort(cameras, 0, camCount, CameraComparer.Instance);
+        if (camCount > 1) cameras.AsSpan(0, camCount).Sort(byDepth);
         for (int ci = 0; ci < camCount; ci++)
         {
             var cam = cameras[ci];
             currentCamera = cam;
             cam.RaiseBeforeRender();
+            cam.BeginFrameMapping();
             if (cam.clearMode == ClearMode.SolidColor)
             {
                 ref var d = ref Next();
@@ -128,13 +126,14 @@ public sealed class RenderList
                 long key = ((long)(r.RenderQueue & 0xFFFF) << 48) | ((long)((r.depth + 32768) & 0xFFFF) << 32) | (uint)i;
                 sortBuffer[n++] = (key, r);
             }
-            Array.Sort(sortBuffer, 0, n, KeyComparer.Instance);
+            if (n > 1) sortBuffer.AsSpan(0, n).Sort(byKey);
             for (int i = 0; i < n; i++)
             {
                 try { sortBuffer[i].r.Collect(this, cam); }
                 catch (Exception e) { Log.Exception(e, sortBuffer[i].r); }
                 sortBuffer[i].r = null!;
             }
+            cam.EndFrameMapping();
         }
         currentCamera = null;
         Array.Clear(cameras, 0, camCount);

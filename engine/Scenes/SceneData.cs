@@ -27,13 +27,22 @@ public sealed class SceneData
     public string name = "";
     public List<ObjectData> objects = new();
 
+    /// <summary>Reads scene data; throws <see cref="JsonException"/> or <see cref="FormatException"/> for bad text.</summary>
     public static SceneData Parse(string json)
     {
         var node = JsonNode.Parse(json) as JsonObject ?? throw new FormatException("Scene data must be a JSON object.");
-        var data = new SceneData { name = (string?)node["name"] ?? "" };
-        if (node["objects"] is JsonArray arr)
-            foreach (var o in arr) data.objects.Add(ObjectData.From(o as JsonObject ?? throw new FormatException("Objects must be JSON objects.")));
-        return data;
+        try
+        {
+            var data = new SceneData { name = (string?)node["name"] ?? "" };
+            if (node["objects"] is JsonArray arr)
+                foreach (var o in arr) data.objects.Add(ObjectData.From(o as JsonObject ?? throw new FormatException("Objects must be JSON objects.")));
+            return data;
+        }
+        catch (InvalidOperationException e)
+        {
+            // A value of the wrong JSON kind (a text where a number belongs, ...).
+            throw new FormatException("Scene data has a value of the wrong kind: " + e.Message, e);
+        }
     }
 
     public string ToJson()
@@ -178,7 +187,6 @@ public static class SceneBuilder
         var previousScene = world.buildingScene;
         world.buildingScene = name;
         world.wakeSuspended++;
-        world.builtRoots.Clear();
         try { build(); }
         catch (Exception e) { Log.Error($"Scene '{name}' failed to build: {e.Message}"); Log.Exception(e); }
         finally
@@ -186,10 +194,7 @@ public static class SceneBuilder
             world.wakeSuspended--;
             world.buildingScene = previousScene;
         }
-        var roots = world.builtRoots.Where(r => !r.IsDestroyed && ((object?)r.Transform.Parent) == null).ToList();
-        world.builtRoots.Clear();
-        foreach (var r in roots) r.wasActiveInHierarchy = false;
-        return roots;
+        return world.wakeSuspended > 0 ? new List<SceneObject>() : world.TakeBuiltRoots();
     }
 
     /// <summary>Creates the objects of the data in the current scene (used inside a scene build).</summary>

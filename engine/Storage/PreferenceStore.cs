@@ -19,8 +19,10 @@ public static class PreferenceStore
     private static Dictionary<string, Entry>? values;
     private static string? path;
     private static bool dirty;
+    private static float retryAt;
+    private const float RetryDelaySeconds = 5f;
 
-    static PreferenceStore() => EngineReset.Register(() => { lock (gate) { values = null; path = null; dirty = false; } });
+    static PreferenceStore() => EngineReset.Register(() => { lock (gate) { values = null; path = null; dirty = false; retryAt = 0; WriteFile = DefaultWrite; } });
 
     /// <summary>The file; defaults to "lumerra/preferences.json" under the XDG configuration folder.</summary>
     public static string FilePath
@@ -54,7 +56,7 @@ public static class PreferenceStore
                 result[key] = t switch
                 {
                     "i" => new Entry(Kind.Int, (long?)v ?? 0, 0, null),
-                    "f" => new Entry(Kind.Float, 0, (float?)v ?? 0, null),
+                    "f" => new Entry(Kind.Float, 0, ReadFloat(v), null),
                     "s" => new Entry(Kind.String, 0, 0, (string?)v ?? ""),
                     _ => throw new FormatException($"entry '{key}' has an unknown type"),
                 };
@@ -69,6 +71,17 @@ public static class PreferenceStore
             return new Dictionary<string, Entry>(StringComparer.Ordinal);
         }
     }
+
+    // Non-finite floats have no JSON number form; they are kept as invariant text ("NaN", "Infinity", "-Infinity").
+    private static float ReadFloat(JsonNode? v)
+    {
+        if (v is JsonValue jv && jv.TryGetValue<string>(out var text))
+            return float.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture);
+        return (float?)v ?? 0f;
+    }
+
+    private static JsonNode WriteFloat(float f)
+        => float.IsFinite(f) ? JsonValue.Create(f) : JsonValue.Create(f.ToString(CultureInfo.InvariantCulture));
 
     public static bool HasKey(string key) { lock (gate) return Values.ContainsKey(key); }
 
@@ -128,37 +141,47 @@ public static class PreferenceStore
                 root[k] = e.Kind switch
                 {
                     Kind.Int => new JsonObject { ["t"] = "i", ["v"] = e.I },
-                    Kind.Float => new JsonObject { ["t"] = "f", ["v"] = e.F },
+                    Kind.Float => new JsonObject { ["t"] = "f", ["v"] = WriteFloat(e.F) },
                     _ => new JsonObject { ["t"] = "s", ["v"] = e.S },
                 };
             }
+            var tmp = file + ".tmp";
             try
             {
                 var dir = Path.GetDirectoryName(file);
                 if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-                var tmp = file + ".tmp";
-                using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-                using (var w = new StreamWriter(fs))
-                {
-                    w.Write(root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
-                    w.Flush();
-                    fs.Flush(flushToDisk: true);
-                }
+                WriteFile(tmp, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
                 File.Move(tmp, file, overwrite: true);
                 dirty = false;
+                retryAt = 0;
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
             {
+                // The old file is untouched; the store stays dirty and SaveIfDirty tries again a little later.
+                retryAt = Time.RealtimeSinceStartup + RetryDelaySeconds;
                 Log.Error($"Preferences could not be saved to {file}: {e.Message}");
+                try { if (File.Exists(tmp)) File.Delete(tmp); } catch (Exception) { /* nothing more to do */ }
             }
         }
+    }
+
+    /// <summary>Writes the temporary file; replaceable in tests to simulate a failing disk.</summary>
+    internal static Action<string, string> WriteFile { get; set; } = DefaultWrite;
+
+    private static void DefaultWrite(string tmp, string text)
+    {
+        using var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None);
+        using var w = new StreamWriter(fs);
+        w.Write(text);
+        w.Flush();
+        fs.Flush(flushToDisk: true);
     }
 
     /// <summary>Saves when something changed since the last save (hosts call it after each frame).</summary>
     public static void SaveIfDirty()
     {
         bool d;
-        lock (gate) d = dirty;
+        lock (gate) d = dirty && Time.RealtimeSinceStartup >= retryAt;
         if (d) Save();
     }
 }

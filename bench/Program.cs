@@ -1,0 +1,48 @@
+using System.Diagnostics;
+using System.Globalization;
+using BenchmarkDotNet.Running;
+
+namespace Bench;
+
+/// <summary>
+/// "--quick [frames]" runs the measured scene for that many frames (default 2000) and prints the bytes allocated
+/// and the time per frame; any other arguments go to BenchmarkDotNet (for example "--filter *FrameBenchmark*").
+/// </summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "--quick")
+        {
+            int frames = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 2000;
+            return Quick(frames);
+        }
+        if (args.Length > 0 && args[0] == "--transport")
+        {
+            return TransportBench.Measure(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 5000);
+        }
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+    }
+
+    private static int Quick(int frames)
+    {
+        using var scene = new FrameScene();
+        var draws = scene.Host.DrawList.Count;
+        var sw = new Stopwatch();
+        long bytes0 = GC.GetAllocatedBytesForCurrentThread();
+        int gc0 = GC.CollectionCount(0);
+        sw.Start();
+        for (int i = 0; i < frames; i++) scene.Frame();
+        sw.Stop();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
+        var inv = CultureInfo.InvariantCulture;
+        Console.WriteLine(string.Format(inv, "frames: {0}, draw commands per frame: {1}, live components: {2}",
+            frames, draws, scene.Host.World.LiveComponentCount));
+        Console.WriteLine(string.Format(inv, "allocated: {0} bytes in total, {1:0.##} bytes per frame; gen0 collections: {2}",
+            bytes, bytes / (double)frames, GC.CollectionCount(0) - gc0));
+        Console.WriteLine(string.Format(inv, "time: {0:0.###} ms per frame ({1:0} ns)",
+            sw.Elapsed.TotalMilliseconds / frames, sw.Elapsed.TotalMilliseconds * 1e6 / frames));
+        return 0;
+    }
+}

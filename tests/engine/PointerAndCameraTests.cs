@@ -1,0 +1,131 @@
+using System.Numerics;
+
+namespace Engine.Tests;
+
+public class ButtonProbe : Component
+{
+    private void OnPress(bool down) => Trace.Add("press:" + down);
+    private void OnClick() => Trace.Add("click");
+    private void OnHover(bool over) => Trace.Add("hover:" + over);
+}
+
+public class PointerAndCameraTests
+{
+    private static SceneObject Widget(SceneObject root, string name, Vector2 at, Vector2 size)
+    {
+        var w = root.AddChild(name);
+        w.Layer = root.Layer;
+        w.Transform.LocalPosition = new Vector3(at, 0);
+        w.Transform.LocalScale = new Vector3(size, 1);
+        return w;
+    }
+
+    [Theory]
+    [InlineData(1024, 768, 0, 0, 512, 384)]
+    [InlineData(1024, 768, 100, 50, 612, 334)] // +Y up in the UI is up the screen: y shrinks
+    [InlineData(1024, 768, -512, -384, 0, 768)]
+    [InlineData(2048, 1536, 100, 50, 1224, 668)] // a bigger window scales the virtual pixels
+    public void A_ui_camera_maps_virtual_pixels_to_the_screen(int w, int h, float x, float y, float sx, float sy)
+    {
+        using var host = new HeadlessHost();
+        host.ScreenSize = new Vector2(w, h);
+        var root = UiScreen.CreateRoot();
+        var cam = root.GetComponentInChildren<Camera>()!;
+        var widget = Widget(root, "w", new Vector2(x, y), Vector2.One);
+        var s = cam.WorldToScreen(widget.Transform.Position);
+        Assert.Equal(sx, s.X, 2);
+        Assert.Equal(sy, s.Y, 2);
+        Assert.Equal(new Vector2(sx, sy), UiScreen.ToScreen(new Vector2(x, y)));
+        var back = cam.ScreenToWorld(new Vector2(sx, sy));
+        Assert.True(Vector3.Distance(widget.Transform.Position, back) < 1e-4f, $"{back}");
+    }
+
+    [Fact]
+    public void A_perspective_camera_puts_what_it_faces_in_the_centre_and_unprojects_at_a_depth()
+    {
+        using var host = new HeadlessHost();
+        var so = new SceneObject("cam");
+        so.Transform.LocalPosition = new Vector3(0, 0, -10);
+        var cam = so.AddComponent<Camera>();
+        cam.orthographic = false;
+        cam.nearClip = 0.3f;
+        var centre = cam.WorldToScreen(Vector3.Zero);
+        Assert.Equal(512f, centre.X, 2);
+        Assert.Equal(384f, centre.Y, 2);
+        Assert.True(cam.WorldToScreen(new Vector3(0, 1, 0)).Y < 384f);
+        Assert.True(cam.WorldToScreen(new Vector3(0, 0, 5)).Z > centre.Z); // farther is deeper
+        var p = cam.ScreenToWorld(new Vector2(700, 200), viewDepth: 10f);
+        var again = cam.WorldToScreen(p);
+        Assert.Equal(700f, again.X, 1);
+        Assert.Equal(200f, again.Y, 1);
+        Assert.Equal(0f, p.Z, 3);
+    }
+
+    [Fact]
+    public void Sprites_and_labels_are_drawn_at_their_virtual_size_in_order()
+    {
+        using var host = new HeadlessHost();
+        var root = UiScreen.CreateRoot();
+        var back = Widget(root, "back", Vector2.Zero, new Vector2(200, 100)).AddComponent<SpriteWidget>();
+        back.depth = 0;
+        var front = Widget(root, "front", new Vector2(0, 0), new Vector2(10, 10)).AddComponent<SpriteWidget>();
+        front.depth = 5;
+        var label = Widget(root, "label", new Vector2(0, 200), new Vector2(16, 16)).AddComponent<LabelWidget>();
+        label.text = "Hi";
+        front.depth = 5;
+        host.Frame();
+        var cmds = host.DrawList.Commands.ToArray();
+        var quads = cmds.Where(c => c.kind == DrawKind.Quad).ToList();
+        Assert.Equal(2, quads.Count);
+        Assert.Same(back, quads[0].source);
+        Assert.Same(front, quads[1].source);
+        Assert.Equal(new Vector2(412, 334), quads[0].p0); // top left of a 200 x 100 box at the centre
+        Assert.Equal(new Vector2(612, 434), quads[0].p2);
+        var text = cmds.Single(c => c.kind == DrawKind.Text);
+        Assert.Equal("Hi", text.text);
+        Assert.Equal(16f, text.textHeight, 3);
+        Assert.Equal(184f - 8f, text.p0.Y, 3);
+        Assert.Equal(new[] { "Hi" }, host.DrawList.Texts());
+    }
+
+    [Fact]
+    public void A_click_through_the_ui_camera_delivers_hover_press_and_click()
+    {
+        using var host = new HeadlessHost();
+        var root = UiScreen.CreateRoot();
+        var button = Widget(root, "button", new Vector2(100, 50), new Vector2(200, 80));
+        button.AddComponent<BoxCollider>();
+        button.AddComponent<ButtonProbe>();
+        var other = Widget(root, "elsewhere", new Vector2(-300, 0), new Vector2(50, 50));
+        other.AddComponent<BoxCollider>();
+        host.Frame();
+
+        Assert.Same(button, host.World.Pointer.Pick(new Vector2(612, 334)));
+        Assert.Same(button, host.World.Pointer.Pick(new Vector2(520, 300)));
+        Assert.Null(host.World.Pointer.Pick(new Vector2(505, 334))); // left of the box
+        host.Click(612, 334);
+        Assert.Equal("hover:True press:True press:False click", Trace.Joined);
+
+        Trace.Clear();
+        Input.SetPointer(612, 334);
+        Input.SetButton(0, true);
+        host.Frame();
+        Input.SetPointer(212, 384); // released over another object: no click
+        Input.SetButton(0, false);
+        host.Frame();
+        Assert.Equal("press:True hover:False press:False", Trace.Joined);
+    }
+
+    [Fact]
+    public void The_camera_shows_only_the_layers_of_its_mask()
+    {
+        using var host = new HeadlessHost();
+        var root = UiScreen.CreateRoot(layer: 5);
+        var shown = Widget(root, "shown", Vector2.Zero, Vector2.One).AddComponent<SpriteWidget>();
+        var hidden = Widget(root, "hidden", Vector2.Zero, Vector2.One);
+        hidden.Layer = 3;
+        hidden.AddComponent<SpriteWidget>();
+        host.Frame();
+        Assert.Same(shown, host.DrawList.Commands.ToArray().Single(c => c.kind == DrawKind.Quad).source);
+    }
+}
