@@ -28,6 +28,12 @@ public sealed class StandinOptions
     /// <summary>Receives the server's own log lines (start-up, certificate, fallbacks, handler errors). Null discards them.</summary>
     public Action<string>? LogLine { get; set; }
 
+    /// <summary>The application identifier the client's default configuration sends (64 lower-case hex characters).</summary>
+    public const string DefaultAppId = "bcc5c3a4cab15cca59dabcc45148ed85419ba0eccb857e2db6e58b0250c3a2c3";
+
+    /// <summary>The application identifier the device login accepts.</summary>
+    public string AppId { get; set; } = DefaultAppId;
+
     /// <summary>Largest accepted request body in bytes; larger bodies get 413.</summary>
     public long MaxRequestBodyBytes { get; set; } = 4 * 1024 * 1024;
 

@@ -33,6 +33,7 @@ public sealed class StandinServer : IAsyncDisposable
     private StandinServer(StandinOptions options, string dataDir, X509Certificate2 certificate, string certificatePath)
     {
         logLine = options.LogLine ?? (_ => { });
+        AppId = options.AppId;
         DataDir = dataDir;
         this.certificate = certificate;
         CertificatePath = certificatePath;
@@ -63,6 +64,9 @@ public sealed class StandinServer : IAsyncDisposable
     public bool ListensOnIPv6 { get; private set; }
 
     public string DataDir { get; }
+
+    /// <summary>The application identifier the device login accepts.</summary>
+    public string AppId { get; }
 
     /// <summary>The exported public certificate (PEM): the client's trusted certificate file.</summary>
     public string CertificatePath { get; }

@@ -9,6 +9,6 @@ internal static class StandinEndpoints
     public static void MapAll(StandinServer server)
     {
         ArgumentNullException.ThrowIfNull(server);
-        // No game endpoints yet.
+        TransportEndpoints.Map(server);
     }
 }

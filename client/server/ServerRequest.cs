@@ -1,0 +1,316 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Net.Security;
+using System.Net.Sockets;
+using System.Security.Authentication;
+using System.Security.Cryptography.X509Certificates;
+
+namespace Client.Server;
+
+/// <summary>Where a request stands. The main thread polls it; the HTTP client's threads move it on.</summary>
+public enum RequestState
+{
+    Queued = 0,
+    Processing = 1,
+    Finished = 2,
+    Error = 3,
+    ConnectionTimedOut = 4,
+    TimedOut = 5,
+}
+
+/// <summary>
+/// One HTTP request, sent in the background and polled from the main thread (no call on it blocks). A request is
+/// made for a URL; when an address is given it is connected to that address while the URL's host name stays the
+/// Host header and the TLS server name, so the certificate checks hold as for any other request.
+/// </summary>
+public sealed class ServerRequest
+{
+    private int state;
+
+    internal ServerRequest(string method, string url, string? ip)
+    {
+        Method = method;
+        Url = url;
+        Ip = ip;
+    }
+
+    public string Method { get; }
+    public string Url { get; }
+    public string? Ip { get; }
+
+    public RequestState State => (RequestState)Volatile.Read(ref state);
+
+    /// <summary>Queued or processing: the request has not ended yet.</summary>
+    public bool IsPending => State <= RequestState.Processing;
+
+    /// <summary>The HTTP status of the reply; 0 while none arrived.</summary>
+    public int StatusCode { get; private set; }
+
+    /// <summary>The reply body as text (UTF-8); null while no reply arrived.</summary>
+    public string? Text { get; private set; }
+
+    /// <summary>True when a reply (any status) arrived.</summary>
+    public bool HasReply => State == RequestState.Finished;
+
+    /// <summary>The error's message in the error state.</summary>
+    public string? ErrorMessage { get; private set; }
+
+    /// <summary>The secure connection could not be established (certificate refused, handshake failed).</summary>
+    public bool SecureConnectionFailed { get; private set; }
+
+    public bool IsTimeout => State is RequestState.ConnectionTimedOut or RequestState.TimedOut;
+
+    internal void MarkProcessing() => Interlocked.CompareExchange(ref state, (int)RequestState.Processing, (int)RequestState.Queued);
+
+    internal void Finish(int status, string text)
+    {
+        StatusCode = status;
+        Text = text;
+        Volatile.Write(ref state, (int)RequestState.Finished);
+    }
+
+    internal void Fail(RequestState final, string? message, bool secure = false)
+    {
+        ErrorMessage = message;
+        SecureConnectionFailed = secure;
+        Volatile.Write(ref state, (int)final);
+    }
+}
+
+/// <summary>
+/// Sends <see cref="ServerRequest"/>s through HttpClient over SocketsHttpHandler. TLS is always validated: the
+/// system's roots, plus the certificate file named by <see cref="TrustedCertificateFile"/>. Plain HTTP goes only to
+/// loopback addresses. Clients are kept per target address, so a request for an address never rides on a pooled
+/// connection to another one.
+/// </summary>
+public static class ServerHttp
+{
+    private static readonly object gate = new();
+    private static readonly Dictionary<string, HttpClient> clients = new(StringComparer.Ordinal);
+    private static string? loadedTrustFile;
+    private static X509Certificate2Collection? trustAnchors;
+    private static TimeSpan builtConnectTimeout;
+
+    static ServerHttp() => EngineReset.Register(Reset);
+
+    /// <summary>A PEM or DER file of certificates trusted in addition to the system's roots; empty for none.</summary>
+    public static string TrustedCertificateFile { get; set; } = DefaultTrustedCertificateFile();
+
+    /// <summary>Where the stand-in server exports its certificate by default (its data folder).</summary>
+    public static string DefaultTrustedCertificateFile() => Path.Combine(Folders.DataHome(), "lumerra-standin", "standin-cert.pem");
+
+    /// <summary>Drops the pooled clients (new settings take effect for the next request).</summary>
+    public static void Reset()
+    {
+        lock (gate)
+        {
+            foreach (var client in clients.Values) client.Dispose();
+            clients.Clear();
+            trustAnchors = null;
+            loadedTrustFile = null;
+        }
+    }
+
+    /// <summary>Starts a request; the returned object is polled until it has ended.</summary>
+    public static ServerRequest Send(string method, string url, string? ip, byte[]? body, long connectTimeoutSeconds, long requestTimeoutSeconds)
+    {
+        var request = new ServerRequest(method, url, string.IsNullOrEmpty(ip) ? null : ip);
+        if (!Uri.TryCreate(url, UriKind.Absolute, out Uri? uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
+        {
+            request.Fail(RequestState.Error, "Only http and https addresses can be requested: " + url);
+            return request;
+        }
+        IPAddress? address = null;
+        if (request.Ip != null && !IPAddress.TryParse(request.Ip, out address))
+        {
+            request.Fail(RequestState.Error, "Not an IP address: " + request.Ip);
+            return request;
+        }
+        if (uri.Scheme == Uri.UriSchemeHttp && !(IsLoopbackHost(uri) && (address == null || IPAddress.IsLoopback(address))))
+        {
+            request.Fail(RequestState.Error, "Plain HTTP is allowed only to loopback addresses: " + url);
+            return request;
+        }
+        HttpClient client;
+        try
+        {
+            client = ClientFor(address, TimeSpan.FromSeconds(Math.Max(1, connectTimeoutSeconds)));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.Cryptography.CryptographicException)
+        {
+            request.Fail(RequestState.Error, "The trusted certificate file cannot be read: " + e.Message);
+            return request;
+        }
+        _ = RunAsync(client, request, uri, body, TimeSpan.FromSeconds(Math.Max(1, requestTimeoutSeconds)));
+        return request;
+    }
+
+    private static bool IsLoopbackHost(Uri uri) =>
+        uri.IsLoopback || (IPAddress.TryParse(uri.IdnHost, out IPAddress? a) && IPAddress.IsLoopback(a));
+
+    private static async Task RunAsync(HttpClient client, ServerRequest request, Uri uri, byte[]? body, TimeSpan timeout)
+    {
+        await Task.Yield();
+        request.MarkProcessing();
+        using var cts = new CancellationTokenSource(timeout);
+        try
+        {
+            using var message = new HttpRequestMessage(new HttpMethod(request.Method), uri);
+            message.Headers.CacheControl = new CacheControlHeaderValue { NoCache = true, NoStore = true };
+            message.Headers.Pragma.Add(new NameValueHeaderValue("no-cache"));
+            if (body != null)
+            {
+                var content = new ByteArrayContent(body);
+                content.Headers.ContentType = new MediaTypeHeaderValue("application/x-www-form-urlencoded");
+                message.Content = content;
+            }
+            using HttpResponseMessage response = await client.SendAsync(message, HttpCompletionOption.ResponseContentRead, cts.Token).ConfigureAwait(false);
+            string text = await response.Content.ReadAsStringAsync(cts.Token).ConfigureAwait(false);
+            request.Finish((int)response.StatusCode, text);
+        }
+        catch (Exception e) when (Find<ConnectTimeoutException>(e) != null)
+        {
+            request.Fail(RequestState.ConnectionTimedOut, "Connection timed out");
+        }
+        catch (OperationCanceledException) when (cts.IsCancellationRequested)
+        {
+            request.Fail(RequestState.TimedOut, "Request timed out");
+        }
+        catch (Exception e) when (Find<AuthenticationException>(e) != null)
+        {
+            request.Fail(RequestState.Error, e.Message, secure: true);
+        }
+        catch (Exception e)
+        {
+            request.Fail(RequestState.Error, e.Message);
+        }
+    }
+
+    private static T? Find<T>(Exception? e) where T : Exception
+    {
+        for (; e != null; e = e.InnerException)
+        {
+            if (e is T found) return found;
+        }
+        return null;
+    }
+
+    private static HttpClient ClientFor(IPAddress? address, TimeSpan connectTimeout)
+    {
+        lock (gate)
+        {
+            string file = TrustedCertificateFile ?? "";
+            if (!string.Equals(file, loadedTrustFile, StringComparison.Ordinal) || connectTimeout != builtConnectTimeout)
+            {
+                foreach (var c in clients.Values) c.Dispose();
+                clients.Clear();
+                trustAnchors = LoadAnchors(file);
+                loadedTrustFile = file;
+                builtConnectTimeout = connectTimeout;
+            }
+            string key = address == null ? "" : address.ToString();
+            if (clients.TryGetValue(key, out HttpClient? existing)) return existing;
+            var client = new HttpClient(CreateHandler(address, connectTimeout, trustAnchors), disposeHandler: true)
+            {
+                Timeout = Timeout.InfiniteTimeSpan,
+            };
+            clients[key] = client;
+            return client;
+        }
+    }
+
+    private static X509Certificate2Collection? LoadAnchors(string file)
+    {
+        if (string.IsNullOrEmpty(file) || !File.Exists(file)) return null;
+        var collection = new X509Certificate2Collection();
+        string text = File.ReadAllText(file);
+        if (text.Contains("-----BEGIN CERTIFICATE-----", StringComparison.Ordinal)) collection.ImportFromPem(text);
+        else collection.Add(X509CertificateLoader.LoadCertificateFromFile(file));
+        return collection;
+    }
+
+    private static SocketsHttpHandler CreateHandler(IPAddress? address, TimeSpan connectTimeout, X509Certificate2Collection? anchors)
+    {
+        var handler = new SocketsHttpHandler
+        {
+            UseCookies = false,
+            AllowAutoRedirect = false,
+            UseProxy = false,
+            AutomaticDecompression = DecompressionMethods.None,
+            PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+            ConnectCallback = (context, ct) => ConnectAsync(context, address, connectTimeout, ct),
+        };
+        handler.SslOptions.RemoteCertificateValidationCallback = (_, certificate, chain, errors) => Validate(certificate, chain, errors, anchors);
+        handler.SslOptions.CertificateRevocationCheckMode = X509RevocationMode.NoCheck;
+        return handler;
+    }
+
+    private static async ValueTask<Stream> ConnectAsync(SocketsHttpConnectionContext context, IPAddress? address, TimeSpan timeout, CancellationToken ct)
+    {
+        using var limit = CancellationTokenSource.CreateLinkedTokenSource(ct);
+        limit.CancelAfter(timeout);
+        var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+        try
+        {
+            if (address != null)
+            {
+                await socket.ConnectAsync(new IPEndPoint(address, context.DnsEndPoint.Port), limit.Token).ConfigureAwait(false);
+            }
+            else
+            {
+                await socket.ConnectAsync(context.DnsEndPoint, limit.Token).ConfigureAwait(false);
+            }
+            if (context.InitialRequestMessage.RequestUri is Uri uri && uri.Scheme == Uri.UriSchemeHttp
+                && (socket.RemoteEndPoint is not IPEndPoint remote || !IPAddress.IsLoopback(remote.Address)))
+            {
+                throw new IOException("Plain HTTP is allowed only to loopback addresses");
+            }
+            return new NetworkStream(socket, ownsSocket: true);
+        }
+        catch (OperationCanceledException) when (!ct.IsCancellationRequested)
+        {
+            socket.Dispose();
+            throw new ConnectTimeoutException();
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// A certificate the system trusts passes. Otherwise only chain errors are judged again: the chain must end in one
+    /// of the configured anchors. A missing certificate or a wrong host name always fails.
+    /// </summary>
+    internal static bool Validate(X509Certificate? certificate, X509Chain? presented, SslPolicyErrors errors, X509Certificate2Collection? anchors)
+    {
+        if (errors == SslPolicyErrors.None) return true;
+        if (certificate == null || anchors == null || anchors.Count == 0) return false;
+        if ((errors & ~SslPolicyErrors.RemoteCertificateChainErrors) != SslPolicyErrors.None) return false;
+        using var leaf = X509CertificateLoader.LoadCertificate(certificate.GetRawCertData());
+        using var chain = new X509Chain();
+        chain.ChainPolicy.TrustMode = X509ChainTrustMode.CustomRootTrust;
+        chain.ChainPolicy.CustomTrustStore.AddRange(anchors);
+        chain.ChainPolicy.RevocationMode = X509RevocationMode.NoCheck;
+        if (presented != null)
+        {
+            foreach (X509ChainElement element in presented.ChainElements)
+            {
+                if (!element.Certificate.RawDataMemory.Span.SequenceEqual(leaf.RawDataMemory.Span)) chain.ChainPolicy.ExtraStore.Add(element.Certificate);
+            }
+        }
+        if (!chain.Build(leaf)) return false;
+        X509Certificate2 root = chain.ChainElements[^1].Certificate;
+        foreach (X509Certificate2 anchor in anchors)
+        {
+            if (root.RawDataMemory.Span.SequenceEqual(anchor.RawDataMemory.Span)) return true;
+        }
+        return false;
+    }
+
+    private sealed class ConnectTimeoutException : TimeoutException
+    {
+        public ConnectTimeoutException() : base("Connection timed out") { }
+    }
+}
