@@ -1,0 +1,94 @@
+using System.Globalization;
+using Engine.Raylib;
+
+namespace App;
+
+/// <summary>The desktop app's command line.</summary>
+public sealed class AppOptions
+{
+    public const string Usage =
+        "usage: Lumerra [--server URL] [--frames N] [--screenshot FILE] [--stats] [--click X,Y@FRAME]...\n" +
+        "  --server URL        use this game server instead of starting the stand-in on loopback\n" +
+        "                      (https, or plain http for a loopback address only)\n" +
+        "  --frames N          run N frames, then exit (0 = until the window is closed)\n" +
+        "  --screenshot FILE   write the last frame to FILE as PNG (with --frames N: frame N; otherwise frame 60)\n" +
+        "  --stats             print frames per second and frame-time percentiles when the run ends\n" +
+        "  --click X,Y@FRAME   press the mouse at window pixel X,Y at the start of frame FRAME (counting from 1)\n" +
+        "                      and release it at the next; may be given several times\n" +
+        "  --help              show this text";
+
+    public Uri? Server { get; private set; }
+    public int Frames { get; private set; }
+    public string? Screenshot { get; private set; }
+    public bool Stats { get; private set; }
+    public bool Help { get; private set; }
+    public List<InjectedClick> Clicks { get; } = new();
+
+    /// <summary>Reads the command line; throws <see cref="ArgumentException"/> with a readable message.</summary>
+    public static AppOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new AppOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string name = arg;
+            string? value = null;
+            int eq = arg.IndexOf('=', StringComparison.Ordinal);
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 0) { name = arg[..eq]; value = arg[(eq + 1)..]; }
+            switch (name)
+            {
+                case "--server": o.Server = ParseServer(value ?? Next(args, ref i, name)); break;
+                case "--frames": o.Frames = ParseCount(value ?? Next(args, ref i, name), name); break;
+                case "--screenshot":
+                    o.Screenshot = value ?? Next(args, ref i, name);
+                    if (o.Screenshot.Length == 0) throw new ArgumentException("--screenshot needs a file name");
+                    break;
+                case "--stats": o.Stats = true; break;
+                case "--click": o.Clicks.Add(ParseClick(value ?? Next(args, ref i, name))); break;
+                case "--help": case "-h": o.Help = true; break;
+                default: throw new ArgumentException($"unknown option '{arg}'");
+            }
+        }
+        return o;
+    }
+
+    private static string Next(IReadOnlyList<string> args, ref int i, string name)
+    {
+        if (i + 1 >= args.Count) throw new ArgumentException($"{name} needs a value");
+        return args[++i];
+    }
+
+    private static int ParseCount(string text, string name)
+    {
+        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n))
+            throw new ArgumentException($"{name}: '{text}' is not a whole number of 0 or more");
+        return n;
+    }
+
+    /// <summary>"X,Y@FRAME", for example "512,560@10".</summary>
+    public static InjectedClick ParseClick(string text)
+    {
+        int at = text.IndexOf('@', StringComparison.Ordinal);
+        int comma = text.IndexOf(',', StringComparison.Ordinal);
+        if (at > 0 && comma > 0 && comma < at
+            && float.TryParse(text.AsSpan(0, comma), NumberStyles.Float, CultureInfo.InvariantCulture, out float x)
+            && float.TryParse(text.AsSpan(comma + 1, at - comma - 1), NumberStyles.Float, CultureInfo.InvariantCulture, out float y)
+            && int.TryParse(text.AsSpan(at + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int frame)
+            && frame >= 1 && float.IsFinite(x) && float.IsFinite(y))
+        {
+            return new InjectedClick(x, y, frame);
+        }
+        throw new ArgumentException($"--click: '{text}' is not X,Y@FRAME (window pixels, frame counting from 1)");
+    }
+
+    /// <summary>An absolute https address, or http for a loopback host only.</summary>
+    public static Uri ParseServer(string text)
+    {
+        if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
+            throw new ArgumentException($"--server: '{text}' is not an http(s) address");
+        if (uri.Scheme == Uri.UriSchemeHttp && !uri.IsLoopback)
+            throw new ArgumentException($"--server: plain http is accepted for loopback addresses only ('{uri.Host}' is not one); use https");
+        if (!uri.AbsolutePath.EndsWith('/')) uri = new Uri(uri.GetLeftPart(UriPartial.Path) + "/" + uri.Query);
+        return uri;
+    }
+}

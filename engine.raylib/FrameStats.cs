@@ -1,0 +1,71 @@
+using System.Globalization;
+using System.Text;
+
+namespace Engine.Raylib;
+
+/// <summary>
+/// Frame intervals and the host's own work per frame (update and draw, without the wait for the frame rate), kept
+/// in preallocated storage so measuring does not disturb what it measures.
+/// </summary>
+public sealed class FrameStats
+{
+    private readonly double[] intervals;
+    private readonly double[] work;
+    private int count;
+    private long total;
+    private long allocatedAtWarm = -1;
+    private long allocatedAtEnd;
+    private int framesAtWarm;
+    private double seconds;
+
+    /// <summary>Frames before this are left out of the allocation figure (start-up fills caches).</summary>
+    public const int WarmUpFrames = 60;
+
+    public FrameStats(int capacity) { intervals = new double[Math.Max(1, capacity)]; work = new double[Math.Max(1, capacity)]; }
+
+    public int Count => (int)Math.Min(total, intervals.Length);
+
+    /// <summary>Records one frame: the time since the previous frame and the time spent on it, in milliseconds.</summary>
+    public void Add(double intervalMs, double workMs)
+    {
+        intervals[count] = intervalMs;
+        work[count] = workMs;
+        count = (count + 1) % intervals.Length;
+        total++;
+        if (total == WarmUpFrames) { allocatedAtWarm = GC.GetAllocatedBytesForCurrentThread(); framesAtWarm = (int)total; }
+        allocatedAtEnd = GC.GetAllocatedBytesForCurrentThread();
+    }
+
+    public void SetDuration(double runSeconds) => seconds = runSeconds;
+
+    public static double Percentile(double[] sorted, int n, double p)
+    {
+        if (n == 0) return 0;
+        double rank = p / 100.0 * (n - 1);
+        int lo = (int)Math.Floor(rank), hi = Math.Min(n - 1, lo + 1);
+        return sorted[lo] + (sorted[hi] - sorted[lo]) * (rank - lo);
+    }
+
+    public string Report()
+    {
+        int n = Count;
+        var iv = new double[n];
+        var wk = new double[n];
+        Array.Copy(intervals, iv, n);
+        Array.Copy(work, wk, n);
+        Array.Sort(iv);
+        Array.Sort(wk);
+        var ci = CultureInfo.InvariantCulture;
+        var sb = new StringBuilder();
+        double fps = seconds > 0 ? total / seconds : 0;
+        sb.Append(ci, $"Frames: {total + 1} ({total} frame intervals in {seconds:0.000} s), {fps:0.0} fps\n");
+        sb.Append(ci, $"Frame time (ms): p50 {Percentile(iv, n, 50):0.00}, p90 {Percentile(iv, n, 90):0.00}, p99 {Percentile(iv, n, 99):0.00}, max {(n > 0 ? iv[n - 1] : 0):0.00}\n");
+        sb.Append(ci, $"Work per frame (ms, update and draw): p50 {Percentile(wk, n, 50):0.00}, p90 {Percentile(wk, n, 90):0.00}, p99 {Percentile(wk, n, 99):0.00}, max {(n > 0 ? wk[n - 1] : 0):0.00}");
+        if (allocatedAtWarm >= 0 && total > framesAtWarm)
+        {
+            long frames = total - framesAtWarm;
+            sb.Append(ci, $"\nMain thread allocations after {WarmUpFrames} frames: {allocatedAtEnd - allocatedAtWarm} bytes over {frames} frames ({(allocatedAtEnd - allocatedAtWarm) / (double)frames:0.0} bytes per frame)");
+        }
+        return sb.ToString();
+    }
+}

@@ -1,0 +1,349 @@
+using System.Numerics;
+using Raylib_cs;
+using EColor = Engine.Color;
+using RColor = Raylib_cs.Color;
+
+namespace Engine.Raylib;
+
+/// <summary>
+/// Draws a frame's <see cref="RenderList"/> with rlgl: clears scissored to the camera's viewport, quads with their
+/// four corners (so rotated and mirrored quads come out right), text as glyph quads from a texture built from the
+/// built-in bitmap font, and meshes transformed on the CPU by the command's world-view-projection matrix (drawn in
+/// triangle order, without a depth buffer). Engine textures are uploaded once and again when their version changes.
+/// </summary>
+internal sealed unsafe class RaylibRenderer : IDisposable
+{
+    private const int FontColumns = 16;
+
+    private sealed class GpuTexture
+    {
+        public Texture2D handle;
+        public int version;
+        public int width, height;
+    }
+
+    private readonly Dictionary<Texture, GpuTexture> textures = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Texture> gone = new();
+    private Texture2D font;
+    private int framesSinceSweep;
+    private Rect scissor;
+    private bool scissorOn;
+    private BlendMode blend = BlendMode.Alpha;
+
+    public int UploadCount { get; private set; }
+
+    public void Init()
+    {
+        font = BuildFontTexture();
+    }
+
+    /// <summary>The glyph table as a white-on-transparent texture, one 6x8 cell per character, 16 to a row.</summary>
+    private static Texture2D BuildFontTexture()
+    {
+        int rows = (95 + FontColumns - 1) / FontColumns;
+        int w = FontColumns * BitmapFont.CellWidth, h = rows * BitmapFont.CellHeight;
+        var pixels = new byte[w * h * 4];
+        for (int i = 0; i < 95; i++)
+        {
+            var glyph = BitmapFont.Glyph((char)(32 + i));
+            int cx = (i % FontColumns) * BitmapFont.CellWidth, cy = (i / FontColumns) * BitmapFont.CellHeight;
+            for (int y = 0; y < 7; y++)
+                for (int x = 0; x < 5; x++)
+                {
+                    if ((glyph[y] & (1 << (4 - x))) == 0) continue;
+                    int o = ((cy + y) * w + cx + x) * 4;
+                    pixels[o] = pixels[o + 1] = pixels[o + 2] = pixels[o + 3] = 255;
+                }
+        }
+        fixed (byte* p = pixels)
+        {
+            var image = new Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var t = Raylib_cs.Raylib.LoadTextureFromImage(image);
+            Raylib_cs.Raylib.SetTextureFilter(t, TextureFilter.Point);
+            return t;
+        }
+    }
+
+    public void Draw(RenderList list, int screenWidth, int screenHeight)
+    {
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+        Raylib_cs.Raylib.ClearBackground(new RColor(0, 0, 0, 255));
+        scissorOn = false;
+        var full = new Rect(0, 0, screenWidth, screenHeight);
+        Camera? camera = null;
+        var commands = list.Commands;
+        for (int i = 0; i < commands.Length; i++)
+        {
+            ref readonly var d = ref commands[i];
+            if (!ReferenceEquals(d.camera, camera))
+            {
+                camera = d.camera;
+                SetScissor(((object?)camera) == null ? full : camera.PixelRect, full);
+            }
+            switch (d.kind)
+            {
+                case DrawKind.Clear:
+                    SetScissor(d.viewport, full);
+                    Raylib_cs.Raylib.ClearBackground(ToRaylib(d.color));
+                    break;
+                case DrawKind.Quad:
+                    SetBlend(BlendMode.Alpha);
+                    DrawQuad(in d);
+                    break;
+                case DrawKind.Text:
+                    SetBlend(BlendMode.Alpha);
+                    DrawText(in d);
+                    break;
+                case DrawKind.Mesh:
+                    DrawMesh(in d);
+                    break;
+            }
+        }
+        SetBlend(BlendMode.Alpha);
+        if (scissorOn) { Raylib_cs.Raylib.EndScissorMode(); scissorOn = false; }
+        if (++framesSinceSweep >= 120) { framesSinceSweep = 0; SweepTextures(); }
+    }
+
+    private void SetScissor(Rect r, Rect full)
+    {
+        bool needed = !r.Equals(full);
+        if (!needed)
+        {
+            if (scissorOn) { Raylib_cs.Raylib.EndScissorMode(); scissorOn = false; }
+            return;
+        }
+        if (scissorOn && r.Equals(scissor)) return;
+        int x = (int)MathF.Round(r.x), y = (int)MathF.Round(r.y);
+        int w = Math.Max(0, (int)MathF.Round(r.XMax) - x), h = Math.Max(0, (int)MathF.Round(r.YMax) - y);
+        Raylib_cs.Raylib.BeginScissorMode(x, y, w, h);
+        scissor = r;
+        scissorOn = true;
+    }
+
+    private void SetBlend(BlendMode mode)
+    {
+        if (mode == blend) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetBlendMode(mode);
+        blend = mode;
+    }
+
+    private static RColor ToRaylib(EColor c) => new(c.R8, c.G8, c.B8, c.A8);
+
+    /// <summary>
+    /// Starts quads with a texture. Everything is drawn as quads (a triangle repeats its last corner): rlgl starts
+    /// a new draw call on the default texture whenever the primitive kind changes, so one kind keeps textures
+    /// where they were set. The texture is set again after the start for the case that call began anyway.
+    /// </summary>
+    private static void BeginTextured(uint textureId)
+    {
+        Rlgl.SetTexture(textureId);
+        Rlgl.Begin((int)DrawMode.Quads);
+        Rlgl.SetTexture(textureId);
+    }
+
+    private void DrawQuad(in DrawCommand d)
+    {
+        uint id = TextureId(d.texture);
+        float u0 = d.uv.x, v0 = d.uv.y, u1 = d.uv.x + d.uv.width, v1 = d.uv.y + d.uv.height;
+        Rlgl.CheckRenderBatchLimit(4);
+        BeginTextured(id);
+        Rlgl.Color4ub(d.color.R8, d.color.G8, d.color.B8, d.color.A8);
+        Rlgl.Normal3f(0, 0, 1);
+        // Corners arrive clockwise from the top left; rlgl takes quads top left, bottom left, bottom right, top right.
+        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(d.p0.X, d.p0.Y);
+        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(d.p3.X, d.p3.Y);
+        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(d.p2.X, d.p2.Y);
+        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(d.p1.X, d.p1.Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private void DrawText(in DrawCommand d)
+    {
+        var text = d.text;
+        if (string.IsNullOrEmpty(text) || d.textHeight <= 0) return;
+        float h = d.textHeight;
+        float advance = BitmapFont.Advance * h;
+        float lineStep = h * (1f + d.lineSpacing);
+        int rows = (95 + FontColumns - 1) / FontColumns;
+        float cellU = 1f / FontColumns, cellV = 1f / rows;
+        float y = MathF.Round(d.p0.Y);
+        int lineStart = 0;
+        while (lineStart <= text.Length)
+        {
+            int lineEnd = text.IndexOf('\n', lineStart);
+            if (lineEnd < 0) lineEnd = text.Length;
+            int n = lineEnd - lineStart;
+            float lineWidth = n * advance;
+            float x = d.align switch
+            {
+                TextAlign.Left => d.p0.X,
+                TextAlign.Right => d.p0.X + d.textWidth - lineWidth,
+                _ => d.p0.X + (d.textWidth - lineWidth) * 0.5f,
+            };
+            x = MathF.Round(x);
+            Rlgl.CheckRenderBatchLimit(4 * Math.Max(1, n));
+            BeginTextured(font.Id);
+            Rlgl.Color4ub(d.color.R8, d.color.G8, d.color.B8, d.color.A8);
+            Rlgl.Normal3f(0, 0, 1);
+            for (int i = lineStart; i < lineEnd; i++)
+            {
+                int g = text[i] - 32;
+                if (g <= 0 || g >= 95) { if (g != 0) g = '?' - 32; else { x += advance; continue; } }
+                float u0 = (g % FontColumns) * cellU, v0 = (g / FontColumns) * cellV;
+                float u1 = u0 + cellU, v1 = v0 + cellV;
+                float x1 = x + advance, y1 = y + h;
+                Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(x, y);
+                Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(x, y1);
+                Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(x1, y1);
+                Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(x1, y);
+                x += advance;
+            }
+            Rlgl.End();
+            y += lineStep;
+            lineStart = lineEnd + 1;
+        }
+        Rlgl.SetTexture(0);
+    }
+
+    private void DrawMesh(in DrawCommand d)
+    {
+        var mesh = d.mesh;
+        if (((object?)mesh) == null) return;
+        var verts = mesh.vertices;
+        var tris = mesh.triangles;
+        if (verts.Length == 0 || tris.Length < 3) return;
+        var material = d.material;
+        EColor tint = d.color;
+        Texture? tex = null;
+        if (((object?)material) != null)
+        {
+            tint = tint * material.Color;
+            tex = material.MainTexture;
+            SetBlend(material.Shader == "additive" ? BlendMode.Additive : BlendMode.Alpha);
+        }
+        else SetBlend(BlendMode.Alpha);
+        bool hasUv = mesh.uv.Length == verts.Length;
+        bool hasColors = mesh.colors.Length == verts.Length;
+        var vp = d.viewport;
+        var m = d.worldViewProjection;
+        uint id = TextureId(tex);
+        for (int t = 0; t + 2 < tris.Length; t += 3)
+        {
+            int a = tris[t], b = tris[t + 1], c = tris[t + 2];
+            if ((uint)a >= (uint)verts.Length || (uint)b >= (uint)verts.Length || (uint)c >= (uint)verts.Length) continue;
+            if (!Project(verts[a], m, vp, out var pa) || !Project(verts[b], m, vp, out var pb) || !Project(verts[c], m, vp, out var pc)) continue;
+            Rlgl.CheckRenderBatchLimit(4);
+            BeginTextured(id);
+            Vertex(pa, hasUv ? mesh.uv[a] : Vector2.Zero, hasColors ? tint * mesh.colors[a] : tint);
+            Vertex(pb, hasUv ? mesh.uv[b] : Vector2.Zero, hasColors ? tint * mesh.colors[b] : tint);
+            var lastColor = hasColors ? tint * mesh.colors[c] : tint;
+            var lastUv = hasUv ? mesh.uv[c] : Vector2.Zero;
+            Vertex(pc, lastUv, lastColor);
+            Vertex(pc, lastUv, lastColor);
+            Rlgl.End();
+        }
+        Rlgl.SetTexture(0);
+    }
+
+    private static void Vertex(Vector2 p, Vector2 uv, EColor c)
+    {
+        Rlgl.Color4ub(c.R8, c.G8, c.B8, c.A8);
+        // Mesh texture coordinates count from the top left of the picture, like the pixel rows.
+        Rlgl.TexCoord2f(uv.X, uv.Y);
+        Rlgl.Vertex2f(p.X, p.Y);
+    }
+
+    private static bool Project(Vector3 v, Matrix4x4 m, Rect vp, out Vector2 screen)
+    {
+        var clip = Vector4.Transform(new Vector4(v, 1), m);
+        if (clip.W <= 1e-6f) { screen = default; return false; }
+        float nx = clip.X / clip.W, ny = clip.Y / clip.W;
+        screen = new Vector2(vp.x + (nx * 0.5f + 0.5f) * vp.width, vp.y + (0.5f - ny * 0.5f) * vp.height);
+        return true;
+    }
+
+    /// <summary>The GPU texture of an engine texture (uploaded when new or changed); none draws in plain colour.</summary>
+    private uint TextureId(Texture? tex)
+    {
+        // rlgl's white texture: binding "0" would keep the previous texture.
+        if (((object?)tex) == null) return Rlgl.GetTextureIdDefault();
+        if (!textures.TryGetValue(tex, out var gpu))
+        {
+            gpu = new GpuTexture();
+            textures.Add(tex, gpu);
+        }
+        if (gpu.version != tex.Version || gpu.handle.Id == 0)
+        {
+            Upload(tex, gpu);
+        }
+        return gpu.handle.Id != 0 ? gpu.handle.Id : Rlgl.GetTextureIdDefault();
+    }
+
+    private void Upload(Texture tex, GpuTexture gpu)
+    {
+        var pixels = tex.Pixels;
+        int w = tex.Width, h = tex.Height;
+        if (pixels.Length < w * h * 4) return;
+        fixed (byte* p = pixels)
+        {
+            if (gpu.handle.Id != 0 && gpu.width == w && gpu.height == h)
+            {
+                Raylib_cs.Raylib.UpdateTexture(gpu.handle, p);
+            }
+            else
+            {
+                if (gpu.handle.Id != 0) Raylib_cs.Raylib.UnloadTexture(gpu.handle);
+                var image = new Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                gpu.handle = Raylib_cs.Raylib.LoadTextureFromImage(image);
+                Raylib_cs.Raylib.SetTextureFilter(gpu.handle, TextureFilter.Bilinear);
+                gpu.width = w; gpu.height = h;
+            }
+        }
+        gpu.version = tex.Version;
+        UploadCount++;
+    }
+
+    /// <summary>Frees the GPU copies of textures the engine has destroyed.</summary>
+    private void SweepTextures()
+    {
+        foreach (var pair in textures)
+            if (!pair.Key.Exists) gone.Add(pair.Key);
+        if (gone.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        for (int i = 0; i < gone.Count; i++)
+        {
+            if (textures.Remove(gone[i], out var gpu) && gpu.handle.Id != 0) Raylib_cs.Raylib.UnloadTexture(gpu.handle);
+        }
+        gone.Clear();
+    }
+
+    /// <summary>Reads the drawn frame back (call before the frame is presented); RGBA rows top to bottom.</summary>
+    public static (int width, int height, byte[] rgba) ReadFrame()
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib_cs.Raylib.LoadImageFromScreen();
+        try
+        {
+            int w = image.Width, h = image.Height;
+            var rgba = new byte[w * h * 4];
+            new ReadOnlySpan<byte>(image.Data, rgba.Length).CopyTo(rgba);
+            return (w, h, rgba);
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(image);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var pair in textures)
+            if (pair.Value.handle.Id != 0) Raylib_cs.Raylib.UnloadTexture(pair.Value.handle);
+        textures.Clear();
+        if (font.Id != 0) Raylib_cs.Raylib.UnloadTexture(font);
+        font = default;
+    }
+}

@@ -1,0 +1,210 @@
+using System.Diagnostics;
+using Raylib_cs;
+
+namespace Engine.Raylib;
+
+/// <summary>
+/// Runs the engine in a desktop window. Each frame: the pointer (mouse, or the first touch), the mouse buttons and
+/// the keys are fed to <see cref="Input"/>; the screen size goes to <see cref="Device"/>; the world runs one frame
+/// of real time; its draw list is drawn; preferences are saved when changed. Escape does not close the window (it
+/// is the back key); closing the window ends the run. Call from the main thread: Raylib is used from it only.
+/// </summary>
+public sealed class WindowHost
+{
+    private static readonly (Key key, KeyboardKey raylib)[] KeyMap = BuildKeyMap();
+
+    private readonly WindowOptions options;
+    private readonly Stopwatch clock = new();
+    private string? screenshotRequest;
+    private int appliedFrameRate = -1;
+
+    public WindowHost(WindowOptions options) { this.options = options; }
+
+    /// <summary>Frames drawn so far.</summary>
+    public int FramesDrawn { get; private set; }
+
+    /// <summary>The statistics of the run (when <see cref="WindowOptions.Stats"/> is on).</summary>
+    public FrameStats? Stats { get; private set; }
+
+    /// <summary>Writes the next drawn frame to a PNG file.</summary>
+    public void RequestScreenshot(string path) => screenshotRequest = path;
+
+    /// <summary>Opens the window, calls <paramref name="setup"/> (build the first scene there), runs until the
+    /// window closes or the frame count is reached. Returns the process exit code.</summary>
+    public int Run(Action setup)
+    {
+        Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib_cs.Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (!Raylib_cs.Raylib.IsWindowReady())
+        {
+            Log.Error("The window could not be opened (no display? DISPLAY is '" + (Environment.GetEnvironmentVariable("DISPLAY") ?? "") + "').");
+            return 1;
+        }
+        Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
+        ApplyFrameRate();
+
+        var renderer = new RaylibRenderer();
+        renderer.Init();
+        var audio = RaylibAudio.TryOpen();
+        var previousAudio = AudioOutput.Backend;
+        if (audio != null) AudioOutput.Backend = audio;
+
+        clock.Start();
+        Time.RealtimeSource = () => clock.Elapsed.TotalSeconds;
+        int exitCode = 0;
+        int frames = options.Frames;
+        if (frames <= 0 && options.ScreenshotPath != null) frames = 60;
+        Stats = options.Stats ? new FrameStats(frames > 0 ? frames : 1 << 16) : null;
+        try
+        {
+            UpdateScreenSize();
+            setup();
+
+            double last = clock.Elapsed.TotalSeconds;
+            double firstFrame = last;
+            double delta = 1.0 / Math.Max(1, appliedFrameRate);
+            while (!Raylib_cs.Raylib.WindowShouldClose())
+            {
+                double start = clock.Elapsed.TotalSeconds;
+                if (FramesDrawn > 0) delta = Math.Min(start - last, options.MaxFrameDelta);
+                double interval = start - last;
+                last = start;
+
+                int frameNumber = FramesDrawn + 1;
+                FeedInput(frameNumber);
+                Input.BeginFrame();
+                UpdateScreenSize();
+                World.Current.RunFrame(delta);
+
+                Raylib_cs.Raylib.BeginDrawing();
+                renderer.Draw(World.Current.DrawList, Device.ScreenWidth, Device.ScreenHeight);
+                bool lastFrame = frames > 0 && frameNumber >= frames;
+                string? shot = screenshotRequest;
+                if (lastFrame && options.ScreenshotPath != null) shot = options.ScreenshotPath;
+                if (shot != null)
+                {
+                    screenshotRequest = null;
+                    if (!WriteScreenshot(shot)) exitCode = 1;
+                }
+                double workEnd = clock.Elapsed.TotalSeconds;
+                Raylib_cs.Raylib.EndDrawing();
+
+                PreferenceStore.SaveIfDirty();
+                if (audio != null) audio.Update();
+                ApplyFrameRate();
+                FramesDrawn = frameNumber;
+                if (Stats != null && frameNumber > 1) Stats.Add(interval * 1000.0, (workEnd - start) * 1000.0);
+                if (lastFrame) break;
+            }
+            if (Stats != null)
+            {
+                Stats.SetDuration(last - firstFrame);
+            }
+        }
+        finally
+        {
+            PreferenceStore.SaveIfDirty();
+            Time.RealtimeSource = null;
+            AudioOutput.Backend = previousAudio;
+            if (audio != null) audio.Dispose();
+            renderer.Dispose();
+            Raylib_cs.Raylib.CloseWindow();
+        }
+        if (Stats != null) Console.WriteLine(Stats.Report());
+        return exitCode;
+    }
+
+    private void ApplyFrameRate()
+    {
+        int target = Device.TargetFrameRate > 0 ? Device.TargetFrameRate : 60;
+        if (target == appliedFrameRate) return;
+        Raylib_cs.Raylib.SetTargetFPS(target);
+        appliedFrameRate = target;
+    }
+
+    private static void UpdateScreenSize()
+    {
+        Device.ScreenWidth = Math.Max(1, Raylib_cs.Raylib.GetScreenWidth());
+        Device.ScreenHeight = Math.Max(1, Raylib_cs.Raylib.GetScreenHeight());
+    }
+
+    private void FeedInput(int frameNumber)
+    {
+        bool injected = false;
+        var clicks = options.Clicks;
+        for (int i = 0; i < clicks.Count; i++)
+        {
+            var c = clicks[i];
+            if (c.Frame == frameNumber) { Input.SetPointer(c.X, c.Y); Input.SetButton(0, true); injected = true; }
+            else if (c.Frame + 1 == frameNumber) { Input.SetPointer(c.X, c.Y); Input.SetButton(0, false); injected = true; }
+        }
+        if (!injected)
+        {
+            if (Raylib_cs.Raylib.GetTouchPointCount() > 0)
+            {
+                var t = Raylib_cs.Raylib.GetTouchPosition(0);
+                Input.SetPointer(t.X, t.Y);
+                Input.SetButton(0, true);
+            }
+            else
+            {
+                var m = Raylib_cs.Raylib.GetMousePosition();
+                Input.SetPointer(m.X, m.Y);
+                Input.SetButton(0, Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left));
+            }
+            Input.SetButton(1, Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Right));
+            Input.SetButton(2, Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Middle));
+        }
+        var map = KeyMap;
+        for (int i = 0; i < map.Length; i++)
+        {
+            var (key, raylib) = map[i];
+            // A press and release within one frame still counts as a press.
+            bool down = Raylib_cs.Raylib.IsKeyDown(raylib) || Raylib_cs.Raylib.IsKeyPressed(raylib);
+            Input.SetKey(key, down);
+            if (down && !Raylib_cs.Raylib.IsKeyDown(raylib)) Input.SetKey(key, false);
+        }
+    }
+
+    private bool WriteScreenshot(string path)
+    {
+        try
+        {
+            var (w, h, rgba) = RaylibRenderer.ReadFrame();
+            var png = Png.Encode(w, h, rgba);
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            var temp = full + ".tmp";
+            File.WriteAllBytes(temp, png);
+            File.Move(temp, full, overwrite: true);
+            Log.Info($"Screenshot written to {full} ({w}x{h}).");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"The screenshot could not be written to '{path}': {e.Message}");
+            return false;
+        }
+    }
+
+    private static (Key, KeyboardKey)[] BuildKeyMap()
+    {
+        var list = new List<(Key, KeyboardKey)>
+        {
+            (Key.Escape, KeyboardKey.Escape), (Key.Enter, KeyboardKey.Enter), (Key.Space, KeyboardKey.Space),
+            (Key.Backspace, KeyboardKey.Backspace), (Key.Tab, KeyboardKey.Tab), (Key.Up, KeyboardKey.Up),
+            (Key.Down, KeyboardKey.Down), (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right),
+            (Key.Delete, KeyboardKey.Delete), (Key.Home, KeyboardKey.Home), (Key.End, KeyboardKey.End),
+            (Key.PageUp, KeyboardKey.PageUp), (Key.PageDown, KeyboardKey.PageDown),
+            (Key.LeftShift, KeyboardKey.LeftShift), (Key.RightShift, KeyboardKey.RightShift),
+            (Key.LeftControl, KeyboardKey.LeftControl), (Key.RightControl, KeyboardKey.RightControl),
+            (Key.LeftAlt, KeyboardKey.LeftAlt), (Key.RightAlt, KeyboardKey.RightAlt),
+        };
+        for (int i = 0; i < 26; i++) list.Add((Key.A + i, KeyboardKey.A + i));
+        for (int i = 0; i < 10; i++) list.Add((Key.Alpha0 + i, KeyboardKey.Zero + i));
+        for (int i = 0; i < 12; i++) list.Add((Key.F1 + i, KeyboardKey.F1 + i));
+        return list.ToArray();
+    }
+}

@@ -1,0 +1,30 @@
+namespace Engine.Raylib;
+
+/// <summary>A click the window host presses at a given frame, as if the mouse had done it (scripted checks).</summary>
+public readonly record struct InjectedClick(float X, float Y, int Frame);
+
+/// <summary>How the window host runs.</summary>
+public sealed class WindowOptions
+{
+    public int Width { get; set; } = 1024;
+    public int Height { get; set; } = 768;
+    public string Title { get; set; } = "Lumerra Slots";
+
+    /// <summary>Frames to run before closing; 0 runs until the window is closed.</summary>
+    public int Frames { get; set; }
+
+    /// <summary>When set, the last frame (see <see cref="Frames"/>) is written to this PNG file.</summary>
+    public string? ScreenshotPath { get; set; }
+
+    /// <summary>Prints frames per second and frame-time percentiles when the run ends.</summary>
+    public bool Stats { get; set; }
+
+    /// <summary>
+    /// Clicks pressed at the start of their frame (counting from 1) and released at the start of the next, so the
+    /// click is delivered in the frame after <see cref="InjectedClick.Frame"/>.
+    /// </summary>
+    public List<InjectedClick> Clicks { get; } = new();
+
+    /// <summary>Longest frame delta handed to the engine, in seconds; longer stalls (window drags, debuggers) are cut.</summary>
+    public double MaxFrameDelta { get; set; } = 1.0 / 3.0;
+}

@@ -1,0 +1,29 @@
+#!/usr/bin/env bash
+# Builds and runs the desktop app; options go to the app (see README.md or `scripts/run.sh --help`).
+# Without a display the app runs under Xvfb (useful with --frames N --screenshot FILE).
+set -euo pipefail
+
+ROOT="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
+# shellcheck source=scripts/deps.sh
+source "$ROOT/scripts/deps.sh"
+export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
+
+ensure_window_deps || echo "warning: installing the window packages failed"
+BUILD_LOG="$(mktemp "${TMPDIR:-/tmp}/lumerra-build.XXXXXX")"
+if ! dotnet build "$ROOT/app/App.csproj" -c Release -nologo >"$BUILD_LOG" 2>&1; then
+  grep -E "error|Error" "$BUILD_LOG" | sort -u >&2 || cat "$BUILD_LOG" >&2
+  rm -f "$BUILD_LOG"
+  echo "error: the app does not build" >&2
+  exit 1
+fi
+rm -f "$BUILD_LOG"
+APP="$ROOT/app/bin/Release/net10.0/Lumerra.dll"
+
+if [ -n "${DISPLAY:-}" ] || [ -n "${WAYLAND_DISPLAY:-}" ]; then
+  exec dotnet "$APP" "$@"
+fi
+if command -v xvfb-run >/dev/null 2>&1; then
+  exec xvfb-run -a -s "-screen 0 1280x1024x24" dotnet "$APP" "$@"
+fi
+echo "error: no display and no xvfb-run; install Xvfb (as root this script does it) or set DISPLAY" >&2
+exit 1

@@ -1,0 +1,86 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace Window.Tests;
+
+/// <summary>Runs the built desktop app (Lumerra.dll of the same configuration as these tests) as a process.</summary>
+public static class AppRunner
+{
+    public sealed record Result(int ExitCode, string Output)
+    {
+        public override string ToString() => $"exit code {ExitCode}; output:\n{Output}";
+    }
+
+    /// <summary>
+    /// True when an X display is there. Without one, the tests fail under CI (CI=true) and otherwise return early
+    /// with a note, so a plain `dotnet test` on a desktop without X does not report false failures.
+    /// </summary>
+    public static bool HaveDisplay(Xunit.Abstractions.ITestOutputHelper output)
+    {
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return true;
+        const string message = "No DISPLAY is set: the window tests need an X display (scripts/test.sh runs them under xvfb-run).";
+        if (string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase))
+            Assert.Fail(message);
+        output.WriteLine("SKIPPED: " + message);
+        return false;
+    }
+
+    public static string AppDll
+    {
+        get
+        {
+            // Tests live in tests/window/bin/<configuration>/<framework>/; the app in app/bin/<configuration>/<framework>/.
+            var baseDir = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+            string framework = baseDir.Name;
+            string configuration = baseDir.Parent!.Name;
+            var dir = baseDir;
+            while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Lumerra.sln"))) dir = dir.Parent;
+            if (dir == null) throw new InvalidOperationException("The repository root (Lumerra.sln) was not found above " + AppContext.BaseDirectory);
+            var dll = Path.Combine(dir.FullName, "app", "bin", configuration, framework, "Lumerra.dll");
+            if (!File.Exists(dll)) throw new InvalidOperationException($"The app is not built: {dll} is missing.");
+            return dll;
+        }
+    }
+
+    public static Result Run(string workDir, params string[] args)
+    {
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        if (string.IsNullOrEmpty(dotnet)) dotnet = "dotnet";
+        var psi = new ProcessStartInfo(dotnet)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = workDir,
+        };
+        psi.ArgumentList.Add(AppDll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        // Keep the run's preferences and the stand-in's certificate out of the user's folders; any free port.
+        psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(workDir, "config");
+        psi.Environment["XDG_DATA_HOME"] = Path.Combine(workDir, "data");
+        psi.Environment["LUMERRA_STANDIN_PORT"] = "0";
+
+        var text = new StringBuilder();
+        using var p = new Process { StartInfo = psi };
+        p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (text) text.AppendLine(e.Data); };
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (text) text.AppendLine(e.Data); };
+        p.Start();
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(120)))
+        {
+            p.Kill(entireProcessTree: true);
+            p.WaitForExit();
+            lock (text) return new Result(-1, "TIMED OUT after 120 s\n" + text);
+        }
+        p.WaitForExit();
+        lock (text) return new Result(p.ExitCode, text.ToString());
+    }
+
+    public static string NewWorkDir()
+    {
+        var d = Path.Combine(Path.GetTempPath(), "lumerra-window-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(d);
+        return d;
+    }
+}
