@@ -1,5 +1,6 @@
 #!/usr/bin/env bash
 # Builds the solution and runs every test project; the window tests run under Xvfb.
+# Tests run in the Debug configuration, so that the debug-only request dumps are covered too.
 # Prints one final line "N passed, N failed, N skipped" and exits non-zero when anything failed.
 set -euo pipefail
 
@@ -30,7 +31,7 @@ build_ok=1
 if ! dotnet restore Lumerra.sln; then
   build_ok=0
   problems+=("restore of Lumerra.sln failed")
-elif ! dotnet build Lumerra.sln -c Release --no-restore; then
+elif ! dotnet build Lumerra.sln -c Debug --no-restore; then
   build_ok=0
   problems+=("build of Lumerra.sln failed")
 fi
@@ -41,7 +42,7 @@ for proj in tests/*/*.csproj; do
 
   if [ "$build_ok" -eq 0 ]; then
     # The solution did not build: test the projects that still build on their own.
-    if ! dotnet build "$proj" -c Release >"$log.build" 2>&1; then
+    if ! dotnet build "$proj" -c Debug >"$log.build" 2>&1; then
       echo "== $name: does not build (see $log.build)"
       grep -E "error [A-Z]+[0-9]+" "$log.build" | sort -u | head -20 || true
       failed=$((failed + 1))
@@ -50,7 +51,7 @@ for proj in tests/*/*.csproj; do
     fi
   fi
 
-  cmd=(dotnet test "$proj" --no-build -c Release --blame-hang-timeout 5m --blame-hang-dump-type none)
+  cmd=(dotnet test "$proj" --no-build -c Debug --blame-hang-timeout 5m --blame-hang-dump-type none)
   case "$proj" in
     tests/window/*)
       if command -v xvfb-run >/dev/null 2>&1; then
