@@ -32,9 +32,13 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     public int UploadCount { get; private set; }
 
+    private RaylibTextureBackend? textureBackend;
+
     public void Init()
     {
         font = BuildFontTexture();
+        textureBackend = new RaylibTextureBackend(this);
+        RenderTexture.Backend = textureBackend;
     }
 
     /// <summary>The glyph table as a white-on-transparent texture, one 6x8 cell per character, 16 to a row.</summary>
@@ -66,12 +70,23 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     public void Draw(RenderList list, int screenWidth, int screenHeight)
     {
+        DrawCommands(list, screenWidth, screenHeight, new RColor(0, 0, 0, 255));
+        if (++framesSinceSweep >= 120) { framesSinceSweep = 0; SweepTextures(); }
+    }
+
+    /// <summary>
+    /// Draws the commands into the current target (the screen, or a render texture in texture mode). Each command
+    /// is cut to its camera's rectangle and, when a clipping panel limits it, to its clip rectangle.
+    /// </summary>
+    internal void DrawCommands(RenderList list, int screenWidth, int screenHeight, RColor clearColor)
+    {
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
-        Raylib_cs.Raylib.ClearBackground(new RColor(0, 0, 0, 255));
+        Raylib_cs.Raylib.ClearBackground(clearColor);
         scissorOn = false;
         var full = new Rect(0, 0, screenWidth, screenHeight);
         Camera? camera = null;
+        Rect cameraRect = full;
         var commands = list.Commands;
         for (int i = 0; i < commands.Length; i++)
         {
@@ -79,8 +94,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             if (!ReferenceEquals(d.camera, camera))
             {
                 camera = d.camera;
-                SetScissor(((object?)camera) == null ? full : camera.PixelRect, full);
+                cameraRect = ((object?)camera) == null ? full : camera.PixelRect;
             }
+            SetScissor(d.clipped ? Intersect(cameraRect, d.clip) : cameraRect, full);
             switch (d.kind)
             {
                 case DrawKind.Clear:
@@ -102,7 +118,13 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         }
         SetBlend(BlendMode.Alpha);
         if (scissorOn) { Raylib_cs.Raylib.EndScissorMode(); scissorOn = false; }
-        if (++framesSinceSweep >= 120) { framesSinceSweep = 0; SweepTextures(); }
+    }
+
+    private static Rect Intersect(Rect a, Rect b)
+    {
+        float x0 = MathF.Max(a.x, b.x), y0 = MathF.Max(a.y, b.y);
+        float x1 = MathF.Min(a.XMax, b.XMax), y1 = MathF.Min(a.YMax, b.YMax);
+        return new Rect(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
     }
 
     private void SetScissor(Rect r, Rect full)
@@ -216,11 +238,11 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         var tris = mesh.triangles;
         if (verts.Length == 0 || tris.Length < 3) return;
         var material = d.material;
+        // The command's colour already holds the material's tint ("_TintColor", else "_Color").
         EColor tint = d.color;
         Texture? tex = null;
         if (((object?)material) != null)
         {
-            tint = tint * material.Color;
             tex = material.MainTexture;
             SetBlend(material.Shader == "additive" ? BlendMode.Additive : BlendMode.Alpha);
         }
@@ -340,10 +362,70 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     public void Dispose()
     {
+        if (textureBackend != null)
+        {
+            if (ReferenceEquals(RenderTexture.Backend, textureBackend)) RenderTexture.Backend = null;
+            textureBackend.Dispose();
+            textureBackend = null;
+        }
         foreach (var pair in textures)
             if (pair.Value.handle.Id != 0) Raylib_cs.Raylib.UnloadTexture(pair.Value.handle);
         textures.Clear();
         if (font.Id != 0) Raylib_cs.Raylib.UnloadTexture(font);
         font = default;
+    }
+}
+
+/// <summary>
+/// Draws render-texture cameras on the GPU into a raylib render target of the texture's size and reads the pixels
+/// back into the engine texture (rows top to bottom). Main thread only, outside the screen's drawing.
+/// </summary>
+internal sealed unsafe class RaylibTextureBackend : IRenderTextureBackend, IDisposable
+{
+    private readonly RaylibRenderer renderer;
+    private readonly Dictionary<RenderTexture, RenderTexture2D> targets = new(ReferenceEqualityComparer.Instance);
+
+    public RaylibTextureBackend(RaylibRenderer renderer) { this.renderer = renderer; }
+
+    public void Render(RenderList list, RenderTexture target)
+    {
+        int w = target.Width, h = target.Height;
+        if (!targets.TryGetValue(target, out var rt) || rt.Texture.Width != w || rt.Texture.Height != h)
+        {
+            if (rt.Id != 0) Raylib_cs.Raylib.UnloadRenderTexture(rt);
+            rt = Raylib_cs.Raylib.LoadRenderTexture(w, h);
+            targets[target] = rt;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Raylib_cs.Raylib.BeginTextureMode(rt);
+        try { renderer.DrawCommands(list, w, h, new RColor(0, 0, 0, 0)); }
+        finally { Raylib_cs.Raylib.EndTextureMode(); }
+        var image = Raylib_cs.Raylib.LoadImageFromTexture(rt.Texture);
+        try
+        {
+            if (image.Width != w || image.Height != h) return;
+            Raylib_cs.Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var src = new ReadOnlySpan<byte>(image.Data, w * h * 4);
+            var dst = target.Pixels.Pixels;
+            int row = w * 4;
+            // The render target's rows run bottom to top.
+            for (int y = 0; y < h; y++) src.Slice((h - 1 - y) * row, row).CopyTo(dst.AsSpan(y * row, row));
+        }
+        finally { Raylib_cs.Raylib.UnloadImage(image); }
+        Sweep();
+    }
+
+    private void Sweep()
+    {
+        List<RenderTexture>? gone = null;
+        foreach (var p in targets) if (!p.Key.Exists) (gone ??= new()).Add(p.Key);
+        if (gone == null) return;
+        foreach (var g in gone) { Raylib_cs.Raylib.UnloadRenderTexture(targets[g]); targets.Remove(g); }
+    }
+
+    public void Dispose()
+    {
+        foreach (var p in targets) Raylib_cs.Raylib.UnloadRenderTexture(p.Value);
+        targets.Clear();
     }
 }

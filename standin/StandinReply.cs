@@ -15,6 +15,18 @@ public sealed class StandinReply
     }
 
     public int StatusCode { get; }
+
+    /// <summary>When set, writes a binary body instead of <see cref="Body"/> (bundle files); see <see cref="Binary"/>.</summary>
+    public Func<Stream, CancellationToken, Task>? BinaryWriter { get; init; }
+
+    /// <summary>The Content-Length sent with a binary body; null sends none (chunked).</summary>
+    public long? ContentLength { get; init; }
+
+    public const string BinaryContentType = "application/octet-stream";
+
+    /// <summary>A binary reply written by <paramref name="writer"/>.</summary>
+    public static StandinReply Binary(Func<Stream, CancellationToken, Task> writer, long? contentLength, int statusCode = 200) =>
+        new(statusCode, BinaryContentType, "") { BinaryWriter = writer, ContentLength = contentLength };
     public string ContentType { get; }
     public string Body { get; }
 

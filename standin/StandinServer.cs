@@ -25,6 +25,7 @@ public sealed class StandinServer : IAsyncDisposable
     private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: false);
 
     private readonly ConcurrentDictionary<string, Func<StandinRequest, Task<StandinReply>>> routes = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, Func<StandinRequest, Task<StandinReply>>> prefixRoutes = new(StringComparer.Ordinal);
     private readonly Action<string> logLine;
     private readonly X509Certificate2 certificate;
     private WebApplication? app;
@@ -120,6 +121,18 @@ public sealed class StandinServer : IAsyncDisposable
     }
 
     public bool Unmap(string relativePath) => routes.TryRemove(NormalizeRoute(relativePath), out _);
+
+    /// <summary>
+    /// Adds (or replaces) the endpoint of every route that starts with <paramref name="prefix"/>, e.g. "games/", and has
+    /// no endpoint of its own; the longest matching prefix wins.
+    /// </summary>
+    public void MapPrefix(string prefix, Func<StandinRequest, Task<StandinReply>> handler)
+    {
+        ArgumentNullException.ThrowIfNull(handler);
+        string route = NormalizeRoute(prefix);
+        if (route.Length == 0 || !route.EndsWith('/')) throw new ArgumentException($"'{prefix}' is not a folder prefix", nameof(prefix));
+        prefixRoutes[route] = handler;
+    }
 
     public IReadOnlyCollection<string> Routes => routes.Keys.Order(StringComparer.Ordinal).ToArray();
 
@@ -313,7 +326,16 @@ public sealed class StandinServer : IAsyncDisposable
     {
         if (!routes.TryGetValue(request.Route, out var handler))
         {
-            return StandinReply.Error(404, "no endpoint " + request.Route);
+            string? folder = null;
+            foreach (var prefix in prefixRoutes)
+            {
+                if (request.Route.StartsWith(prefix.Key, StringComparison.Ordinal) && (folder == null || prefix.Key.Length > folder.Length))
+                {
+                    folder = prefix.Key;
+                    handler = prefix.Value;
+                }
+            }
+            if (folder == null || handler == null) return StandinReply.Error(404, "no endpoint " + request.Route);
         }
         try
         {
@@ -344,11 +366,23 @@ public sealed class StandinServer : IAsyncDisposable
         context.Response.ContentType = reply.ContentType;
         try
         {
-            await context.Response.WriteAsync(reply.Body, Utf8, context.RequestAborted).ConfigureAwait(false);
+            if (reply.BinaryWriter != null)
+            {
+                if (reply.ContentLength is long length) context.Response.ContentLength = length;
+                await reply.BinaryWriter(context.Response.Body, context.RequestAborted).ConfigureAwait(false);
+            }
+            else
+            {
+                await context.Response.WriteAsync(reply.Body, Utf8, context.RequestAborted).ConfigureAwait(false);
+            }
         }
         catch (OperationCanceledException)
         {
             // The client went away.
+        }
+        catch (IOException)
+        {
+            // The client went away in the middle of a binary body.
         }
     }
 

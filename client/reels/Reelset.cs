@@ -9,6 +9,9 @@ public delegate bool ReelsetAction(Reelset reelset);
 /// <summary>One reel set of a title: the top of the reel engine's layer chain.</summary>
 public partial class Reelset : ReelsetCore
 {
+    /// <summary>Set while reels of the set still travel; the reel motion drives it (tests may set it directly).</summary>
+    internal bool reelsTravelling;
+
     /// <summary>True while any reel of the set still has travel left; false when all reels stand.</summary>
-    public bool Spinning() => false;
+    public bool Spinning() => reelsTravelling;
 }

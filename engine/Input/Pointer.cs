@@ -26,7 +26,7 @@ public sealed class Pointer
         var live = World.Current.LiveComponents;
         for (int ci = 0; ci < live.Count; ci++)
         {
-            if (live[ci] is not Camera cam || !cam.IsActiveAndEnabled || !cam.sendsPointerEvents) continue;
+            if (live[ci] is not Camera cam || !cam.IsActiveAndEnabled || !cam.sendsPointerEvents || ((object?)cam.targetTexture) != null) continue;
             if (!cam.PixelRect.Contains(screen.X, screen.Y)) continue;
             cam.BeginFrameMapping();
             try
@@ -36,6 +36,8 @@ public sealed class Pointer
                     if (live[i] is not BoxCollider col || !col.IsActiveAndEnabled || !cam.Shows(col.Owner.Layer)) continue;
                     var r = col.ScreenRect(cam);
                     if (!r.Contains(screen.X, screen.Y)) continue;
+                    // Hidden panels and clipping panels above the collider stop the pointer outside their rectangle.
+                    if (!UiPanel.PointerReaches(col.Transform, cam, screen)) continue;
                     float z = cam.WorldToScreen(col.Transform.Position).Z;
                     bool better = cam.depth > bestDepth || (cam.depth == bestDepth && (z < bestZ || (z == bestZ && i > bestOrder)));
                     if (!better) continue;

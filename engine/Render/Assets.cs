@@ -156,6 +156,10 @@ public sealed class Material : EngineObject
 
     public bool HasProperty(string name) => colors.ContainsKey(name) || floats.ContainsKey(name) || textures.ContainsKey(name);
     public Color GetColor(string name) => colors.TryGetValue(name, out var c) ? c : Color.White;
+    public bool TryGetColor(string name, out Color c) => colors.TryGetValue(name, out c);
+
+    /// <summary>The colour the renderer tints with: "_TintColor" when the material has it, else "_Color" (white).</summary>
+    public Color Tint => colors.TryGetValue("_TintColor", out var t) ? t : colors.TryGetValue("_Color", out var c) ? c : Color.White;
     public void SetColor(string name, Color c) => colors[name] = c;
     public float GetFloat(string name) => floats.TryGetValue(name, out var f) ? f : 0f;
     public void SetFloat(string name, float v) => floats[name] = v;
@@ -164,7 +168,7 @@ public sealed class Material : EngineObject
 }
 
 /// <summary>Triangles with positions, texture coordinates and optional colours.</summary>
-public sealed class Mesh : EngineObject
+public sealed partial class Mesh : EngineObject
 {
     public Mesh(string name = "mesh") { Name = name; }
 

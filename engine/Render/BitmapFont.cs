@@ -28,6 +28,38 @@ public static partial class BitmapFont
         return new Vector2(widest * Advance * height, (lines + (lines - 1) * lineSpacing) * height);
     }
 
+    /// <summary>
+    /// Breaks text into lines of at most <paramref name="charsPerLine"/> characters: at spaces where it can, cutting
+    /// words longer than a line. Existing line feeds stay.
+    /// </summary>
+    public static string Wrap(string text, int charsPerLine)
+    {
+        if (string.IsNullOrEmpty(text) || charsPerLine < 1) return text ?? "";
+        var sb = new System.Text.StringBuilder(text.Length + 8);
+        int start = 0;
+        while (start <= text.Length)
+        {
+            int end = text.IndexOf('\n', start);
+            if (end < 0) end = text.Length;
+            int pos = start;
+            bool firstLine = true;
+            while (true)
+            {
+                if (!firstLine) sb.Append('\n');
+                firstLine = false;
+                if (end - pos <= charsPerLine) { sb.Append(text, pos, end - pos); break; }
+                int cut = text.LastIndexOf(' ', pos + charsPerLine, charsPerLine + 1);
+                if (cut <= pos) { sb.Append(text, pos, charsPerLine); pos += charsPerLine; }
+                else { sb.Append(text, pos, cut - pos); pos = cut + 1; }
+                while (pos < end && text[pos] == ' ') pos++;
+                if (pos >= end) break;
+            }
+            if (end < text.Length) sb.Append('\n');
+            start = end + 1;
+        }
+        return sb.ToString();
+    }
+
     /// <summary>The seven rows of a glyph, five bits each (bit 4 is the leftmost pixel).</summary>
     public static ReadOnlySpan<byte> Glyph(char c)
     {

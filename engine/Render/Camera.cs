@@ -23,6 +23,11 @@ public sealed class Camera : Component
     public Color background = new(0.1f, 0.1f, 0.12f, 1f);
     /// <summary>Receives pointer events for the colliders it shows (the UI camera).</summary>
     public bool sendsPointerEvents = true;
+    /// <summary>
+    /// When set, the camera draws into this texture instead of the screen, and only when <see cref="Render"/> is
+    /// called; its viewport is then a part of the texture.
+    /// </summary>
+    public RenderTexture? targetTexture;
 
     private Matrix4x4? customProjection;
 
@@ -67,6 +72,8 @@ public sealed class Camera : Component
         get
         {
             float w = Device.ScreenWidth, h = Device.ScreenHeight;
+            var target = targetTexture;
+            if (((object?)target) != null) { w = target.Width; h = target.Height; }
             var v = viewport;
             // Viewport rectangles count from the bottom; the screen from the top.
             return new Rect(v.x * w, (1f - v.y - v.height) * h, v.width * w, v.height * h);
@@ -139,6 +146,17 @@ public sealed class Camera : Component
     {
         var p = Vector4.Transform(ndc, inv);
         return new Vector3(p.X, p.Y, p.Z) / (p.W == 0 ? 1 : p.W);
+    }
+
+    /// <summary>
+    /// Draws what the camera sees into <see cref="targetTexture"/> now (its pixels can then be read back). Without a
+    /// target texture this logs and does nothing.
+    /// </summary>
+    public void Render()
+    {
+        var target = targetTexture;
+        if (((object?)target) == null || !target.Exists) { Log.Warning($"Camera '{Owner.RawName}' has no target texture to render into.", this); return; }
+        target.RenderFrom(this);
     }
 
     public bool Shows(int layer) => (cullingMask & (1 << layer)) != 0;

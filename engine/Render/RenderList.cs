@@ -26,6 +26,9 @@ public struct DrawCommand
     public Matrix4x4 worldViewProjection;
     /// <summary>The camera's pixel rectangle (clear and mesh commands) .</summary>
     public Rect viewport;
+    /// <summary>True when a clipping panel above the renderer limits it to <see cref="clip"/> (screen pixels).</summary>
+    public bool clipped;
+    public Rect clip;
     public Vector2 Position => p0;
 }
 
@@ -55,21 +58,30 @@ public sealed class RenderList
         return ref commands[count++];
     }
 
-    internal void AddQuad(Renderer r, ReadOnlySpan<Vector2> c, Texture? tex, Rect uv, Color color)
+    internal void AddQuad(Renderer? r, ReadOnlySpan<Vector2> c, Texture? tex, Rect uv, Color color)
     {
+        if (currentClipped && OutsideClip(c[0], c[1], c[2], c[3])) return;
         ref var d = ref Next();
         d = default;
         d.kind = DrawKind.Quad; d.source = r; d.camera = currentCamera;
         d.p0 = c[0]; d.p1 = c[1]; d.p2 = c[2]; d.p3 = c[3];
         d.texture = tex; d.uv = uv; d.color = color;
+        d.color.a *= currentAlpha; d.clipped = currentClipped; d.clip = currentClip;
     }
 
-    internal void AddText(Renderer r, string text, Vector2 topLeft, float height, float lineSpacing, TextAlign align, float width, Color color)
+    internal void AddText(Renderer? r, string text, Vector2 topLeft, float height, float lineSpacing, TextAlign align, float width, Color color)
     {
+        if (currentClipped)
+        {
+            var size = BitmapFont.Measure(text, height, lineSpacing);
+            var br = topLeft + new Vector2(Math.Max(width, size.X), size.Y);
+            if (OutsideClip(topLeft, new Vector2(br.X, topLeft.Y), br, new Vector2(topLeft.X, br.Y))) return;
+        }
         ref var d = ref Next();
         d = default;
         d.kind = DrawKind.Text; d.source = r; d.camera = currentCamera;
         d.p0 = topLeft; d.text = text; d.textHeight = height; d.lineSpacing = lineSpacing; d.align = align; d.textWidth = width; d.color = color;
+        d.color.a *= currentAlpha; d.clipped = currentClipped; d.clip = currentClip;
     }
 
     internal void AddMesh(Renderer r, Mesh mesh, Material? material, Matrix4x4 wvp, Rect viewport, Color color)
@@ -78,9 +90,22 @@ public sealed class RenderList
         d = default;
         d.kind = DrawKind.Mesh; d.source = r; d.camera = currentCamera;
         d.mesh = mesh; d.material = material; d.worldViewProjection = wvp; d.viewport = viewport; d.color = color;
+        d.color.a *= currentAlpha; d.clipped = currentClipped; d.clip = currentClip;
+    }
+
+    private bool OutsideClip(Vector2 a, Vector2 b, Vector2 c, Vector2 e)
+    {
+        float minX = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, e.X)), maxX = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, e.X));
+        float minY = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, e.Y)), maxY = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, e.Y));
+        var k = currentClip;
+        return maxX <= k.x || minX >= k.XMax || maxY <= k.y || minY >= k.YMax || k.width <= 0 || k.height <= 0;
     }
 
     private Camera? currentCamera;
+    // The alpha and clip of the renderer being collected (from the panels above it).
+    private float currentAlpha = 1f;
+    private bool currentClipped;
+    private Rect currentClip;
 
     // Cached comparisons: sorting a span with a cached delegate makes no garbage.
     private static readonly Comparison<(long key, Renderer r)> byKey = (a, b) => a.key.CompareTo(b.key);
@@ -108,10 +133,29 @@ public sealed class RenderList
         if (camCount > 1) cameras.AsSpan(0, camCount).Sort(byDepth);
         for (int ci = 0; ci < camCount; ci++)
         {
-            var cam = cameras[ci];
-            currentCamera = cam;
-            cam.RaiseBeforeRender();
-            cam.BeginFrameMapping();
+            // Cameras that draw into a render texture draw only when asked (Camera.Render).
+            if (((object?)cameras[ci].targetTexture) != null) continue;
+            AddCamera(live, cameras[ci]);
+        }
+        Array.Clear(cameras, 0, camCount);
+        Gui.AppendTo(this);
+    }
+
+    /// <summary>Builds the list of one camera only (rendering into a texture).</summary>
+    internal void BuildForCamera(World world, Camera cam)
+    {
+        Clear();
+        Frame = Time.FrameCount;
+        AddCamera(world.LiveComponents, cam);
+    }
+
+    private void AddCamera(List<Component> live, Camera cam)
+    {
+        currentCamera = cam;
+        cam.RaiseBeforeRender();
+        cam.BeginFrameMapping();
+        try
+        {
             if (cam.clearMode == ClearMode.SolidColor)
             {
                 ref var d = ref Next();
@@ -129,14 +173,30 @@ public sealed class RenderList
             if (n > 1) sortBuffer.AsSpan(0, n).Sort(byKey);
             for (int i = 0; i < n; i++)
             {
-                try { sortBuffer[i].r.Collect(this, cam); }
-                catch (Exception e) { Log.Exception(e, sortBuffer[i].r); }
+                var r = sortBuffer[i].r;
                 sortBuffer[i].r = null!;
+                try
+                {
+                    // Panels above the renderer: a hidden one (or alpha 0) hides it, clipping ones limit it.
+                    if (!UiPanel.Resolve(r.Transform, cam, out currentAlpha, out currentClipped, out currentClip) || currentAlpha <= 0f) continue;
+                    r.Collect(this, cam);
+                }
+                catch (Exception e) { Log.Exception(e, r); }
             }
-            cam.EndFrameMapping();
         }
-        currentCamera = null;
-        Array.Clear(cameras, 0, camCount);
+        finally
+        {
+            cam.EndFrameMapping();
+            currentCamera = null;
+            currentAlpha = 1f; currentClipped = false; currentClip = default;
+        }
+    }
+
+    /// <summary>Adds a command with no camera and no renderer (the immediate-mode GUI pass), in screen pixels.</summary>
+    internal void AddScreenQuad(Rect r, Color color)
+    {
+        Span<Vector2> c = stackalloc Vector2[4] { new(r.x, r.y), new(r.XMax, r.y), new(r.XMax, r.YMax), new(r.x, r.YMax) };
+        AddQuad(null, c, null, new Rect(0, 0, 1, 1), color);
     }
 
     /// <summary>The text of every text command, in draw order (tests).</summary>

@@ -34,17 +34,54 @@ public abstract class Renderer : Component
     }
 }
 
+public enum SpriteFill { None, Horizontal, Vertical }
+
 /// <summary>
 /// A picture on a quad: a sprite of an atlas, or a whole texture, or a plain colour when neither is set. The quad is
 /// one local unit wide and high, so the transform's scale is the size (in virtual pixels under a UI root).
+/// <see cref="color"/> tints it. Options: <see cref="sliced"/> keeps a border of <see cref="border"/> pixels (left,
+/// bottom, right, top) at its size while the middle stretches; <see cref="fill"/> shows only the part
+/// <see cref="fillAmount"/> of the picture from the left (from the bottom when vertical; from the other side when
+/// <see cref="invertFill"/>).
 /// </summary>
 public class SpriteWidget : Renderer
 {
     public Atlas? atlas;
     public string spriteName = "";
     public Texture? texture;
+    public bool sliced;
+    /// <summary>Border of a sliced sprite in pixels: left, bottom, right, top.</summary>
+    public Vector4 border;
+    public SpriteFill fill = SpriteFill.None;
+    public float fillAmount = 1f;
+    public bool invertFill;
 
     public Sprite? CurrentSprite => atlas == null ? null : atlas.Get(spriteName);
+
+    /// <summary>The size in the parent's units (virtual pixels under a UI root): the local scale's x and y.</summary>
+    public Vector2 Size
+    {
+        get { var s = Transform.LocalScale; return new Vector2(s.X, s.Y); }
+        set { var s = Transform.LocalScale; Transform.LocalScale = new Vector3(value.X, value.Y, s.Z); }
+    }
+
+    /// <summary>The pixel size of the sprite (or texture); zero for a plain colour.</summary>
+    public Vector2 PixelSize
+    {
+        get
+        {
+            var sp = CurrentSprite;
+            if (sp != null) return new Vector2(sp.Pixels.width, sp.Pixels.height);
+            return texture == null ? Vector2.Zero : new Vector2(texture.Width, texture.Height);
+        }
+    }
+
+    /// <summary>Gives the widget the pixel size of its picture (when it has one).</summary>
+    public void MakePixelPerfect()
+    {
+        var p = PixelSize;
+        if (p.X > 0 && p.Y > 0) Size = p;
+    }
 
     internal override void Collect(RenderList list, Camera camera)
     {
@@ -56,33 +93,137 @@ public class SpriteWidget : Renderer
             tex = sprite.Texture;
             uv = new Rect(sprite.Pixels.x / tex.Width, sprite.Pixels.y / tex.Height, sprite.Pixels.width / tex.Width, sprite.Pixels.height / tex.Height);
         }
+        var t = Transform;
+        var m = t.LocalToWorld;
+        float x0 = -0.5f, x1 = 0.5f, y0 = -0.5f, y1 = 0.5f;
+        if (fill != SpriteFill.None)
+        {
+            float f = MathX.Clamp01(fillAmount);
+            if (f <= 0f) return;
+            if (fill == SpriteFill.Horizontal)
+            {
+                if (invertFill) { x0 = 0.5f - f; uv.x += uv.width * (1 - f); }
+                else x1 = -0.5f + f;
+                uv.width *= f;
+            }
+            else
+            {
+                // Pictures count rows from the top: the bottom part of the quad is the bottom part of the picture.
+                if (invertFill) y0 = 0.5f - f;
+                else { y1 = -0.5f + f; uv.y += uv.height * (1 - f); }
+                uv.height *= f;
+            }
+        }
+        if (!sliced || border == Vector4.Zero || fill != SpriteFill.None)
+        {
+            Part(list, camera, m, x0, y0, x1, y1, tex, uv);
+            return;
+        }
+        // Nine parts: the borders keep their pixel size (in local units, relative to the widget's size).
+        var size = t.LocalScale;
+        var px = PixelSize;
+        float sx = MathF.Abs(size.X) > 1e-6f ? 1f / size.X : 0f, sy = MathF.Abs(size.Y) > 1e-6f ? 1f / size.Y : 0f;
+        float l = MathF.Min(border.X * sx, 0.5f), b = MathF.Min(border.Y * sy, 0.5f), r = MathF.Min(border.Z * sx, 0.5f), tp = MathF.Min(border.W * sy, 0.5f);
+        float ul = px.X > 0 ? border.X / px.X * uv.width : 0, ur = px.X > 0 ? border.Z / px.X * uv.width : 0;
+        float vt = px.Y > 0 ? border.W / px.Y * uv.height : 0, vb = px.Y > 0 ? border.Y / px.Y * uv.height : 0;
+        Span<float> xs = stackalloc float[4] { -0.5f, -0.5f + l, 0.5f - r, 0.5f };
+        Span<float> ys = stackalloc float[4] { 0.5f, 0.5f - tp, -0.5f + b, -0.5f }; // top to bottom
+        Span<float> us = stackalloc float[4] { uv.x, uv.x + ul, uv.x + uv.width - ur, uv.x + uv.width };
+        Span<float> vs = stackalloc float[4] { uv.y, uv.y + vt, uv.y + uv.height - vb, uv.y + uv.height };
+        for (int j = 0; j < 3; j++)
+            for (int i = 0; i < 3; i++)
+            {
+                if (xs[i + 1] <= xs[i] || ys[j] <= ys[j + 1]) continue;
+                Part(list, camera, m, xs[i], ys[j + 1], xs[i + 1], ys[j], tex, new Rect(us[i], vs[j], us[i + 1] - us[i], vs[j + 1] - vs[j]));
+            }
+    }
+
+    /// <summary>One quad of local corners (x0, y0) lower left to (x1, y1) upper right, with a texture rectangle.</summary>
+    private void Part(RenderList list, Camera camera, Matrix4x4 m, float x0, float y0, float x1, float y1, Texture? tex, Rect uv)
+    {
         Span<Vector2> c = stackalloc Vector2[4];
-        ScreenCorners(camera, Transform, Vector2.One, Vector2.Zero, c);
+        Corner(camera, m, x0, y1, out c[0]); Corner(camera, m, x1, y1, out c[1]);
+        Corner(camera, m, x1, y0, out c[2]); Corner(camera, m, x0, y0, out c[3]);
         list.AddQuad(this, c, tex, uv, color);
+    }
+
+    private static void Corner(Camera cam, Matrix4x4 m, float x, float y, out Vector2 screen)
+    {
+        var s = cam.WorldToScreen(Vector3.Transform(new Vector3(x, y, 0), m));
+        screen = new Vector2(s.X, s.Y);
     }
 }
 
 public enum TextAlign { Left, Center, Right }
 
+/// <summary>Where a label's position lies vertically on its text: its top line, its middle or its bottom line.</summary>
+public enum LabelAnchor { Middle, Top, Bottom }
+
 /// <summary>
-/// A line (or lines) of text in the built-in bitmap font. The transform's Y scale is the glyph height; the text is
-/// placed by <see cref="align"/> around the object's position.
+/// A line (or lines) of text in the built-in bitmap font. The transform's Y scale is the glyph height (in the
+/// parent's units: virtual pixels under a UI root); characters advance 0.75 glyph heights. The text is placed by
+/// <see cref="align"/> (horizontally) and <see cref="anchor"/> (vertically) around the object's position. With
+/// <see cref="maxWidth"/> (parent units) the text wraps at spaces into lines no wider than that (words longer than a
+/// line are cut). <see cref="Size"/> is the measured size in parent units.
 /// </summary>
 public class LabelWidget : Renderer
 {
     public string text = "";
     public TextAlign align = TextAlign.Center;
+    public LabelAnchor anchor = LabelAnchor.Middle;
     /// <summary>Extra space between lines, in glyph heights.</summary>
     public float lineSpacing = 0.25f;
+    /// <summary>Line width to wrap at, in the parent's units; 0 for no wrapping.</summary>
+    public float maxWidth;
+
+    // The wrapped text is made again only when the text, the width or the glyph height changes.
+    private string? wrapSource;
+    private float wrapWidth = -1, wrapHeight = -1;
+    private string wrapped = "";
+
+    /// <summary>The text as drawn (after wrapping).</summary>
+    public string DisplayText
+    {
+        get
+        {
+            var src = text ?? "";
+            if (maxWidth <= 0) return src;
+            float glyph = MathF.Abs(Transform.LocalScale.Y);
+            if (!ReferenceEquals(src, wrapSource) || wrapWidth != maxWidth || wrapHeight != glyph)
+            {
+                wrapSource = src; wrapWidth = maxWidth; wrapHeight = glyph;
+                int perLine = glyph > 0 ? (int)MathF.Floor(maxWidth / (BitmapFont.Advance * glyph) + 1e-4f) : int.MaxValue;
+                wrapped = BitmapFont.Wrap(src, Math.Max(1, perLine));
+            }
+            return wrapped;
+        }
+    }
 
     /// <summary>Size of the text in local units (glyph height 1).</summary>
-    public Vector2 LocalSize => BitmapFont.Measure(text, 1f, lineSpacing);
+    public Vector2 LocalSize => BitmapFont.Measure(DisplayText, 1f, lineSpacing);
+
+    /// <summary>Size of the text in the parent's units (the local size times the glyph height).</summary>
+    public Vector2 Size => LocalSize * MathF.Abs(Transform.LocalScale.Y);
+
+    /// <summary>Number of lines drawn.</summary>
+    public int LineCount
+    {
+        get
+        {
+            var s = DisplayText;
+            if (s.Length == 0) return 0;
+            int n = 1;
+            foreach (var ch in s) if (ch == '\n') n++;
+            return n;
+        }
+    }
 
     internal override void Collect(RenderList list, Camera camera)
     {
-        if (string.IsNullOrEmpty(text)) return;
+        var shown = DisplayText;
+        if (string.IsNullOrEmpty(shown)) return;
         var t = Transform;
-        var size = BitmapFont.Measure(text, 1f, lineSpacing);
+        var size = BitmapFont.Measure(shown, 1f, lineSpacing);
         float scaleY = t.LossyScale.Y;
         var origin = camera.WorldToScreen(t.Position);
         var unit = camera.WorldToScreen(t.Position + new Vector3(0, scaleY, 0));
@@ -90,8 +231,8 @@ public class LabelWidget : Renderer
         float widthPx = size.X * pixelHeight;
         float heightPx = size.Y * pixelHeight;
         float x = align switch { TextAlign.Left => origin.X, TextAlign.Right => origin.X - widthPx, _ => origin.X - widthPx * 0.5f };
-        float y = origin.Y - heightPx * 0.5f;
-        list.AddText(this, text, new Vector2(x, y), pixelHeight, lineSpacing, align, widthPx, color);
+        float y = anchor switch { LabelAnchor.Top => origin.Y, LabelAnchor.Bottom => origin.Y - heightPx, _ => origin.Y - heightPx * 0.5f };
+        list.AddText(this, shown, new Vector2(x, y), pixelHeight, lineSpacing, align, widthPx, color);
     }
 }
 
@@ -100,13 +241,30 @@ public class MeshRenderer : Renderer
 {
     public Mesh? mesh;
     public Material? material;
+    private bool ownsMaterial;
 
     public override int RenderQueue => material == null ? 2000 : material.RenderQueue;
 
+    /// <summary>This renderer's own copy of its material, made on first use (changing it leaves the shared one alone).</summary>
+    public Material OwnMaterial
+    {
+        get
+        {
+            if (!ownsMaterial || material == null)
+            {
+                material = material == null ? new Material("material (own)") : new Material(material);
+                ownsMaterial = true;
+            }
+            return material;
+        }
+    }
+
+    /// <summary>The command's colour is the renderer colour times the material's tint ("_TintColor", else "_Color").</summary>
     internal override void Collect(RenderList list, Camera camera)
     {
         if (mesh == null) return;
-        list.AddMesh(this, mesh, material, Transform.LocalToWorld * camera.View * camera.Projection, camera.PixelRect, color);
+        var tint = material == null ? color : color * material.Tint;
+        list.AddMesh(this, mesh, material, Transform.LocalToWorld * camera.View * camera.Projection, camera.PixelRect, tint);
     }
 }
 

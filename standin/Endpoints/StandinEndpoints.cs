@@ -10,5 +10,8 @@ internal static class StandinEndpoints
     {
         ArgumentNullException.ThrowIfNull(server);
         TransportEndpoints.Map(server);
+        LoginEndpoints.Map(server);
+        BundlesEndpoints.Map(server);
+        GamesEndpoints.Map(server);
     }
 }

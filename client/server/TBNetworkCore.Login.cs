@@ -1,0 +1,259 @@
+using System.Collections;
+
+namespace Client.Server;
+
+// The player login every server call relies on: the stored key (or none for a new player), the device session
+// first when needed, the preference reset when another player logged in, and the shop when the coins ran out.
+public partial class TBNetworkCore
+{
+    /// <summary>The support e-mail address shown by the contact button.</summary>
+    public static string contactEmail = DefaultContactEmail;
+
+    public const string DefaultContactEmail = "support@lumerra.example";
+
+    /// <summary>
+    /// The server reported that the player's session is held elsewhere ("force login needed"); while set no login
+    /// starts by itself.
+    /// </summary>
+    public static bool sessionExists;
+
+    /// <summary>The login key received at the last successful login. A credential: never logged.</summary>
+    [NotSetting]
+    public string tokenKey = "";
+
+    /// <summary>The statistics copy may overwrite the shared balance; screens that present an amount switch it off.</summary>
+    public bool updateBalance = true;
+
+    /// <summary>A <see cref="CheckPlayer"/> of this component runs.</summary>
+    [NotSetting]
+    public bool checkingPlayer;
+
+    /// <summary>A player login of this component runs.</summary>
+    [NotSetting]
+    public bool loggingIn;
+
+    private const string PlayerLoginPath = "d/login_device_player_key.php";
+    private const string PlayerIdKey = "id";
+    private const string ForceLoginNeeded = "force login needed";
+
+    private static readonly bool loginResetRegistered = RegisterLoginReset();
+
+    private static bool RegisterLoginReset()
+    {
+        EngineReset.Register(ResetLoginStatics);
+        return true;
+    }
+
+    private static void ResetLoginStatics()
+    {
+        contactEmail = DefaultContactEmail;
+        sessionExists = false;
+        ResetDeviceStatics();
+    }
+
+    partial void OnCreateBeforeRegistration()
+    {
+        Analytics.setPreference_disableAnalyticsByUserOptOut(true);
+        Device.TargetFrameRate = 60;
+        Device.SleepTimeout = -1;
+        LoginTemplates.RegisterMissing();
+    }
+
+    partial void OnCreateAfterRegistration()
+    {
+        DeviceID.InstallSaver();
+    }
+
+    /// <summary>
+    /// The player login: makes sure the device session exists, posts the key (empty for a new player), and on
+    /// "ok" resets the preferences when another player logged in, stores the new key and player id, lets the
+    /// subclasses load the player's data and checks the balance. A refusal calls <paramref name="onFailure"/>;
+    /// no reply, or no device session, ends without callback.
+    /// </summary>
+    public IEnumerator LoginUserKey(string? tokenkey, Action? onSuccess, Action? onFailure, bool forced, bool logout)
+    {
+        GetInstance<TBLoadingIndicator>();
+        while (loggingIn) yield return null;
+        loggingIn = true;
+        if (!deviceAuthed)
+        {
+            yield return LoginDevice();
+            if (!deviceAuthed)
+            {
+                ReleaseInstance<TBLoadingIndicator>();
+                Log.Error("Device unauthorized");
+                loggingIn = false;
+                yield break;
+            }
+        }
+
+        playerAuthed = false;
+        string? oldID = TBSharedData.currentPlayerID.Value;
+        var form = new ServerForm();
+        form.AddField("udid", DeviceID.DeviceIDValue);
+        form.AddField("device_player_key", tokenkey ?? "");
+        form.AddField("force_login", forced);
+        form.AddField("logout", logout);
+        httpResponse<DeviceKeyData>? reply = null;
+        yield return httpPost<httpResponse<DeviceKeyData>>(BuildURL(PlayerLoginPath), form, r => reply = r, true,
+            () => TBSharedData.currentLevel.Value = "", null, 0f);
+
+        if (reply == null)
+        {
+            Log.Error("Failed to login user. Null response from server");
+            deviceAuthed = false;
+            playerAuthed = false;
+            loggingIn = false;
+            yield break;
+        }
+
+        httpMeta? meta = reply.meta;
+        if (meta == null || !string.Equals(meta.status, "ok", StringComparison.Ordinal))
+        {
+            playerAuthed = false;
+            string? reason = meta == null ? null : meta.status_reason;
+            if (reason != null && string.Equals(reason.ToLowerInvariant(), ForceLoginNeeded, StringComparison.Ordinal))
+            {
+                sessionExists = true;
+                TBNetworkCore? core = instance;
+                if (core != null) core.StartRoutine(core.DelayedShowExpiredDialog(true));
+            }
+            onFailure?.Invoke();
+            ReleaseInstance<TBLoadingIndicator>();
+            loggingIn = false;
+            yield break;
+        }
+
+        sessionExists = false;
+        CheckPrefsReset();
+        string? newKey = reply.data == null || reply.data.auth == null ? null : reply.data.auth.device_player_key;
+        if (newKey != null)
+        {
+            tokenKey = newKey;
+            ProtectedStore.StoreLoginKey(newKey);
+        }
+        string? playerID = TBSharedData.currentPlayerID.Value;
+        if (playerID != null) TBPreferences.SetString(PlayerIdKey, playerID);
+        TBPreferences.Save();
+        playerAuthed = true;
+        if (string.Equals(oldID, playerID, StringComparison.Ordinal)) TBSharedData.currentPlayerID.UpdateListeners();
+        yield return RetrieveUserData();
+        VerifyBalance(0);
+        onSuccess?.Invoke();
+        ReleaseInstance<TBLoadingIndicator>();
+        loggingIn = false;
+    }
+
+    /// <summary>Login with the stored key (none stored: a new player).</summary>
+    public virtual IEnumerator AttemptLogin()
+    {
+        string key = ProtectedStore.ReadLoginKey() ?? "";
+        yield return LoginUserKey(key, null, null, false, false);
+    }
+
+    /// <summary>Login with the stored key that takes over a session held elsewhere (the expired-session dialog).</summary>
+    public IEnumerator ForceKeyLogin()
+    {
+        yield return null;
+        while (pendingRequest) yield return null;
+        string? key = ProtectedStore.ReadLoginKey();
+        if (key == null) yield break;
+        yield return LoginUserKey(key, null, null, true, false);
+    }
+
+    /// <summary>Login without key, which gives a new player; <paramref name="onSuccess"/> runs once logged in.</summary>
+    public IEnumerator AnonymousLogin(Action? onSuccess)
+    {
+        playerAuthed = false;
+        if (!sessionExists)
+        {
+            while (pendingRequest) yield return null;
+            yield return LoginUserKey("", null, null, false, false);
+            if (!playerAuthed) yield break;
+        }
+        onSuccess?.Invoke();
+    }
+
+    /// <summary>
+    /// Ensures a logged-in player: logs in and, while that fails and the server may still be asked, shows the
+    /// no-connection dialog and tries again once it has been closed. A session held elsewhere ends the check: no
+    /// login starts by itself until the player acts on the expired-session dialog.
+    /// </summary>
+    public virtual IEnumerator CheckPlayer()
+    {
+        if (!online) yield break;
+        if (playerAuthed || sessionExists || checkingPlayer) yield break;
+        checkingPlayer = true;
+        yield return AttemptLogin();
+        while (!playerAuthed && canTalk && !sessionExists)
+        {
+            bool hadIndicator = InstanceExists<TBLoadingIndicator>();
+            ReleaseInstance<TBLoadingIndicator>();
+            GetInstance<TBNoConnection>();
+            while (InstanceExists<TBNoConnection>()) yield return null;
+            if (hadIndicator) GetInstance<TBLoadingIndicator>();
+            yield return AttemptLogin();
+        }
+        checkingPlayer = false;
+    }
+
+    /// <summary>Loads the player's data after a login; the account, game and shop layers fill it in.</summary>
+    public virtual IEnumerator RetrieveUserData()
+    {
+        yield break;
+    }
+
+    /// <summary>
+    /// After a login: another player than the last one (or the first login on this device) resets the preferences
+    /// and opens the licence agreement; the same player is offered the social connect once per run unless connected.
+    /// </summary>
+    public void CheckPrefsReset()
+    {
+        string? storedID = TBPreferences.GetString(PlayerIdKey, null);
+        string? playerID = TBSharedData.currentPlayerID.Value;
+        if (!string.Equals(storedID, playerID, StringComparison.Ordinal))
+        {
+            ResetPreferences();
+            if (playerID != null) TBSharedData.thumbnailCache.Remove(playerID);
+            GetInstance<TBEULAScreen>();
+            return;
+        }
+        if (TBSharedData.connectedToFB && TBSharedData.loggedInToFB) return;
+        if (TBFBConnect.alreadyShowed) return;
+        GetInstance<TBFBConnect>();
+    }
+
+    /// <summary>Deletes the login key (protected and any plain copy), the player id and the player's local state.</summary>
+    public static void ResetPreferences()
+    {
+        ProtectedStore.DeleteLoginKey();
+        TBPreferences.DeleteKey(PlayerIdKey);
+        TBPreferences.DeleteKey(TBEULAScreen.version);
+        TBPreferences.DeleteKey("HighScore");
+        TBPreferences.DeleteKey("balance");
+        TBPreferences.DeleteKey("bet");
+        TBPreferences.DeleteKey("thumbnail");
+        TBPreferences.DeleteKey("UpdateMessages");
+        TBPreferences.Save();
+    }
+
+    /// <summary>
+    /// Opens the coin shop with a fade when the logged-in player has no coins and no win pending and no shop is
+    /// open. The argument is not used (the method also listens to the shared balance).
+    /// </summary>
+    public void VerifyBalance(double value)
+    {
+        if (!playerAuthed) return;
+        if (TBSharedData.playerBalance.Value != 0 || TBSharedData.playerWin.Value != 0) return;
+        if (InstanceExists<TBShopScreen>()) return;
+        TBShopScreen.userRequest = false;
+        TBTransition.CreateTransition<TBFadeTransition, TBShopScreen>(null);
+    }
+
+    /// <summary>The same check as a listener of the shared win.</summary>
+    public void VerifyBalance(float value) => VerifyBalance((double)value);
+
+    public static string Encode(string src) => src;
+
+    public static string Decode(string src) => src;
+}

@@ -1,0 +1,59 @@
+namespace Client.Shell;
+
+/// <summary>
+/// Plugs the lobby shell's services into the framework: the bundle manager as the registry's bundle source, the
+/// fade transition as its transition maker, and the transport's trusted certificate file into the engine's bundle
+/// downloads. Start-up calls <see cref="Install"/> once, before the first scene that creates from bundles.
+/// </summary>
+public static class ShellSeams
+{
+    public static void Install()
+    {
+        FrameworkSeams.Bundles = BundleSource.Instance;
+        FrameworkSeams.Transitions = TransitionFactory.Instance;
+        BundleNet.TrustedCertificateFile = ServerHttp.TrustedCertificateFile;
+    }
+
+    /// <summary>The bundle manager as the registry sees it.</summary>
+    private sealed class BundleSource : IBundleSource
+    {
+        public static readonly BundleSource Instance = new();
+
+        public void TakeReference(string bundleName) => TBBundleLoader.GetBundle(bundleName, null);
+
+        public BundleAvailability Availability(string bundleName)
+        {
+            if (!TBBundleLoader.IsManaged(bundleName)) return BundleAvailability.Unknown;
+            return TBBundleLoader.IsAvailable(bundleName) ? BundleAvailability.Available : BundleAvailability.Loading;
+        }
+
+        public ILoadedBundle? GetLoadedBundle(string bundleName)
+        {
+            var bundle = TBBundleLoader.GetBundleData(bundleName);
+            return bundle == null ? null : new LoadedBundle(bundle);
+        }
+
+        public void ReleaseReference(string bundleName) => TBBundleLoader.ReleaseBundle(bundleName);
+    }
+
+    private sealed class LoadedBundle(AssetBundle bundle) : ILoadedBundle
+    {
+        public SceneObject? FindObject(string objectName) => bundle.LoadObject(objectName);
+
+        public SceneData? FindScene(string sceneName) => bundle.LoadScene(sceneName);
+    }
+
+    /// <summary>Releases through a transition: <c>CreateTransition</c> of the given class on the target.</summary>
+    private sealed class TransitionFactory : ITransitionFactory
+    {
+        public static readonly TransitionFactory Instance = new();
+
+        public TBComponent? CreateTransition(Type transitionType, TBComponent target, Action onTransitionCompleted)
+        {
+            var transition = TBTransition.CreateTransition(transitionType, target);
+            if (transition == null) return null;
+            transition.onTransitionCompleted = onTransitionCompleted;
+            return transition;
+        }
+    }
+}

@@ -1,0 +1,43 @@
+namespace Client.Shell;
+
+/// <summary>The loading indicator shown while the player logs in; modal while it exists.</summary>
+[TBTemplate("templates/LoadingIndicator/LoadingIndicator")]
+[TB2D(false)]
+[TBModalComponent(true)]
+public partial class TBLoadingIndicator : TBComponent
+{
+}
+
+/// <summary>The licence-agreement screen; its accepted version is kept in the preferences under <see cref="version"/>.</summary>
+[TBTemplate("templates/EULAScreen/EULAScreen")]
+[TB2D(false)]
+public partial class TBEULAScreen : TBComponent
+{
+    /// <summary>The preference key of the accepted agreement version.</summary>
+    public const string version = "EULA-1.08";
+}
+
+/// <summary>A title's jackpot meter; the static table holds the jackpot values of the server replies.</summary>
+public partial class JackpotCredits : TBComponent
+{
+    /// <summary>Jackpot key (a title's catalog key, or "platinum") to its values; entries are never removed.</summary>
+    public static Dictionary<string, TBNetworkCore.JackpotData> jackpots = NewTable();
+
+    static JackpotCredits() => EngineReset.Register(() => jackpots = NewTable());
+
+    private static Dictionary<string, TBNetworkCore.JackpotData> NewTable() => new(StringComparer.Ordinal);
+}
+
+/// <summary>The base of a lobby title tile.</summary>
+public partial class GameLauncher : TBComponent
+{
+}
+
+/// <summary>A lobby title tile; the static title list comes with every reply that carries statistics.</summary>
+public partial class StartGame : GameLauncher
+{
+    /// <summary>Title key to its availability, lock state, minimum level and priority; none before the first reply.</summary>
+    public static TBNetworkCore.httpGameList? levelUnlocks;
+
+    static StartGame() => EngineReset.Register(() => levelUnlocks = null);
+}

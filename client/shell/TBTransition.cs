@@ -1,0 +1,318 @@
+using System.Collections;
+
+namespace Client.Shell;
+
+/// <summary>The UI root of a transition: fixed-size scaling with a manual height of 768 virtual pixels.</summary>
+public sealed class TBTransitionRoot : Component
+{
+    public const int FixedHeight = 768;
+
+    /// <summary>True: the UI keeps its virtual size whatever the window's height.</summary>
+    public bool fixedSize = true;
+
+    public int manualHeight = FixedHeight;
+}
+
+/// <summary>Marker on screen roots (the screen list of the screen toggle holds these).</summary>
+public sealed class TBScreenContainer : Component
+{
+}
+
+/// <summary>
+/// A short-lived component that shows or hides one target component and then removes itself, calling the target's
+/// <see cref="TBComponent.TransitionCompleted"/> once the target has been shown and <see cref="onTransitionCompleted"/>
+/// when it is done. It runs the instant path: the target is switched on or off at once.
+/// <para>The completion callback is called when it is bound to an object: its delegate has a target (an instance
+/// method, or a lambda, which the compiler always binds to an object) and that target is not an engine object that is
+/// gone (destroyed or released). A static method, or a method of a released component, is dropped without a call.
+/// A multicast delegate is judged entry by entry.</para>
+/// </summary>
+[TBRegisterBase(true)]
+public class TBTransition : TBComponent
+{
+    public enum TBTransitionDirection
+    {
+        TB_TransitionIn = 0,
+        TB_TransitionOut = 1,
+    }
+
+    /// <summary>Called once when the transition ends (see the class summary for when it is dropped).</summary>
+    [NotSetting] public Action? onTransitionCompleted;
+
+    /// <summary>The target.</summary>
+    [NotSetting] public TBComponent? objectInstance;
+
+    /// <summary>Creates the target when no instance was given.</summary>
+    [NotSetting] public Action? objectInitializer;
+
+    /// <summary>Template the target is created from; null to use the target class's creation attributes.</summary>
+    [NotSetting] public TBComponent? objectTemplate;
+
+    /// <summary>After the initializer, wait until <see cref="objectInstance"/> is set.</summary>
+    [NotSetting] public bool mustCreateInstance;
+
+    [NotSetting] public TBTransitionDirection direction;
+
+    protected bool isCreating;
+    protected bool isDestroying;
+    protected bool renderDone;
+
+    /// <summary>Mask material of the rendered mode.</summary>
+    protected Material? maskMaterial;
+
+    public bool IsDestroying => isDestroying;
+
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        maskMaterial = new Material("TransitionMask") { Shader = "TransitionMask" };
+    }
+
+    protected override void OnFrame()
+    {
+        if (isCreating) return;
+        isCreating = true;
+        StartRoutine(InstantTransition());
+    }
+
+    protected override void OnDestroy()
+    {
+        if (maskMaterial != null) DestroyImmediate(maskMaterial);
+        base.OnDestroy();
+    }
+
+    // ---- the rendered mode's steps (the instant path never calls them) ----
+
+    public virtual void Render() => renderDone = true;
+
+    public virtual void UpdateTransition() { }
+
+    public virtual void Initialize() { }
+
+    // ---- making transitions ----
+
+    /// <summary>
+    /// Makes a root "Transition_" + the class name with a fixed UI height of 768, a child "Transition" under it, and
+    /// the transition component on that child.
+    /// </summary>
+    public static TransitionType New<TransitionType>() where TransitionType : TBTransition, new()
+        => (TransitionType)New(typeof(TransitionType));
+
+    public static TBTransition New(Type transitionType)
+    {
+        if (!typeof(TBTransition).IsAssignableFrom(transitionType) || transitionType.IsAbstract)
+            throw new ArgumentException(transitionType.Name + " is not a transition class", nameof(transitionType));
+        var root = new SceneObject("Transition_" + transitionType.Name);
+        root.Transform.LocalScale = new System.Numerics.Vector3(UiScreen.UnitScale, UiScreen.UnitScale, UiScreen.UnitScale);
+        var ui = root.AddComponent<TBTransitionRoot>();
+        ui.fixedSize = true;
+        ui.manualHeight = TBTransitionRoot.FixedHeight;
+        var child = root.AddChild("Transition");
+        return (TBTransition)child.AddComponent(transitionType);
+    }
+
+    /// <summary>A transition of the given class that shows or hides an existing instance.</summary>
+    public static TransitionType CreateTransition<TransitionType>(TBComponent? instance) where TransitionType : TBTransition, new()
+    {
+        var t = New<TransitionType>();
+        t.objectInstance = instance;
+        return t;
+    }
+
+    public static TBTransition? CreateTransition(Type transitionType, TBComponent? instance)
+    {
+        var t = New(transitionType);
+        t.objectInstance = instance;
+        return t;
+    }
+
+    /// <summary>A transition that calls an initializer to create its target.</summary>
+    public static TransitionType CreateTransition<TransitionType>(Action initializer) where TransitionType : TBTransition, new()
+    {
+        var t = New<TransitionType>();
+        t.objectInitializer = initializer;
+        return t;
+    }
+
+    /// <summary>
+    /// A transition that shows a new instance of <typeparamref name="ObjectType"/>, made from the template when one is
+    /// given, else from the class's creation attributes (possibly from a bundle, over several frames).
+    /// </summary>
+    public static TransitionType CreateTransition<TransitionType, ObjectType>(ObjectType? template)
+        where TransitionType : TBTransition, new()
+        where ObjectType : TBComponent
+    {
+        var t = New<TransitionType>();
+        t.objectInitializer = t.CreateInstance<ObjectType>;
+        t.objectTemplate = template;
+        t.mustCreateInstance = true;
+        CheckModal(((object?)template) != null && template.isValid() ? template!.GetType() : typeof(ObjectType));
+        return t;
+    }
+
+    // ---- the instant path ----
+
+    public void CreateInstance<ObjectType>() where ObjectType : TBComponent
+    {
+        if (((object?)objectTemplate) != null && objectTemplate.isValid())
+        {
+            objectInstance = GetInstance((ObjectType)objectTemplate!);
+            if (objectInstance != null) objectInstance!.usingTransition = true;
+            return;
+        }
+        StartRoutine(CreateInstanceAsync<ObjectType>());
+    }
+
+    public IEnumerator CreateInstanceAsync<ObjectType>() where ObjectType : TBComponent
+    {
+        while (true)
+        {
+            var made = GetInstance<ObjectType>(true, true);
+            objectInstance = made;
+            if (made != null) yield break;
+            yield return null;
+        }
+    }
+
+    public IEnumerator InstantTransition()
+    {
+        yield return StartRoutine(ShowAfter());
+        if (objectInstance != null && direction == TBTransitionDirection.TB_TransitionIn)
+        {
+            objectInstance!.SceneObject.SetActive(true);
+            objectInstance.TransitionCompleted();
+        }
+        StartRoutine(DestroyTransition());
+    }
+
+    public IEnumerator ShowAfter()
+    {
+        if (objectInstance != null)
+        {
+            var target = objectInstance!;
+            target.usingTransition = true;
+            if (target.SceneObject.ActiveSelf)
+            {
+                target.SceneObject.SetActive(false);
+                direction = TBTransitionDirection.TB_TransitionOut;
+            }
+            else
+            {
+                target.SceneObject.SetActive(true);
+                direction = TBTransitionDirection.TB_TransitionIn;
+            }
+            yield break;
+        }
+        if (objectInitializer == null) yield break;
+        objectInitializer();
+        direction = TBTransitionDirection.TB_TransitionIn;
+        if (mustCreateInstance)
+            while (objectInstance == null) yield return null;
+    }
+
+    public IEnumerator DestroyTransition()
+    {
+        if (isDestroying) yield break;
+        isDestroying = true;
+        yield return WaitEndOfFrame.Instance;
+        var callback = onTransitionCompleted;
+        onTransitionCompleted = null;
+        if (callback != null) CallIfBound(callback);
+        var own = SceneObject;
+        var parent = own.Transform.Parent;
+        if (own.isValid() && ((object?)parent) != null && parent.SceneObject.isValid())
+        {
+            SafeDestroy(own);
+            SafeDestroy(parent.SceneObject);
+        }
+    }
+
+    /// <summary>True when the callback is bound to an object: it has a target that is not a gone engine object.</summary>
+    public static bool IsBound(Delegate callback)
+    {
+        object? target = callback.Target;
+        if (target == null) return false;
+        return target is not EngineObject engineObject || engineObject.isValid();
+    }
+
+    private static void CallIfBound(Action callback)
+    {
+        foreach (var entry in callback.GetInvocationList())
+        {
+            if (!IsBound(entry)) continue;
+            try { ((Action)entry)(); }
+            catch (Exception e) { Log.Exception(e); }
+        }
+    }
+}
+
+/// <summary>The fade transition; every transition in use is one, on the instant path.</summary>
+public class TBFadeTransition : TBTransition
+{
+    /// <summary>Fade position 0..1.</summary>
+    [NotSetting] public float position;
+
+    /// <summary>Change of <see cref="position"/> per update.</summary>
+    public float fadeSpeed = 0.05f;
+
+    /// <summary>Set by callers that want the old picture drawn underneath.</summary>
+    public bool opaque;
+
+    protected Material? beforeMaterial;
+    protected Material? renderMaterial;
+
+    public override void Initialize()
+    {
+        if (renderMaterial == null) renderMaterial = new Material("FadeTransitionShader") { Shader = "FadeTransitionShader" };
+        if (beforeMaterial == null) beforeMaterial = new Material(renderMaterial!);
+        position = direction == TBTransitionDirection.TB_TransitionIn ? 0f : 1f;
+    }
+
+    public override void UpdateTransition()
+    {
+        float goal = direction == TBTransitionDirection.TB_TransitionIn ? 1f : 0f;
+        position = position < goal ? Math.Min(goal, position + fadeSpeed) : Math.Max(goal, position - fadeSpeed);
+    }
+
+    public override void Render()
+    {
+        if (renderMaterial != null)
+        {
+            var c = renderMaterial.Color;
+            renderMaterial.Color = new Color(c.r, c.g, c.b, position);
+        }
+        renderDone = direction == TBTransitionDirection.TB_TransitionIn ? position >= 1f : position <= 0f;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (beforeMaterial != null) DestroyImmediate(beforeMaterial);
+        if (renderMaterial != null) DestroyImmediate(renderMaterial);
+        base.OnDestroy();
+    }
+}
+
+/// <summary>The sand transition of the rendered mode (unused by the app).</summary>
+public class TBSandTransition : TBTransition
+{
+    [NotSetting] public float position;
+
+    public override void UpdateTransition() => position = Math.Min(1f, position + 0.025f);
+
+    public override void Render() => renderDone = position >= 1f;
+}
+
+/// <summary>The falling-slices transition of the rendered mode (unused by the app).</summary>
+public class TBSlicesTransition : TBTransition
+{
+    public const int numberOfSlices = 5;
+
+    [NotSetting] public float[] ypos = { 1f, 1f, 1f, 1f, 1f };
+
+    /// <summary>Slice 0 falls first; each later slice starts once the one before it is halfway down.</summary>
+    public override void UpdateTransition()
+    {
+        for (int i = 0; i < numberOfSlices; i++)
+            if (i == 0 || ypos[i - 1] <= 0.5f) ypos[i] = Math.Max(0f, ypos[i] - 0.02f);
+    }
+}

@@ -1,0 +1,148 @@
+using System.IO.Compression;
+using System.Text;
+using System.Text.Json.Nodes;
+
+namespace Engine;
+
+/// <summary>Thrown when a bundle file is not a valid data-only archive; the message says why.</summary>
+public sealed class BundleFormatException : Exception
+{
+    public BundleFormatException(string message) : base(message) { }
+    public BundleFormatException(string message, Exception inner) : base(message, inner) { }
+}
+
+/// <summary>Caps on what a bundle archive may hold; archives over them are refused.</summary>
+public static class BundleLimits
+{
+    public const int DefaultMaxEntries = 4096;
+    public const long DefaultMaxEntryBytes = 64L * 1024 * 1024;
+    public const long DefaultMaxTotalBytes = 512L * 1024 * 1024;
+
+    static BundleLimits() => EngineReset.Register(() =>
+    {
+        MaxEntries = DefaultMaxEntries;
+        MaxEntryBytes = DefaultMaxEntryBytes;
+        MaxTotalBytes = DefaultMaxTotalBytes;
+    });
+
+    public static int MaxEntries { get; set; } = DefaultMaxEntries;
+    public static long MaxEntryBytes { get; set; } = DefaultMaxEntryBytes;
+
+    /// <summary>Cap on the unpacked size of all entries together (and on a downloaded file).</summary>
+    public static long MaxTotalBytes { get; set; } = DefaultMaxTotalBytes;
+}
+
+/// <summary>
+/// The checked content of a bundle file: plain data only (a manifest, scenes and object templates in the engine's
+/// data format, pictures, sounds, texts), never code. Built off the main thread; turned into an
+/// <see cref="AssetBundle"/> on the main thread.
+/// <para>Layout: "manifest.json" (a JSON object, required), "scenes/&lt;Name&gt;.json", "objects/&lt;Name&gt;.json",
+/// and any other data entries ("pictures/coin.png", "sounds/win.wav", "texts/help.txt"). Entry names are relative,
+/// use "/" and never contain "." or ".." segments.</para>
+/// </summary>
+public sealed class BundleArchive
+{
+    public const string ManifestEntry = "manifest.json";
+
+    private readonly Dictionary<string, byte[]> entries;
+
+    private BundleArchive(Dictionary<string, byte[]> entries, JsonObject manifest)
+    {
+        this.entries = entries;
+        Manifest = manifest;
+    }
+
+    public JsonObject Manifest { get; }
+
+    /// <summary>Entry names in ordinal order.</summary>
+    public IReadOnlyList<string> EntryNames => entries.Keys.Order(StringComparer.Ordinal).ToArray();
+
+    public bool Contains(string entry) => entries.ContainsKey(entry);
+
+    public byte[]? Get(string entry) => entries.TryGetValue(entry, out var b) ? b : null;
+
+    /// <summary>Reads and checks an archive file.</summary>
+    public static BundleArchive ReadFile(string path)
+    {
+        using var stream = File.OpenRead(path);
+        return Read(stream);
+    }
+
+    /// <summary>
+    /// Reads and checks an archive. Throws <see cref="BundleFormatException"/> when the data is not a zip file, an
+    /// entry name escapes the archive or is malformed, a cap is exceeded or the manifest is missing or bad.
+    /// </summary>
+    public static BundleArchive Read(Stream stream)
+    {
+        ZipArchive zip;
+        try { zip = new ZipArchive(stream, ZipArchiveMode.Read, leaveOpen: true); }
+        catch (InvalidDataException e) { throw new BundleFormatException("not a zip file (" + e.Message + ")", e); }
+        using (zip)
+        {
+            if (zip.Entries.Count > BundleLimits.MaxEntries)
+                throw new BundleFormatException("too many entries (" + zip.Entries.Count.ToString(System.Globalization.CultureInfo.InvariantCulture) + ")");
+            var entries = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+            long total = 0;
+            foreach (var entry in zip.Entries)
+            {
+                string name = entry.FullName;
+                if (name.EndsWith('/') && entry.Length == 0) continue; // a folder
+                string? why = CheckEntryName(name);
+                if (why != null) throw new BundleFormatException("entry '" + Printable(name) + "' " + why);
+                if (entry.Length > BundleLimits.MaxEntryBytes) throw new BundleFormatException("entry '" + name + "' is too large");
+                byte[] data;
+                try { data = ReadCapped(entry, BundleLimits.MaxEntryBytes); }
+                catch (InvalidDataException e) { throw new BundleFormatException("entry '" + name + "' is damaged (" + e.Message + ")", e); }
+                total += data.Length;
+                if (total > BundleLimits.MaxTotalBytes) throw new BundleFormatException("content is too large");
+                if (!entries.TryAdd(name, data)) throw new BundleFormatException("entry '" + name + "' appears twice");
+            }
+            if (!entries.TryGetValue(ManifestEntry, out var manifestBytes)) throw new BundleFormatException("no " + ManifestEntry);
+            JsonObject manifest;
+            try
+            {
+                manifest = JsonNode.Parse(Encoding.UTF8.GetString(manifestBytes)) as JsonObject
+                    ?? throw new BundleFormatException(ManifestEntry + " is not a JSON object");
+            }
+            catch (System.Text.Json.JsonException e) { throw new BundleFormatException(ManifestEntry + " is not valid JSON", e); }
+            return new BundleArchive(entries, manifest);
+        }
+    }
+
+    /// <summary>Null when the name is acceptable, else the reason it is refused.</summary>
+    public static string? CheckEntryName(string name)
+    {
+        if (string.IsNullOrEmpty(name)) return "has no name";
+        if (name.Length > 260) return "has a name that is too long";
+        if (name.Contains('\\')) return "uses a backslash";
+        if (name[0] == '/') return "is an absolute path";
+        if (name.Length >= 2 && name[1] == ':') return "names a drive";
+        foreach (char c in name)
+            if (char.IsControl(c)) return "has a control character in its name";
+        foreach (var segment in name.Split('/'))
+        {
+            if (segment.Length == 0) return "has an empty path segment";
+            if (segment == "..") return "escapes the archive";
+            if (segment == ".") return "has a '.' path segment";
+        }
+        return null;
+    }
+
+    private static byte[] ReadCapped(ZipArchiveEntry entry, long cap)
+    {
+        using var s = entry.Open();
+        using var ms = new MemoryStream(entry.Length > 0 && entry.Length < int.MaxValue ? (int)entry.Length : 0);
+        var buffer = new byte[81920];
+        long read = 0;
+        int n;
+        while ((n = s.Read(buffer, 0, buffer.Length)) > 0)
+        {
+            read += n;
+            if (read > cap) throw new BundleFormatException("entry '" + entry.FullName + "' is too large");
+            ms.Write(buffer, 0, n);
+        }
+        return ms.ToArray();
+    }
+
+    private static string Printable(string text) => new(text.Select(c => char.IsControl(c) ? '?' : c).ToArray());
+}

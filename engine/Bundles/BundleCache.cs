@@ -1,0 +1,115 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Engine;
+
+/// <summary>
+/// The versioned disk cache of bundles, keyed by (address, version). Files are named by a hash of the address plus
+/// the version, never by a name from the server; an in-memory index makes "is cached" a lookup. The folder is the
+/// user's cache folder (XDG) unless set (tests use a temporary folder).
+/// </summary>
+public static class BundleCache
+{
+    private static readonly object gate = new();
+    private static HashSet<string>? index;
+    private static string? folder;
+
+    static BundleCache() => EngineReset.Register(() =>
+    {
+        lock (gate)
+        {
+            folder = null;
+            index = null;
+        }
+        BundleDownload.ResetAll();
+    });
+
+    /// <summary>The default folder: $XDG_CACHE_HOME/lumerra/bundles (else ~/.cache/lumerra/bundles).</summary>
+    public static string DefaultFolder() => Path.Combine(Folders.CacheHome(), "lumerra", "bundles");
+
+    /// <summary>The cache folder; setting it drops the index (the new folder is scanned on next use).</summary>
+    public static string Folder
+    {
+        get { lock (gate) return folder ??= DefaultFolder(); }
+        set { lock (gate) { folder = string.IsNullOrEmpty(value) ? null : Path.GetFullPath(value); index = null; } }
+    }
+
+    /// <summary>The cache can answer lookups (its index is read on first use; always true once read).</summary>
+    public static bool IsReady
+    {
+        get { lock (gate) { Index(); return true; } }
+    }
+
+    /// <summary>The file name of a cached (address, version): the address's SHA-256 (40 hex digits) and the version.</summary>
+    public static string FileName(string url, int version)
+    {
+        var hash = SHA256.HashData(Encoding.UTF8.GetBytes(url ?? ""));
+        return Convert.ToHexString(hash, 0, 20).ToLowerInvariant() + "-v" + version.ToString(CultureInfo.InvariantCulture) + ".bundle";
+    }
+
+    public static string PathFor(string url, int version) => Path.Combine(Folder, FileName(url, version));
+
+    public static bool IsVersionCached(string? url, int version)
+    {
+        if (string.IsNullOrEmpty(url)) return false;
+        string name = FileName(url, version);
+        lock (gate) return Index().Contains(name);
+    }
+
+    /// <summary>Notes that the cached copy is in use (its access time), so that eviction keeps it.</summary>
+    public static void MarkAsUsed(string? url, int version)
+    {
+        if (!IsVersionCached(url, version)) return;
+        try { File.SetLastAccessTimeUtc(PathFor(url!, version), DateTime.UtcNow); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    /// <summary>Loads a bundle from the cache, or downloads it into the cache first (see <see cref="BundleDownload"/>).</summary>
+    public static BundleDownload LoadFromCacheOrDownload(string url, int version, uint crc = 0, long expectedSize = 0)
+        => BundleDownload.Start(url, version, crc, expectedSize);
+
+    /// <summary>Deletes every cached bundle.</summary>
+    public static void Clear()
+    {
+        lock (gate)
+        {
+            var f = Folder;
+            if (Directory.Exists(f))
+                foreach (var file in Directory.EnumerateFiles(f))
+                {
+                    try { File.Delete(file); }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+                }
+            index = new HashSet<string>(StringComparer.Ordinal);
+        }
+    }
+
+    internal static void Added(string fileName)
+    {
+        lock (gate) Index().Add(fileName);
+    }
+
+    internal static void Removed(string fileName)
+    {
+        lock (gate) Index().Remove(fileName);
+    }
+
+    private static HashSet<string> Index()
+    {
+        if (index != null) return index;
+        var set = new HashSet<string>(StringComparer.Ordinal);
+        var f = folder ??= DefaultFolder();
+        try
+        {
+            if (Directory.Exists(f))
+                foreach (var file in Directory.EnumerateFiles(f, "*.bundle")) set.Add(Path.GetFileName(file));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("Bundle cache '" + f + "' can't be read: " + e.Message);
+        }
+        index = set;
+        return set;
+    }
+}

@@ -1,0 +1,291 @@
+using System.Collections.Concurrent;
+using System.IO.Compression;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+
+namespace Engine.Tests;
+
+/// <summary>A loopback plain-HTTP file server: path to bytes, with a request count and a status override.</summary>
+public sealed class LoopbackFiles : IDisposable
+{
+    private readonly HttpListener listener = new();
+    public readonly ConcurrentDictionary<string, byte[]> Files = new(StringComparer.Ordinal);
+    public readonly ConcurrentDictionary<string, int> Hits = new(StringComparer.Ordinal);
+    public int Port { get; }
+
+    public LoopbackFiles()
+    {
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        Port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
+        listener.Start();
+        _ = Task.Run(Loop);
+    }
+
+    public string Url(string path) => $"http://127.0.0.1:{Port}/{path}";
+
+    public int HitCount(string path) => Hits.GetValueOrDefault("/" + path);
+
+    private async Task Loop()
+    {
+        while (listener.IsListening)
+        {
+            HttpListenerContext ctx;
+            try { ctx = await listener.GetContextAsync(); }
+            catch (Exception) { return; }
+            string path = ctx.Request.Url!.AbsolutePath;
+            Hits.AddOrUpdate(path, 1, (_, n) => n + 1);
+            try
+            {
+                if (Files.TryGetValue(path.TrimStart('/'), out var bytes))
+                {
+                    ctx.Response.StatusCode = 200;
+                    ctx.Response.ContentLength64 = bytes.Length;
+                    await ctx.Response.OutputStream.WriteAsync(bytes);
+                }
+                else ctx.Response.StatusCode = 404;
+                ctx.Response.Close();
+            }
+            catch (Exception) { }
+        }
+    }
+
+    public void Dispose()
+    {
+        try { listener.Stop(); listener.Close(); }
+        catch (ObjectDisposedException) { }
+    }
+}
+
+public static class BundleFiles
+{
+    public static byte[] Zip(params (string name, string text)[] entries)
+    {
+        using var ms = new MemoryStream();
+        using (var zip = new ZipArchive(ms, ZipArchiveMode.Create, leaveOpen: true))
+            foreach (var (name, text) in entries)
+            {
+                var e = zip.CreateEntry(name);
+                using var s = e.Open();
+                s.Write(Encoding.UTF8.GetBytes(text));
+            }
+        return ms.ToArray();
+    }
+
+    public const string Manifest = "{\"name\":\"Test\"}";
+
+    /// <summary>A bundle with a scene "Hall" (a Probe object) and a template "Badge".</summary>
+    public static byte[] Hall(string marker = "hall") => Zip(
+        ("manifest.json", Manifest),
+        ("scenes/Hall.json", "{\"name\":\"Hall\",\"objects\":[{\"name\":\"" + marker + "\",\"components\":[{\"type\":\"Probe\",\"fields\":{\"traceFrameHooks\":false}}]}]}"),
+        ("objects/Badge.json", "{\"name\":\"Badge\",\"components\":[{\"type\":\"Probe\"},{\"type\":\"NotRegistered.Evil\"}]}"));
+
+    /// <summary>Runs frames until the condition holds, for at most ten seconds of real time (downloads take real time).</summary>
+    public static bool RunReal(HeadlessHost host, Func<bool> condition, double seconds = 10)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < until)
+        {
+            if (condition()) return true;
+            host.Frame();
+            Thread.Sleep(2);
+        }
+        return condition();
+    }
+
+    public static string TempFolder() => Path.Combine(Path.GetTempPath(), "lumerra-tests", "bundles-" + Guid.NewGuid().ToString("N"));
+}
+
+public class BundleArchiveTests
+{
+    [Theory]
+    [InlineData("../evil.txt", "escapes the archive")]
+    [InlineData("texts/../../evil.txt", "escapes the archive")]
+    [InlineData("/etc/passwd", "is an absolute path")]
+    [InlineData("C:/windows/x.txt", "names a drive")]
+    [InlineData("texts\\a.txt", "uses a backslash")]
+    [InlineData("texts//a.txt", "has an empty path segment")]
+    [InlineData("./a.txt", "has a '.' path segment")]
+    public void An_entry_that_escapes_or_is_malformed_is_refused(string entry, string why)
+    {
+        var zip = BundleFiles.Zip(("manifest.json", BundleFiles.Manifest), (entry, "x"));
+        var e = Assert.Throws<BundleFormatException>(() => BundleArchive.Read(new MemoryStream(zip)));
+        Assert.Contains(why, e.Message);
+    }
+
+    [Fact]
+    public void Caps_on_count_and_size_and_a_missing_manifest_are_refused()
+    {
+        using var host = new HeadlessHost();
+        BundleLimits.MaxEntries = 2;
+        Assert.Contains("too many entries", Assert.Throws<BundleFormatException>(() => BundleArchive.Read(new MemoryStream(
+            BundleFiles.Zip(("manifest.json", "{}"), ("a.txt", "1"), ("b.txt", "2"))))).Message);
+        BundleLimits.MaxEntries = 10;
+        BundleLimits.MaxEntryBytes = 8;
+        Assert.Contains("too large", Assert.Throws<BundleFormatException>(() => BundleArchive.Read(new MemoryStream(
+            BundleFiles.Zip(("manifest.json", "{}"), ("a.txt", "0123456789"))))).Message);
+        Assert.Contains("no manifest.json", Assert.Throws<BundleFormatException>(() => BundleArchive.Read(new MemoryStream(
+            BundleFiles.Zip(("a.txt", "1"))))).Message);
+        Assert.Contains("not a zip file", Assert.Throws<BundleFormatException>(() => BundleArchive.Read(new MemoryStream(new byte[] { 1, 2, 3 }))).Message);
+    }
+
+    [Fact]
+    public void Crc32_matches_the_standard_check_value()
+    {
+        Assert.Equal(0xCBF43926u, Crc32.Compute(Encoding.ASCII.GetBytes("123456789")));
+        Assert.Equal(Crc32.Compute(Encoding.ASCII.GetBytes("123456789")), Crc32.Append(Crc32.Compute(Encoding.ASCII.GetBytes("1234")), Encoding.ASCII.GetBytes("56789")));
+    }
+}
+
+public class BundleContentTests
+{
+    [Fact]
+    public void Scenes_and_templates_come_from_data_and_unknown_types_are_skipped()
+    {
+        using var host = new HeadlessHost();
+        ContentTypes.Register<Probe>();
+        var bundle = AssetBundle.FromBytes(BundleFiles.Hall());
+        Assert.Equal(new[] { "Hall" }, bundle.SceneNames);
+        Assert.Equal(new[] { "Badge" }, bundle.ObjectNames);
+
+        var template = bundle.LoadObject("Badge")!;
+        Assert.NotNull(template.GetComponent<Probe>());
+        Assert.True(host.LoggedContaining("unknown component type 'NotRegistered.Evil'"));
+        var copy = EngineObject.Instantiate(template);
+
+        var op = host.World.Scenes.LoadAsync("Hall", SceneLoadMode.Additive, bundle.LoadScene("Hall"))!;
+        Assert.True(host.RunUntil(() => op.IsDone));
+        Assert.True(SceneObject.Find("hall") != null);
+
+        // Unloading keeps what was already created.
+        bundle.Unload(false);
+        Assert.True(bundle == null);
+        Assert.True(copy != null && copy.GetComponent<Probe>() != null);
+        Assert.True(SceneObject.Find("hall") != null);
+        Assert.Null(AssetBundle.FindLoadedScene("Hall"));
+    }
+
+    [Fact]
+    public void A_resource_reference_names_the_bundles_own_entry_first()
+    {
+        using var host = new HeadlessHost();
+        ContentTypes.Register<TextHolder>();
+        Resources.RegisterText("texts/help", "built in");
+        var zip = BundleFiles.Zip(("manifest.json", BundleFiles.Manifest),
+            ("texts/help.txt", "from the bundle"),
+            ("objects/Holder.json", "{\"name\":\"Holder\",\"components\":[{\"type\":\"TextHolder\",\"fields\":{\"own\":{\"resource\":\"texts/help\"},\"shared\":{\"resource\":\"texts/other\"}}}]}"));
+        Resources.RegisterText("texts/other", "shared");
+        var bundle = AssetBundle.FromBytes(zip);
+        var holder = bundle.LoadObject("Holder")!.GetComponent<TextHolder>()!;
+        Assert.Equal("from the bundle", holder.own!.Text);
+        Assert.Equal("shared", holder.shared!.Text);
+        Assert.Equal("built in", Resources.Load<TextAsset>("texts/help")!.Text);
+    }
+}
+
+public class TextHolder : Component
+{
+    public TextAsset? own;
+    public TextAsset? shared;
+}
+
+public class BundleDownloadTests : IDisposable
+{
+    private readonly LoopbackFiles files = new();
+    public void Dispose() => files.Dispose();
+
+    private static BundleDownload Finish(HeadlessHost host, BundleDownload d)
+    {
+        Assert.True(BundleFiles.RunReal(host, () => d.IsDone), "download did not finish");
+        return d;
+    }
+
+    [Fact]
+    public void Downloads_into_the_cache_reloads_without_a_request_and_fetches_a_new_version_again()
+    {
+        using var host = new HeadlessHost();
+        BundleCache.Folder = BundleFiles.TempFolder();
+        files.Files["b/hall.bundle"] = BundleFiles.Hall();
+        string url = files.Url("b/hall.bundle");
+        Assert.False(BundleCache.IsVersionCached(url, 1));
+
+        var first = Finish(host, BundleCache.LoadFromCacheOrDownload(url, 1, Crc32.Compute(files.Files["b/hall.bundle"])));
+        Assert.Null(first.Error);
+        Assert.True(first.Downloaded);
+        Assert.Equal(1f, first.Progress);
+        Assert.True(first.Bundle!.HasScene("Hall"));
+        Assert.True(BundleCache.IsVersionCached(url, 1));
+        var cachedFile = Assert.Single(Directory.GetFiles(BundleCache.Folder));
+        Assert.DoesNotContain("hall", Path.GetFileName(cachedFile));
+        Assert.Equal(1, files.HitCount("b/hall.bundle"));
+
+        var again = Finish(host, BundleCache.LoadFromCacheOrDownload(url, 1));
+        Assert.Null(again.Error);
+        Assert.False(again.Downloaded);
+        Assert.Equal(1, files.HitCount("b/hall.bundle"));
+
+        // A fresh index (a new run) finds the file on disk.
+        BundleCache.Folder = BundleCache.Folder;
+        Assert.True(BundleCache.IsVersionCached(url, 1));
+
+        var v2 = Finish(host, BundleCache.LoadFromCacheOrDownload(url, 2));
+        Assert.Null(v2.Error);
+        Assert.True(v2.Downloaded);
+        Assert.Equal(2, files.HitCount("b/hall.bundle"));
+    }
+
+    public static IEnumerable<object[]> Failures() => new[]
+    {
+        new object[] { "wrong checksum", "good", 12345u, "Checksum mismatch" },
+        new object[] { "missing file", "missing", 0u, "HTTP 404" },
+        new object[] { "not a zip", "junk", 0u, "Bundle archive invalid: not a zip file" },
+        new object[] { "escaping entry", "escape", 0u, "Bundle archive invalid: entry '../x.txt' escapes the archive" },
+        new object[] { "ftp address", "ftp", 0u, "Only http and https addresses can be downloaded: ftp://127.0.0.1/x" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public void A_failed_download_says_what_happened_and_caches_nothing(string why, string file, uint crc, string error)
+    {
+        using var host = new HeadlessHost();
+        BundleCache.Folder = BundleFiles.TempFolder();
+        files.Files["good"] = BundleFiles.Hall();
+        files.Files["junk"] = Encoding.UTF8.GetBytes("<html>not here</html>");
+        files.Files["escape"] = BundleFiles.Zip(("manifest.json", "{}"), ("../x.txt", "x"));
+        string url = file == "ftp" ? "ftp://127.0.0.1/x" : files.Url(file);
+
+        var d = Finish(host, BundleCache.LoadFromCacheOrDownload(url, 1, crc));
+        Assert.True(d.Error != null && d.Error.StartsWith(error, StringComparison.Ordinal), why + ": " + d.Error);
+        Assert.Null(d.Bundle);
+        Assert.False(BundleCache.IsVersionCached(url, 1));
+        Assert.True(!Directory.Exists(BundleCache.Folder) || Directory.GetFiles(BundleCache.Folder).Length == 0);
+    }
+
+    [Fact]
+    public void Plain_http_goes_only_to_loopback()
+    {
+        Assert.Null(BundleNet.CheckAddress("http://127.0.0.1:1/x", out _));
+        Assert.Null(BundleNet.CheckAddress("http://localhost:1/x", out _));
+        Assert.Null(BundleNet.CheckAddress("https://example.com/x", out _));
+        Assert.Equal("Plain HTTP is allowed only to loopback addresses: http://example.com/x", BundleNet.CheckAddress("http://example.com/x", out _));
+    }
+
+    [Fact]
+    public void A_damaged_cached_copy_is_fetched_again()
+    {
+        using var host = new HeadlessHost();
+        BundleCache.Folder = BundleFiles.TempFolder();
+        files.Files["hall"] = BundleFiles.Hall();
+        string url = files.Url("hall");
+        Finish(host, BundleCache.LoadFromCacheOrDownload(url, 1));
+        File.WriteAllBytes(BundleCache.PathFor(url, 1), new byte[] { 0, 1, 2 });
+
+        var d = Finish(host, BundleCache.LoadFromCacheOrDownload(url, 1));
+        Assert.Null(d.Error);
+        Assert.True(d.Downloaded);
+        Assert.Equal(2, files.HitCount("hall"));
+    }
+}
