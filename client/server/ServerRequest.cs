@@ -219,15 +219,7 @@ public static class ServerHttp
         }
     }
 
-    private static X509Certificate2Collection? LoadAnchors(string file)
-    {
-        if (string.IsNullOrEmpty(file) || !File.Exists(file)) return null;
-        var collection = new X509Certificate2Collection();
-        string text = File.ReadAllText(file);
-        if (text.Contains("-----BEGIN CERTIFICATE-----", StringComparison.Ordinal)) collection.ImportFromPem(text);
-        else collection.Add(X509CertificateLoader.LoadCertificateFromFile(file));
-        return collection;
-    }
+    private static X509Certificate2Collection? LoadAnchors(string file) => HttpTrust.LoadCertificates(file);
 
     private static SocketsHttpHandler CreateHandler(IPAddress? address, TimeSpan connectTimeout, X509Certificate2Collection? anchors)
     {
@@ -260,11 +252,7 @@ public static class ServerHttp
             {
                 await socket.ConnectAsync(context.DnsEndPoint, limit.Token).ConfigureAwait(false);
             }
-            if (context.InitialRequestMessage.RequestUri is Uri uri && uri.Scheme == Uri.UriSchemeHttp
-                && (socket.RemoteEndPoint is not IPEndPoint remote || !IPAddress.IsLoopback(remote.Address)))
-            {
-                throw new IOException("Plain HTTP is allowed only to loopback addresses");
-            }
+            HttpTrust.RefusePlainHttpOffLoopback(context, socket);
             return new NetworkStream(socket, ownsSocket: true);
         }
         catch (OperationCanceledException) when (!ct.IsCancellationRequested)
@@ -279,35 +267,9 @@ public static class ServerHttp
         }
     }
 
-    /// <summary>
-    /// A certificate the system trusts passes. Otherwise only chain errors are judged again: the chain must end in one
-    /// of the configured anchors. A missing certificate or a wrong host name always fails.
-    /// </summary>
+    /// <summary>TLS validation of the server: see <see cref="HttpTrust.Validate"/>.</summary>
     internal static bool Validate(X509Certificate? certificate, X509Chain? presented, SslPolicyErrors errors, X509Certificate2Collection? anchors)
-    {
-        if (errors == SslPolicyErrors.None) return true;
-        if (certificate == null || anchors == null || anchors.Count == 0) return false;
-        if ((errors & ~SslPolicyErrors.RemoteCertificateChainErrors) != SslPolicyErrors.None) return false;
-        using var leaf = X509CertificateLoader.LoadCertificate(certificate.GetRawCertData());
-        using var chain = new X509Chain();
-        chain.ChainPolicy.TrustMode = X509ChainTrustMode.CustomRootTrust;
-        chain.ChainPolicy.CustomTrustStore.AddRange(anchors);
-        chain.ChainPolicy.RevocationMode = X509RevocationMode.NoCheck;
-        if (presented != null)
-        {
-            foreach (X509ChainElement element in presented.ChainElements)
-            {
-                if (!element.Certificate.RawDataMemory.Span.SequenceEqual(leaf.RawDataMemory.Span)) chain.ChainPolicy.ExtraStore.Add(element.Certificate);
-            }
-        }
-        if (!chain.Build(leaf)) return false;
-        X509Certificate2 root = chain.ChainElements[^1].Certificate;
-        foreach (X509Certificate2 anchor in anchors)
-        {
-            if (root.RawDataMemory.Span.SequenceEqual(anchor.RawDataMemory.Span)) return true;
-        }
-        return false;
-    }
+        => HttpTrust.Validate(certificate, presented, errors, anchors);
 
     private sealed class ConnectTimeoutException : TimeoutException
     {

@@ -52,11 +52,7 @@ public static class BundleNet
         return null;
     }
 
-    private static bool IsLoopbackHost(Uri uri)
-    {
-        if (string.Equals(uri.IdnHost, "localhost", StringComparison.OrdinalIgnoreCase)) return true;
-        return IPAddress.TryParse(uri.IdnHost.Trim('[', ']'), out var a) && IPAddress.IsLoopback(a);
-    }
+    private static bool IsLoopbackHost(Uri uri) => HttpTrust.IsLoopbackHost(uri);
 
     internal static HttpClient Client()
     {
@@ -86,23 +82,7 @@ public static class BundleNet
         }
     }
 
-    private static X509Certificate2Collection? LoadAnchors(string file)
-    {
-        if (string.IsNullOrEmpty(file) || !File.Exists(file)) return null;
-        try
-        {
-            var collection = new X509Certificate2Collection();
-            string text = File.ReadAllText(file);
-            if (text.Contains("-----BEGIN CERTIFICATE-----", StringComparison.Ordinal)) collection.ImportFromPem(text);
-            else collection.Add(X509CertificateLoader.LoadCertificateFromFile(file));
-            return collection;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.Cryptography.CryptographicException)
-        {
-            Log.Warning("The trusted certificate file '" + file + "' can't be read: " + e.Message);
-            return null;
-        }
-    }
+    private static X509Certificate2Collection? LoadAnchors(string file) => HttpTrust.LoadCertificates(file);
 
     /// <summary>Plain HTTP is refused at connection time when the address resolved to something not on loopback.</summary>
     private static async ValueTask<Stream> ConnectAsync(SocketsHttpConnectionContext context, CancellationToken ct)
@@ -111,9 +91,7 @@ public static class BundleNet
         try
         {
             await socket.ConnectAsync(context.DnsEndPoint, ct).ConfigureAwait(false);
-            if (context.InitialRequestMessage.RequestUri is Uri uri && uri.Scheme == Uri.UriSchemeHttp
-                && (socket.RemoteEndPoint is not IPEndPoint remote || !IPAddress.IsLoopback(remote.Address)))
-                throw new IOException("Plain HTTP is allowed only to loopback addresses");
+            HttpTrust.RefusePlainHttpOffLoopback(context, socket);
             return new System.Net.Sockets.NetworkStream(socket, ownsSocket: true);
         }
         catch
@@ -123,27 +101,7 @@ public static class BundleNet
         }
     }
 
-    /// <summary>
-    /// A certificate the system trusts passes; otherwise only chain errors are judged again, against the trusted
-    /// certificates alone (custom root trust). A missing certificate or a wrong host name always fails.
-    /// </summary>
+    /// <summary>TLS validation of bundle hosts: see <see cref="HttpTrust.Validate"/>.</summary>
     internal static bool Validate(X509Certificate? certificate, X509Chain? presented, SslPolicyErrors errors, X509Certificate2Collection? trusted)
-    {
-        if (errors == SslPolicyErrors.None) return true;
-        if (certificate == null || trusted == null || trusted.Count == 0) return false;
-        if ((errors & ~SslPolicyErrors.RemoteCertificateChainErrors) != SslPolicyErrors.None) return false;
-        using var leaf = X509CertificateLoader.LoadCertificate(certificate.GetRawCertData());
-        using var chain = new X509Chain();
-        chain.ChainPolicy.TrustMode = X509ChainTrustMode.CustomRootTrust;
-        chain.ChainPolicy.CustomTrustStore.AddRange(trusted);
-        chain.ChainPolicy.RevocationMode = X509RevocationMode.NoCheck;
-        if (presented != null)
-            foreach (X509ChainElement element in presented.ChainElements)
-                if (!element.Certificate.RawDataMemory.Span.SequenceEqual(leaf.RawDataMemory.Span)) chain.ChainPolicy.ExtraStore.Add(element.Certificate);
-        if (!chain.Build(leaf)) return false;
-        var root = chain.ChainElements[^1].Certificate;
-        foreach (X509Certificate2 anchor in trusted)
-            if (root.RawDataMemory.Span.SequenceEqual(anchor.RawDataMemory.Span)) return true;
-        return false;
-    }
+        => HttpTrust.Validate(certificate, presented, errors, trusted);
 }
