@@ -46,6 +46,8 @@ public sealed class LoginTests : IClassFixture<StandinFixture>
         // The first login on a device resets the preferences and opens the licence agreement.
         Assert.True(TBComponent.InstanceExists<TBEULAScreen>());
         Assert.False(TBComponent.InstanceExists<TBLoadingIndicator>());
+        t.Host.Frames(3);
+        Assert.False(TBComponent.InstanceExists<Client.Shop.TBShopScreen>());
 
         // Server choice resolved "localhost" and the device login sent the run's id and the app's id.
         Assert.All(serverList, e => Assert.False(string.IsNullOrEmpty(e.ip)));

@@ -112,12 +112,12 @@ public sealed class StandinFaultTests : IClassFixture<StandinFixture>
         fixture.Server.Faults.Set("o/device_salt.php", Fault.Status(403, "forbidden"));
 
         using var own = await fixture.Client.GetAsync("o/device_salt.php");
-        using var any = await fixture.Client.GetAsync("a/tick.php");
+        using var any = await fixture.Client.GetAsync("a/no_endpoint_here.php");
         Assert.Equal(HttpStatusCode.Forbidden, own.StatusCode);
         Assert.Equal(HttpStatusCode.BadGateway, any.StatusCode);
 
         fixture.Server.Faults.ClearAll();
-        using var none = await fixture.Client.GetAsync("a/tick.php");
+        using var none = await fixture.Client.GetAsync("a/no_endpoint_here.php");
         Assert.Equal(HttpStatusCode.NotFound, none.StatusCode);
     }
 }
