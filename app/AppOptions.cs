@@ -7,7 +7,7 @@ namespace App;
 public sealed class AppOptions
 {
     public const string Usage =
-        "usage: Lumerra [--server URL] [--frames N] [--screenshot FILE] [--stats] [--click X,Y@FRAME]...\n" +
+        "usage: Lumerra [--server URL] [--frames N] [--screenshot FILE] [--stats] [--click X,Y@FRAME]... [--dialog NAME]\n" +
         "  --server URL        use this game server instead of starting the stand-in on loopback\n" +
         "                      (https, or plain http for a loopback address only)\n" +
         "  --frames N          run N frames, then exit (0 = until the window is closed)\n" +
@@ -15,6 +15,9 @@ public sealed class AppOptions
         "  --stats             print frames per second and frame-time percentiles when the run ends\n" +
         "  --click X,Y@FRAME   press the mouse at window pixel X,Y at the start of frame FRAME (counting from 1)\n" +
         "                      and release it at the next; may be given several times\n" +
+        "  --dialog NAME       open a common dialog over the demo scene (EULAScreen, OptionsScreen, ExitDialog,\n" +
+        "                      NoConnection, AccountError, ExpiredSessionDialog, UpdateScreen, QuitScreen,\n" +
+        "                      HelpScreen, InfoBox, BusyCursor, FBConnect)\n" +
         "  --help              show this text";
 
     public Uri? Server { get; private set; }
@@ -22,6 +25,7 @@ public sealed class AppOptions
     public string? Screenshot { get; private set; }
     public bool Stats { get; private set; }
     public bool Help { get; private set; }
+    public string? Dialog { get; private set; }
     public List<InjectedClick> Clicks { get; } = new();
 
     /// <summary>Reads the command line; throws <see cref="ArgumentException"/> with a readable message.</summary>
@@ -45,6 +49,11 @@ public sealed class AppOptions
                     break;
                 case "--stats": o.Stats = true; break;
                 case "--click": o.Clicks.Add(ParseClick(value ?? Next(args, ref i, name))); break;
+                case "--dialog":
+                    o.Dialog = value ?? Next(args, ref i, name);
+                    if (Array.IndexOf(Client.Content.DialogTemplates.Names, o.Dialog) < 0)
+                        throw new ArgumentException($"--dialog: '{o.Dialog}' is not one of the dialogs");
+                    break;
                 case "--help": case "-h": o.Help = true; break;
                 default: throw new ArgumentException($"unknown option '{arg}'");
             }

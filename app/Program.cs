@@ -63,6 +63,7 @@ internal static class Program
             {
                 DemoScene.Register(server);
                 World.Current.Scenes.Load(DemoScene.Name);
+                if (options.Dialog != null) OpenDialog(options.Dialog);
             });
         }
         finally
@@ -70,6 +71,16 @@ internal static class Program
             if (standin != null) StopStandin(standin);
         }
         return code;
+    }
+
+    /// <summary>Opens a common dialog over the demo scene, under a UI root tagged "RuntimeUI" as the lobby has one.</summary>
+    private static void OpenDialog(string name)
+    {
+        Client.Shell.ShellSeams.Install();
+        var ui = UiScreen.CreateRoot("RuntimeUI", Client.Content.DialogLook.Layer, 5f);
+        ui.Tag = "RuntimeUI";
+        Client.Content.DialogTemplates.Open(name);
+        Log.Info("Dialog opened: " + name);
     }
 
     /// <summary>

@@ -3,7 +3,8 @@ namespace Client.Shell;
 /// <summary>
 /// Plugs the lobby shell's services into the framework: the bundle manager as the registry's bundle source, the
 /// fade transition as its transition maker, and the transport's trusted certificate file into the engine's bundle
-/// downloads. Start-up calls <see cref="Install"/> once, before the first scene that creates from bundles.
+/// downloads, and registers the common dialogs' templates. Start-up calls <see cref="Install"/> once, before the first
+/// scene that creates from bundles.
 /// </summary>
 public static class ShellSeams
 {
@@ -12,6 +13,7 @@ public static class ShellSeams
         FrameworkSeams.Bundles = BundleSource.Instance;
         FrameworkSeams.Transitions = TransitionFactory.Instance;
         BundleNet.TrustedCertificateFile = ServerHttp.TrustedCertificateFile;
+        DialogTemplates.Register();
     }
 
     /// <summary>The bundle manager as the registry sees it.</summary>

@@ -8,15 +8,6 @@ public partial class TBLoadingIndicator : TBComponent
 {
 }
 
-/// <summary>The licence-agreement screen; its accepted version is kept in the preferences under <see cref="version"/>.</summary>
-[TBTemplate("templates/EULAScreen/EULAScreen")]
-[TB2D(false)]
-public partial class TBEULAScreen : TBComponent
-{
-    /// <summary>The preference key of the accepted agreement version.</summary>
-    public const string version = "EULA-1.08";
-}
-
 /// <summary>A title's jackpot meter; the static table holds the jackpot values of the server replies.</summary>
 public partial class JackpotCredits : TBComponent
 {

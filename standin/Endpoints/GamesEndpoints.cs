@@ -25,6 +25,13 @@ public static class GamesEndpoints
     /// <summary>Operation name to its endpoint; every endpoint of a title operation adds itself here.</summary>
     private static readonly Dictionary<string, GameOperationHandler> operations = new(StringComparer.Ordinal)
     {
+        ["start_session"] = GamesSessionEndpoints.StartSession,
+        ["paytable"] = GamesSessionEndpoints.Paytable,
+        ["spin"] = GamesSpinEndpoints.Spin,
+        ["feature_spin"] = GamesSpinEndpoints.FeatureSpin,
+        [GambleEndpoints.StepOperation] = GambleEndpoints.ServerStep,
+        [GambleEndpoints.FinishOperation] = GambleEndpoints.ServerFinish,
+        [AwardsEndpoints.ListOperation] = AwardsEndpoints.ServerList,
     };
 
     /// <summary>Endpoints added to one server only (tests), consulted before the built-in ones.</summary>

@@ -13,5 +13,9 @@ internal static class StandinEndpoints
         LoginEndpoints.Map(server);
         BundlesEndpoints.Map(server);
         GamesEndpoints.Map(server);
+        FirstGenEndpoints.Map(server);
+        AwardsEndpoints.Map(server);
+        AccountEndpoints.Map(server);
+        ReelsEndpoints.Map(server);
     }
 }

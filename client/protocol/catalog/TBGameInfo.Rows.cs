@@ -189,28 +189,3 @@ public static partial class TBGameInfo
         };
     }
 }
-
-/// <summary>
-/// The base handlers the catalog binds: the default session start and the plain and two-table paytable fetches. They
-/// forward to the network bases once those exist; until then a session start fails at once with a reason (so no
-/// caller waits) and a paytable fetch changes nothing.
-/// </summary>
-public static class TitleHandlers
-{
-    public static IEnumerator DefaultSession(TBNetwork netObj, string gameShortName, Action onSuccess, Action<string?> onFailure)
-    {
-        Log.Error("No session start is available for " + gameShortName);
-        if (onFailure != null) onFailure("no session handler");
-        yield break;
-    }
-
-    public static IEnumerator PlainPaytable(TBNetwork netObj, string paytableURL)
-    {
-        yield break;
-    }
-
-    public static IEnumerator TwoTablePaytable(TBNetwork netObj, string paytableURL)
-    {
-        yield break;
-    }
-}

@@ -1,0 +1,128 @@
+namespace Client.Framework;
+
+// Development aids that ship in the app: the cheat flags other parts read, a test-server chooser, a frame-rate
+// setter for test scenes and a scene of the primitive meshes. None is reached in normal play except the flags,
+// which nothing in the app sets.
+
+/// <summary>The cheat flags, read in every build; the component draws a marker while cheating is on.</summary>
+public class TBCheats : TBComponent
+{
+    /// <summary>While set, every title counts as enabled and unlocked in the lobby.</summary>
+    public static bool cheating;
+
+    /// <summary>While set, the next free-games update of a client-evaluated title gives 7 free games when there are none.</summary>
+    public static bool cheatTrigger1;
+
+    public static bool cheatTrigger2;
+
+    static TBCheats() => EngineReset.Register(() => { cheating = false; cheatTrigger1 = false; cheatTrigger2 = false; });
+
+    /// <summary>Show the on-screen marker while cheating.</summary>
+    public bool hasCheats;
+
+    public const string MarkerText = "Cheating";
+
+    public static void CheatProcessed()
+    {
+        cheatTrigger1 = false;
+        cheatTrigger2 = false;
+    }
+
+    protected override void OnGui()
+    {
+        if (hasCheats && cheating) Gui.Label(new Rect(0, 0, 200, 20), MarkerText);
+    }
+}
+
+/// <summary>Marks the spot that developers tap to reach the cheats; no behaviour.</summary>
+public class TBCheatsHotspot : Component
+{
+}
+
+/// <summary>
+/// The test scene's server chooser: a toggle per host; the start button stores the chosen server (clearing the
+/// preferences when it differs from the last one), hands it to the network layer and opens the next scene.
+/// </summary>
+public class TestPreloader : Component
+{
+    public const string LastServerKey = "lasttestserver";
+
+    /// <summary>Toggles, each with a label below it.</summary>
+    public List<SceneObject> toggles = new();
+
+    /// <summary>Server host names.</summary>
+    public List<string> servers = new();
+
+    public bool loadpreloader;
+
+    protected override void OnStart()
+    {
+        if (toggles == null || servers == null || servers.Count == 0) return;
+        for (int i = 0; i < toggles.Count; i++)
+        {
+            if (toggles[i] == null) continue;
+            var label = toggles[i].GetComponentInChildren<LabelWidget>(true);
+            if (label != null) label.text = (servers[i % servers.Count] ?? "").Trim();
+        }
+    }
+
+    /// <summary>The server of the first toggle that is on ("https://" + host + "/project_slots/"), or null.</summary>
+    public string? ChosenServer()
+    {
+        if (toggles == null || servers == null || servers.Count == 0) return null;
+        for (int i = 0; i < toggles.Count; i++)
+        {
+            if (toggles[i] == null) continue;
+            var toggle = toggles[i].GetComponentInChildren<ToggleWidget>(true);
+            if (toggle == null || !toggle.IsChecked) continue;
+            return "https://" + (servers[i % servers.Count] ?? "").Trim() + "/project_slots/";
+        }
+        return null;
+    }
+
+    public void OnButtonClick()
+    {
+        // With no toggle on nothing is chosen: the preferences and the network layer are left alone.
+        var server = ChosenServer();
+        if (server != null)
+        {
+            if (!string.Equals(TBPreferences.GetString(LastServerKey, ""), server, StringComparison.Ordinal))
+            {
+                TBPreferences.DeleteAll();
+                TBPreferences.SetString(LastServerKey, server);
+                TBPreferences.Save();
+            }
+            TBNetworkCore.ForceTestServer(server);
+        }
+        World.Current.Scenes.Load(loadpreloader ? "Preloader" : "LobbySelector");
+    }
+}
+
+/// <summary>Test scenes run at 60 frames a second.</summary>
+public class TestSceneScript : Component
+{
+    protected override void OnStart() => Device.TargetFrameRate = 60;
+}
+
+/// <summary>Places the procedural primitive meshes in the scene, each with a collider and a "Diffuse" material.</summary>
+public class CreateTestShapes : Component
+{
+    protected override void OnStart()
+    {
+        Shape("Sphere", Mesh.Sphere(0.5f, 100, 100), new System.Numerics.Vector3(0, 1, 0));
+        Shape("Cylinder", Mesh.Cylinder(0.5f, 0.5f, 1f, 20, 20), new System.Numerics.Vector3(2.5f, 1, 0));
+        Shape("Cone", Mesh.Cylinder(0.5f, 0f, 1f, 20, 20), new System.Numerics.Vector3(0, 3, 0));
+        Shape("Box", Mesh.Box(1f, 2f, 1f), new System.Numerics.Vector3(-2.5f, 1.5f, 0));
+        Shape("Plane", Mesh.Plane(10f, 10f, 2, 2), System.Numerics.Vector3.Zero);
+    }
+
+    private static void Shape(string name, Mesh mesh, System.Numerics.Vector3 position)
+    {
+        var obj = new SceneObject(name);
+        obj.Transform.LocalPosition = position;
+        obj.AddComponent<BoxCollider>();
+        var renderer = obj.AddComponent<MeshRenderer>();
+        renderer.mesh = mesh;
+        renderer.material = new Material(name) { Shader = "Diffuse" };
+    }
+}

@@ -1,0 +1,5 @@
+namespace Client.Protocol;
+
+public partial class TBNetwork : TBNetworkDuels
+{
+}

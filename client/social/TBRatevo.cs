@@ -1,0 +1,70 @@
+namespace Client.Social;
+
+/// <summary>
+/// The rate-this-app dialog and the four events through which it reports the player's answer. The network layer
+/// attaches its handlers once per run and then calls <see cref="Initialize"/>; the dialog's screen comes with the
+/// social work.
+/// </summary>
+[TBTemplate("templates/Ratevo/Ratevo")]
+[TBBundle("client.bundled_resources", "Ratevo")]
+[TB2D(false)]
+public partial class TBRatevo : TBComponent
+{
+    /// <summary>The application's version text; one preference key of that name marks the version as seen.</summary>
+    public static string appVersion = DefaultAppVersion;
+
+    public const string DefaultAppVersion = "0.0.1";
+
+    /// <summary>The player chose to rate.</summary>
+    public static event Action? OnUserAttemptToRate;
+
+    /// <summary>The player declined.</summary>
+    public static event Action? OnUserDeclinedToRate;
+
+    /// <summary>The player asked to be reminded later.</summary>
+    public static event Action? OnUserWantReminderToRate;
+
+    /// <summary>The app runs this version for the first time.</summary>
+    public static event Action? OnDetectAppUpdated;
+
+    static TBRatevo() => EngineReset.Register(ResetStatics);
+
+    private static void ResetStatics()
+    {
+        appVersion = DefaultAppVersion;
+        OnUserAttemptToRate = null;
+        OnUserDeclinedToRate = null;
+        OnUserWantReminderToRate = null;
+        OnDetectAppUpdated = null;
+    }
+
+    /// <summary>A version seen for the first time fires <see cref="OnDetectAppUpdated"/> and is remembered.</summary>
+    public static void Initialize()
+    {
+        string key = appVersion;
+        if (string.IsNullOrEmpty(key) || TBPreferences.HasKey(key)) return;
+        OnDetectAppUpdated?.Invoke();
+        TBPreferences.SetInt(key, 1);
+        TBPreferences.Save();
+    }
+
+    /// <summary>Opens the rate dialog when the internet is reachable in any way; otherwise nothing.</summary>
+    public static void PromptIfNetworkAvailable()
+    {
+        if (Device.NetworkReachability == Reachability.NotReachable) return;
+        GetInstance<TBRatevo>();
+    }
+
+    /// <summary>Button: the player chose to rate; the dialog closes.</summary>
+    public void AttemptToRate()
+    {
+        OnUserAttemptToRate?.Invoke();
+        Release();
+    }
+
+    /// <summary>Button: the player declined; the dialog stays.</summary>
+    public void DeclineToRate() => OnUserDeclinedToRate?.Invoke();
+
+    /// <summary>Button: the player wants a reminder; the dialog stays.</summary>
+    public void WantReminder() => OnUserWantReminderToRate?.Invoke();
+}

@@ -1,0 +1,195 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Runtime.CompilerServices;
+
+namespace Standin.Endpoints;
+
+/// <summary>A player's picture as the thumbnail list gives it: "base64" with PNG bytes, "url" with an address, or "none".</summary>
+public sealed record StandinPicture(string Type, string Value);
+
+/// <summary>What the account endpoints serve per server; tests read and change it.</summary>
+public sealed class AccountSettings
+{
+    /// <summary>Pictures by player id; a player without one is listed with the type "none".</summary>
+    public ConcurrentDictionary<string, StandinPicture> Pictures { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Bundle list entries besides the served bundles (name to descriptor), in the order added.</summary>
+    public List<KeyValuePair<string, object>> ExtraBundles { get; } = [];
+
+    /// <summary>Players who opted in to the newsletter.</summary>
+    public ConcurrentDictionary<string, bool> Newsletter { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Every bonus claim booked: route and player id, oldest first.</summary>
+    public ConcurrentQueue<(string Route, string PlayerId)> Claims { get; } = new();
+
+    /// <summary>The coins of the hourly player bonus, the daily bonus and the loyalty (incremental) bonus.</summary>
+    public double PlayerBonusCoins { get; set; } = 1000;
+
+    public double DailyBonusCoins { get; set; } = 2000;
+    public int IncrementalBonusOutcome { get; set; } = 1500;
+
+    /// <summary>The outcome of a mini game ("wheel" or "scratch").</summary>
+    public int MiniGameOutcome { get; set; } = 2500;
+
+    public void Reset()
+    {
+        Pictures.Clear();
+        ExtraBundles.Clear();
+        Newsletter.Clear();
+        Claims.Clear();
+        PlayerBonusCoins = 1000;
+        DailyBonusCoins = 2000;
+        IncrementalBonusOutcome = 1500;
+        MiniGameOutcome = 2500;
+    }
+}
+
+/// <summary>
+/// The account calls of the lobby: the bundle list, a player's profile card, the newsletter opt-in, the four bonus
+/// claims (each credits its coins), the thumbnails with their "-type" entries and the avatars.
+/// </summary>
+public static class AccountEndpoints
+{
+    public const string BundlesRoute = "a/get_game_bundles.php";
+    public const string PlayerInfoRoute = "a/get_player_info.php";
+    public const string NewsletterRoute = "a/email_opt_in.php";
+    public const string PlayerBonusRoute = "a/claim_player_bonus.php";
+    public const string DailyBonusRoute = "a/claim_daily_bonus.php";
+    public const string IncrementalBonusRoute = "a/claim_player_incremental_bonus.php";
+    public const string MiniBonusRoute = "a/claim_mini_bonus.php";
+    public const string ThumbnailsRoute = "a/get_thumbnails.php";
+    public const string AvatarsRoute = "a/get_avatars.php";
+
+    public const string UnknownPlayer = "Unknown player";
+    public const string UnknownMiniGame = "Unknown mini game";
+
+    private static readonly ConditionalWeakTable<StandinServer, AccountSettings> state = new();
+
+    public static AccountSettings Settings(StandinServer server)
+    {
+        ArgumentNullException.ThrowIfNull(server);
+        return state.GetValue(server, _ => new AccountSettings());
+    }
+
+    internal static void Map(StandinServer server)
+    {
+        server.Map(BundlesRoute, Bundles);
+        server.Map(PlayerInfoRoute, request => FirstGenEndpoints.Signed(request, PlayerInfo));
+        server.Map(NewsletterRoute, request => FirstGenEndpoints.Signed(request, (r, s, p) =>
+        {
+            Settings(r.Server).Newsletter[p.Id] = true;
+            return Ok(r, s, p, new Dictionary<string, object?>());
+        }));
+        server.Map(PlayerBonusRoute, request => FirstGenEndpoints.Signed(request, (r, s, p) =>
+            Ok(r, s, p, Credit(r, p, Settings(r.Server).PlayerBonusCoins, new Dictionary<string, object?>()))));
+        server.Map(DailyBonusRoute, request => FirstGenEndpoints.Signed(request, (r, s, p) =>
+            Ok(r, s, p, Credit(r, p, Settings(r.Server).DailyBonusCoins, new Dictionary<string, object?>()))));
+        server.Map(IncrementalBonusRoute, request => FirstGenEndpoints.Signed(request, (r, s, p) =>
+        {
+            int outcome = Settings(r.Server).IncrementalBonusOutcome;
+            var bonus = new Dictionary<string, object?> { ["multiplier"] = 1, ["outcome"] = outcome, ["total"] = outcome };
+            return Ok(r, s, p, Credit(r, p, outcome, new Dictionary<string, object?> { ["bonus"] = bonus }));
+        }));
+        server.Map(MiniBonusRoute, request => FirstGenEndpoints.Signed(request, (r, s, p) =>
+        {
+            string game = r.Field("game") ?? "";
+            if (game != "wheel" && game != "scratch") return FirstGenEndpoints.Refuse(r, s, UnknownMiniGame);
+            int outcome = Settings(r.Server).MiniGameOutcome;
+            var res = new Dictionary<string, object?> { ["multiplier"] = 3, ["outcome"] = outcome, ["total"] = outcome };
+            return Ok(r, s, p, Credit(r, p, outcome, new Dictionary<string, object?> { ["res"] = res }));
+        }));
+        server.Map(ThumbnailsRoute, request => FirstGenEndpoints.Signed(request, Thumbnails));
+        server.Map(AvatarsRoute, request => FirstGenEndpoints.Signed(request, Avatars));
+    }
+
+    private static StandinReply Ok(StandinRequest request, StandinSession session, StandinPlayer player, object data)
+    {
+        var envelope = LoginEndpoints.PlayerEnvelope(request, session, player, true, data);
+        var meta = (Dictionary<string, object?>)envelope["meta"]!;
+        if (Settings(request.Server).Newsletter.ContainsKey(player.Id) && meta["info"] is Dictionary<string, object?> info)
+        {
+            info["Facebook_Email_Opt_In"] = "1";
+        }
+        return StandinReply.Json(envelope);
+    }
+
+    private static object Credit(StandinRequest request, StandinPlayer player, double coins, object data)
+    {
+        Settings(request.Server).Claims.Enqueue((request.Route, player.Id));
+        lock (player.Sync) player.Balance = Math.Round(player.Balance + coins, 2);
+        return data;
+    }
+
+    /// <summary>
+    /// The bundle list (a GET, no credentials): every served bundle under its name, then the extra entries, as
+    /// descriptors {url, version, size, expire_time, crc}.
+    /// </summary>
+    private static StandinReply Bundles(StandinRequest request)
+    {
+        var bundles = new Dictionary<string, object?>(StringComparer.Ordinal);
+        foreach (BuiltBundle built in BundlesEndpoints.Bundles(request.Server).All)
+        {
+            bundles[built.Name] = BundlesEndpoints.Descriptor(request.Server, built.Name);
+        }
+        foreach (KeyValuePair<string, object> extra in Settings(request.Server).ExtraBundles) bundles[extra.Key] = extra.Value;
+        var data = new Dictionary<string, object?> { ["bundles"] = bundles };
+        return StandinReply.Json(TransportEndpoints.Envelope(request, null, "ok", null, false, data));
+    }
+
+    private static StandinReply PlayerInfo(StandinRequest request, StandinSession session, StandinPlayer player)
+    {
+        StandinPlayer? other = LoginEndpoints.Settings(request.Server).Players.Find(request.Field("player_id"));
+        if (other == null) return FirstGenEndpoints.Refuse(request, session, UnknownPlayer);
+        CultureInfo inv = CultureInfo.InvariantCulture;
+        Dictionary<string, object?> info;
+        lock (other.Sync)
+        {
+            info = new Dictionary<string, object?>
+            {
+                ["Name_Public"] = other.Name,
+                ["First_Name"] = other.Name,
+                ["Last_Name"] = "",
+                ["Joined_Time"] = 0,
+                ["Last_Active_Time"] = (DateTimeOffset.UtcNow - DateTimeOffset.UnixEpoch).Ticks / 10,
+                ["User_Points"] = other.UserPoints,
+                ["Total_Spins"] = other.TotalSpins,
+                ["Points_To_Advance"] = other.PointsToAdvance,
+                ["Starting_Points"] = other.LowerPointsLimit,
+                ["Level_Label"] = other.CurrentLevelName,
+                ["Next_Label"] = other.NextLevel.HasValue ? other.NextLevelName : "",
+                ["Coins"] = other.Balance.ToString("0.00", inv),
+                ["Red_Gems"] = 0,
+                ["Game_ID"] = "",
+                ["Game_Name"] = "",
+                ["Last_Played"] = "",
+                ["Last_Played_Time"] = "",
+                ["Friends"] = "no",
+            };
+        }
+        return Ok(request, session, player, new Dictionary<string, object?> { ["player_info"] = info });
+    }
+
+    private static StandinReply Thumbnails(StandinRequest request, StandinSession session, StandinPlayer player)
+    {
+        AccountSettings settings = Settings(request.Server);
+        var thumbnails = new Dictionary<string, object?>(StringComparer.Ordinal);
+        foreach (string id in (request.Field("player_ids") ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries))
+        {
+            StandinPicture picture = settings.Pictures.TryGetValue(id, out StandinPicture? p) ? p : new StandinPicture("none", "");
+            thumbnails[id] = picture.Value;
+            thumbnails[id + "-type"] = picture.Type;
+        }
+        return Ok(request, session, player, new Dictionary<string, object?> { ["thumbnails"] = thumbnails });
+    }
+
+    private static StandinReply Avatars(StandinRequest request, StandinSession session, StandinPlayer player)
+    {
+        AccountSettings settings = Settings(request.Server);
+        var avatars = new Dictionary<string, object?>(StringComparer.Ordinal);
+        foreach (string id in (request.Field("player_ids") ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries))
+        {
+            avatars[id] = settings.Pictures.TryGetValue(id, out StandinPicture? p) && p.Type == "base64" ? p.Value : "";
+        }
+        return Ok(request, session, player, new Dictionary<string, object?> { ["avatars"] = avatars });
+    }
+}

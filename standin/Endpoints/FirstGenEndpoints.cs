@@ -1,0 +1,309 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Runtime.CompilerServices;
+using Client.Content;
+
+namespace Standin.Endpoints;
+
+/// <summary>
+/// One client-evaluated (first-generation) title: its id, its scene and the catalog title whose reel strips, bet
+/// ladder and paytable it plays with (so a/get_reels.php serves its strips from the shared manifests).
+/// </summary>
+public sealed record FirstGenTitle(int Id, string Scene, string StripsFrom);
+
+/// <summary>A first-generation game session: the spin the server drew in advance and what has been reported.</summary>
+public sealed class FirstGenSession
+{
+    internal FirstGenSession(string id, string playerId, FirstGenTitle title, TitleManifest manifest)
+    {
+        Id = id;
+        PlayerId = playerId;
+        Title = title;
+        Manifest = manifest;
+    }
+
+    public object Sync { get; } = new();
+    public string Id { get; }
+    public string PlayerId { get; }
+    public FirstGenTitle Title { get; }
+    public TitleManifest Manifest { get; }
+
+    /// <summary>The stops of the spin drawn in advance (comma-separated), which the next report must name.</summary>
+    public string NextStops { get; internal set; } = "";
+
+    /// <summary>The strip ids of the spin drawn in advance.</summary>
+    public string NextReels { get; internal set; } = "";
+
+    /// <summary>The id of the last reported spin; none before the first report.</summary>
+    public string? LastSpinId { get; internal set; }
+
+    /// <summary>The win of the last reported spin, open for gambling until a gamble ends or the next spin.</summary>
+    public double OpenWin { get; internal set; }
+
+    /// <summary>True while a gamble on <see cref="OpenWin"/> runs.</summary>
+    public bool Gambling { get; internal set; }
+
+    public int SpinsReported { get; internal set; }
+}
+
+/// <summary>A report the stand-in refused, with the reason it answered.</summary>
+public sealed record FirstGenRefusal(string SessionId, string Reason);
+
+/// <summary>What the first-generation endpoints know per server; tests read and change it.</summary>
+public sealed class FirstGenSettings
+{
+    private long nextSession = 5001;
+    private long nextSpin = 900001;
+
+    /// <summary>The first-generation titles served (ids outside the catalog's range).</summary>
+    public List<FirstGenTitle> Titles { get; } = FirstGenEndpoints.DefaultTitles();
+
+    public ConcurrentDictionary<string, FirstGenSession> Sessions { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Reports refused because their stops were not the drawn ones, oldest first.</summary>
+    public ConcurrentQueue<FirstGenRefusal> Refusals { get; } = new();
+
+    public FirstGenTitle? Find(int id) => Titles.Find(t => t.Id == id);
+
+    internal string NewSessionId() => "fg" + Interlocked.Increment(ref nextSession).ToString(CultureInfo.InvariantCulture);
+
+    internal string NewSpinId() => Interlocked.Increment(ref nextSpin).ToString(CultureInfo.InvariantCulture);
+
+    public void Reset()
+    {
+        Titles.Clear();
+        Titles.AddRange(FirstGenEndpoints.DefaultTitles());
+        Sessions.Clear();
+        Refusals.Clear();
+        Interlocked.Exchange(ref nextSession, 5001);
+        Interlocked.Exchange(ref nextSpin, 900001);
+    }
+}
+
+/// <summary>
+/// The first-generation session road: a/add_game_session.php (a session by title id with the first spin drawn in
+/// advance), a/get_game_paytable.php and g/add_game_spin.php (the report of spins the client evaluated; each one must
+/// name the drawn stops, and the reply carries the next drawn spin).
+/// </summary>
+public static class FirstGenEndpoints
+{
+    public const string SessionRoute = "a/add_game_session.php";
+    public const string PaytableRoute = "a/get_game_paytable.php";
+    public const string SpinRoute = "g/add_game_spin.php";
+
+    public const string UnknownGame = "Unknown game";
+    public const string InvalidSession = "Invalid game session";
+    public const string StopsMismatch = "Reported stops are not the drawn spin";
+    public const string BadReport = "Invalid spin report";
+    public const string NoPlayer = "Player not logged in";
+
+    private static readonly ConditionalWeakTable<StandinServer, FirstGenSettings> state = new();
+
+    public static FirstGenSettings Settings(StandinServer server)
+    {
+        ArgumentNullException.ThrowIfNull(server);
+        return state.GetValue(server, _ => new FirstGenSettings());
+    }
+
+    /// <summary>Harrovel, Jostrel and the monkey title; ids below the catalog's 19-90.</summary>
+    internal static List<FirstGenTitle> DefaultTitles() =>
+    [
+        new FirstGenTitle(1, "Harrovel", "tessove"),
+        new FirstGenTitle(2, "Jostrel", "marqueth"),
+        new FirstGenTitle(3, "VB2", "pelquar"),
+    ];
+
+    internal static void Map(StandinServer server)
+    {
+        server.Map(SessionRoute, request => Signed(request, StartSession));
+        server.Map(PaytableRoute, request => Signed(request, Paytable));
+        server.Map(SpinRoute, request => Signed(request, ReportSpins));
+        GambleEndpoints.MapFirstGen(server);
+    }
+
+    /// <summary>A signed endpoint answered for the session's player; "Player not logged in" without one.</summary>
+    internal static Task<StandinReply> Signed(StandinRequest request, Func<StandinRequest, StandinSession, StandinPlayer, StandinReply> produce) =>
+        TransportEndpoints.Signed(request, session =>
+        {
+            StandinPlayer? player = LoginEndpoints.Settings(request.Server).Players.Find(session.PlayerId);
+            if (player == null) return Task.FromResult(Refuse(request, session, NoPlayer));
+            return Task.FromResult(produce(request, session, player));
+        });
+
+    internal static StandinReply Refuse(StandinRequest request, StandinSession session, string reason) =>
+        StandinReply.Json(TransportEndpoints.Envelope(request, session, "error", reason, true, null));
+
+    internal static StandinReply Ok(StandinRequest request, StandinSession session, StandinPlayer player, object data) =>
+        StandinReply.Json(LoginEndpoints.PlayerEnvelope(request, session, player, true, data));
+
+    private static TitleManifest? ManifestOf(FirstGenTitle title) => GamesTitles.BuiltIn.Manifests.Find(title.StripsFrom);
+
+    private static StandinReply StartSession(StandinRequest request, StandinSession session, StandinPlayer player)
+    {
+        FirstGenSettings settings = Settings(request.Server);
+        if (!int.TryParse(request.Field("game_id"), NumberStyles.Integer, CultureInfo.InvariantCulture, out int gameId)) return Refuse(request, session, UnknownGame);
+        FirstGenTitle? title = settings.Find(gameId);
+        TitleManifest? manifest = title == null ? null : ManifestOf(title);
+        if (title == null || manifest == null) return Refuse(request, session, UnknownGame);
+
+        var game = new FirstGenSession(settings.NewSessionId(), player.Id, title, manifest);
+        FirstGenSession? earlier = settings.Sessions.Values
+            .Where(s => s.PlayerId == player.Id && s.Title.Id == gameId && s.LastSpinId != null)
+            .OrderBy(s => s.Id, StringComparer.Ordinal)
+            .LastOrDefault();
+        string reels = string.Join(",", manifest.ReelSets.Normal.Select(s => s.Id));
+        lock (game.Sync) Draw(request.Server, game);
+        settings.Sessions[game.Id] = game;
+
+        var res = new Dictionary<string, object?>
+        {
+            ["game_session_id"] = game.Id,
+            ["max_win"] = "0",
+            ["game_spins"] = settings.Sessions.Values.Where(s => s.PlayerId == player.Id && s.Title.Id == gameId).Sum(s => s.SpinsReported).ToString(CultureInfo.InvariantCulture),
+            ["next_spin"] = new Dictionary<string, object?> { ["stops"] = game.NextStops, ["reels"] = game.NextReels },
+            ["gamble_history"] = new List<object>(),
+            ["reels"] = reels,
+            ["betlines"] = manifest.BetLadder,
+        };
+        if (earlier != null)
+        {
+            res["last_spin_data"] = new Dictionary<string, object?> { ["Spin_ID"] = earlier.LastSpinId, ["Spin_Type"] = "normal" };
+        }
+        BundleDescriptor? bundle = BundlesEndpoints.Descriptor(request.Server, title.Scene);
+        if (bundle != null) res["bundle"] = bundle;
+        return Ok(request, session, player, new Dictionary<string, object?> { ["res"] = res });
+    }
+
+    private static StandinReply Paytable(StandinRequest request, StandinSession session, StandinPlayer player)
+    {
+        FirstGenSettings settings = Settings(request.Server);
+        if (!int.TryParse(request.Field("game_id"), NumberStyles.Integer, CultureInfo.InvariantCulture, out int gameId)) return Refuse(request, session, UnknownGame);
+        FirstGenTitle? title = settings.Find(gameId);
+        TitleManifest? manifest = title == null ? null : ManifestOf(title);
+        if (manifest == null) return Refuse(request, session, UnknownGame);
+        Dictionary<string, string> table = manifest.Paytables.TryGetValue("game", out var game) ? game : new Dictionary<string, string>();
+        return Ok(request, session, player, new Dictionary<string, object?> { ["paytable"] = table });
+    }
+
+    /// <summary>Draws the next spin of the session: a stop per reel on its normal strip.</summary>
+    private static void Draw(StandinServer server, FirstGenSession game)
+    {
+        var stops = new List<string>();
+        foreach (ManifestStrip strip in game.Manifest.ReelSets.Normal)
+        {
+            int length = Math.Max(1, strip.Cells().Length);
+            stops.Add(server.Random.Next(length).ToString(CultureInfo.InvariantCulture));
+        }
+        game.NextStops = string.Join(",", stops);
+        game.NextReels = string.Join(",", game.Manifest.ReelSets.Normal.Select(s => s.Id));
+    }
+
+    /// <summary>One spin of a report as the form lists it.</summary>
+    private sealed record ReportedSpin(string Type, double Bet, string Stops, string Reels);
+
+    /// <summary>
+    /// A report: one entry per spin ("type", "bet", "lines", "win_counter", "reel_stops", "reels", optionally
+    /// "feature_pending"), then the reported spin's "win". Every entry must name the stops and strips drawn for it;
+    /// a normal spin takes its bet, and the post's win is credited once.
+    /// </summary>
+    private static StandinReply ReportSpins(StandinRequest request, StandinSession session, StandinPlayer player)
+    {
+        FirstGenSettings settings = Settings(request.Server);
+        string? id = request.Field("game_session_id");
+        if (id == null || !settings.Sessions.TryGetValue(id, out FirstGenSession? game) || game.PlayerId != player.Id)
+        {
+            return Refuse(request, session, InvalidSession);
+        }
+        List<ReportedSpin>? spins = ParseReport(request.RawBody, out double win);
+        if (spins == null || spins.Count == 0 || double.IsNaN(win) || win < 0) return Refuse(request, session, BadReport);
+
+        lock (game.Sync)
+        {
+            // Every entry must have landed on the spin drawn for it: the first on the drawn spin, any later one on
+            // the spin drawn after it, so a report can only name what the server drew.
+            var draws = new List<(string stops, string reels)> { (game.NextStops, game.NextReels) };
+            for (int i = 0; i < spins.Count; i++)
+            {
+                if (spins[i].Stops != game.NextStops || spins[i].Reels != game.NextReels)
+                {
+                    game.NextStops = draws[0].stops;
+                    game.NextReels = draws[0].reels;
+                    settings.Refusals.Enqueue(new FirstGenRefusal(game.Id, StopsMismatch));
+                    return Refuse(request, session, StopsMismatch);
+                }
+                if (i < spins.Count - 1)
+                {
+                    Draw(request.Server, game);
+                    draws.Add((game.NextStops, game.NextReels));
+                }
+            }
+            double bets = spins.Where(s => s.Type == "normal").Sum(s => s.Bet);
+            lock (player.Sync)
+            {
+                player.Balance = Math.Round(player.Balance - bets + win, 2);
+                player.TotalSpins += spins.Count;
+            }
+            game.SpinsReported += spins.Count;
+            game.LastSpinId = settings.NewSpinId();
+            game.OpenWin = win;
+            game.Gambling = false;
+            Draw(request.Server, game);
+            var spin = new Dictionary<string, object?>
+            {
+                ["spin_id"] = game.LastSpinId,
+                ["next_spin"] = new Dictionary<string, object?> { ["stops"] = game.NextStops, ["reels"] = game.NextReels },
+                ["next_gambles"] = new List<object>(),
+            };
+            return Ok(request, session, player, new Dictionary<string, object?> { ["spin"] = spin });
+        }
+    }
+
+    /// <summary>The spin entries of a report in form order and its closing win; null when the form is not one.</summary>
+    private static List<ReportedSpin>? ParseReport(string rawBody, out double win)
+    {
+        win = double.NaN;
+        var spins = new List<ReportedSpin>();
+        string? type = null;
+        double bet = 0;
+        string stops = "";
+        string reels = "";
+        foreach (KeyValuePair<string, string> pair in FormParser.ParsePairs(rawBody))
+        {
+            switch (pair.Key)
+            {
+                case "type":
+                    if (type != null) spins.Add(new ReportedSpin(type, bet, stops, reels));
+                    type = pair.Value;
+                    bet = 0;
+                    stops = "";
+                    reels = "";
+                    break;
+                case "bet":
+                    if (!TryAmount(pair.Value, out bet)) return null;
+                    break;
+                case "reel_stops":
+                    stops = pair.Value;
+                    break;
+                case "reels":
+                    reels = pair.Value;
+                    break;
+                case "win":
+                    if (!TryAmount(pair.Value, out win)) return null;
+                    break;
+            }
+        }
+        if (type != null) spins.Add(new ReportedSpin(type, bet, stops, reels));
+        return spins;
+    }
+
+    /// <summary>A coin amount as the client writes it: digits, a point and two decimals ("12.50").</summary>
+    internal static bool TryAmount(string? text, out double value)
+    {
+        value = 0;
+        if (string.IsNullOrEmpty(text)) return false;
+        int dot = text.IndexOf('.', StringComparison.Ordinal);
+        if (dot < 1 || text.Length - dot - 1 != 2) return false;
+        if (!double.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out value)) return false;
+        return value >= 0 && value < 1e12;
+    }
+}

@@ -1,0 +1,184 @@
+using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
+using Standin.Evaluation;
+
+namespace Standin.Endpoints;
+
+/// <summary>The open free games of a player's title.</summary>
+public sealed class OpenFeature
+{
+    public required string FeatureId { get; init; }
+
+    /// <summary>The line bet of the spin that triggered it; every free spin pays at it.</summary>
+    public required double LineBet { get; init; }
+
+    public int SpinsLeft { get; set; }
+    public int SpinsDone { get; set; }
+
+    /// <summary>The win so far: the triggering spin's win plus every free spin's.</summary>
+    public double Win { get; set; }
+
+    public int[] LastStops { get; set; } = [];
+    public string[] LastStrips { get; set; } = [];
+}
+
+/// <summary>The win of a spin that is held until it is settled (gambled, collected or settled by the next normal spin).</summary>
+public sealed class OpenGamble
+{
+    public required string SpinId { get; init; }
+    public double Balance { get; set; }
+    public bool Started { get; set; }
+    public bool Finished { get; set; }
+    public Dictionary<string, string> History { get; } = new(StringComparer.Ordinal);
+    public string Card { get; set; } = "";
+}
+
+/// <summary>What a player's title keeps between spins and across game sessions. Guarded by its own lock.</summary>
+public sealed class TitlePlayState
+{
+    public object Sync { get; } = new();
+    public required string Key { get; init; }
+    public required string PlayerId { get; init; }
+    public double LineBet { get; set; }
+    public int[] LastStops { get; set; } = [];
+    public string[] LastStrips { get; set; } = [];
+    public OpenFeature? Feature { get; set; }
+    public OpenGamble? Gamble { get; set; }
+}
+
+/// <summary>One game session: its id and the player's title it plays.</summary>
+public sealed record GameSessionRecord(string Id, string DeviceSessionId, TitlePlayState Play);
+
+/// <summary>One spin as the stand-in booked it: what it computed and what it credited.</summary>
+public sealed record BookedSpin(string Operation, string Key, string SpinId, SpinOutcome Outcome, double LineBet,
+    double BalanceAfter, string? SettledGamble, double Credited);
+
+/// <summary>
+/// The game sessions of one server, the per-player title state behind them, the spins booked and the scripted
+/// outcomes queued by tests.
+/// </summary>
+public sealed class GamesState
+{
+    private readonly ConcurrentDictionary<string, GameSessionRecord> sessions = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<(string player, string key), TitlePlayState> plays = new();
+    private readonly ConcurrentQueue<BookedSpin> booked = new();
+    private long nextSpin = 1000;
+    private long nextFeature = 1;
+
+    /// <summary>Outcomes that the next spins take instead of the random source, oldest first.</summary>
+    public ScriptedOutcomes Script { get; } = new();
+
+    /// <summary>Every spin booked so far, oldest first.</summary>
+    public IReadOnlyList<BookedSpin> Booked => booked.ToArray();
+
+    public BookedSpin? LastBooked => booked.LastOrDefault();
+
+    public GameSessionRecord? Find(string? id) => id != null && sessions.TryGetValue(id, out var s) ? s : null;
+
+    public TitlePlayState Play(string playerId, string key) =>
+        plays.GetOrAdd((playerId, key), k => new TitlePlayState { PlayerId = k.player, Key = k.key });
+
+    public TitlePlayState? FindPlay(string playerId, string key) => plays.TryGetValue((playerId, key), out var p) ? p : null;
+
+    internal GameSessionRecord Open(StandinServer server, StandinSession device, TitlePlayState play)
+    {
+        while (true)
+        {
+            var record = new GameSessionRecord(server.Random.NextHex(8), device.Id, play);
+            if (sessions.TryAdd(record.Id, record)) return record;
+        }
+    }
+
+    internal string NextSpinId() => Interlocked.Increment(ref nextSpin).ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    internal string NextFeatureId() => "f" + Interlocked.Increment(ref nextFeature).ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    internal void Book(BookedSpin spin) => booked.Enqueue(spin);
+
+    public void Reset()
+    {
+        sessions.Clear();
+        plays.Clear();
+        booked.Clear();
+        Script.Clear();
+    }
+
+    private static readonly ConditionalWeakTable<StandinServer, GamesState> state = new();
+
+    public static GamesState Of(StandinServer server)
+    {
+        ArgumentNullException.ThrowIfNull(server);
+        return state.GetValue(server, _ => new GamesState());
+    }
+}
+
+/// <summary>The kind of a scripted outcome.</summary>
+public enum ScriptKind
+{
+    /// <summary>Land on the given stops (evaluated as usual).</summary>
+    Stops,
+
+    /// <summary>Land on stops that show a scatter on every reel that has one, and trigger free games in any case.</summary>
+    Feature,
+
+    /// <summary>Land on stops whose evaluation wins (found from the seeded random source).</summary>
+    AnyWin,
+
+    /// <summary>Land on stops whose evaluation wins nothing and triggers nothing.</summary>
+    NoWin,
+
+    /// <summary>Answer with the given error status; nothing is booked.</summary>
+    Error,
+
+    /// <summary>Answer "ok" with an empty data block (no `res`); nothing is booked.</summary>
+    MissingPayload,
+}
+
+/// <summary>One scripted outcome; <see cref="Operation"/> limits it to "spin" or "feature_spin" (null: either).</summary>
+public sealed record ScriptedOutcome(ScriptKind Kind, int[]? Stops = null, string? Reason = null, string? Operation = null)
+{
+    public static ScriptedOutcome At(params int[] stops) => new(ScriptKind.Stops, stops);
+    public static ScriptedOutcome TriggerFeature() => new(ScriptKind.Feature, Operation: "spin");
+    public static ScriptedOutcome Win(string? operation = null) => new(ScriptKind.AnyWin, Operation: operation);
+    public static ScriptedOutcome Loss(string? operation = null) => new(ScriptKind.NoWin, Operation: operation);
+    public static ScriptedOutcome Fail(string reason, string? operation = null) => new(ScriptKind.Error, Reason: reason, Operation: operation);
+    public static ScriptedOutcome NoPayload(string? operation = null) => new(ScriptKind.MissingPayload, Operation: operation);
+}
+
+/// <summary>A queue of scripted outcomes; a spin takes the first one meant for its operation.</summary>
+public sealed class ScriptedOutcomes
+{
+    private readonly object gate = new();
+    private readonly List<ScriptedOutcome> queue = [];
+
+    public void Enqueue(ScriptedOutcome outcome)
+    {
+        ArgumentNullException.ThrowIfNull(outcome);
+        lock (gate) queue.Add(outcome);
+    }
+
+    public int Count
+    {
+        get
+        {
+            lock (gate) return queue.Count;
+        }
+    }
+
+    public void Clear()
+    {
+        lock (gate) queue.Clear();
+    }
+
+    internal ScriptedOutcome? Take(string operation)
+    {
+        lock (gate)
+        {
+            int i = queue.FindIndex(o => o.Operation == null || o.Operation == operation);
+            if (i < 0) return null;
+            ScriptedOutcome o = queue[i];
+            queue.RemoveAt(i);
+            return o;
+        }
+    }
+}

@@ -1,0 +1,243 @@
+using System.Globalization;
+using Client.Content;
+using Standin.Evaluation;
+
+namespace Standin.Endpoints;
+
+/// <summary>
+/// Server-evaluated spins: games/&lt;key&gt;/spin.php (a normal spin) and feature_spin.php (a free spin), evaluated
+/// from the title manifest with the server's seeded random source, unless a scripted outcome is queued. How bets
+/// and wins reach the balance is written in the stand-in's README ("Crediting").
+/// </summary>
+public static class GamesSpinEndpoints
+{
+    public const string InvalidLineBet = "Invalid line bet";
+    public const string InsufficientFunds = "Insufficient funds";
+    public const string FeatureInProgress = "Feature in progress";
+    public const string NoFeature = "No feature in progress";
+
+    /// <summary>How many random draws a scripted win or loss may take before it gives up and lands where it is.</summary>
+    public const int ScriptSearchLimit = 5000;
+
+    private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
+
+    public static Task<StandinReply> Spin(StandinRequest request, GameRoute route) =>
+        TransportEndpoints.Signed(request, device => Task.FromResult(Run(request, route, device, feature: false)));
+
+    public static Task<StandinReply> FeatureSpin(StandinRequest request, GameRoute route) =>
+        TransportEndpoints.Signed(request, device => Task.FromResult(Run(request, route, device, feature: true)));
+
+    private static StandinReply Run(StandinRequest request, GameRoute route, StandinSession device, bool feature)
+    {
+        StandinPlayer? player = LoginEndpoints.Settings(request.Server).Players.Find(device.PlayerId);
+        if (player == null) return GamesSessionEndpoints.Error(request, device, GamesSessionEndpoints.NoPlayer);
+        GamesState games = GamesState.Of(request.Server);
+        GameSessionRecord? session = games.Find(request.Field("game_session_id"));
+        if (session == null || session.Play.Key != route.Key || session.Play.PlayerId != player.Id)
+        {
+            return GamesSessionEndpoints.Error(request, device, GamesSessionEndpoints.InvalidSession);
+        }
+        string operation = feature ? "feature_spin" : "spin";
+        ScriptedOutcome? script = games.Script.Take(operation);
+        if (script != null && script.Kind == ScriptKind.Error)
+        {
+            return GamesSessionEndpoints.Error(request, device, script.Reason ?? "Scripted failure");
+        }
+        if (script != null && script.Kind == ScriptKind.MissingPayload)
+        {
+            return StandinReply.Json(LoginEndpoints.PlayerEnvelope(request, device, player, true, new Dictionary<string, object?>()));
+        }
+
+        TitlePlayState play = session.Play;
+        var evaluator = new SpinEvaluator(route.Title);
+        Dictionary<string, object?> res;
+        lock (play.Sync)
+        {
+            string? failure = feature
+                ? FreeSpin(request, games, evaluator, play, player, script, out res)
+                : NormalSpin(request, games, evaluator, play, player, script, out res);
+            if (failure != null) return GamesSessionEndpoints.Error(request, device, failure);
+        }
+        return StandinReply.Json(LoginEndpoints.PlayerEnvelope(request, device, player, true, new Dictionary<string, object?> { ["res"] = res }));
+    }
+
+    private static string? NormalSpin(StandinRequest request, GamesState games, SpinEvaluator evaluator, TitlePlayState play,
+        StandinPlayer player, ScriptedOutcome? script, out Dictionary<string, object?> res)
+    {
+        res = [];
+        TitleManifest title = evaluator.Title;
+        if (play.Feature != null) return FeatureInProgress;
+        if (!TryLineBet(request.Field("line_bet"), title, out double lineBet)) return InvalidLineBet;
+        double totalBet = lineBet * Math.Max(1, title.Paylines.Count);
+
+        // The open gamble is settled before the bet is taken, whether or not the spin names it in
+        // finish_previous_spin_gamble, so no win is lost.
+        string? settled = null;
+        double credited = 0;
+        double balance;
+        lock (player.Sync)
+        {
+            double available = player.Balance + (play.Gamble == null ? 0 : play.Gamble.Balance);
+            if (available < totalBet) return InsufficientFunds;
+            if (play.Gamble != null)
+            {
+                settled = play.Gamble.SpinId;
+                credited = play.Gamble.Balance;
+                player.Balance += credited;
+                play.Gamble = null;
+            }
+            player.Balance -= totalBet;
+            player.TotalSpins++;
+            balance = player.Balance;
+        }
+
+        SpinOutcome outcome = Outcome(request.Server, evaluator, ReelSetKind.Normal, lineBet, script);
+        bool trigger = outcome.FreeGamesAwarded > 0 || (script != null && script.Kind == ScriptKind.Feature && evaluator.HasFeature);
+        string spinId = games.NextSpinId();
+        play.LineBet = lineBet;
+        play.LastStops = outcome.Stops;
+        play.LastStrips = outcome.StripIds;
+        res = SpinData(outcome, spinId, title);
+        if (trigger)
+        {
+            int games0 = outcome.FreeGamesAwarded > 0 ? outcome.FreeGamesAwarded : SpinEvaluator.FreeGamesPerTrigger;
+            play.Feature = new OpenFeature
+            {
+                FeatureId = games.NextFeatureId(),
+                LineBet = lineBet,
+                SpinsLeft = games0,
+                Win = outcome.TotalWin,
+                LastStops = outcome.Stops,
+                LastStrips = outcome.StripIds,
+            };
+            res["feature"] = FeatureBlock(play.Feature);
+        }
+        else if (outcome.TotalWin > 0)
+        {
+            play.Gamble = new OpenGamble { SpinId = spinId, Balance = outcome.TotalWin };
+            res["unfinished_gamble"] = GamesSessionEndpoints.GambleBlock(play.Gamble);
+        }
+        games.Book(new BookedSpin("spin", title.Key, spinId, outcome, lineBet, balance, settled, credited));
+        return null;
+    }
+
+    private static string? FreeSpin(StandinRequest request, GamesState games, SpinEvaluator evaluator, TitlePlayState play,
+        StandinPlayer player, ScriptedOutcome? script, out Dictionary<string, object?> res)
+    {
+        res = [];
+        OpenFeature? feature = play.Feature;
+        if (feature == null || feature.SpinsLeft <= 0) return NoFeature;
+        if (request.Field("feature_id") != feature.FeatureId) return NoFeature;
+
+        SpinOutcome outcome = Outcome(request.Server, evaluator, ReelSetKind.Feature, feature.LineBet, script);
+        string spinId = games.NextSpinId();
+        feature.SpinsLeft = feature.SpinsLeft - 1 + outcome.FreeGamesAwarded;
+        feature.SpinsDone++;
+        feature.Win += outcome.TotalWin;
+        feature.LastStops = outcome.Stops;
+        feature.LastStrips = outcome.StripIds;
+        play.LastStops = outcome.Stops;
+        play.LastStrips = outcome.StripIds;
+        res = SpinData(outcome, spinId, evaluator.Title);
+        res["feature"] = FeatureBlock(feature);
+        if (feature.SpinsLeft <= 0)
+        {
+            // The feature is over: its whole win is held like a spin's win until it is settled.
+            play.Feature = null;
+            if (feature.Win > 0)
+            {
+                play.Gamble = new OpenGamble { SpinId = spinId, Balance = feature.Win };
+                res["unfinished_gamble"] = GamesSessionEndpoints.GambleBlock(play.Gamble);
+            }
+        }
+        double balance;
+        lock (player.Sync) balance = player.Balance;
+        games.Book(new BookedSpin("feature_spin", evaluator.Title.Key, spinId, outcome, feature.LineBet, balance, null, 0));
+        return null;
+    }
+
+    /// <summary>A line bet of the title's ladder, written in the invariant culture ("5", "0.5"); anything else is refused.</summary>
+    public static bool TryLineBet(string? text, TitleManifest title, out double lineBet)
+    {
+        lineBet = 0;
+        if (string.IsNullOrEmpty(text)) return false;
+        if (!double.TryParse(text, NumberStyles.AllowDecimalPoint | NumberStyles.AllowLeadingSign, Inv, out lineBet)) return false;
+        double bet = lineBet;
+        return bet > 0 && GamesSessionEndpoints.Ladder(title).Any(b => Math.Abs(b - bet) < 1e-6);
+    }
+
+    private static SpinOutcome Outcome(StandinServer server, SpinEvaluator evaluator, ReelSetKind kind, double lineBet, ScriptedOutcome? script)
+    {
+        if (script == null) return evaluator.Evaluate(kind, evaluator.RandomStops(kind, server.Random), lineBet);
+        switch (script.Kind)
+        {
+            case ScriptKind.Stops:
+                return evaluator.Evaluate(kind, script.Stops ?? evaluator.RandomStops(kind, server.Random), lineBet);
+            case ScriptKind.Feature:
+                return evaluator.Evaluate(kind, evaluator.ScatterStops(kind), lineBet);
+            case ScriptKind.AnyWin:
+            case ScriptKind.NoWin:
+                SpinOutcome o = evaluator.Evaluate(kind, evaluator.RandomStops(kind, server.Random), lineBet);
+                for (int i = 0; i < ScriptSearchLimit && !Fits(o, script.Kind); i++)
+                {
+                    o = evaluator.Evaluate(kind, evaluator.RandomStops(kind, server.Random), lineBet);
+                }
+                return o;
+            default:
+                return evaluator.Evaluate(kind, evaluator.RandomStops(kind, server.Random), lineBet);
+        }
+    }
+
+    private static bool Fits(SpinOutcome o, ScriptKind kind) => kind == ScriptKind.AnyWin
+        ? o.TotalWin > 0 && o.FreeGamesAwarded == 0
+        : o.TotalWin == 0 && o.FreeGamesAwarded == 0;
+
+    private static Dictionary<string, object?> SpinData(SpinOutcome outcome, string spinId, TitleManifest title) => new()
+    {
+        ["stop_stops"] = outcome.StopsText,
+        ["stop_reels"] = outcome.StripIdsText,
+        ["spin_id"] = spinId,
+        ["valid_line_bets"] = title.BetLadder,
+        ["paytable_win"] = outcome.TotalWin,
+        ["matches"] = new Dictionary<string, object?>
+        {
+            ["scatters"] = Matches(outcome.Scatters),
+            ["paylines"] = Matches(outcome.Lines),
+        },
+    };
+
+    private static Dictionary<string, object?> Matches(IReadOnlyList<MatchResult> results)
+    {
+        var map = new Dictionary<string, object?>();
+        foreach (MatchResult m in results)
+        {
+            var parts = new Dictionary<string, object?>();
+            foreach (MatchPart p in m.Parts)
+            {
+                var info = new Dictionary<string, string>
+                {
+                    ["match_mask"] = string.Join(",", p.Mask.Select(b => b ? "1" : "0")),
+                    ["coins"] = p.Coins.ToString("0.##", Inv),
+                };
+                if (p.ExtraSpins > 0) info["extra_spins"] = p.ExtraSpins.ToString(Inv);
+                parts[p.Key] = info;
+            }
+            map[m.Key] = new Dictionary<string, object?>
+            {
+                ["symbols"] = m.Symbols,
+                ["symbols_location"] = m.Location,
+                ["matches"] = parts,
+            };
+        }
+        return map;
+    }
+
+    private static Dictionary<string, object?> FeatureBlock(OpenFeature feature) => new()
+    {
+        ["feature_id"] = feature.FeatureId,
+        ["spins_left"] = feature.SpinsLeft.ToString(Inv),
+        ["spins_done"] = feature.SpinsDone.ToString(Inv),
+        ["multiplier"] = "1",
+        ["paytable_and_feature_win"] = GamesSessionEndpoints.Money(feature.Win),
+    };
+}

@@ -1,0 +1,153 @@
+using Client.Framework;
+using Client.Gameplay;
+using Client.Protocol;
+using Standin;
+using Standin.Endpoints;
+using Standin.Evaluation;
+
+namespace Integration.Tests;
+
+public sealed class SpinRoundTripTests : IClassFixture<StandinFixture>
+{
+    private readonly StandinFixture fixture;
+
+    public SpinRoundTripTests(StandinFixture fixture) => this.fixture = fixture;
+
+    /// <summary>The decoded matches of the reel set equal what the stand-in computed.</summary>
+    private static void AssertMatches(IReadOnlyList<MatchResult> expected, TBNetworkGame.SSMatchDataList? decoded)
+    {
+        Assert.Equal(expected.Select(m => m.Key), decoded == null ? [] : decoded.Keys);
+        foreach (MatchResult m in expected)
+        {
+            TBNetworkGame.SSMatchData d = decoded![m.Key];
+            Assert.Equal(m.Location, d.symbols_location);
+            MatchPart part = m.Parts.Single();
+            TBNetworkGame.SSMatchData.SSMatchInfo info = d.matches![part.Key];
+            Assert.Equal(part.Symbol, TBNetworkGame.SSMatchData.SymbolOf(part.Key));
+            Assert.Equal(part.Mask, info.GetMask());
+            Assert.Equal((float)part.Coins, info.coins);
+            Assert.Equal(part.ExtraSpins, info.extra_spins);
+        }
+    }
+
+    [Fact]
+    public void AWinningSpinDecodesToWhatTheStandInComputedAndTheNextSpinSettlesTheHeldWin()
+    {
+        using var t = new SpinHarness(fixture);
+        t.StartSession("tessove");
+        int reelFetches = t.Sent("a/get_reels.php").Count;
+        t.Games.Script.Enqueue(ScriptedOutcome.Win());
+
+        SpinHarness.SpinResult result = t.Spin(activeBet: 2);
+
+        Assert.Equal((1, 0), (result.Successes, result.Failures.Count));
+        BookedSpin booked = t.Games.LastBooked!;
+        Assert.Equal(5d, booked.LineBet);
+        Assert.Equal(booked.Outcome.StopsText, t.Reelset.nextSpinStops);
+        Assert.Equal(booked.Outcome.StripIdsText, t.Reelset.reelIDs);
+        Assert.Equal(booked.Outcome.StripIdsText, TBSharedData.pendingReels);
+        Assert.Equal((float)booked.Outcome.TotalWin, t.Reelset.currentWin);
+        Assert.True(t.Reelset.currentWin > 0);
+        AssertMatches(booked.Outcome.Lines, t.Reelset.currentPaylineMatches!.paylines);
+        AssertMatches(booked.Outcome.Scatters, t.Reelset.currentPaylineMatches.scatters);
+        Assert.Equal(booked.SpinId, t.Reelset.currentSpinID);
+        Assert.Equal(booked.SpinId, TBSharedData.spinID);
+        // The win is held for gambling: named as the gamble to settle, not yet in the balance.
+        Assert.Equal(booked.SpinId, TBSharedData.finishPreviousSpinGamble);
+        Assert.Equal(250000d - 100, TBSharedData.playerBalance.Value);
+        Assert.Equal(0f, TBSharedData.pendingBet);
+        Assert.False(TBSharedData.reelsPending.Value);
+        // The outcome's strips were cached by the session start: no further strip request.
+        Assert.Equal(reelFetches, t.Sent("a/get_reels.php").Count);
+
+        t.Games.Script.Enqueue(ScriptedOutcome.Loss());
+        Assert.Equal(1, t.Spin(activeBet: 0).Successes);
+        Assert.Equal(booked.SpinId, t.Sent("games/tessove/spin.php").Last().Field("finish_previous_spin_gamble"));
+        BookedSpin next = t.Games.LastBooked!;
+        Assert.Equal((booked.SpinId, booked.Outcome.TotalWin), (next.SettledGamble, next.Credited));
+        Assert.Equal(250000d - 100 + booked.Outcome.TotalWin - 20, TBSharedData.playerBalance.Value, 2);
+        Assert.Null(TBSharedData.finishPreviousSpinGamble);
+        Assert.Equal((2, 0), (t.Network.NormalHooks, t.Network.FeatureHooks));
+    }
+
+    [Fact]
+    public void AFeatureTriggerIsFollowedByFreeSpinsToTheEndWhoseWinIsHeldAfterwards()
+    {
+        using var t = new SpinHarness(fixture);
+        t.StartSession("tessove");
+        t.Games.Script.Enqueue(ScriptedOutcome.TriggerFeature());
+        Assert.Equal(1, t.Spin().Successes);
+        Assert.True(TBSharedData.freeGames > 0);
+        string featureId = BaseGameNetwork.featureID!;
+        Assert.NotNull(featureId);
+        Assert.Null(TBSharedData.finishPreviousSpinGamble);
+        double balance = TBSharedData.playerBalance.Value;
+
+        t.Games.Script.Enqueue(ScriptedOutcome.Win("feature_spin"));
+        int freeSpins = 0;
+        while (TBSharedData.freeGames > 0)
+        {
+            Assert.True(freeSpins++ < 30, "the feature did not end");
+            Assert.Equal(1, t.Spin("free").Successes);
+            Assert.Equal(t.Games.LastBooked!.Outcome.StripIdsText, t.Reelset.reelIDs);
+        }
+
+        var sent = t.Sent("games/tessove/feature_spin.php");
+        Assert.Equal(freeSpins, sent.Count);
+        Assert.All(sent, r => Assert.Equal((featureId, (string?)null), (r.Field("feature_id"), r.Field("finish_previous_spin_gamble"))));
+        Assert.Single(t.Sent("games/tessove/spin.php"));
+        Assert.Equal(balance, TBSharedData.playerBalance.Value);
+        Assert.Equal((freeSpins + 1, 0), (t.Network.FeatureHooks, t.Network.NormalHooks));
+        // The feature's whole win, the trigger spin's included, is held as the open gamble of the last free spin.
+        double featureWin = t.Games.Booked.Sum(b => b.Outcome.TotalWin);
+        Assert.True(featureWin > 0);
+        Assert.Equal(t.Games.LastBooked!.SpinId, TBSharedData.finishPreviousSpinGamble);
+        TitlePlayState play = t.Games.FindPlay(t.Server.Sessions.All().Single().PlayerId!, "tessove")!;
+        Assert.Equal(featureWin, play.Gamble!.Balance, 2);
+        Assert.Null(play.Feature);
+    }
+
+    public static TheoryData<string> FailedSpins => new() { "error status", "missing payload", "no session" };
+
+    [Theory]
+    [MemberData(nameof(FailedSpins))]
+    public void AFailedSpinWithoutAFailureCallbackReturnsToTheLobbyOnce(string failure)
+    {
+        using var t = new SpinHarness(fixture);
+        t.StartSession("tessove");
+        if (failure == "error status") t.Games.Script.Enqueue(ScriptedOutcome.Fail("Spin refused"));
+        if (failure == "missing payload") t.Games.Script.Enqueue(ScriptedOutcome.NoPayload());
+        if (failure == "no session") TBNetworkGame.sessionID = null;
+        TBSharedData.pendingWin = 7f;
+
+        SpinHarness.SpinResult result = t.Spin();
+
+        Assert.Equal((0, 0), (result.Successes, result.Failures.Count));
+        Assert.Equal((0f, 0f), (TBSharedData.pendingBet, TBSharedData.pendingWin));
+        Assert.False(TBSharedData.reelsPending.Value);
+        Assert.Null(TBSharedData.TargetGameShortName);
+        Assert.True(t.RunUntil(() => t.LobbyLoads > 0));
+        t.Host.Frames(5);
+        Assert.Equal(1, t.LobbyLoads);
+        Assert.Equal(250000d, GamesBalance(t));
+        Assert.Equal(failure == "no session" ? 0 : 1, t.Sent("games/tessove/spin.php").Count);
+    }
+
+    [Fact]
+    public void ASpinWithoutASessionReportsToItsFailureCallbackAndStaysInTheTitle()
+    {
+        using var t = new SpinHarness(fixture);
+        TBNetworkGame.sessionID = null;
+        SpinHarness.SpinResult result = t.Spin(withFailure: true);
+        Assert.Equal((0, new List<string?> { TBNetworkGame.NoActiveSession }), (result.Successes, result.Failures));
+        t.Host.Frames(5);
+        Assert.Equal(0, t.LobbyLoads);
+        Assert.Empty(t.Server.Log.Entries);
+    }
+
+    private static double GamesBalance(SpinHarness t)
+    {
+        StandinPlayer player = LoginEndpoints.Settings(t.Server).Players.All().Single();
+        lock (player.Sync) return player.Balance;
+    }
+}
