@@ -14,15 +14,34 @@ public static class WidgetBounds
     {
         ArgumentNullException.ThrowIfNull(root);
         ArgumentNullException.ThrowIfNull(relativeTo);
-        var toRelative = relativeTo.WorldToLocal;
         min = new Vector3(float.MaxValue);
         max = new Vector3(float.MinValue);
-        bool any = Walk(root, toRelative, ref min, ref max);
+        bool any = Walk(root, ToSpaceOf(root, relativeTo), ref min, ref max);
         if (!any) { min = Vector3.Zero; max = Vector3.Zero; }
         return any;
     }
 
-    private static bool Walk(Transform t, in Matrix4x4 toRelative, ref Vector3 min, ref Vector3 max)
+    /// <summary>
+    /// From the space of <paramref name="t"/> into the space of <paramref name="relativeTo"/>. Within one branch the
+    /// local matrices are chained directly (no round trip through the tiny world scale of a UI root, which would
+    /// cost precision); otherwise through world space.
+    /// </summary>
+    private static Matrix4x4 ToSpaceOf(Transform t, Transform relativeTo)
+    {
+        var m = Matrix4x4.Identity;
+        for (var x = t; ((object?)x) != null; x = x.Parent)
+        {
+            if (ReferenceEquals(x, relativeTo)) return m;
+            m *= Local(x);
+        }
+        return t.LocalToWorld * relativeTo.WorldToLocal;
+    }
+
+    private static Matrix4x4 Local(Transform t) =>
+        Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation) * Matrix4x4.CreateTranslation(t.LocalPosition);
+
+    // toSpace: from the space of t into the relative space.
+    private static bool Walk(Transform t, in Matrix4x4 toSpace, ref Vector3 min, ref Vector3 max)
     {
         var so = t.Owner;
         if (!so.ActiveSelf) return false;
@@ -34,8 +53,7 @@ public static class WidgetBounds
             if (c.IsDestroyed || !c.EnabledRaw) continue;
             if (c is SpriteWidget)
             {
-                var m = t.LocalToWorld * toRelative;
-                Add(m, -0.5f, -0.5f, 0.5f, 0.5f, ref min, ref max);
+                Add(toSpace, -0.5f, -0.5f, 0.5f, 0.5f, ref min, ref max);
                 any = true;
             }
             else if (c is LabelWidget label)
@@ -45,14 +63,17 @@ public static class WidgetBounds
                 var p = t.LocalPosition;
                 float x0 = label.align switch { TextAlign.Left => p.X, TextAlign.Right => p.X - size.X, _ => p.X - size.X * 0.5f };
                 float y0 = label.anchor switch { LabelAnchor.Top => p.Y - size.Y, LabelAnchor.Bottom => p.Y, _ => p.Y - size.Y * 0.5f };
-                var parent = t.Parent;
-                var m = ((object?)parent) == null ? toRelative : parent.LocalToWorld * toRelative;
-                Add(m, x0, y0, x0 + size.X, y0 + size.Y, ref min, ref max);
+                // The label's box is measured in its parent's units: undo its own placement first.
+                Matrix4x4.Invert(Local(t), out var toParent);
+                Add(toParent * toSpace, x0, y0, x0 + size.X, y0 + size.Y, ref min, ref max);
                 any = true;
             }
         }
         for (int i = 0; i < t.ChildCount; i++)
-            if (Walk(t.GetChild(i), toRelative, ref min, ref max)) any = true;
+        {
+            var child = t.GetChild(i);
+            if (Walk(child, Local(child) * toSpace, ref min, ref max)) any = true;
+        }
         return any;
     }
 

@@ -71,7 +71,7 @@ public sealed class GameSessionTests : IClassFixture<StandinFixture>
         int ok = 0;
         var failures = new List<string?>();
         t.Run(t.Network.StartGameSession("nosuchtitle", () => ok++, failures.Add));
-        Assert.Equal((0, new List<string?> { TBNetwork.UnknownTitle }), (ok, failures));
+        Assert.Equal((0, TBNetwork.UnknownTitle), (ok, string.Join("|", failures)));
         Assert.DoesNotContain(t.Server.Log.Entries, e => e.Route.StartsWith("games/", StringComparison.Ordinal));
     }
 
@@ -97,7 +97,7 @@ public sealed class GameSessionTests : IClassFixture<StandinFixture>
             int successes = 0;
             var failures = new List<string?>();
             t.Run(t.Network.StartGameSession("tessove", () => successes++, failures.Add));
-            Assert.Equal((0, new List<string?> { reason }), (successes, failures));
+            Assert.Equal((0, reason), (successes, string.Join("|", failures)));
             Assert.Equal("earlier", TBNetworkGame.sessionID);
             Assert.Empty(t.Sent("games/tessove/paytable.php"));
         }

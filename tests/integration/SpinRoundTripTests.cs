@@ -139,10 +139,48 @@ public sealed class SpinRoundTripTests : IClassFixture<StandinFixture>
         using var t = new SpinHarness(fixture);
         TBNetworkGame.sessionID = null;
         SpinHarness.SpinResult result = t.Spin(withFailure: true);
-        Assert.Equal((0, new List<string?> { TBNetworkGame.NoActiveSession }), (result.Successes, result.Failures));
+        Assert.Equal((0, TBNetworkGame.NoActiveSession), (result.Successes, string.Join("|", result.Failures)));
         t.Host.Frames(5);
         Assert.Equal(0, t.LobbyLoads);
         Assert.Empty(t.Server.Log.Entries);
+    }
+
+    [Fact]
+    public void ASharedFeatureSpinIsSentOnceAndEveryReelSetTakesItsOwnEntry()
+    {
+        using var t = new SpinHarness(fixture, "Wendarro");
+        var network = new Engine.SceneObject("MultiNetwork").AddComponent<MultiReelsetGameNetwork>();
+        network.hasContent = false;
+        BaseGameNetwork.featureID = "f9";
+        GamesEndpoints.MapOperation(t.Server, "feature_spin", (request, route) => TransportEndpoints.Signed(request, session =>
+        {
+            var res = new Dictionary<string, object?>();
+            foreach (string i in new[] { "0", "1", "2" }) res[i] = new Dictionary<string, object?> { ["stop_stops"] = i + "," + i, ["spin_id"] = "s" + i };
+            return Task.FromResult(LoginEndpoints.PlayerEnvelope(request, session, LoginEndpoints.Settings(t.Server).Players.Find(session.PlayerId)!, true,
+                new Dictionary<string, object?> { ["res"] = res })).ContinueWith(e => StandinReply.Json(e.Result));
+        }));
+        try
+        {
+            var reelsets = new List<Client.Reels.Reelset>();
+            var got = new Dictionary<int, string?>();
+            var routines = new List<Engine.Routine>();
+            foreach (int index in new[] { 0, 1, 2, -1 })
+            {
+                var r = new Engine.SceneObject("ReelsetFeature" + index).AddComponent<Client.Reels.Reelset>();
+                r.multiReelsetIndex = index;
+                routines.Add(network.StartRoutine(network.PostFeatureSpinToServerSS(new Client.Server.ServerForm(), r,
+                    reply => got[index] = reply == null || reply.res == null ? null : reply.res.stop_stops)));
+            }
+            Assert.True(t.RunUntil(() => routines.All(h => h.IsFinished)));
+            Assert.Equal(["0,0", "1,1", "2,2"], new[] { 0, 1, 2 }.Select(i => got[i]));
+            Assert.False(got.ContainsKey(-1));
+            var sent = t.Sent("games/wendarro/feature_spin.php");
+            Assert.Equal("f9", sent.Single().Field("feature_id"));
+        }
+        finally
+        {
+            GamesEndpoints.UnmapOperation(t.Server, "feature_spin");
+        }
     }
 
     private static double GamesBalance(SpinHarness t)

@@ -17,7 +17,7 @@ public sealed class RecordingOpener : IUrlOpener
     }
 }
 
-/// <summary>A headless host with the shell's seams, the dialog templates and a recording address opener.</summary>
+/// <summary>A headless host with the shell's seams, the dialog templates, a UI root and a recording address opener.</summary>
 public sealed class DialogHost : IDisposable
 {
     public DialogHost()
@@ -25,7 +25,12 @@ public sealed class DialogHost : IDisposable
         Host = new HeadlessHost();
         ShellSeams.Install();
         PlatformUrl.Opener = Opener;
+        // The scene's UI root, as the lobby and the titles have one, for the dialogs that go under it.
+        UiRoot = UiScreen.CreateRoot("RuntimeUI", DialogLook.Layer, 5);
+        UiRoot.Tag = "RuntimeUI";
     }
+
+    public SceneObject UiRoot { get; }
 
     public HeadlessHost Host { get; }
     public RecordingOpener Opener { get; } = new();
@@ -47,7 +52,8 @@ public sealed class DialogHost : IDisposable
         return t!.SceneObject;
     }
 
-    public List<string> Texts() => Host.DrawList.Texts();
+    /// <summary>The texts drawn in the last frame, wrapped lines joined again with spaces.</summary>
+    public List<string> Texts() => Host.DrawList.Texts().Select(t => t.Replace('\n', ' ')).ToList();
 
     public void Dispose() => Host.Dispose();
 }

@@ -411,8 +411,6 @@ public class DialogTests
     public void Every_dialog_template_opens_and_draws_its_texts(string name)
     {
         using var d = new DialogHost();
-        var ui = UiScreen.CreateRoot("RuntimeUI", DialogLook.Layer, 5);
-        ui.Tag = "RuntimeUI";
         Assert.True(DialogTemplates.Open(name));
         d.Host.Frames(3);
         Assert.DoesNotContain(d.Host.LogLines, l => l.Level == LogLevel.Error);

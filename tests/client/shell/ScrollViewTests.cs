@@ -118,11 +118,13 @@ public class ScrollViewTests
         Assert.True(l.Left.btn.IsEnabled);
 
         // The right arrow steps one cell at a time up to the end of the content, then switches off.
-        for (int i = 0; i < 4; i++)
+        for (int i = 0; i < 3; i++)
         {
             host.Click(912, 384);
             float expected = -900 - 100 * (i + 1);
-            Assert.True(host.RunUntil(() => MathF.Abs(l.X - expected) < 0.1f, 300), $"step {i}: at {l.X}, spring to {l.Scroll.GetComponent<SpringMover>()?.target}");
+            var spring = l.Scroll.GetComponent<SpringMover>()!;
+            Assert.True(host.RunUntil(() => !spring.Enabled, 300));
+            Assert.Equal(expected, l.X, 1);
         }
         Assert.Equal(-1200f, l.X, 1);
         host.Frame();
@@ -135,7 +137,8 @@ public class ScrollViewTests
 
         // The left arrow steps back.
         host.Click(112, 384);
-        Assert.True(host.RunUntil(() => MathF.Abs(l.X + 1100) < 0.1f, 300));
+        Assert.True(host.RunUntil(() => !l.Scroll.GetComponent<SpringMover>()!.Enabled, 300));
+        Assert.Equal(-1100f, l.X, 1);
     }
 
     [Fact]
