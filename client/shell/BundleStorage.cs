@@ -8,7 +8,13 @@ public static class BundleStorage
 {
     public const string DefaultBaseUrl = "https://localhost:8443/project_slots/bundles/";
 
-    static BundleStorage() => EngineReset.Register(() => BaseUrl = DefaultBaseUrl);
+    static BundleStorage() => EngineReset.Register(() =>
+    {
+        BaseUrl = DefaultBaseUrl;
+        lobbyUrl = null;
+    });
+
+    private static string? lobbyUrl;
 
     /// <summary>Base address of the bundle files (ends with "/").</summary>
     public static string BaseUrl { get; set; } = DefaultBaseUrl;
@@ -16,7 +22,16 @@ public static class BundleStorage
     /// <summary>Address of a bundle file by its file name.</summary>
     public static string UrlOf(string fileName) => BaseUrl + Uri.EscapeDataString(fileName);
 
-    public static string LobbyUrl => UrlOf("Lobby.bundle");
+    /// <summary>
+    /// Address of the lobby bundle: "Lobby.bundle" under <see cref="BaseUrl"/> unless set. Its version stays 301, so
+    /// a development server names its content in the address (the stand-in adds "?h=" and the file's CRC-32) and
+    /// the app sets this to that address; a changed lobby then is a new cache entry.
+    /// </summary>
+    public static string LobbyUrl
+    {
+        get => lobbyUrl ?? UrlOf("Lobby.bundle");
+        set => lobbyUrl = string.IsNullOrEmpty(value) ? null : value;
+    }
 
     public static string GameAdsUrl => UrlOf("client.game_ads.bundle");
 }

@@ -130,13 +130,18 @@ public static class BundlesEndpoints
 
     public static BundleStore Bundles(StandinServer server) => stores.GetValue(server, _ => new BundleStore());
 
-    /// <summary>The descriptor of a served bundle (its address on this server), or null.</summary>
+    /// <summary>The descriptor of a served bundle (its address on this server, naming its content), or null.</summary>
     public static BundleDescriptor? Descriptor(StandinServer server, string name, bool withCrc = true)
     {
         ArgumentNullException.ThrowIfNull(server);
         var b = Bundles(server).Find(name);
         if (b == null) return null;
-        return new BundleDescriptor(new Uri(server.BaseAddress, RoutePrefix + Uri.EscapeDataString(b.FileName)).ToString(), b.Version, b.Size, 0, withCrc ? b.Crc : 0);
+        // The address names the content ("?h=" and the file's CRC-32): versions of development content stay as they
+        // are (the lobby's at 301), so a changed file must get a new address to miss the clients' caches. The query
+        // is not part of the route.
+        string address = new Uri(server.BaseAddress, RoutePrefix + Uri.EscapeDataString(b.FileName)).ToString()
+            + "?h=" + b.Crc.ToString("x8", System.Globalization.CultureInfo.InvariantCulture);
+        return new BundleDescriptor(address, b.Version, b.Size, 0, withCrc ? b.Crc : 0);
     }
 
     internal static void Map(StandinServer server)

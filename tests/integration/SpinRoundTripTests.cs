@@ -94,6 +94,8 @@ public sealed class SpinRoundTripTests : IClassFixture<StandinFixture>
 
         var sent = t.Sent("games/tessove/feature_spin.php");
         Assert.Equal(freeSpins, sent.Count);
+        // The feature strips were not cached by the session start: the first free spin fetched them before it landed.
+        Assert.Equal(ReelsEndpoints.ManifestStrip("211"), Client.Protocol.TBNetworkGame.GetCachedReel("211"));
         Assert.All(sent, r => Assert.Equal((featureId, (string?)null), (r.Field("feature_id"), r.Field("finish_previous_spin_gamble"))));
         Assert.Single(t.Sent("games/tessove/spin.php"));
         Assert.Equal(balance, TBSharedData.playerBalance.Value);
@@ -156,8 +158,9 @@ public sealed class SpinRoundTripTests : IClassFixture<StandinFixture>
         {
             var res = new Dictionary<string, object?>();
             foreach (string i in new[] { "0", "1", "2" }) res[i] = new Dictionary<string, object?> { ["stop_stops"] = i + "," + i, ["spin_id"] = "s" + i };
-            return Task.FromResult(LoginEndpoints.PlayerEnvelope(request, session, LoginEndpoints.Settings(t.Server).Players.Find(session.PlayerId)!, true,
-                new Dictionary<string, object?> { ["res"] = res })).ContinueWith(e => StandinReply.Json(e.Result));
+            StandinPlayer player = LoginEndpoints.Settings(t.Server).Players.Find(session.PlayerId)!;
+            return Task.FromResult(StandinReply.Json(LoginEndpoints.PlayerEnvelope(request, session, player, true,
+                new Dictionary<string, object?> { ["res"] = res })));
         }));
         try
         {
@@ -181,6 +184,36 @@ public sealed class SpinRoundTripTests : IClassFixture<StandinFixture>
         {
             GamesEndpoints.UnmapOperation(t.Server, "feature_spin");
         }
+    }
+
+    [Fact]
+    public void EveryEvaluatedLineWinIsALeftToRightRunOfItsSymbolOrWildsPaidByThePaytable()
+    {
+        var title = GamesTitles.BuiltIn.Manifests.Find("tessove")!;
+        var evaluator = new SpinEvaluator(title);
+        var random = new StandinRandom(7);
+        int wins = 0;
+        for (int n = 0; n < 300; n++)
+        {
+            SpinOutcome o = evaluator.Evaluate(ReelSetKind.Normal, evaluator.RandomStops(ReelSetKind.Normal, random), 2);
+            foreach (MatchResult m in o.Lines)
+            {
+                wins++;
+                int line = int.Parse(m.Key[SpinEvaluator.LineKeyPrefix.Length..], System.Globalization.CultureInfo.InvariantCulture);
+                int[] rows = title.Paylines[line - 1].Split(',').Select(int.Parse).ToArray();
+                MatchPart part = m.Parts.Single();
+                int run = part.Mask.Count(b => b);
+                Assert.Equal(Enumerable.Repeat(true, run), part.Mask.Take(run));
+                for (int r = 0; r < run; r++) Assert.Contains(o.Window[r][rows[r]], new[] { part.Symbol, "Crown" });
+                if (run < rows.Length && part.Symbol != "Crown") Assert.DoesNotContain(o.Window[run][rows[run]], new[] { part.Symbol, "Crown" });
+                Assert.Equal(SpinEvaluator.Pay(title.Paytables["game"], part.Symbol, run) * 2d, part.Coins);
+                Assert.Equal(string.Join(",", rows.Select((row, r) => r + ":" + row)), m.Location);
+            }
+            int scatters = o.Window.Sum(reel => reel.Count(s => s == "Chest"));
+            Assert.Equal(scatters, o.ScatterCount);
+            Assert.Equal(scatters >= 3 ? SpinEvaluator.FreeGamesPerTrigger : 0, o.FreeGamesAwarded);
+        }
+        Assert.True(wins > 10);
     }
 
     private static double GamesBalance(SpinHarness t)

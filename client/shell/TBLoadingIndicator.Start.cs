@@ -1,0 +1,21 @@
+namespace Client.Shell;
+
+public partial class TBLoadingIndicator
+{
+    /// <summary>Shows the app version when set (optional).</summary>
+    public LabelWidget? version;
+
+    protected override void OnStart()
+    {
+        var busy = GetInstance<TBBusyCursor>();
+        if (busy != null) busy.Busy();
+        if (version != null && Analytics.Instance != null) version.text = TBRatevo.appVersion;
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        var busy = GetInstance<TBBusyCursor>();
+        if (busy != null) busy.Done();
+    }
+}

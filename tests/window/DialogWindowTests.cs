@@ -1,0 +1,89 @@
+using System.Numerics;
+using Xunit.Abstractions;
+
+namespace Window.Tests;
+
+/// <summary>
+/// The common dialogs drawn in the window over the demo scene (the app's --dialog option). Positions are the
+/// dialog templates' layout in virtual pixels (client/content/DialogTemplates.cs).
+/// </summary>
+public sealed class DialogWindowTests
+{
+    private static readonly (int, int, int) DemoBackground = (24, 16, 44);
+    private static readonly (int, int, int) Panel = (46, 32, 84);
+    private static readonly (int, int, int) Frame = (236, 186, 64);
+    private static readonly (int, int, int) Button = (40, 160, 86);
+
+    private readonly ITestOutputHelper output;
+
+    public DialogWindowTests(ITestOutputHelper output) => this.output = output;
+
+    private Screenshot? Shoot(string dialog)
+    {
+        var dir = AppRunner.NewWorkDir();
+        var file = Path.Combine(dir, dialog + ".png");
+        var run = AppRunner.Run(dir, "--frames", "30", "--screenshot", file, "--dialog", dialog);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Contains("Dialog opened: " + dialog, run.Output);
+        Assert.True(File.Exists(file), "no screenshot was written; " + run);
+        output.WriteLine("screenshot: " + file);
+        var shot = new Screenshot(file);
+        Assert.Equal((1024, 768), (shot.Width, shot.Height));
+        Assert.False(shot.IsOneColour(), "the screenshot is one flat colour");
+        return shot;
+    }
+
+    private static void AssertColour(Screenshot shot, Vector2 at, (int, int, int) colour, string what, int margin = 24)
+    {
+        var p = shot.PixelAt(at);
+        Assert.True(Screenshot.Distance(p, colour) < margin, $"the {what} at {at} is {p}, not {colour}");
+    }
+
+    private static void AssertInk(Screenshot shot, Vector2 centre, Vector2 size, (int, int, int) ground, string what)
+    {
+        float area = size.X * size.Y * (shot.Height / 768f) * (shot.Height / 768f);
+        int ink = shot.CountDifferent(centre, size, ground);
+        Assert.True(ink > area * 0.05f && ink < area * 0.75f, $"the {what} box has {ink} of {area} pixels drawn; that is not text");
+    }
+
+    [Fact]
+    public void The_options_dialog_is_drawn_over_the_demo_scene()
+    {
+        if (!AppRunner.HaveDisplay(output)) return;
+        var shot = Shoot("OptionsScreen")!;
+
+        // The dialog region is the dialog's panel, not the scene behind it; the veil darkens the scene around it.
+        AssertColour(shot, new Vector2(300, -250), Panel, "panel");
+        Assert.True(Screenshot.Distance(shot.PixelAt(new Vector2(300, -250)), DemoBackground) > 30, "the dialog region looks like the scene's background");
+        AssertColour(shot, new Vector2(0, 302), Frame, "frame");
+        var corner = shot.Pixel(4, 4);
+        Assert.True(corner.r + corner.g + corner.b < 24 + 16 + 44, $"the corner {corner} is not darkened by the veil");
+
+        AssertInk(shot, new Vector2(0, 250), new Vector2(7 * 0.75f * 36, 36), Panel, "title");
+        AssertInk(shot, new Vector2(-300 + 2.5f * 0.75f * 24, 160), new Vector2(5 * 0.75f * 24, 24), Panel, "sound caption");
+        // The volume sliders show the default 0.6: filled on the left, empty on the right.
+        AssertColour(shot, new Vector2(0, 160), Frame, "sound slider's fill", 40);
+        AssertColour(shot, new Vector2(0, 80), Frame, "music slider's fill", 40);
+        Assert.True(Screenshot.Distance(shot.PixelAt(new Vector2(220, 160)), Frame) > 100, "the sound slider is filled past its value");
+        AssertColour(shot, new Vector2(-280, -160), Button, "help button", 40);
+    }
+
+    [Fact]
+    public void The_licence_agreement_is_drawn_with_its_paragraphs()
+    {
+        if (!AppRunner.HaveDisplay(output)) return;
+        var shot = Shoot("EULAScreen")!;
+
+        AssertColour(shot, new Vector2(400, -300), Panel, "panel");
+        Assert.True(Screenshot.Distance(shot.PixelAt(new Vector2(400, -300)), DemoBackground) > 30, "the dialog region looks like the scene's background");
+        AssertColour(shot, new Vector2(0, 332), Frame, "frame");
+        AssertInk(shot, new Vector2(0, 286), new Vector2(17 * 0.75f * 34, 34), Panel, "title");
+
+        // Paragraph lines, 22 pixels high from the top of the text area: the first line and a wrapped one further down.
+        AssertInk(shot, new Vector2(-390 + 21 * 0.75f * 22, 246 - 11), new Vector2(42 * 0.75f * 22, 22), Panel, "first paragraph");
+        AssertInk(shot, new Vector2(-390 + 21 * 0.75f * 22, 246 - 60 - 11), new Vector2(42 * 0.75f * 22, 22), Panel, "second paragraph");
+        // Below the last line the text area is empty.
+        Assert.Equal(0, shot.CountDifferent(new Vector2(0, -160), new Vector2(700, 40), Panel, 30));
+        AssertColour(shot, new Vector2(-100, -272), Button, "accept button", 40);
+    }
+}
