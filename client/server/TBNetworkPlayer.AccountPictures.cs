@@ -21,8 +21,8 @@ public interface IFriendsList
 }
 
 /// <summary>
-/// Pictures from the server: decoded only as PNG, with their size checked before anything is decoded, so a large
-/// or foreign file is refused with a log line instead of being read.
+/// Pictures from the server: decoded only as PNG or JPEG, with their size checked before anything is decoded, so a
+/// large or foreign file is refused with a log line instead of being read.
 /// </summary>
 public static class ServerPictures
 {
@@ -34,7 +34,7 @@ public static class ServerPictures
 
     private static readonly byte[] PngSignature = [137, 80, 78, 71, 13, 10, 26, 10];
 
-    /// <summary>The picture of Base64 text; none (with a warning line) when it is not a PNG picture of an accepted size.</summary>
+    /// <summary>The picture of Base64 text; none (with a warning line) when it is not a PNG or JPEG picture of an accepted size.</summary>
     public static Texture? FromBase64(string? text, string name)
     {
         if (string.IsNullOrEmpty(text)) return null;
@@ -56,7 +56,7 @@ public static class ServerPictures
         return FromBytes(bytes, name);
     }
 
-    /// <summary>The picture of encoded bytes; none (with a warning line) when they are no PNG picture of an accepted size.</summary>
+    /// <summary>The picture of encoded bytes; none (with a warning line) when they are no PNG or JPEG picture of an accepted size.</summary>
     public static Texture? FromBytes(byte[]? bytes, string name)
     {
         if (bytes == null || bytes.Length < 24)
@@ -69,13 +69,25 @@ public static class ServerPictures
             Log.Warning("Picture " + name + " refused: too large");
             return null;
         }
-        if (!bytes.AsSpan(0, 8).SequenceEqual(PngSignature) || !bytes.AsSpan(12, 4).SequenceEqual("IHDR"u8))
+        int width, height;
+        if (bytes.AsSpan(0, 8).SequenceEqual(PngSignature) && bytes.AsSpan(12, 4).SequenceEqual("IHDR"u8))
         {
-            Log.Warning("Picture " + name + " refused: not a PNG picture");
+            width = BinaryPrimitives.ReadInt32BigEndian(bytes.AsSpan(16, 4));
+            height = BinaryPrimitives.ReadInt32BigEndian(bytes.AsSpan(20, 4));
+        }
+        else if (Jpeg.HasSignature(bytes))
+        {
+            if (!Jpeg.TryReadSize(bytes, out width, out height))
+            {
+                Log.Warning("Picture " + name + " refused: JPEG picture without a readable frame header");
+                return null;
+            }
+        }
+        else
+        {
+            Log.Warning("Picture " + name + " refused: not a PNG picture or a JPEG picture");
             return null;
         }
-        int width = BinaryPrimitives.ReadInt32BigEndian(bytes.AsSpan(16, 4));
-        int height = BinaryPrimitives.ReadInt32BigEndian(bytes.AsSpan(20, 4));
         if (width <= 0 || height <= 0 || width > MaxSide || height > MaxSide)
         {
             Log.Warning("Picture " + name + " refused: size outside 1 to " + MaxSide.ToString(System.Globalization.CultureInfo.InvariantCulture));
@@ -83,7 +95,7 @@ public static class ServerPictures
         }
         try
         {
-            return Texture.FromPng(bytes, name);
+            return Texture.FromImage(bytes, name);
         }
         catch (Exception e) when (e is FormatException or InvalidDataException or IOException or ArgumentException)
         {
@@ -171,7 +183,7 @@ public partial class TBNetworkPlayer
     /// <summary>
     /// Delivers the thumbnails of the players <paramref name="friendIDs"/> (joined by ","): known pictures at once
     /// (the cache, the stored own picture), the others after one request, in the reply's order. Entries whose key
-    /// contains "-type" name the type of their player's entry: "base64" (PNG data), "url" (an address fetched with a
+    /// contains "-type" name the type of their player's entry: "base64" (PNG or JPEG data), "url" (an address fetched with a
     /// plain GET), "none" (the built-in picture "default_thumb"); any other type leaves a blank picture.
     /// </summary>
     public IEnumerator GetPlayerThumbnails(string friendIDs, IFriendsList? list, UpdatePlayerThumbnail? onSuccess)

@@ -79,6 +79,12 @@ public class TBDownloadProgress : Component
     private static readonly string[] lockedChildren = { "Barrier", "Level", "LevelLabel", "LevelNameLabel", "Dark" };
     private string? shownLevelName;
 
+    // The cache answer, asked again only when the descriptor changed or a download ran since (the lookup hashes the
+    // address, which would make garbage on every check of every tile).
+    private TBBundleLoader.BundleData? checkedDescriptor;
+    private bool checkedCached;
+    private bool sawDownload;
+
     protected override void OnStart()
     {
         if (startGame == null)
@@ -112,7 +118,7 @@ public class TBDownloadProgress : Component
             return;
         }
         bool listed = TBNetworkPlayer.gameBundles.ContainsKey(gameName);
-        if (TBBundleLoader.IsCached(gameName) || (!listed && loadable))
+        if (IsCachedNow(gameName) || (!listed && loadable))
         {
             startGame.locked = false;
             Hide();
@@ -139,6 +145,20 @@ public class TBDownloadProgress : Component
             var download = button == null ? null : button.SceneObject.GetComponent<DownloadBundleButton>();
             if (download != null) download.gameName = gameName;
         }
+    }
+
+    private bool IsCachedNow(string name)
+    {
+        var descriptor = TBBundleLoader.GetDescriptor(name);
+        if (descriptor == null) return false;
+        bool downloading = TBBundleLoader.IsDownloading(name);
+        if (!ReferenceEquals(descriptor, checkedDescriptor) || downloading || sawDownload)
+        {
+            checkedCached = TBBundleLoader.IsCached(name);
+            checkedDescriptor = descriptor;
+            sawDownload = downloading;
+        }
+        return checkedCached;
     }
 
     /// <summary>Shows the overlay in a state; nothing when it is already in it.</summary>

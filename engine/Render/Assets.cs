@@ -30,6 +30,17 @@ public sealed class Texture : EngineObject
         return t;
     }
 
+    /// <summary>Decodes a PNG or JPEG file, told apart by its signature; throws <see cref="FormatException"/> for bad or other data.</summary>
+    public static Texture FromImage(byte[] data, string name = "texture")
+    {
+        if (data.Length >= 4 && data[0] == 0x89 && data[1] == 0x50 && data[2] == 0x4E && data[3] == 0x47) return FromPng(data, name);
+        if (!Jpeg.HasSignature(data)) throw new FormatException("Neither a PNG nor a JPEG file.");
+        var (w, h, rgba) = Jpeg.Decode(data);
+        var t = new Texture(w, h, name);
+        t.Pixels = rgba;
+        return t;
+    }
+
     /// <summary>A texture of one colour.</summary>
     public static Texture Solid(int width, int height, Color c, string name = "solid")
     {

@@ -75,7 +75,7 @@ public class ScrollPanelTests
         var scroll = Panel(UiScreen.CreateRoot());
         scroll.dragEffect = effect;
         Drag(host, 400, 600, 4);                                        // 200 to the right: past the left edge
-        Assert.InRange(X(scroll), 99f, 101f);                           // half speed past the edge
+        Assert.InRange(X(scroll), 124f, 126f);                          // 50, then half speed past the edge
         host.Frame();                                                   // no movement: the speed dies down
         for (int i = 0; i < 60; i++) host.Frame();
         Release(host);

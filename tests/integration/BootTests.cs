@@ -1,5 +1,6 @@
 using System.Collections;
 using Client.Content;
+using Client.Framework;
 using Client.Server;
 using Client.Shell;
 using Engine;
@@ -54,7 +55,7 @@ public sealed class BootTests : IClassFixture<StandinFixture>
                 if (preloader != null && preloader.progressLabel != null)
                 {
                     string text = preloader.progressLabel.text;
-                    if (Labels.Count == 0 || Labels[^1] != text) Labels.Add(text);
+                    if (text.Length > 0 && (Labels.Count == 0 || Labels[^1] != text)) Labels.Add(text);
                 }
                 if (Host.World.Scenes.ActiveSceneName == "Lobby") return true;
                 Host.Frame();

@@ -1,0 +1,194 @@
+using System.Text.Json.Nodes;
+using static Client.Content.ContentParts;
+
+namespace Client.Content;
+
+/// <summary>
+/// The lobby scene (travels in the "Lobby" bundle): one tile per catalog title on a colour of its own, with the
+/// download overlay; titles with a SAP edition open a pop-up offering both editions; the game-ads panel; the
+/// network component. Also the game-ads bundle's "GameAd" object, and <see cref="GeneratedFiles"/>: every bundle
+/// file the content builders write below client/content/bundles.
+/// </summary>
+public static class LobbyContent
+{
+    public const string LobbyBundle = "Lobby";
+    public const string GameAdsBundle = "client.game_ads";
+
+    public const float CellWidth = 112f;
+    public const float CellHeight = 84f;
+    public const int PerLine = 9;
+
+    /// <summary>A tile of the lobby: the catalog row it starts and the SAP edition its pop-up offers (or none).</summary>
+    public sealed record Tile(TBGameInfo.GameData Row, TBGameInfo.GameData? Sap);
+
+    /// <summary>One tile per catalog title; a SAP edition is offered by its base title's pop-up instead.</summary>
+    public static IReadOnlyList<Tile> Tiles()
+    {
+        var tiles = new List<Tile>();
+        foreach (var row in TBGameInfo.GameInfo.Rows)
+        {
+            if (row.SapBaseKey != null && TBGameInfo.GameInfo.ByKey(row.SapBaseKey) != null) continue;
+            TBGameInfo.GameData? sap = null;
+            foreach (var other in TBGameInfo.GameInfo.Rows)
+                if (string.Equals(other.SapBaseKey, row.Key, StringComparison.Ordinal)) sap = other;
+            tiles.Add(new Tile(row, sap));
+        }
+        return tiles;
+    }
+
+    /// <summary>The path of a tile's clickable object in the lobby scene.</summary>
+    public static string TilePath(string scene) => "UI/Tiles/" + scene + "/Tile";
+
+    public static string PopupPath(string key) => "UI/Popups/" + key + "Popup";
+
+    public static SceneData BuildLobby()
+    {
+        var ink = new Color(1f, 0.96f, 0.85f, 1f);
+        var ui = UiRoot("UI", "RuntimeUI", 0f, clear: true);
+        ui.Add(Label("Heading", 0, 350, 30, "LUMERRA SLOTS", new Color(1f, 0.82f, 0.3f, 1f)));
+
+        float left = -(PerLine - 1) * CellWidth / 2f;
+        var grid = Obj("Tiles", left, 290).With("GridLayout", new JsonObject
+        {
+            ["cellWidth"] = CellWidth,
+            ["cellHeight"] = CellHeight,
+            ["maxPerLine"] = PerLine,
+            ["sorted"] = true,
+        });
+        var popups = Obj("Popups", 0, 0, -10);
+        var tiles = Tiles();
+        for (int i = 0; i < tiles.Count; i++)
+        {
+            var (row, sap) = (tiles[i].Row, tiles[i].Sap);
+            grid.Add(TileEntry(row, sap, ColourOf(i), ink));
+            if (sap != null) popups.Add(Popup(row, sap, ColourOf(i), ink));
+        }
+        ui.Add(grid, popups);
+        ui.Add(Obj("GameAds", 0, -340).With("GameAdContainer").With("GridLayout", new JsonObject
+        {
+            ["cellWidth"] = 240,
+            ["cellHeight"] = 40,
+        }));
+
+        var network = new ObjectData { name = "Network" }.With("TBNetwork");
+        var music = new ObjectData { name = "MusicSource" }.With("TBMusicSource");
+        var hotDeals = new ObjectData { name = "HotDeals", tag = "HOTDEAL_CONTAINER" };
+        var promotions = new ObjectData { name = "Promotions", tag = "BUNDLE_CONTAINER" };
+        var lobbyMusic = new ObjectData { name = "LobbyMusic" }.With("AudioSource", new JsonObject { ["channel"] = "music" });
+        return new SceneData { name = LobbyBundle, objects = { ui, network, music, hotDeals, promotions, lobbyMusic } };
+    }
+
+    private static ObjectData TileEntry(TBGameInfo.GameData row, TBGameInfo.GameData? sap, Color colour, Color ink)
+    {
+        var start = new JsonObject { ["GameShortName"] = row.Key };
+        if (sap != null) start["gamePopup"] = Ref(PopupPath(row.Key));
+        var tile = Obj("Tile", 0, 0, 0, CellWidth - 8, CellHeight - 8)
+            .With("SpriteWidget", new JsonObject { ["color"] = Rgba(colour) })
+            .With("BoxCollider")
+            .With("StartGame", start)
+            .Add(Obj("ScreenGlow", 0, 0, 0.5f, 1.08f, 1.1f, active: false)
+                .With("SpriteWidget", new JsonObject { ["color"] = Rgba(new Color(1f, 1f, 0.8f, 0.35f)), ["depth"] = -1 }));
+        var name = Label("Name", 0, sap != null ? 8 : 0, 13, row.GameTitle, ink, maxWidth: CellWidth - 14, z: -0.5f, depth: 2);
+        var entry = Obj(row.GameName).Add(tile, name, Overlay(row.GameName, ink));
+        if (sap != null) entry.Add(Label("Editions", 0, -20, 10, "+ SAP", ink, z: -0.5f, depth: 2));
+        return entry;
+    }
+
+    /// <summary>The download and level-lock overlay of a tile.</summary>
+    private static ObjectData Overlay(string scene, Color ink)
+    {
+        float w = CellWidth - 8, h = CellHeight - 8;
+        var dim = new Color(0f, 0f, 0f, 0.6f);
+        return Obj("Overlay", 0, 0, -1).With("TBDownloadProgress", new JsonObject { ["startGame"] = Ref(TilePath(scene)) }).Add(
+            Sprite("Dark", 0, 0, w, h, dim, depth: 3, active: false),
+            Obj("Barrier", 0, 0, -0.5f, w, h, active: false).With("BoxCollider"),
+            Sprite("Level", 0, 14, 30, 20, new Color(0.8f, 0.2f, 0.3f, 1f), depth: 4, active: false),
+            Label("LevelLabel", 0, 14, 14, "", ink, depth: 5),
+            Label("LevelNameLabel", 0, -16, 12, "", ink, depth: 5),
+            Obj("ProgressBar", -(w - 16) / 2, -h / 2 + 12, -0.5f, active: false)
+                .With("SliderWidget", new JsonObject { ["foreground"] = Ref(TilePath(scene)[..^"Tile".Length] + "Overlay/ProgressBar/Fill") })
+                .Add(
+                    Obj("Fill", (w - 16) / 2, 0, 0, w - 16, 8).With("SpriteWidget", new JsonObject
+                    {
+                        ["color"] = Rgba(new Color(0.3f, 0.85f, 0.4f, 1f)),
+                        ["depth"] = 4,
+                        ["fill"] = (int)SpriteFill.Horizontal,
+                    }),
+                    Obj("Button", (w - 16) / 2, 26, -0.5f, w - 24, 24)
+                        .With("SpriteWidget", new JsonObject { ["color"] = Rgba(new Color(0.2f, 0.5f, 0.9f, 1f)), ["depth"] = 5 })
+                        .With("BoxCollider")
+                        .With("DownloadBundleButton"),
+                    Label("Text", (w - 16) / 2, 26, 11, "DOWNLOADING", ink, depth: 6)));
+    }
+
+    private static ObjectData Popup(TBGameInfo.GameData plain, TBGameInfo.GameData sap, Color colour, Color ink)
+    {
+        var popup = Obj(plain.Key + "Popup", active: false).With("GamePopup", new JsonObject
+        {
+            ["nonSAPGame"] = plain.Key,
+            ["SAPGame"] = sap.Key,
+        });
+        string self = PopupPath(plain.Key);
+        popup.Add(
+            Obj("Back", 0, 0, 0.5f, 460, 320).With("SpriteWidget", new JsonObject { ["color"] = Rgba(colour), ["depth"] = 10 }).With("BoxCollider"),
+            Label("Title", 0, 120, 26, plain.GameTitle, ink, depth: 11),
+            Obj("Buttons").Add(
+                Obj("NON-SAP", -110, 30).Add(
+                    Obj("Launch", 0, 0, -0.5f, 180, 60)
+                        .With("SpriteWidget", new JsonObject { ["color"] = Rgba(new Color(0.25f, 0.55f, 0.3f, 1f)), ["depth"] = 11 })
+                        .With("BoxCollider")
+                        .With("StartGame"),
+                    Label("Text", 0, 0, 16, "PLAY " + plain.GameTitle.ToUpperInvariant(), ink, maxWidth: 170, z: -1, depth: 12)),
+                Obj("SAP", 110, 30).Add(
+                    Obj("Launch", 0, 0, -0.5f, 180, 60)
+                        .With("SpriteWidget", new JsonObject { ["color"] = Rgba(new Color(0.7f, 0.55f, 0.15f, 1f)), ["depth"] = 11 })
+                        .With("BoxCollider")
+                        .With("StartGame"),
+                    Label("bet_start", 0, 10, 14, "", ink, z: -1, depth: 12),
+                    Label("typeOfMachine", 0, -12, 12, "", ink, z: -1, depth: 12))),
+            Obj("JackpotMeter", 0, -50).Add(
+                Obj("MajorJackpot", -100, 0).With("JackpotCredits"),
+                Obj("MinorJackpot", 100, 0).With("JackpotCredits")),
+            Obj("InfoText", 0, -90).Add(
+                Obj("scale").Add(
+                    Label("info_text_1", 0, 0, 13, "", ink, depth: 11),
+                    Label("info_text_2", 0, -20, 13, "", ink, depth: 11))),
+            Obj("Close", 200, 130, -0.5f, 36, 36)
+                .With("SpriteWidget", new JsonObject { ["color"] = Rgba(new Color(0.8f, 0.25f, 0.25f, 1f)), ["depth"] = 12 })
+                .With("BoxCollider")
+                .With("EventMessage", new JsonObject { ["target"] = Ref(self), ["method"] = "Close" }));
+        return popup;
+    }
+
+    /// <summary>The game-ads bundle's advertisement object.</summary>
+    public static SceneData GameAd()
+    {
+        var ad = Obj("GameAd", 0, 0, 0).Add(
+            Sprite("Back", 0, 0, 230, 34, new Color(0.55f, 0.2f, 0.6f, 1f), depth: 1),
+            Label("Text", 0, 0, 14, "NEW TITLES EVERY WEEK", new Color(1f, 0.95f, 0.8f, 1f), depth: 2));
+        return new SceneData { name = "GameAd", objects = { ad } };
+    }
+
+    /// <summary>
+    /// Every file the content builders write below client/content/bundles (path relative to that folder, text).
+    /// Files of those folders that are not listed here are hand-made and left alone.
+    /// </summary>
+    public static IReadOnlyDictionary<string, string> GeneratedFiles()
+    {
+        var files = new SortedDictionary<string, string>(StringComparer.Ordinal)
+        {
+            [LobbyBundle + "/scenes/" + LobbyBundle + ".json"] = BuildLobby().ToJson() + "\n",
+            [GameAdsBundle + "/objects/GameAd.json"] = GameAd().ToJson() + "\n",
+        };
+        foreach (var p in TitlePlaceholders.All())
+        {
+            files[p.Folder + "/manifest.json"] = new JsonObject
+            {
+                ["name"] = p.Folder,
+                ["description"] = "Placeholder scene of " + p.Title + ".",
+            }.ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true }) + "\n";
+            files[p.Folder + "/scenes/" + p.Scene + ".json"] = TitlePlaceholders.Build(p).ToJson() + "\n";
+        }
+        return files;
+    }
+}

@@ -1,0 +1,71 @@
+using Client.Content;
+using Client.Protocol;
+using Client.Shell;
+using Engine;
+
+namespace Client.Tests.Shell;
+
+public sealed class StartGameContentTests
+{
+    /// <summary>Set to 1 to (re)write the generated bundle content into client/content/bundles.</summary>
+    private const string WriteVariable = "LUMERRA_WRITE_BUNDLE_CONTENT";
+
+    private static string BundlesFolder()
+    {
+        for (DirectoryInfo? dir = new(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Lumerra.sln"))) return Path.Combine(dir.FullName, "client", "content", "bundles");
+        }
+        throw new InvalidOperationException("the source tree was not found");
+    }
+
+    [Fact]
+    public void GeneratedBundleContentIsExactlyWhatTheBuildersGive()
+    {
+        bool write = Environment.GetEnvironmentVariable(WriteVariable) == "1";
+        string folder = BundlesFolder();
+        var stale = new List<string>();
+        foreach (var (relative, text) in LobbyContent.GeneratedFiles())
+        {
+            string path = Path.Combine(folder, relative.Replace('/', Path.DirectorySeparatorChar));
+            if (File.Exists(path) && File.ReadAllText(path) == text) continue;
+            if (write)
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                File.WriteAllText(path, text);
+            }
+            else stale.Add(relative);
+        }
+        Assert.True(stale.Count == 0, $"regenerate with {WriteVariable}=1: " + string.Join(", ", stale));
+    }
+
+    [Fact]
+    public void EveryGeneratedSceneBuildsWithoutALoggedProblem()
+    {
+        using var host = new HeadlessHost();
+        ContentTypes.RegisterAssembly(typeof(StartGame).Assembly);
+        var scenes = new List<SceneData> { LobbyContent.BuildLobby(), LobbyContent.GameAd() };
+        foreach (var p in TitlePlaceholders.All()) scenes.Add(TitlePlaceholders.Build(p));
+        foreach (var (scene, title) in LoaderScenes.Targets()) scenes.Add(LoaderScenes.Build(scene, title));
+        foreach (var data in scenes)
+        {
+            // Through the text form, as a bundle carries it; templates never wake, so nothing runs.
+            var parsed = SceneData.Parse(data.ToJson());
+            foreach (var o in parsed.objects) EngineObject.DestroyImmediate(SceneBuilder.BuildTemplate(o));
+        }
+        Assert.DoesNotContain(host.LogLines, l => l.Level != LogLevel.Info);
+    }
+
+    [Fact]
+    public void ThereIsALoaderForTheLobbyEveryCatalogSceneAndEveryFirstGenerationTitleAndATileForEveryTitle()
+    {
+        var loaders = LoaderScenes.Targets().Select(t => t.Scene).ToHashSet();
+        Assert.Contains("Lobby", loaders);
+        foreach (var row in TBGameInfo.GameInfo.Rows) Assert.Contains(row.GameName, loaders);
+        foreach (var t in FirstGenTitles.All) Assert.Contains(t.Scene, loaders);
+
+        // Every catalog row is reachable from the lobby: by its own tile or through its base title's pop-up.
+        var reachable = LobbyContent.Tiles().SelectMany(t => t.Sap == null ? [t.Row.Key] : new[] { t.Row.Key, t.Sap.Key }).ToList();
+        Assert.Equal(TBGameInfo.GameInfo.Rows.Select(r => r.Key).Order(StringComparer.Ordinal), reachable.Order(StringComparer.Ordinal));
+    }
+}

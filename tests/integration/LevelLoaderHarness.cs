@@ -1,0 +1,127 @@
+using System.Collections;
+using System.Diagnostics;
+using Client.Content;
+using Client.Framework;
+using Client.Server;
+using Client.Shell;
+using Engine;
+using Standin;
+using Standin.Endpoints;
+
+namespace Integration.Tests;
+
+/// <summary>
+/// The app's scene road against the fixture's stand-in: the generated loader scenes built in, the lobby and title
+/// scenes from the stand-in's bundles (the client's generated bundle folders), the real network components, a
+/// fresh bundle cache and device per test. <see cref="OpenLobby"/> goes through the lobby's loader scene.
+/// </summary>
+public sealed class LevelLoaderHarness : IDisposable
+{
+    public LevelLoaderHarness(StandinFixture fixture)
+    {
+        Fixture = fixture;
+        fixture.Reset();
+        LoginEndpoints.Settings(fixture.Server).Reset();
+        Bundles.ResetKnobs();
+        Folder = Path.Combine(Path.GetTempPath(), "lumerra-loader-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Folder);
+        Host = new HeadlessHost(preferencesFile: Path.Combine(Folder, "preferences.json"));
+        Device.DataFolder = Path.Combine(Folder, "data");
+        TBNetworkCore.SetServer(fixture.Server.LocalhostBaseAddress.ToString());
+        TBNetworkCore.serverID = -1;
+        TBNetworkCore.trustedCertificateFile = fixture.Server.CertificatePath;
+        ShellSeams.Install();
+        BundleCache.Folder = Path.Combine(Folder, "bundles");
+        TBBundleLoader.ServerLog = (_, _) => Nothing();
+        ContentTypes.RegisterAssembly(typeof(StartGame).Assembly);
+        LoaderScenes.Register(World.Current.Scenes);
+        var lobby = BundlesEndpoints.Descriptor(fixture.Server, "Lobby")!;
+        TBBundleLoader.Update(new Dictionary<string, TBBundleLoader.BundleData>
+        {
+            ["Lobby"] = new(lobby.url, lobby.version, lobby.size, 0, lobby.crc),
+        }, false);
+    }
+
+    private static IEnumerator Nothing() { yield break; }
+
+    public StandinFixture Fixture { get; }
+    public StandinServer Server => Fixture.Server;
+    public BundleStore Bundles => BundlesEndpoints.Bundles(Fixture.Server);
+    public LoginSettings Login => LoginEndpoints.Settings(Server);
+    public string Folder { get; }
+    public HeadlessHost Host { get; }
+    public string Active => World.Current.Scenes.ActiveSceneName;
+    public bool LoaderAlive => SceneObject.FindObjectOfType<TBLevelLoader>() != null;
+
+    public bool RunUntil(Func<bool> condition, double seconds = 30)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed.TotalSeconds > seconds) return false;
+            Host.Frame();
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+
+    /// <summary>Frames for <paramref name="seconds"/> of frame time.</summary>
+    public void Run(double seconds)
+    {
+        double end = Time.ElapsedAsDouble + seconds;
+        while (Time.ElapsedAsDouble < end)
+        {
+            Host.Frame();
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>The lobby through its loader scene, with the player logged in and the bundle list read.</summary>
+    public void OpenLobby()
+    {
+        TBSharedData.TargetScene = TBSharedData.LobbyScene;
+        World.Current.Scenes.Load(TBSharedData.LobbyScene + LoaderScenes.Suffix);
+        Assert.True(RunUntil(InLobby), "the lobby did not open");
+        Assert.True(RunUntil(() => TBNetworkCore.playerAuthed && TBNetworkPlayer.gameBundles.Count > 0 && !TBNetworkCore.pendingRequest),
+            "the lobby's network component did not log in and read the bundle list");
+    }
+
+    public bool InLobby() => Active == TBSharedData.LobbyScene && !LoaderAlive;
+
+    public bool InTitle(string scene) => Active == scene && !LoaderAlive;
+
+    public SceneObject Find(string path) => SceneObject.Find(path) ?? throw new InvalidOperationException("no " + path);
+
+    /// <summary>An entry of the lobby's tile list by its current name (also a hidden one).</summary>
+    public SceneObject? Entry(string name)
+    {
+        var t = Find("UI/Tiles").Transform.Find(name);
+        return ((object?)t) == null ? null : t.SceneObject;
+    }
+
+    public void Click(SceneObject obj) => obj.SendMessage("OnClick");
+
+    /// <summary>Downloads a title's bundle through its tile's overlay button.</summary>
+    public void DownloadThroughOverlay(string scene)
+    {
+        SceneObject entry = Find("UI/Tiles").Transform.Find(scene)!.SceneObject;
+        Assert.True(RunUntil(() => entry.Transform.Find("Overlay/ProgressBar/Button")!.SceneObject.ActiveInHierarchy), "no download button");
+        Click(entry.Transform.Find("Overlay/ProgressBar/Button")!.SceneObject);
+        var tile = entry.Transform.Find("Tile")!.SceneObject.GetComponent<StartGame>()!;
+        Assert.True(RunUntil(() => TBBundleLoader.IsCached(scene) && !tile.locked), "the title was not downloaded");
+    }
+
+    public bool Logged(string part) => Host.LogLines.Any(l => l.Text.Contains(part, StringComparison.Ordinal));
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        try
+        {
+            Directory.Delete(Folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}

@@ -1,0 +1,119 @@
+using Client.Content;
+using Client.Framework;
+using Client.Protocol;
+using Client.Server;
+using Client.Shell;
+using Engine;
+
+namespace Integration.Tests;
+
+public sealed class LevelLoaderTests : IClassFixture<StandinFixture>
+{
+    private readonly StandinFixture fixture;
+
+    public LevelLoaderTests(StandinFixture fixture) => this.fixture = fixture;
+
+    [Fact]
+    public void ATileEntersItsTitleFromItsBundleAndTheLobbyButtonComesBackWithBalancedReferences()
+    {
+        using var t = new LevelLoaderHarness(fixture);
+        t.OpenLobby();
+        t.DownloadThroughOverlay("Tessove");
+        int lobbyRefs = TBBundleLoader.RefCount("Lobby");
+
+        t.Click(t.Find(LobbyContent.TilePath("Tessove")));
+        Assert.Equal("TessoveLoader", t.Active);
+        Assert.True(t.RunUntil(() => t.InTitle("Tessove")), "the title did not open");
+        Assert.NotNull(TBNetworkGame.sessionID);
+        Assert.Single(t.Server.Log.For("games/tessove/game_session.php"));
+        Assert.IsType<BaseGameNetwork>(TBNetwork.Instance);
+        Assert.Equal("Tessove", t.Find("UI/Name").GetComponent<LabelWidget>()!.text);
+        Assert.Equal((1, "Tessove"), (TBBundleLoader.RefCount("Tessove"), TBLevelLoader.lastBundleLoaded));
+
+        t.Click(t.Find("UI/Lobby"));
+        Assert.True(t.RunUntil(t.InLobby), "the lobby did not come back");
+        // The title's reference went with the return; the lobby holds one more than before (the loader's own).
+        Assert.Equal(-1, TBBundleLoader.RefCount("Tessove"));
+        Assert.Equal(lobbyRefs + 1, TBBundleLoader.RefCount("Lobby"));
+        Assert.Equal("Lobby", TBLevelLoader.lastBundleLoaded);
+
+        // Entering again and coming back keeps the counts where they were.
+        t.Click(t.Find(LobbyContent.TilePath("Tessove")));
+        Assert.True(t.RunUntil(() => t.InTitle("Tessove")));
+        Assert.Equal((1, lobbyRefs), (TBBundleLoader.RefCount("Tessove"), TBBundleLoader.RefCount("Lobby")));
+        t.Click(t.Find("UI/Lobby"));
+        Assert.True(t.RunUntil(t.InLobby));
+        Assert.Equal((-1, lobbyRefs + 1), (TBBundleLoader.RefCount("Tessove"), TBBundleLoader.RefCount("Lobby")));
+    }
+
+    [Fact]
+    public void AnUncachedTitleShowsItsDownloadProgressWhileItLoads()
+    {
+        using var t = new LevelLoaderHarness(fixture);
+        t.OpenLobby();
+        t.Bundles.ThrottleBytesPerSecond = 400;
+        var shown = new HashSet<string>();
+        TBSharedData.TargetGameShortName = "pelquar";
+        TBCore.LoadScene("Pelquar", "pelquar");
+        Assert.True(t.RunUntil(() =>
+        {
+            var loader = SceneObject.FindObjectOfType<TBLevelLoader>();
+            if (loader != null && loader.progressText != null) shown.Add(loader.progressText.text);
+            return t.InTitle("Pelquar");
+        }, 60), "the title did not open");
+        Assert.Contains("", shown);
+        Assert.Contains(shown, s => s.EndsWith('%') && s != "100%");
+        Assert.NotNull(FeatureGameNetwork.featurePaytable);
+    }
+
+    public static TheoryData<string, string> FailureRoads => new()
+    {
+        { "unknown key", "Unknown title nosuchtitle; back to the lobby" },
+        { "bundle 500", "Bundle Pelquar failed: " },
+        { "undescribed scene", "Scene Nowhere is neither built in nor described by a bundle; back to the lobby" },
+    };
+
+    [Theory]
+    [MemberData(nameof(FailureRoads))]
+    public void EveryFailureRoadEndsBackInTheLobbyWithALogLine(string road, string line)
+    {
+        using var t = new LevelLoaderHarness(fixture);
+        t.OpenLobby();
+        switch (road)
+        {
+            case "unknown key":
+                TBSharedData.TargetGameShortName = "nosuchtitle";
+                TBCore.LoadScene("Tessove", "nosuchtitle");
+                break;
+            case "bundle 500":
+                // The manager's pause before its next attempt is long enough for the loader's once-a-second look.
+                TBBundleLoader.RetryPauseFirst = 5f;
+                t.Bundles.FailNext(1);
+                TBSharedData.TargetGameShortName = "pelquar";
+                TBCore.LoadScene("Pelquar", "pelquar");
+                break;
+            default:
+                World.Current.Scenes.RegisterBuiltIn(LoaderScenes.Build("Nowhere", "Nowhere"));
+                TBCore.LoadScene("Nowhere", "lobby");
+                break;
+        }
+        Assert.True(t.RunUntil(() => t.Active != "Lobby"), "the loader scene did not open");
+        Assert.True(t.RunUntil(t.InLobby, 60), "not back in the lobby");
+        Assert.True(t.Logged(line), "missing log line: " + line);
+        Assert.Equal((0, (string?)null), (TBSharedData.TargetGameID, TBSharedData.TargetGameShortName));
+        Assert.True(TBBundleLoader.RefCount("Pelquar") <= 0);
+    }
+
+    [Fact]
+    public void AFirstGenerationTitleIsEnteredByItsId()
+    {
+        using var t = new LevelLoaderHarness(fixture);
+        t.OpenLobby();
+        TBSharedData.TargetGameID = 1;
+        TBCore.LoadScene("Harrovel", "harrovel");
+        Assert.True(t.RunUntil(() => t.InTitle("Harrovel"), 60), "the first-generation title did not open");
+        Assert.False(TBSharedData.gameTypeSS);
+        Assert.Single(t.Server.Log.For("a/add_game_session.php"));
+        Assert.Equal(0, TBSharedData.TargetGameID);
+    }
+}
