@@ -333,12 +333,16 @@ public static class Jpeg
             return (width, height, ToRgba());
         }
 
-        /// <summary>The position of the next marker after the coded data of a scan (bytes before it are skipped).</summary>
+        /// <summary>
+        /// The position of the next marker after the coded data of a scan. Bytes before it are skipped, and so is a
+        /// restart marker some encoders write after the last unit.
+        /// </summary>
         private static int NextMarker(ReadOnlySpan<byte> data, int pos)
         {
             while (pos + 1 < data.Length)
             {
-                if (data[pos] == 0xFF && data[pos + 1] != 0x00 && data[pos + 1] != 0xFF) return pos;
+                int next = data[pos + 1];
+                if (data[pos] == 0xFF && next != 0x00 && next != 0xFF && (next < 0xD0 || next > 0xD7)) return pos;
                 pos++;
             }
             throw new FormatException("JPEG data ends without an end-of-image marker.");

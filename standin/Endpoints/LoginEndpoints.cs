@@ -214,10 +214,30 @@ public static class LoginEndpoints
         meta["game_events"] = new Dictionary<string, object?>();
         meta["game_jackpots"] = new Dictionary<string, object?>();
         meta["platinum_jackpot"] = new Dictionary<string, object?> { ["balance"] = "1000000.00" };
-        meta["games_list"] = new Dictionary<string, object?>();
+        meta["games_list"] = GamesList();
         meta["bundles"] = new Dictionary<string, object?>();
         meta["flags"] = new Dictionary<string, object?>();
         meta["notifications_enabled"] = "1";
+    }
+
+    /// <summary>Every title the stand-in knows: available, unlocked and enabled, ordered as the manifests are.</summary>
+    private static Dictionary<string, object?> GamesList()
+    {
+        var list = new Dictionary<string, object?>(StringComparer.Ordinal);
+        int priority = 0;
+        foreach (var title in GamesTitles.BuiltIn.Manifests.Titles)
+        {
+            list[title.Key] = new Dictionary<string, object?>
+            {
+                ["available"] = true,
+                ["unlocked"] = true,
+                ["enabled"] = true,
+                ["min_level"] = 1,
+                ["min_level_name"] = "",
+                ["priority"] = ++priority,
+            };
+        }
+        return list;
     }
 
     private static Dictionary<string, object?> Info(StandinPlayer player) => new()

@@ -164,6 +164,14 @@ public sealed class JpegTests
         Assert.True(TestJpegEncoder.AcTablesComplete());
     }
 
+    [Fact]
+    public void ARestartMarkerAfterTheLastUnitIsPassedOver()
+    {
+        byte[] gradient = Gradient(40, 24);
+        byte[] jpeg = TestJpegEncoder.EncodeRgb(40, 24, gradient, new JpegEncodeOptions { RestartInterval = 2 });
+        AssertClose(gradient, Jpeg.Decode(Inserted(jpeg, jpeg.Length - 2, new byte[] { 0xFF, 0xD7 })), 40, 24, 6);
+    }
+
     // ---- size without decoding ----
 
     [Fact]
@@ -221,6 +229,12 @@ public sealed class JpegTests
         return jpeg[..at].Concat(head).Concat(body).Concat(jpeg[(at + 2 + len)..]).ToArray();
     }
 
+    private static byte[] Removed(byte[] jpeg, int marker)
+    {
+        int at = IndexOfMarker(jpeg, marker);
+        return jpeg[..at].Concat(jpeg[(at + 4 + ((jpeg[at + 2] << 8) | jpeg[at + 3]) - 2)..]).ToArray();
+    }
+
     private static byte[] Inserted(byte[] jpeg, int before, byte[] bytes) => jpeg[..before].Concat(bytes).Concat(jpeg[before..]).ToArray();
 
     private static readonly byte[] Colour = TestJpegEncoder.EncodeRgb(40, 24, Gradient(40, 24), new JpegEncodeOptions { LumaH = 2, LumaV = 2 });
@@ -267,7 +281,8 @@ public sealed class JpegTests
                 { "frame header length wrong", Patched(Colour, sof + 3, 0x10), "" },
                 { "two frame headers", Inserted(Colour, sos, Colour[sof..(sof + 19)]), "two frame" },
                 { "Huffman table with too many short codes", Patched(Colour, dht + 5, 3), "Huffman" },
-                { "Huffman table longer than its segment", Patched(Colour, dht + 6, 200), "Huffman" },
+                { "Huffman table with more than 256 codes", Patched(Colour, dht + 20, 255), "Huffman" },
+                { "Huffman table longer than its segment", Replaced(Colour, 0xC4, new byte[] { 0x00, 0, 1, 5, 1, 1, 1, 1, 1, 1, 0, 0, 0, 0, 0, 0, 0, 0, 1, 2, 3, 4 }), "Huffman" },
                 { "Huffman table class out of range", Patched(Colour, dht + 4, 0x20), "Huffman" },
                 { "scan uses an undefined Huffman table", Patched(Colour, sos + 6, 0x22), "Huffman" },
                 { "scan names an unknown component", Patched(Colour, sos + 5, 9), "unknown component" },
@@ -277,7 +292,7 @@ public sealed class JpegTests
                 { "successive approximation", Patched(Colour, sos + 13, 0x01), "spectral" },
                 { "component count of the scan too large", Patched(Colour, sos + 4, 4), "scan header" },
                 { "restart interval without markers", Inserted(Colour, sos, new byte[] { 0xFF, 0xDD, 0x00, 0x04, 0x00, 0x01 }), "restart" },
-                { "restart markers without an interval", Replaced(Restarts, 0xDD, Array.Empty<byte>()), "" },
+                { "restart markers without an interval", Removed(Restarts, 0xDD), "" },
                 { "restart markers out of order", SwapRestartMarkers(Restarts), "restart" },
                 { "bad restart segment", Replaced(Restarts, 0xDD, new byte[] { 0, 2, 0 }), "restart" },
                 { "height defined later", Inserted(Colour, 2, new byte[] { 0xFF, 0xDC, 0x00, 0x04, 0x00, 0x10 }), "height" },

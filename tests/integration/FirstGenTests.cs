@@ -338,7 +338,10 @@ public sealed class FirstGenTests : IClassFixture<StandinFixture>
         Assert.Equal(["client.bundled_resources.fonts"], content.bundledResources.Keys);
         Assert.Equal(["x.client.purchase_specials.client.sidebar_special"], content.specialOffers.Keys);
         Assert.Equal(["client.sidebar_special.spring"], content.sidebarBundles.Keys);
-        Assert.Equal(["Tessove"], titles.Keys);
+        // The stand-in lists every title bundle it serves; the extra key without a catalog row is not registered.
+        Assert.Contains("Tessove", titles.Keys);
+        Assert.DoesNotContain("no_such_title", titles.Keys);
+        Assert.All(titles.Keys, k => Assert.NotNull(TBGameInfo.GameInfo.GetGameShortName(k)));
 
         t.Run(t.Network.RetrieveUserData());
         Assert.Equal(3, TBNetworkPlayer.gameBundles["Tessove"].version);

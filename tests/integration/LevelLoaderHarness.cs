@@ -92,19 +92,26 @@ public sealed class LevelLoaderHarness : IDisposable
 
     public SceneObject Find(string path) => SceneObject.Find(path) ?? throw new InvalidOperationException("no " + path);
 
-    /// <summary>An entry of the lobby's tile list by its current name (also a hidden one).</summary>
-    public SceneObject? Entry(string name)
+    /// <summary>The entry of a title in the lobby's tile list by its base name, as placed or renamed "NNN_" + name.</summary>
+    public SceneObject Entry(string scene)
     {
-        var t = Find("UI/Tiles").Transform.Find(name);
-        return ((object?)t) == null ? null : t.SceneObject;
+        var list = Find("UI/Tiles").Transform;
+        for (int i = 0; i < list.ChildCount; i++)
+        {
+            var child = list.GetChild(i).SceneObject;
+            if (child.Name == scene || child.Name.EndsWith("_" + scene, StringComparison.Ordinal)) return child;
+        }
+        throw new InvalidOperationException("no tile " + scene);
     }
+
+    public SceneObject Tile(string scene) => Entry(scene).Transform.Find("Tile")!.SceneObject;
 
     public void Click(SceneObject obj) => obj.SendMessage("OnClick");
 
     /// <summary>Downloads a title's bundle through its tile's overlay button.</summary>
     public void DownloadThroughOverlay(string scene)
     {
-        SceneObject entry = Find("UI/Tiles").Transform.Find(scene)!.SceneObject;
+        SceneObject entry = Entry(scene);
         Assert.True(RunUntil(() => entry.Transform.Find("Overlay/ProgressBar/Button")!.SceneObject.ActiveInHierarchy), "no download button");
         Click(entry.Transform.Find("Overlay/ProgressBar/Button")!.SceneObject);
         var tile = entry.Transform.Find("Tile")!.SceneObject.GetComponent<StartGame>()!;

@@ -20,30 +20,30 @@ public sealed class LevelLoaderTests : IClassFixture<StandinFixture>
         t.OpenLobby();
         t.DownloadThroughOverlay("Tessove");
         int lobbyRefs = TBBundleLoader.RefCount("Lobby");
+        Assert.Equal(1, lobbyRefs);
 
-        t.Click(t.Find(LobbyContent.TilePath("Tessove")));
+        t.Click(t.Tile("Tessove"));
         Assert.Equal("TessoveLoader", t.Active);
         Assert.True(t.RunUntil(() => t.InTitle("Tessove")), "the title did not open");
         Assert.NotNull(TBNetworkGame.sessionID);
         Assert.Single(t.Server.Log.For("games/tessove/game_session.php"));
         Assert.IsType<BaseGameNetwork>(TBNetwork.Instance);
         Assert.Equal("Tessove", t.Find("UI/Name").GetComponent<LabelWidget>()!.text);
-        Assert.Equal((1, "Tessove"), (TBBundleLoader.RefCount("Tessove"), TBLevelLoader.lastBundleLoaded));
+        // The lobby's reference (taken by its loader) went with the entry; the title's is held while it is shown.
+        Assert.Equal((1, -1, "Tessove"), (TBBundleLoader.RefCount("Tessove"), TBBundleLoader.RefCount("Lobby"), TBLevelLoader.lastBundleLoaded));
 
         t.Click(t.Find("UI/Lobby"));
         Assert.True(t.RunUntil(t.InLobby), "the lobby did not come back");
-        // The title's reference went with the return; the lobby holds one more than before (the loader's own).
-        Assert.Equal(-1, TBBundleLoader.RefCount("Tessove"));
-        Assert.Equal(lobbyRefs + 1, TBBundleLoader.RefCount("Lobby"));
-        Assert.Equal("Lobby", TBLevelLoader.lastBundleLoaded);
+        // The title's reference went with the return; the lobby's is back where it was.
+        Assert.Equal((-1, lobbyRefs, "Lobby"), (TBBundleLoader.RefCount("Tessove"), TBBundleLoader.RefCount("Lobby"), TBLevelLoader.lastBundleLoaded));
 
         // Entering again and coming back keeps the counts where they were.
-        t.Click(t.Find(LobbyContent.TilePath("Tessove")));
+        t.Click(t.Tile("Tessove"));
         Assert.True(t.RunUntil(() => t.InTitle("Tessove")));
-        Assert.Equal((1, lobbyRefs), (TBBundleLoader.RefCount("Tessove"), TBBundleLoader.RefCount("Lobby")));
+        Assert.Equal((1, -1), (TBBundleLoader.RefCount("Tessove"), TBBundleLoader.RefCount("Lobby")));
         t.Click(t.Find("UI/Lobby"));
         Assert.True(t.RunUntil(t.InLobby));
-        Assert.Equal((-1, lobbyRefs + 1), (TBBundleLoader.RefCount("Tessove"), TBBundleLoader.RefCount("Lobby")));
+        Assert.Equal((-1, lobbyRefs), (TBBundleLoader.RefCount("Tessove"), TBBundleLoader.RefCount("Lobby")));
     }
 
     [Fact]
