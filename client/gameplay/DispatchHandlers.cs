@@ -22,6 +22,15 @@ internal static class DispatchHandlers
         }
     }
 
+    /// <summary>Appends the handler unless the same one (same target and method) is registered already; drops gone ones first.</summary>
+    public static void Register<T>(List<Func<T, bool>> handlers, Func<T, bool>? handler)
+    {
+        if (handler == null) return;
+        DropGone(handlers);
+        if (handlers.Contains(handler)) return;
+        handlers.Add(handler);
+    }
+
     /// <summary>Offers the entry to the live handlers in order; true when one took it.</summary>
     public static bool Offer<T>(List<Func<T, bool>> handlers, T entry)
     {

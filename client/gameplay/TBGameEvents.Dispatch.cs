@@ -16,12 +16,7 @@ public partial class TBGameEvents
 
     /// <summary>Appends the handler unless the same one (same target and method) is registered already.</summary>
     public static void RegisterHandler(Func<TBNetworkCore.EventData, bool>? handler)
-    {
-        if (handler == null) return;
-        DispatchHandlers.DropGone(eventHandlers);
-        if (eventHandlers.Contains(handler)) return;
-        eventHandlers.Add(handler);
-    }
+        => DispatchHandlers.Register(eventHandlers, handler);
 
     /// <summary>Records the event as processed: the next request reports it and it is not offered again.</summary>
     public static void MarkAsViewed(TBNetworkCore.EventData? e)

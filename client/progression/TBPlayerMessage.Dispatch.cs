@@ -16,12 +16,7 @@ public partial class TBPlayerMessage
 
     /// <summary>Appends the handler unless the same one (same target and method) is registered already.</summary>
     public static void RegisterHandler(Func<TBNetworkCore.MessageData, bool>? handler)
-    {
-        if (handler == null) return;
-        DispatchHandlers.DropGone(messageHandlers);
-        if (messageHandlers.Contains(handler)) return;
-        messageHandlers.Add(handler);
-    }
+        => DispatchHandlers.Register(messageHandlers, handler);
 
     /// <summary>
     /// Records a message as seen: a system message raises the system mark to its creation time, a player message

@@ -1,6 +1,4 @@
-using System.Buffers;
 using System.Globalization;
-using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
@@ -63,10 +61,6 @@ public partial class TBNetworkGame
             Log.Warning("Reply value of kind " + found + " where " + expected + " was expected; using the default");
         }
 
-        /// <summary>The literal text of the current number token.</summary>
-        internal static string NumberText(ref Utf8JsonReader reader) =>
-            Encoding.UTF8.GetString(reader.HasValueSequence ? reader.ValueSequence.ToArray() : reader.ValueSpan);
-
         /// <summary>Skips the current value (also a whole object or array); true when it was an empty array.</summary>
         internal static bool SkipValue(ref Utf8JsonReader reader)
         {
@@ -81,45 +75,6 @@ public partial class TBNetworkGame
             if (reader.TokenType != JsonTokenType.StartArray) return false;
             Utf8JsonReader ahead = reader;
             return ahead.Read() && ahead.TokenType == JsonTokenType.EndArray;
-        }
-
-        /// <summary>
-        /// A loosely typed value: text, a number (long when whole and in range, else double), a boolean, null, an ordered
-        /// map of such values or a list of them; the same shapes the reply envelope gives values typed as object.
-        /// </summary>
-        internal static object? ReadPlain(ref Utf8JsonReader reader)
-        {
-            switch (reader.TokenType)
-            {
-                case JsonTokenType.String:
-                    return reader.GetString();
-                case JsonTokenType.Number:
-                    if (reader.TryGetInt64(out long whole)) return whole;
-                    return reader.GetDouble();
-                case JsonTokenType.True:
-                    return true;
-                case JsonTokenType.False:
-                    return false;
-                case JsonTokenType.StartArray:
-                {
-                    var list = new List<object?>();
-                    while (reader.Read() && reader.TokenType != JsonTokenType.EndArray) list.Add(ReadPlain(ref reader));
-                    return list;
-                }
-                case JsonTokenType.StartObject:
-                {
-                    var map = new TBNetworkCore.OrderedMap<object?>();
-                    while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
-                    {
-                        string name = reader.GetString() ?? "";
-                        reader.Read();
-                        map[name] = ReadPlain(ref reader);
-                    }
-                    return map;
-                }
-                default:
-                    return null;
-            }
         }
 
         internal static void WritePlain(Utf8JsonWriter writer, object? value, JsonSerializerOptions options)
@@ -360,23 +315,11 @@ public partial class TBNetworkGame
 
         public override string? Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
         {
-            switch (reader.TokenType)
-            {
-                case JsonTokenType.Null:
-                    return null;
-                case JsonTokenType.String:
-                    return reader.GetString();
-                case JsonTokenType.Number:
-                    return RecordJson.NumberText(ref reader);
-                case JsonTokenType.True:
-                    return "true";
-                case JsonTokenType.False:
-                    return "false";
-                default:
-                    RecordJson.Mismatch(reader.TokenType, "text");
-                    RecordJson.SkipValue(ref reader);
-                    return null;
-            }
+            if (reader.TokenType == JsonTokenType.Null) return null;
+            if (ReplyJsonReading.TryReadText(ref reader, out string? text)) return text;
+            RecordJson.Mismatch(reader.TokenType, "text");
+            RecordJson.SkipValue(ref reader);
+            return null;
         }
 
         public override void Write(Utf8JsonWriter writer, string value, JsonSerializerOptions options) => writer.WriteStringValue(value);
@@ -399,7 +342,7 @@ public partial class TBNetworkGame
                 case JsonTokenType.Null:
                     return default;
                 case JsonTokenType.Number:
-                    if (TryToken(ref reader, out value) || TryText(RecordJson.NumberText(ref reader), out value)) return value;
+                    if (TryToken(ref reader, out value) || TryText(ReplyJsonReading.NumberText(ref reader), out value)) return value;
                     break;
                 case JsonTokenType.String:
                     string text = reader.GetString() ?? "";
@@ -492,7 +435,7 @@ public partial class TBNetworkGame
         public override bool HandleNull => true;
 
         public override object? Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options) =>
-            RecordJson.ReadPlain(ref reader);
+            ReplyJsonReading.ReadPlain(ref reader, strict: false);
 
         public override void Write(Utf8JsonWriter writer, object value, JsonSerializerOptions options) =>
             RecordJson.WritePlain(writer, value, options);

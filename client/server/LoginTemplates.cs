@@ -8,21 +8,10 @@ public static class LoginTemplates
 {
     public static void RegisterMissing()
     {
-        Register<TBLoadingIndicator>("templates/LoadingIndicator/LoadingIndicator", "LoadingIndicator");
-        Register<TBEULAScreen>("templates/EULAScreen/EULAScreen", "EULAScreen");
-        Register<TBFBConnect>("templates/FBConnect/FBConnect", "FBConnect");
-        Register<TBShopScreen>("templates/ShopScreen/ShopScreen", "ShopScreen");
-        Register<TBLowFundsDialog>("templates/LowFunds/LowFundsDialog", "LowFundsDialog");
-    }
-
-    private static void Register<T>(string path, string name) where T : Component, new()
-    {
-        if (Resources.Contains(path)) return;
-        Resources.RegisterTemplate(path, () =>
-        {
-            SceneObject template = SceneObject.NewTemplate(name);
-            template.AddComponent<T>();
-            return template;
-        });
+        PlaceholderTemplates.RegisterMissing<TBLoadingIndicator>("templates/LoadingIndicator/LoadingIndicator", "LoadingIndicator");
+        PlaceholderTemplates.RegisterMissing<TBEULAScreen>("templates/EULAScreen/EULAScreen", "EULAScreen");
+        PlaceholderTemplates.RegisterMissing<TBFBConnect>("templates/FBConnect/FBConnect", "FBConnect");
+        PlaceholderTemplates.RegisterMissing<TBShopScreen>("templates/ShopScreen/ShopScreen", "ShopScreen");
+        PlaceholderTemplates.RegisterMissing<TBLowFundsDialog>("templates/LowFunds/LowFundsDialog", "LowFundsDialog");
     }
 }

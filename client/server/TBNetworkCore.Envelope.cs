@@ -189,19 +189,8 @@ public partial class TBNetworkCore
 
         public override string? Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
         {
-            switch (reader.TokenType)
-            {
-                case JsonTokenType.String:
-                    return reader.GetString();
-                case JsonTokenType.Number:
-                    return System.Text.Encoding.UTF8.GetString(reader.HasValueSequence ? System.Buffers.BuffersExtensions.ToArray(reader.ValueSequence) : reader.ValueSpan);
-                case JsonTokenType.True:
-                    return "true";
-                case JsonTokenType.False:
-                    return "false";
-                default:
-                    throw new JsonException($"expected text, found {reader.TokenType}");
-            }
+            if (ReplyJsonReading.TryReadText(ref reader, out string? text)) return text;
+            throw new JsonException($"expected text, found {reader.TokenType}");
         }
 
         public override void Write(Utf8JsonWriter writer, string value, JsonSerializerOptions options) => writer.WriteStringValue(value);
@@ -215,42 +204,8 @@ public partial class TBNetworkCore
     {
         public override bool HandleNull => true;
 
-        public override object? Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
-        {
-            switch (reader.TokenType)
-            {
-                case JsonTokenType.Null:
-                    return null;
-                case JsonTokenType.String:
-                    return reader.GetString();
-                case JsonTokenType.True:
-                    return true;
-                case JsonTokenType.False:
-                    return false;
-                case JsonTokenType.Number:
-                    if (reader.TryGetInt64(out long whole)) return whole;
-                    return reader.GetDouble();
-                case JsonTokenType.StartArray:
-                {
-                    var list = new List<object?>();
-                    while (reader.Read() && reader.TokenType != JsonTokenType.EndArray) list.Add(Read(ref reader, typeToConvert, options));
-                    return list;
-                }
-                case JsonTokenType.StartObject:
-                {
-                    var map = new OrderedMap<object?>();
-                    while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
-                    {
-                        string name = reader.GetString()!;
-                        reader.Read();
-                        map[name] = Read(ref reader, typeToConvert, options);
-                    }
-                    return map;
-                }
-                default:
-                    throw new JsonException($"unexpected {reader.TokenType}");
-            }
-        }
+        public override object? Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options) =>
+            ReplyJsonReading.ReadPlain(ref reader, strict: true);
 
         public override void Write(Utf8JsonWriter writer, object value, JsonSerializerOptions options) =>
             JsonSerializer.Serialize(writer, value, value.GetType(), options);

@@ -177,15 +177,7 @@ public partial class TBNetworkCore
         ServerRequest request;
         while (true)
         {
-            if (attempt >= maxRetries)
-            {
-                if (attempt == maxRetries)
-                {
-                    deviceAuthed = false;
-                    playerAuthed = false;
-                }
-                yield break;
-            }
+            if (RetriesUsedUp(attempt)) yield break;
             AddAttemptFields(form, attempt, sign: true);
             request = ServerHttp.Send("POST", url.url, url.ip, form.EncodedBody(), connectTimeout, requestTimeout);
             while (request.IsPending) yield return null;
@@ -217,15 +209,7 @@ public partial class TBNetworkCore
         ServerRequest request;
         while (true)
         {
-            if (attempt >= maxRetries)
-            {
-                if (attempt == maxRetries)
-                {
-                    deviceAuthed = false;
-                    playerAuthed = false;
-                }
-                yield break;
-            }
+            if (RetriesUsedUp(attempt)) yield break;
             request = ServerHttp.Send("GET", url.url, url.ip, null, connectTimeout, requestTimeout);
             while (request.IsPending) yield return null;
             AttemptOutcome outcome = EvaluateAttempt(request, url, false, unhandledError, ref attempt);
@@ -241,6 +225,21 @@ public partial class TBNetworkCore
         if (decoded == null) yield break;
         if (hasStats) ParseMeta(url.url, decoded.meta, true, null);
         result?.Invoke(decoded);
+    }
+
+    /// <summary>
+    /// True when no attempt is left. When the last retry was spent on an ordinary failure, device and player count as
+    /// logged out; a secure-connection failure, which skips past the last retry, leaves them as they are.
+    /// </summary>
+    private static bool RetriesUsedUp(int attempt)
+    {
+        if (attempt < maxRetries) return false;
+        if (attempt == maxRetries)
+        {
+            deviceAuthed = false;
+            playerAuthed = false;
+        }
+        return true;
     }
 
     private bool ShowDebugDump()

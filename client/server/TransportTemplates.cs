@@ -8,21 +8,10 @@ public static class TransportTemplates
 {
     public static void RegisterMissing()
     {
-        Register<TBNetworkIndicator>("templates/NetworkIndicator/NetworkIndicator", "NetworkIndicator");
-        Register<TBNoConnection>("templates/NoConnection/NoConnection", "NoConnection");
-        Register<TBAccountError>("templates/AccountError/AccountError", "AccountError");
-        Register<TBExpiredSessionDialog>("templates/ExpiredSessionDialog/ExpiredSessionDialog", "ExpiredSessionDialog");
-        Register<TBUpdateScreen>("templates/UpdateScreen/UpdateScreen", "UpdateScreen");
-    }
-
-    private static void Register<T>(string path, string name) where T : Component, new()
-    {
-        if (Resources.Contains(path)) return;
-        Resources.RegisterTemplate(path, () =>
-        {
-            SceneObject template = SceneObject.NewTemplate(name);
-            template.AddComponent<T>();
-            return template;
-        });
+        PlaceholderTemplates.RegisterMissing<TBNetworkIndicator>("templates/NetworkIndicator/NetworkIndicator", "NetworkIndicator");
+        PlaceholderTemplates.RegisterMissing<TBNoConnection>("templates/NoConnection/NoConnection", "NoConnection");
+        PlaceholderTemplates.RegisterMissing<TBAccountError>("templates/AccountError/AccountError", "AccountError");
+        PlaceholderTemplates.RegisterMissing<TBExpiredSessionDialog>("templates/ExpiredSessionDialog/ExpiredSessionDialog", "ExpiredSessionDialog");
+        PlaceholderTemplates.RegisterMissing<TBUpdateScreen>("templates/UpdateScreen/UpdateScreen", "UpdateScreen");
     }
 }

@@ -81,18 +81,22 @@ public sealed class SceneManager
         return null;
     }
 
+    /// <summary>The builder of a built-in scene or of one an external source offers; null, with an error line, for neither.</summary>
+    private Action? LoadableBuilder(string name)
+    {
+        var b = BuilderFor(name, IsBuiltIn(name) ? null : ExternalSceneSource?.Invoke(name));
+        if (b == null) Log.Error($"Scene '{name}' couldn't be loaded because it is not in the build and no bundle offers it.");
+        return b;
+    }
+
     /// <summary>
     /// Loads a scene in place of the current one. Inside a frame it happens at the end of the frame; outside, at
     /// once. Returns false (and logs) when no such scene exists.
     /// </summary>
     public bool Load(string name)
     {
-        var b = BuilderFor(name, IsBuiltIn(name) ? null : ExternalSceneSource?.Invoke(name));
-        if (b == null)
-        {
-            Log.Error($"Scene '{name}' couldn't be loaded because it is not in the build and no bundle offers it.");
-            return false;
-        }
+        var b = LoadableBuilder(name);
+        if (b == null) return false;
         if (world.InFrame) { pendingSingle = (name, b); return true; }
         Activate(name, SceneLoadMode.Single, b);
         return true;
@@ -101,12 +105,8 @@ public sealed class SceneManager
     /// <summary>Adds a scene's objects to the current ones at once.</summary>
     public bool LoadAdditive(string name)
     {
-        var b = BuilderFor(name, IsBuiltIn(name) ? null : ExternalSceneSource?.Invoke(name));
-        if (b == null)
-        {
-            Log.Error($"Scene '{name}' couldn't be loaded because it is not in the build and no bundle offers it.");
-            return false;
-        }
+        var b = LoadableBuilder(name);
+        if (b == null) return false;
         Activate(name, SceneLoadMode.Additive, b);
         return true;
     }
@@ -118,12 +118,8 @@ public sealed class SceneManager
     /// <summary>Background load of scene data (from a bundle) under its name.</summary>
     public SceneLoadOperation? LoadAsync(string name, SceneLoadMode mode, SceneData? data)
     {
-        Action? b = data != null ? () => SceneBuilder.Build(data) : BuilderFor(name, IsBuiltIn(name) ? null : ExternalSceneSource?.Invoke(name));
-        if (b == null)
-        {
-            Log.Error($"Scene '{name}' couldn't be loaded because it is not in the build and no bundle offers it.");
-            return null;
-        }
+        Action? b = data != null ? () => SceneBuilder.Build(data) : LoadableBuilder(name);
+        if (b == null) return null;
         var op = new SceneLoadOperation(name, mode, () => { Activate(name, mode, b); return true; });
         background.Add(op);
         return op;

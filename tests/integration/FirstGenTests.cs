@@ -1,5 +1,3 @@
-using System.Collections;
-using System.Diagnostics;
 using System.Globalization;
 using Engine;
 using Client.Framework;
@@ -18,11 +16,11 @@ namespace Integration.Tests;
 /// A headless host with a logged-in game network component (start-up routine off) against the fixture's stand-in,
 /// and one reel set for first-generation spins.
 /// </summary>
-public sealed class GameHarness : IDisposable
+public sealed class GameHarness : StandinHarness<TBNetwork>
 {
     public GameHarness(StandinFixture fixture)
+        : base(fixture, frameGapMs: 2)
     {
-        Fixture = fixture;
         fixture.Reset();
         LoginEndpoints.Settings(fixture.Server).Reset();
         FirstGenEndpoints.Settings(fixture.Server).Reset();
@@ -30,13 +28,7 @@ public sealed class GameHarness : IDisposable
         AwardsEndpoints.Settings(fixture.Server).Reset();
         AccountEndpoints.Settings(fixture.Server).Reset();
         GamesState.Of(fixture.Server).Reset();
-        Folder = Path.Combine(Path.GetTempPath(), "lumerra-firstgen-test-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Folder);
-        Host = new HeadlessHost(preferencesFile: Path.Combine(Folder, "preferences.json"));
-        Device.DataFolder = Path.Combine(Folder, "data");
-        TBNetworkCore.SetServer(fixture.Server.LocalhostBaseAddress.ToString());
-        TBNetworkCore.serverID = -1;
-        TBNetworkCore.trustedCertificateFile = fixture.Server.CertificatePath;
+        StartDevice("lumerra-firstgen-test-");
         Network = new SceneObject("Network").AddComponent<TBNetwork>();
         Network.hasContent = false;
         EngineObject.KeepAcrossScenes(Network.SceneObject);
@@ -46,11 +38,6 @@ public sealed class GameHarness : IDisposable
         EngineObject.KeepAcrossScenes(Reelset.SceneObject);
     }
 
-    public StandinFixture Fixture { get; }
-    public StandinServer Server => Fixture.Server;
-    public string Folder { get; }
-    public HeadlessHost Host { get; }
-    public TBNetwork Network { get; }
     public StandinPlayer Player { get; }
     public Reelset Reelset { get; }
 
@@ -61,28 +48,6 @@ public sealed class GameHarness : IDisposable
             lock (Player.Sync) return Player.Balance;
         }
     }
-
-    public bool RunUntil(Func<bool> condition, double seconds = 20)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (clock.Elapsed.TotalSeconds > seconds) return false;
-            Host.Frame();
-            Thread.Sleep(2);
-        }
-        return true;
-    }
-
-    public void Run(IEnumerator routine, double seconds = 30)
-    {
-        Routine handle = Network.StartRoutine(routine);
-        Assert.True(RunUntil(() => handle.IsFinished, seconds), "the routine did not end in time");
-    }
-
-    public IReadOnlyList<LoggedRequest> Sent(string route) => Server.Log.For(route);
-
-    public void Dispose() => Host.Dispose();
 }
 
 public sealed class FirstGenTests : IClassFixture<StandinFixture>

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Diagnostics;
 using Client.Content;
 using Client.Framework;
 using Client.Server;
@@ -15,21 +14,15 @@ namespace Integration.Tests;
 /// scenes from the stand-in's bundles (the client's generated bundle folders), the real network components, a
 /// fresh bundle cache and device per test. <see cref="OpenLobby"/> goes through the lobby's loader scene.
 /// </summary>
-public sealed class LevelLoaderHarness : IDisposable
+public sealed class LevelLoaderHarness : StandinHarness
 {
     public LevelLoaderHarness(StandinFixture fixture)
+        : base(fixture, frameGapMs: 1, waitSeconds: 30)
     {
-        Fixture = fixture;
         fixture.Reset();
         LoginEndpoints.Settings(fixture.Server).Reset();
         Bundles.ResetKnobs();
-        Folder = Path.Combine(Path.GetTempPath(), "lumerra-loader-test-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Folder);
-        Host = new HeadlessHost(preferencesFile: Path.Combine(Folder, "preferences.json"));
-        Device.DataFolder = Path.Combine(Folder, "data");
-        TBNetworkCore.SetServer(fixture.Server.LocalhostBaseAddress.ToString());
-        TBNetworkCore.serverID = -1;
-        TBNetworkCore.trustedCertificateFile = fixture.Server.CertificatePath;
+        StartDevice("lumerra-loader-test-", deleteOnDispose: true);
         ShellSeams.Install();
         BundleCache.Folder = Path.Combine(Folder, "bundles");
         TBBundleLoader.ServerLog = (_, _) => Nothing();
@@ -44,26 +37,10 @@ public sealed class LevelLoaderHarness : IDisposable
 
     private static IEnumerator Nothing() { yield break; }
 
-    public StandinFixture Fixture { get; }
-    public StandinServer Server => Fixture.Server;
     public BundleStore Bundles => BundlesEndpoints.Bundles(Fixture.Server);
     public LoginSettings Login => LoginEndpoints.Settings(Server);
-    public string Folder { get; }
-    public HeadlessHost Host { get; }
     public string Active => World.Current.Scenes.ActiveSceneName;
     public bool LoaderAlive => SceneObject.FindObjectOfType<TBLevelLoader>() != null;
-
-    public bool RunUntil(Func<bool> condition, double seconds = 30)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (clock.Elapsed.TotalSeconds > seconds) return false;
-            Host.Frame();
-            Thread.Sleep(1);
-        }
-        return true;
-    }
 
     /// <summary>Frames for <paramref name="seconds"/> of frame time.</summary>
     public void Run(double seconds)
@@ -119,16 +96,4 @@ public sealed class LevelLoaderHarness : IDisposable
     }
 
     public bool Logged(string part) => Host.LogLines.Any(l => l.Text.Contains(part, StringComparison.Ordinal));
-
-    public void Dispose()
-    {
-        Host.Dispose();
-        try
-        {
-            Directory.Delete(Folder, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
 }

@@ -1,5 +1,3 @@
-using System.Collections;
-using System.Diagnostics;
 using Engine;
 using Client.Framework;
 using Client.Server;
@@ -17,57 +15,26 @@ public sealed class TickData
 /// One headless host with the real network component (device and player login) pointed at the fixture's stand-in
 /// by host name over HTTPS, with its own data folder (the protected key file) and preferences file.
 /// </summary>
-public sealed class LoginHarness : IDisposable
+public sealed class LoginHarness : StandinHarness<TBNetworkCore>
 {
     /// <param name="folder">Data folder and preferences of an earlier start to continue from; none: a fresh device.</param>
     /// <param name="freshServer">Clears the stand-in (sessions, players, switches) first.</param>
     public LoginHarness(StandinFixture fixture, string? folder = null, bool freshServer = true)
+        : base(fixture, frameGapMs: 2)
     {
-        Fixture = fixture;
         if (freshServer)
         {
             fixture.Reset();
             LoginEndpoints.Settings(fixture.Server).Reset();
         }
-        Folder = folder ?? Path.Combine(Path.GetTempPath(), "lumerra-login-test-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Folder);
-        Host = new HeadlessHost(preferencesFile: Path.Combine(Folder, "preferences.json"));
-        Device.DataFolder = Path.Combine(Folder, "data");
-        TBNetworkCore.SetServer(fixture.Server.LocalhostBaseAddress.ToString());
-        TBNetworkCore.serverID = -1;
-        TBNetworkCore.trustedCertificateFile = fixture.Server.CertificatePath;
+        StartDevice("lumerra-login-test-", continueFrom: folder);
         Network = new SceneObject("Network").AddComponent<TBNetworkCore>();
     }
 
-    public StandinFixture Fixture { get; }
-    public StandinServer Server => Fixture.Server;
     public LoginSettings Login => LoginEndpoints.Settings(Server);
-    public string Folder { get; }
-    public HeadlessHost Host { get; }
-    public TBNetworkCore Network { get; }
 
     /// <summary>The protected key file of this device.</summary>
     public string KeyFile => Path.Combine(Folder, "data", TBPreferences.ProtectedLoginKey);
-
-    public bool RunUntil(Func<bool> condition, double seconds = 20)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (clock.Elapsed.TotalSeconds > seconds) return false;
-            Host.Frame();
-            Thread.Sleep(2);
-        }
-        return true;
-    }
-
-    public void Run(IEnumerator routine, double seconds = 30)
-    {
-        Routine handle = Network.StartRoutine(routine);
-        Assert.True(RunUntil(() => handle.IsFinished, seconds), "the routine did not end in time");
-    }
-
-    public IReadOnlyList<LoggedRequest> Sent(string route) => Server.Log.For(route);
 
     /// <summary>No salt of any session, no login key ever handed out, no device password and no app id in any log line.</summary>
     public void AssertNoSecretsLogged(IEnumerable<string> keysSeen)
@@ -84,10 +51,5 @@ public sealed class LoginHarness : IDisposable
                 Assert.DoesNotContain(secret, line.Text, StringComparison.Ordinal);
             }
         }
-    }
-
-    public void Dispose()
-    {
-        Host.Dispose();
     }
 }

@@ -1,5 +1,3 @@
-using System.Collections;
-using System.Diagnostics;
 using Engine;
 using Client.Framework;
 using Client.Gameplay;
@@ -26,21 +24,15 @@ public class SpinTestNetwork : FeatureGameNetwork
 /// component and one reel set, against the fixture's stand-in. The component's start-up routine is off
 /// (<c>hasContent</c> false); the transport logs the player in with the first call.
 /// </summary>
-public sealed class SpinHarness : IDisposable
+public sealed class SpinHarness : StandinHarness<SpinTestNetwork>
 {
     public SpinHarness(StandinFixture fixture, string scene = "Tessove")
+        : base(fixture, frameGapMs: 1)
     {
-        Fixture = fixture;
         fixture.Reset();
         LoginEndpoints.Settings(fixture.Server).Reset();
         Games.Reset();
-        Folder = Path.Combine(Path.GetTempPath(), "lumerra-spin-test-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Folder);
-        Host = new HeadlessHost(preferencesFile: Path.Combine(Folder, "preferences.json"));
-        Device.DataFolder = Path.Combine(Folder, "data");
-        TBNetworkCore.SetServer(fixture.Server.LocalhostBaseAddress.ToString());
-        TBNetworkCore.serverID = -1;
-        TBNetworkCore.trustedCertificateFile = fixture.Server.CertificatePath;
+        StartDevice("lumerra-spin-test-", deleteOnDispose: true);
         World.Current.Scenes.RegisterBuiltIn(TBSharedData.LobbyScene + "Loader", () => LobbyLoads++);
         SpinTestNetwork? network = null;
         Reelset? reelset = null;
@@ -57,34 +49,11 @@ public sealed class SpinHarness : IDisposable
         TBSharedData.GetAllReelsets = () => [Reelset];
     }
 
-    public StandinFixture Fixture { get; }
-    public StandinServer Server => Fixture.Server;
     public GamesState Games => GamesState.Of(Fixture.Server);
-    public string Folder { get; }
-    public HeadlessHost Host { get; }
-    public SpinTestNetwork Network { get; }
     public Reelset Reelset { get; }
 
     /// <summary>How often the lobby's loader scene was loaded (the failed-spin road).</summary>
     public int LobbyLoads { get; private set; }
-
-    public bool RunUntil(Func<bool> condition, double seconds = 20)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (clock.Elapsed.TotalSeconds > seconds) return false;
-            Host.Frame();
-            Thread.Sleep(1);
-        }
-        return true;
-    }
-
-    public void Run(IEnumerator routine, double seconds = 30)
-    {
-        Routine handle = Network.StartRoutine(routine);
-        Assert.True(RunUntil(() => handle.IsFinished, seconds), "the routine did not end in time");
-    }
 
     /// <summary>Starts the session of <paramref name="key"/> and asserts it succeeded exactly once.</summary>
     public void StartSession(string key)
@@ -118,19 +87,5 @@ public sealed class SpinHarness : IDisposable
         }, withFailure ? failures.Add : null));
         if (back != null) Assert.Same(startup, back);
         return new SpinResult(successes, failures, back);
-    }
-
-    public IReadOnlyList<LoggedRequest> Sent(string route) => Server.Log.For(route);
-
-    public void Dispose()
-    {
-        Host.Dispose();
-        try
-        {
-            Directory.Delete(Folder, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
     }
 }

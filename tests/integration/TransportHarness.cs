@@ -4,7 +4,6 @@ using Client.Shell;
 using Client.Progression;
 using Client.Gameplay;
 using System.Collections;
-using System.Diagnostics;
 using Client.Server;
 using Standin;
 using Standin.Endpoints;
@@ -39,50 +38,17 @@ public sealed class TestNetwork : TBNetworkCore
 }
 
 /// <summary>One headless host with a network component pointed at the fixture's stand-in over HTTPS.</summary>
-public sealed class TransportHarness : IDisposable
+public sealed class TransportHarness : StandinHarness<TestNetwork>
 {
     public TransportHarness(StandinFixture fixture, bool byHostName = true)
+        : base(fixture, frameGapMs: 2)
     {
-        Fixture = fixture;
         fixture.Reset();
         TransportEndpoints.SignedEcho(fixture.Server).Reset();
         TransportEndpoints.ClearServerLogs(fixture.Server);
-        Host = new HeadlessHost();
-        TBNetworkCore.SetServer((byHostName ? fixture.Server.LocalhostBaseAddress : fixture.Server.BaseAddress).ToString());
-        TBNetworkCore.trustedCertificateFile = fixture.Server.CertificatePath;
+        StartHost(byHostName ? fixture.Server.LocalhostBaseAddress : fixture.Server.BaseAddress);
         Network = new SceneObject("Network").AddComponent<TestNetwork>();
     }
 
-    public StandinFixture Fixture { get; }
-    public StandinServer Server => Fixture.Server;
-    public HeadlessHost Host { get; }
-    public TestNetwork Network { get; }
     public SignedEchoSettings Echo => TransportEndpoints.SignedEcho(Server);
-
-    /// <summary>Runs frames (a few ms apart) until the condition holds or the real-time bound passes.</summary>
-    public bool RunUntil(Func<bool> condition, double seconds = 20)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (clock.Elapsed.TotalSeconds > seconds) return false;
-            Host.Frame();
-            Thread.Sleep(2);
-        }
-        return true;
-    }
-
-    /// <summary>Starts a routine on the network component and runs frames until it has ended.</summary>
-    public void Run(IEnumerator routine, double seconds = 30)
-    {
-        Routine handle = Network.StartRoutine(routine);
-        Assert.True(RunUntil(() => handle.IsFinished, seconds), "the routine did not end in time");
-    }
-
-    public IReadOnlyList<LoggedRequest> Sent(string route) => Server.Log.For(route);
-
-    public void Dispose()
-    {
-        Host.Dispose();
-    }
 }
