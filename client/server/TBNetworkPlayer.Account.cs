@@ -214,15 +214,19 @@ public partial class TBNetworkPlayer
         yield return TalkToServer<httpGenericData>(NewsletterPath, new ServerForm());
     }
 
-    /// <summary>Claims the hourly player bonus; the bonus state and balance arrive with the reply's meta.</summary>
+    /// <summary>
+    /// Claims the hourly player bonus; the bonus state and balance arrive with the reply's meta. The claim's two
+    /// events (attribution, then analytics) are sent only while the analytics front exists.
+    /// </summary>
     public IEnumerator ClaimPlayerBonus()
     {
         bool claimed = false;
         yield return TalkToServer<httpGenericData>(PlayerBonusPath, new ServerForm(), null, _ => claimed = true);
         if (!claimed) yield break;
-        AttributionEvents.ContentView("player_bonus");
         Analytics? analytics = Analytics.Instance;
-        if (analytics != null) analytics.SendEventHit("Bonus claims", "24/7 Collect");
+        if (analytics == null) yield break;
+        AttributionEvents.ContentView("player_bonus");
+        analytics.SendEventHit("Bonus claims", "24/7 Collect");
     }
 
     /// <summary>Claims the daily bonus (the attribution event goes first, whatever the outcome).</summary>

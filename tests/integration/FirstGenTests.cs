@@ -7,6 +7,7 @@ using Client.Protocol;
 using Client.Reels;
 using Client.Server;
 using Client.Shell;
+using Client.Social;
 using Standin;
 using Standin.Endpoints;
 
@@ -283,6 +284,47 @@ public sealed class FirstGenTests : IClassFixture<StandinFixture>
         t.Run(t.Network.GetPlayerThumbnails(t.Player.Id, null, (_, id, p) => got.Add((id, p))));
         Assert.Single(t.Sent(AccountEndpoints.ThumbnailsRoute));
         Assert.Equal((4, 3), (got.Single().picture.Width, got.Single().picture.Height));
+    }
+
+    /// <summary>An analytics front that records its event hits.</summary>
+    private sealed class RecordingAnalytics : Analytics
+    {
+        public List<string>? Events;
+
+        public override void SendEventHit(string value, string category) => Events?.Add(value + " | " + category);
+    }
+
+    // The claims' events in the order they are sent; "af:" marks the install-attribution event.
+    public static TheoryData<string, bool, string[]> BonusClaims => new()
+    {
+        { "player", true, ["af:player_bonus", "Bonus claims | 24/7 Collect"] },
+        { "player", false, [] },
+        { "daily", false, ["af:daily_bonus"] },
+        { "incremental", true, ["af:incremental_bonus", "Bonus claims | Loyalty bonus, day 2"] },
+        { "incremental", false, ["af:incremental_bonus"] },
+        { "wheel", true, ["Bonus claims | Mini game: wheel"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(BonusClaims))]
+    public void BonusClaimsSendTheirEventsAfterTheReply(string claim, bool withAnalytics, string[] expected)
+    {
+        using var t = new GameHarness(fixture);
+        var events = new List<string>();
+        AttributionEvents.Send = (name, values) => events.Add("af:" + values["af_content_type"]);
+        if (withAnalytics) new SceneObject("Analytics").AddComponent<RecordingAnalytics>().Events = events;
+        int outcome = -1;
+        AccountSettings account = AccountEndpoints.Settings(t.Server);
+        switch (claim)
+        {
+            case "player": t.Run(t.Network.ClaimPlayerBonus()); break;
+            case "daily": t.Run(t.Network.ClaimDailyBonus()); break;
+            case "incremental": t.Run(t.Network.ClaimIncrementalBonus(o => outcome = o)); break;
+            default: t.Run(t.Network.ClaimMiniGameBonus(claim, o => outcome = o)); break;
+        }
+        Assert.Equal(expected, events);
+        if (claim == "incremental") Assert.Equal(account.IncrementalBonusOutcome, outcome);
+        if (claim == "wheel") Assert.Equal(account.MiniGameOutcome, outcome);
     }
 
     [Fact]
