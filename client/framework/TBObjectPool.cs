@@ -73,7 +73,7 @@ public class TBObjectPool<T> where T : class
             var head = queue.Dequeue();
             if (IsNull(head))
             {
-                Log.Warning("Null instance found in pool. Discarding.");
+                Log.Info("Null instance found in pool. Discarding.");
                 continue;
             }
             // A refused copy leaves the queue but stays known, so a later Release queues it again.

@@ -30,33 +30,14 @@ public static class TitleLocks
         set => current = value;
     }
 
+    /// <summary>The tiles' own queries on the server's title list.</summary>
     private sealed class ServerList : ITitleLocks
     {
         public static readonly ServerList Instance = new();
-
-        private static TBNetworkCore.GameListData? Entry(string? key)
-        {
-            var list = StartGame.levelUnlocks;
-            if (list == null || key == null) return null;
-            return list.TryGetValue(key, out var entry) ? entry : null;
-        }
-
-        public bool IsLocked(string? gameShortName)
-        {
-            var entry = Entry(gameShortName);
-            if (entry == null || entry.available) return false;
-            return !TBCheats.cheating;
-        }
-
-        public bool IsLocked(int gameId) => IsLocked(TBGameInfo.GameInfo.GetGameShortName(gameId));
-
-        public string? LevelName(string? gameShortName)
-        {
-            var entry = Entry(gameShortName);
-            return entry == null ? null : entry.min_level_name;
-        }
-
-        public string? LevelName(int gameId) => LevelName(TBGameInfo.GameInfo.GetGameShortName(gameId));
+        public bool IsLocked(string? gameShortName) => StartGame.IsLocked(gameShortName);
+        public bool IsLocked(int gameId) => StartGame.IsLocked(gameId);
+        public string? LevelName(string? gameShortName) => StartGame.LevelName(gameShortName);
+        public string? LevelName(int gameId) => StartGame.LevelName(gameId);
     }
 }
 
@@ -92,7 +73,8 @@ public class TBDownloadProgress : Component
             Log.Warning("Download overlay without its tile", this);
             return;
         }
-        if (startGame.GameID > 0) gameName = TBGameInfo.GameInfo.GetGameName(startGame.GameID);
+        // A first-generation title has no catalog row: its id is looked up in the own table as well.
+        if (startGame.GameID > 0) gameName = FirstGenTitles.SceneOf(startGame.GameID);
         else if (TBGameInfo.GameInfo.Data.TryGetValue(startGame.GameShortName ?? "", out var row)) gameName = row.GameName;
         if (gameName == null) Log.Warning("Download overlay for an unknown title", this);
         loadable = gameName != null && World.Current.Scenes.IsBuiltIn(gameName);

@@ -116,7 +116,7 @@ public class ObjectPoolTests
         a.gone = true;
 
         Assert.Same(b, pool.Get(source));
-        Assert.True(host.Logged("Null instance found in pool. Discarding."));
+        Assert.Contains(host.LogLines, l => l.Level == LogLevel.Info && l.Text == "Null instance found in pool. Discarding.");
     }
 
     [Fact]

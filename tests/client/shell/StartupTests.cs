@@ -202,6 +202,19 @@ public class DownloadOverlayTests
         Assert.Equal(0, Enumerable.Range(0, t.Overlay.Transform.ChildCount).Count(i => t.Overlay.Transform.GetChild(i).SceneObject.ActiveSelf));
     }
 
+    [Fact]
+    public void A_first_generation_tile_named_by_id_finds_its_scene_in_the_own_table()
+    {
+        using var host = new HeadlessHost();
+        host.World.Scenes.RegisterBuiltIn("Harrovel", () => { });
+        var t = Build("");
+        t.Game.GameID = 1;
+        host.Frame();
+        Assert.Equal("Harrovel", t.Overlay.gameName);
+        Assert.Equal(3, t.Overlay.state);
+        Assert.False(t.Game.locked);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
