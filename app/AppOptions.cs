@@ -7,26 +7,39 @@ namespace App;
 public sealed class AppOptions
 {
     public const string Usage =
-        "usage: Lumerra [--server URL] [--frames N] [--screenshot FILE] [--stats] [--click X,Y@FRAME]... [--dialog NAME]\n" +
+        "usage: Lumerra [--server URL [--trust FILE]] [--frames N] [--screenshot FILE] [--stats] [--boot-stats]\n" +
+        "               [--click X,Y@FRAME]... [--key NAME@FRAME]... [--dialog NAME]\n" +
         "  --server URL        use this game server instead of starting the stand-in on loopback\n" +
         "                      (https, or plain http for a loopback address only)\n" +
+        "  --trust FILE        trust the certificate in FILE (PEM or DER) for the server given with --server\n" +
+        "                      (default: the stand-in's exported certificate in the user's data folder)\n" +
         "  --frames N          run N frames, then exit (0 = until the window is closed)\n" +
         "  --screenshot FILE   write the last frame to FILE as PNG (with --frames N: frame N; otherwise frame 60)\n" +
         "  --stats             print frames per second and frame-time percentiles when the run ends\n" +
+        "  --boot-stats        measure the boot: process start to the first lobby frame, then the lobby's frame\n" +
+        "                      cost and main-thread allocations over 300 frames once it has settled; then exit\n" +
         "  --click X,Y@FRAME   press the mouse at window pixel X,Y at the start of frame FRAME (counting from 1)\n" +
         "                      and release it at the next; may be given several times\n" +
-        "  --dialog NAME       open a common dialog over the demo scene (EULAScreen, OptionsScreen, ExitDialog,\n" +
-        "                      NoConnection, AccountError, ExpiredSessionDialog, UpdateScreen, QuitScreen,\n" +
-        "                      HelpScreen, InfoBox, BusyCursor, FBConnect)\n" +
+        "  --key NAME@FRAME    hold the key NAME (Escape is the back key; Enter, Space, A..Z, ...) down from frame\n" +
+        "                      FRAME for 6 frames, like a tap; may be given several times\n" +
+        "  --dialog NAME       open a common dialog once the lobby is idle (EULAScreen, OptionsScreen,\n" +
+        "                      ExitDialog, NoConnection, AccountError, ExpiredSessionDialog, UpdateScreen,\n" +
+        "                      QuitScreen, HelpScreen, InfoBox, BusyCursor, FBConnect)\n" +
         "  --help              show this text";
+
+    /// <summary>Lobby frames measured by --boot-stats.</summary>
+    public const int BootStatsFrames = 300;
 
     public Uri? Server { get; private set; }
     public int Frames { get; private set; }
     public string? Screenshot { get; private set; }
     public bool Stats { get; private set; }
+    public bool BootStats { get; private set; }
+    public string? Trust { get; private set; }
     public bool Help { get; private set; }
     public string? Dialog { get; private set; }
     public List<InjectedClick> Clicks { get; } = new();
+    public List<InjectedKey> Keys { get; } = new();
 
     /// <summary>Reads the command line; throws <see cref="ArgumentException"/> with a readable message.</summary>
     public static AppOptions Parse(IReadOnlyList<string> args)
@@ -48,7 +61,14 @@ public sealed class AppOptions
                     if (o.Screenshot.Length == 0) throw new ArgumentException("--screenshot needs a file name");
                     break;
                 case "--stats": o.Stats = true; break;
+                case "--boot-stats": o.BootStats = true; break;
+                case "--trust":
+                    o.Trust = value ?? Next(args, ref i, name);
+                    if (o.Trust.Length == 0) throw new ArgumentException("--trust needs a file name");
+                    if (!File.Exists(o.Trust)) throw new ArgumentException($"--trust: '{o.Trust}' is not a file");
+                    break;
                 case "--click": o.Clicks.Add(ParseClick(value ?? Next(args, ref i, name))); break;
+                case "--key": o.Keys.Add(ParseKey(value ?? Next(args, ref i, name))); break;
                 case "--dialog":
                     o.Dialog = value ?? Next(args, ref i, name);
                     if (Array.IndexOf(Client.Content.DialogTemplates.Names, o.Dialog) < 0)
@@ -58,6 +78,8 @@ public sealed class AppOptions
                 default: throw new ArgumentException($"unknown option '{arg}'");
             }
         }
+        if (o.Trust != null && o.Server == null)
+            throw new ArgumentException("--trust goes with --server (the stand-in started in-process is trusted through its own certificate)");
         return o;
     }
 
@@ -88,6 +110,21 @@ public sealed class AppOptions
             return new InjectedClick(x, y, frame);
         }
         throw new ArgumentException($"--click: '{text}' is not X,Y@FRAME (window pixels, frame counting from 1)");
+    }
+
+    /// <summary>"NAME@FRAME", for example "Escape@200" (a name of the engine's keys, any case).</summary>
+    public static InjectedKey ParseKey(string text)
+    {
+        int at = text.IndexOf('@', StringComparison.Ordinal);
+        if (at > 0
+            && Enum.TryParse(text.AsSpan(0, at), ignoreCase: true, out Key key) && Enum.IsDefined(key)
+            && !int.TryParse(text.AsSpan(0, at), NumberStyles.Integer, CultureInfo.InvariantCulture, out _)
+            && int.TryParse(text.AsSpan(at + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int frame)
+            && frame >= 1)
+        {
+            return new InjectedKey(key, frame);
+        }
+        throw new ArgumentException($"--key: '{text}' is not NAME@FRAME (a key name such as Escape, frame counting from 1)");
     }
 
     /// <summary>An absolute https address, or http for a loopback host only.</summary>

@@ -3,7 +3,8 @@ using Standin;
 
 namespace App;
 
-/// <summary>The desktop entry point: opens the window, chooses the game server and shows the first scene.</summary>
+/// <summary>The desktop entry point: chooses the game server (the stand-in in-process unless one is given), opens the
+/// window and boots Logo, Preloader, Lobby.</summary>
 internal static class Program
 {
     /// <summary>Longest wait for the in-process stand-in to start listening.</summary>
@@ -29,22 +30,24 @@ internal static class Program
         }
 
         StandinServer? standin = null;
-        Uri? server = options.Server;
-        if (server != null)
+        ServerChoice server;
+        if (options.Server != null)
         {
-            Log.Info($"Server: {server} (given on the command line)");
+            server = ServerChoice.Given(options.Server, options.Trust);
+            Log.Info($"Server: {options.Server} (given on the command line)");
         }
         else
         {
             standin = StartStandin();
             if (standin != null)
             {
-                server = standin.LocalhostBaseAddress;
-                Log.Info($"Server: {server} (stand-in started in-process; its certificate: {standin.CertificatePath})");
+                server = ServerChoice.Standin(standin);
+                Log.Info($"Server: {standin.LocalhostBaseAddress} (stand-in started in-process; its certificate: {standin.CertificatePath})");
             }
             else
             {
-                Log.Warning("Server: none (the stand-in could not be started; see above)");
+                server = ServerChoice.Given(new Uri(Client.Server.TBNetworkCore.DefaultServerURL), null);
+                Log.Warning("Server: none (the stand-in could not be started; see above); trying " + Client.Server.TBNetworkCore.DefaultServerURL);
             }
         }
 
@@ -55,32 +58,21 @@ internal static class Program
             Stats = options.Stats,
         };
         windowOptions.Clicks.AddRange(options.Clicks);
+        windowOptions.Keys.AddRange(options.Keys);
         var host = new WindowHost(windowOptions);
+        var boot = new BootRun(host, options);
         int code;
         try
         {
-            code = host.Run(() =>
-            {
-                DemoScene.Register(server);
-                World.Current.Scenes.Load(DemoScene.Name);
-                if (options.Dialog != null) OpenDialog(options.Dialog);
-            });
+            code = host.Run(() => boot.Start(server));
         }
         finally
         {
             if (standin != null) StopStandin(standin);
         }
+        Log.Info("Run ended after " + host.FramesDrawn.ToString(System.Globalization.CultureInfo.InvariantCulture) + " frames");
+        if (options.BootStats) Console.WriteLine(boot.Report());
         return code;
-    }
-
-    /// <summary>Opens a common dialog over the demo scene, under a UI root tagged "RuntimeUI" as the lobby has one.</summary>
-    private static void OpenDialog(string name)
-    {
-        Client.Shell.ShellSeams.Install();
-        var ui = UiScreen.CreateRoot("RuntimeUI", Client.Content.DialogLook.Layer, 5f);
-        ui.Tag = "RuntimeUI";
-        Client.Content.DialogTemplates.Open(name);
-        Log.Info("Dialog opened: " + name);
     }
 
     /// <summary>

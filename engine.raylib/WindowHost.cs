@@ -17,6 +17,7 @@ public sealed class WindowHost
     private readonly Stopwatch clock = new();
     private string? screenshotRequest;
     private int appliedFrameRate = -1;
+    private bool closeRequested;
 
     public WindowHost(WindowOptions options) { this.options = options; }
 
@@ -28,6 +29,15 @@ public sealed class WindowHost
 
     /// <summary>Writes the next drawn frame to a PNG file.</summary>
     public void RequestScreenshot(string path) => screenshotRequest = path;
+
+    /// <summary>Ends the run after the current frame, as closing the window does (the app's quit).</summary>
+    public void RequestClose() => closeRequested = true;
+
+    /// <summary>The host's own work on the last frame (update and draw, without the wait for the frame rate), ms.</summary>
+    public double LastFrameWorkMs { get; private set; }
+
+    /// <summary>Called after each frame with its number (from 1); for measured runs. It must not allocate.</summary>
+    public Action<int>? FrameEnded { get; set; }
 
     /// <summary>Opens the window, calls <paramref name="setup"/> (build the first scene there), runs until the
     /// window closes or the frame count is reached. Returns the process exit code.</summary>
@@ -64,7 +74,7 @@ public sealed class WindowHost
             double last = clock.Elapsed.TotalSeconds;
             double firstFrame = last;
             double delta = 1.0 / Math.Max(1, appliedFrameRate);
-            while (!Raylib_cs.Raylib.WindowShouldClose())
+            while (!closeRequested && !Raylib_cs.Raylib.WindowShouldClose())
             {
                 double start = clock.Elapsed.TotalSeconds;
                 if (FramesDrawn > 0) delta = Math.Min(start - last, options.MaxFrameDelta);
@@ -94,7 +104,9 @@ public sealed class WindowHost
                 if (audio != null) audio.Update();
                 ApplyFrameRate();
                 FramesDrawn = frameNumber;
-                if (Stats != null && frameNumber > 1) Stats.Add(interval * 1000.0, (workEnd - start) * 1000.0);
+                LastFrameWorkMs = (workEnd - start) * 1000.0;
+                if (Stats != null && frameNumber > 1) Stats.Add(interval * 1000.0, LastFrameWorkMs);
+                FrameEnded?.Invoke(frameNumber);
                 if (lastFrame) break;
             }
             if (Stats != null)
@@ -162,9 +174,21 @@ public sealed class WindowHost
             var (key, raylib) = map[i];
             // A press and release within one frame still counts as a press.
             bool down = Raylib_cs.Raylib.IsKeyDown(raylib) || Raylib_cs.Raylib.IsKeyPressed(raylib);
+            if (InjectedDown(key, frameNumber)) { Input.SetKey(key, true); continue; }
             Input.SetKey(key, down);
             if (down && !Raylib_cs.Raylib.IsKeyDown(raylib)) Input.SetKey(key, false);
         }
+    }
+
+    private bool InjectedDown(Key key, int frameNumber)
+    {
+        var keys = options.Keys;
+        for (int i = 0; i < keys.Count; i++)
+        {
+            var k = keys[i];
+            if (k.Key == key && frameNumber >= k.Frame && frameNumber < k.Frame + Math.Max(1, k.HoldFrames)) return true;
+        }
+        return false;
     }
 
     private bool WriteScreenshot(string path)

@@ -3,6 +3,15 @@ namespace Engine.Raylib;
 /// <summary>A click the window host presses at a given frame, as if the mouse had done it (scripted checks).</summary>
 public readonly record struct InjectedClick(float X, float Y, int Frame);
 
+/// <summary>
+/// A key the window host holds down from frame <see cref="Frame"/> (counting from 1) for <see cref="HoldFrames"/>
+/// frames, as if it had been pressed (scripted checks). A few frames, like a real tap, so fixed steps see it too.
+/// </summary>
+public readonly record struct InjectedKey(Key Key, int Frame, int HoldFrames = InjectedKey.DefaultHoldFrames)
+{
+    public const int DefaultHoldFrames = 6;
+}
+
 /// <summary>How the window host runs.</summary>
 public sealed class WindowOptions
 {
@@ -24,6 +33,9 @@ public sealed class WindowOptions
     /// click is delivered in the frame after <see cref="InjectedClick.Frame"/>.
     /// </summary>
     public List<InjectedClick> Clicks { get; } = new();
+
+    /// <summary>Keys held down at given frames, in addition to the keyboard.</summary>
+    public List<InjectedKey> Keys { get; } = new();
 
     /// <summary>Longest frame delta handed to the engine, in seconds; longer stalls (window drags, debuggers) are cut.</summary>
     public double MaxFrameDelta { get; set; } = 1.0 / 3.0;

@@ -64,7 +64,7 @@ internal static class ContentParts
     public static ObjectData Label(string name, float x, float y, float size, string text, Color color, float maxWidth = 0, float z = 0, int depth = 1)
     {
         var fields = new JsonObject { ["text"] = text, ["color"] = Rgba(color), ["depth"] = depth };
-        if (maxWidth > 0) fields["maxWidth"] = maxWidth / size;
+        if (maxWidth > 0) fields["maxWidth"] = maxWidth;   // in the parent's units, like the position
         return Obj(name, x, y, z, size, size).With("LabelWidget", fields);
     }
 

@@ -88,9 +88,10 @@ public static class LobbyContent
             .With("StartGame", start)
             .Add(Obj("ScreenGlow", 0, 0, 0.5f, 1.08f, 1.1f, active: false)
                 .With("SpriteWidget", new JsonObject { ["color"] = Rgba(new Color(1f, 1f, 0.8f, 0.35f)), ["depth"] = -1 }));
-        var name = Label("Name", 0, sap != null ? 8 : 0, 13, row.GameTitle, ink, maxWidth: CellWidth - 14, z: -0.5f, depth: 2);
+        // The name (up to two lines) in the upper part; the lower part is the overlay's download button and bar.
+        var name = Label("Name", 0, 10, 13, row.GameTitle, ink, maxWidth: CellWidth - 14, z: -0.5f, depth: 2);
         var entry = Obj(row.GameName).Add(tile, name, Overlay(row.GameName, ink));
-        if (sap != null) entry.Add(Label("Editions", 0, -20, 10, "+ SAP", ink, z: -0.5f, depth: 2));
+        if (sap != null) entry.Add(Label("Editions", 0, 31, 10, "+ SAP", ink, z: -0.5f, depth: 2));
         return entry;
     }
 
@@ -105,21 +106,27 @@ public static class LobbyContent
             Sprite("Level", 0, 14, 30, 20, new Color(0.8f, 0.2f, 0.3f, 1f), depth: 4, active: false),
             Label("LevelLabel", 0, 14, 14, "", ink, depth: 5),
             Label("LevelNameLabel", 0, -16, 12, "", ink, depth: 5),
-            Obj("ProgressBar", -(w - 16) / 2, -h / 2 + 12, -0.5f, active: false)
+            Obj("ProgressBar", -(w - 16) / 2, -h / 2 + 6, -0.5f, active: false)
                 .With("SliderWidget", new JsonObject { ["foreground"] = Ref(TilePath(scene)[..^"Tile".Length] + "Overlay/ProgressBar/Fill") })
                 .Add(
-                    Obj("Fill", (w - 16) / 2, 0, 0, w - 16, 8).With("SpriteWidget", new JsonObject
+                    Obj("Fill", (w - 16) / 2, 0, 0, w - 16, 6).With("SpriteWidget", new JsonObject
                     {
                         ["color"] = Rgba(new Color(0.3f, 0.85f, 0.4f, 1f)),
                         ["depth"] = 4,
                         ["fill"] = (int)SpriteFill.Horizontal,
                     }),
-                    Obj("Button", (w - 16) / 2, 26, -0.5f, w - 24, 24)
+                    Obj("Button", (w - 16) / 2, 12, -0.5f, w - 24, 18)
                         .With("SpriteWidget", new JsonObject { ["color"] = Rgba(new Color(0.2f, 0.5f, 0.9f, 1f)), ["depth"] = 5 })
                         .With("BoxCollider")
-                        .With("DownloadBundleButton"),
-                    Label("Text", (w - 16) / 2, 26, 11, "DOWNLOADING", ink, depth: 6)));
+                        .With("DownloadBundleButton")
+                        .Add(Caption("Caption", 11, w - 24, 18, "DOWNLOAD", ink, depth: 6)),
+                    Label("Text", (w - 16) / 2, 12, 11, "DOWNLOADING", ink, depth: 6)));
     }
+
+    /// <summary>A label on a sized (scaled) object: its scale undoes the parent's, so the glyphs are <paramref name="size"/> high.</summary>
+    private static ObjectData Caption(string name, float size, float parentWidth, float parentHeight, string text, Color color, int depth) =>
+        Obj(name, 0, 0, -0.5f, size / parentWidth, size / parentHeight)
+            .With("LabelWidget", new JsonObject { ["text"] = text, ["color"] = Rgba(color), ["depth"] = depth });
 
     private static ObjectData Popup(TBGameInfo.GameData plain, TBGameInfo.GameData sap, Color colour, Color ink)
     {

@@ -112,14 +112,15 @@ public static class StartupScenes
 public static class Boot
 {
     /// <summary>
-    /// Registers the client's component types for scene data, the built-in start-up scenes and templates and the
-    /// dialog templates, plugs the shell's services into the framework (<see cref="ShellSeams.Install"/>), and returns
+    /// Registers the client's component types for scene data, the built-in start-up scenes, the loader scenes of
+    /// the lobby and the titles, the templates and the dialog templates, plugs the shell's services into the framework (<see cref="ShellSeams.Install"/>), and returns
     /// the name of the first scene to load. Call it once the world exists (again after a new world).
     /// </summary>
     public static string Install()
     {
         ContentTypes.RegisterAssembly(typeof(TBLogo).Assembly);
         StartupScenes.Register();
+        LoaderScenes.Register(World.Current.Scenes);
         DialogTemplates.Register();
         ShellSeams.Install();
         return StartupScenes.LogoScene;

@@ -35,7 +35,13 @@ public static class TitlePlaceholders
             Obj("Lobby", 0, -120, 0, 200, 60)
                 .With("SpriteWidget", new JsonObject { ["color"] = Rgba(new Color(0.2f, 0.5f, 0.85f, 1f)) })
                 .With("BoxCollider")
-                .With("ButtonWidget")
+                .With("ButtonWidget", new JsonObject
+                {
+                    // The button tints its sprite; without these it would be white under the light caption.
+                    ["normalColor"] = Rgba(new Color(0.2f, 0.5f, 0.85f, 1f)),
+                    ["hoverColor"] = Rgba(new Color(0.3f, 0.6f, 0.95f, 1f)),
+                    ["pressedColor"] = Rgba(new Color(0.15f, 0.38f, 0.7f, 1f)),
+                })
                 .With("ReturnToLobby"),
             Label("LobbyLabel", 0, -120, 20, "LOBBY", ink, z: -1, depth: 2));
         var network = new ObjectData { name = "Network" }.With(p.Network);

@@ -55,9 +55,10 @@ public static class AppRunner
         };
         psi.ArgumentList.Add(AppDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
-        // Keep the run's preferences and the stand-in's certificate out of the user's folders; any free port.
+        // Keep the run's preferences, bundle cache and the stand-in's certificate out of the user's folders; any free port.
         psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(workDir, "config");
         psi.Environment["XDG_DATA_HOME"] = Path.Combine(workDir, "data");
+        psi.Environment["XDG_CACHE_HOME"] = Path.Combine(workDir, "cache");     // a fresh bundle cache: a new player
         psi.Environment["LUMERRA_STANDIN_PORT"] = "0";
 
         var text = new StringBuilder();
@@ -75,6 +76,15 @@ public static class AppRunner
         }
         p.WaitForExit();
         lock (text) return new Result(p.ExitCode, text.ToString());
+    }
+
+    /// <summary>The repository root (the folder holding Lumerra.sln) above the running tests.</summary>
+    public static string RepositoryRoot()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Lumerra.sln"))) dir = dir.Parent;
+        if (dir == null) throw new InvalidOperationException("The repository root (Lumerra.sln) was not found above " + AppContext.BaseDirectory);
+        return dir.FullName;
     }
 
     public static string NewWorkDir()

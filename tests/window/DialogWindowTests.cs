@@ -4,28 +4,30 @@ using Xunit.Abstractions;
 namespace Window.Tests;
 
 /// <summary>
-/// The common dialogs drawn in the window over the demo scene (the app's --dialog option). Positions are the
-/// dialog templates' layout in virtual pixels (client/content/DialogTemplates.cs).
+/// The common dialogs drawn in the window over the lobby: the licence a new player gets from the lobby's login, and
+/// the options dialog opened with the app's --dialog option once the lobby is idle. Positions are the dialog
+/// templates' layout in virtual pixels (client/content/DialogTemplates.cs).
 /// </summary>
 public sealed class DialogWindowTests
 {
-    private static readonly (int, int, int) DemoBackground = (24, 16, 44);
     private static readonly (int, int, int) Panel = (46, 32, 84);
     private static readonly (int, int, int) Frame = (236, 186, 64);
     private static readonly (int, int, int) Button = (40, 160, 86);
 
     private readonly ITestOutputHelper output;
+    private readonly (int, int, int) lobbyBackground = LobbyLayout.Read().Background;
 
     public DialogWindowTests(ITestOutputHelper output) => this.output = output;
 
-    private Screenshot? Shoot(string dialog)
+    private Screenshot Shoot(string name, params string[] args)
     {
         var dir = AppRunner.NewWorkDir();
-        var file = Path.Combine(dir, dialog + ".png");
-        var run = AppRunner.Run(dir, "--frames", "30", "--screenshot", file, "--dialog", dialog);
+        var file = Path.Combine(dir, name + ".png");
+        var run = AppRunner.Run(dir, args.Concat(new[] { "--screenshot", file }).ToArray());
         Assert.True(run.ExitCode == 0, run.ToString());
-        Assert.Contains("Dialog opened: " + dialog, run.Output);
         Assert.True(File.Exists(file), "no screenshot was written; " + run);
+        Assert.Contains("Scene: Lobby", run.Output);
+        if (args.Contains("--dialog")) Assert.Contains("Dialog opened: " + name, run.Output);
         output.WriteLine("screenshot: " + file);
         var shot = new Screenshot(file);
         Assert.Equal((1024, 768), (shot.Width, shot.Height));
@@ -47,17 +49,18 @@ public sealed class DialogWindowTests
     }
 
     [Fact]
-    public void The_options_dialog_is_drawn_over_the_demo_scene()
+    public void The_options_dialog_is_drawn_over_the_idle_lobby()
     {
         if (!AppRunner.HaveDisplay(output)) return;
-        var shot = Shoot("OptionsScreen")!;
+        var shot = Shoot("OptionsScreen", NewPlayer.Args("--dialog", "OptionsScreen", "--frames", "340"));
 
         // The dialog region is the dialog's panel, not the scene behind it; the veil darkens the scene around it.
         AssertColour(shot, new Vector2(300, -250), Panel, "panel");
-        Assert.True(Screenshot.Distance(shot.PixelAt(new Vector2(300, -250)), DemoBackground) > 30, "the dialog region looks like the scene's background");
+        Assert.True(Screenshot.Distance(shot.PixelAt(new Vector2(300, -250)), lobbyBackground) > 30, "the dialog region looks like the lobby's background");
         AssertColour(shot, new Vector2(0, 302), Frame, "frame");
         var corner = shot.Pixel(4, 4);
-        Assert.True(corner.r + corner.g + corner.b < 24 + 16 + 44, $"the corner {corner} is not darkened by the veil");
+        Assert.True(corner.r + corner.g + corner.b < lobbyBackground.Item1 + lobbyBackground.Item2 + lobbyBackground.Item3 - 12,
+            $"the corner {corner} is not darkened by the veil");
 
         AssertInk(shot, new Vector2(0, 250), new Vector2(7 * 0.75f * 36, 36), Panel, "title");
         AssertInk(shot, new Vector2(-300 + 2.5f * 0.75f * 24, 160), new Vector2(5 * 0.75f * 24, 24), Panel, "sound caption");
@@ -69,13 +72,13 @@ public sealed class DialogWindowTests
     }
 
     [Fact]
-    public void The_licence_agreement_is_drawn_with_its_paragraphs()
+    public void A_new_player_gets_the_licence_agreement_over_the_lobby_with_its_paragraphs()
     {
         if (!AppRunner.HaveDisplay(output)) return;
-        var shot = Shoot("EULAScreen")!;
+        var shot = Shoot("EULAScreen", "--frames", NewPlayer.AcceptFrame.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
         AssertColour(shot, new Vector2(400, -300), Panel, "panel");
-        Assert.True(Screenshot.Distance(shot.PixelAt(new Vector2(400, -300)), DemoBackground) > 30, "the dialog region looks like the scene's background");
+        Assert.True(Screenshot.Distance(shot.PixelAt(new Vector2(400, -300)), lobbyBackground) > 30, "the dialog region looks like the lobby's background");
         AssertColour(shot, new Vector2(0, 332), Frame, "frame");
         AssertInk(shot, new Vector2(0, 286), new Vector2(17 * 0.75f * 34, 34), Panel, "title");
 

@@ -3,7 +3,7 @@ using Engine;
 
 namespace Window.Tests;
 
-/// <summary>A decoded screenshot with helpers that read it in the demo scene's virtual pixels.</summary>
+/// <summary>A decoded screenshot with helpers that read it in the UI's virtual pixels.</summary>
 public sealed class Screenshot
 {
     public Screenshot(string file)

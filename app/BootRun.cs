@@ -1,0 +1,231 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using Client.Content;
+using Client.Framework;
+using Client.Server;
+using Client.Shell;
+using Client.Social;
+using Engine.Raylib;
+using Standin;
+using Standin.Endpoints;
+
+namespace App;
+
+/// <summary>The game server the client talks to: its base address, the certificate to trust, the bundle addresses.</summary>
+public sealed record ServerChoice(Uri BaseAddress, string? TrustFile, string BundleBaseUrl, string? LobbyUrl)
+{
+    /// <summary>
+    /// The in-process stand-in, reached by its "localhost" address (so the client's host-name resolution runs), its
+    /// exported certificate trusted, the lobby bundle at the address that names its content.
+    /// </summary>
+    public static ServerChoice Standin(StandinServer standin)
+    {
+        var lobby = BundlesEndpoints.Descriptor(standin, LobbyContent.LobbyBundle);
+        return new ServerChoice(standin.LocalhostBaseAddress, standin.CertificatePath,
+            new Uri(standin.LocalhostBaseAddress, BundlesEndpoints.RoutePrefix).ToString(), lobby == null ? null : lobby.url);
+    }
+
+    /// <summary>A server given on the command line: its bundles below its base address.</summary>
+    public static ServerChoice Given(Uri server, string? trustFile) =>
+        new(server, trustFile, new Uri(server, BundlesEndpoints.RoutePrefix).ToString(), null);
+}
+
+/// <summary>
+/// The app's run in the window: points the client at the server, installs the boot road and loads its first scene;
+/// opens the --dialog once the lobby is up; quits through the window; and for --boot-stats measures process start
+/// to the first lobby frame and then the lobby's steady frames.
+/// </summary>
+public sealed class BootRun
+{
+    /// <summary>Frames the lobby gets after its first frame (and after its login has ended) before the measurement.</summary>
+    public const int SettleFrames = 120;
+
+    /// <summary>Longest wait of --dialog for an idle lobby, in frames.</summary>
+    public const int DialogWaitFrames = 600;
+
+    /// <summary>Frames the lobby must have been idle before --dialog opens its dialog.</summary>
+    public const int IdleFrames = 60;
+
+    private readonly WindowHost host;
+    private readonly AppOptions options;
+    private readonly double processStartSeconds;
+    private readonly Stopwatch clock = Stopwatch.StartNew();
+    private readonly double[] work = new double[AppOptions.BootStatsFrames];
+    private readonly long[] allocated = new long[AppOptions.BootStatsFrames];
+    private long allocatedBefore;
+    private bool dialogUpWhileMeasured;
+
+    private int lobbyLoadedFrame = -1;
+    private int firstLobbyFrame = -1;
+    private double firstLobbySeconds;
+    private bool dialogOpened;
+    private int idleFrames;
+    private int measureFrom = -1;
+    private int measured;
+    private long allocatedAtStart;
+    private long allocatedAtEnd;
+    private int gen0AtStart;
+    private int gen0AtEnd;
+    private double measureStart;
+    private double measureEnd;
+    private int currentFrame;
+
+    public BootRun(WindowHost host, AppOptions options)
+    {
+        this.host = host;
+        this.options = options;
+        // Seconds from the process start to now, so the lobby's figure includes the runtime's and the stand-in's start.
+        using var process = Process.GetCurrentProcess();
+        processStartSeconds = (DateTime.Now - process.StartTime).TotalSeconds;
+    }
+
+    private double SinceProcessStart => processStartSeconds + clock.Elapsed.TotalSeconds;
+
+    /// <summary>Inside the window's set-up: settings first (the boot install copies the trusted certificate on).</summary>
+    public void Start(ServerChoice server)
+    {
+        TBNetworkCore.serverList = new[] { new TBNetworkCore.URLPair(server.BaseAddress.ToString()) };
+        TBNetworkCore.serverID = -1;
+        if (server.TrustFile != null) TBNetworkCore.trustedCertificateFile = server.TrustFile;
+        BundleStorage.BaseUrl = server.BundleBaseUrl;
+        if (server.LobbyUrl != null) BundleStorage.LobbyUrl = server.LobbyUrl;
+        AppLifetime.QuitHandler = host.RequestClose;
+
+        string first = Boot.Install();
+        World.Current.Scenes.SceneLoaded += OnSceneLoaded;
+        host.FrameEnded = OnFrameEnded;
+        World.Current.Scenes.Load(first);
+    }
+
+    private void OnSceneLoaded(string name, SceneLoadMode mode)
+    {
+        Log.Info("Scene: " + name + " (frame " + (currentFrame + 1).ToString(CultureInfo.InvariantCulture) + ")");
+        if (lobbyLoadedFrame < 0 && name == TBSharedData.LobbyScene)
+        {
+            lobbyLoadedFrame = currentFrame + 1;
+            Log.Info("Lobby loaded in frame " + lobbyLoadedFrame.ToString(CultureInfo.InvariantCulture));
+        }
+    }
+
+    private void OnFrameEnded(int frame)
+    {
+        currentFrame = frame;
+        if (lobbyLoadedFrame < 0)
+        {
+            // No lobby (no server?): the dialog comes over whatever is up.
+            if (options.Dialog != null && !dialogOpened && frame > DialogWaitFrames) OpenDialog(options.Dialog);
+            return;
+        }
+        if (firstLobbyFrame < 0)
+        {
+            if (frame <= lobbyLoadedFrame) return;
+            // The first frame that ran and drew with the lobby as the active scene.
+            firstLobbyFrame = frame;
+            firstLobbySeconds = SinceProcessStart;
+        }
+        // The dialog comes once the lobby is idle: its login has ended and no dialog of its own (such as the licence
+        // for a new player) has been up for a second; or after ten seconds whatever is up.
+        if (measureFrom < 0 || options.Dialog != null) idleFrames = Idle() ? idleFrames + 1 : 0;
+        if (options.Dialog != null && !dialogOpened && (idleFrames >= IdleFrames || frame > firstLobbyFrame + DialogWaitFrames))
+            OpenDialog(options.Dialog);
+        if (!options.BootStats) return;
+        if (measureFrom < 0)
+        {
+            // Once the lobby has settled: its login over and no dialog up for a second (a new player's licence
+            // waits for a tap, so after ten seconds the lobby is measured with it).
+            if (frame < firstLobbyFrame + SettleFrames || (idleFrames < IdleFrames && frame <= firstLobbyFrame + DialogWaitFrames)) return;
+            measureFrom = frame;
+            measureStart = clock.Elapsed.TotalSeconds;
+            gen0AtStart = GC.CollectionCount(0);
+            allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
+            allocatedBefore = allocatedAtStart;
+            return;
+        }
+        if (measured < work.Length)
+        {
+            long now = GC.GetAllocatedBytesForCurrentThread();
+            allocated[measured] = now - allocatedBefore;
+            allocatedBefore = now;
+            if (DialogUp()) dialogUpWhileMeasured = true;
+            work[measured++] = host.LastFrameWorkMs;
+            if (measured == work.Length)
+            {
+                allocatedAtEnd = GC.GetAllocatedBytesForCurrentThread();
+                gen0AtEnd = GC.CollectionCount(0);
+                measureEnd = clock.Elapsed.TotalSeconds;
+                host.RequestClose();
+            }
+        }
+    }
+
+    /// <summary>The lobby's login is over and none of its dialogs is up.</summary>
+    private static bool Idle() => TBNetworkCore.playerAuthed && !TBNetworkCore.pendingRequest && !DialogUp();
+
+    /// <summary>A modal component, the licence or the friends offer is up.</summary>
+    private static bool DialogUp() =>
+        TBComponent.ModalExists || TBComponent.InstanceExists<TBEULAScreen>() || TBComponent.InstanceExists<TBFBConnect>();
+
+    /// <summary>Opens a common dialog over the scene that is up, under its "RuntimeUI" root (one is made when none exists).</summary>
+    private void OpenDialog(string name)
+    {
+        dialogOpened = true;
+        if (SceneObject.FindWithTag("RuntimeUI") == null)
+        {
+            var ui = UiScreen.CreateRoot("RuntimeUI", DialogLook.Layer, 5f);
+            ui.Tag = "RuntimeUI";
+        }
+        DialogTemplates.Open(name);
+        Log.Info("Dialog opened: " + name + " in frame " + currentFrame.ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>The --boot-stats figures.</summary>
+    public string Report()
+    {
+        var ci = CultureInfo.InvariantCulture;
+        var sb = new StringBuilder();
+        if (firstLobbyFrame < 0)
+        {
+            sb.Append("Boot: the lobby was not reached");
+            return sb.ToString();
+        }
+        sb.Append(ci, $"Boot: process start to the first lobby frame {firstLobbySeconds:0.000} s, {firstLobbyFrame} frames");
+        if (measured < work.Length)
+        {
+            sb.Append(ci, $"\nLobby: measured {measured} of {work.Length} frames (the run ended first)");
+            return sb.ToString();
+        }
+        var sorted = (double[])work.Clone();
+        Array.Sort(sorted);
+        double sum = 0;
+        foreach (double w in sorted) sum += w;
+        long bytes = allocatedAtEnd - allocatedAtStart;
+        double seconds = measureEnd - measureStart;
+        sb.Append(ci, $"\nLobby steady state (frames {measureFrom + 1}..{measureFrom + work.Length}, {work.Length / seconds:0.0} fps): ");
+        sb.Append(ci, $"work per frame (update and draw) mean {sum / sorted.Length:0.000} ms, p50 {FrameStats.Percentile(sorted, sorted.Length, 50):0.000}, ");
+        sb.Append(ci, $"p90 {FrameStats.Percentile(sorted, sorted.Length, 90):0.000}, p99 {FrameStats.Percentile(sorted, sorted.Length, 99):0.000}, max {sorted[^1]:0.000} ms");
+        int allocating = 0;
+        long most = 0;
+        int mostAt = 0;
+        for (int i = 0; i < allocated.Length; i++)
+        {
+            if (allocated[i] > 0) allocating++;
+            if (allocated[i] > most) { most = allocated[i]; mostAt = measureFrom + 1 + i; }
+        }
+        sb.Append(ci, $"\nLobby main-thread allocations: {bytes} bytes over {work.Length} frames ({bytes / (double)work.Length:0.0} bytes per frame), ");
+        sb.Append(ci, $"in {allocating} of the frames (most {most} bytes, frame {mostAt}), {gen0AtEnd - gen0AtStart} gen-0 collections");
+        if (allocating > 0)
+        {
+            sb.Append("\nAllocating frames (frame: bytes):");
+            int listed = 0;
+            for (int i = 0; i < allocated.Length && listed < 12; i++)
+            {
+                if (allocated[i] <= 0) continue;
+                sb.Append(ci, $" {measureFrom + 1 + i}: {allocated[i]}");
+                listed++;
+            }
+        }
+        if (dialogUpWhileMeasured) sb.Append("\n(a dialog of the lobby was up while measuring)");
+        return sb.ToString();
+    }
+}

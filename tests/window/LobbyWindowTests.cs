@@ -1,0 +1,189 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.RegularExpressions;
+using Xunit.Abstractions;
+
+namespace Window.Tests;
+
+/// <summary>
+/// What a new player does in the first seconds: the licence comes up after the lobby's login and is accepted, the
+/// offer to connect to friends follows and is put off. Positions are the dialog templates' layout in virtual pixels
+/// (client/content/DialogTemplates.cs); the frames leave a second or more around each step.
+/// </summary>
+public static class NewPlayer
+{
+    public static readonly Vector2 Accept = new(0, -272);
+    public static readonly Vector2 Later = new(0, -90);
+    public const int AcceptFrame = 120;
+    public const int LaterFrame = 200;
+    /// <summary>From this frame on the lobby is up with no dialog over it.</summary>
+    public const int IdleFrame = 240;
+
+    public static string[] Args(params string[] more)
+    {
+        var list = new List<string> { "--click", LobbyLayout.Click(Accept, AcceptFrame), "--click", LobbyLayout.Click(Later, LaterFrame) };
+        list.AddRange(more);
+        return list.ToArray();
+    }
+}
+
+/// <summary>One boot of the app into the lobby as a new player, with a screenshot once the lobby is idle.</summary>
+public sealed class LobbyRun
+{
+    private readonly Lazy<(AppRunner.Result result, string file)> run = new(() =>
+    {
+        var dir = AppRunner.NewWorkDir();
+        var file = Path.Combine(dir, "lobby.png");
+        return (AppRunner.Run(dir, NewPlayer.Args("--frames", "300", "--screenshot", file)), file);
+    });
+
+    public AppRunner.Result Result => run.Value.result;
+    public string File => run.Value.file;
+}
+
+/// <summary>
+/// The desktop app under an X display (Xvfb in scripts/test.sh) on its real road: the stand-in started in-process,
+/// Logo → Preloader → Lobby (from the stand-in's bundle), a tile into its title, the back key's exit dialog and quit.
+/// </summary>
+public sealed class LobbyWindowTests : IClassFixture<LobbyRun>
+{
+    private static readonly (int, int, int) Panel = (46, 32, 84);
+    private static readonly (int, int, int) DialogButton = (40, 160, 86);
+    private static readonly Vector2 ExitQuit = new(0, -100), ExitLobby = new(-200, -100);
+
+    private readonly LobbyRun lobby;
+    private readonly ITestOutputHelper output;
+    private readonly LobbyLayout layout = LobbyLayout.Read();
+
+    public LobbyWindowTests(LobbyRun lobby, ITestOutputHelper output)
+    {
+        this.lobby = lobby;
+        this.output = output;
+    }
+
+    [Fact]
+    public void The_boot_road_ends_in_the_lobby_with_every_tile_on_its_own_colour()
+    {
+        if (!AppRunner.HaveDisplay(output)) return;
+        var run = lobby.Result;
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Contains("Server: https://localhost:", run.Output);
+        AssertInOrder(run.Output, "Scene: Logo", "Scene: Preloader", "Scene: Lobby");
+        var loaded = Regex.Match(run.Output, @"Lobby loaded in frame (\d+)");
+        Assert.True(loaded.Success, run.ToString());
+        Assert.True(int.Parse(loaded.Groups[1].Value, CultureInfo.InvariantCulture) < NewPlayer.AcceptFrame - 30, "the lobby came too late for the script: " + loaded.Value);
+
+        var shot = new Screenshot(lobby.File);
+        output.WriteLine("screenshot: " + lobby.File);
+        Assert.Equal((LobbyLayout.WindowWidth, LobbyLayout.WindowHeight), (shot.Width, shot.Height));
+        Assert.False(shot.IsOneColour(), "the screenshot is one flat colour");
+        Assert.True(Screenshot.Distance(shot.Pixel(4, 4), layout.Background) < 12, $"corner is {shot.Pixel(4, 4)}, not the lobby's background");
+
+        // Each cell shows its title's colour (the tile's upper left corner, clear of the name and the overlay),
+        // in the server's order; no dialog is left over the lobby.
+        var ordered = layout.Entries.OrderBy(e => e.ShortName, StringComparer.Ordinal).ToList();
+        var distinct = new List<(int, int, int)>();
+        for (int i = 0; i < ordered.Count; i++)
+        {
+            var corner = layout.CellCentre(i) + new Vector2(-layout.TileSize.X / 2 + 5, layout.TileSize.Y / 2 - 5);
+            var seen = shot.PixelAt(corner);
+            Assert.True(Screenshot.Distance(seen, ordered[i].Colour) < 40, $"cell {i} ({ordered[i].Scene}) is {seen}, not {ordered[i].Colour}");
+            if (distinct.TrueForAll(c => Screenshot.Distance(c, seen) > 60)) distinct.Add(seen);
+        }
+        Assert.True(distinct.Count >= 6, $"only {distinct.Count} distinct tile colours");
+
+        // Text: the heading over the grid, the first tile's name and its download caption.
+        AssertInk(shot, new Vector2(0, 350), new Vector2(13 * 0.75f * 30, 30), layout.Background, "heading");
+        var first = layout.CellCentre(0);
+        AssertInk(shot, first + new Vector2(0, 10), new Vector2(layout.First.Scene.Length * 0.75f * 13, 13), layout.First.Colour, "first tile's name");
+        var button = shot.PixelAt(first + new Vector2(-36, -20));
+        Assert.True(Screenshot.Distance(button, (51, 128, 230)) < 40, $"the first tile's download button is {button}");
+    }
+
+    [Fact]
+    public void A_click_on_a_tile_downloads_its_title_and_a_second_one_enters_it()
+    {
+        if (!AppRunner.HaveDisplay(output)) return;
+        var dir = AppRunner.NewWorkDir();
+        var file = Path.Combine(dir, "title.png");
+        var tile = layout.CellCentre(0);
+        var run = AppRunner.Run(dir, NewPlayer.Args(
+            "--click", LobbyLayout.Click(tile + new Vector2(0, -20), NewPlayer.IdleFrame + 20),   // the overlay's download button
+            "--click", LobbyLayout.Click(tile + new Vector2(0, 20), NewPlayer.IdleFrame + 140),   // the downloaded tile
+            "--frames", "660", "--screenshot", file));
+        Assert.True(run.ExitCode == 0, run.ToString());
+        string title = layout.First.Scene;
+        // The first click downloads the title's bundle from the stand-in; the second goes through its loader scene.
+        AssertInOrder(run.Output, "Scene: Lobby", "GET bundles/" + layout.First.ShortName + ".bundle -> 200", "Scene: " + title + "Loader", "Scene: " + title + " ");
+
+        output.WriteLine("screenshot: " + file);
+        var shot = new Screenshot(file);
+        Assert.False(shot.IsOneColour(), "the title's screenshot is one flat colour");
+        // The placeholder scene: the title's name large in the upper half, the blue button back to the lobby.
+        AssertInk(shot, new Vector2(0, 120), new Vector2(title.Length * 0.75f * 48, 48), layout.Background, "title's name");
+        var back = shot.PixelAt(new Vector2(-80, -105));
+        Assert.True(Screenshot.Distance(back, (51, 128, 217)) < 60, $"the lobby button is {back}, not blue");
+        var cell = shot.PixelAt(layout.CellCentre(0) + new Vector2(-layout.TileSize.X / 2 + 5, layout.TileSize.Y / 2 - 5));
+        Assert.True(Screenshot.Distance(cell, layout.Background) < 12, $"the lobby's first tile is still drawn ({cell})");
+    }
+
+    [Fact]
+    public void The_back_key_in_the_lobby_opens_the_exit_dialog_whose_quit_ends_the_app()
+    {
+        if (!AppRunner.HaveDisplay(output)) return;
+        var dir = AppRunner.NewWorkDir();
+        var file = Path.Combine(dir, "exit.png");
+        int back = NewPlayer.IdleFrame + 20;
+        var run = AppRunner.Run(dir, NewPlayer.Args("--key", "Escape@" + back.ToString(CultureInfo.InvariantCulture), "--frames", "330", "--screenshot", file));
+        Assert.True(run.ExitCode == 0, run.ToString());
+        output.WriteLine("screenshot: " + file);
+        var shot = new Screenshot(file);
+        Assert.True(Screenshot.Distance(shot.PixelAt(new Vector2(-295, 60)), Panel) < 24, $"no exit dialog panel: {shot.PixelAt(new Vector2(-295, 60))}");
+        AssertInk(shot, new Vector2(0, 110), new Vector2(15 * 0.75f * 34, 34), Panel, "exit title");
+        Assert.True(Screenshot.Distance(shot.PixelAt(ExitQuit + new Vector2(-60, 0)), DialogButton) < 50, "no quit button");
+        // In the lobby the dialog's back-to-lobby button is hidden.
+        Assert.True(Screenshot.Distance(shot.PixelAt(ExitLobby), Panel) < 24, $"the lobby button is shown in the lobby: {shot.PixelAt(ExitLobby)}");
+
+        var quitDir = AppRunner.NewWorkDir();
+        var quit = AppRunner.Run(quitDir, NewPlayer.Args("--key", "Escape@" + back.ToString(CultureInfo.InvariantCulture),
+            "--click", LobbyLayout.Click(ExitQuit, back + 70), "--frames", "900"));
+        Assert.True(quit.ExitCode == 0, quit.ToString());
+        Assert.Contains("Quit requested", quit.Output);
+        var ended = Regex.Match(quit.Output, @"Run ended after (\d+) frames");
+        Assert.True(ended.Success, quit.ToString());
+        int frames = int.Parse(ended.Groups[1].Value, CultureInfo.InvariantCulture);
+        Assert.InRange(frames, back + 70, back + 75);
+    }
+
+    [Theory]
+    [InlineData("--frames", "many")]
+    [InlineData("--click", "10;20@3")]
+    [InlineData("--key", "NoSuchKey@3")]
+    [InlineData("--server", "http://example.com/project_slots/")]
+    [InlineData("--trust", "/no/such/file.pem")]
+    [InlineData("--no-such-option")]
+    public void Bad_options_are_refused_with_the_usage(params string[] args)
+    {
+        var run = AppRunner.Run(AppRunner.NewWorkDir(), args);
+        Assert.True(run.ExitCode == 2, run.ToString());
+        Assert.Contains("usage: Lumerra", run.Output);
+    }
+
+    internal static void AssertInOrder(string text, params string[] parts)
+    {
+        int at = 0;
+        foreach (var part in parts)
+        {
+            int found = text.IndexOf(part, at, StringComparison.Ordinal);
+            Assert.True(found >= 0, $"'{part}' is missing after position {at}:\n{text}");
+            at = found + part.Length;
+        }
+    }
+
+    internal static void AssertInk(Screenshot shot, Vector2 centre, Vector2 size, (int, int, int) ground, string what)
+    {
+        float area = size.X * size.Y * (shot.Height / 768f) * (shot.Height / 768f);
+        int ink = shot.CountDifferent(centre, size, ground);
+        Assert.True(ink > area * 0.05f && ink < area * 0.75f, $"the {what} box has {ink} of {area} pixels drawn; that is not text");
+    }
+}
