@@ -104,25 +104,22 @@ public class TestSceneScript : Component
     protected override void OnStart() => Device.TargetFrameRate = 60;
 }
 
-/// <summary>Places the procedural primitive meshes in the scene, each with a collider and a "Diffuse" material.</summary>
+/// <summary>Places the procedural primitive shapes in the scene, each with a collider and a "Diffuse" material.</summary>
 public class CreateTestShapes : Component
 {
     protected override void OnStart()
     {
-        Shape("Sphere", Mesh.Sphere(0.5f, 100, 100), new System.Numerics.Vector3(0, 1, 0));
-        Shape("Cylinder", Mesh.Cylinder(0.5f, 0.5f, 1f, 20, 20), new System.Numerics.Vector3(2.5f, 1, 0));
-        Shape("Cone", Mesh.Cylinder(0.5f, 0f, 1f, 20, 20), new System.Numerics.Vector3(0, 3, 0));
-        Shape("Box", Mesh.Box(1f, 2f, 1f), new System.Numerics.Vector3(-2.5f, 1.5f, 0));
-        Shape("Plane", Mesh.Plane(10f, 10f, 2, 2), System.Numerics.Vector3.Zero);
+        Place(Primitive.CreateSphereSceneObject(0.5f, 100, 100), new System.Numerics.Vector3(0, 1, 0));
+        Place(Primitive.CreateCylinderSceneObject(0.5f, 0.5f, 1f, 20, 20), new System.Numerics.Vector3(2.5f, 1, 0));
+        // The cone is a cylinder too; its own name tells the two apart in the scene.
+        Place(Primitive.CreateCylinderSceneObject(0.5f, 0f, 1f, 20, 20), new System.Numerics.Vector3(0, 3, 0)).Name = "Cone";
+        Place(Primitive.CreateBoxSceneObject(1f, 2f, 1f), new System.Numerics.Vector3(-2.5f, 1.5f, 0));
+        Place(Primitive.CreatePlaneSceneObject(10f, 10f, 2, 2), System.Numerics.Vector3.Zero);
     }
 
-    private static void Shape(string name, Mesh mesh, System.Numerics.Vector3 position)
+    private static SceneObject Place(SceneObject obj, System.Numerics.Vector3 position)
     {
-        var obj = new SceneObject(name);
         obj.Transform.LocalPosition = position;
-        obj.AddComponent<BoxCollider>();
-        var renderer = obj.AddComponent<MeshRenderer>();
-        renderer.mesh = mesh;
-        renderer.material = new Material(name) { Shader = "Diffuse" };
+        return obj;
     }
 }

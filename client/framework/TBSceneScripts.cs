@@ -504,7 +504,7 @@ public class TBBusyCursor : TBComponent
     {
         base.OnStart();
         var renderer = SceneObject.GetComponentInChildren<MeshRenderer>(true);
-        if (renderer != null) renderer.mesh = Mesh.Plane(1f, 1f, 1, 1);
+        if (renderer != null) renderer.mesh = Primitive.CreatePlaneMesh(1f, 1f, 1, 1);
     }
 
     public override string ToString() => "TBBusyCursor(" + busyCount.ToString(CultureInfo.InvariantCulture) + ")";

@@ -142,6 +142,9 @@ public sealed class Material : EngineObject
     private readonly Dictionary<string, Color> colors = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> floats = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Texture> textures = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Vector2> textureOffsets = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Vector2> textureScales = new(StringComparer.Ordinal);
+    private int passCount = 1;
 
     public Material(string name = "material") { Name = name; }
 
@@ -151,9 +154,38 @@ public sealed class Material : EngineObject
         foreach (var p in other.colors) colors[p.Key] = p.Value;
         foreach (var p in other.floats) floats[p.Key] = p.Value;
         foreach (var p in other.textures) textures[p.Key] = p.Value;
+        foreach (var p in other.textureOffsets) textureOffsets[p.Key] = p.Value;
+        foreach (var p in other.textureScales) textureScales[p.Key] = p.Value;
         RenderQueue = other.RenderQueue;
         Shader = other.Shader;
+        passCount = other.passCount;
     }
+
+    /// <summary>The name of the main texture; the further texture slots are "_MainTex1" … "_MainTex6".</summary>
+    public const string MainTextureName = "_MainTex";
+
+    /// <summary>Number of passes of the look (at least 1). Backends draw one pass; <see cref="SetPass"/> only records the choice.</summary>
+    public int PassCount { get => passCount; set => passCount = Math.Max(1, value); }
+
+    /// <summary>The pass last selected with <see cref="SetPass"/>; it changes nothing in the drawing.</summary>
+    public int ActivePass { get; private set; }
+
+    /// <summary>Selects a pass (kept in <see cref="ActivePass"/>); the drawing is the same for every pass.</summary>
+    public void SetPass(int pass) => ActivePass = pass;
+
+    /// <summary>Offset of the texture coordinates of one texture slot; (0, 0) until set.</summary>
+    public Vector2 GetTextureOffset(string name) => textureOffsets.TryGetValue(name, out var o) ? o : Vector2.Zero;
+    public void SetTextureOffset(string name, Vector2 offset) => textureOffsets[name] = offset;
+
+    /// <summary>Scale of the texture coordinates of one texture slot; (1, 1) until set.</summary>
+    public Vector2 GetTextureScale(string name) => textureScales.TryGetValue(name, out var s) ? s : Vector2.One;
+    public void SetTextureScale(string name, Vector2 scale) => textureScales[name] = scale;
+
+    /// <summary>Offset of the main texture's coordinates.</summary>
+    public Vector2 MainTextureOffset { get => GetTextureOffset(MainTextureName); set => SetTextureOffset(MainTextureName, value); }
+
+    /// <summary>Scale of the main texture's coordinates.</summary>
+    public Vector2 MainTextureScale { get => GetTextureScale(MainTextureName); set => SetTextureScale(MainTextureName, value); }
 
     /// <summary>Name of the look ("unlit", "transparent", "additive"); backends map it to a blend mode.</summary>
     public string Shader { get; set; } = "transparent";
@@ -188,6 +220,49 @@ public sealed partial class Mesh : EngineObject
     public Color[] colors = Array.Empty<Color>();
     public int[] triangles = Array.Empty<int>();
 
+    /// <summary>One normal per vertex, or empty; <see cref="RecalculateNormals"/> fills it from the triangles.</summary>
+    public Vector3[] normals = Array.Empty<Vector3>();
+
+    /// <summary>The box around the vertices as last computed by <see cref="RecalculateBounds"/>.</summary>
+    public Bounds bounds;
+
+    /// <summary>
+    /// Sets each vertex normal to the normalised sum of the face normals of its triangles, a face (a, b, c) facing
+    /// along (b − a) × (c − a) and weighted by its area. A vertex without triangles, or whose faces cancel out
+    /// (a two-sided mesh), gets (0, 0, 0).
+    /// </summary>
+    public void RecalculateNormals()
+    {
+        var n = new Vector3[vertices.Length];
+        for (int i = 0; i + 2 < triangles.Length; i += 3)
+        {
+            int a = triangles[i], b = triangles[i + 1], c = triangles[i + 2];
+            if ((uint)a >= (uint)n.Length || (uint)b >= (uint)n.Length || (uint)c >= (uint)n.Length) continue;
+            Vector3 face = Vector3.Cross(vertices[b] - vertices[a], vertices[c] - vertices[a]);
+            n[a] += face; n[b] += face; n[c] += face;
+        }
+        for (int i = 0; i < n.Length; i++)
+        {
+            float length = n[i].Length();
+            n[i] = length > 1e-12f ? n[i] / length : Vector3.Zero;
+        }
+        normals = n;
+        MarkChanged();
+    }
+
+    /// <summary>Sets <see cref="bounds"/> to the smallest box holding every vertex (an empty box at the origin without vertices).</summary>
+    public void RecalculateBounds()
+    {
+        if (vertices.Length == 0) { bounds = default; return; }
+        Vector3 min = vertices[0], max = vertices[0];
+        for (int i = 1; i < vertices.Length; i++)
+        {
+            min = Vector3.Min(min, vertices[i]);
+            max = Vector3.Max(max, vertices[i]);
+        }
+        bounds = Bounds.FromMinMax(min, max);
+    }
+
     /// <summary>Grows on every change, so backends can re-upload.</summary>
     public int Version { get; private set; } = 1;
 
@@ -204,4 +279,26 @@ public sealed partial class Mesh : EngineObject
         };
         return m;
     }
+}
+
+/// <summary>An axis-aligned box: its centre and its size.</summary>
+public struct Bounds : IEquatable<Bounds>
+{
+    public Bounds(Vector3 center, Vector3 size) { Center = center; Size = size; }
+
+    public Vector3 Center;
+    public Vector3 Size;
+
+    public readonly Vector3 Extents => Size * 0.5f;
+    public readonly Vector3 Min => Center - Extents;
+    public readonly Vector3 Max => Center + Extents;
+
+    public static Bounds FromMinMax(Vector3 min, Vector3 max) => new((min + max) * 0.5f, max - min);
+
+    public readonly bool Equals(Bounds other) => Center == other.Center && Size == other.Size;
+    public override readonly bool Equals(object? obj) => obj is Bounds b && Equals(b);
+    public override readonly int GetHashCode() => HashCode.Combine(Center, Size);
+    public static bool operator ==(Bounds a, Bounds b) => a.Equals(b);
+    public static bool operator !=(Bounds a, Bounds b) => !a.Equals(b);
+    public override readonly string ToString() => FormattableString.Invariant($"center {Center}, size {Size}");
 }

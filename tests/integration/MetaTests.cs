@@ -29,7 +29,7 @@ public sealed class MetaTests : IClassFixture<StandinFixture>
         var reelset = new SceneObject("Reelset").AddComponent<Reelset>();
         var reelsets = new List<Reelset> { reelset };
         TBSharedData.GetAllReelsets = () => reelsets;
-        reelset.reelsTravelling = true;
+        reelset.SetTravelling(true);
 
         lock (player.Sync)
         {
@@ -68,7 +68,7 @@ public sealed class MetaTests : IClassFixture<StandinFixture>
         Assert.Equal(250000.0, TBSharedData.playerBalance.Value);
         Assert.Equal(2500f, TBSharedData.playerMaxBet.Value);
 
-        reelset.reelsTravelling = false;
+        reelset.SetTravelling(false);
         t.Host.Frames(2);
         Assert.Equal(1234.5, TBSharedData.playerBalance.Value);
         Assert.Equal(5000f, TBSharedData.playerMaxBet.Value);

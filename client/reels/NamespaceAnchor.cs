@@ -1,6 +1,0 @@
-namespace Client.Reels;
-
-// Keeps the namespace present for the project-wide usings while the folder fills up.
-internal static class NamespaceAnchor
-{
-}

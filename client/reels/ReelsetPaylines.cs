@@ -1,0 +1,38 @@
+namespace Client.Reels;
+
+/// <summary>
+/// Line layer of a reel set: line evaluation, the server's matches and the win display. Until it is built there are
+/// no win boxes: their steps do nothing.
+/// </summary>
+public partial class ReelsetPaylines : ReelsetFallingSymbols
+{
+    /// <summary>Win sounds already played since the last spin start, by the clip's hash code; shared by all reel sets.</summary>
+    public static readonly Dictionary<int, bool> alreadyAnimated = new();
+
+    static ReelsetPaylines() => EngineReset.Register(alreadyAnimated.Clear);
+
+    /// <summary>Destruction hook: the win display's own clean-up comes with it; then the core's.</summary>
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+    }
+
+    /// <summary>Lights every cell, sticky symbol and overlay; the win display adds its boxes later.</summary>
+    public override void FullHighlight()
+    {
+        base.FullHighlight();
+    }
+
+    /// <summary>One fixed step of the win boxes and lines; nothing yet.</summary>
+    public void UpdatePaylineBoxes()
+    {
+    }
+
+    /// <summary>Releases the win boxes and lines; nothing yet.</summary>
+    public void ClearPaylineBoxes()
+    {
+    }
+
+    /// <summary>Empties the record of win sounds already played.</summary>
+    public static void ResetAnimationSounds() => alreadyAnimated.Clear();
+}
