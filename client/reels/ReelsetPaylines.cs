@@ -33,6 +33,39 @@ public partial class ReelsetPaylines : ReelsetFallingSymbols
     {
     }
 
+    /// <summary>Offers a symbol's pay to every active handler in order; each sees the amount as the one before left
+    /// it. The amount after the last handler.</summary>
+    public float SendSymbolPaylineCallback(int symbolID, int instances, float amount)
+    {
+        ReelsetEventHandler[] list = handlers;
+        for (int i = 0; i < list.Length; i++)
+        {
+            if (IsActiveHandler(list[i])) list[i].SymbolPaylineCallback(this, symbolID, instances, ref amount);
+        }
+        return amount;
+    }
+
+    /// <summary>The same for the feature callback.</summary>
+    public float SendSymbolFeatureCallback(int symbolID, int instances, float amount)
+    {
+        ReelsetEventHandler[] list = handlers;
+        for (int i = 0; i < list.Length; i++)
+        {
+            if (IsActiveHandler(list[i])) list[i].SymbolFeatureCallback(this, symbolID, instances, ref amount);
+        }
+        return amount;
+    }
+
+    /// <summary>Reports a symbol's largest instance count to every active handler.</summary>
+    public void SendProcessPaylineSymbol(int symbolID, int instances)
+    {
+        ReelsetEventHandler[] list = handlers;
+        for (int i = 0; i < list.Length; i++)
+        {
+            if (IsActiveHandler(list[i])) list[i].ProcessPaylineSymbol(this, symbolID, instances);
+        }
+    }
+
     /// <summary>Empties the record of win sounds already played.</summary>
     public static void ResetAnimationSounds() => alreadyAnimated.Clear();
 }
