@@ -8,7 +8,7 @@ namespace Client.Content;
 // a pay list its pays for a count of 1, 2, ... and the bet ladder its line bets.
 
 /// <summary>One title's manifest (one file "&lt;key&gt;.json").</summary>
-public sealed class TitleManifest
+public sealed partial class TitleManifest
 {
     /// <summary>The catalog key, also the server key and the file name.</summary>
     [JsonPropertyName("key")] public string Key { get; set; } = "";
@@ -54,7 +54,7 @@ public sealed class TitleManifest
     public ManifestStrip? FindStrip(string id) => AllStrips().FirstOrDefault(s => string.Equals(s.Id, id, StringComparison.Ordinal));
 }
 
-public sealed class ManifestSymbol
+public sealed partial class ManifestSymbol
 {
     /// <summary>The symbol's name, as strips, paytables and the server's matches name it.</summary>
     [JsonPropertyName("name")] public string Name { get; set; } = "";

@@ -145,6 +145,7 @@ public static class ManifestValidator
             if (ManifestRoutes.StandardOperations.Any(s => s.Key == operation.Key)) Error($"operation {operation.Key} is a standard one");
             if (!ManifestRoutes.IsValidFile(operation.Value)) Error($"operation {operation.Key}: '{operation.Value}' is not a request file name");
         }
+        ManifestReelChecks.Check(manifest, shapeOk, Error);
         return errors;
     }
 
