@@ -2,9 +2,9 @@ namespace Client.Reels;
 
 /// <summary>
 /// The sound and scatter rules of a reel set. Holds what the protocol writes so far: the extra games per scatter
-/// count, which a resumed feature overwrites. The gameplay completes the class.
+/// count, which a resumed feature overwrites. It hears the reel events of its reel set; the gameplay completes the class.
 /// </summary>
-public partial class SoundHandler : TBComponent
+public partial class SoundHandler : ReelsetEventHandler
 {
     /// <summary>The smallest paying scatter count.</summary>
     public int minScatters = 3;

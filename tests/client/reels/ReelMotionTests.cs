@@ -239,3 +239,28 @@ public class ReelMotionTests
         Assert.Equal((4.5f, 0.5f), (b.Reel(1).spin, b.Reel(1).offset));
     }
 }
+
+public class ReelMotionAllocationTests
+{
+    [Fact]
+    public void Fixed_steps_of_spinning_reels_allocate_nothing()
+    {
+        using var host = new HeadlessHost();
+        var so = new SceneObject("Reelset");
+        so.AddComponent<ReelsetEventHandler>();
+        var reelset = so.AddComponent<Reelset>();
+        for (int r = 0; r < reelset.ReelsCount; r++) reelset.Spin(r, 100000, true, false);
+        for (int i = 0; i < 10; i++) reelset.Animate();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 500; i++)
+        {
+            reelset.Animate();
+            reelset.Spinning();
+            reelset.Running();
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0L, allocated);
+    }
+}
