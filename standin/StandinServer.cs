@@ -84,6 +84,9 @@ public sealed class StandinServer : IAsyncDisposable
     /// <summary>The seed of <see cref="Random"/> (drawn when the options named none).</summary>
     public int Seed => Random.Seed;
 
+    /// <summary>Writes one of the server's own log lines (never a field of a request).</summary>
+    public void WriteLog(string line) => logLine(line);
+
     /// <summary>Starts a server; returns once it listens.</summary>
     public static async Task<StandinServer> StartAsync(StandinOptions options, CancellationToken ct = default)
     {
@@ -294,6 +297,11 @@ public sealed class StandinServer : IAsyncDisposable
         switch (fault?.Kind)
         {
             case FaultKind.Drop:
+                Record(request, 0, fault);
+                context.Abort();
+                return;
+            case FaultKind.LoseReply:
+                await DispatchAsync(request).ConfigureAwait(false);
                 Record(request, 0, fault);
                 context.Abort();
                 return;
