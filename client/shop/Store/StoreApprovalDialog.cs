@@ -47,9 +47,9 @@ public sealed class StoreApprovalDialog : Component
         Sprite(shade, new Color(0, 0, 0, 0.55f), -2);
         shade.AddComponent<BoxCollider>();
 
-        Sprite(Part(root, "Panel", new Vector2(0, 10), new Vector2(480, 220)), new Color(0.12f, 0.1f, 0.2f, 0.97f), -1);
+        Sprite(Part(root, "Panel", new Vector2(0, 10), new Vector2(540, 220)), new Color(0.12f, 0.1f, 0.2f, 0.97f), -1);
         Label(root, "Title", new Vector2(0, 80), 26, "Store", new Color(1f, 0.85f, 0.3f));
-        Label(root, "Message", new Vector2(0, 25), 20, dialog.Message, Color.White).maxWidth = 440;
+        Label(root, "Message", new Vector2(0, 25), 18, dialog.Message, Color.White).maxWidth = 510;
 
         Button(root, "Buy", BuyPosition, "BUY", new Color(0.15f, 0.55f, 0.2f), buy: true, dialog);
         Button(root, "Cancel", CancelPosition, "CANCEL", new Color(0.55f, 0.15f, 0.15f), buy: false, dialog);
