@@ -84,6 +84,9 @@ public sealed class StandinServer : IAsyncDisposable
     /// <summary>The seed of <see cref="Random"/> (drawn when the options named none).</summary>
     public int Seed => Random.Seed;
 
+    /// <summary>Raised once when the server is disposed, before it stops listening.</summary>
+    internal event Action? Stopping;
+
     /// <summary>Writes one of the server's own log lines (never a field of a request).</summary>
     public void WriteLog(string line) => logLine(line);
 
@@ -169,6 +172,14 @@ public sealed class StandinServer : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         if (Interlocked.Exchange(ref disposed, 1) != 0) return;
+        try
+        {
+            Stopping?.Invoke();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            logLine("stopping: " + e.Message);
+        }
         if (app != null)
         {
             try

@@ -91,6 +91,8 @@ public static class PurchaseEndpoints
         var settings = new PurchaseSettings(server, BuiltInManifest(), key, keyPath);
         state.AddOrUpdate(server, settings);
         settings.State.Load();
+        // Balance changes that are no booking (spins, bonuses) are written with the next booking, and at the latest here.
+        server.Stopping += () => settings.State.TrySave("the server stopped");
 
         server.Map(ProductListRoute, request => FirstGenEndpoints.Signed(request, ProductList));
         server.Map(PurchaseRoute, request => FirstGenEndpoints.Signed(request, IssueKey));
