@@ -23,7 +23,7 @@ public sealed class StoreApprovalDialog : Component
 
     static StoreApprovalDialog() => EngineReset.Register(() => Current = null);
 
-    /// <summary>The question shown, for example "Buy A pouch of coins for $4.99?".</summary>
+    /// <summary>The pack and its price as shown, for example "A pouch of coins for $4.99".</summary>
     public string Message { get; private set; } = "";
 
     /// <summary>The window pixel at the centre of the BUY button.</summary>
@@ -41,14 +41,14 @@ public sealed class StoreApprovalDialog : Component
         var dialog = root.AddComponent<StoreApprovalDialog>();
         dialog.chosen = onChosen;
         string name = product.Description.Length > 0 ? product.Description : product.StoreId;
-        dialog.Message = "Buy " + name + " for " + product.PriceText + "?";
+        dialog.Message = name + " for " + product.PriceText;
 
         SceneObject shade = Part(root, "Shade", Vector2.Zero, new Vector2(UiScreen.VirtualWidth * 2 + 200, UiScreen.VirtualHeight * 2));
         Sprite(shade, new Color(0, 0, 0, 0.55f), -2);
         shade.AddComponent<BoxCollider>();
 
         Sprite(Part(root, "Panel", new Vector2(0, 10), new Vector2(540, 220)), new Color(0.12f, 0.1f, 0.2f, 0.97f), -1);
-        Label(root, "Title", new Vector2(0, 80), 26, "Store", new Color(1f, 0.85f, 0.3f));
+        Label(root, "Title", new Vector2(0, 80), 26, "Buy this pack?", new Color(1f, 0.85f, 0.3f));
         Label(root, "Message", new Vector2(0, 25), 18, dialog.Message, Color.White).maxWidth = 510;
 
         Button(root, "Buy", BuyPosition, "BUY", new Color(0.15f, 0.55f, 0.2f), buy: true, dialog);

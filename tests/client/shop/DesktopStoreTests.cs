@@ -70,8 +70,8 @@ public sealed class DesktopStoreTests
         t.Host.Frame();
         StoreApprovalDialog? dialog = StoreApprovalDialog.Current;
         Assert.True(dialog != null);
-        Assert.Equal("Buy A pouch of coins for $4.99?", dialog.Message);
-        Assert.Superset(new HashSet<string> { "BUY", "CANCEL", "Buy A pouch of coins for $4.99?" }, t.Host.DrawList.Texts().Select(text => text.Replace('\n', ' ')).ToHashSet());
+        Assert.Equal("A pouch of coins for $4.99", dialog.Message);
+        Assert.Superset(new HashSet<string> { "BUY", "CANCEL", "A pouch of coins for $4.99" }, t.Host.DrawList.Texts().Select(text => text.Replace('\n', ' ')).ToHashSet());
 
         // One purchase at a time while the player is asked.
         store.StartPurchase(Handful, "key-0003");
