@@ -92,7 +92,7 @@ public static class PurchaseEndpoints
         state.AddOrUpdate(server, settings);
         settings.State.Load();
         // Balance changes that are no booking (spins, bonuses) are written with the next booking, and at the latest here.
-        server.Stopping += () => settings.State.TrySave("the server stopped");
+        server.Stopping += settings.State.Close;
 
         server.Map(ProductListRoute, request => FirstGenEndpoints.Signed(request, ProductList));
         server.Map(PurchaseRoute, request => FirstGenEndpoints.Signed(request, IssueKey));

@@ -17,6 +17,7 @@ namespace Standin.Persistence;
 public sealed class StandinState
 {
     public const string FileName = "standin-state.json";
+    public const string LockFileName = "standin-state.lock";
     public const int Version = 1;
 
     private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
@@ -32,6 +33,7 @@ public sealed class StandinState
     };
 
     private readonly StandinServer server;
+    private FileStream? heldLock;
     private int saves;
 
     private StandinState(StandinServer server)
@@ -50,6 +52,12 @@ public sealed class StandinState
 
     public PurchaseLedger Ledger { get; } = new();
 
+    /// <summary>
+    /// False when another stand-in holds the data folder's state: this one then keeps its players and purchases in
+    /// memory only, so that the two never write over each other's bookings.
+    /// </summary>
+    public bool Persistent { get; private set; } = true;
+
     /// <summary>How many times the file was written by this server.</summary>
     public int Saves => Volatile.Read(ref saves);
 
@@ -58,6 +66,7 @@ public sealed class StandinState
     {
         lock (Ledger.Gate)
         {
+            if (!Persistent) return;
             byte[] bytes = JsonSerializer.SerializeToUtf8Bytes(Snapshot(), JsonOptions);
             string temp = Path + ".tmp-" + Guid.NewGuid().ToString("N");
             var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
@@ -105,6 +114,16 @@ public sealed class StandinState
     /// <summary>Reads the file into the player store and the ledger; nothing happens when there is none.</summary>
     internal void Load()
     {
+        try
+        {
+            heldLock = new FileStream(System.IO.Path.Combine(server.DataDir, LockFileName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        }
+        catch (IOException)
+        {
+            Persistent = false;
+            server.WriteLog($"another stand-in uses the state in {server.DataDir}; this one keeps its players and purchases in memory only");
+            return;
+        }
         if (!File.Exists(Path)) return;
         StateFile? file = null;
         string? problem = null;
@@ -162,6 +181,18 @@ public sealed class StandinState
         Ledger.Restore(file.ReceiptKeys ?? [], file.Transactions ?? [], file.Credits ?? []);
         server.WriteLog($"read {players.Count.ToString(CultureInfo.InvariantCulture)} players and " +
                         $"{(file.Credits ?? []).Count.ToString(CultureInfo.InvariantCulture)} purchase credits from {Path}");
+    }
+
+    /// <summary>Writes the state a last time and lets another stand-in take the folder's state.</summary>
+    internal void Close()
+    {
+        TrySave("the server stopped");
+        lock (Ledger.Gate)
+        {
+            Persistent = false;
+            heldLock?.Dispose();
+            heldLock = null;
+        }
     }
 
     private StateFile Snapshot()

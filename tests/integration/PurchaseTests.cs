@@ -279,6 +279,36 @@ public sealed class PurchaseRestartTests
     }
 
     [Fact]
+    public async Task SecondStandInOnTheSameFolderKeepsItsStateInMemoryOnly()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "lumerra-standin-state-test-" + Guid.NewGuid().ToString("N"));
+        var lines = new List<string>();
+        StandinOptions Options() => new() { Port = 0, DataDir = dir, Seed = 1, LogLine = l => { lock (lines) lines.Add(l); } };
+        try
+        {
+            StandinServer first = await StandinServer.StartAsync(Options());
+            StandinServer second = await StandinServer.StartAsync(Options());
+            Assert.Equal((true, false), (StandinState.Of(first).Persistent, StandinState.Of(second).Persistent));
+            Assert.Contains(lines, l => l.Contains("another stand-in uses the state", StringComparison.Ordinal));
+            LoginEndpoints.Settings(first).Players.Create();
+            StandinState.Of(first).Save();
+            LoginEndpoints.Settings(second).Players.Create();
+            LoginEndpoints.Settings(second).Players.Create();
+            await second.DisposeAsync();
+            await first.DisposeAsync();
+
+            StandinServer third = await StandinServer.StartAsync(Options());
+            Assert.Single(LoginEndpoints.Settings(third).Players.All());
+            Assert.True(StandinState.Of(third).Persistent);
+            await third.DisposeAsync();
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
     public async Task UnreadableStateFileIsKeptAsideAndTheServerStartsEmpty()
     {
         string dir = Path.Combine(Path.GetTempPath(), "lumerra-standin-state-test-" + Guid.NewGuid().ToString("N"));

@@ -134,7 +134,7 @@ public interface IStoreListener
     void OnPurchaseFailed(StoreProduct product, PurchaseFailureReason reason);
 }
 
-/// <summary>A platform store.</summary>
+/// <summary>A platform store. Callers initialise it through <see cref="StorePurchasing.Initialize"/>, which adds the time-out.</summary>
 public interface IStore
 {
     /// <summary>
