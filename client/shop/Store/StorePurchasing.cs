@@ -7,6 +7,21 @@ namespace Client.Shop;
 /// </summary>
 public static class StorePurchasing
 {
+    private static IStore? store;
+
+    static StorePurchasing() => EngineReset.Register(() => store = null);
+
+    /// <summary>The store the shop sells through: the simulated desktop store unless another one is set (tests, platforms).</summary>
+    public static IStore Store
+    {
+        get
+        {
+            if (store == null) store = new DesktopStore();
+            return store;
+        }
+        set => store = value;
+    }
+
     public static void Initialize(IStore store, IStoreListener listener, IReadOnlyList<string> consumableProductIds)
     {
         ArgumentNullException.ThrowIfNull(store);
