@@ -7,12 +7,15 @@ namespace App;
 public sealed class AppOptions
 {
     public const string Usage =
-        "usage: Lumerra [--server URL [--trust FILE]] [--frames N] [--screenshot FILE] [--stats] [--boot-stats]\n" +
+        "usage: Lumerra [--server URL [--trust FILE] [--store-key FILE]] [--frames N] [--screenshot FILE] [--stats]\n" +
+        "               [--boot-stats]\n" +
         "               [--click X,Y@FRAME]... [--key NAME@FRAME]... [--dialog NAME]\n" +
         "  --server URL        use this game server instead of starting the stand-in on loopback\n" +
         "                      (https, or plain http for a loopback address only)\n" +
         "  --trust FILE        trust the certificate in FILE (PEM or DER) for the server given with --server\n" +
         "                      (default: the stand-in's exported certificate in the user's data folder)\n" +
+        "  --store-key FILE    sign the simulated store's receipts with the key in FILE, for the server given with\n" +
+        "                      --server (default: the stand-in's store key in the user's data folder)\n" +
         "  --frames N          run N frames, then exit (0 = until the window is closed)\n" +
         "  --screenshot FILE   write the last frame to FILE as PNG (with --frames N: frame N; otherwise frame 60)\n" +
         "  --stats             print frames per second and frame-time percentiles when the run ends\n" +
@@ -36,6 +39,7 @@ public sealed class AppOptions
     public bool Stats { get; private set; }
     public bool BootStats { get; private set; }
     public string? Trust { get; private set; }
+    public string? StoreKey { get; private set; }
     public bool Help { get; private set; }
     public string? Dialog { get; private set; }
     public List<InjectedClick> Clicks { get; } = new();
@@ -67,6 +71,11 @@ public sealed class AppOptions
                     if (o.Trust.Length == 0) throw new ArgumentException("--trust needs a file name");
                     if (!File.Exists(o.Trust)) throw new ArgumentException($"--trust: '{o.Trust}' is not a file");
                     break;
+                case "--store-key":
+                    o.StoreKey = value ?? Next(args, ref i, name);
+                    if (o.StoreKey.Length == 0) throw new ArgumentException("--store-key needs a file name");
+                    if (!File.Exists(o.StoreKey)) throw new ArgumentException($"--store-key: '{o.StoreKey}' is not a file");
+                    break;
                 case "--click": o.Clicks.Add(ParseClick(value ?? Next(args, ref i, name))); break;
                 case "--key": o.Keys.Add(ParseKey(value ?? Next(args, ref i, name))); break;
                 case "--dialog":
@@ -80,6 +89,8 @@ public sealed class AppOptions
         }
         if (o.Trust != null && o.Server == null)
             throw new ArgumentException("--trust goes with --server (the stand-in started in-process is trusted through its own certificate)");
+        if (o.StoreKey != null && o.Server == null)
+            throw new ArgumentException("--store-key goes with --server (the store signs for the stand-in started in-process with that stand-in's key)");
         return o;
     }
 

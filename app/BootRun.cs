@@ -15,6 +15,9 @@ namespace App;
 /// <summary>The game server the client talks to: its base address, the certificate to trust, the bundle addresses.</summary>
 public sealed record ServerChoice(Uri BaseAddress, string? TrustFile, string BundleBaseUrl, string? LobbyUrl)
 {
+    /// <summary>The key file the simulated store signs its receipts with; none keeps the store's default.</summary>
+    public string? StoreKeyFile { get; init; }
+
     /// <summary>
     /// The in-process stand-in, reached by its "localhost" address (so the client's host-name resolution runs), its
     /// exported certificate trusted, the lobby bundle at the address that names its content.
@@ -23,12 +26,15 @@ public sealed record ServerChoice(Uri BaseAddress, string? TrustFile, string Bun
     {
         var lobby = BundlesEndpoints.Descriptor(standin, LobbyContent.LobbyBundle);
         return new ServerChoice(standin.LocalhostBaseAddress, standin.CertificatePath,
-            new Uri(standin.LocalhostBaseAddress, BundlesEndpoints.RoutePrefix).ToString(), lobby == null ? null : lobby.url);
+            new Uri(standin.LocalhostBaseAddress, BundlesEndpoints.RoutePrefix).ToString(), lobby == null ? null : lobby.url)
+        {
+            StoreKeyFile = PurchaseEndpoints.Settings(standin).StoreKeyPath,
+        };
     }
 
     /// <summary>A server given on the command line: its bundles below its base address.</summary>
-    public static ServerChoice Given(Uri server, string? trustFile) =>
-        new(server, trustFile, new Uri(server, BundlesEndpoints.RoutePrefix).ToString(), null);
+    public static ServerChoice Given(Uri server, string? trustFile, string? storeKeyFile = null) =>
+        new(server, trustFile, new Uri(server, BundlesEndpoints.RoutePrefix).ToString(), null) { StoreKeyFile = storeKeyFile };
 }
 
 /// <summary>
@@ -88,6 +94,7 @@ public sealed class BootRun
         TBNetworkCore.serverList = new[] { new TBNetworkCore.URLPair(server.BaseAddress.ToString()) };
         TBNetworkCore.serverID = -1;
         if (server.TrustFile != null) TBNetworkCore.trustedCertificateFile = server.TrustFile;
+        if (server.StoreKeyFile != null) Client.Shop.StoreSettings.storeKeyFile = server.StoreKeyFile;
         BundleStorage.BaseUrl = server.BundleBaseUrl;
         if (server.LobbyUrl != null) BundleStorage.LobbyUrl = server.LobbyUrl;
         AppLifetime.QuitHandler = host.RequestClose;

@@ -33,7 +33,7 @@ internal static class Program
         ServerChoice server;
         if (options.Server != null)
         {
-            server = ServerChoice.Given(options.Server, options.Trust);
+            server = ServerChoice.Given(options.Server, options.Trust, options.StoreKey);
             Log.Info($"Server: {options.Server} (given on the command line)");
         }
         else

@@ -12,6 +12,8 @@ public enum FaultKind
     Drop,
     /// <summary>Answer 200 with a body that is not valid JSON.</summary>
     Malformed,
+    /// <summary>Run the endpoint (it books), then abort the connection: the reply is lost after the booking.</summary>
+    LoseReply,
 }
 
 /// <summary>A failure to inject on a route.</summary>
@@ -50,6 +52,16 @@ public sealed class Fault
 
     public static Fault Drop() => new(FaultKind.Drop, TimeSpan.Zero, 0, "", "");
 
+    /// <summary>The endpoint books the request, but its reply never reaches the client.</summary>
+    public static Fault LoseReply() => new(FaultKind.LoseReply, TimeSpan.Zero, 0, "", "");
+
+    /// <summary>A reply envelope with status "error" and <paramref name="reason"/> instead of the endpoint (nothing is booked).</summary>
+    public static Fault ErrorReply(string reason) =>
+        Status(200, System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, object>
+        {
+            ["meta"] = new Dictionary<string, string> { ["status"] = "error", ["status_reason"] = reason },
+        }), StandinReply.JsonContentType);
+
     public static Fault Malformed(string body = DefaultMalformedBody) =>
         new(FaultKind.Malformed, TimeSpan.Zero, 200, body, StandinReply.JsonContentType);
 
@@ -58,6 +70,7 @@ public sealed class Fault
         FaultKind.Delay => $"delay {DelayBy.TotalMilliseconds.ToString(System.Globalization.CultureInfo.InvariantCulture)} ms",
         FaultKind.Status => $"status {StatusCode.ToString(System.Globalization.CultureInfo.InvariantCulture)}",
         FaultKind.Drop => "drop",
+        FaultKind.LoseReply => "reply lost after the booking",
         _ => "malformed",
     };
 }

@@ -45,7 +45,7 @@ public sealed class StandinPlayer
 }
 
 /// <summary>The stand-in's players, by id and by current login key; safe for concurrent requests.</summary>
-public sealed class PlayerStore
+public sealed partial class PlayerStore
 {
     private readonly object gate = new();
     private readonly Dictionary<string, StandinPlayer> byId = new(StringComparer.Ordinal);

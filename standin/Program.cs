@@ -47,6 +47,7 @@ internal static class Program
             Console.WriteLine("also as:      " + server.LocalhostBaseAddress);
             if (server.HttpBaseAddress != null) Console.WriteLine("plain HTTP:   " + server.HttpBaseAddress);
             Console.WriteLine("certificate:  " + server.CertificatePath);
+            Console.WriteLine("store key:    " + Endpoints.PurchaseEndpoints.Settings(server).StoreKeyPath);
             Console.WriteLine("seed:         " + server.Seed.ToString(System.Globalization.CultureInfo.InvariantCulture));
             Console.WriteLine("press Ctrl+C to stop");
             try

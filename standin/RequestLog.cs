@@ -18,7 +18,8 @@ public sealed record LoggedRequest(
 /// <summary>
 /// The requests the server received, newest last, bounded. The values of credential fields ("pass", "appID",
 /// "device_player_key", any field whose name contains "salt") and any value equal to a live session's salt are
-/// replaced by <see cref="Mask"/> before they are kept.
+/// replaced by <see cref="Mask"/> before they are kept. Purchase secrets ("receipt", "receipt_key") are left out
+/// of the record altogether.
 /// </summary>
 public sealed class RequestLog
 {
@@ -29,6 +30,8 @@ public sealed class RequestLog
     {
         "pass", "appID", "device_player_key",
     };
+
+    private static readonly HashSet<string> LeftOutFields = new(StringComparer.OrdinalIgnoreCase) { "receipt", "receipt_key" };
 
     private readonly ConcurrentQueue<LoggedRequest> entries = new();
     private readonly Func<string, bool> isSessionSalt;
@@ -46,6 +49,9 @@ public sealed class RequestLog
 
     public void Clear() => entries.Clear();
 
+    /// <summary>Fields never kept in the record, not even masked.</summary>
+    public static bool IsLeftOut(string name) => LeftOutFields.Contains(name);
+
     public static bool IsCredentialField(string name) =>
         CredentialFields.Contains(name) || name.Contains("salt", StringComparison.OrdinalIgnoreCase);
 
@@ -54,6 +60,7 @@ public sealed class RequestLog
         var fields = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var field in request.Form)
         {
+            if (IsLeftOut(field.Key)) continue;
             fields[field.Key] = IsCredentialField(field.Key) || isSessionSalt(field.Value) ? Mask : field.Value;
         }
         var entry = new LoggedRequest(time, request.Method, request.Route, fields, statusCode, fault?.ToString(), request.Replayed);

@@ -19,7 +19,7 @@ public sealed class StandinOptions
     /// <summary>Optional plain-HTTP port on the loopback addresses; null (the default) serves HTTPS only; 0 picks a free port.</summary>
     public int? HttpPort { get; set; }
 
-    /// <summary>Folder for the certificate and its key; null means <see cref="DefaultDataDir"/>.</summary>
+    /// <summary>Folder of the certificate and its key, the store key and the state file; null means <see cref="DefaultDataDir"/>.</summary>
     public string? DataDir { get; set; }
 
     /// <summary>Seed of the random source; null draws one (the server reports it in <see cref="StandinServer.Seed"/>).</summary>
@@ -110,7 +110,8 @@ public sealed class StandinOptions
         "usage: Standin [--port N] [--http-port N] [--data-dir PATH] [--seed N]\n" +
         "  --port N        HTTPS port on 127.0.0.1 and ::1 (default 8443, 0 = any free port; env LUMERRA_STANDIN_PORT)\n" +
         "  --http-port N   also serve plain HTTP on this loopback port (default off; env LUMERRA_STANDIN_HTTP_PORT)\n" +
-        "  --data-dir PATH folder of the certificate (default $XDG_DATA_HOME/lumerra-standin; env LUMERRA_STANDIN_DATA_DIR)\n" +
+        "  --data-dir PATH folder of the certificate, the store key and the players (default $XDG_DATA_HOME/lumerra-standin;\n" +
+        "                  env LUMERRA_STANDIN_DATA_DIR)\n" +
         "  --seed N        seed of the random source (default: drawn and printed; env LUMERRA_STANDIN_SEED)";
 
     private static string? NonEmpty(string? s) => string.IsNullOrWhiteSpace(s) ? null : s.Trim();

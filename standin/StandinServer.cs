@@ -84,6 +84,12 @@ public sealed class StandinServer : IAsyncDisposable
     /// <summary>The seed of <see cref="Random"/> (drawn when the options named none).</summary>
     public int Seed => Random.Seed;
 
+    /// <summary>Raised once when the server is disposed, before it stops listening.</summary>
+    internal event Action? Stopping;
+
+    /// <summary>Writes one of the server's own log lines (never a field of a request).</summary>
+    public void WriteLog(string line) => logLine(line);
+
     /// <summary>Starts a server; returns once it listens.</summary>
     public static async Task<StandinServer> StartAsync(StandinOptions options, CancellationToken ct = default)
     {
@@ -166,6 +172,14 @@ public sealed class StandinServer : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         if (Interlocked.Exchange(ref disposed, 1) != 0) return;
+        try
+        {
+            Stopping?.Invoke();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            logLine("stopping: " + e.Message);
+        }
         if (app != null)
         {
             try
@@ -294,6 +308,11 @@ public sealed class StandinServer : IAsyncDisposable
         switch (fault?.Kind)
         {
             case FaultKind.Drop:
+                Record(request, 0, fault);
+                context.Abort();
+                return;
+            case FaultKind.LoseReply:
+                await DispatchAsync(request).ConfigureAwait(false);
                 Record(request, 0, fault);
                 context.Abort();
                 return;

@@ -154,6 +154,7 @@ public static class LoginEndpoints
         }
         player.Udid = request.Field("udid");
         session.PlayerId = player.Id;
+        Persistence.StandinState.Of(request.Server).TrySave("a player login"); // the new key survives a restart
         var data = new Dictionary<string, object?>
         {
             ["auth"] = new Dictionary<string, object?> { ["player_id"] = player.Id, ["device_player_key"] = newKey },

@@ -17,5 +17,6 @@ internal static class StandinEndpoints
         AwardsEndpoints.Map(server);
         AccountEndpoints.Map(server);
         ReelsEndpoints.Map(server);
+        PurchaseEndpoints.Map(server);
     }
 }

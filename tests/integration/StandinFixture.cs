@@ -59,6 +59,15 @@ public sealed class StandinFixture : IAsyncLifetime
         Server.Random.Reseed(Seed);
     }
 
+    /// <summary>Stops the server and starts a new one on the same data folder (certificate, store key, state file).</summary>
+    public async Task RestartAsync()
+    {
+        Client.Dispose();
+        Trust.Dispose();
+        await Server.DisposeAsync();
+        await InitializeAsync();
+    }
+
     public async Task DisposeAsync()
     {
         Client?.Dispose();

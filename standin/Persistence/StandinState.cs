@@ -1,0 +1,265 @@
+using System.Globalization;
+using System.Runtime.CompilerServices;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Standin.Endpoints;
+using Standin.Purchases;
+
+namespace Standin.Persistence;
+
+/// <summary>
+/// What the stand-in keeps across restarts: the players (id, login key, balance, level, points) and the purchase
+/// ledger (receipt keys, transactions, credits), in <see cref="FileName"/> of the data folder, readable by its
+/// owner only. It is written whole, through a flushed temporary file and a rename, at every booking, so a crash
+/// leaves the last booking or the one before it, never half a file. An unreadable file is kept under another name
+/// and the server starts empty.
+/// </summary>
+public sealed class StandinState
+{
+    public const string FileName = "standin-state.json";
+    public const string LockFileName = "standin-state.lock";
+    public const int Version = 1;
+
+    private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+
+    private static readonly ConditionalWeakTable<StandinServer, StandinState> state = new();
+
+    private static readonly JsonSerializerOptions JsonOptions = new()
+    {
+        WriteIndented = true,
+        Converters = { new JsonStringEnumConverter() },
+        NumberHandling = JsonNumberHandling.Strict,
+        MaxDepth = 16,
+    };
+
+    private readonly StandinServer server;
+    private FileStream? heldLock;
+    private int saves;
+
+    private StandinState(StandinServer server)
+    {
+        this.server = server;
+        Path = System.IO.Path.Combine(server.DataDir, FileName);
+    }
+
+    public static StandinState Of(StandinServer server)
+    {
+        ArgumentNullException.ThrowIfNull(server);
+        return state.GetValue(server, s => new StandinState(s));
+    }
+
+    public string Path { get; }
+
+    public PurchaseLedger Ledger { get; } = new();
+
+    /// <summary>
+    /// False when another stand-in holds the data folder's state: this one then keeps its players and purchases in
+    /// memory only, so that the two never write over each other's bookings.
+    /// </summary>
+    public bool Persistent { get; private set; } = true;
+
+    /// <summary>How many times the file was written by this server.</summary>
+    public int Saves => Volatile.Read(ref saves);
+
+    /// <summary>Writes the state now; throws <see cref="IOException"/> (or <see cref="UnauthorizedAccessException"/>) when it cannot.</summary>
+    public void Save()
+    {
+        lock (Ledger.Gate)
+        {
+            if (!Persistent) return;
+            byte[] bytes = JsonSerializer.SerializeToUtf8Bytes(Snapshot(), JsonOptions);
+            string temp = Path + ".tmp-" + Guid.NewGuid().ToString("N");
+            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = OwnerOnly;
+            try
+            {
+                using (var stream = new FileStream(temp, options))
+                {
+                    stream.Write(bytes);
+                    stream.Flush(flushToDisk: true);
+                }
+                File.Move(temp, Path, overwrite: true);
+            }
+            catch
+            {
+                try
+                {
+                    File.Delete(temp);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    // Only a stray temporary file.
+                }
+                throw;
+            }
+            Interlocked.Increment(ref saves);
+        }
+    }
+
+    /// <summary>Writes the state; a failure is a log line (for changes that are no booking, such as a login).</summary>
+    public bool TrySave(string what)
+    {
+        try
+        {
+            Save();
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            server.WriteLog($"could not write {Path} after {what}: {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>Reads the file into the player store and the ledger; nothing happens when there is none.</summary>
+    internal void Load()
+    {
+        try
+        {
+            heldLock = new FileStream(System.IO.Path.Combine(server.DataDir, LockFileName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        }
+        catch (IOException)
+        {
+            Persistent = false;
+            server.WriteLog($"another stand-in uses the state in {server.DataDir}; this one keeps its players and purchases in memory only");
+            return;
+        }
+        if (!File.Exists(Path)) return;
+        StateFile? file = null;
+        string? problem = null;
+        try
+        {
+            if (!OperatingSystem.IsWindows() && (File.GetUnixFileMode(Path) & ~OwnerOnly) != 0)
+            {
+                File.SetUnixFileMode(Path, OwnerOnly);
+                server.WriteLog($"state file {Path} was readable by others; made it owner-only");
+            }
+            file = JsonSerializer.Deserialize<StateFile>(File.ReadAllBytes(Path), JsonOptions);
+            if (file == null) problem = "it holds nothing";
+            else if (file.Version != Version) problem = "it is of version " + file.Version.ToString(CultureInfo.InvariantCulture);
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            problem = e.Message;
+        }
+        if (problem != null || file == null)
+        {
+            string aside = Path + ".unreadable-" + DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+            try
+            {
+                File.Move(Path, aside);
+                server.WriteLog($"state file {Path} is unreadable ({problem}); kept it as {aside} and starting with no players");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new IOException($"state file {Path} is unreadable ({problem}) and cannot be set aside ({e.Message})", e);
+            }
+            return;
+        }
+
+        var players = new List<StandinPlayer>();
+        foreach (StoredPlayer p in file.Players ?? [])
+        {
+            if (string.IsNullOrEmpty(p.Id)) continue;
+            StandinPlayer player = PlayerStore.Stored(p.Id, p.Key ?? "");
+            player.Udid = p.Udid;
+            player.Name = p.Name ?? player.Name;
+            player.Balance = p.Balance;
+            player.MaximumBet = p.MaximumBet;
+            player.CurrentLevel = p.CurrentLevel;
+            player.CurrentLevelName = p.CurrentLevelName ?? player.CurrentLevelName;
+            player.NextLevel = p.NextLevel;
+            player.NextLevelName = p.NextLevelName ?? player.NextLevelName;
+            player.LowerPointsLimit = p.LowerPointsLimit;
+            player.UserPoints = p.UserPoints;
+            player.PointsToAdvance = p.PointsToAdvance;
+            player.TotalSpins = p.TotalSpins;
+            player.FacebookConnected = p.FacebookConnected;
+            players.Add(player);
+        }
+        LoginEndpoints.Settings(server).Players.Restore(players, file.NextPlayerId);
+        Ledger.Restore(file.ReceiptKeys ?? [], file.Transactions ?? [], file.Credits ?? []);
+        server.WriteLog($"read {players.Count.ToString(CultureInfo.InvariantCulture)} players and " +
+                        $"{(file.Credits ?? []).Count.ToString(CultureInfo.InvariantCulture)} purchase credits from {Path}");
+    }
+
+    /// <summary>Writes the state a last time and lets another stand-in take the folder's state.</summary>
+    internal void Close()
+    {
+        TrySave("the server stopped");
+        lock (Ledger.Gate)
+        {
+            Persistent = false;
+            heldLock?.Dispose();
+            heldLock = null;
+        }
+    }
+
+    private StateFile Snapshot()
+    {
+        PlayerStore store = LoginEndpoints.Settings(server).Players;
+        var players = new List<StoredPlayer>();
+        foreach (StandinPlayer p in store.All().OrderBy(p => p.Id, StringComparer.Ordinal))
+        {
+            lock (p.Sync)
+            {
+                players.Add(new StoredPlayer
+                {
+                    Id = p.Id,
+                    Key = p.Key,
+                    Udid = p.Udid,
+                    Name = p.Name,
+                    Balance = p.Balance,
+                    MaximumBet = p.MaximumBet,
+                    CurrentLevel = p.CurrentLevel,
+                    CurrentLevelName = p.CurrentLevelName,
+                    NextLevel = p.NextLevel,
+                    NextLevelName = p.NextLevelName,
+                    LowerPointsLimit = p.LowerPointsLimit,
+                    UserPoints = p.UserPoints,
+                    PointsToAdvance = p.PointsToAdvance,
+                    TotalSpins = p.TotalSpins,
+                    FacebookConnected = p.FacebookConnected,
+                });
+            }
+        }
+        return new StateFile
+        {
+            Version = Version,
+            NextPlayerId = store.NextPlayerId,
+            Players = players,
+            ReceiptKeys = Ledger.Keys.ToList(),
+            Transactions = Ledger.Transactions.ToList(),
+            Credits = Ledger.Credits.ToList(),
+        };
+    }
+
+    private sealed class StateFile
+    {
+        public int Version { get; set; }
+        public long NextPlayerId { get; set; }
+        public List<StoredPlayer>? Players { get; set; }
+        public List<ReceiptKeyRecord>? ReceiptKeys { get; set; }
+        public List<TransactionRecord>? Transactions { get; set; }
+        public List<CreditRecord>? Credits { get; set; }
+    }
+
+    private sealed class StoredPlayer
+    {
+        public string Id { get; set; } = "";
+        public string? Key { get; set; }
+        public string? Udid { get; set; }
+        public string? Name { get; set; }
+        public double Balance { get; set; }
+        public double MaximumBet { get; set; }
+        public int CurrentLevel { get; set; }
+        public string? CurrentLevelName { get; set; }
+        public int? NextLevel { get; set; }
+        public string? NextLevelName { get; set; }
+        public long LowerPointsLimit { get; set; }
+        public long UserPoints { get; set; }
+        public long PointsToAdvance { get; set; }
+        public int TotalSpins { get; set; }
+        public bool FacebookConnected { get; set; }
+    }
+}
