@@ -1,8 +1,17 @@
+// gamemath: the figures of every title's math.
+//   (no option)                 prints every title's exact figures and the time the computation took
+//   --write                     also writes the declared figures into the written manifests and the table into
+//                               standin/README.md (the generated manifests get theirs from their generator)
+//   --simulate [spins] [keys]   plays that many spins (default 1000000) of every title (or the keys named) through the
+//                               stand-in's evaluator and compares the mean win with the exact return
+//   --design KEY RTP ITERATIONS [--stacked] [--write]      designs the strips of a written title
+//   --design-profiles ITERATIONS [NAMES] [--stacked] [--write]  designs the models of the generated titles
 using System.Diagnostics;
 using System.Globalization;
 using Client.Content;
 using GameMath;
 using Standin.Endpoints;
+using Standin.Evaluation;
 
 var inv = CultureInfo.InvariantCulture;
 if (args.Length > 0 && args[0] == "--design")
@@ -58,13 +67,67 @@ if (args.Length > 0 && args[0] == "--check-hit")
     Console.WriteLine(string.Format(inv, "sample {0:0.0000} exact {1:0.0000}", Designer.SampleHit(rules, 400000), TitleMath.Spin(rules).Hit));
     return 0;
 }
+if (args.Length > 0 && args[0] == "--simulate")
+{
+    int spins = args.Length > 1 ? int.Parse(args[1], inv) : 1_000_000;
+    var keys = args.Skip(2).ToHashSet();
+    int failed = 0;
+    var all = GamesTitles.BuiltIn.Manifests.Titles.Where(t => keys.Count == 0 || keys.Contains(t.Key)).ToList();
+    Parallel.ForEach(all, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, t =>
+    {
+        var clock = Stopwatch.StartNew();
+        TitleFigures f = TitleMath.Compute(t);
+        SimulationResult r = SpinSimulation.Run(new Standin.Evaluation.SpinEvaluator(t), spins, 19);
+        double z = (r.Mean - f.Rtp) / r.StandardError;
+        if (Math.Abs(z) > 3) Interlocked.Increment(ref failed);
+        lock (all)
+        {
+            Console.WriteLine(string.Format(inv,
+                "{0,-16} exact {1,7:0.00} %  simulated {2,7:0.00} % (se {3:0.00})  z {4,6:0.00}  hit {5:0.00}/{6:0.00} %  every {7:0.0}/{8:0.0}  sd {9:0.00}/{10:0.00}  {11:0.0} s{12}",
+                t.Key, f.Rtp * 100, r.Mean * 100, r.StandardError * 100, z, f.HitFrequency * 100, r.HitFrequency * 100,
+                f.TriggerEvery, r.TriggerFrequency > 0 ? 1 / r.TriggerFrequency : 0, f.Volatility, r.StandardDeviation,
+                clock.Elapsed.TotalSeconds, Math.Abs(z) > 3 ? "  OUTSIDE 3 SE" : ""));
+        }
+    });
+    Console.WriteLine(string.Format(inv, "{0} of {1} titles outside three standard errors", failed, all.Count));
+    return failed == 0 ? 0 : 1;
+}
+
+bool write = args.Contains("--write");
 var sw = Stopwatch.StartNew();
+var figures = new Dictionary<string, TitleFigures>(StringComparer.Ordinal);
+foreach (TitleManifest t in GamesTitles.BuiltIn.Manifests.Titles) figures[t.Key] = TitleMath.Compute(t);
+sw.Stop();
 foreach (TitleManifest t in GamesTitles.BuiltIn.Manifests.Titles)
 {
-    var t0 = sw.Elapsed;
-    TitleFigures f = TitleMath.Compute(t);
-    Console.WriteLine(string.Format(inv, "{0,-16} rtp {1,7:0.00} base {2,7:0.00} free {3,7:0.00} hit {4,6:0.00} every {5,7:0.0} sd {6,7:0.00}  {7:0} ms",
-        t.Key, f.Rtp * 100, f.RtpBase * 100, f.RtpFree * 100, f.HitFrequency * 100, f.TriggerEvery, f.Volatility, (sw.Elapsed - t0).TotalMilliseconds));
+    TitleFigures f = figures[t.Key];
+    var misses = MathBands.Misses(f);
+    Console.WriteLine(string.Format(inv, "{0,-16} return {1,6:0.00} % (base {2,6:0.00} %, free games {3,6:0.00} %)  hit {4,5:0.00} %  free games every {5,6:0.0}  volatility {6,5:0.00}{7}",
+        t.Key, f.Rtp * 100, f.RtpBase * 100, f.RtpFree * 100, f.HitFrequency * 100, f.TriggerEvery, f.Volatility,
+        misses.Count == 0 ? "" : "  (" + string.Join("; ", misses) + ")"));
 }
-Console.WriteLine(string.Format(inv, "total {0:0.0} s", sw.Elapsed.TotalSeconds));
+Console.WriteLine(string.Format(inv, "exact computation of {0} titles: {1:0.00} s", figures.Count, sw.Elapsed.TotalSeconds));
+if (!write) return 0;
+
+// Written manifests carry their figures as computed; a fixed mark already there is kept.
+string folder = Tree.Titles();
+foreach (string path in Directory.GetFiles(folder, "*" + ManifestLoader.FileExtension).Order(StringComparer.Ordinal))
+{
+    TitleManifest? m = ManifestLoader.Parse(path, File.ReadAllText(path), []);
+    if (m == null || m.Generated) continue;
+    string? fixedReason = m.Figures == null ? null : m.Figures.Fixed;
+    m.Figures = TitleMath.Compute(m).Declared(fixedReason);
+    File.WriteAllText(path, ManifestLoader.ToJson(m));
+}
+var manifests = Directory.GetFiles(folder, "*" + ManifestLoader.FileExtension)
+    .Select(p => ManifestLoader.Parse(p, File.ReadAllText(p), [])!).ToList();
+string readmePath = Tree.StandinReadme();
+string? readme = ManifestMathReport.Replace(File.ReadAllText(readmePath), ManifestMathReport.Table(manifests));
+if (readme == null)
+{
+    Console.Error.WriteLine("standin/README.md has no game math table markers");
+    return 1;
+}
+File.WriteAllText(readmePath, readme);
+Console.WriteLine("wrote the declared figures of the written manifests and the table of standin/README.md");
 return 0;
