@@ -21,8 +21,8 @@ public sealed class GameMathTests : IClassFixture<StandinFixture>
         var title = GamesTitles.BuiltIn.Manifests.Find(key)!;
         double exact = EvaluationManifests.Figures(title).Rtp;
         SimulationResult run = SpinSimulation.Run(new SpinEvaluator(title), 1_000_000, 19);
-        Assert.True(Math.Abs(run.Mean - exact) <= 3 * run.StandardError,
-            $"{key}: simulated {run.Mean:P3} against exact {exact:P3}, standard error {run.StandardError:P3}");
+        Assert.True(Math.Abs(run.Mean - exact) <= 3 * run.StandardError, string.Format(System.Globalization.CultureInfo.InvariantCulture,
+            "{0}: simulated {1:0.000} against exact {2:0.000} total bets, standard error {3:0.000}", key, run.Mean, exact, run.StandardError));
     }
 
     public static TheoryData<string, string[], bool[]> Sequences => new()

@@ -21,7 +21,11 @@ if (args.Length > 0 && args[0] == "--design")
     int iterations = int.Parse(args[3], inv);
     string path = Path.Combine(Tree.Titles(), key + ".json");
     TitleManifest m = ManifestLoader.Parse(path, File.ReadAllText(path), [])!;
-    var d = new Designer(m, Targets.ForTitle(key, rtp), 1);
+    DesignTarget goal = Targets.ForTitle(key, rtp);
+    int hitAt = Array.IndexOf(args, "--hit");
+    if (hitAt > 0) goal = goal with { HitLow = double.Parse(args[hitAt + 1], inv), HitHigh = double.Parse(args[hitAt + 2], inv) };
+    int seedAt = Array.IndexOf(args, "--seed");
+    var d = new Designer(m, goal, seedAt > 0 ? int.Parse(args[seedAt + 1], inv) : 1);
     if (args.Contains("--stacked")) d.StartStacked(12);
     else d.Start(m.ReelSets.Normal.Select(s => Designer.BlocksOf(s.Strip, m)).ToArray(), m.ReelSets.Feature.Select(s => Designer.BlocksOf(s.Strip, m)).ToArray());
     double cost = d.Search(iterations, Console.WriteLine);
