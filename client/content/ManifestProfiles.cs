@@ -125,5 +125,20 @@ internal static class ManifestProfiles
                 "Nine3 Nine3 Nine3 Jack3 Nine3 Ten3 Ace3 Ace3 Nine3 Nine3 Scatter1 Scatter1 Nine3 Nine3 Ace3 Scatter1",
                 "Ten3 Queen3 Ace3 Queen3 King3 Jack3 Jack3 Nine3 Nine3 Nine3 Nine3 Wild1 Scatter1 Jack3 King3 Ace2 Jack3",
             ]),
+        new("high-95", 2, 5,
+            [
+                "King2 Ten3 Nine3 Ten3 Nine3 Ten3 Jack3 Ace3 Nine3 Jack3 Ace3 Ten3 Wild1 Scatter1 King3 Queen3 Jack3",
+                "Nine3 Nine1 Queen3 Jack3 Queen2 Queen2 Ten3 Nine3 Nine3 Jack3 Nine2 Wild1 Scatter1 Ten3 Nine1",
+                "Queen3 Nine3 Ten3 King3 Nine3 King3 Wild1 Scatter1 Ace1 Nine3",
+                "Queen3 Jack3 Ten3 Nine3 Ten3 Nine2 Nine3 Queen3 Ten3 King3 Jack3 Wild1 Scatter1 Jack3",
+                "Nine3 King3 Ace3 King1 Nine3 Nine3 King3 Ten3 Jack3 Ten3 Ace3 King3 Scatter1 Jack3 Ten3 Nine1 Queen3 Ace1 Queen3",
+            ],
+            [
+                "Ace3 King3 Jack1 Nine3 King3 Wild1 Ace3 King3 Ace3 Scatter1 Queen3 Queen3",
+                "King3 Ten3 King3 King3 Ace3 Nine1 Nine3 Wild1 Scatter1 Ten3 Scatter1 Queen3 Jack3 Jack3 Scatter1 Queen3 Queen3 Scatter1 Queen3 Jack2 King3 Queen2",
+                "King3 Nine3 Ten3 Jack3 Nine3 Ace3 Queen3 Queen3 King3 Nine3 Queen3",
+                "Ace3 Jack1 Scatter1 Ace3 Wild3 Scatter1 King3 Jack3 Ten3 King3 Ace3 Queen2 Nine2 Queen3 Ten1 Jack3 Nine3 Ace3 Queen3 Queen3",
+                "Ten3 Nine1 King3 Scatter1 Ten3 Jack2 Ten3 Nine3 Scatter1 Jack1 King3 Ace1 Ace1",
+            ]),
     ];
 }

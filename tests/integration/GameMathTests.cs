@@ -15,7 +15,7 @@ public sealed class GameMathTests : IClassFixture<StandinFixture>
     [Theory]
     [InlineData("tessove")]
     [InlineData("hestrova")]
-    [InlineData("quistal_sap")]
+    [InlineData("belquessa")]
     public void AMillionSeededSpinsThroughTheEvaluatorAgreeWithTheExactReturn(string key)
     {
         var title = GamesTitles.BuiltIn.Manifests.Find(key)!;

@@ -3,8 +3,8 @@ using Client.Content;
 
 namespace GameMath;
 
-/// <summary>What a design aims at: the return, a hit frequency range, a trigger range (one in so many spins).</summary>
-public sealed record DesignTarget(double Rtp, double HitLow, double HitHigh, double EveryLow, double EveryHigh);
+/// <summary>What a design aims at: the return, a hit frequency range, a trigger range (one in so many spins), a least share of the free games.</summary>
+public sealed record DesignTarget(double Rtp, double HitLow, double HitHigh, double EveryLow, double EveryHigh, double FreeShare = 0);
 
 /// <summary>
 /// Designs the strips of a title whose symbols, paylines and paytables stay as they are. A strip is a list of blocks
@@ -243,6 +243,7 @@ public sealed class Designer
         if (q.Hit > target.HitHigh) c += (q.Hit - target.HitHigh) / 0.005;
         if (q.Every > 0 && q.Every < target.EveryLow) c += (target.EveryLow - q.Every) / 5;
         if (q.Every > target.EveryHigh) c += (q.Every - target.EveryHigh) / 5;
+        if (q.FreeShare < target.FreeShare) c += (target.FreeShare - q.FreeShare) / 0.01;
         return c;
     }
 

@@ -16,6 +16,7 @@ public static class Targets
         ["medium-93"] = new(0.932, 0.27, 0.32, 150, 250),
         ["high-96"] = new(0.960, 0.21, 0.26, 100, 160),
         ["high-94"] = new(0.938, 0.21, 0.26, 110, 180),
+        ["high-95"] = new(0.950, 0.22, 0.26, 200, 320, 0.30),
     };
 
     private static readonly Dictionary<string, DesignTarget> titles = new(StringComparer.Ordinal)
