@@ -88,12 +88,12 @@ public sealed class Designer
     {
         TitleManifest m = Apply();
         var b = new ReelSetRules(m, false);
-        (double lineB, double scatB, double trigB, _) = Exactish(b);
+        (double lineB, double scatB, double trigB) = Exactish(b);
         double rtp = lineB + scatB, free = 0;
         if (b.HasFeature)
         {
             var f = new ReelSetRules(m, true);
-            (double lineF, double scatF, double trigF, _) = Exactish(f);
+            (double lineF, double scatF, double trigF) = Exactish(f);
             double keep = 1 - ReelSetRules.FreeGamesPerTrigger * trigF;
             free = keep <= 0 ? 99 : trigB * ReelSetRules.FreeGamesPerTrigger / keep * (lineF + scatF);
         }
@@ -102,7 +102,7 @@ public sealed class Designer
     }
 
     /// <summary>Line return from the strips' make-up; scatter return and trigger from each reel's window counts.</summary>
-    private static (double line, double scatter, double trigger, double dummy) Exactish(ReelSetRules rules)
+    private static (double line, double scatter, double trigger) Exactish(ReelSetRules rules)
     {
         int reels = rules.Reels;
         var marg = new double[reels][];
@@ -142,9 +142,8 @@ public sealed class Designer
         foreach (var ((fx, mask), p) in states) line += p * (fx >= 0 ? rules.Pay(fx, reels) : BestWild(rules, mask, reels));
 
         // Scatters: the count vector's distribution, reel by reel.
-        var dist = new Dictionary<string, double> { [""] = 1 };
         int ns = rules.ScatterSymbols.Length;
-        if (ns == 0) return (line, 0, 0, 0);
+        if (ns == 0) return (line, 0, 0);
         var counts = new Dictionary<int[], double>(new ArrayEq()) { [new int[ns]] = 1 };
         for (int r = 0; r < reels; r++)
         {
@@ -183,7 +182,7 @@ public sealed class Designer
             }
             if (t && rules.HasFeature) trigger += p;
         }
-        return (line, scatter, trigger, 0);
+        return (line, scatter, trigger);
     }
 
     private static double BestWild(ReelSetRules rules, int mask, int count)
