@@ -6,7 +6,8 @@ namespace Bench;
 
 /// <summary>
 /// "--quick [frames]" runs the measured scene for that many frames (default 2000) and prints the bytes allocated
-/// and the time per frame; any other arguments go to BenchmarkDotNet (for example "--filter *FrameBenchmark*").
+/// and the time per frame; "--transport [rounds]" measures reply decoding and request polling; "--standin [spins]" the
+/// stand-in's spin evaluator and the decode of captured spin replies; any other arguments go to BenchmarkDotNet (for example "--filter *FrameBenchmark*").
 /// </summary>
 public static class Program
 {
@@ -20,6 +21,10 @@ public static class Program
         if (args.Length > 0 && args[0] == "--transport")
         {
             return TransportBench.Measure(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 5000);
+        }
+        if (args.Length > 0 && args[0] == "--standin")
+        {
+            return StandinBench.Measure(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 200_000);
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;

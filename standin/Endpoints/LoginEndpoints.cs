@@ -169,6 +169,7 @@ public static class LoginEndpoints
         var meta = (Dictionary<string, object?>)envelope["meta"]!;
         FillPlayerMeta(meta, player);
         Settings(request.Server).ShapeMeta?.Invoke(request.Route, player, meta);
+        GamesListSending.Apply(request.Server, request.Route, player, meta);
         return envelope;
     }
 
