@@ -65,7 +65,7 @@ public class ReelsetContent : TBComponent
     /// <summary>
     /// Writes the snapshot back: each reel becomes as high as its list, and each entry that is a symbol name, or else a
     /// symbol id in decimal, is written at its visible row (a tall symbol's further entries are its own cells). Any
-    /// other entry leaves its cell and is logged. Then the overlays are rebuilt from scratch and every cell is lit.
+    /// other entry leaves its cell and is logged; an empty list leaves its reel as it is, with an error line. Then the overlays are rebuilt from scratch and every cell is lit.
     /// Nothing without a reel set.
     /// </summary>
     public void Set()
@@ -78,6 +78,12 @@ public class ReelsetContent : TBComponent
         for (int r = 0; r < n; r++)
         {
             List<string> names = content[r] ?? new List<string>();
+            if (names.Count == 0)
+            {
+                // A reel without cells cannot be shown or landed on.
+                Log.Error("The snapshot of reel " + r.ToString(CultureInfo.InvariantCulture) + " is empty; the reel keeps its cells", this);
+                continue;
+            }
             rs.SetReelHeight(r, names.Count, false);
             int j = 0;
             while (j < names.Count)

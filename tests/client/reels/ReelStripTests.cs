@@ -297,6 +297,21 @@ public class ReelStripTests
     }
 
     [Fact]
+    public void An_empty_snapshot_list_leaves_its_reel()
+    {
+        using var host = new HeadlessHost();
+        var t = new TestReelset("A,C", "A,C,A", "C,A");
+        ReelsetContent content = Snapshot(t);
+        content.content[0].Clear();
+        content.content[1][0] = "A";
+
+        content.Set();
+
+        Assert.Equal("A,C,A|A,A", t.Layout(0) + "|" + t.Layout(1));
+        Assert.Equal(new[] { "The snapshot of reel 0 is empty; the reel keeps its cells" }, Errors(host));
+    }
+
+    [Fact]
     public void A_snapshot_leaves_out_a_cell_outside_the_catalogue()
     {
         using var host = new HeadlessHost();
