@@ -52,10 +52,12 @@ public class ReelsetBuilderTests
             Assert.Equal(cells, Enumerable.Range(0, cells.Length).Select(i => catalogue.GetSymbolData(reelset.GetDirectSymbolID(r, i))!.name));
         }
         // The tall wild covers two cells: its head carries the material, the cell below continues it.
+        int head = Array.IndexOf(manifest.ReelSets.Normal[0].Cells(), "Oak");
+        Assert.True(head >= 0, "the first strip holds the tall wild");
         var reel0 = reelset.reels[0].symbols;
-        Assert.Equal((true, false), (reel0[2].visible, reel0[3].visible));
-        Assert.NotNull(reel0[2].material);
-        Assert.Null(reel0[3].material);
+        Assert.Equal((true, false), (reel0[head].visible, reel0[head + 1].visible));
+        Assert.NotNull(reel0[head].material);
+        Assert.Null(reel0[head + 1].material);
     }
 
     [Fact]
