@@ -273,7 +273,7 @@ public sealed class BundleDownload : IDisposable
             using var body = response.Content.ReadAsStream(ct);
             using var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None);
             var buffer = new byte[65536];
-            uint sum = 0;
+            var sum = new System.IO.Hashing.Crc32();
             long total = 0;
             while (true)
             {
@@ -281,13 +281,13 @@ public sealed class BundleDownload : IDisposable
                 if (n == 0) break;
                 total += n;
                 if (total > BundleLimits.MaxTotalBytes) throw new DownloadFailed("Bundle archive invalid: the file is too large");
-                sum = Crc32.Append(sum, buffer.AsSpan(0, n));
+                sum.Append(buffer.AsSpan(0, n));
                 file.Write(buffer, 0, n);
                 Interlocked.Exchange(ref received, total);
                 if (priority == DownloadPriority.Low) Thread.Yield();
             }
             if (announced.HasValue && total != announced.Value) throw new DownloadFailed("Download incomplete");
-            return sum;
+            return sum.GetCurrentHashAsUInt32();
         }
     }
 

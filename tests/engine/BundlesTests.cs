@@ -136,7 +136,9 @@ public class BundleArchiveTests
     public void Crc32_matches_the_standard_check_value()
     {
         Assert.Equal(0xCBF43926u, Crc32.Compute(Encoding.ASCII.GetBytes("123456789")));
-        Assert.Equal(Crc32.Compute(Encoding.ASCII.GetBytes("123456789")), Crc32.Append(Crc32.Compute(Encoding.ASCII.GetBytes("1234")), Encoding.ASCII.GetBytes("56789")));
+        // The PNG writer's chunk checksum: every PNG ends in the same IEND chunk, whose CRC is AE 42 60 82.
+        var png = Png.Encode(1, 1, new byte[] { 1, 2, 3, 4 });
+        Assert.Equal(new byte[] { 0, 0, 0, 0, (byte)'I', (byte)'E', (byte)'N', (byte)'D', 0xAE, 0x42, 0x60, 0x82 }, png[^12..]);
     }
 }
 
