@@ -341,10 +341,15 @@ public sealed class World
 
             fixedAccumulator += scaled;
             int steps = 0;
+            Time.IsRunningSlowly = false;
             while (fixedAccumulator >= Time.FixedTicks)
             {
                 if (steps >= Time.MaxFixedStepsPerFrame)
                 {
+                    // The frame was too long to catch up with: the steps it still held are dropped, and counted.
+                    long dropped = fixedAccumulator / Time.FixedTicks;
+                    Time.DroppedFixedSteps += dropped;
+                    Time.IsRunningSlowly = true;
                     fixedAccumulator %= Time.FixedTicks;
                     break;
                 }
@@ -420,12 +425,31 @@ public sealed class World
     /// <summary>Live components in wake order (for renderers and pickers; do not keep the list).</summary>
     internal List<Component> LiveComponents => live;
 
-    /// <summary>Destroys every object that is not kept across scene loads (single scene load).</summary>
+    /// <summary>
+    /// Destroys every object that is not kept across scene loads (single scene load). Objects that disable and
+    /// destruction hooks make meanwhile belong to the scene that is going, and go with it.
+    /// </summary>
     internal void DestroySceneObjects(bool includePersistent)
     {
-        var copy = roots.ToArray();
-        foreach (var r in copy)
-            if (!r.IsDestroyed && (includePersistent || !r.Persistent)) DestroyObject(r);
+        for (int pass = 0; ; pass++)
+        {
+            bool any = false;
+            var copy = roots.ToArray();
+            foreach (var r in copy)
+            {
+                if (r.IsDestroyed || (!includePersistent && r.Persistent) || r.isTemplate) continue;
+                any = true;
+                DestroyObject(r);
+            }
+            if (!any) break;
+            if (pass == 16)
+            {
+                Log.Error("Destruction hooks keep making objects while a scene is unloaded; the rest stays.");
+                break;
+            }
+        }
+        for (int i = roots.Count - 1; i >= 0; i--)
+            if (roots[i].IsDestroyed) roots.RemoveAt(i);
         if (liveDirty) CompactLive();
     }
 
