@@ -221,6 +221,13 @@ public sealed class World
         if (!inFrame && obj is not SceneObject && obj is not Component) DestroyNow(obj);
     }
 
+    /// <summary>Destroys at once and lets go of what the destroyed objects held (immediate destruction).</summary>
+    internal void DestroyImmediately(EngineObject obj)
+    {
+        DestroyNow(obj);
+        if (!inFrame || destroyQueue.Count == 0) DropDestroyed();
+    }
+
     internal void DestroyNow(EngineObject obj)
     {
         switch (obj)
@@ -249,6 +256,29 @@ public sealed class World
             for (int i = o.components.Count - 1; i >= 0; i--) DestroyComponent(o.components[i], removeFromOwner: false);
             o.MarkDestroyed();
         }
+        droppedObjects.AddRange(all);
+    }
+
+    private readonly List<SceneObject> droppedObjects = new();
+    private readonly List<Component> droppedComponents = new();
+
+    /// <summary>
+    /// Once a batch of destruction is over (every hook of it has run), the destroyed objects let go of their
+    /// components, children and the engine objects and assets their components held, so a reference kept to one of
+    /// them keeps nothing else alive.
+    /// </summary>
+    private void DropDestroyed()
+    {
+        if (droppedObjects.Count == 0 && droppedComponents.Count == 0) return;
+        foreach (var c in droppedComponents) c.DropEngineReferences();
+        foreach (var o in droppedObjects)
+        {
+            for (int i = 1; i < o.components.Count; i++) o.components[i].DropEngineReferences();
+            o.DropDestroyedContent();
+        }
+        droppedComponents.Clear();
+        droppedObjects.Clear();
+        Pointer.ForgetDestroyed();
     }
 
     private void Disable(Component c)
@@ -272,6 +302,7 @@ public sealed class World
         }
         Routines.StopAll(c);
         c.MarkDestroyed();
+        if (removeFromOwner) droppedComponents.Add(c);
         if (c.liveIndex >= 0 && c.liveIndex < live.Count && ReferenceEquals(live[c.liveIndex], c))
         {
             live[c.liveIndex] = null!;
@@ -302,6 +333,7 @@ public sealed class World
             destroyQueue.Clear();
             foreach (var o in batch) DestroyNow(o);
         }
+        DropDestroyed();
         if (liveDirty) CompactLive();
     }
 
@@ -450,6 +482,7 @@ public sealed class World
         }
         for (int i = roots.Count - 1; i >= 0; i--)
             if (roots[i].IsDestroyed) roots.RemoveAt(i);
+        DropDestroyed();
         if (liveDirty) CompactLive();
     }
 

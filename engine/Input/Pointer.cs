@@ -29,6 +29,13 @@ public sealed class Pointer
     /// <summary>True while the button is down and the press has become a drag (it will send no click).</summary>
     public bool IsDragging => ((object?)pressed) != null && clickCancelled;
 
+    /// <summary>Lets go of destroyed objects the pointer was over or pressing.</summary>
+    internal void ForgetDestroyed()
+    {
+        if (((object?)hovered) != null && hovered.IsDestroyed) hovered = null;
+        if (((object?)pressed) != null && pressed.IsDestroyed) { pressed = null; clickCancelled = false; }
+    }
+
     /// <summary>The current press sends no click when it ends (a scroll panel took it over).</summary>
     public void CancelClick() => clickCancelled = true;
 
