@@ -64,8 +64,17 @@ public sealed class BundleDownload : IDisposable
             if (!done || Error != null) return null;
             if (((object?)bundle) == null && result != null)
             {
-                bundle = new AssetBundle(result, Url, Version);
+                var archive = result;
                 result = null;
+                try { bundle = new AssetBundle(archive, Url, Version); }
+                catch (Exception e)
+                {
+                    // Never expected after the archive's checks; still, a bundle that can't be made is this
+                    // download's failure (its cached copy goes), not an exception in every waiting loader.
+                    Error = "Bundle archive invalid: " + e.Message;
+                    BundleCache.Forget(Url, Version);
+                    return null;
+                }
             }
             return bundle;
         }
@@ -246,8 +255,9 @@ public sealed class BundleDownload : IDisposable
             if (crc != 0 && Crc32.Compute(File.ReadAllBytes(path)) != crc) throw new BundleFormatException("checksum differs");
             return BundleArchive.ReadFile(path);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or BundleFormatException)
+        catch (Exception e)
         {
+            // Any failure to read a cached copy is damage: it is removed and fetched again.
             Log.Warning("Cached bundle " + name + " is unusable (" + e.Message + "); downloading it again.");
             BundleCache.Removed(name);
             try { File.Delete(path); }

@@ -96,6 +96,16 @@ public static class BundleFiles
         return condition();
     }
 
+    /// <summary>The archive with the central directory's offset in its end record replaced (no comment assumed).</summary>
+    public static byte[] WithDirectoryOffset(byte[] zip, uint offset)
+    {
+        var copy = (byte[])zip.Clone();
+        int end = copy.Length - 22;
+        Assert.Equal(0x06054b50u, System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(copy.AsSpan(end)));
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(copy.AsSpan(end + 16), offset);
+        return copy;
+    }
+
     public static string TempFolder() => Path.Combine(Path.GetTempPath(), "lumerra-tests", "bundles-" + Guid.NewGuid().ToString("N"));
 }
 
@@ -130,6 +140,55 @@ public class BundleArchiveTests
         Assert.Contains("no manifest.json", Assert.Throws<BundleFormatException>(() => BundleArchive.Read(new MemoryStream(
             BundleFiles.Zip(("a.txt", "1"))))).Message);
         Assert.Contains("not a zip file", Assert.Throws<BundleFormatException>(() => BundleArchive.Read(new MemoryStream(new byte[] { 1, 2, 3 }))).Message);
+    }
+
+    public static TheoryData<string, string, string> BadManifests => new()
+    {
+        { "a repeated key", "{\"name\":\"A\",\"name\":\"B\"}", "repeats a key" },
+        { "a repeated key deeper down", "{\"name\":\"A\",\"titles\":[{\"id\":1,\"id\":2}]}", "repeats a key" },
+        { "a name that is a number", "{\"name\":5}", "name that is not a text" },
+        { "a name that is an object", "{\"name\":{\"text\":\"A\"}}", "name that is not a text" },
+        { "an array", "[1,2]", "is not a JSON object" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadManifests))]
+    public void A_manifest_that_would_fail_later_is_refused_when_the_archive_is_read(string what, string manifest, string why)
+    {
+        var zip = BundleFiles.Zip(("manifest.json", manifest), ("texts/a.txt", "x"));
+        var e = Assert.Throws<BundleFormatException>(() => BundleArchive.Read(new MemoryStream(zip)));
+        Assert.True(e.Message.Contains(why, StringComparison.Ordinal), what + ": " + e.Message);
+    }
+
+    [Fact]
+    public void A_damaged_directory_offset_is_a_bundle_format_error()
+    {
+        var e = Assert.Throws<BundleFormatException>(() => BundleArchive.Read(new MemoryStream(BundleFiles.WithDirectoryOffset(BundleFiles.Hall(), 0x7FFFFFF0))));
+        Assert.False(string.IsNullOrEmpty(e.Message));
+        Assert.Throws<BundleFormatException>(() => BundleArchive.Read(new MemoryStream(BundleFiles.WithDirectoryOffset(BundleFiles.Hall(), 3))));
+    }
+
+    [Fact]
+    public void The_caps_are_counted_while_inflating_and_stop_at_the_first_byte_over()
+    {
+        using var host = new HeadlessHost();
+        // Three entries of 32 MiB of zeros: a few hundred kilobytes packed.
+        var zeros = new string('\0', 32 * 1024 * 1024);
+        var bomb = BundleFiles.Zip(("manifest.json", "{}"), ("a.bin", zeros), ("b.bin", zeros), ("c.bin", zeros));
+        zeros = "";
+        BundleLimits.MaxTotalBytes = 4 * 1024 * 1024;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var e = Assert.Throws<BundleFormatException>(() => BundleArchive.Read(new MemoryStream(bomb)));
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Contains("too large", e.Message);
+        Assert.InRange(allocated, 0, 16L * 1024 * 1024);
+
+        BundleLimits.MaxTotalBytes = BundleLimits.DefaultMaxTotalBytes;
+        BundleLimits.MaxEntryBytes = 1024 * 1024;
+        before = GC.GetAllocatedBytesForCurrentThread();
+        e = Assert.Throws<BundleFormatException>(() => BundleArchive.Read(new MemoryStream(bomb)));
+        Assert.Contains("entry 'a.bin' is too large", e.Message);
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 8L * 1024 * 1024);
     }
 
     [Fact]
@@ -246,6 +305,9 @@ public class BundleDownloadTests : IDisposable
         new object[] { "not a zip", "junk", 0u, "Bundle archive invalid: not a zip file" },
         new object[] { "escaping entry", "escape", 0u, "Bundle archive invalid: entry '../x.txt' escapes the archive" },
         new object[] { "ftp address", "ftp", 0u, "Only http and https addresses can be downloaded: ftp://127.0.0.1/x" },
+        new object[] { "manifest repeats a key", "twice", 0u, "Bundle archive invalid: manifest.json repeats a key" },
+        new object[] { "manifest names the bundle with a number", "number", 0u, "Bundle archive invalid: manifest.json has a name that is not a text" },
+        new object[] { "damaged directory offset", "offset", 0u, "Bundle archive invalid: " },
     };
 
     [Theory]
@@ -257,6 +319,9 @@ public class BundleDownloadTests : IDisposable
         files.Files["good"] = BundleFiles.Hall();
         files.Files["junk"] = Encoding.UTF8.GetBytes("<html>not here</html>");
         files.Files["escape"] = BundleFiles.Zip(("manifest.json", "{}"), ("../x.txt", "x"));
+        files.Files["twice"] = BundleFiles.Zip(("manifest.json", "{\"name\":\"A\",\"name\":\"A\"}"));
+        files.Files["number"] = BundleFiles.Zip(("manifest.json", "{\"name\":7}"));
+        files.Files["offset"] = BundleFiles.WithDirectoryOffset(BundleFiles.Hall(), 0x7FFFFFF0);
         string url = file == "ftp" ? "ftp://127.0.0.1/x" : files.Url(file);
 
         var d = Finish(host, BundleCache.LoadFromCacheOrDownload(url, 1, crc));
@@ -289,5 +354,31 @@ public class BundleDownloadTests : IDisposable
         Assert.Null(d.Error);
         Assert.True(d.Downloaded);
         Assert.Equal(2, files.HitCount("hall"));
+    }
+
+    public static TheoryData<string> Damage => new() { "directory offset past the end", "directory offset inside the file", "bad manifest" };
+
+    [Theory]
+    [MemberData(nameof(Damage))]
+    public void Every_read_failure_of_a_cached_copy_is_damage_the_copy_goes_and_is_fetched_again(string damage)
+    {
+        using var host = new HeadlessHost();
+        BundleCache.Folder = BundleFiles.TempFolder();
+        files.Files["hall"] = BundleFiles.Hall();
+        string url = files.Url("hall");
+        Finish(host, BundleCache.LoadFromCacheOrDownload(url, 1));
+        File.WriteAllBytes(BundleCache.PathFor(url, 1), damage switch
+        {
+            "directory offset past the end" => BundleFiles.WithDirectoryOffset(BundleFiles.Hall(), 0x7FFFFFF0),
+            "directory offset inside the file" => BundleFiles.WithDirectoryOffset(BundleFiles.Hall(), 3),
+            _ => BundleFiles.Zip(("manifest.json", "{\"name\":1,\"name\":2}")),
+        });
+
+        var d = Finish(host, BundleCache.LoadFromCacheOrDownload(url, 1));
+        Assert.Null(d.Error);
+        Assert.True(d.Downloaded);
+        Assert.True(d.Bundle!.HasScene("Hall"));
+        Assert.Equal(2, files.HitCount("hall"));
+        Assert.True(host.LoggedContaining("is unusable"));
     }
 }
