@@ -84,16 +84,11 @@ public static class BundleFiles
         ("objects/Badge.json", "{\"name\":\"Badge\",\"components\":[{\"type\":\"Probe\"},{\"type\":\"NotRegistered.Evil\"}]}"));
 
     /// <summary>Runs frames until the condition holds, for at most ten seconds of real time (downloads take real time).</summary>
-    public static bool RunReal(HeadlessHost host, Func<bool> condition, double seconds = 10)
+    public static bool RunReal(HeadlessHost host, Func<bool> condition, double seconds = 10,
+        [System.Runtime.CompilerServices.CallerArgumentExpression(nameof(condition))] string description = "")
     {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        while (DateTime.UtcNow < until)
-        {
-            if (condition()) return true;
-            host.Frame();
-            Thread.Sleep(2);
-        }
-        return condition();
+        host.RunUntilReal(condition, TimeSpan.FromSeconds(seconds), description: description);
+        return true;
     }
 
     /// <summary>The archive with the central directory's offset in its end record replaced (no comment assumed).</summary>

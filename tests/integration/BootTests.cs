@@ -48,20 +48,19 @@ public sealed class BootTests : IClassFixture<StandinFixture>
         /// <summary>Runs frames (real time passing for the download) until the lobby is up; notes each new label text.</summary>
         public bool BootToLobby(double seconds = 20)
         {
-            var end = DateTime.UtcNow.AddSeconds(seconds);
-            while (DateTime.UtcNow < end)
+            Host.RunUntilReal(LobbyIsUp, TimeSpan.FromSeconds(seconds), description: "the lobby is up");
+            return true;
+        }
+
+        private bool LobbyIsUp()
+        {
+            var preloader = SceneObject.FindObjectOfType<LobbyPreloader>();
+            if (preloader != null && preloader.progressLabel != null)
             {
-                var preloader = SceneObject.FindObjectOfType<LobbyPreloader>();
-                if (preloader != null && preloader.progressLabel != null)
-                {
-                    string text = preloader.progressLabel.text;
-                    if (text.Length > 0 && (Labels.Count == 0 || Labels[^1] != text)) Labels.Add(text);
-                }
-                if (Host.World.Scenes.ActiveSceneName == "Lobby") return true;
-                Host.Frame();
-                Thread.Sleep(2);
+                string text = preloader.progressLabel.text;
+                if (text.Length > 0 && (Labels.Count == 0 || Labels[^1] != text)) Labels.Add(text);
             }
-            return false;
+            return Host.World.Scenes.ActiveSceneName == "Lobby";
         }
 
         public void Dispose() => Host.Dispose();

@@ -39,16 +39,11 @@ public sealed class BundleTravelTests : IClassFixture<StandinFixture>
 
         private static IEnumerator Empty() { yield break; }
 
-        public bool Until(Func<bool> condition, double seconds = 20)
+        public bool Until(Func<bool> condition, double seconds = 20,
+            [System.Runtime.CompilerServices.CallerArgumentExpression(nameof(condition))] string description = "")
         {
-            var end = DateTime.UtcNow.AddSeconds(seconds);
-            while (DateTime.UtcNow < end)
-            {
-                if (condition()) return true;
-                Host.Frame();
-                Thread.Sleep(2);
-            }
-            return condition();
+            Host.RunUntilReal(condition, TimeSpan.FromSeconds(seconds), description: description);
+            return true;
         }
 
         public void Describe(BundleDescriptor d, string name = "Lobby") =>
