@@ -12,7 +12,7 @@ public sealed class HeadlessHost : IDisposable
 {
     private readonly List<LogLine> lines = new();
     private readonly Action<LogLine> sink;
-    private readonly string? ownFolder;
+    private readonly string ownFolder = Path.Combine(Path.GetTempPath(), "lumerra-tests", Guid.NewGuid().ToString("N"));
     private bool disposed;
 
     public HeadlessHost(double frameDelta = Time.FixedDeltaTime, bool logToConsole = false, string? preferencesFile = null)
@@ -22,18 +22,21 @@ public sealed class HeadlessHost : IDisposable
         Log.ToConsole = logToConsole;
         sink = l => { lock (lines) lines.Add(l); };
         Log.AddSink(sink);
-        if (preferencesFile == null)
-        {
-            // A fresh folder of its own for the preferences, removed when the host is disposed.
-            ownFolder = Path.Combine(Path.GetTempPath(), "lumerra-tests", Guid.NewGuid().ToString("N"));
-            preferencesFile = Path.Combine(ownFolder, "preferences.json");
-        }
-        PreferenceStore.FilePath = preferencesFile;
+        // By default the preferences live in the host's own temporary folder, removed when the host is disposed.
+        PreferenceStore.FilePath = preferencesFile ?? Path.Combine(ownFolder, "preferences.json");
         Clock = new ManualClock(new DateTime(2026, 1, 1, 12, 0, 0, DateTimeKind.Utc));
         Time.Clock = Clock;
     }
 
     public double FrameDelta { get; set; }
+
+    /// <summary>Makes a new empty folder inside the host's own temporary folder; it goes when the host is disposed.</summary>
+    public string NewTempFolder(string prefix = "temp")
+    {
+        var path = Path.Combine(ownFolder, prefix + "-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(path);
+        return path;
+    }
     public ManualClock Clock { get; }
     public World World => World.Current;
     public RenderList DrawList => World.Current.DrawList;
@@ -135,10 +138,7 @@ public sealed class HeadlessHost : IDisposable
         disposed = true;
         Log.RemoveSink(sink);
         EngineReset.RunAll();
-        if (ownFolder != null)
-        {
-            try { if (Directory.Exists(ownFolder)) Directory.Delete(ownFolder, recursive: true); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-        }
+        try { if (Directory.Exists(ownFolder)) Directory.Delete(ownFolder, recursive: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 }

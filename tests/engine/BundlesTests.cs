@@ -101,7 +101,6 @@ public static class BundleFiles
         return copy;
     }
 
-    public static string TempFolder() => Path.Combine(Path.GetTempPath(), "lumerra-tests", "bundles-" + Guid.NewGuid().ToString("N"));
 }
 
 public class BundleArchiveTests
@@ -263,7 +262,7 @@ public class BundleDownloadTests : IDisposable
     public void Downloads_into_the_cache_reloads_without_a_request_and_fetches_a_new_version_again()
     {
         using var host = new HeadlessHost();
-        BundleCache.Folder = BundleFiles.TempFolder();
+        BundleCache.Folder = host.NewTempFolder("bundles");
         files.Files["b/hall.bundle"] = BundleFiles.Hall();
         string url = files.Url("b/hall.bundle");
         Assert.False(BundleCache.IsVersionCached(url, 1));
@@ -310,7 +309,7 @@ public class BundleDownloadTests : IDisposable
     public void A_failed_download_says_what_happened_and_caches_nothing(string why, string file, uint crc, string error)
     {
         using var host = new HeadlessHost();
-        BundleCache.Folder = BundleFiles.TempFolder();
+        BundleCache.Folder = host.NewTempFolder("bundles");
         files.Files["good"] = BundleFiles.Hall();
         files.Files["junk"] = Encoding.UTF8.GetBytes("<html>not here</html>");
         files.Files["escape"] = BundleFiles.Zip(("manifest.json", "{}"), ("../x.txt", "x"));
@@ -339,7 +338,7 @@ public class BundleDownloadTests : IDisposable
     public void A_damaged_cached_copy_is_fetched_again()
     {
         using var host = new HeadlessHost();
-        BundleCache.Folder = BundleFiles.TempFolder();
+        BundleCache.Folder = host.NewTempFolder("bundles");
         files.Files["hall"] = BundleFiles.Hall();
         string url = files.Url("hall");
         Finish(host, BundleCache.LoadFromCacheOrDownload(url, 1));
@@ -358,7 +357,7 @@ public class BundleDownloadTests : IDisposable
     public void Every_read_failure_of_a_cached_copy_is_damage_the_copy_goes_and_is_fetched_again(string damage)
     {
         using var host = new HeadlessHost();
-        BundleCache.Folder = BundleFiles.TempFolder();
+        BundleCache.Folder = host.NewTempFolder("bundles");
         files.Files["hall"] = BundleFiles.Hall();
         string url = files.Url("hall");
         Finish(host, BundleCache.LoadFromCacheOrDownload(url, 1));

@@ -9,8 +9,27 @@ using Standin.Endpoints;
 namespace Integration.Tests;
 
 /// <summary>The boot road against the stand-in: Logo → Preloader → "Lobby" from the bundle storage.</summary>
-public sealed class BootTests : IClassFixture<StandinFixture>
+public sealed class BootTests : IClassFixture<StandinFixture>, IDisposable
 {
+    private readonly List<string> folders = new();
+
+    /// <summary>A cache folder that outlives one run of the app (removed when the test ends).</summary>
+    private string CacheFolder()
+    {
+        string path = Path.Combine(Path.GetTempPath(), "lumerra-tests", "boot-" + Guid.NewGuid().ToString("N"));
+        folders.Add(path);
+        return path;
+    }
+
+    public void Dispose()
+    {
+        foreach (var f in folders)
+        {
+            try { if (Directory.Exists(f)) Directory.Delete(f, recursive: true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
     private readonly StandinFixture standin;
 
     public BootTests(StandinFixture standin)
@@ -71,7 +90,7 @@ public sealed class BootTests : IClassFixture<StandinFixture>
     {
         var store = BundlesEndpoints.Bundles(standin.Server);
         store.ThrottleBytesPerSecond = 2000;                       // a few frames of visible progress
-        string cache = Path.Combine(Path.GetTempPath(), "lumerra-tests", "boot-" + Guid.NewGuid().ToString("N"));
+        string cache = CacheFolder();
 
         using (var run = new Run(standin, cache))
         {
@@ -103,7 +122,7 @@ public sealed class BootTests : IClassFixture<StandinFixture>
     {
         var store = BundlesEndpoints.Bundles(standin.Server);
         store.FailNext(1);
-        string cache = Path.Combine(Path.GetTempPath(), "lumerra-tests", "boot-" + Guid.NewGuid().ToString("N"));
+        string cache = CacheFolder();
         using var run = new Run(standin, cache);
         TBBundleLoader.RetryPauseFirst = 0.2f;
         Assert.True(run.BootToLobby());

@@ -28,7 +28,7 @@ public sealed class BundleTravelTests : IClassFixture<StandinFixture>
         {
             ServerHttp.TrustedCertificateFile = standin.Server.CertificatePath;
             ShellSeams.Install();
-            BundleCache.Folder = cache ?? Path.Combine(Path.GetTempPath(), "lumerra-tests", "travel-" + Guid.NewGuid().ToString("N"));
+            BundleCache.Folder = cache ?? Host.NewTempFolder("travel");
             TBBundleLoader.RetryPauseFirst = 0.2f;
             TBBundleLoader.ServerLog = (message, subject) =>
             {

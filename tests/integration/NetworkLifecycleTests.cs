@@ -119,7 +119,12 @@ public sealed class LifecycleHarness : IDisposable
 
     public IReadOnlyList<LoggedRequest> Sent(string route) => Server.Log.For(route);
 
-    public void Dispose() => Host.Dispose();
+    public void Dispose()
+    {
+        Host.Dispose();
+        try { if (Directory.Exists(Folder)) Directory.Delete(Folder, recursive: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
 }
 
 public sealed class NetworkLifecycleTests : IClassFixture<StandinFixture>

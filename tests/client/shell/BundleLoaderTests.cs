@@ -103,7 +103,7 @@ public sealed class BundleHost : IDisposable
 
     public BundleHost()
     {
-        BundleCache.Folder = Path.Combine(Path.GetTempPath(), "lumerra-tests", "client-bundles-" + Guid.NewGuid().ToString("N"));
+        BundleCache.Folder = Host.NewTempFolder("client-bundles");
         TBBundleLoader.RetryPauseFirst = 0.2f;
         TBBundleLoader.ServerLog = (message, subject) =>
         {
