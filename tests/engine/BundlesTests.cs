@@ -376,3 +376,108 @@ public class BundleDownloadTests : IDisposable
         Assert.True(host.LoggedContaining("is unusable"));
     }
 }
+
+/// <summary>
+/// A stand-in for the network behind every client of <see cref="HttpClients"/>: answers from a table, and hands out
+/// each body a chunk at a time, only when the test lets it (so progress is seen frame by frame, without sockets).
+/// </summary>
+public sealed class FakeHandler : HttpMessageHandler
+{
+    public readonly ConcurrentDictionary<string, (int status, byte[] body)> Answers = new(StringComparer.Ordinal);
+    public readonly ConcurrentQueue<string> Requests = new();
+    public readonly SemaphoreSlim Chunks = new(0);
+    public int ChunkSize = int.MaxValue;
+
+    protected override HttpResponseMessage Send(HttpRequestMessage request, CancellationToken ct) => SendAsync(request, ct).GetAwaiter().GetResult();
+
+    protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken ct)
+    {
+        string path = request.RequestUri!.AbsolutePath;
+        Requests.Enqueue(path);
+        if (!Answers.TryGetValue(path, out var answer)) return Task.FromResult(new HttpResponseMessage(HttpStatusCode.NotFound));
+        var content = new StreamContent(new GatedStream(answer.body, this));
+        content.Headers.ContentLength = answer.body.Length;
+        return Task.FromResult(new HttpResponseMessage((HttpStatusCode)answer.status) { Content = content });
+    }
+
+    private sealed class GatedStream(byte[] data, FakeHandler owner) : Stream
+    {
+        private int position;
+        public override bool CanRead => true;
+        public override bool CanSeek => false;
+        public override bool CanWrite => false;
+        public override long Length => data.Length;
+        public override long Position { get => position; set => throw new NotSupportedException(); }
+        public override void Flush() { }
+        public override int Read(byte[] buffer, int offset, int count) => ReadAsync(buffer, offset, count, CancellationToken.None).GetAwaiter().GetResult();
+        public override async Task<int> ReadAsync(byte[] buffer, int offset, int count, CancellationToken ct)
+        {
+            if (position >= data.Length) return 0;
+            if (owner.ChunkSize != int.MaxValue) await owner.Chunks.WaitAsync(ct);
+            int n = Math.Min(Math.Min(count, owner.ChunkSize), data.Length - position);
+            Array.Copy(data, position, buffer, offset, n);
+            position += n;
+            return n;
+        }
+        public override ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken ct = default)
+        {
+            var temp = new byte[buffer.Length];
+            return new ValueTask<int>(ReadAsync(temp, 0, temp.Length, ct).ContinueWith(t => { temp.AsSpan(0, t.Result).CopyTo(buffer.Span); return t.Result; }, ct));
+        }
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+    }
+}
+
+public class FakeNetworkDownloadTests
+{
+    [Fact]
+    public void Progress_is_seen_chunk_by_chunk_through_the_client_factory_without_a_socket()
+    {
+        using var host = new HeadlessHost();
+        BundleCache.Folder = host.NewTempFolder("bundles");
+        using var fake = new FakeHandler();
+        HttpClients.Handler = fake;
+        var bytes = BundleFiles.Hall();
+        fake.ChunkSize = (bytes.Length + 3) / 4;
+        fake.Answers["/b/hall.bundle"] = (200, bytes);
+
+        var d = BundleCache.LoadFromCacheOrDownload("https://bundles.example/b/hall.bundle", 1, Crc32.Compute(bytes));
+        var seen = new List<string>();
+        for (int chunk = 1; chunk <= 4; chunk++)
+        {
+            fake.Chunks.Release();
+            long expected = Math.Min(bytes.Length, (long)chunk * fake.ChunkSize);
+            host.RunUntilReal(() => d.BytesReceived == expected || d.IsDone, TimeSpan.FromSeconds(10));
+            seen.Add(d.IsDone ? "done" : Math.Round(d.Progress, 2).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+        host.RunUntilReal(() => d.IsDone, TimeSpan.FromSeconds(10));
+        Assert.Null(d.Error);
+        Assert.True(d.Bundle!.HasScene("Hall"));
+        Assert.Equal(1f, d.Progress);
+        Assert.Equal(new[] { "/b/hall.bundle" }, fake.Requests);
+        Assert.Equal(3, seen.Count(s => s != "done" && double.Parse(s, System.Globalization.CultureInfo.InvariantCulture) is > 0 and < 1));
+    }
+
+    [Theory]
+    [InlineData(500, "HTTP 500")]
+    [InlineData(404, "HTTP 404")]
+    public void A_failed_answer_from_the_fake_network_is_the_download_error_and_a_second_try_succeeds(int status, string error)
+    {
+        using var host = new HeadlessHost();
+        BundleCache.Folder = host.NewTempFolder("bundles");
+        using var fake = new FakeHandler();
+        HttpClients.Handler = fake;
+        fake.Answers["/hall"] = (status, Array.Empty<byte>());
+        var first = BundleCache.LoadFromCacheOrDownload("https://bundles.example/hall", 1);
+        host.RunUntilReal(() => first.IsDone, TimeSpan.FromSeconds(10));
+        Assert.Equal(error, first.Error);
+
+        fake.Answers["/hall"] = (200, BundleFiles.Hall());
+        var second = BundleCache.LoadFromCacheOrDownload("https://bundles.example/hall", 1);
+        host.RunUntilReal(() => second.IsDone, TimeSpan.FromSeconds(10));
+        Assert.Null(second.Error);
+        Assert.Equal(2, fake.Requests.Count);
+    }
+}
