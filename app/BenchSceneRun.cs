@@ -102,7 +102,7 @@ internal static class BenchSceneRun
         stats.SetDuration(last - first);
         foreach (var t in textures.Values) Raylib_cs.Raylib.UnloadTexture(t);
         Raylib_cs.Raylib.CloseWindow();
-        Console.WriteLine(stats.Report());
+        Console.WriteLine(stats.Report(includeDroppedSteps: false));
         return 0;
     }
 

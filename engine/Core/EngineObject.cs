@@ -19,7 +19,11 @@ public abstract class EngineObject
     protected EngineObject()
     {
         InstanceId = Interlocked.Increment(ref nextId);
+        ObjectCreated?.Invoke(this);
     }
+
+    /// <summary>Called with every new engine object (memory measures keep weak references to count survivors).</summary>
+    public static Action<EngineObject>? ObjectCreated { get; set; }
 
     /// <summary>Identity number, unique in the run.</summary>
     public int InstanceId { get; }
