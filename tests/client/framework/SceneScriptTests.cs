@@ -99,6 +99,28 @@ public class SceneScriptTests
     }
 
     [Fact]
+    public void Store_state_inside_a_copied_template_remembers_its_own_copy()
+    {
+        using var host = new HeadlessHost();
+        var panel = SceneObject.NewTemplate("Panel");
+        var tip = panel.AddChild("Tip");
+        panel.AddComponent<StoreState>().targets.Add(new StoreState.StatePair { target = tip, key = 7 });
+
+        var first = EngineObject.Instantiate(panel);
+        host.Frame();
+        first.Transform.Find("Tip")!.SceneObject.SetActive(false);          // the player closed the tip
+        host.Frame();
+        Assert.False(StoreState.storage[7]);
+        EngineObject.Destroy(first);
+        host.Frame();
+
+        var second = EngineObject.Instantiate(panel);
+        host.Frame();
+        Assert.False(second.Transform.Find("Tip")!.SceneObject.ActiveSelf); // the next visit brings it back closed
+        Assert.True(tip.ActiveSelf);
+    }
+
+    [Fact]
     public void A_delayed_set_state_still_switches_its_target_after_its_own_object_is_gone()
     {
         using var host = new HeadlessHost();
