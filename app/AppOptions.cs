@@ -8,7 +8,7 @@ public sealed class AppOptions
 {
     public const string Usage =
         "usage: Lumerra [--server URL [--trust FILE] [--store-key FILE]] [--frames N] [--screenshot FILE] [--stats]\n" +
-        "               [--boot-stats]\n" +
+        "               [--boot-stats] [--bench-scene]\n" +
         "               [--click X,Y@FRAME]... [--key NAME@FRAME]... [--dialog NAME]\n" +
         "  --server URL        use this game server instead of starting the stand-in on loopback\n" +
         "                      (https, or plain http for a loopback address only)\n" +
@@ -28,6 +28,10 @@ public sealed class AppOptions
         "  --dialog NAME       open a common dialog once the lobby is idle (EULAScreen, OptionsScreen,\n" +
         "                      ExitDialog, NoConnection, AccountError, ExpiredSessionDialog, UpdateScreen,\n" +
         "                      QuitScreen, HelpScreen, InfoBox, BusyCursor, FBConnect)\n" +
+        "  --bench-scene       draw the benchmark scene (200 sprites, 20 labels, 50 busy components) with no frame\n" +
+        "                      cap and no vertical sync for N frames (--frames, default 2000), then the same draw\n" +
+        "                      commands with plain raylib calls, and print frame-time percentiles and bytes per\n" +
+        "                      frame of both (implies --stats); no server is started\n" +
         "  --help              show this text";
 
     /// <summary>Lobby frames measured by --boot-stats.</summary>
@@ -38,6 +42,7 @@ public sealed class AppOptions
     public string? Screenshot { get; private set; }
     public bool Stats { get; private set; }
     public bool BootStats { get; private set; }
+    public bool BenchScene { get; private set; }
     public string? Trust { get; private set; }
     public string? StoreKey { get; private set; }
     public bool Help { get; private set; }
@@ -66,6 +71,7 @@ public sealed class AppOptions
                     break;
                 case "--stats": o.Stats = true; break;
                 case "--boot-stats": o.BootStats = true; break;
+                case "--bench-scene": o.BenchScene = true; o.Stats = true; break;
                 case "--trust":
                     o.Trust = value ?? Next(args, ref i, name);
                     if (o.Trust.Length == 0) throw new ArgumentException("--trust needs a file name");

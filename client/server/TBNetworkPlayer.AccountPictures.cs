@@ -147,16 +147,13 @@ internal static class PictureDownloads
             if (client != null && string.Equals(clientTrustFile, trustFile, StringComparison.Ordinal)) return client;
             client?.Dispose();
             X509Certificate2Collection? trusted = HttpTrust.LoadCertificates(trustFile);
-            var handler = new SocketsHttpHandler
+            client = HttpClients.Create(new HttpClientOptions
             {
                 ConnectTimeout = TimeSpan.FromSeconds(10),
-                AllowAutoRedirect = false,
-                SslOptions = new SslClientAuthenticationOptions
-                {
-                    RemoteCertificateValidationCallback = (_, certificate, chain, errors) => HttpTrust.Validate(certificate, chain, errors, trusted),
-                },
-            };
-            client = new HttpClient(handler) { Timeout = TimeSpan.FromSeconds(20), MaxResponseContentBufferSize = ServerPictures.MaxBytes };
+                Timeout = TimeSpan.FromSeconds(20),
+                MaxResponseBytes = ServerPictures.MaxBytes,
+                Trusted = trusted,
+            });
             clientTrustFile = trustFile;
             return client;
         }

@@ -85,6 +85,15 @@ public static class BundleCache
         }
     }
 
+    /// <summary>Removes the cached copy of (address, version), so that the next load fetches it again.</summary>
+    internal static void Forget(string url, int version)
+    {
+        string name = FileName(url, version);
+        Removed(name);
+        try { File.Delete(Path.Combine(Folder, name)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
     internal static void Added(string fileName)
     {
         lock (gate) Index().Add(fileName);

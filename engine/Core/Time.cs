@@ -42,6 +42,12 @@ public static class Time
     /// <summary>At most this many fixed steps run in one frame; the rest of a long frame is dropped.</summary>
     public static int MaxFixedStepsPerFrame { get; set; } = 8;
 
+    /// <summary>True when the last frame was too long for its fixed steps and some were dropped.</summary>
+    public static bool IsRunningSlowly { get; internal set; }
+
+    /// <summary>Fixed steps dropped since start-up because frames were too long (see <see cref="MaxFixedStepsPerFrame"/>).</summary>
+    public static long DroppedFixedSteps { get; internal set; }
+
     internal static long scaledTicks, unscaledTicks, deltaTicks, unscaledDeltaTicks, fixedTicksDone;
     internal static bool inFixedStep;
     private static float timeScale = 1f;
@@ -57,6 +63,8 @@ public static class Time
         Clock = SystemClock.Instance;
         RealtimeSource = null;
         MaxFixedStepsPerFrame = 8;
+        IsRunningSlowly = false;
+        DroppedFixedSteps = 0;
     }
 
     /// <summary>Scaled seconds since start-up (the fixed-step time inside a fixed step).</summary>

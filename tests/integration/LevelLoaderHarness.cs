@@ -46,11 +46,8 @@ public sealed class LevelLoaderHarness : StandinHarness
     public void Run(double seconds)
     {
         double end = Time.ElapsedAsDouble + seconds;
-        while (Time.ElapsedAsDouble < end)
-        {
-            Host.Frame();
-            Thread.Sleep(1);
-        }
+        Host.RunUntilReal(() => Time.ElapsedAsDouble >= end, TimeSpan.FromSeconds(seconds * 5 + 30), gapMilliseconds: 1,
+            description: "frame time reaches the end of the run");
     }
 
     /// <summary>The lobby through its loader scene, with the player logged in and the bundle list read.</summary>

@@ -103,7 +103,7 @@ public sealed class BundleHost : IDisposable
 
     public BundleHost()
     {
-        BundleCache.Folder = Path.Combine(Path.GetTempPath(), "lumerra-tests", "client-bundles-" + Guid.NewGuid().ToString("N"));
+        BundleCache.Folder = Host.NewTempFolder("client-bundles");
         TBBundleLoader.RetryPauseFirst = 0.2f;
         TBBundleLoader.ServerLog = (message, subject) =>
         {
@@ -118,20 +118,19 @@ public sealed class BundleHost : IDisposable
         TBBundleLoader.Update(new Dictionary<string, BundleData> { [name] = data }, download);
 
     /// <summary>Runs frames (with real time passing) until the condition holds; at most ten seconds.</summary>
-    public bool Until(Func<bool> condition, double seconds = 10)
+    public bool Until(Func<bool> condition, double seconds = 10,
+        [System.Runtime.CompilerServices.CallerArgumentExpression(nameof(condition))] string description = "")
     {
-        var end = DateTime.UtcNow.AddSeconds(seconds);
-        while (DateTime.UtcNow < end)
-        {
-            if (condition()) return true;
-            Host.Frame();
-            Thread.Sleep(2);
-        }
-        return condition();
+        Host.RunUntilReal(condition, TimeSpan.FromSeconds(seconds), description: description);
+        return true;
     }
 
     /// <summary>Runs frames for a stretch of real time.</summary>
-    public void For(double seconds) => Until(() => false, seconds);
+    public void For(double seconds)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        Host.RunUntilReal(() => clock.Elapsed.TotalSeconds >= seconds, TimeSpan.FromSeconds(seconds + 10));
+    }
 
     public void Dispose()
     {
