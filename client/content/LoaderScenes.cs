@@ -29,7 +29,7 @@ public static class LoaderScenes
     {
         var ink = new Color(0.95f, 0.9f, 0.75f, 1f);
         var loader = UiRoot("Loader", "Untagged", 50f, clear: true)
-            .With("TBLevelLoader", new JsonObject
+            .With<TBLevelLoader>(new JsonObject
             {
                 ["progressBar"] = Ref("Loader/Progress"),
                 ["progressText"] = Ref("Loader/Percent"),
@@ -39,10 +39,10 @@ public static class LoaderScenes
                 Label("Title", 0, 60, 40, title, ink),
                 Label("Loading", 0, 10, 18, "Loading ...", ink),
                 Obj("Progress", -200, -60)
-                    .With("SliderWidget", new JsonObject { ["foreground"] = Ref("Loader/Progress/Fill") })
+                    .With<SliderWidget>(new JsonObject { ["foreground"] = Ref("Loader/Progress/Fill") })
                     .Add(
                         Sprite("Back", 200, 0, 400, 16, new Color(0.25f, 0.2f, 0.3f, 1f), depth: 1),
-                        Obj("Fill", 200, 0, 0, 400, 16).With("SpriteWidget", new JsonObject
+                        Obj("Fill", 200, 0, 0, 400, 16).With<SpriteWidget>(new JsonObject
                         {
                             ["color"] = Rgba(new Color(0.95f, 0.75f, 0.2f, 1f)),
                             ["depth"] = 2,
@@ -50,7 +50,7 @@ public static class LoaderScenes
                             ["fillAmount"] = 0,
                         })),
                 Label("Percent", 0, -100, 20, "", ink));
-        var network = new ObjectData { name = "Network" }.With("TBNetwork", new JsonObject { ["hasContent"] = false });
+        var network = new ObjectData { name = "Network" }.With<TBNetwork>(new JsonObject { ["hasContent"] = false });
         return new SceneData { name = target + Suffix, objects = { loader, network } };
     }
 

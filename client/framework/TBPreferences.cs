@@ -27,13 +27,17 @@ public static class TBPreferences
 
     private static IPreferences? instance;
 
-    static TBPreferences() => EngineReset.Register(() => { instance = null; DeviceIdentifierSaver = null; });
+    static TBPreferences() => EngineReset.Register(() => instance = null);
 
     /// <summary>
     /// Writes the device identifier back after <see cref="DeleteAll"/> (the device-identifier code installs it;
     /// it saves only when an identifier was read or made in this run). None: the key stays deleted.
     /// </summary>
-    public static Action? DeviceIdentifierSaver { get; set; }
+    public static Action? DeviceIdentifierSaver
+    {
+        get => ClientServices.Current.DeviceIdentifierSaver;
+        set => ClientServices.Current.DeviceIdentifierSaver = value;
+    }
 
     private static IPreferences Backend
     {

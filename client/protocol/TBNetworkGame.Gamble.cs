@@ -10,18 +10,20 @@ namespace Client.Protocol;
 public static class VirtualCurrencyEvents
 {
     /// <summary>Spend event: item name, currency name, value text.</summary>
-    public static Action<string, string, string>? Spend { get; set; }
+    public static Action<string, string, string>? Spend
+    {
+        get => ClientServices.Current.CurrencySpend;
+        set => ClientServices.Current.CurrencySpend = value;
+    }
 
     /// <summary>Earn event: currency name, value text.</summary>
-    public static Action<string, string>? Earn { get; set; }
+    public static Action<string, string>? Earn
+    {
+        get => ClientServices.Current.CurrencyEarn;
+        set => ClientServices.Current.CurrencyEarn = value;
+    }
 
     public const string Credits = "credits";
-
-    static VirtualCurrencyEvents() => EngineReset.Register(() =>
-    {
-        Spend = null;
-        Earn = null;
-    });
 }
 
 // The gamble requests on both roads: the server-evaluated title operations on the gamble the last spin left open,

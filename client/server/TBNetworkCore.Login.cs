@@ -62,6 +62,11 @@ public partial class TBNetworkCore
     partial void OnCreateAfterRegistration()
     {
         DeviceID.InstallSaver();
+        var services = ClientServices.Current;
+        // The server-message and game-event handlers of the layers above, in the order they were added at start-up.
+        foreach (var handlers in services.NetworkHandlers) handlers.RegisterHandlers();
+        // The capture buffers of the rendered transitions.
+        services.Transitions?.InitBuffers();
     }
 
     /// <summary>

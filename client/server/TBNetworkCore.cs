@@ -82,7 +82,6 @@ public partial class TBNetworkCore : TBComponent
         networkIconLimit = 3;
         maxRelogins = 2;
         appID = DefaultAppID;
-        ServerHttp.TrustedCertificateFile = ServerHttp.DefaultTrustedCertificateFile();
         pendingRequest = false;
         pendingRequest2 = false;
         deviceLoginPending = false;

@@ -281,9 +281,11 @@ public partial class TBNetworkPlayer
 public static class AttributionEvents
 {
     /// <summary>Sends an event with its values.</summary>
-    public static Action<string, IReadOnlyDictionary<string, string>>? Send { get; set; }
-
-    static AttributionEvents() => EngineReset.Register(() => Send = null);
+    public static Action<string, IReadOnlyDictionary<string, string>>? Send
+    {
+        get => ClientServices.Current.AttributionSend;
+        set => ClientServices.Current.AttributionSend = value;
+    }
 
     /// <summary>"af_content_view" with the content type.</summary>
     public static void ContentView(string contentType)

@@ -1,0 +1,150 @@
+using System.Collections;
+using System.Runtime.CompilerServices;
+
+namespace Client.Framework;
+
+/// <summary>
+/// The client's services: the one object through which the lower layers (framework, server, protocol) reach the
+/// upper ones (shell, reels, gameplay, titles, progression, shop, social) and the app. <see cref="Boot"/>-time code
+/// (<c>Boot.Install()</c>) builds it once and plugs the upper layers' implementations into it; the current world
+/// holds it, so a new world (every engine reset) starts from a fresh one, and tests replace it whole with
+/// <see cref="Use"/>. The static facades of the framework (<c>TBCore.RequestGate</c>, <c>TBCore.MusicChannels</c>,
+/// <c>FrameworkSeams</c>, <c>AppLifetime.QuitHandler</c> and the others) read and write through it.
+/// A service that is not plugged in is null (or a harmless default) and its callers do without it.
+/// Later layers add what they offer as an interface property here, or as a <see cref="Register{T}"/> entry when
+/// only their own layer and the app know the interface.
+/// </summary>
+public sealed class ClientServices
+{
+    private static readonly ConditionalWeakTable<World, ClientServices> byWorld = new();
+    private static readonly ConditionalWeakTable<World, ClientServices>.CreateValueCallback makeDefault = static _ => new ClientServices();
+
+    /// <summary>The services of the current world (made with defaults when none were installed).</summary>
+    public static ClientServices Current => byWorld.GetValue(World.Current, makeDefault);
+
+    /// <summary>Installs <paramref name="services"/> as the current world's services, replacing the old ones whole.</summary>
+    public static ClientServices Use(ClientServices services)
+    {
+        ArgumentNullException.ThrowIfNull(services);
+        byWorld.AddOrUpdate(World.Current, services);
+        return services;
+    }
+
+    /// <summary>Drops the current world's services; the next read makes fresh defaults.</summary>
+    public static void Reset() => byWorld.Remove(World.Current);
+
+    // ---- framework ----
+
+    /// <summary>The bundle manager; without one, creations from bundles can't finish and give up.</summary>
+    public IBundleSource? Bundles { get; set; }
+
+    /// <summary>The transition maker; without one, a release through a transition releases at once.</summary>
+    public ITransitionFactory? Transitions { get; set; }
+
+    /// <summary>The gate scene changes wait on (the transport's); none: nothing is ever pending.</summary>
+    public IRequestGate? RequestGate { get; set; }
+
+    /// <summary>The music source, set by it when it is created; none when there is no music.</summary>
+    public IMusicChannels? MusicChannels { get; set; }
+
+    /// <summary>Writes the device identifier back after the preferences were wiped; none: the key stays deleted.</summary>
+    public Action? DeviceIdentifierSaver { get; set; }
+
+    // ---- server ----
+
+    /// <summary>
+    /// A certificate file trusted in addition to the system's roots, by the signed transport, the picture downloads
+    /// and the bundle downloads alike; empty for none. TLS validation itself is never turned off.
+    /// </summary>
+    public string TrustedCertificateFile { get; set; } = DefaultTrustedCertificateFile();
+
+    /// <summary>The stand-in server's exported certificate in the user's data folder.</summary>
+    public static string DefaultTrustedCertificateFile() => Path.Combine(Folders.DataHome(), "lumerra-standin", "standin-cert.pem");
+
+    /// <summary>Sends a line to the server log (message, subject); the transport plugs in its own.</summary>
+    public Func<string, string, IEnumerator>? ServerLog { get; set; }
+
+    /// <summary>The dialogs and indicators of the shell that the server client and the protocol open.</summary>
+    public IServerScreens Screens { get; set; } = NoScreens.Instance;
+
+    /// <summary>
+    /// Handlers of server messages and game events that the network component registers when it is created
+    /// (each layer that brings one adds it here at start-up, in the order they must run).
+    /// </summary>
+    public List<INetworkHandlers> NetworkHandlers { get; } = new();
+
+    // ---- analytics (the social layer installs the senders) ----
+
+    /// <summary>Virtual-currency spend event: item name, currency name, value text.</summary>
+    public Action<string, string, string>? CurrencySpend { get; set; }
+
+    /// <summary>Virtual-currency earn event: currency name, value text.</summary>
+    public Action<string, string>? CurrencyEarn { get; set; }
+
+    /// <summary>The install-attribution service's event sender.</summary>
+    public Action<string, IReadOnlyDictionary<string, string>>? AttributionSend { get; set; }
+
+    // ---- app ----
+
+    /// <summary>Ends the app (the window host installs it); none: a quit request is only logged.</summary>
+    public Action? Quit { get; set; }
+
+    // ---- services of later layers, by interface ----
+
+    private readonly Dictionary<Type, object> extra = new();
+
+    /// <summary>Registers a service under its interface <typeparamref name="T"/>; a second one of a type replaces the first.</summary>
+    public void Register<T>(T service) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(service);
+        extra[typeof(T)] = service;
+    }
+
+    /// <summary>The service registered under <typeparamref name="T"/>, or null.</summary>
+    public T? Get<T>() where T : class => extra.TryGetValue(typeof(T), out var s) ? (T)s : null;
+}
+
+/// <summary>
+/// Registers a layer's server-message and game-event handlers with their queues; the network component calls
+/// every entry of <see cref="ClientServices.NetworkHandlers"/> once when it is created. An entry must not add a
+/// handler that is already registered.
+/// </summary>
+public interface INetworkHandlers
+{
+    void RegisterHandlers();
+}
+
+/// <summary>The shell's screens that the lower layers open or close by their role.</summary>
+public interface IServerScreens
+{
+    /// <summary>Shows the busy indicator (creating it when missing).</summary>
+    void ShowLoadingIndicator();
+
+    /// <summary>Takes the busy indicator down.</summary>
+    void ReleaseLoadingIndicator();
+
+    /// <summary>Whether the busy indicator is on screen.</summary>
+    bool LoadingIndicatorShown { get; }
+
+    /// <summary>Opens the no-connection dialog; the routine waits while it is open.</summary>
+    IEnumerator ShowNoConnection();
+
+    /// <summary>Opens the licence-agreement screen when it is not open.</summary>
+    void ShowLicenceAgreement();
+}
+
+/// <summary>No screens: nothing is shown, and a no-connection wait ends at once.</summary>
+public sealed class NoScreens : IServerScreens
+{
+    public static readonly NoScreens Instance = new();
+
+    public void ShowLoadingIndicator() { }
+
+    public void ReleaseLoadingIndicator() { }
+
+    public bool LoadingIndicatorShown => false;
+
+    public IEnumerator ShowNoConnection() { yield break; }
+
+    public void ShowLicenceAgreement() { }
+}
