@@ -44,7 +44,7 @@ public partial class TBNetworkCore
     {
         if (instanceID.Length == 0)
         {
-            instanceID = ComputeHash(DeviceID.DeviceIDValue + DateTime.UtcNow.Ticks.ToString(CultureInfo.InvariantCulture), HashAlgorithmName.MD5);
+            instanceID = ComputeHash(DeviceID.DeviceIDValue + Time.Clock.UtcNow.Ticks.ToString(CultureInfo.InvariantCulture), HashAlgorithmName.MD5);
         }
         return instanceID;
     }
@@ -81,7 +81,7 @@ public partial class TBNetworkCore
             {
                 while (!lookup.IsCompleted) yield return null;
             }
-            IPAddress[]? addresses = lookup != null && lookup.Status == TaskStatus.RanToCompletion ? lookup.Result : null;
+            IPAddress[]? addresses = lookup != null ? FinishedTask.ResultOrDefault(lookup) : null;
             if (addresses == null || addresses.Length == 0)
             {
                 result.Add(new URLPair(baseUrl));
