@@ -1,3 +1,4 @@
+using Lumerra.Tests.Shared;
 using System.Globalization;
 using Engine;
 using Client.Framework;
@@ -31,12 +32,11 @@ public sealed class OfflineSettlementTests
     };
 
     [Theory]
+    [UseCulture("de-DE")]
     [MemberData(nameof(Spins))]
     public void AnOfflineSpinSettlesLocally(double before, float bet, float win, string type, double after)
     {
         string prefs = Path.Combine(Path.GetTempPath(), "lumerra-offline-" + Guid.NewGuid().ToString("N") + ".json");
-        CultureInfo saved = CultureInfo.CurrentCulture;
-        CultureInfo.CurrentCulture = new CultureInfo("de-DE");
         try
         {
             var (host, network, reelset) = Offline(prefs);
@@ -64,7 +64,6 @@ public sealed class OfflineSettlementTests
         }
         finally
         {
-            CultureInfo.CurrentCulture = saved;
             File.Delete(prefs);
         }
     }

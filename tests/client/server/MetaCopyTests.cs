@@ -1,3 +1,4 @@
+using Lumerra.Tests.Shared;
 using System.Globalization;
 using Client.Framework;
 using Client.Progression;
@@ -92,22 +93,14 @@ public sealed class MetaCopyTests
     }
 
     [Fact]
+    [UseCulture("de-DE")]
     public void StatisticsReadTheSameUnderACommaDecimalCulture()
     {
-        CultureInfo saved = CultureInfo.CurrentCulture;
-        try
-        {
-            CultureInfo.CurrentCulture = new CultureInfo("de-DE");
-            using var host = new HeadlessHost();
-            TBNetworkCore core = NewCore();
-            core.ParseMeta("u", Meta("{\"status\":\"ok\",\"stats\":{\"Balance_Coins\":\"1234.50\",\"Maximum_Bet\":\"2.5\",\"Current_Level\":\"1\"}}"), true, null);
-            Assert.Equal(1234.5, TBSharedData.playerBalance.Value);
-            Assert.Equal(2.5f, TBSharedData.playerMaxBet.Value);
-        }
-        finally
-        {
-            CultureInfo.CurrentCulture = saved;
-        }
+        using var host = new HeadlessHost();
+        TBNetworkCore core = NewCore();
+        core.ParseMeta("u", Meta("{\"status\":\"ok\",\"stats\":{\"Balance_Coins\":\"1234.50\",\"Maximum_Bet\":\"2.5\",\"Current_Level\":\"1\"}}"), true, null);
+        Assert.Equal(1234.5, TBSharedData.playerBalance.Value);
+        Assert.Equal(2.5f, TBSharedData.playerMaxBet.Value);
     }
 
     [Fact]
