@@ -163,6 +163,10 @@ public class TBTransition : TBComponent
         StartRoutine(CreateInstanceAsync<ObjectType>());
     }
 
+    /// <summary>
+    /// Asks for the target every frame until it exists, or until the registry has given up creating it; then the
+    /// transition goes on without a target (it only calls back and removes itself).
+    /// </summary>
     public IEnumerator CreateInstanceAsync<ObjectType>() where ObjectType : TBComponent
     {
         while (true)
@@ -170,9 +174,18 @@ public class TBTransition : TBComponent
             var made = GetInstance<ObjectType>(true, true);
             objectInstance = made;
             if (made != null) yield break;
+            if (CreationGaveUp<ObjectType>())
+            {
+                creationFailed = true;
+                Log.Warning("Transition: " + typeof(ObjectType).Name + " can't be created; the transition ends without it");
+                yield break;
+            }
             yield return null;
         }
     }
+
+    /// <summary>Set when the target could never be created.</summary>
+    [NotSetting] public bool creationFailed;
 
     public IEnumerator InstantTransition()
     {
@@ -207,7 +220,7 @@ public class TBTransition : TBComponent
         objectInitializer();
         direction = TBTransitionDirection.TB_TransitionIn;
         if (mustCreateInstance)
-            while (objectInstance == null) yield return null;
+            while (objectInstance == null && !creationFailed) yield return null;
     }
 
     public IEnumerator DestroyTransition()
@@ -227,13 +240,11 @@ public class TBTransition : TBComponent
         }
     }
 
-    /// <summary>True when the callback is bound to an object: it has a target that is not a gone engine object.</summary>
-    public static bool IsBound(Delegate callback)
-    {
-        object? target = callback.Target;
-        if (target == null) return false;
-        return target is not EngineObject engineObject || engineObject.isValid();
-    }
+    /// <summary>
+    /// True when the callback is bound to an object (it has a target), also when that object is a component that has
+    /// been released since: later roads go on from such callbacks, and a failing one is caught and logged.
+    /// </summary>
+    public static bool IsBound(Delegate callback) => callback.Target != null;
 
     private static void CallIfBound(Action callback)
     {

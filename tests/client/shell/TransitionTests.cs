@@ -14,6 +14,9 @@ public class TransitionDialog : TBComponent
     public void Done() => callbacks++;
 }
 
+[TBBundle("client.nowhere", "UnreachableDialog")]
+public class UnreachableDialog : TBComponent { }
+
 public class TransitionTests
 {
     private static int staticCalls;
@@ -67,7 +70,7 @@ public class TransitionTests
         new object[] { "method of a live component", true },
         new object[] { "lambda", true },
         new object[] { "static method", false },
-        new object[] { "method of a released component", false },
+        new object[] { "method of a released component", true },
     };
 
     [Theory]
@@ -123,5 +126,23 @@ public class TransitionTests
         host.Frames(4);
         Assert.Equal(1, calls);
         Assert.True(SceneObject.Find("Transition_TBFadeTransition") == null);
+    }
+
+    [Theory]
+    [InlineData("no bundle manager")]
+    [InlineData("no descriptor of the bundle")]
+    public void A_target_that_can_never_be_created_ends_the_transition_with_one_failure(string road)
+    {
+        using var host = new HeadlessHost();
+        if (road == "no descriptor of the bundle") ShellSeams.Install();
+        var t = TBTransition.CreateTransition<TBFadeTransition, UnreachableDialog>(null);
+        int calls = 0;
+        t.onTransitionCompleted = () => calls++;
+        host.Frames(40);
+
+        Assert.Equal(1, calls);
+        Assert.True(SceneObject.Find("Transition_TBFadeTransition") == null);
+        Assert.Equal(1, host.LogLines.Count(l => l.Text.Contains("Resource template not found", StringComparison.Ordinal)));
+        Assert.True(host.LoggedContaining("UnreachableDialog can't be created; the transition ends without it"));
     }
 }
