@@ -55,6 +55,12 @@ public static class TBPreferences
         return true;
     }
 
+    /// <summary>
+    /// Writes the login key into the plain preferences: only for a rotated key that protected storage could not take,
+    /// so that the next start still finds it (and moves it into protected storage).
+    /// </summary>
+    internal static void KeepPlainLoginKey(string value) => Backend.SetString(ProtectedLoginKey, value);
+
     public static void SetInt(string key, int value) { if (!Refused(key)) Backend.SetInt(key, value); }
     public static void SetFloat(string key, float value) { if (!Refused(key)) Backend.SetFloat(key, value); }
     public static void SetString(string key, string value) { if (!Refused(key)) Backend.SetString(key, value); }

@@ -135,7 +135,7 @@ public partial class TBNetworkCore
         if (newKey != null)
         {
             tokenKey = newKey;
-            ProtectedStore.StoreLoginKey(newKey);
+            ProtectedStore.KeepRotatedLoginKey(newKey);
         }
         string? playerID = TBSharedData.currentPlayerID.Value;
         if (playerID != null) TBPreferences.SetString(PlayerIdKey, playerID);

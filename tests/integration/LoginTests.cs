@@ -99,6 +99,65 @@ public sealed class LoginTests : IClassFixture<StandinFixture>
         t.AssertNoSecretsLogged(new[] { firstKey });
     }
 
+    /// <summary>The owner-only file store, whose writes fail a given number of times first (a full disk, a locked keyring).</summary>
+    private sealed class FlakyStore(IProtectedStore inner, int failures) : IProtectedStore
+    {
+        private int left = failures;
+
+        public string? Read(string name) => inner.Read(name);
+
+        public bool Write(string name, string value)
+        {
+            if (left > 0)
+            {
+                left--;
+                return false;
+            }
+            return inner.Write(name, value);
+        }
+
+        public void Delete(string name) => inner.Delete(name);
+    }
+
+    [Theory]
+    [InlineData(1, "protected")]
+    [InlineData(1000, "preferences")]
+    public void ARotatedKeyThatCantBeWrittenIsKeptForTheNextStart(int failures, string keptIn)
+    {
+        string folder;
+        string playerID;
+        using (var first = new LoginHarness(fixture))
+        {
+            first.Run(first.Network.CheckPlayer());
+            folder = first.Folder;
+            playerID = TBSharedData.currentPlayerID.Value!;
+        }
+
+        string rotated;
+        using (var second = new LoginHarness(fixture, folder, freshServer: false))
+        {
+            ProtectedStore.Backend = new FlakyStore(new OwnerOnlyFileStore(), failures);
+            second.Run(second.Network.CheckPlayer());
+            Assert.True(playerAuthed);
+            rotated = Assert.Single(second.Login.Players.All()).Key;
+            Assert.Equal(keptIn == "preferences", PreferenceStore.HasKey("tokenkey"));
+            Assert.Equal(keptIn == "preferences", second.Host.LoggedContaining("could not be written to protected storage"));
+            Assert.Equal(keptIn == "protected", File.ReadAllText(second.KeyFile) == rotated);
+            Assert.Equal(keptIn == "preferences", PreferenceStore.GetString("tokenkey", "") == rotated);
+        }
+
+        // The next start presents the rotated key: the same player, and the key ends in the protected file.
+        using var t = new LoginHarness(fixture, folder, freshServer: false);
+        t.Run(t.Network.CheckPlayer());
+        Assert.Equal(rotated, t.Sent(LoginEndpoints.PlayerLoginRoute)[^1].Field("device_player_key"));
+        Assert.True(playerAuthed);
+        Assert.Equal(playerID, TBSharedData.currentPlayerID.Value);
+        StandinPlayer player = Assert.Single(t.Login.Players.All());
+        Assert.Equal(player.Key, File.ReadAllText(t.KeyFile));
+        Assert.False(PreferenceStore.HasKey("tokenkey"));
+        t.AssertNoSecretsLogged(new[] { rotated });
+    }
+
     [Fact]
     public void APlainKeyInThePreferencesIsMovedIntoTheProtectedFile()
     {
