@@ -31,6 +31,13 @@ public sealed class LoginSettings
     /// <summary>The receipts and client state of every tick received, oldest first.</summary>
     public ConcurrentQueue<TickRecord> Ticks { get; } = new();
 
+    private int previousKeyLogins;
+
+    /// <summary>Logins that presented a player's previous key (within its grace) rather than the current one.</summary>
+    public int PreviousKeyLogins => Volatile.Read(ref previousKeyLogins);
+
+    internal void NotePreviousKeyLogin() => Interlocked.Increment(ref previousKeyLogins);
+
     public void Reset()
     {
         Players.Clear();
@@ -39,6 +46,7 @@ public sealed class LoginSettings
         RefuseDevice = false;
         ShapeMeta = null;
         Ticks.Clear();
+        Interlocked.Exchange(ref previousKeyLogins, 0);
     }
 }
 
@@ -129,8 +137,9 @@ public static class LoginEndpoints
 
     /// <summary>
     /// The player login: an empty or unknown key makes a new anonymous player, a known key logs that player in;
-    /// either way the player gets a new key (the old one stops working). Refused while the force-login switch is on,
-    /// unless force_login is "true".
+    /// either way the player gets a new key. The presented key stays valid until the new one has been used once, so
+    /// a login whose reply was lost (the client keeps its old key) still finds the player; a retry of the same login
+    /// is answered from its record. Refused while the force-login switch is on, unless force_login is "true".
     /// </summary>
     private static StandinReply PlayerLogin(StandinRequest request, StandinSession session)
     {
@@ -141,7 +150,7 @@ public static class LoginEndpoints
             return StandinReply.Json(TransportEndpoints.Envelope(request, session, "error", ForceLoginNeeded, true, null));
         }
         string? presented = request.Field("device_player_key");
-        StandinPlayer? player = settings.Players.FindByKey(presented);
+        StandinPlayer? player = settings.Players.FindByKey(presented, out bool previous);
         string newKey;
         if (player == null)
         {
@@ -150,7 +159,8 @@ public static class LoginEndpoints
         }
         else
         {
-            newKey = settings.Players.RotateKey(player);
+            if (previous) settings.NotePreviousKeyLogin();
+            newKey = settings.Players.RotateKey(player, presented);
         }
         player.Udid = request.Field("udid");
         session.PlayerId = player.Id;

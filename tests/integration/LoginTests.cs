@@ -149,13 +149,61 @@ public sealed class LoginTests : IClassFixture<StandinFixture>
         // The next start presents the rotated key: the same player, and the key ends in the protected file.
         using var t = new LoginHarness(fixture, folder, freshServer: false);
         t.Run(t.Network.CheckPlayer());
-        Assert.Equal(rotated, t.Sent(LoginEndpoints.PlayerLoginRoute)[^1].Field("device_player_key"));
+        // The rotated key itself, not the grace of the older one, logged the player in.
+        Assert.Equal(0, t.Login.PreviousKeyLogins);
         Assert.True(playerAuthed);
         Assert.Equal(playerID, TBSharedData.currentPlayerID.Value);
         StandinPlayer player = Assert.Single(t.Login.Players.All());
         Assert.Equal(player.Key, File.ReadAllText(t.KeyFile));
         Assert.False(PreferenceStore.HasKey("tokenkey"));
         t.AssertNoSecretsLogged(new[] { rotated });
+    }
+
+    [Fact]
+    public void ALoginWhoseReplyIsLostKeepsThePlayerAtTheNextLogin()
+    {
+        string folder;
+        string playerID;
+        string firstKey;
+        using (var first = new LoginHarness(fixture))
+        {
+            first.Run(first.Network.CheckPlayer());
+            folder = first.Folder;
+            playerID = TBSharedData.currentPlayerID.Value!;
+            firstKey = File.ReadAllText(first.KeyFile);
+        }
+
+        using (var lost = new LoginHarness(fixture, folder, freshServer: false))
+        {
+            // Every attempt of the login waits 2.0 s on the server against the client's 2 s time-out: the server
+            // rotates the key, the client never hears of it.
+            TBNetworkCore.requestTimeout = 2;
+            TBNetworkCore.maxRetries = 2;
+            lost.Server.Faults.Set(LoginEndpoints.PlayerLoginRoute, Fault.Delay(TimeSpan.FromSeconds(2.0)), 2);
+            lost.Run(lost.Network.LoginUserKey(firstKey, null, null, false, false));
+            Assert.False(playerAuthed);
+            Assert.True(lost.Host.Logged("Failed to login user. Null response from server"));
+            Assert.True(lost.RunUntil(() => Assert.Single(lost.Login.Players.All()).Key != firstKey));
+            Assert.Equal(firstKey, File.ReadAllText(lost.KeyFile));
+        }
+
+        // The next start presents the old key: the same player, with its coins, and a new key that is kept.
+        using var t = new LoginHarness(fixture, folder, freshServer: false);
+        t.Run(t.Network.CheckPlayer());
+        Assert.True(playerAuthed);
+        Assert.Equal(playerID, TBSharedData.currentPlayerID.Value);
+        StandinPlayer player = Assert.Single(t.Login.Players.All());
+        Assert.Equal(1, t.Login.PreviousKeyLogins);
+        Assert.Equal(250000.0, TBSharedData.playerBalance.Value);
+        Assert.Equal(player.Key, File.ReadAllText(t.KeyFile));
+
+        // Once the new key has been used, the one before it no longer logs in: it makes a new player.
+        playerAuthed = false;
+        t.Run(t.Network.CheckPlayer());
+        Assert.Equal(playerID, TBSharedData.currentPlayerID.Value);
+        playerAuthed = false;
+        t.Run(t.Network.LoginUserKey(firstKey, null, null, false, false));
+        Assert.Equal(2, t.Login.Players.All().Count);
     }
 
     [Fact]
