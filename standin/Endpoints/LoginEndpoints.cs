@@ -164,6 +164,11 @@ public static class LoginEndpoints
         }
         player.Udid = request.Field("udid");
         session.PlayerId = player.Id;
+        // The player's earlier sessions end here: their salts sign nothing any more.
+        foreach (StandinSession other in request.Server.Sessions.All())
+        {
+            if (other.Id != session.Id && string.Equals(other.PlayerId, player.Id, StringComparison.Ordinal)) request.Server.Sessions.Remove(other.Id);
+        }
         var data = new Dictionary<string, object?>
         {
             ["auth"] = new Dictionary<string, object?> { ["player_id"] = player.Id, ["device_player_key"] = newKey },

@@ -207,6 +207,30 @@ public sealed class LoginTests : IClassFixture<StandinFixture>
     }
 
     [Fact]
+    public void ASaltIsRetiredWhenThePlayerLogsInAgain()
+    {
+        using var t = new LoginHarness(fixture);
+        t.Run(t.Network.CheckPlayer());
+        string staleSalt = sessionSalt!;
+
+        // A new device session and a new login of the same player.
+        deviceAuthed = false;
+        playerAuthed = false;
+        t.Run(t.Network.CheckPlayer());
+        Assert.True(playerAuthed);
+        Assert.NotEqual(staleSalt, sessionSalt);
+        Assert.Single(t.Server.Sessions.All());
+
+        // A request signed with the stale salt is refused; the client then opens a new session and the call goes on.
+        sessionSalt = staleSalt;
+        int ok = 0;
+        t.Run(t.Network.TalkToServer<TickData>(Tick, Form("a", "1"), onSuccess: () => ok++));
+        Assert.Equal(401, t.Sent(Tick)[0].StatusCode);
+        Assert.Equal(1, ok);
+        Assert.NotEqual(staleSalt, sessionSalt);
+    }
+
+    [Fact]
     public void APlainKeyInThePreferencesIsMovedIntoTheProtectedFile()
     {
         using var t = new LoginHarness(fixture);
@@ -321,7 +345,8 @@ public sealed class LoginTests : IClassFixture<StandinFixture>
         Assert.Equal(2, t.Sent(LoginEndpoints.PlayerLoginRoute).Count);
         Assert.Equal(new[] { 503, 200 }, t.Sent(Tick).Select(r => r.StatusCode));
         Assert.Equal(player, TBSharedData.currentPlayerID.Value);
-        Assert.Equal(2, t.Server.Sessions.Count);
+        // The new login retired the first session.
+        Assert.Equal(1, t.Server.Sessions.Count);
         Assert.False(pendingRequest);
         t.AssertNoSecretsLogged(new[] { firstKey });
     }
