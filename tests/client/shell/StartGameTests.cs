@@ -78,6 +78,8 @@ public sealed class StartGameTests
     public void ATitleListedAsDisabledStaysHiddenAndLastWithoutRewritingItsEntry()
     {
         using var host = new HeadlessHost();
+        // The lobby's network component runs the tiles' routines, so they go on while a tile is hidden.
+        new SceneObject("Network").AddComponent<TBNetworkCore>();
         var tile = Tile("velbor", out var entry);
         host.Frames(5);
         var list = List(("velbor", true, false, ""));
