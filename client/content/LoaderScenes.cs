@@ -6,7 +6,8 @@ namespace Client.Content;
 /// <summary>
 /// The "&lt;Name&gt;Loader" scenes, built into the app: one for the lobby, one per catalog scene and one per
 /// first-generation title. Each holds the level loader on a UI root (so its backdrop, title, progress bar and
-/// percentage stay with it while it survives into the target scene) and a network component for the session start.
+/// percentage stay with it while it survives into the target scene), the loading indicator with the app version on a
+/// root of its own (gone with the loader scene) and a network component for the session start.
 /// </summary>
 public static class LoaderScenes
 {
@@ -50,8 +51,12 @@ public static class LoaderScenes
                             ["fillAmount"] = 0,
                         })),
                 Label("Percent", 0, -100, 20, "", ink));
+        // The busy indicator with the app version, on a root of its own: it stays with the loader scene only.
+        var indicator = UiRoot("Indicator", "Untagged", 51f, clear: false)
+            .With<TBLoadingIndicator>(new JsonObject { ["version"] = Ref("Indicator/Version") })
+            .Add(Label("Version", 0, -340, 14, "", ink));
         var network = new ObjectData { name = "Network" }.With<TBNetwork>(new JsonObject { ["hasContent"] = false });
-        return new SceneData { name = target + Suffix, objects = { loader, network } };
+        return new SceneData { name = target + Suffix, objects = { loader, indicator, network } };
     }
 
     /// <summary>Registers every loader scene as built in.</summary>
