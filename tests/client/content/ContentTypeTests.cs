@@ -113,3 +113,25 @@ namespace Client.Tests.Content
         }
     }
 }
+
+namespace Client.Tests.Content
+{
+    public class AppPictureTests
+    {
+        [Fact]
+        public void TheDefaultPlayerPictureComesWithTheApp()
+        {
+            using var host = new HeadlessHost();
+            Boot.Install();
+            var picture = Resources.Load<Texture>(Client.Server.TBNetworkPlayer.DefaultThumbResource);
+            Assert.True(picture != null, "no default_thumb after the boot");
+            Assert.Equal((AppPictures.ThumbSize, AppPictures.ThumbSize), (picture!.Width, picture.Height));
+            // A figure on a round badge: the corners are clear, the middle of the head is lighter than the badge.
+            Assert.Equal(0f, picture.GetPixel(0, 0).a);
+            var head = picture.GetPixel(AppPictures.ThumbSize / 2, (int)(AppPictures.ThumbSize * 0.36f));
+            var badge = picture.GetPixel(AppPictures.ThumbSize / 2, 3);
+            Assert.Equal(1f, badge.a);
+            Assert.True(head.r + head.g + head.b > badge.r + badge.g + badge.b + 1f);
+        }
+    }
+}
