@@ -60,5 +60,7 @@ public static class ShellSeams
             transition.onTransitionCompleted = onTransitionCompleted;
             return transition;
         }
+
+        public void InitBuffers() => TBTransition.InitBuffers();
     }
 }
