@@ -64,8 +64,14 @@ public sealed class ClientServices
     /// <summary>Sends a line to the server log (message, subject); the transport plugs in its own.</summary>
     public Func<string, string, IEnumerator>? ServerLog { get; set; }
 
+    /// <summary>
+    /// The client's own screens, plugged in by its composition root when the assembly loads
+    /// (<c>Client.Content.ClientWiring</c>), so that every new services object starts with them.
+    /// </summary>
+    internal static IServerScreens? DefaultScreens { get; set; }
+
     /// <summary>The dialogs and indicators of the shell that the server client and the protocol open.</summary>
-    public IServerScreens Screens { get; set; } = NoScreens.Instance;
+    public IServerScreens Screens { get; set; } = DefaultScreens ?? NoScreens.Instance;
 
     /// <summary>
     /// Handlers of server messages and game events that the network component registers when it is created
@@ -117,6 +123,9 @@ public interface INetworkHandlers
 /// <summary>The shell's screens that the lower layers open or close by their role.</summary>
 public interface IServerScreens
 {
+    /// <summary>Registers minimal templates for these screens where the content has none of its own.</summary>
+    void RegisterMissingTemplates();
+
     /// <summary>Shows the busy indicator (creating it when missing).</summary>
     void ShowLoadingIndicator();
 
@@ -126,17 +135,28 @@ public interface IServerScreens
     /// <summary>Whether the busy indicator is on screen.</summary>
     bool LoadingIndicatorShown { get; }
 
-    /// <summary>Opens the no-connection dialog; the routine waits while it is open.</summary>
-    IEnumerator ShowNoConnection();
+    /// <summary>Opens the no-connection dialog (creating it when missing).</summary>
+    void ShowNoConnection();
 
-    /// <summary>Opens the licence-agreement screen when it is not open.</summary>
+    /// <summary>Whether the no-connection dialog is open.</summary>
+    bool NoConnectionShown { get; }
+
+    /// <summary>Opens the licence-agreement screen (creating it when missing).</summary>
     void ShowLicenceAgreement();
+
+    /// <summary>Opens the licence-agreement screen when the agreement has not been accepted and none is open.</summary>
+    void ShowLicenceAgreementIfNeeded();
+
+    /// <summary>Opens the exit dialog while the back key is down.</summary>
+    void CheckBackKey();
 }
 
-/// <summary>No screens: nothing is shown, and a no-connection wait ends at once.</summary>
+/// <summary>No screens: nothing is shown or open.</summary>
 public sealed class NoScreens : IServerScreens
 {
     public static readonly NoScreens Instance = new();
+
+    public void RegisterMissingTemplates() { }
 
     public void ShowLoadingIndicator() { }
 
@@ -144,7 +164,13 @@ public sealed class NoScreens : IServerScreens
 
     public bool LoadingIndicatorShown => false;
 
-    public IEnumerator ShowNoConnection() { yield break; }
+    public void ShowNoConnection() { }
+
+    public bool NoConnectionShown => false;
 
     public void ShowLicenceAgreement() { }
+
+    public void ShowLicenceAgreementIfNeeded() { }
+
+    public void CheckBackKey() { }
 }

@@ -56,7 +56,6 @@ public partial class TBNetworkCore
         Analytics.setPreference_disableAnalyticsByUserOptOut(true);
         Device.TargetFrameRate = 60;
         Device.SleepTimeout = -1;
-        LoginTemplates.RegisterMissing();
     }
 
     partial void OnCreateAfterRegistration()
@@ -77,7 +76,7 @@ public partial class TBNetworkCore
     /// </summary>
     public IEnumerator LoginUserKey(string? tokenkey, Action? onSuccess, Action? onFailure, bool forced, bool logout)
     {
-        GetInstance<TBLoadingIndicator>();
+        ClientServices.Current.Screens.ShowLoadingIndicator();
         while (loggingIn) yield return null;
         loggingIn = true;
         if (!deviceAuthed)
@@ -85,7 +84,7 @@ public partial class TBNetworkCore
             yield return LoginDevice();
             if (!deviceAuthed)
             {
-                ReleaseInstance<TBLoadingIndicator>();
+                ClientServices.Current.Screens.ReleaseLoadingIndicator();
                 Log.Error("Device unauthorized");
                 loggingIn = false;
                 yield break;
@@ -124,7 +123,7 @@ public partial class TBNetworkCore
                 if (core != null) core.StartRoutine(core.DelayedShowExpiredDialog(true));
             }
             onFailure?.Invoke();
-            ReleaseInstance<TBLoadingIndicator>();
+            ClientServices.Current.Screens.ReleaseLoadingIndicator();
             loggingIn = false;
             yield break;
         }
@@ -145,7 +144,7 @@ public partial class TBNetworkCore
         yield return RetrieveUserData();
         VerifyBalance(0);
         onSuccess?.Invoke();
-        ReleaseInstance<TBLoadingIndicator>();
+        ClientServices.Current.Screens.ReleaseLoadingIndicator();
         loggingIn = false;
     }
 
@@ -192,14 +191,24 @@ public partial class TBNetworkCore
         yield return AttemptLogin();
         while (!playerAuthed && canTalk && !sessionExists)
         {
-            bool hadIndicator = InstanceExists<TBLoadingIndicator>();
-            ReleaseInstance<TBLoadingIndicator>();
-            GetInstance<TBNoConnection>();
-            while (InstanceExists<TBNoConnection>()) yield return null;
-            if (hadIndicator) GetInstance<TBLoadingIndicator>();
+            yield return WaitOnNoConnection();
             yield return AttemptLogin();
         }
         checkingPlayer = false;
+    }
+
+    /// <summary>
+    /// Takes the busy indicator down, opens the no-connection dialog and waits while it is open; then puts the
+    /// indicator back when it was up.
+    /// </summary>
+    private static IEnumerator WaitOnNoConnection()
+    {
+        var screens = ClientServices.Current.Screens;
+        bool hadIndicator = screens.LoadingIndicatorShown;
+        screens.ReleaseLoadingIndicator();
+        screens.ShowNoConnection();
+        while (screens.NoConnectionShown) yield return null;
+        if (hadIndicator) screens.ShowLoadingIndicator();
     }
 
     /// <summary>Loads the player's data after a login; the account, game and shop layers fill it in.</summary>
@@ -220,7 +229,7 @@ public partial class TBNetworkCore
         {
             ResetPreferences();
             if (playerID != null) TBSharedData.thumbnailCache.Remove(playerID);
-            GetInstance<TBEULAScreen>();
+            ClientServices.Current.Screens.ShowLicenceAgreement();
             return;
         }
         if (TBSharedData.connectedToFB && TBSharedData.loggedInToFB) return;

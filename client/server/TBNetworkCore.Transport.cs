@@ -468,17 +468,18 @@ public partial class TBNetworkCore
     {
         while (true)
         {
-            if (!InstanceExists<TBNoConnection>())
+            var screens = ClientServices.Current.Screens;
+            if (!screens.NoConnectionShown)
             {
                 if (Device.NetworkReachability != Reachability.NotReachable) yield break;
-                GetInstance<TBNoConnection>();
+                screens.ShowNoConnection();
             }
             // At least one frame per test, also when the dialog could not be created.
             do
             {
                 yield return null;
             }
-            while (InstanceExists<TBNoConnection>());
+            while (screens.NoConnectionShown);
         }
     }
 

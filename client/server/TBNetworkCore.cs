@@ -107,6 +107,7 @@ public partial class TBNetworkCore : TBComponent
     {
         InitSideThread();
         TransportTemplates.RegisterMissing();
+        ClientServices.Current.Screens.RegisterMissingTemplates();
         OnCreateBeforeRegistration();
         base.OnCreate();
         instance = this;

@@ -78,6 +78,34 @@ public class ServicesTests
         Assert.Equal(["progression", "gameplay"], calls);
     }
 
+    private sealed class ScreensProbe(List<string> calls) : IServerScreens
+    {
+        public void RegisterMissingTemplates() => calls.Add("templates");
+        public void ShowLoadingIndicator() => calls.Add("indicator");
+        public void ReleaseLoadingIndicator() => calls.Add("release");
+        public bool LoadingIndicatorShown => false;
+        public void ShowNoConnection() => calls.Add("no connection");
+        public bool NoConnectionShown => false;
+        public void ShowLicenceAgreement() => calls.Add("licence");
+        public void ShowLicenceAgreementIfNeeded() => calls.Add("licence if needed");
+        public void CheckBackKey() { }
+    }
+
+    [Fact]
+    public void EveryServicesObjectStartsWithTheShellsScreensAndATestCanReplaceThem()
+    {
+        using var host = new HeadlessHost();
+        Assert.IsType<ShellScreens>(ClientServices.Current.Screens);
+        Assert.IsType<ShellScreens>(new ClientServices().Screens);
+
+        var calls = new List<string>();
+        ClientServices.Current.Screens = new ScreensProbe(calls);
+        new SceneObject("Network").AddComponent<TBNetworkCore>();
+        Assert.Contains("templates", calls);
+        // An offline network component's login shows nothing of the shell's own.
+        Assert.False(TBComponent.InstanceExists<TBLoadingIndicator>());
+    }
+
     [Fact]
     public void BootPlugsTheShellIntoTheServicesItFinds()
     {
