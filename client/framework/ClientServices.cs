@@ -149,6 +149,24 @@ public interface IServerScreens
 
     /// <summary>Opens the exit dialog while the back key is down.</summary>
     void CheckBackKey();
+
+    /// <summary>Opens the account-error dialog (the account or the session was refused).</summary>
+    void ShowAccountError();
+
+    /// <summary>Opens the forced-update screen with the update address, unless one is open.</summary>
+    void ShowUpdateScreen(string url);
+
+    /// <summary>Opens the expired-session dialog (its login-failed form when <paramref name="loginFail"/>), unless one is open.</summary>
+    void ShowExpiredSession(bool loginFail);
+
+    /// <summary>Offers the social connect, once per run.</summary>
+    void OfferSocialConnect();
+
+    /// <summary>Opens the coin shop with a fade (not at the player's request), unless one is open.</summary>
+    void OpenShopForEmptyBalance();
+
+    /// <summary>Opens the low-funds dialog, once per run.</summary>
+    void ShowLowFundsOnce();
 }
 
 /// <summary>No screens: nothing is shown or open.</summary>
@@ -173,4 +191,16 @@ public sealed class NoScreens : IServerScreens
     public void ShowLicenceAgreementIfNeeded() { }
 
     public void CheckBackKey() { }
+
+    public void ShowAccountError() { }
+
+    public void ShowUpdateScreen(string url) { }
+
+    public void ShowExpiredSession(bool loginFail) { }
+
+    public void OfferSocialConnect() { }
+
+    public void OpenShopForEmptyBalance() { }
+
+    public void ShowLowFundsOnce() { }
 }

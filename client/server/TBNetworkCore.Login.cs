@@ -233,8 +233,7 @@ public partial class TBNetworkCore
             return;
         }
         if (TBSharedData.connectedToFB && TBSharedData.loggedInToFB) return;
-        if (TBFBConnect.alreadyShowed) return;
-        GetInstance<TBFBConnect>();
+        ClientServices.Current.Screens.OfferSocialConnect();
     }
 
     /// <summary>Deletes the login key (protected and any plain copy), the player id and the player's local state.</summary>
@@ -259,9 +258,7 @@ public partial class TBNetworkCore
     {
         if (!playerAuthed) return;
         if (TBSharedData.playerBalance.Value != 0 || TBSharedData.playerWin.Value != 0) return;
-        if (InstanceExists<TBShopScreen>()) return;
-        TBShopScreen.userRequest = false;
-        TBTransition.CreateTransition<TBFadeTransition, TBShopScreen>(null);
+        ClientServices.Current.Screens.OpenShopForEmptyBalance();
     }
 
     /// <summary>The same check as a listener of the shared win.</summary>

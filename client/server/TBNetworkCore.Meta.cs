@@ -246,7 +246,6 @@ public partial class TBNetworkCore
     public void ParseFlags(string url, OrderedMap<object?>? flags)
     {
         if (flags == null || !flags.ContainsKey("show_low_coins_popup")) return;
-        if (TBLowFundsDialog.showedLowFunds) return;
-        GetInstance<TBLowFundsDialog>(true, true);
+        ClientServices.Current.Screens.ShowLowFundsOnce();
     }
 }

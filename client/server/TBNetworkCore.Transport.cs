@@ -329,7 +329,7 @@ public partial class TBNetworkCore
             {
                 deviceAuthed = false;
                 if (core != null) core.canTalk = false;
-                GetInstance<TBAccountError>();
+                ClientServices.Current.Screens.ShowAccountError();
             }
             else if (isPost && body.Contains("Device Not Allowed To Login", StringComparison.Ordinal))
             {
@@ -487,18 +487,14 @@ public partial class TBNetworkCore
     public IEnumerator DelayedShowUpdateDialog(string url)
     {
         yield return null;
-        if (InstanceExists<TBUpdateScreen>()) yield break;
-        TBUpdateScreen? screen = GetInstance<TBUpdateScreen>();
-        if (screen != null) screen.updateURL = url;
+        ClientServices.Current.Screens.ShowUpdateScreen(url);
     }
 
     /// <summary>One frame later, opens the expired-session dialog unless one is open.</summary>
     public IEnumerator DelayedShowExpiredDialog(bool loginfail)
     {
         yield return null;
-        if (InstanceExists<TBExpiredSessionDialog>()) yield break;
-        TBExpiredSessionDialog? dialog = GetInstance<TBExpiredSessionDialog>();
-        if (dialog != null) dialog.SetValues(loginfail);
+        ClientServices.Current.Screens.ShowExpiredSession(loginfail);
     }
 
     // ---- log text without credentials ----

@@ -1,6 +1,7 @@
 using Client.Framework;
 using Client.Server;
 using Client.Shell;
+using Client.Content;
 using Engine;
 
 namespace Client.Tests.Framework;
@@ -89,14 +90,20 @@ public class ServicesTests
         public void ShowLicenceAgreement() => calls.Add("licence");
         public void ShowLicenceAgreementIfNeeded() => calls.Add("licence if needed");
         public void CheckBackKey() { }
+        public void ShowAccountError() => calls.Add("account error");
+        public void ShowUpdateScreen(string url) => calls.Add("update " + url);
+        public void ShowExpiredSession(bool loginFail) => calls.Add("expired");
+        public void OfferSocialConnect() => calls.Add("social");
+        public void OpenShopForEmptyBalance() => calls.Add("shop");
+        public void ShowLowFundsOnce() => calls.Add("low funds");
     }
 
     [Fact]
     public void EveryServicesObjectStartsWithTheShellsScreensAndATestCanReplaceThem()
     {
         using var host = new HeadlessHost();
-        Assert.IsType<ShellScreens>(ClientServices.Current.Screens);
-        Assert.IsType<ShellScreens>(new ClientServices().Screens);
+        Assert.IsType<ClientScreens>(ClientServices.Current.Screens);
+        Assert.IsType<ClientScreens>(new ClientServices().Screens);
 
         var calls = new List<string>();
         ClientServices.Current.Screens = new ScreensProbe(calls);

@@ -135,7 +135,7 @@ public class DialogTests
     public void No_connection_hides_the_loading_indicator_while_it_exists_and_restores_it_when_closed()
     {
         using var d = new DialogHost();
-        ShellScreens.Instance.RegisterMissingTemplates();
+        ClientScreens.Instance.RegisterMissingTemplates();
         var indicator = TBComponent.GetInstance<TBLoadingIndicator>()!;
         var dialog = TBComponent.GetInstance<TBNoConnection>()!;
         d.Host.Frames(2);

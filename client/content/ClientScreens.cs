@@ -1,12 +1,12 @@
-namespace Client.Shell;
+namespace Client.Content;
 
 /// <summary>
-/// The shell's screens as the server client sees them (<see cref="IServerScreens"/>): the loading indicator, the
-/// no-connection dialog and the licence agreement, found and created through the registry.
+/// The screens of the shell, the shop and the social layer as the server client and the protocol see them
+/// (<see cref="IServerScreens"/>), found and created through the registry.
 /// </summary>
-public sealed class ShellScreens : IServerScreens
+public sealed class ClientScreens : IServerScreens
 {
-    public static readonly ShellScreens Instance = new();
+    public static readonly ClientScreens Instance = new();
 
     /// <summary>
     /// Minimal templates for the screens the transport, the login and the meta copy open, registered only where the
@@ -40,4 +40,39 @@ public sealed class ShellScreens : IServerScreens
     public void ShowLicenceAgreementIfNeeded() => TBEULAScreen.ShowIfNeeded();
 
     public void CheckBackKey() => TBExitDialog.CheckBackKey();
+
+    public void ShowAccountError() => TBComponent.GetInstance<TBAccountError>();
+
+    public void ShowUpdateScreen(string url)
+    {
+        if (TBComponent.InstanceExists<TBUpdateScreen>()) return;
+        TBUpdateScreen? screen = TBComponent.GetInstance<TBUpdateScreen>();
+        if (screen != null) screen.updateURL = url;
+    }
+
+    public void ShowExpiredSession(bool loginFail)
+    {
+        if (TBComponent.InstanceExists<TBExpiredSessionDialog>()) return;
+        TBExpiredSessionDialog? dialog = TBComponent.GetInstance<TBExpiredSessionDialog>();
+        if (dialog != null) dialog.SetValues(loginFail);
+    }
+
+    public void OfferSocialConnect()
+    {
+        if (TBFBConnect.alreadyShowed) return;
+        TBComponent.GetInstance<TBFBConnect>();
+    }
+
+    public void OpenShopForEmptyBalance()
+    {
+        if (TBComponent.InstanceExists<TBShopScreen>()) return;
+        TBShopScreen.userRequest = false;
+        TBTransition.CreateTransition<TBFadeTransition, TBShopScreen>(null);
+    }
+
+    public void ShowLowFundsOnce()
+    {
+        if (TBLowFundsDialog.showedLowFunds) return;
+        TBComponent.GetInstance<TBLowFundsDialog>(true, true);
+    }
 }
