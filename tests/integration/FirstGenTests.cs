@@ -217,6 +217,22 @@ public sealed class FirstGenTests : IClassFixture<StandinFixture>
         Assert.Single(GambleEndpoints.Settings(t.Server).Steps);
     }
 
+    [Fact]
+    public void ASpinReportAnsweredWithoutItsSpinGivesThatReason()
+    {
+        using var t = new GameHarness(fixture);
+        StartSession(t);
+        t.Server.Faults.Set(TBNetworkGame.SpinReportPath, Fault.Status(200, "{\"meta\":{\"status\":\"ok\"},\"data\":{}}", StandinReply.JsonContentType), 1);
+        TBSharedData.lastSpinType = "normal";
+        TBSharedData.lastSpinLines = 20;
+        t.Reelset.currentBet = 1f;
+        TBSharedData.pendingBet += 1f;
+        var ends = new List<string>();
+        t.Run(t.Network.RegisterSpinData(0f, t.Reelset, false, _ => ends.Add("success"), r => ends.Add("failure:" + r)));
+        Assert.Equal(["failure:no spin in reply"], ends);
+        Assert.True(t.Host.Logged("Spin report reply has no spin"));
+    }
+
     public static TheoryData<string, string, string> GambleEnds => new()
     {
         // road, how the call ends, what the caller hears
