@@ -10,6 +10,10 @@ internal static class ClientWiring
 {
 #pragma warning disable CA2255 // the client assembly wires its own layers once, before any of its code runs
     [ModuleInitializer]
-    internal static void Wire() => ClientServices.DefaultScreens = ClientScreens.Instance;
+    internal static void Wire()
+    {
+        ClientServices.DefaultScreens = ClientScreens.Instance;
+        ClientServices.DefaultAnalytics = AnalyticsSource.Instance;
+    }
 #pragma warning restore CA2255
 }

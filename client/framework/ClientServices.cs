@@ -81,6 +81,12 @@ public sealed class ClientServices
 
     // ---- analytics (the social layer installs the senders) ----
 
+    /// <summary>The client's analytics front, plugged in by its composition root at load (see <see cref="DefaultScreens"/>).</summary>
+    internal static IAnalyticsSource? DefaultAnalytics { get; set; }
+
+    /// <summary>The analytics front as the lower layers reach it; none: no hit is sent.</summary>
+    public IAnalyticsSource Analytics { get; set; } = DefaultAnalytics ?? NoAnalytics.Instance;
+
     /// <summary>Virtual-currency spend event: item name, currency name, value text.</summary>
     public Action<string, string, string>? CurrencySpend { get; set; }
 
@@ -203,4 +209,31 @@ public sealed class NoScreens : IServerScreens
     public void OpenShopForEmptyBalance() { }
 
     public void ShowLowFundsOnce() { }
+}
+
+/// <summary>Where the lower layers find the analytics front.</summary>
+public interface IAnalyticsSource
+{
+    /// <summary>The live analytics front; null while none exists (also once it has been destroyed).</summary>
+    IAnalyticsFront? Front { get; }
+
+    /// <summary>Switches web analytics off by the user's opt-out setting.</summary>
+    void DisableByUserOptOut();
+}
+
+/// <summary>The analytics front's event hits.</summary>
+public interface IAnalyticsFront
+{
+    /// <summary>Sends a web-analytics event hit with <paramref name="value"/> as its action.</summary>
+    void SendEventHit(string value, string category);
+}
+
+/// <summary>No analytics: no front, nothing to switch off.</summary>
+public sealed class NoAnalytics : IAnalyticsSource
+{
+    public static readonly NoAnalytics Instance = new();
+
+    public IAnalyticsFront? Front => null;
+
+    public void DisableByUserOptOut() { }
 }

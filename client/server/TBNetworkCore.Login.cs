@@ -53,7 +53,7 @@ public partial class TBNetworkCore
 
     partial void OnCreateBeforeRegistration()
     {
-        Analytics.setPreference_disableAnalyticsByUserOptOut(true);
+        ClientServices.Current.Analytics.DisableByUserOptOut();
         Device.TargetFrameRate = 60;
         Device.SleepTimeout = -1;
     }

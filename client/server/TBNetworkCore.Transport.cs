@@ -448,7 +448,7 @@ public partial class TBNetworkCore
     /// <summary>Posts a log line to the server (and hands it to the analytics front).</summary>
     public static IEnumerator SendServerLog(string message, string subject)
     {
-        Analytics? analytics = Analytics.Instance;
+        IAnalyticsFront? analytics = ClientServices.Current.Analytics.Front;
         if (analytics != null) analytics.SendEventHit(message, subject);
         var form = new ServerForm();
         form.AddField("subject", subject);

@@ -223,7 +223,7 @@ public partial class TBNetworkPlayer
         bool claimed = false;
         yield return TalkToServer<httpGenericData>(PlayerBonusPath, new ServerForm(), null, _ => claimed = true);
         if (!claimed) yield break;
-        Analytics? analytics = Analytics.Instance;
+        IAnalyticsFront? analytics = ClientServices.Current.Analytics.Front;
         if (analytics == null) yield break;
         AttributionEvents.ContentView("player_bonus");
         analytics.SendEventHit("Bonus claims", "24/7 Collect");
@@ -243,7 +243,7 @@ public partial class TBNetworkPlayer
         yield return TalkToServer<DailyBonusResponse>(IncrementalBonusPath, new ServerForm(), null, r => reply = r);
         if (reply == null) yield break;
         AttributionEvents.ContentView("incremental_bonus");
-        Analytics? analytics = Analytics.Instance;
+        IAnalyticsFront? analytics = ClientServices.Current.Analytics.Front;
         TBSharedData.DailyBonusData? loyalty = TBSharedData.dailyBonusData.Value;
         int day = (loyalty == null ? 0 : loyalty.days_consecutive) + 1;
         if (analytics != null) analytics.SendEventHit("Bonus claims", "Loyalty bonus, day " + day.ToString(System.Globalization.CultureInfo.InvariantCulture));
@@ -263,7 +263,7 @@ public partial class TBNetworkPlayer
         MiniGameResponse? reply = null;
         yield return TalkToServer<MiniGameResponse>(MiniBonusPath, form, null, r => reply = r);
         if (reply == null) yield break;
-        Analytics? analytics = Analytics.Instance;
+        IAnalyticsFront? analytics = ClientServices.Current.Analytics.Front;
         if (analytics != null) analytics.SendEventHit("Bonus claims", "Mini game: " + miniGameName);
         if (reply.res == null)
         {
