@@ -70,6 +70,8 @@ public sealed class ClientScreens : IServerScreens
         TBTransition.CreateTransition<TBFadeTransition, TBShopScreen>(null);
     }
 
+    public void PopulateFriendsList() => ShowOnlineFriends.PopulateFriendsList();
+
     public void ShowLowFundsOnce()
     {
         if (TBLowFundsDialog.showedLowFunds) return;

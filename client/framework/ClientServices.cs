@@ -173,6 +173,9 @@ public interface IServerScreens
 
     /// <summary>Opens the low-funds dialog, once per run.</summary>
     void ShowLowFundsOnce();
+
+    /// <summary>Fills the friends list with the invitable friends just fetched.</summary>
+    void PopulateFriendsList();
 }
 
 /// <summary>No screens: nothing is shown or open.</summary>
@@ -209,6 +212,8 @@ public sealed class NoScreens : IServerScreens
     public void OpenShopForEmptyBalance() { }
 
     public void ShowLowFundsOnce() { }
+
+    public void PopulateFriendsList() { }
 }
 
 /// <summary>Where the lower layers find the analytics front.</summary>

@@ -113,7 +113,7 @@ public partial class TBNetworkGame
         }
     }
 
-    private void StartInvitableFriends() => StartRoutine(GetInvitableFriendList(ShowOnlineFriends.PopulateFriendsList));
+    private void StartInvitableFriends() => StartRoutine(GetInvitableFriendList(ClientServices.Current.Screens.PopulateFriendsList));
 
     /// <summary>
     /// The keep-alive tick, endless: every 3 s it looks whether the player is logged in, ticking is allowed, no signed

@@ -148,7 +148,7 @@ public partial class TBNetworkPlayer
         StartRoutine(GetFriendList(StartInvitableFriendList, false));
     }
 
-    private void StartInvitableFriendList() => StartRoutine(GetInvitableFriendList(ShowOnlineFriends.PopulateFriendsList));
+    private void StartInvitableFriendList() => StartRoutine(GetInvitableFriendList(ClientServices.Current.Screens.PopulateFriendsList));
 
     /// <summary>
     /// Puts every entry of a bundle list, in order, into the first place that fits: the three kinds of lobby content

@@ -25,6 +25,12 @@ public sealed class LoginSettings
     /// <summary>While set, every device login is refused (status "error", "Device refused").</summary>
     public bool RefuseDevice { get; set; }
 
+    /// <summary>
+    /// Holds every player-login reply back this long after the login was booked (its key already rotated), so a
+    /// client's time-out can lose the reply; zero for none.
+    /// </summary>
+    public TimeSpan ReplyDelay { get; set; }
+
     /// <summary>Changes the meta block of every player reply (route, player, meta) before it is sent.</summary>
     public Action<string, StandinPlayer, Dictionary<string, object?>>? ShapeMeta { get; set; }
 
@@ -44,6 +50,7 @@ public sealed class LoginSettings
         Version = DefaultVersion;
         ForceLoginNeeded = false;
         RefuseDevice = false;
+        ReplyDelay = TimeSpan.Zero;
         ShapeMeta = null;
         Ticks.Clear();
         Interlocked.Exchange(ref previousKeyLogins, 0);
@@ -82,7 +89,7 @@ public static class LoginEndpoints
     internal static void Map(StandinServer server)
     {
         server.Map(DeviceLoginRoute, DeviceLoginAsync);
-        server.Map(PlayerLoginRoute, request => TransportEndpoints.Signed(request, session => Task.FromResult(PlayerLogin(request, session))));
+        server.Map(PlayerLoginRoute, request => TransportEndpoints.Signed(request, session => PlayerLoginAsync(request, session)));
         TickEndpoints.Map(server);
     }
 
@@ -141,6 +148,15 @@ public static class LoginEndpoints
     /// a login whose reply was lost (the client keeps its old key) still finds the player; a retry of the same login
     /// is answered from its record. Refused while the force-login switch is on, unless force_login is "true".
     /// </summary>
+    private static async Task<StandinReply> PlayerLoginAsync(StandinRequest request, StandinSession session)
+    {
+        StandinReply reply = PlayerLogin(request, session);
+        TimeSpan delay = Settings(request.Server).ReplyDelay;
+        // Booked first, answered later: the delay is not cut short when the client gives up.
+        if (delay > TimeSpan.Zero) await Task.Delay(delay).ConfigureAwait(false);
+        return reply;
+    }
+
     private static StandinReply PlayerLogin(StandinRequest request, StandinSession session)
     {
         if (!IsDeviceAuthed(session)) return StandinReply.Text(TransportEndpoints.InvalidDeviceSession, 401);

@@ -175,16 +175,17 @@ public sealed class LoginTests : IClassFixture<StandinFixture>
 
         using (var lost = new LoginHarness(fixture, folder, freshServer: false))
         {
-            // Every attempt of the login waits 2.0 s on the server against the client's 2 s time-out: the server
-            // rotates the key, the client never hears of it.
+            // The server books the login (rotating the key) and holds its reply 2.0 s against the client's 2 s
+            // time-out, with one attempt: the client never hears of the new key.
             TBNetworkCore.requestTimeout = 2;
-            TBNetworkCore.maxRetries = 2;
-            lost.Server.Faults.Set(LoginEndpoints.PlayerLoginRoute, Fault.Delay(TimeSpan.FromSeconds(2.0)), 2);
+            TBNetworkCore.maxRetries = 1;
+            lost.Login.ReplyDelay = TimeSpan.FromSeconds(2.0);
             lost.Run(lost.Network.LoginUserKey(firstKey, null, null, false, false));
             Assert.False(playerAuthed);
             Assert.True(lost.Host.Logged("Failed to login user. Null response from server"));
-            Assert.True(lost.RunUntil(() => Assert.Single(lost.Login.Players.All()).Key != firstKey));
+            Assert.NotEqual(firstKey, Assert.Single(lost.Login.Players.All()).Key);
             Assert.Equal(firstKey, File.ReadAllText(lost.KeyFile));
+            lost.Login.ReplyDelay = TimeSpan.Zero;
         }
 
         // The next start presents the old key: the same player, with its coins, and a new key that is kept.

@@ -96,6 +96,7 @@ public class ServicesTests
         public void OfferSocialConnect() => calls.Add("social");
         public void OpenShopForEmptyBalance() => calls.Add("shop");
         public void ShowLowFundsOnce() => calls.Add("low funds");
+        public void PopulateFriendsList() => calls.Add("friends");
     }
 
     [Fact]
