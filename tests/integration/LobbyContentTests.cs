@@ -35,6 +35,7 @@ public sealed class LobbyContentHarness : StandinHarness<TBNetworkPlayer>
         Bundles.ResetKnobs();
         StartDevice("lumerra-lobby-content-", deleteOnDispose: true);
         ServerHttp.TrustedCertificateFile = Server.CertificatePath;
+        ClientContentTypes.Register();
         ShellSeams.Install();
         BundleCache.Folder = Path.Combine(Folder, "cache");
         TBBundleLoader.ServerLog = (_, _) => Nothing();
@@ -137,8 +138,8 @@ public sealed class LobbyContentTests : IClassFixture<StandinFixture>
     {
         using var t = new LobbyContentHarness(fixture);
 
-        // First retrieval: everything the stand-in serves arrives and is placed.
-        t.Run(t.Network.RetrieveAccountData());
+        // First retrieval, the login's: everything the stand-in serves arrives and is placed.
+        t.Run(t.Network.CheckPlayer());
         Assert.Equal([BundledEvent, OfferEvent, SidebarEvent], t.Hits);
         Assert.True(t.RunUntil(() => t.Offers().Count == 2 && t.Sidebar().Count == 2 && PlatinumRoomReminder.canShow
             && All.All(n => TBBundleLoader.RefCount(n) <= 0)));
@@ -328,7 +329,8 @@ public sealed class LobbyContentTests : IClassFixture<StandinFixture>
         LobbyContentHarness.AssertReleased(LobbyContentHarness.Shared);
 
         // The app has no built-in shop template here: the shop comes from the shared resources, out of the cache.
-        Assert.False(Resources.Contains("templates/ShopScreen/ShopScreen"));
+        Resources.Register("templates/ShopScreen/ShopScreen", () => (EngineObject?)null);
+        Assert.True(Resources.Load<SceneObject>("templates/ShopScreen/ShopScreen") == null);
         Assert.True(TBComponent.GetInstance<TBShopScreen>() == null);
         Assert.True(t.RunUntil(() => TBComponent.InstanceExists<TBShopScreen>()));
         Assert.Equal(1, t.Bundles.RequestCount(LobbyContentHarness.Shared));
