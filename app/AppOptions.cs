@@ -9,7 +9,7 @@ public sealed class AppOptions
     public const string Usage =
         "usage: Lumerra [--server URL [--trust FILE] [--store-key FILE]] [--frames N] [--screenshot FILE] [--stats]\n" +
         "               [--boot-stats] [--bench-scene]\n" +
-        "               [--click X,Y@FRAME]... [--key NAME@FRAME]... [--dialog NAME]\n" +
+        "               [--click X,Y@FRAME]... [--key NAME@FRAME]... [--dialog NAME [--transition KIND@N]]\n" +
         "  --server URL        use this game server instead of starting the stand-in on loopback\n" +
         "                      (https, or plain http for a loopback address only)\n" +
         "  --trust FILE        trust the certificate in FILE (PEM or DER) for the server given with --server\n" +
@@ -32,6 +32,9 @@ public sealed class AppOptions
         "                      cap and no vertical sync for N frames (--frames, default 2000), then the same draw\n" +
         "                      commands with plain raylib calls, and print frame-time percentiles and bytes per\n" +
         "                      frame of both (implies --stats); no server is started\n" +
+        "  --transition KIND@N open the --dialog (OptionsScreen, QuitScreen or HelpScreen) through a rendered\n" +
+        "                      transition (fade, sand or slices), write the --screenshot N frames after it opened\n" +
+        "                      and end the run there\n" +
         "  --help              show this text";
 
     /// <summary>Lobby frames measured by --boot-stats.</summary>
@@ -47,6 +50,15 @@ public sealed class AppOptions
     public string? StoreKey { get; private set; }
     public bool Help { get; private set; }
     public string? Dialog { get; private set; }
+
+    /// <summary>The rendered transition the --dialog opens through (fade, sand, slices); none: its own way.</summary>
+    public string? Transition { get; private set; }
+
+    /// <summary>Frames after the dialog opened at which --transition writes the screenshot and ends the run.</summary>
+    public int TransitionFrames { get; private set; }
+
+    public static readonly string[] TransitionKinds = ["fade", "sand", "slices"];
+    public static readonly string[] TransitionDialogs = ["OptionsScreen", "QuitScreen", "HelpScreen"];
     public List<InjectedClick> Clicks { get; } = new();
     public List<InjectedKey> Keys { get; } = new();
 
@@ -89,10 +101,23 @@ public sealed class AppOptions
                     if (Array.IndexOf(Client.Content.DialogTemplates.Names, o.Dialog) < 0)
                         throw new ArgumentException($"--dialog: '{o.Dialog}' is not one of the dialogs");
                     break;
+                case "--transition":
+                {
+                    string text = value ?? Next(args, ref i, name);
+                    int at = text.IndexOf('@', StringComparison.Ordinal);
+                    if (at <= 0 || Array.IndexOf(TransitionKinds, text[..at]) < 0
+                        || !int.TryParse(text.AsSpan(at + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
+                        throw new ArgumentException($"--transition: '{text}' is not KIND@N with KIND fade, sand or slices and N from 1");
+                    o.Transition = text[..at];
+                    o.TransitionFrames = n;
+                    break;
+                }
                 case "--help": case "-h": o.Help = true; break;
                 default: throw new ArgumentException($"unknown option '{arg}'");
             }
         }
+        if (o.Transition != null && (o.Dialog == null || Array.IndexOf(TransitionDialogs, o.Dialog) < 0))
+            throw new ArgumentException("--transition goes with --dialog OptionsScreen, QuitScreen or HelpScreen");
         if (o.Trust != null && o.Server == null)
             throw new ArgumentException("--trust goes with --server (the stand-in started in-process is trusted through its own certificate)");
         if (o.StoreKey != null && o.Server == null)

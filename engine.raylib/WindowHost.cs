@@ -123,7 +123,7 @@ public sealed class WindowHost
             renderer.Dispose();
             Raylib_cs.Raylib.CloseWindow();
         }
-        if (Stats != null) Console.WriteLine(Stats.Report());
+        if (Stats != null) Log.Info(Stats.Report());
         return exitCode;
     }
 

@@ -27,6 +27,7 @@ public abstract partial class TBComponent : TBCore
     {
         instances.Clear();
         pendingInstances.Clear();
+        givenUpCreations.Clear();
         modalExists = false;
         cleanupBuffer.Clear();
         emptyKeysBuffer.Clear();

@@ -94,10 +94,14 @@ public static class ServerHttp
     static ServerHttp() => EngineReset.Register(Reset);
 
     /// <summary>A PEM or DER file of certificates trusted in addition to the system's roots; empty for none.</summary>
-    public static string TrustedCertificateFile { get; set; } = DefaultTrustedCertificateFile();
+    public static string TrustedCertificateFile
+    {
+        get => ClientServices.Current.TrustedCertificateFile;
+        set => ClientServices.Current.TrustedCertificateFile = value ?? "";
+    }
 
     /// <summary>Where the stand-in server exports its certificate by default (its data folder).</summary>
-    public static string DefaultTrustedCertificateFile() => Path.Combine(Folders.DataHome(), "lumerra-standin", "standin-cert.pem");
+    public static string DefaultTrustedCertificateFile() => ClientServices.DefaultTrustedCertificateFile();
 
     /// <summary>Drops the pooled clients (new settings take effect for the next request).</summary>
     public static void Reset()

@@ -234,7 +234,7 @@ public partial class TBNetworkPlayer
                 Task<byte[]?> download = PictureDownloads.Start(entry.Value ?? "", out string? refusal);
                 if (refusal != null) Log.Warning("Thumbnail of " + key + " not fetched: " + refusal);
                 while (!download.IsCompleted) yield return null;
-                Texture? fetched = download.Status == TaskStatus.RanToCompletion ? ServerPictures.FromBytes(download.Result, "thumbnail " + key) : null;
+                Texture? fetched = download.Status == TaskStatus.RanToCompletion ? ServerPictures.FromBytes(FinishedTask.ResultOrDefault(download), "thumbnail " + key) : null;
                 if (fetched != null) picture = fetched;
             }
             else if (type == "base64")

@@ -61,7 +61,7 @@ public static class BundleCache
     public static void MarkAsUsed(string? url, int version)
     {
         if (!IsVersionCached(url, version)) return;
-        try { File.SetLastAccessTimeUtc(PathFor(url!, version), DateTime.UtcNow); }
+        try { File.SetLastAccessTimeUtc(PathFor(url!, version), Time.Clock.UtcNow); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 

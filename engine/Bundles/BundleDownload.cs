@@ -305,7 +305,9 @@ public sealed class BundleDownload : IDisposable
     {
         using var stall = CancellationTokenSource.CreateLinkedTokenSource(ct);
         stall.CancelAfter(BundleNet.StallTimeout);
+#pragma warning disable RS0030 // runs on the download's own thread, never the frame loop; the wait is bounded by the stall limit
         try { return body.ReadAsync(buffer, 0, buffer.Length, stall.Token).GetAwaiter().GetResult(); }
+#pragma warning restore RS0030
         catch (OperationCanceledException) when (!ct.IsCancellationRequested) { throw new DownloadFailed("Download timed out"); }
         catch (IOException e) { throw new DownloadFailed(Innermost(e)); }
         catch (HttpRequestException e) { throw new DownloadFailed(Innermost(e)); }

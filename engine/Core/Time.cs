@@ -10,8 +10,10 @@ public interface IWallClock
 public sealed class SystemClock : IWallClock
 {
     public static readonly SystemClock Instance = new();
+#pragma warning disable RS0030 // the time service itself reads the system clock
     public DateTime UtcNow => DateTime.UtcNow;
     public DateTime Now => DateTime.Now;
+#pragma warning restore RS0030
 }
 
 /// <summary>A clock that only moves when told (tests).</summary>
@@ -105,11 +107,13 @@ public static class Time
 /// </summary>
 public static class Chance
 {
+#pragma warning disable RS0030 // the one random source makes its generators
     private static Random rng = new();
 
     static Chance() => EngineReset.Register(() => rng = new Random());
 
     public static void Seed(int seed) => rng = new Random(seed);
+#pragma warning restore RS0030
 
     public static int Range(int minInclusive, int maxExclusive)
     {

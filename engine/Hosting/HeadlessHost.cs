@@ -101,7 +101,9 @@ public sealed class HeadlessHost : IDisposable
                     + " s of real time: " + description);
             }
             Frame(frameDelta ?? FrameDelta);
+#pragma warning disable RS0030 // test driving: the caller's thread waits for work on other threads between frames
             if (gapMilliseconds > 0) Thread.Sleep(gapMilliseconds);
+#pragma warning restore RS0030
         }
     }
 

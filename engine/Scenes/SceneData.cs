@@ -127,24 +127,46 @@ public sealed class ComponentData
 
 /// <summary>
 /// The component types that scene data may name. Only types registered here can be created from data, so a
-/// bundle can never bring in a type of its choosing.
+/// bundle can never bring in a type of its choosing. Data names a type by its namespace-qualified name; the short
+/// name is accepted only while one registered type has it. Registering a second type under a name already taken
+/// is refused with an exception (a start-up error, never a silent overwrite).
 /// </summary>
 public static class ContentTypes
 {
     private static readonly Dictionary<string, Type> types = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, Type> shortNames = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, List<Type>> ambiguous = new(StringComparer.Ordinal);
 
-    static ContentTypes() => EngineReset.Register(() => { lock (types) types.Clear(); RegisterEngineTypes(); });
+    static ContentTypes() => EngineReset.Register(() =>
+    {
+        lock (types)
+        {
+            types.Clear();
+            shortNames.Clear();
+            ambiguous.Clear();
+        }
+        RegisterEngineTypes();
+    });
 
     public static void Register<T>() where T : Component, new() => Register(typeof(T));
 
     public static void Register(Type t)
     {
-        if (!typeof(Component).IsAssignableFrom(t) || t.IsAbstract || t == typeof(Transform) || t.ContainsGenericParameters)
+        if (!typeof(Component).IsAssignableFrom(t) || t.IsAbstract || t == typeof(Transform) || t.ContainsGenericParameters
+            || t.FullName == null)
             throw new ArgumentException($"{t.FullName} can't be a content type.");
         lock (types)
         {
-            types[t.Name] = t;
-            if (t.FullName != null) types[t.FullName] = t;
+            if (types.TryGetValue(t.FullName, out var known))
+            {
+                if (known == t) return;
+                throw new InvalidOperationException(
+                    $"Content type name '{t.FullName}' is registered twice: {known.AssemblyQualifiedName} and {t.AssemblyQualifiedName}.");
+            }
+            types[t.FullName] = t;
+            if (ambiguous.TryGetValue(t.Name, out var clash)) clash.Add(t);
+            else if (shortNames.Remove(t.Name, out var first)) ambiguous[t.Name] = new List<Type> { first, t };
+            else shortNames[t.Name] = t;
         }
     }
 
@@ -160,7 +182,17 @@ public static class ContentTypes
     public static Type? Find(string name)
     {
         EnsureEngineTypes();
-        lock (types) return types.TryGetValue(name, out var t) ? t : null;
+        lock (types)
+        {
+            if (types.TryGetValue(name, out var t) || shortNames.TryGetValue(name, out t)) return t;
+            if (ambiguous.TryGetValue(name, out var clash))
+            {
+                var names = new List<string>(clash.Count);
+                foreach (var c in clash) names.Add(c.FullName!);
+                Log.Error($"Content type '{name}' is the short name of several types ({string.Join(", ", names)}); name it by namespace.");
+            }
+            return null;
+        }
     }
 
     private static bool engineDone;

@@ -1,3 +1,4 @@
+using Lumerra.Tests.Shared;
 using System.Collections;
 using Client.Server;
 using Client.Shell;
@@ -109,7 +110,7 @@ public sealed class BundleTravelTests : IClassFixture<StandinFixture>, IDisposab
             Assert.True(TBBundleLoader.IsCached("Lobby"));
             TBBundleLoader.GetBundle("Lobby");
             Assert.True(client.Until(() => TBBundleLoader.IsAvailable("Lobby")));
-            Assert.NotNull(TBBundleLoader.GetBundleData("Lobby"));
+            EngineAsserts.AssertExists(TBBundleLoader.GetBundleData("Lobby"));
             Assert.Equal(1, store.RequestCount("Lobby"));
             Assert.Empty(client.ServerLog);
 

@@ -26,7 +26,7 @@ public sealed class LevelLoaderHarness : StandinHarness
         ShellSeams.Install();
         BundleCache.Folder = Path.Combine(Folder, "bundles");
         TBBundleLoader.ServerLog = (_, _) => Nothing();
-        ContentTypes.RegisterAssembly(typeof(StartGame).Assembly);
+        ClientContentTypes.Register();
         LoaderScenes.Register(World.Current.Scenes);
         var lobby = BundlesEndpoints.Descriptor(fixture.Server, "Lobby")!;
         TBBundleLoader.Update(new Dictionary<string, TBBundleLoader.BundleData>

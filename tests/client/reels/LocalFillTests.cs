@@ -1,3 +1,4 @@
+using System.Globalization;
 using Client.Reels;
 using Engine;
 using static Client.Reels.ReelsetTypes;
@@ -47,7 +48,7 @@ public class LocalFillTests
         var t = OneReel(symbols, counts, height, stacked, byCounts);
         Dictionary<string, int> bag = counts == "-"
             ? t.Symbols.symbols.ToDictionary(s => s.name, _ => height)
-            : t.Symbols.symbols.Select((s, i) => (s.name, int.Parse(counts.Split(',')[i]))).ToDictionary(p => p.name, p => p.Item2);
+            : t.Symbols.symbols.Select((s, i) => (s.name, int.Parse(counts.Split(',')[i], CultureInfo.InvariantCulture))).ToDictionary(p => p.name, p => p.Item2);
         int window = t.Reel(0).visibleSymbols;
 
         for (int seed = 0; seed < Seeds; seed++)
@@ -187,7 +188,7 @@ public class LocalFillTests
         t.Reelset.stackedSymbols = stacked;
         t.Reelset.randomizeOnAwake = byCounts;
         string[] range = emptied.Split('-');
-        for (int i = int.Parse(range[0]); i <= int.Parse(range[1]); i++) t.Reel(0).symbols[i].symbolID = -1;
+        for (int i = int.Parse(range[0], CultureInfo.InvariantCulture); i <= int.Parse(range[1], CultureInfo.InvariantCulture); i++) t.Reel(0).symbols[i].symbolID = -1;
         int id = symbol == "none" ? 99 : t.Id(symbol);
         Assert.True(expected == t.Reelset.CanPlace(t.Reel(0), index, id), name);
     }

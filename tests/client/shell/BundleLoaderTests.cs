@@ -1,3 +1,4 @@
+using Lumerra.Tests.Shared;
 using System.Collections;
 using System.Collections.Concurrent;
 using System.IO.Compression;
@@ -210,7 +211,7 @@ public class BundleLoaderTests
 
         TBBundleLoader.GetBundle("Ads");
         Assert.True(b.Until(() => TBBundleLoader.IsAvailable("Ads")));
-        Assert.NotNull(TBBundleLoader.GetBundleData("Ads"));
+        EngineAsserts.AssertExists(TBBundleLoader.GetBundleData("Ads"));
         Assert.Equal(1, b.Server.Hits("ads.bundle"));
         Assert.Empty(b.ServerLog);
     }
@@ -267,6 +268,7 @@ public class BundleLoaderTests
     }
 
     [Theory]
+    [UseCulture("de-DE")]
     [InlineData("missing file", "HTTP 404")]
     [InlineData("server error", "HTTP 503")]
     [InlineData("wrong checksum", "Checksum mismatch")]
@@ -274,16 +276,7 @@ public class BundleLoaderTests
     public void A_failed_download_shows_its_error_then_is_tried_again_after_a_pause(string why, string error)
     {
         using var b = new BundleHost();
-        var culture = System.Globalization.CultureInfo.CurrentCulture;
-        System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo("de-DE");
-        try
-        {
-            FailAndRecover(b, why, error);
-        }
-        finally
-        {
-            System.Globalization.CultureInfo.CurrentCulture = culture;
-        }
+        FailAndRecover(b, why, error);
     }
 
     private static void FailAndRecover(BundleHost b, string why, string error)
@@ -311,7 +304,7 @@ public class BundleLoaderTests
         data.crc = 0;
         Assert.True(b.Until(() => calls.Count == 1), why);
         Assert.Null(TBBundleLoader.BundleError("Hall"));
-        Assert.NotNull(TBBundleLoader.GetBundleData("Hall"));
+        EngineAsserts.AssertExists(TBBundleLoader.GetBundleData("Hall"));
         Assert.True(b.Server.Hits("hall.bundle") >= 2);
         Assert.True(b.Host.LoggedContaining("Bundle Hall failed (" + error));
         Assert.True(b.Host.LoggedContaining("trying again in 0.2 s"), "pause texts use the invariant culture");
