@@ -8,7 +8,7 @@ public sealed class AppOptions
 {
     public const string Usage =
         "usage: Lumerra [--server URL [--trust FILE] [--store-key FILE]] [--frames N] [--screenshot FILE] [--stats]\n" +
-        "               [--boot-stats] [--bench-scene]\n" +
+        "               [--boot-stats] [--bench-scene] [--hud-demo]\n" +
         "               [--click X,Y@FRAME]... [--key NAME@FRAME]... [--dialog NAME [--transition KIND@N]]\n" +
         "  --server URL        use this game server instead of starting the stand-in on loopback\n" +
         "                      (https, or plain http for a loopback address only)\n" +
@@ -35,6 +35,8 @@ public sealed class AppOptions
         "  --transition KIND@N open the --dialog (OptionsScreen, QuitScreen or HelpScreen) through a rendered\n" +
         "                      transition (fade, sand or slices), write the --screenshot N frames after it opened\n" +
         "                      and end the run there\n" +
+        "  --hud-demo          show the title HUD (bet panel, spin button, win and balance) over the resting\n" +
+        "                      cabinet; no server is started\n" +
         "  --help              show this text";
 
     /// <summary>Lobby frames measured by --boot-stats.</summary>
@@ -46,6 +48,7 @@ public sealed class AppOptions
     public bool Stats { get; private set; }
     public bool BootStats { get; private set; }
     public bool BenchScene { get; private set; }
+    public bool HudDemo { get; private set; }
     public string? Trust { get; private set; }
     public string? StoreKey { get; private set; }
     public bool Help { get; private set; }
@@ -84,6 +87,7 @@ public sealed class AppOptions
                 case "--stats": o.Stats = true; break;
                 case "--boot-stats": o.BootStats = true; break;
                 case "--bench-scene": o.BenchScene = true; o.Stats = true; break;
+                case "--hud-demo": o.HudDemo = true; break;
                 case "--trust":
                     o.Trust = value ?? Next(args, ref i, name);
                     if (o.Trust.Length == 0) throw new ArgumentException("--trust needs a file name");

@@ -30,6 +30,7 @@ internal static class Program
         }
 
         if (options.BenchScene) return BenchSceneRun.Run(options);
+        if (options.HudDemo) return HudDemoRun.Run(options);
 
         StandinServer? standin = null;
         ServerChoice server;

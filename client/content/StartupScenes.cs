@@ -124,6 +124,7 @@ public static class Boot
         StartupScenes.Register();
         LoaderScenes.Register(World.Current.Scenes);
         DialogTemplates.Register();
+        TitleHud.Register();
         AppPictures.Register();
         ShellSeams.Install(services);
         return StartupScenes.LogoScene;

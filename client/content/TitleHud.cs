@@ -23,6 +23,9 @@ public static class TitleHud
     /// <summary>Height of the panels in the band.</summary>
     public const float PanelHeight = 112f;
 
+    /// <summary>Scale of the group that holds the total-bet label.</summary>
+    public const float TotalBetGroupScale = 0.5f;
+
     /// <summary>Centre height of the level bar above the reels.</summary>
     public const float LevelBarY = 330f;
 
@@ -127,60 +130,62 @@ public static class TitleHud
         root.Layer = Layer;
 
         // Balance, far left.
-        var balance = Panel(root, atlas, "Balance", new Vector2(-555, BandY), new Vector2(230, PanelHeight));
-        Caption(balance, "Caption", "BALANCE", new Vector2(0, 30));
-        Well(balance, atlas, new Vector2(0, -14), new Vector2(200, 50));
-        Text(balance, "Value", "", new Vector2(0, -14), 30, Digits);
+        var balance = Panel(root, atlas, "Balance", new Vector2(-428, BandY), new Vector2(160, PanelHeight));
+        Caption(balance, "Caption", "BALANCE", new Vector2(0, 32));
+        Well(balance, atlas, new Vector2(0, -10), new Vector2(140, 50));
+        Text(balance, "Value", "", new Vector2(0, -10), 26, Digits);
         balance.AddComponent<TBPlayerBalance>().useCommas = true;
 
-        // Bet panel: lines and line bet on the sides, the total bet in the middle, max bet on the right.
-        var bets = Panel(root, atlas, "BetPanel", new Vector2(-135, BandY), new Vector2(590, PanelHeight));
+        // Bet panel: lines and line bet on the left, the total bet in the middle, max bet on the right.
+        var bets = Panel(root, atlas, "BetPanel", new Vector2(-107, BandY), new Vector2(474, PanelHeight));
         bets.AddComponent<PlayerBetLines>();
-        Caption(bets, "Lines Caption", "LINES", new Vector2(-235, 32));
-        Well(bets, atlas, new Vector2(-235, -4), new Vector2(76, 40));
-        Text(bets, "Lines Value", "20", new Vector2(-235, -4), 26, Digits);
-        Key(bets, atlas, "DecLines", "-", new Vector2(-235, -40), new Vector2(34, 26), -22).AddComponent<DecreaseLines>();
-        Key(bets, atlas, "IncLines", "+", new Vector2(-235, -40), new Vector2(34, 26), 22).AddComponent<IncreaseLines>();
+        Caption(bets, "Lines Caption", "LINES", new Vector2(-190, 32));
+        Well(bets, atlas, new Vector2(-190, -2), new Vector2(70, 38));
+        Text(bets, "Lines Value", "20", new Vector2(-190, -2), 24, Digits);
+        Key(bets, atlas, "DecLines", "-", new Vector2(-190, -38), new Vector2(32, 26), -18).AddComponent<DecreaseLines>();
+        Key(bets, atlas, "IncLines", "+", new Vector2(-190, -38), new Vector2(32, 26), 18).AddComponent<IncreaseLines>();
 
-        Caption(bets, "Bet Caption", "LINE BET", new Vector2(-125, 32));
-        Well(bets, atlas, new Vector2(-125, -4), new Vector2(100, 40));
-        Text(bets, "Bet Value", "10", new Vector2(-125, -4), 26, Digits);
-        Key(bets, atlas, "DecBet", "-", new Vector2(-125, -40), new Vector2(40, 26), -26).AddComponent<DecreaseBet>();
-        Key(bets, atlas, "IncBet", "+", new Vector2(-125, -40), new Vector2(40, 26), 26).AddComponent<IncreaseBet>();
+        Caption(bets, "Bet Caption", "LINE BET", new Vector2(-100, 32));
+        Well(bets, atlas, new Vector2(-100, -2), new Vector2(84, 38));
+        Text(bets, "Bet Value", "10", new Vector2(-100, -2), 24, Digits);
+        Key(bets, atlas, "DecBet", "-", new Vector2(-100, -38), new Vector2(36, 26), -21).AddComponent<DecreaseBet>();
+        Key(bets, atlas, "IncBet", "+", new Vector2(-100, -38), new Vector2(36, 26), 21).AddComponent<IncreaseBet>();
 
-        var total = Group(bets, "TotalBet", new Vector2(65, 0));
-        Caption(total, "Caption", "TOTAL BET", new Vector2(0, 32));
-        Well(total, atlas, new Vector2(0, -8), new Vector2(250, 58));
-        var totalLabel = Text(total, "Value", "BET 200", new Vector2(0, -8), 48, Digits);
-        totalLabel.maxWidth = 150f;
-        totalLabel.Transform.LocalScale = new Vector3(48, 48, 1);
+        Caption(bets, "Total Caption", "TOTAL BET", new Vector2(60, 32));
+        Well(bets, atlas, new Vector2(60, -10), new Vector2(210, 58));
+        // The total-bet label does not shrink: the panel sets its scale by the size of the total, under a group
+        // that halves it, so a 48-unit glyph stands 24 virtual pixels high.
+        var total = Group(bets, "TotalBet", new Vector2(60, -10));
+        total.Transform.LocalScale = new Vector3(TotalBetGroupScale, TotalBetGroupScale, 1);
+        var totalLabel = Text(total, "Value", "BET 200", Vector2.Zero, 48, Digits);
+        totalLabel.shrinkToFit = false;
 
-        Key(bets, atlas, "MaxBet", "MAX\nBET", new Vector2(245, 0), new Vector2(76, 84), 0, 20).AddComponent<MaxBet>();
+        Key(bets, atlas, "MaxBet", "MAX\nBET", new Vector2(200, 0), new Vector2(62, 84), 0, 18).AddComponent<MaxBet>();
 
         // Win display with its counter and glow.
-        var win = Panel(root, atlas, "PlayerWin", new Vector2(295, BandY), new Vector2(250, PanelHeight));
-        var glow = Sprite(win, atlas, "BigWinFX", "glow", Vector2.Zero, new Vector2(262, PanelHeight + 14), 3);
+        var win = Panel(root, atlas, "PlayerWin", new Vector2(226, BandY), new Vector2(180, PanelHeight));
+        var glow = Sprite(win, atlas, "BigWinFX", "glow", Vector2.Zero, new Vector2(192, PanelHeight + 14), 3);
         glow.SetActive(false);
         Caption(win, "Caption", "WIN", new Vector2(0, 32));
-        Well(win, atlas, new Vector2(0, -12), new Vector2(220, 58));
-        var winValue = Text(win, "Value", "0", new Vector2(0, -12), 38, Digits);
+        Well(win, atlas, new Vector2(0, -10), new Vector2(160, 54));
+        var winValue = Text(win, "Value", "0", new Vector2(0, -10), 30, Digits);
         var counter = winValue.SceneObject.AddComponent<TBCounter>();
         counter.formatString = "###,###,###,##0";
         counter.useBigFormat = true;
         counter.formatStringBig = "###,##0.000m";
-        win.AddComponent<BoxCollider>().size = new Vector3(250, PanelHeight, 1);
+        win.AddComponent<BoxCollider>().size = new Vector3(180, PanelHeight, 1);
         win.AddComponent<TBPlayerWin>();
 
         // Take-win and gamble keys between the win and the spin button.
-        Key(root, atlas, "TakeWin", "TAKE\nWIN", new Vector2(466, BandY + 28), new Vector2(76, 52), 0, 18).AddComponent<TBTakeWin>();
-        Key(root, atlas, "Gamble", "GAMBLE", new Vector2(466, BandY - 28), new Vector2(76, 52), 0, 16).AddComponent<TBPlayGamble<TBBaseScreens>>();
+        Key(root, atlas, "TakeWin", "TAKE\nWIN", new Vector2(352, BandY + 28), new Vector2(62, 52), 0, 16).AddComponent<TBTakeWin>();
+        Key(root, atlas, "Gamble", "GAMBLE", new Vector2(352, BandY - 28), new Vector2(62, 52), 0, 12).AddComponent<TBPlayGamble<TBBaseScreens>>();
 
         // Spin button.
         var spin = root.AddChild("SpinButton");
         spin.Layer = Layer;
-        spin.Transform.LocalPosition = new Vector3(592, BandY, 0);
-        spin.AddComponent<BoxCollider>().size = new Vector3(150, PanelHeight + 8, 1);
-        var face = Sprite(spin, atlas, "Background", SpinSprite, Vector2.Zero, new Vector2(150, PanelHeight + 8), 10);
+        spin.Transform.LocalPosition = new Vector3(446, BandY, 0);
+        spin.AddComponent<BoxCollider>().size = new Vector3(116, PanelHeight + 8, 1);
+        var face = Sprite(spin, atlas, "Background", SpinSprite, Vector2.Zero, new Vector2(116, PanelHeight + 8), 10);
         var button = spin.AddComponent<ButtonWidget>();
         button.targetSprite = face.GetComponent<SpriteWidget>();
         button.normalSprite = SpinSprite;
@@ -190,8 +195,8 @@ public static class TitleHud
         button.hoverColor = Color.White;
         button.pressedColor = Color.White;
         button.disabledColor = Color.White;
-        Text(spin, "TextBig", "SPIN", new Vector2(0, 14), 40, Color.White);
-        var small = Text(spin, "TextSmall", "HOLD FOR\nAUTOPLAY", new Vector2(0, -30), 13, Digits);
+        Text(spin, "TextBig", "SPIN", new Vector2(0, 14), 34, Color.White);
+        var small = Text(spin, "TextSmall", "HOLD FOR\nAUTOPLAY", new Vector2(0, -30), 12, Digits);
         small.lineSpacing = 0.3f;
         spin.AddComponent<BaseSpinReelset>();
 

@@ -63,6 +63,10 @@ public partial class PlayerBetLines : TBComponent
 
     public SoundClip? betUpSound, betDownSound;
 
+    /// <summary>The line width of a total-bet label that does not shrink, in the label's own units (glyph widths);
+    /// the label's wrap width in its parent's units is this times the label's x scale.</summary>
+    public const float TotalBetLineWidth = 150f;
+
     // ---- interface ----
 
     public float BetValue => betValue;
@@ -119,7 +123,7 @@ public partial class PlayerBetLines : TBComponent
             {
                 float width = useBigFormat && totalBet >= 1000000f ? 40f : useBigFormat && totalBet >= 100000f ? 42f : 48f;
                 totalBetLabel.Transform.LocalScale = new Vector3(width, 48f, 1f);
-                totalBetLabel.maxWidth = 150f;
+                totalBetLabel.maxWidth = TotalBetLineWidth * width;
             }
         }
         TBSharedData.lastTotalBet.Value = totalBet;
