@@ -256,10 +256,13 @@ public class LineEvaluationTests
         // The fixture's recording handler keeps every amount it sees; without handlers only the evaluation runs.
         f.Reelset.handlers = [];
         ways.Reelset.handlers = [];
-        f.Reelset.CheckValidPaylines();
-        ways.Reelset.CheckValidPaylines();
+        for (int i = 0; i < 3; i++)
+        {
+            f.Reelset.CheckValidPaylines();
+            ways.Reelset.CheckValidPaylines();
+        }
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 10; i++)
+        for (int i = 0; i < 50; i++)
         {
             f.Reelset.CheckValidPaylines();
             ways.Reelset.CheckValidPaylines();
