@@ -174,4 +174,16 @@ public class LineSetAndPayTableTests
         Assert.Equal(1, f.Pays.GetConfigCount());
         Assert.Same(f.Test.Symbols, f.Pays.GetSymbols());
     }
+
+    [Fact]
+    public void A_pay_table_component_takes_the_servers_table_when_it_starts()
+    {
+        using var host = new HeadlessHost();
+        var f = new LineFixture("A,B,C");
+        PayoutManager.server_payouts = new TBNetworkGame.PaytableContent { ["A"] = "1,2,3,4,5" };
+        host.Frame();
+        Assert.Equal(("Online", 4f), (f.Pays.GetConfigName(f.Pays.activePayout), f.Pays.GetPayout(f.Pays.activePayout, f.Id("A"), 4)));
+        host.Frame();
+        Assert.Equal(2, f.Pays.GetConfigCount());
+    }
 }
