@@ -173,4 +173,19 @@ public class ReelsetBuilderTests
         Assert.Equal(acornFor5, pays.GetPayout(pays.activePayout, catalogue.GetSymbolID("Acorn"), 5));
         Assert.Equal(new[] { 0f, 0f, 50f, 250f, 1000f }, pays.payouts[0].symbols[catalogue.GetSymbolID("Oak")].pays);
     }
+
+    [Fact]
+    public void A_copied_reel_set_keeps_its_own_line_set_and_pay_tables()
+    {
+        using var host = new HeadlessHost();
+        Reelset reelset = ReelsetBuilder.Build(Title("hestrova"));
+        SceneObject copy = EngineObject.Instantiate(reelset.SceneObject);
+        PaylineConfig set = copy.GetComponent<PaylineManager>()!.CurrentConfig!;
+        PayoutManager pays = copy.GetComponent<PayoutManager>()!;
+        Assert.Equal(("Lines", true, 5, 25, "2,2,2,2,2"), (set.name, set.fromServer, set.ReelCount, set.PaylineCount, string.Join(",", set.paylines[1].elements)));
+        Assert.Equal((5, "game", 20f), (pays.MaxInstances, pays.GetConfigName(pays.activePayout), pays.GetPayout(pays.activePayout, 0, 5)));
+        set.paylines[1].elements[0] = 3;
+        pays.SetPayout(0, 0, 5, 1f);
+        Assert.Equal((2, 20f), (reelset.paylines!.CurrentConfig!.paylines[1].elements[0], reelset.payouts!.GetPayout(0, 0, 5)));
+    }
 }
