@@ -6,13 +6,6 @@ using Engine;
 
 namespace Client.Tests.Gameplay;
 
-/// <summary>A payline manager whose active configuration has a fixed number of lines.</summary>
-public class FixedLinesManager : PaylineManager
-{
-    public int lines = 25;
-    public override int ActiveLineCount => lines;
-}
-
 public sealed class BetLinesTests
 {
     private static readonly float[] Ladder = { 1, 2, 5, 10, 20 };
@@ -132,28 +125,84 @@ public sealed class BetLinesTests
         Assert.Equal((lines, decExhausted, false), (panel.BetLines, panel.decLinesState, panel.incLinesState));
     }
 
-    [Fact]
-    public void MaxBetOnTwentyFiveFixedLinesTakesEveryLineAndTheHighestBetWithinTheMaximum()
+    /// <summary>A reel set listed as the title's only one, whose active payline set has the given lines (or is all-ways).</summary>
+    private static PaylineConfig ReelsetWithLines(int lines, bool allWays = false, SceneObject? buttons = null)
+    {
+        var so = new SceneObject("Reelset");
+        var manager = so.AddComponent<PaylineManager>();
+        var reelset = so.AddComponent<Reelset>();
+        manager.AddPaylineConfig("lines");
+        PaylineConfig config = manager.configs[^1];
+        manager.activeConfig = manager.configs.Count - 1;
+        if (allWays) config.Dynamic = true;
+        else config.PaylineCount = lines;
+        config.PaylineButtons = buttons;
+        TBSharedData.GetAllReelsets = () => new List<Reelset> { reelset };
+        return config;
+    }
+
+    [Theory]
+    [InlineData(false, 25, true, 3, 250f)]  // 25 lines; 10 × 25 = 250 is within 300, 20 × 25 = 500 is not
+    [InlineData(true, 1, true, 4, 20f)]     // all ways count as one line
+    public void MaxBetTakesEveryLineTheSetAllowsAndTheHighestBetWithinTheMaximum(bool allWays, int lines, bool incLinesExhausted, int index, float total)
     {
         using var host = new HeadlessHost();
-        var so = new SceneObject("Reelset");
-        so.AddComponent<FixedLinesManager>().lines = 25;
-        var reelset = so.AddComponent<Reelset>();
-        TBSharedData.GetAllReelsets = () => new List<Reelset> { reelset };
+        ReelsetWithLines(25, allWays);
         var panel = Panel(300f);
-        var button = panel.SceneObject.AddChild("MaxBet");
-        var max = button.AddComponent<MaxBet>();
+        var max = panel.SceneObject.AddChild("MaxBet").AddComponent<MaxBet>();
 
         max.OnClick();
 
-        // 25 lines; 10 × 25 = 250 is within 300, 20 × 25 = 500 is not.
-        Assert.Equal((25, true), (panel.BetLines, panel.incLinesState));
-        Assert.Equal((3, 250f), (panel.ActiveBet, panel.TotalBet));
+        Assert.Equal((lines, incLinesExhausted), (panel.BetLines, panel.incLinesState));
+        Assert.Equal((index, total), (panel.ActiveBet, panel.TotalBet));
     }
 
-    [Fact(Skip = "needs the payline configurations of the reel sets (an all-ways set counts as one line); they come with the payline layer")]
-    public void MaxBetOnAnAllWaysSetGivesOneLine()
+    [Fact]
+    public void TheLineCountSwitchesThePaylinesAndTheirButtons()
     {
+        using var host = new HeadlessHost();
+        var buttons = new SceneObject("PaylineButtons");
+        foreach (var side in new[] { "Left", "Right" })
+        {
+            var group = buttons.AddChild(side);
+            for (int n = 1; n <= 25; n++) group.AddChild(n.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+        PaylineConfig config = ReelsetWithLines(25, buttons: buttons);
+        var panel = Panel(10000f);
+
+        panel.BetLines = 10;
+
+        Assert.Equal(10, panel.BetLines);
+        for (int id = 0; id < 25; id++)
+        {
+            bool on = id < 10;
+            Assert.Equal(on, config.paylines[id].Enabled);
+            foreach (var side in new[] { "Left", "Right" })
+                Assert.Equal(on, buttons.Transform.Find(side + "/" + (id + 1))!.SceneObject.ActiveSelf);
+        }
+
+        panel.BetLines = 40; // capped at the set's 25
+        Assert.Equal((25, true), (panel.BetLines, panel.incLinesState));
+        Assert.True(config.paylines.TrueForAll(l => l.Enabled));
+        Assert.True(buttons.Transform.Find("Right/25")!.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void AnOfflineReelSetOrAMissingSetLeavesTheLinesUncapped()
+    {
+        using var host = new HeadlessHost();
+        ReelsetWithLines(25);
+        var panel = Panel(10000f);
+        var reelset = TBSharedData.GetAllReelsets!()![0];
+        reelset.paylines!.activeConfig = 5; // names no set
+
+        panel.BetLines = 40;
+        Assert.Equal((40, false), (panel.BetLines, panel.incLinesState));
+
+        reelset.paylines.activeConfig = 0;
+        reelset.offline = true;
+        panel.BetLines = 60;
+        Assert.Equal((60, false), (panel.BetLines, panel.incLinesState));
     }
 
     [Theory]
