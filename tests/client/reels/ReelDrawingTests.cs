@@ -465,6 +465,20 @@ public class ReelDrawingTests
         Assert.All(meshes, d => Assert.True(d.submitted));
     }
 
+    [Fact]
+    public void Frames_of_a_spinning_dressed_reel_set_allocate_nothing()
+    {
+        using var host = new HeadlessHost();
+        Reelset reelset = Client.Content.ReelDemo.Build("0,0,0,0,0", interval: 1e6f);
+        reelset.GetComponent<Client.Content.ReelDemoDriver>()!.Enabled = false;
+        for (int r = 0; r < reelset.reels.Count; r++) reelset.Spin(r, 100_000, true, false);
+        host.Frames(60);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.Frames(30);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(reelset.Spinning());
+    }
+
     private sealed class ToleranceComparer : IEqualityComparer<float>
     {
         public bool Equals(float a, float b) => MathF.Abs(a - b) < Tol;
