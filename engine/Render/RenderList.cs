@@ -212,11 +212,14 @@ public sealed class RenderList
             {
                 var r = sortBuffer[i].r;
                 sortBuffer[i].r = null;
-                if (r == null)
+                // An entry is a submission or a renderer (a released renderer compares equal to null but still draws
+                // until the end of its frame, as before).
+                if (sortBuffer[i].sub >= 0)
                 {
                     AddSubmission(subs, sortBuffer[i].sub, viewProjection, pixelRect);
                     continue;
                 }
+                if (((object?)r) == null) continue;
                 try
                 {
                     // Panels above the renderer: a hidden one (or alpha 0) hides it, clipping ones limit it.

@@ -86,6 +86,22 @@ public class MeshSubmissionTests
     }
 
     [Fact]
+    public void A_renderer_released_in_the_frame_still_draws_beside_the_submissions()
+    {
+        using var host = new HeadlessHost();
+        new SceneObject("cam").AddComponent<Camera>();
+        var renderer = new SceneObject("renderer").AddComponent<MeshRenderer>();
+        renderer.mesh = Mesh.Quad();
+        renderer.material = new Material("renderer");
+        var submitter = new SceneObject("submitter").AddComponent<Submitter>();
+        submitter.items.Add((new Material("submitted"), 0));
+        EngineObject.Release(renderer.SceneObject);
+        host.Frame();
+        var names = host.DrawList.Commands.ToArray().Where(d => d.kind == DrawKind.Mesh).Select(d => d.material!.Name).ToArray();
+        Assert.Equal(new[] { "renderer", "submitted" }, names);
+    }
+
+    [Fact]
     public void Nothing_submitted_stays_for_the_next_frame()
     {
         using var host = new HeadlessHost();
