@@ -53,15 +53,17 @@ public sealed class ReelArt
             ManifestSymbol symbol = manifest.Symbols[i];
             Color colour = ParseColour(symbol.Color, Color.White);
             int x0 = (i % columns) * Tile, y0 = (i / columns) * Tile;
-            PaintTile(texture, x0, y0, colour, i, symbol.Name, 0);
+            bool wild = symbol.Has(ManifestSymbolFlags.Wild), scatter = symbol.Has(ManifestSymbolFlags.Scatter);
+            int emblem = wild ? StarEmblem : scatter ? SquareEmblem : i % StarEmblem;
+            PaintTile(texture, x0, y0, colour, emblem, symbol.Name, 0);
             Atlas.Add(symbol.Name, new Rect(x0, y0, Tile, Tile));
-            bool sheet = symbol.Has(ManifestSymbolFlags.Wild) || symbol.Has(ManifestSymbolFlags.Scatter);
+            bool sheet = wild || scatter;
             Material m;
             if (sheet)
             {
                 // Four frames on a 2 × 2 grid: the emblem turns and glows.
                 var frames = new Texture(2 * Tile, 2 * Tile, symbol.Name + " sheet");
-                for (int f = 0; f < 4; f++) PaintTile(frames, (f % 2) * Tile, (f / 2) * Tile, colour, i, symbol.Name, f);
+                for (int f = 0; f < 4; f++) PaintTile(frames, (f % 2) * Tile, (f / 2) * Tile, colour, emblem, symbol.Name, f);
                 frames.Apply();
                 Sheets[symbol.Name] = frames;
                 m = new Material("symbol " + symbol.Name) { Shader = MaterialLook.SpriteSheet, RenderQueue = ReelsetBuilder.SymbolQueue };
@@ -137,12 +139,15 @@ public sealed class ReelArt
     /// <summary>The emblem's colour: dark on light tiles, light on dark ones.</summary>
     private static Color Ink(Color c) => c.r * 0.3f + c.g * 0.59f + c.b * 0.11f > 0.55f ? Scale(c, 0.35f) : Mix(c, Color.White, 0.75f);
 
+    // Emblems: diamond, disc, square, triangle; the wild's star.
+    private const int SquareEmblem = 2, StarEmblem = 4;
+
     /// <summary>
-    /// One tile: the fill, a bevel (light top and left, dark bottom and right), an emblem chosen by the symbol's
-    /// index (diamond, disc, square, triangle, star), and the name at the bottom. Frames 1–3 turn the emblem and
-    /// lighten the bevel.
+    /// One tile: the fill, a bevel (light top and left, dark bottom and right), an emblem (diamond, disc, square,
+    /// triangle by the symbol's place in the catalogue; a star for the wild, a square for the scatter), and the name
+    /// at the bottom. Frames 1–3 turn the emblem and lighten the bevel.
     /// </summary>
-    private static void PaintTile(Texture t, int x0, int y0, Color fill, int index, string name, int frame)
+    private static void PaintTile(Texture t, int x0, int y0, Color fill, int kind, string name, int frame)
     {
         const int bevel = 7;
         Color light = Mix(fill, Color.White, 0.45f + 0.12f * frame), dark = Scale(fill, 0.55f), ink = Ink(fill);
@@ -160,7 +165,6 @@ public sealed class ReelArt
         // The emblem in the upper two thirds.
         float cx = Tile * 0.5f, cy = Tile * 0.42f, r = Tile * 0.22f;
         float turn = frame * MathF.PI / 8f;
-        int kind = index % 5;
         for (int y = 0; y < Tile; y++)
             for (int x = 0; x < Tile; x++)
             {

@@ -159,7 +159,7 @@ public sealed class RenderList
         {
             // Cameras that draw into a render texture draw only when asked (Camera.Render).
             if (((object?)cameras[ci].targetTexture) != null) continue;
-            AddCamera(live, cameras[ci]);
+            AddCamera(live, world.Submissions, cameras[ci]);
         }
         Array.Clear(cameras, 0, camCount);
         Gui.AppendTo(this);
@@ -170,10 +170,10 @@ public sealed class RenderList
     {
         Clear();
         Frame = Time.FrameCount;
-        AddCamera(world.LiveComponents, cam);
+        AddCamera(world.LiveComponents, world.Submissions, cam);
     }
 
-    private void AddCamera(List<Component> live, Camera cam)
+    private void AddCamera(List<Component> live, MeshSubmissions subs, Camera cam)
     {
         currentCamera = cam;
         cam.RaiseBeforeRender();
@@ -196,7 +196,6 @@ public sealed class RenderList
             }
             // Meshes submitted this frame: culled by layer, then sorted in with the renderers by render queue and, within
             // a queue, after the renderers of depth 0 in the order they were submitted.
-            var subs = World.Current.Submissions;
             for (int i = 0; i < subs.Count; i++)
             {
                 ref readonly var s = ref subs[i];
