@@ -86,6 +86,12 @@ public static class ReelDemo
         reelset.edgesSize = 0.04f;
         reelset.clipOffset = ClipOffset;
         reelset.clipScale = 5f;
+        // A row more is drawn above and below the window on every reel; the clip areas hide it.
+        for (int r = 0; r < reelset.reels.Count; r++)
+        {
+            reelset.SetPaddingTop(r, 1);
+            reelset.SetPaddingBottom(r, 1);
+        }
         art.Dress(reelset);
         reelset.FullHighlight();
 
