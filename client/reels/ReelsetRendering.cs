@@ -248,8 +248,9 @@ public partial class ReelsetRendering : ReelsetCore
         Graphics.DrawMesh(mesh, place * symbolOffset * Transform.LocalToWorld, m, layer);
     }
 
-    /// <summary>Sine of 30° over the 768-pixel screen: the depth-to-height slope of the clip areas.</summary>
-    public const float ClipSlope = 0.0013020834f * 0.57735026f;
+    /// <summary>One over the 768-pixel screen height, and tan 30°: the clip areas' height shift per unit of depth
+    /// is their product.</summary>
+    public const float ClipScreenScale = 0.0013020834f, ClipTan30 = 0.57735026f;
 
     /// <summary>
     /// The clip areas: per reel a quad <see cref="clipScale"/> rows high above and one below the window and its
@@ -266,7 +267,7 @@ public partial class ReelsetRendering : ReelsetCore
         if (clipBack == null || defaultMesh2Sides == null) return;
         Vector3 b = defaultMesh2Sides.bounds.Size;
         float kx = symbolWidth / b.X, ky = symbolHeight / b.Y;
-        float d = moffset * ClipSlope;
+        float d = moffset * ClipScreenScale * ClipTan30;
         Matrix4x4 up = Matrix4x4.CreateTranslation(0f, d, 0f), down = Matrix4x4.CreateTranslation(0f, -d, 0f);
         Matrix4x4 l = Transform.LocalToWorld;
         Matrix4x4 topBase = symbolOffset * up * l, bottomBase = symbolOffset * down * l;

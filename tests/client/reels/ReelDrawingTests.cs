@@ -107,8 +107,8 @@ public class ReelDrawingTests
         DrawOnce(t.Reelset);
 
         List<int> cells = Cells(t);
-        Assert.Equal(new[] { 2.5f / 3f, 0.5f / 3f }, cells.Select(i => MathF.Round(Subs[i].matrix.M42 * 3f * 1000f) / 3000f).ToArray(),
-            new ToleranceComparer());
+        // Rows 0 and 2 (the two A cells); row 1 is passed over.
+        Assert.Equal(new[] { 2.5f / 3f, 0.5f / 3f }, cells.Select(i => Subs[i].matrix.M42).ToArray(), new ToleranceComparer());
     }
 
     [Theory]
