@@ -1,11 +1,10 @@
-using System.Numerics;
-
 namespace Client.Content;
 
 /// <summary>
-/// The title HUD over a resting cabinet, without a server: the HUD template under a UI root, the session's bet ladder
-/// and the player's balance, maximum bet and last win set as a session would set them. The cabinet is the reel
-/// window's frame and backdrop (<see cref="BuildCabinet"/>); the HUD goes in the band below it.
+/// The title HUD over the reel demo, without a server: the reel demo's cabinet and reels (<see cref="ReelDemo"/>), the
+/// HUD template under a UI root above them in place of the demo's title line, the demo's reel set listed as the
+/// title's, and the session's bet ladder and the player's balance, maximum bet and last win set as a session would
+/// set them. While the demo's reels spin the bet keys are inactive and the spin button reads "STOP".
 /// </summary>
 public static class HudDemo
 {
@@ -16,47 +15,34 @@ public static class HudDemo
     public const double Balance = 1234567;
     public const float MaxBet = 2000f, LastWin = 1250f;
 
-    /// <summary>The reel window in virtual pixels (centre x 0).</summary>
-    public const float WindowWidth = 800f, WindowHeight = 480f, WindowBottom = -220f;
+    /// <summary>Depth of the HUD's camera: above the demo's cabinet UI.</summary>
+    public const float HudDepth = 3f;
 
-    public static void Register()
+    /// <summary>Registers the scene; <paramref name="stops"/> are the reels' landing stops ("13,0,10,4,6"), none: random.</summary>
+    public static void Register(string? stops, float interval = ReelDemoDriver.DefaultInterval)
     {
         TitleHud.Register();
-        World.Current.Scenes.RegisterBuiltIn(SceneName, Build);
+        World.Current.Scenes.RegisterBuiltIn(SceneName, () => Build(stops, interval));
     }
 
-    /// <summary>Builds the scene into the world now.</summary>
-    public static void Build()
+    /// <summary>Builds the scene into the world now; returns the demo's reel set.</summary>
+    public static Reelset Build(string? stops, float interval = ReelDemoDriver.DefaultInterval)
     {
         PlayerBetLines.server_bets = Ladder;
         TBSharedData.playerMaxBet.Value = MaxBet;
         TBSharedData.instantBalance = true;
         TBSharedData.playerBalance.Value = Balance;
-        BuildCabinet();
-        SceneObject root = UiScreen.CreateRoot("HUD UI", TitleHud.Layer, 3f);
-        SceneObject? hud = TitleHud.Place(root);
-        if (hud == null) return;
+        Reelset reelset = ReelDemo.Build(stops, interval);
+        var reelsets = new List<Reelset> { reelset };
+        TBSharedData.GetAllReelsets = () => reelsets;
+
+        // The HUD's band takes the place of the demo's title line.
+        SceneObject? title = SceneObject.Find("Cabinet UI/Title");
+        if (title != null) title.SetActive(false);
+
+        SceneObject root = UiScreen.CreateRoot("HUD UI", TitleHud.Layer, HudDepth);
+        TitleHud.Place(root);
         TBSharedData.playerWin.Value = LastWin;
-    }
-
-    /// <summary>The cabinet behind the HUD: the backdrop, the reel window's frame and its dark glass.</summary>
-    public static void BuildCabinet()
-    {
-        SceneObject root = UiScreen.CreateRoot("Cabinet UI", 4, 0f);
-        var cam = root.GetComponentInChildren<Camera>()!;
-        cam.clearMode = ClearMode.SolidColor;
-        cam.background = Color.FromBytes(30, 12, 44);
-        float centreY = WindowBottom + WindowHeight / 2f;
-        Bar(root, "Trim", new Vector2(0, centreY), new Vector2(WindowWidth + 28, WindowHeight + 28), TitleHud.PanelLight);
-        Bar(root, "Glass", new Vector2(0, centreY), new Vector2(WindowWidth, WindowHeight), Color.FromBytes(14, 6, 22));
-    }
-
-    private static void Bar(SceneObject root, string name, Vector2 centre, Vector2 size, Color colour)
-    {
-        var bar = root.AddChild(name);
-        bar.Layer = 4;
-        bar.Transform.LocalPosition = new Vector3(centre, 0);
-        bar.Transform.LocalScale = new Vector3(size, 1);
-        bar.AddComponent<SpriteWidget>().color = colour;
+        return reelset;
     }
 }

@@ -4,7 +4,8 @@ using Xunit.Abstractions;
 namespace Window.Tests;
 
 /// <summary>
-/// The title HUD drawn in the window below the resting cabinet (the app's --hud-demo). Positions are the HUD
+/// The title HUD drawn in the window below the reel demo's resting reels (the app's --hud-demo, shot once the reels
+/// have landed from their first spin). Positions are the HUD
 /// template's layout in virtual pixels (client/content/TitleHud.cs): the band's centre at y −310, the spin button at
 /// x 446, the win panel at x 226, the bet panel at x −107.
 /// </summary>
@@ -12,7 +13,6 @@ public sealed class HudWindowTests
 {
     private static readonly (int, int, int) SpinFace = (34, 150, 72);
     private static readonly (int, int, int) PanelFace = (58, 26, 78);
-    private static readonly (int, int, int) Glass = (14, 6, 22);
     private static readonly (int, int, int) WellFace = (22, 8, 32);
 
     private readonly ITestOutputHelper output;
@@ -33,20 +33,21 @@ public sealed class HudWindowTests
     }
 
     [WindowFact]
-    public void The_hud_is_drawn_below_the_resting_cabinet()
+    public void The_hud_is_drawn_below_the_resting_reels()
     {
         AppRunner.RequireDisplay();
         var dir = AppRunner.NewWorkDir();
         var file = Path.Combine(dir, "hud.png");
-        var run = AppRunner.Run(dir, "--hud-demo", "--frames", "200", "--screenshot", file);
+        // The frame limit only guards the run; it ends after the shot.
+        var run = AppRunner.Run(dir, "--hud-demo", "13,0,10,4,6", "--frames", "3000", "--screenshot", file);
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Contains("Scene: HudDemo", run.Output);
+        Assert.Contains("Reel demo: landed on 13,0,10,4,6", run.Output);
         Assert.DoesNotContain("Scene: Lobby", run.Output); // no server, no boot
         output.WriteLine("screenshot: " + file);
         var shot = new Screenshot(file);
         Assert.Equal((1024, 768), (shot.Width, shot.Height));
 
-        AssertColour(shot, new Vector2(0, 20), Glass, "reel window");
         AssertColour(shot, new Vector2(420, -320), SpinFace, "spin button", 45);
         AssertColour(shot, new Vector2(170, -276), PanelFace, "win panel", 40);
         AssertInk(shot, new Vector2(446, -296), new Vector2(90, 34), SpinFace, "SPIN text");
