@@ -12,8 +12,10 @@ public interface IDefaultSpinReelset
 /// "SPIN", "STOP" and "AUTO" on the button (labels "TextBig", "TextSmall" and sprite "Background", or separate
 /// autoplay and stop buttons), and keeps the button inactive while any registered state updater returns true.
 /// A click is handled at the next fixed step; a hold over one second starts autoplay and a spin, and the release of
-/// that hold does nothing.
+/// that hold does nothing. A title's spin button (a subclass) is registered also as "BaseSpinReelset", which is how
+/// the other components reach it.
 /// </summary>
+[TBRegisterBase(true)]
 public partial class BaseSpinReelset : TBComponent, IDefaultSpinReelset
 {
     /// <summary>Conditions that keep the button inactive while any returns true; none twice.</summary>

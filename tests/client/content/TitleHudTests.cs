@@ -93,4 +93,61 @@ public sealed class TitleHudTests
         Assert.True(TBComponent.InstanceExists("TBPlayGamble"));
         Assert.NotNull(TBComponent.GetInstance<TBPlayerProgress>(false));
     }
+
+    [Fact]
+    public void AnIdleHudAllocatesNothingPerFrame()
+    {
+        using var host = new HeadlessHost();
+        PlayerBetLines.server_bets = "1,2,5";
+        TBSharedData.playerMaxBet.Value = 1000f;
+        var list = new List<Reelset>();
+        TBSharedData.GetAllReelsets = () => list;
+        var hud = PlaceHud(host);
+        TBSharedData.playerWin.Value = 50;
+        TBSharedData.playerBalance.Value = 5000;
+        host.Frames(600); // the counters settle
+        Assert.Equal("50", Text(hud, "PlayerWin/Value"));
+
+        host.Frames(10);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.Frames(200);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(bytes == 0, bytes + " bytes allocated over 200 idle frames");
+    }
+
+    [Fact]
+    public void ToggleAutoplaySpinsAndShowsThePressedSpriteWhileAutoplayStays()
+    {
+        using var host = new HeadlessHost();
+        var spin = new SceneObject("Spin").AddComponent<Client.Tests.Gameplay.CountingSpinButton>();
+        var so = new SceneObject("Auto");
+        so.AddComponent<BoxCollider>();
+        var button = so.AddComponent<ButtonWidget>();
+        button.normalSprite = "auto";
+        button.pressedSprite = "auto_down";
+        var background = so.AddChild("Background").AddComponent<SpriteWidget>();
+        var toggle = so.AddComponent<ToggleAutoplay>();
+
+        toggle.OnClick();
+        Assert.Equal((true, 1, "auto_down", "auto_down", "auto_down"), (TBSharedData.autoPlay, spin.spins, button.normalSprite, button.hoverSprite, background.spriteName));
+
+        toggle.OnClick();
+        Assert.Equal((false, 1, "auto", "auto"), (TBSharedData.autoPlay, spin.spins, button.normalSprite, background.spriteName));
+    }
+
+    [Theory]
+    [InlineData("50 % to LEVEL 2", false, "50 % to LEVEL 2")]
+    [InlineData("", false, "LEVEL 7")]
+    public void TheLevelBarShowsATextOrTheLevel(string text, bool comments, string shown)
+    {
+        using var host = new HeadlessHost();
+        TBSharedData.currentLevel.Value = "LEVEL 7";
+        var hud = PlaceHud(host);
+        var bar = On<TBPlayerProgress>(hud, "LevelBar");
+        bar.levelComments = comments;
+
+        bar.UpdateLevelText(text);
+
+        Assert.Equal(shown, bar.GetProgressText());
+    }
 }
