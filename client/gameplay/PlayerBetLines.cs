@@ -90,11 +90,12 @@ public partial class PlayerBetLines : TBComponent
     /// <summary>The active ladder entry (the index brought into the ladder); 0 when the ladder is empty. The spin request sends it as the line bet.</summary>
     public float ActiveLineBet => Bets.Count == 0 ? 0f : Bets[Math.Clamp(activeBet, 0, Bets.Count - 1)];
 
-    /// <summary>Rebuilds <see cref="Bets"/> from <see cref="server_bets"/>; nothing when it is not set. A piece that is
-    /// not a whole number is logged and left out; an active index beyond a shorter ladder is brought back into it.</summary>
+    /// <summary>Rebuilds <see cref="Bets"/> from <see cref="server_bets"/>; nothing when it is not set or empty (an empty
+    /// text carries no ladder). A piece that is not a whole number is logged and left out; an active index beyond a
+    /// shorter ladder is brought back into it.</summary>
     public void UpdateFromServer()
     {
-        if (server_bets == null) return;
+        if (string.IsNullOrEmpty(server_bets)) return;
         Bets.Clear();
         foreach (string part in server_bets.Split(','))
         {
