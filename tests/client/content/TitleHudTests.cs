@@ -138,10 +138,13 @@ public sealed class TitleHudTests
     [Theory]
     [InlineData("50 % to LEVEL 2", false, "50 % to LEVEL 2")]
     [InlineData("", false, "LEVEL 7")]
+    [InlineData("", true, "KEEP GOING")]   // every comment of the table reads the same
     public void TheLevelBarShowsATextOrTheLevel(string text, bool comments, string shown)
     {
         using var host = new HeadlessHost();
         TBSharedData.currentLevel.Value = "LEVEL 7";
+        var table = string.Join(",", Enumerable.Range(1, TBPlayerProgress.LevelCommentCount).Select(i => "\"levelcomment-" + i + "\": { \"en\": \"KEEP GOING\" }"));
+        Assert.True(TBStrings.loadStringData("comments", "{" + table + "}", false));
         var hud = PlaceHud(host);
         var bar = On<TBPlayerProgress>(hud, "LevelBar");
         bar.levelComments = comments;
