@@ -279,3 +279,34 @@ public class AnalyticsTests
         Assert.Equal(0xBF9CF968u, Analytics.Fnv1a("foobar"));
     }
 }
+
+public class AnalyticsContentTests
+{
+    [Fact]
+    public void The_first_scene_holds_the_front_and_the_boot_installs_the_sinks()
+    {
+        using var host = new HeadlessHost();
+        var sender = new RecordingHitSender();
+        var services = ClientServices.Current;
+        services.Register<IWebAnalyticsSender>(sender);
+        string first = Client.Content.Boot.Install();
+        World.Current.Scenes.Load(first);
+        host.Frame();
+
+        var front = EngineAsserts.AssertExists(Analytics.Instance, "the analytics front");
+        Assert.Equal(("Lumerra Slots", "0.0.1", "level-"), (front.appName, front.appVersion, front.newLevelAnalyticsEventPrefix));
+        Assert.Equal(TBRatevo.DefaultAppVersion, front.appVersion);
+        Assert.False(sender.IsExampleTrackingID);
+        Assert.False(front.trackingID == DesktopHitSender.ExampleTrackingID);
+        Assert.True(SceneObject.Find(Analytics.WarningObjectName) == null);
+        Assert.IsType<DesktopMobileAnalytics>(services.MobileAnalytics);
+        Assert.IsType<DesktopInstallAttribution>(services.Attribution);
+        Assert.IsType<DesktopSocialAppEvents>(services.AppEvents);
+
+        // It stays through a scene load.
+        World.Current.Scenes.RegisterBuiltIn("Lobby", () => { });
+        World.Current.Scenes.Load("Lobby");
+        host.Frame();
+        Assert.True(Analytics.Instance == front);
+    }
+}
