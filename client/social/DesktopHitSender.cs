@@ -9,7 +9,8 @@ namespace Client.Social;
 /// file ("name=value" fields, values percent-encoded, joined by "&amp;"), which stays within
 /// <see cref="MaxQueueBytes"/> by dropping the oldest hits. Only when <see cref="Collector"/> names a loopback
 /// address are the queued hits posted there (through <see cref="HttpClients.Create"/>), and the ones it accepted
-/// leave the queue. Off by default. Main thread, apart from the collector's post.
+/// leave the queue. Off by default. The HTTPS switch of the set-up changes nothing here: a collector's scheme is its
+/// address's. Main thread, apart from the collector's post.
 /// </summary>
 public sealed class DesktopHitSender : IWebAnalyticsSender
 {
@@ -205,7 +206,8 @@ public sealed class DesktopHitSender : IWebAnalyticsSender
     // Under the gate: the queue file is written whole through a temporary file, so a crash leaves one or the other.
     private void WriteQueue()
     {
-        if (queuePath.Length == 0) return;
+        // Nothing queued and no file yet: nothing to write (a run that sent no hit leaves no file behind).
+        if (queuePath.Length == 0 || (queue.Count == 0 && !File.Exists(queuePath))) return;
         try
         {
             string? folder = Path.GetDirectoryName(queuePath);

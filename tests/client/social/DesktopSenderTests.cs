@@ -86,6 +86,7 @@ public class DesktopSenderTests
         sender.Disabled = true;
         sender.SendEventHit("c", "a", "l", 3);
         sender.SendAppScreenHit("level-Lobby");
+        sender.CloseOfflineQueue();
         Assert.Empty(sender.Queued);
         Assert.False(File.Exists(path));
     }
