@@ -10,6 +10,13 @@ namespace Engine.Raylib;
 /// </summary>
 internal static class WindowDeviceFacts
 {
+    /// <summary>The start-up line of the facts the window learnt.</summary>
+    public static string Describe(DeviceFacts f)
+    {
+        var c = System.Globalization.CultureInfo.InvariantCulture;
+        return string.Create(c, $"Device facts: display {f.DisplayWidth}x{f.DisplayHeight}, {f.Dpi:0.#} dpi, {f.GraphicsDeviceVersion} (shader level {f.GraphicsShaderLevel}), {f.ProcessorType} with {f.ProcessorCount} processors, {f.SystemMemoryMB} MB");
+    }
+
     public static DeviceFacts Read()
     {
         var facts = DeviceFacts.Headless;

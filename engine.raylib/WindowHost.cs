@@ -55,6 +55,7 @@ public sealed class WindowHost
         ApplyFrameRate();
         var previousFacts = Device.Facts;
         Device.Facts = WindowDeviceFacts.Read();
+        Log.Info(WindowDeviceFacts.Describe(Device.Facts));
 
         var renderer = new RaylibRenderer();
         renderer.Init();
