@@ -344,7 +344,9 @@ public partial class TBNetworkIAP : TBNetworkGame
             var form = new ServerForm();
             form.AddField("purchase_type", pID);
             PurchaseData? reply = null;
-            yield return TalkToServer<PurchaseData>(GetPurchaseURL(), form, null, r => reply = r);
+            // On this component, not nested in the caller's routine: a caller destroyed meanwhile leaves no
+            // request half done (and no request slot held).
+            yield return StartRoutine(TalkToServer<PurchaseData>(GetPurchaseURL(), form, null, r => reply = r));
             string? key = reply == null || reply.purchase == null ? null : reply.purchase.receipt_key;
             if (string.IsNullOrEmpty(key))
             {
