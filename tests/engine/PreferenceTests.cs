@@ -13,6 +13,7 @@ public class PreferenceTests : IDisposable
     }
 
     [UnixFact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public void The_file_is_readable_by_its_owner_only()
     {
         using (var host = new HeadlessHost(preferencesFile: File))
