@@ -8,8 +8,8 @@ public sealed class AppOptions
 {
     public const string Usage =
         "usage: Lumerra [--server URL [--trust FILE] [--store-key FILE]] [--frames N] [--screenshot FILE] [--stats]\n" +
-        "               [--boot-stats]\n" +
-        "               [--click X,Y@FRAME]... [--key NAME@FRAME]... [--dialog NAME]\n" +
+        "               [--boot-stats] [--bench-scene]\n" +
+        "               [--click X,Y@FRAME]... [--key NAME@FRAME]... [--dialog NAME [--transition KIND@N]]\n" +
         "               [--store approve|ask|decline[:REASON]] [--buy PRODUCT]\n" +
         "  --server URL        use this game server instead of starting the stand-in on loopback\n" +
         "                      (https, or plain http for a loopback address only)\n" +
@@ -29,6 +29,13 @@ public sealed class AppOptions
         "  --dialog NAME       open a common dialog once the lobby is idle (EULAScreen, OptionsScreen,\n" +
         "                      ExitDialog, NoConnection, AccountError, ExpiredSessionDialog, UpdateScreen,\n" +
         "                      QuitScreen, HelpScreen, InfoBox, BusyCursor, FBConnect)\n" +
+        "  --bench-scene       draw the benchmark scene (200 sprites, 20 labels, 50 busy components) with no frame\n" +
+        "                      cap and no vertical sync for N frames (--frames, default 2000), then the same draw\n" +
+        "                      commands with plain raylib calls, and print frame-time percentiles and bytes per\n" +
+        "                      frame of both (implies --stats); no server is started\n" +
+        "  --transition KIND@N open the --dialog (OptionsScreen, QuitScreen or HelpScreen) through a rendered\n" +
+        "                      transition (fade, sand or slices), write the --screenshot N frames after it opened\n" +
+        "                      and end the run there\n" +
         "  --store MODE        how the simulated store answers a purchase: approve (paid at once), ask (a BUY /\n" +
         "                      CANCEL dialog, the default) or decline:REASON (fails with a store reason such as\n" +
         "                      PaymentDeclined, UserCancelled, ProductUnavailable; decline alone: PaymentDeclined)\n" +
@@ -44,10 +51,20 @@ public sealed class AppOptions
     public string? Screenshot { get; private set; }
     public bool Stats { get; private set; }
     public bool BootStats { get; private set; }
+    public bool BenchScene { get; private set; }
     public string? Trust { get; private set; }
     public string? StoreKey { get; private set; }
     public bool Help { get; private set; }
     public string? Dialog { get; private set; }
+
+    /// <summary>The rendered transition the --dialog opens through (fade, sand, slices); none: its own way.</summary>
+    public string? Transition { get; private set; }
+
+    /// <summary>Frames after the dialog opened at which --transition writes the screenshot and ends the run.</summary>
+    public int TransitionFrames { get; private set; }
+
+    public static readonly string[] TransitionKinds = ["fade", "sand", "slices"];
+    public static readonly string[] TransitionDialogs = ["OptionsScreen", "QuitScreen", "HelpScreen"];
     public string? Buy { get; private set; }
     public Client.Shop.StoreApproval? StoreApproval { get; private set; }
     public Client.Shop.PurchaseFailureReason? DeclineReason { get; private set; }
@@ -75,6 +92,7 @@ public sealed class AppOptions
                     break;
                 case "--stats": o.Stats = true; break;
                 case "--boot-stats": o.BootStats = true; break;
+                case "--bench-scene": o.BenchScene = true; o.Stats = true; break;
                 case "--trust":
                     o.Trust = value ?? Next(args, ref i, name);
                     if (o.Trust.Length == 0) throw new ArgumentException("--trust needs a file name");
@@ -92,6 +110,17 @@ public sealed class AppOptions
                     if (Array.IndexOf(Client.Content.DialogTemplates.Names, o.Dialog) < 0)
                         throw new ArgumentException($"--dialog: '{o.Dialog}' is not one of the dialogs");
                     break;
+                case "--transition":
+                {
+                    string text = value ?? Next(args, ref i, name);
+                    int at = text.IndexOf('@', StringComparison.Ordinal);
+                    if (at <= 0 || Array.IndexOf(TransitionKinds, text[..at]) < 0
+                        || !int.TryParse(text.AsSpan(at + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
+                        throw new ArgumentException($"--transition: '{text}' is not KIND@N with KIND fade, sand or slices and N from 1");
+                    o.Transition = text[..at];
+                    o.TransitionFrames = n;
+                    break;
+                }
                 case "--buy":
                     o.Buy = value ?? Next(args, ref i, name);
                     if (o.Buy.Length == 0 || o.Buy.Any(char.IsControl) || o.Buy.Any(char.IsWhiteSpace))
@@ -102,6 +131,8 @@ public sealed class AppOptions
                 default: throw new ArgumentException($"unknown option '{arg}'");
             }
         }
+        if (o.Transition != null && (o.Dialog == null || Array.IndexOf(TransitionDialogs, o.Dialog) < 0))
+            throw new ArgumentException("--transition goes with --dialog OptionsScreen, QuitScreen or HelpScreen");
         if (o.Trust != null && o.Server == null)
             throw new ArgumentException("--trust goes with --server (the stand-in started in-process is trusted through its own certificate)");
         if (o.StoreKey != null && o.Server == null)

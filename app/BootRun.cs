@@ -118,9 +118,15 @@ public sealed class BootRun
         }
     }
 
+    private int transitionOpenedFrame = -1;
+
     private void OnFrameEnded(int frame)
     {
         currentFrame = frame;
+        // The frame N frames after the dialog opened is the screenshot; the run ends after it.
+        if (transitionOpenedFrame >= 0 && frame == transitionOpenedFrame + options.TransitionFrames - 1 && options.Screenshot != null)
+            host.RequestScreenshot(options.Screenshot);
+        if (transitionOpenedFrame >= 0 && frame == transitionOpenedFrame + options.TransitionFrames) host.RequestClose();
         if (lobbyLoadedFrame < 0)
         {
             // No lobby (no server?): the dialog comes over whatever is up.
@@ -187,7 +193,20 @@ public sealed class BootRun
             var ui = UiScreen.CreateRoot("RuntimeUI", DialogLook.Layer, 5f);
             ui.Tag = "RuntimeUI";
         }
-        DialogTemplates.Open(name);
+        if (options.Transition != null)
+        {
+            Type kind = options.Transition switch
+            {
+                "sand" => typeof(TBSandTransition),
+                "slices" => typeof(TBSlicesTransition),
+                _ => typeof(TBFadeTransition),
+            };
+            TBTransition.InitBuffers();
+            var transition = DialogTemplates.OpenThrough(name, kind);
+            if (transition != null) transition.rendered = true;
+            transitionOpenedFrame = currentFrame;
+        }
+        else DialogTemplates.Open(name);
         Log.Info("Dialog opened: " + name + " in frame " + currentFrame.ToString(CultureInfo.InvariantCulture));
     }
 

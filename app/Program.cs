@@ -29,6 +29,8 @@ internal static class Program
             return 0;
         }
 
+        if (options.BenchScene) return BenchSceneRun.Run(options);
+
         StandinServer? standin = null;
         ServerChoice server;
         if (options.Server != null)

@@ -6,7 +6,10 @@ namespace Bench;
 
 /// <summary>
 /// "--quick [frames]" runs the measured scene for that many frames (default 2000) and prints the bytes allocated
-/// and the time per frame; any other arguments go to BenchmarkDotNet (for example "--filter *FrameBenchmark*").
+/// and the time per frame; "--transport [rounds]" measures reply decoding and request polling; "--standin [spins]" the
+/// stand-in's spin evaluator and the decode of captured spin replies; "--memory [cycles]" the memory over dialog and
+/// template cycles (see <see cref="MemoryBench"/>); "--pictures [rounds]" picture decoding (see <see cref="PictureBench"/>);
+/// any other arguments go to BenchmarkDotNet (for example "--filter *FrameBenchmark*").
 /// </summary>
 public static class Program
 {
@@ -17,9 +20,21 @@ public static class Program
             int frames = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 2000;
             return Quick(frames);
         }
+        if (args.Length > 0 && args[0] == "--pictures")
+        {
+            return PictureBench.Measure(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 20);
+        }
+        if (args.Length > 0 && args[0] == "--memory")
+        {
+            return MemoryBench.Measure(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 1000);
+        }
         if (args.Length > 0 && args[0] == "--transport")
         {
             return TransportBench.Measure(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 5000);
+        }
+        if (args.Length > 0 && args[0] == "--standin")
+        {
+            return StandinBench.Measure(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 200_000);
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;

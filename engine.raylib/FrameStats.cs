@@ -46,7 +46,10 @@ public sealed class FrameStats
         return sorted[lo] + (sorted[hi] - sorted[lo]) * (rank - lo);
     }
 
-    public string Report()
+    public string Report() => Report(includeDroppedSteps: true);
+
+    /// <summary>The figures as text; the dropped fixed steps are the engine's (leave them out for runs without it).</summary>
+    public string Report(bool includeDroppedSteps)
     {
         int n = Count;
         var iv = new double[n];
@@ -61,6 +64,7 @@ public sealed class FrameStats
         sb.Append(ci, $"Frames: {total + 1} ({total} frame intervals in {seconds:0.000} s), {fps:0.0} fps\n");
         sb.Append(ci, $"Frame time (ms): p50 {Percentile(iv, n, 50):0.00}, p90 {Percentile(iv, n, 90):0.00}, p99 {Percentile(iv, n, 99):0.00}, max {(n > 0 ? iv[n - 1] : 0):0.00}\n");
         sb.Append(ci, $"Work per frame (ms, update and draw): p50 {Percentile(wk, n, 50):0.00}, p90 {Percentile(wk, n, 90):0.00}, p99 {Percentile(wk, n, 99):0.00}, max {(n > 0 ? wk[n - 1] : 0):0.00}");
+        if (includeDroppedSteps) sb.Append(ci, $"\nFixed steps dropped (frames too long to catch up): {Time.DroppedFixedSteps}");
         if (allocatedAtWarm >= 0 && total > framesAtWarm)
         {
             long frames = total - framesAtWarm;

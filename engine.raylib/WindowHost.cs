@@ -73,7 +73,7 @@ public sealed class WindowHost
 
             double last = clock.Elapsed.TotalSeconds;
             double firstFrame = last;
-            double delta = 1.0 / Math.Max(1, appliedFrameRate);
+            double delta = 1.0 / (appliedFrameRate > 0 ? appliedFrameRate : 60);
             while (!closeRequested && !Raylib_cs.Raylib.WindowShouldClose())
             {
                 double start = clock.Elapsed.TotalSeconds;
@@ -123,13 +123,13 @@ public sealed class WindowHost
             renderer.Dispose();
             Raylib_cs.Raylib.CloseWindow();
         }
-        if (Stats != null) Console.WriteLine(Stats.Report());
+        if (Stats != null) Log.Info(Stats.Report());
         return exitCode;
     }
 
     private void ApplyFrameRate()
     {
-        int target = Device.TargetFrameRate > 0 ? Device.TargetFrameRate : 60;
+        int target = options.Unlimited ? 0 : Device.TargetFrameRate > 0 ? Device.TargetFrameRate : 60;
         if (target == appliedFrameRate) return;
         Raylib_cs.Raylib.SetTargetFPS(target);
         appliedFrameRate = target;

@@ -37,6 +37,9 @@ public sealed class WindowOptions
     /// <summary>Keys held down at given frames, in addition to the keyboard.</summary>
     public List<InjectedKey> Keys { get; } = new();
 
+    /// <summary>No frame cap and no vertical sync: frames follow each other as fast as they are made (measures).</summary>
+    public bool Unlimited { get; set; }
+
     /// <summary>Longest frame delta handed to the engine, in seconds; longer stalls (window drags, debuggers) are cut.</summary>
     public double MaxFrameDelta { get; set; } = 1.0 / 3.0;
 }

@@ -22,6 +22,12 @@ public sealed class StandinPlayer
     /// <summary>The key the next login must present; a new one is handed out at every login. Never logged.</summary>
     public string Key { get; internal set; }
 
+    /// <summary>
+    /// The key the last login presented, still accepted until <see cref="Key"/> has been used once, so a player
+    /// whose login reply was lost keeps the account; null when there is none. Never logged.
+    /// </summary>
+    public string? PreviousKey { get; internal set; }
+
     /// <summary>The device that logged this player in last.</summary>
     public string? Udid { get; internal set; }
 
@@ -82,22 +88,41 @@ public sealed partial class PlayerStore
         lock (gate) return byId.TryGetValue(id, out StandinPlayer? p) ? p : null;
     }
 
-    /// <summary>The player whose current key is <paramref name="key"/>; null for an empty or unknown key.</summary>
-    public StandinPlayer? FindByKey(string? key)
+    /// <summary>
+    /// The player whose current key, or whose previous key still in its grace, is <paramref name="key"/>; null for
+    /// an empty or unknown key.
+    /// </summary>
+    public StandinPlayer? FindByKey(string? key) => FindByKey(key, out _);
+
+    /// <summary>As <see cref="FindByKey(string?)"/>; <paramref name="previous"/> tells that the previous key matched.</summary>
+    public StandinPlayer? FindByKey(string? key, out bool previous)
     {
+        previous = false;
         if (string.IsNullOrEmpty(key)) return null;
-        lock (gate) return byKey.TryGetValue(key, out StandinPlayer? p) ? p : null;
+        lock (gate)
+        {
+            if (!byKey.TryGetValue(key, out StandinPlayer? p)) return null;
+            previous = !string.Equals(p.Key, key, StringComparison.Ordinal);
+            return p;
+        }
     }
 
-    /// <summary>Hands the player a new key; the old one no longer logs in.</summary>
-    public string RotateKey(StandinPlayer player)
+    /// <summary>
+    /// Hands the player a new key at a login that presented <paramref name="presented"/>. The presented key stays
+    /// valid as the previous key until the new one has been used once (then that login presents the new key, which
+    /// becomes the previous one); every other old key stops working.
+    /// </summary>
+    public string RotateKey(StandinPlayer player, string? presented = null)
     {
         ArgumentNullException.ThrowIfNull(player);
         lock (gate)
         {
             byKey.Remove(player.Key);
+            if (player.PreviousKey != null) byKey.Remove(player.PreviousKey);
+            player.PreviousKey = string.IsNullOrEmpty(presented) ? null : presented;
             player.Key = NewKey();
             byKey[player.Key] = player;
+            if (player.PreviousKey != null) byKey[player.PreviousKey] = player;
             return player.Key;
         }
     }

@@ -66,6 +66,27 @@ public static class DialogTemplates
     /// Opens a dialog by template name the way its opener does (the title dialogs from their templates, as a title's
     /// screen set would). False for an unknown name.
     /// </summary>
+    /// <summary>
+    /// Opens one of the dialogs that come through a transition (OptionsScreen, QuitScreen, HelpScreen) through a
+    /// transition of the given class instead of the fade; returns it, or null for another name.
+    /// </summary>
+    public static TBTransition? OpenThrough(string name, Type transitionType)
+    {
+        var make = typeof(DialogTemplates).GetMethod(nameof(Through), System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!;
+        return name switch
+        {
+            "OptionsScreen" => (TBTransition?)make.MakeGenericMethod(transitionType, typeof(TBOptionsScreen)).Invoke(null, [null]),
+            "QuitScreen" => (TBTransition?)make.MakeGenericMethod(transitionType, typeof(TBQuitScreen)).Invoke(null, [Resources.Load<TBQuitScreen>(QuitScreen)]),
+            "HelpScreen" => (TBTransition?)make.MakeGenericMethod(transitionType, typeof(TBHelpScreen)).Invoke(null, [Resources.Load<TBHelpScreen>(HelpScreen)]),
+            _ => null,
+        };
+    }
+
+    private static TBTransition Through<TTransition, TDialog>(TDialog? template)
+        where TTransition : TBTransition, new()
+        where TDialog : TBComponent
+        => TBTransition.CreateTransition<TTransition, TDialog>(template);
+
     public static bool Open(string name)
     {
         switch (name)

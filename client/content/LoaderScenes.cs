@@ -6,7 +6,8 @@ namespace Client.Content;
 /// <summary>
 /// The "&lt;Name&gt;Loader" scenes, built into the app: one for the lobby, one per catalog scene and one per
 /// first-generation title. Each holds the level loader on a UI root (so its backdrop, title, progress bar and
-/// percentage stay with it while it survives into the target scene) and a network component for the session start.
+/// percentage stay with it while it survives into the target scene), the loading indicator with the app version on a
+/// root of its own (gone with the loader scene) and a network component for the session start.
 /// </summary>
 public static class LoaderScenes
 {
@@ -29,7 +30,7 @@ public static class LoaderScenes
     {
         var ink = new Color(0.95f, 0.9f, 0.75f, 1f);
         var loader = UiRoot("Loader", "Untagged", 50f, clear: true)
-            .With("TBLevelLoader", new JsonObject
+            .With<TBLevelLoader>(new JsonObject
             {
                 ["progressBar"] = Ref("Loader/Progress"),
                 ["progressText"] = Ref("Loader/Percent"),
@@ -39,10 +40,10 @@ public static class LoaderScenes
                 Label("Title", 0, 60, 40, title, ink),
                 Label("Loading", 0, 10, 18, "Loading ...", ink),
                 Obj("Progress", -200, -60)
-                    .With("SliderWidget", new JsonObject { ["foreground"] = Ref("Loader/Progress/Fill") })
+                    .With<SliderWidget>(new JsonObject { ["foreground"] = Ref("Loader/Progress/Fill") })
                     .Add(
                         Sprite("Back", 200, 0, 400, 16, new Color(0.25f, 0.2f, 0.3f, 1f), depth: 1),
-                        Obj("Fill", 200, 0, 0, 400, 16).With("SpriteWidget", new JsonObject
+                        Obj("Fill", 200, 0, 0, 400, 16).With<SpriteWidget>(new JsonObject
                         {
                             ["color"] = Rgba(new Color(0.95f, 0.75f, 0.2f, 1f)),
                             ["depth"] = 2,
@@ -50,8 +51,12 @@ public static class LoaderScenes
                             ["fillAmount"] = 0,
                         })),
                 Label("Percent", 0, -100, 20, "", ink));
-        var network = new ObjectData { name = "Network" }.With("TBNetwork", new JsonObject { ["hasContent"] = false });
-        return new SceneData { name = target + Suffix, objects = { loader, network } };
+        // The busy indicator with the app version, on a root of its own: it stays with the loader scene only.
+        var indicator = UiRoot("Indicator", "Untagged", 51f, clear: false)
+            .With<TBLoadingIndicator>(new JsonObject { ["version"] = Ref("Indicator/Version") })
+            .Add(Label("Version", 0, -340, 14, "", ink));
+        var network = new ObjectData { name = "Network" }.With<TBNetwork>(new JsonObject { ["hasContent"] = false });
+        return new SceneData { name = target + Suffix, objects = { loader, indicator, network } };
     }
 
     /// <summary>Registers every loader scene as built in.</summary>

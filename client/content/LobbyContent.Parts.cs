@@ -17,6 +17,10 @@ internal static class ContentParts
         scale = [sx, sy, 1],
     };
 
+    /// <summary>Adds a component of type <typeparamref name="T"/>, named in the data by its namespace-qualified name.</summary>
+    public static ObjectData With<T>(this ObjectData o, JsonObject? fields = null) where T : Component
+        => o.With(typeof(T).FullName!, fields);
+
     public static ObjectData With(this ObjectData o, string type, JsonObject? fields = null)
     {
         o.components.Add(new ComponentData { type = type, fields = fields ?? new JsonObject() });
@@ -55,17 +59,17 @@ internal static class ContentParts
             camera["clearMode"] = (int)ClearMode.SolidColor;
             camera["background"] = Rgba(new Color(0.08f, 0.06f, 0.12f, 1f));
         }
-        return root.Add(Obj("Camera").With("Camera", camera));
+        return root.Add(Obj("Camera").With<Camera>(camera));
     }
 
     public static ObjectData Sprite(string name, float x, float y, float w, float h, Color color, float z = 0, int depth = 0, bool active = true) =>
-        Obj(name, x, y, z, w, h, active).With("SpriteWidget", new JsonObject { ["color"] = Rgba(color), ["depth"] = depth });
+        Obj(name, x, y, z, w, h, active).With<SpriteWidget>(new JsonObject { ["color"] = Rgba(color), ["depth"] = depth });
 
     public static ObjectData Label(string name, float x, float y, float size, string text, Color color, float maxWidth = 0, float z = 0, int depth = 1)
     {
         var fields = new JsonObject { ["text"] = text, ["color"] = Rgba(color), ["depth"] = depth };
         if (maxWidth > 0) fields["maxWidth"] = maxWidth;   // in the parent's units, like the position
-        return Obj(name, x, y, z, size, size).With("LabelWidget", fields);
+        return Obj(name, x, y, z, size, size).With<LabelWidget>(fields);
     }
 
     /// <summary>A colour of its own for the n-th item: hues spread by the golden angle.</summary>

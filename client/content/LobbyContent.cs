@@ -48,7 +48,7 @@ public static class LobbyContent
         ui.Add(Label("Heading", 0, 350, 30, "LUMERRA SLOTS", new Color(1f, 0.82f, 0.3f, 1f)));
 
         float left = -(PerLine - 1) * CellWidth / 2f;
-        var grid = Obj("Tiles", left, 290).With("GridLayout", new JsonObject
+        var grid = Obj("Tiles", left, 290).With<GridLayout>(new JsonObject
         {
             ["cellWidth"] = CellWidth,
             ["cellHeight"] = CellHeight,
@@ -64,17 +64,17 @@ public static class LobbyContent
             if (sap != null) popups.Add(Popup(row, sap, ColourOf(i), ink));
         }
         ui.Add(grid, popups);
-        ui.Add(Obj("GameAds", 0, -340).With("GameAdContainer").With("GridLayout", new JsonObject
+        ui.Add(Obj("GameAds", 0, -340).With<GameAdContainer>().With<GridLayout>(new JsonObject
         {
             ["cellWidth"] = 240,
             ["cellHeight"] = 40,
         }));
 
-        var network = new ObjectData { name = "Network" }.With("TBNetwork");
-        var music = new ObjectData { name = "MusicSource" }.With("TBMusicSource");
+        var network = new ObjectData { name = "Network" }.With<TBNetwork>();
+        var music = new ObjectData { name = "MusicSource" }.With<TBMusicSource>();
         var hotDeals = new ObjectData { name = "HotDeals", tag = "HOTDEAL_CONTAINER" };
         var promotions = new ObjectData { name = "Promotions", tag = "BUNDLE_CONTAINER" };
-        var lobbyMusic = new ObjectData { name = "LobbyMusic" }.With("AudioSource", new JsonObject { ["channel"] = "music" });
+        var lobbyMusic = new ObjectData { name = "LobbyMusic" }.With<AudioSource>(new JsonObject { ["channel"] = "music" });
         return new SceneData { name = LobbyBundle, objects = { ui, network, music, hotDeals, promotions, lobbyMusic } };
     }
 
@@ -83,11 +83,11 @@ public static class LobbyContent
         var start = new JsonObject { ["GameShortName"] = row.Key };
         if (sap != null) start["gamePopup"] = Ref(PopupPath(row.Key));
         var tile = Obj("Tile", 0, 0, 0, CellWidth - 8, CellHeight - 8)
-            .With("SpriteWidget", new JsonObject { ["color"] = Rgba(colour) })
-            .With("BoxCollider")
-            .With("StartGame", start)
+            .With<SpriteWidget>(new JsonObject { ["color"] = Rgba(colour) })
+            .With<BoxCollider>()
+            .With<StartGame>(start)
             .Add(Obj("ScreenGlow", 0, 0, 0.5f, 1.08f, 1.1f, active: false)
-                .With("SpriteWidget", new JsonObject { ["color"] = Rgba(new Color(1f, 1f, 0.8f, 0.35f)), ["depth"] = -1 }));
+                .With<SpriteWidget>(new JsonObject { ["color"] = Rgba(new Color(1f, 1f, 0.8f, 0.35f)), ["depth"] = -1 }));
         // The name (up to two lines) in the upper part; the lower part is the overlay's download button and bar.
         var name = Label("Name", 0, 10, 13, row.GameTitle, ink, maxWidth: CellWidth - 14, z: -0.5f, depth: 2);
         var entry = Obj(row.GameName).Add(tile, name, Overlay(row.GameName, ink));
@@ -100,25 +100,25 @@ public static class LobbyContent
     {
         float w = CellWidth - 8, h = CellHeight - 8;
         var dim = new Color(0f, 0f, 0f, 0.6f);
-        return Obj("Overlay", 0, 0, -1).With("TBDownloadProgress", new JsonObject { ["startGame"] = Ref(TilePath(scene)) }).Add(
+        return Obj("Overlay", 0, 0, -1).With<TBDownloadProgress>(new JsonObject { ["startGame"] = Ref(TilePath(scene)) }).Add(
             Sprite("Dark", 0, 0, w, h, dim, depth: 3, active: false),
-            Obj("Barrier", 0, 0, -0.5f, w, h, active: false).With("BoxCollider"),
+            Obj("Barrier", 0, 0, -0.5f, w, h, active: false).With<BoxCollider>(),
             Sprite("Level", 0, 14, 30, 20, new Color(0.8f, 0.2f, 0.3f, 1f), depth: 4, active: false),
             Label("LevelLabel", 0, 14, 14, "", ink, depth: 5),
             Label("LevelNameLabel", 0, -16, 12, "", ink, depth: 5),
             Obj("ProgressBar", -(w - 16) / 2, -h / 2 + 6, -0.5f, active: false)
-                .With("SliderWidget", new JsonObject { ["foreground"] = Ref(TilePath(scene)[..^"Tile".Length] + "Overlay/ProgressBar/Fill") })
+                .With<SliderWidget>(new JsonObject { ["foreground"] = Ref(TilePath(scene)[..^"Tile".Length] + "Overlay/ProgressBar/Fill") })
                 .Add(
-                    Obj("Fill", (w - 16) / 2, 0, 0, w - 16, 6).With("SpriteWidget", new JsonObject
+                    Obj("Fill", (w - 16) / 2, 0, 0, w - 16, 6).With<SpriteWidget>(new JsonObject
                     {
                         ["color"] = Rgba(new Color(0.3f, 0.85f, 0.4f, 1f)),
                         ["depth"] = 4,
                         ["fill"] = (int)SpriteFill.Horizontal,
                     }),
                     Obj("Button", (w - 16) / 2, 12, -0.5f, w - 24, 18)
-                        .With("SpriteWidget", new JsonObject { ["color"] = Rgba(new Color(0.2f, 0.5f, 0.9f, 1f)), ["depth"] = 5 })
-                        .With("BoxCollider")
-                        .With("DownloadBundleButton")
+                        .With<SpriteWidget>(new JsonObject { ["color"] = Rgba(new Color(0.2f, 0.5f, 0.9f, 1f)), ["depth"] = 5 })
+                        .With<BoxCollider>()
+                        .With<DownloadBundleButton>()
                         .Add(Caption("Caption", 11, w - 24, 18, "DOWNLOAD", ink, depth: 6)),
                     Label("Text", (w - 16) / 2, 12, 11, "DOWNLOADING", ink, depth: 6)));
     }
@@ -126,44 +126,44 @@ public static class LobbyContent
     /// <summary>A label on a sized (scaled) object: its scale undoes the parent's, so the glyphs are <paramref name="size"/> high.</summary>
     private static ObjectData Caption(string name, float size, float parentWidth, float parentHeight, string text, Color color, int depth) =>
         Obj(name, 0, 0, -0.5f, size / parentWidth, size / parentHeight)
-            .With("LabelWidget", new JsonObject { ["text"] = text, ["color"] = Rgba(color), ["depth"] = depth });
+            .With<LabelWidget>(new JsonObject { ["text"] = text, ["color"] = Rgba(color), ["depth"] = depth });
 
     private static ObjectData Popup(TBGameInfo.GameData plain, TBGameInfo.GameData sap, Color colour, Color ink)
     {
-        var popup = Obj(plain.Key + "Popup", active: false).With("GamePopup", new JsonObject
+        var popup = Obj(plain.Key + "Popup", active: false).With<GamePopup>(new JsonObject
         {
             ["nonSAPGame"] = plain.Key,
             ["SAPGame"] = sap.Key,
         });
         string self = PopupPath(plain.Key);
         popup.Add(
-            Obj("Back", 0, 0, 0.5f, 460, 320).With("SpriteWidget", new JsonObject { ["color"] = Rgba(colour), ["depth"] = 10 }).With("BoxCollider"),
+            Obj("Back", 0, 0, 0.5f, 460, 320).With<SpriteWidget>(new JsonObject { ["color"] = Rgba(colour), ["depth"] = 10 }).With<BoxCollider>(),
             Label("Title", 0, 120, 26, plain.GameTitle, ink, depth: 11),
             Obj("Buttons").Add(
                 Obj("NON-SAP", -110, 30).Add(
                     Obj("Launch", 0, 0, -0.5f, 180, 60)
-                        .With("SpriteWidget", new JsonObject { ["color"] = Rgba(new Color(0.25f, 0.55f, 0.3f, 1f)), ["depth"] = 11 })
-                        .With("BoxCollider")
-                        .With("StartGame"),
+                        .With<SpriteWidget>(new JsonObject { ["color"] = Rgba(new Color(0.25f, 0.55f, 0.3f, 1f)), ["depth"] = 11 })
+                        .With<BoxCollider>()
+                        .With<StartGame>(),
                     Label("Text", 0, 0, 16, "PLAY " + plain.GameTitle.ToUpperInvariant(), ink, maxWidth: 170, z: -1, depth: 12)),
                 Obj("SAP", 110, 30).Add(
                     Obj("Launch", 0, 0, -0.5f, 180, 60)
-                        .With("SpriteWidget", new JsonObject { ["color"] = Rgba(new Color(0.7f, 0.55f, 0.15f, 1f)), ["depth"] = 11 })
-                        .With("BoxCollider")
-                        .With("StartGame"),
+                        .With<SpriteWidget>(new JsonObject { ["color"] = Rgba(new Color(0.7f, 0.55f, 0.15f, 1f)), ["depth"] = 11 })
+                        .With<BoxCollider>()
+                        .With<StartGame>(),
                     Label("bet_start", 0, 10, 14, "", ink, z: -1, depth: 12),
                     Label("typeOfMachine", 0, -12, 12, "", ink, z: -1, depth: 12))),
             Obj("JackpotMeter", 0, -50).Add(
-                Obj("MajorJackpot", -100, 0).With("JackpotCredits"),
-                Obj("MinorJackpot", 100, 0).With("JackpotCredits")),
+                Obj("MajorJackpot", -100, 0).With<JackpotCredits>(),
+                Obj("MinorJackpot", 100, 0).With<JackpotCredits>()),
             Obj("InfoText", 0, -90).Add(
                 Obj("scale").Add(
                     Label("info_text_1", 0, 0, 13, "", ink, depth: 11),
                     Label("info_text_2", 0, -20, 13, "", ink, depth: 11))),
             Obj("Close", 200, 130, -0.5f, 36, 36)
-                .With("SpriteWidget", new JsonObject { ["color"] = Rgba(new Color(0.8f, 0.25f, 0.25f, 1f)), ["depth"] = 12 })
-                .With("BoxCollider")
-                .With("EventMessage", new JsonObject { ["target"] = Ref(self), ["method"] = "Close" }));
+                .With<SpriteWidget>(new JsonObject { ["color"] = Rgba(new Color(0.8f, 0.25f, 0.25f, 1f)), ["depth"] = 12 })
+                .With<BoxCollider>()
+                .With<EventMessage>(new JsonObject { ["target"] = Ref(self), ["method"] = "Close" }));
         return popup;
     }
 

@@ -46,6 +46,9 @@ public sealed partial class TitleManifest
     /// <summary>The line bets, ascending, separated by ",".</summary>
     [JsonPropertyName("bet_ladder")] public string BetLadder { get; set; } = "";
 
+    /// <summary>The title's declared figures (return, hit and trigger frequency, volatility); see <see cref="TitleMath"/>.</summary>
+    [JsonPropertyName("math")] [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public ManifestMathFigures? Figures { get; set; }
+
     public ManifestSymbol? FindSymbol(string name) => Symbols.Find(s => string.Equals(s.Name, name, StringComparison.Ordinal));
 
     /// <summary>Every strip of both reel sets, normal first.</summary>

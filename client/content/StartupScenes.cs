@@ -118,11 +118,14 @@ public static class Boot
     /// </summary>
     public static string Install()
     {
-        ContentTypes.RegisterAssembly(typeof(TBLogo).Assembly);
+        // The services object of this world: the settings made before the boot stay, the layers plug in.
+        var services = ClientServices.Current;
+        ClientContentTypes.Register();
         StartupScenes.Register();
         LoaderScenes.Register(World.Current.Scenes);
         DialogTemplates.Register();
-        ShellSeams.Install();
+        AppPictures.Register();
+        ShellSeams.Install(services);
         return StartupScenes.LogoScene;
     }
 }

@@ -18,10 +18,10 @@ public static class TitlePlaceholders
         var list = new List<Placeholder>();
         foreach (var row in TBGameInfo.GameInfo.Rows)
         {
-            string network = row.PaytableKind == TitlePaytableKind.Plain ? "BaseGameNetwork" : "FeatureGameNetwork";
+            string network = (row.PaytableKind == TitlePaytableKind.Plain ? typeof(BaseGameNetwork) : typeof(FeatureGameNetwork)).FullName!;
             list.Add(new Placeholder(row.Key, row.GameName, row.GameTitle, network));
         }
-        foreach (var title in FirstGenTitles.All) list.Add(new Placeholder(title.Scene, title.Scene, title.Scene, "TBNetwork"));
+        foreach (var title in FirstGenTitles.All) list.Add(new Placeholder(title.Scene, title.Scene, title.Scene, typeof(TBNetwork).FullName!));
         return list;
     }
 
@@ -33,16 +33,16 @@ public static class TitlePlaceholders
             Label("Name", 0, 120, 48, p.Title, ink),
             Label("Note", 0, 50, 16, "The reels of this title are on their way.", ink),
             Obj("Lobby", 0, -120, 0, 200, 60)
-                .With("SpriteWidget", new JsonObject { ["color"] = Rgba(new Color(0.2f, 0.5f, 0.85f, 1f)) })
-                .With("BoxCollider")
-                .With("ButtonWidget", new JsonObject
+                .With<SpriteWidget>(new JsonObject { ["color"] = Rgba(new Color(0.2f, 0.5f, 0.85f, 1f)) })
+                .With<BoxCollider>()
+                .With<ButtonWidget>(new JsonObject
                 {
                     // The button tints its sprite; without these it would be white under the light caption.
                     ["normalColor"] = Rgba(new Color(0.2f, 0.5f, 0.85f, 1f)),
                     ["hoverColor"] = Rgba(new Color(0.3f, 0.6f, 0.95f, 1f)),
                     ["pressedColor"] = Rgba(new Color(0.15f, 0.38f, 0.7f, 1f)),
                 })
-                .With("ReturnToLobby"),
+                .With<ReturnToLobby>(),
             Label("LobbyLabel", 0, -120, 20, "LOBBY", ink, z: -1, depth: 2));
         var network = new ObjectData { name = "Network" }.With(p.Network);
         return new SceneData { name = p.Scene, objects = { ui, network } };

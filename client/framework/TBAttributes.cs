@@ -95,3 +95,12 @@ public sealed class TBEventHandlerAttribute : Attribute
     public readonly Type? handlerType;
     public TBEventHandlerAttribute(Type? handlerType) => this.handlerType = handlerType;
 }
+
+/// <summary>
+/// Marks a developer tool (cheats, test preloaders, test shapes): code may add it, but scene or bundle data can
+/// never create it, so a downloaded scene can't wipe preferences or switch cheats on.
+/// </summary>
+[AttributeUsage(AttributeTargets.Class, Inherited = true, AllowMultiple = false)]
+public sealed class TBDeveloperToolAttribute : Attribute
+{
+}

@@ -7,8 +7,31 @@ public abstract partial class TBComponent
     /// <summary>Keys of the asynchronous creations in progress (bundle and object name, or scene name).</summary>
     private static readonly Dictionary<string, bool> pendingInstances = new(StringComparer.Ordinal);
 
+    /// <summary>
+    /// Keys of the asynchronous creations that can never finish (no bundle manager, no descriptor of the bundle).
+    /// Further requests for them end at once, without a new attempt or log line, until the registry is cleared at the
+    /// next scene change.
+    /// </summary>
+    private static readonly HashSet<string> givenUpCreations = new(StringComparer.Ordinal);
+
     /// <summary>True while an asynchronous creation under that key is in progress.</summary>
     public static bool IsCreationPending(string pendingKey) => pendingInstances.ContainsKey(pendingKey);
+
+    /// <summary>
+    /// True when the registry has given up creating <typeparamref name="T"/> from its bundle or scene: callers that
+    /// poll for the instance stop and take the failure.
+    /// </summary>
+    public static bool CreationGaveUp<T>() where T : TBComponent => CreationGaveUp(typeof(T));
+
+    public static bool CreationGaveUp(Type info)
+    {
+        if (givenUpCreations.Count == 0) return false;
+        var attributes = AttributesOf(info);
+        var sceneName = SceneName(attributes);
+        if (!string.IsNullOrEmpty(sceneName)) return givenUpCreations.Contains(sceneName);
+        var bundle = BundleName(attributes);
+        return bundle != null && givenUpCreations.Contains(bundle.BundleName + bundle.TemplateName);
+    }
 
     /// <summary>
     /// Creates an instance from the creation attributes of <paramref name="info"/> (default: the template's class,
@@ -39,6 +62,7 @@ public abstract partial class TBComponent
             {
                 if (SceneAdditive(attributes))
                 {
+                    if (givenUpCreations.Contains(sceneName)) return null;
                     CheckModal(info);
                     TBStaticRoutineInstance.Instance.StartRoutine(AsyncNewInstance(sceneName));
                 }
@@ -52,8 +76,9 @@ public abstract partial class TBComponent
             source = Resources.Load<SceneObject>(TemplateName(attributes));
             if (source == null)
             {
-                Log.Error("Resource template not found");
                 var bundle = BundleName(attributes);
+                if (bundle != null && givenUpCreations.Contains(bundle.BundleName + bundle.TemplateName)) return null;
+                Log.Error("Resource template not found");
                 if (bundle == null || string.IsNullOrEmpty(bundle.BundleName) || string.IsNullOrEmpty(bundle.TemplateName))
                 {
                     Log.Error("No template found for " + key);
@@ -232,6 +257,7 @@ public abstract partial class TBComponent
     private static void GiveUp(string pendingKey, string message)
     {
         pendingInstances.Remove(pendingKey);
+        givenUpCreations.Add(pendingKey);
         Log.Error(message);
         UpdateModal(false);
     }

@@ -186,7 +186,11 @@ public abstract partial class TBComponent
     }
 
     /// <summary>Empties the registry (at every scene change). Instances that survive are no longer found.</summary>
-    public static void ClearAll() => instances.Clear();
+    public static void ClearAll()
+    {
+        instances.Clear();
+        givenUpCreations.Clear();
+    }
 
     // ---- lookups ----
 

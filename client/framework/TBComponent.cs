@@ -27,6 +27,7 @@ public abstract partial class TBComponent : TBCore
     {
         instances.Clear();
         pendingInstances.Clear();
+        givenUpCreations.Clear();
         modalExists = false;
         cleanupBuffer.Clear();
         emptyKeysBuffer.Clear();
@@ -100,31 +101,6 @@ public abstract partial class TBComponent : TBCore
     /// <summary>Forwards to <see cref="TBComponentExtensions.SafeDestroy"/>.</summary>
     public static void SafeDestroy(EngineObject? obj) => TBComponentExtensions.SafeDestroy(obj);
 
-    // ---- equality ----
-
-    /// <summary>
-    /// True when both are the same object, or when both are gone (an empty reference, an object the engine has
-    /// destroyed, or one passed to safe destruction). So <c>c == null</c> holds from the moment c is released.
-    /// </summary>
-    public static bool operator ==(TBComponent? a, TBComponent? b)
-    {
-        if (ReferenceEquals(a, b)) return true;
-        return a.isNull() && b.isNull();
-    }
-
-    public static bool operator !=(TBComponent? a, TBComponent? b) => !(a == b);
-
-    /// <summary>True while the component is valid (exists and is not marked gone).</summary>
-    public static implicit operator bool(TBComponent? c) => c.isValid();
-
-    /// <summary>Follows <c>==</c>: equal to itself, and a gone component equals null and every other gone object.</summary>
-    public override bool Equals(object? obj)
-    {
-        if (ReferenceEquals(this, obj)) return true;
-        if (obj == null) return this.isNull();
-        return obj is EngineObject other && this.isNull() && other.isNull();
-    }
-
-    /// <summary>The identity number, so that a component keeps its place in hashed collections after it is gone.</summary>
-    public override int GetHashCode() => base.GetHashCode();
+    // Equality: the engine's operators hold for every engine object, so a released component compares equal to null
+    // as a TBComponent, a Component or an EngineObject alike; Equals and GetHashCode stay identity.
 }

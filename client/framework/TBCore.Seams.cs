@@ -29,7 +29,6 @@ public abstract partial class TBCore
     }
 
     private static readonly IRequestGate noRequests = new NoRequestsGate();
-    private static IRequestGate? requestGate;
 
     /// <summary>
     /// The gate scene changes wait on. The server client installs its own; without one nothing is ever pending
@@ -37,12 +36,16 @@ public abstract partial class TBCore
     /// </summary>
     public static IRequestGate RequestGate
     {
-        get => requestGate != null ? requestGate : noRequests;
-        set => requestGate = value;
+        get => ClientServices.Current.RequestGate ?? noRequests;
+        set => ClientServices.Current.RequestGate = value;
     }
 
     /// <summary>The music source, set by it when it is created; none when there is no music.</summary>
-    public static IMusicChannels? MusicChannels { get; set; }
+    public static IMusicChannels? MusicChannels
+    {
+        get => ClientServices.Current.MusicChannels;
+        set => ClientServices.Current.MusicChannels = value;
+    }
 
     private static void StopAllMusic()
     {

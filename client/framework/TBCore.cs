@@ -23,8 +23,6 @@ public abstract partial class TBCore : TBSharedData
         loadingScene = false;
         timeOffset = TimeSpan.Zero;
         drawRange = Chance.Range;
-        requestGate = null;
-        MusicChannels = null;
     }
 
     // ---- scene changes ----

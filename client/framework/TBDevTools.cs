@@ -5,6 +5,7 @@ namespace Client.Framework;
 // which nothing in the app sets.
 
 /// <summary>The cheat flags, read in every build; the component draws a marker while cheating is on.</summary>
+[TBDeveloperTool]
 public class TBCheats : TBComponent
 {
     /// <summary>While set, every title counts as enabled and unlocked in the lobby.</summary>
@@ -35,6 +36,7 @@ public class TBCheats : TBComponent
 }
 
 /// <summary>Marks the spot that developers tap to reach the cheats; no behaviour.</summary>
+[TBDeveloperTool]
 public class TBCheatsHotspot : Component
 {
 }
@@ -43,6 +45,7 @@ public class TBCheatsHotspot : Component
 /// The test scene's server chooser: a toggle per host; the start button stores the chosen server (clearing the
 /// preferences when it differs from the last one), hands it to the network layer and opens the next scene.
 /// </summary>
+[TBDeveloperTool]
 public class TestPreloader : Component
 {
     public const string LastServerKey = "lasttestserver";
@@ -99,12 +102,14 @@ public class TestPreloader : Component
 }
 
 /// <summary>Test scenes run at 60 frames a second.</summary>
+[TBDeveloperTool]
 public class TestSceneScript : Component
 {
     protected override void OnStart() => Device.TargetFrameRate = 60;
 }
 
 /// <summary>Places the procedural primitive shapes in the scene, each with a collider and a "Diffuse" material.</summary>
+[TBDeveloperTool]
 public class CreateTestShapes : Component
 {
     protected override void OnStart()

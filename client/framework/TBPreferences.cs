@@ -27,13 +27,17 @@ public static class TBPreferences
 
     private static IPreferences? instance;
 
-    static TBPreferences() => EngineReset.Register(() => { instance = null; DeviceIdentifierSaver = null; });
+    static TBPreferences() => EngineReset.Register(() => instance = null);
 
     /// <summary>
     /// Writes the device identifier back after <see cref="DeleteAll"/> (the device-identifier code installs it;
     /// it saves only when an identifier was read or made in this run). None: the key stays deleted.
     /// </summary>
-    public static Action? DeviceIdentifierSaver { get; set; }
+    public static Action? DeviceIdentifierSaver
+    {
+        get => ClientServices.Current.DeviceIdentifierSaver;
+        set => ClientServices.Current.DeviceIdentifierSaver = value;
+    }
 
     private static IPreferences Backend
     {
@@ -50,6 +54,12 @@ public static class TBPreferences
         Log.Error("The login key is kept in protected storage, not in the preferences; the write was refused.");
         return true;
     }
+
+    /// <summary>
+    /// Writes the login key into the plain preferences: only for a rotated key that protected storage could not take,
+    /// so that the next start still finds it (and moves it into protected storage).
+    /// </summary>
+    internal static void KeepPlainLoginKey(string value) => Backend.SetString(ProtectedLoginKey, value);
 
     public static void SetInt(string key, int value) { if (!Refused(key)) Backend.SetInt(key, value); }
     public static void SetFloat(string key, float value) { if (!Refused(key)) Backend.SetFloat(key, value); }

@@ -60,8 +60,8 @@ public class TBSharedValue<T> : TBSharedStorage, TBNotifier
             {
                 var entry = list[i];
                 if (entry.dropped) continue;
-                // The engine's own existence test: an owner that was safely destroyed this frame is still called.
-                if (EngineObject.IsGone(entry.owner))
+                // Destroyed by the engine, not merely released: an owner safely destroyed this frame is still called.
+                if (((object?)entry.owner) == null || !entry.owner.Exists)
                 {
                     entry.dropped = true;
                     anyDropped = true;

@@ -161,9 +161,32 @@ public static class TBStrings
     {
         string s => s,
         long l => l.ToString(CultureInfo.InvariantCulture),
-        double d => d.ToString("R", CultureInfo.InvariantCulture),
+        double d => PlainDecimal(d),
         _ => Convert.ToString(value, CultureInfo.InvariantCulture) ?? "",
     };
+
+    /// <summary>
+    /// A number as plain decimal text, never with an exponent: the shortest digits that read back to the same value
+    /// ("R"), with the exponent written out as zeros (1E+20 is "100000000000000000000", 1E-07 is "0.0000001").
+    /// </summary>
+    internal static string PlainDecimal(double d)
+    {
+        string r = d.ToString("R", CultureInfo.InvariantCulture);
+        int e = r.IndexOf('E', StringComparison.Ordinal);
+        if (e < 0) return r;
+        int exponent = int.Parse(r.AsSpan(e + 1), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+        string mantissa = r.Substring(0, e);
+        bool negative = mantissa.StartsWith('-');
+        if (negative) mantissa = mantissa.Substring(1);
+        int dot = mantissa.IndexOf('.', StringComparison.Ordinal);
+        string digits = dot < 0 ? mantissa : mantissa.Remove(dot, 1);
+        int point = (dot < 0 ? mantissa.Length : dot) + exponent;
+        string text;
+        if (point <= 0) text = "0." + new string('0', -point) + digits;
+        else if (point >= digits.Length) text = digits + new string('0', point - digits.Length);
+        else text = digits.Substring(0, point) + "." + digits.Substring(point);
+        return negative ? "-" + text : text;
+    }
 
     /// <summary>The item of the key in the first table that has both, as text; none when no table has it.</summary>
     public static string? itemValueFromKey(string key, string itemName)

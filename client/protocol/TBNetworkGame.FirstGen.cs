@@ -16,6 +16,9 @@ public partial class TBNetworkGame
     public const string NoActiveSessionLog = "There's no active session";
     public const string NoActiveSession = "no active session";
     public const string SessionMissing = "no session in reply";
+    public const string SpinMissing = "no spin in reply";
+    public const string GambleMissing = "no gamble in reply";
+    public const string GambleNullResponse = "Failed to gamble. Null response from server";
 
     /// <summary>The coin format of the request forms: two decimals, no grouping, at least one integer digit.</summary>
     public const string CoinFormat = "###########0.00";
@@ -166,7 +169,7 @@ public partial class TBNetworkGame
         {
             // "ok" without the spin: nothing to land on next, so the report failed.
             Log.Error("Spin report reply has no spin");
-            foreach (SpinDataTransport spin in sent) spin.onFailure?.Invoke(SessionMissing);
+            foreach (SpinDataTransport spin in sent) spin.onFailure?.Invoke(SpinMissing);
         }
         TBSharedData.pendingBet = 0f;
         TBSharedData.pendingWin = 0f;

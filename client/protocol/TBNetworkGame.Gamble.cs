@@ -10,18 +10,20 @@ namespace Client.Protocol;
 public static class VirtualCurrencyEvents
 {
     /// <summary>Spend event: item name, currency name, value text.</summary>
-    public static Action<string, string, string>? Spend { get; set; }
+    public static Action<string, string, string>? Spend
+    {
+        get => ClientServices.Current.CurrencySpend;
+        set => ClientServices.Current.CurrencySpend = value;
+    }
 
     /// <summary>Earn event: currency name, value text.</summary>
-    public static Action<string, string>? Earn { get; set; }
+    public static Action<string, string>? Earn
+    {
+        get => ClientServices.Current.CurrencyEarn;
+        set => ClientServices.Current.CurrencyEarn = value;
+    }
 
     public const string Credits = "credits";
-
-    static VirtualCurrencyEvents() => EngineReset.Register(() =>
-    {
-        Spend = null;
-        Earn = null;
-    });
 }
 
 // The gamble requests on both roads: the server-evaluated title operations on the gamble the last spin left open,
@@ -55,7 +57,8 @@ public partial class TBNetworkGame
     /// <summary>
     /// One server-evaluated gamble step on the open gamble. Without a session the failure callback hears "no active
     /// session"; with no open gamble nothing is sent and neither callback runs. A reply sets the drawn colour or
-    /// suit, the card and whether the server ended the gamble; "ok" without its record is a failure.
+    /// suit, the card and whether the server ended the gamble; "ok" without its record is a failure ("no gamble in
+    /// reply"), and a call that ends without reply (offline, barred) calls the failure callback once as well.
     /// </summary>
     public IEnumerator GambleWinSS(float bet, string type, string playerChoice, Action? onSuccess, Action<string?>? onFailure)
     {
@@ -72,13 +75,24 @@ public partial class TBNetworkGame
         if (spend != null) spend(TBCore.ActiveSceneName + "_" + TBSharedData.lastSpinType, VirtualCurrencyEvents.Credits, bet.ToString(CultureInfo.InvariantCulture));
 
         GambleResponseSS? reply = null;
-        yield return TalkToServer<GambleResponseSS>(GetGameURL(GambleStepOperation), form, null, r => reply = r, null, onFailure);
-        if (reply == null) yield break;
+        bool failed = false;
+        yield return TalkToServer<GambleResponseSS>(GetGameURL(GambleStepOperation), form, null, r => reply = r, null,
+            reason =>
+            {
+                failed = true;
+                onFailure?.Invoke(reason);
+            });
+        if (reply == null)
+        {
+            // Offline or barred the transport calls back nothing; the caller still hears of it once.
+            if (!failed) onFailure?.Invoke(GambleNullResponse);
+            yield break;
+        }
         GambleResponseSS.GambleData? res = reply.res;
         if (res == null)
         {
             Log.Error("Gamble reply has no result");
-            onFailure?.Invoke(SessionMissing);
+            onFailure?.Invoke(GambleMissing);
             yield break;
         }
         Action<string, string>? earn = VirtualCurrencyEvents.Earn;
@@ -118,12 +132,23 @@ public partial class TBNetworkGame
         }
         ServerForm form = GambleStepForm(TBSharedData.spinID ?? "", bet, type, playerChoice);
         GambleResponse? reply = null;
-        yield return TalkToServer<GambleResponse>(FirstGenGamblePath, form, null, r => reply = r, null, onFailure);
-        if (reply == null) yield break;
+        bool failed = false;
+        yield return TalkToServer<GambleResponse>(FirstGenGamblePath, form, null, r => reply = r, null,
+            reason =>
+            {
+                failed = true;
+                onFailure?.Invoke(reason);
+            });
+        if (reply == null)
+        {
+            // Offline or barred the transport calls back nothing; the caller still hears of it once.
+            if (!failed) onFailure?.Invoke(GambleNullResponse);
+            yield break;
+        }
         if (reply.gamble == null)
         {
             Log.Error("Gamble reply has no gamble");
-            onFailure?.Invoke(SessionMissing);
+            onFailure?.Invoke(GambleMissing);
             yield break;
         }
         TBSharedData.nextGamble = reply.gamble.server_choice;

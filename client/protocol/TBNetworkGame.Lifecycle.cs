@@ -101,8 +101,8 @@ public partial class TBNetworkGame
             canTick = true;
             StartRoutine(NetworkTick());
             StartRoutine(UserRefresh(instantRefresh));
-            ReleaseInstance<TBLoadingIndicator>();
-            TBEULAScreen.ShowIfNeeded();
+            ClientServices.Current.Screens.ReleaseLoadingIndicator();
+            ClientServices.Current.Screens.ShowLicenceAgreementIfNeeded();
             TBSharedData.playerBalance.RegisterListener(this, VerifyBalance);
             TBSharedData.playerWin.RegisterListener(this, VerifyBalance);
             isInitializing = false;
@@ -113,7 +113,7 @@ public partial class TBNetworkGame
         }
     }
 
-    private void StartInvitableFriends() => StartRoutine(GetInvitableFriendList(ShowOnlineFriends.PopulateFriendsList));
+    private void StartInvitableFriends() => StartRoutine(GetInvitableFriendList(ClientServices.Current.Screens.PopulateFriendsList));
 
     /// <summary>
     /// The keep-alive tick, endless: every 3 s it looks whether the player is logged in, ticking is allowed, no signed
@@ -124,7 +124,7 @@ public partial class TBNetworkGame
     {
         while (true)
         {
-            if (playerAuthed && canTick && Time.Now.Ticks - lastRequest >= TickQuietTicks && !InstanceExists<TBNoConnection>())
+            if (playerAuthed && canTick && Time.Now.Ticks - lastRequest >= TickQuietTicks && !ClientServices.Current.Screens.NoConnectionShown)
             {
                 TickInFlight = true;
                 try
@@ -150,7 +150,7 @@ public partial class TBNetworkGame
         if (!instantRefresh) yield return new WaitSeconds(FirstRefreshDelay);
         while (true)
         {
-            if (playerAuthed && canTick && !InstanceExists<TBNoConnection>())
+            if (playerAuthed && canTick && !ClientServices.Current.Screens.NoConnectionShown)
             {
                 RefreshInFlight = true;
                 try
@@ -178,12 +178,12 @@ public partial class TBNetworkGame
     protected override void OnFixedStep()
     {
         base.OnFixedStep();
-        if (playerAuthed && !isInitializing && !InstanceExists<TBLoadingIndicator>())
+        if (playerAuthed && !isInitializing && !ClientServices.Current.Screens.LoadingIndicatorShown)
         {
             TBPlayerMessage.ProcessMessages();
             TBGameEvents.ProcessEvents();
         }
-        TBExitDialog.CheckBackKey();
+        ClientServices.Current.Screens.CheckBackKey();
     }
 
     // ---- rate prompt ----

@@ -150,11 +150,6 @@ public partial class Reelset : ReelsetPaylines
         UpdateOverlayAnimations(reel);
     }
 
-    /// <summary>One step of a reel's cell animations; the frame steps come with the sprite sheets, nothing yet.</summary>
-    public void UpdateSymbolAnimations(ReelData reel)
-    {
-    }
-
     /// <summary>
     /// One fixed step of the reel set: win boxes, then per reel its animations and its motion, the falling cells,
     /// the sticky symbols; on the step in which the last moving reel comes to rest with no cell falling, the sticky

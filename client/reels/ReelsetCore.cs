@@ -147,17 +147,7 @@ public partial class ReelsetCore : TBComponent
         if (handlers.Length == 0) Log.Warning("No Event Handler", this);
     }
 
-    // ---- local fill (the strip layer) ----
-
-    /// <summary>Fills every reel locally from the symbols' per-reel counts. Not built yet: the reels keep their cells.</summary>
-    public void RandomizeReels()
-    {
-    }
-
-    /// <summary>Fills one reel locally. Not built yet: the reel keeps its cells.</summary>
-    public void RandomizeReel(int reelID)
-    {
-    }
+    // ---- local fill (the strip layer; the fill itself is in ReelsetCore.Fill.cs) ----
 
     /// <summary>A layer's own population of a reel after a fill; nothing at this layer.</summary>
     public virtual void CustomPopulateReel(ReelData reel, bool reset)

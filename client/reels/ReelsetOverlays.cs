@@ -17,7 +17,7 @@ public partial class ReelsetOverlays : ReelsetRendering
     }
 
     /// <summary>Populates every reel with its overlays; nothing yet.</summary>
-    public void PopulateWithOverlays(bool reset)
+    public virtual void PopulateWithOverlays(bool reset)
     {
     }
 

@@ -68,4 +68,12 @@ public partial class ReelsetPaylines : ReelsetFallingSymbols
 
     /// <summary>Empties the record of win sounds already played.</summary>
     public static void ResetAnimationSounds() => alreadyAnimated.Clear();
+
+    // ---- win sounds ----
+
+    /// <summary>Offers a symbol's win sound, for a line (or −1 for none); the once-per-spin playing comes with the
+    /// win display, nothing plays yet.</summary>
+    public void PlaySymbolAnimationSound(SymbolData sData, int payline)
+    {
+    }
 }

@@ -29,7 +29,7 @@ public static class ReelsetTypes
         public float animDirection = 1f;
         public bool resetAnimation;
 
-        /// <summary>False on continuation cells and on emptied cells.</summary>
+        /// <summary>False on continuation cells (the further rows of a tall symbol).</summary>
         public bool visible = true;
 
         public float scale = 1f;

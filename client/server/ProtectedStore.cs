@@ -149,11 +149,46 @@ public static class ProtectedStore
 
     private const string LoginKeyName = TBPreferences.ProtectedLoginKey;
 
-    /// <summary>The stored login key, or null when none is stored.</summary>
+    /// <summary>How often the write of a rotated login key is tried before the key goes to the plain preferences.</summary>
+    public const int LoginKeyWriteAttempts = 3;
+
+    /// <summary>
+    /// The stored login key, or null when none is stored. A plain copy that could not be moved into the protected
+    /// store yet is the newest key (it is written only when the protected write failed) and wins.
+    /// </summary>
     public static string? ReadLoginKey()
     {
         MigratePlainLoginKey();
+        if (TBPreferences.HasKey(LoginKeyName))
+        {
+            string? plain = TBPreferences.GetString(LoginKeyName, null);
+            if (plain != null) return plain;
+        }
         return Backend.Read(LoginKeyName);
+    }
+
+    /// <summary>
+    /// Keeps a key the server has just rotated to, so that the next start presents it: the protected write is tried
+    /// <see cref="LoginKeyWriteAttempts"/> times; when every attempt fails the key goes to the plain preferences
+    /// (where the next start finds it and moves it into the protected store) with a warning. The key never stays
+    /// only in memory. Returns true when the protected store holds it.
+    /// </summary>
+    public static bool KeepRotatedLoginKey(string key)
+    {
+        for (int attempt = 0; attempt < LoginKeyWriteAttempts; attempt++)
+        {
+            if (!Backend.Write(LoginKeyName, key ?? "")) continue;
+            if (TBPreferences.HasKey(LoginKeyName))
+            {
+                TBPreferences.DeleteKey(LoginKeyName);
+                TBPreferences.Save();
+            }
+            return true;
+        }
+        Log.Warning("The new login key could not be written to protected storage; it is kept in the preferences until a later start can move it");
+        TBPreferences.KeepPlainLoginKey(key ?? "");
+        TBPreferences.Save();
+        return false;
     }
 
     public static bool HasLoginKey() => ReadLoginKey() != null;
@@ -170,14 +205,14 @@ public static class ProtectedStore
 
     /// <summary>
     /// Moves a plain login key out of the preferences. The plain copy is removed only once the protected store holds
-    /// a key, so a failed write loses nothing; a key already in the protected store wins over the plain copy.
+    /// it, so a failed write loses nothing. The plain copy wins over a key already in the protected store: it was
+    /// written by an earlier version, or when the protected write of a rotated key failed, so it is the newer one.
     /// </summary>
     public static void MigratePlainLoginKey()
     {
         if (!TBPreferences.HasKey(LoginKeyName)) return;
         string? plain = TBPreferences.GetString(LoginKeyName, null);
-        bool held = Backend.Read(LoginKeyName) != null;
-        if (!held && plain != null)
+        if (plain != null && !string.Equals(Backend.Read(LoginKeyName), plain, StringComparison.Ordinal))
         {
             if (!Backend.Write(LoginKeyName, plain)) return;
             Log.Info("The login key was moved out of the plain preferences into protected storage");

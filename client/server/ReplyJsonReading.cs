@@ -59,7 +59,9 @@ internal static class ReplyJsonReading
                 return false;
             case JsonTokenType.Number:
                 if (reader.TryGetInt64(out long whole)) return whole;
-                return reader.GetDouble();
+                // A number that overflows a double stays its literal text, which every number read refuses.
+                if (reader.TryGetDouble(out double real) && double.IsFinite(real)) return real;
+                return System.Text.Encoding.UTF8.GetString(reader.HasValueSequence ? System.Buffers.BuffersExtensions.ToArray(reader.ValueSequence) : reader.ValueSpan);
             case JsonTokenType.StartArray:
             {
                 var list = new List<object?>();

@@ -78,7 +78,7 @@ public sealed class ServerRequest
 }
 
 /// <summary>
-/// Sends <see cref="ServerRequest"/>s through HttpClient over SocketsHttpHandler. TLS is always validated: the
+/// Sends <see cref="ServerRequest"/>s through clients from <see cref="HttpClients"/>. TLS is always validated: the
 /// system's roots, plus the certificate file named by <see cref="TrustedCertificateFile"/>. Plain HTTP goes only to
 /// loopback addresses. Clients are kept per target address, so a request for an address never rides on a pooled
 /// connection to another one.
@@ -94,10 +94,14 @@ public static class ServerHttp
     static ServerHttp() => EngineReset.Register(Reset);
 
     /// <summary>A PEM or DER file of certificates trusted in addition to the system's roots; empty for none.</summary>
-    public static string TrustedCertificateFile { get; set; } = DefaultTrustedCertificateFile();
+    public static string TrustedCertificateFile
+    {
+        get => ClientServices.Current.TrustedCertificateFile;
+        set => ClientServices.Current.TrustedCertificateFile = value ?? "";
+    }
 
     /// <summary>Where the stand-in server exports its certificate by default (its data folder).</summary>
-    public static string DefaultTrustedCertificateFile() => Path.Combine(Folders.DataHome(), "lumerra-standin", "standin-cert.pem");
+    public static string DefaultTrustedCertificateFile() => ClientServices.DefaultTrustedCertificateFile();
 
     /// <summary>Drops the pooled clients (new settings take effect for the next request).</summary>
     public static void Reset()
@@ -168,7 +172,7 @@ public static class ServerHttp
             string text = await response.Content.ReadAsStringAsync(cts.Token).ConfigureAwait(false);
             request.Finish((int)response.StatusCode, text);
         }
-        catch (Exception e) when (Find<ConnectTimeoutException>(e) != null)
+        catch (Exception e) when (Find<HttpConnectTimeoutException>(e) != null)
         {
             request.Fail(RequestState.ConnectionTimedOut, "Connection timed out");
         }
@@ -210,10 +214,7 @@ public static class ServerHttp
             }
             string key = address == null ? "" : address.ToString();
             if (clients.TryGetValue(key, out HttpClient? existing)) return existing;
-            var client = new HttpClient(CreateHandler(address, connectTimeout, trustAnchors), disposeHandler: true)
-            {
-                Timeout = Timeout.InfiniteTimeSpan,
-            };
+            var client = HttpClients.Create(new HttpClientOptions { ConnectTimeout = connectTimeout, ConnectTo = address, Trusted = trustAnchors });
             clients[key] = client;
             return client;
         }
@@ -221,58 +222,7 @@ public static class ServerHttp
 
     private static X509Certificate2Collection? LoadAnchors(string file) => HttpTrust.LoadCertificates(file);
 
-    private static SocketsHttpHandler CreateHandler(IPAddress? address, TimeSpan connectTimeout, X509Certificate2Collection? anchors)
-    {
-        var handler = new SocketsHttpHandler
-        {
-            UseCookies = false,
-            AllowAutoRedirect = false,
-            UseProxy = false,
-            AutomaticDecompression = DecompressionMethods.None,
-            PooledConnectionLifetime = TimeSpan.FromMinutes(2),
-            ConnectCallback = (context, ct) => ConnectAsync(context, address, connectTimeout, ct),
-        };
-        handler.SslOptions.RemoteCertificateValidationCallback = (_, certificate, chain, errors) => Validate(certificate, chain, errors, anchors);
-        handler.SslOptions.CertificateRevocationCheckMode = X509RevocationMode.NoCheck;
-        return handler;
-    }
-
-    private static async ValueTask<Stream> ConnectAsync(SocketsHttpConnectionContext context, IPAddress? address, TimeSpan timeout, CancellationToken ct)
-    {
-        using var limit = CancellationTokenSource.CreateLinkedTokenSource(ct);
-        limit.CancelAfter(timeout);
-        var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
-        try
-        {
-            if (address != null)
-            {
-                await socket.ConnectAsync(new IPEndPoint(address, context.DnsEndPoint.Port), limit.Token).ConfigureAwait(false);
-            }
-            else
-            {
-                await socket.ConnectAsync(context.DnsEndPoint, limit.Token).ConfigureAwait(false);
-            }
-            HttpTrust.RefusePlainHttpOffLoopback(context, socket);
-            return new NetworkStream(socket, ownsSocket: true);
-        }
-        catch (OperationCanceledException) when (!ct.IsCancellationRequested)
-        {
-            socket.Dispose();
-            throw new ConnectTimeoutException();
-        }
-        catch
-        {
-            socket.Dispose();
-            throw;
-        }
-    }
-
     /// <summary>TLS validation of the server: see <see cref="HttpTrust.Validate"/>.</summary>
     internal static bool Validate(X509Certificate? certificate, X509Chain? presented, SslPolicyErrors errors, X509Certificate2Collection? anchors)
         => HttpTrust.Validate(certificate, presented, errors, anchors);
-
-    private sealed class ConnectTimeoutException : TimeoutException
-    {
-        public ConnectTimeoutException() : base("Connection timed out") { }
-    }
 }

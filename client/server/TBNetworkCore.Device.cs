@@ -44,7 +44,7 @@ public partial class TBNetworkCore
     {
         if (instanceID.Length == 0)
         {
-            instanceID = ComputeHash(DeviceID.DeviceIDValue + DateTime.UtcNow.Ticks.ToString(CultureInfo.InvariantCulture), HashAlgorithmName.MD5);
+            instanceID = ComputeHash(DeviceID.DeviceIDValue + Time.Clock.UtcNow.Ticks.ToString(CultureInfo.InvariantCulture), HashAlgorithmName.MD5);
         }
         return instanceID;
     }
@@ -81,7 +81,7 @@ public partial class TBNetworkCore
             {
                 while (!lookup.IsCompleted) yield return null;
             }
-            IPAddress[]? addresses = lookup != null && lookup.Status == TaskStatus.RanToCompletion ? lookup.Result : null;
+            IPAddress[]? addresses = lookup != null ? FinishedTask.ResultOrDefault(lookup) : null;
             if (addresses == null || addresses.Length == 0)
             {
                 result.Add(new URLPair(baseUrl));
@@ -111,9 +111,9 @@ public partial class TBNetworkCore
         bool hadIndicator = false;
         while (true)
         {
-            while (InstanceExists<TBNoConnection>()) yield return null;
+            while (ClientServices.Current.Screens.NoConnectionShown) yield return null;
             if (!StillTalking()) yield break;
-            if (hadIndicator) GetInstance<TBLoadingIndicator>();
+            if (hadIndicator) ClientServices.Current.Screens.ShowLoadingIndicator();
             yield return DnsServerLookup();
             if (serverID < 0) serverID = 0;
             if (serverID >= serverList.Length) serverID = 0;
@@ -138,9 +138,9 @@ public partial class TBNetworkCore
                 if (!StillTalking()) yield break;
                 serverID = (serverID + 1) % serverList.Length;
                 if (serverID != start) continue;
-                hadIndicator = InstanceExists<TBLoadingIndicator>();
-                ReleaseInstance<TBLoadingIndicator>();
-                GetInstance<TBNoConnection>();
+                hadIndicator = ClientServices.Current.Screens.LoadingIndicatorShown;
+                ClientServices.Current.Screens.ReleaseLoadingIndicator();
+                ClientServices.Current.Screens.ShowNoConnection();
                 break;
             }
         }
@@ -194,11 +194,7 @@ public partial class TBNetworkCore
                 yield return GetSessionSalt();
                 yield return PostDeviceLogin();
                 if (sessionSalt != null || !StillTalking()) yield break;
-                bool hadIndicator = InstanceExists<TBLoadingIndicator>();
-                ReleaseInstance<TBLoadingIndicator>();
-                GetInstance<TBNoConnection>();
-                while (InstanceExists<TBNoConnection>()) yield return null;
-                if (hadIndicator) GetInstance<TBLoadingIndicator>();
+                yield return WaitOnNoConnection();
             }
         }
         finally

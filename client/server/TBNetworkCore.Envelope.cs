@@ -146,9 +146,15 @@ public partial class TBNetworkCore
             UnmappedMemberHandling = JsonUnmappedMemberHandling.Skip,
             AllowTrailingCommas = false,
             MaxDepth = 64,
+            TypeInfoResolver = new System.Text.Json.Serialization.Metadata.DefaultJsonTypeInfoResolver
+            {
+                Modifiers = { TolerantMembers.Modify },
+            },
         };
         options.Converters.Add(new LenientTextConverter());
         options.Converters.Add(new PlainValueConverter());
+        options.Converters.Add(new FiniteDoubleConverter());
+        options.Converters.Add(new FiniteSingleConverter());
         options.MakeReadOnly(populateMissingResolver: true);
         return options;
     }
@@ -211,7 +217,10 @@ public partial class TBNetworkCore
             JsonSerializer.Serialize(writer, value, value.GetType(), options);
     }
 
-    /// <summary>Number text from a reply, read with the invariant culture; false when it is not a number.</summary>
+    /// <summary>
+    /// Number text from a reply, read with the invariant culture; false when it is not a number, or not a finite one
+    /// ("NaN", "Infinity", or a value such as "1e400" that overflows).
+    /// </summary>
     public static bool TryParseReplyNumber(string? text, out double value) =>
-        double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value);
+        double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && double.IsFinite(value);
 }

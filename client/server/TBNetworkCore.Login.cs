@@ -53,15 +53,19 @@ public partial class TBNetworkCore
 
     partial void OnCreateBeforeRegistration()
     {
-        Analytics.setPreference_disableAnalyticsByUserOptOut(true);
+        ClientServices.Current.Analytics.DisableByUserOptOut();
         Device.TargetFrameRate = 60;
         Device.SleepTimeout = -1;
-        LoginTemplates.RegisterMissing();
     }
 
     partial void OnCreateAfterRegistration()
     {
         DeviceID.InstallSaver();
+        var services = ClientServices.Current;
+        // The server-message and game-event handlers of the layers above, in the order they were added at start-up.
+        foreach (var handlers in services.NetworkHandlers) handlers.RegisterHandlers();
+        // The capture buffers of the rendered transitions.
+        services.Transitions?.InitBuffers();
     }
 
     /// <summary>
@@ -72,7 +76,7 @@ public partial class TBNetworkCore
     /// </summary>
     public IEnumerator LoginUserKey(string? tokenkey, Action? onSuccess, Action? onFailure, bool forced, bool logout)
     {
-        GetInstance<TBLoadingIndicator>();
+        ClientServices.Current.Screens.ShowLoadingIndicator();
         while (loggingIn) yield return null;
         loggingIn = true;
         if (!deviceAuthed)
@@ -80,7 +84,7 @@ public partial class TBNetworkCore
             yield return LoginDevice();
             if (!deviceAuthed)
             {
-                ReleaseInstance<TBLoadingIndicator>();
+                ClientServices.Current.Screens.ReleaseLoadingIndicator();
                 Log.Error("Device unauthorized");
                 loggingIn = false;
                 yield break;
@@ -119,7 +123,7 @@ public partial class TBNetworkCore
                 if (core != null) core.StartRoutine(core.DelayedShowExpiredDialog(true));
             }
             onFailure?.Invoke();
-            ReleaseInstance<TBLoadingIndicator>();
+            ClientServices.Current.Screens.ReleaseLoadingIndicator();
             loggingIn = false;
             yield break;
         }
@@ -130,7 +134,7 @@ public partial class TBNetworkCore
         if (newKey != null)
         {
             tokenKey = newKey;
-            ProtectedStore.StoreLoginKey(newKey);
+            ProtectedStore.KeepRotatedLoginKey(newKey);
         }
         string? playerID = TBSharedData.currentPlayerID.Value;
         if (playerID != null) TBPreferences.SetString(PlayerIdKey, playerID);
@@ -140,7 +144,7 @@ public partial class TBNetworkCore
         yield return RetrieveUserData();
         VerifyBalance(0);
         onSuccess?.Invoke();
-        ReleaseInstance<TBLoadingIndicator>();
+        ClientServices.Current.Screens.ReleaseLoadingIndicator();
         loggingIn = false;
     }
 
@@ -187,14 +191,24 @@ public partial class TBNetworkCore
         yield return AttemptLogin();
         while (!playerAuthed && canTalk && !sessionExists)
         {
-            bool hadIndicator = InstanceExists<TBLoadingIndicator>();
-            ReleaseInstance<TBLoadingIndicator>();
-            GetInstance<TBNoConnection>();
-            while (InstanceExists<TBNoConnection>()) yield return null;
-            if (hadIndicator) GetInstance<TBLoadingIndicator>();
+            yield return WaitOnNoConnection();
             yield return AttemptLogin();
         }
         checkingPlayer = false;
+    }
+
+    /// <summary>
+    /// Takes the busy indicator down, opens the no-connection dialog and waits while it is open; then puts the
+    /// indicator back when it was up.
+    /// </summary>
+    private static IEnumerator WaitOnNoConnection()
+    {
+        var screens = ClientServices.Current.Screens;
+        bool hadIndicator = screens.LoadingIndicatorShown;
+        screens.ReleaseLoadingIndicator();
+        screens.ShowNoConnection();
+        while (screens.NoConnectionShown) yield return null;
+        if (hadIndicator) screens.ShowLoadingIndicator();
     }
 
     /// <summary>Loads the player's data after a login; the account, game and shop layers fill it in.</summary>
@@ -215,12 +229,11 @@ public partial class TBNetworkCore
         {
             ResetPreferences();
             if (playerID != null) TBSharedData.thumbnailCache.Remove(playerID);
-            GetInstance<TBEULAScreen>();
+            ClientServices.Current.Screens.ShowLicenceAgreement();
             return;
         }
         if (TBSharedData.connectedToFB && TBSharedData.loggedInToFB) return;
-        if (TBFBConnect.alreadyShowed) return;
-        GetInstance<TBFBConnect>();
+        ClientServices.Current.Screens.OfferSocialConnect();
     }
 
     /// <summary>Deletes the login key (protected and any plain copy), the player id and the player's local state.</summary>
@@ -245,9 +258,7 @@ public partial class TBNetworkCore
     {
         if (!playerAuthed) return;
         if (TBSharedData.playerBalance.Value != 0 || TBSharedData.playerWin.Value != 0) return;
-        if (InstanceExists<TBShopScreen>()) return;
-        TBShopScreen.userRequest = false;
-        TBTransition.CreateTransition<TBFadeTransition, TBShopScreen>(null);
+        ClientServices.Current.Screens.OpenShopForEmptyBalance();
     }
 
     /// <summary>The same check as a listener of the shared win.</summary>

@@ -90,6 +90,17 @@ public partial class TBNetworkCore
         CultureInfo inv = CultureInfo.InvariantCulture;
         if (!double.TryParse(stats.Balance_Coins, NumberStyles.Float, inv, out double balance)) { bad = "Balance_Coins"; return false; }
         if (!float.TryParse(stats.Maximum_Bet, NumberStyles.Float, inv, out float maxBet)) { bad = "Maximum_Bet"; return false; }
+        // A number that is not finite, or overflows its type, is refused for its member alone: the last good value stays.
+        if (!double.IsFinite(balance))
+        {
+            Log.Warning("Statistics: Balance_Coins \"" + stats.Balance_Coins + "\" is not a finite number; the balance stays as it was");
+            balance = double.NaN;
+        }
+        if (!float.IsFinite(maxBet))
+        {
+            Log.Warning("Statistics: Maximum_Bet \"" + stats.Maximum_Bet + "\" is not a finite number; the maximum bet stays as it was");
+            maxBet = float.NaN;
+        }
         if (!int.TryParse(stats.Current_Level, whole, inv, out int level)) { bad = "Current_Level"; return false; }
         int next = -1;
         if (!string.IsNullOrEmpty(stats.Next_Level) && !int.TryParse(stats.Next_Level, whole, inv, out next)) { bad = "Next_Level"; return false; }
@@ -118,7 +129,7 @@ public partial class TBNetworkCore
             Log.Warning("Statistics not applied: " + bad + " is missing or not a number");
             yield break;
         }
-        if (s.maxBet > TBSharedData.playerMaxBet.Value)
+        if (float.IsFinite(s.maxBet) && s.maxBet > TBSharedData.playerMaxBet.Value)
         {
             TBLevelProgress.maxBetChanged = true;
             TBLevelProgressQuarn.maxBetChanged = true;
@@ -126,8 +137,8 @@ public partial class TBNetworkCore
 
         yield return TBCore.WaitForReelsets();
 
-        if (updateBalance) TBSharedData.playerBalance.Value = s.balance;
-        TBSharedData.playerMaxBet.Value = s.maxBet;
+        if (updateBalance && double.IsFinite(s.balance)) TBSharedData.playerBalance.Value = s.balance;
+        if (float.IsFinite(s.maxBet)) TBSharedData.playerMaxBet.Value = s.maxBet;
         TBSharedData.currentLevelID = s.currentLevelID;
         TBSharedData.nextLevelID = s.nextLevelID;
         TBSharedData.totalSpins = s.totalSpins;
@@ -235,7 +246,6 @@ public partial class TBNetworkCore
     public void ParseFlags(string url, OrderedMap<object?>? flags)
     {
         if (flags == null || !flags.ContainsKey("show_low_coins_popup")) return;
-        if (TBLowFundsDialog.showedLowFunds) return;
-        GetInstance<TBLowFundsDialog>(true, true);
+        ClientServices.Current.Screens.ShowLowFundsOnce();
     }
 }

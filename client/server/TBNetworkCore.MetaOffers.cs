@@ -17,7 +17,7 @@ public partial class TBNetworkCore
         if (bundles == null) yield break;
         TBSharedData.validGameOffers.Clear();
         if (bundles.Count == 0) yield break;
-        Analytics? analytics = Analytics.Instance;
+        IAnalyticsFront? analytics = ClientServices.Current.Analytics.Front;
         if (analytics != null) analytics.SendEventHit("gamespecial.download", "Game Specials Events");
         var entries = new List<KeyValuePair<string, TBBundleLoader.BundleData>>(bundles.Count);
         foreach (var entry in bundles)

@@ -269,12 +269,19 @@ public partial class TBNetworkCore
         /// <summary>The reply JSON for the debug log with credential values left out; set only when asked for.</summary>
         public string? Dump { get; private set; }
 
+        /// <summary>Decodes the reply, then (when asked) makes its dump; the dump never changes what the decode gave.</summary>
         public void Run()
         {
-            if (dump) Dump = MaskedReply(text);
-            T? value = DecodeReply<T>(text);
-            if (value == null || value.meta == null) throw new JsonException("The reply is not a reply envelope: it has no meta block");
-            Value = value;
+            try
+            {
+                T? value = DecodeReply<T>(text);
+                if (value == null || value.meta == null) throw new JsonException("The reply is not a reply envelope: it has no meta block");
+                Value = value;
+            }
+            finally
+            {
+                if (dump) Dump = MaskedReply(text);
+            }
         }
     }
 
@@ -322,7 +329,7 @@ public partial class TBNetworkCore
             {
                 deviceAuthed = false;
                 if (core != null) core.canTalk = false;
-                GetInstance<TBAccountError>();
+                ClientServices.Current.Screens.ShowAccountError();
             }
             else if (isPost && body.Contains("Device Not Allowed To Login", StringComparison.Ordinal))
             {
@@ -427,10 +434,9 @@ public partial class TBNetworkCore
             }
             if (request.HasReply)
             {
-#if DEBUG
+                // Written in every build; the server log's reply carries no credential.
                 if (request.StatusCode == 200) Log.Info("SIMPLE POST (" + url + "): \n" + request.Text);
                 else Log.Error("SIMPLE POST (" + url + ")\nStatus code: " + request.StatusCode.ToString(CultureInfo.InvariantCulture) + " Status text:" + request.Text);
-#endif
                 pendingRequest2 = false;
                 yield break;
             }
@@ -442,7 +448,7 @@ public partial class TBNetworkCore
     /// <summary>Posts a log line to the server (and hands it to the analytics front).</summary>
     public static IEnumerator SendServerLog(string message, string subject)
     {
-        Analytics? analytics = Analytics.Instance;
+        IAnalyticsFront? analytics = ClientServices.Current.Analytics.Front;
         if (analytics != null) analytics.SendEventHit(message, subject);
         var form = new ServerForm();
         form.AddField("subject", subject);
@@ -462,17 +468,18 @@ public partial class TBNetworkCore
     {
         while (true)
         {
-            if (!InstanceExists<TBNoConnection>())
+            var screens = ClientServices.Current.Screens;
+            if (!screens.NoConnectionShown)
             {
                 if (Device.NetworkReachability != Reachability.NotReachable) yield break;
-                GetInstance<TBNoConnection>();
+                screens.ShowNoConnection();
             }
             // At least one frame per test, also when the dialog could not be created.
             do
             {
                 yield return null;
             }
-            while (InstanceExists<TBNoConnection>());
+            while (screens.NoConnectionShown);
         }
     }
 
@@ -480,18 +487,14 @@ public partial class TBNetworkCore
     public IEnumerator DelayedShowUpdateDialog(string url)
     {
         yield return null;
-        if (InstanceExists<TBUpdateScreen>()) yield break;
-        TBUpdateScreen? screen = GetInstance<TBUpdateScreen>();
-        if (screen != null) screen.updateURL = url;
+        ClientServices.Current.Screens.ShowUpdateScreen(url);
     }
 
     /// <summary>One frame later, opens the expired-session dialog unless one is open.</summary>
     public IEnumerator DelayedShowExpiredDialog(bool loginfail)
     {
         yield return null;
-        if (InstanceExists<TBExpiredSessionDialog>()) yield break;
-        TBExpiredSessionDialog? dialog = GetInstance<TBExpiredSessionDialog>();
-        if (dialog != null) dialog.SetValues(loginfail);
+        ClientServices.Current.Screens.ShowExpiredSession(loginfail);
     }
 
     // ---- log text without credentials ----
@@ -523,17 +526,17 @@ public partial class TBNetworkCore
     /// <summary>The reply JSON with every "device_player_key" value left out; text that is not JSON is not shown.</summary>
     internal static string MaskedReply(string text)
     {
-        JsonNode? node;
         try
         {
-            node = JsonNode.Parse(text);
+            JsonNode? node = JsonNode.Parse(text);
+            MaskNode(node);
+            return node == null ? "null" : node.ToJsonString();
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException or FormatException)
         {
-            return "(reply is not JSON, " + text.Length.ToString(CultureInfo.InvariantCulture) + " characters)";
+            // Text that is not JSON, or JSON the dump can't show (a repeated key, a lone surrogate): only its size.
+            return "(reply can't be shown as JSON, " + text.Length.ToString(CultureInfo.InvariantCulture) + " characters)";
         }
-        MaskNode(node);
-        return node == null ? "null" : node.ToJsonString();
     }
 
     private static void MaskNode(JsonNode? node)

@@ -82,7 +82,6 @@ public partial class TBNetworkCore : TBComponent
         networkIconLimit = 3;
         maxRelogins = 2;
         appID = DefaultAppID;
-        ServerHttp.TrustedCertificateFile = ServerHttp.DefaultTrustedCertificateFile();
         pendingRequest = false;
         pendingRequest2 = false;
         deviceLoginPending = false;
@@ -108,6 +107,7 @@ public partial class TBNetworkCore : TBComponent
     {
         InitSideThread();
         TransportTemplates.RegisterMissing();
+        ClientServices.Current.Screens.RegisterMissingTemplates();
         OnCreateBeforeRegistration();
         base.OnCreate();
         instance = this;

@@ -148,7 +148,7 @@ public partial class TBNetworkPlayer
         StartRoutine(GetFriendList(StartInvitableFriendList, false));
     }
 
-    private void StartInvitableFriendList() => StartRoutine(GetInvitableFriendList(ShowOnlineFriends.PopulateFriendsList));
+    private void StartInvitableFriendList() => StartRoutine(GetInvitableFriendList(ClientServices.Current.Screens.PopulateFriendsList));
 
     /// <summary>
     /// Puts every entry of a bundle list, in order, into the first place that fits: the three kinds of lobby content
@@ -223,7 +223,7 @@ public partial class TBNetworkPlayer
         bool claimed = false;
         yield return TalkToServer<httpGenericData>(PlayerBonusPath, new ServerForm(), null, _ => claimed = true);
         if (!claimed) yield break;
-        Analytics? analytics = Analytics.Instance;
+        IAnalyticsFront? analytics = ClientServices.Current.Analytics.Front;
         if (analytics == null) yield break;
         AttributionEvents.ContentView("player_bonus");
         analytics.SendEventHit("Bonus claims", "24/7 Collect");
@@ -243,7 +243,7 @@ public partial class TBNetworkPlayer
         yield return TalkToServer<DailyBonusResponse>(IncrementalBonusPath, new ServerForm(), null, r => reply = r);
         if (reply == null) yield break;
         AttributionEvents.ContentView("incremental_bonus");
-        Analytics? analytics = Analytics.Instance;
+        IAnalyticsFront? analytics = ClientServices.Current.Analytics.Front;
         TBSharedData.DailyBonusData? loyalty = TBSharedData.dailyBonusData.Value;
         int day = (loyalty == null ? 0 : loyalty.days_consecutive) + 1;
         if (analytics != null) analytics.SendEventHit("Bonus claims", "Loyalty bonus, day " + day.ToString(System.Globalization.CultureInfo.InvariantCulture));
@@ -263,7 +263,7 @@ public partial class TBNetworkPlayer
         MiniGameResponse? reply = null;
         yield return TalkToServer<MiniGameResponse>(MiniBonusPath, form, null, r => reply = r);
         if (reply == null) yield break;
-        Analytics? analytics = Analytics.Instance;
+        IAnalyticsFront? analytics = ClientServices.Current.Analytics.Front;
         if (analytics != null) analytics.SendEventHit("Bonus claims", "Mini game: " + miniGameName);
         if (reply.res == null)
         {
@@ -281,9 +281,11 @@ public partial class TBNetworkPlayer
 public static class AttributionEvents
 {
     /// <summary>Sends an event with its values.</summary>
-    public static Action<string, IReadOnlyDictionary<string, string>>? Send { get; set; }
-
-    static AttributionEvents() => EngineReset.Register(() => Send = null);
+    public static Action<string, IReadOnlyDictionary<string, string>>? Send
+    {
+        get => ClientServices.Current.AttributionSend;
+        set => ClientServices.Current.AttributionSend = value;
+    }
 
     /// <summary>"af_content_view" with the content type.</summary>
     public static void ContentView(string contentType)

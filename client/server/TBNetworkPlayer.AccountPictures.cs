@@ -147,16 +147,13 @@ internal static class PictureDownloads
             if (client != null && string.Equals(clientTrustFile, trustFile, StringComparison.Ordinal)) return client;
             client?.Dispose();
             X509Certificate2Collection? trusted = HttpTrust.LoadCertificates(trustFile);
-            var handler = new SocketsHttpHandler
+            client = HttpClients.Create(new HttpClientOptions
             {
                 ConnectTimeout = TimeSpan.FromSeconds(10),
-                AllowAutoRedirect = false,
-                SslOptions = new SslClientAuthenticationOptions
-                {
-                    RemoteCertificateValidationCallback = (_, certificate, chain, errors) => HttpTrust.Validate(certificate, chain, errors, trusted),
-                },
-            };
-            client = new HttpClient(handler) { Timeout = TimeSpan.FromSeconds(20), MaxResponseContentBufferSize = ServerPictures.MaxBytes };
+                Timeout = TimeSpan.FromSeconds(20),
+                MaxResponseBytes = ServerPictures.MaxBytes,
+                Trusted = trusted,
+            });
             clientTrustFile = trustFile;
             return client;
         }
@@ -237,7 +234,7 @@ public partial class TBNetworkPlayer
                 Task<byte[]?> download = PictureDownloads.Start(entry.Value ?? "", out string? refusal);
                 if (refusal != null) Log.Warning("Thumbnail of " + key + " not fetched: " + refusal);
                 while (!download.IsCompleted) yield return null;
-                Texture? fetched = download.Status == TaskStatus.RanToCompletion ? ServerPictures.FromBytes(download.Result, "thumbnail " + key) : null;
+                Texture? fetched = download.Status == TaskStatus.RanToCompletion ? ServerPictures.FromBytes(FinishedTask.ResultOrDefault(download), "thumbnail " + key) : null;
                 if (fetched != null) picture = fetched;
             }
             else if (type == "base64")

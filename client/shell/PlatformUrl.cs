@@ -149,20 +149,16 @@ public static class PlatformUrl
 /// <summary>Ends the app; the window host (or a test) installs what that means, otherwise it is only logged.</summary>
 public static class AppLifetime
 {
-    private static Action? quit;
-
-    static AppLifetime() => EngineReset.Register(() => quit = null);
-
     /// <summary>Called when the player quits the app; none: the request is logged and the app goes on.</summary>
     public static Action? QuitHandler
     {
-        get => quit;
-        set => quit = value;
+        get => ClientServices.Current.Quit;
+        set => ClientServices.Current.Quit = value;
     }
 
     public static void Quit()
     {
         Log.Info("Quit requested");
-        quit?.Invoke();
+        ClientServices.Current.Quit?.Invoke();
     }
 }

@@ -8,11 +8,14 @@ namespace Client.Shell;
 /// </summary>
 public static class ShellSeams
 {
-    public static void Install()
+    public static void Install() => Install(ClientServices.Current);
+
+    /// <summary>Plugs the shell's services into <paramref name="services"/>.</summary>
+    public static void Install(ClientServices services)
     {
-        FrameworkSeams.Bundles = BundleSource.Instance;
-        FrameworkSeams.Transitions = TransitionFactory.Instance;
-        BundleNet.TrustedCertificateFile = ServerHttp.TrustedCertificateFile;
+        services.Bundles = BundleSource.Instance;
+        services.Transitions = TransitionFactory.Instance;
+        BundleNet.TrustedCertificateFile = services.TrustedCertificateFile;
         DialogTemplates.Register();
     }
 
@@ -57,5 +60,7 @@ public static class ShellSeams
             transition.onTransitionCompleted = onTransitionCompleted;
             return transition;
         }
+
+        public void InitBuffers() => TBTransition.InitBuffers();
     }
 }

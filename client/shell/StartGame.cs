@@ -112,8 +112,11 @@ public partial class StartGame
             var list = levelUnlocks;
             if (list != null)
             {
-                ShowHide(IsEnabled(shortName));
-                if (shortName != null && list.TryGetValue(shortName, out var entry)) Priority = entry.priority;
+                // A hidden tile keeps the hidden priority, so it sorts last and nothing is written again while it
+                // stays hidden; a shown one takes the list's priority.
+                bool show = IsEnabled(shortName);
+                ShowHide(show);
+                if (show && shortName != null && list.TryGetValue(shortName, out var entry)) Priority = entry.priority;
                 yield return positionWait;
             }
             else

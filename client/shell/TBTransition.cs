@@ -21,14 +21,14 @@ public sealed class TBScreenContainer : Component
 /// <summary>
 /// A short-lived component that shows or hides one target component and then removes itself, calling the target's
 /// <see cref="TBComponent.TransitionCompleted"/> once the target has been shown and <see cref="onTransitionCompleted"/>
-/// when it is done. It runs the instant path: the target is switched on or off at once.
+/// when it is done. It runs the instant path (the target is switched on or off at once) unless <see cref="rendered"/>
+/// is set and the capture buffers exist: then it plays the rendered mode from screen captures.
 /// <para>The completion callback is called when it is bound to an object: its delegate has a target (an instance
-/// method, or a lambda, which the compiler always binds to an object) and that target is not an engine object that is
-/// gone (destroyed or released). A static method, or a method of a released component, is dropped without a call.
-/// A multicast delegate is judged entry by entry.</para>
+/// method, or a lambda, which the compiler always binds to an object), also when that object is a component that has
+/// been released since. A static method is dropped without a call. A multicast delegate is judged entry by entry.</para>
 /// </summary>
 [TBRegisterBase(true)]
-public class TBTransition : TBComponent
+public partial class TBTransition : TBComponent
 {
     public enum TBTransitionDirection
     {
@@ -70,9 +70,14 @@ public class TBTransition : TBComponent
 
     protected override void OnFrame()
     {
-        if (isCreating) return;
+        if (isCreating)
+        {
+            if (captureDone && !allDone && !UpdatesOnFixedStep) UpdateTransition();
+            return;
+        }
         isCreating = true;
-        StartRoutine(InstantTransition());
+        if (rendered && BuffersReady) StartRoutine(RenderedTransition());
+        else StartRoutine(InstantTransition());
     }
 
     protected override void OnDestroy()
@@ -163,6 +168,10 @@ public class TBTransition : TBComponent
         StartRoutine(CreateInstanceAsync<ObjectType>());
     }
 
+    /// <summary>
+    /// Asks for the target every frame until it exists, or until the registry has given up creating it; then the
+    /// transition goes on without a target (it only calls back and removes itself).
+    /// </summary>
     public IEnumerator CreateInstanceAsync<ObjectType>() where ObjectType : TBComponent
     {
         while (true)
@@ -170,9 +179,18 @@ public class TBTransition : TBComponent
             var made = GetInstance<ObjectType>(true, true);
             objectInstance = made;
             if (made != null) yield break;
+            if (CreationGaveUp<ObjectType>())
+            {
+                creationFailed = true;
+                Log.Warning("Transition: " + typeof(ObjectType).Name + " can't be created; the transition ends without it");
+                yield break;
+            }
             yield return null;
         }
     }
+
+    /// <summary>Set when the target could never be created.</summary>
+    [NotSetting] public bool creationFailed;
 
     public IEnumerator InstantTransition()
     {
@@ -207,7 +225,7 @@ public class TBTransition : TBComponent
         objectInitializer();
         direction = TBTransitionDirection.TB_TransitionIn;
         if (mustCreateInstance)
-            while (objectInstance == null) yield return null;
+            while (objectInstance == null && !creationFailed) yield return null;
     }
 
     public IEnumerator DestroyTransition()
@@ -227,13 +245,11 @@ public class TBTransition : TBComponent
         }
     }
 
-    /// <summary>True when the callback is bound to an object: it has a target that is not a gone engine object.</summary>
-    public static bool IsBound(Delegate callback)
-    {
-        object? target = callback.Target;
-        if (target == null) return false;
-        return target is not EngineObject engineObject || engineObject.isValid();
-    }
+    /// <summary>
+    /// True when the callback is bound to an object (it has a target), also when that object is a component that has
+    /// been released since: later roads go on from such callbacks, and a failing one is caught and logged.
+    /// </summary>
+    public static bool IsBound(Delegate callback) => callback.Target != null;
 
     private static void CallIfBound(Action callback)
     {
@@ -261,11 +277,18 @@ public class TBFadeTransition : TBTransition
     protected Material? beforeMaterial;
     protected Material? renderMaterial;
 
+    private SpriteWidget? fadeQuad;
+
     public override void Initialize()
     {
         if (renderMaterial == null) renderMaterial = new Material("FadeTransitionShader") { Shader = "FadeTransitionShader" };
         if (beforeMaterial == null) beforeMaterial = new Material(renderMaterial!);
-        position = direction == TBTransitionDirection.TB_TransitionIn ? 0f : 1f;
+        bool into = direction == TBTransitionDirection.TB_TransitionIn;
+        position = into ? 0f : 1f;
+        // In: the new picture fades in over the old one. Out: the old picture fades out over the new one.
+        ShowUnderneath(into ? before : after);
+        fadeQuad = CaptureQuad("Fade", into ? after : before, 1);
+        Place(fadeQuad, 0f, 0f, 1f, 0f);
     }
 
     public override void UpdateTransition()
@@ -281,6 +304,7 @@ public class TBFadeTransition : TBTransition
             var c = renderMaterial.Color;
             renderMaterial.Color = new Color(c.r, c.g, c.b, position);
         }
+        if (fadeQuad != null) fadeQuad.color = new Color(1f, 1f, 1f, position);
         renderDone = direction == TBTransitionDirection.TB_TransitionIn ? position >= 1f : position <= 0f;
     }
 
@@ -297,9 +321,30 @@ public class TBSandTransition : TBTransition
 {
     [NotSetting] public float position;
 
+    private SpriteWidget? quad;
+
+    protected override bool UpdatesOnFixedStep => true;
+
+    protected override void OnFixedStep()
+    {
+        if (captureDone && !allDone) UpdateTransition();
+    }
+
+    public override void Initialize()
+    {
+        position = 0f;
+        quad = CaptureQuad("Sand", after, 1);
+        Place(quad, 0f, 0f, 1f, 0f);
+    }
+
     public override void UpdateTransition() => position = Math.Min(1f, position + 0.025f);
 
-    public override void Render() => renderDone = position >= 1f;
+    /// <summary>The new picture dissolves in over the old one.</summary>
+    public override void Render()
+    {
+        if (quad != null) quad.color = new Color(1f, 1f, 1f, position);
+        renderDone = position >= 1f;
+    }
 }
 
 /// <summary>The falling-slices transition of the rendered mode (unused by the app).</summary>
@@ -309,10 +354,40 @@ public class TBSlicesTransition : TBTransition
 
     [NotSetting] public float[] ypos = { 1f, 1f, 1f, 1f, 1f };
 
+    private readonly SpriteWidget?[] slices = new SpriteWidget?[numberOfSlices];
+
     /// <summary>Slice 0 falls first; each later slice starts once the one before it is halfway down.</summary>
     public override void UpdateTransition()
     {
         for (int i = 0; i < numberOfSlices; i++)
             if (i == 0 || ypos[i - 1] <= 0.5f) ypos[i] = Math.Max(0f, ypos[i] - 0.02f);
+    }
+
+    /// <summary>Every slice starts one screen height up, each showing its fifth of the new picture.</summary>
+    public override void Initialize()
+    {
+        for (int i = 0; i < numberOfSlices; i++)
+        {
+            ypos[i] = 1f;
+            slices[i] = CaptureSlice(i, numberOfSlices);
+        }
+    }
+
+    /// <summary>
+    /// Puts the slices at their heights, in order, up to the first one whose predecessor is still above half way
+    /// (the later ones are not drawn). Done once the last slice has landed.
+    /// </summary>
+    public override void Render()
+    {
+        const int half = numberOfSlices / 2;
+        for (int i = 0; i < numberOfSlices; i++)
+        {
+            var slice = slices[i];
+            if (slice == null) continue;
+            bool drawn = i == 0 || ypos[i - 1] <= 0.5f;
+            if (slice.SceneObject.ActiveSelf != drawn) slice.SceneObject.SetActive(drawn);
+            if (drawn) Place(slice, (float)i / numberOfSlices - (float)half / numberOfSlices, ypos[i], 1f / numberOfSlices, 0f);
+        }
+        renderDone = ypos[numberOfSlices - 1] <= 0f;
     }
 }

@@ -445,7 +445,7 @@ public partial class TBNetworkIAP : TBNetworkGame
             if (controller != null) controller.ConfirmPendingPurchase(pID);
             else Log.Warning("No store to confirm the purchase of " + pID + " to; it is delivered again at the next start");
             double earned = TBSharedData.playerBalance.Value - oldBalance;
-            Action<string, string>? earn = VirtualCurrencyEvents.Earn;
+            Action<string, string>? earn = ClientServices.Current.CurrencyEarn;
             if (earn != null) earn(EarnCurrencyName, earned.ToString("R", CultureInfo.InvariantCulture));
             Action<string?, httpGenericData>? succeeded = onPurchaseSuccessful;
             if (succeeded != null) succeeded(key, reply);

@@ -1,7 +1,7 @@
 namespace Client.Social;
 
 /// <summary>The analytics front: the event hit the server log also sends.</summary>
-public partial class Analytics : TBComponent
+public partial class Analytics : TBComponent, IAnalyticsFront
 {
     private static Analytics? current;
 
@@ -20,4 +20,14 @@ public partial class Analytics : TBComponent
     public virtual void SendEventHit(string value, string category)
     {
     }
+}
+
+/// <summary>The analytics front as the services offer it to the lower layers.</summary>
+public sealed class AnalyticsSource : IAnalyticsSource
+{
+    public static readonly AnalyticsSource Instance = new();
+
+    public IAnalyticsFront? Front => Analytics.Instance;
+
+    public void DisableByUserOptOut() => Analytics.setPreference_disableAnalyticsByUserOptOut(true);
 }

@@ -74,6 +74,18 @@ public sealed class BundleArchive
     /// </summary>
     public static BundleArchive Read(Stream stream)
     {
+        try { return ReadChecked(stream); }
+        catch (BundleFormatException) { throw; }
+        catch (Exception e) when (e is InvalidDataException or ArgumentException or InvalidOperationException or IOException
+                                      or NotSupportedException or IndexOutOfRangeException or OverflowException or System.Text.Json.JsonException)
+        {
+            // A damaged directory, a bad offset, an unreadable entry: all damage of the file.
+            throw new BundleFormatException("damaged archive (" + e.Message + ")", e);
+        }
+    }
+
+    private static BundleArchive ReadChecked(Stream stream)
+    {
         ZipArchive zip;
         try { zip = new ZipArchive(stream, ZipArchiveMode.Read, leaveOpen: true); }
         catch (InvalidDataException e) { throw new BundleFormatException("not a zip file (" + e.Message + ")", e); }
@@ -90,23 +102,54 @@ public sealed class BundleArchive
                 string? why = CheckEntryName(name);
                 if (why != null) throw new BundleFormatException("entry '" + Printable(name) + "' " + why);
                 if (entry.Length > BundleLimits.MaxEntryBytes) throw new BundleFormatException("entry '" + name + "' is too large");
+                if (total + entry.Length > BundleLimits.MaxTotalBytes) throw new BundleFormatException("content is too large");
+                if (entries.ContainsKey(name)) throw new BundleFormatException("entry '" + name + "' appears twice");
                 byte[] data;
-                try { data = ReadCapped(entry, BundleLimits.MaxEntryBytes); }
+                // Both caps are counted while inflating: the first byte over either stops the read.
+                long cap = Math.Min(BundleLimits.MaxEntryBytes, BundleLimits.MaxTotalBytes - total);
+                try { data = ReadCapped(entry, cap, BundleLimits.MaxEntryBytes); }
                 catch (InvalidDataException e) { throw new BundleFormatException("entry '" + name + "' is damaged (" + e.Message + ")", e); }
                 total += data.Length;
-                if (total > BundleLimits.MaxTotalBytes) throw new BundleFormatException("content is too large");
-                if (!entries.TryAdd(name, data)) throw new BundleFormatException("entry '" + name + "' appears twice");
+                entries.Add(name, data);
             }
             if (!entries.TryGetValue(ManifestEntry, out var manifestBytes)) throw new BundleFormatException("no " + ManifestEntry);
-            JsonObject manifest;
-            try
-            {
-                manifest = JsonNode.Parse(Encoding.UTF8.GetString(manifestBytes)) as JsonObject
-                    ?? throw new BundleFormatException(ManifestEntry + " is not a JSON object");
-            }
-            catch (System.Text.Json.JsonException e) { throw new BundleFormatException(ManifestEntry + " is not valid JSON", e); }
-            return new BundleArchive(entries, manifest);
+            return new BundleArchive(entries, ReadManifest(manifestBytes));
         }
+    }
+
+    /// <summary>
+    /// Reads and checks the manifest: a JSON object without repeated keys (at any depth), whose "name", when
+    /// present, is a text. A bundle whose manifest would fail later is refused here, before it is cached.
+    /// </summary>
+    private static JsonObject ReadManifest(byte[] bytes)
+    {
+        JsonNode? node;
+        try { node = JsonNode.Parse(Encoding.UTF8.GetString(bytes)); }
+        catch (System.Text.Json.JsonException e) { throw new BundleFormatException(ManifestEntry + " is not valid JSON", e); }
+        if (node is not JsonObject manifest) throw new BundleFormatException(ManifestEntry + " is not a JSON object");
+        CheckKeys(manifest, 0);
+        if (manifest.TryGetPropertyValue("name", out var name) && name != null
+            && (name is not JsonValue v || v.GetValueKind() != System.Text.Json.JsonValueKind.String))
+            throw new BundleFormatException(ManifestEntry + " has a name that is not a text");
+        return manifest;
+    }
+
+    private static void CheckKeys(JsonNode? node, int depth)
+    {
+        if (depth > 64) throw new BundleFormatException(ManifestEntry + " is nested too deeply");
+        try
+        {
+            switch (node)
+            {
+                case JsonObject o:
+                    foreach (var (_, child) in o) CheckKeys(child, depth + 1);
+                    break;
+                case JsonArray a:
+                    foreach (var child in a) CheckKeys(child, depth + 1);
+                    break;
+            }
+        }
+        catch (ArgumentException e) { throw new BundleFormatException(ManifestEntry + " repeats a key (" + e.Message + ")", e); }
     }
 
     /// <summary>Null when the name is acceptable, else the reason it is refused.</summary>
@@ -128,17 +171,21 @@ public sealed class BundleArchive
         return null;
     }
 
-    private static byte[] ReadCapped(ZipArchiveEntry entry, long cap)
+    /// <summary>Inflates an entry, refusing it at the first byte past <paramref name="cap"/>.</summary>
+    private static byte[] ReadCapped(ZipArchiveEntry entry, long cap, long entryCap)
     {
         using var s = entry.Open();
-        using var ms = new MemoryStream(entry.Length > 0 && entry.Length < int.MaxValue ? (int)entry.Length : 0);
+        using var ms = new MemoryStream(entry.Length > 0 && entry.Length <= cap ? (int)entry.Length : 0);
         var buffer = new byte[81920];
         long read = 0;
-        int n;
-        while ((n = s.Read(buffer, 0, buffer.Length)) > 0)
+        while (true)
         {
+            int want = (int)Math.Min(buffer.Length, cap - read + 1);
+            int n = s.Read(buffer, 0, want);
+            if (n <= 0) break;
             read += n;
-            if (read > cap) throw new BundleFormatException("entry '" + entry.FullName + "' is too large");
+            if (read > cap)
+                throw new BundleFormatException(read > entryCap ? "entry '" + entry.FullName + "' is too large" : "content is too large");
             ms.Write(buffer, 0, n);
         }
         return ms.ToArray();

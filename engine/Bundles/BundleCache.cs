@@ -61,7 +61,7 @@ public static class BundleCache
     public static void MarkAsUsed(string? url, int version)
     {
         if (!IsVersionCached(url, version)) return;
-        try { File.SetLastAccessTimeUtc(PathFor(url!, version), DateTime.UtcNow); }
+        try { File.SetLastAccessTimeUtc(PathFor(url!, version), Time.Clock.UtcNow); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
@@ -83,6 +83,15 @@ public static class BundleCache
                 }
             index = new HashSet<string>(StringComparer.Ordinal);
         }
+    }
+
+    /// <summary>Removes the cached copy of (address, version), so that the next load fetches it again.</summary>
+    internal static void Forget(string url, int version)
+    {
+        string name = FileName(url, version);
+        Removed(name);
+        try { File.Delete(Path.Combine(Folder, name)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     internal static void Added(string fileName)

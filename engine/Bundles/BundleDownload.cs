@@ -64,8 +64,17 @@ public sealed class BundleDownload : IDisposable
             if (!done || Error != null) return null;
             if (((object?)bundle) == null && result != null)
             {
-                bundle = new AssetBundle(result, Url, Version);
+                var archive = result;
                 result = null;
+                try { bundle = new AssetBundle(archive, Url, Version); }
+                catch (Exception e)
+                {
+                    // Never expected after the archive's checks; still, a bundle that can't be made is this
+                    // download's failure (its cached copy goes), not an exception in every waiting loader.
+                    Error = "Bundle archive invalid: " + e.Message;
+                    BundleCache.Forget(Url, Version);
+                    return null;
+                }
             }
             return bundle;
         }
@@ -246,8 +255,9 @@ public sealed class BundleDownload : IDisposable
             if (crc != 0 && Crc32.Compute(File.ReadAllBytes(path)) != crc) throw new BundleFormatException("checksum differs");
             return BundleArchive.ReadFile(path);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or BundleFormatException)
+        catch (Exception e)
         {
+            // Any failure to read a cached copy is damage: it is removed and fetched again.
             Log.Warning("Cached bundle " + name + " is unusable (" + e.Message + "); downloading it again.");
             BundleCache.Removed(name);
             try { File.Delete(path); }
@@ -273,7 +283,7 @@ public sealed class BundleDownload : IDisposable
             using var body = response.Content.ReadAsStream(ct);
             using var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None);
             var buffer = new byte[65536];
-            uint sum = 0;
+            var sum = new System.IO.Hashing.Crc32();
             long total = 0;
             while (true)
             {
@@ -281,13 +291,13 @@ public sealed class BundleDownload : IDisposable
                 if (n == 0) break;
                 total += n;
                 if (total > BundleLimits.MaxTotalBytes) throw new DownloadFailed("Bundle archive invalid: the file is too large");
-                sum = Crc32.Append(sum, buffer.AsSpan(0, n));
+                sum.Append(buffer.AsSpan(0, n));
                 file.Write(buffer, 0, n);
                 Interlocked.Exchange(ref received, total);
                 if (priority == DownloadPriority.Low) Thread.Yield();
             }
             if (announced.HasValue && total != announced.Value) throw new DownloadFailed("Download incomplete");
-            return sum;
+            return sum.GetCurrentHashAsUInt32();
         }
     }
 
@@ -295,7 +305,9 @@ public sealed class BundleDownload : IDisposable
     {
         using var stall = CancellationTokenSource.CreateLinkedTokenSource(ct);
         stall.CancelAfter(BundleNet.StallTimeout);
+#pragma warning disable RS0030 // runs on the download's own thread, never the frame loop; the wait is bounded by the stall limit
         try { return body.ReadAsync(buffer, 0, buffer.Length, stall.Token).GetAwaiter().GetResult(); }
+#pragma warning restore RS0030
         catch (OperationCanceledException) when (!ct.IsCancellationRequested) { throw new DownloadFailed("Download timed out"); }
         catch (IOException e) { throw new DownloadFailed(Innermost(e)); }
         catch (HttpRequestException e) { throw new DownloadFailed(Innermost(e)); }

@@ -63,19 +63,7 @@ public static class BundleNet
             {
                 client?.Dispose();
                 anchors = LoadAnchors(file);
-                var trusted = anchors;
-                var handler = new SocketsHttpHandler
-                {
-                    UseCookies = false,
-                    AllowAutoRedirect = false,
-                    UseProxy = false,
-                    ConnectTimeout = ConnectTimeout,
-                    PooledConnectionLifetime = TimeSpan.FromMinutes(2),
-                    ConnectCallback = ConnectAsync,
-                };
-                handler.SslOptions.RemoteCertificateValidationCallback = (_, cert, chain, errors) => Validate(cert, chain, errors, trusted);
-                handler.SslOptions.CertificateRevocationCheckMode = X509RevocationMode.NoCheck;
-                client = new HttpClient(handler, disposeHandler: true) { Timeout = Timeout.InfiniteTimeSpan };
+                client = HttpClients.Create(new HttpClientOptions { ConnectTimeout = ConnectTimeout, Trusted = anchors });
                 builtFor = file;
             }
             return client;
@@ -83,23 +71,6 @@ public static class BundleNet
     }
 
     private static X509Certificate2Collection? LoadAnchors(string file) => HttpTrust.LoadCertificates(file);
-
-    /// <summary>Plain HTTP is refused at connection time when the address resolved to something not on loopback.</summary>
-    private static async ValueTask<Stream> ConnectAsync(SocketsHttpConnectionContext context, CancellationToken ct)
-    {
-        var socket = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp) { NoDelay = true };
-        try
-        {
-            await socket.ConnectAsync(context.DnsEndPoint, ct).ConfigureAwait(false);
-            HttpTrust.RefusePlainHttpOffLoopback(context, socket);
-            return new System.Net.Sockets.NetworkStream(socket, ownsSocket: true);
-        }
-        catch
-        {
-            socket.Dispose();
-            throw;
-        }
-    }
 
     /// <summary>TLS validation of bundle hosts: see <see cref="HttpTrust.Validate"/>.</summary>
     internal static bool Validate(X509Certificate? certificate, X509Chain? presented, SslPolicyErrors errors, X509Certificate2Collection? trusted)

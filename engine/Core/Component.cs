@@ -66,6 +66,37 @@ public abstract class Component : EngineObject
     /// <summary>The owner without the existence check (engine internals and diagnostics).</summary>
     internal SceneObject Owner => owner;
 
+    internal bool OwnerReleased => ((object?)owner) != null && owner.IsReleased;
+
+    private static readonly Dictionary<Type, FieldInfo[]> engineFieldCache = new();
+
+    /// <summary>
+    /// After destruction: clears the component's fields that hold engine objects (other objects, components and
+    /// assets such as textures and materials), so a reference kept to a destroyed component keeps none of them.
+    /// </summary>
+    internal void DropEngineReferences()
+    {
+        FieldInfo[]? fields;
+        var type = GetType();
+        lock (engineFieldCache)
+        {
+            if (!engineFieldCache.TryGetValue(type, out fields))
+            {
+                var list = new List<FieldInfo>();
+                for (var t = type; t != null && t != typeof(Component); t = t.BaseType)
+                    foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                        if (!f.IsInitOnly && typeof(EngineObject).IsAssignableFrom(f.FieldType)) list.Add(f);
+                fields = list.ToArray();
+                engineFieldCache[type] = fields;
+            }
+        }
+        foreach (var f in fields)
+        {
+            try { f.SetValue(this, null); }
+            catch (Exception e) when (e is FieldAccessException or ArgumentException) { }
+        }
+    }
+
     public Transform Transform { get { ThrowIfGone(); return owner.Transform; } }
 
     public override string Name

@@ -1,21 +1,29 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Engine;
 
 /// <summary>
-/// Base of everything the engine owns (scene objects, components, resources). Once destroyed, an engine object
-/// compares equal to null through the overloaded operators and its engine members throw.
-/// Beware: C# patterns <c>is null</c>, <c>?.</c> and <c>??</c> bypass the overload; test with <c>== null</c>
-/// or <see cref="Exists"/>.
+/// Base of everything the engine owns (scene objects, components, resources). Once destroyed or released, an engine
+/// object compares equal to null through the overloaded operators, whatever the static type of the variable; once
+/// destroyed its engine members throw.
+/// Beware: C# patterns <c>is null</c>, <c>?.</c> and <c>??</c> bypass the overload (the build refuses them on engine
+/// object types); test with <c>== null</c>, <see cref="IsPresent"/> or <see cref="Exists"/>.
 /// </summary>
 public abstract class EngineObject
 {
     private static int nextId;
     private bool destroyed;
+    private bool released;
     private string name = "";
 
     protected EngineObject()
     {
         InstanceId = Interlocked.Increment(ref nextId);
+        ObjectCreated?.Invoke(this);
     }
+
+    /// <summary>Called with every new engine object (memory measures keep weak references to count survivors).</summary>
+    public static Action<EngineObject>? ObjectCreated { get; set; }
 
     /// <summary>Identity number, unique in the run.</summary>
     public int InstanceId { get; }
@@ -42,8 +50,33 @@ public abstract class EngineObject
             throw new ObjectGoneException(GetType().Name, name);
     }
 
-    /// <summary>True when the reference is empty or the object was destroyed.</summary>
-    public static bool IsGone(EngineObject? obj) => ((object?)obj) == null || obj.destroyed;
+    /// <summary>
+    /// True when the reference is empty, the object was destroyed, or it was released (<see cref="Release"/>); a
+    /// component is also gone when its scene object was released.
+    /// </summary>
+    public static bool IsGone([NotNullWhen(false)] EngineObject? obj)
+    {
+        if (((object?)obj) == null || obj.destroyed || obj.released) return true;
+        return obj is Component c && c.OwnerReleased;
+    }
+
+    /// <summary>The existence test: true when the reference names an object that is neither destroyed nor released.</summary>
+    public static bool IsPresent([NotNullWhen(true)] EngineObject? obj) => !IsGone(obj);
+
+    /// <summary>True once the object was released (it reads as gone; the engine destroys it at the end of the frame).</summary>
+    internal bool IsReleased => released;
+
+    /// <summary>
+    /// Destroys the object at the end of the current frame and makes it read as gone at once: from now on it
+    /// compares equal to null (so do its components, when it is a scene object), although until the end of the
+    /// frame its members still work and its hooks still run. Nothing remembers it beyond the object itself.
+    /// </summary>
+    public static void Release(EngineObject? obj)
+    {
+        if (IsGone(obj)) return;
+        World.Current.QueueDestroy(obj, 0f);
+        obj.released = true;
+    }
 
     public static bool operator ==(EngineObject? a, EngineObject? b)
     {
@@ -57,11 +90,8 @@ public abstract class EngineObject
 
     public static implicit operator bool(EngineObject? obj) => !IsGone(obj);
 
-    public override bool Equals(object? obj)
-    {
-        if (obj is EngineObject other) return this == other;
-        return obj == null && destroyed;
-    }
+    /// <summary>Identity, as the .NET contract asks (an object never equals null here; use <c>==</c> for gone tests).</summary>
+    public override bool Equals(object? obj) => ReferenceEquals(this, obj);
 
     public override int GetHashCode() => InstanceId;
 
@@ -74,21 +104,21 @@ public abstract class EngineObject
     public static void Destroy(EngineObject? obj, float delay)
     {
         if (IsGone(obj)) return;
-        World.Current.QueueDestroy(obj!, delay);
+        World.Current.QueueDestroy(obj, delay);
     }
 
     /// <summary>Destroys at once, without waiting for the end of the frame (setup and teardown code only).</summary>
     public static void DestroyImmediate(EngineObject? obj)
     {
-        if (IsGone(obj)) return;
-        World.Current.DestroyNow(obj!);
+        if (((object?)obj) == null || obj.destroyed) return;
+        World.Current.DestroyImmediately(obj);
     }
 
     /// <summary>Keeps a root scene object (or a component's object) alive across single scene loads.</summary>
     public static void KeepAcrossScenes(EngineObject? obj)
     {
         if (IsGone(obj)) return;
-        SceneObject? so = obj as SceneObject ?? (obj as Component)?.SceneObject;
+        SceneObject? so = obj is Component c ? c.SceneObject : obj as SceneObject;
         if (((object?)so) == null) return;
         so.Transform.Root.SceneObject.Persistent = true;
     }

@@ -21,7 +21,7 @@ public static class EngineReset
         foreach (var h in copy)
         {
             try { h(); }
-            catch (Exception e) { Console.Error.WriteLine($"Reset hook failed: {e}"); }
+            catch (Exception e) { Log.Error($"Reset hook failed: {e}"); }
         }
     }
 }

@@ -37,7 +37,9 @@ public static class Log
         {
             if (ToConsole)
             {
+#pragma warning disable RS0030 // the log's console sink
                 var w = level == LogLevel.Info ? Console.Out : Console.Error;
+#pragma warning restore RS0030
                 w.WriteLine(level switch { LogLevel.Warning => "[warn] ", LogLevel.Error => "[error] ", _ => "" } + text);
             }
             copy = sinks.Count == 0 ? Array.Empty<Action<LogLine>>() : sinks.ToArray();

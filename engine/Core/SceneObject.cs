@@ -109,6 +109,13 @@ public sealed class SceneObject : EngineObject
 
     internal void SetActiveSilently(bool value) => activeSelf = value;
 
+    /// <summary>After destruction: drops the components (the transform stays) and the children.</summary>
+    internal void DropDestroyedContent()
+    {
+        if (components.Count > 1) components.RemoveRange(1, components.Count - 1);
+        transform.children.Clear();
+    }
+
     // ---- components ----
 
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(typeof(T));

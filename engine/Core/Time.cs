@@ -10,8 +10,10 @@ public interface IWallClock
 public sealed class SystemClock : IWallClock
 {
     public static readonly SystemClock Instance = new();
+#pragma warning disable RS0030 // the time service itself reads the system clock
     public DateTime UtcNow => DateTime.UtcNow;
     public DateTime Now => DateTime.Now;
+#pragma warning restore RS0030
 }
 
 /// <summary>A clock that only moves when told (tests).</summary>
@@ -42,6 +44,12 @@ public static class Time
     /// <summary>At most this many fixed steps run in one frame; the rest of a long frame is dropped.</summary>
     public static int MaxFixedStepsPerFrame { get; set; } = 8;
 
+    /// <summary>True when the last frame was too long for its fixed steps and some were dropped.</summary>
+    public static bool IsRunningSlowly { get; internal set; }
+
+    /// <summary>Fixed steps dropped since start-up because frames were too long (see <see cref="MaxFixedStepsPerFrame"/>).</summary>
+    public static long DroppedFixedSteps { get; internal set; }
+
     internal static long scaledTicks, unscaledTicks, deltaTicks, unscaledDeltaTicks, fixedTicksDone;
     internal static bool inFixedStep;
     private static float timeScale = 1f;
@@ -57,6 +65,8 @@ public static class Time
         Clock = SystemClock.Instance;
         RealtimeSource = null;
         MaxFixedStepsPerFrame = 8;
+        IsRunningSlowly = false;
+        DroppedFixedSteps = 0;
     }
 
     /// <summary>Scaled seconds since start-up (the fixed-step time inside a fixed step).</summary>
@@ -97,11 +107,13 @@ public static class Time
 /// </summary>
 public static class Chance
 {
+#pragma warning disable RS0030 // the one random source makes its generators
     private static Random rng = new();
 
     static Chance() => EngineReset.Register(() => rng = new Random());
 
     public static void Seed(int seed) => rng = new Random(seed);
+#pragma warning restore RS0030
 
     public static int Range(int minInclusive, int maxExclusive)
     {

@@ -221,6 +221,13 @@ public sealed class World
         if (!inFrame && obj is not SceneObject && obj is not Component) DestroyNow(obj);
     }
 
+    /// <summary>Destroys at once and lets go of what the destroyed objects held (immediate destruction).</summary>
+    internal void DestroyImmediately(EngineObject obj)
+    {
+        DestroyNow(obj);
+        if (!inFrame || destroyQueue.Count == 0) DropDestroyed();
+    }
+
     internal void DestroyNow(EngineObject obj)
     {
         switch (obj)
@@ -249,6 +256,29 @@ public sealed class World
             for (int i = o.components.Count - 1; i >= 0; i--) DestroyComponent(o.components[i], removeFromOwner: false);
             o.MarkDestroyed();
         }
+        droppedObjects.AddRange(all);
+    }
+
+    private readonly List<SceneObject> droppedObjects = new();
+    private readonly List<Component> droppedComponents = new();
+
+    /// <summary>
+    /// Once a batch of destruction is over (every hook of it has run), the destroyed objects let go of their
+    /// components, children and the engine objects and assets their components held, so a reference kept to one of
+    /// them keeps nothing else alive.
+    /// </summary>
+    private void DropDestroyed()
+    {
+        if (droppedObjects.Count == 0 && droppedComponents.Count == 0) return;
+        foreach (var c in droppedComponents) c.DropEngineReferences();
+        foreach (var o in droppedObjects)
+        {
+            for (int i = 1; i < o.components.Count; i++) o.components[i].DropEngineReferences();
+            o.DropDestroyedContent();
+        }
+        droppedComponents.Clear();
+        droppedObjects.Clear();
+        Pointer.ForgetDestroyed();
     }
 
     private void Disable(Component c)
@@ -272,6 +302,7 @@ public sealed class World
         }
         Routines.StopAll(c);
         c.MarkDestroyed();
+        if (removeFromOwner) droppedComponents.Add(c);
         if (c.liveIndex >= 0 && c.liveIndex < live.Count && ReferenceEquals(live[c.liveIndex], c))
         {
             live[c.liveIndex] = null!;
@@ -302,6 +333,7 @@ public sealed class World
             destroyQueue.Clear();
             foreach (var o in batch) DestroyNow(o);
         }
+        DropDestroyed();
         if (liveDirty) CompactLive();
     }
 
@@ -341,10 +373,15 @@ public sealed class World
 
             fixedAccumulator += scaled;
             int steps = 0;
+            Time.IsRunningSlowly = false;
             while (fixedAccumulator >= Time.FixedTicks)
             {
                 if (steps >= Time.MaxFixedStepsPerFrame)
                 {
+                    // The frame was too long to catch up with: the steps it still held are dropped, and counted.
+                    long dropped = fixedAccumulator / Time.FixedTicks;
+                    Time.DroppedFixedSteps += dropped;
+                    Time.IsRunningSlowly = true;
                     fixedAccumulator %= Time.FixedTicks;
                     break;
                 }
@@ -420,12 +457,32 @@ public sealed class World
     /// <summary>Live components in wake order (for renderers and pickers; do not keep the list).</summary>
     internal List<Component> LiveComponents => live;
 
-    /// <summary>Destroys every object that is not kept across scene loads (single scene load).</summary>
+    /// <summary>
+    /// Destroys every object that is not kept across scene loads (single scene load). Objects that disable and
+    /// destruction hooks make meanwhile belong to the scene that is going, and go with it.
+    /// </summary>
     internal void DestroySceneObjects(bool includePersistent)
     {
-        var copy = roots.ToArray();
-        foreach (var r in copy)
-            if (!r.IsDestroyed && (includePersistent || !r.Persistent)) DestroyObject(r);
+        for (int pass = 0; ; pass++)
+        {
+            bool any = false;
+            var copy = roots.ToArray();
+            foreach (var r in copy)
+            {
+                if (r.IsDestroyed || (!includePersistent && r.Persistent) || r.isTemplate) continue;
+                any = true;
+                DestroyObject(r);
+            }
+            if (!any) break;
+            if (pass == 16)
+            {
+                Log.Error("Destruction hooks keep making objects while a scene is unloaded; the rest stays.");
+                break;
+            }
+        }
+        for (int i = roots.Count - 1; i >= 0; i--)
+            if (roots[i].IsDestroyed) roots.RemoveAt(i);
+        DropDestroyed();
         if (liveDirty) CompactLive();
     }
 

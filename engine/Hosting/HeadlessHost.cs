@@ -1,4 +1,6 @@
+using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Engine;
 
@@ -10,6 +12,7 @@ public sealed class HeadlessHost : IDisposable
 {
     private readonly List<LogLine> lines = new();
     private readonly Action<LogLine> sink;
+    private readonly string ownFolder = Path.Combine(Path.GetTempPath(), "lumerra-tests", Guid.NewGuid().ToString("N"));
     private bool disposed;
 
     public HeadlessHost(double frameDelta = Time.FixedDeltaTime, bool logToConsole = false, string? preferencesFile = null)
@@ -19,12 +22,21 @@ public sealed class HeadlessHost : IDisposable
         Log.ToConsole = logToConsole;
         sink = l => { lock (lines) lines.Add(l); };
         Log.AddSink(sink);
-        PreferenceStore.FilePath = preferencesFile ?? Path.Combine(Path.GetTempPath(), "lumerra-tests", Guid.NewGuid().ToString("N"), "preferences.json");
+        // By default the preferences live in the host's own temporary folder, removed when the host is disposed.
+        PreferenceStore.FilePath = preferencesFile ?? Path.Combine(ownFolder, "preferences.json");
         Clock = new ManualClock(new DateTime(2026, 1, 1, 12, 0, 0, DateTimeKind.Utc));
         Time.Clock = Clock;
     }
 
     public double FrameDelta { get; set; }
+
+    /// <summary>Makes a new empty folder inside the host's own temporary folder; it goes when the host is disposed.</summary>
+    public string NewTempFolder(string prefix = "temp")
+    {
+        var path = Path.Combine(ownFolder, prefix + "-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(path);
+        return path;
+    }
     public ManualClock Clock { get; }
     public World World => World.Current;
     public RenderList DrawList => World.Current.DrawList;
@@ -69,6 +81,32 @@ public sealed class HeadlessHost : IDisposable
         return condition();
     }
 
+    /// <summary>
+    /// Runs frames while real time passes (a few milliseconds apart, for work on other threads: downloads, sockets)
+    /// until the condition holds. Throws <see cref="TimeoutException"/> naming the condition when it still does not
+    /// hold after <paramref name="limit"/> of real time.
+    /// </summary>
+    /// <param name="frameDelta">The length of each frame; the host's <see cref="FrameDelta"/> when null.</param>
+    /// <param name="gapMilliseconds">Real time slept between two frames.</param>
+    public void RunUntilReal(Func<bool> condition, TimeSpan limit, double? frameDelta = null, int gapMilliseconds = 2,
+        [CallerArgumentExpression(nameof(condition))] string description = "")
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed > limit)
+            {
+                if (condition()) return;
+                throw new TimeoutException("Still not true after " + limit.TotalSeconds.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture)
+                    + " s of real time: " + description);
+            }
+            Frame(frameDelta ?? FrameDelta);
+#pragma warning disable RS0030 // test driving: the caller's thread waits for work on other threads between frames
+            if (gapMilliseconds > 0) Thread.Sleep(gapMilliseconds);
+#pragma warning restore RS0030
+        }
+    }
+
     /// <summary>Moves the pointer, presses and releases it over two frames (a click).</summary>
     public void Click(float x, float y)
     {
@@ -102,5 +140,7 @@ public sealed class HeadlessHost : IDisposable
         disposed = true;
         Log.RemoveSink(sink);
         EngineReset.RunAll();
+        try { if (Directory.Exists(ownFolder)) Directory.Delete(ownFolder, recursive: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 }

@@ -7,12 +7,44 @@ namespace Engine;
 /// "OnHover" (bool) when the pointer enters or leaves, "OnPress" (true) on press, "OnPress" (false) on release to the
 /// object that was pressed, and "OnClick" when the release happens over that same object.
 /// The topmost collider wins: highest camera depth, then the collider nearest the camera, then the latest woken.
+/// A press that moved further than <see cref="DragThreshold"/> from where it began, or that a scroll panel took
+/// over (<see cref="CancelClick"/>), is a drag: its release sends no "OnClick".
 /// </summary>
 public sealed class Pointer
 {
+    /// <summary>The default drag threshold, virtual pixels of the UI screen.</summary>
+    public const float DefaultDragThreshold = 8f;
+
     private SceneObject? hovered;
     private SceneObject? pressed;
+    private Vector2 pressedAt;
+    private bool clickCancelled;
     private static readonly object True = true, False = false;
+
+    static Pointer() => EngineReset.Register(() => DragThreshold = DefaultDragThreshold);
+
+    /// <summary>How far (virtual pixels of the 768-pixel-high UI screen) a press may move and still end in a click.</summary>
+    public static float DragThreshold { get; set; } = DefaultDragThreshold;
+
+    /// <summary>True while the button is down and the press has become a drag (it will send no click).</summary>
+    public bool IsDragging => ((object?)pressed) != null && clickCancelled;
+
+    /// <summary>Lets go of destroyed objects the pointer was over or pressing.</summary>
+    internal void ForgetDestroyed()
+    {
+        if (((object?)hovered) != null && hovered.IsDestroyed) hovered = null;
+        if (((object?)pressed) != null && pressed.IsDestroyed) { pressed = null; clickCancelled = false; }
+    }
+
+    /// <summary>The current press sends no click when it ends (a scroll panel took it over).</summary>
+    public void CancelClick() => clickCancelled = true;
+
+    /// <summary>True when the pointer moved beyond the drag threshold since the current press began.</summary>
+    public bool MovedBeyondThreshold(Vector2 screen)
+    {
+        float scale = Device.ScreenHeight > 0 ? UiScreen.VirtualHeight / Device.ScreenHeight : 1f;
+        return Vector2.Distance(screen, pressedAt) * scale > DragThreshold;
+    }
 
     public SceneObject? Hovered => hovered;
     public SceneObject? Pressed => pressed;
@@ -63,16 +95,24 @@ public sealed class Pointer
         if (Input.GetButtonDown(0))
         {
             pressed = hit;
+            pressedAt = pos;
+            clickCancelled = false;
             if (hit != null) hit.SendMessage("OnPress", True);
+        }
+        else if (((object?)pressed) != null && !clickCancelled && MovedBeyondThreshold(pos))
+        {
+            clickCancelled = true;
         }
         if (Input.GetButtonUp(0))
         {
             var p = pressed;
             pressed = null;
+            bool drag = clickCancelled || MovedBeyondThreshold(pos);
+            clickCancelled = false;
             if (p != null)
             {
                 p.SendMessage("OnPress", False);
-                if (ReferenceEquals(p, hit) && p != null) p.SendMessage("OnClick");
+                if (!drag && ReferenceEquals(p, hit) && p != null) p.SendMessage("OnClick");
             }
         }
     }

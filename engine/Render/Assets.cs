@@ -109,10 +109,17 @@ public sealed class SoundClip : EngineObject
 /// <summary>A named rectangle of a texture, in pixels (origin top left).</summary>
 public sealed class Sprite
 {
-    public Sprite(string name, Texture texture, Rect pixels) { Name = name; Texture = texture; Pixels = pixels; }
+    public Sprite(string name, Texture texture, Rect pixels) : this(name, texture, pixels, pixels) { }
+
+    /// <summary>A sprite whose inner rectangle (the part inside its borders) differs from its outer one.</summary>
+    public Sprite(string name, Texture texture, Rect pixels, Rect inner) { Name = name; Texture = texture; Pixels = pixels; Inner = inner; }
+
     public string Name { get; }
     public Texture Texture { get; }
     public Rect Pixels { get; }
+
+    /// <summary>The inner rectangle in pixels (origin top left); the whole sprite unless given.</summary>
+    public Rect Inner { get; }
 }
 
 /// <summary>A texture cut into named sprites.</summary>
@@ -120,13 +127,24 @@ public sealed class Atlas : EngineObject
 {
     private readonly Dictionary<string, Sprite> sprites = new(StringComparer.Ordinal);
 
-    public Atlas(string name, Texture texture) { Name = name; Texture = texture; }
+    public Atlas(string name, Texture texture)
+    {
+        Name = name;
+        Texture = texture;
+        SpriteMaterial = new Material(name) { MainTexture = texture };
+    }
 
     public Texture Texture { get; }
 
-    public Sprite Add(string name, Rect pixels)
+    /// <summary>The material every sprite of the atlas shares; its main texture is the atlas texture.</summary>
+    public Material SpriteMaterial { get; }
+
+    public Sprite Add(string name, Rect pixels) => Add(name, pixels, pixels);
+
+    /// <summary>Adds a sprite with its own inner rectangle (pixels, origin top left).</summary>
+    public Sprite Add(string name, Rect pixels, Rect inner)
     {
-        var s = new Sprite(name, Texture, pixels);
+        var s = new Sprite(name, Texture, pixels, inner);
         sprites[name] = s;
         return s;
     }
@@ -137,7 +155,7 @@ public sealed class Atlas : EngineObject
 }
 
 /// <summary>A material: a texture, a colour and named properties, drawn in its render queue.</summary>
-public sealed class Material : EngineObject
+public sealed partial class Material : EngineObject
 {
     private readonly Dictionary<string, Color> colors = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> floats = new(StringComparer.Ordinal);
@@ -187,8 +205,6 @@ public sealed class Material : EngineObject
     /// <summary>Scale of the main texture's coordinates.</summary>
     public Vector2 MainTextureScale { get => GetTextureScale(MainTextureName); set => SetTextureScale(MainTextureName, value); }
 
-    /// <summary>Name of the look ("unlit", "transparent", "additive"); backends map it to a blend mode.</summary>
-    public string Shader { get; set; } = "transparent";
 
     /// <summary>Lower queues draw first; 2000 is opaque geometry, 3000 transparent.</summary>
     public int RenderQueue { get; set; } = 3000;
@@ -197,14 +213,18 @@ public sealed class Material : EngineObject
 
     public Texture? MainTexture { get => GetTexture("_MainTex"); set { if (((object?)value) == null) textures.Remove("_MainTex"); else SetTexture("_MainTex", value); } }
 
-    public bool HasProperty(string name) => colors.ContainsKey(name) || floats.ContainsKey(name) || textures.ContainsKey(name);
-    public Color GetColor(string name) => colors.TryGetValue(name, out var c) ? c : Color.White;
+    /// <summary>True for a property set on the material or declared by its look.</summary>
+    public bool HasProperty(string name) => colors.ContainsKey(name) || floats.ContainsKey(name) || textures.ContainsKey(name) || look.Declares(name);
+
+    /// <summary>The colour set on the material, else its look's default, else white.</summary>
+    public Color GetColor(string name) => colors.TryGetValue(name, out var c) ? c : look.TryGetColor(name, out c) ? c : Color.White;
     public bool TryGetColor(string name, out Color c) => colors.TryGetValue(name, out c);
 
     /// <summary>The colour the renderer tints with: "_TintColor" when the material has it, else "_Color" (white).</summary>
     public Color Tint => colors.TryGetValue("_TintColor", out var t) ? t : colors.TryGetValue("_Color", out var c) ? c : Color.White;
     public void SetColor(string name, Color c) => colors[name] = c;
-    public float GetFloat(string name) => floats.TryGetValue(name, out var f) ? f : 0f;
+    /// <summary>The float set on the material, else its look's default, else 0.</summary>
+    public float GetFloat(string name) => floats.TryGetValue(name, out var f) ? f : look.TryGetFloat(name, out f) ? f : 0f;
     public void SetFloat(string name, float v) => floats[name] = v;
     public Texture? GetTexture(string name) => textures.TryGetValue(name, out var t) ? t : null;
     public void SetTexture(string name, Texture t) => textures[name] = t;

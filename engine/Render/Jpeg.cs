@@ -3,7 +3,8 @@ namespace Engine;
 /// <summary>
 /// JPEG reading: baseline and extended sequential DCT with Huffman coding, 8-bit samples, greyscale or YCbCr
 /// (3 components, sampling factors 1 or 2), restart intervals. Progressive, lossless, hierarchical and arithmetic
-/// coded files, 12-bit samples and CMYK are refused. Every bad input ends in a <see cref="FormatException"/>.
+/// coded files, 12-bit samples and CMYK are refused. Every bad input ends in a <see cref="FormatException"/>, and so does
+/// a picture of more pixels than <see cref="ImageLimits.MaxPixels"/> (checked before any sample plane is made).
 /// </summary>
 public static class Jpeg
 {
@@ -81,7 +82,11 @@ public static class Jpeg
     {
         if (data.Length < 4 || data[0] != 0xFF || data[1] != 0xD8) throw new FormatException("Not a JPEG file.");
         var d = new Decoder();
-        return d.Run(data);
+        try { return d.Run(data); }
+        catch (Exception e) when (e is IndexOutOfRangeException or ArgumentException or OverflowException)
+        {
+            throw new FormatException("Damaged JPEG data: " + e.Message, e);
+        }
     }
 
     private sealed class HuffmanTable
@@ -360,6 +365,7 @@ public static class Jpeg
             int n = s[5];
             if (height == 0) throw new FormatException("JPEG files whose height follows the image data are not supported.");
             if (width == 0 || width > MaxSide || height > MaxSide) throw new FormatException("Bad JPEG size.");
+            if ((long)width * height > ImageLimits.MaxPixels) throw new FormatException("JPEG picture has more pixels than allowed.");
             if (n == 4) throw new FormatException("CMYK JPEG files are not supported.");
             if (n != 1 && n != 3) throw new FormatException("JPEG files with " + n.ToString(System.Globalization.CultureInfo.InvariantCulture) + " components are not supported.");
             if (s.Length != 6 + 3 * n) throw new FormatException("Bad JPEG frame header length.");

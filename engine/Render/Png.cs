@@ -8,39 +8,73 @@ public static class Png
 {
     private static readonly byte[] Signature = { 137, 80, 78, 71, 13, 10, 26, 10 };
 
-    /// <summary>Decodes to RGBA bytes, rows top to bottom. Throws <see cref="FormatException"/> on bad data.</summary>
+    /// <summary>
+    /// Decodes to RGBA bytes, rows top to bottom. Every bad input, truncated or damaged (a chunk whose checksum
+    /// differs, a header of the wrong length, more pixels than <see cref="ImageLimits.MaxPixels"/>) throws
+    /// <see cref="FormatException"/>; nothing is allocated from the declared size before it has been checked.
+    /// </summary>
     public static (int width, int height, byte[] rgba) Decode(ReadOnlySpan<byte> data)
+    {
+        try { return DecodeChecked(data); }
+        catch (Exception e) when (e is InvalidDataException or IndexOutOfRangeException or ArgumentException or OverflowException or IOException)
+        {
+            throw new FormatException("Damaged PNG data: " + e.Message, e);
+        }
+    }
+
+    private static (int width, int height, byte[] rgba) DecodeChecked(ReadOnlySpan<byte> data)
     {
         if (data.Length < 8 || !data[..8].SequenceEqual(Signature)) throw new FormatException("Not a PNG file.");
         int pos = 8, width = 0, height = 0, bitDepth = 0, colorType = 0, interlace = 0;
+        bool header = false, ended = false;
         byte[]? palette = null, paletteAlpha = null;
         var idat = new MemoryStream();
-        while (pos + 8 <= data.Length)
+        while (data.Length - pos >= 12)
         {
-            int len = BinaryPrimitives.ReadInt32BigEndian(data[pos..]);
-            if (len < 0 || pos + 12 + len > data.Length) throw new FormatException("Truncated PNG chunk.");
-            var type = System.Text.Encoding.ASCII.GetString(data.Slice(pos + 4, 4));
+            uint declared = BinaryPrimitives.ReadUInt32BigEndian(data[pos..]);
+            // Lengths are compared in 64 bits: a length near int.MaxValue can't wrap around the check.
+            if (declared > int.MaxValue || (long)declared > data.Length - pos - 12L) throw new FormatException("Truncated PNG chunk.");
+            int len = (int)declared;
+            var typeBytes = data.Slice(pos + 4, 4);
             var body = data.Slice(pos + 8, len);
+            uint stored = BinaryPrimitives.ReadUInt32BigEndian(data[(pos + 8 + len)..]);
+            if (System.IO.Hashing.Crc32.HashToUInt32(data.Slice(pos + 4, 4 + len)) != stored)
+                throw new FormatException("PNG chunk checksum differs.");
+            var type = System.Text.Encoding.ASCII.GetString(typeBytes);
+            if (!header && type != "IHDR") throw new FormatException("PNG file does not start with its header chunk.");
             switch (type)
             {
                 case "IHDR":
+                    if (header) throw new FormatException("PNG file with two header chunks.");
+                    if (len != 13) throw new FormatException("Bad PNG header chunk length.");
+                    header = true;
                     width = BinaryPrimitives.ReadInt32BigEndian(body);
                     height = BinaryPrimitives.ReadInt32BigEndian(body[4..]);
                     bitDepth = body[8]; colorType = body[9]; interlace = body[12];
+                    if (body[10] != 0 || body[11] != 0) throw new FormatException("Bad PNG compression or filter method.");
                     break;
-                case "PLTE": palette = body.ToArray(); break;
-                case "tRNS": paletteAlpha = body.ToArray(); break;
+                case "PLTE":
+                    if (len == 0 || len % 3 != 0 || len > 768) throw new FormatException("Bad PNG palette.");
+                    palette = body.ToArray();
+                    break;
+                case "tRNS": if (len <= 256) paletteAlpha = body.ToArray(); break;
                 case "IDAT": idat.Write(body); break;
             }
             pos += 12 + len;
-            if (type == "IEND") break;
+            if (type == "IEND") { ended = true; break; }
         }
-        if (width <= 0 || height <= 0 || width > 16384 || height > 16384) throw new FormatException("Bad PNG size.");
+        if (!header) throw new FormatException("PNG file without a header chunk.");
+        if (!ended) throw new FormatException("Truncated PNG file: no end chunk.");
+        if (width <= 0 || height <= 0) throw new FormatException("Bad PNG size.");
+        if ((long)width * height > ImageLimits.MaxPixels) throw new FormatException("PNG picture has more pixels than allowed.");
         if (bitDepth != 8 || interlace != 0) throw new FormatException("Only 8-bit, non-interlaced PNG images are supported.");
         int channels = colorType switch { 0 => 1, 2 => 3, 3 => 1, 4 => 2, 6 => 4, _ => throw new FormatException("Bad PNG colour type.") };
         if (colorType == 3 && palette == null) throw new FormatException("Palette PNG without a palette.");
         int stride = width * channels;
-        var raw = new byte[(stride + 1) * height];
+        long rawLength = (stride + 1L) * height;
+        // Deflate packs at most about 1032 bytes into one: less image data than that can't fill the picture.
+        if (idat.Length == 0 || idat.Length * 1032L + 64 < rawLength) throw new FormatException("Truncated PNG image data.");
+        var raw = new byte[rawLength];
         idat.Position = 0;
         using (var z = new ZLibStream(idat, CompressionMode.Decompress))
         {
@@ -56,6 +90,7 @@ public static class Png
         for (int y = 0; y < height; y++)
         {
             int filter = raw[y * (stride + 1)];
+            if (filter > 4) throw new FormatException("Bad PNG filter.");
             int src = y * (stride + 1) + 1, dst = y * stride, prev = dst - stride;
             for (int x = 0; x < stride; x++)
             {
@@ -66,8 +101,7 @@ public static class Png
                 v += filter switch
                 {
                     0 => 0, 1 => a, 2 => b, 3 => (a + b) >> 1,
-                    4 => Paeth(a, b, c),
-                    _ => throw new FormatException("Bad PNG filter."),
+                    _ => Paeth(a, b, c),
                 };
                 pixels[dst + x] = (byte)v;
             }
@@ -131,30 +165,12 @@ public static class Png
         System.Text.Encoding.ASCII.GetBytes(type, head[4..]);
         s.Write(head);
         s.Write(body);
-        uint crc = Crc32(head[4..], 0xFFFFFFFFu);
-        crc = Crc32(body, crc) ^ 0xFFFFFFFFu;
+        var hash = new System.IO.Hashing.Crc32();
+        hash.Append(head[4..]);
+        hash.Append(body);
+        uint crc = hash.GetCurrentHashAsUInt32();
         Span<byte> tail = stackalloc byte[4];
         BinaryPrimitives.WriteUInt32BigEndian(tail, crc);
         s.Write(tail);
-    }
-
-    private static readonly uint[] crcTable = MakeTable();
-
-    private static uint[] MakeTable()
-    {
-        var t = new uint[256];
-        for (uint n = 0; n < 256; n++)
-        {
-            uint c = n;
-            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            t[n] = c;
-        }
-        return t;
-    }
-
-    private static uint Crc32(ReadOnlySpan<byte> data, uint crc)
-    {
-        foreach (var b in data) crc = crcTable[(crc ^ b) & 0xFF] ^ (crc >> 8);
-        return crc;
     }
 }

@@ -127,24 +127,46 @@ public sealed class ComponentData
 
 /// <summary>
 /// The component types that scene data may name. Only types registered here can be created from data, so a
-/// bundle can never bring in a type of its choosing.
+/// bundle can never bring in a type of its choosing. Data names a type by its namespace-qualified name; the short
+/// name is accepted only while one registered type has it. Registering a second type under a name already taken
+/// is refused with an exception (a start-up error, never a silent overwrite).
 /// </summary>
 public static class ContentTypes
 {
     private static readonly Dictionary<string, Type> types = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, Type> shortNames = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, List<Type>> ambiguous = new(StringComparer.Ordinal);
 
-    static ContentTypes() => EngineReset.Register(() => { lock (types) types.Clear(); RegisterEngineTypes(); });
+    static ContentTypes() => EngineReset.Register(() =>
+    {
+        lock (types)
+        {
+            types.Clear();
+            shortNames.Clear();
+            ambiguous.Clear();
+        }
+        RegisterEngineTypes();
+    });
 
     public static void Register<T>() where T : Component, new() => Register(typeof(T));
 
     public static void Register(Type t)
     {
-        if (!typeof(Component).IsAssignableFrom(t) || t.IsAbstract || t == typeof(Transform) || t.ContainsGenericParameters)
+        if (!typeof(Component).IsAssignableFrom(t) || t.IsAbstract || t == typeof(Transform) || t.ContainsGenericParameters
+            || t.FullName == null)
             throw new ArgumentException($"{t.FullName} can't be a content type.");
         lock (types)
         {
-            types[t.Name] = t;
-            if (t.FullName != null) types[t.FullName] = t;
+            if (types.TryGetValue(t.FullName, out var known))
+            {
+                if (known == t) return;
+                throw new InvalidOperationException(
+                    $"Content type name '{t.FullName}' is registered twice: {known.AssemblyQualifiedName} and {t.AssemblyQualifiedName}.");
+            }
+            types[t.FullName] = t;
+            if (ambiguous.TryGetValue(t.Name, out var clash)) clash.Add(t);
+            else if (shortNames.Remove(t.Name, out var first)) ambiguous[t.Name] = new List<Type> { first, t };
+            else shortNames[t.Name] = t;
         }
     }
 
@@ -160,7 +182,17 @@ public static class ContentTypes
     public static Type? Find(string name)
     {
         EnsureEngineTypes();
-        lock (types) return types.TryGetValue(name, out var t) ? t : null;
+        lock (types)
+        {
+            if (types.TryGetValue(name, out var t) || shortNames.TryGetValue(name, out t)) return t;
+            if (ambiguous.TryGetValue(name, out var clash))
+            {
+                var names = new List<string>(clash.Count);
+                foreach (var c in clash) names.Add(c.FullName!);
+                Log.Error($"Content type '{name}' is the short name of several types ({string.Join(", ", names)}); name it by namespace.");
+            }
+            return null;
+        }
     }
 
     private static bool engineDone;
@@ -264,53 +296,142 @@ public static class SceneBuilder
                     Log.Warning($"'{context}': {c.GetType().Name} has no setting '{key}'.");
                     continue;
                 }
-                try { f.SetValue(c, ReadValue(value, f.FieldType, roots)); }
-                catch (Exception e) { Log.Error($"'{context}': setting '{key}' of {c.GetType().Name} on '{c.Owner.RawName}' is invalid: {e.Message}"); }
+                string where = $"'{context}': setting '{key}' of {c.GetType().Name} on '{c.Owner.RawName}'";
+                try { f.SetValue(c, ReadValue(value, f.FieldType, roots, where)); }
+                catch (Exception e) { Log.Error($"{where} is invalid: {e.Message}"); }
             }
         }
     }
 
     private static readonly JsonSerializerOptions jsonOptions = new() { IncludeFields = true, PropertyNameCaseInsensitive = false };
 
-    private static object? ReadValue(JsonNode? node, Type type, List<SceneObject> roots)
+    /// <summary>
+    /// Reads a JSON value into a value of <paramref name="type"/>. Engine objects come only from references
+    /// (<c>{"ref"}</c>, resolved among the scene's objects and components; <c>{"resource"}</c>, loaded); an
+    /// unresolvable one is a log line and null. Lists, arrays and plain records (their fields by name) are read
+    /// element by element and field by field, to any depth, so references inside nested records resolve too. Only
+    /// the declared types are made: data can never name a type, and never makes an engine object.
+    /// </summary>
+    private static object? ReadValue(JsonNode? node, Type type, List<SceneObject> roots, string where)
     {
         if (node == null) return null;
-        if (node is JsonObject o && o.Count >= 1 && (o.ContainsKey("ref") || o.ContainsKey("resource")))
+        if (typeof(EngineObject).IsAssignableFrom(type)) return ReadEngineObject(node, type, roots, where);
+        if (type.IsArray && type.GetArrayRank() == 1)
         {
-            if (o["ref"] is JsonValue rv)
-            {
-                var path = (string?)rv ?? "";
-                var target = Resolve(path, roots) ?? throw new FormatException($"no object at '{path}'");
-                if (type == typeof(SceneObject)) return target;
-                if (typeof(Component).IsAssignableFrom(type))
-                    return target.GetComponent(type) ?? throw new FormatException($"'{path}' has no {type.Name}");
-                throw new FormatException($"a reference can't fill a {type.Name}");
-            }
-            var rpath = (string?)o["resource"] ?? "";
-            return Resources.Load(rpath, type) ?? throw new FormatException($"no resource at '{rpath}'");
-        }
-        if (type.IsArray && node is JsonArray arr && IsEngineRef(type.GetElementType()!))
-        {
+            if (node is not JsonArray arr) throw new FormatException("expected an array");
             var et = type.GetElementType()!;
             var a = Array.CreateInstance(et, arr.Count);
-            for (int i = 0; i < arr.Count; i++) a.SetValue(ReadValue(arr[i], et, roots), i);
+            for (int i = 0; i < arr.Count; i++) a.SetValue(ReadValue(arr[i], et, roots, where + "[" + i.ToString(System.Globalization.CultureInfo.InvariantCulture) + "]"), i);
             return a;
         }
-        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>) && node is JsonArray larr && IsEngineRef(type.GetGenericArguments()[0]))
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
         {
+            if (node is not JsonArray larr) throw new FormatException("expected an array");
             var et = type.GetGenericArguments()[0];
             var list = (System.Collections.IList)Activator.CreateInstance(type)!;
-            foreach (var item in larr) list.Add(ReadValue(item, et, roots));
+            for (int i = 0; i < larr.Count; i++) list.Add(ReadValue(larr[i], et, roots, where + "[" + i.ToString(System.Globalization.CultureInfo.InvariantCulture) + "]"));
             return list;
         }
+        if (Nullable.GetUnderlyingType(type) is Type inner) return ReadValue(node, inner, roots, where);
         if (type == typeof(Vector3) && node is JsonArray v3) return new Vector3((float)v3[0]!, (float)v3[1]!, (float)v3[2]!);
         if (type == typeof(Vector2) && node is JsonArray v2) return new Vector2((float)v2[0]!, (float)v2[1]!);
+        if (type == typeof(Vector4) && node is JsonArray v4) return new Vector4((float)v4[0]!, (float)v4[1]!, (float)v4[2]!, (float)v4[3]!);
         if (type == typeof(Color) && node is JsonArray col)
             return new Color((float)col[0]!, (float)col[1]!, (float)col[2]!, col.Count > 3 ? (float)col[3]! : 1f);
-        return node.Deserialize(type, jsonOptions);
+        if (node is JsonObject record && IsRecordType(type)) return ReadRecord(record, type, roots, where);
+        if (!MayHoldEngineObjects(type, 0)) return node.Deserialize(type, jsonOptions);
+        throw new FormatException($"a {type.Name} can't be read from data");
     }
 
-    private static bool IsEngineRef(Type t) => typeof(EngineObject).IsAssignableFrom(t);
+    private static object? ReadEngineObject(JsonNode node, Type type, List<SceneObject> roots, string where)
+    {
+        if (node is JsonObject o && o["ref"] is JsonValue rv)
+        {
+            var path = (string?)rv ?? "";
+            var target = Resolve(path, roots);
+            if (((object?)target) == null) { Log.Error($"{where}: no object at '{path}'; the reference is left empty."); return null; }
+            if (type.IsAssignableFrom(typeof(SceneObject))) return target;
+            if (typeof(Component).IsAssignableFrom(type))
+            {
+                var c = target.GetComponent(type);
+                if (((object?)c) == null) Log.Error($"{where}: '{path}' has no {type.Name}; the reference is left empty.");
+                return c;
+            }
+            Log.Error($"{where}: a reference can't fill a {type.Name}; it is left empty.");
+            return null;
+        }
+        if (node is JsonObject r && r["resource"] is JsonValue pv)
+        {
+            var rpath = (string?)pv ?? "";
+            var loaded = Resources.Load(rpath, type);
+            if (((object?)loaded) == null) Log.Error($"{where}: no resource at '{rpath}'; it is left empty.");
+            return loaded;
+        }
+        Log.Error($"{where}: a {type.Name} comes only from a reference or a resource; it is left empty.");
+        return null;
+    }
+
+    /// <summary>A plain record: a class or struct that is no engine object, no delegate and no collection, made by its own constructor.</summary>
+    private static bool IsRecordType(Type t)
+    {
+        if (t.IsPrimitive || t.IsEnum || t == typeof(string) || t.IsAbstract || t.IsInterface || t.IsArray) return false;
+        if (typeof(EngineObject).IsAssignableFrom(t) || typeof(Delegate).IsAssignableFrom(t)) return false;
+        if (typeof(System.Collections.IEnumerable).IsAssignableFrom(t) || typeof(JsonNode).IsAssignableFrom(t)) return false;
+        var ns = t.Namespace ?? "";
+        if (ns == "System" || ns.StartsWith("System.", StringComparison.Ordinal) || ns.StartsWith("Microsoft.", StringComparison.Ordinal)) return false;
+        return t.IsValueType || t.GetConstructor(Type.EmptyTypes) != null;
+    }
+
+    private static object ReadRecord(JsonObject o, Type type, List<SceneObject> roots, string where)
+    {
+        var value = Activator.CreateInstance(type)!;
+        foreach (var (key, item) in o)
+        {
+            var f = type.GetField(key, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
+            if (f != null && !f.IsInitOnly && f.GetCustomAttribute<NotSettingAttribute>() == null && (f.IsPublic || f.GetCustomAttribute<SettingAttribute>() != null))
+            {
+                try { f.SetValue(value, ReadValue(item, f.FieldType, roots, where + "." + key)); }
+                catch (Exception e) when (e is FormatException or JsonException or InvalidOperationException or ArgumentException or NotSupportedException or IndexOutOfRangeException or NullReferenceException)
+                {
+                    Log.Error($"{where}.{key} is invalid: {e.Message}");
+                }
+                continue;
+            }
+            var p = type.GetProperty(key, BindingFlags.Instance | BindingFlags.Public);
+            if (p != null && p.CanWrite && p.SetMethod!.IsPublic && p.GetIndexParameters().Length == 0)
+            {
+                try { p.SetValue(value, ReadValue(item, p.PropertyType, roots, where + "." + key)); }
+                catch (Exception e) when (e is FormatException or JsonException or InvalidOperationException or ArgumentException or NotSupportedException or IndexOutOfRangeException or NullReferenceException)
+                {
+                    Log.Error($"{where}.{key} is invalid: {e.Message}");
+                }
+                continue;
+            }
+            Log.Warning($"{where}: {type.Name} has no field '{key}'.");
+        }
+        return value;
+    }
+
+    /// <summary>True when the JSON reader could be asked to make an engine object somewhere inside the type.</summary>
+    private static bool MayHoldEngineObjects(Type t, int depth)
+    {
+        if (depth > 8) return true;
+        if (t.IsPrimitive || t.IsEnum || t == typeof(string) || t == typeof(decimal) || t == typeof(DateTime) || t == typeof(TimeSpan) || t == typeof(Guid)) return false;
+        if (typeof(EngineObject).IsAssignableFrom(t)) return true;
+        if (t == typeof(object) || t.IsAbstract || t.IsInterface) return !typeof(JsonNode).IsAssignableFrom(t) || t == typeof(object);
+        if (typeof(JsonNode).IsAssignableFrom(t)) return false;
+        if (Nullable.GetUnderlyingType(t) is Type inner) return MayHoldEngineObjects(inner, depth + 1);
+        if (t.IsArray) return MayHoldEngineObjects(t.GetElementType()!, depth + 1);
+        if (t.IsGenericType)
+            foreach (var a in t.GetGenericArguments())
+                if (MayHoldEngineObjects(a, depth + 1)) return true;
+        foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public))
+            if (f.FieldType != t && MayHoldEngineObjects(f.FieldType, depth + 1)) return true;
+        foreach (var p in t.GetProperties(BindingFlags.Instance | BindingFlags.Public))
+            if (p.PropertyType != t && p.CanWrite && MayHoldEngineObjects(p.PropertyType, depth + 1)) return true;
+        return false;
+    }
+
 
     private static SceneObject? Resolve(string path, List<SceneObject> roots)
     {

@@ -170,8 +170,14 @@ public sealed class SceneManager
         var roots = SceneBuilder.BuildingScene(name, build);
         foreach (var r in roots)
             if (!r.IsDestroyed) world.RefreshActivation(r);
-        try { SceneLoaded?.Invoke(name, mode); }
-        catch (Exception e) { Log.Exception(e); }
+        // Each handler in its own try: one that throws does not silence the ones after it.
+        var handlers = SceneLoaded;
+        if (handlers != null)
+            foreach (var d in handlers.GetInvocationList())
+            {
+                try { ((Action<string, SceneLoadMode>)d)(name, mode); }
+                catch (Exception e) { Log.Exception(e); }
+            }
         _ = previous;
     }
 }

@@ -65,7 +65,7 @@ public static class PreferenceStore
         }
         catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or IOException or UnauthorizedAccessException)
         {
-            string aside = file + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+            string aside = file + ".corrupt-" + Time.Clock.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
             Log.Error($"Preferences file {file} could not be read ({e.Message}); it was moved to {aside} and an empty store is used.");
             try { File.Move(file, aside, overwrite: true); } catch (Exception moveError) { Log.Error($"Could not move the preferences file aside: {moveError.Message}"); }
             return new Dictionary<string, Entry>(StringComparer.Ordinal);

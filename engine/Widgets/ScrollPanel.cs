@@ -99,6 +99,9 @@ public class ScrollPanel : Component
             var pos = Input.PointerPosition;
             var d = pos - lastPointer;
             lastPointer = pos;
+            // Once the drag is more than a jitter the panel owns the press: the item it began on gets no click.
+            var pointer = World.Current.Pointer;
+            if (!pointer.IsDragging && pointer.MovedBeyondThreshold(pos)) pointer.CancelClick();
             if (d != Vector2.Zero) Drag(d);
             else velocity *= Decay(Time.UnscaledDeltaTime);
             return;

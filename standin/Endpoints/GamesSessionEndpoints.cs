@@ -34,7 +34,7 @@ public static class GamesSessionEndpoints
         if (player == null) return Error(request, device, NoPlayer);
         GamesState games = GamesState.Of(request.Server);
         TitleManifest title = route.Title;
-        var evaluator = new SpinEvaluator(title);
+        var evaluator = SpinEvaluator.For(title);
         TitlePlayState play = games.Play(player.Id, title.Key);
         GameSessionRecord session = games.Open(request.Server, device, play);
         var res = new Dictionary<string, object?>();
@@ -65,7 +65,7 @@ public static class GamesSessionEndpoints
         if (player == null) return Error(request, device, NoPlayer);
         GameSessionRecord? session = GamesState.Of(request.Server).Find(request.Field("game_session_id"));
         if (session == null || session.Play.Key != route.Key || session.Play.PlayerId != player.Id) return Error(request, device, InvalidSession);
-        var evaluator = new SpinEvaluator(route.Title);
+        var evaluator = SpinEvaluator.For(route.Title);
         object paytable = PlainPaytableKeys.Contains(route.Key)
             ? Table(evaluator.Paytable(ReelSetKind.Normal))
             : new Dictionary<string, object?>

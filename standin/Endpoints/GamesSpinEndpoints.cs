@@ -49,7 +49,7 @@ public static class GamesSpinEndpoints
         }
 
         TitlePlayState play = session.Play;
-        var evaluator = new SpinEvaluator(route.Title);
+        var evaluator = SpinEvaluator.For(route.Title);
         Dictionary<string, object?> res;
         lock (play.Sync)
         {
@@ -133,7 +133,7 @@ public static class GamesSpinEndpoints
         string spinId = games.NextSpinId();
         feature.SpinsLeft = feature.SpinsLeft - 1 + outcome.FreeGamesAwarded;
         feature.SpinsDone++;
-        feature.Win += outcome.TotalWin;
+        feature.Win = SpinEvaluator.Money(feature.Win + outcome.TotalWin);
         feature.LastStops = outcome.Stops;
         feature.LastStrips = outcome.StripIds;
         play.LastStops = outcome.Stops;

@@ -25,11 +25,24 @@ public sealed class LoginSettings
     /// <summary>While set, every device login is refused (status "error", "Device refused").</summary>
     public bool RefuseDevice { get; set; }
 
+    /// <summary>
+    /// Holds every player-login reply back this long after the login was booked (its key already rotated), so a
+    /// client's time-out can lose the reply; zero for none.
+    /// </summary>
+    public TimeSpan ReplyDelay { get; set; }
+
     /// <summary>Changes the meta block of every player reply (route, player, meta) before it is sent.</summary>
     public Action<string, StandinPlayer, Dictionary<string, object?>>? ShapeMeta { get; set; }
 
     /// <summary>The receipts and client state of every tick received, oldest first.</summary>
     public ConcurrentQueue<TickRecord> Ticks { get; } = new();
+
+    private int previousKeyLogins;
+
+    /// <summary>Logins that presented a player's previous key (within its grace) rather than the current one.</summary>
+    public int PreviousKeyLogins => Volatile.Read(ref previousKeyLogins);
+
+    internal void NotePreviousKeyLogin() => Interlocked.Increment(ref previousKeyLogins);
 
     public void Reset()
     {
@@ -37,8 +50,10 @@ public sealed class LoginSettings
         Version = DefaultVersion;
         ForceLoginNeeded = false;
         RefuseDevice = false;
+        ReplyDelay = TimeSpan.Zero;
         ShapeMeta = null;
         Ticks.Clear();
+        Interlocked.Exchange(ref previousKeyLogins, 0);
     }
 }
 
@@ -74,7 +89,7 @@ public static class LoginEndpoints
     internal static void Map(StandinServer server)
     {
         server.Map(DeviceLoginRoute, DeviceLoginAsync);
-        server.Map(PlayerLoginRoute, request => TransportEndpoints.Signed(request, session => Task.FromResult(PlayerLogin(request, session))));
+        server.Map(PlayerLoginRoute, request => TransportEndpoints.Signed(request, session => PlayerLoginAsync(request, session)));
         TickEndpoints.Map(server);
     }
 
@@ -129,9 +144,19 @@ public static class LoginEndpoints
 
     /// <summary>
     /// The player login: an empty or unknown key makes a new anonymous player, a known key logs that player in;
-    /// either way the player gets a new key (the old one stops working). Refused while the force-login switch is on,
-    /// unless force_login is "true".
+    /// either way the player gets a new key. The presented key stays valid until the new one has been used once, so
+    /// a login whose reply was lost (the client keeps its old key) still finds the player; a retry of the same login
+    /// is answered from its record. Refused while the force-login switch is on, unless force_login is "true".
     /// </summary>
+    private static async Task<StandinReply> PlayerLoginAsync(StandinRequest request, StandinSession session)
+    {
+        StandinReply reply = PlayerLogin(request, session);
+        TimeSpan delay = Settings(request.Server).ReplyDelay;
+        // Booked first, answered later: the delay is not cut short when the client gives up.
+        if (delay > TimeSpan.Zero) await Task.Delay(delay).ConfigureAwait(false);
+        return reply;
+    }
+
     private static StandinReply PlayerLogin(StandinRequest request, StandinSession session)
     {
         if (!IsDeviceAuthed(session)) return StandinReply.Text(TransportEndpoints.InvalidDeviceSession, 401);
@@ -141,7 +166,7 @@ public static class LoginEndpoints
             return StandinReply.Json(TransportEndpoints.Envelope(request, session, "error", ForceLoginNeeded, true, null));
         }
         string? presented = request.Field("device_player_key");
-        StandinPlayer? player = settings.Players.FindByKey(presented);
+        StandinPlayer? player = settings.Players.FindByKey(presented, out bool previous);
         string newKey;
         if (player == null)
         {
@@ -150,10 +175,16 @@ public static class LoginEndpoints
         }
         else
         {
-            newKey = settings.Players.RotateKey(player);
+            if (previous) settings.NotePreviousKeyLogin();
+            newKey = settings.Players.RotateKey(player, presented);
         }
         player.Udid = request.Field("udid");
         session.PlayerId = player.Id;
+        // The player's earlier sessions end here: their salts sign nothing any more.
+        foreach (StandinSession other in request.Server.Sessions.All())
+        {
+            if (other.Id != session.Id && string.Equals(other.PlayerId, player.Id, StringComparison.Ordinal)) request.Server.Sessions.Remove(other.Id);
+        }
         Persistence.StandinState.Of(request.Server).TrySave("a player login"); // the new key survives a restart
         var data = new Dictionary<string, object?>
         {
@@ -169,6 +200,7 @@ public static class LoginEndpoints
         var meta = (Dictionary<string, object?>)envelope["meta"]!;
         FillPlayerMeta(meta, player);
         Settings(request.Server).ShapeMeta?.Invoke(request.Route, player, meta);
+        GamesListSending.Apply(request.Server, request.Route, player, meta);
         return envelope;
     }
 

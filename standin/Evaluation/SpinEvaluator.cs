@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using Client.Content;
 
 namespace Standin.Evaluation;
@@ -10,13 +11,20 @@ public enum ReelSetKind
     Feature,
 }
 
-/// <summary>One winning symbol of a match: its key ("&lt;n&gt;-&lt;symbol&gt;"), the cells that form the win, the coins.</summary>
-public sealed record MatchPart(string Key, string Symbol, bool[] Mask, double Coins, int ExtraSpins);
+/// <summary>
+/// One winning symbol of a match: its key ("&lt;count&gt;-&lt;symbol&gt;", the count of matched symbols), the cells that
+/// form the win, the coins.
+/// </summary>
+public sealed record MatchPart(string Key, string Symbol, bool[] Mask, double Coins, int ExtraSpins)
+{
+    /// <summary>The count the key starts with.</summary>
+    public int Count => Mask.Count(b => b);
+}
 
 /// <summary>One winning combination: its key, the cells ("reel:row"), the matched symbols and its parts.</summary>
 public sealed record MatchResult(string Key, string Symbols, string Location, IReadOnlyList<MatchPart> Parts)
 {
-    public double Coins => Parts.Sum(p => p.Coins);
+    public double Coins => SpinEvaluator.Money(Parts.Sum(p => p.Coins));
 }
 
 /// <summary>What one evaluated spin came to.</summary>
@@ -32,15 +40,17 @@ public sealed class SpinOutcome
     public required IReadOnlyList<MatchResult> Lines { get; init; }
     public required IReadOnlyList<MatchResult> Scatters { get; init; }
 
-    /// <summary>Scatter symbols in the window.</summary>
+    /// <summary>Cells of the first scatter symbol in the window.</summary>
     public required int ScatterCount { get; init; }
 
     /// <summary>Free games this spin awards (0: none).</summary>
     public required int FreeGamesAwarded { get; init; }
 
-    public double LineWin => Lines.Sum(m => m.Coins);
-    public double ScatterWin => Scatters.Sum(m => m.Coins);
-    public double TotalWin => LineWin + ScatterWin;
+    public double LineWin => SpinEvaluator.Money(Lines.Sum(m => m.Coins));
+    public double ScatterWin => SpinEvaluator.Money(Scatters.Sum(m => m.Coins));
+
+    /// <summary>The sum of every match's coins (each already rounded to the cent), rounded to the cent.</summary>
+    public double TotalWin => SpinEvaluator.Money(LineWin + ScatterWin);
 
     /// <summary>"s0,s1,..." in the invariant culture.</summary>
     public string StopsText => string.Join(",", Stops.Select(s => s.ToString(CultureInfo.InvariantCulture)));
@@ -49,52 +59,69 @@ public sealed class SpinOutcome
 }
 
 /// <summary>
-/// Evaluates spins of a title from its manifest. The window of reel r is its strip read from the stop on, one cell per
-/// visible row (cyclic). Line wins count from the leftmost reel, consecutive: the line's symbol is the first symbol
-/// that is not wild, wilds stand in for it (never for a scatter), and a run of wilds alone pays as the wild symbol when
-/// that pays more. A line pays the symbol's pay for the run length times the line bet. Scatters pay anywhere in the
-/// window: the scatter symbol's pay for their count times the total bet (line bet times the payline count), and
-/// <see cref="MinScattersForFeature"/> or more scatters award <see cref="FreeGamesPerTrigger"/> free games when the
-/// title has a feature reel set.
+/// Evaluates spins of a title from its manifest, with the title's pay rules (<see cref="ReelSetRules"/>, shared with
+/// the exact return computation). The window of reel r is its strip read from the stop on, one cell per visible row
+/// (cyclic). Each paying line is the match "line&lt;n&gt;" with one entry "&lt;count&gt;-&lt;symbol&gt;" whose coins are
+/// the pay times the line bet; each paying scatter symbol is a match "scat&lt;n&gt;" (n counting the title's scatter
+/// symbols from 1) whose coins are the pay for its count times the total bet (line bet times the payline count).
+/// Three or more of one scatter symbol award <see cref="FreeGamesPerTrigger"/> free games when the title has a feature
+/// reel set. Coins are rounded to the cent, and a spin's win is the sum of its rounded coins.
 /// </summary>
 public sealed class SpinEvaluator
 {
-    public const int MinScattersForFeature = 3;
-    public const int FreeGamesPerTrigger = 5;
+    public const int MinScattersForFeature = ReelSetRules.MinScattersForFeature;
+    public const int FreeGamesPerTrigger = ReelSetRules.FreeGamesPerTrigger;
 
     /// <summary>The four-character prefix of a line-win key, followed by the 1-based payline number.</summary>
     public const string LineKeyPrefix = "line";
 
     public const string ScatterKey = "scat";
 
+    private static readonly ConditionalWeakTable<TitleManifest, SpinEvaluator> cache = new();
+
     private readonly TitleManifest title;
+    private readonly ReelSetRules normal;
+    private readonly ReelSetRules feature;
+    private readonly string[] locations;
 
     public SpinEvaluator(TitleManifest title)
     {
         ArgumentNullException.ThrowIfNull(title);
         this.title = title;
+        normal = new ReelSetRules(title, feature: false);
+        feature = normal.HasFeature ? new ReelSetRules(title, feature: true) : normal;
+        locations = normal.Lines.Select(rows => string.Join(",", rows.Select((row, r) =>
+            r.ToString(CultureInfo.InvariantCulture) + ":" + row.ToString(CultureInfo.InvariantCulture)))).ToArray();
+    }
+
+    /// <summary>The evaluator of a manifest, made once per manifest object.</summary>
+    public static SpinEvaluator For(TitleManifest title)
+    {
+        ArgumentNullException.ThrowIfNull(title);
+        return cache.GetValue(title, t => new SpinEvaluator(t));
     }
 
     public TitleManifest Title => title;
 
-    public bool HasFeature => title.ReelSets.Feature.Count >= title.Reels;
+    public bool HasFeature => normal.HasFeature;
 
-    public IReadOnlyList<ManifestStrip> Strips(ReelSetKind kind) =>
-        kind == ReelSetKind.Feature && HasFeature ? title.ReelSets.Feature : title.ReelSets.Normal;
+    public ReelSetRules Rules(ReelSetKind kind) => kind == ReelSetKind.Feature ? feature : normal;
+
+    public IReadOnlyList<ManifestStrip> Strips(ReelSetKind kind) => Rules(kind).StripSources;
 
     /// <summary>Pays of one paytable: "game" for the normal reel set, "feature" (when the title has one) for the feature.</summary>
-    public IReadOnlyDictionary<string, string> Paytable(ReelSetKind kind)
-    {
-        if (kind == ReelSetKind.Feature && title.Paytables.TryGetValue("feature", out var feature)) return feature;
-        return title.Paytables.TryGetValue("game", out var game) ? game : new Dictionary<string, string>();
-    }
+    public IReadOnlyDictionary<string, string> Paytable(ReelSetKind kind) => Rules(kind).Paytable;
+
+    /// <summary>A cent-exact amount: rounded to two decimals, halves away from zero.</summary>
+    public static double Money(double amount) => Math.Round(amount, 2, MidpointRounding.AwayFromZero);
 
     /// <summary>One random stop per reel, uniform over the strip.</summary>
     public int[] RandomStops(ReelSetKind kind, StandinRandom random)
     {
-        IReadOnlyList<ManifestStrip> strips = Strips(kind);
+        ArgumentNullException.ThrowIfNull(random);
+        int[][] strips = Rules(kind).Strips;
         var stops = new int[title.Reels];
-        for (int r = 0; r < stops.Length; r++) stops[r] = random.Next(Math.Max(1, strips[r].Cells().Length));
+        for (int r = 0; r < stops.Length; r++) stops[r] = random.Next(Math.Max(1, strips[r].Length));
         return stops;
     }
 
@@ -104,12 +131,11 @@ public sealed class SpinEvaluator
     /// </summary>
     public int[] ScatterStops(ReelSetKind kind)
     {
-        IReadOnlyList<ManifestStrip> strips = Strips(kind);
+        ReelSetRules rules = Rules(kind);
         var stops = new int[title.Reels];
         for (int r = 0; r < stops.Length; r++)
         {
-            string[] cells = strips[r].Cells();
-            int at = Array.FindIndex(cells, IsScatter);
+            int at = Array.FindIndex(rules.Strips[r], rules.IsScatter);
             stops[r] = at < 0 ? 0 : at;
         }
         return stops;
@@ -118,115 +144,98 @@ public sealed class SpinEvaluator
     public SpinOutcome Evaluate(ReelSetKind kind, int[] stops, double lineBet)
     {
         ArgumentNullException.ThrowIfNull(stops);
-        IReadOnlyList<ManifestStrip> strips = Strips(kind);
+        ReelSetRules rules = Rules(kind);
         if (stops.Length != title.Reels) throw new ArgumentException("one stop per reel expected", nameof(stops));
-        var window = new string[title.Reels][];
+        var cells = new int[title.Reels][];
         var normalized = new int[title.Reels];
         for (int r = 0; r < title.Reels; r++)
         {
-            string[] cells = strips[r].Cells();
-            int len = Math.Max(1, cells.Length);
+            int[] strip = rules.Strips[r];
+            int len = Math.Max(1, strip.Length);
             normalized[r] = ((stops[r] % len) + len) % len;
+            cells[r] = new int[title.Rows];
+            for (int row = 0; row < title.Rows; row++) cells[r][row] = strip.Length == 0 ? -1 : strip[(normalized[r] + row) % len];
+        }
+        return Build(kind, rules, normalized, cells, lineBet);
+    }
+
+    /// <summary>Evaluates a window given as names ([reel][row]), as if the reels had landed on it.</summary>
+    public SpinOutcome EvaluateWindow(ReelSetKind kind, string[][] window, double lineBet)
+    {
+        ArgumentNullException.ThrowIfNull(window);
+        ReelSetRules rules = Rules(kind);
+        if (window.Length != title.Reels || window.Any(reel => reel.Length != title.Rows))
+        {
+            throw new ArgumentException("one column of every visible row per reel expected", nameof(window));
+        }
+        int[][] cells = window.Select(reel => reel.Select(rules.IndexOf).ToArray()).ToArray();
+        return Build(kind, rules, new int[title.Reels], cells, lineBet);
+    }
+
+    private SpinOutcome Build(ReelSetKind kind, ReelSetRules rules, int[] stops, int[][] cells, double lineBet)
+    {
+        int reels = title.Reels;
+        var window = new string[reels][];
+        for (int r = 0; r < reels; r++)
+        {
             window[r] = new string[title.Rows];
-            for (int row = 0; row < title.Rows; row++) window[r][row] = cells.Length == 0 ? "" : cells[(normalized[r] + row) % len];
+            for (int row = 0; row < title.Rows; row++) window[r][row] = cells[r][row] < 0 ? "" : rules.Names[cells[r][row]];
         }
-        IReadOnlyDictionary<string, string> pays = Paytable(kind);
-        List<MatchResult> lines = EvaluateLines(window, pays, lineBet);
-        int paylines = Math.Max(1, title.Paylines.Count);
-        (List<MatchResult> scatters, int scatterCount) = EvaluateScatters(window, pays, lineBet * paylines);
-        int freeGames = HasFeature && scatterCount >= MinScattersForFeature ? FreeGamesPerTrigger : 0;
-        if (freeGames > 0 && scatters.Count > 0)
+
+        var lines = new List<MatchResult>();
+        Span<int> line = stackalloc int[reels];
+        for (int li = 0; li < rules.Lines.Length; li++)
         {
-            MatchResult s = scatters[0];
-            MatchPart p = s.Parts[0];
-            scatters[0] = s with { Parts = [p with { ExtraSpins = freeGames }] };
+            int[] rows = rules.Lines[li];
+            for (int r = 0; r < rows.Length; r++) line[r] = cells[r][rows[r]];
+            int pay = rules.EvaluateLine(line[..rows.Length], out int symbol, out int count);
+            if (pay <= 0) continue;
+            var mask = new bool[rows.Length];
+            var matched = new string[count];
+            for (int r = 0; r < count; r++)
+            {
+                mask[r] = true;
+                matched[r] = window[r][rows[r]];
+            }
+            string name = rules.Names[symbol];
+            var part = new MatchPart(Key(count, name), name, mask, Money(pay * lineBet), 0);
+            lines.Add(new MatchResult(LineKeyPrefix + (li + 1).ToString(CultureInfo.InvariantCulture), string.Join(",", matched),
+                locations[li], [part]));
         }
-        else if (freeGames > 0)
+
+        var scatters = new List<MatchResult>();
+        int freeGames = 0;
+        int firstCount = 0;
+        double totalBet = lineBet * rules.BetLines;
+        for (int j = 0; j < rules.ScatterSymbols.Length; j++)
         {
-            scatters.Add(ScatterMatch(window, ScatterName() ?? "", 0, freeGames));
+            int s = rules.ScatterSymbols[j];
+            int count = ReelSetRules.CountIn(cells, s);
+            if (j == 0) firstCount = count;
+            int pay = rules.Pay(s, count);
+            int extra = freeGames == 0 && rules.HasFeature && count >= MinScattersForFeature ? FreeGamesPerTrigger : 0;
+            freeGames += extra;
+            if (pay <= 0 && extra == 0) continue;
+            scatters.Add(ScatterMatch(window, rules.Names[s], j + 1, count, Money(pay * totalBet), extra));
         }
+
         return new SpinOutcome
         {
             Kind = kind,
-            Stops = normalized,
-            StripIds = strips.Take(title.Reels).Select(s => s.Id).ToArray(),
+            Stops = stops,
+            StripIds = rules.StripSources.Select(s => s.Id).ToArray(),
             Window = window,
             Lines = lines,
             Scatters = scatters,
-            ScatterCount = scatterCount,
+            ScatterCount = firstCount,
             FreeGamesAwarded = freeGames,
         };
     }
 
-    private List<MatchResult> EvaluateLines(string[][] window, IReadOnlyDictionary<string, string> pays, double lineBet)
-    {
-        var results = new List<MatchResult>();
-        for (int li = 0; li < title.Paylines.Count; li++)
-        {
-            int[] rows = title.Paylines[li].Split(',').Select(t => int.Parse(t, CultureInfo.InvariantCulture)).ToArray();
-            int reels = Math.Min(rows.Length, window.Length);
-            var symbols = new string[reels];
-            for (int r = 0; r < reels; r++) symbols[r] = window[r][Math.Clamp(rows[r], 0, title.Rows - 1)];
+    /// <summary>A match entry's key: the count of matched symbols, "-", the symbol name.</summary>
+    public static string Key(int count, string symbol) => count.ToString(CultureInfo.InvariantCulture) + "-" + symbol;
 
-            // The run of the line's symbol with wilds standing in.
-            string? lineSymbol = null;
-            int run = 0;
-            for (int r = 0; r < reels; r++)
-            {
-                string s = symbols[r];
-                if (IsScatter(s)) break;
-                if (IsWild(s))
-                {
-                    run++;
-                    continue;
-                }
-                if (lineSymbol == null) lineSymbol = s;
-                else if (!string.Equals(s, lineSymbol, StringComparison.Ordinal)) break;
-                run++;
-            }
-            // The run of wilds alone from the left.
-            int wildRun = 0;
-            while (wildRun < reels && IsWild(symbols[wildRun])) wildRun++;
-
-            int symbolPay = lineSymbol == null ? 0 : Pay(pays, lineSymbol, run);
-            string? wildName = wildRun > 0 ? symbols[0] : null;
-            int wildPay = wildName == null ? 0 : Pay(pays, wildName, wildRun);
-            string paying;
-            int count, pay;
-            if (wildPay > symbolPay)
-            {
-                (paying, count, pay) = (wildName!, wildRun, wildPay);
-            }
-            else
-            {
-                (paying, count, pay) = (lineSymbol ?? wildName ?? "", lineSymbol == null ? wildRun : run, symbolPay);
-            }
-            if (pay <= 0) continue;
-
-            var mask = new bool[reels];
-            for (int r = 0; r < count; r++) mask[r] = true;
-            string location = string.Join(",", Enumerable.Range(0, reels).Select(r =>
-                r.ToString(CultureInfo.InvariantCulture) + ":" + rows[r].ToString(CultureInfo.InvariantCulture)));
-            string lineKey = LineKeyPrefix + (li + 1).ToString(CultureInfo.InvariantCulture);
-            var part = new MatchPart("0-" + paying, paying, mask, pay * lineBet, 0);
-            results.Add(new MatchResult(lineKey, string.Join(",", symbols.Take(count)), location, [part]));
-        }
-        return results;
-    }
-
-    private (List<MatchResult>, int) EvaluateScatters(string[][] window, IReadOnlyDictionary<string, string> pays, double totalBet)
-    {
-        var results = new List<MatchResult>();
-        string? name = ScatterName();
-        if (name == null) return (results, 0);
-        int count = 0;
-        foreach (string[] reel in window) count += reel.Count(s => string.Equals(s, name, StringComparison.Ordinal));
-        int pay = count == 0 ? 0 : Pay(pays, name, count);
-        if (pay > 0) results.Add(ScatterMatch(window, name, pay * totalBet, 0));
-        return (results, count);
-    }
-
-    private static MatchResult ScatterMatch(string[][] window, string name, double coins, int extraSpins)
+    private static MatchResult ScatterMatch(string[][] window, string name, int number, int count, double coins, int extraSpins)
     {
         var cells = new List<string>();
         for (int r = 0; r < window.Length; r++)
@@ -240,35 +249,17 @@ public sealed class SpinEvaluator
             }
         }
         var mask = Enumerable.Repeat(true, cells.Count).ToArray();
-        var part = new MatchPart("0-" + name, name, mask, coins, extraSpins);
-        return new MatchResult(ScatterKey + "1", string.Join(",", Enumerable.Repeat(name, cells.Count)), string.Join(",", cells), [part]);
+        var part = new MatchPart(Key(count, name), name, mask, coins, extraSpins);
+        return new MatchResult(ScatterKey + number.ToString(CultureInfo.InvariantCulture), string.Join(",", Enumerable.Repeat(name, cells.Count)),
+            string.Join(",", cells), [part]);
     }
 
-    /// <summary>The pay of <paramref name="symbol"/> for <paramref name="count"/> of a kind; 0 when the table has none.</summary>
+    /// <summary>The pay of <paramref name="symbol"/> for <paramref name="count"/> of a kind; 0 when the table has none for that count.</summary>
     public static int Pay(IReadOnlyDictionary<string, string> pays, string symbol, int count)
     {
+        ArgumentNullException.ThrowIfNull(pays);
         if (count <= 0 || !pays.TryGetValue(symbol, out string? list)) return 0;
-        string[] items = list.Split(',');
-        if (items.Length == 0) return 0;
-        string item = items[Math.Min(count, items.Length) - 1];
-        return int.TryParse(item, NumberStyles.Integer, CultureInfo.InvariantCulture, out int pay) ? pay : 0;
-    }
-
-    private string? ScatterName()
-    {
-        ManifestSymbol? s = title.Symbols.Find(x => x.Has(ManifestSymbolFlags.Scatter));
-        return s == null ? null : s.Name;
-    }
-
-    private bool IsWild(string name)
-    {
-        ManifestSymbol? s = title.FindSymbol(name);
-        return s != null && s.Has(ManifestSymbolFlags.Wild);
-    }
-
-    private bool IsScatter(string name)
-    {
-        ManifestSymbol? s = title.FindSymbol(name);
-        return s != null && s.Has(ManifestSymbolFlags.Scatter);
+        int[] items = ReelSetRules.ParsePays(list);
+        return count > items.Length ? 0 : items[count - 1];
     }
 }

@@ -99,7 +99,7 @@ public class AnimationTests
         host.Frames(7); // 0.14 s -> 0.04
         Assert.Equal(0.4f, o.Transform.LocalScale.X, 3);
         Assert.True(anim.IsPlaying);
-        Assert.Equal(2, Trace.Lines.Count(l => l.StartsWith("event:start")));
+        Assert.Equal(2, Trace.Lines.Count(l => l.StartsWith("event:start", StringComparison.Ordinal)));
         anim.Stop();
         Assert.False(anim.IsPlaying);
         Assert.Equal(0f, anim["Grow"]!.Time);

@@ -84,19 +84,23 @@ public static class BundleFiles
         ("objects/Badge.json", "{\"name\":\"Badge\",\"components\":[{\"type\":\"Probe\"},{\"type\":\"NotRegistered.Evil\"}]}"));
 
     /// <summary>Runs frames until the condition holds, for at most ten seconds of real time (downloads take real time).</summary>
-    public static bool RunReal(HeadlessHost host, Func<bool> condition, double seconds = 10)
+    public static bool RunReal(HeadlessHost host, Func<bool> condition, double seconds = 10,
+        [System.Runtime.CompilerServices.CallerArgumentExpression(nameof(condition))] string description = "")
     {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        while (DateTime.UtcNow < until)
-        {
-            if (condition()) return true;
-            host.Frame();
-            Thread.Sleep(2);
-        }
-        return condition();
+        host.RunUntilReal(condition, TimeSpan.FromSeconds(seconds), description: description);
+        return true;
     }
 
-    public static string TempFolder() => Path.Combine(Path.GetTempPath(), "lumerra-tests", "bundles-" + Guid.NewGuid().ToString("N"));
+    /// <summary>The archive with the central directory's offset in its end record replaced (no comment assumed).</summary>
+    public static byte[] WithDirectoryOffset(byte[] zip, uint offset)
+    {
+        var copy = (byte[])zip.Clone();
+        int end = copy.Length - 22;
+        Assert.Equal(0x06054b50u, System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(copy.AsSpan(end)));
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(copy.AsSpan(end + 16), offset);
+        return copy;
+    }
+
 }
 
 public class BundleArchiveTests
@@ -132,11 +136,62 @@ public class BundleArchiveTests
         Assert.Contains("not a zip file", Assert.Throws<BundleFormatException>(() => BundleArchive.Read(new MemoryStream(new byte[] { 1, 2, 3 }))).Message);
     }
 
+    public static TheoryData<string, string, string> BadManifests => new()
+    {
+        { "a repeated key", "{\"name\":\"A\",\"name\":\"B\"}", "repeats a key" },
+        { "a repeated key deeper down", "{\"name\":\"A\",\"titles\":[{\"id\":1,\"id\":2}]}", "repeats a key" },
+        { "a name that is a number", "{\"name\":5}", "name that is not a text" },
+        { "a name that is an object", "{\"name\":{\"text\":\"A\"}}", "name that is not a text" },
+        { "an array", "[1,2]", "is not a JSON object" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadManifests))]
+    public void A_manifest_that_would_fail_later_is_refused_when_the_archive_is_read(string what, string manifest, string why)
+    {
+        var zip = BundleFiles.Zip(("manifest.json", manifest), ("texts/a.txt", "x"));
+        var e = Assert.Throws<BundleFormatException>(() => BundleArchive.Read(new MemoryStream(zip)));
+        Assert.True(e.Message.Contains(why, StringComparison.Ordinal), what + ": " + e.Message);
+    }
+
+    [Fact]
+    public void A_damaged_directory_offset_is_a_bundle_format_error()
+    {
+        var e = Assert.Throws<BundleFormatException>(() => BundleArchive.Read(new MemoryStream(BundleFiles.WithDirectoryOffset(BundleFiles.Hall(), 0x7FFFFFF0))));
+        Assert.False(string.IsNullOrEmpty(e.Message));
+        Assert.Throws<BundleFormatException>(() => BundleArchive.Read(new MemoryStream(BundleFiles.WithDirectoryOffset(BundleFiles.Hall(), 3))));
+    }
+
+    [Fact]
+    public void The_caps_are_counted_while_inflating_and_stop_at_the_first_byte_over()
+    {
+        using var host = new HeadlessHost();
+        // Three entries of 32 MiB of zeros: a few hundred kilobytes packed.
+        var zeros = new string('\0', 32 * 1024 * 1024);
+        var bomb = BundleFiles.Zip(("manifest.json", "{}"), ("a.bin", zeros), ("b.bin", zeros), ("c.bin", zeros));
+        zeros = "";
+        BundleLimits.MaxTotalBytes = 4 * 1024 * 1024;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var e = Assert.Throws<BundleFormatException>(() => BundleArchive.Read(new MemoryStream(bomb)));
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Contains("too large", e.Message);
+        Assert.InRange(allocated, 0, 16L * 1024 * 1024);
+
+        BundleLimits.MaxTotalBytes = BundleLimits.DefaultMaxTotalBytes;
+        BundleLimits.MaxEntryBytes = 1024 * 1024;
+        before = GC.GetAllocatedBytesForCurrentThread();
+        e = Assert.Throws<BundleFormatException>(() => BundleArchive.Read(new MemoryStream(bomb)));
+        Assert.Contains("entry 'a.bin' is too large", e.Message);
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 8L * 1024 * 1024);
+    }
+
     [Fact]
     public void Crc32_matches_the_standard_check_value()
     {
         Assert.Equal(0xCBF43926u, Crc32.Compute(Encoding.ASCII.GetBytes("123456789")));
-        Assert.Equal(Crc32.Compute(Encoding.ASCII.GetBytes("123456789")), Crc32.Append(Crc32.Compute(Encoding.ASCII.GetBytes("1234")), Encoding.ASCII.GetBytes("56789")));
+        // The PNG writer's chunk checksum: every PNG ends in the same IEND chunk, whose CRC is AE 42 60 82.
+        var png = Png.Encode(1, 1, new byte[] { 1, 2, 3, 4 });
+        Assert.Equal(new byte[] { 0, 0, 0, 0, (byte)'I', (byte)'E', (byte)'N', (byte)'D', 0xAE, 0x42, 0x60, 0x82 }, png[^12..]);
     }
 }
 
@@ -207,7 +262,7 @@ public class BundleDownloadTests : IDisposable
     public void Downloads_into_the_cache_reloads_without_a_request_and_fetches_a_new_version_again()
     {
         using var host = new HeadlessHost();
-        BundleCache.Folder = BundleFiles.TempFolder();
+        BundleCache.Folder = host.NewTempFolder("bundles");
         files.Files["b/hall.bundle"] = BundleFiles.Hall();
         string url = files.Url("b/hall.bundle");
         Assert.False(BundleCache.IsVersionCached(url, 1));
@@ -244,6 +299,9 @@ public class BundleDownloadTests : IDisposable
         new object[] { "not a zip", "junk", 0u, "Bundle archive invalid: not a zip file" },
         new object[] { "escaping entry", "escape", 0u, "Bundle archive invalid: entry '../x.txt' escapes the archive" },
         new object[] { "ftp address", "ftp", 0u, "Only http and https addresses can be downloaded: ftp://127.0.0.1/x" },
+        new object[] { "manifest repeats a key", "twice", 0u, "Bundle archive invalid: manifest.json repeats a key" },
+        new object[] { "manifest names the bundle with a number", "number", 0u, "Bundle archive invalid: manifest.json has a name that is not a text" },
+        new object[] { "damaged directory offset", "offset", 0u, "Bundle archive invalid: " },
     };
 
     [Theory]
@@ -251,10 +309,13 @@ public class BundleDownloadTests : IDisposable
     public void A_failed_download_says_what_happened_and_caches_nothing(string why, string file, uint crc, string error)
     {
         using var host = new HeadlessHost();
-        BundleCache.Folder = BundleFiles.TempFolder();
+        BundleCache.Folder = host.NewTempFolder("bundles");
         files.Files["good"] = BundleFiles.Hall();
         files.Files["junk"] = Encoding.UTF8.GetBytes("<html>not here</html>");
         files.Files["escape"] = BundleFiles.Zip(("manifest.json", "{}"), ("../x.txt", "x"));
+        files.Files["twice"] = BundleFiles.Zip(("manifest.json", "{\"name\":\"A\",\"name\":\"A\"}"));
+        files.Files["number"] = BundleFiles.Zip(("manifest.json", "{\"name\":7}"));
+        files.Files["offset"] = BundleFiles.WithDirectoryOffset(BundleFiles.Hall(), 0x7FFFFFF0);
         string url = file == "ftp" ? "ftp://127.0.0.1/x" : files.Url(file);
 
         var d = Finish(host, BundleCache.LoadFromCacheOrDownload(url, 1, crc));
@@ -277,7 +338,7 @@ public class BundleDownloadTests : IDisposable
     public void A_damaged_cached_copy_is_fetched_again()
     {
         using var host = new HeadlessHost();
-        BundleCache.Folder = BundleFiles.TempFolder();
+        BundleCache.Folder = host.NewTempFolder("bundles");
         files.Files["hall"] = BundleFiles.Hall();
         string url = files.Url("hall");
         Finish(host, BundleCache.LoadFromCacheOrDownload(url, 1));
@@ -287,5 +348,136 @@ public class BundleDownloadTests : IDisposable
         Assert.Null(d.Error);
         Assert.True(d.Downloaded);
         Assert.Equal(2, files.HitCount("hall"));
+    }
+
+    public static TheoryData<string> Damage => new() { "directory offset past the end", "directory offset inside the file", "bad manifest" };
+
+    [Theory]
+    [MemberData(nameof(Damage))]
+    public void Every_read_failure_of_a_cached_copy_is_damage_the_copy_goes_and_is_fetched_again(string damage)
+    {
+        using var host = new HeadlessHost();
+        BundleCache.Folder = host.NewTempFolder("bundles");
+        files.Files["hall"] = BundleFiles.Hall();
+        string url = files.Url("hall");
+        Finish(host, BundleCache.LoadFromCacheOrDownload(url, 1));
+        File.WriteAllBytes(BundleCache.PathFor(url, 1), damage switch
+        {
+            "directory offset past the end" => BundleFiles.WithDirectoryOffset(BundleFiles.Hall(), 0x7FFFFFF0),
+            "directory offset inside the file" => BundleFiles.WithDirectoryOffset(BundleFiles.Hall(), 3),
+            _ => BundleFiles.Zip(("manifest.json", "{\"name\":1,\"name\":2}")),
+        });
+
+        var d = Finish(host, BundleCache.LoadFromCacheOrDownload(url, 1));
+        Assert.Null(d.Error);
+        Assert.True(d.Downloaded);
+        Assert.True(d.Bundle!.HasScene("Hall"));
+        Assert.Equal(2, files.HitCount("hall"));
+        Assert.True(host.LoggedContaining("is unusable"));
+    }
+}
+
+/// <summary>
+/// A stand-in for the network behind every client of <see cref="HttpClients"/>: answers from a table, and hands out
+/// each body a chunk at a time, only when the test lets it (so progress is seen frame by frame, without sockets).
+/// </summary>
+public sealed class FakeHandler : HttpMessageHandler
+{
+    public readonly ConcurrentDictionary<string, (int status, byte[] body)> Answers = new(StringComparer.Ordinal);
+    public readonly ConcurrentQueue<string> Requests = new();
+    public readonly SemaphoreSlim Chunks = new(0);
+    public int ChunkSize = int.MaxValue;
+
+    protected override HttpResponseMessage Send(HttpRequestMessage request, CancellationToken ct) => SendAsync(request, ct).GetAwaiter().GetResult();
+
+    protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken ct)
+    {
+        string path = request.RequestUri!.AbsolutePath;
+        Requests.Enqueue(path);
+        if (!Answers.TryGetValue(path, out var answer)) return Task.FromResult(new HttpResponseMessage(HttpStatusCode.NotFound));
+        var content = new StreamContent(new GatedStream(answer.body, this));
+        content.Headers.ContentLength = answer.body.Length;
+        return Task.FromResult(new HttpResponseMessage((HttpStatusCode)answer.status) { Content = content });
+    }
+
+    private sealed class GatedStream(byte[] data, FakeHandler owner) : Stream
+    {
+        private int position;
+        public override bool CanRead => true;
+        public override bool CanSeek => false;
+        public override bool CanWrite => false;
+        public override long Length => data.Length;
+        public override long Position { get => position; set => throw new NotSupportedException(); }
+        public override void Flush() { }
+        public override int Read(byte[] buffer, int offset, int count) => ReadAsync(buffer, offset, count, CancellationToken.None).GetAwaiter().GetResult();
+        public override async Task<int> ReadAsync(byte[] buffer, int offset, int count, CancellationToken ct)
+        {
+            if (position >= data.Length) return 0;
+            if (owner.ChunkSize != int.MaxValue) await owner.Chunks.WaitAsync(ct);
+            int n = Math.Min(Math.Min(count, owner.ChunkSize), data.Length - position);
+            Array.Copy(data, position, buffer, offset, n);
+            position += n;
+            return n;
+        }
+        public override ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken ct = default)
+        {
+            var temp = new byte[buffer.Length];
+            return new ValueTask<int>(ReadAsync(temp, 0, temp.Length, ct).ContinueWith(t => { temp.AsSpan(0, t.Result).CopyTo(buffer.Span); return t.Result; }, ct));
+        }
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+    }
+}
+
+public class FakeNetworkDownloadTests
+{
+    [Fact]
+    public void Progress_is_seen_chunk_by_chunk_through_the_client_factory_without_a_socket()
+    {
+        using var host = new HeadlessHost();
+        BundleCache.Folder = host.NewTempFolder("bundles");
+        using var fake = new FakeHandler();
+        HttpClients.Handler = fake;
+        var bytes = BundleFiles.Hall();
+        fake.ChunkSize = (bytes.Length + 3) / 4;
+        fake.Answers["/b/hall.bundle"] = (200, bytes);
+
+        var d = BundleCache.LoadFromCacheOrDownload("https://bundles.example/b/hall.bundle", 1, Crc32.Compute(bytes));
+        var seen = new List<string>();
+        for (int chunk = 1; chunk <= 4; chunk++)
+        {
+            fake.Chunks.Release();
+            long expected = Math.Min(bytes.Length, (long)chunk * fake.ChunkSize);
+            host.RunUntilReal(() => d.BytesReceived == expected || d.IsDone, TimeSpan.FromSeconds(10));
+            seen.Add(d.IsDone ? "done" : Math.Round(d.Progress, 2).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+        host.RunUntilReal(() => d.IsDone, TimeSpan.FromSeconds(10));
+        Assert.Null(d.Error);
+        Assert.True(d.Bundle!.HasScene("Hall"));
+        Assert.Equal(1f, d.Progress);
+        Assert.Equal(new[] { "/b/hall.bundle" }, fake.Requests);
+        Assert.Equal(3, seen.Count(s => s != "done" && double.Parse(s, System.Globalization.CultureInfo.InvariantCulture) is > 0 and < 1));
+    }
+
+    [Theory]
+    [InlineData(500, "HTTP 500")]
+    [InlineData(404, "HTTP 404")]
+    public void A_failed_answer_from_the_fake_network_is_the_download_error_and_a_second_try_succeeds(int status, string error)
+    {
+        using var host = new HeadlessHost();
+        BundleCache.Folder = host.NewTempFolder("bundles");
+        using var fake = new FakeHandler();
+        HttpClients.Handler = fake;
+        fake.Answers["/hall"] = (status, Array.Empty<byte>());
+        var first = BundleCache.LoadFromCacheOrDownload("https://bundles.example/hall", 1);
+        host.RunUntilReal(() => first.IsDone, TimeSpan.FromSeconds(10));
+        Assert.Equal(error, first.Error);
+
+        fake.Answers["/hall"] = (200, BundleFiles.Hall());
+        var second = BundleCache.LoadFromCacheOrDownload("https://bundles.example/hall", 1);
+        host.RunUntilReal(() => second.IsDone, TimeSpan.FromSeconds(10));
+        Assert.Null(second.Error);
+        Assert.Equal(2, fake.Requests.Count);
     }
 }

@@ -49,6 +49,36 @@ public class HostTests
         Assert.False(host.RunUntil(() => false, 5));
     }
 
+    [Fact]
+    public void Running_until_in_real_time_stops_when_the_condition_holds_and_fails_naming_it_on_timeout()
+    {
+        using var host = new HeadlessHost();
+        var done = Task.Delay(30);
+        host.RunUntilReal(() => done.IsCompleted, TimeSpan.FromSeconds(10));
+        Assert.True(done.IsCompleted);
+        int frames = Time.FrameCount;
+        Assert.True(frames > 0);
+
+        bool never = false;
+        var e = Assert.Throws<TimeoutException>(() => host.RunUntilReal(() => never, TimeSpan.FromMilliseconds(20)));
+        Assert.Contains("() => never", e.Message);
+        Assert.True(Time.FrameCount > frames);
+    }
+
+    [Fact]
+    public void A_host_removes_the_temporary_folder_it_made_when_it_is_disposed()
+    {
+        string folder;
+        using (var host = new HeadlessHost())
+        {
+            PreferenceStore.SetInt("k", 1);
+            PreferenceStore.Save();
+            folder = Path.GetDirectoryName(PreferenceStore.FilePath)!;
+            Assert.True(File.Exists(PreferenceStore.FilePath));
+        }
+        Assert.False(Directory.Exists(folder));
+    }
+
     [Theory]
     // Changes fed between frames ("+" press, "-" release, "|" a frame) and what each frame sees: D down, U up, H held, . nothing.
     [InlineData("+|-|", "DU")]

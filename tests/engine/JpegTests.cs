@@ -272,7 +272,8 @@ public sealed class JpegTests
                 { "zero height", WithSize(Colour, 40, 0), "height" },
                 { "huge width", WithSize(Colour, 20000, 24), "size" },
                 { "huge height", WithSize(Colour, 40, 16385), "size" },
-                { "large size with too little data", WithSize(Colour, 16000, 16000), "too short" },
+                { "large size with too little data", WithSize(Colour, 4000, 4000), "too short" },
+                { "more pixels than the cap", WithSize(Colour, 16000, 16000), "more pixels" },
                 { "sampling factor 3", Patched(Colour, sof + 11, 0x31), "sampling" },
                 { "sampling factor 0", Patched(Colour, sof + 11, 0x20), "sampling" },
                 { "quantisation table number out of range", Patched(Colour, sof + 12, 9), "quantisation" },
@@ -415,50 +416,62 @@ public sealed class JpegTests
         Assert.Throws<FormatException>(() => Texture.FromImage(png[..20]));
     }
 
-    // A file from ImageMagick, when a working one is installed; without one there is nothing to compare with.
-    [Fact]
-    public void FilesFromImageMagickDecodeWhenItIsInstalled()
+    // Files made once with a real encoder (libjpeg-turbo 2.1.5: cjpeg -quality 90 -sample 2x2 / -sample 2x1,
+    // -quality 85 -sample 2x2 -restart 1B (a marker after every unit), -grayscale) from one 40 x 24 picture of colour bars, a gradient and stripes;
+    // the expected pixels beside each are that library's own decoding (djpeg -dct int), kept as PPM / PGM files.
+    [Theory]
+    [InlineData("colour-420.jpg", "colour-420.ppm")]
+    [InlineData("colour-422.jpg", "colour-422.ppm")]
+    [InlineData("restart-420.jpg", "restart-420.ppm")]
+    [InlineData("grey.jpg", "grey.pgm")]
+    public void FilesFromARealEncoderDecodeToItsOwnPixels(string file, string expectedFile)
     {
-        string folder = Path.Combine(Path.GetTempPath(), "lumerra-jpeg-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
-        try
-        {
-            string file = Path.Combine(folder, "g.jpg");
-            if (!TryRun("convert", new[] { "-size", "64x48", "gradient:#ff0000-#0000ff", "-sampling-factor", "2x2", "-quality", "92", file }) || !File.Exists(file)) return;
-            byte[] jpeg = File.ReadAllBytes(file);
-            if (!Jpeg.HasSignature(jpeg) || !Jpeg.TryReadSize(jpeg, out int w, out int h) || (w, h) != (64, 48)) return;
-            var (_, _, rgba) = Jpeg.Decode(jpeg);
-            // Top row red, bottom row blue, the green channel low throughout.
-            Assert.InRange(rgba[(2 * 64 + 32) * 4], 220, 255);
-            Assert.InRange(rgba[(45 * 64 + 32) * 4 + 2], 220, 255);
-            for (int i = 1; i < rgba.Length; i += 4) Assert.InRange(rgba[i], 0, 40);
-        }
-        finally
-        {
-            Directory.Delete(folder, true);
-        }
+        string folder = Path.Combine(AppContext.BaseDirectory, "Fixtures", "jpeg");
+        byte[] jpeg = File.ReadAllBytes(Path.Combine(folder, file));
+        var (ew, eh, expected) = ReadNetpbm(File.ReadAllBytes(Path.Combine(folder, expectedFile)));
+        Assert.True(Jpeg.TryReadSize(jpeg, out int sw, out int sh));
+        Assert.Equal((ew, eh), (sw, sh));
+        var (w, h, rgba) = Jpeg.Decode(jpeg);
+        Assert.Equal((ew, eh), (w, h));
+        long sum = 0;
+        int worst = 0;
+        for (int i = 0; i < w * h; i++)
+            for (int c = 0; c < 3; c++)
+            {
+                int d = Math.Abs(rgba[i * 4 + c] - expected[i * 3 + c]);
+                sum += d;
+                worst = Math.Max(worst, d);
+            }
+        double mean = sum / (3.0 * w * h);
+        Assert.True(mean <= 1.0 && worst <= MaxDifference, $"{file}: mean difference {mean:0.00}, largest {worst}");
+        for (int i = 3; i < rgba.Length; i += 4) Assert.Equal(255, rgba[i]);
     }
 
-    private static bool TryRun(string tool, string[] args)
+    /// <summary>Upsampled chroma and rounding may differ a little from the reference decoder, never more than this.</summary>
+    private const int MaxDifference = 4;
+
+    /// <summary>A binary PPM (P6) or PGM (P5) file as RGB bytes.</summary>
+    private static (int w, int h, byte[] rgb) ReadNetpbm(byte[] data)
     {
-        try
+        int pos = 0;
+        string Token()
         {
-            var info = new ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in args) info.ArgumentList.Add(a);
-            using var p = Process.Start(info);
-            if (p == null) return false;
-            p.StandardOutput.ReadToEndAsync();
-            p.StandardError.ReadToEndAsync();
-            if (!p.WaitForExit(20000))
-            {
-                p.Kill(true);
-                return false;
-            }
-            return p.ExitCode == 0;
+            while (char.IsWhiteSpace((char)data[pos])) pos++;
+            int start = pos;
+            while (!char.IsWhiteSpace((char)data[pos])) pos++;
+            return System.Text.Encoding.ASCII.GetString(data, start, pos - start);
         }
-        catch (System.ComponentModel.Win32Exception)
+        string magic = Token();
+        int w = int.Parse(Token(), System.Globalization.CultureInfo.InvariantCulture);
+        int h = int.Parse(Token(), System.Globalization.CultureInfo.InvariantCulture);
+        Token();
+        pos++;
+        var rgb = new byte[w * h * 3];
+        for (int i = 0; i < w * h; i++)
         {
-            return false;
+            if (magic == "P6") { rgb[i * 3] = data[pos++]; rgb[i * 3 + 1] = data[pos++]; rgb[i * 3 + 2] = data[pos++]; }
+            else rgb[i * 3] = rgb[i * 3 + 1] = rgb[i * 3 + 2] = data[pos++];
         }
+        return (w, h, rgb);
     }
 }

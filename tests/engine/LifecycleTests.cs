@@ -63,6 +63,26 @@ public class LifecycleTests
         Assert.Equal(expected, string.Join(" ", counts));
     }
 
+    [Theory]
+    [InlineData(0.02, "0 0 0", false)]
+    [InlineData(0.16, "0 0 0", false)] // eight steps: all of them run
+    [InlineData(0.2, "2 4 6", true)]
+    [InlineData(1.0, "42 84 126", true)]
+    public void Steps_a_long_frame_drops_are_counted_and_the_loop_says_it_runs_slowly(double delta, string dropped, bool slow)
+    {
+        using var host = new HeadlessHost(delta);
+        var counts = new List<long>();
+        for (int f = 0; f < 3; f++)
+        {
+            host.Frame();
+            counts.Add(Time.DroppedFixedSteps);
+            Assert.Equal(slow, Time.IsRunningSlowly);
+        }
+        Assert.Equal(dropped, string.Join(" ", counts));
+        host.Frame(0.02);
+        Assert.False(Time.IsRunningSlowly);
+    }
+
     [Fact]
     public void Time_scale_slows_fixed_steps_and_scaled_time_but_not_real_time()
     {

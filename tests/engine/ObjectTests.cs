@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 
 namespace Engine.Tests;
@@ -112,10 +113,68 @@ public class ObjectTests
         Assert.True(c == null);
         Assert.True(asBase == null);
         Assert.False(EngineObject.IsGone(null) == false);
-        Assert.True(c!.Equals(null));
-        // The trap the engine README warns about:
+        Assert.False(c!.Equals(null));   // Equals is identity, as the .NET contract asks; == is the gone test
+        // The trap the engine README warns about (the build refuses it outside tests):
         Assert.False(asBase is null);
         Assert.NotNull(asBase ?? null);
+    }
+
+    [Fact]
+    public void A_released_object_is_gone_at_once_for_every_variable_type_and_destroyed_at_the_end_of_the_frame()
+    {
+        using var host = new HeadlessHost();
+        var so = new SceneObject("x");
+        var c = so.AddComponent<Listener>();
+        var child = so.AddChild("child");
+        EngineObject.Release(so);
+        EngineObject asBase = c;
+        Assert.True(so == null);
+        Assert.True(c == null);
+        Assert.True(asBase == null);
+        Assert.False(EngineObject.IsPresent(c));
+        Assert.True(so!.Exists);                // members work until the end of the frame
+        Assert.Equal("x", so.Name);
+        host.Frame();
+        Assert.False(so.Exists);
+        Assert.False(child.Exists);
+        Assert.Throws<ObjectGoneException>(() => so.Name);
+    }
+
+    /// <summary>Holds engine objects: another object, a texture (an asset).</summary>
+    public sealed class Holder : Component
+    {
+        public SceneObject? other;
+        public Texture? picture;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static (SceneObject kept, WeakReference[] weak) DestroyedObjectWithContent(bool immediate)
+    {
+        var so = new SceneObject("kept");
+        var holder = so.AddComponent<Holder>();
+        holder.picture = Texture.Solid(64, 64, new Color(1, 0, 0, 1));
+        holder.other = new SceneObject("other");
+        var child = so.AddChild("child");
+        var weak = new WeakReference[] { new(holder), new(holder.picture), new(child), new(child.Transform) };
+        EngineObject.Destroy(holder.other);
+        if (immediate) EngineObject.DestroyImmediate(so);
+        else EngineObject.Destroy(so);
+        return (so, weak);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_destroyed_object_kept_by_a_reference_holds_no_components_children_or_assets(bool immediate)
+    {
+        using var host = new HeadlessHost();
+        var (kept, weak) = DestroyedObjectWithContent(immediate);
+        host.Frames(2);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.True(kept == null);
+        Assert.Equal(new[] { false, false, false, false }, weak.Select(w => w.IsAlive));
     }
 
     [Fact]

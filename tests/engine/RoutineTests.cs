@@ -84,14 +84,14 @@ public class RoutineTests
         Trace.Clear();
         rh.StartRoutine(Waiting(MakeWait(kind)));
         Assert.Equal("begin", Trace.Lines.Single()); // the first segment runs synchronously
-        for (int i = 0; i < 12 && !Trace.Lines.Any(l => l.StartsWith("resumed")); i++)
+        for (int i = 0; i < 12 && !Trace.Lines.Any(l => l.StartsWith("resumed", StringComparison.Ordinal)); i++)
         {
             if (i == 2) setter.armed = true;
             Trace.Add("[" + (i + 1) + "]");
             host.Frame();
         }
         var lines = Trace.Lines.ToList();
-        int at = lines.FindIndex(l => l.StartsWith("resumed"));
+        int at = lines.FindIndex(l => l.StartsWith("resumed", StringComparison.Ordinal));
         Assert.True(at >= 0, "never resumed: " + Trace.Joined);
         int expectedFrame = frame == 0 ? 1 : frame;
         Assert.Equal("resumed@" + expectedFrame, lines[at]);

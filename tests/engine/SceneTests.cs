@@ -114,6 +114,45 @@ public class SceneTests
         Assert.True(host.LoggedContaining("'Nowhere'"));
     }
 
+    [Fact]
+    public void A_throwing_scene_loaded_handler_does_not_silence_the_later_ones()
+    {
+        using var host = new HeadlessHost();
+        var scenes = host.World.Scenes;
+        scenes.RegisterBuiltIn("A", () => Scenery("a"));
+        var heard = new List<string>();
+        scenes.SceneLoaded += (name, _) => heard.Add("first " + name);
+        scenes.SceneLoaded += (_, _) => throw new InvalidOperationException("handler fault");
+        scenes.SceneLoaded += (name, _) => heard.Add("third " + name);
+        scenes.Load("A");
+        Assert.Equal(new[] { "first A", "third A" }, heard);
+        Assert.True(host.LoggedContaining("handler fault"));
+    }
+
+    /// <summary>Makes an object from its disable or destruction hook, as clean-up code sometimes does.</summary>
+    private sealed class LeavesSomethingBehind : Component
+    {
+        public bool onDisable;
+        protected internal override void OnDisable() { if (onDisable) new SceneObject("left in disable"); }
+        protected internal override void OnDestroy() { if (!onDisable) new SceneObject("left in destroy").AddChild("child"); }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Objects_made_by_hooks_while_a_scene_goes_go_with_it(bool onDisable)
+    {
+        using var host = new HeadlessHost();
+        var scenes = host.World.Scenes;
+        scenes.RegisterBuiltIn("A", () => new SceneObject("a").AddComponent<LeavesSomethingBehind>().onDisable = onDisable);
+        scenes.RegisterBuiltIn("B", () => Scenery("b"));
+        scenes.Load("A");
+        scenes.Load("B");
+        host.Frame();
+        Assert.Equal(new[] { "b" }, host.World.RootObjects.Where(r => r.Exists).Select(r => r.Name));
+        Assert.Null(SceneObject.Find(onDisable ? "left in disable" : "left in destroy"));
+    }
+
     private sealed class LoadOnFrame : Component
     {
         public string scene = "";

@@ -231,3 +231,90 @@ public class ScrollPanelTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }
+
+/// <summary>Clicks after drags: a press that moved is a drag and clicks nothing.</summary>
+public class DragClickTests
+{
+    private sealed class ClickCounter : Component
+    {
+        public int clicks;
+        private void OnClick() => clicks++;
+    }
+
+    /// <summary>A button 200 × 100 at the screen centre, alone or as a cell of a horizontal scroll panel.</summary>
+    private static ClickCounter Button(bool inScrollPanel)
+    {
+        var root = UiScreen.CreateRoot();
+        var parent = root;
+        if (inScrollPanel)
+        {
+            parent = root.AddChild("Scroll");
+            parent.Layer = 5;
+            var clip = parent.AddComponent<UiPanel>();
+            clip.clipping = true;
+            clip.SetClip(Vector2.Zero, new Vector2(400, 200));
+            parent.AddComponent<ScrollPanel>().restrictWithinPanel = false;
+        }
+        var button = parent.AddChild("Item");
+        button.Layer = 5;
+        button.Transform.LocalScale = new Vector3(200, 100, 1);
+        button.AddComponent<SpriteWidget>();
+        button.AddComponent<BoxCollider>();
+        return button.AddComponent<ClickCounter>();
+    }
+
+    [Theory]
+    [InlineData(false, 0, 1)]
+    [InlineData(false, 4, 1)]    // a jitter below the threshold is still a click
+    [InlineData(false, 30, 0)]
+    [InlineData(false, 80, 0)]
+    [InlineData(true, 0, 1)]
+    [InlineData(true, 4, 1)]
+    [InlineData(true, 80, 0)]   // the list was dragged: the item it began on is not clicked
+    public void A_press_that_moved_beyond_the_drag_threshold_sends_no_click(bool inScrollPanel, float distance, int clicks)
+    {
+        using var host = new HeadlessHost();
+        var counter = Button(inScrollPanel);
+        host.MovePointer(500, 384);
+        Input.SetButton(0, true);
+        host.Frame();
+        for (int i = 1; i <= 4; i++)
+        {
+            host.MovePointer(500 + distance * i / 4, 384);
+            host.Frame();
+        }
+        // Back over the object where it began (it moved with the list, so follow it there).
+        host.MovePointer(inScrollPanel ? 500 + distance : 500, 384);
+        host.Frame();
+        Input.SetButton(0, false);
+        host.Frame();
+        Assert.Equal(clicks, counter.clicks);
+    }
+
+    [Fact]
+    public void A_drag_that_comes_back_to_where_it_began_still_sends_no_click_and_the_threshold_is_a_setting()
+    {
+        using var host = new HeadlessHost();
+        var counter = Button(inScrollPanel: false);
+        host.MovePointer(500, 384);
+        Input.SetButton(0, true);
+        host.Frame();
+        host.MovePointer(560, 384);
+        host.Frame();
+        host.MovePointer(500, 384);
+        host.Frame();
+        Input.SetButton(0, false);
+        host.Frame();
+        Assert.Equal(0, counter.clicks);
+
+        Pointer.DragThreshold = 100;
+        host.MovePointer(500, 384);
+        Input.SetButton(0, true);
+        host.Frame();
+        host.MovePointer(560, 384);
+        host.Frame();
+        Input.SetButton(0, false);
+        host.Frame();
+        Assert.Equal(1, counter.clicks);
+    }
+}

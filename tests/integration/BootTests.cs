@@ -9,8 +9,27 @@ using Standin.Endpoints;
 namespace Integration.Tests;
 
 /// <summary>The boot road against the stand-in: Logo → Preloader → "Lobby" from the bundle storage.</summary>
-public sealed class BootTests : IClassFixture<StandinFixture>
+public sealed class BootTests : IClassFixture<StandinFixture>, IDisposable
 {
+    private readonly List<string> folders = new();
+
+    /// <summary>A cache folder that outlives one run of the app (removed when the test ends).</summary>
+    private string CacheFolder()
+    {
+        string path = Path.Combine(Path.GetTempPath(), "lumerra-tests", "boot-" + Guid.NewGuid().ToString("N"));
+        folders.Add(path);
+        return path;
+    }
+
+    public void Dispose()
+    {
+        foreach (var f in folders)
+        {
+            try { if (Directory.Exists(f)) Directory.Delete(f, recursive: true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
     private readonly StandinFixture standin;
 
     public BootTests(StandinFixture standin)
@@ -20,15 +39,91 @@ public sealed class BootTests : IClassFixture<StandinFixture>
         BundlesEndpoints.Bundles(standin.Server).ResetKnobs();
     }
 
+    /// <summary>
+    /// The network for a run: real sockets to the stand-in (trusting its certificate), with bundle bodies handed on a
+    /// chunk per frame, so the download's progress shows over frames without a throttled socket.
+    /// </summary>
+    private sealed class FramePacedNetwork : DelegatingHandler
+    {
+        private readonly SemaphoreSlim gate = new(0);
+        public int ChunkBytes { get; init; } = 4096;
+
+        public FramePacedNetwork(string certificateFile) : base(Sockets(certificateFile)) { }
+
+        private static SocketsHttpHandler Sockets(string certificateFile)
+        {
+            var trusted = HttpTrust.LoadCertificates(certificateFile);
+            var handler = new SocketsHttpHandler { UseCookies = false, AllowAutoRedirect = false, UseProxy = false };
+            handler.SslOptions.RemoteCertificateValidationCallback = (_, c, chain, errors) => HttpTrust.Validate(c, chain, errors, trusted);
+            return handler;
+        }
+
+        /// <summary>Lets one more chunk through (called once a frame); at most one waits.</summary>
+        public void NextFrame()
+        {
+            if (gate.CurrentCount == 0) gate.Release();
+        }
+
+        protected override HttpResponseMessage Send(HttpRequestMessage request, CancellationToken ct) => SendAsync(request, ct).GetAwaiter().GetResult();
+
+        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken ct)
+        {
+            var response = await base.SendAsync(request, ct).ConfigureAwait(false);
+            if (!request.RequestUri!.AbsolutePath.Contains("/" + BundlesEndpoints.RoutePrefix, StringComparison.Ordinal)) return response;
+            var body = await response.Content.ReadAsByteArrayAsync(ct).ConfigureAwait(false);
+            var paced = new StreamContent(new PacedStream(body, this));
+            paced.Headers.ContentLength = body.Length;
+            response.Content = paced;
+            return response;
+        }
+
+        private sealed class PacedStream(byte[] data, FramePacedNetwork owner) : Stream
+        {
+            private int position;
+            public override bool CanRead => true;
+            public override bool CanSeek => false;
+            public override bool CanWrite => false;
+            public override long Length => data.Length;
+            public override long Position { get => position; set => throw new NotSupportedException(); }
+            public override void Flush() { }
+            public override int Read(byte[] buffer, int offset, int count) => ReadAsync(buffer, offset, count, CancellationToken.None).GetAwaiter().GetResult();
+            public override async Task<int> ReadAsync(byte[] buffer, int offset, int count, CancellationToken ct)
+            {
+                if (position >= data.Length) return 0;
+                await owner.gate.WaitAsync(ct).ConfigureAwait(false);
+                int n = Math.Min(Math.Min(count, owner.ChunkBytes), data.Length - position);
+                Array.Copy(data, position, buffer, offset, n);
+                position += n;
+                return n;
+            }
+            public override async ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken ct = default)
+            {
+                var temp = new byte[buffer.Length];
+                int n = await ReadAsync(temp, 0, temp.Length, ct).ConfigureAwait(false);
+                temp.AsSpan(0, n).CopyTo(buffer.Span);
+                return n;
+            }
+            public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+            public override void SetLength(long value) => throw new NotSupportedException();
+            public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        }
+    }
+
     private sealed class Run : IDisposable
     {
         public readonly HeadlessHost Host = new();
         public readonly List<string> ServerLog = new();
         public readonly List<string> Labels = new();
         public readonly List<string> Scenes = new();
+        private readonly FramePacedNetwork? network;
 
-        public Run(StandinFixture standin, string cache)
+        public Run(StandinFixture standin, string cache, bool paced = false)
         {
+            if (paced)
+            {
+                network = new FramePacedNetwork(standin.Server.CertificatePath);
+                HttpClients.Handler = network;
+            }
             ServerHttp.TrustedCertificateFile = standin.Server.CertificatePath;
             BundleCache.Folder = cache;
             TBBundleLoader.ServerLog = Record;
@@ -48,33 +143,37 @@ public sealed class BootTests : IClassFixture<StandinFixture>
         /// <summary>Runs frames (real time passing for the download) until the lobby is up; notes each new label text.</summary>
         public bool BootToLobby(double seconds = 20)
         {
-            var end = DateTime.UtcNow.AddSeconds(seconds);
-            while (DateTime.UtcNow < end)
-            {
-                var preloader = SceneObject.FindObjectOfType<LobbyPreloader>();
-                if (preloader != null && preloader.progressLabel != null)
-                {
-                    string text = preloader.progressLabel.text;
-                    if (text.Length > 0 && (Labels.Count == 0 || Labels[^1] != text)) Labels.Add(text);
-                }
-                if (Host.World.Scenes.ActiveSceneName == "Lobby") return true;
-                Host.Frame();
-                Thread.Sleep(2);
-            }
-            return false;
+            Host.RunUntilReal(LobbyIsUp, TimeSpan.FromSeconds(seconds), description: "the lobby is up");
+            return true;
         }
 
-        public void Dispose() => Host.Dispose();
+        private bool LobbyIsUp()
+        {
+            network?.NextFrame();
+            var preloader = SceneObject.FindObjectOfType<LobbyPreloader>();
+            if (preloader != null && preloader.progressLabel != null)
+            {
+                string text = preloader.progressLabel.text;
+                if (text.Length > 0 && (Labels.Count == 0 || Labels[^1] != text)) Labels.Add(text);
+            }
+            return Host.World.Scenes.ActiveSceneName == "Lobby";
+        }
+
+        public void Dispose()
+        {
+            Host.Dispose();
+            network?.Dispose();
+        }
     }
 
     [Fact]
     public void The_first_run_downloads_the_lobby_with_the_label_reaching_100_percent_and_the_second_loads_it_from_the_cache()
     {
         var store = BundlesEndpoints.Bundles(standin.Server);
-        store.ThrottleBytesPerSecond = 2000;                       // a few frames of visible progress
-        string cache = Path.Combine(Path.GetTempPath(), "lumerra-tests", "boot-" + Guid.NewGuid().ToString("N"));
+        string cache = CacheFolder();
 
-        using (var run = new Run(standin, cache))
+        // The bundle's body comes a chunk a frame: a few frames of visible progress, on frame time.
+        using (var run = new Run(standin, cache, paced: true))
         {
             Assert.True(run.BootToLobby(), "no lobby; labels: " + string.Join(" ", run.Labels));
             Assert.Equal(new[] { "Logo", "Preloader", "Lobby" }, run.Scenes);
@@ -88,7 +187,6 @@ public sealed class BootTests : IClassFixture<StandinFixture>
             Assert.True(run.Host.RunUntil(() => TBBundleLoader.RefCount("Lobby") == -1, 100));   // released and unloaded
         }
 
-        store.ThrottleBytesPerSecond = 0;
         using (var run = new Run(standin, cache))
         {
             Assert.True(run.BootToLobby());
@@ -104,7 +202,7 @@ public sealed class BootTests : IClassFixture<StandinFixture>
     {
         var store = BundlesEndpoints.Bundles(standin.Server);
         store.FailNext(1);
-        string cache = Path.Combine(Path.GetTempPath(), "lumerra-tests", "boot-" + Guid.NewGuid().ToString("N"));
+        string cache = CacheFolder();
         using var run = new Run(standin, cache);
         TBBundleLoader.RetryPauseFirst = 0.2f;
         Assert.True(run.BootToLobby());

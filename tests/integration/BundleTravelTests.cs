@@ -1,3 +1,4 @@
+using Lumerra.Tests.Shared;
 using System.Collections;
 using Client.Server;
 using Client.Shell;
@@ -8,7 +9,7 @@ using BundleData = Client.Shell.TBBundleLoader.BundleData;
 namespace Integration.Tests;
 
 /// <summary>A bundle travels from the stand-in over HTTPS into the disk cache and into a scene.</summary>
-public sealed class BundleTravelTests : IClassFixture<StandinFixture>
+public sealed class BundleTravelTests : IClassFixture<StandinFixture>, IDisposable
 {
     private readonly StandinFixture standin;
 
@@ -17,6 +18,22 @@ public sealed class BundleTravelTests : IClassFixture<StandinFixture>
         this.standin = standin;
         standin.Reset();
         BundlesEndpoints.Bundles(standin.Server).ResetKnobs();
+    }
+
+    /// <summary>Cache folders the clients made, removed when each test ends.</summary>
+    private static readonly List<string> Made = new();
+
+    public void Dispose()
+    {
+        lock (Made)
+        {
+            foreach (var f in Made)
+            {
+                try { if (Directory.Exists(f)) Directory.Delete(f, recursive: true); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
+            Made.Clear();
+        }
     }
 
     private sealed class Client : IDisposable
@@ -28,7 +45,13 @@ public sealed class BundleTravelTests : IClassFixture<StandinFixture>
         {
             ServerHttp.TrustedCertificateFile = standin.Server.CertificatePath;
             ShellSeams.Install();
-            BundleCache.Folder = cache ?? Path.Combine(Path.GetTempPath(), "lumerra-tests", "travel-" + Guid.NewGuid().ToString("N"));
+            if (cache == null)
+            {
+                // Outlives this client (a second run reads it); the test class removes it when the test ends.
+                cache = Path.Combine(Path.GetTempPath(), "lumerra-tests", "travel-" + Guid.NewGuid().ToString("N"));
+                lock (Made) Made.Add(cache);
+            }
+            BundleCache.Folder = cache;
             TBBundleLoader.RetryPauseFirst = 0.2f;
             TBBundleLoader.ServerLog = (message, subject) =>
             {
@@ -39,16 +62,11 @@ public sealed class BundleTravelTests : IClassFixture<StandinFixture>
 
         private static IEnumerator Empty() { yield break; }
 
-        public bool Until(Func<bool> condition, double seconds = 20)
+        public bool Until(Func<bool> condition, double seconds = 20,
+            [System.Runtime.CompilerServices.CallerArgumentExpression(nameof(condition))] string description = "")
         {
-            var end = DateTime.UtcNow.AddSeconds(seconds);
-            while (DateTime.UtcNow < end)
-            {
-                if (condition()) return true;
-                Host.Frame();
-                Thread.Sleep(2);
-            }
-            return condition();
+            Host.RunUntilReal(condition, TimeSpan.FromSeconds(seconds), description: description);
+            return true;
         }
 
         public void Describe(BundleDescriptor d, string name = "Lobby") =>
@@ -92,7 +110,7 @@ public sealed class BundleTravelTests : IClassFixture<StandinFixture>
             Assert.True(TBBundleLoader.IsCached("Lobby"));
             TBBundleLoader.GetBundle("Lobby");
             Assert.True(client.Until(() => TBBundleLoader.IsAvailable("Lobby")));
-            Assert.NotNull(TBBundleLoader.GetBundleData("Lobby"));
+            EngineAsserts.AssertExists(TBBundleLoader.GetBundleData("Lobby"));
             Assert.Equal(1, store.RequestCount("Lobby"));
             Assert.Empty(client.ServerLog);
 

@@ -1,3 +1,4 @@
+using Lumerra.Tests.Shared;
 using Engine;
 using Client.Content;
 using Client.Framework;
@@ -70,7 +71,7 @@ public sealed class DialogTests : IClassFixture<StandinFixture>
             t.Run(t.Network.CheckPlayer());
             t.Host.Frames(2);
             var screen = TBComponent.GetInstance<TBEULAScreen>(false);
-            Assert.NotNull(screen);
+            EngineAsserts.AssertExists(screen);
             Assert.Contains("LUMERRA SLOTS - END USER LICENCE AGREEMENT", Drawn(t));
             Click(t, screen!, "Accept");
             t.Host.Frames(3);
@@ -118,7 +119,7 @@ public sealed class DialogTests : IClassFixture<StandinFixture>
         t.Run(t.Network.TalkToServer<TickData>(Tick, Form("a", "1")));
         t.Host.Frames(2);
         var dialog = TBComponent.GetInstance<TBAccountError>(false);
-        Assert.NotNull(dialog);
+        EngineAsserts.AssertExists(dialog);
         Assert.False(t.Network.canTalk);
         Assert.Contains("AND QUOTE PLAYERID: " + player, Drawn(t));
 

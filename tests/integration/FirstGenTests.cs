@@ -218,6 +218,62 @@ public sealed class FirstGenTests : IClassFixture<StandinFixture>
     }
 
     [Fact]
+    public void ASpinReportAnsweredWithoutItsSpinGivesThatReason()
+    {
+        using var t = new GameHarness(fixture);
+        StartSession(t);
+        t.Server.Faults.Set(TBNetworkGame.SpinReportPath, Fault.Status(200, "{\"meta\":{\"status\":\"ok\"},\"data\":{}}", StandinReply.JsonContentType), 1);
+        TBSharedData.lastSpinType = "normal";
+        TBSharedData.lastSpinLines = 20;
+        t.Reelset.currentBet = 1f;
+        TBSharedData.pendingBet += 1f;
+        var ends = new List<string>();
+        t.Run(t.Network.RegisterSpinData(0f, t.Reelset, false, _ => ends.Add("success"), r => ends.Add("failure:" + r)));
+        Assert.Equal(["failure:no spin in reply"], ends);
+        Assert.True(t.Host.Logged("Spin report reply has no spin"));
+    }
+
+    public static TheoryData<string, string, string> GambleEnds => new()
+    {
+        // road, how the call ends, what the caller hears
+        { "first generation", "offline", "failure:Failed to gamble. Null response from server" },
+        { "first generation", "barred", "failure:Failed to gamble. Null response from server" },
+        { "first generation", "no record", "failure:no gamble in reply" },
+        { "server evaluated", "offline", "failure:Failed to gamble. Null response from server" },
+        { "server evaluated", "barred", "failure:Failed to gamble. Null response from server" },
+        { "server evaluated", "no record", "failure:no gamble in reply" },
+    };
+
+    [Theory]
+    [MemberData(nameof(GambleEnds))]
+    public void AGambleStepEndsInExactlyOneCallback(string road, string end, string expected)
+    {
+        using var t = new GameHarness(fixture);
+        TBNetworkGame.sessionID = "s1";
+        TBSharedData.finishPreviousSpinGamble = "s77";
+        string route = road == "first generation" ? TBNetworkGame.FirstGenGamblePath : "games/tessove/gamble_spin.php";
+        if (road == "server evaluated")
+        {
+            World.Current.Scenes.RegisterBuiltIn("Tessove", () => { });
+            World.Current.Scenes.Load("Tessove");
+            t.Host.Frame();
+            TBNetworkGame.sessionID = "s1";
+            route = TBNetworkGame.GetGameURL(TBNetworkGame.GambleStepOperation)!;
+        }
+        if (end == "offline") t.Network.online = false;
+        if (end == "barred") t.Network.canTalk = false;
+        if (end == "no record") t.Server.Faults.Set(route, Fault.Status(200, "{\"meta\":{\"status\":\"ok\"},\"data\":{}}", StandinReply.JsonContentType));
+
+        var ends = new List<string>();
+        var step = road == "first generation"
+            ? t.Network.GambleWin(5f, "colours", "R", () => ends.Add("success"), r => ends.Add("failure:" + r))
+            : t.Network.GambleWinSS(5f, "colours", "R", () => ends.Add("success"), r => ends.Add("failure:" + r));
+        t.Run(step);
+        t.Host.Frames(3);
+        Assert.Equal([expected], ends);
+    }
+
+    [Fact]
     public void AnAwardIsClaimedOnceAndAFailedClaimGivesItsName()
     {
         using var t = new GameHarness(fixture);

@@ -1,3 +1,4 @@
+using Lumerra.Tests.Shared;
 using System.Globalization;
 using Client.Framework;
 using Client.Gameplay;
@@ -152,22 +153,14 @@ public sealed class GameSessionTests : IClassFixture<StandinFixture>
     }
 
     [Fact]
+    [UseCulture("de-DE")]
     public void UnderACommaDecimalCultureTheSessionAndTheSpinReadAndWriteNumbersInvariantly()
     {
-        CultureInfo saved = CultureInfo.CurrentCulture;
-        CultureInfo.CurrentCulture = new CultureInfo("de-DE");
-        try
-        {
-            using var t = new SpinHarness(fixture);
-            t.StartSession("tessove");
-            Assert.Equal(20f, PlayerBetLines.server_total_bet);
-            Assert.Equal(1, t.Spin(activeBet: 2).Successes);
-            Assert.Equal("5", t.Sent("games/tessove/spin.php").Single().Field("line_bet"));
-            Assert.Equal(5d, t.Games.LastBooked!.LineBet);
-        }
-        finally
-        {
-            CultureInfo.CurrentCulture = saved;
-        }
+        using var t = new SpinHarness(fixture);
+        t.StartSession("tessove");
+        Assert.Equal(20f, PlayerBetLines.server_total_bet);
+        Assert.Equal(1, t.Spin(activeBet: 2).Successes);
+        Assert.Equal("5", t.Sent("games/tessove/spin.php").Single().Field("line_bet"));
+        Assert.Equal(5d, t.Games.LastBooked!.LineBet);
     }
 }

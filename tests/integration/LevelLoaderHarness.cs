@@ -26,7 +26,7 @@ public sealed class LevelLoaderHarness : StandinHarness
         ShellSeams.Install();
         BundleCache.Folder = Path.Combine(Folder, "bundles");
         TBBundleLoader.ServerLog = (_, _) => Nothing();
-        ContentTypes.RegisterAssembly(typeof(StartGame).Assembly);
+        ClientContentTypes.Register();
         LoaderScenes.Register(World.Current.Scenes);
         var lobby = BundlesEndpoints.Descriptor(fixture.Server, "Lobby")!;
         TBBundleLoader.Update(new Dictionary<string, TBBundleLoader.BundleData>
@@ -46,11 +46,8 @@ public sealed class LevelLoaderHarness : StandinHarness
     public void Run(double seconds)
     {
         double end = Time.ElapsedAsDouble + seconds;
-        while (Time.ElapsedAsDouble < end)
-        {
-            Host.Frame();
-            Thread.Sleep(1);
-        }
+        Host.RunUntilReal(() => Time.ElapsedAsDouble >= end, TimeSpan.FromSeconds(seconds * 5 + 30), gapMilliseconds: 1,
+            description: "frame time reaches the end of the run");
     }
 
     /// <summary>The lobby through its loader scene, with the player logged in and the bundle list read.</summary>

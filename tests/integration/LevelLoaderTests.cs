@@ -53,14 +53,19 @@ public sealed class LevelLoaderTests : IClassFixture<StandinFixture>
         t.OpenLobby();
         t.Bundles.ThrottleBytesPerSecond = 400;
         var shown = new HashSet<string>();
+        bool indicatorInLoader = false;
         TBSharedData.TargetGameShortName = "pelquar";
         TBCore.LoadScene("Pelquar", "pelquar");
         Assert.True(t.RunUntil(() =>
         {
             var loader = SceneObject.FindObjectOfType<TBLevelLoader>();
             if (loader != null && loader.progressText != null) shown.Add(loader.progressText.text);
+            if (t.Active == "PelquarLoader" && TBComponent.InstanceExists<TBLoadingIndicator>()) indicatorInLoader = true;
             return t.InTitle("Pelquar");
         }, 60), "the title did not open");
+        // The busy indicator (with the version label) is up while the loader scene is, and goes with it.
+        Assert.True(indicatorInLoader, "no loading indicator while the title loaded");
+        Assert.False(TBComponent.InstanceExists<TBLoadingIndicator>());
         Assert.Contains("", shown);
         Assert.Contains(shown, s => s.EndsWith('%') && s != "100%");
         Assert.NotNull(FeatureGameNetwork.featurePaytable);

@@ -30,7 +30,8 @@ public sealed class LobbyTilesTests : IClassFixture<StandinFixture>
         t.OpenLobby();
         Assert.True(t.RunUntil(() => t.Entry("Tessove").Name == "013_Tessove" && t.Entry("Onquara").Name == "999_Onquara"));
 
-        Assert.Equal(("013_Tessove", "007_Pelquar", "001_Velbor"), (t.Entry("Tessove").Name, t.Entry("Pelquar").Name, t.Entry("Velbor").Name));
+        // A title listed as disabled is hidden and keeps the hidden priority, so it sorts last.
+        Assert.Equal(("013_Tessove", "007_Pelquar", "999_Velbor"), (t.Entry("Tessove").Name, t.Entry("Pelquar").Name, t.Entry("Velbor").Name));
         Assert.Equal((true, true, false, false),
             (t.Entry("Tessove").ActiveSelf, t.Entry("Pelquar").ActiveSelf, t.Entry("Velbor").ActiveSelf, t.Entry("Onquara").ActiveSelf));
         // The sorted grid puts the lower priority first.

@@ -99,6 +99,138 @@ public sealed class LoginTests : IClassFixture<StandinFixture>
         t.AssertNoSecretsLogged(new[] { firstKey });
     }
 
+    /// <summary>The owner-only file store, whose writes fail a given number of times first (a full disk, a locked keyring).</summary>
+    private sealed class FlakyStore(IProtectedStore inner, int failures) : IProtectedStore
+    {
+        private int left = failures;
+
+        public string? Read(string name) => inner.Read(name);
+
+        public bool Write(string name, string value)
+        {
+            if (left > 0)
+            {
+                left--;
+                return false;
+            }
+            return inner.Write(name, value);
+        }
+
+        public void Delete(string name) => inner.Delete(name);
+    }
+
+    [Theory]
+    [InlineData(1, "protected")]
+    [InlineData(1000, "preferences")]
+    public void ARotatedKeyThatCantBeWrittenIsKeptForTheNextStart(int failures, string keptIn)
+    {
+        string folder;
+        string playerID;
+        using (var first = new LoginHarness(fixture))
+        {
+            first.Run(first.Network.CheckPlayer());
+            folder = first.Folder;
+            playerID = TBSharedData.currentPlayerID.Value!;
+        }
+
+        string rotated;
+        using (var second = new LoginHarness(fixture, folder, freshServer: false))
+        {
+            ProtectedStore.Backend = new FlakyStore(new OwnerOnlyFileStore(), failures);
+            second.Run(second.Network.CheckPlayer());
+            Assert.True(playerAuthed);
+            rotated = Assert.Single(second.Login.Players.All()).Key;
+            Assert.Equal(keptIn == "preferences", PreferenceStore.HasKey("tokenkey"));
+            Assert.Equal(keptIn == "preferences", second.Host.LoggedContaining("could not be written to protected storage"));
+            Assert.Equal(keptIn == "protected", File.ReadAllText(second.KeyFile) == rotated);
+            Assert.Equal(keptIn == "preferences", PreferenceStore.GetString("tokenkey", "") == rotated);
+        }
+
+        // The next start presents the rotated key: the same player, and the key ends in the protected file.
+        using var t = new LoginHarness(fixture, folder, freshServer: false);
+        t.Run(t.Network.CheckPlayer());
+        // The rotated key itself, not the grace of the older one, logged the player in.
+        Assert.Equal(0, t.Login.PreviousKeyLogins);
+        Assert.True(playerAuthed);
+        Assert.Equal(playerID, TBSharedData.currentPlayerID.Value);
+        StandinPlayer player = Assert.Single(t.Login.Players.All());
+        Assert.Equal(player.Key, File.ReadAllText(t.KeyFile));
+        Assert.False(PreferenceStore.HasKey("tokenkey"));
+        t.AssertNoSecretsLogged(new[] { rotated });
+    }
+
+    [Fact]
+    public void ALoginWhoseReplyIsLostKeepsThePlayerAtTheNextLogin()
+    {
+        string folder;
+        string playerID;
+        string firstKey;
+        using (var first = new LoginHarness(fixture))
+        {
+            first.Run(first.Network.CheckPlayer());
+            folder = first.Folder;
+            playerID = TBSharedData.currentPlayerID.Value!;
+            firstKey = File.ReadAllText(first.KeyFile);
+        }
+
+        using (var lost = new LoginHarness(fixture, folder, freshServer: false))
+        {
+            // The server books the login (rotating the key) and holds its reply 2.0 s against the client's 2 s
+            // time-out, with one attempt: the client never hears of the new key.
+            TBNetworkCore.requestTimeout = 2;
+            TBNetworkCore.maxRetries = 1;
+            lost.Login.ReplyDelay = TimeSpan.FromSeconds(2.0);
+            lost.Run(lost.Network.LoginUserKey(firstKey, null, null, false, false));
+            Assert.False(playerAuthed);
+            Assert.True(lost.Host.Logged("Failed to login user. Null response from server"));
+            Assert.NotEqual(firstKey, Assert.Single(lost.Login.Players.All()).Key);
+            Assert.Equal(firstKey, File.ReadAllText(lost.KeyFile));
+            lost.Login.ReplyDelay = TimeSpan.Zero;
+        }
+
+        // The next start presents the old key: the same player, with its coins, and a new key that is kept.
+        using var t = new LoginHarness(fixture, folder, freshServer: false);
+        t.Run(t.Network.CheckPlayer());
+        Assert.True(playerAuthed);
+        Assert.Equal(playerID, TBSharedData.currentPlayerID.Value);
+        StandinPlayer player = Assert.Single(t.Login.Players.All());
+        Assert.Equal(1, t.Login.PreviousKeyLogins);
+        Assert.Equal(250000.0, TBSharedData.playerBalance.Value);
+        Assert.Equal(player.Key, File.ReadAllText(t.KeyFile));
+
+        // Once the new key has been used, the one before it no longer logs in: it makes a new player.
+        playerAuthed = false;
+        t.Run(t.Network.CheckPlayer());
+        Assert.Equal(playerID, TBSharedData.currentPlayerID.Value);
+        playerAuthed = false;
+        t.Run(t.Network.LoginUserKey(firstKey, null, null, false, false));
+        Assert.Equal(2, t.Login.Players.All().Count);
+    }
+
+    [Fact]
+    public void ASaltIsRetiredWhenThePlayerLogsInAgain()
+    {
+        using var t = new LoginHarness(fixture);
+        t.Run(t.Network.CheckPlayer());
+        string staleSalt = sessionSalt!;
+
+        // A new device session and a new login of the same player.
+        deviceAuthed = false;
+        playerAuthed = false;
+        t.Run(t.Network.CheckPlayer());
+        Assert.True(playerAuthed);
+        Assert.NotEqual(staleSalt, sessionSalt);
+        Assert.Single(t.Server.Sessions.All());
+
+        // A request signed with the stale salt is refused; the client then opens a new session and the call goes on.
+        sessionSalt = staleSalt;
+        int ok = 0;
+        t.Run(t.Network.TalkToServer<TickData>(Tick, Form("a", "1"), onSuccess: () => ok++));
+        Assert.Equal(401, t.Sent(Tick)[0].StatusCode);
+        Assert.Equal(1, ok);
+        Assert.NotEqual(staleSalt, sessionSalt);
+    }
+
     [Fact]
     public void APlainKeyInThePreferencesIsMovedIntoTheProtectedFile()
     {
@@ -214,7 +346,8 @@ public sealed class LoginTests : IClassFixture<StandinFixture>
         Assert.Equal(2, t.Sent(LoginEndpoints.PlayerLoginRoute).Count);
         Assert.Equal(new[] { 503, 200 }, t.Sent(Tick).Select(r => r.StatusCode));
         Assert.Equal(player, TBSharedData.currentPlayerID.Value);
-        Assert.Equal(2, t.Server.Sessions.Count);
+        // The new login retired the first session.
+        Assert.Equal(1, t.Server.Sessions.Count);
         Assert.False(pendingRequest);
         t.AssertNoSecretsLogged(new[] { firstKey });
     }

@@ -82,15 +82,8 @@ public sealed class LifecycleHarness : IDisposable
 
     /// <summary>Runs frames of zero length until the component waits for nothing but time.</summary>
     public void Settle(double seconds = 30)
-    {
-        var clock = Stopwatch.StartNew();
-        while (Busy())
-        {
-            Assert.True(clock.Elapsed.TotalSeconds < seconds, "the network component did not settle in time");
-            Host.Frame(0);
-            Thread.Sleep(1);
-        }
-    }
+        => Host.RunUntilReal(() => !Busy(), TimeSpan.FromSeconds(seconds), frameDelta: 0, gapMilliseconds: 1,
+            description: "the network component settles");
 
     /// <summary>One frame of the fixed step's length (one fixed step), then settles.</summary>
     public void Step()
@@ -126,7 +119,12 @@ public sealed class LifecycleHarness : IDisposable
 
     public IReadOnlyList<LoggedRequest> Sent(string route) => Server.Log.For(route);
 
-    public void Dispose() => Host.Dispose();
+    public void Dispose()
+    {
+        Host.Dispose();
+        try { if (Directory.Exists(Folder)) Directory.Delete(Folder, recursive: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
 }
 
 public sealed class NetworkLifecycleTests : IClassFixture<StandinFixture>

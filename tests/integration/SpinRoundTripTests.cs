@@ -24,6 +24,8 @@ public sealed class SpinRoundTripTests : IClassFixture<StandinFixture>
             MatchPart part = m.Parts.Single();
             TBNetworkGame.SSMatchData.SSMatchInfo info = d.matches![part.Key];
             Assert.Equal(part.Symbol, TBNetworkGame.SSMatchData.SymbolOf(part.Key));
+            // The key names the count of matched cells before its symbol: "5-Amber".
+            Assert.Equal(part.Mask.Count(b => b).ToString(System.Globalization.CultureInfo.InvariantCulture) + "-" + part.Symbol, part.Key);
             Assert.Equal(part.Mask, info.GetMask());
             Assert.Equal((float)part.Coins, info.coins);
             Assert.Equal(part.ExtraSpins, info.extra_spins);
@@ -206,7 +208,10 @@ public sealed class SpinRoundTripTests : IClassFixture<StandinFixture>
                 Assert.Equal(Enumerable.Repeat(true, run), part.Mask.Take(run));
                 for (int r = 0; r < run; r++) Assert.Contains(o.Window[r][rows[r]], new[] { part.Symbol, "Crown" });
                 if (run < rows.Length && part.Symbol != "Crown") Assert.DoesNotContain(o.Window[run][rows[run]], new[] { part.Symbol, "Crown" });
-                Assert.Equal(SpinEvaluator.Pay(title.Paytables["game"], part.Symbol, run) * 2d, part.Coins);
+                // The pay straight from the manifest's list: entry run - 1 of the symbol's pays.
+                string[] pays = title.Paytables["game"][part.Symbol].Split(',');
+                Assert.Equal(int.Parse(pays[run - 1], System.Globalization.CultureInfo.InvariantCulture) * 2d, part.Coins);
+                Assert.Equal(run + "-" + part.Symbol, part.Key);
                 Assert.Equal(string.Join(",", rows.Select((row, r) => r + ":" + row)), m.Location);
             }
             int scatters = o.Window.Sum(reel => reel.Count(s => s == "Chest"));

@@ -1,3 +1,4 @@
+using Lumerra.Tests.Shared;
 using System.Diagnostics;
 using System.Globalization;
 using System.Net;
@@ -19,28 +20,20 @@ public sealed class StandinFaultTests : IClassFixture<StandinFixture>
     }
 
     [Fact]
+    [UseCulture("de-DE")]
     public async Task DelayWaitsThenAnswersNormally()
     {
         // Under a comma-decimal culture the fault's text still uses a point.
-        var culture = CultureInfo.DefaultThreadCurrentCulture;
-        CultureInfo.DefaultThreadCurrentCulture = CultureInfo.GetCultureInfo("de-DE");
-        try
-        {
-            fixture.Server.Faults.Once(Echo, Fault.Delay(TimeSpan.FromMilliseconds(700.5)));
-            var watch = Stopwatch.StartNew();
-            using var delayed = await fixture.Client.GetAsync(Echo + "?a=1");
-            watch.Stop();
-            Assert.Equal(HttpStatusCode.OK, delayed.StatusCode);
-            Assert.Equal("1", (await ReadJson(delayed)).GetProperty("form").GetProperty("a").GetString());
-            Assert.True(watch.Elapsed >= TimeSpan.FromMilliseconds(650), $"answered after {watch.Elapsed}");
+        fixture.Server.Faults.Once(Echo, Fault.Delay(TimeSpan.FromMilliseconds(700.5)));
+        var watch = Stopwatch.StartNew();
+        using var delayed = await fixture.Client.GetAsync(Echo + "?a=1");
+        watch.Stop();
+        Assert.Equal(HttpStatusCode.OK, delayed.StatusCode);
+        Assert.Equal("1", (await ReadJson(delayed)).GetProperty("form").GetProperty("a").GetString());
+        Assert.True(watch.Elapsed >= TimeSpan.FromMilliseconds(650), $"answered after {watch.Elapsed}");
 
-            using var after = await fixture.Client.GetAsync(Echo);
-            Assert.Equal(["delay 700.5 ms", null], fixture.Server.Log.For(Echo).Select(e => e.Fault));
-        }
-        finally
-        {
-            CultureInfo.DefaultThreadCurrentCulture = culture;
-        }
+        using var after = await fixture.Client.GetAsync(Echo);
+        Assert.Equal(["delay 700.5 ms", null], fixture.Server.Log.For(Echo).Select(e => e.Fault));
     }
 
     [Fact]

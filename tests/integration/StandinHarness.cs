@@ -61,18 +61,15 @@ public abstract class StandinHarness : IDisposable
     }
 
     /// <summary>Runs frames (a few ms apart) until the condition holds or the harness's real-time bound passes.</summary>
-    public bool RunUntil(Func<bool> condition) => RunUntil(condition, waitSeconds);
+    public bool RunUntil(Func<bool> condition,
+        [System.Runtime.CompilerServices.CallerArgumentExpression(nameof(condition))] string description = "")
+        => RunUntil(condition, waitSeconds, description);
 
-    /// <summary>Runs frames (a few ms apart) until the condition holds or <paramref name="seconds"/> of real time pass.</summary>
-    public bool RunUntil(Func<bool> condition, double seconds)
+    /// <summary>Runs frames (a few ms apart) until the condition holds; fails naming it after <paramref name="seconds"/> of real time.</summary>
+    public bool RunUntil(Func<bool> condition, double seconds,
+        [System.Runtime.CompilerServices.CallerArgumentExpression(nameof(condition))] string description = "")
     {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (clock.Elapsed.TotalSeconds > seconds) return false;
-            Host.Frame();
-            Thread.Sleep(frameGapMs);
-        }
+        Host.RunUntilReal(condition, TimeSpan.FromSeconds(seconds), gapMilliseconds: frameGapMs, description: description);
         return true;
     }
 

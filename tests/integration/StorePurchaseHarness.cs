@@ -103,12 +103,11 @@ public sealed class StorePurchaseHarness : StandinHarness<TBNetworkIAP>
     }
 
     /// <summary>Starts a purchase as the shop does and runs frames until a listener has heard its outcome.</summary>
-    public string Buy(string product, Component? on = null)
+    public string Buy(string product)
     {
         int before = Heard.Count;
         Listen();
-        Component host = on ?? Network;
-        host.StartRoutine(Network.Purchase(product, TBNetworkIAP.ShopTrigger));
+        Network.StartRoutine(Network.Purchase(product, TBNetworkIAP.ShopTrigger));
         Assert.True(RunUntil(() => Heard.Count > before, 60), "the purchase of " + product + " reported nothing");
         return Heard[^1];
     }

@@ -1,6 +1,5 @@
-using System.Globalization;
+using Lumerra.Tests.Shared;
 using Client.Framework;
-using Client.Protocol;
 using Client.Shop;
 using Engine;
 using Standin;
@@ -104,27 +103,18 @@ public sealed class StorePurchaseTests : IClassFixture<StandinFixture>
     }
 
     [Fact]
+    [UseCulture("de-DE")]
     public void PurchaseUnderACommaDecimalCultureSendsTheEarnEventInInvariantText()
     {
-        CultureInfo culture = CultureInfo.CurrentCulture, ui = CultureInfo.CurrentUICulture;
-        CultureInfo.CurrentCulture = CultureInfo.CurrentUICulture = new CultureInfo("de-DE");
-        try
-        {
-            using var t = new StorePurchaseHarness(fixture);
-            var earned = new List<string>();
-            VirtualCurrencyEvents.Earn = (currency, value) => earned.Add(currency + " " + value);
-            double shown = TBSharedData.playerBalance.Value;
-            string outcome = t.Buy(Handful);
-            Assert.StartsWith("ok ", outcome);
-            Assert.Equal(shown + 20000, TBSharedData.playerBalance.Value);
-            Assert.Equal(["credits 20000"], earned);
-            Assert.Equal(t.StartBalance + 20000, t.Balance);
-        }
-        finally
-        {
-            CultureInfo.CurrentCulture = culture;
-            CultureInfo.CurrentUICulture = ui;
-        }
+        using var t = new StorePurchaseHarness(fixture);
+        var earned = new List<string>();
+        ClientServices.Current.CurrencyEarn = (currency, value) => earned.Add(currency + " " + value);
+        double shown = TBSharedData.playerBalance.Value;
+        string outcome = t.Buy(Handful);
+        Assert.StartsWith("ok ", outcome);
+        Assert.Equal(shown + 20000, TBSharedData.playerBalance.Value);
+        Assert.Equal(["credits 20000"], earned);
+        Assert.Equal(t.StartBalance + 20000, t.Balance);
     }
 
     public static TheoryData<string, string, bool, string, bool> Failures => new()

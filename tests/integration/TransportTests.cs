@@ -172,18 +172,29 @@ public sealed class TransportTests : IClassFixture<StandinFixture>
         using var t = new TransportHarness(fixture);
         t.Server.Faults.Set(Echo, Fault.Status(400, "Bad Request"));
         var failures = new List<string?>();
-        bool indicatorSeenAfterThird = false;
+        // Before the third failure (at most two attempts sent) the indicator is never up; once the fourth attempt has
+        // been sent (so the third failed) it is up at every look.
+        bool shownBeforeThirdFailure = false, missingAfterThirdFailure = false, sawFourthAttempt = false;
         Routine call = t.Network.StartRoutine(t.Network.TalkToServer<EchoData>(Echo, Form("a", "1"), onFailure: failures.Add));
         Assert.True(t.RunUntil(() =>
         {
-            if (t.Sent(Echo).Count == 3 && TBComponent.InstanceExists<TBNetworkIndicator>()) indicatorSeenAfterThird = true;
+            int sent = t.Sent(Echo).Count;
+            bool shown = TBComponent.InstanceExists<TBNetworkIndicator>();
+            if (sent <= 2 && shown) shownBeforeThirdFailure = true;
+            if (sent >= 4)
+            {
+                sawFourthAttempt = true;
+                if (!shown) missingAfterThirdFailure = true;
+            }
             return call.IsFinished;
         }));
 
         Assert.Equal(5, t.Sent(Echo).Count);
         Assert.Equal(new string?[] { "null response" }, failures);
         Assert.True(TBComponent.InstanceExists<TBNetworkIndicator>());
-        Assert.True(indicatorSeenAfterThird || t.Host.Logged("Trying again: 3"));
+        Assert.False(shownBeforeThirdFailure, "the indicator was up before the third failure");
+        Assert.True(sawFourthAttempt);
+        Assert.False(missingAfterThirdFailure, "the indicator was not up after the third failure");
         Assert.Equal(4, t.Host.LogLines.Count(l => l.Level == LogLevel.Warning && l.Text.StartsWith("Trying again: ", StringComparison.Ordinal)));
         Assert.False(deviceAuthed);
         Assert.False(pendingRequest);
@@ -226,6 +237,9 @@ public sealed class TransportTests : IClassFixture<StandinFixture>
         { "refused", "failure:x" },
         { "malformed", "failure:null response" },
         { "number-for-text", "result success" },
+        // The debug dump can't show these replies as JSON; the reply is still accepted, as in a release build.
+        { "repeated-key", "result success" },
+        { "lone-surrogate", "result success" },
     };
 
     [Theory]
@@ -245,6 +259,12 @@ public sealed class TransportTests : IClassFixture<StandinFixture>
             case "number-for-text":
                 t.Echo.RawReply = "{\"meta\":{\"status\":\"ok\",\"time\":\"1700000000000000\",\"stats\":{\"Balance_Coins\":1234.50}},\"data\":{\"booking\":7}}";
                 break;
+            case "repeated-key":
+                t.Echo.RawReply = "{\"meta\":{\"status\":\"ok\",\"note\":1,\"note\":2},\"data\":{\"booking\":\"7\"}}";
+                break;
+            case "lone-surrogate":
+                t.Echo.RawReply = "{\"meta\":{\"status\":\"ok\"},\"data\":{\"booking\":\"7\",\"note\":\"\\ud800\"}}";
+                break;
         }
         var ends = new List<string>();
         EchoData? data = null;
@@ -252,7 +272,7 @@ public sealed class TransportTests : IClassFixture<StandinFixture>
             onSuccess: () => ends.Add("success"), onFailure: r => ends.Add("failure:" + r)));
         t.Host.Frames(5);
         Assert.Equal(expected, string.Join(" ", ends));
-        if (reply == "number-for-text") Assert.Equal("7", data!.booking);
+        if (reply is "number-for-text" or "repeated-key" or "lone-surrogate") Assert.Equal("7", data!.booking);
         if (reply == "malformed") Assert.Single(t.Host.LogLines, l => l.Level == LogLevel.Error && !l.Text.Contains("Status code", StringComparison.Ordinal) && l.Text != "null response");
     }
 

@@ -105,14 +105,3 @@ public sealed class AppProcess : IDisposable
         process.Dispose();
     }
 }
-
-/// <summary>A window test: reported skipped when there is no X display, except under CI, where it must run.</summary>
-public sealed class WindowFactAttribute : FactAttribute
-{
-    public WindowFactAttribute()
-    {
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
-        if (string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase)) return;
-        Skip = "No DISPLAY is set: the window tests need an X display (scripts/test.sh runs them under xvfb-run).";
-    }
-}

@@ -3,6 +3,15 @@ using System.Text;
 
 namespace Window.Tests;
 
+/// <summary>A test that opens the app's window: skipped, with its reason, when there is no display to open it on.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (AppRunner.SkipReason() is string why) Skip = why;
+    }
+}
+
 /// <summary>Runs the built desktop app (Lumerra.dll of the same configuration as these tests) as a process.</summary>
 public static class AppRunner
 {
@@ -11,18 +20,23 @@ public static class AppRunner
         public override string ToString() => $"exit code {ExitCode}; output:\n{Output}";
     }
 
+    public const string NoDisplay = "No DISPLAY is set: the window tests need an X display (scripts/test.sh runs them under xvfb-run).";
+
     /// <summary>
-    /// True when an X display is there. Without one, the tests fail under CI (CI=true) and otherwise return early
-    /// with a note, so a plain `dotnet test` on a desktop without X does not report false failures.
+    /// Why a window test can't run here, or null when it can: without an X display it is reported skipped, except
+    /// under CI (CI=true), where it runs and fails with <see cref="NoDisplay"/>.
     /// </summary>
-    public static bool HaveDisplay(Xunit.Abstractions.ITestOutputHelper output)
+    public static string? SkipReason()
     {
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return true;
-        const string message = "No DISPLAY is set: the window tests need an X display (scripts/test.sh runs them under xvfb-run).";
-        if (string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase))
-            Assert.Fail(message);
-        output.WriteLine("SKIPPED: " + message);
-        return false;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
+        if (string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase)) return null;
+        return NoDisplay;
+    }
+
+    /// <summary>Fails the test when there is no X display (under CI; elsewhere the test was already skipped).</summary>
+    public static void RequireDisplay()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) Assert.Fail(NoDisplay);
     }
 
     public static string AppDll
@@ -87,10 +101,29 @@ public static class AppRunner
         return dir.FullName;
     }
 
+    private static readonly List<string> workDirs = new();
+
+    static AppRunner() => AppDomain.CurrentDomain.ProcessExit += (_, _) => RemoveWorkDirs();
+
+    /// <summary>A fresh working folder for one run of the app; every one is removed when the test run ends.</summary>
     public static string NewWorkDir()
     {
         var d = Path.Combine(Path.GetTempPath(), "lumerra-window-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(d);
+        lock (workDirs) workDirs.Add(d);
         return d;
+    }
+
+    private static void RemoveWorkDirs()
+    {
+        lock (workDirs)
+        {
+            foreach (var d in workDirs)
+            {
+                try { if (Directory.Exists(d)) Directory.Delete(d, recursive: true); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
+            workDirs.Clear();
+        }
     }
 }

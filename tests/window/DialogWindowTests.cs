@@ -48,10 +48,10 @@ public sealed class DialogWindowTests
         Assert.True(ink > area * 0.05f && ink < area * 0.75f, $"the {what} box has {ink} of {area} pixels drawn; that is not text");
     }
 
-    [Fact]
+    [WindowFact]
     public void The_options_dialog_is_drawn_over_the_idle_lobby()
     {
-        if (!AppRunner.HaveDisplay(output)) return;
+        AppRunner.RequireDisplay();
         var shot = Shoot("OptionsScreen", NewPlayer.Args("--dialog", "OptionsScreen", "--frames", "340"));
 
         // The dialog region is the dialog's panel, not the scene behind it; the veil darkens the scene around it.
@@ -71,10 +71,10 @@ public sealed class DialogWindowTests
         AssertColour(shot, new Vector2(-280, -160), Button, "help button", 40);
     }
 
-    [Fact]
+    [WindowFact]
     public void A_new_player_gets_the_licence_agreement_over_the_lobby_with_its_paragraphs()
     {
-        if (!AppRunner.HaveDisplay(output)) return;
+        AppRunner.RequireDisplay();
         var shot = Shoot("EULAScreen", "--frames", NewPlayer.AcceptFrame.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
         AssertColour(shot, new Vector2(400, -300), Panel, "panel");

@@ -70,7 +70,11 @@ public sealed class LobbyLayout
     private static JsonElement Fields(JsonElement obj, string type)
     {
         foreach (var c in obj.GetProperty("components").EnumerateArray())
-            if (c.GetProperty("type").GetString() == type) return c.GetProperty("fields");
+        {
+            // Scene data names types by their namespace-qualified name.
+            string? named = c.GetProperty("type").GetString();
+            if (named == type || (named != null && named.EndsWith("." + type, StringComparison.Ordinal))) return c.GetProperty("fields");
+        }
         throw new InvalidOperationException($"{obj.GetProperty("name").GetString()} has no {type}");
     }
 

@@ -61,10 +61,10 @@ public sealed class LobbyWindowTests : IClassFixture<LobbyRun>
         this.output = output;
     }
 
-    [Fact]
+    [WindowFact]
     public void The_boot_road_ends_in_the_lobby_with_every_tile_on_its_own_colour()
     {
-        if (!AppRunner.HaveDisplay(output)) return;
+        AppRunner.RequireDisplay();
         var run = lobby.Result;
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Contains("Server: https://localhost:", run.Output);
@@ -100,10 +100,10 @@ public sealed class LobbyWindowTests : IClassFixture<LobbyRun>
         Assert.True(Screenshot.Distance(button, (51, 128, 230)) < 40, $"the first tile's download button is {button}");
     }
 
-    [Fact]
+    [WindowFact]
     public void A_click_on_a_tile_downloads_its_title_and_a_second_one_enters_it()
     {
-        if (!AppRunner.HaveDisplay(output)) return;
+        AppRunner.RequireDisplay();
         var dir = AppRunner.NewWorkDir();
         var file = Path.Combine(dir, "title.png");
         var tile = layout.CellCentre(0);
@@ -127,10 +127,10 @@ public sealed class LobbyWindowTests : IClassFixture<LobbyRun>
         Assert.True(Screenshot.Distance(cell, layout.Background) < 12, $"the lobby's first tile is still drawn ({cell})");
     }
 
-    [Fact]
+    [WindowFact]
     public void The_back_key_in_the_lobby_opens_the_exit_dialog_whose_quit_ends_the_app()
     {
-        if (!AppRunner.HaveDisplay(output)) return;
+        AppRunner.RequireDisplay();
         var dir = AppRunner.NewWorkDir();
         var file = Path.Combine(dir, "exit.png");
         int back = NewPlayer.IdleFrame + 20;

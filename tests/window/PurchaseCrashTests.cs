@@ -189,13 +189,11 @@ public sealed class PurchaseCrashTests : IAsyncLifetime
     }
 }
 
-/// <summary>A window theory: reported skipped when there is no X display, except under CI, where it must run.</summary>
+/// <summary>A window theory: skipped, with its reason, when there is no display to open the window on.</summary>
 public sealed class WindowTheoryAttribute : TheoryAttribute
 {
     public WindowTheoryAttribute()
     {
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
-        if (string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase)) return;
-        Skip = "No DISPLAY is set: the window tests need an X display (scripts/test.sh runs them under xvfb-run).";
+        if (AppRunner.SkipReason() is string why) Skip = why;
     }
 }

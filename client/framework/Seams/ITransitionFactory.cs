@@ -11,4 +11,8 @@ public interface ITransitionFactory
     /// which the transition calls once when it ends. Returns the transition, or null when it couldn't be made.
     /// </summary>
     TBComponent? CreateTransition(Type transitionType, TBComponent target, Action onTransitionCompleted);
+
+    /// <summary>Makes the screen-capture buffers of the rendered transitions (called when the network component is
+    /// created); nothing for a maker without rendered transitions.</summary>
+    void InitBuffers() { }
 }

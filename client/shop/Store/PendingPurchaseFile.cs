@@ -143,7 +143,7 @@ public sealed class PendingPurchaseFile
 
     private List<PendingPurchase>? SetAside(string problem)
     {
-        string aside = Path + UnreadableSuffix + DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmssfff'Z'", CultureInfo.InvariantCulture);
+        string aside = Path + UnreadableSuffix + Time.UtcNow.ToString("yyyyMMdd'T'HHmmssfff'Z'", CultureInfo.InvariantCulture);
         try
         {
             File.Move(Path, aside, overwrite: false);

@@ -1,3 +1,4 @@
+using Lumerra.Tests.Shared;
 using System.Numerics;
 using Client.Framework;
 using Client.Gameplay;
@@ -32,7 +33,7 @@ public class CoreServicesTests
 
         Assert.False(TBCore.loadingScene);
         Assert.Equal(("First", "FirstLoader"), (TBSharedData.TargetScene, TBCore.ActiveSceneName));
-        Assert.NotNull(SceneObject.Find("first"));
+        EngineAsserts.AssertExists(SceneObject.Find("first"));
         Assert.Null(SceneObject.Find("second"));
         Assert.Equal(1, gate.waits);
 

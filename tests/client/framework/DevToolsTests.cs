@@ -1,3 +1,4 @@
+using Lumerra.Tests.Shared;
 using Client.Framework;
 using Engine;
 
@@ -71,7 +72,7 @@ public class DevToolsTests
         {
             var shape = SceneObject.Find(name)!;
             Assert.Equal(y, shape.Transform.LocalPosition.Y);
-            Assert.NotNull(shape.GetComponent<BoxCollider>());
+            EngineAsserts.AssertExists(shape.GetComponent<BoxCollider>());
             Assert.Equal("Diffuse", shape.GetComponent<MeshRenderer>()!.material!.Shader);
         }
     }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Client.Framework;
 using Engine;
 
@@ -63,10 +64,53 @@ public class GoneTests
         b.SceneObject.SafeDestroy();
         Assert.True(a == b);
         Assert.False(a != b);
-        Assert.True(a.Equals(null));
+        Assert.False(a.Equals(null));   // Equals is identity, as the .NET contract asks; == is the gone test
+        Assert.False(a.Equals(b));
         TBComponent? empty = null;
         Assert.True(a == empty);
         Assert.True(empty == null);
+    }
+
+    [Fact]
+    public void ASafelyDestroyedObjectIsGoneWhateverTheTypeOfTheVariable()
+    {
+        using var host = new HeadlessHost();
+        var c = Make.Live<PlainPanel>();
+        var set = new HashSet<EngineObject> { c };
+        TBComponent.SafeDestroy(c.SceneObject);
+        Component asComponent = c;
+        EngineObject asBase = c;
+        EngineObject owner = c.SceneObject;
+        Assert.True(c == null);
+        Assert.True(asComponent == null);
+        Assert.True(asBase == null);
+        Assert.True(owner == null);
+        Assert.False(asBase);
+        Assert.True(asComponent.isNull());
+        // Hashed collections still find it: Equals and GetHashCode are identity.
+        Assert.Contains(asBase!, (IEnumerable<EngineObject>)set);
+        Assert.True(asBase!.Equals(c));
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static (WeakReference component, WeakReference obj) ReleaseOne()
+    {
+        var c = Make.Live<PlainPanel>();
+        TBComponent.SafeDestroy(c.SceneObject);
+        return (new WeakReference(c), new WeakReference(c.SceneObject));
+    }
+
+    [Fact]
+    public void NothingRemembersASafelyDestroyedObjectOnceTheEngineHasDestroyedIt()
+    {
+        using var host = new HeadlessHost();
+        var (component, obj) = ReleaseOne();
+        host.Frames(2);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(component.IsAlive, "the released component is still reachable");
+        Assert.False(obj.IsAlive, "the released scene object is still reachable");
     }
 
     [Fact]

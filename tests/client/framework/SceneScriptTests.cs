@@ -70,6 +70,57 @@ public class SceneScriptTests
     }
 
     [Fact]
+    public void Scene_scripts_inside_copied_templates_act_on_their_own_copy()
+    {
+        using var host = new HeadlessHost();
+        var badge = SceneObject.NewTemplate("Badge");
+        var dialog = SceneObject.NewTemplate("Dialog");
+        var slot = dialog.AddChild("Slot");
+        var hint = dialog.AddChild("Hint");
+        var maker = dialog.AddComponent<InstantiateTemplate>();
+        maker.onClick = true;
+        maker.TaskList.Add(new InstantiateTemplate.ObjectPair { template = badge, container = slot });
+        var set = dialog.AddComponent<SetState>();
+        set.targets.Add(new SetState.StatePair { target = hint, newState = false });
+
+        var first = EngineObject.Instantiate(dialog);
+        var second = EngineObject.Instantiate(dialog);
+        first.SendMessage("OnClick");
+        second.SendMessage("OnClick");
+
+        foreach (var copy in new[] { first, second })
+        {
+            Assert.Equal(1, copy.Transform.Find("Slot")!.ChildCount);       // each copy makes its own instance
+            Assert.False(copy.Transform.Find("Hint")!.SceneObject.ActiveSelf);
+        }
+        Assert.Equal(0, slot.Transform.ChildCount);                         // the template is untouched
+        Assert.True(hint.ActiveSelf);
+        Assert.Null(maker.TaskList[0].instance);
+    }
+
+    [Fact]
+    public void Store_state_inside_a_copied_template_remembers_its_own_copy()
+    {
+        using var host = new HeadlessHost();
+        var panel = SceneObject.NewTemplate("Panel");
+        var tip = panel.AddChild("Tip");
+        panel.AddComponent<StoreState>().targets.Add(new StoreState.StatePair { target = tip, key = 7 });
+
+        var first = EngineObject.Instantiate(panel);
+        host.Frame();
+        first.Transform.Find("Tip")!.SceneObject.SetActive(false);          // the player closed the tip
+        host.Frame();
+        Assert.False(StoreState.storage[7]);
+        EngineObject.Destroy(first);
+        host.Frame();
+
+        var second = EngineObject.Instantiate(panel);
+        host.Frame();
+        Assert.False(second.Transform.Find("Tip")!.SceneObject.ActiveSelf); // the next visit brings it back closed
+        Assert.True(tip.ActiveSelf);
+    }
+
+    [Fact]
     public void A_delayed_set_state_still_switches_its_target_after_its_own_object_is_gone()
     {
         using var host = new HeadlessHost();

@@ -1,3 +1,4 @@
+using Lumerra.Tests.Shared;
 using System.Globalization;
 using Client.Framework;
 using Engine;
@@ -203,24 +204,16 @@ public class SharedValueTests
     }
 
     [Fact]
+    [UseCulture("de-DE")]
     public void TextFormsFollowTheFamilyTable()
     {
         using var host = new HeadlessHost();
-        var previous = CultureInfo.CurrentCulture;
-        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("de-DE");
-        try
-        {
-            Assert.Null(new TBSharedBool(true).ToString("0"));
-            Assert.Null(new TBSharedString("x").ToString("0"));
-            Assert.Equal("1,234.50", new TBSharedDouble(1234.5).ToString("#,##0.00"));
-            Assert.Equal("1,000,000", new TBSharedLong(1_000_000).ToString("###,###,##0"));
-            Assert.Equal("0.5", new TBSharedFloat(0.5f).ToString());
-            Assert.Equal("", new TBSharedString(null).ToString());
-        }
-        finally
-        {
-            CultureInfo.CurrentCulture = previous;
-        }
+        Assert.Null(new TBSharedBool(true).ToString("0"));
+        Assert.Null(new TBSharedString("x").ToString("0"));
+        Assert.Equal("1,234.50", new TBSharedDouble(1234.5).ToString("#,##0.00"));
+        Assert.Equal("1,000,000", new TBSharedLong(1_000_000).ToString("###,###,##0"));
+        Assert.Equal("0.5", new TBSharedFloat(0.5f).ToString());
+        Assert.Equal("", new TBSharedString(null).ToString());
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Lumerra.Tests.Shared;
 using System.Globalization;
 using Client.Framework;
 using Engine;
@@ -131,25 +132,33 @@ public class StringsTests
     }
 
     [Fact]
+    [UseCulture("de-DE")]
     public void NumbersBecomeTextInTheInvariantCulture()
     {
         using var host = new HeadlessHost();
-        var previous = CultureInfo.CurrentCulture;
-        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("de-DE");
-        try
-        {
-            TBStrings.loadStringData("T", """{ "k": { "scale": 1.5, "count": 1200, "size": "-3" } }""", false);
+        TBStrings.loadStringData("T", """{ "k": { "scale": 1.5, "count": 1200, "size": "-3" } }""", false);
 
-            Assert.Equal("1.5", TBStrings.itemValueFromKey("k", "scale"));
-            Assert.Equal("1200", TBStrings.itemValueFromKey("k", "count"));
-            Assert.Equal(new[] { "k" }, TBStrings.KeysWithItemValue("scale", "1.5"));
-            TBStrings.loadStringData("S", """{ "s": { "fontsize": "-3" } }""", false);
-            Assert.Equal(-3, TBStrings.fontSizeFromKey("s"));
-        }
-        finally
-        {
-            CultureInfo.CurrentCulture = previous;
-        }
+        Assert.Equal("1.5", TBStrings.itemValueFromKey("k", "scale"));
+        Assert.Equal("1200", TBStrings.itemValueFromKey("k", "count"));
+        Assert.Equal(new[] { "k" }, TBStrings.KeysWithItemValue("scale", "1.5"));
+        TBStrings.loadStringData("S", """{ "s": { "fontsize": "-3" } }""", false);
+        Assert.Equal(-3, TBStrings.fontSizeFromKey("s"));
+    }
+
+    [Theory]
+    [UseCulture("de-DE")]
+    [InlineData("1e20", "100000000000000000000")]
+    [InlineData("1.5e20", "150000000000000000000")]
+    [InlineData("-2.5E+21", "-2500000000000000000000")]
+    [InlineData("1e-7", "0.0000001")]
+    [InlineData("1.25e-5", "0.0000125")]
+    [InlineData("123456.75", "123456.75")]
+    [InlineData("0.1", "0.1")]
+    public void NumbersBecomePlainDecimalText(string json, string expected)
+    {
+        using var host = new HeadlessHost();
+        TBStrings.loadStringData("T", "{ \"k\": { \"n\": " + json + " } }", false);
+        Assert.Equal(expected, TBStrings.itemValueFromKey("k", "n"));
     }
 
     [Fact]

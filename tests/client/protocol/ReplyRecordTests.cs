@@ -1,3 +1,4 @@
+using Lumerra.Tests.Shared;
 using Engine;
 using Client.Server;
 using System.Globalization;
@@ -151,31 +152,23 @@ public sealed class ReplyRecordTests
     public void MatchKeyNamesTheSymbolAfterTheFirstDash(string key, string? symbol) => Assert.Equal(symbol, SSMatchData.SymbolOf(key));
 
     [Fact]
+    [UseCulture("de-DE")]
     public void NumbersCarriedAsTextReadTheSameUnderACommaDecimalCulture()
     {
         using var host = new HeadlessHost();
-        CultureInfo previous = CultureInfo.CurrentCulture;
-        CultureInfo.CurrentCulture = new CultureInfo("de-DE");
-        try
-        {
-            SSSpinResponse.SSSpinData res = RecordJson.Decode<SSSpinResponse>(Complete)!.res!;
-            Assert.Equal(12.5f, res.paytable_win);
-            Assert.Equal(2.5f, res.feature!.multiplier);
-            Assert.Equal(100.25f, res.feature.feature_win_counter);
-            Assert.Equal("2.5", res.feature.GetText("multiplier"));
-            Assert.Equal(7.5f, res.matches!.paylines!["line9"].matches!["1-Ace"].coins);
-            Assert.Equal(40f, res.unfinished_gamble!.gamble_balance);
+        SSSpinResponse.SSSpinData res = RecordJson.Decode<SSSpinResponse>(Complete)!.res!;
+        Assert.Equal(12.5f, res.paytable_win);
+        Assert.Equal(2.5f, res.feature!.multiplier);
+        Assert.Equal(100.25f, res.feature.feature_win_counter);
+        Assert.Equal("2.5", res.feature.GetText("multiplier"));
+        Assert.Equal(7.5f, res.matches!.paylines!["line9"].matches!["1-Ace"].coins);
+        Assert.Equal(40f, res.unfinished_gamble!.gamble_balance);
 
-            var session = RecordJson.Decode<SessionResponse>("""{"res":{"max_win":"1234.5","game_spins":"17"}}""")!;
-            Assert.Equal((1234.5, 17), (session.res!.MaxWin, session.res.GameSpins));
-            var daily = RecordJson.Decode<DailySpinResponse>("""{"res":{"multiplier":"1.5","coins":"2500"}}""")!;
-            Assert.Equal((1.5f, 2500L), (daily.res!.multiplier, daily.res.CoinsWon));
-            Assert.Empty(host.LogLines);
-        }
-        finally
-        {
-            CultureInfo.CurrentCulture = previous;
-        }
+        var session = RecordJson.Decode<SessionResponse>("""{"res":{"max_win":"1234.5","game_spins":"17"}}""")!;
+        Assert.Equal((1234.5, 17), (session.res!.MaxWin, session.res.GameSpins));
+        var daily = RecordJson.Decode<DailySpinResponse>("""{"res":{"multiplier":"1.5","coins":"2500"}}""")!;
+        Assert.Equal((1.5f, 2500L), (daily.res!.multiplier, daily.res.CoinsWon));
+        Assert.Empty(host.LogLines);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Lumerra.Tests.Shared;
 using System.Globalization;
 using System.Text.Json;
 using Engine;
@@ -50,6 +51,7 @@ public sealed class SpinFormTests
     }
 
     [Theory]
+    [UseCulture("de-DE")]
     [InlineData(0.5f, "0.5")]
     [InlineData(2.5f, "2.5")]
     [InlineData(0.1f, "0.1")]
@@ -57,17 +59,8 @@ public sealed class SpinFormTests
     [InlineData(25f, "25")]
     public void TheLineBetIsWrittenInTheGeneralFormatWhateverTheCulture(float bet, string expected)
     {
-        CultureInfo saved = CultureInfo.CurrentCulture;
-        CultureInfo.CurrentCulture = new CultureInfo("de-DE");
-        try
-        {
-            Assert.Equal(expected, TBNetworkGame.FormatLineBet(bet));
-            Assert.Equal(expected, TBNetworkGame.BuildSpinForm("s", null, "normal", bet).LastValue("line_bet"));
-        }
-        finally
-        {
-            CultureInfo.CurrentCulture = saved;
-        }
+        Assert.Equal(expected, TBNetworkGame.FormatLineBet(bet));
+        Assert.Equal(expected, TBNetworkGame.BuildSpinForm("s", null, "normal", bet).LastValue("line_bet"));
     }
 
     [Theory]

@@ -1,3 +1,4 @@
+using Lumerra.Tests.Shared;
 using System.Globalization;
 using Client.Content;
 using Client.Protocol;
@@ -114,22 +115,14 @@ public sealed class TitleManifestTests
     }
 
     [Fact]
+    [UseCulture("de-DE")]
     public void ManifestNumbersAreReadTheSameUnderACommaDecimalCulture()
     {
-        CultureInfo previous = CultureInfo.CurrentCulture;
-        CultureInfo.CurrentCulture = new CultureInfo("de-DE");
-        try
-        {
-            TitleManifest manifest = Demo("demo", 100);
-            manifest.BetLadder = "0.5,1,2.5,10";
-            Assert.Empty(ManifestValidator.Validate(manifest));
-            manifest.BetLadder = "0,5,1";
-            Assert.Contains(ManifestValidator.Validate(manifest), e => e.Contains("rising order", StringComparison.Ordinal));
-        }
-        finally
-        {
-            CultureInfo.CurrentCulture = previous;
-        }
+        TitleManifest manifest = Demo("demo", 100);
+        manifest.BetLadder = "0.5,1,2.5,10";
+        Assert.Empty(ManifestValidator.Validate(manifest));
+        manifest.BetLadder = "0,5,1";
+        Assert.Contains(ManifestValidator.Validate(manifest), e => e.Contains("rising order", StringComparison.Ordinal));
     }
 
     /// <summary>A sound default manifest with one two-cell tall symbol on its first strip.</summary>

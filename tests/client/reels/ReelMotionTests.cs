@@ -36,21 +36,42 @@ public class ReelMotionTests
         Assert.Equal((0f, 0f), (t.Reel(0).spin, t.Reel(0).offset));
     }
 
+    // Strips of other heights (23, 19, 17, 40, 12 cells, with a two-row T) that an outcome may bring along.
+    private static readonly string[] OtherStrips =
+    [
+        "Q,Q,A,T,T,K,A,K,A,Q,T,T,K,T,T,A,K,A,K,T,T,Q,A",
+        "T,T,K,A,K,T,T,K,K,A,A,K,K,K,K,Q,Q,K,Q",
+        "K,K,K,T,T,Q,A,Q,T,T,K,K,Q,A,Q,Q,Q",
+        "A,Q,A,Q,Q,Q,T,T,Q,K,T,T,T,T,K,A,Q,A,Q,T,T,A,T,T,Q,T,T,A,T,T,A,K,K,A,K,T,T,Q,Q,Q",
+        "Q,T,T,A,Q,Q,A,T,T,A,K,K",
+    ];
+
     [Theory]
     [InlineData(0.1f)]
     [InlineData(1.9f)]
     [InlineData(2.5f)]
-    public void Long_runs_re_timed_and_put_on_their_stops_land_in_order_on_them(float seconds)
+    [InlineData(1.9f, true)]
+    public void Long_runs_re_timed_and_put_on_their_stops_land_in_order_on_them(float seconds, bool newStrips = false)
     {
         using var host = new HeadlessHost();
         string strip = string.Join(",", Enumerable.Range(0, 30).Select(i => i % 3 == 0 ? "A" : i % 3 == 1 ? "K" : "Q"));
-        var t = new TestReelset("A,K,Q", strip, strip, strip, strip, strip);
+        var t = new TestReelset("A,K,Q,T2", strip, strip, strip, strip, strip);
         int[] stops = [3, 17, 0, 29, 11];
         var rs = t.Reelset;
         for (int r = 0; r < 5; r++) rs.Spin(r, 100000, true, false);
 
         t.Steps((int)MathF.Round(seconds / Time.FixedDeltaTime));
         rs.NormalizeSpin(MathF.Max(0f, 2f - seconds), 8, false);
+        string[] landed = [strip, strip, strip, strip, strip];
+        if (newStrips)
+        {
+            // The spin driver applies the outcome's strips after re-timing and before it places the stops.
+            landed = OtherStrips;
+            for (int r = 0; r < 5; r++) TBPreferences.SetString("reelL" + r, landed[r]);
+            rs.reelIDs = "L0,L1,L2,L3,L4";
+            rs.ApplyReelIDs();
+            Assert.Equal(new[] { 23, 19, 17, 40, 12 }, rs.reels.Select(r => r.Height));
+        }
         rs.ResetOffset();
         for (int r = 0; r < 5; r++) rs.SetReelStartSymbol(r, rs.TargetStartup(r) - stops[r], true);
         for (int r = 1; r < 5; r++) Assert.Equal(8f, rs.GetRemainingSpin(r) - rs.GetRemainingSpin(r - 1));
@@ -58,6 +79,12 @@ public class ReelMotionTests
         t.StepUntilRest();
 
         Assert.Equal(stops, rs.reels.Select(r => r.startup));
+        for (int r = 0; r < 5; r++)
+        {
+            string[] cells = landed[r].Split(',');
+            string window = string.Join(",", Enumerable.Range(0, 3).Select(row => cells[(stops[r] + row) % cells.Length]));
+            Assert.Equal(window, string.Join(",", Enumerable.Range(0, 3).Select(row => t.Symbols.symbols[rs.GetSymbolID(r, row)].name)));
+        }
         var lands = t.Handler.Names.Where(e => e.StartsWith("OnReelLand", StringComparison.Ordinal)).ToArray();
         Assert.Equal(new[] { "OnReelLand 0", "OnReelLand 1", "OnReelLand 2", "OnReelLand 3", "OnReelLand 4" }, lands);
         Assert.Single(t.Handler.events, e => e.EndsWith("OnSpinEnd", StringComparison.Ordinal));

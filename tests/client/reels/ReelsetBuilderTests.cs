@@ -8,11 +8,14 @@ public class ReelsetBuilderTests
 {
     private static TitleManifest Title(string key) => ManifestLoader.LoadEmbedded(typeof(TitleManifest).Assembly).Find(key)!;
 
-    [Fact]
-    public void A_reel_set_is_built_with_its_catalogue_and_strips_from_a_manifest()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_reel_set_is_built_with_its_catalogue_and_strips_from_a_manifest(bool fillOnCreation)
     {
         using var host = new HeadlessHost();
         TitleManifest manifest = Title("hestrova");
+        if (!fillOnCreation) manifest.Reelset = new ManifestReelset { RandomizeOnAwake = false };
         Reelset reelset = ReelsetBuilder.Build(manifest);
 
         SymbolManager catalogue = reelset.GetComponent<SymbolManager>()!;
@@ -30,6 +33,18 @@ public class ReelsetBuilderTests
         Assert.NotNull(reelset.GetComponent<PaylineManager>());
         Assert.NotNull(reelset.GetComponent<OverlayManager>());
         Assert.NotNull(reelset.GetComponent<PayoutManager>());
+        Assert.Equal((0.35f, 0.2f), (reelset.spinSpeed, reelset.bounceBackSpeed));
+        if (fillOnCreation)
+        {
+            // Filled locally at creation: the reels keep the strips' heights and every cell holds a symbol, heads with
+            // their material and their continuation cells without.
+            for (int r = 0; r < 5; r++)
+            {
+                Assert.Equal(manifest.ReelSets.Normal[r].Cells().Length, reelset.GetReelHeight(r));
+                ReelStripTests.AssertWellFormed(reelset, r);
+            }
+            return;
+        }
         for (int r = 0; r < 5; r++)
         {
             string[] cells = manifest.ReelSets.Normal[r].Cells();
@@ -37,11 +52,12 @@ public class ReelsetBuilderTests
             Assert.Equal(cells, Enumerable.Range(0, cells.Length).Select(i => catalogue.GetSymbolData(reelset.GetDirectSymbolID(r, i))!.name));
         }
         // The tall wild covers two cells: its head carries the material, the cell below continues it.
+        int head = Array.IndexOf(manifest.ReelSets.Normal[0].Cells(), "Oak");
+        Assert.True(head >= 0, "the first strip holds the tall wild");
         var reel0 = reelset.reels[0].symbols;
-        Assert.Equal((true, false), (reel0[2].visible, reel0[3].visible));
-        Assert.NotNull(reel0[2].material);
-        Assert.Null(reel0[3].material);
-        Assert.Equal((0.35f, 0.2f), (reelset.spinSpeed, reelset.bounceBackSpeed));
+        Assert.Equal((true, false), (reel0[head].visible, reel0[head + 1].visible));
+        Assert.NotNull(reel0[head].material);
+        Assert.Null(reel0[head + 1].material);
     }
 
     [Fact]

@@ -82,6 +82,12 @@ public sealed class TestReelset
     public CountingPool Pool { get; }
 
     public TestReelset(string symbolText, params string[] strips)
+        : this(so => so.AddComponent<Reelset>(), symbolText, strips)
+    {
+    }
+
+    /// <summary>The same with a reel set of the test's own kind (a subclass that watches what the layers are asked).</summary>
+    public TestReelset(Func<SceneObject, Reelset> addReelset, string symbolText, params string[] strips)
     {
         RecordingHandler.step = 0;
         var so = new SceneObject("Reelset");
@@ -106,7 +112,7 @@ public sealed class TestReelset
         so.AddComponent<PaylineManager>();
         so.AddComponent<OverlayManager>();
         Handler = so.AddComponent<RecordingHandler>();
-        Reelset = so.AddComponent<Reelset>();
+        Reelset = addReelset(so);
         Pool = new CountingPool();
         Reelset.materialPool = Pool;
         if (strips.Length > 0)

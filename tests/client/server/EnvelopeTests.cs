@@ -62,9 +62,58 @@ public sealed class EnvelopeTests
     [Theory]
     [InlineData("{\"meta\":{\"status\":\"ok\"")]
     [InlineData("not json")]
-    [InlineData("{\"meta\":{\"time\":\"soon\"}}")]
     public void TextThatIsNotAnEnvelopeThrowsForTheDecodeTask(string reply)
     {
         Assert.ThrowsAny<JsonException>(() => DecodeReply<httpResponse<httpGenericData>>(reply));
+    }
+
+    [Theory]
+    // member of the wrong type inside meta, the member named in the warning
+    [InlineData("\"time\":\"soon\"", "time")]
+    [InlineData("\"time\":null", "time")]
+    [InlineData("\"player_id\":{\"a\":1}", "player_id")]
+    [InlineData("\"player_id\":[1,2]", "player_id")]
+    [InlineData("\"stats\":\"none\"", "stats")]
+    [InlineData("\"stats\":{\"Balance_Coins\":{\"v\":1}}", "Balance_Coins")]
+    [InlineData("\"player_messages\":{\"m1\":{\"Priority\":null,\"Subject\":\"Hi\"}}", "Priority")]
+    [InlineData("\"games_list\":{\"t1\":{\"priority\":\"high\",\"enabled\":true}}", "priority")]
+    [InlineData("\"game_events\":[1]", "game_events")]
+    public void AMetaMemberOfTheWrongTypeIsLostAloneWithAWarning(string member, string named)
+    {
+        using var host = new Engine.HeadlessHost();
+        var response = DecodeReply<httpResponse<httpGenericData>>(
+            "{\"meta\":{\"status\":\"ok\",\"status_reason\":\"fine\"," + member + "},\"data\":{\"count\":\"5\"}}")!;
+        Assert.Equal("ok", response.meta.status);
+        Assert.Equal("fine", response.meta.status_reason);
+        Assert.Equal("5", response.data["count"]);
+        Assert.True(host.LoggedContaining("'" + named + "'"), "no warning names " + named);
+    }
+
+    [Theory]
+    [InlineData("player_messages")]
+    [InlineData("game_events")]
+    [InlineData("games_list")]
+    [InlineData("bonuses")]
+    [InlineData("flags")]
+    public void AnEmptyListWhereAMapIsExpectedIsAnEmptyMap(string member)
+    {
+        using var host = new Engine.HeadlessHost();
+        var meta = DecodeReply<httpResponse<httpGenericData>>("{\"meta\":{\"status\":\"ok\",\"" + member + "\":[]}}")!.meta;
+        var value = typeof(httpMeta).GetField(member)!.GetValue(meta);
+        Assert.NotNull(value);
+        Assert.Empty((System.Collections.ICollection)value!);
+        Assert.False(host.LoggedContaining("'" + member + "'"));
+    }
+
+    [Fact]
+    public void MessagesKeepTheirGoodMembersWhenOneIsWrong()
+    {
+        using var host = new Engine.HeadlessHost();
+        var meta = DecodeReply<httpResponse<httpGenericData>>(
+            "{\"meta\":{\"status\":\"ok\",\"player_messages\":{\"m1\":{\"Priority\":null,\"Subject\":\"Hi\",\"Delay\":1e400}}}}")!.meta;
+        var message = meta.player_messages!["m1"];
+        Assert.Equal("Hi", message.Subject);
+        Assert.Equal(0, message.Priority);
+        Assert.Equal(0f, message.Delay);
     }
 }

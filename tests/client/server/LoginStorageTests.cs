@@ -56,7 +56,8 @@ public sealed class LoginStorageTests : IDisposable
 
     [Theory]
     [InlineData(false, "protected=plain-key prefs=False")]
-    [InlineData(true, "protected= prefs=True")]
+    // The store can't take it: the plain key stays and is still the one read, so the player is not lost.
+    [InlineData(true, "protected=plain-key prefs=True")]
     public void APlainKeyIsMovedOnlyOnceTheProtectedStoreHoldsIt(bool failingStore, string expected)
     {
         PreferenceStore.SetString("tokenkey", "plain-key");

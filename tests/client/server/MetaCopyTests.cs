@@ -1,3 +1,4 @@
+using Lumerra.Tests.Shared;
 using System.Globalization;
 using Client.Framework;
 using Client.Progression;
@@ -91,23 +92,56 @@ public sealed class MetaCopyTests
         Assert.Equal(expected, $"b={balance} m={maxBet} id={TBSharedData.currentPlayerID.Value} name={TBSharedData.currentPlayerName.Value} flag={TBLevelProgress.maxBetChanged}");
     }
 
+    [Theory]
+    [InlineData("\"NaN\"")]
+    [InlineData("\"Infinity\"")]
+    [InlineData("\"-Infinity\"")]
+    [InlineData("\"1e400\"")]
+    [InlineData("1e400")]
+    [InlineData("-1e400")]
+    public void ABalanceThatIsNotFiniteIsRefusedAndTheNextGoodOneApplies(string balance)
+    {
+        using var host = new HeadlessHost();
+        TBNetworkCore core = NewCore();
+        TBSharedData.playerBalance.Value = 250;
+        TBSharedData.playerMaxBet.Value = 10;
+        core.ParseMeta("a/tick.php", Meta("{\"status\":\"ok\",\"stats\":{\"Balance_Coins\":" + balance +
+            ",\"Maximum_Bet\":\"20\",\"Current_Level\":\"3\"}}"), true, null);
+        host.Frame();
+        Assert.Equal(250, TBSharedData.playerBalance.Value);
+        Assert.Equal(20f, TBSharedData.playerMaxBet.Value);
+        Assert.Equal(3, TBSharedData.currentLevelID);
+        Assert.True(host.LoggedContaining("Balance_Coins"));
+
+        core.ParseMeta("a/tick.php", Meta("{\"status\":\"ok\",\"stats\":{\"Balance_Coins\":\"300\",\"Maximum_Bet\":\"20\",\"Current_Level\":\"3\"}}"), true, null);
+        host.Frame();
+        Assert.Equal(300, TBSharedData.playerBalance.Value);
+    }
+
+    [Theory]
+    [InlineData("\"NaN\"")]
+    [InlineData("\"1e400\"")]
+    public void AMaximumBetThatIsNotFiniteKeepsTheLastGoodOne(string maxBet)
+    {
+        using var host = new HeadlessHost();
+        TBNetworkCore core = NewCore();
+        TBSharedData.playerMaxBet.Value = 10;
+        core.ParseMeta("a/tick.php", Meta("{\"status\":\"ok\",\"stats\":{\"Balance_Coins\":\"40\",\"Maximum_Bet\":" + maxBet +
+            ",\"Current_Level\":\"3\"}}"), true, null);
+        host.Frame();
+        Assert.Equal(10f, TBSharedData.playerMaxBet.Value);
+        Assert.Equal(40, TBSharedData.playerBalance.Value);
+    }
+
     [Fact]
+    [UseCulture("de-DE")]
     public void StatisticsReadTheSameUnderACommaDecimalCulture()
     {
-        CultureInfo saved = CultureInfo.CurrentCulture;
-        try
-        {
-            CultureInfo.CurrentCulture = new CultureInfo("de-DE");
-            using var host = new HeadlessHost();
-            TBNetworkCore core = NewCore();
-            core.ParseMeta("u", Meta("{\"status\":\"ok\",\"stats\":{\"Balance_Coins\":\"1234.50\",\"Maximum_Bet\":\"2.5\",\"Current_Level\":\"1\"}}"), true, null);
-            Assert.Equal(1234.5, TBSharedData.playerBalance.Value);
-            Assert.Equal(2.5f, TBSharedData.playerMaxBet.Value);
-        }
-        finally
-        {
-            CultureInfo.CurrentCulture = saved;
-        }
+        using var host = new HeadlessHost();
+        TBNetworkCore core = NewCore();
+        core.ParseMeta("u", Meta("{\"status\":\"ok\",\"stats\":{\"Balance_Coins\":\"1234.50\",\"Maximum_Bet\":\"2.5\",\"Current_Level\":\"1\"}}"), true, null);
+        Assert.Equal(1234.5, TBSharedData.playerBalance.Value);
+        Assert.Equal(2.5f, TBSharedData.playerMaxBet.Value);
     }
 
     [Fact]

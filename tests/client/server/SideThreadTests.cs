@@ -5,15 +5,10 @@ namespace Client.Tests.Server;
 
 public sealed class SideThreadTests
 {
-    private static bool Drive(HeadlessHost host, Func<bool> condition, double seconds = 10)
+    private static bool Drive(HeadlessHost host, Func<bool> condition, double seconds = 10,
+        [System.Runtime.CompilerServices.CallerArgumentExpression(nameof(condition))] string description = "")
     {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (clock.Elapsed.TotalSeconds > seconds) return false;
-            host.Frame();
-            Thread.Sleep(1);
-        }
+        host.RunUntilReal(condition, TimeSpan.FromSeconds(seconds), gapMilliseconds: 1, description: description);
         return true;
     }
 

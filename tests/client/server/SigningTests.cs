@@ -1,3 +1,4 @@
+using Lumerra.Tests.Shared;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
@@ -56,32 +57,24 @@ public sealed class SigningTests
     }
 
     [Fact]
+    [UseCulture("de-DE")]
     public void RetryAppendsFieldsAndTheHashCoversTheNewestAttempt()
     {
         using var host = new HeadlessHost();
-        var previous = CultureInfo.CurrentCulture;
-        CultureInfo.CurrentCulture = new CultureInfo("de-DE");
-        try
-        {
-            TBNetworkCore.sessionSalt = "salt";
-            var form = Form("line_bet=0.5");
-            TBNetworkCore.AddRequestId(form);
-            TBNetworkCore.AddAttemptFields(form, 0, sign: true);
-            host.Frame();
-            TBNetworkCore.AddAttemptFields(form, 1, sign: true);
+        TBNetworkCore.sessionSalt = "salt";
+        var form = Form("line_bet=0.5");
+        TBNetworkCore.AddRequestId(form);
+        TBNetworkCore.AddAttemptFields(form, 0, sign: true);
+        host.Frame();
+        TBNetworkCore.AddAttemptFields(form, 1, sign: true);
 
-            Assert.Equal(new[] { "line_bet", "request_id", "timestamp", "attemptID", "post_hash", "timestamp", "attemptID", "post_hash" },
-                form.Fields.Select(f => f.Key).ToArray());
-            string last = form.LastValue("post_hash")!;
-            Assert.Equal(TBNetworkCore.BuildPostHash(TBNetworkCore.BuildPostString(form)), last);
-            Assert.Contains("attemptID=1\n", TBNetworkCore.BuildPostString(form));
-            Assert.Matches("^[0-9]+$", form.LastValue("timestamp")!);
-            Assert.Equal(TBNetworkCore.DateTimeToServerTime(Client.Framework.TBCore.UTCNow()).ToString(CultureInfo.InvariantCulture), form.LastValue("timestamp"));
-        }
-        finally
-        {
-            CultureInfo.CurrentCulture = previous;
-        }
+        Assert.Equal(new[] { "line_bet", "request_id", "timestamp", "attemptID", "post_hash", "timestamp", "attemptID", "post_hash" },
+            form.Fields.Select(f => f.Key).ToArray());
+        string last = form.LastValue("post_hash")!;
+        Assert.Equal(TBNetworkCore.BuildPostHash(TBNetworkCore.BuildPostString(form)), last);
+        Assert.Contains("attemptID=1\n", TBNetworkCore.BuildPostString(form));
+        Assert.Matches("^[0-9]+$", form.LastValue("timestamp")!);
+        Assert.Equal(TBNetworkCore.DateTimeToServerTime(Client.Framework.TBCore.UTCNow()).ToString(CultureInfo.InvariantCulture), form.LastValue("timestamp"));
     }
 
     [Theory]

@@ -1,3 +1,4 @@
+using Lumerra.Tests.Shared;
 using System.Collections;
 using System.Collections.Concurrent;
 using System.IO.Compression;
@@ -103,7 +104,7 @@ public sealed class BundleHost : IDisposable
 
     public BundleHost()
     {
-        BundleCache.Folder = Path.Combine(Path.GetTempPath(), "lumerra-tests", "client-bundles-" + Guid.NewGuid().ToString("N"));
+        BundleCache.Folder = Host.NewTempFolder("client-bundles");
         TBBundleLoader.RetryPauseFirst = 0.2f;
         TBBundleLoader.ServerLog = (message, subject) =>
         {
@@ -118,20 +119,19 @@ public sealed class BundleHost : IDisposable
         TBBundleLoader.Update(new Dictionary<string, BundleData> { [name] = data }, download);
 
     /// <summary>Runs frames (with real time passing) until the condition holds; at most ten seconds.</summary>
-    public bool Until(Func<bool> condition, double seconds = 10)
+    public bool Until(Func<bool> condition, double seconds = 10,
+        [System.Runtime.CompilerServices.CallerArgumentExpression(nameof(condition))] string description = "")
     {
-        var end = DateTime.UtcNow.AddSeconds(seconds);
-        while (DateTime.UtcNow < end)
-        {
-            if (condition()) return true;
-            Host.Frame();
-            Thread.Sleep(2);
-        }
-        return condition();
+        Host.RunUntilReal(condition, TimeSpan.FromSeconds(seconds), description: description);
+        return true;
     }
 
     /// <summary>Runs frames for a stretch of real time.</summary>
-    public void For(double seconds) => Until(() => false, seconds);
+    public void For(double seconds)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        Host.RunUntilReal(() => clock.Elapsed.TotalSeconds >= seconds, TimeSpan.FromSeconds(seconds + 10));
+    }
 
     public void Dispose()
     {
@@ -211,7 +211,7 @@ public class BundleLoaderTests
 
         TBBundleLoader.GetBundle("Ads");
         Assert.True(b.Until(() => TBBundleLoader.IsAvailable("Ads")));
-        Assert.NotNull(TBBundleLoader.GetBundleData("Ads"));
+        EngineAsserts.AssertExists(TBBundleLoader.GetBundleData("Ads"));
         Assert.Equal(1, b.Server.Hits("ads.bundle"));
         Assert.Empty(b.ServerLog);
     }
@@ -268,6 +268,7 @@ public class BundleLoaderTests
     }
 
     [Theory]
+    [UseCulture("de-DE")]
     [InlineData("missing file", "HTTP 404")]
     [InlineData("server error", "HTTP 503")]
     [InlineData("wrong checksum", "Checksum mismatch")]
@@ -275,16 +276,7 @@ public class BundleLoaderTests
     public void A_failed_download_shows_its_error_then_is_tried_again_after_a_pause(string why, string error)
     {
         using var b = new BundleHost();
-        var culture = System.Globalization.CultureInfo.CurrentCulture;
-        System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo("de-DE");
-        try
-        {
-            FailAndRecover(b, why, error);
-        }
-        finally
-        {
-            System.Globalization.CultureInfo.CurrentCulture = culture;
-        }
+        FailAndRecover(b, why, error);
     }
 
     private static void FailAndRecover(BundleHost b, string why, string error)
@@ -312,7 +304,7 @@ public class BundleLoaderTests
         data.crc = 0;
         Assert.True(b.Until(() => calls.Count == 1), why);
         Assert.Null(TBBundleLoader.BundleError("Hall"));
-        Assert.NotNull(TBBundleLoader.GetBundleData("Hall"));
+        EngineAsserts.AssertExists(TBBundleLoader.GetBundleData("Hall"));
         Assert.True(b.Server.Hits("hall.bundle") >= 2);
         Assert.True(b.Host.LoggedContaining("Bundle Hall failed (" + error));
         Assert.True(b.Host.LoggedContaining("trying again in 0.2 s"), "pause texts use the invariant culture");

@@ -1,3 +1,4 @@
+using Lumerra.Tests.Shared;
 using Client.Content;
 using Client.Framework;
 using Client.Shell;
@@ -39,7 +40,7 @@ public sealed class DialogHost : IDisposable
     public void Click(SceneObject target)
     {
         var cam = UiCamera.For(target);
-        Assert.NotNull(cam);
+        EngineAsserts.AssertExists(cam);
         var p = cam!.WorldToScreen(target.Transform.Position);
         Host.Click(p.X, p.Y);
     }

@@ -1,3 +1,4 @@
+using Lumerra.Tests.Shared;
 using System.Numerics;
 using Client.Content;
 using Client.Framework;
@@ -55,7 +56,7 @@ public class DialogTests
         TBSharedData.connectedToFB = connected;
         TBSharedData.loggedInToFB = loggedIn;
         var screen = TBEULAScreen.ShowIfNeeded();
-        Assert.NotNull(screen);
+        EngineAsserts.AssertExists(screen);
         d.Host.Frames(2);
         Assert.Contains("ACCEPT", d.Texts());
 
@@ -119,7 +120,7 @@ public class DialogTests
         Assert.True(TBComponent.ModalExists);
         d.Host.Frames(3);
         var screen = TBComponent.GetInstance<TBQuitScreen>(false);
-        Assert.NotNull(screen);
+        EngineAsserts.AssertExists(screen);
         Assert.True(screen!.SceneObject.ActiveInHierarchy);
 
         DialogHost.Part(screen, "Continue").SendMessage("OnClick");
@@ -134,7 +135,7 @@ public class DialogTests
     public void No_connection_hides_the_loading_indicator_while_it_exists_and_restores_it_when_closed()
     {
         using var d = new DialogHost();
-        LoginTemplates.RegisterMissing();
+        ClientScreens.Instance.RegisterMissingTemplates();
         var indicator = TBComponent.GetInstance<TBLoadingIndicator>()!;
         var dialog = TBComponent.GetInstance<TBNoConnection>()!;
         d.Host.Frames(2);

@@ -43,7 +43,7 @@ public sealed class StartGameContentTests
     public void EveryGeneratedSceneBuildsWithoutALoggedProblem()
     {
         using var host = new HeadlessHost();
-        ContentTypes.RegisterAssembly(typeof(StartGame).Assembly);
+        ClientContentTypes.Register();
         var scenes = new List<SceneData> { LobbyContent.BuildLobby(), LobbyContent.GameAd() };
         foreach (var p in TitlePlaceholders.All()) scenes.Add(TitlePlaceholders.Build(p));
         foreach (var (scene, title) in LoaderScenes.Targets()) scenes.Add(LoaderScenes.Build(scene, title));

@@ -75,6 +75,28 @@ public sealed class StartGameTests
     }
 
     [Fact]
+    public void ATitleListedAsDisabledStaysHiddenAndLastWithoutRewritingItsEntry()
+    {
+        using var host = new HeadlessHost();
+        // The lobby's network component runs the tiles' routines, so they go on while a tile is hidden.
+        new SceneObject("Network").AddComponent<TBNetworkCore>();
+        var tile = Tile("velbor", out var entry);
+        host.Frames(5);
+        var list = List(("velbor", true, false, ""));
+        list["velbor"].priority = 5f;
+        StartGame.levelUnlocks = list;
+        var names = new List<string>();
+        for (int i = 0; i < 600; i++)
+        {
+            host.Frame();
+            if (names.Count == 0 || names[^1] != entry.Name) names.Add(entry.Name);
+        }
+        Assert.Equal(["999_Velbor"], names);
+        Assert.False(entry.ActiveSelf);
+        Assert.Equal(StartGame.HiddenPriority, TBPreferences.GetFloat("velbor_priority", 0f));
+    }
+
+    [Fact]
     public void AnOfflineTileClearsTheServerPaytableAndStartsWithoutTargets()
     {
         using var host = new HeadlessHost();

@@ -1,3 +1,4 @@
+using Lumerra.Tests.Shared;
 using System.Collections;
 using System.Globalization;
 using Client.Content;
@@ -76,12 +77,10 @@ public class StartupTests
     [InlineData(12.5f, 2048f, "Main vorpa binary download completed in 12.5 seconds, total size 2048, average speed 0.16kb/s")]
     [InlineData(0.5f, 1024f, "Main vorpa binary download completed in .5 seconds, total size 1024, average speed 2kb/s")]
     [InlineData(0f, 0f, "Main vorpa binary download completed in  seconds, total size 0, average speed 0kb/s")]
+    [UseCulture("de-DE")]
     public void The_main_download_report(float seconds, float size, string expected)
     {
-        var previous = CultureInfo.CurrentCulture;
-        CultureInfo.CurrentCulture = new CultureInfo("de-DE");
-        try { Assert.Equal(expected, LobbyPreloader.MainDownloadMessage(seconds, size)); }
-        finally { CultureInfo.CurrentCulture = previous; }
+        Assert.Equal(expected, LobbyPreloader.MainDownloadMessage(seconds, size));
     }
 
     [Theory]

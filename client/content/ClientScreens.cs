@@ -1,0 +1,80 @@
+namespace Client.Content;
+
+/// <summary>
+/// The screens of the shell, the shop and the social layer as the server client and the protocol see them
+/// (<see cref="IServerScreens"/>), found and created through the registry.
+/// </summary>
+public sealed class ClientScreens : IServerScreens
+{
+    public static readonly ClientScreens Instance = new();
+
+    /// <summary>
+    /// Minimal templates for the screens the transport, the login and the meta copy open, registered only where the
+    /// content has none of its own, so that these roads work before the real screens exist.
+    /// </summary>
+    public void RegisterMissingTemplates()
+    {
+        PlaceholderTemplates.RegisterMissing<TBNoConnection>("templates/NoConnection/NoConnection", "NoConnection");
+        PlaceholderTemplates.RegisterMissing<TBAccountError>("templates/AccountError/AccountError", "AccountError");
+        PlaceholderTemplates.RegisterMissing<TBExpiredSessionDialog>("templates/ExpiredSessionDialog/ExpiredSessionDialog", "ExpiredSessionDialog");
+        PlaceholderTemplates.RegisterMissing<TBUpdateScreen>("templates/UpdateScreen/UpdateScreen", "UpdateScreen");
+        PlaceholderTemplates.RegisterMissing<TBLoadingIndicator>("templates/LoadingIndicator/LoadingIndicator", "LoadingIndicator");
+        PlaceholderTemplates.RegisterMissing<TBEULAScreen>("templates/EULAScreen/EULAScreen", "EULAScreen");
+        PlaceholderTemplates.RegisterMissing<TBFBConnect>("templates/FBConnect/FBConnect", "FBConnect");
+        PlaceholderTemplates.RegisterMissing<TBShopScreen>("templates/ShopScreen/ShopScreen", "ShopScreen");
+        PlaceholderTemplates.RegisterMissing<TBLowFundsDialog>("templates/LowFunds/LowFundsDialog", "LowFundsDialog");
+    }
+
+    public void ShowLoadingIndicator() => TBComponent.GetInstance<TBLoadingIndicator>();
+
+    public void ReleaseLoadingIndicator() => TBComponent.ReleaseInstance<TBLoadingIndicator>();
+
+    public bool LoadingIndicatorShown => TBComponent.InstanceExists<TBLoadingIndicator>();
+
+    public void ShowNoConnection() => TBComponent.GetInstance<TBNoConnection>();
+
+    public bool NoConnectionShown => TBComponent.InstanceExists<TBNoConnection>();
+
+    public void ShowLicenceAgreement() => TBComponent.GetInstance<TBEULAScreen>();
+
+    public void ShowLicenceAgreementIfNeeded() => TBEULAScreen.ShowIfNeeded();
+
+    public void CheckBackKey() => TBExitDialog.CheckBackKey();
+
+    public void ShowAccountError() => TBComponent.GetInstance<TBAccountError>();
+
+    public void ShowUpdateScreen(string url)
+    {
+        if (TBComponent.InstanceExists<TBUpdateScreen>()) return;
+        TBUpdateScreen? screen = TBComponent.GetInstance<TBUpdateScreen>();
+        if (screen != null) screen.updateURL = url;
+    }
+
+    public void ShowExpiredSession(bool loginFail)
+    {
+        if (TBComponent.InstanceExists<TBExpiredSessionDialog>()) return;
+        TBExpiredSessionDialog? dialog = TBComponent.GetInstance<TBExpiredSessionDialog>();
+        if (dialog != null) dialog.SetValues(loginFail);
+    }
+
+    public void OfferSocialConnect()
+    {
+        if (TBFBConnect.alreadyShowed) return;
+        TBComponent.GetInstance<TBFBConnect>();
+    }
+
+    public void OpenShopForEmptyBalance()
+    {
+        if (TBComponent.InstanceExists<TBShopScreen>()) return;
+        TBShopScreen.userRequest = false;
+        TBTransition.CreateTransition<TBFadeTransition, TBShopScreen>(null);
+    }
+
+    public void PopulateFriendsList() => ShowOnlineFriends.PopulateFriendsList();
+
+    public void ShowLowFundsOnce()
+    {
+        if (TBLowFundsDialog.showedLowFunds) return;
+        TBComponent.GetInstance<TBLowFundsDialog>(true, true);
+    }
+}

@@ -1,0 +1,19 @@
+using System.Runtime.CompilerServices;
+
+namespace Client.Content;
+
+/// <summary>
+/// The client's composition root at load: every services object starts with the client's own layers plugged in
+/// where a lower layer needs an upper one by default (the shell's screens). <c>Boot.Install()</c> plugs in the rest.
+/// </summary>
+internal static class ClientWiring
+{
+#pragma warning disable CA2255 // the client assembly wires its own layers once, before any of its code runs
+    [ModuleInitializer]
+    internal static void Wire()
+    {
+        ClientServices.DefaultScreens = ClientScreens.Instance;
+        ClientServices.DefaultAnalytics = AnalyticsSource.Instance;
+    }
+#pragma warning restore CA2255
+}

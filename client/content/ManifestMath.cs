@@ -1,0 +1,372 @@
+using System.Globalization;
+using System.Runtime.InteropServices;
+using System.Text.Json.Serialization;
+
+namespace Client.Content;
+
+/// <summary>
+/// A title's figures as its manifest declares them ("math"): percentages with two decimals, the trigger as one in so
+/// many spins, the volatility as the standard deviation of the win per spin in total bets. <see cref="Fixed"/> names
+/// why a title lies outside a design band when its own tables fix it there.
+/// </summary>
+public sealed class ManifestMathFigures
+{
+    [JsonPropertyName("rtp")] public double Rtp { get; set; }
+    [JsonPropertyName("rtp_base")] public double RtpBase { get; set; }
+    [JsonPropertyName("rtp_free")] public double RtpFree { get; set; }
+    [JsonPropertyName("hit_frequency")] public double HitFrequency { get; set; }
+
+    /// <summary>Free games start once in this many spins on average; 0 for a title without free games.</summary>
+    [JsonPropertyName("trigger_every")] public double TriggerEvery { get; set; }
+
+    [JsonPropertyName("volatility")] public double Volatility { get; set; }
+
+    [JsonPropertyName("fixed")]
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public string? Fixed { get; set; }
+}
+
+/// <summary>The exactly computed figures of one title.</summary>
+public sealed record TitleFigures(
+    string Key,
+    double Rtp,
+    double RtpBase,
+    double RtpFree,
+    double HitFrequency,
+    double TriggerFrequency,
+    double Volatility,
+    double FreeGamesPerFeature,
+    double RetriggerFrequency)
+{
+    /// <summary>Once in this many spins (0 when the title never triggers).</summary>
+    public double TriggerEvery => TriggerFrequency > 0 ? 1 / TriggerFrequency : 0;
+
+    public bool HasFreeGames => TriggerFrequency > 0;
+
+    /// <summary>The figures rounded as a manifest declares them.</summary>
+    public ManifestMathFigures Declared(string? fixedReason = null) => new()
+    {
+        Rtp = Round(Rtp * 100, 2),
+        RtpBase = Round(RtpBase * 100, 2),
+        RtpFree = Round(RtpFree * 100, 2),
+        HitFrequency = Round(HitFrequency * 100, 2),
+        TriggerEvery = Round(TriggerEvery, 1),
+        Volatility = Round(Volatility, 2),
+        Fixed = fixedReason,
+    };
+
+    private static double Round(double value, int digits) =>
+        double.IsFinite(value) ? Math.Round(value, digits, MidpointRounding.AwayFromZero) : -1;
+}
+
+/// <summary>
+/// The design bands every title's figures lie in: return 92-97 % with the free games, hit frequency 18-45 %, and for a
+/// title with free games a trigger between 1 in 80 and 1 in 400 spins.
+/// </summary>
+public static class MathBands
+{
+    public const double RtpLow = 0.92, RtpHigh = 0.97;
+    public const double HitLow = 0.18, HitHigh = 0.45;
+    public const double TriggerEveryLow = 80, TriggerEveryHigh = 400;
+
+    /// <summary>The bands the figures leave, as readable lines; empty when they lie in all of them.</summary>
+    public static List<string> Misses(TitleFigures f)
+    {
+        ArgumentNullException.ThrowIfNull(f);
+        var misses = new List<string>();
+        CultureInfo inv = CultureInfo.InvariantCulture;
+        if (!(f.Rtp >= RtpLow && f.Rtp <= RtpHigh)) misses.Add(string.Format(inv, "return {0:0.00} % is outside 92-97 %", f.Rtp * 100));
+        if (!(f.HitFrequency >= HitLow && f.HitFrequency <= HitHigh))
+        {
+            misses.Add(string.Format(inv, "hit frequency {0:0.00} % is outside 18-45 %", f.HitFrequency * 100));
+        }
+        if (f.HasFreeGames && !(f.TriggerEvery >= TriggerEveryLow && f.TriggerEvery <= TriggerEveryHigh))
+        {
+            misses.Add(string.Format(inv, "free games every {0:0.0} spins is outside 1 in 80 to 1 in 400", f.TriggerEvery));
+        }
+        return misses;
+    }
+}
+
+/// <summary>
+/// The exact figures of a title, from its manifest alone. Every stop of every reel is equally likely; the window of a
+/// reel is its strip read from the stop on, one cell per visible row, cyclically. The whole distribution over the
+/// product of all stops is walked reel by reel: after each reel the paylines still running (with their fixed
+/// symbol), the scatter counts and whether anything has paid yet form a state, and all combinations of stops that
+/// lead to the same state are merged, carrying their probability and the first two moments of the win paid so far.
+/// Nothing is sampled. Free games are valued by their expected return: each free spin may add as many games again,
+/// so the games of one feature form a series, summed in closed form.
+/// </summary>
+public static class TitleMath
+{
+    /// <summary>The moments of one spin on one reel set, in total bets.</summary>
+    public sealed record SpinMoments(
+        double Mean, double MeanSquare, double Hit, double Trigger, double MeanWhenTriggered, double WinMass);
+
+    public static TitleFigures Compute(TitleManifest title)
+    {
+        ArgumentNullException.ThrowIfNull(title);
+        var normal = new ReelSetRules(title, feature: false);
+        SpinMoments b = Spin(normal);
+        if (!normal.HasFeature || b.Trigger <= 0)
+        {
+            double v = Math.Sqrt(Math.Max(0, b.MeanSquare - b.Mean * b.Mean));
+            return new TitleFigures(title.Key, b.Mean, b.Mean, 0, b.Hit, 0, v, 0, 0);
+        }
+        SpinMoments f = Spin(new ReelSetRules(title, feature: true));
+        int n = ReelSetRules.FreeGamesPerTrigger;
+        double p = f.Trigger;
+        double keep = 1 - n * p;
+        double featureMean, featureSquare, games;
+        if (keep <= 0)
+        {
+            featureMean = featureSquare = games = double.PositiveInfinity;
+        }
+        else
+        {
+            // G: one free game with every game it adds; F: the games of one trigger.
+            double g = f.Mean / keep;
+            double g2 = (f.MeanSquare + 2 * n * f.MeanWhenTriggered * g + n * (n - 1) * p * g * g) / keep;
+            featureMean = n * g;
+            featureSquare = n * g2 + n * (n - 1) * g * g;
+            games = n / keep;
+        }
+        double free = b.Trigger * featureMean;
+        double mean = b.Mean + free;
+        double square = b.MeanSquare + 2 * b.MeanWhenTriggered * featureMean + b.Trigger * featureSquare;
+        double sd = Math.Sqrt(Math.Max(0, square - mean * mean));
+        return new TitleFigures(title.Key, mean, b.Mean, free, b.Hit, b.Trigger, sd, games, p);
+    }
+
+    /// <summary>
+    /// One spin of a reel set: its mean win and mean square win (total bets), the chance that it pays anything or
+    /// awards free games, the chance of free games and E[win; free games].
+    /// </summary>
+    public static SpinMoments Spin(ReelSetRules rules)
+    {
+        ArgumentNullException.ThrowIfNull(rules);
+        var walk = new Walk(rules);
+        return walk.Run();
+    }
+
+    private sealed class Walk
+    {
+        private readonly ReelSetRules rules;
+        private readonly int lines;
+        private readonly int symbols;
+
+        // Line codes: 0 ended, 1 + s fixed symbol s, 1 + symbols + q the wild sequence q (q 0: no cell yet).
+        private readonly List<int[]> sequences = [[]];
+        private readonly Dictionary<string, int> sequenceIndex = new(StringComparer.Ordinal) { [""] = 0 };
+        private readonly int[] scatterCaps;
+        private readonly int codeBits;
+        private readonly int scatterBits;
+
+        public Walk(ReelSetRules rules)
+        {
+            this.rules = rules;
+            lines = rules.Lines.Length;
+            symbols = rules.Names.Length;
+            // Every ordered list of distinct wild symbols that a run of wilds can show.
+            for (int i = 0; i < sequences.Count; i++)
+            {
+                if (sequences[i].Length >= rules.Reels) continue;
+                foreach (int w in rules.WildSymbols)
+                {
+                    if (sequences[i].Contains(w)) continue;
+                    Sequence(sequences[i], w);
+                }
+            }
+            int codes = 1 + symbols + sequences.Count;
+            codeBits = 1;
+            while ((1 << codeBits) < codes) codeBits++;
+            scatterCaps = rules.ScatterSymbols
+                .Select(s => Math.Max(rules.Pays[s].Length, ReelSetRules.MinScattersForFeature) + 1).ToArray();
+            int maxCap = scatterCaps.Length == 0 ? 1 : scatterCaps.Max();
+            scatterBits = 1;
+            while ((1 << scatterBits) <= maxCap) scatterBits++;
+            if (lines * codeBits + scatterCaps.Length * scatterBits + 1 > 256)
+            {
+                throw new NotSupportedException(rules.Title.Key + ": too many paylines for the exact computation");
+            }
+        }
+
+        private int Sequence(int[] prefix, int wild)
+        {
+            int[] seq = [.. prefix, wild];
+            string name = string.Join(",", seq);
+            if (sequenceIndex.TryGetValue(name, out int q)) return q;
+            sequences.Add(seq);
+            sequenceIndex[name] = sequences.Count - 1;
+            return sequences.Count - 1;
+        }
+
+        private int Append(int q, int wild)
+        {
+            int[] seq = sequences[q];
+            if (seq.Contains(wild)) return q;
+            return sequenceIndex[string.Join(",", seq.Append(wild))];
+        }
+
+        private int BestWildPay(int q, int count)
+        {
+            int best = 0;
+            foreach (int w in sequences[q]) best = Math.Max(best, rules.Pay(w, count));
+            return best;
+        }
+
+        private sealed class State
+        {
+            public required byte[] Codes;
+            public required byte[] Scatters;
+            public bool Paid;
+            public double Mass, M1, M2;
+        }
+
+        public SpinMoments Run()
+        {
+            int reels = rules.Reels;
+            int nScatter = scatterCaps.Length;
+            var start = new State { Codes = new byte[lines], Scatters = new byte[nScatter], Mass = 1 };
+            for (int i = 0; i < lines; i++) start.Codes[i] = (byte)(1 + symbols);
+            var states = new List<State> { start };
+            var newCodes = new byte[lines];
+            var newScatters = new byte[nScatter];
+            for (int r = 0; r < reels; r++)
+            {
+                (int[] column, int[] scatterCounts, double weight)[] columns = Columns(r);
+                var next = new Dictionary<Key, State>();
+                foreach (State st in states)
+                {
+                    foreach ((int[] column, int[] scatterCounts, double weight) in columns)
+                    {
+                        int d = 0;
+                        for (int i = 0; i < lines; i++)
+                        {
+                            int code = st.Codes[i];
+                            if (code == 0) { newCodes[i] = 0; continue; }
+                            int s = column[i];
+                            if (code <= symbols)
+                            {
+                                int f = code - 1;
+                                if (s == f || rules.IsWild(s)) newCodes[i] = (byte)code;
+                                else { newCodes[i] = 0; d += rules.Pay(f, r); }
+                            }
+                            else
+                            {
+                                int q = code - 1 - symbols;
+                                if (rules.IsWild(s)) newCodes[i] = (byte)(1 + symbols + Append(q, s));
+                                else if (rules.IsScatter(s) || s < 0) { newCodes[i] = 0; d += BestWildPay(q, r); }
+                                else newCodes[i] = (byte)(1 + s);
+                            }
+                        }
+                        for (int j = 0; j < nScatter; j++) newScatters[j] = (byte)Math.Min(scatterCaps[j], st.Scatters[j] + scatterCounts[j]);
+                        bool paid = st.Paid || d > 0;
+                        Key key = Pack(newCodes, newScatters, paid);
+                        ref State? target = ref CollectionsMarshal.GetValueRefOrAddDefault(next, key, out bool exists);
+                        if (!exists) target = new State { Codes = (byte[])newCodes.Clone(), Scatters = (byte[])newScatters.Clone(), Paid = paid };
+                        double p = weight;
+                        target!.Mass += st.Mass * p;
+                        target.M1 += (st.M1 + st.Mass * d) * p;
+                        target.M2 += (st.M2 + 2 * d * st.M1 + st.Mass * (double)d * d) * p;
+                    }
+                }
+                states = next.Values.ToList();
+            }
+
+            // The lines still running pay at the end; then the scatters.
+            double lineUnit = 1.0 / rules.BetLines;
+            double mean = 0, square = 0, hit = 0, trigger = 0, triggeredMean = 0, winMass = 0;
+            foreach (State st in states)
+            {
+                int d = 0;
+                for (int i = 0; i < lines; i++)
+                {
+                    int code = st.Codes[i];
+                    if (code == 0) continue;
+                    d += code <= symbols ? rules.Pay(code - 1, reels) : BestWildPay(code - 1 - symbols, reels);
+                }
+                bool triggers = false;
+                for (int j = 0; j < nScatter; j++)
+                {
+                    d += rules.Pay(rules.ScatterSymbols[j], st.Scatters[j]) * rules.BetLines;
+                    if (st.Scatters[j] >= ReelSetRules.MinScattersForFeature) triggers = true;
+                }
+                triggers &= rules.HasFeature;
+                double m1 = (st.M1 + st.Mass * d) * lineUnit;
+                double m2 = (st.M2 + 2 * d * st.M1 + st.Mass * (double)d * d) * lineUnit * lineUnit;
+                mean += m1;
+                square += m2;
+                bool wins = st.Paid || d > 0;
+                if (wins) winMass += st.Mass;
+                if (wins || triggers) hit += st.Mass;
+                if (triggers)
+                {
+                    trigger += st.Mass;
+                    triggeredMean += m1;
+                }
+            }
+            return new SpinMoments(mean, square, hit, trigger, triggeredMean, winMass);
+        }
+
+        /// <summary>The distinct columns of reel r as the paylines and scatters see them, with their probability.</summary>
+        private (int[] column, int[] scatterCounts, double weight)[] Columns(int r)
+        {
+            int[] strip = rules.Strips[r];
+            int len = strip.Length;
+            if (len == 0) throw new InvalidOperationException(rules.Title.Key + ": an empty strip");
+            var found = new Dictionary<string, int>(StringComparer.Ordinal);
+            var list = new List<(int[] column, int[] scatterCounts, double weight)>();
+            for (int stop = 0; stop < len; stop++)
+            {
+                var column = new int[lines];
+                for (int i = 0; i < lines; i++) column[i] = r < rules.Lines[i].Length ? strip[(stop + rules.Lines[i][r]) % len] : -2;
+                var counts = new int[scatterCaps.Length];
+                for (int row = 0; row < rules.Rows; row++)
+                {
+                    int s = strip[(stop + row) % len];
+                    for (int j = 0; j < counts.Length; j++) if (rules.ScatterSymbols[j] == s) counts[j]++;
+                }
+                string name = string.Join(",", column) + "|" + string.Join(",", counts);
+                if (found.TryGetValue(name, out int at))
+                {
+                    list[at] = (list[at].column, list[at].scatterCounts, list[at].weight + 1.0 / len);
+                }
+                else
+                {
+                    found[name] = list.Count;
+                    list.Add((column, counts, 1.0 / len));
+                }
+            }
+            return list.ToArray();
+        }
+
+        private Key Pack(byte[] codes, byte[] scatters, bool paid)
+        {
+            ulong a = 0, b = 0, c = 0, d = 0;
+            int bit = 0;
+            foreach (byte v in codes) Put(ref a, ref b, ref c, ref d, ref bit, v, codeBits);
+            foreach (byte v in scatters) Put(ref a, ref b, ref c, ref d, ref bit, v, scatterBits);
+            Put(ref a, ref b, ref c, ref d, ref bit, paid ? 1 : 0, 1);
+            return new Key(a, b, c, d);
+        }
+
+        private static void Put(ref ulong a, ref ulong b, ref ulong c, ref ulong d, ref int bit, int value, int width)
+        {
+            ulong v = (ulong)value;
+            int word = bit >> 6, shift = bit & 63;
+            ulong low = v << shift;
+            ulong high = shift == 0 ? 0 : v >> (64 - shift);
+            switch (word)
+            {
+                case 0: a |= low; b |= high; break;
+                case 1: b |= low; c |= high; break;
+                case 2: c |= low; d |= high; break;
+                default: d |= low; break;
+            }
+            bit += width;
+        }
+
+        private readonly record struct Key(ulong A, ulong B, ulong C, ulong D);
+    }
+}

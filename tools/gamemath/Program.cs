@@ -1,0 +1,137 @@
+// gamemath: the figures of every title's math.
+//   (no option)                 prints every title's exact figures and the time the computation took
+//   --write                     also writes the declared figures into the written manifests and the table into
+//                               standin/README.md (the generated manifests get theirs from their generator)
+//   --simulate [spins] [keys]   plays that many spins (default 1000000) of every title (or the keys named) through the
+//                               stand-in's evaluator and compares the mean win with the exact return
+//   --design KEY RTP ITERATIONS [--stacked] [--write]      designs the strips of a written title
+//   --design-profiles ITERATIONS [NAMES] [--stacked] [--write]  designs the models of the generated titles
+using System.Diagnostics;
+using System.Globalization;
+using Client.Content;
+using GameMath;
+using Standin.Endpoints;
+using Standin.Evaluation;
+
+var inv = CultureInfo.InvariantCulture;
+if (args.Length > 0 && args[0] == "--design")
+{
+    string key = args[1];
+    double rtp = double.Parse(args[2], inv);
+    int iterations = int.Parse(args[3], inv);
+    string path = Path.Combine(Tree.Titles(), key + ".json");
+    TitleManifest m = ManifestLoader.Parse(path, File.ReadAllText(path), [])!;
+    DesignTarget goal = Targets.ForTitle(key, rtp);
+    int hitAt = Array.IndexOf(args, "--hit");
+    if (hitAt > 0) goal = goal with { HitLow = double.Parse(args[hitAt + 1], inv), HitHigh = double.Parse(args[hitAt + 2], inv) };
+    int seedAt = Array.IndexOf(args, "--seed");
+    var d = new Designer(m, goal, seedAt > 0 ? int.Parse(args[seedAt + 1], inv) : 1);
+    if (args.Contains("--stacked")) d.StartStacked(12);
+    else d.Start(m.ReelSets.Normal.Select(s => Designer.BlocksOf(s.Strip, m)).ToArray(), m.ReelSets.Feature.Select(s => Designer.BlocksOf(s.Strip, m)).ToArray());
+    double cost = d.Search(iterations, Console.WriteLine);
+    TitleManifest result = d.Apply();
+    TitleFigures f = TitleMath.Compute(result);
+    Console.WriteLine(string.Format(inv, "{0}: cost {1:0.00}; exact rtp {2:0.00} base {3:0.00} hit {4:0.00} every {5:0.0} sd {6:0.00}",
+        key, cost, f.Rtp * 100, f.RtpBase * 100, f.HitFrequency * 100, f.TriggerEvery, f.Volatility));
+    if (args.Contains("--write")) File.WriteAllText(path, ManifestLoader.ToJson(result));
+    return 0;
+}
+if (args.Length > 0 && args[0] == "--design-profiles")
+{
+    int iterations = int.Parse(args[1], inv);
+    var only = args.Skip(2).Where(a => !a.StartsWith("--", StringComparison.Ordinal)).ToHashSet();
+    var profiles = ManifestDefaults.Profiles.ToList();
+    for (int p = 0; p < profiles.Count; p++)
+    {
+        var profile = profiles[p];
+        if (only.Count > 0 && !only.Contains(profile.Name)) continue;
+        DesignTarget goal = Targets.ForProfile(profile.Name);
+        TitleManifest m = ManifestDefaults.Create("model" + p.ToString(inv), 1, "Model", "Model", [], 9000 + 100 * p, p, withFigures: false);
+        m.Key = "model" + p.ToString(inv);
+        var d = new Designer(m, goal, p + 1);
+        if (args.Contains("--stacked")) d.StartStacked(12);
+        else d.Start(profile.NormalBlocks.Select(ManifestDefaults.Blocks).ToArray(), profile.FeatureBlocks.Select(ManifestDefaults.Blocks).ToArray());
+        double cost = d.Search(iterations);
+        TitleFigures f = TitleMath.Compute(d.Apply());
+        Console.WriteLine(string.Format(inv, "{0}: cost {1:0.00}; exact rtp {2:0.00} base {3:0.00} hit {4:0.00} every {5:0.0} sd {6:0.00}",
+            profile.Name, cost, f.Rtp * 100, f.RtpBase * 100, f.HitFrequency * 100, f.TriggerEvery, f.Volatility));
+        profiles[p] = profile with
+        {
+            NormalBlocks = d.Normal.Select(ManifestDefaults.BlocksText).ToArray(),
+            FeatureBlocks = d.Feature.Select(ManifestDefaults.BlocksText).ToArray(),
+        };
+    }
+    if (args.Contains("--write")) ProfileSource.Write(profiles);
+    return 0;
+}
+if (args.Length > 0 && args[0] == "--check-hit")
+{
+    TitleManifest m = GamesTitles.BuiltIn.Manifests.Find(args[1])!;
+    var rules = new ReelSetRules(m, false);
+    Console.WriteLine(string.Format(inv, "sample {0:0.0000} exact {1:0.0000}", Designer.SampleHit(rules, 400000), TitleMath.Spin(rules).Hit));
+    return 0;
+}
+if (args.Length > 0 && args[0] == "--simulate")
+{
+    int spins = args.Length > 1 ? int.Parse(args[1], inv) : 1_000_000;
+    var keys = args.Skip(2).ToHashSet();
+    int failed = 0;
+    var all = GamesTitles.BuiltIn.Manifests.Titles.Where(t => keys.Count == 0 || keys.Contains(t.Key)).ToList();
+    Parallel.ForEach(all, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, t =>
+    {
+        var clock = Stopwatch.StartNew();
+        TitleFigures f = TitleMath.Compute(t);
+        SimulationResult r = SpinSimulation.Run(new Standin.Evaluation.SpinEvaluator(t), spins, 19);
+        double z = (r.Mean - f.Rtp) / r.StandardError;
+        if (Math.Abs(z) > 3) Interlocked.Increment(ref failed);
+        lock (all)
+        {
+            Console.WriteLine(string.Format(inv,
+                "{0,-16} exact {1,7:0.00} %  simulated {2,7:0.00} % (se {3:0.00})  z {4,6:0.00}  hit {5:0.00}/{6:0.00} %  every {7:0.0}/{8:0.0}  sd {9:0.00}/{10:0.00}  {11:0.0} s{12}",
+                t.Key, f.Rtp * 100, r.Mean * 100, r.StandardError * 100, z, f.HitFrequency * 100, r.HitFrequency * 100,
+                f.TriggerEvery, r.TriggerFrequency > 0 ? 1 / r.TriggerFrequency : 0, f.Volatility, r.StandardDeviation,
+                clock.Elapsed.TotalSeconds, Math.Abs(z) > 3 ? "  OUTSIDE 3 SE" : ""));
+        }
+    });
+    Console.WriteLine(string.Format(inv, "{0} of {1} titles outside three standard errors", failed, all.Count));
+    return failed == 0 ? 0 : 1;
+}
+
+bool write = args.Contains("--write");
+var sw = Stopwatch.StartNew();
+var figures = new Dictionary<string, TitleFigures>(StringComparer.Ordinal);
+foreach (TitleManifest t in GamesTitles.BuiltIn.Manifests.Titles) figures[t.Key] = TitleMath.Compute(t);
+sw.Stop();
+foreach (TitleManifest t in GamesTitles.BuiltIn.Manifests.Titles)
+{
+    TitleFigures f = figures[t.Key];
+    var misses = MathBands.Misses(f);
+    Console.WriteLine(string.Format(inv, "{0,-16} return {1,6:0.00} % (base {2,6:0.00} %, free games {3,6:0.00} %)  hit {4,5:0.00} %  free games every {5,6:0.0}  volatility {6,5:0.00}{7}",
+        t.Key, f.Rtp * 100, f.RtpBase * 100, f.RtpFree * 100, f.HitFrequency * 100, f.TriggerEvery, f.Volatility,
+        misses.Count == 0 ? "" : "  (" + string.Join("; ", misses) + ")"));
+}
+Console.WriteLine(string.Format(inv, "exact computation of {0} titles: {1:0.00} s", figures.Count, sw.Elapsed.TotalSeconds));
+if (!write) return 0;
+
+// Written manifests carry their figures as computed; a fixed mark already there is kept.
+string folder = Tree.Titles();
+foreach (string path in Directory.GetFiles(folder, "*" + ManifestLoader.FileExtension).Order(StringComparer.Ordinal))
+{
+    TitleManifest? m = ManifestLoader.Parse(path, File.ReadAllText(path), []);
+    if (m == null || m.Generated) continue;
+    string? fixedReason = m.Figures == null ? null : m.Figures.Fixed;
+    m.Figures = TitleMath.Compute(m).Declared(fixedReason);
+    File.WriteAllText(path, ManifestLoader.ToJson(m));
+}
+var manifests = Directory.GetFiles(folder, "*" + ManifestLoader.FileExtension)
+    .Select(p => ManifestLoader.Parse(p, File.ReadAllText(p), [])!).ToList();
+string readmePath = Tree.StandinReadme();
+string? readme = ManifestMathReport.Replace(File.ReadAllText(readmePath), ManifestMathReport.Table(manifests));
+if (readme == null)
+{
+    Console.Error.WriteLine("standin/README.md has no game math table markers");
+    return 1;
+}
+File.WriteAllText(readmePath, readme);
+Console.WriteLine("wrote the declared figures of the written manifests and the table of standin/README.md");
+return 0;
