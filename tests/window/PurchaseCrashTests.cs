@@ -123,6 +123,7 @@ public sealed class PurchaseCrashTests : IAsyncLifetime
         else Purchases.AfterReceiptBooking = hold;
 
         string dir = AppRunner.NewWorkDir();
+        var outputs = new List<string>();
         using (var first = new AppProcess(dir, NewPlayer.Args(Args("--store", "approve", "--buy", Handful))))
         {
             bool reached = arrived.Task.Wait(Bound);
@@ -130,6 +131,7 @@ public sealed class PurchaseCrashTests : IAsyncLifetime
             Assert.True(reached, "the receipt post did not reach the stand-in");
             first.Kill();
             Report(first, "first run (killed)");
+            outputs.Add(first.Output);
         }
         // The post of the killed app ends: unbooked when it was held before the booking, booked (its reply lost) after.
         if (beforeBooking) release.SetException(new OperationCanceledException("the app is gone"));
@@ -138,6 +140,13 @@ public sealed class PurchaseCrashTests : IAsyncLifetime
         Assert.Equal("both", Keys(dir));
         Assert.Equal(1, StorePending(dir));
         Assert.Single(Purchases.Ledger.Keys);
+        string signature;
+        using (JsonDocument pending = JsonDocument.Parse(File.ReadAllText(PendingFile(dir))))
+        {
+            string receipt = pending.RootElement.GetProperty("purchases").EnumerateArray().First().GetProperty("receipt").GetString()!;
+            using JsonDocument parsed = JsonDocument.Parse(receipt);
+            signature = parsed.RootElement.GetProperty("signature").GetString()!;
+        }
 
         int postsBefore = ReceiptPosts();
         using (var second = new AppProcess(dir, Args("--store", "approve")))
@@ -146,7 +155,14 @@ public sealed class PurchaseCrashTests : IAsyncLifetime
                                                    && Keys(dir) == "none" && StorePending(dir) == 0, Bound);
             second.Kill();
             Report(second, "second run");
+            outputs.Add(second.Output);
             Assert.True(done, "the second start did not finish the purchase");
+        }
+        // Neither the receipt (its signature), nor the receipt key, nor the store key is in a line of either run.
+        string storeKey = File.ReadAllText(Purchases.StoreKeyPath).Trim();
+        foreach (string secret in new[] { signature, Purchases.Ledger.Keys[0].Key, storeKey })
+        {
+            Assert.DoesNotContain(outputs, o => o.Contains(secret, StringComparison.OrdinalIgnoreCase));
         }
 
         CreditRecord credit = Assert.Single(Purchases.Ledger.Credits);
