@@ -384,6 +384,37 @@ public partial class TBNetworkIAP : TBNetworkGame
         while (CurrentNetwork() == null && Time.RealtimeSinceStartup < until) yield return null;
     }
 
+    /// <summary>How often a receipt or cancel post is sent again because the component it went through was destroyed meanwhile.</summary>
+    public const int MaxPostRounds = 3;
+
+    /// <summary>
+    /// Posts through the network component current at the time, as a routine of that component. When that component
+    /// is destroyed while the post runs (a scene change), the post is sent again through the next one, a few times
+    /// at most; the server answers a repeated receipt without a second credit. <paramref name="result"/> hears the
+    /// reply data; nothing when no reply came.
+    /// </summary>
+    private static IEnumerator PostThroughCurrent<T>(string url, Func<ServerForm> form, Action<T> result) where T : new()
+    {
+        for (int round = 0; round < MaxPostRounds; round++)
+        {
+            yield return WaitForNetwork();
+            TBNetworkIAP? network = CurrentNetwork();
+            if (network == null) yield break;
+            bool answered = false;
+            Routine post = network.StartRoutine(network.TalkToServer<T>(url, form(), null, r =>
+            {
+                answered = true;
+                result(r);
+            }));
+            yield return post;
+            if (answered) yield break;
+            // A component being destroyed stops its routines first and is gone at the end of that frame.
+            yield return null;
+            if (network != null) yield break;
+            Log.Warning("The network component went away during the post to " + url + "; it is sent again");
+        }
+    }
+
     /// <summary>Lets the tick and the refresh run again on <paramref name="preferred"/> when it is still there, else on the current component.</summary>
     private static void ResumeTick(TBNetworkGame? preferred)
     {
@@ -421,17 +452,20 @@ public partial class TBNetworkIAP : TBNetworkGame
         string key = TBPreferences.GetString(PendingReceiptKey(pID), "") ?? "";
         double oldBalance = TBSharedData.playerBalance.Value;
 
-        var form = new ServerForm();
-        form.AddField("receipt_key", key);
-        form.AddField("receipt", receipt);
-        form.AddField("scene", TBCore.ActiveSceneName);
+        string scene = TBCore.ActiveSceneName;
         string? trigger = lastPurchaseTrigger;
-        if (!string.IsNullOrEmpty(trigger)) form.AddField("trigger", trigger);
+        ServerForm ReceiptForm()
+        {
+            var form = new ServerForm();
+            form.AddField("receipt_key", key);
+            form.AddField("receipt", receipt);
+            form.AddField("scene", scene);
+            if (!string.IsNullOrEmpty(trigger)) form.AddField("trigger", trigger);
+            return form;
+        }
 
         httpGenericData? reply = null;
-        yield return WaitForNetwork();
-        TBNetworkIAP? network = CurrentNetwork();
-        if (network != null) yield return network.TalkToServer<httpGenericData>(GetReceiptURL(), form, null, r => reply = r);
+        yield return PostThroughCurrent<httpGenericData>(GetReceiptURL(), ReceiptForm, r => reply = r);
 
         if (reply != null)
         {
@@ -472,14 +506,16 @@ public partial class TBNetworkIAP : TBNetworkGame
         Log.Info(CancelLogPrefix + errorMsg);
 #endif
         string key = TBPreferences.GetString(PendingReceiptKey(pID), "") ?? "";
-        var form = new ServerForm();
-        form.AddField("receipt_key", key);
-        form.AddField("reason", errorMsg ?? NullReason);
+        ServerForm CancelForm()
+        {
+            var form = new ServerForm();
+            form.AddField("receipt_key", key);
+            form.AddField("reason", errorMsg ?? NullReason);
+            return form;
+        }
 
         bool answered = false;
-        yield return WaitForNetwork();
-        TBNetworkIAP? network = CurrentNetwork();
-        if (network != null) yield return network.TalkToServer<httpGenericData>(GetCancelURL(), form, null, _ => answered = true);
+        yield return PostThroughCurrent<httpGenericData>(GetCancelURL(), CancelForm, _ => answered = true);
 
         if (answered)
         {

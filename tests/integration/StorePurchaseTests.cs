@@ -103,6 +103,39 @@ public sealed class StorePurchaseTests : IClassFixture<StandinFixture>
     }
 
     [Fact]
+    public void ReceiptPostCutByASceneChangeIsSentAgainThroughTheNextNetworkObjectAndCreditedOnce()
+    {
+        using var t = new StorePurchaseHarness(fixture);
+        var arrived = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var release = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        int posts = 0;
+        t.Purchases.BeforeReceiptBooking = _ =>
+        {
+            if (Interlocked.Increment(ref posts) != 1) return Task.CompletedTask;
+            arrived.TrySetResult();
+            return release.Task;
+        };
+        t.Listen();
+        t.Network.StartRoutine(t.Network.Purchase(Handful, TBNetworkIAP.ShopTrigger));
+        Assert.True(t.RunUntil(() => arrived.Task.IsCompleted), "the receipt post did not arrive");
+
+        // The scene changes while the stand-in holds the post; then it books the first post after all.
+        t.ReplaceNetwork();
+        t.Listen();
+        release.SetResult();
+        Assert.True(t.RunUntil(() => t.Heard.Count > 0, 60), "the purchase reported nothing");
+
+        string key = Assert.Single(t.IssuedKeys());
+        Assert.Equal(["ok " + key], t.Heard);
+        Assert.Equal(2, t.Sent(PurchaseEndpoints.ReceiptRoute).Count);
+        Assert.Single(t.Purchases.Ledger.Credits);
+        Assert.Equal(t.StartBalance + 20000, t.Balance);
+        Assert.Equal("none", KeysOf(Handful));
+        Assert.Equal([Handful], t.Store.Confirmations);
+        Assert.True(t.Network.canTick);
+    }
+
+    [Fact]
     [UseCulture("de-DE")]
     public void PurchaseUnderACommaDecimalCultureSendsTheEarnEventInInvariantText()
     {
