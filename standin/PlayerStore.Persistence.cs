@@ -29,6 +29,7 @@ public sealed partial class PlayerStore
             {
                 byId[player.Id] = player;
                 if (player.Key.Length > 0) byKey[player.Key] = player;
+                if (!string.IsNullOrEmpty(player.PreviousKey)) byKey.TryAdd(player.PreviousKey, player);
                 if (long.TryParse(player.Id, NumberStyles.None, CultureInfo.InvariantCulture, out long id) && id >= nextId) nextId = id + 1;
             }
         }

@@ -22,9 +22,6 @@ public partial class Reelset
     /// <summary>Win of the last spin.</summary>
     [NotSetting] public float currentWin;
 
-    /// <summary>The server's matches of the last spin.</summary>
-    [NotSetting] public TBNetworkGame.SSMatchDataSet? currentPaylineMatches;
-
     /// <summary>The total bet of the spin under way.</summary>
     [NotSetting] public float currentBet;
 

@@ -162,6 +162,7 @@ public sealed class StandinState
         {
             if (string.IsNullOrEmpty(p.Id)) continue;
             StandinPlayer player = PlayerStore.Stored(p.Id, p.Key ?? "");
+            player.PreviousKey = string.IsNullOrEmpty(p.PreviousKey) ? null : p.PreviousKey;
             player.Udid = p.Udid;
             player.Name = p.Name ?? player.Name;
             player.Balance = p.Balance;
@@ -207,6 +208,7 @@ public sealed class StandinState
                 {
                     Id = p.Id,
                     Key = p.Key,
+                    PreviousKey = p.PreviousKey,
                     Udid = p.Udid,
                     Name = p.Name,
                     Balance = p.Balance,
@@ -248,6 +250,8 @@ public sealed class StandinState
     {
         public string Id { get; set; } = "";
         public string? Key { get; set; }
+        /// <summary>The key the player presented before the current one, valid until the current one is used once.</summary>
+        public string? PreviousKey { get; set; }
         public string? Udid { get; set; }
         public string? Name { get; set; }
         public double Balance { get; set; }

@@ -309,6 +309,36 @@ public sealed class PurchaseRestartTests
     }
 
     [Fact]
+    public async Task APreviousLoginKeyStillInItsGraceSurvivesARestart()
+    {
+        // A login whose reply was lost rotated the key on the server only: the client still holds the older key,
+        // which must keep logging the player in after the stand-in restarts.
+        string dir = Path.Combine(Path.GetTempPath(), "lumerra-standin-state-test-" + Guid.NewGuid().ToString("N"));
+        StandinOptions Options() => new() { Port = 0, DataDir = dir, Seed = 1 };
+        try
+        {
+            StandinServer first = await StandinServer.StartAsync(Options());
+            PlayerStore players = LoginEndpoints.Settings(first).Players;
+            StandinPlayer player = players.Create();
+            string held = players.RotateKey(player);
+            string rotated = players.RotateKey(player, held);
+            StandinState.Of(first).Save();
+            await first.DisposeAsync();
+
+            StandinServer second = await StandinServer.StartAsync(Options());
+            PlayerStore restored = LoginEndpoints.Settings(second).Players;
+            Assert.Equal(player.Id, restored.FindByKey(held, out bool previous)?.Id);
+            Assert.True(previous);
+            Assert.Equal(player.Id, restored.FindByKey(rotated)?.Id);
+            await second.DisposeAsync();
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
     public async Task UnreadableStateFileIsKeptAsideAndTheServerStartsEmpty()
     {
         string dir = Path.Combine(Path.GetTempPath(), "lumerra-standin-state-test-" + Guid.NewGuid().ToString("N"));
