@@ -8,7 +8,7 @@ public sealed class AppOptions
 {
     public const string Usage =
         "usage: Lumerra [--server URL [--trust FILE] [--store-key FILE]] [--frames N] [--screenshot FILE] [--stats]\n" +
-        "               [--boot-stats] [--bench-scene]\n" +
+        "               [--boot-stats] [--bench-scene] [--reels-demo STOPS [--reels-shots DIR]]\n" +
         "               [--click X,Y@FRAME]... [--key NAME@FRAME]... [--dialog NAME [--transition KIND@N]]\n" +
         "               [--store approve|ask|decline[:REASON]] [--buy PRODUCT]\n" +
         "  --server URL        use this game server instead of starting the stand-in on loopback\n" +
@@ -52,6 +52,9 @@ public sealed class AppOptions
     public bool Stats { get; private set; }
     public bool BootStats { get; private set; }
     public bool BenchScene { get; private set; }
+    /// <summary>The reel demo's landing stops ("random": none); null when the demo is not asked for.</summary>
+    public string? ReelsDemo { get; private set; }
+    public string? ReelsShots { get; private set; }
     public string? Trust { get; private set; }
     public string? StoreKey { get; private set; }
     public bool Help { get; private set; }
@@ -93,6 +96,11 @@ public sealed class AppOptions
                 case "--stats": o.Stats = true; break;
                 case "--boot-stats": o.BootStats = true; break;
                 case "--bench-scene": o.BenchScene = true; o.Stats = true; break;
+                case "--reels-demo": o.ReelsDemo = ParseStops(value ?? Next(args, ref i, name)); break;
+                case "--reels-shots":
+                    o.ReelsShots = value ?? Next(args, ref i, name);
+                    if (o.ReelsShots.Length == 0) throw new ArgumentException("--reels-shots needs a folder");
+                    break;
                 case "--trust":
                     o.Trust = value ?? Next(args, ref i, name);
                     if (o.Trust.Length == 0) throw new ArgumentException("--trust needs a file name");
@@ -133,6 +141,7 @@ public sealed class AppOptions
         }
         if (o.Transition != null && (o.Dialog == null || Array.IndexOf(TransitionDialogs, o.Dialog) < 0))
             throw new ArgumentException("--transition goes with --dialog OptionsScreen, QuitScreen or HelpScreen");
+        if (o.ReelsShots != null && o.ReelsDemo == null) throw new ArgumentException("--reels-shots goes with --reels-demo");
         if (o.Trust != null && o.Server == null)
             throw new ArgumentException("--trust goes with --server (the stand-in started in-process is trusted through its own certificate)");
         if (o.StoreKey != null && o.Server == null)
@@ -177,6 +186,16 @@ public sealed class AppOptions
         if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n))
             throw new ArgumentException($"{name}: '{text}' is not a whole number of 0 or more");
         return n;
+    }
+
+    /// <summary>"random", or whole numbers of 0 or more joined by commas.</summary>
+    public static string ParseStops(string text)
+    {
+        if (text == "random") return text;
+        foreach (string part in text.Split(','))
+            if (!int.TryParse(part, NumberStyles.None, CultureInfo.InvariantCulture, out _))
+                throw new ArgumentException($"--reels-demo: '{text}' is not stops such as 13,0,10,4,6 (or random)");
+        return text;
     }
 
     /// <summary>"X,Y@FRAME", for example "512,560@10".</summary>

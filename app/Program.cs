@@ -30,6 +30,7 @@ internal static class Program
         }
 
         if (options.BenchScene) return BenchSceneRun.Run(options);
+        if (options.ReelsDemo != null) return ReelDemoRun.Run(options);
 
         StandinServer? standin = null;
         ServerChoice server;

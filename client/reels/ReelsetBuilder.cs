@@ -15,13 +15,14 @@ public static partial class ReelsetBuilder
 
     /// <summary>
     /// Builds the reel set "name" (under <paramref name="parent"/> when given) with the normal strips, or the feature
-    /// strips when asked and the title has them. <paramref name="beforeCreation"/> may add components (the title's
+    /// strips when asked and the title has them, on <paramref name="layer"/>; the manifest's layer numbers are checked
+    /// (0 to 31, else an error and the reel set's layer). <paramref name="beforeCreation"/> may add components (the title's
     /// event handlers) before the reel set wakes; the object wakes when the call returns. The title's line set and pay
     /// tables come with it (<see cref="AddLinesAndPays"/>); its lines are marked as the server's unless
     /// <paramref name="serverEvaluated"/> is false.
     /// </summary>
     public static Reelset Build(TitleManifest manifest, Transform? parent = null, bool feature = false, string name = "Reelset",
-        Action<SceneObject>? beforeCreation = null, bool serverEvaluated = true)
+        Action<SceneObject>? beforeCreation = null, bool serverEvaluated = true, int layer = 0)
     {
         ArgumentNullException.ThrowIfNull(manifest);
         var so = new SceneObject(name);
@@ -47,6 +48,9 @@ public static partial class ReelsetBuilder
         reelset.borderBottom = set.BorderBottom ?? 0;
         reelset.spinSpeed = set.SpinSpeed ?? 0f;
         reelset.bounceBackSpeed = set.BounceBackSpeed ?? 0f;
+        so.Layer = layer;
+        reelset.ApplyLayers(set.NoClipLayer ?? layer, set.AnimLayer ?? layer, set.InactiveLayer ?? layer);
+        reelset.useNoClipLayer = set.NoClipLayer.HasValue;
 
         List<ManifestStrip> strips = feature && manifest.ReelSets.Feature.Count > 0 ? manifest.ReelSets.Feature : manifest.ReelSets.Normal;
         reelset.symbols = catalogue;
