@@ -10,6 +10,7 @@ public sealed class AppOptions
         "usage: Lumerra [--server URL [--trust FILE] [--store-key FILE]] [--frames N] [--screenshot FILE] [--stats]\n" +
         "               [--boot-stats] [--bench-scene] [--reels-demo STOPS [--reels-shots DIR]] [--hud-demo STOPS]\n" +
         "               [--click X,Y@FRAME]... [--key NAME@FRAME]... [--dialog NAME [--transition KIND@N]]\n" +
+        "               [--store approve|ask|decline[:REASON]] [--buy PRODUCT]\n" +
         "  --server URL        use this game server instead of starting the stand-in on loopback\n" +
         "                      (https, or plain http for a loopback address only)\n" +
         "  --trust FILE        trust the certificate in FILE (PEM or DER) for the server given with --server\n" +
@@ -38,6 +39,11 @@ public sealed class AppOptions
         "  --hud-demo STOPS    show the title HUD (bet panel, spin button, win and balance) over the reel demo\n" +
         "                      landing on STOPS (or random); with --screenshot the shot is taken once the reels\n" +
         "                      rest after their first spin, and the run ends; no server is started\n" +
+        "  --store MODE        how the simulated store answers a purchase: approve (paid at once), ask (a BUY /\n" +
+        "                      CANCEL dialog, the default) or decline:REASON (fails with a store reason such as\n" +
+        "                      PaymentDeclined, UserCancelled, ProductUnavailable; decline alone: PaymentDeclined)\n" +
+        "  --buy PRODUCT       once the lobby is idle, buy the store product PRODUCT (lumerra.coins.tier1, ...)\n" +
+        "                      through the lobby's network object as the coin shop does; the outcome is logged\n" +
         "  --help              show this text";
 
     /// <summary>Lobby frames measured by --boot-stats.</summary>
@@ -67,6 +73,9 @@ public sealed class AppOptions
 
     public static readonly string[] TransitionKinds = ["fade", "sand", "slices"];
     public static readonly string[] TransitionDialogs = ["OptionsScreen", "QuitScreen", "HelpScreen"];
+    public string? Buy { get; private set; }
+    public Client.Shop.StoreApproval? StoreApproval { get; private set; }
+    public Client.Shop.PurchaseFailureReason? DeclineReason { get; private set; }
     public List<InjectedClick> Clicks { get; } = new();
     public List<InjectedKey> Keys { get; } = new();
 
@@ -126,6 +135,12 @@ public sealed class AppOptions
                     o.TransitionFrames = n;
                     break;
                 }
+                case "--buy":
+                    o.Buy = value ?? Next(args, ref i, name);
+                    if (o.Buy.Length == 0 || o.Buy.Any(char.IsControl) || o.Buy.Any(char.IsWhiteSpace))
+                        throw new ArgumentException($"--buy: '{o.Buy}' is not a store product identifier");
+                    break;
+                case "--store": o.ParseStore(value ?? Next(args, ref i, name)); break;
                 case "--help": case "-h": o.Help = true; break;
                 default: throw new ArgumentException($"unknown option '{arg}'");
             }
@@ -138,6 +153,32 @@ public sealed class AppOptions
         if (o.StoreKey != null && o.Server == null)
             throw new ArgumentException("--store-key goes with --server (the store signs for the stand-in started in-process with that stand-in's key)");
         return o;
+    }
+
+    /// <summary>"approve", "ask", "decline" or "decline:REASON" (a store failure reason name).</summary>
+    private void ParseStore(string text)
+    {
+        switch (text)
+        {
+            case "approve": StoreApproval = Client.Shop.StoreApproval.Approve; DeclineReason = null; return;
+            case "ask": StoreApproval = Client.Shop.StoreApproval.Ask; DeclineReason = null; return;
+            case "decline": StoreApproval = Client.Shop.StoreApproval.Decline; DeclineReason = null; return;
+        }
+        const string declinePrefix = "decline:";
+        if (text.StartsWith(declinePrefix, StringComparison.Ordinal))
+        {
+            string reason = text[declinePrefix.Length..];
+            if (Enum.TryParse(reason, ignoreCase: false, out Client.Shop.PurchaseFailureReason parsed) && Enum.IsDefined(parsed)
+                && !int.TryParse(reason, NumberStyles.Integer, CultureInfo.InvariantCulture, out _))
+            {
+                StoreApproval = Client.Shop.StoreApproval.Decline;
+                DeclineReason = parsed;
+                return;
+            }
+            throw new ArgumentException($"--store: '{reason}' is not a store failure reason (" +
+                                        string.Join(", ", Enum.GetNames<Client.Shop.PurchaseFailureReason>()) + ")");
+        }
+        throw new ArgumentException($"--store: '{text}' is not approve, ask or decline:REASON");
     }
 
     private static string Next(IReadOnlyList<string> args, ref int i, string name)

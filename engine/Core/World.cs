@@ -364,6 +364,8 @@ public sealed class World
         inFrame = true;
         try
         {
+            Log.MarkMainThread();
+            Log.DeliverPending();
             long unscaled = Math.Max(0, Time.ToTicks(deltaSeconds));
             long scaled = (long)Math.Round(unscaled * (double)Time.TimeScale);
             Time.FrameCount++;
