@@ -8,8 +8,9 @@ public sealed class AppOptions
 {
     public const string Usage =
         "usage: Lumerra [--server URL [--trust FILE] [--store-key FILE]] [--frames N] [--screenshot FILE] [--stats]\n" +
-        "               [--boot-stats] [--bench-scene]\n" +
+        "               [--boot-stats] [--bench-scene] [--reels-demo STOPS [--reels-shots DIR]] [--hud-demo STOPS]\n" +
         "               [--click X,Y@FRAME]... [--key NAME@FRAME]... [--dialog NAME [--transition KIND@N]]\n" +
+        "               [--store approve|ask|decline[:REASON]] [--buy PRODUCT]\n" +
         "  --server URL        use this game server instead of starting the stand-in on loopback\n" +
         "                      (https, or plain http for a loopback address only)\n" +
         "  --trust FILE        trust the certificate in FILE (PEM or DER) for the server given with --server\n" +
@@ -35,6 +36,14 @@ public sealed class AppOptions
         "  --transition KIND@N open the --dialog (OptionsScreen, QuitScreen or HelpScreen) through a rendered\n" +
         "                      transition (fade, sand or slices), write the --screenshot N frames after it opened\n" +
         "                      and end the run there\n" +
+        "  --hud-demo STOPS    show the title HUD (bet panel, spin button, win and balance) over the reel demo\n" +
+        "                      landing on STOPS (or random); with --screenshot the shot is taken once the reels\n" +
+        "                      rest after their first spin, and the run ends; no server is started\n" +
+        "  --store MODE        how the simulated store answers a purchase: approve (paid at once), ask (a BUY /\n" +
+        "                      CANCEL dialog, the default) or decline:REASON (fails with a store reason such as\n" +
+        "                      PaymentDeclined, UserCancelled, ProductUnavailable; decline alone: PaymentDeclined)\n" +
+        "  --buy PRODUCT       once the lobby is idle, buy the store product PRODUCT (lumerra.coins.tier1, ...)\n" +
+        "                      through the lobby's network object as the coin shop does; the outcome is logged\n" +
         "  --help              show this text";
 
     /// <summary>Lobby frames measured by --boot-stats.</summary>
@@ -46,6 +55,11 @@ public sealed class AppOptions
     public bool Stats { get; private set; }
     public bool BootStats { get; private set; }
     public bool BenchScene { get; private set; }
+    /// <summary>The reel demo's landing stops ("random": none); null when the demo is not asked for.</summary>
+    public string? ReelsDemo { get; private set; }
+    public string? ReelsShots { get; private set; }
+    /// <summary>The HUD demo's landing stops ("random": none); null when the HUD demo is not asked for.</summary>
+    public string? HudDemo { get; private set; }
     public string? Trust { get; private set; }
     public string? StoreKey { get; private set; }
     public bool Help { get; private set; }
@@ -59,6 +73,9 @@ public sealed class AppOptions
 
     public static readonly string[] TransitionKinds = ["fade", "sand", "slices"];
     public static readonly string[] TransitionDialogs = ["OptionsScreen", "QuitScreen", "HelpScreen"];
+    public string? Buy { get; private set; }
+    public Client.Shop.StoreApproval? StoreApproval { get; private set; }
+    public Client.Shop.PurchaseFailureReason? DeclineReason { get; private set; }
     public List<InjectedClick> Clicks { get; } = new();
     public List<InjectedKey> Keys { get; } = new();
 
@@ -84,6 +101,12 @@ public sealed class AppOptions
                 case "--stats": o.Stats = true; break;
                 case "--boot-stats": o.BootStats = true; break;
                 case "--bench-scene": o.BenchScene = true; o.Stats = true; break;
+                case "--reels-demo": o.ReelsDemo = ParseStops(value ?? Next(args, ref i, name)); break;
+                case "--reels-shots":
+                    o.ReelsShots = value ?? Next(args, ref i, name);
+                    if (o.ReelsShots.Length == 0) throw new ArgumentException("--reels-shots needs a folder");
+                    break;
+                case "--hud-demo": o.HudDemo = ParseStops(value ?? Next(args, ref i, name)); break;
                 case "--trust":
                     o.Trust = value ?? Next(args, ref i, name);
                     if (o.Trust.Length == 0) throw new ArgumentException("--trust needs a file name");
@@ -112,17 +135,50 @@ public sealed class AppOptions
                     o.TransitionFrames = n;
                     break;
                 }
+                case "--buy":
+                    o.Buy = value ?? Next(args, ref i, name);
+                    if (o.Buy.Length == 0 || o.Buy.Any(char.IsControl) || o.Buy.Any(char.IsWhiteSpace))
+                        throw new ArgumentException($"--buy: '{o.Buy}' is not a store product identifier");
+                    break;
+                case "--store": o.ParseStore(value ?? Next(args, ref i, name)); break;
                 case "--help": case "-h": o.Help = true; break;
                 default: throw new ArgumentException($"unknown option '{arg}'");
             }
         }
         if (o.Transition != null && (o.Dialog == null || Array.IndexOf(TransitionDialogs, o.Dialog) < 0))
             throw new ArgumentException("--transition goes with --dialog OptionsScreen, QuitScreen or HelpScreen");
+        if (o.ReelsShots != null && o.ReelsDemo == null) throw new ArgumentException("--reels-shots goes with --reels-demo");
         if (o.Trust != null && o.Server == null)
             throw new ArgumentException("--trust goes with --server (the stand-in started in-process is trusted through its own certificate)");
         if (o.StoreKey != null && o.Server == null)
             throw new ArgumentException("--store-key goes with --server (the store signs for the stand-in started in-process with that stand-in's key)");
         return o;
+    }
+
+    /// <summary>"approve", "ask", "decline" or "decline:REASON" (a store failure reason name).</summary>
+    private void ParseStore(string text)
+    {
+        switch (text)
+        {
+            case "approve": StoreApproval = Client.Shop.StoreApproval.Approve; DeclineReason = null; return;
+            case "ask": StoreApproval = Client.Shop.StoreApproval.Ask; DeclineReason = null; return;
+            case "decline": StoreApproval = Client.Shop.StoreApproval.Decline; DeclineReason = null; return;
+        }
+        const string declinePrefix = "decline:";
+        if (text.StartsWith(declinePrefix, StringComparison.Ordinal))
+        {
+            string reason = text[declinePrefix.Length..];
+            if (Enum.TryParse(reason, ignoreCase: false, out Client.Shop.PurchaseFailureReason parsed) && Enum.IsDefined(parsed)
+                && !int.TryParse(reason, NumberStyles.Integer, CultureInfo.InvariantCulture, out _))
+            {
+                StoreApproval = Client.Shop.StoreApproval.Decline;
+                DeclineReason = parsed;
+                return;
+            }
+            throw new ArgumentException($"--store: '{reason}' is not a store failure reason (" +
+                                        string.Join(", ", Enum.GetNames<Client.Shop.PurchaseFailureReason>()) + ")");
+        }
+        throw new ArgumentException($"--store: '{text}' is not approve, ask or decline:REASON");
     }
 
     private static string Next(IReadOnlyList<string> args, ref int i, string name)
@@ -136,6 +192,16 @@ public sealed class AppOptions
         if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n))
             throw new ArgumentException($"{name}: '{text}' is not a whole number of 0 or more");
         return n;
+    }
+
+    /// <summary>"random", or whole numbers of 0 or more joined by commas.</summary>
+    public static string ParseStops(string text)
+    {
+        if (text == "random") return text;
+        foreach (string part in text.Split(','))
+            if (!int.TryParse(part, NumberStyles.None, CultureInfo.InvariantCulture, out _))
+                throw new ArgumentException($"--reels-demo: '{text}' is not stops such as 13,0,10,4,6 (or random)");
+        return text;
     }
 
     /// <summary>"X,Y@FRAME", for example "512,560@10".</summary>

@@ -66,6 +66,7 @@ public sealed class BootRun
     private int firstLobbyFrame = -1;
     private double firstLobbySeconds;
     private bool dialogOpened;
+    private bool buyStarted;
     private int idleFrames;
     private int measureFrom = -1;
     private int measured;
@@ -95,6 +96,8 @@ public sealed class BootRun
         TBNetworkCore.serverID = -1;
         if (server.TrustFile != null) TBNetworkCore.trustedCertificateFile = server.TrustFile;
         if (server.StoreKeyFile != null) Client.Shop.StoreSettings.storeKeyFile = server.StoreKeyFile;
+        if (options.StoreApproval is Client.Shop.StoreApproval approval) Client.Shop.StoreSettings.approval = approval;
+        if (options.DeclineReason is Client.Shop.PurchaseFailureReason reason) Client.Shop.StoreSettings.declineReason = reason;
         BundleStorage.BaseUrl = server.BundleBaseUrl;
         if (server.LobbyUrl != null) BundleStorage.LobbyUrl = server.LobbyUrl;
         AppLifetime.QuitHandler = host.RequestClose;
@@ -139,9 +142,11 @@ public sealed class BootRun
         }
         // The dialog comes once the lobby is idle: its login has ended and no dialog of its own (such as the licence
         // for a new player) has been up for a second; or after ten seconds whatever is up.
-        if (measureFrom < 0 || options.Dialog != null) idleFrames = Idle() ? idleFrames + 1 : 0;
+        if (measureFrom < 0 || options.Dialog != null || (options.Buy != null && !buyStarted)) idleFrames = Idle() ? idleFrames + 1 : 0;
         if (options.Dialog != null && !dialogOpened && (idleFrames >= IdleFrames || frame > firstLobbyFrame + DialogWaitFrames))
             OpenDialog(options.Dialog);
+        if (options.Buy != null && !buyStarted && (idleFrames >= IdleFrames || frame > firstLobbyFrame + DialogWaitFrames))
+            StartPurchase(options.Buy);
         if (!options.BootStats) return;
         if (measureFrom < 0)
         {
@@ -203,6 +208,35 @@ public sealed class BootRun
         }
         else DialogTemplates.Open(name);
         Log.Info("Dialog opened: " + name + " in frame " + currentFrame.ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>
+    /// Buys <paramref name="product"/> on the lobby's network object the way the coin shop does: both purchase
+    /// listeners set (each clears its own slot), then the purchase with the shop's trigger. The outcome is logged
+    /// without the receipt key.
+    /// </summary>
+    private void StartPurchase(string product)
+    {
+        buyStarted = true;
+        Client.Protocol.TBNetwork? network = Client.Protocol.TBNetwork.Instance;
+        if (network == null)
+        {
+            Log.Error("Buy " + product + ": there is no network object");
+            return;
+        }
+        Client.Shop.TBNetworkIAP.onPurchaseSuccessful = (_, reply) =>
+        {
+            Client.Shop.TBNetworkIAP.onPurchaseSuccessful = null;
+            string? coins = reply.TryGetValue("credited_coins", out string? c) ? c : null;
+            Log.Info("Purchase of " + product + " succeeded" + (coins == null ? "" : " (" + coins + " coins credited)"));
+        };
+        Client.Shop.TBNetworkIAP.onPurchaseFailed = (_, reason) =>
+        {
+            Client.Shop.TBNetworkIAP.onPurchaseFailed = null;
+            Log.Info("Purchase of " + product + " failed: " + reason);
+        };
+        Log.Info("Buying " + product + " in frame " + currentFrame.ToString(CultureInfo.InvariantCulture));
+        network.StartRoutine(network.Purchase(product, Client.Shop.TBNetworkIAP.ShopTrigger));
     }
 
     /// <summary>The --boot-stats figures.</summary>

@@ -8,7 +8,8 @@ namespace Bench;
 /// "--quick [frames]" runs the measured scene for that many frames (default 2000) and prints the bytes allocated
 /// and the time per frame; "--transport [rounds]" measures reply decoding and request polling; "--standin [spins]" the
 /// stand-in's spin evaluator and the decode of captured spin replies; "--memory [cycles]" the memory over dialog and
-/// template cycles (see <see cref="MemoryBench"/>); "--pictures [rounds]" picture decoding (see <see cref="PictureBench"/>);
+/// template cycles (see <see cref="MemoryBench"/>); "--reels [frames]" a spinning 5 × 3 reel set (see <see cref="ReelBench"/>); "--paylines [rounds]" one spin's line evaluation (see
+/// <see cref="PaylineBench"/>); "--pictures [rounds]" picture decoding (see <see cref="PictureBench"/>);
 /// any other arguments go to BenchmarkDotNet (for example "--filter *FrameBenchmark*").
 /// </summary>
 public static class Program
@@ -19,6 +20,10 @@ public static class Program
         {
             int frames = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 2000;
             return Quick(frames);
+        }
+        if (args.Length > 0 && args[0] == "--reels")
+        {
+            return ReelBench.Measure(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 2000);
         }
         if (args.Length > 0 && args[0] == "--pictures")
         {
@@ -31,6 +36,10 @@ public static class Program
         if (args.Length > 0 && args[0] == "--transport")
         {
             return TransportBench.Measure(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 5000);
+        }
+        if (args.Length > 0 && args[0] == "--paylines")
+        {
+            return PaylineBench.Measure(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 200_000);
         }
         if (args.Length > 0 && args[0] == "--standin")
         {

@@ -9,7 +9,8 @@ namespace Engine.Raylib;
 /// Draws a frame's <see cref="RenderList"/> with rlgl: clears scissored to the camera's viewport, quads with their
 /// four corners (so rotated and mirrored quads come out right), text as glyph quads from a texture built from the
 /// built-in bitmap font, and meshes transformed on the CPU by the command's world-view-projection matrix (drawn in
-/// triangle order, without a depth buffer). Engine textures are uploaded once and again when their version changes.
+/// triangle order; meshes submitted directly are depth-tested and -written as their material asks, and every camera
+/// clears the depth buffer before it draws). Engine textures are uploaded once and again when their version changes.
 /// </summary>
 internal sealed unsafe class RaylibRenderer : IDisposable
 {
@@ -82,6 +83,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     {
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
+        depthTest = false;
+        Rlgl.EnableDepthMask();
+        depthWrite = true;
         Raylib_cs.Raylib.ClearBackground(clearColor);
         scissorOn = false;
         var full = new Rect(0, 0, screenWidth, screenHeight);
@@ -95,7 +99,11 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             {
                 camera = d.camera;
                 cameraRect = ((object?)camera) == null ? full : camera.PixelRect;
+                // Each camera starts with a clear depth buffer: the mask another camera left hides nothing of it.
+                SetScissor(cameraRect, full);
+                ClearDepth();
             }
+            SetDepth(d.kind == DrawKind.Mesh && d.submitted && d.depthTest, d.kind == DrawKind.Mesh && d.submitted && d.depthWrite);
             SetScissor(d.clipped ? Intersect(cameraRect, d.clip) : cameraRect, full);
             switch (d.kind)
             {
@@ -117,7 +125,30 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             }
         }
         SetBlend(BlendMode.Alpha);
+        SetDepth(false, true);
         if (scissorOn) { Raylib_cs.Raylib.EndScissorMode(); scissorOn = false; }
+    }
+
+    private bool depthTest, depthWrite;
+
+    private void SetDepth(bool test, bool write)
+    {
+        if (test == depthTest && write == depthWrite) return;
+        Rlgl.DrawRenderBatchActive();
+        if (test) Rlgl.EnableDepthTest(); else Rlgl.DisableDepthTest();
+        if (write) Rlgl.EnableDepthMask(); else Rlgl.DisableDepthMask();
+        depthTest = test;
+        depthWrite = write;
+    }
+
+    /// <summary>Clears the depth buffer inside the scissor only (colour writes masked off).</summary>
+    private void ClearDepth()
+    {
+        SetDepth(false, true);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(false, false, false, false);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.ColorMask(true, true, true, true);
     }
 
     private static Rect Intersect(Rect a, Rect b)
@@ -247,11 +278,17 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             SetBlend(material.Shader == "additive" ? BlendMode.Additive : BlendMode.Alpha);
         }
         else SetBlend(BlendMode.Alpha);
+        if (d.submitted) tex = d.texture;
         bool hasUv = mesh.uv.Length == verts.Length;
         bool hasColors = mesh.colors.Length == verts.Length;
         var vp = d.viewport;
         var m = d.worldViewProjection;
         uint id = TextureId(tex);
+        if (d.submitted)
+        {
+            DrawSubmitted(in d, mesh, id, hasUv, hasColors, tint);
+            return;
+        }
         for (int t = 0; t + 2 < tris.Length; t += 3)
         {
             int a = tris[t], b = tris[t + 1], c = tris[t + 2];
@@ -268,6 +305,54 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             Rlgl.End();
         }
         Rlgl.SetTexture(0);
+    }
+
+    /// <summary>
+    /// A submitted mesh: its texture coordinates follow the material convention (v counted from the bottom of the
+    /// picture), moved by the recorded offset and scale; each vertex carries its depth (0 near … 1 far) so the depth
+    /// test sorts the triangles. Both faces are drawn.
+    /// </summary>
+    private static void DrawSubmitted(in DrawCommand d, Mesh mesh, uint id, bool hasUv, bool hasColors, EColor tint)
+    {
+        var verts = mesh.vertices;
+        var tris = mesh.triangles;
+        var m = d.worldViewProjection;
+        var vp = d.viewport;
+        Vector2 so = d.textureOffset, ss = d.textureScale;
+        for (int t = 0; t + 2 < tris.Length; t += 3)
+        {
+            int a = tris[t], b = tris[t + 1], c = tris[t + 2];
+            if ((uint)a >= (uint)verts.Length || (uint)b >= (uint)verts.Length || (uint)c >= (uint)verts.Length) continue;
+            if (!Project3(verts[a], m, vp, out var pa) || !Project3(verts[b], m, vp, out var pb) || !Project3(verts[c], m, vp, out var pc)) continue;
+            Rlgl.CheckRenderBatchLimit(4);
+            BeginTextured(id);
+            Vertex3(pa, hasUv ? mesh.uv[a] : Vector2.Zero, so, ss, hasColors ? tint * mesh.colors[a] : tint);
+            Vertex3(pb, hasUv ? mesh.uv[b] : Vector2.Zero, so, ss, hasColors ? tint * mesh.colors[b] : tint);
+            var lastColor = hasColors ? tint * mesh.colors[c] : tint;
+            var lastUv = hasUv ? mesh.uv[c] : Vector2.Zero;
+            Vertex3(pc, lastUv, so, ss, lastColor);
+            Vertex3(pc, lastUv, so, ss, lastColor);
+            Rlgl.End();
+        }
+        Rlgl.SetTexture(0);
+    }
+
+    private static void Vertex3(Vector3 p, Vector2 uv, Vector2 offset, Vector2 scale, EColor c)
+    {
+        Rlgl.Color4ub(c.R8, c.G8, c.B8, c.A8);
+        float u = uv.X * scale.X + offset.X, v = uv.Y * scale.Y + offset.Y;
+        Rlgl.TexCoord2f(u, 1f - v);
+        // The screen projection maps z 0 to the near plane and −1 to the far one.
+        Rlgl.Vertex3f(p.X, p.Y, -p.Z);
+    }
+
+    private static bool Project3(Vector3 v, Matrix4x4 m, Rect vp, out Vector3 screen)
+    {
+        var clip = Vector4.Transform(new Vector4(v, 1), m);
+        if (clip.W <= 1e-6f) { screen = default; return false; }
+        float nx = clip.X / clip.W, ny = clip.Y / clip.W, nz = Math.Clamp(clip.Z / clip.W, 0f, 1f);
+        screen = new Vector3(vp.x + (nx * 0.5f + 0.5f) * vp.width, vp.y + (0.5f - ny * 0.5f) * vp.height, nz);
+        return true;
     }
 
     private static void Vertex(Vector2 p, Vector2 uv, EColor c)

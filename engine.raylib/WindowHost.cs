@@ -53,6 +53,9 @@ public sealed class WindowHost
         }
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
         ApplyFrameRate();
+        var previousFacts = Device.Facts;
+        Device.Facts = WindowDeviceFacts.Read();
+        Log.Info(WindowDeviceFacts.Describe(Device.Facts));
 
         var renderer = new RaylibRenderer();
         renderer.Init();
@@ -118,6 +121,7 @@ public sealed class WindowHost
         {
             PreferenceStore.SaveIfDirty();
             Time.RealtimeSource = null;
+            Device.Facts = previousFacts;
             AudioOutput.Backend = previousAudio;
             if (audio != null) audio.Dispose();
             renderer.Dispose();

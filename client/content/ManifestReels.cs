@@ -103,6 +103,21 @@ public sealed class ManifestReelset
     /// <summary>Travel per fixed step while bouncing back (default 0.2).</summary>
     [JsonPropertyName("bounce_back_speed"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
     public float? BounceBackSpeed { get; set; }
+
+    /// <summary>Layer numbers (0 to 31) of settled cells, animated overlays and win boxes, and idle 3D instances
+    /// (default: the reel set's own layer); a number outside is an error and the reel set's layer is used.</summary>
+    [JsonPropertyName("no_clip_layer"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public int? NoClipLayer { get; set; }
+
+    [JsonPropertyName("anim_layer"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public int? AnimLayer { get; set; }
+
+    [JsonPropertyName("inactive_layer"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public int? InactiveLayer { get; set; }
+
+    /// <summary>Colour of the cabinet and the clip areas, "#rrggbb" (default a deep purple).</summary>
+    [JsonPropertyName("cabinet_color"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public string? CabinetColor { get; set; }
 }
 
 /// <summary>The checks of the reel fields, part of <see cref="ManifestValidator.Validate"/>.</summary>

@@ -39,6 +39,22 @@ public static class StartupScenes
         tap.Transform.LocalScale = new Vector3(4000, 768, 1);
         tap.AddComponent<BoxCollider>();
         tap.AddComponent<TBLogoClick>();
+        AddAnalytics();
+    }
+
+    /// <summary>The tracking property of the desktop build (not the sender's example value).</summary>
+    public const string TrackingID = "LUM-DESKTOP-0001";
+
+    public const string AppName = "Lumerra Slots";
+
+    /// <summary>The analytics front of the run; it stays through every later scene.</summary>
+    public static Analytics AddAnalytics()
+    {
+        var analytics = new SceneObject("Analytics").AddComponent<Analytics>();
+        analytics.trackingID = TrackingID;
+        analytics.appName = AppName;
+        analytics.appVersion = TBRatevo.DefaultAppVersion;
+        return analytics;
     }
 
     /// <summary>The lobby download: a title and the percentage label.</summary>
@@ -124,8 +140,10 @@ public static class Boot
         StartupScenes.Register();
         LoaderScenes.Register(World.Current.Scenes);
         DialogTemplates.Register();
+        TitleHud.Register();
         AppPictures.Register();
         ShellSeams.Install(services);
+        SocialSeams.Install(services);
         return StartupScenes.LogoScene;
     }
 }

@@ -93,14 +93,45 @@ public sealed class ClientServices
     /// <summary>The analytics front as the lower layers reach it; none: no hit is sent.</summary>
     public IAnalyticsSource Analytics { get; set; } = DefaultAnalytics ?? NoAnalytics.Instance;
 
-    /// <summary>Virtual-currency spend event: item name, currency name, value text.</summary>
-    public Action<string, string, string>? CurrencySpend { get; set; }
+    /// <summary>The mobile analytics service (the social layer installs it at start-up); none: nothing is sent.</summary>
+    public IMobileAnalytics? MobileAnalytics { get; set; }
 
-    /// <summary>Virtual-currency earn event: currency name, value text.</summary>
-    public Action<string, string>? CurrencyEarn { get; set; }
+    /// <summary>The install-attribution service (installed at start-up); none: nothing is sent.</summary>
+    public IInstallAttribution? Attribution { get; set; }
 
-    /// <summary>The install-attribution service's event sender.</summary>
-    public Action<string, IReadOnlyDictionary<string, string>>? AttributionSend { get; set; }
+    /// <summary>The social network's app events (installed at start-up); none: nothing is sent.</summary>
+    public ISocialAppEvents? AppEvents { get; set; }
+
+    private Action<string, string, string>? currencySpend;
+    private Action<string, string>? currencyEarn;
+    private Action<string, IReadOnlyDictionary<string, string>>? attributionSend;
+    private Action<string, string, string>? spendToSink;
+    private Action<string, string>? earnToSink;
+    private Action<string, IReadOnlyDictionary<string, string>>? attributionToSink;
+
+    /// <summary>
+    /// Virtual-currency spend event: item name, currency name, value text. Unless one is set here, it goes to
+    /// <see cref="MobileAnalytics"/> while that is installed (and is null while none is).
+    /// </summary>
+    public Action<string, string, string>? CurrencySpend
+    {
+        get => currencySpend ?? (MobileAnalytics == null ? null : spendToSink ??= (item, currency, value) => MobileAnalytics?.SpendVirtualCurrency(item, currency, value));
+        set => currencySpend = value;
+    }
+
+    /// <summary>Virtual-currency earn event: currency name, value text; by default to <see cref="MobileAnalytics"/>.</summary>
+    public Action<string, string>? CurrencyEarn
+    {
+        get => currencyEarn ?? (MobileAnalytics == null ? null : earnToSink ??= (currency, value) => MobileAnalytics?.EarnVirtualCurrency(value, currency));
+        set => currencyEarn = value;
+    }
+
+    /// <summary>The install-attribution service's event sender; by default <see cref="Attribution"/>'s rich events.</summary>
+    public Action<string, IReadOnlyDictionary<string, string>>? AttributionSend
+    {
+        get => attributionSend ?? (Attribution == null ? null : attributionToSink ??= (name, values) => Attribution?.TrackRichEvent(name, values));
+        set => attributionSend = value;
+    }
 
     // ---- app ----
 

@@ -251,7 +251,7 @@ public partial class BaseGameNetwork : TBNetwork
         TBSharedData.pendingReels = data.stop_reels;
         reelset.reelIDs = data.stop_reels;
         reelset.currentWin = data.paytable_win;
-        reelset.currentPaylineMatches = data.matches;
+        reelset.SetServerMatches(data.matches);
 
         if (!string.IsNullOrEmpty(data.valid_line_bets))
         {

@@ -258,6 +258,10 @@ public partial class TBNetworkGame
     [AttributeUsage(AttributeTargets.Class)]
     public sealed class LooseMapAttribute : JsonConverterAttribute
     {
+        /// <summary>An empty JSON array reads as an empty map instead of no map (for maps whose absence means
+        /// something else than having no entries, such as the match lists of a spin).</summary>
+        public bool EmptyArrayIsEmptyMap { get; set; }
+
         public override JsonConverter? CreateConverter(Type typeToConvert) => LooseConverters.For(typeToConvert);
     }
 
@@ -485,12 +489,16 @@ public partial class TBNetworkGame
 
     /// <summary>
     /// A text-keyed map read entry by entry in the order of the JSON object; an entry of the wrong kind is left out with
-    /// a warning line. An empty JSON array reads as no map, any other as a map keyed by the item index ("0", "1", ...).
+    /// a warning line. An empty JSON array reads as no map (an empty map for a map marked
+    /// <see cref="LooseMapAttribute.EmptyArrayIsEmptyMap"/>), any other as a map keyed by the item index ("0", "1", ...).
     /// </summary>
     private sealed class LooseMap<TMap, TValue> : JsonConverter<TMap> where TMap : OrderedDictionary<string, TValue>, new()
     {
         private static readonly bool valueIsRecord = typeof(TValue).IsClass && typeof(TValue) != typeof(string)
             && typeof(TValue) != typeof(object);
+
+        private static readonly bool emptyArrayIsEmptyMap =
+            typeof(TMap).GetCustomAttributes(typeof(LooseMapAttribute), true) is [LooseMapAttribute { EmptyArrayIsEmptyMap: true }, ..];
 
         public override bool HandleNull => true;
 
@@ -518,7 +526,7 @@ public partial class TBNetworkGame
                     if (RecordJson.IsEmptyArray(ref reader))
                     {
                         reader.Skip();
-                        return null;
+                        return emptyArrayIsEmptyMap ? new TMap() : null;
                     }
                     var map = new TMap();
                     int index = 0;

@@ -60,8 +60,9 @@ public partial class TBNetworkGame
         [Loose] public SSMatchDataList? paylines;
     }
 
-    /// <summary>Match key to match, in the order of the reply.</summary>
-    [LooseMap]
+    /// <summary>Match key to match, in the order of the reply. An empty map, also one sent as [], reads as a map
+    /// without entries: "no wins", never "no matches".</summary>
+    [LooseMap(EmptyArrayIsEmptyMap = true)]
     public class SSMatchDataList : TBNetworkCore.OrderedMap<SSMatchData>
     {
         /// <summary>The length of the prefix in front of the payline number of a line-win key.</summary>

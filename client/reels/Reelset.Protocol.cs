@@ -4,6 +4,9 @@ namespace Client.Reels;
 // class (strips, motion, drawing); these fields are its hand-over points.
 public partial class Reelset
 {
+    /// <summary>Hands the matches of a server spin to the reel set, which applies them when it has landed.</summary>
+    public void SetServerMatches(TBNetworkGame.SSMatchDataSet? matches) => currentPaylineMatches = matches;
+
     /// <summary>Id of the reel set's last server spin.</summary>
     [NotSetting] public string? currentSpinID;
 
@@ -21,9 +24,6 @@ public partial class Reelset
 
     /// <summary>Win of the last spin.</summary>
     [NotSetting] public float currentWin;
-
-    /// <summary>The server's matches of the last spin.</summary>
-    [NotSetting] public TBNetworkGame.SSMatchDataSet? currentPaylineMatches;
 
     /// <summary>The total bet of the spin under way.</summary>
     [NotSetting] public float currentBet;

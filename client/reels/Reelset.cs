@@ -92,11 +92,6 @@ public partial class Reelset : ReelsetPaylines
         if (controller != null) controller.owner = this;
     }
 
-    /// <summary>Draws the reel set: the layer below first; the passes of its own come with the drawing.</summary>
-    public override void Draw()
-    {
-        base.Draw();
-    }
 
     // ---- one fixed step ----
 

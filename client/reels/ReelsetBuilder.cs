@@ -8,18 +8,21 @@ namespace Client.Reels;
 /// Makes a reel set and its symbol catalogue from a title's manifest: one scene object with the catalogue, the pay,
 /// line and overlay managers and the reel set, its reels holding the manifest's strips.
 /// </summary>
-public static class ReelsetBuilder
+public static partial class ReelsetBuilder
 {
     /// <summary>Render queue of the symbols' source materials.</summary>
     public const int SymbolQueue = 3000;
 
     /// <summary>
     /// Builds the reel set "name" (under <paramref name="parent"/> when given) with the normal strips, or the feature
-    /// strips when asked and the title has them. <paramref name="beforeCreation"/> may add components (the title's
-    /// event handlers) before the reel set wakes; the object wakes when the call returns.
+    /// strips when asked and the title has them, on <paramref name="layer"/>; the manifest's layer numbers are checked
+    /// (0 to 31, else an error and the reel set's layer). <paramref name="beforeCreation"/> may add components (the title's
+    /// event handlers) before the reel set wakes; the object wakes when the call returns. The title's line set and pay
+    /// tables come with it (<see cref="AddLinesAndPays"/>); its lines are marked as the server's unless
+    /// <paramref name="serverEvaluated"/> is false.
     /// </summary>
     public static Reelset Build(TitleManifest manifest, Transform? parent = null, bool feature = false, string name = "Reelset",
-        Action<SceneObject>? beforeCreation = null)
+        Action<SceneObject>? beforeCreation = null, bool serverEvaluated = true, int layer = 0)
     {
         ArgumentNullException.ThrowIfNull(manifest);
         var so = new SceneObject(name);
@@ -45,6 +48,9 @@ public static class ReelsetBuilder
         reelset.borderBottom = set.BorderBottom ?? 0;
         reelset.spinSpeed = set.SpinSpeed ?? 0f;
         reelset.bounceBackSpeed = set.BounceBackSpeed ?? 0f;
+        so.Layer = layer;
+        reelset.ApplyLayers(set.NoClipLayer ?? layer, set.AnimLayer ?? layer, set.InactiveLayer ?? layer);
+        reelset.useNoClipLayer = set.NoClipLayer.HasValue;
 
         List<ManifestStrip> strips = feature && manifest.ReelSets.Feature.Count > 0 ? manifest.ReelSets.Feature : manifest.ReelSets.Normal;
         reelset.symbols = catalogue;
@@ -57,6 +63,7 @@ public static class ReelsetBuilder
             if (r < strips.Count) FillReel(reelset, catalogue, r, strips[r]);
         }
 
+        AddLinesAndPays(so, manifest, reelCount, feature, serverEvaluated);
         beforeCreation?.Invoke(so);
         so.SetActive(true);
         return reelset;

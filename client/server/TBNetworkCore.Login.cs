@@ -218,8 +218,8 @@ public partial class TBNetworkCore
     }
 
     /// <summary>
-    /// After a login: another player than the last one (or the first login on this device) resets the preferences
-    /// and opens the licence agreement; the same player is offered the social connect once per run unless connected.
+    /// After a login: another player than the last one (or the first login on this device) is handed to the
+    /// install-attribution service, resets the preferences and opens the licence agreement; the same player is offered the social connect once per run unless connected.
     /// </summary>
     public void CheckPrefsReset()
     {
@@ -227,6 +227,9 @@ public partial class TBNetworkCore
         string? playerID = TBSharedData.currentPlayerID.Value;
         if (!string.Equals(storedID, playerID, StringComparison.Ordinal))
         {
+            // The install-attribution service files this device's later events under the new player.
+            IInstallAttribution? attribution = ClientServices.Current.Attribution;
+            if (attribution != null && playerID != null) attribution.SetCustomerUserId(playerID);
             ResetPreferences();
             if (playerID != null) TBSharedData.thumbnailCache.Remove(playerID);
             ClientServices.Current.Screens.ShowLicenceAgreement();

@@ -9,7 +9,8 @@ public partial class TBLoadingIndicator
     {
         var busy = GetInstance<TBBusyCursor>();
         if (busy != null) busy.Busy();
-        if (version != null && Analytics.Instance != null) version.text = TBRatevo.appVersion;
+        var analytics = Analytics.Instance;
+        if (version != null && analytics != null) version.text = analytics.appVersion;
     }
 
     protected override void OnDestroy()

@@ -17,27 +17,3 @@ public partial class TBFBConnect : TBComponent
         alreadyShowed = true;
     }
 }
-
-public partial class Analytics
-{
-    private const string OptOutKey = "AnalyticsUserOptOut";
-
-    /// <summary>Web analytics is switched off (no event hit is sent).</summary>
-    public static bool webAnalyticsDisabled { get; private set; }
-
-    private static readonly bool optOutResetRegistered = RegisterOptOutReset();
-
-    private static bool RegisterOptOutReset()
-    {
-        EngineReset.Register(() => webAnalyticsDisabled = false);
-        return true;
-    }
-
-    /// <summary>Switches web analytics off (true) or on and keeps the choice in the preferences.</summary>
-    public static void setPreference_disableAnalyticsByUserOptOut(bool analyticsDisabled)
-    {
-        webAnalyticsDisabled = analyticsDisabled;
-        TBPreferences.SetInt(OptOutKey, analyticsDisabled ? 1 : 0);
-        TBPreferences.Save();
-    }
-}

@@ -38,6 +38,10 @@ public sealed class World
     internal RoutineScheduler Routines { get; } = new();
     public SceneManager Scenes { get; }
     public RenderList DrawList { get; } = new();
+
+    /// <summary>Meshes submitted directly for the current frame (<see cref="Graphics.DrawMesh"/>); emptied when a
+    /// frame begins.</summary>
+    public MeshSubmissions Submissions { get; } = new();
     public Pointer Pointer { get; } = new();
 
     /// <summary>Called after the frame hooks and before drawing, by the window host (audio, picking backends).</summary>
@@ -360,9 +364,12 @@ public sealed class World
         inFrame = true;
         try
         {
+            Log.MarkMainThread();
+            Log.DeliverPending();
             long unscaled = Math.Max(0, Time.ToTicks(deltaSeconds));
             long scaled = (long)Math.Round(unscaled * (double)Time.TimeScale);
             Time.FrameCount++;
+            Submissions.Clear();
             Time.unscaledDeltaTicks = unscaled;
             Time.unscaledTicks += unscaled;
             Time.deltaTicks = scaled;
@@ -493,5 +500,6 @@ public sealed class World
         destroyQueue.Clear();
         delayedDestroy.Clear();
         DrawList.Clear();
+        Submissions.Clear();
     }
 }

@@ -144,7 +144,11 @@ public static class Device
         ScreenWidth = 1024; ScreenHeight = 768; NetworkReachability = Reachability.ViaLocalNetwork;
         TargetFrameRate = 60; SleepTimeout = -1; FullScreen = false; DataFolder = null;
         Model = "Desktop"; OperatingSystem = System.Runtime.InteropServices.RuntimeInformation.OSDescription;
+        Facts = DeviceFacts.Headless;
     }
+
+    /// <summary>Display, processor, memory and graphics facts; the window backend sets them, headless the fixed ones.</summary>
+    public static DeviceFacts Facts { get; set; } = DeviceFacts.Headless;
 
     public static int ScreenWidth { get; set; } = 1024;
     public static int ScreenHeight { get; set; } = 768;

@@ -177,6 +177,30 @@ public sealed partial class Material : EngineObject
         RenderQueue = other.RenderQueue;
         Shader = other.Shader;
         passCount = other.passCount;
+        DepthTest = other.DepthTest;
+        DepthWrite = other.DepthWrite;
+    }
+
+    /// <summary>Drawn meshes are tested against the depth buffer (less or equal; smaller depth is nearer).</summary>
+    public bool DepthTest { get; set; } = true;
+
+    /// <summary>Drawn meshes write their depth (masks such as clip areas); off by default, so equal depths keep
+    /// the render-queue order.</summary>
+    public bool DepthWrite { get; set; }
+
+    /// <summary>Number of floats set on the material.</summary>
+    public int FloatCount => floats.Count;
+
+    /// <summary>Copies the floats set on the material into <paramref name="into"/>; the number copied.</summary>
+    public int CopyFloats(Span<(string name, float value)> into)
+    {
+        int n = 0;
+        foreach (var p in floats)
+        {
+            if (n >= into.Length) break;
+            into[n++] = (p.Key, p.Value);
+        }
+        return n;
     }
 
     /// <summary>The name of the main texture; the further texture slots are "_MainTex1" … "_MainTex6".</summary>

@@ -29,6 +29,17 @@ public struct DrawCommand
     /// <summary>True when a clipping panel above the renderer limits it to <see cref="clip"/> (screen pixels).</summary>
     public bool clipped;
     public Rect clip;
+    /// <summary>True for a mesh submitted directly (<see cref="Graphics.DrawMesh"/>); <see cref="submission"/> is
+    /// then its index in the frame's <see cref="MeshSubmissions"/>.</summary>
+    public bool submitted;
+    public int submission;
+    /// <summary>Submitted meshes: the local-to-world matrix, layer and the material state recorded at submission
+    /// (queue, main texture offset and scale in the material convention, depth flags).</summary>
+    public Matrix4x4 world;
+    public int layer;
+    public int renderQueue;
+    public Vector2 textureOffset, textureScale;
+    public bool depthTest, depthWrite;
     public Vector2 Position => p0;
 }
 
@@ -41,7 +52,7 @@ public sealed class RenderList
     private DrawCommand[] commands = new DrawCommand[256];
     private int count;
     private Camera[] cameras = new Camera[8];
-    private (long key, Renderer r)[] sortBuffer = new (long, Renderer)[256];
+    private (long key, Renderer? r, int sub)[] sortBuffer = new (long, Renderer?, int)[256];
 
     public int Count => count;
     public ref readonly DrawCommand this[int i] => ref commands[i];
@@ -93,6 +104,19 @@ public sealed class RenderList
         d.color.a *= currentAlpha; d.clipped = currentClipped; d.clip = currentClip;
     }
 
+    private void AddSubmission(MeshSubmissions subs, int index, in Matrix4x4 viewProjection, Rect viewport)
+    {
+        ref readonly var s = ref subs[index];
+        ref var d = ref Next();
+        d = default;
+        d.kind = DrawKind.Mesh; d.camera = currentCamera;
+        d.mesh = s.mesh; d.material = s.material; d.world = s.matrix; d.worldViewProjection = s.matrix * viewProjection;
+        d.viewport = viewport; d.color = s.color; d.texture = s.mainTexture;
+        d.submitted = true; d.submission = index; d.layer = s.layer; d.renderQueue = s.renderQueue;
+        d.textureOffset = s.textureOffset; d.textureScale = s.textureScale;
+        d.depthTest = s.depthTest; d.depthWrite = s.depthWrite;
+    }
+
     private bool OutsideClip(Vector2 a, Vector2 b, Vector2 c, Vector2 e)
     {
         float minX = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, e.X)), maxX = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, e.X));
@@ -108,7 +132,7 @@ public sealed class RenderList
     private Rect currentClip;
 
     // Cached comparisons: sorting a span with a cached delegate makes no garbage.
-    private static readonly Comparison<(long key, Renderer r)> byKey = (a, b) => a.key.CompareTo(b.key);
+    private static readonly Comparison<(long key, Renderer? r, int sub)> byKey = (a, b) => a.key.CompareTo(b.key);
 
     private static readonly Comparison<Camera> byDepth = (a, b) =>
     {
@@ -135,7 +159,7 @@ public sealed class RenderList
         {
             // Cameras that draw into a render texture draw only when asked (Camera.Render).
             if (((object?)cameras[ci].targetTexture) != null) continue;
-            AddCamera(live, cameras[ci]);
+            AddCamera(live, world.Submissions, cameras[ci]);
         }
         Array.Clear(cameras, 0, camCount);
         Gui.AppendTo(this);
@@ -146,10 +170,10 @@ public sealed class RenderList
     {
         Clear();
         Frame = Time.FrameCount;
-        AddCamera(world.LiveComponents, cam);
+        AddCamera(world.LiveComponents, world.Submissions, cam);
     }
 
-    private void AddCamera(List<Component> live, Camera cam)
+    private void AddCamera(List<Component> live, MeshSubmissions subs, Camera cam)
     {
         currentCamera = cam;
         cam.RaiseBeforeRender();
@@ -168,13 +192,33 @@ public sealed class RenderList
                 if (live[i] is not Renderer r || !r.IsActiveAndEnabled || !cam.Shows(r.Owner.Layer)) continue;
                 if (n == sortBuffer.Length) Array.Resize(ref sortBuffer, sortBuffer.Length * 2);
                 long key = ((long)(r.RenderQueue & 0xFFFF) << 48) | ((long)((r.depth + 32768) & 0xFFFF) << 32) | (uint)i;
-                sortBuffer[n++] = (key, r);
+                sortBuffer[n++] = (key, r, -1);
+            }
+            // Meshes submitted this frame: culled by layer, then sorted in with the renderers by render queue and, within
+            // a queue, after the renderers of depth 0 in the order they were submitted.
+            for (int i = 0; i < subs.Count; i++)
+            {
+                ref readonly var s = ref subs[i];
+                if (!cam.Shows(s.layer)) continue;
+                if (n == sortBuffer.Length) Array.Resize(ref sortBuffer, sortBuffer.Length * 2);
+                long key = ((long)(s.renderQueue & 0xFFFF) << 48) | ((long)32768 << 32) | (0x80000000u | (uint)s.order);
+                sortBuffer[n++] = (key, null, i);
             }
             if (n > 1) sortBuffer.AsSpan(0, n).Sort(byKey);
+            Matrix4x4 viewProjection = cam.View * cam.Projection;
+            Rect pixelRect = cam.PixelRect;
             for (int i = 0; i < n; i++)
             {
                 var r = sortBuffer[i].r;
-                sortBuffer[i].r = null!;
+                sortBuffer[i].r = null;
+                // An entry is a submission or a renderer (a released renderer compares equal to null but still draws
+                // until the end of its frame, as before).
+                if (sortBuffer[i].sub >= 0)
+                {
+                    AddSubmission(subs, sortBuffer[i].sub, viewProjection, pixelRect);
+                    continue;
+                }
+                if (((object?)r) == null) continue;
                 try
                 {
                     // Panels above the renderer: a hidden one (or alpha 0) hides it, clipping ones limit it.

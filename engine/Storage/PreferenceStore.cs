@@ -170,7 +170,11 @@ public static class PreferenceStore
 
     private static void DefaultWrite(string tmp, string text)
     {
-        using var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None);
+        // Owner-only: the preferences hold purchase receipts waiting for the server.
+        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        if (File.Exists(tmp)) File.Delete(tmp); // a left-over file would keep its mode
+        using var fs = new FileStream(tmp, options);
         using var w = new StreamWriter(fs);
         w.Write(text);
         w.Flush();

@@ -40,9 +40,20 @@ public sealed class PurchaseSettings
     /// <summary>Every cancel received: player and reason.</summary>
     public ConcurrentQueue<(string PlayerId, string Reason)> Cancels { get; } = new();
 
-    /// <summary>Empties the ledger (and writes the state), the refusals and the cancels.</summary>
+    /// <summary>
+    /// Runs when a receipt post has arrived, before it is checked or booked (tests hold the post here). When it
+    /// throws, the post ends unbooked without a reply of the endpoint.
+    /// </summary>
+    public Func<StandinRequest, Task>? BeforeReceiptBooking { get; set; }
+
+    /// <summary>Runs after a receipt post was answered by the endpoint (booked or not), before its reply leaves.</summary>
+    public Func<StandinRequest, Task>? AfterReceiptBooking { get; set; }
+
+    /// <summary>Empties the ledger (and writes the state), the refusals, the cancels and the receipt hooks.</summary>
     public void Reset()
     {
+        BeforeReceiptBooking = null;
+        AfterReceiptBooking = null;
         Ledger.Clear();
         Refusals.Clear();
         Cancels.Clear();
@@ -96,7 +107,7 @@ public static class PurchaseEndpoints
 
         server.Map(ProductListRoute, request => FirstGenEndpoints.Signed(request, ProductList));
         server.Map(PurchaseRoute, request => FirstGenEndpoints.Signed(request, IssueKey));
-        server.Map(ReceiptRoute, request => FirstGenEndpoints.Signed(request, Receipt));
+        server.Map(ReceiptRoute, request => HookedReceipt(request, settings));
         server.Map(CancelRoute, request => FirstGenEndpoints.Signed(request, Cancel));
     }
 
@@ -227,6 +238,16 @@ public static class PurchaseEndpoints
             request.Server.WriteLog($"purchase credited: player {player.Id}, {key.ProductId}, {product.Coins.ToString(CultureInfo.InvariantCulture)} coins (transaction {receipt.TransactionId})");
             return Answer(request, session, player, product.Coins, receipt.TransactionId);
         }
+    }
+
+    private static async Task<StandinReply> HookedReceipt(StandinRequest request, PurchaseSettings settings)
+    {
+        Func<StandinRequest, Task>? before = settings.BeforeReceiptBooking;
+        if (before != null) await before(request).ConfigureAwait(false);
+        StandinReply reply = await FirstGenEndpoints.Signed(request, Receipt).ConfigureAwait(false);
+        Func<StandinRequest, Task>? after = settings.AfterReceiptBooking;
+        if (after != null) await after(request).ConfigureAwait(false);
+        return reply;
     }
 
     /// <summary>Marks the caller's key cancelled (a credited key stays credited) and answers "ok".</summary>

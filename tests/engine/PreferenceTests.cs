@@ -12,6 +12,24 @@ public class PreferenceTests : IDisposable
         try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
     }
 
+    [UnixFact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void The_file_is_readable_by_its_owner_only()
+    {
+        using (var host = new HeadlessHost(preferencesFile: File))
+        {
+            PreferenceStore.SetString("PENDING-x", "a receipt");
+            PreferenceStore.Save();
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, System.IO.File.GetUnixFileMode(File));
+            // A left-over temporary file readable by others does not pass its mode on.
+            System.IO.File.WriteAllText(File + ".tmp", "");
+            System.IO.File.SetUnixFileMode(File + ".tmp", UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+            PreferenceStore.SetString("PENDING-x", "another receipt");
+            PreferenceStore.Save();
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, System.IO.File.GetUnixFileMode(File));
+        }
+    }
+
     [Fact]
     public void Values_round_trip_through_the_file_in_any_culture()
     {

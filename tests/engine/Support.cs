@@ -51,3 +51,12 @@ public class RoutineHost : Component
         while (true) { Trace.Add("named@" + Time.FrameCount); yield return null; }
     }
 }
+
+/// <summary>A fact that runs only where files have Unix modes; elsewhere it reports itself skipped.</summary>
+public sealed class UnixFactAttribute : FactAttribute
+{
+    public UnixFactAttribute()
+    {
+        if (OperatingSystem.IsWindows()) Skip = "file modes are Unix only";
+    }
+}

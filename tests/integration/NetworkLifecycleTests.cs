@@ -143,18 +143,19 @@ public sealed class NetworkLifecycleTests : IClassFixture<StandinFixture>
         return net;
     }
 
-    public static TheoryData<string, double?, string> TimingRows => new()
+    public static TheoryData<string, double?, string, string> TimingRows => new()
     {
-        // scenario, first tick after the start-up ended (none: no tick), retrievals by the refresh (seconds after it)
-        { "fresh login", 3.0, "10 315" },
-        { "already logged in", 0.0, "0 305" },
-        { "canTick clear", null, "" },
-        { "dialog shown", null, "" },
+        // scenario, first tick after the start-up ended (none: no tick), retrievals by the refresh (seconds after it),
+        // ticks left out because the refresh's product-list post (a signed POST) ended less than 3 s before them
+        { "fresh login", 3.0, "10 315", "12" },
+        { "already logged in", 0.0, "0 305", "306" },
+        { "canTick clear", null, "", "" },
+        { "dialog shown", null, "", "" },
     };
 
     [Theory]
     [MemberData(nameof(TimingRows))]
-    public void TickAndRefreshFollowTheirTimetable(string scenario, double? firstTick, string refreshes)
+    public void TickAndRefreshFollowTheirTimetable(string scenario, double? firstTick, string refreshes, string skipped)
     {
         using var t = new LifecycleHarness(fixture);
         RecordingNetwork net = StartLobby(t);
@@ -192,10 +193,16 @@ public sealed class NetworkLifecycleTests : IClassFixture<StandinFixture>
             Assert.Empty(ticks);
             return;
         }
-        // Then one tick every 3 s: a tick is a GET (no receipts due), which does not postpone the next one.
-        Assert.Equal(firstTick.Value, ticks[0], 2);
-        for (int i = 1; i < ticks.Count; i++) Assert.Equal(3.0, ticks[i] - ticks[i - 1], 2);
-        Assert.Equal((int)((320 - firstTick.Value) / 3) + 1, ticks.Count);
+        // Then one tick every 3 s: a tick is a GET (no receipts due), which does not postpone the next one; the
+        // refresh's product-list post does, by one tick.
+        var expected = new List<string>();
+        string[] left = skipped.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        for (double at = firstTick.Value; at <= 320; at += 3)
+        {
+            string text = Math.Round(at).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (Array.IndexOf(left, text) < 0) expected.Add(text);
+        }
+        Assert.Equal(string.Join(" ", expected), string.Join(" ", ticks.Select(x => Math.Round(x, 2).ToString(System.Globalization.CultureInfo.InvariantCulture))));
         Assert.All(t.Login.Ticks, r => Assert.Equal("GET", r.Method));
     }
 

@@ -191,6 +191,9 @@ public sealed class LobbyWindowTests : IClassFixture<LobbyRun>
     [InlineData("--server", "http://example.com/project_slots/")]
     [InlineData("--trust", "/no/such/file.pem")]
     [InlineData("--server", "https://localhost:8443/project_slots/", "--store-key", "/no/such/file.key")]
+    [InlineData("--store", "sometimes")]
+    [InlineData("--store", "decline:Broke")]
+    [InlineData("--buy", "two words")]
     [InlineData("--no-such-option")]
     public void Bad_options_are_refused_with_the_usage(params string[] args)
     {

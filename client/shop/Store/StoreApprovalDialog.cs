@@ -54,6 +54,7 @@ public sealed class StoreApprovalDialog : Component
         Button(root, "Buy", BuyPosition, "BUY", new Color(0.15f, 0.55f, 0.2f), buy: true, dialog);
         Button(root, "Cancel", CancelPosition, "CANCEL", new Color(0.55f, 0.15f, 0.15f), buy: false, dialog);
         Current = dialog;
+        Log.Info("Store: asking the player about a purchase of " + product.StoreId);
         return dialog;
     }
 

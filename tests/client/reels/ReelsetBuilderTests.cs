@@ -152,4 +152,40 @@ public class ReelsetBuilderTests
         ManifestLoader.Parse("hestrova.json", json.Replace("\"spin_speed\"", "\"spinspeed\""), errors);
         Assert.Single(errors);
     }
+
+    [Theory]
+    [InlineData(false, true, "game", 20f)]
+    [InlineData(true, false, "feature", 40f)]
+    public void A_reel_set_gets_its_titles_line_set_and_built_in_pay_table(bool feature, bool serverEvaluated, string table, float acornFor5)
+    {
+        using var host = new HeadlessHost();
+        Reelset reelset = ReelsetBuilder.Build(Title("hestrova"), feature: feature, serverEvaluated: serverEvaluated);
+        PaylineManager lines = reelset.GetComponent<PaylineManager>()!;
+        PaylineConfig set = lines.CurrentConfig!;
+        Assert.Equal((1, "Lines", serverEvaluated, false, 5, 25), (lines.ConfigCount, set.name, set.fromServer, set.Dynamic, set.ReelCount, set.PaylineCount));
+        // hestrova's first lines: top, middle and bottom row, 0-based in the manifest.
+        Assert.Equal(new[] { "1,1,1,1,1", "2,2,2,2,2", "3,3,3,3,3" }, set.paylines.Take(3).Select(l => string.Join(",", l.elements)));
+        Assert.All(set.paylines, l => Assert.Equal((PaylineOrder.Payline_LeftToRight, true), (l.order, l.Enabled)));
+
+        PayoutManager pays = reelset.GetComponent<PayoutManager>()!;
+        SymbolManager catalogue = reelset.symbols!;
+        Assert.Equal((5, 2, table), (pays.MaxInstances, pays.GetConfigCount(), pays.GetConfigName(pays.activePayout)));
+        Assert.Equal(acornFor5, pays.GetPayout(pays.activePayout, catalogue.GetSymbolID("Acorn"), 5));
+        Assert.Equal(new[] { 0f, 0f, 50f, 250f, 1000f }, pays.payouts[0].symbols[catalogue.GetSymbolID("Oak")].pays);
+    }
+
+    [Fact]
+    public void A_copied_reel_set_keeps_its_own_line_set_and_pay_tables()
+    {
+        using var host = new HeadlessHost();
+        Reelset reelset = ReelsetBuilder.Build(Title("hestrova"));
+        SceneObject copy = EngineObject.Instantiate(reelset.SceneObject);
+        PaylineConfig set = copy.GetComponent<PaylineManager>()!.CurrentConfig!;
+        PayoutManager pays = copy.GetComponent<PayoutManager>()!;
+        Assert.Equal(("Lines", true, 5, 25, "2,2,2,2,2"), (set.name, set.fromServer, set.ReelCount, set.PaylineCount, string.Join(",", set.paylines[1].elements)));
+        Assert.Equal((5, "game", 20f), (pays.MaxInstances, pays.GetConfigName(pays.activePayout), pays.GetPayout(pays.activePayout, 0, 5)));
+        set.paylines[1].elements[0] = 3;
+        pays.SetPayout(0, 0, 5, 1f);
+        Assert.Equal((2, 20f), (reelset.paylines!.CurrentConfig!.paylines[1].elements[0], reelset.payouts!.GetPayout(0, 0, 5)));
+    }
 }

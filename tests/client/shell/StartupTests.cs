@@ -118,8 +118,8 @@ public class StartupTests
     {
         using var host = new HeadlessHost();
         Boot.Install();
-        new SceneObject("Analytics").AddComponent<Analytics>();
-        TBRatevo.appVersion = "1.2.3";
+        // The indicator shows the analytics front's version text.
+        new SceneObject("Analytics").AddComponent<Analytics>().appVersion = "1.2.3";
         var indicator = TBComponent.GetInstance<TBLoadingIndicator>()!;
         host.Frame();
         var busy = TBComponent.GetInstance<TBBusyCursor>(false)!;

@@ -1,0 +1,219 @@
+using System.Globalization;
+using System.Numerics;
+using Client.Reels;
+
+namespace Client.Content;
+
+/// <summary>
+/// The generated look of a title's reels, made in code from its manifest (deterministic, no outside pictures):
+/// one atlas with a tile per symbol in the symbol's colour with a bevelled border, an emblem and the symbol's name
+/// in the built-in font; the wild and scatter symbols as four-frame grid sheets that animate; and the materials of
+/// the backs, edges, gaps and clip areas.
+/// </summary>
+public sealed class ReelArt
+{
+    /// <summary>Pixels per tile side.</summary>
+    public const int Tile = 96;
+
+    /// <summary>Colour of the cabinet when the manifest names none.</summary>
+    public static readonly Color DefaultCabinet = new(0x2a / 255f, 0x16 / 255f, 0x3c / 255f, 1f);
+
+    public const int BackQueue = 2990;
+    public const int ClipQueue = 3000;
+
+    public Atlas Atlas { get; }
+    public Color Cabinet { get; }
+    public Material Back { get; }
+    public Material BackDark { get; }
+    public Material Edges { get; }
+    public Material Gap { get; }
+    public Material Clip { get; }
+    public Color Trim { get; }
+
+    /// <summary>The room around the cabinet (a darker shade of it).</summary>
+    public Color Backdrop => new(Cabinet.r * 0.45f, Cabinet.g * 0.45f, Cabinet.b * 0.45f, 1f);
+
+    /// <summary>The source material of each symbol, by name.</summary>
+    public Dictionary<string, Material> SymbolMaterials { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>The four-frame sheets (wild and scatter), by symbol name.</summary>
+    public Dictionary<string, Texture> Sheets { get; } = new(StringComparer.Ordinal);
+
+    private ReelArt(TitleManifest manifest)
+    {
+        Cabinet = ParseColour(manifest.Reelset?.CabinetColor, DefaultCabinet);
+        Trim = new Color(0.93f, 0.74f, 0.30f, 1f);
+        int n = manifest.Symbols.Count;
+        int columns = Math.Max(1, (int)MathF.Ceiling(MathF.Sqrt(Math.Max(1, n))));
+        int rows = Math.Max(1, (n + columns - 1) / columns);
+        var texture = new Texture(columns * Tile, rows * Tile, manifest.Key + " reels");
+        Atlas = new Atlas(manifest.Key + " reels", texture);
+        for (int i = 0; i < n; i++)
+        {
+            ManifestSymbol symbol = manifest.Symbols[i];
+            Color colour = ParseColour(symbol.Color, Color.White);
+            int x0 = (i % columns) * Tile, y0 = (i / columns) * Tile;
+            bool wild = symbol.Has(ManifestSymbolFlags.Wild), scatter = symbol.Has(ManifestSymbolFlags.Scatter);
+            int emblem = wild ? StarEmblem : scatter ? SquareEmblem : i % StarEmblem;
+            PaintTile(texture, x0, y0, colour, emblem, symbol.Name, 0);
+            Atlas.Add(symbol.Name, new Rect(x0, y0, Tile, Tile));
+            bool sheet = wild || scatter;
+            Material m;
+            if (sheet)
+            {
+                // Four frames on a 2 × 2 grid: the emblem turns and glows.
+                var frames = new Texture(2 * Tile, 2 * Tile, symbol.Name + " sheet");
+                for (int f = 0; f < 4; f++) PaintTile(frames, (f % 2) * Tile, (f / 2) * Tile, colour, emblem, symbol.Name, f);
+                frames.Apply();
+                Sheets[symbol.Name] = frames;
+                m = new Material("symbol " + symbol.Name) { Shader = MaterialLook.SpriteSheet, RenderQueue = ReelsetBuilder.SymbolQueue };
+                m.MainTexture = frames;
+                m.MainTextureScale = new Vector2(0.5f, 0.5f);
+                m.MainTextureOffset = new Vector2(0f, 0.5f);
+                m.SetFloat(SpriteSheet.AnimatedProperty, 1f);
+            }
+            else
+            {
+                m = new Material("symbol " + symbol.Name) { Shader = MaterialLook.SpriteSheet, RenderQueue = ReelsetBuilder.SymbolQueue };
+                m.MainTexture = texture;
+                m.MainTextureOffset = new Vector2(x0 / (float)texture.Width, 1f - (y0 + Tile) / (float)texture.Height);
+                m.MainTextureScale = new Vector2(Tile / (float)texture.Width, Tile / (float)texture.Height);
+                m.SetFloat(SpriteSheet.AnimatedProperty, 0f);
+            }
+            m.Color = Color.White;
+            SymbolMaterials[symbol.Name] = m;
+        }
+        texture.Apply();
+
+        Back = Plain("reel back", new Color(0.96f, 0.93f, 0.86f, 1f), BackQueue);
+        BackDark = Plain("reel back dark", new Color(0.45f, 0.43f, 0.40f, 1f), BackQueue);
+        Edges = Plain("reel edges", Trim, BackQueue + 1);
+        Gap = Plain("reel gap", Scale(Cabinet, 0.7f), BackQueue + 1);
+        Clip = Plain("clip areas", Cabinet, ClipQueue);
+        Clip.DepthWrite = true;
+    }
+
+    /// <summary>The art of a title.</summary>
+    public static ReelArt For(TitleManifest manifest)
+    {
+        ArgumentNullException.ThrowIfNull(manifest);
+        return new ReelArt(manifest);
+    }
+
+    /// <summary>Gives a reel set built from the same manifest its symbol materials, backs, strips and clip areas.</summary>
+    public void Dress(Reelset reelset)
+    {
+        ArgumentNullException.ThrowIfNull(reelset);
+        SymbolManager? catalogue = reelset.symbols;
+        if (catalogue != null)
+        {
+            foreach (SymbolData data in catalogue.symbols)
+            {
+                if (SymbolMaterials.TryGetValue(data.name, out Material? m)) data.material = m;
+            }
+        }
+        reelset.symbolBack = Back;
+        reelset.symbolBackDark = BackDark;
+        reelset.reelsetEdges = Edges;
+        reelset.reelsetGap = Gap;
+        reelset.clipMaterial = Clip;
+        // The cells take their new materials.
+        for (int r = 0; r < reelset.reels.Count; r++)
+        {
+            ReelsetTypes.ReelData reel = reelset.reels[r];
+            for (int i = 0; i < reel.symbols.Length; i++)
+            {
+                ReelsetTypes.ReelSymbol cell = reel.symbols[i];
+                if (cell.visible && cell.symbolID >= 0) reelset.SetDirectReelItem(r, i, cell.symbolID, true, true);
+            }
+        }
+    }
+
+    private static Material Plain(string name, Color colour, int queue)
+        => new(name) { Color = colour, RenderQueue = queue, Shader = "unlit" };
+
+    private static Color Scale(Color c, float k) => new(c.r * k, c.g * k, c.b * k, c.a);
+
+    private static Color Mix(Color a, Color b, float t) => new(a.r + (b.r - a.r) * t, a.g + (b.g - a.g) * t, a.b + (b.b - a.b) * t, 1f);
+
+    /// <summary>The emblem's colour: dark on light tiles, light on dark ones.</summary>
+    private static Color Ink(Color c) => c.r * 0.3f + c.g * 0.59f + c.b * 0.11f > 0.55f ? Scale(c, 0.35f) : Mix(c, Color.White, 0.75f);
+
+    // Emblems: diamond, disc, square, triangle; the wild's star.
+    private const int SquareEmblem = 2, StarEmblem = 4;
+
+    /// <summary>
+    /// One tile: the fill, a bevel (light top and left, dark bottom and right), an emblem (diamond, disc, square,
+    /// triangle by the symbol's place in the catalogue; a star for the wild, a square for the scatter), and the name
+    /// at the bottom. Frames 1–3 turn the emblem and lighten the bevel.
+    /// </summary>
+    private static void PaintTile(Texture t, int x0, int y0, Color fill, int kind, string name, int frame)
+    {
+        const int bevel = 7;
+        Color light = Mix(fill, Color.White, 0.45f + 0.12f * frame), dark = Scale(fill, 0.55f), ink = Ink(fill);
+        for (int y = 0; y < Tile; y++)
+            for (int x = 0; x < Tile; x++)
+            {
+                Color c = fill;
+                int fromRight = Tile - 1 - x, fromBottom = Tile - 1 - y;
+                if (y < bevel && y <= x && y <= fromRight) c = light;
+                else if (x < bevel && x <= y && x <= fromBottom) c = light;
+                else if (fromBottom < bevel) c = dark;
+                else if (fromRight < bevel) c = dark;
+                t.SetPixel(x0 + x, y0 + y, c);
+            }
+        // The emblem in the upper two thirds.
+        float cx = Tile * 0.5f, cy = Tile * 0.42f, r = Tile * 0.22f;
+        float turn = frame * MathF.PI / 8f;
+        for (int y = 0; y < Tile; y++)
+            for (int x = 0; x < Tile; x++)
+            {
+                float dx = x + 0.5f - cx, dy = y + 0.5f - cy;
+                float rx = dx * MathF.Cos(turn) + dy * MathF.Sin(turn), ry = -dx * MathF.Sin(turn) + dy * MathF.Cos(turn);
+                bool inside = kind switch
+                {
+                    0 => MathF.Abs(rx) + MathF.Abs(ry) <= r,
+                    1 => rx * rx + ry * ry <= r * r,
+                    2 => MathF.Abs(rx) <= r * 0.8f && MathF.Abs(ry) <= r * 0.8f,
+                    3 => ry <= r * 0.7f && ry >= -r && MathF.Abs(rx) <= (ry + r) * 0.6f,
+                    _ => Star(rx, ry, r),
+                };
+                if (inside) t.SetPixel(x0 + x, y0 + y, ink);
+            }
+        // The name, two pixels per font pixel, centred near the bottom.
+        string label = name.Length > 7 ? name[..7] : name;
+        int scale = 2;
+        int width = label.Length * BitmapFont.CellWidth * scale;
+        int left = x0 + (Tile - width) / 2, top = y0 + Tile - bevel - 3 - 7 * scale;
+        for (int k = 0; k < label.Length; k++)
+        {
+            ReadOnlySpan<byte> glyph = BitmapFont.Glyph(char.ToUpperInvariant(label[k]));
+            for (int gy = 0; gy < 7; gy++)
+                for (int gx = 0; gx < 5; gx++)
+                {
+                    if ((glyph[gy] & (1 << (4 - gx))) == 0) continue;
+                    for (int sy = 0; sy < scale; sy++)
+                        for (int sx = 0; sx < scale; sx++)
+                        {
+                            int px = left + k * BitmapFont.CellWidth * scale + gx * scale + sx, py = top + gy * scale + sy;
+                            if (px >= x0 && px < x0 + Tile) t.SetPixel(px, py, ink);
+                        }
+                }
+        }
+    }
+
+    private static bool Star(float x, float y, float r)
+    {
+        float a = MathF.Atan2(y, x), d = MathF.Sqrt(x * x + y * y);
+        float k = MathF.Abs(MathF.Cos(2.5f * a));
+        return d <= r * (0.5f + 0.5f * k);
+    }
+
+    /// <summary>"#rrggbb", else the fallback.</summary>
+    public static Color ParseColour(string? text, Color fallback)
+    {
+        if (text == null || text.Length != 7 || text[0] != '#'
+            || !int.TryParse(text.AsSpan(1), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out int rgb)) return fallback;
+        return new Color(((rgb >> 16) & 0xff) / 255f, ((rgb >> 8) & 0xff) / 255f, (rgb & 0xff) / 255f, 1f);
+    }
+}

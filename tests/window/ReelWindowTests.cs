@@ -1,0 +1,74 @@
+using System.Numerics;
+using Xunit.Abstractions;
+
+namespace Window.Tests;
+
+/// <summary>
+/// The reel demo (--reels-demo) in the window: Tessove's reels in their cabinet, shot while they spin and after they
+/// land on given stops. Positions are the demo's layout in virtual pixels (client/content/ReelDemo.cs): a window of
+/// 800 × 480 from y −220 up, five reels of 160 pixels, three rows of 160, the trim 14 pixels around it.
+/// </summary>
+public sealed class ReelWindowTests
+{
+    /// <summary>The cabinet colour: the clip areas' material.</summary>
+    private static readonly (int, int, int) Cabinet = (0x2a, 0x16, 0x3c);
+
+    // Tessove's manifest colours.
+    private static readonly (int, int, int) Crown = (0xf0, 0xc8, 0x3c), Chest = (0x8c, 0x5a, 0x2d), Pearl = (0xe8, 0xe4, 0xda),
+        Diamond = (0xb4, 0xe6, 0xf5), Ruby = (0xc8, 0x28, 0x3c), Amber = (0xe0, 0x98, 0x2a);
+
+    private readonly ITestOutputHelper output;
+
+    public ReelWindowTests(ITestOutputHelper output) => this.output = output;
+
+    private static Vector2 Cell(int reel, int row) => new(-400 + 160 * reel + 80, 260 - 160 * row - 80);
+
+    [WindowFact]
+    public void The_reels_spin_clipped_to_their_window_and_land_on_the_given_stops()
+    {
+        AppRunner.RequireDisplay();
+        var dir = AppRunner.NewWorkDir();
+        var run = AppRunner.Run(dir, "--reels-demo", "13,0,10,4,6", "--reels-shots", dir);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Contains("Reel demo: landed on 13,0,10,4,6", run.Output);
+        string spinningFile = Path.Combine(dir, "spinning.png"), restFile = Path.Combine(dir, "rest.png");
+        Assert.True(File.Exists(spinningFile) && File.Exists(restFile), "the shots were not written; " + run);
+        output.WriteLine("screenshots: " + spinningFile + ", " + restFile);
+        var spinning = new Screenshot(spinningFile);
+        var rest = new Screenshot(restFile);
+
+        // Mid-spin the rows beyond the window are drawn but hidden: above and below it only the clip colour shows
+        // (the middle reel's column above is left out: its lifted cell is there).
+        foreach (var (centre, size, what) in new[]
+        {
+            (new Vector2(-245, 330), new Vector2(290, 90), "top clip area over reels 0 and 1"),
+            (new Vector2(245, 330), new Vector2(290, 90), "top clip area over reels 3 and 4"),
+            (new Vector2(0, -262), new Vector2(780, 40), "bottom clip area"),
+        })
+        {
+            int drawn = spinning.CountDifferent(centre, size, Cabinet, margin: 24);
+            Assert.True(drawn == 0, $"the {what} has {drawn} pixels that are not the clip colour");
+        }
+        // The middle reel's cell with an absolute position offset stands in front of the top clip area.
+        float area = 100 * 100 * (spinning.Height / 768f) * (spinning.Height / 768f);
+        int lifted = spinning.CountDifferent(new Vector2(0, 340), new Vector2(100, 100), Cabinet, margin: 24);
+        Assert.True(lifted > area * 0.9f, $"only {lifted} of {area} pixels of the lifted cell show over the clip area");
+        // The window shows moving tiles: the two shots differ inside it.
+        Assert.True(spinning.CountChanged(rest, new Vector2(0, 20), new Vector2(780, 460)) > 10_000, "the reels look the same spinning and at rest");
+
+        // At rest each cell shows its symbol's tile colour (left of the emblem, above the name).
+        var expected = new[,]
+        {
+            { Crown, Chest, Pearl }, { Crown, Diamond, Diamond }, { Ruby, Ruby, Ruby }, { Amber, Amber, Amber }, { Crown, Crown, Crown },
+        };
+        for (int reel = 0; reel < 5; reel++)
+            for (int row = 0; row < 3; row++)
+            {
+                var at = Cell(reel, row) + new Vector2(-50, 20);
+                var p = rest.PixelAt(at);
+                Assert.True(Screenshot.Distance(p, expected[reel, row]) < 24, $"reel {reel} row {row} at {at} is {p}, not {expected[reel, row]}");
+            }
+        // Nothing of the cells shows beyond the window at rest either.
+        Assert.Equal(0, rest.CountDifferent(new Vector2(0, 330), new Vector2(780, 90), Cabinet, margin: 24));
+    }
+}
