@@ -223,6 +223,30 @@ public class WinDisplayTests
     }
 
     [Theory]
+    // cells loop, fixed steps played (4 frames, a quarter frame per step) → completed
+    [InlineData(false, 0, false)]
+    [InlineData(false, 6, false)]
+    [InlineData(false, 20, true)]
+    [InlineData(true, 0, true)]
+    public void A_line_has_completed_once_its_play_once_cells_reach_their_last_frame(bool loop, int steps, bool completed)
+    {
+        using var host = new HeadlessHost();
+        var f = Win("A,B,C", "A,B,C", "A,B,C");
+        var frames = new Material("frames") { Shader = MaterialLook.SpriteSheet, RenderQueue = TestReelset.SourceQueue };
+        frames.SetTexture("_MainTex", new Texture(32, 8, "frames"));
+        frames.SetTextureScale("_MainTex", new Vector2(0.25f, 1f));
+        f.Test.Symbols.GetSymbolData("A")!.material = frames;
+        for (int r = 0; r < 3; r++) f.Test.SetStrip(r, "A,B,C");
+        f.AddLine("1,1,1");
+        f.Reelset.CheckValidPaylines();
+        f.Reelset.AnimatePayline(0);
+        for (int r = 0; r < 3; r++) f.Landing(r, 0).loopAnimation = loop;
+        for (int i = 0; i < steps; i++) f.Reelset.Animate();
+        Assert.Equal(completed, f.Reelset.PaylineAnimationCompleted(0));
+        Assert.True(f.Reelset.PaylineAnimationCompleted(3));
+    }
+
+    [Theory]
     [InlineData(5, false, ReelsetPaylines.InvalidPaylineId)]
     [InlineData(0, true, ReelsetPaylines.PaylineConfigurationMismatch)]
     public void Lighting_a_line_the_set_cannot_show_only_warns(int id, bool mismatch, string warning)
