@@ -135,7 +135,7 @@ public partial class DefaultGameplay<Screens> : TBComponent, IDefaultGameplay wh
     protected override void OnDestroy()
     {
         base.OnDestroy();
-        if (awardsList != null) TBStrings.loadStringData(awardsList.Name, "null", false);
+        if (awardsList != null) TBStrings.releaseStringData(awardsList.Name);
         TBAward.autoAwards = null;
         TBAward.verifyAwards = null;
         TBAward.ClearQueue();

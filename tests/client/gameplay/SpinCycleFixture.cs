@@ -28,6 +28,16 @@ public class CycleGameplay : DefaultGameplay<CycleScreens>
     public override void UpdateFreeGames(bool initFeature) => handOver.Add("UpdateFreeGames " + (initFeature ? "true" : "false"));
 
     public override void AutoPlay() => handOver.Add("AutoPlay");
+
+    /// <summary>Spins made by a waiting autoplay routine.</summary>
+    [NotSetting] public List<float> autoplaySpins = new();
+
+    /// <summary>An autoplay spin waiting one second, as the autoplay pause does.</summary>
+    public IEnumerator WaitingAutoPlay()
+    {
+        yield return new WaitSeconds(1f);
+        autoplaySpins.Add(Time.Elapsed);
+    }
 }
 
 public class CycleSpinButton : DefaultSpinReelset<CycleGameplay>
