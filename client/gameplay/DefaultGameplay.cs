@@ -292,8 +292,12 @@ public partial class DefaultGameplay<Screens> : TBComponent, IDefaultGameplay wh
         }
     }
 
-    /// <summary>Stops every payline animation of the reel set.</summary>
-    protected virtual void StopPaylineAnimations(Reelset r) { }
+    /// <summary>Stops every payline animation of the reel set's payline animator.</summary>
+    protected virtual void StopPaylineAnimations(Reelset r)
+    {
+        PaylineAnimator? animator = r.GetComponent<PaylineAnimator>();
+        if (animator != null) animator.StopAllPaylineAnims();
+    }
 
     public virtual void DeactivateFeature() { }
 

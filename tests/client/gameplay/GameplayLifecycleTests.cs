@@ -215,4 +215,20 @@ public sealed class GameplayLifecycleTests
         Assert.True(scene.Gameplay.WinCounterCompleted());
         Assert.False(scene.AnySpinning);
     }
+
+    [Fact]
+    public void ResettingThePaylineAnimationsEndsTheLineCycleOfEveryReelSet()
+    {
+        using var scene = new SpinScene();
+        var animators = scene.Sets.Select(s => s.Reelset.SceneObject.AddComponent<PaylineAnimator>()).ToArray();
+        foreach (PaylineAnimator a in animators)
+        {
+            a.validPaylines.AddRange([0, 2]);
+            a.currentPayline = 1;
+        }
+
+        scene.Gameplay.ResetPaylineAnimations();
+
+        Assert.All(animators, a => Assert.Equal((-1, 0), (a.currentPayline, a.validPaylines.Count)));
+    }
 }
