@@ -1,6 +1,7 @@
 using Client.Framework;
 using Client.Gameplay;
 using Client.Progression;
+using Client.Protocol;
 using Client.Reels;
 using Client.Shell;
 using Engine;
@@ -230,5 +231,45 @@ public sealed class GameplayLifecycleTests
         scene.Gameplay.ResetPaylineAnimations();
 
         Assert.All(animators, a => Assert.Equal((-1, 0), (a.currentPayline, a.validPaylines.Count)));
+    }
+
+    public class CycleNetwork : BaseGameNetwork
+    {
+    }
+
+    public class FeatureTitleGameplay : Quarn.BaseGameplay<CycleScreens, CycleNetwork>
+    {
+    }
+
+    // the class, the fields it declares in order
+    public static TheoryData<Type, string> DeclaredFields => new()
+    {
+        { typeof(DefaultGameplay<CycleScreens>), "reelsets,awardsList,awardAtlas,awardsListTemplate,featureMusic,featureIntro,featureOutro,freeGamesLabel,gameScreens,"
+            + "coinFountainXBet,disableFeatureWin,bigWinLimit,highscoreLimit,highscoreBetLimit,autoplayPadding,autoplayPaddingFeature,spinMusic,winMusic,"
+            + "winMusicRefs,ignoreNetworkReels,hasProcessedSpin,shuffleAfterFeature" },
+        { typeof(Quarn.BaseGameplay<CycleScreens, CycleNetwork>), "normalPlayObjects,featureObjects,forceFeature,initFeatureDelay,normalPlayInstances,featureInstances" },
+        { typeof(DefaultSpinReelset<CycleGameplay>), "canStop,wasStopped,allStopped,spinStartedTime" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DeclaredFields))]
+    public void TheFieldsStandInTheirOrder(Type type, string fields)
+    {
+        var declared = type.GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.DeclaredOnly)
+            .OrderBy(f => f.MetadataToken).Select(f => f.Name);
+        Assert.Equal(fields, string.Join(",", declared));
+    }
+
+    [Fact]
+    public void ATitlesGameplayIsFoundAsDefaultGameplayWithItsDefaults()
+    {
+        using var host = new HeadlessHost();
+        new SceneObject("Screens").AddComponent<CycleScreens>();
+        var gameplay = new SceneObject("Gameplay").AddComponent<FeatureTitleGameplay>();
+
+        Assert.Same(gameplay, TBComponent.GetInstance("DefaultGameplay"));
+        Assert.Equal((20, 10f, 5000f, 2f, 0.5f, 0.5f, true, true, false), (gameplay.coinFountainXBet, gameplay.bigWinLimit, gameplay.highscoreLimit,
+            gameplay.highscoreBetLimit, gameplay.autoplayPadding, gameplay.autoplayPaddingFeature, gameplay.hasProcessedSpin, gameplay.shuffleAfterFeature, gameplay.forceFeature));
+        Assert.Equal((0f, 0, 0), (gameplay.initFeatureDelay, gameplay.normalPlayInstances.Count, gameplay.featureInstances.Count));
     }
 }

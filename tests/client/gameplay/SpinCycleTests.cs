@@ -278,6 +278,12 @@ public sealed class SpinCycleTests
         Assert.False(TBComponent.InstanceExists<TBWinEffect>());
         Assert.True(scene.AnySpinning);
         Assert.False(scene.Button.canClick);
+
+        float[] running = scene.R(0).reels.Select(r => r.spin).ToArray();
+        scene.Button.OnClick(); // swallowed: it neither stops the reels nor starts anything
+        scene.Host.Frame();
+        Assert.True(scene.Button.canClick);
+        Assert.All(scene.R(0).reels.Select(r => r.spin).Zip(running), p => Assert.True(p.First > p.Second - 1f));
     }
 
     // ---- per-spin values ----
@@ -303,7 +309,7 @@ public sealed class SpinCycleTests
 
         Assert.Equal(25f, TBSharedData.pendingWinSS);
         Assert.Equal(0f, TBSharedData.playerWin.Value);
-        Assert.True(balanceCalls >= 2);
+        Assert.Equal(2, balanceCalls); // the pending win carried over, then the win reset
         scene.Host.AdvanceSeconds(0.6);
         Assert.Equal(0f, TBSharedData.pendingWinSS);
     }
