@@ -105,6 +105,22 @@ public sealed class SpinCycleTests
         Assert.Equal(new[] { 4, 5, 6 }, scene.R(1).reels.Select(r => r.startup));
     }
 
+    [Fact]
+    public void AHiddenReelSetIsNeitherStartedNorAskedForAndTheSpinIsStillProcessed()
+    {
+        using var scene = new SpinScene();
+        scene.R(1).SceneObject.SetActive(false);
+        scene.Network.stops[scene.R(0)] = "1,2,3";
+
+        scene.Button.Spin();
+        scene.RunUntilProcessed();
+
+        Assert.Single(scene.Network.requestedAt);
+        Assert.Equal(10f, TBSharedData.pendingBet);
+        Assert.Single(scene.Gameplay.processedAt);
+        Assert.Equal(0, scene.Handlers[1].outcomes);
+    }
+
     // ---- processing ----
 
     // client-evaluated title; second reel set twice as fast or not; the wins of each reel set determined when its
