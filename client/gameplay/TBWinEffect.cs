@@ -39,4 +39,12 @@ public partial class TBWinEffect : TBComponent
         var win = GetInstance<TBPlayerWin>(false);
         if (win != null) win.HideBigWinFX();
     }
+
+    /// <summary>Places the overlay over a point of the reel set, given as a fraction of its area ((0.5, 0.5) is its
+    /// middle); here the overlay takes the reel set's position.</summary>
+    public virtual void AdjustPosition(Reelset reelset, System.Numerics.Vector3 point)
+    {
+        if (reelset == null) return;
+        Transform.Position = reelset.Transform.Position;
+    }
 }

@@ -108,6 +108,9 @@ public class TBPlaySoundRef : Component
         if (started && SceneObject.ActiveInHierarchy && playOnEnable) Play();
     }
 
+    /// <summary>The referenced sound; none when it is not found.</summary>
+    public SoundClip? GetSound() => Resources.Load<SoundClip>(PathWithoutExtension(soundName));
+
     /// <summary>Plays the referenced sound now.</summary>
     public void Play()
     {

@@ -21,6 +21,20 @@ public class DefaultGameplay : TBComponent, IDefaultGameplay
     public bool WinCounterCompleted() => counterDone;
     public bool FeatureRunning() => featureRunning;
     public List<Reelset> GetReelsets() => reelsets;
+
+    public void UpdateFreeGames(bool initFeature) { }
+    public void SpinStarted() { }
+    public void SpinEnded() { }
+    public bool IgnoreNetworkReels() => false;
+    public void TryProcessSpin() { }
+    public bool HasProcessedSpin() => true;
+    public void TriggerBlackJack() { }
+    public void TriggerNewHighscore() { }
+    public void ResetPaylineAnimations() { }
+    public Atlas? GetAwardAtlas() => null;
+    public SceneObject? GetAwardListTemplate() => null;
+    public bool GenerateWinEffect(Reelset? r, float winValue) => false;
+    public List<SoundClip> GetWinMusic() => new();
 }
 
 /// <summary>Notes what the reel set and the shared state held when a title hook ran.</summary>
