@@ -10,7 +10,7 @@ namespace Standin.Endpoints;
 public sealed record SocialLink(string PlayerId, string Identity, bool EmailOptIn, bool OtherPlayer);
 
 /// <summary>What the social endpoints serve and have seen per server; tests read and change it.</summary>
-public sealed class SocialSettings
+public sealed class SocialLinkSettings
 {
     /// <summary>The social application id the link accepts; the client's desktop default. A credential: never logged.</summary>
     public const string DefaultAppId = "lumerra-desktop-social-7f3c9a51";
@@ -92,12 +92,12 @@ public static class SocialEndpoints
     public const string InvalidToken = "Invalid social token";
     public const string UnknownApplication = "Unknown social application";
 
-    private static readonly ConditionalWeakTable<StandinServer, SocialSettings> state = new();
+    private static readonly ConditionalWeakTable<StandinServer, SocialLinkSettings> state = new();
 
-    public static SocialSettings Settings(StandinServer server)
+    public static SocialLinkSettings Settings(StandinServer server)
     {
         ArgumentNullException.ThrowIfNull(server);
-        return state.GetValue(server, _ => new SocialSettings());
+        return state.GetValue(server, _ => new SocialLinkSettings());
     }
 
     internal static void Map(StandinServer server)
@@ -115,8 +115,8 @@ public static class SocialEndpoints
         ["Facebook_Logged_In"] = player.FacebookConnected && player.FacebookLoggedIn ? "1" : "0",
         ["Friends_Updated_Time"] = "0",
         ["Facebook_Email_Opt_In"] = player.EmailOptIn ? "1" : "0",
-        ["Facebook_Email_Opt_In_Bonus"] = SocialSettings.DefaultEmailOptInBonusText,
-        ["Facebook_First_Login_Bonus"] = player.FirstLoginBonusPaid ? "0" : SocialSettings.DefaultFirstLoginBonusCoins.ToString("0", CultureInfo.InvariantCulture),
+        ["Facebook_Email_Opt_In_Bonus"] = SocialLinkSettings.DefaultEmailOptInBonusText,
+        ["Facebook_First_Login_Bonus"] = player.FirstLoginBonusPaid ? "0" : SocialLinkSettings.DefaultFirstLoginBonusCoins.ToString("0", CultureInfo.InvariantCulture),
     };
 
     /// <summary>
@@ -125,7 +125,7 @@ public static class SocialEndpoints
     /// </summary>
     private static StandinReply IssueToken(StandinRequest request)
     {
-        SocialSettings settings = Settings(request.Server);
+        SocialLinkSettings settings = Settings(request.Server);
         if (!FixedEquals(request.Field("appID"), settings.AppId))
             return StandinReply.Json(new Dictionary<string, object?> { ["error"] = UnknownApplication }, 403);
         string identity = request.Field("identity") ?? "";
@@ -153,7 +153,7 @@ public static class SocialEndpoints
     /// </summary>
     private static StandinReply Link(StandinRequest request, StandinSession session, StandinPlayer caller)
     {
-        SocialSettings settings = Settings(request.Server);
+        SocialLinkSettings settings = Settings(request.Server);
         if (!FixedEquals(request.Field("appID"), settings.AppId)) return FirstGenEndpoints.Refuse(request, session, UnknownApplication);
         string? identity = settings.IdentityOf(request.Field("token"));
         if (identity == null) return FirstGenEndpoints.Refuse(request, session, InvalidToken);
@@ -188,7 +188,7 @@ public static class SocialEndpoints
     }
 
     /// <summary>
-    /// The unlink: drops the player's social identity (unless <see cref="SocialSettings.KeepLinkedOnLogoff"/>) and
+    /// The unlink: drops the player's social identity (unless <see cref="SocialLinkSettings.KeepLinkedOnLogoff"/>) and
     /// answers the meta block. A POST is signed; a GET (the client sends one when it has nothing to post) is answered
     /// for the player of the newest session, as the tick is.
     /// </summary>
@@ -211,7 +211,7 @@ public static class SocialEndpoints
 
     private static void Unlink(StandinRequest request, StandinPlayer player)
     {
-        SocialSettings settings = Settings(request.Server);
+        SocialLinkSettings settings = Settings(request.Server);
         bool unlink = !settings.KeepLinkedOnLogoff;
         lock (player.Sync)
         {
