@@ -8,7 +8,7 @@ public sealed class AppOptions
 {
     public const string Usage =
         "usage: Lumerra [--server URL [--trust FILE] [--store-key FILE]] [--frames N] [--screenshot FILE] [--stats]\n" +
-        "               [--boot-stats] [--bench-scene] [--reels-demo STOPS [--reels-shots DIR]]\n" +
+        "               [--boot-stats] [--bench-scene] [--reels-demo STOPS [--reels-shots DIR]] [--hud-demo STOPS]\n" +
         "               [--click X,Y@FRAME]... [--key NAME@FRAME]... [--dialog NAME [--transition KIND@N]]\n" +
         "               [--store approve|ask|decline[:REASON]] [--buy PRODUCT]\n" +
         "               [--social-identity NAME] [--social-sign-in-at-once] [--social-link]\n" +
@@ -37,6 +37,9 @@ public sealed class AppOptions
         "  --transition KIND@N open the --dialog (OptionsScreen, QuitScreen or HelpScreen) through a rendered\n" +
         "                      transition (fade, sand or slices), write the --screenshot N frames after it opened\n" +
         "                      and end the run there\n" +
+        "  --hud-demo STOPS    show the title HUD (bet panel, spin button, win and balance) over the reel demo\n" +
+        "                      landing on STOPS (or random); with --screenshot the shot is taken once the reels\n" +
+        "                      rest after their first spin, and the run ends; no server is started\n" +
         "  --store MODE        how the simulated store answers a purchase: approve (paid at once), ask (a BUY /\n" +
         "                      CANCEL dialog, the default) or decline:REASON (fails with a store reason such as\n" +
         "                      PaymentDeclined, UserCancelled, ProductUnavailable; decline alone: PaymentDeclined)\n" +
@@ -60,6 +63,8 @@ public sealed class AppOptions
     /// <summary>The reel demo's landing stops ("random": none); null when the demo is not asked for.</summary>
     public string? ReelsDemo { get; private set; }
     public string? ReelsShots { get; private set; }
+    /// <summary>The HUD demo's landing stops ("random": none); null when the HUD demo is not asked for.</summary>
+    public string? HudDemo { get; private set; }
     public string? Trust { get; private set; }
     public string? StoreKey { get; private set; }
     public bool Help { get; private set; }
@@ -109,6 +114,7 @@ public sealed class AppOptions
                     o.ReelsShots = value ?? Next(args, ref i, name);
                     if (o.ReelsShots.Length == 0) throw new ArgumentException("--reels-shots needs a folder");
                     break;
+                case "--hud-demo": o.HudDemo = ParseStops(value ?? Next(args, ref i, name)); break;
                 case "--trust":
                     o.Trust = value ?? Next(args, ref i, name);
                     if (o.Trust.Length == 0) throw new ArgumentException("--trust needs a file name");

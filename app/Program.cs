@@ -31,6 +31,7 @@ internal static class Program
 
         if (options.BenchScene) return BenchSceneRun.Run(options);
         if (options.ReelsDemo != null) return ReelDemoRun.Run(options);
+        if (options.HudDemo != null) return HudDemoRun.Run(options);
 
         StandinServer? standin = null;
         ServerChoice server;

@@ -22,6 +22,7 @@ public static class DialogTemplates
     public const string InfoBox = "templates/InfoBox/InfoBox";
     public const string BusyCursor = "templates/BusyCursor/BusyCursor";
     public const string FBConnect = "templates/FBConnect/FBConnect";
+    public const string ShopScreen = "templates/ShopScreen/ShopScreen";
 
     /// <summary>Name of the hint box's clip; dismissing plays it backwards.</summary>
     public const string HintClip = "HintIn";
@@ -53,13 +54,14 @@ public static class DialogTemplates
         Resources.RegisterTemplate(InfoBox, BuildInfoBox);
         Resources.RegisterTemplate(BusyCursor, BuildBusyCursor);
         Resources.RegisterTemplate(FBConnect, BuildFBConnect);
+        Resources.RegisterTemplate(ShopScreen, BuildShopScreen);
     }
 
     /// <summary>The dialogs the app's --dialog option can open, by template name.</summary>
     public static readonly string[] Names =
     {
         "EULAScreen", "ExitDialog", "NoConnection", "AccountError", "ExpiredSessionDialog", "UpdateScreen",
-        "OptionsScreen", "QuitScreen", "HelpScreen", "InfoBox", "BusyCursor", "FBConnect",
+        "OptionsScreen", "QuitScreen", "HelpScreen", "InfoBox", "BusyCursor", "FBConnect", "ShopScreen",
     };
 
     /// <summary>
@@ -109,6 +111,7 @@ public static class DialogTemplates
                 if (cursor != null) cursor.Busy();
                 return true;
             case "FBConnect": TBComponent.GetInstance<TBFBConnect>(); return true;
+            case "ShopScreen": TBComponent.GetInstance<TBShopScreen>(); return true;
         }
         return false;
     }
@@ -153,6 +156,22 @@ public static class DialogTemplates
         dialog.lobbyButton = lobby;
         Button(root, "Quit", "EXIT_QUIT", new Vector2(0, -100), new Vector2(170, 60)).AddComponent<ExitGame>();
         Button(root, "Stay", "EXIT_STAY", new Vector2(200, -100), new Vector2(170, 60)).AddComponent<TBCloseExitScreen>();
+        return root;
+    }
+
+    /// <summary>The coin shop as far as it goes yet: the "not enough coins" notice with a close button.</summary>
+    private static SceneObject BuildShopScreen()
+    {
+        var root = StandingRoot("ShopScreen");
+        root.AddComponent<TBShopScreen>();
+        Shade(root);
+        Frame(root, new Vector2(640, 320), Vector2.Zero);
+        Label(root, "Title", "SHOP_NOCOINS_TITLE", new Vector2(0, 100), 34, DialogLook.Title);
+        Label(root, "Text", "SHOP_NOCOINS_TEXT", new Vector2(0, 25), 22, DialogLook.Text, 560);
+        var close = Button(root, "Close", "CLOSE", new Vector2(0, -95), new Vector2(220, 60));
+        var message = close.AddComponent<EventMessage>();
+        message.target = root;
+        message.method = nameof(TBShopScreen.Close);
         return root;
     }
 

@@ -51,6 +51,8 @@ public static class DialogTexts
       "UPDATE_DOWNLOAD": { "en": "DOWNLOAD" },
       "QUIT": { "en": "QUIT" },
       "CLOSE": { "en": "CLOSE" },
+      "SHOP_NOCOINS_TITLE": { "en": "NOT ENOUGH COINS" },
+      "SHOP_NOCOINS_TEXT": { "en": "Your balance does not cover this bet. Lower the bet or come back for more coins." },
       "BACK": { "en": "BACK" },
       "OPTIONS_TITLE": { "en": "OPTIONS" },
       "OPTIONS_SOUND": { "en": "SOUND" },

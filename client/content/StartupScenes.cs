@@ -140,6 +140,7 @@ public static class Boot
         StartupScenes.Register();
         LoaderScenes.Register(World.Current.Scenes);
         DialogTemplates.Register();
+        TitleHud.Register();
         AppPictures.Register();
         ShellSeams.Install(services);
         SocialSeams.Install(services);

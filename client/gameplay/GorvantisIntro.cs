@@ -4,3 +4,8 @@ namespace Quarn.GorvantisSS;
 public partial class GorvantisIntro : TBComponent
 {
 }
+
+/// <summary>The Gorvantis bonus screen. Holds nothing yet.</summary>
+public partial class GorvantisFeature : TBComponent
+{
+}

@@ -1,20 +1,34 @@
+using Quarn.GorvantisSS;
+
 namespace Client.Gameplay;
 
 /// <summary>
-/// A title's set of dialog templates, registered by every title's subclass and absent in the lobby. The common
-/// dialogs read these fields; the title screens fill in the rest of the set.
+/// A title's set of dialog templates; each title places one instance of its own subclass in its scene, and every
+/// instance is registered also as "TBBaseScreens". The holder does nothing by itself: each dialog is made from its
+/// template by the component that needs it. An unset template means the title has no such dialog.
 /// </summary>
+[TBRegisterBase(true)]
 public partial class TBBaseScreens : TBComponent
 {
-    /// <summary>The quit screen template; none when the title has none.</summary>
-    public TBQuitScreen? quitScreen;
-
-    /// <summary>The help screen template; none when the title has none.</summary>
+    public TBFeatureDialog? featureDialog;
+    public TBFeatureWins? featureWins;
+    public GorvantisFeature? gorvantisScreen;
+    public GorvantisIntro? gorvantisIntro;
+    public TBNewHighscore? newHighscore;
+    public TBGamble? gambleScreen;
+    public TBAward? awardScreen;
+    public TBAwardsDialog? awardListScreen;
     public TBHelpScreen? helpScreen;
-
     /// <summary>The paytable screen template; none when the title has none.</summary>
     public TBComponent? paytable;
-
+    public TBQuitScreen? quitScreen;
     /// <summary>Hint box templates, one of which a title shows at start.</summary>
     public List<TBInfoBox> helpPopups = new();
+    /// <summary>Big-win overlay templates, one of which the spin flow's big-win step shows.</summary>
+    public List<TBWinEffect> winEffects;
+
+    public TBBaseScreens()
+    {
+        winEffects = new List<TBWinEffect>();
+    }
 }

@@ -15,6 +15,9 @@ public partial class TBGamble : TBComponent
     /// <summary>The server's card of the last draw.</summary>
     public static string? gambleCard;
 
+    /// <summary>The balance display follows the balance while this screen is open (client-evaluated titles).</summary>
+    public bool updateBalance;
+
     static TBGamble() => EngineReset.Register(ResetGambleStatics);
 
     private static void ResetGambleStatics()

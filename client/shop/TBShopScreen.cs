@@ -9,6 +9,9 @@ public partial class TBShopScreen : TBComponent
     public static bool userRequest;
 
     static TBShopScreen() => EngineReset.Register(() => userRequest = false);
+
+    /// <summary>The close button: the screen goes.</summary>
+    public void Close() => Release();
 }
 
 /// <summary>The base of the special-offer dialogs; instances also register under this class.</summary>

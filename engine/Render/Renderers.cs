@@ -175,6 +175,22 @@ public class LabelWidget : Renderer
     public float lineSpacing = 0.25f;
     /// <summary>Line width to wrap at, in the parent's units; 0 for no wrapping.</summary>
     public float maxWidth;
+    /// <summary>With <see cref="maxWidth"/> set: instead of wrapping, a text wider than the line is drawn smaller (its
+    /// glyphs shrink evenly, the transform is left alone) so that it fits on one line. Off by default.</summary>
+    public bool shrinkToFit;
+
+    /// <summary>The factor the glyphs are drawn at: below 1 only while <see cref="shrinkToFit"/> makes a wide text fit.</summary>
+    public float FitFactor
+    {
+        get
+        {
+            if (!shrinkToFit || maxWidth <= 0) return 1f;
+            float glyph = MathF.Abs(Transform.LocalScale.Y);
+            if (glyph <= 0) return 1f;
+            float width = BitmapFont.Measure(text ?? "", 1f, lineSpacing).X * glyph;
+            return width > maxWidth ? maxWidth / width : 1f;
+        }
+    }
 
     // The wrapped text is made again only when the text, the width or the glyph height changes.
     private string? wrapSource;
@@ -187,7 +203,7 @@ public class LabelWidget : Renderer
         get
         {
             var src = text ?? "";
-            if (maxWidth <= 0) return src;
+            if (maxWidth <= 0 || shrinkToFit) return src;
             float glyph = MathF.Abs(Transform.LocalScale.Y);
             if (!ReferenceEquals(src, wrapSource) || wrapWidth != maxWidth || wrapHeight != glyph)
             {
@@ -202,8 +218,8 @@ public class LabelWidget : Renderer
     /// <summary>Size of the text in local units (glyph height 1).</summary>
     public Vector2 LocalSize => BitmapFont.Measure(DisplayText, 1f, lineSpacing);
 
-    /// <summary>Size of the text in the parent's units (the local size times the glyph height).</summary>
-    public Vector2 Size => LocalSize * MathF.Abs(Transform.LocalScale.Y);
+    /// <summary>Size of the text in the parent's units (the local size times the glyph height, times the fit factor).</summary>
+    public Vector2 Size => LocalSize * (MathF.Abs(Transform.LocalScale.Y) * FitFactor);
 
     /// <summary>Number of lines drawn.</summary>
     public int LineCount
@@ -227,7 +243,7 @@ public class LabelWidget : Renderer
         float scaleY = t.LossyScale.Y;
         var origin = camera.WorldToScreen(t.Position);
         var unit = camera.WorldToScreen(t.Position + new Vector3(0, scaleY, 0));
-        float pixelHeight = MathF.Abs(unit.Y - origin.Y);
+        float pixelHeight = MathF.Abs(unit.Y - origin.Y) * FitFactor;
         float widthPx = size.X * pixelHeight;
         float heightPx = size.Y * pixelHeight;
         float x = align switch { TextAlign.Left => origin.X, TextAlign.Right => origin.X - widthPx, _ => origin.X - widthPx * 0.5f };

@@ -293,6 +293,28 @@ public class WidgetTests
         Assert.Equal(shown, cmd.text);
     }
 
+    // Glyph height 20 (15 × 20 scale: the height counts), a character 15 units wide; the window is 768 high, so a
+    // unit is a pixel.
+    [Theory]
+    [InlineData("abcdefghij", 0f, false, 20f)]        // no width: drawn as it is
+    [InlineData("abcdefghij", 75f, true, 10f)]        // 150 wide into 75: half the glyph height, one line
+    [InlineData("abcdefghij", 300f, true, 20f)]       // fits: as it is
+    [InlineData("abcdefghij", 75f, false, 20f)]       // the option off: wrapped instead
+    public void A_label_that_shrinks_to_fit_stays_on_one_line(string text, float maxWidth, bool shrink, float glyphPixels)
+    {
+        using var host = new HeadlessHost();
+        var root = UiScreen.CreateRoot();
+        var label = Widget(root, "l", 0, 0, 15, 20).AddComponent<LabelWidget>();
+        label.text = text; label.maxWidth = maxWidth; label.shrinkToFit = shrink;
+        host.Frame();
+        var cmd = host.DrawList.Commands.ToArray().Single(c => c.kind == DrawKind.Text);
+        Assert.Equal(glyphPixels, cmd.textHeight, 3);
+        Assert.Equal(shrink || maxWidth == 0 ? text : label.DisplayText, cmd.text);
+        if (shrink) Assert.Equal(1, label.LineCount);
+        Assert.Equal(new Vector3(15, 20, 1), label.Transform.LocalScale);
+        if (shrink) Assert.True(label.Size.X <= maxWidth + 0.01f);
+    }
+
     [Fact]
     public void A_sliced_sprite_keeps_its_borders_and_a_filled_one_shows_a_part()
     {

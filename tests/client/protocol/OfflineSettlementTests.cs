@@ -18,6 +18,10 @@ public sealed class OfflineSettlementTests
         network.hasContent = false;
         network.online = false;
         var reelset = new SceneObject("Reelset").AddComponent<Reelset>();
+        // The minimum bet of 1 the cases name: a ladder of one line bet of 1 on one line.
+        var bets = new SceneObject("Bets").AddComponent<PlayerBetLines>();
+        bets.Bets = new List<float> { 1f };
+        bets.betLines = 1;
         return (host, network, reelset);
     }
 
