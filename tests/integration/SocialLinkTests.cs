@@ -57,7 +57,6 @@ public sealed class SocialLinkTests : IClassFixture<StandinFixture>
     {
         using var h = new SocialHarness(fixture);
         string player = h.PlayerId;
-        double before = h.Player(player).Balance;
         PutAvatar(player);
 
         h.Login(false);
@@ -65,13 +64,18 @@ public sealed class SocialLinkTests : IClassFixture<StandinFixture>
         Assert.False(TBSharedData.thumbnailCache.ContainsKey(player));
         Assert.Equal("0", TBSharedData.fbConnectBonus);
 
+        Assert.DoesNotContain("shop", h.Screens.Opened);
+
+        // The second link with the coins gone: the balance check after it opens the shop.
+        lock (h.Player(player).Sync) h.Player(player).Balance = 0;
         PutAvatar(player);
         h.Login(true);
+        Assert.Contains("shop", h.Screens.Opened);
         Assert.True(TBPreferences.HasKey("thumbnail"));
         Assert.True(TBSharedData.thumbnailCache.ContainsKey(player));
 
         Assert.Equal([player], h.Social.Bonuses);
-        Assert.Equal(before + 10000, h.Player(player).Balance);
+        Assert.Equal(0, h.Player(player).Balance);
         Assert.Equal(["facebook.login|Facebook Events", "facebook.login|Facebook Events"], h.Front.Hits);
     }
 
