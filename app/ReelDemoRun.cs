@@ -41,7 +41,7 @@ internal static class ReelDemoRun
                     }
                     break;
                 case 1:
-                    if (driver.Landed)
+                    if (driver.Landed && driver.WinsShown)
                     {
                         host.RequestScreenshot(Path.Combine(shots, "rest.png"));
                         stage = 2;

@@ -14,6 +14,7 @@ internal static class ClientWiring
     {
         ClientServices.DefaultScreens = ClientScreens.Instance;
         ClientServices.DefaultAnalytics = AnalyticsSource.Instance;
+        ClientServices.DefaultLobbyContent = ClientLobbyContent.Instance;
     }
 #pragma warning restore CA2255
 }

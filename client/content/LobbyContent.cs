@@ -16,7 +16,13 @@ public static class LobbyContent
 
     public const float CellWidth = 112f;
     public const float CellHeight = 84f;
-    public const int PerLine = 9;
+    public const int PerLine = 8;
+
+    /// <summary>The sidebar column right of the tiles: its first cell's centre and its cells.</summary>
+    public const float SidebarX = 456f;
+    public const float SidebarTop = 282f;
+    public const float SidebarCellWidth = 104f;
+    public const float SidebarCellHeight = 100f;
 
     /// <summary>A tile of the lobby: the catalog row it starts and the SAP edition its pop-up offers (or none).</summary>
     public sealed record Tile(TBGameInfo.GameData Row, TBGameInfo.GameData? Sap);
@@ -47,7 +53,8 @@ public static class LobbyContent
         var ui = UiRoot("UI", "RuntimeUI", 0f, clear: true);
         ui.Add(Label("Heading", 0, 350, 30, "LUMERRA SLOTS", new Color(1f, 0.82f, 0.3f, 1f)));
 
-        float left = -(PerLine - 1) * CellWidth / 2f;
+        // The tiles keep the left part of the screen; the sidebar column takes the right edge.
+        float left = -456f;
         var grid = Obj("Tiles", left, 290).With<GridLayout>(new JsonObject
         {
             ["cellWidth"] = CellWidth,
@@ -72,10 +79,20 @@ public static class LobbyContent
 
         var network = new ObjectData { name = "Network" }.With<TBNetwork>();
         var music = new ObjectData { name = "MusicSource" }.With<TBMusicSource>();
-        var hotDeals = new ObjectData { name = "HotDeals", tag = "HOTDEAL_CONTAINER" };
-        var promotions = new ObjectData { name = "Promotions", tag = "BUNDLE_CONTAINER" };
+        // The containers of the downloadable lobby content: the hot-deal banner below the tiles, the sidebar column
+        // (one cell a line; a sidebar element that takes more cells adds placeholders after itself).
+        var hotDeals = Obj("HotDeals", -300, -318);
+        hotDeals.tag = "HOTDEAL_CONTAINER";
+        var promotions = Obj("Promotions", SidebarX, SidebarTop).With<GridLayout>(new JsonObject
+        {
+            ["cellWidth"] = SidebarCellWidth,
+            ["cellHeight"] = SidebarCellHeight,
+            ["maxPerLine"] = 1,
+        });
+        promotions.tag = "BUNDLE_CONTAINER";
+        ui.Add(hotDeals, promotions);
         var lobbyMusic = new ObjectData { name = "LobbyMusic" }.With<AudioSource>(new JsonObject { ["channel"] = "music" });
-        return new SceneData { name = LobbyBundle, objects = { ui, network, music, hotDeals, promotions, lobbyMusic } };
+        return new SceneData { name = LobbyBundle, objects = { ui, network, music, lobbyMusic } };
     }
 
     private static ObjectData TileEntry(TBGameInfo.GameData row, TBGameInfo.GameData? sap, Color colour, Color ink)
@@ -187,6 +204,7 @@ public static class LobbyContent
             [LobbyBundle + "/scenes/" + LobbyBundle + ".json"] = BuildLobby().ToJson() + "\n",
             [GameAdsBundle + "/objects/GameAd.json"] = GameAd().ToJson() + "\n",
         };
+        foreach (var (relative, text) in LobbyBundleContent.Files()) files[relative] = text;
         foreach (var p in TitlePlaceholders.All())
         {
             files[p.Folder + "/manifest.json"] = new JsonObject

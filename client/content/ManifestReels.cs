@@ -115,6 +115,11 @@ public sealed class ManifestReelset
     [JsonPropertyName("inactive_layer"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
     public int? InactiveLayer { get; set; }
 
+    /// <summary>Fixed steps each winning line is shown for (default 100); a value below 1 is logged when the reel set
+    /// is built and 1 is used.</summary>
+    [JsonPropertyName("animate_time"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public int? AnimateTime { get; set; }
+
     /// <summary>Colour of the cabinet and the clip areas, "#rrggbb" (default a deep purple).</summary>
     [JsonPropertyName("cabinet_color"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
     public string? CabinetColor { get; set; }

@@ -30,6 +30,15 @@ public sealed class ReelArt
     public Material Clip { get; }
     public Color Trim { get; }
 
+    /// <summary>The win box: a translucent bevelled frame in white, tinted by each line's colour.</summary>
+    public Material PaylineBox { get; }
+
+    /// <summary>The segment between two boxes: a white bar, tinted by each line's colour.</summary>
+    public Material PaylineLine { get; }
+
+    /// <summary>Render queue of the win box and segment sources (their copies go 3 and 2 higher).</summary>
+    public const int PaylineQueue = 3000;
+
     /// <summary>The room around the cabinet (a darker shade of it).</summary>
     public Color Backdrop => new(Cabinet.r * 0.45f, Cabinet.g * 0.45f, Cabinet.b * 0.45f, 1f);
 
@@ -91,6 +100,44 @@ public sealed class ReelArt
         Gap = Plain("reel gap", Scale(Cabinet, 0.7f), BackQueue + 1);
         Clip = Plain("clip areas", Cabinet, ClipQueue);
         Clip.DepthWrite = true;
+
+        var frame = new Texture(Tile, Tile, "win box");
+        PaintBoxFrame(frame);
+        frame.Apply();
+        PaylineBox = new Material("win box") { Shader = "transparent", RenderQueue = PaylineQueue, Color = Color.White, MainTexture = frame };
+        var bar = new Texture(4, 8, "win line");
+        PaintBar(bar);
+        bar.Apply();
+        PaylineLine = new Material("win line") { Shader = "transparent", RenderQueue = PaylineQueue, Color = Color.White, MainTexture = bar };
+    }
+
+    /// <summary>The box frame: an opaque band with a bevel (light outer edge, darker inner edge) around a faintly
+    /// tinted, mostly clear middle, so the cell stays readable under it.</summary>
+    private static void PaintBoxFrame(Texture t)
+    {
+        const int band = 8, bevel = 2;
+        for (int y = 0; y < t.Height; y++)
+            for (int x = 0; x < t.Width; x++)
+            {
+                int edge = Math.Min(Math.Min(x, y), Math.Min(t.Width - 1 - x, t.Height - 1 - y));
+                Color c;
+                if (edge < bevel) c = new Color(1f, 1f, 1f, 1f);
+                else if (edge < band - bevel) c = new Color(0.9f, 0.9f, 0.9f, 0.95f);
+                else if (edge < band) c = new Color(0.6f, 0.6f, 0.6f, 0.95f);
+                else c = new Color(1f, 1f, 1f, 0.10f);
+                t.SetPixel(x, y, c);
+            }
+    }
+
+    /// <summary>The bar: bright in the middle rows, a little darker along its two long edges.</summary>
+    private static void PaintBar(Texture t)
+    {
+        for (int y = 0; y < t.Height; y++)
+            for (int x = 0; x < t.Width; x++)
+            {
+                bool rim = y == 0 || y == t.Height - 1;
+                t.SetPixel(x, y, rim ? new Color(0.65f, 0.65f, 0.65f, 1f) : new Color(1f, 1f, 1f, 1f));
+            }
     }
 
     /// <summary>The art of a title.</summary>
@@ -117,6 +164,8 @@ public sealed class ReelArt
         reelset.reelsetEdges = Edges;
         reelset.reelsetGap = Gap;
         reelset.clipMaterial = Clip;
+        reelset.paylineBox = PaylineBox;
+        reelset.paylineLine = PaylineLine;
         // The cells take their new materials.
         for (int r = 0; r < reelset.reels.Count; r++)
         {

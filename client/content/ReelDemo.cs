@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Client.Protocol;
 using Client.Reels;
 using static Client.Reels.ReelsetTypes;
 
@@ -30,6 +31,23 @@ public static class ReelDemo
 
     /// <summary>Reel whose marker cell rises above the window while spinning, and the row it is taken from.</summary>
     public const int MarkerReel = 2, MarkerRow = 1;
+
+    /// <summary>The stops text that lands the demo on the recorded server reply and shows its wins.</summary>
+    public const string ReplyStops = "reply";
+
+    /// <summary>Resource name of the recorded spin reply of the demo's title (stops, strip ids and line matches).</summary>
+    public const string ReplyResource = "replies/tessove-win.json";
+
+    /// <summary>The recorded spin reply the demo lands with <see cref="ReplyStops"/>, as the protocol decodes it.</summary>
+    public static TBNetworkGame.SSSpinResponse.SSSpinData RecordedReply()
+    {
+        using Stream? stream = typeof(ReelDemo).Assembly.GetManifestResourceStream(ReplyResource);
+        if (stream == null) throw new InvalidOperationException("The recorded reply " + ReplyResource + " is not embedded");
+        using var reader = new StreamReader(stream);
+        TBNetworkGame.SSSpinResponse? reply = TBNetworkGame.RecordJson.Decode<TBNetworkGame.SSSpinResponse>(reader.ReadToEnd());
+        if (reply == null || reply.res == null) throw new InvalidOperationException("The recorded reply " + ReplyResource + " is unreadable");
+        return reply.res;
+    }
 
     /// <summary>Registers the demo scene; <paramref name="stops"/> are the landing stops ("13,0,10,4,6"), none: random.</summary>
     public static void Register(string? stops, float interval = ReelDemoDriver.DefaultInterval)
@@ -154,7 +172,12 @@ public sealed class ReelDemoDriver : Component
     public SceneObject? marker;
 
     [NotSetting] public int[]? stops;
+
+    /// <summary>The server reply whose stops the demo lands on and whose wins it then shows; none: plain landings.</summary>
+    [NotSetting] public TBNetworkGame.SSSpinResponse.SSSpinData? reply;
+
     private Reelset? reelset;
+    private PaylineAnimator? animator;
     private float untilSpin = 0.5f;
     private ReelSymbol? lifted;
 
@@ -169,7 +192,14 @@ public sealed class ReelDemoDriver : Component
     public void SetStops(string? text)
     {
         stops = null;
+        reply = null;
         if (string.IsNullOrEmpty(text)) return;
+        if (text == ReelDemo.ReplyStops)
+        {
+            reply = ReelDemo.RecordedReply();
+            stops = reply.GetStops();
+            return;
+        }
         string[] parts = text.Split(',');
         var list = new int[parts.Length];
         for (int i = 0; i < parts.Length; i++)
@@ -183,7 +213,14 @@ public sealed class ReelDemoDriver : Component
         stops = list;
     }
 
-    protected override void OnCreate() => reelset = GetComponent<Reelset>();
+    protected override void OnCreate()
+    {
+        reelset = GetComponent<Reelset>();
+        animator = GetComponent<PaylineAnimator>();
+    }
+
+    /// <summary>True once the wins of the recorded reply are on show (a line is shown), or at once without a reply.</summary>
+    public bool WinsShown => reply == null || (animator != null && animator.currentPayline >= 0);
 
     protected override void OnFixedStep()
     {
@@ -198,6 +235,11 @@ public sealed class ReelDemoDriver : Component
                 Landed = true;
                 DropMarker();
                 Log.Info("Reel demo: landed on " + StopsText(set));
+                if (reply != null)
+                {
+                    ShowWins(set, reply);
+                    return;
+                }
                 // The wild and scatter symbols in the window play their frames.
                 SymbolManager? catalogue = set.symbols;
                 if (catalogue != null)
@@ -217,8 +259,19 @@ public sealed class ReelDemoDriver : Component
         StartSpin(set);
     }
 
+    /// <summary>The reply's line matches on the landed reels, the scatters animated, then the lines cycle (two
+    /// seconds later when scatters animate), as the title's event handler does after a spin.</summary>
+    private void ShowWins(Reelset set, TBNetworkGame.SSSpinResponse.SSSpinData data)
+    {
+        set.currentPaylineMatches = data.matches;
+        set.ProcessCurrentMatches();
+        bool scatters = set.AnimateWinningScatters();
+        if (animator != null) animator.StartPaylineAnimation(scatters ? 2f : 0f);
+    }
+
     private void StartSpin(Reelset set)
     {
+        if (animator != null) animator.StopAllPaylineAnims();
         for (int r = 0; r < set.reels.Count; r++)
         {
             ReelData reel = set.reels[r];

@@ -79,6 +79,12 @@ public sealed class ClientServices
     /// </summary>
     public List<INetworkHandlers> NetworkHandlers { get; } = new();
 
+    /// <summary>The lobby content's targets, plugged in by the client's composition root at load (see <see cref="DefaultScreens"/>).</summary>
+    internal static ILobbyContent? DefaultLobbyContent { get; set; }
+
+    /// <summary>The hot deal, special offers, sidebar promotions and the reminder the lobby content loaders reach.</summary>
+    public ILobbyContent LobbyContent { get; set; } = DefaultLobbyContent ?? new NoLobbyContent();
+
     // ---- analytics (the social layer installs the senders) ----
 
     /// <summary>The client's analytics front, plugged in by its composition root at load (see <see cref="DefaultScreens"/>).</summary>

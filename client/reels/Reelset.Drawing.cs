@@ -64,9 +64,6 @@ public partial class Reelset
     /// <summary>Overlays above the cells; they come with the overlays.</summary>
     protected virtual void DrawOverlays() { }
 
-    /// <summary>Win boxes and lines; they come with the win display.</summary>
-    protected virtual void DrawPaylineBoxes() { }
-
     private Mesh? CellMesh => doubleSided ? defaultMesh2Sides : defaultMesh;
 
     /// <summary>

@@ -7,6 +7,22 @@ public static partial class ReelsetBuilder
     /// <summary>The name of the line set a title's reel set is built with.</summary>
     public const string LineSetName = "Lines";
 
+    /// <summary>The colours of the lines in the win display, line i taking entry i mod the count: bright, well apart
+    /// in hue, and readable over the light cell backs.</summary>
+    public static readonly Color[] LineColors =
+    [
+        new(0.95f, 0.22f, 0.20f, 1f), // red
+        new(0.15f, 0.55f, 0.95f, 1f), // blue
+        new(0.20f, 0.78f, 0.30f, 1f), // green
+        new(1.00f, 0.62f, 0.10f, 1f), // orange
+        new(0.72f, 0.30f, 0.92f, 1f), // violet
+        new(0.05f, 0.80f, 0.80f, 1f), // teal
+        new(0.96f, 0.30f, 0.62f, 1f), // pink
+        new(0.85f, 0.78f, 0.10f, 1f), // mustard
+        new(0.45f, 0.30f, 0.95f, 1f), // indigo
+        new(0.55f, 0.85f, 0.15f, 1f), // lime
+    ];
+
     /// <summary>
     /// Gives the reel set of <paramref name="so"/> the title's line set (each payline's 0-based rows become 1-based,
     /// read left to right; marked as the server's for a server-evaluated title, so that the session's lines and the
@@ -23,6 +39,7 @@ public static partial class ReelsetBuilder
         {
             var config = new PaylineConfig { name = LineSetName, fromServer = serverEvaluated };
             config.ReelCount = reelCount;
+            config.fromServerColors.AddRange(LineColors);
             foreach (string text in manifest.Paylines)
             {
                 var line = new PaylineData { order = PaylineOrder.Payline_LeftToRight };
@@ -32,6 +49,7 @@ public static partial class ReelsetBuilder
                     int row = r < parts.Length && int.TryParse(parts[r], NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) ? v : 0;
                     line.elements.Add(row + 1);
                 }
+                line.color = LineColors[config.paylines.Count % LineColors.Length];
                 config.AddPayline(line);
             }
             lines.configs.Clear();

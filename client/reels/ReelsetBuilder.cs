@@ -64,6 +64,9 @@ public static partial class ReelsetBuilder
         }
 
         AddLinesAndPays(so, manifest, reelCount, feature, serverEvaluated);
+        PaylineAnimator animator = so.AddComponent<PaylineAnimator>();
+        animator.reelset = reelset;
+        animator.AnimateTime = PaylineAnimator.CheckedAnimateTime(set.AnimateTime ?? PaylineAnimator.DefaultAnimateTime, manifest.Key);
         beforeCreation?.Invoke(so);
         so.SetActive(true);
         return reelset;

@@ -1,36 +1,42 @@
+using static Client.Reels.ReelsetTypes;
+
 namespace Client.Reels;
 
 /// <summary>
-/// Line layer of a reel set: line evaluation, the server's matches and the win display. Until it is built there are
-/// no win boxes: their steps do nothing.
+/// Line layer of a reel set: line evaluation, the server's matches and the win display (boxes over the cells of the
+/// shown line, segments joining them, the cells of the line animated, and each symbol's win sound once per spin).
 /// </summary>
 public partial class ReelsetPaylines : ReelsetFallingSymbols
 {
-    /// <summary>Win sounds already played since the last spin start, by the clip's hash code; shared by all reel sets.</summary>
-    public static readonly Dictionary<int, bool> alreadyAnimated = new();
+    /// <summary>The win sounds played since the last spin start, shared by all reel sets. Clips are kept by identity:
+    /// two different clips never silence each other, whatever their hash codes.</summary>
+    public static readonly HashSet<SoundClip> alreadyAnimated = new(ReferenceEqualityComparer.Instance);
 
     static ReelsetPaylines() => EngineReset.Register(alreadyAnimated.Clear);
 
-    /// <summary>Destruction hook: the win display's own clean-up comes with it; then the core's.</summary>
+    /// <summary>The boxes of the shown line, one per reel in reel order.</summary>
+    [NotSetting] public List<PaylineBox> paylineBoxes = new();
+
+    /// <summary>The segments of the shown lines: per line one per pair of neighbouring reels, lines one after another.</summary>
+    [NotSetting] public List<PaylineLine> paylineLines = new();
+
+    // Box and segment records given back by a clear, reused by the next line so that cycling makes no new objects.
+    [NotSetting] private readonly Stack<PaylineBox> spareBoxes = new();
+    [NotSetting] private readonly Stack<PaylineLine> spareLines = new();
+
+    /// <summary>Destruction hook: the material copies of every box and segment go back to the pool, then the core's
+    /// clean-up.</summary>
     protected override void OnDestroy()
     {
+        ReleaseBoxesAndLines();
         base.OnDestroy();
     }
 
-    /// <summary>Lights every cell, sticky symbol and overlay; the win display adds its boxes later.</summary>
+    /// <summary>Lights every cell, sticky symbol and overlay, and removes the win boxes and lines.</summary>
     public override void FullHighlight()
     {
         base.FullHighlight();
-    }
-
-    /// <summary>One fixed step of the win boxes and lines; nothing yet.</summary>
-    public void UpdatePaylineBoxes()
-    {
-    }
-
-    /// <summary>Releases the win boxes and lines; nothing yet.</summary>
-    public void ClearPaylineBoxes()
-    {
+        ClearPaylineBoxes();
     }
 
     /// <summary>Offers a symbol's pay to every active handler in order; each sees the amount as the one before left
@@ -64,16 +70,5 @@ public partial class ReelsetPaylines : ReelsetFallingSymbols
         {
             if (IsActiveHandler(list[i])) list[i].ProcessPaylineSymbol(this, symbolID, instances);
         }
-    }
-
-    /// <summary>Empties the record of win sounds already played.</summary>
-    public static void ResetAnimationSounds() => alreadyAnimated.Clear();
-
-    // ---- win sounds ----
-
-    /// <summary>Offers a symbol's win sound, for a line (or −1 for none); the once-per-spin playing comes with the
-    /// win display, nothing plays yet.</summary>
-    public void PlaySymbolAnimationSound(SymbolData sData, int payline)
-    {
     }
 }

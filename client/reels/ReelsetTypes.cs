@@ -113,6 +113,32 @@ public static class ReelsetTypes
         public float delay;
     }
 
+    /// <summary>One win box of the shown line: the visible row it marks on its reel, and its pooled material copy.</summary>
+    public sealed class PaylineBox
+    {
+        /// <summary>The 0-based visible row of the box on its reel.</summary>
+        public int symbolID;
+
+        public Material? material;
+    }
+
+    /// <summary>One segment of a shown line between two neighbouring reels. Rows count from the bottom of each reel's
+    /// window (0 = the bottom row).</summary>
+    public sealed class PaylineLine
+    {
+        /// <summary>The line's id.</summary>
+        public int id;
+
+        /// <summary>The line's row on the left reel, from the bottom.</summary>
+        public int source;
+
+        /// <summary>The line's row on the right reel, from the bottom.</summary>
+        public int destination;
+
+        /// <summary>A pooled copy; none when a container of line objects is used.</summary>
+        public Material? material;
+    }
+
     /// <summary>
     /// One reel: a cyclic strip of cells seen through a window of visible rows. Visible row r shows strip index
     /// (<see cref="startup"/> + r) mod height; landing row r is the index standing there once the reel has landed.

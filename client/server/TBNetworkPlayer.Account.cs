@@ -176,26 +176,6 @@ public partial class TBNetworkPlayer
         if (reply != null) onSuccess?.Invoke(reply.bundles);
     }
 
-    // ---- lobby content (their loaders come with the lobby content work; until then they place nothing) ----
-
-    /// <summary>Brings the shared resource bundles into the bundle cache. Not built yet: ends at once.</summary>
-    public IEnumerator LoadBundledResources(Dictionary<string, TBBundleLoader.BundleData> bundles)
-    {
-        yield break;
-    }
-
-    /// <summary>Offers the hot deal and the special-offer dialogs of the purchase specials. Not built yet: ends at once.</summary>
-    public IEnumerator LoadSpecialOffers(Dictionary<string, TBBundleLoader.BundleData> bundles)
-    {
-        yield break;
-    }
-
-    /// <summary>Places the sidebar promotions. Not built yet: ends at once.</summary>
-    public IEnumerator LoadSidebarBundles(Dictionary<string, TBBundleLoader.BundleData> bundles)
-    {
-        yield break;
-    }
-
     // ---- profile, newsletter, bonuses ----
 
     /// <summary>Another player's profile card; <paramref name="onSuccess"/> runs only after a reply.</summary>

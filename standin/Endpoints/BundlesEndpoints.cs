@@ -20,6 +20,8 @@ public sealed class BundleStore
 {
     private readonly ConcurrentDictionary<string, BuiltBundle> byFile = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, int> requests = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, long> expireTimes = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, long> defaultExpiresAfter = new(StringComparer.Ordinal);
     private int failNext;
     private int failStatus = 500;
     private int corruptNext;
@@ -76,12 +78,37 @@ public sealed class BundleStore
 
     public int TotalRequests => requests.Values.Sum();
 
+    /// <summary>
+    /// The descriptor's <c>expire_time</c> of a bundle (server time, microseconds since 1970) from now on, instead
+    /// of its default; any value is passed as given (0 or below included).
+    /// </summary>
+    public void SetExpireTime(string name, long serverTime) => expireTimes[name] = serverTime;
+
+    /// <summary>
+    /// The default expiry of a bundle: so many seconds after each listing (a bundle folder's manifest names it
+    /// under "standinExpiresAfterSeconds"); 0 or below: no expiry.
+    /// </summary>
+    public void SetDefaultExpiresAfter(string name, long seconds)
+    {
+        if (seconds > 0) defaultExpiresAfter[name] = seconds;
+        else defaultExpiresAfter.TryRemove(name, out _);
+    }
+
+    /// <summary>The expire_time of a bundle's descriptor now: the set value, else its default, else 0.</summary>
+    public long ExpireTimeOf(string name)
+    {
+        if (expireTimes.TryGetValue(name, out long set)) return set;
+        if (!defaultExpiresAfter.TryGetValue(name, out long seconds)) return 0;
+        return (DateTimeOffset.UtcNow - DateTimeOffset.UnixEpoch).Ticks / 10 + seconds * 1_000_000;
+    }
+
     public void ResetKnobs()
     {
         Volatile.Write(ref failNext, 0);
         Volatile.Write(ref corruptNext, 0);
         ThrottleBytesPerSecond = 0;
         requests.Clear();
+        expireTimes.Clear();
     }
 
     internal void Count(string fileName) => requests.AddOrUpdate(fileName, 1, (_, n) => n + 1);
@@ -141,7 +168,7 @@ public static class BundlesEndpoints
         // is not part of the route.
         string address = new Uri(server.BaseAddress, RoutePrefix + Uri.EscapeDataString(b.FileName)).ToString()
             + "?h=" + b.Crc.ToString("x8", System.Globalization.CultureInfo.InvariantCulture);
-        return new BundleDescriptor(address, b.Version, b.Size, 0, withCrc ? b.Crc : 0);
+        return new BundleDescriptor(address, b.Version, b.Size, Bundles(server).ExpireTimeOf(name), withCrc ? b.Crc : 0);
     }
 
     internal static void Map(StandinServer server)
@@ -154,11 +181,29 @@ public static class BundlesEndpoints
             {
                 string name = Path.GetFileName(dir);
                 store.Add(name, BundlesPacker.PackFolder(dir), BuiltInVersions.GetValueOrDefault(name, 1));
+                store.SetDefaultExpiresAfter(name, ManifestExpiresAfter(dir));
             }
         }
         foreach (var pair in BuiltInVersions)
             if (store.Find(pair.Key) == null) store.Add(pair.Key, MinimalBundle(pair.Key), pair.Value);
         server.MapPrefix(RoutePrefix, request => Serve(store, request));
+    }
+
+    /// <summary>The manifest's "standinExpiresAfterSeconds" of a bundle folder, or 0.</summary>
+    private static long ManifestExpiresAfter(string folder)
+    {
+        string file = Path.Combine(folder, "manifest.json");
+        if (!File.Exists(file)) return 0;
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(file));
+            return doc.RootElement.ValueKind == System.Text.Json.JsonValueKind.Object
+                && doc.RootElement.TryGetProperty("standinExpiresAfterSeconds", out var e) && e.TryGetInt64(out long s) ? s : 0;
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            return 0;
+        }
     }
 
     /// <summary>client/content/bundles, found from the environment setting or above the running program.</summary>

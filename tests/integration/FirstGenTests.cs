@@ -398,9 +398,10 @@ public sealed class FirstGenTests : IClassFixture<StandinFixture>
         var titles = new Dictionary<string, TBBundleLoader.BundleData>(StringComparer.Ordinal);
         var content = new TBNetworkPlayer.LobbyContent();
         t.Run(t.Network.GetBundleInfo(b => TBNetworkPlayer.SplitBundleList(b, titles, content)));
-        Assert.Equal(["client.bundled_resources.fonts"], content.bundledResources.Keys);
-        Assert.Equal(["x.client.purchase_specials.client.sidebar_special"], content.specialOffers.Keys);
-        Assert.Equal(["client.sidebar_special.spring"], content.sidebarBundles.Keys);
+        // The stand-in's own lobby content comes first (it lists its served bundles by name), the extras after it.
+        Assert.Equal(["client.bundled_resources", "client.bundled_resources.fonts"], content.bundledResources.Keys);
+        Assert.Equal(["client.purchase_specials.hotdeal", "client.purchase_specials.welcome", "x.client.purchase_specials.client.sidebar_special"], content.specialOffers.Keys);
+        Assert.Equal(["client.sidebar_special.jackpot", "client.sidebar_special.tournament", "client.sidebar_special.spring"], content.sidebarBundles.Keys);
         // The stand-in lists every title bundle it serves; the extra key without a catalog row is not registered.
         Assert.Contains("Tessove", titles.Keys);
         Assert.DoesNotContain("no_such_title", titles.Keys);

@@ -93,7 +93,8 @@ public sealed class LevelLoaderTests : IClassFixture<StandinFixture>
             case "bundle 500":
                 // The manager's pause before its next attempt is long enough for the loader's once-a-second look.
                 TBBundleLoader.RetryPauseFirst = 5f;
-                t.Bundles.FailNext(1);
+                // The title's own file fails: the lobby content downloads in the background and must not take it.
+                t.Server.Faults.Set("bundles/pelquar.bundle", Standin.Fault.Status(500, "bundle request failed on purpose"), 1);
                 TBSharedData.TargetGameShortName = "pelquar";
                 TBCore.LoadScene("Pelquar", "pelquar");
                 break;

@@ -155,6 +155,35 @@ public sealed class LobbyWindowTests : IClassFixture<LobbyRun>
         Assert.InRange(frames, back + 70, back + 75);
     }
 
+    [WindowFact]
+    public void The_lobby_places_the_stand_ins_sidebar_promotions_hot_deal_and_offers_and_counts_the_jackpot_down()
+    {
+        AppRunner.RequireDisplay();
+        var dir = AppRunner.NewWorkDir();
+        var file = Path.Combine(dir, "lobby-content.png");
+        var run = AppRunner.Run(dir, NewPlayer.Args("--frames", "540", "--screenshot", file));
+        Assert.True(run.ExitCode == 0, run.ToString());
+        AssertInOrder(run.Output, "Scene: Lobby", "GET bundles/client.bundled_resources.bundle -> 200");
+        Assert.DoesNotContain("already exists", run.Output);
+        output.WriteLine("screenshot: " + file);
+        var shot = new Screenshot(file);
+
+        // Positions and colours of client/content/LobbyBundleContent.cs in the lobby's containers, in virtual pixels:
+        // the jackpot (two cells) at the top of the sidebar, the tournament in the third cell, the hot-deal banner
+        // left below the tiles, the special offer right below them.
+        (string what, Vector2 at, (int, int, int) colour)[] expected =
+        [
+            ("jackpot promotion", new Vector2(420, 320), (191, 51, 89)),
+            ("jackpot promotion's second cell", new Vector2(420, 150), (191, 51, 89)),
+            ("tournament promotion", new Vector2(420, 120), (64, 153, 115)),
+            ("hot-deal banner", new Vector2(-430, -295), (230, 107, 31)),
+            ("special offer", new Vector2(176, -290), (51, 115, 191)),
+        ];
+        foreach (var (what, at, colour) in expected)
+            Assert.True(Screenshot.Distance(shot.PixelAt(at), colour) < 40, $"the {what} is {shot.PixelAt(at)}, not {colour}");
+        AssertInk(shot, new Vector2(456, 216), new Vector2(8 * 0.75f * 13, 13), (191, 51, 89), "jackpot's countdown");
+    }
+
     [Theory]
     [InlineData("--frames", "many")]
     [InlineData("--click", "10;20@3")]

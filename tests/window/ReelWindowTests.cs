@@ -71,4 +71,40 @@ public sealed class ReelWindowTests
         // Nothing of the cells shows beyond the window at rest either.
         Assert.Equal(0, rest.CountDifferent(new Vector2(0, 330), new Vector2(780, 90), Cabinet, margin: 24));
     }
+    [WindowFact]
+    public void The_recorded_reply_lands_and_its_first_line_shows_boxes_and_segments_over_lit_cells()
+    {
+        AppRunner.RequireDisplay();
+        var dir = AppRunner.NewWorkDir();
+        var run = AppRunner.Run(dir, "--reels-demo", "reply", "--reels-shots", dir);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Contains("Reel demo: landed on 9,10,31,37,0", run.Output);
+        string restFile = Path.Combine(dir, "rest.png");
+        Assert.True(File.Exists(restFile), "the shot was not written; " + run);
+        output.WriteLine("screenshot: " + restFile);
+        var rest = new Screenshot(restFile);
+
+        // The reply's first line runs along the bottom row, in the third colour of the line palette (green): the
+        // band of each box (inside the cell's left edge) and the segment in each gap between reels show it.
+        var band = (46, 179, 69);
+        var bar = (51, 199, 77);
+        for (int reel = 0; reel < 5; reel++)
+        {
+            var at = Cell(reel, 2) + new Vector2(-69, 0);
+            var p = rest.PixelAt(at);
+            Assert.True(Screenshot.Distance(p, band) < 40, $"box band of reel {reel} at {at} is {p}, not the line's colour {band}");
+        }
+        for (int gap = 1; gap < 5; gap++)
+        {
+            var at = new Vector2(-400 + 160 * gap, Cell(0, 2).Y);
+            var p = rest.PixelAt(at);
+            Assert.True(Screenshot.Distance(p, bar) < 40, $"segment between reels {gap - 1} and {gap} at {at} is {p}, not the line's colour {bar}");
+        }
+        // No box on the rows above, and the gaps there show no segment.
+        Assert.True(Screenshot.Distance(rest.PixelAt(new Vector2(-240, Cell(0, 1).Y)), bar) > 60, "a segment shows on the middle row");
+        // The winning Pearls of reels 0 to 2 are lit; the Pearl above on reel 0 is dimmed.
+        static int Sum((int r, int g, int b) c) => c.r + c.g + c.b;
+        int lit = Sum(rest.PixelAt(Cell(0, 2) + new Vector2(-50, 20))), dim = Sum(rest.PixelAt(Cell(0, 1) + new Vector2(-50, 20)));
+        Assert.True(lit > dim + 150, $"the lit Pearl ({lit}) is not brighter than the dimmed one ({dim})");
+    }
 }

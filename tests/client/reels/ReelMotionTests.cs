@@ -221,7 +221,7 @@ public class ReelMotionTests
         var t = new TestReelset("A,K,Q", Strip20);
         t.Symbols.GetSymbolData("K")!.spinAnimated = true;
         t.Symbols.GetSymbolData("A")!.pays = 5f;
-        ReelsetPaylines.alreadyAnimated[17] = true;
+        ReelsetPaylines.alreadyAnimated.Add(SilentMixer.SilentClip("played", 1f));
         t.Reelset.NoHighlights();
         // A cell outside the catalogue is passed over.
         t.Reel(0).symbols[5].symbolID = 40;

@@ -47,6 +47,8 @@ public sealed class StartGameContentTests
         var scenes = new List<SceneData> { LobbyContent.BuildLobby(), LobbyContent.GameAd() };
         foreach (var p in TitlePlaceholders.All()) scenes.Add(TitlePlaceholders.Build(p));
         foreach (var (scene, title) in LoaderScenes.Targets()) scenes.Add(LoaderScenes.Build(scene, title));
+        foreach (var (relative, text) in LobbyBundleContent.Files())
+            if (relative.Contains("/objects/", StringComparison.Ordinal)) scenes.Add(SceneData.Parse(text));
         foreach (var data in scenes)
         {
             // Through the text form, as a bundle carries it; templates never wake, so nothing runs.
