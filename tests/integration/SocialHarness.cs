@@ -11,6 +11,9 @@ namespace Integration.Tests;
 public sealed class RecordingFront : IAnalyticsSource, IAnalyticsFront
 {
     public List<string> Hits { get; } = new();
+
+    /// <summary>The hits of the social category only (downloads and offers send hits of their own).</summary>
+    public List<string> SocialHits => Hits.Where(h => h.EndsWith("|Facebook Events", StringComparison.Ordinal)).ToList();
     public IAnalyticsFront? Front => this;
     public void DisableByUserOptOut() { }
     public void SendEventHit(string value, string category) => Hits.Add(value + "|" + category);

@@ -42,7 +42,7 @@ public sealed class SocialLinkTests : IClassFixture<StandinFixture>
         Assert.True(TBSharedData.loggedInToFB);
         Assert.Equal(newsletter, TBSharedData.newsletterActive);
         Assert.Equal(before + 10000, h.Player(player).Balance);
-        Assert.Equal(["facebook.login|Facebook Events"], h.Front.Hits);
+        Assert.Equal(["facebook.login|Facebook Events"], h.Front.SocialHits);
         Assert.Equal(["af_complete_registration af_registration_method=Facebook"], h.Attribution);
         // The player's data after the link: the product list comes first.
         IReadOnlyList<LoggedRequest> log = h.Server.Log.Entries;
@@ -76,7 +76,7 @@ public sealed class SocialLinkTests : IClassFixture<StandinFixture>
 
         Assert.Equal([player], h.Social.Bonuses);
         Assert.Equal(0, h.Player(player).Balance);
-        Assert.Equal(["facebook.login|Facebook Events", "facebook.login|Facebook Events"], h.Front.Hits);
+        Assert.Equal(["facebook.login|Facebook Events", "facebook.login|Facebook Events"], h.Front.SocialHits);
     }
 
     private static void PutAvatar(string player)
@@ -156,7 +156,7 @@ public sealed class SocialLinkTests : IClassFixture<StandinFixture>
         h.Server.Faults.ClearAll();
 
         Assert.Equal(posted, h.Sent(SocialEndpoints.LinkRoute).Count > 0);
-        Assert.Equal(posted ? ["facebook.login|Facebook Events"] : [], h.Front.Hits);
+        Assert.Equal(posted ? ["facebook.login|Facebook Events"] : [], h.Front.SocialHits);
         Assert.Equal(failure == LinkFailure.SdkError, h.Host.Logged("FBError: scripted login error"));
         Assert.Equal(failure == LinkFailure.SdkError ? 1 : 0, sdk.LogOutCalls);
         Assert.Equal(failure == LinkFailure.NoReply, h.Host.Logged("Failed to login user. Null response from server"));
