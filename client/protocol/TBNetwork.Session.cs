@@ -98,19 +98,9 @@ public partial class TBNetwork
     {
         var form = new ServerForm();
         R? reply = null;
-        bool failed = false;
-        yield return StartRoutine(TalkToServer<R>(TBGameInfo.GameInfo.GetGameURL(gameShortName, "start_session"), form,
-            SessionNullResponse, r => reply = r, null, reason =>
-            {
-                failed = true;
-                onFailure?.Invoke(reason);
-            }));
-        if (reply == null)
-        {
-            // Offline, barred or without a path the transport calls back nothing; the caller still hears of it once.
-            if (!failed) onFailure?.Invoke(SessionNullResponse);
-            yield break;
-        }
+        yield return StartRoutine(TalkToServerOnce<R>(TBGameInfo.GameInfo.GetGameURL(gameShortName, "start_session"), form,
+            SessionNullResponse, r => reply = r, onFailure, SessionNullResponse));
+        if (reply == null) yield break;
         T? res = reply.Res;
         if (res == null)
         {

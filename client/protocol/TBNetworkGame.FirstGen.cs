@@ -44,19 +44,9 @@ public partial class TBNetworkGame
         form.AddField("type", gameType);
         if (externalID != null) form.AddField("external_id", externalID);
         SessionResponse? reply = null;
-        bool failed = false;
-        yield return TalkToServer<SessionResponse>(FirstGenSessionPath, form, SessionNullResponse, r => reply = r, null,
-            reason =>
-            {
-                failed = true;
-                onFailure?.Invoke(reason);
-            });
-        if (reply == null)
-        {
-            // Offline or barred the transport calls back nothing; the caller still hears of it once.
-            if (!failed) onFailure?.Invoke(SessionNullResponse);
-            yield break;
-        }
+        yield return TalkToServerOnce<SessionResponse>(FirstGenSessionPath, form, SessionNullResponse, r => reply = r, onFailure,
+            SessionNullResponse);
+        if (reply == null) yield break;
         SessionResponse.SessionData? res = reply.res;
         if (res == null || string.IsNullOrEmpty(res.game_session_id) || res.next_spin == null)
         {

@@ -75,19 +75,9 @@ public partial class TBNetworkGame
         if (spend != null) spend(TBCore.ActiveSceneName + "_" + TBSharedData.lastSpinType, VirtualCurrencyEvents.Credits, bet.ToString(CultureInfo.InvariantCulture));
 
         GambleResponseSS? reply = null;
-        bool failed = false;
-        yield return TalkToServer<GambleResponseSS>(GetGameURL(GambleStepOperation), form, null, r => reply = r, null,
-            reason =>
-            {
-                failed = true;
-                onFailure?.Invoke(reason);
-            });
-        if (reply == null)
-        {
-            // Offline or barred the transport calls back nothing; the caller still hears of it once.
-            if (!failed) onFailure?.Invoke(GambleNullResponse);
-            yield break;
-        }
+        yield return TalkToServerOnce<GambleResponseSS>(GetGameURL(GambleStepOperation), form, null, r => reply = r, onFailure,
+            GambleNullResponse);
+        if (reply == null) yield break;
         GambleResponseSS.GambleData? res = reply.res;
         if (res == null)
         {
@@ -132,19 +122,8 @@ public partial class TBNetworkGame
         }
         ServerForm form = GambleStepForm(TBSharedData.spinID ?? "", bet, type, playerChoice);
         GambleResponse? reply = null;
-        bool failed = false;
-        yield return TalkToServer<GambleResponse>(FirstGenGamblePath, form, null, r => reply = r, null,
-            reason =>
-            {
-                failed = true;
-                onFailure?.Invoke(reason);
-            });
-        if (reply == null)
-        {
-            // Offline or barred the transport calls back nothing; the caller still hears of it once.
-            if (!failed) onFailure?.Invoke(GambleNullResponse);
-            yield break;
-        }
+        yield return TalkToServerOnce<GambleResponse>(FirstGenGamblePath, form, null, r => reply = r, onFailure, GambleNullResponse);
+        if (reply == null) yield break;
         if (reply.gamble == null)
         {
             Log.Error("Gamble reply has no gamble");

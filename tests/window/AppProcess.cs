@@ -14,22 +14,7 @@ public sealed class AppProcess : IDisposable
 
     public AppProcess(string workDir, params string[] args)
     {
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (string.IsNullOrEmpty(dotnet)) dotnet = "dotnet";
-        var psi = new ProcessStartInfo(dotnet)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = workDir,
-        };
-        psi.ArgumentList.Add(AppRunner.AppDll);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(workDir, "config");
-        psi.Environment["XDG_DATA_HOME"] = Path.Combine(workDir, "data");
-        psi.Environment["XDG_CACHE_HOME"] = Path.Combine(workDir, "cache");
-        psi.Environment["LUMERRA_STANDIN_PORT"] = "0";
-        process = new Process { StartInfo = psi };
+        process = new Process { StartInfo = AppRunner.StartInfo(workDir, args) };
         process.OutputDataReceived += (_, e) => Add(e.Data);
         process.ErrorDataReceived += (_, e) => Add(e.Data);
         process.Start();

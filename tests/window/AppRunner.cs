@@ -56,7 +56,11 @@ public static class AppRunner
         }
     }
 
-    public static Result Run(string workDir, params string[] args)
+    /// <summary>
+    /// How the app is started in <paramref name="workDir"/> with <paramref name="args"/>: its output redirected, and the
+    /// run's preferences, bundle cache and the stand-in's certificate kept out of the user's folders; any free port.
+    /// </summary>
+    public static ProcessStartInfo StartInfo(string workDir, IEnumerable<string> args)
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         if (string.IsNullOrEmpty(dotnet)) dotnet = "dotnet";
@@ -69,12 +73,16 @@ public static class AppRunner
         };
         psi.ArgumentList.Add(AppDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
-        // Keep the run's preferences, bundle cache and the stand-in's certificate out of the user's folders; any free port.
         psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(workDir, "config");
         psi.Environment["XDG_DATA_HOME"] = Path.Combine(workDir, "data");
         psi.Environment["XDG_CACHE_HOME"] = Path.Combine(workDir, "cache");     // a fresh bundle cache: a new player
         psi.Environment["LUMERRA_STANDIN_PORT"] = "0";
+        return psi;
+    }
 
+    public static Result Run(string workDir, params string[] args)
+    {
+        ProcessStartInfo psi = StartInfo(workDir, args);
         var text = new StringBuilder();
         using var p = new Process { StartInfo = psi };
         p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (text) text.AppendLine(e.Data); };
