@@ -11,6 +11,7 @@ public sealed class AppOptions
         "               [--boot-stats] [--bench-scene] [--reels-demo STOPS [--reels-shots DIR]] [--hud-demo STOPS]\n" +
         "               [--click X,Y@FRAME]... [--key NAME@FRAME]... [--dialog NAME [--transition KIND@N]]\n" +
         "               [--store approve|ask|decline[:REASON]] [--buy PRODUCT]\n" +
+        "               [--social-identity NAME] [--social-sign-in-at-once] [--social-link]\n" +
         "  --server URL        use this game server instead of starting the stand-in on loopback\n" +
         "                      (https, or plain http for a loopback address only)\n" +
         "  --trust FILE        trust the certificate in FILE (PEM or DER) for the server given with --server\n" +
@@ -44,6 +45,10 @@ public sealed class AppOptions
         "                      PaymentDeclined, UserCancelled, ProductUnavailable; decline alone: PaymentDeclined)\n" +
         "  --buy PRODUCT       once the lobby is idle, buy the store product PRODUCT (lumerra.coins.tier1, ...)\n" +
         "                      through the lobby's network object as the coin shop does; the outcome is logged\n" +
+        "  --social-identity NAME  the test identity the desktop social sign-in offers (default desktop.tester)\n" +
+        "  --social-sign-in-at-once  sign in to the social network without the in-window sign-in dialog\n" +
+        "  --social-link       once the lobby is idle, log in with the social network and link the account through\n" +
+        "                      the lobby's network object; the outcome is logged\n" +
         "  --help              show this text";
 
     /// <summary>Lobby frames measured by --boot-stats.</summary>
@@ -74,6 +79,9 @@ public sealed class AppOptions
     public static readonly string[] TransitionKinds = ["fade", "sand", "slices"];
     public static readonly string[] TransitionDialogs = ["OptionsScreen", "QuitScreen", "HelpScreen"];
     public string? Buy { get; private set; }
+    public string? SocialIdentity { get; private set; }
+    public bool SocialSignInAtOnce { get; private set; }
+    public bool SocialLink { get; private set; }
     public Client.Shop.StoreApproval? StoreApproval { get; private set; }
     public Client.Shop.PurchaseFailureReason? DeclineReason { get; private set; }
     public List<InjectedClick> Clicks { get; } = new();
@@ -141,6 +149,14 @@ public sealed class AppOptions
                         throw new ArgumentException($"--buy: '{o.Buy}' is not a store product identifier");
                     break;
                 case "--store": o.ParseStore(value ?? Next(args, ref i, name)); break;
+                case "--social-identity":
+                    o.SocialIdentity = value ?? Next(args, ref i, name);
+                    if (o.SocialIdentity.Length == 0 || o.SocialIdentity.Length > 64
+                        || !o.SocialIdentity.All(c => char.IsAsciiLetterOrDigit(c) || c is '.' or '_' or '-'))
+                        throw new ArgumentException($"--social-identity: '{o.SocialIdentity}' is not a test identity (letters, digits, '.', '_', '-')");
+                    break;
+                case "--social-sign-in-at-once": o.SocialSignInAtOnce = true; break;
+                case "--social-link": o.SocialLink = true; break;
                 case "--help": case "-h": o.Help = true; break;
                 default: throw new ArgumentException($"unknown option '{arg}'");
             }

@@ -67,6 +67,7 @@ public sealed class BootRun
     private double firstLobbySeconds;
     private bool dialogOpened;
     private bool buyStarted;
+    private bool socialLinkStarted;
     private int idleFrames;
     private int measureFrom = -1;
     private int measured;
@@ -98,6 +99,8 @@ public sealed class BootRun
         if (server.StoreKeyFile != null) Client.Shop.StoreSettings.storeKeyFile = server.StoreKeyFile;
         if (options.StoreApproval is Client.Shop.StoreApproval approval) Client.Shop.StoreSettings.approval = approval;
         if (options.DeclineReason is Client.Shop.PurchaseFailureReason reason) Client.Shop.StoreSettings.declineReason = reason;
+        if (options.SocialIdentity != null) Client.Social.SocialSettings.identity = options.SocialIdentity;
+        if (options.SocialSignInAtOnce) Client.Social.SocialSettings.autoSignIn = true;
         BundleStorage.BaseUrl = server.BundleBaseUrl;
         if (server.LobbyUrl != null) BundleStorage.LobbyUrl = server.LobbyUrl;
         AppLifetime.QuitHandler = host.RequestClose;
@@ -142,11 +145,14 @@ public sealed class BootRun
         }
         // The dialog comes once the lobby is idle: its login has ended and no dialog of its own (such as the licence
         // for a new player) has been up for a second; or after ten seconds whatever is up.
-        if (measureFrom < 0 || options.Dialog != null || (options.Buy != null && !buyStarted)) idleFrames = Idle() ? idleFrames + 1 : 0;
+        if (measureFrom < 0 || options.Dialog != null || (options.Buy != null && !buyStarted) || (options.SocialLink && !socialLinkStarted))
+            idleFrames = Idle() ? idleFrames + 1 : 0;
         if (options.Dialog != null && !dialogOpened && (idleFrames >= IdleFrames || frame > firstLobbyFrame + DialogWaitFrames))
             OpenDialog(options.Dialog);
         if (options.Buy != null && !buyStarted && (idleFrames >= IdleFrames || frame > firstLobbyFrame + DialogWaitFrames))
             StartPurchase(options.Buy);
+        if (options.SocialLink && !socialLinkStarted && (idleFrames >= IdleFrames || frame > firstLobbyFrame + DialogWaitFrames))
+            StartSocialLink();
         if (!options.BootStats) return;
         if (measureFrom < 0)
         {
@@ -237,6 +243,31 @@ public sealed class BootRun
         };
         Log.Info("Buying " + product + " in frame " + currentFrame.ToString(CultureInfo.InvariantCulture));
         network.StartRoutine(network.Purchase(product, Client.Shop.TBNetworkIAP.ShopTrigger));
+    }
+
+    /// <summary>
+    /// Logs in with the social network on the lobby's network object the way the connect buttons do (no newsletter)
+    /// and logs whether the account ended linked once the login has ended.
+    /// </summary>
+    private void StartSocialLink()
+    {
+        socialLinkStarted = true;
+        Client.Protocol.TBNetwork? network = Client.Protocol.TBNetwork.Instance;
+        if (network == null)
+        {
+            Log.Error("Social link: there is no network object");
+            return;
+        }
+        Log.Info("Social link started in frame " + currentFrame.ToString(CultureInfo.InvariantCulture));
+        network.FBLogin(false);
+        network.StartRoutine(ReportSocialLink(network));
+    }
+
+    private static System.Collections.IEnumerator ReportSocialLink(Client.Protocol.TBNetwork network)
+    {
+        while (!network.canTick) yield return null;
+        Log.Info("Social link ended: " + (TBSharedData.connectedToFB ? "linked" : "not linked")
+            + (TBNetworkCore.playerAuthed ? ", player " + (TBSharedData.currentPlayerID.Value ?? "") : ", not logged in"));
     }
 
     /// <summary>The --boot-stats figures.</summary>

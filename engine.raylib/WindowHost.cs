@@ -85,6 +85,7 @@ public sealed class WindowHost
                 last = start;
 
                 int frameNumber = FramesDrawn + 1;
+                FeedAppState();
                 FeedInput(frameNumber);
                 Input.BeginFrame();
                 UpdateScreenSize();
@@ -120,6 +121,8 @@ public sealed class WindowHost
         finally
         {
             PreferenceStore.SaveIfDirty();
+            AppState.Paused = false;
+            AppState.Focused = true;
             Time.RealtimeSource = null;
             Device.Facts = previousFacts;
             AudioOutput.Backend = previousAudio;
@@ -137,6 +140,13 @@ public sealed class WindowHost
         if (target == appliedFrameRate) return;
         Raylib_cs.Raylib.SetTargetFPS(target);
         appliedFrameRate = target;
+    }
+
+    /// <summary>A minimised window pauses the app; the window's input focus is the app's focus.</summary>
+    private static void FeedAppState()
+    {
+        AppState.Paused = Raylib_cs.Raylib.IsWindowMinimized();
+        AppState.Focused = Raylib_cs.Raylib.IsWindowFocused();
     }
 
     private static void UpdateScreenSize()

@@ -45,7 +45,20 @@ public sealed class StandinPlayer
     public long UserPoints { get; set; }
     public long PointsToAdvance { get; set; } = 1000;
     public int TotalSpins { get; set; }
+    /// <summary>The player's account is linked to a social identity (<see cref="SocialIdentity"/>).</summary>
     public bool FacebookConnected { get; set; }
+
+    /// <summary>The social identity linked to this player; null while none is.</summary>
+    public string? SocialIdentity { get; set; }
+
+    /// <summary>The player's last social link logged in (the reply's `Facebook_Logged_In`).</summary>
+    public bool FacebookLoggedIn { get; set; }
+
+    /// <summary>The newsletter choice the last social link carried.</summary>
+    public bool EmailOptIn { get; set; }
+
+    /// <summary>The first-link bonus has been credited (once per player).</summary>
+    public bool FirstLoginBonusPaid { get; set; }
 
     public override string ToString() => "player " + Id; // the key stays out of any text form
 }

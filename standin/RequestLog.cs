@@ -31,7 +31,7 @@ public sealed class RequestLog
         "pass", "appID", "device_player_key",
     };
 
-    private static readonly HashSet<string> LeftOutFields = new(StringComparer.OrdinalIgnoreCase) { "receipt", "receipt_key" };
+    private static readonly HashSet<string> LeftOutFields = new(StringComparer.OrdinalIgnoreCase) { "receipt", "receipt_key", "token" };
 
     private readonly ConcurrentQueue<LoggedRequest> entries = new();
     private readonly Func<string, bool> isSessionSalt;

@@ -19,7 +19,7 @@ public partial class TBNetworkCore
     private enum AttemptOutcome { Valid, Retry, Stop }
 
     /// <summary>Fields of a form (and members of a reply) whose values never reach a log line: credentials and purchase receipts.</summary>
-    private static readonly HashSet<string> CredentialFields = new(StringComparer.Ordinal) { "pass", "appID", "device_player_key", "receipt", "receipt_key" };
+    private static readonly HashSet<string> CredentialFields = new(StringComparer.Ordinal) { "pass", "appID", "device_player_key", "token", "receipt", "receipt_key" };
 
     /// <summary>
     /// A server call: waits for the request in flight, makes sure the player is logged in, adds the read receipts

@@ -14,7 +14,7 @@ public sealed class NotSettingAttribute : Attribute { }
 [Flags]
 internal enum Hooks
 {
-    None = 0, FixedStep = 1, Frame = 2, LateFrame = 4, Gui = 8,
+    None = 0, FixedStep = 1, Frame = 2, LateFrame = 4, Gui = 8, AppPause = 16, AppFocus = 32,
 }
 
 /// <summary>
@@ -48,14 +48,16 @@ public abstract class Component : EngineObject
                 if (Overrides(type, nameof(OnFrame))) hooks |= Hooks.Frame;
                 if (Overrides(type, nameof(OnLateFrame))) hooks |= Hooks.LateFrame;
                 if (Overrides(type, nameof(OnGui))) hooks |= Hooks.Gui;
+                if (Overrides(type, nameof(OnAppPause), typeof(bool))) hooks |= Hooks.AppPause;
+                if (Overrides(type, nameof(OnAppFocus), typeof(bool))) hooks |= Hooks.AppFocus;
                 hookCache[type] = hooks;
             }
         }
     }
 
-    private static bool Overrides(Type type, string method)
+    private static bool Overrides(Type type, string method, params Type[] parameters)
     {
-        var m = type.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
+        var m = type.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, parameters);
         return m != null && m.DeclaringType != typeof(Component);
     }
 
@@ -136,6 +138,12 @@ public abstract class Component : EngineObject
     protected internal virtual void OnGui() { }
     protected internal virtual void OnDisable() { }
     protected internal virtual void OnDestroy() { }
+
+    /// <summary>The app went to the background (<paramref name="paused"/> true) or came back (false); see <see cref="AppState"/>.</summary>
+    protected internal virtual void OnAppPause(bool paused) { }
+
+    /// <summary>The app's window gained (<paramref name="focused"/> true) or lost the input focus; see <see cref="AppState"/>.</summary>
+    protected internal virtual void OnAppFocus(bool focused) { }
 
     // ---- convenience lookups ----
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();

@@ -461,6 +461,27 @@ public sealed class World
         }
     }
 
+    /// <summary>
+    /// Tells every started, active and enabled component of a change of the app's pause or focus state, in wake
+    /// order; a hook that throws is logged and the others still hear it.
+    /// </summary>
+    internal void DeliverAppState(Hooks hook, bool value)
+    {
+        int n = live.Count;
+        for (int i = 0; i < n && i < live.Count; i++)
+        {
+            var c = live[i];
+            if (((object?)c) == null || (c.hooks & hook) == 0 || !c.started || c.IsDestroyed) continue;
+            if (!c.enableDelivered) continue;
+            try
+            {
+                if (hook == Hooks.AppPause) c.OnAppPause(value);
+                else c.OnAppFocus(value);
+            }
+            catch (Exception e) { Log.Exception(e, c); }
+        }
+    }
+
     /// <summary>Live components in wake order (for renderers and pickers; do not keep the list).</summary>
     internal List<Component> LiveComponents => live;
 

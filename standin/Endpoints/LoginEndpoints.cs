@@ -273,14 +273,6 @@ public static class LoginEndpoints
         return list;
     }
 
-    private static Dictionary<string, object?> Info(StandinPlayer player) => new()
-    {
-        ["Name"] = player.Name,
-        ["Facebook_Connected"] = player.FacebookConnected ? "1" : "0",
-        ["Facebook_Logged_In"] = player.FacebookConnected ? "1" : "0",
-        ["Friends_Updated_Time"] = "0",
-        ["Facebook_Email_Opt_In"] = "0",
-        ["Facebook_Email_Opt_In_Bonus"] = "5000",
-        ["Facebook_First_Login_Bonus"] = "10000",
-    };
+    /// <summary>The player's `info` block: name, social link state, newsletter choice and the two bonus texts.</summary>
+    private static Dictionary<string, object?> Info(StandinPlayer player) => SocialEndpoints.Info(player);
 }

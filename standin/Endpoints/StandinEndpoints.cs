@@ -18,5 +18,6 @@ internal static class StandinEndpoints
         AccountEndpoints.Map(server);
         ReelsEndpoints.Map(server);
         PurchaseEndpoints.Map(server);
+        SocialEndpoints.Map(server);
     }
 }

@@ -176,6 +176,10 @@ public sealed class StandinState
             player.PointsToAdvance = p.PointsToAdvance;
             player.TotalSpins = p.TotalSpins;
             player.FacebookConnected = p.FacebookConnected;
+            player.SocialIdentity = p.SocialIdentity;
+            player.FacebookLoggedIn = p.FacebookLoggedIn;
+            player.EmailOptIn = p.EmailOptIn;
+            player.FirstLoginBonusPaid = p.FirstLoginBonusPaid;
             players.Add(player);
         }
         LoginEndpoints.Settings(server).Players.Restore(players, file.NextPlayerId);
@@ -222,6 +226,10 @@ public sealed class StandinState
                     PointsToAdvance = p.PointsToAdvance,
                     TotalSpins = p.TotalSpins,
                     FacebookConnected = p.FacebookConnected,
+                    SocialIdentity = p.SocialIdentity,
+                    FacebookLoggedIn = p.FacebookLoggedIn,
+                    EmailOptIn = p.EmailOptIn,
+                    FirstLoginBonusPaid = p.FirstLoginBonusPaid,
                 });
             }
         }
@@ -265,5 +273,9 @@ public sealed class StandinState
         public long PointsToAdvance { get; set; }
         public int TotalSpins { get; set; }
         public bool FacebookConnected { get; set; }
+        public string? SocialIdentity { get; set; }
+        public bool FacebookLoggedIn { get; set; }
+        public bool EmailOptIn { get; set; }
+        public bool FirstLoginBonusPaid { get; set; }
     }
 }

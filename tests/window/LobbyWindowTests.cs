@@ -194,6 +194,7 @@ public sealed class LobbyWindowTests : IClassFixture<LobbyRun>
     [InlineData("--store", "sometimes")]
     [InlineData("--store", "decline:Broke")]
     [InlineData("--buy", "two words")]
+    [InlineData("--social-identity", "two words")]
     [InlineData("--no-such-option")]
     public void Bad_options_are_refused_with_the_usage(params string[] args)
     {
