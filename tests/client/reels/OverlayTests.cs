@@ -174,18 +174,15 @@ public class OverlayTests
     {
         using var host = new HeadlessHost();
         var f = new OverlayFixture("A,K,A");
+        f.Reelset.PopulateWithOverlays(true);
+        Assert.Equal("", f.Layout(0));
+        // Only wilds may fill reel 0.
+        foreach (SymbolData data in f.Test.Symbols.symbols) data.SetMaxInstances(0, data.name == "W" ? 3 : 0, false, false);
+
         f.Reelset.RandomizeReel(0);
-        var heads = new List<string>();
-        ReelData reel = f.Reelset.reels[0];
-        for (int i = 0; i < reel.Height; i++)
-        {
-            ReelSymbol c = reel.symbols[i];
-            if (!c.visible) continue;
-            if (c.symbolID == f.Test.Id("W")) heads.Add("0@" + i + ",2@" + i);
-            if (c.symbolID == f.Test.Id("T")) heads.Add("3@" + i);
-        }
-        Assert.NotEmpty(heads);
-        Assert.Equal(string.Join(",", heads), f.Layout(0));
+
+        Assert.Equal("W,W,W", f.Test.Layout(0));
+        Assert.Equal("0@0,2@0,0@1,2@1,0@2,2@2", f.Layout(0));
     }
 
     // ---- deletion ----
