@@ -36,6 +36,12 @@ public sealed class ReelArt
     /// <summary>The segment between two boxes: a white bar, tinted by each line's colour.</summary>
     public Material PaylineLine { get; }
 
+    /// <summary>The glow frame around a wild cell: a soft golden ring, clear in the middle.</summary>
+    public Material WildGlow { get; }
+
+    /// <summary>Name of the overlay kind that puts <see cref="WildGlow"/> on every wild cell.</summary>
+    public const string WildGlowKind = "wild glow";
+
     /// <summary>Render queue of the win box and segment sources (their copies go 3 and 2 higher).</summary>
     public const int PaylineQueue = 3000;
 
@@ -109,6 +115,47 @@ public sealed class ReelArt
         PaintBar(bar);
         bar.Apply();
         PaylineLine = new Material("win line") { Shader = "transparent", RenderQueue = PaylineQueue, Color = Color.White, MainTexture = bar };
+        var glow = new Texture(Tile, Tile, "wild glow");
+        PaintGlow(glow);
+        glow.Apply();
+        WildGlow = new Material("wild glow") { Shader = "transparent", RenderQueue = ReelsetBuilder.SymbolQueue, Color = Color.White, MainTexture = glow };
+    }
+
+    /// <summary>The glow: a golden band along the edges that fades towards the middle, which stays clear.</summary>
+    private static void PaintGlow(Texture t)
+    {
+        const int band = 14;
+        for (int y = 0; y < t.Height; y++)
+            for (int x = 0; x < t.Width; x++)
+            {
+                int edge = Math.Min(Math.Min(x, y), Math.Min(t.Width - 1 - x, t.Height - 1 - y));
+                float a = edge < band ? 0.85f * (1f - edge / (float)band) : 0f;
+                t.SetPixel(x, y, new Color(1f, 0.86f, 0.35f, a));
+            }
+    }
+
+    /// <summary>
+    /// Adds the wild glow to the reel set's overlay kinds, linked to the first wild of its catalogue and attached to
+    /// every wild cell, once; then the reels are populated with it. Nothing without a catalogue, a wild or overlay kinds.
+    /// </summary>
+    public void AddWildGlow(Reelset reelset)
+    {
+        ArgumentNullException.ThrowIfNull(reelset);
+        SymbolManager? catalogue = reelset.symbols;
+        OverlayManager? kinds = reelset.overlays;
+        if (catalogue == null || kinds == null) return;
+        int wild = catalogue.symbols.FindIndex(s => s.wildcard);
+        if (wild < 0) return;
+        if (kinds.overlays.Exists(k => string.Equals(k.name, WildGlowKind, StringComparison.Ordinal))) return;
+        kinds.OverlayCount += 1;
+        OverlayData kind = kinds.overlays[^1];
+        kind.name = WildGlowKind;
+        kind.material = WildGlow;
+        kind.SymbolID = wild;
+        kind.AutoGenerate = true;
+        kind.animSpeed = 0.25f;
+        kind.loop = OverlayData.AnimationLoop.Anim_PingPong;
+        reelset.PopulateWithOverlays(true);
     }
 
     /// <summary>The box frame: an opaque band with a bevel (light outer edge, darker inner edge) around a faintly
@@ -147,7 +194,8 @@ public sealed class ReelArt
         return new ReelArt(manifest);
     }
 
-    /// <summary>Gives a reel set built from the same manifest its symbol materials, backs, strips and clip areas.</summary>
+    /// <summary>Gives a reel set built from the same manifest its symbol materials, backs, strips and clip areas, and
+    /// the glow frame on its wild cells.</summary>
     public void Dress(Reelset reelset)
     {
         ArgumentNullException.ThrowIfNull(reelset);
@@ -176,6 +224,7 @@ public sealed class ReelArt
                 if (cell.visible && cell.symbolID >= 0) reelset.SetDirectReelItem(r, i, cell.symbolID, true, true);
             }
         }
+        AddWildGlow(reelset);
     }
 
     private static Material Plain(string name, Color colour, int queue)

@@ -32,7 +32,7 @@ public static partial class ReelsetBuilder
         SymbolManager catalogue = so.AddComponent<SymbolManager>();
         so.AddComponent<PayoutManager>();
         so.AddComponent<PaylineManager>();
-        so.AddComponent<OverlayManager>();
+        OverlayManager overlayKinds = so.AddComponent<OverlayManager>();
         Reelset reelset = so.AddComponent<Reelset>();
         int reelCount = Math.Max(1, manifest.Reels);
 
@@ -54,6 +54,7 @@ public static partial class ReelsetBuilder
 
         List<ManifestStrip> strips = feature && manifest.ReelSets.Feature.Count > 0 ? manifest.ReelSets.Feature : manifest.ReelSets.Normal;
         reelset.symbols = catalogue;
+        reelset.overlays = overlayKinds;
         reelset.ReelsCount = reelCount;
         for (int r = 0; r < reelCount; r++)
         {

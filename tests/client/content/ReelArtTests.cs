@@ -53,4 +53,34 @@ public class ReelArtTests
         Assert.True(reelset.useNoClipLayer);
         Assert.Equal(error, host.LoggedContaining("no_clip_layer"));
     }
+
+    [Fact]
+    public void The_dressed_reel_set_carries_a_glow_frame_on_every_wild_head_cell_and_only_one_glow_kind()
+    {
+        using var host = new HeadlessHost();
+        TitleManifest manifest = ReelDemo.Manifest();
+        ReelArt art = ReelArt.For(manifest);
+        Reelset reelset = ReelsetBuilder.Build(manifest);
+        art.Dress(reelset);
+        art.Dress(reelset);
+
+        OverlayManager kinds = reelset.overlays!;
+        OverlayData glow = Assert.Single(kinds.overlays);
+        int crown = reelset.symbols!.GetSymbolID("Crown");
+        Assert.Equal((ReelArt.WildGlowKind, crown, true), (glow.name, glow.SymbolID, glow.AutoGenerate));
+        Assert.True(glow.material == art.WildGlow);
+        bool anyWild = false;
+        foreach (var reel in reelset.reels)
+        {
+            var expected = new List<int>();
+            for (int i = 0; i < reel.Height; i++)
+            {
+                if (reel.symbols[i].visible && reel.symbols[i].symbolID == crown) expected.Add(i);
+            }
+            anyWild |= expected.Count > 0;
+            Assert.Equal(expected, reel.overlays.Select(o => o.symbolID));
+            Assert.All(reel.overlays, o => Assert.True(o.overlayID == 0 && o.material != null && !o.deleted));
+        }
+        Assert.True(anyWild);
+    }
 }
