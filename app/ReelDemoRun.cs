@@ -55,7 +55,7 @@ internal static class ReelDemoRun
         };
         return host.Run(() =>
         {
-            ReelDemo.Register(stops);
+            ReelDemo.Register(stops, look: options.ReelsLook);
             World.Current.Scenes.Load(ReelDemo.SceneName);
             var reelset = SceneObject.FindObjectOfType<Client.Reels.Reelset>();
             driver = reelset == null ? null : reelset.GetComponent<ReelDemoDriver>();
