@@ -69,10 +69,13 @@ public static partial class ReelDemo
         ArgumentNullException.ThrowIfNull(reelset);
         SceneObject container = reelset.SceneObject.AddChild("Lines");
         container.Layer = reelset.useNoClipLayer ? reelset.noClipLayer : reelset.SceneObject.Layer;
-        PaylineManager? manager = reelset.paylines;
+        // Looked up here: the reel set links its line manager only when it wakes.
+        PaylineManager? manager = reelset.GetComponent<PaylineManager>();
         PaylineConfig? config = manager == null ? null : manager.CurrentConfig;
         if (config == null) return container;
+        // The bars are seen from either side whatever the backend's winding.
         Mesh quad = Mesh.Quad();
+        quad.triangles = [0, 2, 1, 0, 3, 2, 0, 1, 2, 0, 2, 3];
         float h = reelset.symbolHeight;
         int reels = reelset.reels.Count;
         for (int id = 0; id < config.paylines.Count; id++)
