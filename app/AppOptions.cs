@@ -8,7 +8,7 @@ public sealed class AppOptions
 {
     public const string Usage =
         "usage: Lumerra [--server URL [--trust FILE] [--store-key FILE]] [--frames N] [--screenshot FILE] [--stats]\n" +
-        "               [--boot-stats] [--bench-scene] [--reels-demo STOPS [--reels-shots DIR]] [--hud-demo STOPS]\n" +
+        "               [--boot-stats] [--bench-scene] [--reels-demo STOPS [--reels-shots DIR] [--reels-look box|lines|container]] [--hud-demo STOPS]\n" +
         "               [--click X,Y@FRAME]... [--key NAME@FRAME]... [--dialog NAME [--transition KIND@N]]\n" +
         "               [--store approve|ask|decline[:REASON]] [--buy PRODUCT]\n" +
         "               [--social-identity NAME] [--social-sign-in-at-once] [--social-link]\n" +
@@ -63,6 +63,9 @@ public sealed class AppOptions
     /// <summary>The reel demo's landing stops ("random": none); null when the demo is not asked for.</summary>
     public string? ReelsDemo { get; private set; }
     public string? ReelsShots { get; private set; }
+    /// <summary>How the reel demo draws its winning lines; the title's own box look unless asked.</summary>
+    public Client.Content.ReelDemoLook ReelsLook { get; private set; } = Client.Content.ReelDemoLook.Box;
+    private bool reelsLookGiven;
     /// <summary>The HUD demo's landing stops ("random": none); null when the HUD demo is not asked for.</summary>
     public string? HudDemo { get; private set; }
     public string? Trust { get; private set; }
@@ -114,6 +117,15 @@ public sealed class AppOptions
                     o.ReelsShots = value ?? Next(args, ref i, name);
                     if (o.ReelsShots.Length == 0) throw new ArgumentException("--reels-shots needs a folder");
                     break;
+                case "--reels-look":
+                {
+                    string word = value ?? Next(args, ref i, name);
+                    int index = Array.IndexOf(Client.Content.ReelDemo.LookNames, word);
+                    if (index < 0) throw new ArgumentException($"--reels-look: '{word}' is not box, lines or container");
+                    o.ReelsLook = (Client.Content.ReelDemoLook)index;
+                    o.reelsLookGiven = true;
+                    break;
+                }
                 case "--hud-demo": o.HudDemo = ParseStops(value ?? Next(args, ref i, name)); break;
                 case "--trust":
                     o.Trust = value ?? Next(args, ref i, name);
@@ -164,6 +176,7 @@ public sealed class AppOptions
         if (o.Transition != null && (o.Dialog == null || Array.IndexOf(TransitionDialogs, o.Dialog) < 0))
             throw new ArgumentException("--transition goes with --dialog OptionsScreen, QuitScreen or HelpScreen");
         if (o.ReelsShots != null && o.ReelsDemo == null) throw new ArgumentException("--reels-shots goes with --reels-demo");
+        if (o.reelsLookGiven && o.ReelsDemo == null) throw new ArgumentException("--reels-look goes with --reels-demo");
         if (o.Trust != null && o.Server == null)
             throw new ArgumentException("--trust goes with --server (the stand-in started in-process is trusted through its own certificate)");
         if (o.StoreKey != null && o.Server == null)

@@ -27,6 +27,7 @@ internal static class ReelDemoRun
         string? shots = options.ReelsShots;
         ReelDemoDriver? driver = null;
         int spinFrames = 0;
+        int shownFrames = 0;
         int stage = 0;
         host.FrameEnded = n =>
         {
@@ -41,7 +42,8 @@ internal static class ReelDemoRun
                     }
                     break;
                 case 1:
-                    if (driver.Landed && driver.WinsShown)
+                    // A frame after the wins go on show: line objects switched on in a draw show from the next frame.
+                    if (driver.Landed && driver.WinsShown && ++shownFrames >= 2)
                     {
                         host.RequestScreenshot(Path.Combine(shots, "rest.png"));
                         stage = 2;
@@ -55,7 +57,7 @@ internal static class ReelDemoRun
         };
         return host.Run(() =>
         {
-            ReelDemo.Register(stops);
+            ReelDemo.Register(stops, look: options.ReelsLook);
             World.Current.Scenes.Load(ReelDemo.SceneName);
             var reelset = SceneObject.FindObjectOfType<Client.Reels.Reelset>();
             driver = reelset == null ? null : reelset.GetComponent<ReelDemoDriver>();

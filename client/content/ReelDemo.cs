@@ -13,7 +13,7 @@ namespace Client.Content;
 /// them on the given stops; while they spin, a marker cell of the middle reel is lifted above the window by an
 /// absolute position offset, so it shows over the top clip area.
 /// </summary>
-public static class ReelDemo
+public static partial class ReelDemo
 {
     public const string SceneName = "ReelDemo";
     public const string TitleKey = "tessove";
@@ -50,9 +50,9 @@ public static class ReelDemo
     }
 
     /// <summary>Registers the demo scene; <paramref name="stops"/> are the landing stops ("13,0,10,4,6"), none: random.</summary>
-    public static void Register(string? stops, float interval = ReelDemoDriver.DefaultInterval)
+    public static void Register(string? stops, float interval = ReelDemoDriver.DefaultInterval, ReelDemoLook look = ReelDemoLook.Box)
     {
-        World.Current.Scenes.RegisterBuiltIn(SceneName, () => Build(stops, interval));
+        World.Current.Scenes.RegisterBuiltIn(SceneName, () => Build(stops, interval, look));
     }
 
     /// <summary>The Tessove manifest embedded in the client.</summary>
@@ -63,7 +63,7 @@ public static class ReelDemo
     }
 
     /// <summary>Builds the scene into the world now.</summary>
-    public static Reelset Build(string? stops, float interval = ReelDemoDriver.DefaultInterval)
+    public static Reelset Build(string? stops, float interval = ReelDemoDriver.DefaultInterval, ReelDemoLook look = ReelDemoLook.Box)
     {
         TitleManifest manifest = Manifest();
         ReelArt art = ReelArt.For(manifest);
@@ -111,6 +111,7 @@ public static class ReelDemo
             reelset.SetPaddingBottom(r, 1);
         }
         art.Dress(reelset);
+        ApplyLook(reelset, look);
         reelset.FullHighlight();
 
         var marker = reelset.SceneObject.AddChild("Marker");
@@ -220,7 +221,11 @@ public sealed class ReelDemoDriver : Component
     }
 
     /// <summary>True once the wins of the recorded reply are on show (a line is shown), or at once without a reply.</summary>
-    public bool WinsShown => reply == null || (animator != null && animator.currentPayline >= 0);
+    public bool WinsShown => reply == null || (animator != null && (animator.currentPayline >= 0 || AllLinesShown));
+
+    // The generated-line look opens with every winning line at once before cycling through them.
+    private bool AllLinesShown => reelset != null && reelset.drawPayLineNoBox && animator != null && !animator.initialDraw
+        && animator.validPaylines.Count > 1;
 
     protected override void OnFixedStep()
     {

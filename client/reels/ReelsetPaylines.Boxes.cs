@@ -46,11 +46,22 @@ public partial class ReelsetPaylines
     /// <summary>
     /// Submits the boxes and segments of the shown lines. In the box look each box is drawn over its cell like a cell
     /// back, and each segment as the cell quad turned and stretched across the gap between its two cells (level ones
-    /// twice as thick as sloped ones). The container of line objects and the generated-line look draw nothing here.
+    /// twice as thick as sloped ones). With a container of line objects its objects follow the pulse instead; in the
+    /// generated-line look each line's cached mesh is drawn.
     /// </summary>
     public void DrawPaylineBoxes()
     {
-        if (paylinesContainer != null || drawPayLineNoBox) return;
+        SceneObject? container = paylinesContainer;
+        if (container != null)
+        {
+            DrawPaylineContainer(container);
+            return;
+        }
+        if (drawPayLineNoBox)
+        {
+            DrawGeneratedLines();
+            return;
+        }
         Mesh? mesh = doubleSided ? defaultMesh2Sides : defaultMesh;
         if (mesh == null) return;
         int n = reels.Count;

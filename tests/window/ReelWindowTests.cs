@@ -107,4 +107,31 @@ public sealed class ReelWindowTests
         int lit = Sum(rest.PixelAt(Cell(0, 2) + new Vector2(-50, 20))), dim = Sum(rest.PixelAt(Cell(0, 1) + new Vector2(-50, 20)));
         Assert.True(lit > dim + 150, $"the lit Pearl ({lit}) is not brighter than the dimmed one ({dim})");
     }
+    [WindowFact]
+    public void In_the_generated_line_look_both_winning_lines_of_the_reply_show_at_once()
+    {
+        AppRunner.RequireDisplay();
+        var dir = AppRunner.NewWorkDir();
+        var run = AppRunner.Run(dir, "--reels-demo", "reply", "--reels-look", "lines", "--reels-shots", dir);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        string restFile = Path.Combine(dir, "rest.png");
+        Assert.True(File.Exists(restFile), "the shot was not written; " + run);
+        output.WriteLine("screenshot: " + restFile);
+        var rest = new Screenshot(restFile);
+
+        // Line 3 (green) along the bottom row, seen where line 9 is not over it: reels 0 and 4.
+        foreach (var at in new[] { Cell(0, 2) + new Vector2(-60, 0), Cell(4, 2) + new Vector2(40, 0) })
+        {
+            var (r, g, b) = rest.PixelAt(at);
+            Assert.True(g > r + 80 && g > b + 80, $"line 3 at {at} is {(r, g, b)}, not green");
+        }
+        // Line 9 (violet) along the middle row on reels 0 and 4, and on its way down between reels 0 and 1.
+        foreach (var at in new[] { Cell(0, 1) + new Vector2(-60, 0), Cell(4, 1) + new Vector2(60, 0) })
+        {
+            var (r, g, b) = rest.PixelAt(at);
+            Assert.True(b > g + 80 && r > g, $"line 9 at {at} is {(r, g, b)}, not violet");
+        }
+        // Nothing over the top row, and no boxes: the cell's colour at the band where a box would be.
+        Assert.True(Screenshot.Distance(rest.PixelAt(Cell(3, 0) + new Vector2(55, 40)), Ruby) < 40, "the top row is covered");
+    }
 }
