@@ -40,8 +40,14 @@ public class TBSpecialItem : Component
     protected override void OnStart()
     {
         base.OnStart();
-        if (string.IsNullOrEmpty(productID)) productID = productID_Google;
+        TakeDefaultProduct();
         StartRoutine(UpdatePrice());
+    }
+
+    /// <summary>An empty <see cref="productID"/> takes <see cref="productID_Google"/> (the dialog may start before its items).</summary>
+    public void TakeDefaultProduct()
+    {
+        if (string.IsNullOrEmpty(productID)) productID = productID_Google;
     }
 
     /// <summary>Asks the store for the price once per second until it has one.</summary>
@@ -100,7 +106,7 @@ public class TBSpecialItem : Component
         Price = parts.bigPrice + parts.smallPrice;
         validated = true;
 
-        string level = TBSharedData.currentLevel == null ? "" : TBSharedData.currentLevel.ToString() ?? "";
+        string level = TBSharedData.currentLevel == null ? "" : TBSharedData.currentLevel.Value ?? "";
         string tier = level.Trim().Split(' ', 2)[0].ToLowerInvariant();
         (string name, List<SceneObject> objects)[] tiers =
         {

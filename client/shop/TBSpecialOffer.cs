@@ -123,6 +123,7 @@ public partial class TBSpecialOffer : TBComponent
         var ids = new List<string>(items.Length);
         foreach (var item in items)
         {
+            item.TakeDefaultProduct();
             Log.Error("Will try to get product " + item.productID);
             ids.Add(item.productID);
         }
