@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using Client.Protocol;
 using Client.Server;
 using static Client.Server.TBNetworkCore;
 
@@ -57,6 +56,8 @@ public partial class TBSpecialOffer : TBComponent
 
     /// <summary>A close (server stopped listing it, or the countdown) waiting for the open purchase's outcome.</summary>
     private bool closeAfterPurchase;
+    /// <summary>A purchase of this dialog has started and its outcome has not been heard.</summary>
+    private bool purchaseOpen;
     private bool releaseAfterPurchase;
 
     private Action<string?, httpGenericData>? successListener;
@@ -207,7 +208,7 @@ public partial class TBSpecialOffer : TBComponent
             if (now >= end)
             {
                 expired = true;
-                if (!canClick && raisedBusy != null) releaseAfterPurchase = true;
+                if (purchaseOpen) releaseAfterPurchase = true;
                 else Release();
                 yield break;
             }
@@ -254,6 +255,7 @@ public partial class TBSpecialOffer : TBComponent
             });
         }
         canClick = false;
+        purchaseOpen = true;
         raisedBusy = GetInstance<TBBusyCursor>();
         if (raisedBusy != null) raisedBusy.Busy();
         successListener = ActivateBuyButton;
@@ -261,7 +263,7 @@ public partial class TBSpecialOffer : TBComponent
         TBNetworkIAP.onPurchaseSuccessful = OnSuccessHeard;
         TBNetworkIAP.onPurchaseFailed = OnFailureHeard;
         TBSharedData.instantBalance = false;
-        TBNetwork? network = TBNetwork.Instance;
+        TBNetworkIAP? network = TBNetworkCore.instance as TBNetworkIAP;
         if (network == null)
         {
             PurchaseFailed(null, "NO NETWORK");
@@ -286,6 +288,7 @@ public partial class TBSpecialOffer : TBComponent
     /// <summary>The purchase succeeded: the event, the preference, the busy indicator, the attribution, the close.</summary>
     public void ActivateBuyButton(string? tID, httpGenericData result)
     {
+        purchaseOpen = false;
         SendHit("specialoffer.buyprocesssucceeds." + offerID);
         TBPreferences.SetInt(offerID, 1);
         TBNetworkIAP.onPurchaseSuccessful = null;
@@ -305,6 +308,7 @@ public partial class TBSpecialOffer : TBComponent
     /// <summary>The purchase failed: the events, the busy indicator, a level comment; the dialog stays open and buyable.</summary>
     public void PurchaseFailed(string? tID, string reason)
     {
+        purchaseOpen = false;
         SendHit("specialoffer.buyprocessfails." + offerID + "." + reason);
         TBSpecialItem? item = selectedItem;
         var events = ClientServices.Current.AppEvents;
@@ -341,7 +345,7 @@ public partial class TBSpecialOffer : TBComponent
     public void Close()
     {
         if (isClosing) return;
-        if (!canClick && raisedBusy != null)
+        if (purchaseOpen)
         {
             closeAfterPurchase = true;
             return;
@@ -354,6 +358,8 @@ public partial class TBSpecialOffer : TBComponent
     {
         // A dialog gone with its purchase open lowers the busy count it raised.
         LowerBusy();
+        if (TBNetworkIAP.onPurchaseSuccessful == OnSuccessHeard) TBNetworkIAP.onPurchaseSuccessful = null;
+        if (TBNetworkIAP.onPurchaseFailed == OnFailureHeard) TBNetworkIAP.onPurchaseFailed = null;
         base.OnDestroy();
     }
 
