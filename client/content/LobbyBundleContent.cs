@@ -25,6 +25,9 @@ public static class LobbyBundleContent
     /// <summary>The jackpot promotion's time left in every listing: two days, one hour, five minutes and nine seconds.</summary>
     public const long JackpotExpiresAfterSeconds = 2 * 86400 + 3600 + 5 * 60 + 9;
 
+    /// <summary>The hot deal's time left in every listing: five hours, fifty-nine minutes and thirty seconds.</summary>
+    public const long HotDealExpiresAfterSeconds = 5 * 3600 + 59 * 60 + 30;
+
     public const string JackpotID = "jackpot_week";
     public const string TournamentID = "tournament";
 
@@ -55,14 +58,14 @@ public static class LobbyBundleContent
         Manifest(BundledResources, "Shared resources: data copies of dialogs the app may lack.");
         Object(BundledResources, Dialog<TBFBConnect>("FBConnect", "PLAY WITH FRIENDS", "Connect to find your friends in the lobby."));
         Object(BundledResources, Dialog<TBShopScreen>("ShopScreen", "COIN SHOP", "Coin packs come with the shop."));
-        Object(BundledResources, Dialog<TBLowFundsDialog>("LowFundsDialog", "RUNNING LOW", "Top up your coins to keep spinning."));
+        Object(BundledResources, OfferContent.LowFundsDialog());
 
-        Manifest(HotDealBundle, "Purchase specials: the hot-deal banner and its special offer.");
+        Manifest(HotDealBundle, "Purchase specials: the hot-deal banner and its special offer, both counting down.", HotDealExpiresAfterSeconds);
         Object(HotDealBundle, HotDeal());
-        Object(HotDealBundle, Offer("SpecialOffer", "SPECIAL OFFER +50%", SpecialOfferPanel, "hotdeal_offer"));
+        Object(HotDealBundle, OfferContent.Dialog<TBSpecialOffer>("SpecialOffer", "hotdeal_offer", "HOT DEAL: +50% COINS", keepAlive: false, ownCamera: false));
 
         Manifest(WelcomeOfferBundle, "Purchase specials: a special offer without a hot deal.");
-        Object(WelcomeOfferBundle, Offer("SpecialOffer", "WELCOME OFFER", WelcomeOfferPanel, "welcome_offer"));
+        Object(WelcomeOfferBundle, OfferContent.Dialog<TBSpecialOffer>("SpecialOffer", "welcome_offer", "WELCOME OFFER", keepAlive: true, ownCamera: false));
 
         Manifest(JackpotSidebarBundle, "Sidebar promotion of two cells with a countdown.", JackpotExpiresAfterSeconds);
         Object(JackpotSidebarBundle, Sidebar(JackpotID, 2, "JACKPOT WEEK", JackpotColour, offerID: null));
@@ -109,10 +112,16 @@ public static class LobbyBundleContent
     private static ObjectData HotDeal()
     {
         var (x, y, w, h) = HotDealBanner;
-        return Obj("HotDeal", x, y).With<TBHotDeal>().Add(
-            Obj("Back", 0, 0, 0, w, h).With<SpriteWidget>(new JsonObject { ["color"] = Rgba(HotDealColour), ["depth"] = 7 }).With<BoxCollider>(),
-            Label("Title", 0, 10, 22, "HOT DEAL", Ink, depth: 8),
-            Label("Text", 0, -14, 13, "MORE COINS, LIMITED TIME", Ink, depth: 8));
+        return Obj("HotDeal", x, y).With<TBHotDeal>(new JsonObject
+        {
+            ["timerLabel"] = Ref("HotDeal/Timed/Timer"),
+            ["timedObjectsContainer"] = Ref("HotDeal/Timed"),
+        }).Add(
+            Obj("Back", 0, 0, 0, w, h).With<SpriteWidget>(new JsonObject { ["color"] = Rgba(HotDealColour), ["depth"] = 7 }).With<BoxCollider>()
+                .With<ButtonWidget>(new JsonObject { ["clickTarget"] = Ref("HotDeal"), ["clickMessage"] = "OnClick" }),
+            Label("Title", -40, 10, 22, "HOT DEAL", Ink, depth: 8),
+            Label("Text", -40, -14, 13, "MORE COINS, LIMITED TIME", Ink, depth: 8),
+            Obj("Timed", 95, 0, 0, active: false).Add(Label("Timer", 0, 0, 15, "00:00:00", Ink, depth: 8)));
     }
 
     private static ObjectData Offer(string name, string text, (float X, float Y, float W, float H) at, string offerID)
