@@ -53,7 +53,7 @@ public static class OfferContent
             foreach (var (key, value) in extraFields) fields[key] = value?.DeepClone();
         var root = new ObjectData { name = name, layer = UiLayer };
         if (ownCamera) root.scale = [UiScreen.UnitScale, UiScreen.UnitScale, UiScreen.UnitScale];
-        root.With<T>(fields).With<UiPanel>().Disabled().With<BoxCollider>(new JsonObject { ["size"] = new JsonArray(4000, 768, 1) }).Disabled();
+        root.With<T>(fields).With<UiPanel>().Disabled().With<BoxCollider>(new JsonObject { ["size"] = new JsonArray(4000f, 768f, 1f) }).Disabled();
         if (ownCamera)
         {
             root.Add(Obj("Camera").With<Camera>(new JsonObject
@@ -105,7 +105,7 @@ public static class OfferContent
                 Label("Text", 0, 0, 15, text, new Color(0.1f, 0.05f, 0.1f, 1f), z: -0.1f, depth: 307)));
         }
         item.components[^1].fields = fields;
-        item.With<BoxCollider>(new JsonObject { ["size"] = new JsonArray(250, 190, 1) }).Disabled();
+        item.With<BoxCollider>(new JsonObject { ["size"] = new JsonArray(250f, 190f, 1f) }).Disabled();
         item.Add(
             Sprite("Back", 0, 0, 250, 190, new Color(0.32f, 0.18f, 0.45f, 1f), z: 0.1f, depth: 302),
             Obj("CheckFrame", -100, 70, 0, 26, 26).With<SpriteWidget>(new JsonObject { ["color"] = Rgba(Ink), ["depth"] = 303 }),
@@ -126,6 +126,10 @@ public static class OfferContent
     public static void RegisterLowFundsTemplate()
     {
         if (Resources.Contains(LowFundsTemplate)) return;
-        Resources.RegisterTemplate(LowFundsTemplate, () => SceneBuilder.BuildTemplate(LowFundsDialog()));
+        Resources.RegisterTemplate(LowFundsTemplate, () =>
+        {
+            ContentTypes.RegisterAssembly(typeof(OfferContent).Assembly);
+            return SceneBuilder.BuildTemplate(LowFundsDialog());
+        });
     }
 }

@@ -291,6 +291,21 @@ public sealed class SpecialOfferTests : IDisposable
     }
 
     [Fact]
+    public void The_built_in_low_funds_dialog_comes_with_its_items_buttons_and_countdown_all_off_until_shown()
+    {
+        Client.Content.OfferContent.RegisterLowFundsTemplate();
+        TBSharedData.LobbyScene = "Somewhere else";
+        var dialog = TBComponent.GetInstance<TBLowFundsDialog>(true, true)!;
+        Assert.False(dialog == null);
+        Assert.Equal(host.LogLines.Where(l => l.Kind is LogKind.Exception or LogKind.Assert).Select(l => l.Text).ToArray(), Array.Empty<string>());
+        host.Frame();
+        Assert.Equal([OfferContentProducts.Starter, OfferContentProducts.Weekend], dialog.items.Select(i => i.productID).ToArray());
+        Assert.False(dialog.SceneObject.GetComponent<UiPanel>()!.Enabled);
+        Assert.False(dialog.Transform.Find("BuyNow")!.SceneObject.GetComponent<BoxCollider>()!.Enabled);
+        Assert.True(dialog.timerLabel != null && dialog.timedObjectsContainer != null);
+    }
+
+    [Fact]
     public void A_hot_deal_hides_its_siblings_until_it_expires()
     {
         var container = new SceneObject("HotDealContainer");
@@ -309,6 +324,12 @@ public sealed class SpecialOfferTests : IDisposable
         Assert.True(banner.ActiveSelf);
         Assert.False(hidden.ActiveSelf);
     }
+}
+
+internal static class OfferContentProducts
+{
+    public const string Starter = "lumerra.offer.starter";
+    public const string Weekend = "lumerra.offer.weekend";
 }
 
 /// <summary>Records the present-offer events.</summary>
