@@ -16,6 +16,7 @@ public static class LobbyBundleContent
     public const string BundledResources = "client.bundled_resources";
     public const string HotDealBundle = "client.purchase_specials.hotdeal";
     public const string WelcomeOfferBundle = "client.purchase_specials.welcome";
+    public const string GameOfferBundle = "client.game_special.coins";
     public const string JackpotSidebarBundle = "client.sidebar_special.jackpot";
     public const string TournamentSidebarBundle = "client.sidebar_special.tournament";
 
@@ -66,6 +67,10 @@ public static class LobbyBundleContent
 
         Manifest(WelcomeOfferBundle, "Purchase specials: a special offer without a hot deal.");
         Object(WelcomeOfferBundle, OfferContent.Dialog<TBSpecialOffer>("SpecialOffer", "welcome_offer", "WELCOME OFFER", keepAlive: true, ownCamera: false));
+
+        Manifest(GameOfferBundle, "In-game offer: shown in any scene while the server lists it, after the reels and dialogs.");
+        Object(GameOfferBundle, OfferContent.Dialog<TBInGameOffer>("SpecialOffer", "coins_ingame_offer", "MORE COINS, MORE SPINS", keepAlive: true, ownCamera: false,
+            new JsonObject { ["waitForOthers"] = true, ["isModal"] = true, ["minScreenWidth"] = 0 }));
 
         Manifest(JackpotSidebarBundle, "Sidebar promotion of two cells with a countdown.", JackpotExpiresAfterSeconds);
         Object(JackpotSidebarBundle, Sidebar(JackpotID, 2, "JACKPOT WEEK", JackpotColour, offerID: null));
