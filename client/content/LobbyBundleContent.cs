@@ -66,7 +66,7 @@ public static class LobbyBundleContent
         Object(HotDealBundle, OfferContent.Dialog<TBSpecialOffer>("SpecialOffer", "hotdeal_offer", "HOT DEAL: +50% COINS", keepAlive: false, ownCamera: false));
 
         Manifest(WelcomeOfferBundle, "Purchase specials: a special offer without a hot deal.");
-        Object(WelcomeOfferBundle, OfferContent.Dialog<TBSpecialOffer>("SpecialOffer", "welcome_offer", "WELCOME OFFER", keepAlive: true, ownCamera: false));
+        Object(WelcomeOfferBundle, OfferContent.Dialog<TBSpecialOffer>("SpecialOffer", "welcome_offer", "WELCOME OFFER", keepAlive: false, ownCamera: false));
 
         Manifest(GameOfferBundle, "In-game offer: shown in any scene while the server lists it, after the reels and dialogs.");
         Object(GameOfferBundle, OfferContent.Dialog<TBInGameOffer>("SpecialOffer", "coins_ingame_offer", "MORE COINS, MORE SPINS", keepAlive: true, ownCamera: false,
@@ -123,7 +123,7 @@ public static class LobbyBundleContent
             ["timedObjectsContainer"] = Ref("HotDeal/Timed"),
         }).Add(
             Obj("Back", 0, 0, 0, w, h).With<SpriteWidget>(new JsonObject { ["color"] = Rgba(HotDealColour), ["depth"] = 7 }).With<BoxCollider>()
-                .With<ButtonWidget>(new JsonObject { ["clickTarget"] = Ref("HotDeal"), ["clickMessage"] = "OnClick" }),
+                .With<ButtonWidget>(OfferContent.ButtonFields("HotDeal", "OnClick", HotDealColour)),
             Label("Title", -40, 10, 22, "HOT DEAL", Ink, depth: 8),
             Label("Text", -40, -14, 13, "MORE COINS, LIMITED TIME", Ink, depth: 8),
             Obj("Timed", 95, 0, 0, active: false).Add(Label("Timer", 0, 0, 15, "00:00:00", Ink, depth: 8)));

@@ -29,6 +29,17 @@ public static class OfferContent
         ("highroller", "HIGH ROLLER +50%", new Color(0.95f, 0.7f, 0.15f, 1f)),
     };
 
+    /// <summary>A button that keeps its sprite's colour (lighter under the pointer, darker pressed).</summary>
+    internal static JsonObject ButtonFields(string target, string message, Color colour) => new()
+    {
+        ["clickTarget"] = Ref(target),
+        ["clickMessage"] = message,
+        ["normalColor"] = Rgba(colour),
+        ["hoverColor"] = Rgba(new Color(Math.Min(1f, colour.r * 1.15f), Math.Min(1f, colour.g * 1.15f), Math.Min(1f, colour.b * 1.15f), 1f)),
+        ["pressedColor"] = Rgba(new Color(colour.r * 0.8f, colour.g * 0.8f, colour.b * 0.8f, 1f)),
+        ["disabledColor"] = Rgba(colour),
+    };
+
     private static ObjectData Disabled(this ObjectData o)
     {
         o.components[^1].enabled = false;
@@ -53,7 +64,8 @@ public static class OfferContent
             foreach (var (key, value) in extraFields) fields[key] = value?.DeepClone();
         var root = new ObjectData { name = name, layer = UiLayer };
         if (ownCamera) root.scale = [UiScreen.UnitScale, UiScreen.UnitScale, UiScreen.UnitScale];
-        root.With<T>(fields).With<UiPanel>().Disabled().With<BoxCollider>(new JsonObject { ["size"] = new JsonArray(4000f, 768f, 1f) }).Disabled();
+        // The dialog's own collider covers its panel: a click beside it reaches what stands behind.
+        root.With<T>(fields).With<UiPanel>().Disabled().With<BoxCollider>(new JsonObject { ["size"] = new JsonArray(600f, 380f, 1f) }).Disabled();
         if (ownCamera)
         {
             root.Add(Obj("Camera").With<Camera>(new JsonObject
@@ -65,9 +77,13 @@ public static class OfferContent
                 ["clearMode"] = (int)ClearMode.DepthOnly,
             }));
         }
+        // A dialog of its own (the low-funds dialog) shades the scene behind it; the lobby's offers stand beside the lobby.
+        if (ownCamera)
+        {
+            root.Add(Obj("Background", 0, 0, 1, 4000, 768).With<SpriteWidget>(new JsonObject { ["color"] = Rgba(new Color(0, 0, 0, 0.6f)), ["depth"] = 300 })
+                .With<BoxCollider>().Disabled());
+        }
         root.Add(
-            Obj("Background", 0, 0, 1, 4000, 768).With<SpriteWidget>(new JsonObject { ["color"] = Rgba(new Color(0, 0, 0, 0.6f)), ["depth"] = 300 })
-                .With<BoxCollider>().Disabled(),
             Sprite("Panel", 0, 0, 600, 380, new Color(0.2f, 0.1f, 0.3f, 1f), z: 0.5f, depth: 301),
             Sprite("Ribbon", 0, 150, 600, 70, new Color(0.75f, 0.2f, 0.35f, 1f), z: 0.4f, depth: 302),
             Label("Title", 0, 150, 30, title, Gold, depth: 303),
@@ -76,12 +92,12 @@ public static class OfferContent
             Obj("BuyNow", 0, -130, -0.5f, 220, 56)
                 .With<SpriteWidget>(new JsonObject { ["color"] = Rgba(new Color(0.16f, 0.63f, 0.34f, 1f)), ["depth"] = 304 })
                 .With<BoxCollider>().Disabled()
-                .With<ButtonWidget>(new JsonObject { ["clickTarget"] = Ref(name), ["clickMessage"] = "OnClick" }),
+                .With<ButtonWidget>(ButtonFields(name, "OnClick", new Color(0.16f, 0.63f, 0.34f, 1f))),
             Label("BuyNowCaption", 0, -130, 24, "BUY NOW", Ink, z: -1f, depth: 305),
             Obj("Close", 275, 165, -0.5f, 40, 40)
                 .With<SpriteWidget>(new JsonObject { ["color"] = Rgba(new Color(0.5f, 0.15f, 0.2f, 1f)), ["depth"] = 304 })
                 .With<BoxCollider>().Disabled()
-                .With<ButtonWidget>(new JsonObject { ["clickTarget"] = Ref(name), ["clickMessage"] = "Close" }),
+                .With<ButtonWidget>(ButtonFields(name, "Close", new Color(0.5f, 0.15f, 0.2f, 1f))),
             Label("CloseCaption", 275, 165, 22, "X", Ink, z: -1f, depth: 305),
             Obj("Timed", 0, 105, -0.5f, active: false).Add(
                 Label("TimerCaption", -60, 0, 16, "ENDS IN", Ink, depth: 305),
