@@ -63,10 +63,12 @@ public static class LobbyBundleContent
 
         Manifest(HotDealBundle, "Purchase specials: the hot-deal banner and its special offer, both counting down.", HotDealExpiresAfterSeconds);
         Object(HotDealBundle, HotDeal());
-        Object(HotDealBundle, OfferContent.Dialog<TBSpecialOffer>("SpecialOffer", "hotdeal_offer", "HOT DEAL: +50% COINS", keepAlive: false, ownCamera: false));
+        Object(HotDealBundle, OfferContent.Dialog<TBSpecialOffer>("SpecialOffer", "hotdeal_offer", "HOT DEAL: +50% COINS", keepAlive: false, ownCamera: false,
+            x: OfferContent.LobbyOfferX, y: OfferContent.LobbyOfferY, scale: OfferContent.LobbyOfferScale));
 
         Manifest(WelcomeOfferBundle, "Purchase specials: a special offer without a hot deal.");
-        Object(WelcomeOfferBundle, OfferContent.Dialog<TBSpecialOffer>("SpecialOffer", "welcome_offer", "WELCOME OFFER", keepAlive: false, ownCamera: false));
+        Object(WelcomeOfferBundle, OfferContent.Dialog<TBSpecialOffer>("SpecialOffer", "welcome_offer", "WELCOME OFFER", keepAlive: false, ownCamera: false,
+            x: OfferContent.LobbyOfferX, y: OfferContent.LobbyOfferY, scale: OfferContent.LobbyOfferScale));
 
         Manifest(GameOfferBundle, "In-game offer: shown in any scene while the server lists it, after the reels and dialogs.");
         Object(GameOfferBundle, OfferContent.Dialog<TBInGameOffer>("SpecialOffer", "coins_ingame_offer", "MORE COINS, MORE SPINS", keepAlive: true, ownCamera: false,
@@ -149,7 +151,8 @@ public static class LobbyBundleContent
             ["bundleID"] = bundleID,
             ["timerLabel"] = Ref(TBNetworkPlayer.SidebarObject + "/Timer"),
         });
-        if (offerID != null) element.With<TBSpecialOffer>(new JsonObject { ["offerID"] = offerID });
+        // A sidebar element that is also an offer has no product items of its own: it keeps alive, holding no dialog back.
+        if (offerID != null) element.With<TBSpecialOffer>(new JsonObject { ["offerID"] = offerID, ["keepAlive"] = true });
         return element.Add(
             Obj("Back", 0, centre, 0, LobbyContent.SidebarCellWidth - 4, cellsHigh)
                 .With<SpriteWidget>(new JsonObject { ["color"] = Rgba(colour), ["depth"] = 7 }),

@@ -15,6 +15,9 @@ public static class OfferContent
     public const string StarterProduct = "lumerra.offer.starter";
     public const string WeekendProduct = "lumerra.offer.weekend";
 
+    /// <summary>Where a lobby offer stands: in the strip below the tiles, right of the middle banner, at this scale.</summary>
+    public const float LobbyOfferX = 250, LobbyOfferY = -318, LobbyOfferScale = 0.3f;
+
     public const string LowFundsTemplate = "templates/LowFunds/LowFundsDialog";
 
     private static readonly Color Ink = new(1f, 0.96f, 0.85f, 1f);
@@ -51,7 +54,7 @@ public static class OfferContent
     /// standing at the scene root (the lobby's offers stand in its runtime UI).
     /// </summary>
     public static ObjectData Dialog<T>(string name, string offerID, string title, bool keepAlive, bool ownCamera,
-        JsonObject? extraFields = null) where T : Component
+        JsonObject? extraFields = null, float x = 0, float y = 0, float scale = 1) where T : Component
     {
         var fields = new JsonObject
         {
@@ -64,6 +67,11 @@ public static class OfferContent
             foreach (var (key, value) in extraFields) fields[key] = value?.DeepClone();
         var root = new ObjectData { name = name, layer = UiLayer };
         if (ownCamera) root.scale = [UiScreen.UnitScale, UiScreen.UnitScale, UiScreen.UnitScale];
+        else
+        {
+            root.position = [x, y, 0];
+            root.scale = [scale, scale, 1];
+        }
         // The dialog's own collider covers its panel: a click beside it reaches what stands behind.
         root.With<T>(fields).With<UiPanel>().Disabled().With<BoxCollider>(new JsonObject { ["size"] = new JsonArray(600f, 380f, 1f) }).Disabled();
         if (ownCamera)
