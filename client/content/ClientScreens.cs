@@ -22,7 +22,7 @@ public sealed class ClientScreens : IServerScreens
         PlaceholderTemplates.RegisterMissing<TBEULAScreen>("templates/EULAScreen/EULAScreen", "EULAScreen");
         PlaceholderTemplates.RegisterMissing<TBFBConnect>("templates/FBConnect/FBConnect", "FBConnect");
         PlaceholderTemplates.RegisterMissing<TBShopScreen>("templates/ShopScreen/ShopScreen", "ShopScreen");
-        PlaceholderTemplates.RegisterMissing<TBLowFundsDialog>("templates/LowFunds/LowFundsDialog", "LowFundsDialog");
+        OfferContent.RegisterLowFundsTemplate();
     }
 
     public void ShowLoadingIndicator() => TBComponent.GetInstance<TBLoadingIndicator>();

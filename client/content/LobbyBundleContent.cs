@@ -16,6 +16,7 @@ public static class LobbyBundleContent
     public const string BundledResources = "client.bundled_resources";
     public const string HotDealBundle = "client.purchase_specials.hotdeal";
     public const string WelcomeOfferBundle = "client.purchase_specials.welcome";
+    public const string GameOfferBundle = "client.game_special.coins";
     public const string JackpotSidebarBundle = "client.sidebar_special.jackpot";
     public const string TournamentSidebarBundle = "client.sidebar_special.tournament";
 
@@ -24,6 +25,9 @@ public static class LobbyBundleContent
 
     /// <summary>The jackpot promotion's time left in every listing: two days, one hour, five minutes and nine seconds.</summary>
     public const long JackpotExpiresAfterSeconds = 2 * 86400 + 3600 + 5 * 60 + 9;
+
+    /// <summary>The hot deal's time left in every listing: five hours, fifty-nine minutes and thirty seconds.</summary>
+    public const long HotDealExpiresAfterSeconds = 5 * 3600 + 59 * 60 + 30;
 
     public const string JackpotID = "jackpot_week";
     public const string TournamentID = "tournament";
@@ -55,14 +59,20 @@ public static class LobbyBundleContent
         Manifest(BundledResources, "Shared resources: data copies of dialogs the app may lack.");
         Object(BundledResources, Dialog<TBFBConnect>("FBConnect", "PLAY WITH FRIENDS", "Connect to find your friends in the lobby."));
         Object(BundledResources, Dialog<TBShopScreen>("ShopScreen", "COIN SHOP", "Coin packs come with the shop."));
-        Object(BundledResources, Dialog<TBLowFundsDialog>("LowFundsDialog", "RUNNING LOW", "Top up your coins to keep spinning."));
+        Object(BundledResources, OfferContent.LowFundsDialog());
 
-        Manifest(HotDealBundle, "Purchase specials: the hot-deal banner and its special offer.");
+        Manifest(HotDealBundle, "Purchase specials: the hot-deal banner and its special offer, both counting down.", HotDealExpiresAfterSeconds);
         Object(HotDealBundle, HotDeal());
-        Object(HotDealBundle, Offer("SpecialOffer", "SPECIAL OFFER +50%", SpecialOfferPanel, "hotdeal_offer"));
+        Object(HotDealBundle, OfferContent.Dialog<TBSpecialOffer>("SpecialOffer", "hotdeal_offer", "HOT DEAL: +50% COINS", keepAlive: false, ownCamera: false,
+            x: OfferContent.LobbyOfferX, y: OfferContent.LobbyOfferY, scale: OfferContent.LobbyOfferScale));
 
         Manifest(WelcomeOfferBundle, "Purchase specials: a special offer without a hot deal.");
-        Object(WelcomeOfferBundle, Offer("SpecialOffer", "WELCOME OFFER", WelcomeOfferPanel, "welcome_offer"));
+        Object(WelcomeOfferBundle, OfferContent.Dialog<TBSpecialOffer>("SpecialOffer", "welcome_offer", "WELCOME OFFER", keepAlive: false, ownCamera: false,
+            x: OfferContent.LobbyOfferX, y: OfferContent.LobbyOfferY, scale: OfferContent.LobbyOfferScale));
+
+        Manifest(GameOfferBundle, "In-game offer: shown in any scene while the server lists it, after the reels and dialogs.");
+        Object(GameOfferBundle, OfferContent.Dialog<TBInGameOffer>("SpecialOffer", "coins_ingame_offer", "MORE COINS, MORE SPINS", keepAlive: true, ownCamera: false,
+            new JsonObject { ["waitForOthers"] = true, ["isModal"] = true, ["minScreenWidth"] = 0 }));
 
         Manifest(JackpotSidebarBundle, "Sidebar promotion of two cells with a countdown.", JackpotExpiresAfterSeconds);
         Object(JackpotSidebarBundle, Sidebar(JackpotID, 2, "JACKPOT WEEK", JackpotColour, offerID: null));
@@ -109,10 +119,16 @@ public static class LobbyBundleContent
     private static ObjectData HotDeal()
     {
         var (x, y, w, h) = HotDealBanner;
-        return Obj("HotDeal", x, y).With<TBHotDeal>().Add(
-            Obj("Back", 0, 0, 0, w, h).With<SpriteWidget>(new JsonObject { ["color"] = Rgba(HotDealColour), ["depth"] = 7 }).With<BoxCollider>(),
-            Label("Title", 0, 10, 22, "HOT DEAL", Ink, depth: 8),
-            Label("Text", 0, -14, 13, "MORE COINS, LIMITED TIME", Ink, depth: 8));
+        return Obj("HotDeal", x, y).With<TBHotDeal>(new JsonObject
+        {
+            ["timerLabel"] = Ref("HotDeal/Timed/Timer"),
+            ["timedObjectsContainer"] = Ref("HotDeal/Timed"),
+        }).Add(
+            Obj("Back", 0, 0, 0, w, h).With<SpriteWidget>(new JsonObject { ["color"] = Rgba(HotDealColour), ["depth"] = 7 }).With<BoxCollider>()
+                .With<ButtonWidget>(OfferContent.ButtonFields("HotDeal", "OnClick", HotDealColour)),
+            Label("Title", -40, 10, 22, "HOT DEAL", Ink, depth: 8),
+            Label("Text", -40, -14, 13, "MORE COINS, LIMITED TIME", Ink, depth: 8),
+            Obj("Timed", 95, 0, 0, active: false).Add(Label("Timer", 0, 0, 15, "00:00:00", Ink, depth: 8)));
     }
 
     private static ObjectData Offer(string name, string text, (float X, float Y, float W, float H) at, string offerID)
@@ -135,7 +151,8 @@ public static class LobbyBundleContent
             ["bundleID"] = bundleID,
             ["timerLabel"] = Ref(TBNetworkPlayer.SidebarObject + "/Timer"),
         });
-        if (offerID != null) element.With<TBSpecialOffer>(new JsonObject { ["offerID"] = offerID });
+        // A sidebar element that is also an offer has no product items of its own: it keeps alive, holding no dialog back.
+        if (offerID != null) element.With<TBSpecialOffer>(new JsonObject { ["offerID"] = offerID, ["keepAlive"] = true });
         return element.Add(
             Obj("Back", 0, centre, 0, LobbyContent.SidebarCellWidth - 4, cellsHigh)
                 .With<SpriteWidget>(new JsonObject { ["color"] = Rgba(colour), ["depth"] = 7 }),

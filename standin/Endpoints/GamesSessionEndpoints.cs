@@ -56,7 +56,8 @@ public static class GamesSessionEndpoints
             if (play.Gamble != null) res["unfinished_gamble"] = GambleBlock(play.Gamble);
             res["paylines"] = Paylines(title);
         }
-        return StandinReply.Json(LoginEndpoints.PlayerEnvelope(request, device, player, true, new Dictionary<string, object?> { ["res"] = res }));
+        return StandinReply.Json(OfferListing.FlagLowCoins(
+            LoginEndpoints.PlayerEnvelope(request, device, player, true, new Dictionary<string, object?> { ["res"] = res }), title, player));
     }
 
     private static StandinReply PaytableReply(StandinRequest request, GameRoute route, StandinSession device)

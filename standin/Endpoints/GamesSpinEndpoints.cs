@@ -58,7 +58,8 @@ public static class GamesSpinEndpoints
                 : NormalSpin(request, games, evaluator, play, player, script, out res);
             if (failure != null) return GamesSessionEndpoints.Error(request, device, failure);
         }
-        return StandinReply.Json(LoginEndpoints.PlayerEnvelope(request, device, player, true, new Dictionary<string, object?> { ["res"] = res }));
+        return StandinReply.Json(OfferListing.FlagLowCoins(
+            LoginEndpoints.PlayerEnvelope(request, device, player, true, new Dictionary<string, object?> { ["res"] = res }), route.Title, player));
     }
 
     private static string? NormalSpin(StandinRequest request, GamesState games, SpinEvaluator evaluator, TitlePlayState play,

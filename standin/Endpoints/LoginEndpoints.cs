@@ -37,6 +37,9 @@ public sealed class LoginSettings
     /// <summary>The receipts and client state of every tick received, oldest first.</summary>
     public ConcurrentQueue<TickRecord> Ticks { get; } = new();
 
+    /// <summary>The in-game offer bundles every meta block lists under "bundles" (names of served bundles; none by default).</summary>
+    public System.Collections.Concurrent.ConcurrentDictionary<string, bool> GameOfferBundles { get; } = new(StringComparer.Ordinal);
+
     private int previousKeyLogins;
 
     /// <summary>Logins that presented a player's previous key (within its grace) rather than the current one.</summary>
@@ -53,6 +56,7 @@ public sealed class LoginSettings
         ReplyDelay = TimeSpan.Zero;
         ShapeMeta = null;
         Ticks.Clear();
+        GameOfferBundles.Clear();
         Interlocked.Exchange(ref previousKeyLogins, 0);
     }
 }
@@ -199,6 +203,7 @@ public static class LoginEndpoints
         var envelope = TransportEndpoints.Envelope(request, session, "ok", null, issueNext && session != null, data);
         var meta = (Dictionary<string, object?>)envelope["meta"]!;
         FillPlayerMeta(meta, player);
+        OfferListing.ListGameOffers(request.Server, meta);
         Settings(request.Server).ShapeMeta?.Invoke(request.Route, player, meta);
         GamesListSending.Apply(request.Server, request.Route, player, meta);
         return envelope;

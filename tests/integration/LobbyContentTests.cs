@@ -121,6 +121,7 @@ public sealed class LobbyContentTests : IClassFixture<StandinFixture>
 {
     private const string BundledEvent = "Bundled Resources Events / bundledresources.download";
     private const string OfferEvent = "Special Offer Events / specialoffer.download";
+    // The placed dialogs report their own load; these tests follow the downloads.
     private const string SidebarEvent = "Sidebar Specials Events / sidebarspecial.download";
 
     private static readonly string[] All =
@@ -158,7 +159,7 @@ public sealed class LobbyContentTests : IClassFixture<StandinFixture>
         // Second retrieval while the hot deal is shown: no download of the shared resources, no dialog, no new
         // hot deal, each sidebar element refused.
         t.Run(t.Network.RetrieveAccountData());
-        Assert.Equal([BundledEvent, OfferEvent, SidebarEvent, OfferEvent, SidebarEvent], t.Hits);
+        Assert.Equal([BundledEvent, OfferEvent, SidebarEvent, OfferEvent, SidebarEvent], t.Hits.Where(h => !h.Contains("specialoffer.load.", StringComparison.Ordinal)));
         Assert.True(t.RunUntil(() => t.Logged("already exists") == 2 && PlatinumRoomReminder.canShow && All.All(n => TBBundleLoader.RefCount(n) <= 0)));
         Assert.Equal(1, t.Bundles.RequestCount(LobbyContentHarness.Shared));
         Assert.Equal((1, 2, 2), (t.HotDeals().Count, t.Offers().Count, t.Sidebar().Count));
@@ -231,11 +232,11 @@ public sealed class LobbyContentTests : IClassFixture<StandinFixture>
         t.RunLoader(t.Network.LoadSpecialOffers(t.Map(bundle)));
 
         Assert.Equal(hotDeal ? [(bundle, carried)] : Array.Empty<(string?, long)>(), t.HotDeals().Select(h => (h.bundle_key, h.expire_time)).ToArray());
-        Assert.Equal(dialog ? [(bundle, carried)] : Array.Empty<(string?, long)>(), t.Offers().Select(o => (o.bundleID, o.expire_time)).ToArray());
+        Assert.Equal(dialog ? [(bundle, carried)] : Array.Empty<(string?, long)>(), t.Offers().Select(o => ((string?)o.bundleID, o.expire_time)).ToArray());
         if (hotDeal) Assert.True(t.HotDeals()[0].Transform.Parent == SceneObject.FindWithTag("HOTDEAL_CONTAINER")!.Transform);
         if (dialog) Assert.True(t.Offers()[0].Transform.Parent == SceneObject.FindWithTag("RuntimeUI")!.Transform);
         Assert.True(PlatinumRoomReminder.canShow);
-        Assert.Equal([OfferEvent], t.Hits);
+        Assert.Equal([OfferEvent], t.Hits.Where(h => !h.Contains("specialoffer.load.", StringComparison.Ordinal)));
         LobbyContentHarness.AssertReleased(bundle);
     }
 

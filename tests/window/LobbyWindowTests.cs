@@ -170,14 +170,15 @@ public sealed class LobbyWindowTests : IClassFixture<LobbyRun>
 
         // Positions and colours of client/content/LobbyBundleContent.cs in the lobby's containers, in virtual pixels:
         // the jackpot (two cells) at the top of the sidebar, the tournament in the third cell, the hot-deal banner
-        // left below the tiles, the special offer right below them.
+        // left below the tiles, the special offer's dialog (at 0.3 scale) right of the middle banner below them, once its prices came.
         (string what, Vector2 at, (int, int, int) colour)[] expected =
         [
             ("jackpot promotion", new Vector2(420, 320), (191, 51, 89)),
             ("jackpot promotion's second cell", new Vector2(420, 150), (191, 51, 89)),
             ("tournament promotion", new Vector2(420, 120), (64, 153, 115)),
             ("hot-deal banner", new Vector2(-430, -295), (230, 107, 31)),
-            ("special offer", new Vector2(176, -290), (51, 115, 191)),
+            ("special offer's ribbon", new Vector2(175, -273), (191, 51, 89)),
+            ("special offer's buy button", new Vector2(223, -357), (41, 161, 87)),
         ];
         foreach (var (what, at, colour) in expected)
             Assert.True(Screenshot.Distance(shot.PixelAt(at), colour) < 40, $"the {what} is {shot.PixelAt(at)}, not {colour}");

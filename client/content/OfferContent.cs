@@ -1,0 +1,159 @@
+using System.Text.Json.Nodes;
+using static Client.Content.ContentParts;
+
+namespace Client.Content;
+
+/// <summary>
+/// The special-offer dialogs as data: a shade, a panel with a title, two product items (check box, price in big
+/// and small part with its currency, coins, a bonus decoration per player tier), "BuyNow" and "Close" buttons and
+/// a countdown in a container shown only for offers with an expiry. The dialog's panel and colliders start off; the
+/// dialog switches them on when it shows.
+/// </summary>
+public static class OfferContent
+{
+    /// <summary>The shop manifest's offer products the dialogs sell.</summary>
+    public const string StarterProduct = "lumerra.offer.starter";
+    public const string WeekendProduct = "lumerra.offer.weekend";
+
+    /// <summary>Where a lobby offer stands: in the strip below the tiles, right of the middle banner, at this scale.</summary>
+    public const float LobbyOfferX = 250, LobbyOfferY = -318, LobbyOfferScale = 0.3f;
+
+    public const string LowFundsTemplate = "templates/LowFunds/LowFundsDialog";
+
+    private static readonly Color Ink = new(1f, 0.96f, 0.85f, 1f);
+    private static readonly Color Gold = new(1f, 0.82f, 0.3f, 1f);
+
+    private static readonly (string tier, string text, Color colour)[] Tiers =
+    {
+        ("ruby", "RUBY +10%", new Color(0.85f, 0.15f, 0.3f, 1f)),
+        ("sapphire", "SAPPHIRE +20%", new Color(0.2f, 0.4f, 0.9f, 1f)),
+        ("emerald", "EMERALD +30%", new Color(0.15f, 0.7f, 0.4f, 1f)),
+        ("diamond", "DIAMOND +40%", new Color(0.7f, 0.9f, 1f, 1f)),
+        ("highroller", "HIGH ROLLER +50%", new Color(0.95f, 0.7f, 0.15f, 1f)),
+    };
+
+    /// <summary>A button that keeps its sprite's colour (lighter under the pointer, darker pressed).</summary>
+    internal static JsonObject ButtonFields(string target, string message, Color colour) => new()
+    {
+        ["clickTarget"] = Ref(target),
+        ["clickMessage"] = message,
+        ["normalColor"] = Rgba(colour),
+        ["hoverColor"] = Rgba(new Color(Math.Min(1f, colour.r * 1.15f), Math.Min(1f, colour.g * 1.15f), Math.Min(1f, colour.b * 1.15f), 1f)),
+        ["pressedColor"] = Rgba(new Color(colour.r * 0.8f, colour.g * 0.8f, colour.b * 0.8f, 1f)),
+        ["disabledColor"] = Rgba(colour),
+    };
+
+    private static ObjectData Disabled(this ObjectData o)
+    {
+        o.components[^1].enabled = false;
+        return o;
+    }
+
+    /// <summary>
+    /// A dialog of class <typeparamref name="T"/> named <paramref name="name"/>; <paramref name="ownCamera"/> for one
+    /// standing at the scene root (the lobby's offers stand in its runtime UI).
+    /// </summary>
+    public static ObjectData Dialog<T>(string name, string offerID, string title, bool keepAlive, bool ownCamera,
+        JsonObject? extraFields = null, float x = 0, float y = 0, float scale = 1) where T : Component
+    {
+        var fields = new JsonObject
+        {
+            ["offerID"] = offerID,
+            ["keepAlive"] = keepAlive,
+            ["timerLabel"] = Ref(name + "/Timed/Timer"),
+            ["timedObjectsContainer"] = Ref(name + "/Timed"),
+        };
+        if (extraFields != null)
+            foreach (var (key, value) in extraFields) fields[key] = value?.DeepClone();
+        var root = new ObjectData { name = name, layer = UiLayer };
+        if (ownCamera) root.scale = [UiScreen.UnitScale, UiScreen.UnitScale, UiScreen.UnitScale];
+        else
+        {
+            root.position = [x, y, 0];
+            root.scale = [scale, scale, 1];
+        }
+        // The dialog's own collider covers its panel: a click beside it reaches what stands behind.
+        root.With<T>(fields).With<UiPanel>().Disabled().With<BoxCollider>(new JsonObject { ["size"] = new JsonArray(600f, 380f, 1f) }).Disabled();
+        if (ownCamera)
+        {
+            root.Add(Obj("Camera").With<Camera>(new JsonObject
+            {
+                ["orthographic"] = true,
+                ["orthographicSize"] = 1,
+                ["cullingMask"] = 1 << UiLayer,
+                ["depth"] = 8,
+                ["clearMode"] = (int)ClearMode.DepthOnly,
+            }));
+        }
+        // A dialog of its own (the low-funds dialog) shades the scene behind it; the lobby's offers stand beside the lobby.
+        if (ownCamera)
+        {
+            root.Add(Obj("Background", 0, 0, 1, 4000, 768).With<SpriteWidget>(new JsonObject { ["color"] = Rgba(new Color(0, 0, 0, 0.6f)), ["depth"] = 300 })
+                .With<BoxCollider>().Disabled());
+        }
+        root.Add(
+            Sprite("Panel", 0, 0, 600, 380, new Color(0.2f, 0.1f, 0.3f, 1f), z: 0.5f, depth: 301),
+            Sprite("Ribbon", 0, 150, 600, 70, new Color(0.75f, 0.2f, 0.35f, 1f), z: 0.4f, depth: 302),
+            Label("Title", 0, 150, 30, title, Gold, depth: 303),
+            Item(name, "Item1", -145, StarterProduct, "250,000 COINS", check: true),
+            Item(name, "Item2", 145, WeekendProduct, "800,000 COINS", check: false),
+            Obj("BuyNow", 0, -130, -0.5f, 220, 56)
+                .With<SpriteWidget>(new JsonObject { ["color"] = Rgba(new Color(0.16f, 0.63f, 0.34f, 1f)), ["depth"] = 304 })
+                .With<BoxCollider>().Disabled()
+                .With<ButtonWidget>(ButtonFields(name, "OnClick", new Color(0.16f, 0.63f, 0.34f, 1f))),
+            Label("BuyNowCaption", 0, -130, 24, "BUY NOW", Ink, z: -1f, depth: 305),
+            Obj("Close", 275, 165, -0.5f, 40, 40)
+                .With<SpriteWidget>(new JsonObject { ["color"] = Rgba(new Color(0.5f, 0.15f, 0.2f, 1f)), ["depth"] = 304 })
+                .With<BoxCollider>().Disabled()
+                .With<ButtonWidget>(ButtonFields(name, "Close", new Color(0.5f, 0.15f, 0.2f, 1f))),
+            Label("CloseCaption", 275, 165, 22, "X", Ink, z: -1f, depth: 305),
+            Obj("Timed", 0, 105, -0.5f, active: false).Add(
+                Label("TimerCaption", -60, 0, 16, "ENDS IN", Ink, depth: 305),
+                Label("Timer", 40, 0, 18, "00:00:00", Gold, depth: 305)));
+        return root;
+    }
+
+    /// <summary>One product item: its own collider (a click selects it), the check box, the price parts, the coins, the tier bonuses.</summary>
+    private static ObjectData Item(string dialog, string name, float x, string product, string coins, bool check)
+    {
+        string path = dialog + "/" + name + "/";
+        var fields = new JsonObject { ["productID_Google"] = product, ["productID_OSX"] = product };
+        var item = Obj(name, x, 20, -0.2f).With<TBSpecialItem>(fields);
+        var bonus = new List<ObjectData>();
+        foreach (var (tier, text, colour) in Tiers)
+        {
+            string child = "Bonus_" + tier;
+            fields[tier + "Bonus"] = new JsonArray(Ref(path + child));
+            bonus.Add(Obj(child, 0, -62, -0.1f, active: false).Add(
+                Sprite("Back", 0, 0, 200, 26, colour, depth: 306),
+                Label("Text", 0, 0, 15, text, new Color(0.1f, 0.05f, 0.1f, 1f), z: -0.1f, depth: 307)));
+        }
+        item.components[^1].fields = fields;
+        item.With<BoxCollider>(new JsonObject { ["size"] = new JsonArray(250f, 190f, 1f) }).Disabled();
+        item.Add(
+            Sprite("Back", 0, 0, 250, 190, new Color(0.32f, 0.18f, 0.45f, 1f), z: 0.1f, depth: 302),
+            Obj("CheckFrame", -100, 70, 0, 26, 26).With<SpriteWidget>(new JsonObject { ["color"] = Rgba(Ink), ["depth"] = 303 }),
+            Obj("Checkbox", -100, 70, -0.05f, 18, 18, active: check).With<SpriteWidget>(new JsonObject { ["color"] = Rgba(new Color(0.16f, 0.63f, 0.34f, 1f)), ["depth"] = 304 }),
+            Label("Coins", 0, 40, 20, coins, Gold, depth: 304),
+            Label("BigLabel", 0, -10, 40, "", Ink, depth: 304),
+            Label("SmallLabel", 0, 0, 20, "", Ink, depth: 304),
+            Label("Currency", 0, -10, 24, "", Ink, depth: 304));
+        item.Add(bonus.ToArray());
+        return item;
+    }
+
+    /// <summary>The built-in low-funds dialog at the scene root.</summary>
+    public static ObjectData LowFundsDialog() =>
+        Dialog<TBLowFundsDialog>("LowFundsDialog", "low_funds_offer", "RUNNING LOW ON COINS?", keepAlive: true, ownCamera: true);
+
+    /// <summary>Registers the built-in low-funds dialog template (unless one is registered already).</summary>
+    public static void RegisterLowFundsTemplate()
+    {
+        if (Resources.Contains(LowFundsTemplate)) return;
+        Resources.RegisterTemplate(LowFundsTemplate, () =>
+        {
+            ContentTypes.RegisterAssembly(typeof(OfferContent).Assembly);
+            return SceneBuilder.BuildTemplate(LowFundsDialog());
+        });
+    }
+}
