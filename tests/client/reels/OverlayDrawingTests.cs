@@ -335,4 +335,24 @@ public class OverlayDrawingTests
         Assert.True(o.deleted);
         Assert.False(f.Reelset.purgeRequired);
     }
+
+    [Fact]
+    public void The_frame_draws_underlays_before_the_cells_and_overlays_after_them()
+    {
+        using var host = new HeadlessHost();
+        var f = new OverlayFixture(Strip, Strip);
+        f.Reelset.PopulateWithOverlays(true);
+        SymbolOverlay halo = f.List(0).Single(o => o.overlayID == OverlayFixture.Halo);
+        SymbolOverlay glow = f.List(0).Single(o => o.overlayID == OverlayFixture.Glow);
+        Material wildCell = f.Reelset.reels[0].symbols[2].material!;
+        Subs.Clear();
+        f.Reelset.Draw();
+        int At(Material m)
+        {
+            for (int i = 0; i < Subs.Count; i++) if (Subs[i].material == m) return i;
+            return -1;
+        }
+        int h = At(halo.material!), c = At(wildCell), g = At(glow.material!);
+        Assert.True(h >= 0 && h < c && c < g, $"underlay at {h}, wild cell at {c}, overlay at {g}");
+    }
 }
