@@ -36,8 +36,15 @@ public sealed class ReelArt
     /// <summary>The segment between two boxes: a white bar, tinted by each line's colour.</summary>
     public Material PaylineLine { get; }
 
-    /// <summary>The glow frame around a wild cell: a soft golden ring, clear in the middle.</summary>
+    /// <summary>The glow frame around a wild cell: a soft golden ring, clear in the middle, on a looping sheet of four
+    /// frames that brighten and fade.</summary>
     public Material WildGlow { get; }
+
+    /// <summary>The sparkle on a scatter cell: a four-pointed star that flares up and dies away, played once.</summary>
+    public Material ScatterSparkle { get; }
+
+    /// <summary>Name of the overlay kind that puts <see cref="ScatterSparkle"/> on every scatter cell.</summary>
+    public const string ScatterSparkleKind = "scatter sparkle";
 
     /// <summary>Name of the overlay kind that puts <see cref="WildGlow"/> on every wild cell.</summary>
     public const string WildGlowKind = "wild glow";
@@ -115,28 +122,66 @@ public sealed class ReelArt
         PaintBar(bar);
         bar.Apply();
         PaylineLine = new Material("win line") { Shader = "transparent", RenderQueue = PaylineQueue, Color = Color.White, MainTexture = bar };
-        var glow = new Texture(Tile, Tile, "wild glow");
-        PaintGlow(glow);
+        var glow = new Texture(2 * Tile, 2 * Tile, "wild glow");
+        for (int f = 0; f < 4; f++) PaintGlow(glow, (f % 2) * Tile, (f / 2) * Tile, GlowStrength[f], 12 + 2 * f);
         glow.Apply();
-        WildGlow = new Material("wild glow") { Shader = "transparent", RenderQueue = ReelsetBuilder.SymbolQueue, Color = Color.White, MainTexture = glow };
+        WildGlow = Sheet("wild glow", glow);
+        var sparkle = new Texture(2 * Tile, 2 * Tile, "scatter sparkle");
+        for (int f = 0; f < 4; f++) PaintSparkle(sparkle, (f % 2) * Tile, (f / 2) * Tile, SparkleSize[f], SparkleStrength[f]);
+        sparkle.Apply();
+        ScatterSparkle = Sheet("scatter sparkle", sparkle);
     }
 
-    /// <summary>The glow: a golden band along the edges that fades towards the middle, which stays clear.</summary>
-    private static void PaintGlow(Texture t)
+    // The glow's strength per frame: up and back down, so the loop runs on without a jump.
+    private static readonly float[] GlowStrength = [0.45f, 0.7f, 0.95f, 0.7f];
+
+    // The sparkle's reach (in tiles) and strength per frame: it flares up and dies away.
+    private static readonly float[] SparkleSize = [0.15f, 0.3f, 0.42f, 0.3f];
+    private static readonly float[] SparkleStrength = [0.7f, 1f, 0.9f, 0.35f];
+
+    /// <summary>A four-frame sheet on a 2 × 2 grid, showing its first frame.</summary>
+    private static Material Sheet(string name, Texture frames)
     {
-        const int band = 14;
-        for (int y = 0; y < t.Height; y++)
-            for (int x = 0; x < t.Width; x++)
+        var m = new Material(name) { Shader = MaterialLook.SpriteSheet, RenderQueue = ReelsetBuilder.SymbolQueue, Color = Color.White };
+        m.MainTexture = frames;
+        m.MainTextureScale = new Vector2(0.5f, 0.5f);
+        m.MainTextureOffset = new Vector2(0f, 0.5f);
+        m.SetFloat(SpriteSheet.AnimatedProperty, 1f);
+        return m;
+    }
+
+    /// <summary>One glow frame: a golden band along the tile's edges that fades towards the middle, which stays clear.</summary>
+    private static void PaintGlow(Texture t, int x0, int y0, float strength, int band)
+    {
+        for (int y = 0; y < Tile; y++)
+            for (int x = 0; x < Tile; x++)
             {
-                int edge = Math.Min(Math.Min(x, y), Math.Min(t.Width - 1 - x, t.Height - 1 - y));
-                float a = edge < band ? 0.85f * (1f - edge / (float)band) : 0f;
-                t.SetPixel(x, y, new Color(1f, 0.86f, 0.35f, a));
+                int edge = Math.Min(Math.Min(x, y), Math.Min(Tile - 1 - x, Tile - 1 - y));
+                float a = edge < band ? strength * (1f - edge / (float)band) : 0f;
+                t.SetPixel(x0 + x, y0 + y, new Color(1f, 0.86f, 0.35f, a));
+            }
+    }
+
+    /// <summary>One sparkle frame: a white four-pointed star near the tile's upper right corner, its arms
+    /// <paramref name="size"/> tiles long.</summary>
+    private static void PaintSparkle(Texture t, int x0, int y0, float size, float strength)
+    {
+        float cx = Tile * 0.72f, cy = Tile * 0.28f, reach = Tile * size;
+        for (int y = 0; y < Tile; y++)
+            for (int x = 0; x < Tile; x++)
+            {
+                float dx = MathF.Abs(x - cx), dy = MathF.Abs(y - cy);
+                // The star: thin where the arms run out, a round core in the middle.
+                float arm = MathF.Max(0f, 1f - (dx * dy) / (reach * 1.5f) - MathF.Max(dx, dy) / reach);
+                float core = MathF.Max(0f, 1f - MathF.Sqrt(dx * dx + dy * dy) / (reach * 0.35f));
+                float a = MathF.Min(1f, MathF.Max(arm, core)) * strength;
+                t.SetPixel(x0 + x, y0 + y, new Color(1f, 1f, 0.92f, a));
             }
     }
 
     /// <summary>
     /// Adds the wild glow to the reel set's overlay kinds, linked to the first wild of its catalogue and attached to
-    /// every wild cell, once; then the reels are populated with it. Nothing without a catalogue, a wild or overlay kinds.
+    /// every wild cell, once, and the sparkle linked to the first scatter; then the reels are populated with them. Nothing without a catalogue, a wild or overlay kinds.
     /// </summary>
     public void AddWildGlow(Reelset reelset)
     {
@@ -154,7 +199,21 @@ public sealed class ReelArt
         kind.SymbolID = wild;
         kind.AutoGenerate = true;
         kind.animSpeed = 0.25f;
-        kind.loop = OverlayData.AnimationLoop.Anim_PingPong;
+        kind.loop = OverlayData.AnimationLoop.Anim_Loop;
+        int scatter = catalogue.symbols.FindIndex(s => s.scatter);
+        if (scatter >= 0)
+        {
+            kinds.OverlayCount += 1;
+            OverlayData sparkle = kinds.overlays[^1];
+            sparkle.name = ScatterSparkleKind;
+            sparkle.material = ScatterSparkle;
+            sparkle.SymbolID = scatter;
+            sparkle.AutoGenerate = true;
+            sparkle.animSpeed = 0.2f;
+            sparkle.loop = OverlayData.AnimationLoop.Anim_PlayOnce;
+            // Seen only while it plays: a scatter that animates flares once.
+            sparkle.animatedOnly = true;
+        }
         reelset.PopulateWithOverlays(true);
     }
 

@@ -35,6 +35,16 @@ public static partial class ReelDemo
     /// <summary>The stops text that lands the demo on the recorded server reply and shows its wins.</summary>
     public const string ReplyStops = "reply";
 
+    /// <summary>The stops text that lands the demo on <see cref="OverlayDemoStops"/> and, while the reels spin, shows two
+    /// glows in the row above the window: an animated one that does not clip (reel <see cref="LooseGlowReel"/>, over
+    /// the clip area) and a still one that clips (reel <see cref="HiddenGlowReel"/>, hidden by it).</summary>
+    public const string OverlayStops = "overlays";
+
+    /// <summary>The landing stops of <see cref="OverlayStops"/>: wilds land in the window.</summary>
+    public const string OverlayDemoStops = "13,0,10,4,6";
+
+    public const int LooseGlowReel = 1, HiddenGlowReel = 3;
+
     /// <summary>Resource name of the recorded spin reply of the demo's title (stops, strip ids and line matches).</summary>
     public const string ReplyResource = "replies/tessove-win.json";
 
@@ -174,6 +184,9 @@ public sealed class ReelDemoDriver : Component
 
     [NotSetting] public int[]? stops;
 
+    /// <summary>Shows the two glows above the window while the reels spin (<see cref="ReelDemo.OverlayStops"/>).</summary>
+    [NotSetting] public bool spinGlows;
+
     /// <summary>The server reply whose stops the demo lands on and whose wins it then shows; none: plain landings.</summary>
     [NotSetting] public TBNetworkGame.SSSpinResponse.SSSpinData? reply;
 
@@ -194,7 +207,13 @@ public sealed class ReelDemoDriver : Component
     {
         stops = null;
         reply = null;
+        spinGlows = false;
         if (string.IsNullOrEmpty(text)) return;
+        if (text == ReelDemo.OverlayStops)
+        {
+            spinGlows = true;
+            text = ReelDemo.OverlayDemoStops;
+        }
         if (text == ReelDemo.ReplyStops)
         {
             reply = ReelDemo.RecordedReply();
@@ -239,6 +258,7 @@ public sealed class ReelDemoDriver : Component
                 Spinning = false;
                 Landed = true;
                 DropMarker();
+                RemoveSpinGlows(set);
                 Log.Info("Reel demo: landed on " + StopsText(set));
                 if (reply != null)
                 {
@@ -286,10 +306,36 @@ public sealed class ReelDemoDriver : Component
             reel.startup = ReelMath.Mod(stop + travel, reel.Height);
             set.Spin(r, travel, true, false);
         }
+        AddSpinGlows(set);
         SpinCount++;
         Spinning = true;
         Landed = false;
         Log.Info("Reel demo: spin " + SpinCount.ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>The first overlay kind (the wild's glow) at the row above the window of two reels, staying put while
+    /// the strips move: animated and unclipped on one, still and clipped on the other.</summary>
+    private void AddSpinGlows(Reelset set)
+    {
+        if (!spinGlows || set.overlays == null || set.overlays.OverlayCount == 0) return;
+        if (Math.Max(ReelDemo.LooseGlowReel, ReelDemo.HiddenGlowReel) >= set.reels.Count) return;
+        set.AddOverlay(ReelDemo.LooseGlowReel, -1, 0, false, true, 0f, false, 0f, 1f, true, false, false, true);
+        set.AddOverlay(ReelDemo.HiddenGlowReel, -1, 0, true, true, 0f, false, 0f, 1f, true, false, false, false);
+    }
+
+    /// <summary>Removes the glows above the window once the reels rest.</summary>
+    private void RemoveSpinGlows(Reelset set)
+    {
+        if (!spinGlows) return;
+        RemoveLast(set, ReelDemo.LooseGlowReel);
+        RemoveLast(set, ReelDemo.HiddenGlowReel);
+    }
+
+    private static void RemoveLast(Reelset set, int reelID)
+    {
+        if (reelID >= set.reels.Count) return;
+        int n = set.GetOverlayCount(reelID);
+        if (n > 0) set.DeleteOverlay(reelID, n - 1);
     }
 
     /// <summary>The cell at the marker row of the marker reel takes the marker's place (in front of the clip areas).</summary>

@@ -52,17 +52,11 @@ public partial class Reelset
         DrawPaylineBoxes();
     }
 
-    /// <summary>Underlays below the cells; they come with the overlays.</summary>
-    protected virtual void DrawUnderlays() { }
-
     /// <summary>Falling symbols; they come with the cascades.</summary>
     protected virtual void DrawFallingSymbols() { }
 
     /// <summary>Sticky symbols; they come with the sticky layer.</summary>
     protected virtual void DrawPermanentSymbols() { }
-
-    /// <summary>Overlays above the cells; they come with the overlays.</summary>
-    protected virtual void DrawOverlays() { }
 
     private Mesh? CellMesh => doubleSided ? defaultMesh2Sides : defaultMesh;
 

@@ -439,9 +439,4 @@ public partial class ReelsetOverlays : ReelsetRendering
         instance.scale = System.Numerics.Vector2.One;
         instance.offset = 0f;
     }
-
-    /// <summary>One fixed step of a reel's overlay animations; it comes with the overlay drawing.</summary>
-    public void UpdateOverlayAnimations(ReelData reel)
-    {
-    }
 }

@@ -137,6 +137,12 @@ public partial class ReelsetRendering : ReelsetCore
     {
     }
 
+    /// <summary>Draws a 3D object template at a cell through the pooled 3D instances; nothing yet.</summary>
+    public void Draw3dTemplate(SceneObject template, SceneObject? container, float offset, int rID, int sID, int size,
+        SceneObject? positionOffset, float push, bool additiveOffset, bool animated, bool resetAnimation, bool forceNoClip)
+    {
+    }
+
     /// <summary>Marks every 3D instance free at the start of a frame; nothing yet.</summary>
     public void ResetSymbolAvailability()
     {

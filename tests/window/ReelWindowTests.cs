@@ -134,4 +134,36 @@ public sealed class ReelWindowTests
         // Nothing over the top row, and no boxes: the cell's colour at the band where a box would be.
         Assert.True(Screenshot.Distance(rest.PixelAt(Cell(3, 0) + new Vector2(55, 40)), Ruby) < 40, "the top row is covered");
     }
+
+    [WindowFact]
+    public void During_a_spin_an_unclipped_animated_glow_shows_over_the_clip_area_and_a_clipped_still_one_stays_hidden()
+    {
+        AppRunner.RequireDisplay();
+        var dir = AppRunner.NewWorkDir();
+        var run = AppRunner.Run(dir, "--reels-demo", "overlays", "--reels-shots", dir);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Contains("Reel demo: landed on 13,0,10,4,6", run.Output);
+        string spinningFile = Path.Combine(dir, "spinning.png"), restFile = Path.Combine(dir, "rest.png");
+        Assert.True(File.Exists(spinningFile) && File.Exists(restFile), "the shots were not written; " + run);
+        output.WriteLine("screenshots: " + spinningFile + ", " + restFile);
+        var spinning = new Screenshot(spinningFile);
+        var rest = new Screenshot(restFile);
+
+        // The glows sit in the row above the window (centre y 340): the golden band along the left edge of reel 1's
+        // shows over the clip area; reel 3's is hidden, so the clip area over reels 3 and 4 stays the clip colour.
+        float band = 6 * 80 * (spinning.Height / 768f) * (spinning.Height / 768f);
+        int loose = spinning.CountDifferent(new Vector2(-160 - 70, 330), new Vector2(6, 80), Cabinet, margin: 24);
+        Assert.True(loose > band * 0.9f, $"only {loose} of {band} pixels of the unclipped glow's band show over the clip area");
+        int hidden = spinning.CountDifferent(new Vector2(245, 330), new Vector2(290, 90), Cabinet, margin: 24);
+        Assert.True(hidden == 0, $"the clip area over reels 3 and 4 has {hidden} pixels that are not the clip colour");
+
+        // Once landed the glows above the window are gone, and the landed wilds carry their glow: it reaches a little
+        // beyond the tile, so the back left of reel 0's Crown is tinted gold where the back left of reel 2's Ruby is not.
+        Assert.Equal(0, rest.CountDifferent(new Vector2(0, 330), new Vector2(780, 90), Cabinet, margin: 24));
+        var gold = (0xff, 0xdb, 0x59);
+        var glowAt = Cell(0, 0) + new Vector2(-73, 0);
+        var p = rest.PixelAt(glowAt);
+        var plain = rest.PixelAt(Cell(2, 0) + new Vector2(-73, 0));
+        Assert.True(Screenshot.Distance(p, gold) < Screenshot.Distance(plain, gold) - 30, $"the back beside the wild at {glowAt} is {p}, no closer to the glow's gold than the back beside the Ruby, {plain}");
+    }
 }

@@ -55,7 +55,7 @@ public class ReelArtTests
     }
 
     [Fact]
-    public void The_dressed_reel_set_carries_a_glow_frame_on_every_wild_head_cell_and_only_one_glow_kind()
+    public void The_dressed_reel_set_carries_a_glow_on_every_wild_head_cell_a_sparkle_on_every_scatter_and_each_kind_once()
     {
         using var host = new HeadlessHost();
         TitleManifest manifest = ReelDemo.Manifest();
@@ -65,22 +65,29 @@ public class ReelArtTests
         art.Dress(reelset);
 
         OverlayManager kinds = reelset.overlays!;
-        OverlayData glow = Assert.Single(kinds.overlays);
+        Assert.Equal(2, kinds.OverlayCount);
+        OverlayData glow = kinds.overlays[0], sparkle = kinds.overlays[1];
         int crown = reelset.symbols!.GetSymbolID("Crown");
-        Assert.Equal((ReelArt.WildGlowKind, crown, true), (glow.name, glow.SymbolID, glow.AutoGenerate));
+        int scatter = reelset.symbols!.symbols.FindIndex(s => s.scatter);
+        Assert.Equal((ReelArt.WildGlowKind, crown, true, OverlayData.AnimationLoop.Anim_Loop, 4),
+            (glow.name, glow.SymbolID, glow.AutoGenerate, glow.loop, glow.animation.MaxFrames));
+        Assert.Equal((ReelArt.ScatterSparkleKind, scatter, true, OverlayData.AnimationLoop.Anim_PlayOnce, 4, true),
+            (sparkle.name, sparkle.SymbolID, sparkle.AutoGenerate, sparkle.loop, sparkle.animation.MaxFrames, sparkle.animatedOnly));
         Assert.True(glow.material == art.WildGlow);
-        bool anyWild = false;
+        Assert.True(sparkle.material == art.ScatterSparkle);
+        bool anyWild = false, anyScatter = false;
         foreach (var reel in reelset.reels)
         {
-            var expected = new List<int>();
+            var expected = new List<string>();
             for (int i = 0; i < reel.Height; i++)
             {
-                if (reel.symbols[i].visible && reel.symbols[i].symbolID == crown) expected.Add(i);
+                if (!reel.symbols[i].visible) continue;
+                if (reel.symbols[i].symbolID == crown) { expected.Add("0@" + i); anyWild = true; }
+                if (reel.symbols[i].symbolID == scatter) { expected.Add("1@" + i); anyScatter = true; }
             }
-            anyWild |= expected.Count > 0;
-            Assert.Equal(expected, reel.overlays.Select(o => o.symbolID));
-            Assert.All(reel.overlays, o => Assert.True(o.overlayID == 0 && o.material != null && !o.deleted));
+            Assert.Equal(expected, reel.overlays.Select(o => o.overlayID + "@" + o.symbolID));
+            Assert.All(reel.overlays, o => Assert.True(o.material != null && !o.deleted));
         }
-        Assert.True(anyWild);
+        Assert.True(anyWild && anyScatter);
     }
 }
