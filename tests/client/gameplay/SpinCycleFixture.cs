@@ -171,6 +171,8 @@ public sealed class SpinScene : IDisposable
         Host.Frame();
         Bets.UpdateTotalBet();
         TBSharedData.playerBalance.Value = balance;
+        // The session resume at scene start ends with a free-games update; the tests watch the hand-overs after it.
+        Gameplay.handOver.Clear();
         Host.ClearLog();
     }
 
