@@ -25,6 +25,11 @@ public class CycleGameplay : DefaultGameplay<CycleScreens>
         base.ProcessSpin();
     }
 
+    /// <summary>Stands in for the win counter when set.</summary>
+    [NotSetting] public Func<bool>? counterCompleted;
+
+    public override bool WinCounterCompleted() => counterCompleted == null ? base.WinCounterCompleted() : counterCompleted();
+
     /// <summary>Run the gameplay's own free-games update and autoplay after noting them.</summary>
     public bool realHandOver;
 
