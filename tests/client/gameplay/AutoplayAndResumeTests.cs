@@ -7,6 +7,14 @@ using Engine;
 
 namespace Client.Tests.Gameplay;
 
+/// <summary>A gamble button that counts its clicks.</summary>
+public class CountingPlayGamble : TBPlayGamble<CycleScreens>
+{
+    [NotSetting] public int clicks;
+
+    public void OnClick() => clicks++;
+}
+
 public sealed class AutoplayAndResumeTests
 {
     private const float Step = Time.FixedDeltaTime;
@@ -101,6 +109,22 @@ public sealed class AutoplayAndResumeTests
         Assert.Equal(new[] { "UpdateFreeGames false" }, scene.Gameplay.handOver);
         Assert.Null(TBNetworkGame.unfinishedFeature);
         Assert.Null(TBNetworkGame.lastSessionData);
+    }
+
+    // gamble_started of the open gamble → clicks sent to the gamble button
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(0, 0)]
+    public void AStartedOpenGambleIsResumedThroughTheGambleButton(int started, int clicks)
+    {
+        using var scene = new SpinScene();
+        var button = new SceneObject("Gamble").AddComponent<CountingPlayGamble>();
+        TBNetworkGame.unfinishedGambleSS = new TBNetworkGame.SSGambleData { gamble_balance = 12f, gamble_started = started };
+
+        scene.Gameplay.StartRoutine(scene.Gameplay.ResumeLastSession());
+        scene.Host.Frames(3);
+
+        Assert.Equal((clicks, 12f, true), (button.clicks, TBSharedData.playerWin.Value, TBSharedData.canGamble.Value));
     }
 
     [Fact]
