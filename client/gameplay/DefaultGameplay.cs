@@ -86,7 +86,8 @@ public partial class DefaultGameplay<Screens> : TBComponent, IDefaultGameplay wh
     public bool shuffleAfterFeature = true;
 
     // Kept so that the per-spin scans allocate nothing.
-    private ReelsetAction? stoppedTest, spinningTest, readyTest;
+    private ReelsetAction? stoppedTest, spinningTest, readyTest, readyOnly;
+    private Action? deactivate;
     private bool scanResult;
     private Action<float>? verifyHighscore;
 
@@ -215,8 +216,50 @@ public partial class DefaultGameplay<Screens> : TBComponent, IDefaultGameplay wh
 
     // ---- interface members that titles don't change ----
 
-    /// <summary>The free-games update after a processed spin. Empty until free games are built.</summary>
-    public virtual void UpdateFreeGames(bool initFeature) { }
+    /// <summary>
+    /// The free-games update after a processed spin and at resume, once every reel set is ready. Free games due
+    /// start the feature; none due end a feature that runs (or that an earlier session left unfinished).
+    /// </summary>
+    public virtual void UpdateFreeGames(bool initFeature)
+    {
+        readyOnly ??= r =>
+        {
+            if (r.canSpin) return true;
+            scanResult = false;
+            return false;
+        };
+        scanResult = true;
+        TBCore.ForEachReelset(reelsets, readyOnly);
+        if (!scanResult) return;
+        if (FreeGamesDue())
+        {
+            StartFreeGames(initFeature);
+            return;
+        }
+        if (TBNetworkGame.gorvantisFeature)
+        {
+            Quarn.GorvantisSS.GorvantisFeature? screen = GetInstance<Quarn.GorvantisSS.GorvantisFeature>(false, true);
+            if (screen != null) screen.SendMessage("CompleteFeature");
+        }
+        if (LabelShown || TBNetworkGame.unfinishedFeature != null)
+        {
+            deactivate ??= () => StartRoutine(TryDeactivateFeature());
+            ExecutePendingModal(deactivate);
+        }
+    }
+
+    /// <summary>Free games are due when the shared count is above 0.</summary>
+    protected virtual bool FreeGamesDue() => TBSharedData.freeGames > 0;
+
+    /// <summary>The start of due free games. Nothing here: the feature start belongs to the free-games flow.</summary>
+    protected virtual void StartFreeGames(bool initFeature) { }
+
+    /// <summary>Waits, one frame at a time, until the win counter has completed; then ends the feature.</summary>
+    public virtual IEnumerator TryDeactivateFeature()
+    {
+        while (!WinCounterCompleted()) yield return null;
+        DeactivateFeature();
+    }
 
     public bool IgnoreNetworkReels() => ignoreNetworkReels;
 
@@ -324,14 +367,31 @@ public partial class DefaultGameplay<Screens> : TBComponent, IDefaultGameplay wh
         return win == null || win.CurrentValue == win.TargetValue;
     }
 
-    public virtual bool CanAutoPlay() => TBSharedData.autoPlay;
+    /// <summary>Another spin may start on its own: free games are left or autoplay is on, and nothing spins.</summary>
+    public virtual bool CanAutoPlay() => (TBSharedData.freeGames > 0 || TBSharedData.autoPlay) && AllReelsetsStopped();
 
-    public virtual bool ShouldDelayAutoplay() => false;
+    /// <summary>
+    /// True while a modal dialog exists, while this gameplay has pending actions, or while the spin button refuses
+    /// a spin (which logs its reason); false without a spin button.
+    /// </summary>
+    public virtual bool ShouldDelayAutoplay()
+    {
+        BaseSpinReelset? button = GetInstance<BaseSpinReelset>(false, true);
+        if (button == null) return false;
+        return ModalExists || PendingCalls > 0 || !button.AllowSpin();
+    }
 
+    /// <summary>The pause before an autoplay spin: the feature's while the free-games label shows.</summary>
     public virtual float AutoplayPadding() => LabelShown ? autoplayPaddingFeature : autoplayPadding;
 
-    /// <summary>Continues autoplay after a processed spin. Empty until autoplay is built.</summary>
-    public virtual void AutoPlay() { }
+    /// <summary>Continues autoplay after a processed spin; a spin start drops the waiting spin.</summary>
+    public virtual void AutoPlay() => StartRoutine(DelayedAutoPlay(), nameof(DelayedAutoPlay));
+
+    /// <summary>The delay before the first check of an autoplay spin, in seconds.</summary>
+    public const float AutoplayFirstWait = 0.1f;
+
+    /// <summary>The extra wait outside free games while a win still counts up, in seconds.</summary>
+    public const float AutoplayCountWait = 1f;
 
     /// <summary>Processes the spin once: gambling allowed, the spin button re-activated, the big-win test, then free games and autoplay.</summary>
     public virtual void ProcessSpin()
@@ -370,7 +430,6 @@ public partial class DefaultGameplay<Screens> : TBComponent, IDefaultGameplay wh
         return scanResult;
     }
 
-    public virtual void ResumeGamble() { }
 
     /// <summary>Loops one spin clip at random, unless the free-games label shows or the side feature runs.</summary>
     public virtual void PlaySpinMusic()
@@ -429,16 +488,29 @@ public partial class DefaultGameplay<Screens> : TBComponent, IDefaultGameplay wh
         ProcessSpin();
     }
 
-    /// <summary>The pause before an autoplay spin. Its body comes with autoplay.</summary>
+    /// <summary>
+    /// The pause before an autoplay spin: a short wait, the wait for dialogs, pending actions and the spin button,
+    /// the padding (outside free games one second more while the win still counts; in free games after the count and
+    /// the extra-games banner), and, when another spin may start, the spin.
+    /// </summary>
     public virtual IEnumerator DelayedAutoPlay()
     {
-        yield break;
-    }
-
-    /// <summary>Resumes the session of the title when the scene starts. Its body comes with session resume.</summary>
-    public virtual IEnumerator ResumeLastSession()
-    {
-        yield break;
+        yield return new WaitSeconds(AutoplayFirstWait);
+        while (ShouldDelayAutoplay()) yield return null;
+        if (!LabelShown && !TBNetworkGame.gorvantisFeature)
+        {
+            if (!WinCounterCompleted()) yield return new WaitSeconds(AutoplayCountWait);
+            yield return new WaitSeconds(AutoplayPadding());
+        }
+        else
+        {
+            while (!WinCounterCompleted() || (freeGamesLabel != null && freeGamesLabel.extraGames != 0)) yield return null;
+            yield return new WaitSeconds(AutoplayPadding());
+        }
+        if (!CanAutoPlay()) yield break;
+        while (ShouldDelayAutoplay()) yield return null;
+        BaseSpinReelset? button = GetInstance<BaseSpinReelset>(false, true);
+        if (button != null) button.Spin();
     }
 
     /// <summary>The listener of the player's win: the highscore check. Empty until the title base checks it.</summary>

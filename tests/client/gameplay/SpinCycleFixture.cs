@@ -25,9 +25,25 @@ public class CycleGameplay : DefaultGameplay<CycleScreens>
         base.ProcessSpin();
     }
 
-    public override void UpdateFreeGames(bool initFeature) => handOver.Add("UpdateFreeGames " + (initFeature ? "true" : "false"));
+    /// <summary>Stands in for the win counter when set.</summary>
+    [NotSetting] public Func<bool>? counterCompleted;
 
-    public override void AutoPlay() => handOver.Add("AutoPlay");
+    public override bool WinCounterCompleted() => counterCompleted == null ? base.WinCounterCompleted() : counterCompleted();
+
+    /// <summary>Run the gameplay's own free-games update and autoplay after noting them.</summary>
+    public bool realHandOver;
+
+    public override void UpdateFreeGames(bool initFeature)
+    {
+        handOver.Add("UpdateFreeGames " + (initFeature ? "true" : "false"));
+        if (realHandOver) base.UpdateFreeGames(initFeature);
+    }
+
+    public override void AutoPlay()
+    {
+        handOver.Add("AutoPlay");
+        if (realHandOver) base.AutoPlay();
+    }
 
     /// <summary>Spins made by a waiting autoplay routine.</summary>
     [NotSetting] public List<float> autoplaySpins = new();
@@ -37,6 +53,18 @@ public class CycleGameplay : DefaultGameplay<CycleScreens>
     {
         yield return new WaitSeconds(1f);
         autoplaySpins.Add(Time.Elapsed);
+    }
+}
+
+/// <summary>The title's own event handler over the fixture gameplay; notes its extended runs.</summary>
+public class CycleEventHandler : DefaultEventHandler<CycleGameplay>
+{
+    [NotSetting] public List<int> respins = new();
+
+    public override void OnRespin(Reelset reelset, int reelID)
+    {
+        respins.Add(reelID);
+        base.OnRespin(reelset, reelID);
     }
 }
 
@@ -102,6 +130,8 @@ public class FakeSpinNetwork : BaseGameNetwork
     [NotSetting] public Dictionary<Reelset, string> stops = new();
     [NotSetting] public Dictionary<Reelset, float> delays = new();
     [NotSetting] public List<float> requestedAt = new();
+    [NotSetting] public Dictionary<Reelset, float> wins = new();
+    [NotSetting] public Dictionary<Reelset, string> matches = new();
 
     public override IEnumerator GetSpinDataSS(Reelset reelset, int[] startup, Action<Reelset, int[]>? onSuccess, Action<string?>? onFailure)
     {
@@ -111,7 +141,9 @@ public class FakeSpinNetwork : BaseGameNetwork
         if (delay > 0f) yield return new WaitSeconds(delay);
         string text = stops.TryGetValue(reelset, out string? s) ? s : "";
         ProcessSpinResponseSS(reelset, TBNetworkGame.RecordJson.Decode<SSSpinResponse>(
-            "{\"res\":{\"stop_stops\":\"" + text + "\",\"spin_id\":\"1\",\"paytable_win\":0}}")!);
+            "{\"res\":{\"stop_stops\":\"" + text + "\",\"spin_id\":\"1\",\"paytable_win\":"
+            + (wins.TryGetValue(reelset, out float w) ? w : 0f).ToString(CultureInfo.InvariantCulture)
+            + (matches.TryGetValue(reelset, out string? m) ? ",\"matches\":" + m : "") + "}}")!);
         reelset.nextSpinStops = text;
         TBSharedData.reelsPending.Value = false;
         onSuccess?.Invoke(reelset, startup);
@@ -135,8 +167,9 @@ public sealed class SpinScene : IDisposable
     public CycleSpinButton Button { get; }
     public TestReelset[] Sets { get; }
     public CycleHandler[] Handlers { get; }
+    public CycleEventHandler[] EventHandlers { get; }
 
-    public SpinScene(bool serverEvaluated = true, bool online = true, double balance = 1000)
+    public SpinScene(bool serverEvaluated = true, bool online = true, double balance = 1000, bool eventHandlers = false)
     {
         Host = new HeadlessHost();
         Chance.Seed(7);
@@ -149,14 +182,26 @@ public sealed class SpinScene : IDisposable
         Bets.betLines = 10;
 
         Sets = [new TestReelset("A,K,Q", Strip, Strip, Strip), new TestReelset("A,K,Q", Strip, Strip, Strip)];
-        Handlers = new CycleHandler[Sets.Length];
+        Handlers = new CycleHandler[eventHandlers ? 0 : Sets.Length];
+        EventHandlers = new CycleEventHandler[eventHandlers ? Sets.Length : 0];
         Screens = new SceneObject("Screens").AddComponent<CycleScreens>();
         Gameplay = new SceneObject("Gameplay").AddComponent<CycleGameplay>();
         Gameplay.reelsets = Sets.Select(s => s.Reelset).ToList();
         for (int i = 0; i < Sets.Length; i++)
         {
-            Handlers[i] = Sets[i].Reelset.SceneObject.AddComponent<CycleHandler>();
-            Handlers[i].gameplay = Gameplay;
+            if (eventHandlers)
+            {
+                // One fixed line over the middle row, its wins named by the server.
+                var config = new PaylineConfig { name = "Lines", fromServer = true };
+                config.paylines.Add(new PaylineData { elements = new List<int> { 1, 1, 1 } });
+                Sets[i].Reelset.GetComponent<PaylineManager>()!.configs.Add(config);
+                EventHandlers[i] = Sets[i].Reelset.SceneObject.AddComponent<CycleEventHandler>();
+            }
+            else
+            {
+                Handlers[i] = Sets[i].Reelset.SceneObject.AddComponent<CycleHandler>();
+                Handlers[i].gameplay = Gameplay;
+            }
             Sets[i].Reelset.UpdateLinks();
         }
 
@@ -171,6 +216,8 @@ public sealed class SpinScene : IDisposable
         Host.Frame();
         Bets.UpdateTotalBet();
         TBSharedData.playerBalance.Value = balance;
+        // The session resume at scene start ends with a free-games update; the tests watch the hand-overs after it.
+        Gameplay.handOver.Clear();
         Host.ClearLog();
     }
 

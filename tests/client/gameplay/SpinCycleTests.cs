@@ -212,6 +212,7 @@ public sealed class SpinCycleTests
         }
         TBSharedData.pendingBet = 7f;
         TBSharedData.playerWin.Value = 5f;
+        TBSharedData.lastSpinType = null;
 
         scene.Button.Spin();
         scene.Host.Frame();
