@@ -37,7 +37,8 @@ public class SpriteAnimation : Component
 
     /// <summary>
     /// The next frame value: wrapped by the truncating modulo of <paramref name="frames"/> when looping, else clamped
-    /// to [0, frames − 1]; <paramref name="completed"/> when the clamp changed the value and it stands at an end.
+    /// to [0, frames − 1]; <paramref name="completed"/> when the value moved this step and now stands at an end, so a
+    /// sheet held at its end reports its completion once, not on every step after.
     /// A count below 1 leaves the value as it is, so it is never divided by zero.
     /// </summary>
     public static float Advance(float frame, float speed, int frames, bool loop, out bool completed)
@@ -47,7 +48,7 @@ public class SpriteAnimation : Component
         if (frames < 1) return frame;
         if (loop) return frame - MathF.Truncate(frame / frames) * frames;
         float clamped = MathF.Max(0f, MathF.Min(frames - 1, frame));
-        if (clamped != frame && (clamped == 0f || clamped == frames - 1)) completed = true;
+        if (clamped != frame - speed && (clamped == 0f || clamped == frames - 1)) completed = true;
         return clamped;
     }
 }
