@@ -20,10 +20,27 @@ public static partial class ReelDemo
     /// </summary>
     public static void BuildPaylineButtons(Reelset reelset, ReelArt art)
     {
+        // The line set may fill only once the reel set has woken: the row is then built on the first frame.
+        PaylineManager? early = reelset.paylines;
+        PaylineConfig? ready = early == null ? null : early.CurrentConfig;
+        if (ready == null || ready.paylines.Count == 0)
+        {
+            reelset.SceneObject.AddComponent<PaylineButtonsBuilder>().art = art;
+            return;
+        }
+        BuildPaylineButtonsNow(reelset, art);
+    }
+
+    internal static void BuildPaylineButtonsNow(Reelset reelset, ReelArt art)
+    {
         PaylineManager? lines = reelset.paylines;
         PaylineConfig? config = lines == null ? null : lines.CurrentConfig;
         PaylineAnimator? animator = reelset.GetComponent<PaylineAnimator>();
-        if (config == null || animator == null || config.paylines.Count == 0) return;
+        if (config == null || animator == null || config.paylines.Count == 0)
+        {
+            Log.Warning("Reel demo: no line set or line animator; no side buttons", reelset);
+            return;
+        }
         Atlas previews = LinePreviews(config, reelset.reels.Count);
 
         SceneObject root = UiScreen.CreateRoot("Payline UI", 5, 3f);
@@ -159,4 +176,21 @@ public static partial class ReelDemo
     }
 
     private static Color Shade(Color c, float f) => new(c.r * f, c.g * f, c.b * f, 1f);
+}
+
+/// <summary>Builds the reel demo's side buttons once the reel set's line set has its lines.</summary>
+public sealed class PaylineButtonsBuilder : Component
+{
+    [NotSetting] public ReelArt? art;
+
+    protected override void OnFrame()
+    {
+        base.OnFrame();
+        Reelset? reelset = GetComponent<Reelset>();
+        PaylineManager? lines = reelset == null ? null : reelset.paylines;
+        PaylineConfig? config = lines == null ? null : lines.CurrentConfig;
+        if (reelset == null || art == null || config == null || config.paylines.Count == 0) return;
+        Enabled = false;
+        ReelDemo.BuildPaylineButtonsNow(reelset, art);
+    }
 }
