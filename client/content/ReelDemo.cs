@@ -134,6 +134,7 @@ public static partial class ReelDemo
         driver.SetStops(stops);
 
         BuildTrim(art, manifest.Title);
+        BuildPaylineButtons(reelset, art);
         return reelset;
     }
 

@@ -37,7 +37,14 @@ public class PaylineAnimator : Component
     public bool AnimateButtons = true;
 
     /// <summary>The panel that names the win of the shown line; may be absent.</summary>
-    public Component? paylinePayout;
+    public TBPaylinePayout? paylinePayout;
+
+    /// <summary>The clip of a side button that pulses while its line is shown.</summary>
+    public const string ButtonClip = "paylinebuttonanim";
+
+    // Reused by the line display so that showing a line allocates nothing.
+    private readonly List<Transform> buttonBuffer = new();
+    private static readonly string[] LineNames = MakeLineNames(64);
 
     /// <summary>
     /// The steps per line that content may give: a value below 1 cannot count down, so it is logged and 1 is used.
@@ -158,7 +165,10 @@ public class PaylineAnimator : Component
     /// <summary>True while lines are queued.</summary>
     public bool CheckValidPaylines() => validPaylines.Count > 0;
 
-    /// <summary>A line is being shown: every handler of the reel set whose object is active hears it.</summary>
+    /// <summary>
+    /// A line is being shown: every handler of the reel set whose object is active hears it; then the panel names
+    /// the line's win and the line's side buttons restart their pulse.
+    /// </summary>
     public void StartPaylineAnim(int paylineID)
     {
         Reelset? rs = reelset;
@@ -169,11 +179,111 @@ public class PaylineAnimator : Component
             ReelsetEventHandler h = list[i];
             if (h != null && h.SceneObject.ActiveInHierarchy) h.OnPaylineAnim(rs, paylineID);
         }
+        TBPaylinePayout? panel = paylinePayout;
+        if (panel == null && !AnimateButtons) return;
+        List<Transform> buttons = GetPaylineButtons(LineName(paylineID + 1), buttonBuffer);
+        if (buttons.Count == 0) return;
+        if (panel != null)
+        {
+            PaylineConfig? config = ActiveConfig();
+            PaylineData? line = config == null ? null : config.GetPaylineData(paylineID);
+            panel.SceneObject.SetActive(true);
+            SpriteWidget? sprite = buttons[0].SceneObject.GetComponentInChildren<SpriteWidget>(true);
+            if (sprite != null) panel.PaylineSprite = sprite.spriteName;
+            if (line != null)
+            {
+                panel.Total = LineTotal(line.PayAmount, TBSharedData.gameTypeSS, rs.currentMultiplier, rs.currentBet,
+                    TBSharedData.lastSpinLines);
+                panel.SymbolID = line.SymbolID;
+                panel.SymbolCount = line.SymbolCount;
+            }
+        }
+        if (!AnimateButtons) return;
+        for (int i = 0; i < buttons.Count; i++)
+        {
+            ClipAnimator? anim = buttons[i].SceneObject.GetComponent<ClipAnimator>();
+            ClipState? state = anim == null ? null : anim[ButtonClip];
+            if (anim == null || state == null) break;
+            state.Time = 0f;
+            state.Speed = 1f;
+            anim.Play(ButtonClip);
+        }
     }
 
-    /// <summary>Rewinds and freezes the line's side buttons; the reel set has no side buttons yet.</summary>
+    /// <summary>
+    /// The total the panel shows for a line: its pay as it came on a server-evaluated title, else the pay per line
+    /// of the bet scaled to the whole bet (multiplier × bet × pay ÷ lines played; the pay alone when no lines are
+    /// known, rather than a division by zero).
+    /// </summary>
+    public static float LineTotal(float payAmount, bool serverEvaluated, float multiplier, float bet, int lines)
+    {
+        if (serverEvaluated) return payAmount;
+        if (lines <= 0) return payAmount;
+        return multiplier * bet * payAmount / lines;
+    }
+
+    /// <summary>Rewinds and freezes the line's side buttons on their first frame; buttons without the pulse clip are
+    /// passed over.</summary>
     public void StopPaylineAnim(int paylineID)
     {
+        if (!AnimateButtons) return;
+        PaylineConfig? config = ActiveConfig();
+        SceneObject? row = config == null ? null : config.PaylineButtons;
+        if (row == null) return;
+        string name = LineName(paylineID + 1);
+        Transform t = row.Transform;
+        for (int g = 0; g < t.ChildCount; g++)
+        {
+            Transform? button = FindChild(t.GetChild(g), name);
+            if (button == null) continue;
+            ClipAnimator? anim = button.SceneObject.GetComponent<ClipAnimator>();
+            ClipState? state = anim == null ? null : anim[ButtonClip];
+            if (anim == null || state == null) continue;
+            state.Time = 0f;
+            state.Speed = 0f;
+            anim.Play(ButtonClip);
+        }
+    }
+
+    /// <summary>Every child named <paramref name="pname"/> of a group of the active set's button row, in group
+    /// order; empty when the set has no button row.</summary>
+    public List<Transform> GetPaylineButtons(string pname) => GetPaylineButtons(pname, new List<Transform>());
+
+    /// <summary>As <see cref="GetPaylineButtons(string)"/>, filling <paramref name="into"/> (cleared first).</summary>
+    public List<Transform> GetPaylineButtons(string pname, List<Transform> into)
+    {
+        into.Clear();
+        if (reelset == null) reelset = GetComponent<Reelset>();
+        PaylineConfig? config = ActiveConfig();
+        SceneObject? row = config == null ? null : config.PaylineButtons;
+        if (row == null) return into;
+        Transform t = row.Transform;
+        for (int g = 0; g < t.ChildCount; g++)
+        {
+            Transform? button = FindChild(t.GetChild(g), pname);
+            if (button != null) into.Add(button);
+        }
+        return into;
+    }
+
+    private static Transform? FindChild(Transform group, string name)
+    {
+        for (int i = 0; i < group.ChildCount; i++)
+        {
+            Transform c = group.GetChild(i);
+            if (c.SceneObject.Name == name) return c;
+        }
+        return null;
+    }
+
+    private static string LineName(int number) =>
+        number >= 0 && number < LineNames.Length ? LineNames[number] : number.ToString(CultureInfo.InvariantCulture);
+
+    private static string[] MakeLineNames(int count)
+    {
+        var names = new string[count];
+        for (int i = 0; i < count; i++) names[i] = i.ToString(CultureInfo.InvariantCulture);
+        return names;
     }
 
     private void HidePanel()

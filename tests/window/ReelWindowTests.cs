@@ -167,3 +167,40 @@ public sealed class ReelWindowTests
         Assert.True(Screenshot.Distance(p, gold) < Screenshot.Distance(plain, gold) - 30, $"the back beside the wild at {glowAt} is {p}, no closer to the glow's gold than the back beside the Ruby, {plain}");
     }
 }
+
+/// <summary>
+/// Tessove's side buttons and payout panel in the window, on the recorded reply: while its first winning line
+/// (line 3, green) shows, that line's buttons on both sides pulse and the panel under the reels names its win.
+/// </summary>
+public sealed class PaylineButtonWindowTests
+{
+    private readonly ITestOutputHelper output;
+
+    public PaylineButtonWindowTests(ITestOutputHelper output) => this.output = output;
+
+    [WindowFact]
+    public void The_winning_lines_side_buttons_pulse_and_the_payout_panel_is_filled()
+    {
+        AppRunner.RequireDisplay();
+        var dir = AppRunner.NewWorkDir();
+        var run = AppRunner.Run(dir, "--reels-demo", "reply", "--reels-shots", dir);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        string restFile = Path.Combine(dir, "rest.png");
+        Assert.True(File.Exists(restFile), "the shot was not written; " + run);
+        output.WriteLine("screenshot: " + restFile);
+        var rest = new Screenshot(restFile);
+        var panelBack = (13, 13, 26);
+        // The panel's back under the reels carries text (the count and the total) and the line preview.
+        int drawn = rest.CountDifferent(new Vector2(40, -262), new Vector2(180, 30), panelBack, margin: 30);
+        Assert.True(drawn > 30, $"the payout panel shows only {drawn} pixels of text");
+        int preview = rest.CountDifferent(new Vector2(-120, -262), new Vector2(36, 20), panelBack, margin: 30);
+        Assert.True(preview > 20, $"the panel's line preview shows only {preview} pixels");
+        // Line 3's buttons (green, the third of twenty in a column from the window's top) stand left and right of
+        // the trim: 20 lines share 454 pixels, so line 3 stands 2 × 23.9 below the first at y 247.
+        foreach (float x in new[] { -440f + 13f, 440f + 13f })
+        {
+            var (r, g, b) = rest.PixelAt(new Vector2(x, 247f - 2 * 454f / 19f));
+            Assert.True(g > r + 80 && g > b + 60, $"line 3's button at x {x} is {(r, g, b)}, not green");
+        }
+    }
+}

@@ -1,0 +1,102 @@
+namespace Client.Reels;
+
+/// <summary>
+/// Steps the tile shown by the tiled sprite widget of its scene object: <see cref="frameID"/> advances by
+/// <see cref="animSpeed"/> every fixed step and wraps (truncating) or, when not looping, stops at the ends with the
+/// message "OnSpriteAnimationCompleted" to the object's components.
+/// </summary>
+public class SpriteAnimation : Component
+{
+    public const string CompletedMessage = "OnSpriteAnimationCompleted";
+
+    public float frameID;
+    public float animSpeed = 0.25f;
+    public int maxFrames = 1;
+    public bool loop = true;
+
+    protected override void OnFixedStep()
+    {
+        base.OnFixedStep();
+        Step();
+    }
+
+    /// <summary>One fixed step.</summary>
+    public void Step()
+    {
+        frameID = Advance(frameID, animSpeed, maxFrames, loop, out bool completed);
+        if (completed) SendMessage(CompletedMessage);
+        TiledSpriteWidget? widget = GetComponent<TiledSpriteWidget>();
+        if (widget == null) return;
+        int tile = ReelMath.Trunc(frameID);
+        if (widget.frameIndex != tile)
+        {
+            widget.frameIndex = tile;
+            widget.MarkAsChanged();
+        }
+    }
+
+    /// <summary>
+    /// The next frame value: wrapped by the truncating modulo of <paramref name="frames"/> when looping, else clamped
+    /// to [0, frames − 1]; <paramref name="completed"/> when the value moved this step and now stands at an end, so a
+    /// sheet held at its end reports its completion once, not on every step after.
+    /// A count below 1 leaves the value as it is, so it is never divided by zero.
+    /// </summary>
+    public static float Advance(float frame, float speed, int frames, bool loop, out bool completed)
+    {
+        completed = false;
+        frame += speed;
+        if (frames < 1) return frame;
+        if (loop) return frame - MathF.Truncate(frame / frames) * frames;
+        float clamped = MathF.Max(0f, MathF.Min(frames - 1, frame));
+        if (clamped != frame - speed && (clamped == 0f || clamped == frames - 1)) completed = true;
+        return clamped;
+    }
+}
+
+/// <summary>
+/// Shows the frames of its <see cref="anim"/> sheet on the texture widget of its scene object, or else on its
+/// renderer's own material: the sheet takes the renderer's material at start-up; <see cref="frame"/> advances by
+/// <see cref="animSpeed"/> every fixed step (wrapping or clamped like <see cref="SpriteAnimation"/>), and the frame is
+/// shown every fixed step, also at speed 0.
+/// </summary>
+public class SpriteSheetAnimation : Component
+{
+    public float frame;
+    public float animSpeed = 0.5f;
+    public bool loop = true;
+    public SpriteSheet anim = new();
+    [NotSetting] public TextureWidget? uiTexture;
+
+    protected override void OnStart()
+    {
+        base.OnStart();
+        MeshRenderer? renderer = GetComponent<MeshRenderer>();
+        if (renderer != null) anim.material = renderer.material;
+        uiTexture = GetComponent<TextureWidget>();
+    }
+
+    protected override void OnFixedStep()
+    {
+        base.OnFixedStep();
+        Step();
+    }
+
+    /// <summary>One fixed step.</summary>
+    public void Step()
+    {
+        if (animSpeed != 0f)
+        {
+            frame = SpriteAnimation.Advance(frame, animSpeed, anim.maxFrames, loop, out bool completed);
+            if (completed) SendMessage(SpriteAnimation.CompletedMessage);
+        }
+        Material? target = null;
+        TextureWidget? widget = uiTexture;
+        if (widget != null) target = widget.material;
+        else
+        {
+            MeshRenderer? renderer = GetComponent<MeshRenderer>();
+            if (renderer != null) target = renderer.OwnMaterial;
+        }
+        anim.SetCurrentFrame(target, ReelMath.Trunc(frame));
+    }
+}
