@@ -96,13 +96,7 @@ public class TBSidebarBundle : TBComponent
     }
 
     /// <summary>Whole hours (at least two digits, not limited to a day), minutes and seconds: "49:05:09".</summary>
-    public static string FormatRemaining(TimeSpan remaining)
-    {
-        long hours = (long)Math.Floor(remaining.TotalHours);
-        return hours.ToString("00", CultureInfo.InvariantCulture) + ":"
-            + remaining.Minutes.ToString("00", CultureInfo.InvariantCulture) + ":"
-            + remaining.Seconds.ToString("00", CultureInfo.InvariantCulture);
-    }
+    public static string FormatRemaining(TimeSpan remaining) => TimeTexts.HoursMinutesSeconds(remaining);
 
     protected override void OnDestroy()
     {
