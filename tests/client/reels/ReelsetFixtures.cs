@@ -93,10 +93,10 @@ public sealed class TestReelset
         RecordingHandler.step = 0;
         var so = new SceneObject("Reelset");
         Symbols = so.AddComponent<SymbolManager>();
-        foreach (string spec in symbolText.Split(','))
+        foreach (string entry in symbolText.Split(','))
         {
             var data = new SymbolData();
-            string name = spec;
+            string name = entry;
             while (name.Length > 0 && "*$0123456789".Contains(name[^1]))
             {
                 char c = name[^1];
