@@ -142,3 +142,15 @@ public class ClosePlatinumReminder : Component
         if (reminder != null) reminder.ShowPopOut();
     }
 }
+
+/// <summary>A door of the lobby's platinum room: a click shows (<see cref="open"/>) or hides <see cref="room"/>.</summary>
+public class PlatinumRoomDoor : Component
+{
+    public SceneObject? room;
+    public bool open = true;
+
+    private void OnClick()
+    {
+        if (room != null) room.SetActive(open);
+    }
+}
