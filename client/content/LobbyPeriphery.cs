@@ -63,7 +63,7 @@ public static class LobbyPeriphery
         string text = SocialBarPath + "/" + name + "/Content/Button/Text";
         return Obj(name).With<TReminder>().With<GridLayout>(new JsonObject { ["cellWidth"] = w, ["cellHeight"] = h, ["hideInactive"] = true }).Add(
             Obj("Content", active: false).Add(
-                Obj("Button").With<BoxCollider>(new JsonObject { ["size"] = new JsonArray(w, h, 1) }).With<TButton>().Add(
+                Obj("Button").With<BoxCollider>(new JsonObject { ["size"] = new JsonArray(w, h, 1f) }).With<TButton>().Add(
                     Sprite("Back", 0, 0, w, h, colour, depth: 20),
                     Label("Text", 0, 0, 14, "", Ink, maxWidth: w - 12, z: -0.5f, depth: 21)
                         .With<TBonus>(new JsonObject { ["formatString"] = format, ["label"] = Ref(text) }))));
@@ -73,7 +73,7 @@ public static class LobbyPeriphery
     {
         var (bx, by, bw, bh) = RoomButton;
         var button = Obj("RoomButton", bx, by)
-            .With<BoxCollider>(new JsonObject { ["size"] = new JsonArray(bw, bh, 1) })
+            .With<BoxCollider>(new JsonObject { ["size"] = new JsonArray(bw, bh, 1f) })
             .With<Client.Progression.PlatinumRoomDoor>(new JsonObject { ["room"] = Ref(RoomPath), ["open"] = true })
             .Add(
                 Sprite("Back", 0, 0, bw, bh, PlatinumColour, depth: 7),
@@ -100,7 +100,7 @@ public static class LobbyPeriphery
             Label("Text", 0, 110, 15, "THE HIGH-LIMIT TITLES WITH THEIR JACKPOTS", Ink, z: -0.5f, depth: 31),
             tiles,
             Obj("Close", cx, cy, -1)
-                .With<BoxCollider>(new JsonObject { ["size"] = new JsonArray(cw, ch, 1) })
+                .With<BoxCollider>(new JsonObject { ["size"] = new JsonArray(cw, ch, 1f) })
                 .With<Client.Progression.PlatinumRoomDoor>(new JsonObject { ["room"] = Ref(RoomPath), ["open"] = false })
                 .Add(Sprite("Back", 0, 0, cw, ch, PlatinumColour, depth: 33), Label("Caption", 0, 0, 18, "BACK TO LOBBY", DarkInk, z: -0.5f, depth: 34)));
 
@@ -121,14 +121,14 @@ public static class LobbyPeriphery
         var (_, y, w, h) = ReminderPlace;
         var slide = Obj(name, fromX, y, 0, active: false).With<PositionTween>(new JsonObject
         {
-            ["from"] = new JsonArray(fromX, y, 0),
-            ["to"] = new JsonArray(toX, y, 0),
+            ["from"] = new JsonArray(fromX, y, 0f),
+            ["to"] = new JsonArray(toX, y, 0f),
             ["duration"] = SlideSeconds,
             ["ease"] = (int)TweenEase.EaseOut,
         });
         if (clickable)
         {
-            slide.With<BoxCollider>(new JsonObject { ["size"] = new JsonArray(w, h, 1) })
+            slide.With<BoxCollider>(new JsonObject { ["size"] = new JsonArray(w, h, 1f) })
                 .With<EventMessage>(new JsonObject { ["target"] = Ref(ReminderPath), ["method"] = "OnClick" });
         }
         slide.Add(
@@ -138,7 +138,7 @@ public static class LobbyPeriphery
         if (clickable)
         {
             slide.Add(Obj("Close", w / 2 - 12, h / 2 - 12, -1)
-                .With<BoxCollider>(new JsonObject { ["size"] = new JsonArray(22, 22, 1) })
+                .With<BoxCollider>(new JsonObject { ["size"] = new JsonArray(22f, 22f, 1f) })
                 .With<Client.Progression.ClosePlatinumReminder>(new JsonObject { ["reminder"] = Ref(ReminderPath) })
                 .Add(Sprite("Back", 0, 0, 22, 22, new Color(0.75f, 0.25f, 0.25f, 1f), depth: 26), Label("X", 0, 0, 12, "X", Ink, z: -0.5f, depth: 27)));
         }
