@@ -220,3 +220,42 @@ public class SocialPeripheryTests
             DialogHost.Part(screen, "OptionsUI/UnlinkButton").ActiveSelf, DialogHost.Part(screen, "OptionsUI/DeleteAccountButton").ActiveSelf));
     }
 }
+
+/// <summary>The data copies of the social dialogs in the shared resources bundle.</summary>
+public class SocialBundleContentTests
+{
+    private static SceneObject Build(string name)
+    {
+        ClientContentTypes.Register();
+        string text = LobbyBundleContent.Files()[LobbyBundleContent.BundledResources + "/objects/" + name + ".json"];
+        return SceneBuilder.BuildTemplate(SceneData.Parse(text).objects[0]);
+    }
+
+    [Fact]
+    public void The_bundled_connect_dialog_ties_its_connect_button_to_its_newsletter_box()
+    {
+        using var host = new HeadlessHost();
+        var root = Build("FBConnect");
+        Assert.NotNull(root.GetComponent<TBFBConnect>());
+        var connect = root.Transform.Find("Connect")!.SceneObject.GetComponent<TBConnectWithFB>()!;
+        Assert.True(connect.releaseDialog);
+        Assert.True(connect.newsletterCheckbox == root.Transform.Find("Newsletter")!.SceneObject.GetComponent<ToggleWidget>());
+        Assert.NotNull(root.Transform.Find("Close")!.SceneObject.GetComponent<TBCloseFBConnect>());
+        var bonus = root.Transform.Find("Bonus")!.SceneObject.GetComponent<TBFBBonusText>()!;
+        Assert.Contains(BonusText.Placeholder, bonus.formatString);
+        Assert.True(bonus.label == bonus.SceneObject.GetComponent<LabelWidget>());
+        Assert.DoesNotContain(host.LogLines, l => l.Level != LogLevel.Info);
+    }
+
+    [Fact]
+    public void The_bundled_newsletter_dialog_starts_with_join_off_and_its_box_switches_join()
+    {
+        using var host = new HeadlessHost();
+        var copy = EngineObject.Instantiate(Build("NewsletterDialog"));
+        var join = copy.Transform.Find("Join")!.SceneObject;
+        Assert.False(join.GetComponent<BoxCollider>()!.Enabled);
+        copy.Transform.Find("Agree")!.SceneObject.GetComponent<ToggleWidget>()!.IsChecked = true;
+        Assert.True(join.GetComponent<BoxCollider>()!.Enabled);
+        Assert.DoesNotContain(host.LogLines, l => l.Level != LogLevel.Info);
+    }
+}
