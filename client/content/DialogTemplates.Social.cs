@@ -18,6 +18,7 @@ public static partial class DialogTemplates
     public static readonly Vector2 JoinAgreeBoxAt = new(-230, 5);
 
     /// <summary>Where the options screen's social buttons stand (below its OptionsUI group).</summary>
+    public static readonly Vector2 OptionsConnectAt = new(0, -235);
     public static readonly Vector2 OptionsUnlinkAt = new(-130, -235);
     public static readonly Vector2 OptionsDeleteAt = new(130, -235);
 
@@ -82,7 +83,7 @@ public static partial class DialogTemplates
     /// </summary>
     private static void SocialOptions(SceneObject options)
     {
-        var connect = Button(options, "ConnectButton", "OPTIONS_CONNECT", OptionsUnlinkAt, new Vector2(220, 50));
+        var connect = Button(options, "ConnectButton", "OPTIONS_CONNECT", OptionsConnectAt, new Vector2(220, 50));
         connect.AddComponent<LoginWithFB>();
         var unlink = Button(options, "UnlinkButton", "OPTIONS_UNLINK", OptionsUnlinkAt, new Vector2(220, 50));
         unlink.AddComponent<UnlinkFB>();
