@@ -55,9 +55,6 @@ public partial class Reelset
     /// <summary>Falling symbols; they come with the cascades.</summary>
     protected virtual void DrawFallingSymbols() { }
 
-    /// <summary>Sticky symbols; they come with the sticky layer.</summary>
-    protected virtual void DrawPermanentSymbols() { }
-
     private Mesh? CellMesh => doubleSided ? defaultMesh2Sides : defaultMesh;
 
     /// <summary>
