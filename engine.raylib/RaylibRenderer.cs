@@ -160,6 +160,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     private void SetScissor(Rect r, Rect full)
     {
+        // A viewport reaching past the window is drawn only where it lies on the window.
+        r = Intersect(r, full);
         bool needed = !r.Equals(full);
         if (!needed)
         {

@@ -34,7 +34,23 @@ public sealed class Camera : Component
     /// <summary>Raised before the camera draws (cameras are drawn in depth order).</summary>
     public event Action<Camera>? BeforeRender;
 
-    internal void RaiseBeforeRender() => BeforeRender?.Invoke(this);
+    /// <summary>Raised before any camera draws, ahead of that camera's own <see cref="BeforeRender"/>; a handler may
+    /// still change the camera (its viewport, projection or depth are read after it).</summary>
+    public static event Action<Camera>? BeforeAnyRender;
+
+    static Camera() => EngineReset.Register(() => BeforeAnyRender = null);
+
+    internal void RaiseBeforeRender()
+    {
+        BeforeAnyRender?.Invoke(this);
+        BeforeRender?.Invoke(this);
+    }
+
+    /// <summary>The near-plane distance the perspective projection uses (at least 0.01).</summary>
+    public float PerspectiveNear => Math.Max(0.01f, nearClip);
+
+    /// <summary>The far-plane distance the perspective projection uses (at least 0.02).</summary>
+    public float PerspectiveFar => Math.Max(0.02f, farClip);
 
     public static Camera? Main => SceneObject.FindObjectOfType<Camera>();
 
@@ -49,7 +65,7 @@ public sealed class Camera : Component
             if (orthographic)
                 return Matrix4x4.CreateOrthographic(2f * orthographicSize * aspect, 2f * orthographicSize, nearClip, farClip);
             return Matrix4x4.CreatePerspectiveFieldOfView(Math.Clamp(fieldOfView, 1f, 179f) * MathX.Deg2Rad, aspect,
-                Math.Max(0.01f, nearClip), Math.Max(0.02f, farClip));
+                PerspectiveNear, PerspectiveFar);
         }
         set => customProjection = value;
     }
@@ -66,7 +82,11 @@ public sealed class Camera : Component
         }
     }
 
-    /// <summary>The viewport in screen pixels (origin top left).</summary>
+    /// <summary>
+    /// The viewport in screen pixels (origin top left). A viewport may reach past the screen (x or y below 0, width
+    /// or height beyond 1): the picture keeps the whole rectangle's scale and only its part on the screen is drawn
+    /// (<see cref="VisiblePixelRect"/>).
+    /// </summary>
     public Rect PixelRect
     {
         get
@@ -77,6 +97,22 @@ public sealed class Camera : Component
             var v = viewport;
             // Viewport rectangles count from the bottom; the screen from the top.
             return new Rect(v.x * w, (1f - v.y - v.height) * h, v.width * w, v.height * h);
+        }
+    }
+
+    /// <summary>The part of <see cref="PixelRect"/> on the screen (or the target texture): what the camera clears and
+    /// draws into.</summary>
+    public Rect VisiblePixelRect
+    {
+        get
+        {
+            float w = Device.ScreenWidth, h = Device.ScreenHeight;
+            var target = targetTexture;
+            if (((object?)target) != null) { w = target.Width; h = target.Height; }
+            var r = PixelRect;
+            float x0 = MathF.Max(0f, r.x), y0 = MathF.Max(0f, r.y);
+            float x1 = MathF.Min(w, r.XMax), y1 = MathF.Min(h, r.YMax);
+            return new Rect(x0, y0, MathF.Max(0f, x1 - x0), MathF.Max(0f, y1 - y0));
         }
     }
 
