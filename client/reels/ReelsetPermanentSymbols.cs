@@ -204,9 +204,8 @@ public partial class ReelsetPermanentSymbols : ReelsetOverlays
                 if (data == null) continue;
                 if (data.template3d != null)
                 {
-                    Transform? container = data.templateContainer;
-                    Draw3dTemplate(data.template3d, container == null ? null : container.SceneObject, shift, r, sticky.symbolID,
-                        data.Size, null, 0f, false, false, false, !spinPermanentSymbols);
+                    Draw3dTemplate(data.template3d, data.templateContainer, shift, r, sticky.symbolID, data.Size, null, 0f, false,
+                        false, false, !spinPermanentSymbols);
                     continue;
                 }
                 Mesh? mesh = data.mesh != null ? data.mesh : doubleSided ? defaultMesh2Sides : defaultMesh;
