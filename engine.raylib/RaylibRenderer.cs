@@ -98,7 +98,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             if (!ReferenceEquals(d.camera, camera))
             {
                 camera = d.camera;
-                cameraRect = ((object?)camera) == null ? full : camera.PixelRect;
+                cameraRect = ((object?)camera) == null ? full : camera.VisiblePixelRect;
                 // Each camera starts with a clear depth buffer: the mask another camera left hides nothing of it.
                 SetScissor(cameraRect, full);
                 ClearDepth();

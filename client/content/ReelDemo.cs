@@ -125,6 +125,7 @@ public static partial class ReelDemo
             reelset.SetPaddingBottom(r, 1);
         }
         art.Dress(reelset);
+        if (stops == CoinStops) DressCoin(reelset, art);
         ApplyLook(reelset, look);
         reelset.FullHighlight();
 
@@ -223,6 +224,7 @@ public sealed class ReelDemoDriver : Component
             stickyWilds = true;
             text = ReelDemo.OverlayDemoStops;
         }
+        if (text == ReelDemo.CoinStops) text = ReelDemo.OverlayDemoStops;
         if (text == ReelDemo.OverlayStops)
         {
             spinGlows = true;

@@ -17,6 +17,9 @@ public sealed class Camera : Component
     public float nearClip = -100f;
     public float farClip = 100f;
     public Rect viewport = new(0, 0, 1, 1);
+    /// <summary>A further limit on where the camera draws, normalised to the screen like <see cref="viewport"/>; the
+    /// picture keeps the viewport's mapping and is only cut to this rectangle (default: the whole screen).</summary>
+    public Rect scissor = new(0, 0, 1, 1);
     public float depth;
     public int cullingMask = -1;
     public ClearMode clearMode = ClearMode.DepthOnly;
@@ -100,8 +103,8 @@ public sealed class Camera : Component
         }
     }
 
-    /// <summary>The part of <see cref="PixelRect"/> on the screen (or the target texture): what the camera clears and
-    /// draws into.</summary>
+    /// <summary>The part of <see cref="PixelRect"/> on the screen (or the target texture) and inside
+    /// <see cref="scissor"/>: what the camera clears and draws into.</summary>
     public Rect VisiblePixelRect
     {
         get
@@ -110,8 +113,10 @@ public sealed class Camera : Component
             var target = targetTexture;
             if (((object?)target) != null) { w = target.Width; h = target.Height; }
             var r = PixelRect;
-            float x0 = MathF.Max(0f, r.x), y0 = MathF.Max(0f, r.y);
-            float x1 = MathF.Min(w, r.XMax), y1 = MathF.Min(h, r.YMax);
+            var c = scissor;
+            // Scissor rectangles count from the bottom; the screen from the top.
+            float x0 = MathF.Max(MathF.Max(0f, c.x * w), r.x), y0 = MathF.Max(MathF.Max(0f, (1f - c.y - c.height) * h), r.y);
+            float x1 = MathF.Min(MathF.Min(w, (c.x + c.width) * w), r.XMax), y1 = MathF.Min(MathF.Min(h, (1f - c.y) * h), r.YMax);
             return new Rect(x0, y0, MathF.Max(0f, x1 - x0), MathF.Max(0f, y1 - y0));
         }
     }

@@ -173,4 +173,17 @@ public class PointerAndCameraTests
         DrawCommand clear = host.DrawList.Commands.ToArray().Single(c => c.kind == DrawKind.Clear);
         Assert.Equal(v, clear.viewport);
     }
+
+    [Fact]
+    public void A_scissor_cuts_what_the_camera_clears_without_changing_its_mapping()
+    {
+        using var host = new HeadlessHost();
+        var cam = new SceneObject("cam").AddComponent<Camera>();
+        cam.clearMode = ClearMode.SolidColor;
+        cam.scissor = new Rect(0.25f, 0.5f, 0.5f, 0.25f);
+        Assert.Equal(new Rect(0, 0, 1024, 768), cam.PixelRect);
+        Assert.Equal(new Rect(256, 192, 512, 192), cam.VisiblePixelRect);
+        host.Frame();
+        Assert.Equal(new Rect(256, 192, 512, 192), host.DrawList.Commands.ToArray().Single(c => c.kind == DrawKind.Clear).viewport);
+    }
 }
