@@ -84,6 +84,7 @@ public class SymbolControllerTests
         c.playAnimation.AddRange([a, b, d]);
         c.animationSpeed.AddRange([2f, 3f]);
         TBComponent.SafeDestroy(b);
+        host.Frame();
         a.GetComponent<ClipAnimator>()!.States[0].Time = 0.5f;
         c.AnimateNow();
         ClipState first = a.GetComponent<ClipAnimator>()!.States[0], third = d.GetComponent<ClipAnimator>()!.States[0];
@@ -165,6 +166,7 @@ public class SymbolControllerTests
         c.lightOnObjects.AddRange([gone, lit]);
         c.lightOffObjects.Add(dim);
         TBComponent.SafeDestroy(gone);
+        host.Frame();
         c.LightOff();
         Assert.Equal((false, true, false), (lit.ActiveSelf, dim.ActiveSelf, c.lightIsOn));
         lit.SetActive(true);
