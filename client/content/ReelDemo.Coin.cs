@@ -12,6 +12,13 @@ public static partial class ReelDemo
     /// <summary>The symbol drawn as the 3D coin; the coin stops land it on the whole middle reel.</summary>
     public const string CoinSymbol = "Ruby";
 
+    /// <summary>The stops text that lands the recorded reply (as <see cref="ReplyStops"/>) with its winning symbol,
+    /// <see cref="CoinWinSymbol"/>, drawn as the 3D coin: the coins of the shown line turn and sparkle, the others are
+    /// dimmed with their cells.</summary>
+    public const string CoinWinStops = "coin-win";
+
+    public const string CoinWinSymbol = "Pearl";
+
     /// <summary>Where the coin instances stand, far from the reels (world units are virtual pixels).</summary>
     public static readonly Vector3 CoinGridOrigin = new(5000f, 0f, 0f);
 
@@ -22,21 +29,18 @@ public static partial class ReelDemo
     /// no-clip camera and the cabinet trim.</summary>
     public const float CoinFieldOfView = 40f, CoinCameraDepth = 0.5f;
 
-    /// <summary>Degrees the coin turns per second.</summary>
-    public const float CoinTurnSpeed = 60f;
-
     /// <summary>
     /// Draws <see cref="CoinSymbol"/> as the 3D coin: the symbol's template, the instances' container and the reel
     /// set's camera rig, with the rig's steps fitted to the cabinet's window so that each picture lands on its cell.
     /// </summary>
-    public static void DressCoin(Reelset reelset, ReelArt art)
+    public static void DressCoin(Reelset reelset, ReelArt art, string coinSymbol = CoinSymbol)
     {
         ArgumentNullException.ThrowIfNull(reelset);
         ArgumentNullException.ThrowIfNull(art);
         SymbolManager? catalogue = reelset.GetComponent<SymbolManager>();
-        SymbolData? symbol = catalogue == null ? null : catalogue.GetSymbolData(CoinSymbol);
+        SymbolData? symbol = catalogue == null ? null : catalogue.GetSymbolData(coinSymbol);
         if (symbol == null) return;
-        symbol.template3d = CoinTemplate(TileOf(art, CoinSymbol));
+        symbol.template3d = CoinTemplate(TileOf(art, coinSymbol));
 
         var grid = new SceneObject("3D Symbols");
         grid.Transform.LocalPosition = CoinGridOrigin;
@@ -64,18 +68,71 @@ public static partial class ReelDemo
         return tile;
     }
 
-    /// <summary>The coin template: a thin cylinder whose faces show the tile, turned to face the cameras, on a root
-    /// that turns it about the vertical.</summary>
+    /// <summary>Seconds of one turn of a winning coin.</summary>
+    public const float CoinTurnSeconds = 1.5f;
+
+    /// <summary>How far a winning coin swells while its reel set spins.</summary>
+    public const float CoinPulse = 1.12f;
+
+    /// <summary>The colour of the sparkle a winning coin shows.</summary>
+    public static readonly Color SparkleColour = new(1f, 0.94f, 0.3f, 1f);
+
+    /// <summary>
+    /// The coin template: a thin cylinder whose faces show the tile, turned to face the cameras. Its controller turns
+    /// it with a clip while it animates ("Spin"), swells it with a state machine while its reel set spins ("Pulse":
+    /// "Default" and "Spinning"), shows the tile lit or dimmed with its cell, and shows a sparkle while it animates.
+    /// </summary>
     public static SceneObject CoinTemplate(Texture tile)
     {
         SceneObject root = SceneObject.NewTemplate("Coin");
-        root.AddComponent<CoinTurn>().degreesPerSecond = CoinTurnSpeed;
-        SceneObject face = root.AddChild("Face");
+        SymbolController controller = root.AddComponent<SymbolController>();
+        controller.canReset = true;
+
+        SceneObject pulse = root.AddChild("Pulse");
+        ClipAnimator pulseClips = pulse.AddComponent<ClipAnimator>();
+        var still = new AnimationClip(SymbolController.DefaultState);
+        foreach (ClipProperty p in new[] { ClipProperty.ScaleX, ClipProperty.ScaleY, ClipProperty.ScaleZ })
+            still.AddCurve("", p, new Keyframe(0f, 1f), new Keyframe(0.5f, 1f));
+        var swell = new AnimationClip(SymbolController.SpinningState) { wrap = ClipWrap.Loop };
+        foreach (ClipProperty p in new[] { ClipProperty.ScaleX, ClipProperty.ScaleY, ClipProperty.ScaleZ })
+            swell.AddCurve("", p, new Keyframe(0f, 1f), new Keyframe(0.4f, CoinPulse), new Keyframe(0.8f, 1f));
+        pulseClips.AddClip(still);
+        pulseClips.AddClip(swell);
+        pulse.AddComponent<StateAnimator>();
+
+        SceneObject spin = pulse.AddChild("Spin");
+        var turn = new AnimationClip("turn") { wrap = ClipWrap.Loop }
+            .AddCurve("", ClipProperty.RotationY, new Keyframe(0f, 0f), new Keyframe(CoinTurnSeconds, 360f));
+        spin.AddComponent<ClipAnimator>().AddClip(turn);
+
+        Mesh coin = Mesh.Cylinder(CoinRadius, CoinRadius, CoinThickness, 32);
+        SceneObject lit = Face(spin, "Lit Face", coin, new Material("coin " + tile.Name) { Shader = "unlit", Color = Color.White, MainTexture = tile });
+        SceneObject dim = Face(spin, "Dimmed Face", coin,
+            new Material("coin " + tile.Name + " dimmed") { Shader = "unlit", Color = new Color(0.5f, 0.5f, 0.5f, 1f), MainTexture = tile });
+        dim.SetActive(false);
+
+        SceneObject sparkle = root.AddChild("Sparkle");
+        sparkle.Transform.LocalPosition = new Vector3(CoinRadius * 0.7f, CoinRadius * 0.7f, -CoinThickness);
+        MeshRenderer shine = sparkle.AddComponent<MeshRenderer>();
+        shine.mesh = Mesh.Sphere(CoinRadius * 0.22f, 12, 8);
+        shine.material = new Material("coin sparkle") { Shader = "unlit", Color = SparkleColour, RenderQueue = 3100 };
+        sparkle.SetActive(false);
+
+        controller.playAnimation.AddRange([spin, pulse]);
+        controller.lightOnObjects.Add(lit);
+        controller.lightOffObjects.Add(dim);
+        controller.toggleState.Add(sparkle);
+        return root;
+    }
+
+    private static SceneObject Face(SceneObject parent, string name, Mesh mesh, Material material)
+    {
+        SceneObject face = parent.AddChild(name);
         face.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2f);
         MeshRenderer renderer = face.AddComponent<MeshRenderer>();
-        renderer.mesh = Mesh.Cylinder(CoinRadius, CoinRadius, CoinThickness, 32);
-        renderer.material = new Material("coin " + tile.Name) { Shader = "unlit", Color = Color.White, MainTexture = tile };
-        return root;
+        renderer.mesh = mesh;
+        renderer.material = material;
+        return face;
     }
 
     /// <summary>
@@ -120,20 +177,6 @@ public static partial class ReelDemo
         view.viewportSize = cell;
         view.pixelSize = pixelSize;
         return cam;
-    }
-}
-
-/// <summary>Turns its object about the vertical at a steady speed.</summary>
-public sealed class CoinTurn : Component
-{
-    public float degreesPerSecond = 60f;
-
-    [NotSetting] public float angle;
-
-    protected override void OnFrame()
-    {
-        angle = (angle + degreesPerSecond * Time.DeltaTime) % 360f;
-        Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, angle * MathX.Deg2Rad);
     }
 }
 

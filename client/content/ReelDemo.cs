@@ -126,6 +126,7 @@ public static partial class ReelDemo
         }
         art.Dress(reelset);
         if (stops == CoinStops) DressCoin(reelset, art);
+        if (stops == CoinWinStops) DressCoin(reelset, art, CoinWinSymbol);
         ApplyLook(reelset, look);
         reelset.FullHighlight();
 
@@ -225,6 +226,7 @@ public sealed class ReelDemoDriver : Component
             text = ReelDemo.OverlayDemoStops;
         }
         if (text == ReelDemo.CoinStops) text = ReelDemo.OverlayDemoStops;
+        if (text == ReelDemo.CoinWinStops) text = ReelDemo.ReplyStops;
         if (text == ReelDemo.OverlayStops)
         {
             spinGlows = true;
@@ -281,14 +283,14 @@ public sealed class ReelDemoDriver : Component
                     ShowWins(set, reply);
                     return;
                 }
-                // The wild and scatter symbols in the window play their frames.
+                // The wild, scatter and 3D symbols in the window play their frames (the 3D coins turn).
                 SymbolManager? catalogue = set.symbols;
                 if (catalogue != null)
                 {
                     for (int id = 0; id < catalogue.symbols.Count; id++)
                     {
                         SymbolData data = catalogue.symbols[id];
-                        if (data.wildcard || data.scatter) set.AnimateSymbol(id, -1, -1);
+                        if (data.wildcard || data.scatter || data.template3d != null) set.AnimateSymbol(id, -1, -1);
                     }
                 }
             }

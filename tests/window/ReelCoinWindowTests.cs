@@ -52,4 +52,33 @@ public sealed class ReelCoinWindowTests
         int below = rest.CountDifferent(new Vector2(Cell(0, 3).X, -268), new Vector2(120, 40), Cabinet, margin: 24);
         Assert.True(below == 0, $"{below} pixels below the window are not the clip colour");
     }
+
+    [WindowFact]
+    public void The_coins_of_the_shown_winning_line_turn_and_sparkle_and_the_others_are_dimmed()
+    {
+        AppRunner.RequireDisplay();
+        var dir = AppRunner.NewWorkDir();
+        var run = AppRunner.Run(dir, "--reels-demo", "coin-win", "--reels-shots", dir);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        string restFile = Path.Combine(dir, "rest.png");
+        Assert.True(File.Exists(restFile), "the shot was not written; " + run);
+        output.WriteLine("screenshot: " + restFile);
+        var rest = new Screenshot(restFile);
+        float k = rest.Height / 768f;
+        var sparkle = (255, 240, 77);
+        float box = 30 * 30 * k * k;
+        // Line 3 (the bottom row of reels 0 to 2, all Pearl) shows first: its coins carry the sparkle at their upper right.
+        for (int reel = 0; reel < 3; reel++)
+        {
+            int shine = (int)box - rest.CountDifferent(Cell(reel, 2) + new Vector2(48, 52), new Vector2(30, 30), sparkle, margin: 60);
+            Assert.True(shine > box * 0.2f, $"reel {reel}: only {shine} of {box} pixels of the winning coin's sparkle show");
+        }
+        // Reel 0's middle Pearl is not on line 3: no sparkle, and its coin shows the dimmed face of its dimmed cell.
+        int none = (int)box - rest.CountDifferent(Cell(0, 1) + new Vector2(48, 52), new Vector2(30, 30), sparkle, margin: 60);
+        Assert.True(none == 0, $"{none} sparkle pixels on the coin that is not on the shown line");
+        var face = rest.PixelAt(Cell(0, 1) + new Vector2(-40, 0));
+        var pearl = (0xe8, 0xe4, 0xda);
+        var dimmed = (0xe8 / 2, 0xe4 / 2, 0xda / 2);
+        Assert.True(Screenshot.Distance(face, dimmed) < Screenshot.Distance(face, pearl), $"the coin's face at reel 0, row 1 is {face}, not dimmed");
+    }
 }
