@@ -130,7 +130,7 @@ public static class TitleScenes
             }),
             Obj("FreeGamesLabel", 0, 300, active: false).With<FreeGamesLabel>().Add(
                 Label("Text", 0, 0, 24, "FREE GAMES", trim, depth: 30)),
-            Obj("Lobby", 560, 330, 0, 110, 40)
+            Obj("Lobby", 440, 330, 0, 110, 40)
                 .With<SpriteWidget>(new JsonObject { ["color"] = Rgba(new Color(0.2f, 0.5f, 0.85f, 1f)), ["depth"] = 10 })
                 .With<BoxCollider>()
                 .With<ButtonWidget>(new JsonObject
@@ -140,7 +140,7 @@ public static class TitleScenes
                     ["pressedColor"] = Rgba(new Color(0.15f, 0.38f, 0.7f, 1f)),
                 })
                 .With<ReturnToLobby>(),
-            Label("LobbyLabel", 560, 330, 16, "LOBBY", new Color(1f, 0.95f, 0.8f, 1f), z: -1, depth: 11));
+            Label("LobbyLabel", 440, 330, 16, "LOBBY", new Color(1f, 0.95f, 0.8f, 1f), z: -1, depth: 11));
 
         var network = new ObjectData { name = "Network" }.With(row.NetworkClass);
         var gameplay = new ObjectData { name = "Gameplay" }.With(ClassOf(row, "Gameplay"), new JsonObject
