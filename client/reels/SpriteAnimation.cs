@@ -3,9 +3,10 @@ namespace Client.Reels;
 /// <summary>
 /// Steps the tile shown by the tiled sprite widget of its scene object: <see cref="frameID"/> advances by
 /// <see cref="animSpeed"/> every fixed step and wraps (truncating) or, when not looping, stops at the ends with the
-/// message "OnSpriteAnimationCompleted" to the object's components.
+/// message "OnSpriteAnimationCompleted" to the object's components. Disabled it holds its tile; switched on again it
+/// plays on, and <see cref="Restart"/> goes back to the first tile.
 /// </summary>
-public class SpriteAnimation : Component
+public class SpriteAnimation : Component, IRestartableAnimation
 {
     public const string CompletedMessage = "OnSpriteAnimationCompleted";
 
@@ -18,6 +19,16 @@ public class SpriteAnimation : Component
     {
         base.OnFixedStep();
         Step();
+    }
+
+    /// <summary>Back to the first tile; the next fixed step plays on from there.</summary>
+    public void Restart()
+    {
+        frameID = 0f;
+        TiledSpriteWidget? widget = GetComponent<TiledSpriteWidget>();
+        if (widget == null || widget.frameIndex == 0) return;
+        widget.frameIndex = 0;
+        widget.MarkAsChanged();
     }
 
     /// <summary>One fixed step.</summary>
