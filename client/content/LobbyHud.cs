@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text.Json.Nodes;
 using static Client.Content.ContentParts;
 
@@ -55,8 +56,30 @@ public static class LobbyHud
 
     public static readonly string[] PlateCaptions = ["TORVANE I", "TORVANE II", "TORVANE III", "TORVANE IV"];
 
-    /// <summary>Registers the atlas (again after a new world).</summary>
-    public static void Register() => Resources.Register(AtlasPath, () => BuildAtlas());
+    /// <summary>The shop button's pulse clip, a resource the lobby data names.</summary>
+    public const string PulseClipPath = "animations/lobby_shop_pulse";
+    public const string PulseClip = "Pulse";
+
+    /// <summary>The shop button: its face size and the balance below which it pulses.</summary>
+    public static readonly Vector2 ShopButtonSize = new(84, 38);
+    public const float ShopPulseLimit = 25000f;
+    public static readonly Color ShopFace = Color.FromBytes(40, 160, 86);
+
+    /// <summary>Registers the atlas and the pulse clip (again after a new world).</summary>
+    public static void Register()
+    {
+        Resources.Register(AtlasPath, () => BuildAtlas());
+        Resources.Register(PulseClipPath, () => BuildPulse());
+    }
+
+    /// <summary>The shop button's face grows by a tenth and back, over and over.</summary>
+    public static AnimationClip BuildPulse()
+    {
+        float w = ShopButtonSize.X, h = ShopButtonSize.Y;
+        return new AnimationClip(PulseClip) { wrap = ClipWrap.Loop }
+            .AddCurve("Face", ClipProperty.ScaleX, new Keyframe(0f, w), new Keyframe(0.4f, w * 1.1f), new Keyframe(0.8f, w))
+            .AddCurve("Face", ClipProperty.ScaleY, new Keyframe(0f, h), new Keyframe(0.4f, h * 1.1f), new Keyframe(0.8f, h));
+    }
 
     /// <summary>The atlas: the coin seen turning about its upright axis in <see cref="CoinFrames"/> steps.</summary>
     public static Atlas BuildAtlas()
@@ -95,10 +118,22 @@ public static class LobbyHud
             Sprite("Panel", 0, 1, BarWidth, BarHeight - 2, BarFace, depth: 0),
             Obj(PlayerCardPlace, PlayerCardX, 0),
             Balance(),
-            Obj(ShopButtonPlace, ShopButtonX, 0),
+            Obj(ShopButtonPlace, ShopButtonX, 0).Add(ShopButton()),
             Obj(CollectBonusPlace, CollectBonusX, 0),
             Torvane());
         return bar;
+    }
+
+    /// <summary>The shop button: a click opens the coin shop; it pulses while the balance is low.</summary>
+    private static ObjectData ShopButton()
+    {
+        var button = Obj("ShopButton", 0, 0, -0.5f)
+            .With<BoxCollider>(new JsonObject { ["size"] = new JsonArray(ShopButtonSize.X, ShopButtonSize.Y, 1f) })
+            .With<ClipAnimator>(new JsonObject { ["clips"] = new JsonArray(new JsonObject { ["resource"] = PulseClipPath }) })
+            .With<ShowShop>(new JsonObject { ["animationLimit"] = ShopPulseLimit, ["pulseClip"] = PulseClip });
+        return button.Add(
+            Sprite("Face", 0, 0, ShopButtonSize.X, ShopButtonSize.Y, ShopFace, depth: 1),
+            Label("Caption", 0, 0, 18, "SHOP", Caption, depth: 2));
     }
 
     private static ObjectData Balance()
