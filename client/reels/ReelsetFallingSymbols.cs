@@ -54,7 +54,10 @@ public partial class ReelsetFallingSymbols : ReelsetPermanentSymbols
         int size = data == null ? 1 : Math.Max(1, data.Size);
         for (int k = 0; k < size; k++)
         {
-            ReelSymbol cell = reel.symbols[ReelMath.Mod(at + k, height)];
+            int index = ReelMath.Mod(at + k, height);
+            ReelSymbol cell = reel.symbols[index];
+            // A cell still waiting for a falling symbol takes it with it.
+            if (cell.landing) DropFalling(reel, index);
             cell.symbolID = -1;
             cell.visible = false;
             cell.landing = false;
@@ -62,6 +65,35 @@ public partial class ReelsetFallingSymbols : ReelsetPermanentSymbols
             cell.frameID = 0f;
             cell.fullBright = true;
             cell.validPaylines.Clear();
+        }
+    }
+
+    /// <summary>Takes out the falling symbol bound for a strip index: its copy goes back to the pool, the overlays
+    /// travelling with it are deleted and the later links are lowered.</summary>
+    private void DropFalling(ReelData reel, int index)
+    {
+        List<FallingSymbol> list = reel.fallingSymbols;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i].symbolID != index) continue;
+            ReleaseMaterial(ref list[i].material);
+            list.RemoveAt(i);
+            List<SymbolOverlay> overlayList = reel.overlays;
+            for (int k = 0; k < overlayList.Count; k++)
+            {
+                SymbolOverlay o = overlayList[k];
+                if (o.fallingID == i)
+                {
+                    o.fallingID = -1;
+                    o.deleted = true;
+                    purgeRequired = true;
+                }
+                else if (o.fallingID > i)
+                {
+                    o.fallingID--;
+                }
+            }
+            return;
         }
     }
 
