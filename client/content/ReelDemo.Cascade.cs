@@ -77,7 +77,7 @@ public sealed partial class ReelDemoDriver
 
     /// <summary>
     /// One fixed step of the cascade while the reels rest: the winning lines show for a while, then the winning
-    /// cells explode and the rest fall into place. True while cells fall (the next spin waits for them).
+    /// cells explode and the rest fall into place. True until the last cell has landed (the next spin waits).
     /// </summary>
     private bool StepCascade(Reelset set)
     {
@@ -85,7 +85,7 @@ public sealed partial class ReelDemoDriver
         if (CascadeSteps == 0)
         {
             shownSteps++;
-            if (shownSteps < ReelDemo.CascadeShowSteps) return false;
+            if (shownSteps < ReelDemo.CascadeShowSteps) return true;
             if (shownSteps == ReelDemo.CascadeShowSteps)
             {
                 // The line display ends and every cell is lit; the falling cells take their looks on the next step,
@@ -93,7 +93,7 @@ public sealed partial class ReelDemoDriver
                 if (animator != null) animator.StopAllPaylineAnims();
                 set.ClearPaylineBoxes();
                 set.FullHighlight();
-                return false;
+                return true;
             }
             string cells = WinningCells(set);
             set.FallSpeed = ReelDemo.CascadeFallSpeed;
