@@ -432,6 +432,9 @@ public class FallingSymbolTests
         Assert.DoesNotContain(Enumerable.Range(0, Subs.Count), i => waiting != null && ReferenceEquals(Subs[i].material, waiting));
     }
 
+    /// <summary>The instance of reel 2, row 0 (the refill may put coins on other drawn rows).</summary>
+    private static ReelsetRendering.SymbolInstance Row0(InstanceFixture f) => Assert.Single(f.Entries, e => e.name == "65" && e.isActive);
+
     [Fact]
     public void A_falling_3d_symbol_is_drawn_through_the_instance_of_its_landing_row_which_its_cell_keeps_after_the_landing()
     {
@@ -442,7 +445,7 @@ public class FallingSymbolTests
         rs.FallSpeed = 0.25f;
         rs.ExplodeReelItem(2, 0, 0f);
         f.Frame();
-        ReelsetRendering.SymbolInstance e = Assert.Single(f.Entries);
+        ReelsetRendering.SymbolInstance e = Row0(f);
         SceneObject instance = e.instance!;
         // Reel 2 row 0 ("65"); the coin waits (2 + 0) × 0.5 = 1 unit, four steps, and still stands on its old row 1.
         Assert.Equal("65", e.name);
@@ -450,14 +453,14 @@ public class FallingSymbolTests
 
         for (int i = 0; i < 6; i++) rs.UpdateFallingSymbols();
         f.Frame();
-        e = Assert.Single(f.Entries);
+        e = Row0(f);
         // Half a row to go: 0.02 + 0.029 × 3 × (1/3) × 0.5.
         Near(0.0345f, InstanceFixture.ClipCamera(e).SceneObject.GetComponent<OffsetViewport>()!.offset.Y, "rig y half way");
 
         for (int i = 0; i < 3; i++) rs.UpdateFallingSymbols();
         Assert.DoesNotContain(rs.reels[2].fallingSymbols, s => s.reelSymbol == f.Test.Id("C"));
         f.Frame();
-        e = Assert.Single(f.Entries);
+        e = Row0(f);
         Assert.Equal(("65", true), (e.name, ReferenceEquals(instance, e.instance)));
         Near(0.049f, InstanceFixture.ClipCamera(e).SceneObject.GetComponent<OffsetViewport>()!.offset.Y, "rig y landed");
     }
