@@ -142,7 +142,7 @@ public partial class ReelsetFallingSymbols : ReelsetPermanentSymbols
                 RetargetLanding(reel, c, n);
                 made++;
             }
-            else if (n > 0)
+            else if (n > 0 && SymbolOf(cell.symbolID) != null)
             {
                 StartFalling(reel, c, ReelMath.Mod(c - n, height), n, d + (reelID + made) * 0.5f);
                 cell.symbolID = -1;
