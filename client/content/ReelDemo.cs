@@ -122,6 +122,7 @@ public static partial class ReelDemo
         }
         art.Dress(reelset);
         ApplyLook(reelset, look);
+        if (stops == OversizedStops) AddOversized(reelset, art, manifest);
         reelset.FullHighlight();
 
         var marker = reelset.SceneObject.AddChild("Marker");
@@ -215,6 +216,7 @@ public sealed class ReelDemoDriver : Component
             spinGlows = true;
             text = ReelDemo.OverlayDemoStops;
         }
+        if (text == ReelDemo.OversizedStops) text = ReelDemo.OversizedDemoStops;
         if (text == ReelDemo.ReplyStops)
         {
             reply = ReelDemo.RecordedReply();
