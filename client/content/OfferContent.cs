@@ -20,6 +20,16 @@ public static class OfferContent
 
     public const string LowFundsTemplate = "templates/LowFunds/LowFundsDialog";
 
+    /// <summary>The dialogs' opening clip: the entry each offer bundle carries, and the built-in copy of the same name.</summary>
+    public const string OpeningClipPath = "anim/SpecialOfferOpen";
+    public const string OpeningClipName = "SpecialOfferOpen";
+
+    /// <summary>Seconds the opening takes.</summary>
+    public const float OpeningSeconds = 0.4f;
+
+    /// <summary>The panel's size, the ribbon's height and the title's size.</summary>
+    private const float PanelWidth = 600, PanelHeight = 380, RibbonHeight = 70, TitleSize = 30;
+
     private static readonly Color Ink = new(1f, 0.96f, 0.85f, 1f);
     private static readonly Color Gold = new(1f, 0.82f, 0.3f, 1f);
 
@@ -31,6 +41,25 @@ public static class OfferContent
         ("diamond", "DIAMOND +40%", new Color(0.7f, 0.9f, 1f, 1f)),
         ("highroller", "HIGH ROLLER +50%", new Color(0.95f, 0.7f, 0.15f, 1f)),
     };
+
+    /// <summary>
+    /// The opening: the dialog fades in while its ribbon unrolls from the middle to its full width and the title
+    /// pops a little larger than its size and settles; every curve ends on the value the dialog is built with.
+    /// </summary>
+    public static AnimationClip OpeningClip() => new AnimationClip(OpeningClipName) { wrap = ClipWrap.Once }
+        .AddCurve("", ClipProperty.Alpha, new Keyframe(0f, 0f), new Keyframe(OpeningSeconds * 0.6f, 1f), new Keyframe(OpeningSeconds, 1f))
+        .AddCurve("Ribbon", ClipProperty.ScaleX, new Keyframe(0f, 0f), new Keyframe(OpeningSeconds * 0.6f, PanelWidth), new Keyframe(OpeningSeconds, PanelWidth))
+        .AddCurve("Title", ClipProperty.ScaleX, new Keyframe(0f, 0f), new Keyframe(OpeningSeconds * 0.7f, TitleSize * 1.2f), new Keyframe(OpeningSeconds, TitleSize))
+        .AddCurve("Title", ClipProperty.ScaleY, new Keyframe(0f, 0f), new Keyframe(OpeningSeconds * 0.7f, TitleSize * 1.2f), new Keyframe(OpeningSeconds, TitleSize));
+
+    /// <summary>The opening clip in its data form, as the offer bundles carry it.</summary>
+    public static string OpeningClipData() => OpeningClip().ToJson() + "\n";
+
+    /// <summary>Registers the built-in opening clip (unless one is registered already), for the built-in dialog.</summary>
+    public static void RegisterOpeningClip()
+    {
+        if (!Resources.Contains(OpeningClipPath)) Resources.RegisterText(OpeningClipPath, OpeningClipData());
+    }
 
     /// <summary>A button that keeps its sprite's colour (lighter under the pointer, darker pressed).</summary>
     internal static JsonObject ButtonFields(string target, string message, Color colour) => new()
@@ -73,7 +102,9 @@ public static class OfferContent
             root.scale = [scale, scale, 1];
         }
         // The dialog's own collider covers its panel: a click beside it reaches what stands behind.
-        root.With<T>(fields).With<UiPanel>().Disabled().With<BoxCollider>(new JsonObject { ["size"] = new JsonArray(600f, 380f, 1f) }).Disabled();
+        root.With<T>(fields).With<UiPanel>().Disabled().With<BoxCollider>(new JsonObject { ["size"] = new JsonArray(PanelWidth, PanelHeight, 1f) }).Disabled();
+        // Played when the dialog shows.
+        root.With<ClipAnimator>(new JsonObject { ["clipData"] = new JsonArray(new JsonObject { ["resource"] = OpeningClipPath }) });
         if (ownCamera)
         {
             root.Add(Obj("Camera").With<Camera>(new JsonObject
@@ -92,9 +123,9 @@ public static class OfferContent
                 .With<BoxCollider>().Disabled());
         }
         root.Add(
-            Sprite("Panel", 0, 0, 600, 380, new Color(0.2f, 0.1f, 0.3f, 1f), z: 0.5f, depth: 301),
-            Sprite("Ribbon", 0, 150, 600, 70, new Color(0.75f, 0.2f, 0.35f, 1f), z: 0.4f, depth: 302),
-            Label("Title", 0, 150, 30, title, Gold, depth: 303),
+            Sprite("Panel", 0, 0, PanelWidth, PanelHeight, new Color(0.2f, 0.1f, 0.3f, 1f), z: 0.5f, depth: 301),
+            Sprite("Ribbon", 0, 150, PanelWidth, RibbonHeight, new Color(0.75f, 0.2f, 0.35f, 1f), z: 0.4f, depth: 302),
+            Label("Title", 0, 150, TitleSize, title, Gold, depth: 303),
             Item(name, "Item1", -145, StarterProduct, "250,000 COINS", check: true),
             Item(name, "Item2", 145, WeekendProduct, "800,000 COINS", check: false),
             Obj("BuyNow", 0, -130, -0.5f, 220, 56)
@@ -149,6 +180,7 @@ public static class OfferContent
     /// <summary>Registers the built-in low-funds dialog template (unless one is registered already).</summary>
     public static void RegisterLowFundsTemplate()
     {
+        RegisterOpeningClip();
         if (Resources.Contains(LowFundsTemplate)) return;
         Resources.RegisterTemplate(LowFundsTemplate, () =>
         {
