@@ -79,10 +79,11 @@ public static class OfferContent
     }
 
     /// <summary>
-    /// A dialog of class <typeparamref name="T"/> named <paramref name="name"/>; <paramref name="ownCamera"/> for one
-    /// standing at the scene root (the lobby's offers stand in its runtime UI).
+    /// A dialog of class <typeparamref name="T"/> named <paramref name="name"/>, standing in the scene's runtime UI
+    /// (where new instances are placed) at <paramref name="x"/>, <paramref name="y"/> and <paramref name="scale"/>;
+    /// with <paramref name="shade"/> a dialog over the whole scene (the low-funds dialog) that darkens what is behind it.
     /// </summary>
-    public static ObjectData Dialog<T>(string name, string offerID, string title, bool keepAlive, bool ownCamera,
+    public static ObjectData Dialog<T>(string name, string offerID, string title, bool keepAlive, bool shade,
         JsonObject? extraFields = null, float x = 0, float y = 0, float scale = 1) where T : Component
     {
         var fields = new JsonObject
@@ -94,30 +95,12 @@ public static class OfferContent
         };
         if (extraFields != null)
             foreach (var (key, value) in extraFields) fields[key] = value?.DeepClone();
-        var root = new ObjectData { name = name, layer = UiLayer };
-        if (ownCamera) root.scale = [UiScreen.UnitScale, UiScreen.UnitScale, UiScreen.UnitScale];
-        else
-        {
-            root.position = [x, y, 0];
-            root.scale = [scale, scale, 1];
-        }
+        var root = new ObjectData { name = name, layer = UiLayer, position = [x, y, 0], scale = [scale, scale, 1] };
         // The dialog's own collider covers its panel: a click beside it reaches what stands behind.
         root.With<T>(fields).With<UiPanel>().Disabled().With<BoxCollider>(new JsonObject { ["size"] = new JsonArray(PanelWidth, PanelHeight, 1f) }).Disabled();
         // Played when the dialog shows.
         root.With<ClipAnimator>(new JsonObject { ["clipData"] = new JsonArray(new JsonObject { ["resource"] = OpeningClipPath }) });
-        if (ownCamera)
-        {
-            root.Add(Obj("Camera").With<Camera>(new JsonObject
-            {
-                ["orthographic"] = true,
-                ["orthographicSize"] = 1,
-                ["cullingMask"] = 1 << UiLayer,
-                ["depth"] = 8,
-                ["clearMode"] = (int)ClearMode.DepthOnly,
-            }));
-        }
-        // A dialog of its own (the low-funds dialog) shades the scene behind it; the lobby's offers stand beside the lobby.
-        if (ownCamera)
+        if (shade)
         {
             root.Add(Obj("Background", 0, 0, 1, 4000, 768).With<SpriteWidget>(new JsonObject { ["color"] = Rgba(new Color(0, 0, 0, 0.6f)), ["depth"] = 300 })
                 .With<BoxCollider>().Disabled());
@@ -173,9 +156,9 @@ public static class OfferContent
         return item;
     }
 
-    /// <summary>The built-in low-funds dialog at the scene root.</summary>
+    /// <summary>The built-in low-funds dialog: in the middle of the scene's runtime UI, over a shade.</summary>
     public static ObjectData LowFundsDialog() =>
-        Dialog<TBLowFundsDialog>("LowFundsDialog", "low_funds_offer", "RUNNING LOW ON COINS?", keepAlive: true, ownCamera: true);
+        Dialog<TBLowFundsDialog>("LowFundsDialog", "low_funds_offer", "RUNNING LOW ON COINS?", keepAlive: true, shade: true);
 
     /// <summary>Registers the built-in low-funds dialog template (unless one is registered already).</summary>
     public static void RegisterLowFundsTemplate()
