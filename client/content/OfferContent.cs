@@ -150,10 +150,17 @@ public static class OfferContent
             Obj("Checkbox", -100, 70, -0.05f, 18, 18, active: check).With<SpriteWidget>(new JsonObject { ["color"] = Rgba(new Color(0.16f, 0.63f, 0.34f, 1f)), ["depth"] = 304 }),
             Label("Coins", 0, 40, 20, coins, Gold, depth: 304),
             Label("BigLabel", 0, -10, 40, "", Ink, depth: 304),
-            Label("SmallLabel", 0, 0, 20, "", Ink, depth: 304),
-            Label("Currency", 0, -10, 24, "", Ink, depth: 304));
+            // The item places the cents from the big part's right edge on and the currency up to its left edge.
+            Aligned(Label("SmallLabel", 0, 0, 20, "", Ink, depth: 304), TextAlign.Left),
+            Aligned(Label("Currency", 0, -10, 24, "", Ink, depth: 304), TextAlign.Right));
         item.Add(bonus.ToArray());
         return item;
+    }
+
+    private static ObjectData Aligned(ObjectData label, TextAlign align)
+    {
+        label.components[^1].fields["align"] = (int)align;
+        return label;
     }
 
     /// <summary>The built-in low-funds dialog: in the middle of the scene's runtime UI, over a shade.</summary>
