@@ -322,6 +322,36 @@ public sealed class SpecialOfferTests : IDisposable
     }
 
     [Fact]
+    public void A_low_funds_flag_during_a_scene_entry_makes_the_dialog_in_the_runtime_UI_of_the_entered_scene()
+    {
+        Client.Content.OfferContent.RegisterLowFundsTemplate();
+        TBSharedData.LobbyScene = "Somewhere else";
+        // A loader with no target stays as it is: the scene entry it stands for does not end by itself.
+        TBSharedData.TargetScene = "";
+        var loader = new SceneObject("Loader").AddComponent<Client.Shell.TBLevelLoader>();
+        host.Frame();
+        Assert.True(TBComponent.InstanceExists<Client.Shell.TBLevelLoader>(), "the loader is not registered");
+        Client.Content.ClientScreens.Instance.ShowLowFundsOnce();
+        Client.Content.ClientScreens.Instance.ShowLowFundsOnce();
+        host.Frames(3);
+        Assert.False(TBComponent.InstanceExists<TBLowFundsDialog>(), "a dialog was made during the scene entry");
+        Assert.False(TBLowFundsDialog.showedLowFunds, "the run's one was taken during the scene entry");
+
+        // The entered scene's runtime UI (one local unit = one virtual pixel) takes the dialog at its own size.
+        var ui = new SceneObject("UI") { Tag = "RuntimeUI" };
+        TBComponent.SafeDestroy(loader.SceneObject);
+        host.Frames(3);
+        var dialogs = TBComponent.GetInstances<TBLowFundsDialog>();
+        Assert.True(dialogs != null && dialogs.Count == 1, "not one dialog: " + (dialogs == null ? 0 : dialogs.Count));
+        Assert.True(dialogs![0].Transform.Parent == ui.Transform);
+        Assert.Equal(Vector3.One, dialogs[0].Transform.LocalScale);
+        Assert.True(TBLowFundsDialog.showedLowFunds);
+        Client.Content.ClientScreens.Instance.ShowLowFundsOnce();
+        host.Frame();
+        Assert.Single(TBComponent.GetInstances<TBLowFundsDialog>()!);
+    }
+
+    [Fact]
     public void A_hot_deal_hides_its_siblings_until_it_expires()
     {
         var container = new SceneObject("HotDealContainer");
