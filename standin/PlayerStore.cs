@@ -32,7 +32,7 @@ public sealed class StandinPlayer
     public string? Udid { get; internal set; }
 
     public string Name { get; set; }
-    public double Balance { get; set; } = 250000;
+    public double Balance { get; set; } = StandinOptions.DefaultStartBalance;
     public double MaximumBet { get; set; } = 2500;
     public int CurrentLevel { get; set; } = 1;
     public string CurrentLevelName { get; set; } = "Level 1";
@@ -74,6 +74,9 @@ public sealed partial class PlayerStore
 
     public PlayerStore(StandinRandom random) => this.random = random;
 
+    /// <summary>The coins a player made by <see cref="Create"/> starts with.</summary>
+    public double StartBalance { get; init; } = StandinOptions.DefaultStartBalance;
+
     public int Count
     {
         get
@@ -88,7 +91,7 @@ public sealed partial class PlayerStore
         lock (gate)
         {
             string id = (nextId++).ToString(CultureInfo.InvariantCulture);
-            var player = new StandinPlayer(id, NewKey());
+            var player = new StandinPlayer(id, NewKey()) { Balance = StartBalance };
             byId[id] = player;
             byKey[player.Key] = player;
             return player;

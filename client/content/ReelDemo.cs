@@ -128,6 +128,7 @@ public static partial class ReelDemo
         if (stops == CoinStops) DressCoin(reelset, art);
         if (stops == CoinWinStops) DressCoin(reelset, art, CoinWinSymbol);
         ApplyLook(reelset, look);
+        if (stops == OversizedStops) AddOversized(reelset, art, manifest);
         reelset.FullHighlight();
 
         var marker = reelset.SceneObject.AddChild("Marker");
@@ -233,6 +234,7 @@ public sealed partial class ReelDemoDriver : Component
             spinGlows = true;
             text = ReelDemo.OverlayDemoStops;
         }
+        if (text == ReelDemo.OversizedStops) text = ReelDemo.OversizedDemoStops;
         if (text == ReelDemo.ReplyStops)
         {
             reply = ReelDemo.RecordedReply();

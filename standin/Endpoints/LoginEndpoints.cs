@@ -9,7 +9,7 @@ namespace Standin.Endpoints;
 /// <summary>What the login endpoints answer and what they have seen; tests change it per server.</summary>
 public sealed class LoginSettings
 {
-    internal LoginSettings(StandinServer server) => Players = new PlayerStore(server.Random);
+    internal LoginSettings(StandinServer server) => Players = new PlayerStore(server.Random) { StartBalance = server.StartBalance };
 
     /// <summary>The players of this server.</summary>
     public PlayerStore Players { get; }

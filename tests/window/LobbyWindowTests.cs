@@ -185,7 +185,13 @@ public sealed class LobbyWindowTests : IClassFixture<LobbyRun>
         var run = AppRunner.Run(dir, NewPlayer.Args("--frames", "540", "--screenshot", file));
         Assert.True(run.ExitCode == 0, run.ToString());
         AssertInOrder(run.Output, "Scene: Lobby", "GET bundles/client.bundled_resources.bundle -> 200");
-        Assert.DoesNotContain("already exists", run.Output);
+        // The first retrieval places each element once; the periodic refresh (10 s of game time in, which a slow
+        // machine's frames can reach within the run) finds them there, as it should.
+        const string retrieval = "GET a/get_game_bundles.php";
+        int first = run.Output.IndexOf(retrieval, StringComparison.Ordinal);
+        int refresh = first < 0 ? -1 : run.Output.IndexOf(retrieval, first + retrieval.Length, StringComparison.Ordinal);
+        Assert.True(first >= 0, "no bundle retrieval: " + run);
+        Assert.DoesNotContain("already exists", refresh < 0 ? run.Output : run.Output[..refresh]);
         output.WriteLine("screenshot: " + file);
         var shot = new Screenshot(file);
 

@@ -44,6 +44,8 @@ public sealed class StartGameContentTests
     {
         using var host = new HeadlessHost();
         ClientContentTypes.Register();
+        // Outside their bundles the offers' clip reference finds the built-in copy the app registers at start.
+        OfferContent.RegisterOpeningClip();
         var scenes = new List<SceneData> { LobbyContent.BuildLobby(), LobbyContent.GameAd() };
         foreach (var p in TitlePlaceholders.All()) scenes.Add(TitlePlaceholders.Build(p));
         foreach (var (scene, title) in LoaderScenes.Targets()) scenes.Add(LoaderScenes.Build(scene, title));
@@ -56,6 +58,23 @@ public sealed class StartGameContentTests
             foreach (var o in parsed.objects) EngineObject.DestroyImmediate(SceneBuilder.BuildTemplate(o));
         }
         Assert.DoesNotContain(host.LogLines, l => l.Level != LogLevel.Info);
+    }
+
+    [Fact]
+    public void EveryResourceTheDownloadableObjectsNameTravelsInTheirOwnBundle()
+    {
+        var files = LobbyBundleContent.Files();
+        var missing = new List<string>();
+        foreach (var (relative, text) in files)
+        {
+            int at = relative.IndexOf("/objects/", StringComparison.Ordinal);
+            if (at < 0) continue;
+            string folder = relative[..at];
+            foreach (System.Text.RegularExpressions.Match m in System.Text.RegularExpressions.Regex.Matches(text, "\"resource\": \"([^\"]+)\""))
+                if (!files.ContainsKey(folder + "/" + m.Groups[1].Value + ".json")) missing.Add(relative + " → " + m.Groups[1].Value);
+        }
+        Assert.Empty(missing);
+        Assert.Contains(LobbyBundleContent.HotDealBundle + "/" + OfferContent.OpeningClipPath + ".json", files.Keys);
     }
 
     [Fact]
