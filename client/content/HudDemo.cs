@@ -22,6 +22,8 @@ public static class HudDemo
     public static void Register(string? stops, float interval = ReelDemoDriver.DefaultInterval)
     {
         TitleHud.Register();
+        AppPictures.Register();
+        PlayerCardContent.Register();
         World.Current.Scenes.RegisterBuiltIn(SceneName, () => Build(stops, interval));
     }
 

@@ -71,6 +71,7 @@ public static class LobbyContent
             if (sap != null) popups.Add(Popup(row, sap, ColourOf(i), ink));
         }
         ui.Add(grid, popups);
+        ui.Add(PlayerCard(), ExperienceBar());
         ui.Add(Obj("GameAds", 0, -340).With<GameAdContainer>().With<GridLayout>(new JsonObject
         {
             ["cellWidth"] = 240,
@@ -93,6 +94,69 @@ public static class LobbyContent
         ui.Add(hotDeals, promotions);
         var lobbyMusic = new ObjectData { name = "LobbyMusic" }.With<AudioSource>(new JsonObject { ["channel"] = "music" });
         return new SceneData { name = LobbyBundle, objects = { ui, network, music, lobbyMusic } };
+    }
+
+    /// <summary>
+    /// The current player's card, top left above the tiles: tier background, avatar, name, level number and its small
+    /// bar; a click opens the tier screen.
+    /// </summary>
+    private static ObjectData PlayerCard()
+    {
+        var atlas = new JsonObject { ["resource"] = PlayerCardContent.AtlasPath };
+        JsonObject SpriteFields(string sprite, int depth, bool fill = false)
+        {
+            var f = new JsonObject { ["atlas"] = atlas.DeepClone(), ["spriteName"] = sprite, ["sliced"] = true, ["depth"] = depth };
+            if (fill) f["fill"] = (int)SpriteFill.Horizontal;
+            return f;
+        }
+        var ink = PlayerCardContent.Ink;
+        var card = Obj("PlayerCard", -356, 356)
+            .With<BoxCollider>(new JsonObject { ["size"] = new JsonArray(300, 50, 1) })
+            .With<TBPlayerCard>(new JsonObject { ["managed"] = true });
+        var name = Label("Player Name", -96, 9, 17, "", ink, depth: 4);
+        name.components[0].fields["align"] = (int)TextAlign.Left;
+        var level = Label("Player Level", 124, 0, 26, "", PlayerCardContent.BarFill, depth: 4);
+        var progress = Obj("Player Progress", 20, -12).Add(
+                Obj("Back", 0, 0, 0, 220, 8).With<SpriteWidget>(SpriteFields("bar_back", 3)),
+                Obj("Fill", 0, 0, 0, 220, 8).With<SpriteWidget>(SpriteFields("bar_fill", 4, fill: true)))
+            .With<SliderWidget>(new JsonObject { ["foreground"] = Ref("UI/PlayerCard/Player Progress/Fill") });
+        card.Add(
+            Obj("Background", 0, 0, 0, 300, 50).With<SpriteWidget>(SpriteFields("playercard-RUBY", 2)),
+            Obj("Avatar", -124, 0, 0, 40, 40).With<TextureWidget>(new JsonObject
+            {
+                ["material"] = new JsonObject { ["resource"] = TBPlayerCard.ThumbMaterialResource },
+                ["depth"] = 3,
+            }),
+            name, level, progress);
+        return card;
+    }
+
+    /// <summary>
+    /// The experience bar right of the heading: a clip slider from its left edge whose clipped fill carries a dark
+    /// copy of the text line over the light one on the back.
+    /// </summary>
+    private static ObjectData ExperienceBar()
+    {
+        const float width = 340, height = 24;
+        var atlas = new JsonObject { ["resource"] = PlayerCardContent.AtlasPath };
+        ObjectData Face(string sprite, int depth) => Obj("Face", width / 2, 0, 0, width, height)
+            .With<SpriteWidget>(new JsonObject { ["atlas"] = atlas.DeepClone(), ["spriteName"] = sprite, ["sliced"] = true, ["depth"] = depth });
+        ObjectData Text(Color colour, int depth)
+        {
+            var text = Label("Progress Text", width / 2, 0, 15, "", colour, maxWidth: width - 12, depth: depth);
+            text.components[0].fields["shrinkToFit"] = true;
+            return text;
+        }
+        var slider = Obj("Progress Bar", -width / 2, 0).Add(
+                Obj("Back").Add(Face("bar_back", 2), Text(PlayerCardContent.Ink, 3)),
+                Obj("Fill").With<UiPanel>().Add(Face("bar_fill", 4), Text(PlayerCardContent.DarkInk, 5)))
+            .With<UIClipSlider>(new JsonObject
+            {
+                ["foreground"] = Ref("UI/LevelBar/Progress Bar/Fill"),
+                ["fullSize"] = new JsonArray(width, height),
+                ["rawValue"] = 0,
+            });
+        return Obj("LevelBar", 330, 356).Add(slider).With<TBPlayerProgress>();
     }
 
     private static ObjectData TileEntry(TBGameInfo.GameData row, TBGameInfo.GameData? sap, Color colour, Color ink)
