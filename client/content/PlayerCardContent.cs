@@ -259,7 +259,7 @@ public static class PlayerCardContent
         face.depth = 61;
 
         Text(root, "Title", "PLAYER LEVELS", new Vector2(0, 236), 34, BarFill, 70);
-        Text(root, "Hint", "Every coin you bet earns a point. Climb the tiers for bigger bets and rewards.", new Vector2(0, 196), 15, Ink, 70);
+        Text(root, "Hint", "Every coin you bet earns a point. Climb the tiers for bigger bets and rewards.", new Vector2(0, 196), 13, Ink, 70);
 
         var errors = new List<string>();
         LevelsManifest? manifest = LevelsManifestLoader.LoadEmbedded(typeof(PlayerCardContent).Assembly, errors);
@@ -279,17 +279,16 @@ public static class PlayerCardContent
             sprite.depth = 62;
             Text(row, "Name", TierWord(Tiers[i]).ToUpperInvariant(), new Vector2(-250, 0), 26, Ink, 70);
             string levels = "LEVELS " + (i * 10 + 1).ToString(inv) + " - " + (i * 10 + 10).ToString(inv);
-            string detail = "";
+            string from = "", bets = "";
             if (manifest != null && manifest.Levels.Count >= (i + 1) * 10)
             {
                 PlayerLevel first = manifest.Levels[i * 10], last = manifest.Levels[i * 10 + 9];
-                detail = "FROM " + first.Points.ToString("#,##0", inv) + " POINTS   MAX BET " +
-                         first.MaxBet.ToString("#,##0", inv) + " - " + last.MaxBet.ToString("#,##0", inv);
+                from = "FROM " + first.Points.ToString("#,##0", inv) + " POINTS";
+                bets = "MAX BET " + first.MaxBet.ToString("#,##0", inv) + " - " + last.MaxBet.ToString("#,##0", inv);
             }
-            var a = Text(row, "Levels", levels, new Vector2(-60, 12), 20, BarFill, 70);
-            a.align = TextAlign.Left;
-            var b = Text(row, "Figures", detail, new Vector2(-60, -14), 15, Ink, 70);
-            b.align = TextAlign.Left;
+            Text(row, "Levels", levels, new Vector2(-60, 20), 20, BarFill, 70).align = TextAlign.Left;
+            Text(row, "Points", from, new Vector2(-60, -2), 15, Ink, 70).align = TextAlign.Left;
+            Text(row, "Bets", bets, new Vector2(-60, -22), 15, Ink, 70).align = TextAlign.Left;
         }
         Text(root, "Close", "TAP ANYWHERE TO CLOSE", new Vector2(0, -252), 14, new Color(0.8f, 0.75f, 0.85f, 1f), 70);
         root.AddComponent<TBPlayerLevels>();

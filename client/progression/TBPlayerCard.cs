@@ -269,8 +269,8 @@ public partial class TBPlayerCard : TBComponent
         }
         long points = TBSharedData.currentPoints.Value, needed = TBSharedData.pointsNeeded.Value;
         if (points == 0 && needed == 0) return;
-        float fraction = needed > 0 ? (float)points / (float)needed : 0f;
-        targetValue = Math.Clamp(fraction, 0f, 1f);
+        if (needed <= 0) return;
+        targetValue = Math.Clamp((float)points / (float)needed, 0f, 1f);
     }
 
     /// <summary>A click on the card opens the tier screen.</summary>

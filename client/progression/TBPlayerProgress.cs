@@ -236,9 +236,10 @@ public partial class TBPlayerProgress : TBComponent
         }
         long points = TBSharedData.currentPoints.Value, needed = TBSharedData.pointsNeeded.Value;
         if (points == 0 && needed == 0) return;
-        // A bar only shows 0 to 1: points outside the level's span (a server's bad statistics) pin it to an end.
-        float fraction = needed > 0 ? (float)points / (float)needed : 0f;
-        targetValue = Math.Clamp(fraction, 0f, 1f);
+        // A level without a span of points (a server's bad statistics) leaves the bar as it is; points outside the
+        // span pin it to an end.
+        if (needed <= 0) return;
+        targetValue = Math.Clamp((float)points / (float)needed, 0f, 1f);
     }
 
     /// <summary>The progress value, then the level text.</summary>
