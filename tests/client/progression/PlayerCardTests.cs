@@ -110,6 +110,33 @@ public sealed class PlayerCardTests
         Assert.Equal(new Vector3(40, 20, 0), avatar.Transform.LocalScale);
     }
 
+    [Fact]
+    public void AClickOnTheCardOpensTheModalTierScreenAndItsFirstClickClosesItWithTheFade()
+    {
+        using var host = new HeadlessHost();
+        AppPictures.Register();
+        PlayerCardContent.Register();
+        Client.Shell.ShellSeams.Install(ClientServices.Current);
+        var root = UiScreen.CreateRoot();
+        root.Tag = "RuntimeUI";
+        var card = Card();
+
+        card.SceneObject.SendMessage("OnClick");
+        var levels = TBComponent.GetInstance<TBPlayerLevels>(false);
+        Assert.NotNull(levels);
+        Assert.True(TBComponent.ModalExists);
+        card.SceneObject.SendMessage("OnClick");
+        Assert.Single(TBComponent.GetInstances<TBPlayerLevels>()!);
+
+        levels!.SceneObject.SendMessage("OnClick");
+        levels.SceneObject.SendMessage("OnClick");
+        Assert.False(levels.canClick);
+        Assert.True(host.RunUntil(() => !TBComponent.InstanceExists<TBPlayerLevels>(), 300));
+        Assert.False(TBComponent.ModalExists);
+        Assert.False(host.LoggedContaining("released without it"));
+        Assert.False(host.LoggedContaining("Exception"));
+    }
+
     // ---- the bar motion ----
 
     [Fact]
