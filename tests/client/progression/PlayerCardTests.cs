@@ -264,6 +264,28 @@ public sealed class PlayerCardTests
     }
 
     [Fact]
+    public void ALaterCommentWaitsForTheNextSpinOrForTheDelay()
+    {
+        using var host = new HeadlessHost();
+        Comments("LATER");
+        var bar = Bar(host);
+        bar.SetProgressText("Purchase failed");
+
+        bar.UpdateLevelTextLater(0.5f);
+        host.AdvanceSeconds(0.3);
+        Assert.Equal("Purchase failed", bar.GetProgressText());
+        host.AdvanceSeconds(0.4);
+        Assert.Equal("LATER", bar.GetProgressText());
+
+        var spin = new SceneObject("Spin").AddComponent<Client.Gameplay.BaseSpinReelset>();
+        spin.commentSpins = 3;
+        bar.SetProgressText("Purchase failed");
+        bar.UpdateLevelTextLater(0.5f);
+        host.AdvanceSeconds(1);
+        Assert.Equal((0, "Purchase failed"), (spin.commentSpins, bar.GetProgressText()));
+    }
+
+    [Fact]
     public void UpperCaseTextsWithUseAllCaps()
     {
         using var host = new HeadlessHost();
