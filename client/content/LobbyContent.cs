@@ -4,7 +4,7 @@ using static Client.Content.ContentParts;
 namespace Client.Content;
 
 /// <summary>
-/// The lobby scene (travels in the "Lobby" bundle): one tile per catalog title on a colour of its own, with the
+/// The lobby scene (travels in the "Lobby" bundle): the HUD bar (<see cref="LobbyHud"/>), one tile per catalog title on a colour of its own, with the
 /// download overlay; titles with a SAP edition open a pop-up offering both editions; the game-ads panel; the
 /// network component. Also the game-ads bundle's "GameAd" object, and <see cref="GeneratedFiles"/>: every bundle
 /// file the content builders write below client/content/bundles.
@@ -18,9 +18,12 @@ public static class LobbyContent
     public const float CellHeight = 84f;
     public const int PerLine = 8;
 
+    /// <summary>The centre of the tile grid's first line, below the HUD bar.</summary>
+    public const float TilesTop = 282f;
+
     /// <summary>The sidebar column right of the tiles: its first cell's centre and its cells.</summary>
     public const float SidebarX = 456f;
-    public const float SidebarTop = 282f;
+    public const float SidebarTop = 274f;
     public const float SidebarCellWidth = 104f;
     public const float SidebarCellHeight = 100f;
 
@@ -51,11 +54,13 @@ public static class LobbyContent
     {
         var ink = new Color(1f, 0.96f, 0.85f, 1f);
         var ui = UiRoot("UI", "RuntimeUI", 0f, clear: true);
-        ui.Add(Label("Heading", 0, 350, 30, "LUMERRA SLOTS", new Color(1f, 0.82f, 0.3f, 1f)));
-
-        // The tiles keep the left part of the screen; the sidebar column takes the right edge.
+        // The HUD bar across the top; the tiles below it keep the left part of the screen, the sidebar column takes
+        // the right edge.
+        var hudBar = LobbyHud.Bar();
+        hudBar.children.Find(c => c.name == LobbyHud.PlayerCardPlace)!.Add(PlayerCard(), ExperienceBar());
+        ui.Add(hudBar);
         float left = -456f;
-        var grid = Obj("Tiles", left, 290).With<GridLayout>(new JsonObject
+        var grid = Obj("Tiles", left, TilesTop).With<GridLayout>(new JsonObject
         {
             ["cellWidth"] = CellWidth,
             ["cellHeight"] = CellHeight,
@@ -71,7 +76,6 @@ public static class LobbyContent
             if (sap != null) popups.Add(Popup(row, sap, ColourOf(i), ink));
         }
         ui.Add(grid, popups);
-        ui.Add(PlayerCard(), ExperienceBar());
         ui.Add(Obj("GameAds", 0, -340).With<GameAdContainer>().With<GridLayout>(new JsonObject
         {
             ["cellWidth"] = 240,
@@ -97,12 +101,19 @@ public static class LobbyContent
         return new SceneData { name = LobbyBundle, objects = { ui, network, music, lobbyMusic } };
     }
 
+    /// <summary>The path of the player card's place in the HUD bar.</summary>
+    public const string PlayerCardPlacePath = LobbyHud.BarPath + "/" + LobbyHud.PlayerCardPlace;
+
+    /// <summary>The card and the experience bar in their place: the card above, the bar below, both this wide.</summary>
+    public const float PlayerCardWidth = 198f, PlayerCardHeight = 30f, PlayerCardY = 8f, ExperienceBarY = -17f, ExperienceBarHeight = 14f;
+
     /// <summary>
-    /// The current player's card, top left above the tiles: tier background, avatar, name, level number and its small
-    /// bar; a click opens the tier screen.
+    /// The current player's card in its place in the HUD bar: tier background, avatar, name, level number and its
+    /// small bar; a click opens the tier screen.
     /// </summary>
     private static ObjectData PlayerCard()
     {
+        const float w = PlayerCardWidth, h = PlayerCardHeight;
         var atlas = new JsonObject { ["resource"] = PlayerCardContent.AtlasPath };
         JsonObject SpriteFields(string sprite, int depth, bool fill = false)
         {
@@ -111,19 +122,19 @@ public static class LobbyContent
             return f;
         }
         var ink = PlayerCardContent.Ink;
-        var card = Obj("PlayerCard", -356, 356)
-            .With<BoxCollider>(new JsonObject { ["size"] = new JsonArray(300, 50, 1) })
+        var card = Obj("PlayerCard", 0, PlayerCardY, -0.5f)
+            .With<BoxCollider>(new JsonObject { ["size"] = new JsonArray(w, h, 1) })
             .With<TBPlayerCard>(new JsonObject { ["managed"] = true });
-        var name = Label("Player Name", -96, 9, 17, "", ink, depth: 4);
+        var name = Label("Player Name", -w / 2 + 32, 6, 12, "", ink, depth: 4);
         name.components[0].fields["align"] = (int)TextAlign.Left;
-        var level = Label("Player Level", 124, 0, 26, "", PlayerCardContent.BarFill, depth: 4);
-        var progress = Obj("Player Progress", 20, -12).Add(
-                Obj("Back", 0, 0, 0, 220, 8).With<SpriteWidget>(SpriteFields("bar_back", 3)),
-                Obj("Fill", 0, 0, 0, 220, 8).With<SpriteWidget>(SpriteFields("bar_fill", 4, fill: true)))
-            .With<SliderWidget>(new JsonObject { ["foreground"] = Ref("UI/PlayerCard/Player Progress/Fill") });
+        var level = Label("Player Level", w / 2 - 18, 0, 20, "", PlayerCardContent.BarFill, depth: 4);
+        var progress = Obj("Player Progress", -6, -7).Add(
+                Obj("Back", 0, 0, 0, 122, 5).With<SpriteWidget>(SpriteFields("bar_back", 3)),
+                Obj("Fill", 0, 0, 0, 122, 5).With<SpriteWidget>(SpriteFields("bar_fill", 4, fill: true)))
+            .With<SliderWidget>(new JsonObject { ["foreground"] = Ref(PlayerCardPlacePath + "/PlayerCard/Player Progress/Fill") });
         card.Add(
-            Obj("Background", 0, 0, 0, 300, 50).With<SpriteWidget>(SpriteFields("playercard-RUBY", 2)),
-            Obj("Avatar", -124, 0, 0, 40, 40).With<TextureWidget>(new JsonObject
+            Obj("Background", 0, 0, 0, w, h).With<SpriteWidget>(SpriteFields("playercard-RUBY", 2)),
+            Obj("Avatar", -w / 2 + 15, 0, 0, 24, 24).With<TextureWidget>(new JsonObject
             {
                 ["material"] = new JsonObject { ["resource"] = TBPlayerCard.ThumbMaterialResource },
                 ["depth"] = 3,
@@ -133,18 +144,18 @@ public static class LobbyContent
     }
 
     /// <summary>
-    /// The experience bar right of the heading: a clip slider from its left edge whose clipped fill carries a dark
-    /// copy of the text line over the light one on the back.
+    /// The experience bar under the card: a clip slider from its left edge whose clipped fill carries a dark copy of
+    /// the text line over the light one on the back.
     /// </summary>
     private static ObjectData ExperienceBar()
     {
-        const float width = 340, height = 24;
+        const float width = PlayerCardWidth, height = ExperienceBarHeight;
         var atlas = new JsonObject { ["resource"] = PlayerCardContent.AtlasPath };
         ObjectData Face(string sprite, int depth) => Obj("Face", width / 2, 0, 0, width, height)
             .With<SpriteWidget>(new JsonObject { ["atlas"] = atlas.DeepClone(), ["spriteName"] = sprite, ["sliced"] = true, ["depth"] = depth });
         ObjectData Text(Color colour, int depth)
         {
-            var text = Label("Progress Text", width / 2, 0, 15, "", colour, maxWidth: width - 12, depth: depth);
+            var text = Label("Progress Text", width / 2, 0, 10, "", colour, maxWidth: width - 8, depth: depth);
             text.components[0].fields["shrinkToFit"] = true;
             return text;
         }
@@ -153,11 +164,11 @@ public static class LobbyContent
                 Obj("Fill").With<UiPanel>().Add(Face("bar_fill", 4), Text(PlayerCardContent.DarkInk, 5)))
             .With<UIClipSlider>(new JsonObject
             {
-                ["foreground"] = Ref("UI/LevelBar/Progress Bar/Fill"),
+                ["foreground"] = Ref(PlayerCardPlacePath + "/LevelBar/Progress Bar/Fill"),
                 ["fullSize"] = new JsonArray(width, height),
                 ["rawValue"] = 0,
             });
-        return Obj("LevelBar", 330, 356).Add(slider).With<TBPlayerProgress>();
+        return Obj("LevelBar", 0, ExperienceBarY).Add(slider).With<TBPlayerProgress>();
     }
 
     private static ObjectData TileEntry(TBGameInfo.GameData row, TBGameInfo.GameData? sap, Color colour, Color ink)

@@ -5,13 +5,15 @@ namespace Window.Tests;
 
 /// <summary>
 /// The player card and the experience bar in the lobby, the tier screen the card opens, and the experience bar of the
-/// title HUD, drawn in the window. Positions are virtual pixels of the content builders: the card at (−356, 356)
-/// (client/content/LobbyContent.cs), the lobby's bar at (330, 356), 340 × 24; the tier screen's rows
+/// title HUD, drawn in the window. Positions are virtual pixels of the content builders: in the HUD bar's player card
+/// place at (−410, 358), the card 198 × 30 at (−410, 366) and the experience bar 198 × 14 at (−410, 341)
+/// (client/content/LobbyContent.cs, LobbyHud.cs); the tier screen's rows
 /// (client/content/PlayerCardContent.cs); the title HUD's bar at (0, 330), 520 × 26 (client/content/TitleHud.cs).
 /// </summary>
 public sealed class PlayerCardWindowTests
 {
-    private static readonly Vector2 Card = new(-356, 356);
+    private static readonly Vector2 Card = new(-410, 366);
+    private static readonly Vector2 Bar = new(-410, 341);
     private static readonly (int, int, int) BarBack = (22, 8, 32);
     private static readonly (int, int, int) LevelsPanel = (42, 18, 58);
 
@@ -43,10 +45,11 @@ public sealed class PlayerCardWindowTests
         var lobby = new Screenshot(lobbyFile);
 
         // A new player: the RUBY card, name and level number on it, the bar empty and (first run) without a comment.
-        AssertReddish(lobby, Card + new Vector2(60, 4), "card");
-        Assert.True(lobby.CountDifferent(Card + new Vector2(-50, 9), new Vector2(90, 16), lobby.PixelAt(Card + new Vector2(60, 4))) > 40, "no name on the card");
-        Assert.True(lobby.CountDifferent(Card + new Vector2(124, 0), new Vector2(20, 24), lobby.PixelAt(Card + new Vector2(100, 4))) > 20, "no level number on the card");
-        AssertColour(lobby, new Vector2(200, 356), BarBack, "empty experience bar");
+        var face = Card + new Vector2(40, 6);
+        AssertReddish(lobby, face, "card");
+        Assert.True(lobby.CountDifferent(Card + new Vector2(-40, 6), new Vector2(50, 12), lobby.PixelAt(face)) > 30, "no name on the card");
+        Assert.True(lobby.CountDifferent(Card + new Vector2(81, 0), new Vector2(14, 20), lobby.PixelAt(face)) > 15, "no level number on the card");
+        AssertColour(lobby, Bar + new Vector2(60, 0), BarBack, "empty experience bar");
 
         // A new player's first login clears the comment preference; when it lands after the lobby's bar has started,
         // the app's next start is still a first run for this player. From the start after that at the latest the bar
@@ -57,7 +60,7 @@ public sealed class PlayerCardWindowTests
         var third = AppRunner.Run(dir, "--frames", "300", "--screenshot", thirdFile);
         Assert.True(third.ExitCode == 0, third.ToString());
         output.WriteLine("screenshot: " + thirdFile);
-        Assert.True(new Screenshot(thirdFile).CountDifferent(new Vector2(330, 356), new Vector2(320, 14), BarBack, 30) > 60, "no comment on the experience bar");
+        Assert.True(new Screenshot(thirdFile).CountDifferent(Bar, new Vector2(190, 10), BarBack, 30) > 40, "no comment on the experience bar");
 
         // The card opens the tier screen: the panel with one card per tier.
         var levelsDir = AppRunner.NewWorkDir();
