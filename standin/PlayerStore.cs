@@ -34,13 +34,18 @@ public sealed class StandinPlayer
     public string Name { get; set; }
     public double Balance { get; set; } = StandinOptions.DefaultStartBalance;
     public double MaximumBet { get; set; } = 2500;
+    // The level statistics follow the points through the levels manifest (PlayerLevels.Apply, run when a player is
+    // made or restored and after every spin).
     public int CurrentLevel { get; set; } = 1;
-    public string CurrentLevelName { get; set; } = "Level 1";
+    public string CurrentLevelName { get; set; } = "";
 
     /// <summary>The next level; null at the top level (sent as an empty text).</summary>
     public int? NextLevel { get; set; } = 2;
 
-    public string NextLevelName { get; set; } = "Level 2";
+    public string NextLevelName { get; set; } = "";
+
+    /// <summary>The level below the current one; empty at the first level.</summary>
+    public string PrevLevelName { get; set; } = "";
     public long LowerPointsLimit { get; set; }
     public long UserPoints { get; set; }
     public long PointsToAdvance { get; set; } = 1000;
@@ -92,6 +97,7 @@ public sealed partial class PlayerStore
         {
             string id = (nextId++).ToString(CultureInfo.InvariantCulture);
             var player = new StandinPlayer(id, NewKey()) { Balance = StartBalance };
+            PlayerLevels.Apply(player);
             byId[id] = player;
             byKey[player.Key] = player;
             return player;

@@ -143,6 +143,7 @@ public static class Boot
         TitleHud.Register();
         TitleDialogs.Register();
         AppPictures.Register();
+        PlayerCardContent.Register();
         ShellSeams.Install(services);
         SocialSeams.Install(services);
         return StartupScenes.LogoScene;

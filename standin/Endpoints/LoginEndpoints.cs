@@ -226,7 +226,7 @@ public static class LoginEndpoints
                 ["Maximum_Bet"] = player.MaximumBet.ToString("0.##", inv),
                 ["Next_Level"] = player.NextLevel.HasValue ? player.NextLevel.Value.ToString(inv) : "",
                 ["Next_Level_Name"] = player.NextLevel.HasValue ? player.NextLevelName : "",
-                ["Prev_Level_Name"] = "",
+                ["Prev_Level_Name"] = player.PrevLevelName,
                 ["Lower_Points_Limit"] = player.LowerPointsLimit.ToString(inv),
                 ["User_Points"] = player.UserPoints.ToString(inv),
                 ["Points_To_Advance"] = player.PointsToAdvance.ToString(inv),

@@ -94,13 +94,14 @@ public sealed class LobbyWindowTests : IClassFixture<LobbyRun>
         }
         Assert.True(distinct.Count >= 6, $"only {distinct.Count} distinct tile colours");
 
-        // The HUD bar across the top: its colour where no part of it stands (the places the player card and the
-        // collect bonus take), the shop button in its place, the balance of a new player, the four counters on
-        // their plates.
+        // The HUD bar across the top: its colour where no part of it stands (the place the collect bonus takes), the
+        // shop button in its place, the balance of a new player, the four counters on their plates; the player card
+        // in its place is checked by PlayerCardWindowTests.
         var bar = layout.Bar;
         Assert.True(bar.Centre.Y + bar.Size.Y / 2 >= 383 && bar.Size.X >= LobbyLayout.WindowWidth, $"the bar does not cross the top: {bar}");
         foreach (var (name, at) in bar.Places)
         {
+            if (name == "PlayerCardPlace") continue; // the player card stands there (PlayerCardWindowTests)
             var seen = shot.PixelAt(at + new Vector2(0, 14));
             var expected = name == "ShopButtonPlace" ? ShopButton : bar.Colour;
             Assert.True(Screenshot.Distance(seen, expected) < 24, $"the bar at its {name} is {seen}, not {expected}");

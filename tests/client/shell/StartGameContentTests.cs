@@ -46,6 +46,8 @@ public sealed class StartGameContentTests
         ClientContentTypes.Register();
         // Outside their bundles the offers' clip reference finds the built-in copy the app registers at start.
         OfferContent.RegisterOpeningClip();
+        AppPictures.Register();          // the resources the boot registers before the lobby loads
+        PlayerCardContent.Register();
         var scenes = new List<SceneData> { LobbyContent.BuildLobby(), LobbyContent.GameAd() };
         foreach (var p in TitlePlaceholders.All()) scenes.Add(TitlePlaceholders.Build(p));
         foreach (var (scene, title) in LoaderScenes.Targets()) scenes.Add(LoaderScenes.Build(scene, title));
