@@ -142,6 +142,8 @@ public static class Boot
         DialogTemplates.Register();
         TitleHud.Register();
         AppPictures.Register();
+        JackpotContent.Register();
+        if (!services.NetworkHandlers.Contains(PlayerMessageHandlers.Instance)) services.NetworkHandlers.Add(PlayerMessageHandlers.Instance);
         ShellSeams.Install(services);
         SocialSeams.Install(services);
         return StartupScenes.LogoScene;
