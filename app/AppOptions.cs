@@ -8,7 +8,7 @@ public sealed class AppOptions
 {
     public const string Usage =
         "usage: Lumerra [--server URL [--trust FILE] [--store-key FILE]] [--frames N] [--screenshot FILE] [--stats]\n" +
-        "               [--boot-stats] [--bench-scene] [--reels-demo STOPS [--reels-shots DIR] [--reels-look box|lines|container]] [--hud-demo STOPS]\n" +
+        "               [--boot-stats] [--bench-scene] [--reels-demo STOPS [--reels-shots DIR] [--reels-look box|lines|container]] [--hud-demo STOPS [--jackpot KIND]]\n" +
         "               [--click X,Y@FRAME]... [--key NAME@FRAME]... [--dialog NAME [--transition KIND@N]]\n" +
         "               [--store approve|ask|decline[:REASON]] [--buy PRODUCT]\n" +
         "               [--social-identity NAME] [--social-sign-in-at-once] [--social-link]\n" +
@@ -40,6 +40,9 @@ public sealed class AppOptions
         "  --hud-demo STOPS    show the title HUD (bet panel, spin button, win and balance) over the reel demo\n" +
         "                      landing on STOPS (or random); with --screenshot the shot is taken once the reels\n" +
         "                      rest after their first spin, and the run ends; no server is started\n" +
+        "  --jackpot KIND      with --hud-demo: once the reels rest, open a jackpot dialog (major, minor, platinum,\n" +
+        "                      banner or zone) as the server's event or notice would; the --screenshot is taken\n" +
+        "                      once it has faded in\n" +
         "  --store MODE        how the simulated store answers a purchase: approve (paid at once), ask (a BUY /\n" +
         "                      CANCEL dialog, the default) or decline:REASON (fails with a store reason such as\n" +
         "                      PaymentDeclined, UserCancelled, ProductUnavailable; decline alone: PaymentDeclined)\n" +
@@ -68,6 +71,8 @@ public sealed class AppOptions
     private bool reelsLookGiven;
     /// <summary>The HUD demo's landing stops ("random": none); null when the HUD demo is not asked for.</summary>
     public string? HudDemo { get; private set; }
+    /// <summary>The jackpot dialog the HUD demo opens once its reels rest; null for none.</summary>
+    public string? Jackpot { get; private set; }
     public string? Trust { get; private set; }
     public string? StoreKey { get; private set; }
     public bool Help { get; private set; }
@@ -127,6 +132,11 @@ public sealed class AppOptions
                     break;
                 }
                 case "--hud-demo": o.HudDemo = ParseStops(value ?? Next(args, ref i, name)); break;
+                case "--jackpot":
+                    o.Jackpot = value ?? Next(args, ref i, name);
+                    if (Array.IndexOf(Client.Content.JackpotContent.DemoKinds, o.Jackpot) < 0)
+                        throw new ArgumentException($"--jackpot: '{o.Jackpot}' is not major, minor, platinum, banner or zone");
+                    break;
                 case "--trust":
                     o.Trust = value ?? Next(args, ref i, name);
                     if (o.Trust.Length == 0) throw new ArgumentException("--trust needs a file name");
@@ -177,6 +187,7 @@ public sealed class AppOptions
             throw new ArgumentException("--transition goes with --dialog OptionsScreen, QuitScreen or HelpScreen");
         if (o.ReelsShots != null && o.ReelsDemo == null) throw new ArgumentException("--reels-shots goes with --reels-demo");
         if (o.reelsLookGiven && o.ReelsDemo == null) throw new ArgumentException("--reels-look goes with --reels-demo");
+        if (o.Jackpot != null && o.HudDemo == null) throw new ArgumentException("--jackpot goes with --hud-demo");
         if (o.Trust != null && o.Server == null)
             throw new ArgumentException("--trust goes with --server (the stand-in started in-process is trusted through its own certificate)");
         if (o.StoreKey != null && o.Server == null)

@@ -82,6 +82,47 @@ public static class JackpotContent
         }
     }
 
+    /// <summary>The jackpot dialogs the app's --jackpot option opens.</summary>
+    public static readonly string[] DemoKinds = ["major", "minor", "platinum", "banner", "zone"];
+
+    /// <summary>The demo's winner and amount.</summary>
+    public const string DemoWinner = "Lucky Lu";
+    public const long DemoCoins = 2500000;
+
+    /// <summary>
+    /// Opens a jackpot dialog of <paramref name="kind"/> (one of <see cref="DemoKinds"/>) for the title
+    /// <paramref name="titleKey"/> as the server's event or notice would: the jackpot-won dialogs through their event
+    /// handler (they wait for the reels to stand), the banner and the jackpot-zone dialog with their notice in hand.
+    /// False for another kind.
+    /// </summary>
+    public static bool OpenDemo(string kind, string titleKey)
+    {
+        string Event(string name) => System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, object?>
+        {
+            ["name"] = name, ["game_name"] = titleKey, ["player_name"] = DemoWinner, ["won_time"] = "", ["coins"] = DemoCoins,
+        });
+        long now = (TBCore.UTCNow() - DateTime.UnixEpoch).Ticks / 10;
+        switch (kind)
+        {
+            case "major":
+            case "minor":
+                return TBJackpotWon.HandleEvent(new TBNetworkCore.EventData { created_time = now, @event = TBJackpotWon.GameJackpotEvent, data = Event(kind == "major" ? "Major" : "Minor") });
+            case "platinum":
+                return TBJackpotWon.HandleEvent(new TBNetworkCore.EventData { created_time = now, @event = TBJackpotWon.PlatinumJackpotEvent, data = Event("Platinum") });
+            case "banner":
+                TBJackpotWonSmall.jackpotMsg = new TBNetworkCore.MessageData { Created_Time = now, Subject = TBJackpotWonSmall.NotifySubject };
+                TBJackpotWonSmall.evtData = new TBJackpotWonSmall.JackpotEvent { game_name = titleKey, player_name = DemoWinner, coins = DemoCoins, name = "Major" };
+                TBComponent.GetInstance<TBJackpotWonSmall>();
+                return true;
+            case "zone":
+                TBMysteryJackpotWon.jackpotMsg = new TBNetworkCore.MessageData { Created_Time = now, Subject = TBMysteryJackpotWon.NotifySubject };
+                TBMysteryJackpotWon.evtData = new TBMysteryJackpotWon.JackpotEvent { type = "Major", player_name = DemoWinner, coins = DemoCoins };
+                TBStaticRoutineInstance.Instance.StartRoutine(TBMysteryJackpotWon.ShowJackpotWon(TBMysteryJackpotWon.Major));
+                return true;
+        }
+        return false;
+    }
+
     // ---- the dialogs ----
 
     /// <summary>

@@ -64,6 +64,36 @@ public static class TitleHud
         return TBComponent.InstantiateTemplate(template, uiRoot.Transform);
     }
 
+    /// <summary>Where the jackpot meter stands (beside the level bar) and its size; digit positions of its row.</summary>
+    public static readonly Vector2 JackpotMeterAt = new(404, LevelBarY), JackpotMeterSize = new(200, 72);
+    public const int JackpotDigits = 9;
+
+    /// <summary>
+    /// Adds a jackpot meter for the title <paramref name="titleKey"/> to a placed HUD: a panel beside the level bar
+    /// with its caption and a row of one-digit labels ("1" units, "2" tens, ...; no leading zeros) that shows the
+    /// title's jackpot value as the server replies move it.
+    /// </summary>
+    public static JackpotCredits PlaceJackpotMeter(SceneObject hud, string titleKey)
+    {
+        var atlas = Resources.Load<Atlas>(AtlasPath);
+        var panel = Panel(hud, atlas, "JackpotMeter", JackpotMeterAt, JackpotMeterSize);
+        Caption(panel, "Caption", "JACKPOT", new Vector2(0, 15));
+        Well(panel, atlas, new Vector2(0, -12), new Vector2(JackpotMeterSize.X - 24, 34));
+        var row = Group(panel, "Digits", new Vector2(0, -12));
+        const float glyph = 24f, advance = glyph * 0.75f;
+        for (int p = 1; p <= JackpotDigits; p++)
+        {
+            float x = ((JackpotDigits + 1) / 2f - p) * advance;
+            Text(row, p.ToString(System.Globalization.CultureInfo.InvariantCulture), "", new Vector2(x, 0), glyph, Digits);
+        }
+        var digits = row.AddComponent<TBDigitsDisplay>();
+        digits.leadingZeros = false;
+        var meter = panel.AddComponent<JackpotCredits>();
+        meter.gameShortName = titleKey;
+        meter.digits = digits;
+        return meter;
+    }
+
     // ---- art ----
 
     private const int Cell = 48, Border = 12;

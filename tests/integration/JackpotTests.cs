@@ -1,0 +1,135 @@
+using System.Globalization;
+using Engine;
+using Client.Content;
+using Client.Framework;
+using Client.Gameplay;
+using Client.Progression;
+using Client.Protocol;
+using Client.Server;
+using Client.Shell;
+using Standin.Endpoints;
+
+namespace Integration.Tests;
+
+/// <summary>
+/// Jackpot events, notices and meters from the stand-in through the network component's queues to their dialogs,
+/// and the receipts back.
+/// </summary>
+public sealed class JackpotTests : IClassFixture<StandinFixture>
+{
+    private readonly StandinFixture fixture;
+
+    public JackpotTests(StandinFixture fixture) => this.fixture = fixture;
+
+    private static string Inv(long v) => v.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>A harness whose services register the jackpot message handlers, with the jackpot templates.</summary>
+    private LifecycleHarness Harness()
+    {
+        var t = new LifecycleHarness(fixture);
+        JackpotMeters.For(t.Server).Reset();
+        ClientContentTypes.Register();
+        DialogTemplates.Register();
+        JackpotContent.Register();
+        ClientServices.Current.NetworkHandlers.Add(PlayerMessageHandlers.Instance);
+        return t;
+    }
+
+    private static TBNetworkGame Start(LifecycleHarness t, string scene)
+    {
+        TBNetworkGame net = t.Open<TBNetwork>(scene);
+        Assert.True(t.StepUntil(() => !net.isInitializing), "the start-up did not finish");
+        return net;
+    }
+
+    /// <summary>Steps through the next tick (a reply with statistics).</summary>
+    private static void NextTick(LifecycleHarness t)
+    {
+        int ticks = t.TickCount;
+        Assert.True(t.StepUntil(() => t.TickCount > ticks, 3.1), "no tick came");
+    }
+
+    [Fact]
+    public void AJackpotEventOfTheTitleOpensItsDialogAndTheNextTickReportsIt()
+    {
+        using var t = Harness();
+        TBGameEvents.RegisterHandler(TBJackpotWon.HandleEvent);
+        QueuedEvent won = t.Queue.AddJackpotEvent("tessove", 2500000, "Minor", "Ann");
+        Start(t, "Tessove");
+
+        NextTick(t);
+        Assert.True(t.StepUntil(() => TBComponent.InstanceExists<TBJackpotWonMinor>(), 1), "no minor jackpot dialog");
+        t.Step(); // it starts
+        var dialog = TBComponent.GetInstance<TBJackpotWon>(false)!;
+        Assert.Equal("2,500,000", dialog.Transform.Find("Amount")!.SceneObject.GetComponent<LabelWidget>()!.text);
+        Assert.True(TBGameEvents.eventsViewed.ContainsKey(won.created_time));
+
+        NextTick(t);
+        Assert.Equal(Inv(won.created_time), t.Login.Ticks.ToArray()[^1].GameEventsProcessed);
+        Assert.Empty(t.Queue.Events);
+        Assert.Empty(TBGameEvents.eventsViewed);
+    }
+
+    [Fact]
+    public void AJackpotZoneWinOfThisPlayerOpensItsDialogInTheLobby()
+    {
+        using var t = Harness();
+        Start(t, "Lobby");
+        string me = TBSharedData.currentPlayerID.Value!;
+        QueuedMessage other = t.Queue.AddJackpotZoneNotify("someone-else", "Bo", 10000, "Major");
+        QueuedMessage mine = t.Queue.AddJackpotZoneNotify(me, "Ann", 75000, "Minor");
+
+        NextTick(t);
+        Assert.True(t.StepUntil(() => TBComponent.InstanceExists<TBMysteryJackpotWonMinor>(), 1), "no jackpot-zone dialog");
+        t.Step();
+        Assert.False(TBComponent.InstanceExists<TBMysteryJackpotWonMajor>());
+        var dialog = TBComponent.GetInstance<TBMysteryJackpotWon>(false)!;
+        Assert.Equal("75,000", dialog.Transform.Find("Amount")!.SceneObject.GetComponent<LabelWidget>()!.text);
+
+        NextTick(t);
+        Assert.Equal(Inv(mine.Created_Time), t.Login.Ticks.ToArray()[^1].PlayerMessagesRead);
+        Assert.Equal(new[] { other }, t.Queue.Messages); // another player's notice is never marked
+    }
+
+    [Fact]
+    public void AnotherPlayersJackpotInTheTitleShowsTheBanner()
+    {
+        using var t = Harness();
+        Start(t, "Tessove");
+        t.Queue.AddJackpotNotify("tessove", "someone-else", "Bo", 1234567);
+
+        NextTick(t);
+        Assert.True(t.StepUntil(() => TBComponent.InstanceExists<TBJackpotWonSmall>(), 1), "no banner");
+        var banner = TBComponent.GetInstance<TBJackpotWonSmall>(false)!;
+        Assert.Equal("Bo", banner.Transform.Find("Strip/player_name")!.SceneObject.GetComponent<LabelWidget>()!.text);
+        Assert.Equal("Tessove", banner.Transform.Find("Strip/game_logo")!.SceneObject.GetComponent<SpriteWidget>()!.spriteName);
+    }
+
+    [Fact]
+    public void TheJackpotValuesMoveBetweenRepliesAndTheMeterRolls()
+    {
+        using var t = Harness();
+        var meters = JackpotMeters.For(t.Server);
+        meters.Set("tessove", 100000, 5000);
+        meters.MajorStep = 600;
+        Start(t, "Tessove");
+        float atLogin = Balance();
+        var meter = new SceneObject("Meter");
+        meter.AddComponent<LabelWidget>();
+        var credits = meter.AddComponent<JackpotCredits>();
+        credits.gameShortName = "tessove";
+        t.Step();
+        Assert.Equal(atLogin, credits.currentValue); // the first value is shown at once
+
+        NextTick(t);
+        float next = Balance();
+        Assert.True(next > atLogin, "the meter value did not move between replies");
+        Assert.Equal(0f, (next - atLogin) % 600f);
+        Assert.True(t.StepUntil(() => credits.currentValue > atLogin, 0.2), "the meter does not roll");
+        Assert.True(credits.currentValue < next, "a rise is rolled, not jumped");
+        Assert.True(meters.TryGet("yestravo_sap", out double major, out double minor) && major > minor);
+
+        static float Balance() =>
+            float.Parse((string)JackpotCredits.jackpots["tessove"]["balance"]!, CultureInfo.InvariantCulture);
+    }
+}
