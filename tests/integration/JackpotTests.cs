@@ -7,6 +7,7 @@ using Client.Progression;
 using Client.Protocol;
 using Client.Server;
 using Client.Shell;
+using Standin;
 using Standin.Endpoints;
 
 namespace Integration.Tests;
@@ -67,6 +68,49 @@ public sealed class JackpotTests : IClassFixture<StandinFixture>
         NextTick(t);
         Assert.Equal(Inv(won.created_time), t.Login.Ticks.ToArray()[^1].GameEventsProcessed);
         Assert.Empty(t.Queue.Events);
+        Assert.Empty(TBGameEvents.eventsViewed);
+    }
+
+    [Fact]
+    public void AJackpotEventInTessoveShowsItsDialogOnceTheReelsStandAndTheNextSpinReportsIt()
+    {
+        using var t = new RoundHarness(fixture);
+        var queue = MetaQueue.For(t.Server);
+        queue.Clear();
+        queue.Attach();
+        ClientContentTypes.Register();
+        DialogTemplates.Register();
+        JackpotContent.Register();
+        TBGameEvents.RegisterHandler(TBJackpotWon.HandleEvent);
+        t.StartSession("tessove");
+        PlayerBetLines bets = TBComponent.GetInstance<PlayerBetLines>()!;
+        bets.UpdateFromServer();
+        bets.ActiveBet = 0;
+        t.Network.isInitializing = false; // a finished start-up: the network component dispatches its queues
+        QueuedEvent won = queue.AddJackpotEvent("tessove", 3000000, "Major", "Ann");
+
+        // The spin's reply brings the event; the dialog waits for the reels.
+        bool spinningWhenShown = true;
+        t.Button.Spin();
+        Assert.True(t.RunUntil(() =>
+        {
+            if (!TBComponent.InstanceExists<TBJackpotWonMajor>()) return false;
+            spinningWhenShown = t.Reelset.Spinning();
+            return true;
+        }, 30));
+        Assert.False(spinningWhenShown, "the jackpot dialog came while the reels spun");
+        Assert.Equal(1, t.Handler.Ends);
+        t.RunUntil(() => TBGameEvents.eventsViewed.ContainsKey(won.created_time));
+        Assert.Equal(Inv(won.created_time), TBGameEvents.BuildEventsString());
+
+        // Once the dialog has gone, the next request carries the receipt and the stand-in drops the event.
+        Assert.True(t.RunUntil(() => t.Button.imgBtn!.IsEnabled && !TBComponent.InstanceExists<TBJackpotWon>(), 30), "the dialog stayed");
+        int spins = t.Sent("games/tessove/spin.php").Count;
+        t.Button.Spin();
+        Assert.True(t.RunUntil(() => t.Handler.Ends >= 2, 30), "the second spin did not end");
+        LoggedRequest next = t.Sent("games/tessove/spin.php")[spins];
+        Assert.Equal(Inv(won.created_time), next.Fields["game_events_processed"]);
+        Assert.Empty(queue.Events);
         Assert.Empty(TBGameEvents.eventsViewed);
     }
 
