@@ -28,10 +28,17 @@ public class TBJackpotWonSmall : TBComponent
     /// <summary>The parsed text of the message last taken for a banner.</summary>
     public static JackpotEvent? evtData;
 
+    /// <summary>
+    /// The creation times of the messages already judged to show no banner: they stay queued (taken on every pass)
+    /// without being read again on every fixed step.
+    /// </summary>
+    private static readonly HashSet<long> judged = new();
+
     static TBJackpotWonSmall() => EngineReset.Register(() =>
     {
         jackpotMsg = null;
         evtData = null;
+        judged.Clear();
     });
 
     /// <summary>The text of a "Jackpot Notify" message.</summary>
@@ -57,14 +64,21 @@ public class TBJackpotWonSmall : TBComponent
         string? shortName = TBGameInfo.GameInfo.GetGameShortName(TBCore.ActiveSceneName);
         // A substring test: it only lets through the messages that may concern this title; the name is compared below.
         if (string.IsNullOrEmpty(shortName) || msg.Message == null || !msg.Message.Contains(shortName, StringComparison.Ordinal)) return true;
+        if (judged.Contains(msg.Created_Time)) return true;
         evtData = JackpotJson.Parse<JackpotEvent>(msg.Message, "message " + NotifySubject);
-        if (evtData == null) return true;
+        if (evtData == null)
+        {
+            // It can never be shown: reported read, so it is not offered (and logged) again.
+            TBPlayerMessage.MarkAsViewed(msg);
+            return true;
+        }
         bool own = string.Equals(evtData.player_id, TBSharedData.currentPlayerID.Value, StringComparison.Ordinal);
         bool elsewhere = !string.Equals(evtData.game_name, shortName, StringComparison.Ordinal);
         bool platinum = string.Equals(evtData.name, "Platinum", StringComparison.Ordinal);
         if (own || (elsewhere && !platinum))
         {
             evtData = null;
+            judged.Add(msg.Created_Time);
             return true;
         }
         jackpotMsg = msg;

@@ -26,10 +26,14 @@ public class TBMysteryJackpotWon : TBComponent
     /// <summary>The parsed text of the message last read.</summary>
     public static JackpotEvent? evtData;
 
+    /// <summary>The creation times of other players' messages: taken on every pass without being read again.</summary>
+    private static readonly HashSet<long> judged = new();
+
     static TBMysteryJackpotWon() => EngineReset.Register(() =>
     {
         jackpotMsg = null;
         evtData = null;
+        judged.Clear();
     });
 
     /// <summary>The text of a "Jackpot Zone Notify" message.</summary>
@@ -52,11 +56,18 @@ public class TBMysteryJackpotWon : TBComponent
     {
         if (msg == null || !string.Equals(msg.Subject, NotifySubject, StringComparison.Ordinal)) return false;
         if (jackpotMsg != null) return true;
+        if (judged.Contains(msg.Created_Time)) return true;
         evtData = JackpotJson.Parse<JackpotEvent>(msg.Message, "message " + NotifySubject);
-        if (evtData == null) return true;
+        if (evtData == null)
+        {
+            // It can never be shown: reported read, so it is not offered (and logged) again.
+            TBPlayerMessage.MarkAsViewed(msg);
+            return true;
+        }
         if (!string.Equals(evtData.player_id, TBSharedData.currentPlayerID.Value, StringComparison.Ordinal))
         {
             evtData = null;
+            judged.Add(msg.Created_Time);
             return true;
         }
         jackpotMsg = msg;

@@ -197,30 +197,37 @@ public sealed class JackpotDialogTests
         "{\"game_name\":\"" + game + "\",\"player_name\":\"" + playerName + "\",\"won_time\":\"2026-01-01 10:00:00\",\"coins\":" + coins +
         ",\"player_id\":\"" + player + "\",\"name\":\"" + name + "\"}";
 
-    public static TheoryData<string, string, string, bool, bool> BannerCases => new()
+    public static TheoryData<string, string, string, bool, bool, bool> BannerCases => new()
     {
-        // scene, subject, message, taken, banner
-        { "Tessove", "Jackpot Notify", Notify("tessove", "77", "Major"), true, true },                    // this title
-        { "Tessove", "Jackpot Notify", Notify("tessove", Me, "Major"), true, false },                     // this player's own
-        { "Tessove", "Jackpot Notify", Notify("velbor", "77", "Major", "tessove fan"), true, false },     // another title
-        { "Tessove", "Jackpot Notify", Notify("velbor", "77", "Platinum", "tessove fan"), true, true },   // another title's platinum
-        { "Tessove", "Jackpot Notify", Notify("velbor", "77", "Platinum"), true, false },                 // text without this title's name
-        { "Tessove", "Jackpot Notify", Notify("harrovel", "77", "Platinum", "tessove fan"), true, true }, // a title outside the catalog
-        { "Tessove", "Jackpot Notify", "tessove: not json", true, false },
-        { "Lobby", "Jackpot Notify", Notify("tessove", "77", "Platinum"), true, false },                  // no short name here
-        { "Tessove", "Jackpot Zone Notify", Notify("tessove", "77", "Major"), false, false },
+        // scene, subject, message, taken, banner, reported read
+        { "Tessove", "Jackpot Notify", Notify("tessove", "77", "Major"), true, true, true },                    // this title
+        { "Tessove", "Jackpot Notify", Notify("tessove", Me, "Major"), true, false, false },                    // this player's own
+        { "Tessove", "Jackpot Notify", Notify("velbor", "77", "Major", "tessove fan"), true, false, false },    // another title
+        { "Tessove", "Jackpot Notify", Notify("velbor", "77", "Platinum", "tessove fan"), true, true, true },   // another title's platinum
+        { "Tessove", "Jackpot Notify", Notify("velbor", "77", "Platinum"), true, false, false },                // text without this title's name
+        { "Tessove", "Jackpot Notify", Notify("harrovel", "77", "Platinum", "tessove fan"), true, true, true }, // a title outside the catalog
+        { "Tessove", "Jackpot Notify", "tessove: not json", true, false, true },                                // unreadable: dropped
+        { "Lobby", "Jackpot Notify", Notify("tessove", "77", "Platinum"), true, false, false },                 // no short name here
+        { "Tessove", "Jackpot Zone Notify", Notify("tessove", "77", "Major"), false, false, false },
     };
 
     [Theory]
     [MemberData(nameof(BannerCases))]
-    public void TheBannerShowsOtherPlayersJackpotsOfThisTitleAndPlatinumOnes(string scene, string subject, string text, bool taken, bool banner)
+    public void TheBannerShowsOtherPlayersJackpotsOfThisTitleAndPlatinumOnes(string scene, string subject, string text, bool taken, bool banner, bool read)
     {
         using var host = Host(scene);
         var msg = Message(subject, text);
         Assert.Equal(taken, TBJackpotWonSmall.HandleMessage(msg));
         host.Frames(2);
         Assert.Equal(banner, TBComponent.InstanceExists<TBJackpotWonSmall>());
-        Assert.Equal(banner, TBPlayerMessage.IsViewed(msg));
+        Assert.Equal(read, TBPlayerMessage.IsViewed(msg));
+        // Offered again on a later pass, a message that shows no banner is still taken, and still shows none.
+        if (taken && !banner)
+        {
+            Assert.True(TBJackpotWonSmall.HandleMessage(msg));
+            host.Frames(2);
+            Assert.False(TBComponent.InstanceExists<TBJackpotWonSmall>());
+        }
     }
 
     [Fact]
@@ -271,16 +278,17 @@ public sealed class JackpotDialogTests
     [InlineData("Jackpot Zone Notify", Me, "Minor", true, "minor")]
     [InlineData("Jackpot Zone Notify", "77", "Major", true, null)]     // another player's
     [InlineData("Jackpot Notify", Me, "Major", false, null)]
+    [InlineData("Jackpot Zone Notify", Me, "unreadable", true, null)]   // dropped: reported read, shows nothing
     public void AJackpotZoneMessageForThisPlayerOpensItsDialog(string subject, string player, string type, bool taken, string? dialog)
     {
         using var host = Host("Lobby");
-        var msg = Message(subject, Zone(player, type));
+        var msg = Message(subject, type == "unreadable" ? "{\"coins\": [" : Zone(player, type));
         Assert.Equal(taken, TBMysteryJackpotWon.HandleMessage(msg));
         host.Frames(3);
         string? open = TBComponent.InstanceExists<TBMysteryJackpotWonMajor>() ? "major"
             : TBComponent.InstanceExists<TBMysteryJackpotWonMinor>() ? "minor" : null;
         Assert.Equal(dialog, open);
-        Assert.Equal(dialog != null, TBPlayerMessage.IsViewed(msg));
+        Assert.Equal(dialog != null || type == "unreadable", TBPlayerMessage.IsViewed(msg));
         if (dialog == null) return;
         var label = TBComponent.GetInstance<TBMysteryJackpotWon>(false)!.Transform.Find("Amount")!.SceneObject.GetComponent<LabelWidget>()!;
         Assert.Equal("50,000", label.text);
