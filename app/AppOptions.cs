@@ -8,7 +8,7 @@ public sealed class AppOptions
 {
     public const string Usage =
         "usage: Lumerra [--server URL [--trust FILE] [--store-key FILE]] [--frames N] [--screenshot FILE] [--stats]\n" +
-        "               [--boot-stats] [--bench-scene] [--reels-demo STOPS [--reels-shots DIR] [--reels-look box|lines|container]] [--hud-demo STOPS [--jackpot KIND]]\n" +
+        "               [--boot-stats] [--bench-scene] [--reels-demo STOPS [--reels-shots DIR] [--reels-look box|lines|container]] [--hud-demo STOPS [--jackpot KIND] [--cursor]]\n" +
         "               [--click X,Y@FRAME]... [--key NAME@FRAME]... [--dialog NAME [--transition KIND@N]]\n" +
         "               [--store approve|ask|decline[:REASON]] [--buy PRODUCT]\n" +
         "               [--social-identity NAME] [--social-sign-in-at-once] [--social-link]\n" +
@@ -43,6 +43,8 @@ public sealed class AppOptions
         "  --jackpot KIND      with --hud-demo: once the reels rest, open a jackpot dialog (major, minor, platinum,\n" +
         "                      banner or zone) as the server's event or notice would; the --screenshot is taken\n" +
         "                      once it has faded in\n" +
+        "  --cursor            with --hud-demo: a software cursor in place of the system one; with --click and\n" +
+        "                      --screenshot the shot is taken in the frame that delivers the first click\n" +
         "  --store MODE        how the simulated store answers a purchase: approve (paid at once), ask (a BUY /\n" +
         "                      CANCEL dialog, the default) or decline:REASON (fails with a store reason such as\n" +
         "                      PaymentDeclined, UserCancelled, ProductUnavailable; decline alone: PaymentDeclined)\n" +
@@ -73,6 +75,8 @@ public sealed class AppOptions
     public string? HudDemo { get; private set; }
     /// <summary>The jackpot dialog the HUD demo opens once its reels rest; null for none.</summary>
     public string? Jackpot { get; private set; }
+    /// <summary>The HUD demo draws a software cursor.</summary>
+    public bool Cursor { get; private set; }
     public string? Trust { get; private set; }
     public string? StoreKey { get; private set; }
     public bool Help { get; private set; }
@@ -132,6 +136,7 @@ public sealed class AppOptions
                     break;
                 }
                 case "--hud-demo": o.HudDemo = ParseStops(value ?? Next(args, ref i, name)); break;
+                case "--cursor": o.Cursor = true; break;
                 case "--jackpot":
                     o.Jackpot = value ?? Next(args, ref i, name);
                     if (Array.IndexOf(Client.Content.JackpotContent.DemoKinds, o.Jackpot) < 0)
@@ -188,6 +193,7 @@ public sealed class AppOptions
         if (o.ReelsShots != null && o.ReelsDemo == null) throw new ArgumentException("--reels-shots goes with --reels-demo");
         if (o.reelsLookGiven && o.ReelsDemo == null) throw new ArgumentException("--reels-look goes with --reels-demo");
         if (o.Jackpot != null && o.HudDemo == null) throw new ArgumentException("--jackpot goes with --hud-demo");
+        if (o.Cursor && o.HudDemo == null) throw new ArgumentException("--cursor goes with --hud-demo");
         if (o.Trust != null && o.Server == null)
             throw new ArgumentException("--trust goes with --server (the stand-in started in-process is trusted through its own certificate)");
         if (o.StoreKey != null && o.Server == null)

@@ -28,6 +28,7 @@ internal static class HudDemoRun
         ReelDemoDriver? driver = null;
         int stage = 0;
         string? jackpot = options.Jackpot;
+        int cursorShotAfter = options.Cursor && options.Clicks.Count > 0 ? options.Clicks[0].Frame : 0;
         int openedAt = 0;
         host.FrameEnded = n =>
         {
@@ -41,6 +42,8 @@ internal static class HudDemoRun
             }
             if (shot == null) return;
             bool ready = jackpot == null ? driver.Landed : openedAt > 0 && n >= openedAt + JackpotShotFrames;
+            // With the cursor and a click, the next frame (it delivers the click, the pointer still there) is shot.
+            if (cursorShotAfter > 0) ready = n == cursorShotAfter;
             if (stage == 0 && ready)
             {
                 host.RequestScreenshot(shot);
@@ -58,6 +61,8 @@ internal static class HudDemoRun
             World.Current.Scenes.Load(HudDemo.SceneName);
             var reelset = SceneObject.FindObjectOfType<Client.Reels.Reelset>();
             driver = reelset == null ? null : reelset.GetComponent<ReelDemoDriver>();
+            SceneObject? hudRoot = SceneObject.Find("HUD UI");
+            if (options.Cursor && hudRoot != null) SoftwareCursor.Place(hudRoot);
             Log.Info("Scene: " + HudDemo.SceneName);
         });
     }

@@ -68,3 +68,35 @@ public sealed class JackpotWindowTests
         AssertInk(shot, new Vector2(404, 318), new Vector2(160, 26), WellFace, "jackpot meter");
     }
 }
+
+/// <summary>
+/// The software cursor drawn in the window (the app's --hud-demo with --cursor): shot in the frame that delivers an
+/// injected click, its arrow's tip stands at the pointer.
+/// </summary>
+public sealed class CursorWindowTests
+{
+    private static readonly (int, int, int) Arrow = (255, 246, 214);
+
+    private readonly ITestOutputHelper output;
+
+    public CursorWindowTests(ITestOutputHelper output) => this.output = output;
+
+    [WindowFact]
+    public void The_software_cursor_follows_the_pointer()
+    {
+        AppRunner.RequireDisplay();
+        var dir = AppRunner.NewWorkDir();
+        var file = Path.Combine(dir, "cursor.png");
+        var run = AppRunner.Run(dir, "--hud-demo", "13,0,10,4,6", "--cursor", "--click", "600,300@30", "--frames", "3000", "--screenshot", file);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.DoesNotContain("[error]", run.Output);
+        output.WriteLine("screenshot: " + file);
+        var shot = new Screenshot(file);
+        // Inside the arrow, just below and right of its tip.
+        foreach (var (x, y) in new[] { (603, 312), (602, 306), (605, 318) })
+        {
+            var p = shot.Pixel(x, y);
+            Assert.True(Screenshot.Distance(p, Arrow) < 40, $"no cursor arrow at ({x}, {y}): {p}");
+        }
+    }
+}
