@@ -67,15 +67,29 @@ public partial class JackpotCredits
     public void UpdateJackpotValue()
     {
         if (string.IsNullOrEmpty(gameShortName) || !jackpots.TryGetValue(gameShortName, out TBNetworkCore.JackpotData? entry) || entry == null) return;
-        string? text = null;
-        if (entry.TryGetValue(valueHolder, out object? own) && own != null) text = TextOf(own);
+        object? held = null;
+        if (entry.TryGetValue(valueHolder, out object? own) && own != null) held = own;
         else if (!string.IsNullOrEmpty(jackpotType) && entry.TryGetValue(jackpotType, out object? sub)
-                 && sub is TBNetworkCore.OrderedMap<object?> table && table.TryGetValue(valueHolder, out object? inner) && inner != null)
-            text = TextOf(inner);
-        if (string.IsNullOrEmpty(text)) return;
-        if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float value) || !float.IsFinite(value))
+                 && sub is TBNetworkCore.OrderedMap<object?> table && table.TryGetValue(valueHolder, out object? inner))
+            held = inner;
+        float value;
+        switch (held)
         {
-            Log.Warning("Jackpot value of " + gameShortName + " is not a number: " + text);
+            case string text when text.Length > 0:
+                if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value)) value = float.NaN;
+                break;
+            case long whole:
+                value = whole;
+                break;
+            case double real:
+                value = (float)real;
+                break;
+            default:
+                return;
+        }
+        if (!float.IsFinite(value))
+        {
+            Log.Warning("Jackpot value of " + gameShortName + " is not a number: " + held);
             return;
         }
         targetValue = value;
@@ -85,14 +99,6 @@ public partial class JackpotCredits
             Show();
         }
     }
-
-    private static string? TextOf(object value) => value switch
-    {
-        string s => s,
-        long l => l.ToString(CultureInfo.InvariantCulture),
-        double d => d.ToString("R", CultureInfo.InvariantCulture),
-        _ => null,
-    };
 
     /// <summary>Shows the current value.</summary>
     private void Show()
