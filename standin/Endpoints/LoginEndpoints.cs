@@ -206,6 +206,7 @@ public static class LoginEndpoints
         JackpotMeters.For(request.Server).Write(meta);
         // The receipts of every request count, so what the client reported as read or processed is not listed again.
         MetaQueue.For(request.Server).Acknowledge(request);
+        SocialEndpoints.ApplyBonusTexts(request.Server, meta);
         OfferListing.ListGameOffers(request.Server, meta);
         Settings(request.Server).ShapeMeta?.Invoke(request.Route, player, meta);
         GamesListSending.Apply(request.Server, request.Route, player, meta);
