@@ -215,6 +215,15 @@ public static class LobbyContent
             }.ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true }) + "\n";
             files[p.Folder + "/scenes/" + p.Scene + ".json"] = TitlePlaceholders.Build(p).ToJson() + "\n";
         }
+        foreach (var (folder, scene) in TitleScenes.All(ManifestLoader.LoadEmbedded(typeof(LobbyContent).Assembly)))
+        {
+            files[folder + "/manifest.json"] = new JsonObject
+            {
+                ["name"] = folder,
+                ["description"] = "The scene of " + scene.name + ", built from its manifest.",
+            }.ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true }) + "\n";
+            files[folder + "/scenes/" + scene.name + ".json"] = scene.ToJson() + "\n";
+        }
         return files;
     }
 }

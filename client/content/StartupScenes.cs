@@ -141,9 +141,9 @@ public static class Boot
         LoaderScenes.Register(World.Current.Scenes);
         DialogTemplates.Register();
         TitleHud.Register();
+        TitleDialogs.Register();
         AppPictures.Register();
         JackpotContent.Register();
-        if (!services.NetworkHandlers.Contains(PlayerMessageHandlers.Instance)) services.NetworkHandlers.Add(PlayerMessageHandlers.Instance);
         ShellSeams.Install(services);
         SocialSeams.Install(services);
         return StartupScenes.LogoScene;

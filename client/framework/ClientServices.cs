@@ -33,6 +33,18 @@ public sealed class ClientServices
     /// <summary>Drops the current world's services; the next read makes fresh defaults.</summary>
     public static void Reset() => byWorld.Remove(World.Current);
 
+    /// <summary>
+    /// What every new services object starts with from the client's own layers (the title bindings, the game-event
+    /// handlers), plugged in by the client's composition root when the assembly loads.
+    /// </summary>
+    internal static Action<ClientServices>? DefaultWiring { get; set; }
+
+    public ClientServices()
+    {
+        Action<ClientServices>? wiring = DefaultWiring;
+        if (wiring != null) wiring(this);
+    }
+
     // ---- framework ----
 
     /// <summary>The bundle manager; without one, creations from bundles can't finish and give up.</summary>

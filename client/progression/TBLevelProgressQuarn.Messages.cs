@@ -21,6 +21,13 @@ public sealed class PlayerMessageHandlers : INetworkHandlers
 {
     public static readonly PlayerMessageHandlers Instance = new();
 
+    /// <summary>Adds the entry to <paramref name="services"/> once.</summary>
+    public static void Install(ClientServices services)
+    {
+        ArgumentNullException.ThrowIfNull(services);
+        if (!services.NetworkHandlers.Contains(Instance)) services.NetworkHandlers.Add(Instance);
+    }
+
     public void RegisterHandlers()
     {
         TBPlayerMessage.RegisterHandler(TBLevelProgressQuarn.HandleMessage);

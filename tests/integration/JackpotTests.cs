@@ -24,7 +24,7 @@ public sealed class JackpotTests : IClassFixture<StandinFixture>
 
     private static string Inv(long v) => v.ToString(CultureInfo.InvariantCulture);
 
-    /// <summary>A harness whose services register the jackpot message handlers, with the jackpot templates.</summary>
+    /// <summary>A harness with the jackpot templates (every services object registers the jackpot handlers).</summary>
     private LifecycleHarness Harness()
     {
         var t = new LifecycleHarness(fixture);
@@ -32,7 +32,6 @@ public sealed class JackpotTests : IClassFixture<StandinFixture>
         ClientContentTypes.Register();
         DialogTemplates.Register();
         JackpotContent.Register();
-        ClientServices.Current.NetworkHandlers.Add(PlayerMessageHandlers.Instance);
         return t;
     }
 
@@ -54,7 +53,6 @@ public sealed class JackpotTests : IClassFixture<StandinFixture>
     public void AJackpotEventOfTheTitleOpensItsDialogAndTheNextTickReportsIt()
     {
         using var t = Harness();
-        TBGameEvents.RegisterHandler(TBJackpotWon.HandleEvent);
         QueuedEvent won = t.Queue.AddJackpotEvent("tessove", 2500000, "Minor", "Ann");
         Start(t, "Tessove");
 
@@ -81,7 +79,6 @@ public sealed class JackpotTests : IClassFixture<StandinFixture>
         ClientContentTypes.Register();
         DialogTemplates.Register();
         JackpotContent.Register();
-        TBGameEvents.RegisterHandler(TBJackpotWon.HandleEvent);
         t.StartSession("tessove");
         PlayerBetLines bets = TBComponent.GetInstance<PlayerBetLines>()!;
         bets.UpdateFromServer();

@@ -394,7 +394,6 @@ public sealed class JackpotDialogTests
     public void TheNetworkComponentRegistersTheMessageHandlersInOrder()
     {
         using var host = Host();
-        Boot.Install();
         new SceneObject("Network").AddComponent<TBNetworkCore>();
         host.Frame();
         var names = TBPlayerMessage.messageHandlers.Select(h => h.Method.DeclaringType!.Name + "." + h.Method.Name).ToArray();
