@@ -12,7 +12,7 @@ public sealed class AppOptions
         "               [--click X,Y@FRAME]... [--key NAME@FRAME]... [--dialog NAME [--transition KIND@N]]\n" +
         "               [--store approve|ask|decline[:REASON]] [--buy PRODUCT]\n" +
         "               [--social-identity NAME] [--social-sign-in-at-once] [--social-link]\n" +
-        "               [--title KEY [--autoplay] [--title-wins N] [--title-shots DIR]]\n" +
+        "               [--title KEY [--autoplay] [--title-wins N] [--title-shots DIR] [--title-jackpot KIND]]\n" +
         "  --server URL        use this game server instead of starting the stand-in on loopback\n" +
         "                      (https, or plain http for a loopback address only)\n" +
         "  --trust FILE        trust the certificate in FILE (PEM or DER) for the server given with --server\n" +
@@ -60,6 +60,9 @@ public sealed class AppOptions
         "                      start its first spin\n" +
         "  --autoplay          with --title: the first spin starts autoplay\n" +
         "  --title-wins N      with --title and the in-process stand-in: its next N spins land on stops that pay a line\n" +
+        "  --title-jackpot KIND  with --title and the in-process stand-in: the stand-in queues a jackpot of this player\n" +
+        "                      (major, minor, platinum) or another player's (banner) in the title; with --title-shots the\n" +
+        "                      run writes DIR/jackpot.png once its dialog or banner stands, in place of the landed shot\n" +
         "  --title-shots DIR   with --title: write DIR/spinning.png into the first spin and DIR/landed.png once it\n" +
         "                      has landed with its win counted and a line shown, then exit\n" +
         "  --help              show this text";
@@ -97,11 +100,14 @@ public sealed class AppOptions
     public int TransitionFrames { get; private set; }
 
     public static readonly string[] TransitionKinds = ["fade", "sand", "slices"];
+    public static readonly string[] TitleJackpotKinds = ["major", "minor", "platinum", "banner"];
     public static readonly string[] TransitionDialogs = ["OptionsScreen", "QuitScreen", "HelpScreen"];
     public string? Buy { get; private set; }
     public string? Title { get; private set; }
     public bool Autoplay { get; private set; }
     public int TitleWins { get; private set; }
+    /// <summary>The jackpot the in-process stand-in queues for the --title run; null for none.</summary>
+    public string? TitleJackpot { get; private set; }
     public string? TitleShots { get; private set; }
     public string? SocialIdentity { get; private set; }
     public bool SocialSignInAtOnce { get; private set; }
@@ -195,6 +201,11 @@ public sealed class AppOptions
                     break;
                 case "--autoplay": o.Autoplay = true; break;
                 case "--title-wins": o.TitleWins = ParseCount(value ?? Next(args, ref i, name), name); break;
+                case "--title-jackpot":
+                    o.TitleJackpot = value ?? Next(args, ref i, name);
+                    if (Array.IndexOf(TitleJackpotKinds, o.TitleJackpot) < 0)
+                        throw new ArgumentException($"--title-jackpot: '{o.TitleJackpot}' is not major, minor, platinum or banner");
+                    break;
                 case "--title-shots":
                     o.TitleShots = value ?? Next(args, ref i, name);
                     if (o.TitleShots.Length == 0) throw new ArgumentException("--title-shots needs a folder");
@@ -214,8 +225,8 @@ public sealed class AppOptions
         if (o.Transition != null && (o.Dialog == null || Array.IndexOf(TransitionDialogs, o.Dialog) < 0))
             throw new ArgumentException("--transition goes with --dialog OptionsScreen, QuitScreen or HelpScreen");
         if (o.ReelsShots != null && o.ReelsDemo == null) throw new ArgumentException("--reels-shots goes with --reels-demo");
-        if ((o.Autoplay || o.TitleWins > 0 || o.TitleShots != null) && o.Title == null)
-            throw new ArgumentException("--autoplay, --title-wins and --title-shots go with --title");
+        if ((o.Autoplay || o.TitleWins > 0 || o.TitleShots != null || o.TitleJackpot != null) && o.Title == null)
+            throw new ArgumentException("--autoplay, --title-wins, --title-shots and --title-jackpot go with --title");
         if (o.reelsLookGiven && o.ReelsDemo == null) throw new ArgumentException("--reels-look goes with --reels-demo");
         if (o.Jackpot != null && o.HudDemo == null) throw new ArgumentException("--jackpot goes with --hud-demo");
         if (o.Cursor && o.HudDemo == null) throw new ArgumentException("--cursor goes with --hud-demo");

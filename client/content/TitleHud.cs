@@ -65,7 +65,7 @@ public static class TitleHud
     }
 
     /// <summary>Where the jackpot meter stands (beside the level bar) and its size; digit positions of its row.</summary>
-    public static readonly Vector2 JackpotMeterAt = new(404, LevelBarY), JackpotMeterSize = new(200, 72);
+    public static readonly Vector2 JackpotMeterAt = new(404, LevelBarY), JackpotMeterSize = new(200, 64);
     public const int JackpotDigits = 9;
 
     /// <summary>
@@ -73,11 +73,14 @@ public static class TitleHud
     /// with its caption and a row of one-digit labels ("1" units, "2" tens, ...; no leading zeros) that shows the
     /// title's jackpot value as the server replies move it.
     /// </summary>
-    public static JackpotCredits PlaceJackpotMeter(SceneObject hud, string titleKey)
+    public static JackpotCredits PlaceJackpotMeter(SceneObject hud, string titleKey) => PlaceJackpotMeter(hud, titleKey, JackpotMeterAt, "JACKPOT");
+
+    /// <summary>The same at <paramref name="at"/> with its own caption.</summary>
+    public static JackpotCredits PlaceJackpotMeter(SceneObject hud, string titleKey, Vector2 at, string caption)
     {
         var atlas = Resources.Load<Atlas>(AtlasPath);
-        var panel = Panel(hud, atlas, "JackpotMeter", JackpotMeterAt, JackpotMeterSize);
-        Caption(panel, "Caption", "JACKPOT", new Vector2(0, 15));
+        var panel = Panel(hud, atlas, "JackpotMeter", at, JackpotMeterSize);
+        Caption(panel, "Caption", caption, new Vector2(0, 15));
         Well(panel, atlas, new Vector2(0, -12), new Vector2(JackpotMeterSize.X - 24, 34));
         var row = Group(panel, "Digits", new Vector2(0, -12));
         const float glyph = 24f, advance = glyph * 0.75f;

@@ -73,6 +73,29 @@ public static class TitleScenes
         return null;
     }
 
+    /// <summary>The titles whose HUD shows their progressive jackpot; the meter stands where the title's name would.</summary>
+    public static readonly IReadOnlyList<string> JackpotMeterTitles = ["tessove"];
+
+    /// <summary>Where a title's name, or its jackpot meter, stands (virtual pixels).</summary>
+    public static readonly System.Numerics.Vector2 TitleNameAt = new(-400, 330);
+
+    private static JsonObject HudFields(TBGameInfo.GameData row)
+    {
+        var fields = new JsonObject
+        {
+            ["spinButton"] = ClassOf(row, "SpinReelset"),
+            ["gambleButton"] = ClassOf(row, "PlayGamble"),
+        };
+        if (JackpotMeterTitles.Contains(row.Key))
+        {
+            fields["jackpotMeter"] = row.Key;
+            fields["jackpotCaption"] = row.GameTitle.ToUpperInvariant() + " JACKPOT";
+            // Clear of the band between the level bar and the window's top trim.
+            fields["jackpotMeterAt"] = new JsonArray(TitleNameAt.X, TitleNameAt.Y + 2);
+        }
+        return fields;
+    }
+
     /// <summary>The title's scene as data.</summary>
     public static SceneData Build(TBGameInfo.GameData row, TitleManifest manifest)
     {
@@ -122,12 +145,7 @@ public static class TitleScenes
             Sprite("Trim Bottom", 0, WindowBottom - t / 2f, WindowWidth + 2 * t, t, trim, depth: 2),
             Sprite("Trim Left", -WindowWidth / 2f - t / 2f, WindowBottom + WindowHeight / 2f, t, WindowHeight + 2 * t, trim, depth: 2),
             Sprite("Trim Right", WindowWidth / 2f + t / 2f, WindowBottom + WindowHeight / 2f, t, WindowHeight + 2 * t, trim, depth: 2),
-            Label("TitleName", -400, 330, 26, row.GameTitle.ToUpperInvariant(), trim, depth: 3),
-            Obj("HUD").With<TitleHudPlacement>(new JsonObject
-            {
-                ["spinButton"] = ClassOf(row, "SpinReelset"),
-                ["gambleButton"] = ClassOf(row, "PlayGamble"),
-            }),
+            Obj("HUD").With<TitleHudPlacement>(HudFields(row)),
             Obj("FreeGamesLabel", 0, 300, active: false).With<FreeGamesLabel>().Add(
                 Label("Text", 0, 0, 24, "FREE GAMES", trim, depth: 30)),
             Obj("Lobby", 440, 330, 0, 110, 40)
@@ -153,6 +171,9 @@ public static class TitleScenes
             ["awardScreen"] = new JsonObject { ["resource"] = AwardTemplate },
             ["newHighscore"] = new JsonObject { ["resource"] = TBNewHighscore.TemplatePath },
         });
+        // A title with a jackpot meter shows its name in the meter's caption instead.
+        if (!JackpotMeterTitles.Contains(row.Key))
+            ui.Add(Label("TitleName", TitleNameAt.X, TitleNameAt.Y, 26, row.GameTitle.ToUpperInvariant(), trim, depth: 3));
         return new SceneData
         {
             name = row.GameName,
@@ -244,6 +265,13 @@ public sealed class TitleHudPlacement : Component
     /// <summary>The gamble button class (namespace-qualified).</summary>
     public string gambleButton = "";
 
+    /// <summary>The title key of the HUD's jackpot meter; empty: none.</summary>
+    public string jackpotMeter = "";
+
+    /// <summary>The meter's caption and where it stands (virtual pixels).</summary>
+    public string jackpotCaption = "JACKPOT";
+    public System.Numerics.Vector2 jackpotMeterAt = TitleHud.JackpotMeterAt;
+
     protected override void OnCreate()
     {
         Type? spin = ContentTypes.Find(spinButton);
@@ -254,6 +282,7 @@ public sealed class TitleHudPlacement : Component
             spin = typeof(BaseSpinReelset);
             gamble = typeof(TBPlayGamble<TBBaseScreens>);
         }
-        TitleHud.Place(Transform, spin, gamble);
+        SceneObject? hud = TitleHud.Place(Transform, spin, gamble);
+        if (hud != null && jackpotMeter.Length > 0) TitleHud.PlaceJackpotMeter(hud, jackpotMeter, jackpotMeterAt, jackpotCaption);
     }
 }

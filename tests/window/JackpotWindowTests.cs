@@ -55,6 +55,26 @@ public sealed class JackpotWindowTests
     }
 
     [WindowFact]
+    public void A_jackpot_the_stand_in_queues_in_Tessove_shows_its_dialog_over_the_title()
+    {
+        AppRunner.RequireDisplay();
+        var dir = AppRunner.NewWorkDir();
+        var run = AppRunner.Run(dir, NewPlayer.Args("--title", "tessove", "--title-jackpot", "major", "--title-shots", dir, "--frames", "2400"));
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Contains("The stand-in queued a major jackpot in tessove", run.Output);
+        Assert.Contains("Jackpot shown in frame", run.Output);
+        string file = Path.Combine(dir, "jackpot.png");
+        Assert.True(File.Exists(file), "the jackpot shot was not written; " + run);
+        output.WriteLine("screenshot: " + file);
+        var shot = new Screenshot(file);
+        AssertColour(shot, new Vector2(-260, -70), MajorPanel, "major dialog's panel");
+        AssertInk(shot, new Vector2(0, -20), new Vector2(400, 60), MajorPanel, "amount");
+        // The title's jackpot meter where its name stands, with the title in its caption.
+        AssertInk(shot, new Vector2(-400, 320), new Vector2(160, 26), (9, 4, 18), "jackpot meter");
+        AssertInk(shot, new Vector2(-400, 347), new Vector2(180, 16), (20, 10, 32), "meter caption");
+    }
+
+    [WindowFact]
     public void The_banner_shows_the_titles_logo_the_winner_and_the_amount()
     {
         var shot = Shoot("banner");
