@@ -89,12 +89,25 @@ public static class TitleScenes
         if (JackpotMeterTitles.Contains(row.Key))
         {
             fields["jackpotMeter"] = row.Key;
-            fields["jackpotCaption"] = row.GameTitle.ToUpperInvariant() + " JACKPOT";
-            // Clear of the band between the level bar and the window's top trim.
-            fields["jackpotMeterAt"] = new JsonArray(TitleNameAt.X, TitleNameAt.Y + 2);
+            fields["jackpotCaption"] = "JACKPOT";
+            fields["jackpotCaptionX"] = MeterCaptionX(row);
+            fields["jackpotMeterAt"] = new JsonArray(JackpotMeterAt.X, JackpotMeterAt.Y);
         }
         return fields;
     }
+
+    /// <summary>A title's jackpot meter stands where its name would, clear of the band above the window's top trim.</summary>
+    public static readonly System.Numerics.Vector2 JackpotMeterAt = new(-400, 332);
+
+    // The meter's caption line reads "<TITLE> JACKPOT": the title's name label on the left, the meter's own caption
+    // on the right, each centred on its half of the line.
+    private const float GlyphAdvance = TitleHud.CaptionHeight * 0.75f;
+
+    private static float LineWidth(TBGameInfo.GameData row) => (row.GameTitle.Length + 1 + "JACKPOT".Length) * GlyphAdvance;
+
+    private static float MeterCaptionX(TBGameInfo.GameData row) => LineWidth(row) / 2f - "JACKPOT".Length * GlyphAdvance / 2f;
+
+    private static float MeterNameX(TBGameInfo.GameData row) => -LineWidth(row) / 2f + row.GameTitle.Length * GlyphAdvance / 2f;
 
     /// <summary>The title's scene as data.</summary>
     public static SceneData Build(TBGameInfo.GameData row, TitleManifest manifest)
@@ -171,9 +184,12 @@ public static class TitleScenes
             ["awardScreen"] = new JsonObject { ["resource"] = AwardTemplate },
             ["newHighscore"] = new JsonObject { ["resource"] = TBNewHighscore.TemplatePath },
         });
-        // A title with a jackpot meter shows its name in the meter's caption instead.
+        // A title with a jackpot meter shows its name in the meter's caption line.
         if (!JackpotMeterTitles.Contains(row.Key))
             ui.Add(Label("TitleName", TitleNameAt.X, TitleNameAt.Y, 26, row.GameTitle.ToUpperInvariant(), trim, depth: 3));
+        else
+            ui.Add(Label("TitleName", JackpotMeterAt.X + MeterNameX(row), JackpotMeterAt.Y + TitleHud.JackpotCaptionY, TitleHud.CaptionHeight,
+                row.GameTitle.ToUpperInvariant(), TitleHud.CaptionColour, depth: 21));
         return new SceneData
         {
             name = row.GameName,
@@ -270,6 +286,7 @@ public sealed class TitleHudPlacement : Component
 
     /// <summary>The meter's caption and where it stands (virtual pixels).</summary>
     public string jackpotCaption = "JACKPOT";
+    public float jackpotCaptionX;
     public System.Numerics.Vector2 jackpotMeterAt = TitleHud.JackpotMeterAt;
 
     protected override void OnCreate()
@@ -283,6 +300,6 @@ public sealed class TitleHudPlacement : Component
             gamble = typeof(TBPlayGamble<TBBaseScreens>);
         }
         SceneObject? hud = TitleHud.Place(Transform, spin, gamble);
-        if (hud != null && jackpotMeter.Length > 0) TitleHud.PlaceJackpotMeter(hud, jackpotMeter, jackpotMeterAt, jackpotCaption);
+        if (hud != null && jackpotMeter.Length > 0) TitleHud.PlaceJackpotMeter(hud, jackpotMeter, jackpotMeterAt, jackpotCaption, jackpotCaptionX);
     }
 }
