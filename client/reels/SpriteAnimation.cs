@@ -8,7 +8,7 @@ namespace Client.Reels;
 /// </summary>
 public class SpriteAnimation : Component, IRestartableAnimation
 {
-    public const string CompletedMessage = "OnSpriteAnimationCompleted";
+    public const string CompletedMessage = SpriteFrameAnimation.CompletedMessage;
 
     public float frameID;
     public float animSpeed = 0.25f;
@@ -50,18 +50,11 @@ public class SpriteAnimation : Component, IRestartableAnimation
     /// The next frame value: wrapped by the truncating modulo of <paramref name="frames"/> when looping, else clamped
     /// to [0, frames − 1]; <paramref name="completed"/> when the value moved this step and now stands at an end, so a
     /// sheet held at its end reports its completion once, not on every step after.
-    /// A count below 1 leaves the value as it is, so it is never divided by zero.
+    /// A count below 1 leaves the value as it is, so it is never divided by zero. The engine's frame animation of
+    /// named sprites steps by the same rule.
     /// </summary>
     public static float Advance(float frame, float speed, int frames, bool loop, out bool completed)
-    {
-        completed = false;
-        frame += speed;
-        if (frames < 1) return frame;
-        if (loop) return frame - MathF.Truncate(frame / frames) * frames;
-        float clamped = MathF.Max(0f, MathF.Min(frames - 1, frame));
-        if (clamped != frame - speed && (clamped == 0f || clamped == frames - 1)) completed = true;
-        return clamped;
-    }
+        => SpriteFrameAnimation.Advance(frame, speed, frames, loop, out completed);
 }
 
 /// <summary>
