@@ -66,6 +66,7 @@ public sealed class TitleRun
             return;
         }
         if (standin != null && options.TitleWins > 0) ScriptLineWins(standin, options.Title, options.TitleWins);
+        if (standin != null && options.TitleJackpot != null) QueueJackpot(standin, options.Title, options.TitleJackpot);
         pendingTile = tile;
         Transform? entry = tile.Transform.Parent;
         Transform? download = entry == null ? null : entry.Find("Overlay/ProgressBar/Button");
@@ -93,6 +94,45 @@ public sealed class TitleRun
             if (outcome.Lines.Count == 0 || outcome.FreeGamesAwarded > 0) continue;
             games.Script.Enqueue(ScriptedOutcome.At(stops));
             queued++;
+        }
+    }
+
+    /// <summary>The amount of the jackpot the stand-in queues.</summary>
+    public const long JackpotCoins = 2500000;
+
+    /// <summary>Frames after the jackpot dialog or banner appeared when the jackpot shot is taken (it has faded in).</summary>
+    public const int JackpotShotDelay = 45;
+
+    /// <summary>Has the stand-in list a jackpot of this player (an event of the title) or another player's (a notice).</summary>
+    private static void QueueJackpot(StandinServer standin, string key, string kind)
+    {
+        var queue = MetaQueue.For(standin);
+        queue.Attach();
+        if (kind == "banner") queue.AddJackpotNotify(key, "another-player", "Lucky Lu", JackpotCoins);
+        else queue.AddJackpotEvent(key, JackpotCoins, kind == "minor" ? "Minor" : "Major", "You", platinum: kind == "platinum");
+        Log.Info("The stand-in queued a " + kind + " jackpot in " + key);
+    }
+
+    private int jackpotFrame = -1;
+
+    /// <summary>With --title-jackpot: the shot once the jackpot dialog or banner has stood a while, then the end.</summary>
+    private void JackpotShot(int frame)
+    {
+        if (landedShot)
+        {
+            host.RequestClose();
+            return;
+        }
+        bool shown = TBComponent.InstanceExists<TBJackpotWon>() || TBComponent.InstanceExists<TBJackpotWonSmall>();
+        if (jackpotFrame < 0 && shown)
+        {
+            jackpotFrame = frame;
+            Log.Info("Jackpot shown in frame " + frame.ToString(CultureInfo.InvariantCulture));
+        }
+        if (jackpotFrame >= 0 && frame == jackpotFrame + JackpotShotDelay)
+        {
+            landedShot = true;
+            host.RequestScreenshot(Path.Combine(options.TitleShots!, "jackpot.png"));
         }
     }
 
@@ -155,6 +195,11 @@ public sealed class TitleRun
             return;
         }
         if (!spinningShot) return;
+        if (options.TitleJackpot != null)
+        {
+            JackpotShot(frame);
+            return;
+        }
         List<Reelset> reelsets = gameplay.GetReelsets();
         bool resting = reelsets.Count > 0 && !reelsets[0].Spinning() && gameplay.HasProcessedSpin();
         if (!resting) return;

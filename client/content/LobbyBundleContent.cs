@@ -6,7 +6,7 @@ namespace Client.Content;
 
 /// <summary>
 /// The downloadable lobby content the stand-in serves as bundles, written as data: the shared resources
-/// ("client.bundled_resources": data copies of the social-connect and newsletter offers, the shop and the low-funds dialog, for
+/// ("client.bundled_resources": data copies of the social-connect and newsletter offers, the shop, the low-funds dialog and the jackpot dialogs, for
 /// when the app has no built-in template of them), two purchase-specials bundles (a hot-deal banner and a plain
 /// special-offer panel; a special-offer panel alone) and two sidebar promotions (one of two cells that the stand-in
 /// lists with an expiry, one of one cell that is also an offer).
@@ -64,6 +64,7 @@ public static class LobbyBundleContent
         Object(BundledResources, Dialog<TBShopScreen>("ShopScreen", "COIN SHOP", "Coin packs come with the shop."));
         Object(BundledResources, OfferContent.LowFundsDialog());
         OpeningClip(BundledResources);
+        foreach (ObjectData jackpotDialog in JackpotContent.BundleObjects()) Object(BundledResources, jackpotDialog);
 
         Manifest(HotDealBundle, "Purchase specials: the hot-deal banner and its special offer, both counting down.", HotDealExpiresAfterSeconds);
         Object(HotDealBundle, HotDeal());

@@ -203,6 +203,9 @@ public static class LoginEndpoints
         var envelope = TransportEndpoints.Envelope(request, session, "ok", null, issueNext && session != null, data);
         var meta = (Dictionary<string, object?>)envelope["meta"]!;
         FillPlayerMeta(meta, player);
+        JackpotMeters.For(request.Server).Write(meta);
+        // The receipts of every request count, so what the client reported as read or processed is not listed again.
+        MetaQueue.For(request.Server).Acknowledge(request);
         SocialEndpoints.ApplyBonusTexts(request.Server, meta);
         OfferListing.ListGameOffers(request.Server, meta);
         Settings(request.Server).ShapeMeta?.Invoke(request.Route, player, meta);

@@ -48,6 +48,9 @@ public sealed class StartGameContentTests
         OfferContent.RegisterOpeningClip();
         AppPictures.Register();          // the resources the boot registers before the lobby loads
         PlayerCardContent.Register();
+        // The app's own resources that bundle objects name (the dialog atlas, the jackpot logos and sound).
+        DialogTemplates.Register();
+        JackpotContent.Register();
         var scenes = new List<SceneData> { LobbyContent.BuildLobby(), LobbyContent.GameAd() };
         foreach (var p in TitlePlaceholders.All()) scenes.Add(TitlePlaceholders.Build(p));
         foreach (var (scene, title) in LoaderScenes.Targets()) scenes.Add(LoaderScenes.Build(scene, title));
