@@ -69,14 +69,25 @@ public sealed class StartGameContentTests
     public void EveryResourceTheDownloadableObjectsNameTravelsInTheirOwnBundle()
     {
         var files = LobbyBundleContent.Files();
+        // The client's own resources bundle holds data copies of the app's dialogs: those may name the resources the
+        // app registers at start (the dialog atlas, the jackpot logos and sound); every other bundle carries its own.
+        using var host = new HeadlessHost();
+        DialogTemplates.Register();
+        JackpotContent.Register();
         var missing = new List<string>();
         foreach (var (relative, text) in files)
         {
             int at = relative.IndexOf("/objects/", StringComparison.Ordinal);
             if (at < 0) continue;
             string folder = relative[..at];
+            bool appCopies = folder == LobbyBundleContent.BundledResources;
             foreach (System.Text.RegularExpressions.Match m in System.Text.RegularExpressions.Regex.Matches(text, "\"resource\": \"([^\"]+)\""))
-                if (!files.ContainsKey(folder + "/" + m.Groups[1].Value + ".json")) missing.Add(relative + " → " + m.Groups[1].Value);
+            {
+                string resource = m.Groups[1].Value;
+                if (files.ContainsKey(folder + "/" + resource + ".json")) continue;
+                if (appCopies && Resources.Contains(resource)) continue;
+                missing.Add(relative + " → " + resource);
+            }
         }
         Assert.Empty(missing);
         Assert.Contains(LobbyBundleContent.HotDealBundle + "/" + OfferContent.OpeningClipPath + ".json", files.Keys);
