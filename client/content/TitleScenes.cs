@@ -16,7 +16,7 @@ namespace Client.Content;
 public static class TitleScenes
 {
     /// <summary>Catalog keys whose real scene is built.</summary>
-    public static readonly IReadOnlyList<string> BuiltTitles = ["tessove"];
+    public static readonly IReadOnlyList<string> BuiltTitles = ["tessove", "mosqualen", "hestrova", "pordessa", "marqueth", "pelquar", "jolvenna"];
 
     public const int ReelLayer = 8, NoClipLayer = 9;
 
