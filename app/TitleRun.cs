@@ -107,10 +107,25 @@ public sealed class TitleRun
         tile.SendMessage("OnClick");
     }
 
+    // The title's own frames from the first spin on (with --stats): intervals, work and main-thread bytes.
+    private readonly List<double> intervals = new(), works = new();
+    private readonly System.Diagnostics.Stopwatch clock = System.Diagnostics.Stopwatch.StartNew();
+    private double lastFrameAt;
+    private long bytesAtSpin, bytesNow;
+
     /// <summary>Once in the title: the first spin (autoplay on with --autoplay) and the shots.</summary>
     public void Frame(int frame)
     {
         ClickTileWhenReady(frame);
+        if (firstSpin && options.Stats)
+        {
+            double now = clock.Elapsed.TotalMilliseconds;
+            intervals.Add(now - lastFrameAt);
+            works.Add(host.LastFrameWorkMs);
+            lastFrameAt = now;
+            bytesNow = GC.GetAllocatedBytesForCurrentThread();
+            if (options.Frames > 0 && frame == options.Frames - 1) Log.Info(Report());
+        }
         if (scene == null || World.Current.Scenes.ActiveSceneName != scene) return;
         BaseSpinReelset? button = TBComponent.GetInstance<BaseSpinReelset>(false, true);
         IDefaultGameplay? gameplay = TBComponent.GetInstance("DefaultGameplay") as IDefaultGameplay;
@@ -123,6 +138,8 @@ public sealed class TitleRun
             Log.Info("First spin in " + scene + " in frame " + frame.ToString(CultureInfo.InvariantCulture));
             if (options.Autoplay) button.EnableAutoPlay();
             button.Spin();
+            lastFrameAt = clock.Elapsed.TotalMilliseconds;
+            bytesAtSpin = GC.GetAllocatedBytesForCurrentThread();
             return;
         }
         if (options.TitleShots == null) return;
@@ -155,6 +172,20 @@ public sealed class TitleRun
                 + ", balance shown " + (shown == null || shown.valueLabel == null ? "none" : shown.valueLabel.text)
                 + ", lines " + (lines == null ? 0 : lines.validPaylines.Count).ToString(CultureInfo.InvariantCulture));
         }
+    }
+
+    /// <summary>The title's frames since its first spin: frame intervals and work (p50, p99) and bytes per frame.</summary>
+    public string Report()
+    {
+        var ci = CultureInfo.InvariantCulture;
+        if (intervals.Count == 0) return "Title frames: none measured";
+        var i = intervals.ToArray();
+        var w = works.ToArray();
+        Array.Sort(i);
+        Array.Sort(w);
+        return string.Create(ci, $"Title frames since the first spin: {i.Length}, frame time p50 {FrameStats.Percentile(i, i.Length, 50):0.00} ms, p99 {FrameStats.Percentile(i, i.Length, 99):0.00} ms; ")
+            + string.Create(ci, $"work p50 {FrameStats.Percentile(w, w.Length, 50):0.00} ms, p99 {FrameStats.Percentile(w, w.Length, 99):0.00} ms; ")
+            + string.Create(ci, $"main-thread allocations {(bytesNow - bytesAtSpin) / (double)i.Length:0.0} bytes per frame");
     }
 
     /// <summary>True once the landed shot was written (the run then ends).</summary>
