@@ -12,7 +12,7 @@ public sealed class AppOptions
         "               [--click X,Y@FRAME]... [--key NAME@FRAME]... [--dialog NAME [--transition KIND@N]]\n" +
         "               [--store approve|ask|decline[:REASON]] [--buy PRODUCT]\n" +
         "               [--social-identity NAME] [--social-sign-in-at-once] [--social-link]\n" +
-        "               [--title KEY [--autoplay] [--title-wins N] [--title-shots DIR]]\n" +
+        "               [--title KEY [--autoplay] [--title-wins N] [--title-stops STOPS] [--title-shots DIR]]\n" +
         "  --server URL        use this game server instead of starting the stand-in on loopback\n" +
         "                      (https, or plain http for a loopback address only)\n" +
         "  --trust FILE        trust the certificate in FILE (PEM or DER) for the server given with --server\n" +
@@ -55,6 +55,8 @@ public sealed class AppOptions
         "                      start its first spin\n" +
         "  --autoplay          with --title: the first spin starts autoplay\n" +
         "  --title-wins N      with --title and the in-process stand-in: its next N spins land on stops that pay a line\n" +
+        "  --title-stops STOPS with --title and the in-process stand-in: its first spin lands on these stops\n" +
+        "                      (comma-separated, one per reel; before the spins of --title-wins)\n" +
         "  --title-shots DIR   with --title: write DIR/spinning.png into the first spin and DIR/landed.png once it\n" +
         "                      has landed with its win counted and a line shown, then exit\n" +
         "  --help              show this text";
@@ -93,6 +95,7 @@ public sealed class AppOptions
     public string? Title { get; private set; }
     public bool Autoplay { get; private set; }
     public int TitleWins { get; private set; }
+    public int[]? TitleStops { get; private set; }
     public string? TitleShots { get; private set; }
     public string? SocialIdentity { get; private set; }
     public bool SocialSignInAtOnce { get; private set; }
@@ -180,6 +183,7 @@ public sealed class AppOptions
                     break;
                 case "--autoplay": o.Autoplay = true; break;
                 case "--title-wins": o.TitleWins = ParseCount(value ?? Next(args, ref i, name), name); break;
+                case "--title-stops": o.TitleStops = ParseTitleStops(value ?? Next(args, ref i, name)); break;
                 case "--title-shots":
                     o.TitleShots = value ?? Next(args, ref i, name);
                     if (o.TitleShots.Length == 0) throw new ArgumentException("--title-shots needs a folder");
@@ -199,8 +203,8 @@ public sealed class AppOptions
         if (o.Transition != null && (o.Dialog == null || Array.IndexOf(TransitionDialogs, o.Dialog) < 0))
             throw new ArgumentException("--transition goes with --dialog OptionsScreen, QuitScreen or HelpScreen");
         if (o.ReelsShots != null && o.ReelsDemo == null) throw new ArgumentException("--reels-shots goes with --reels-demo");
-        if ((o.Autoplay || o.TitleWins > 0 || o.TitleShots != null) && o.Title == null)
-            throw new ArgumentException("--autoplay, --title-wins and --title-shots go with --title");
+        if ((o.Autoplay || o.TitleWins > 0 || o.TitleStops != null || o.TitleShots != null) && o.Title == null)
+            throw new ArgumentException("--autoplay, --title-wins, --title-stops and --title-shots go with --title");
         if (o.reelsLookGiven && o.ReelsDemo == null) throw new ArgumentException("--reels-look goes with --reels-demo");
         if (o.Trust != null && o.Server == null)
             throw new ArgumentException("--trust goes with --server (the stand-in started in-process is trusted through its own certificate)");
@@ -256,6 +260,17 @@ public sealed class AppOptions
             if (!int.TryParse(part, NumberStyles.None, CultureInfo.InvariantCulture, out _))
                 throw new ArgumentException($"--reels-demo: '{text}' is not stops such as 13,0,10,4,6 (or random, reply or overlays)");
         return text;
+    }
+
+    /// <summary>Whole numbers of 0 or more joined by commas, one per reel.</summary>
+    public static int[] ParseTitleStops(string text)
+    {
+        string[] parts = text.Split(',');
+        var stops = new int[parts.Length];
+        for (int i = 0; i < parts.Length; i++)
+            if (!int.TryParse(parts[i], NumberStyles.None, CultureInfo.InvariantCulture, out stops[i]))
+                throw new ArgumentException($"--title-stops: '{text}' is not stops such as 12,3,10,3,0");
+        return stops;
     }
 
     /// <summary>"X,Y@FRAME", for example "512,560@10".</summary>

@@ -13,7 +13,8 @@ namespace App;
 /// <summary>
 /// --title KEY: once the lobby is idle, the title's lobby tile is clicked (its bundle downloads through the title's
 /// loader scene) and the title opens as the player would enter it. With --autoplay the first spin starts autoplay;
-/// with --title-wins N the in-process stand-in's next N spins land on stops that pay a line; with --title-shots DIR the run
+/// with --title-stops the in-process stand-in's first spin lands on the stops given; with --title-wins N its next N
+/// spins land on stops that pay a line; with --title-shots DIR the run
 /// writes DIR/spinning.png a few frames into the first spin and DIR/landed.png once it has landed, its win counted
 /// and its first winning line shown, then ends.
 /// </summary>
@@ -55,28 +56,36 @@ public sealed class TitleRun
             return;
         }
         scene = row.GameName;
+        // A jackpot edition starts from its base title's tile, through the pop-up that offers both editions.
+        string tileKey = row.SapBaseKey ?? row.Key;
+        tileScene = Client.Protocol.TBGameInfo.GameInfo.ByKey(tileKey)?.GameName ?? scene;
+        popupButton = row.SapBaseKey != null ? "SAP" : "NON-SAP";
         StartGame? tile = null;
         foreach (StartGame candidate in SceneObject.FindObjectsOfType<StartGame>())
         {
-            if (string.Equals(candidate.GameShortName, options.Title, StringComparison.Ordinal)) tile = candidate;
+            if (string.Equals(candidate.GameShortName, tileKey, StringComparison.Ordinal)) tile = candidate;
         }
         if (tile == null)
         {
             Log.Error("--title: the lobby has no tile for " + options.Title);
             return;
         }
+        if (standin != null && options.TitleStops != null) GamesState.Of(standin).Script.Enqueue(ScriptedOutcome.At(options.TitleStops));
         if (standin != null && options.TitleWins > 0) ScriptLineWins(standin, options.Title, options.TitleWins);
         pendingTile = tile;
         Transform? entry = tile.Transform.Parent;
         Transform? download = entry == null ? null : entry.Find("Overlay/ProgressBar/Button");
-        if (!TBBundleLoader.IsCached(scene) && download != null && download.SceneObject.ActiveInHierarchy)
+        if (!TBBundleLoader.IsCached(tileScene) && download != null && download.SceneObject.ActiveInHierarchy)
         {
-            Log.Info("Downloading " + scene + " through its lobby tile in frame " + frame.ToString(CultureInfo.InvariantCulture));
+            Log.Info("Downloading " + tileScene + " through its lobby tile in frame " + frame.ToString(CultureInfo.InvariantCulture));
             download.SceneObject.SendMessage("OnClick");
         }
     }
 
     private StartGame? pendingTile;
+    private GamePopup? pendingPopup;
+    private string? tileScene;
+    private string popupButton = "NON-SAP";
 
     /// <summary>Queues <paramref name="count"/> spins on stops that pay at least one line (found with the stand-in's evaluator).</summary>
     private static void ScriptLineWins(StandinServer standin, string key, int count)
@@ -99,12 +108,34 @@ public sealed class TitleRun
     /// <summary>Clicks the tile once its bundle is there (the second click of a player).</summary>
     private void ClickTileWhenReady(int frame)
     {
+        ClickPopupWhenOpen(frame);
         StartGame? tile = pendingTile;
         if (tile == null || scene == null) return;
-        if (!TBBundleLoader.IsCached(scene) || tile.locked) return;
+        if (!TBBundleLoader.IsCached(tileScene ?? scene) || tile.locked) return;
         pendingTile = null;
         Log.Info("Entering " + scene + " from its lobby tile in frame " + frame.ToString(CultureInfo.InvariantCulture));
         tile.SendMessage("OnClick");
+        if (tile.gamePopup != null) pendingPopup = tile.gamePopup;
+    }
+
+    /// <summary>The edition's button of the pop-up a title with a jackpot edition opens from its tile.</summary>
+    private void ClickPopupWhenOpen(int frame)
+    {
+        GamePopup? popup = pendingPopup;
+        if (popup == null || !popup.SceneObject.ActiveInHierarchy) return;
+        // The buttons' entries are renamed by their priority ("NNN_" + name) once the server list is read.
+        Transform? buttons = popup.Transform.Find("Buttons");
+        StartGame? launch = null;
+        for (int i = 0; buttons != null && i < buttons.ChildCount; i++)
+        {
+            string name = buttons.GetChild(i).SceneObject.Name;
+            if (name == popupButton || name.EndsWith("_" + popupButton, StringComparison.Ordinal))
+                launch = buttons.GetChild(i).SceneObject.GetComponentInChildren<StartGame>();
+        }
+        if (launch == null) return;
+        pendingPopup = null;
+        Log.Info("Starting " + scene + " from its pop-up in frame " + frame.ToString(CultureInfo.InvariantCulture));
+        launch.SendMessage("OnClick");
     }
 
     // The title's own frames from the first spin on (with --stats): intervals, work and main-thread bytes.
