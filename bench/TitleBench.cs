@@ -122,6 +122,13 @@ public static class TitleBench
             }
             long after = GC.GetTotalMemory(forceFullCollection: true);
             int afterObjects = World.Current.LiveComponentCount;
+            // The stand-in runs in this process and keeps every request, reply record and booked spin; without them
+            // the rest is the client's.
+            server.Log.Clear();
+            server.Replies.Clear();
+            long bookedCount = games.Booked.Count;
+            games.Reset();
+            long clientAfter = GC.GetTotalMemory(forceFullCollection: true);
             times.Sort();
             double P(int p) => times.Count == 0 ? 0 : times[Math.Min(times.Count - 1, (int)Math.Ceiling(p / 100.0 * times.Count) - 1)];
             Console.WriteLine(string.Create(ci, $"Tessove autoplay, {spins} spins headless ({total.Elapsed.TotalSeconds:0.0} s real time)"));
@@ -135,8 +142,8 @@ public static class TitleBench
                 if (n != was) Console.WriteLine(string.Create(ci, $"  live {type}: {was} -> {n}"));
             }
             Console.WriteLine(string.Create(ci, $"memory after 50 spins (baseline): {baseline / 1024.0 / 1024.0:0.00} MiB, {baselineObjects} live components"));
-            Console.WriteLine(string.Create(ci, $"memory after {spins} spins: {after / 1024.0 / 1024.0:0.00} MiB, {afterObjects} live components (growth {(after - baseline) / 1024.0:0.0} KiB)"));
-            Console.WriteLine(string.Create(ci, $"balance {TBSharedData.playerBalance.Value:0.00}, server balance after the last spin {games.LastBooked!.BalanceAfter:0.00}"));
+            Console.WriteLine(string.Create(ci, $"memory after {spins} spins: {after / 1024.0 / 1024.0:0.00} MiB, {afterObjects} live components (growth {(after - baseline) / 1024.0:0.0} KiB, the stand-in's records included)"));
+            Console.WriteLine(string.Create(ci, $"memory after {spins} spins without the stand-in's records of {bookedCount} spins and their requests: {clientAfter / 1024.0 / 1024.0:0.00} MiB (growth over the baseline with its records of 50 spins {(clientAfter - baseline) / 1024.0:0.0} KiB)"));
             return 0;
         }
         finally
