@@ -12,7 +12,7 @@ public sealed class AppOptions
         "               [--click X,Y@FRAME]... [--key NAME@FRAME]... [--dialog NAME [--transition KIND@N]]\n" +
         "               [--store approve|ask|decline[:REASON]] [--buy PRODUCT]\n" +
         "               [--social-identity NAME] [--social-sign-in-at-once] [--social-link]\n" +
-        "               [--title KEY [--autoplay] [--title-wins N] [--title-stops STOPS] [--title-shots DIR]]\n" +
+        "               [--title KEY [--autoplay] [--title-wins N] [--title-stops STOPS] [--title-shots DIR [--title-pays]]]\n" +
         "  --server URL        use this game server instead of starting the stand-in on loopback\n" +
         "                      (https, or plain http for a loopback address only)\n" +
         "  --trust FILE        trust the certificate in FILE (PEM or DER) for the server given with --server\n" +
@@ -59,6 +59,8 @@ public sealed class AppOptions
         "                      (comma-separated, one per reel; before the spins of --title-wins)\n" +
         "  --title-shots DIR   with --title: write DIR/spinning.png into the first spin and DIR/landed.png once it\n" +
         "                      has landed with its win counted and a line shown, then exit\n" +
+        "  --title-pays        with --title-shots: after the landed shot, open the paytable screen from the HUD's PAYS\n" +
+        "                      button and write DIR/pays.png\n" +
         "  --help              show this text";
 
     /// <summary>Lobby frames measured by --boot-stats.</summary>
@@ -96,6 +98,7 @@ public sealed class AppOptions
     public bool Autoplay { get; private set; }
     public int TitleWins { get; private set; }
     public int[]? TitleStops { get; private set; }
+    public bool TitlePays { get; private set; }
     public string? TitleShots { get; private set; }
     public string? SocialIdentity { get; private set; }
     public bool SocialSignInAtOnce { get; private set; }
@@ -183,6 +186,7 @@ public sealed class AppOptions
                     break;
                 case "--autoplay": o.Autoplay = true; break;
                 case "--title-wins": o.TitleWins = ParseCount(value ?? Next(args, ref i, name), name); break;
+                case "--title-pays": o.TitlePays = true; break;
                 case "--title-stops": o.TitleStops = ParseTitleStops(value ?? Next(args, ref i, name)); break;
                 case "--title-shots":
                     o.TitleShots = value ?? Next(args, ref i, name);
@@ -205,6 +209,7 @@ public sealed class AppOptions
         if (o.ReelsShots != null && o.ReelsDemo == null) throw new ArgumentException("--reels-shots goes with --reels-demo");
         if ((o.Autoplay || o.TitleWins > 0 || o.TitleStops != null || o.TitleShots != null) && o.Title == null)
             throw new ArgumentException("--autoplay, --title-wins, --title-stops and --title-shots go with --title");
+        if (o.TitlePays && o.TitleShots == null) throw new ArgumentException("--title-pays goes with --title-shots");
         if (o.reelsLookGiven && o.ReelsDemo == null) throw new ArgumentException("--reels-look goes with --reels-demo");
         if (o.Trust != null && o.Server == null)
             throw new ArgumentException("--trust goes with --server (the stand-in started in-process is trusted through its own certificate)");

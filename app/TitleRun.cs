@@ -182,6 +182,7 @@ public sealed class TitleRun
         }
         if (landedShot)
         {
+            if (options.TitlePays && !PaysShot(frame)) return;
             host.RequestClose();
             return;
         }
@@ -217,6 +218,74 @@ public sealed class TitleRun
         return string.Create(ci, $"Title frames since the first spin: {i.Length}, frame time p50 {FrameStats.Percentile(i, i.Length, 50):0.00} ms, p99 {FrameStats.Percentile(i, i.Length, 99):0.00} ms; ")
             + string.Create(ci, $"work p50 {FrameStats.Percentile(w, w.Length, 50):0.00} ms, p99 {FrameStats.Percentile(w, w.Length, 99):0.00} ms; ")
             + string.Create(ci, $"main-thread allocations {(bytesNow - bytesAtSpin) / (double)i.Length:0.0} bytes per frame");
+    }
+
+    /// <summary>Frames after the paytable screen has opened when its shot is taken (its fade has ended).</summary>
+    public const int PaysShotDelay = 30;
+
+    private int paysFrame = -1;
+    private bool paysShot;
+
+    /// <summary>
+    /// With --title-pays after the landed shot: the HUD's PAYS button is clicked and, once the screen is up, DIR/pays.png
+    /// written; true when done.
+    /// </summary>
+    private bool PaysShot(int frame)
+    {
+        if (paysShot) return true;
+        if (paysFrame < 0)
+        {
+            SceneObject? pays = SceneObject.Find(PaysButton);
+            if (pays == null)
+            {
+                Log.Error("--title-pays: the title has no " + PaysButton);
+                return true;
+            }
+            Log.Info("Opening the paytable screen from the HUD in frame " + frame.ToString(CultureInfo.InvariantCulture));
+            pays.SendMessage("OnClick");
+            paysFrame = frame;
+            return false;
+        }
+        TBPaytableScreen? screen = TBComponent.GetInstance<TBPaytableScreen>(false, true);
+        if (screen == null || !screen.SceneObject.ActiveInHierarchy)
+        {
+            if (frame > paysFrame + 600)
+            {
+                Log.Error("--title-pays: the paytable screen did not open");
+                return true;
+            }
+            return false;
+        }
+        if (frame < paysFrame + PaysShotDelay) return false;
+        paysShot = true;
+        host.RequestScreenshot(Path.Combine(options.TitleShots!, "pays.png"));
+        Log.Info("Paytable shown: " + PaysSummary(screen));
+        return false;
+    }
+
+    /// <summary>The HUD button that opens the paytable screen.</summary>
+    public const string PaysButton = "UI/Pays";
+
+    /// <summary>"symbol count=value" of every shown count of the screen's pages, for the log.</summary>
+    private static string PaysSummary(TBPaytableScreen screen)
+    {
+        var parts = new List<string>();
+        foreach (TBPaytable page in screen.SceneObject.GetComponentsInChildren<TBPaytable>())
+        {
+            for (int s = 0; s < page.Transform.ChildCount; s++)
+            {
+                Transform symbol = page.Transform.GetChild(s);
+                for (int c = 0; c < symbol.ChildCount; c++)
+                {
+                    Transform count = symbol.GetChild(c);
+                    Transform? value = count.Find(TBPaytable.ValueChild);
+                    LabelWidget? label = value == null ? null : value.SceneObject.GetComponent<LabelWidget>();
+                    if (label == null || !count.SceneObject.ActiveSelf) continue;
+                    parts.Add(symbol.SceneObject.Name + " " + count.SceneObject.Name + "=" + label.text);
+                }
+            }
+        }
+        return string.Join(", ", parts);
     }
 
     /// <summary>True once the landed shot was written (the run then ends).</summary>

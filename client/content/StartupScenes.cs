@@ -142,6 +142,7 @@ public static class Boot
         DialogTemplates.Register();
         TitleHud.Register();
         TitleDialogs.Register();
+        PaytablePages.Register();
         AppPictures.Register();
         ShellSeams.Install(services);
         SocialSeams.Install(services);

@@ -26,6 +26,9 @@ public static class TitleScenes
     /// <summary>Paths of the objects the parts of the scene name.</summary>
     public const string ReelsetPath = "Cabinet/Reelset", FreeGamesPath = "UI/FreeGamesLabel";
 
+    /// <summary>The centre of the button that opens the paytable screen, left of the lobby button (virtual pixels).</summary>
+    public const float PaysX = 325f;
+
     /// <summary>The award toast and new-highscore popup templates every title's screen set names.</summary>
     public const string AwardTemplate = "templates/Award/Award";
 
@@ -140,7 +143,18 @@ public static class TitleScenes
                     ["pressedColor"] = Rgba(new Color(0.15f, 0.38f, 0.7f, 1f)),
                 })
                 .With<ReturnToLobby>(),
-            Label("LobbyLabel", 440, 330, 16, "LOBBY", new Color(1f, 0.95f, 0.8f, 1f), z: -1, depth: 11));
+            Label("LobbyLabel", 440, 330, 16, "LOBBY", new Color(1f, 0.95f, 0.8f, 1f), z: -1, depth: 11),
+            Obj("Pays", PaysX, 330, 0, 100, 40)
+                .With<SpriteWidget>(new JsonObject { ["color"] = Rgba(new Color(0.55f, 0.3f, 0.65f, 1f)), ["depth"] = 10 })
+                .With<BoxCollider>()
+                .With<ButtonWidget>(new JsonObject
+                {
+                    ["normalColor"] = Rgba(new Color(0.55f, 0.3f, 0.65f, 1f)),
+                    ["hoverColor"] = Rgba(new Color(0.65f, 0.4f, 0.75f, 1f)),
+                    ["pressedColor"] = Rgba(new Color(0.42f, 0.22f, 0.5f, 1f)),
+                })
+                .With<TBPaytableScreenShow>(),
+            Label("PaysLabel", PaysX, 330, 16, "PAYS", new Color(1f, 0.95f, 0.8f, 1f), z: -1, depth: 11));
 
         var network = new ObjectData { name = "Network" }.With(row.NetworkClass);
         var gameplay = new ObjectData { name = "Gameplay" }.With(ClassOf(row, "Gameplay"), new JsonObject
@@ -152,6 +166,7 @@ public static class TitleScenes
         {
             ["awardScreen"] = new JsonObject { ["resource"] = AwardTemplate },
             ["newHighscore"] = new JsonObject { ["resource"] = TBNewHighscore.TemplatePath },
+            ["paytable"] = new JsonObject { ["resource"] = PaytablePages.TemplatePath(manifest.Key) },
         });
         return new SceneData
         {

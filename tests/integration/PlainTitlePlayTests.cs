@@ -26,6 +26,7 @@ public sealed class PlainTitlePlayTests : IClassFixture<StandinFixture>
     /// </summary>
     public static TheoryData<string, string, string?, string, string, string, string> Titles => new()
     {
+        { "tessove", "Tessove", null, "Tessove", "Quarn.TessoveSS.GameNetwork", "Quarn.TessoveSS", "Quarn.TessoveSS.Preloader" },
         { "mosqualen", "Mosqualen", "NON-SAP", "Mosqualen", "Quarn.mosqualenSS.GameNetwork", "Quarn.mosqualenSS", "Client.Shell.TBLevelLoader" },
         { "mosqualen_sap", "Mosqualen", "SAP", "MosqualenSAP", "Quarn.mosqualenSSSAP.GameNetwork", "Quarn.mosqualenSS", "Client.Shell.TBLevelLoader" },
         { "hestrova", "Hestrova", "NON-SAP", "Hestrova", "Quarn.HestrovaSS.GameNetwork", "Quarn.HestrovaSS", "Quarn.HestrovaSS.Preloader" },
@@ -45,6 +46,8 @@ public sealed class PlainTitlePlayTests : IClassFixture<StandinFixture>
     {
         using var t = new LevelLoaderHarness(fixture);
         GamesState games = GamesState.Of(t.Server);
+        // The titles' paytable screens, as the app's start-up registers them.
+        PaytablePages.Register();
         t.OpenLobby();
         t.DownloadThroughOverlay(tile);
         t.Click(t.Tile(tile));
@@ -87,6 +90,33 @@ public sealed class PlainTitlePlayTests : IClassFixture<StandinFixture>
         var win = TBComponent.GetInstance<TBPlayerWin>(false, true)!;
         Assert.True(t.RunUntil(() => win.CurrentValue == win.TargetValue && win.TargetValue > 0, 20), "the win counter did not finish");
         Assert.Equal(spin.Outcome.TotalWin, win.TargetValue, 2);
+
+        // The HUD's PAYS button opens the paytable screen with the server's game table.
+        t.Click(t.Find("UI/Pays"));
+        Assert.True(t.RunUntil(() => TBComponent.GetInstance<TBPaytableScreen>(false, true) is { } s && s.SceneObject.ActiveInHierarchy
+            && !TBComponent.InstanceExists<TBTransition>(), 10), "the paytable screen did not open");
+        Assert.True(TBComponent.ModalExists);
+        TBPaytableScreen screen = TBComponent.GetInstance<TBPaytableScreen>(false, true)!;
+        Transform page = screen.SceneObject.GetComponentInChildren<TBPaytable>()!.Transform;
+        var manifest = GamesTitles.BuiltIn.Manifests.Find(key)!;
+        foreach (var (symbol, pays) in manifest.Paytables["game"])
+        {
+            string[] each = pays.Split(',');
+            for (int c = 1; c <= each.Length; c++)
+            {
+                Transform? count = page.Find(symbol + "/" + c.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                if (each[c - 1] == "0")
+                {
+                    Assert.True(count == null || !count.SceneObject.ActiveSelf, $"{symbol} {c} pays nothing but shows");
+                    continue;
+                }
+                Assert.True(count != null && count.SceneObject.ActiveSelf, $"{symbol} {c} is not shown");
+                Assert.Equal(each[c - 1], count!.Find("value")!.SceneObject.GetComponent<LabelWidget>()!.text);
+            }
+        }
+        t.Click(screen.Transform.Find("Close")!.SceneObject);
+        Assert.True(t.RunUntil(() => TBComponent.GetInstance<TBPaytableScreen>(false, true) == null && !TBComponent.ModalExists, 10),
+            "the paytable screen did not close");
 
         t.Click(t.Find("UI/Lobby"));
         Assert.True(t.RunUntil(t.InLobby, 30), "the lobby did not come back");
