@@ -70,6 +70,16 @@ public sealed class PlainTitleTests
         Assert.Equal((CustomGameURLSS)Switches[key], TitleBindings.Current.Find(GameInfo.Data[key].NetworkClass)!.GameURLSS);
     }
 
+    [Theory]
+    [InlineData("gorvantis_spin", "coltrevi_gt")]
+    [InlineData("feature_grevik_spin", "jolvenna,jolvenna_sap,velbor_2,orrendi,orrendi_sap")]
+    public void AnExtraOperationIsRoutedOnlyForTheRowsThatHaveIt(string operation, string keys)
+    {
+        using var host = new HeadlessHost();
+        var routed = GameInfo.Rows.Where(r => GameInfo.GetGameURL(r.Key, operation) != null).Select(r => r.Key);
+        Assert.Equal(keys.Split(',').Order(StringComparer.Ordinal), routed.Order(StringComparer.Ordinal));
+    }
+
     [Fact]
     public void ASwitchMakesItsMapOnTheFirstCallOnlyInTableOrder()
     {
