@@ -260,10 +260,12 @@ public sealed class AppOptions
     /// <summary>"random", or whole numbers of 0 or more joined by commas.</summary>
     public static string ParseStops(string text)
     {
-        if (text == "random" || text == Client.Content.ReelDemo.ReplyStops || text == Client.Content.ReelDemo.OverlayStops) return text;
+        if (text == "random" || text == Client.Content.ReelDemo.ReplyStops || text == Client.Content.ReelDemo.OverlayStops
+            || text == Client.Content.ReelDemo.StickyStops || text == Client.Content.ReelDemo.CoinStops
+            || text == Client.Content.ReelDemo.CoinWinStops) return text;
         foreach (string part in text.Split(','))
             if (!int.TryParse(part, NumberStyles.None, CultureInfo.InvariantCulture, out _))
-                throw new ArgumentException($"--reels-demo: '{text}' is not stops such as 13,0,10,4,6 (or random, reply or overlays)");
+                throw new ArgumentException($"--reels-demo: '{text}' is not stops such as 13,0,10,4,6 (or random, reply, overlays, sticky, coin or coin-win)");
         return text;
     }
 

@@ -4,7 +4,7 @@ using static Client.Content.ContentParts;
 namespace Client.Content;
 
 /// <summary>
-/// The lobby scene (travels in the "Lobby" bundle): one tile per catalog title on a colour of its own, with the
+/// The lobby scene (travels in the "Lobby" bundle): the HUD bar (<see cref="LobbyHud"/>), one tile per catalog title on a colour of its own, with the
 /// download overlay; titles with a SAP edition open a pop-up offering both editions; the game-ads panel; the
 /// network component. Also the game-ads bundle's "GameAd" object, and <see cref="GeneratedFiles"/>: every bundle
 /// file the content builders write below client/content/bundles.
@@ -18,9 +18,12 @@ public static class LobbyContent
     public const float CellHeight = 84f;
     public const int PerLine = 8;
 
+    /// <summary>The centre of the tile grid's first line, below the HUD bar.</summary>
+    public const float TilesTop = 282f;
+
     /// <summary>The sidebar column right of the tiles: its first cell's centre and its cells.</summary>
     public const float SidebarX = 456f;
-    public const float SidebarTop = 282f;
+    public const float SidebarTop = 274f;
     public const float SidebarCellWidth = 104f;
     public const float SidebarCellHeight = 100f;
 
@@ -51,11 +54,11 @@ public static class LobbyContent
     {
         var ink = new Color(1f, 0.96f, 0.85f, 1f);
         var ui = UiRoot("UI", "RuntimeUI", 0f, clear: true);
-        ui.Add(Label("Heading", 0, 350, 30, "LUMERRA SLOTS", new Color(1f, 0.82f, 0.3f, 1f)));
-
-        // The tiles keep the left part of the screen; the sidebar column takes the right edge.
+        // The HUD bar across the top; the tiles below it keep the left part of the screen, the sidebar column takes
+        // the right edge.
+        ui.Add(LobbyHud.Bar());
         float left = -456f;
-        var grid = Obj("Tiles", left, 290).With<GridLayout>(new JsonObject
+        var grid = Obj("Tiles", left, TilesTop).With<GridLayout>(new JsonObject
         {
             ["cellWidth"] = CellWidth,
             ["cellHeight"] = CellHeight,

@@ -280,6 +280,12 @@ public interface IAnalyticsFront
 {
     /// <summary>Sends a web-analytics event hit with <paramref name="value"/> as its action.</summary>
     void SendEventHit(string value, string category);
+
+    /// <summary>Sends a checkout-step hit for one product (the shop's steps 1 to 7); a front without commerce hits sends nothing.</summary>
+    void SendShopHit(string pID, string name, string category, float price, int step, string options) { }
+
+    /// <summary>Sends a transaction hit for one product; a front without commerce hits sends nothing.</summary>
+    void SendTransactionHit(string tID, string pID, string name, string category, float price, string currencyCode) { }
 }
 
 /// <summary>No analytics: no front, nothing to switch off.</summary>
