@@ -135,11 +135,11 @@ public class TBPaytable : TBComponent
 /// Opens the paytable screen of the title's screen set: its template through a fade, or a screen placed in the scene
 /// in place; nothing when the title has none.
 /// </summary>
-public class TBPaytableScreenShow : TBComponent
+public class TBPaytableScreenShow : Component
 {
     public void OnClick()
     {
-        TBBaseScreens? screens = GetInstance<TBBaseScreens>(true);
+        TBBaseScreens? screens = TBComponent.GetInstance<TBBaseScreens>(true);
         if (screens == null || screens.paytable == null) return;
         TBPaytableScreen screen = screens.paytable;
         if (screen.Transform.Parent == null) TBTransition.CreateTransition<TBFadeTransition, TBPaytableScreen>(screen);
@@ -148,13 +148,13 @@ public class TBPaytableScreenShow : TBComponent
 }
 
 /// <summary>Closes the paytable screen: a screen opened from its template with a fade, a placed one in place.</summary>
-public class TBPaytableScreenClose : TBComponent
+public class TBPaytableScreenClose : Component
 {
     public void OnClick()
     {
         TBPaytableScreen? screen = null;
         for (Transform? t = Transform; t != null && screen == null; t = t.Parent) screen = t.SceneObject.GetComponent<TBPaytableScreen>();
-        if (screen == null) screen = GetInstance<TBPaytableScreen>(false);
+        if (screen == null) screen = TBComponent.GetInstance<TBPaytableScreen>(false);
         if (screen == null) return;
         if (screen.usingTransition) screen.ReleaseWithTransition<TBFadeTransition>(0f);
         else screen.SceneObject.SetActive(false);
