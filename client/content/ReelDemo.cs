@@ -176,7 +176,7 @@ public static partial class ReelDemo
 /// <summary>
 /// Spins the demo's reels on a timer and lands them on the given stops, each reel a little after the one before.
 /// </summary>
-public sealed class ReelDemoDriver : Component
+public sealed partial class ReelDemoDriver : Component
 {
     public const float DefaultInterval = 9f;
 
@@ -219,6 +219,7 @@ public sealed class ReelDemoDriver : Component
         reply = null;
         spinGlows = false;
         stickyWilds = false;
+        text = CascadeText(text);
         if (string.IsNullOrEmpty(text)) return;
         if (text == ReelDemo.StickyStops)
         {
@@ -296,6 +297,7 @@ public sealed class ReelDemoDriver : Component
             }
             return;
         }
+        if (StepCascade(set)) return;
         untilSpin -= Time.FixedDeltaTime;
         if (untilSpin > 0f) return;
         untilSpin = interval;
@@ -315,6 +317,7 @@ public sealed class ReelDemoDriver : Component
     private void StartSpin(Reelset set)
     {
         if (animator != null) animator.StopAllPaylineAnims();
+        PrepareCascade(set);
         if (stickyWilds) HoldWilds(set);
         for (int r = 0; r < set.reels.Count; r++)
         {
