@@ -12,7 +12,7 @@ public sealed class AppOptions
         "               [--click X,Y@FRAME]... [--key NAME@FRAME]... [--dialog NAME [--transition KIND@N]]\n" +
         "               [--store approve|ask|decline[:REASON]] [--buy PRODUCT]\n" +
         "               [--social-identity NAME] [--social-sign-in-at-once] [--social-link]\n" +
-        "               [--title KEY [--autoplay] [--title-wins N] [--title-shots DIR] [--title-jackpot KIND]]\n" +
+        "               [--title KEY [--autoplay] [--title-wins N] [--title-stops STOPS] [--title-shots DIR [--title-pays]] [--title-jackpot KIND]]\n" +
         "  --server URL        use this game server instead of starting the stand-in on loopback\n" +
         "                      (https, or plain http for a loopback address only)\n" +
         "  --trust FILE        trust the certificate in FILE (PEM or DER) for the server given with --server\n" +
@@ -63,8 +63,12 @@ public sealed class AppOptions
         "  --title-jackpot KIND  with --title and the in-process stand-in: the stand-in queues a jackpot of this player\n" +
         "                      (major, minor, platinum) or another player's (banner) in the title; with --title-shots the\n" +
         "                      run writes DIR/jackpot.png once its dialog or banner stands, in place of the landed shot\n" +
+        "  --title-stops STOPS with --title and the in-process stand-in: its first spin lands on these stops\n" +
+        "                      (comma-separated, one per reel; before the spins of --title-wins)\n" +
         "  --title-shots DIR   with --title: write DIR/spinning.png into the first spin and DIR/landed.png once it\n" +
         "                      has landed with its win counted and a line shown, then exit\n" +
+        "  --title-pays        with --title-shots: after the landed shot, open the paytable screen from the HUD's PAYS\n" +
+        "                      button and write DIR/pays.png\n" +
         "  --help              show this text";
 
     /// <summary>Lobby frames measured by --boot-stats.</summary>
@@ -108,6 +112,8 @@ public sealed class AppOptions
     public int TitleWins { get; private set; }
     /// <summary>The jackpot the in-process stand-in queues for the --title run; null for none.</summary>
     public string? TitleJackpot { get; private set; }
+    public int[]? TitleStops { get; private set; }
+    public bool TitlePays { get; private set; }
     public string? TitleShots { get; private set; }
     public string? SocialIdentity { get; private set; }
     public bool SocialSignInAtOnce { get; private set; }
@@ -206,6 +212,8 @@ public sealed class AppOptions
                     if (Array.IndexOf(TitleJackpotKinds, o.TitleJackpot) < 0)
                         throw new ArgumentException($"--title-jackpot: '{o.TitleJackpot}' is not major, minor, platinum or banner");
                     break;
+                case "--title-pays": o.TitlePays = true; break;
+                case "--title-stops": o.TitleStops = ParseTitleStops(value ?? Next(args, ref i, name)); break;
                 case "--title-shots":
                     o.TitleShots = value ?? Next(args, ref i, name);
                     if (o.TitleShots.Length == 0) throw new ArgumentException("--title-shots needs a folder");
@@ -225,8 +233,9 @@ public sealed class AppOptions
         if (o.Transition != null && (o.Dialog == null || Array.IndexOf(TransitionDialogs, o.Dialog) < 0))
             throw new ArgumentException("--transition goes with --dialog OptionsScreen, QuitScreen or HelpScreen");
         if (o.ReelsShots != null && o.ReelsDemo == null) throw new ArgumentException("--reels-shots goes with --reels-demo");
-        if ((o.Autoplay || o.TitleWins > 0 || o.TitleShots != null || o.TitleJackpot != null) && o.Title == null)
-            throw new ArgumentException("--autoplay, --title-wins, --title-shots and --title-jackpot go with --title");
+        if ((o.Autoplay || o.TitleWins > 0 || o.TitleStops != null || o.TitleShots != null || o.TitleJackpot != null) && o.Title == null)
+            throw new ArgumentException("--autoplay, --title-wins, --title-stops, --title-shots and --title-jackpot go with --title");
+        if (o.TitlePays && o.TitleShots == null) throw new ArgumentException("--title-pays goes with --title-shots");
         if (o.reelsLookGiven && o.ReelsDemo == null) throw new ArgumentException("--reels-look goes with --reels-demo");
         if (o.Jackpot != null && o.HudDemo == null) throw new ArgumentException("--jackpot goes with --hud-demo");
         if (o.Cursor && o.HudDemo == null) throw new ArgumentException("--cursor goes with --hud-demo");
@@ -287,6 +296,17 @@ public sealed class AppOptions
             if (!int.TryParse(part, NumberStyles.None, CultureInfo.InvariantCulture, out _))
                 throw new ArgumentException($"--reels-demo: '{text}' is not stops such as 13,0,10,4,6 (or random, reply, overlays, sticky, coin, coin-win, oversized or cascade)");
         return text;
+    }
+
+    /// <summary>Whole numbers of 0 or more joined by commas, one per reel.</summary>
+    public static int[] ParseTitleStops(string text)
+    {
+        string[] parts = text.Split(',');
+        var stops = new int[parts.Length];
+        for (int i = 0; i < parts.Length; i++)
+            if (!int.TryParse(parts[i], NumberStyles.None, CultureInfo.InvariantCulture, out stops[i]))
+                throw new ArgumentException($"--title-stops: '{text}' is not stops such as 12,3,10,3,0");
+        return stops;
     }
 
     /// <summary>"X,Y@FRAME", for example "512,560@10".</summary>

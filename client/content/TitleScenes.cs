@@ -16,7 +16,7 @@ namespace Client.Content;
 public static class TitleScenes
 {
     /// <summary>Catalog keys whose real scene is built.</summary>
-    public static readonly IReadOnlyList<string> BuiltTitles = ["tessove"];
+    public static readonly IReadOnlyList<string> BuiltTitles = ["tessove", "mosqualen", "hestrova", "pordessa", "marqueth", "pelquar", "jolvenna"];
 
     public const int ReelLayer = 8, NoClipLayer = 9;
 
@@ -25,6 +25,9 @@ public static class TitleScenes
 
     /// <summary>Paths of the objects the parts of the scene name.</summary>
     public const string ReelsetPath = "Cabinet/Reelset", FreeGamesPath = "UI/FreeGamesLabel";
+
+    /// <summary>The centre of the button that opens the paytable screen, left of the lobby button (virtual pixels).</summary>
+    public const float PaysX = 325f;
 
     /// <summary>The award toast and new-highscore popup templates every title's screen set names.</summary>
     public const string AwardTemplate = "templates/Award/Award";
@@ -171,7 +174,18 @@ public static class TitleScenes
                     ["pressedColor"] = Rgba(new Color(0.15f, 0.38f, 0.7f, 1f)),
                 })
                 .With<ReturnToLobby>(),
-            Label("LobbyLabel", 440, 330, 16, "LOBBY", new Color(1f, 0.95f, 0.8f, 1f), z: -1, depth: 11));
+            Label("LobbyLabel", 440, 330, 16, "LOBBY", new Color(1f, 0.95f, 0.8f, 1f), z: -1, depth: 11),
+            Obj("Pays", PaysX, 330, 0, 100, 40)
+                .With<SpriteWidget>(new JsonObject { ["color"] = Rgba(new Color(0.55f, 0.3f, 0.65f, 1f)), ["depth"] = 10 })
+                .With<BoxCollider>()
+                .With<ButtonWidget>(new JsonObject
+                {
+                    ["normalColor"] = Rgba(new Color(0.55f, 0.3f, 0.65f, 1f)),
+                    ["hoverColor"] = Rgba(new Color(0.65f, 0.4f, 0.75f, 1f)),
+                    ["pressedColor"] = Rgba(new Color(0.42f, 0.22f, 0.5f, 1f)),
+                })
+                .With<TBPaytableScreenShow>(),
+            Label("PaysLabel", PaysX, 330, 16, "PAYS", new Color(1f, 0.95f, 0.8f, 1f), z: -1, depth: 11));
 
         var network = new ObjectData { name = "Network" }.With(row.NetworkClass);
         var gameplay = new ObjectData { name = "Gameplay" }.With(ClassOf(row, "Gameplay"), new JsonObject
@@ -183,6 +197,7 @@ public static class TitleScenes
         {
             ["awardScreen"] = new JsonObject { ["resource"] = AwardTemplate },
             ["newHighscore"] = new JsonObject { ["resource"] = TBNewHighscore.TemplatePath },
+            ["paytable"] = new JsonObject { ["resource"] = PaytablePages.TemplatePath(manifest.Key) },
         });
         // A title with a jackpot meter shows its name in the meter's caption line.
         if (!JackpotMeterTitles.Contains(row.Key))
