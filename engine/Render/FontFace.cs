@@ -162,8 +162,8 @@ public sealed class FontFace
         return w;
     }
 
-    /// <summary>Size of a text at a size (ems to units): widest line by the lines' height with the extra spacing
-    /// (in sizes) between lines.</summary>
+    /// <summary>Size of a text at a size (ems to units): the widest line, by the first line's height plus one
+    /// <see cref="LineStep"/> for every further line.</summary>
     public Vector2 Measure(string text, float size, float lineSpacing = 0.25f)
     {
         if (string.IsNullOrEmpty(text)) return Vector2.Zero;
@@ -177,11 +177,14 @@ public sealed class FontFace
             lines++;
             start = end + 1;
         }
-        return new Vector2(widest * size, (lines * LineHeight + (lines - 1) * lineSpacing) * size);
+        return new Vector2(widest * size, LineHeight * size + (lines - 1) * LineStep(size, lineSpacing));
     }
 
-    /// <summary>Distance from one line's top to the next line's top at a size.</summary>
-    public float LineStep(float size, float lineSpacing) => (LineHeight + lineSpacing) * size;
+    /// <summary>
+    /// Distance from one line's top to the next line's top at a size: one size plus the spacing (in sizes), but
+    /// never less than the face's line height, so that wrapped lines never overlap.
+    /// </summary>
+    public float LineStep(float size, float lineSpacing) => MathF.Max(LineHeight, 1f + lineSpacing) * size;
 
     /// <summary>
     /// Breaks text into lines no wider than <paramref name="maxWidth"/> ems: at spaces where it can, cutting words

@@ -161,8 +161,8 @@ public enum LabelAnchor { Middle, Top, Bottom }
 
 /// <summary>
 /// A line (or lines) of text in the engine's face (<see cref="FontFace.Default"/>). The transform's Y scale is the
-/// font size (one em, in the parent's units: virtual pixels under a UI root); lines follow each other at the face's
-/// line height plus <see cref="lineSpacing"/> sizes. The text is placed by <see cref="align"/> (horizontally) and
+/// font size (one em, in the parent's units: virtual pixels under a UI root); lines follow each other one size plus
+/// <see cref="lineSpacing"/> sizes apart, never closer than the face's line height. The text is placed by <see cref="align"/> (horizontally) and
 /// <see cref="anchor"/> (vertically) around the object's position. With <see cref="maxWidth"/> (parent units) the
 /// text wraps at spaces into lines no wider than that (words longer than a line are cut). <see cref="Size"/> is the
 /// measured size in parent units. Wrapping and measuring are redone only when the text, the width, the size or the
@@ -173,7 +173,7 @@ public class LabelWidget : Renderer
     public string text = "";
     public TextAlign align = TextAlign.Center;
     public LabelAnchor anchor = LabelAnchor.Middle;
-    /// <summary>Extra space between lines, in glyph heights.</summary>
+    /// <summary>Extra space between lines, in sizes (lines never come closer than the face's line height).</summary>
     public float lineSpacing = 0.25f;
     /// <summary>Line width to wrap at, in the parent's units; 0 for no wrapping.</summary>
     public float maxWidth;

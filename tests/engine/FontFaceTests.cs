@@ -57,7 +57,18 @@ public class FontFaceTests
     {
         var size = Face.Measure(text, 40, 0.25f);
         Assert.Equal(widestUnits * 40f / 2048f, size.X, 3);
-        Assert.Equal((lines * 2384f / 2048f + (lines - 1) * 0.25f) * 40, size.Y, 3);
+        Assert.Equal((2384f / 2048f + (lines - 1) * 1.25f) * 40, size.Y, 3);
+    }
+
+    [Theory]
+    [InlineData(0.25f, 1.25f)]
+    [InlineData(0.5f, 1.5f)]
+    [InlineData(0f, 2384f / 2048f)]    // tighter than the face's line height: the line height holds
+    [InlineData(-0.5f, 2384f / 2048f)]
+    public void Lines_step_by_the_size_and_spacing_but_never_closer_than_the_line_height(float spacing, float stepInSizes)
+    {
+        Assert.Equal(stepInSizes * 30, Face.LineStep(30, spacing), 3);
+        Assert.Equal((2384f / 2048f + stepInSizes) * 30, Face.Measure("a\nb", 30, spacing).Y, 3);
     }
 
     [Theory]

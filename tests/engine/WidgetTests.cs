@@ -271,8 +271,8 @@ public class WidgetTests
 
     // Widths in DejaVu Sans font units (2048 to the em), read from its hmtx and kern tables: "Hello" 5191, "world"
     // 5639, "again" 5677, "Hello world" 11481, "world again" 11967, "abcd" 4981, "abcde" 6241, "efgh" 4579, "efghi"
-    // 5148, "ij" 1138, "one" 3811, "two" 3731, "three" 5418, "two three" 9800. Lines are 2384 units apart plus the
-    // spacing (0.25 of the size). The label's size is 20.
+    // 5148, "ij" 1138, "one" 3811, "two" 3731, "three" 5418, "two three" 9800. A line is 2384 units high; lines
+    // follow each other 1.25 sizes apart (the size and the spacing of 0.25). The label's size is 20.
     [Theory]
     [InlineData("Hello world again", 0, "Hello world again", 11481 + 651 + 5677)]
     [InlineData("Hello world again", 6000, "Hello\nworld\nagain", 5677)]
@@ -291,7 +291,7 @@ public class WidgetTests
         var lines = shown.Split('\n');
         Assert.Equal(lines.Length, label.LineCount);
         Assert.Equal(widestUnits * 20f / 2048f, label.Size.X, 3);
-        Assert.Equal((lines.Length * 2384f / 2048f + (lines.Length - 1) * 0.25f) * 20, label.Size.Y, 3);
+        Assert.Equal((2384f / 2048f + (lines.Length - 1) * 1.25f) * 20, label.Size.Y, 3);
         var cmd = host.DrawList.Commands.ToArray().Single(c => c.kind == DrawKind.Text);
         Assert.Equal(new Vector2(512, 384), cmd.p0); // top-left pivot at the object's position
         Assert.Equal(shown, cmd.text);
