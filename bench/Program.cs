@@ -10,7 +10,8 @@ namespace Bench;
 /// stand-in's spin evaluator and the decode of captured spin replies; "--memory [cycles]" the memory over dialog and
 /// template cycles (see <see cref="MemoryBench"/>); "--reels [frames]" a spinning 5 × 3 reel set (see <see cref="ReelBench"/>); "--wins [frames]" winning lines cycling on
 /// a landed one (see <see cref="WinBench"/>); "--paylines [rounds]" one spin's line evaluation (see
-/// <see cref="PaylineBench"/>); "--pictures [rounds]" picture decoding (see <see cref="PictureBench"/>);
+/// <see cref="PaylineBench"/>); "--pictures [rounds]" picture decoding (see <see cref="PictureBench"/>); "--font
+/// [rounds]" the text face's start-up cost (see <see cref="FontBench"/>);
 /// any other arguments go to BenchmarkDotNet (for example "--filter *FrameBenchmark*").
 /// </summary>
 public static class Program
@@ -45,6 +46,10 @@ public static class Program
         if (args.Length > 0 && args[0] == "--paylines")
         {
             return PaylineBench.Measure(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 200_000);
+        }
+        if (args.Length > 0 && args[0] == "--font")
+        {
+            return FontBench.Measure(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 5);
         }
         if (args.Length > 0 && args[0] == "--standin")
         {

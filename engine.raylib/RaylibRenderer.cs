@@ -75,12 +75,20 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         }
     }
 
-    /// <summary>The face's glyph atlas with mipmaps and trilinear filtering, so small sizes stay smooth.</summary>
+    /// <summary>The face's glyph atlas (white, coverage in alpha: uploaded as grey and alpha, half the bytes) with
+    /// mipmaps and trilinear filtering, so small sizes stay smooth.</summary>
     private static Texture2D UploadAtlas(Texture atlas)
     {
-        fixed (byte* p = atlas.Pixels)
+        var rgba = atlas.Pixels;
+        var greyAlpha = new byte[atlas.Width * atlas.Height * 2];
+        for (int i = 0, o = 0; o < greyAlpha.Length; i += 4, o += 2)
         {
-            var image = new Image { Data = p, Width = atlas.Width, Height = atlas.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            greyAlpha[o] = rgba[i];
+            greyAlpha[o + 1] = rgba[i + 3];
+        }
+        fixed (byte* p = greyAlpha)
+        {
+            var image = new Image { Data = p, Width = atlas.Width, Height = atlas.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
             var t = Raylib_cs.Raylib.LoadTextureFromImage(image);
             Raylib_cs.Raylib.GenTextureMipmaps(ref t);
             Raylib_cs.Raylib.SetTextureFilter(t, TextureFilter.Trilinear);

@@ -61,15 +61,14 @@ public static class DialogLook
         p.Shadow(ArtPainter.RoundedBox(24, 24, 48, 48, 16), new Color(0, 0, 0, 0.6f), 40, 0, 0, 96, 96);
         atlas.Add("shadow", new Rect(0, 0, 96, 96));
 
-        // Frame: gold, lit from above, a dark hairline outside and a light one inside its top.
-        var frame = ArtPainter.RoundedBox(97, 1, 70, 70, 22);
-        p.Fill(frame, ArtPainter.Solid(ArtPainter.Darker(Frame, 0.55f)), 96, 0, 72, 72);
-        p.Fill(ArtPainter.Grow(frame, -1.5f), ArtPainter.Vertical(ArtPainter.Lighter(Frame, 0.35f), ArtPainter.Darker(Frame, 0.3f)), 96, 0, 72, 72);
+        // Frame: gold, darkening downwards.
+        var frame = ArtPainter.RoundedBox(96, 0, 72, 72, 22);
+        p.Fill(frame, ArtPainter.Vertical(Frame, ArtPainter.Darker(Frame, 0.35f)), 96, 0, 72, 72);
         atlas.Add("frame", new Rect(96, 0, 72, 72));
 
         // Panel: 64 × 256, so that its gradient spans the stretched middle too.
         var panel = ArtPainter.RoundedBox(176, 0, 64, 256, 18);
-        p.Fill(panel, ArtPainter.Vertical(ArtPainter.Lighter(Panel, 0.08f), ArtPainter.Darker(Panel, 0.12f)), 176, 0, 64, 256);
+        p.Fill(panel, ArtPainter.Vertical(ArtPainter.Lighter(Panel, 0.05f), ArtPainter.Darker(Panel, 0.05f)), 176, 0, 64, 256);
         p.Fill(ArtPainter.RoundedBox(178, 2, 60, 6, 3), ArtPainter.Solid(new Color(1, 1, 1, 0.06f)), 176, 0, 64, 10);
         atlas.Add("panel", new Rect(176, 0, 64, 256));
 
@@ -78,7 +77,7 @@ public static class DialogLook
         Button(p, atlas, "button_down", 352, ArtPainter.Darker(ButtonDown, 0.25f), ButtonFace, gloss: false);
 
         Gradient(p, atlas, "slider_back", 408, ArtPainter.Darker(SliderBack, 0.3f), ArtPainter.Lighter(SliderBack, 0.12f));
-        Gradient(p, atlas, "slider_fill", 420, ArtPainter.Lighter(SliderFill, 0.3f), ArtPainter.Darker(SliderFill, 0.2f));
+        Gradient(p, atlas, "slider_fill", 420, ArtPainter.Lighter(SliderFill, 0.1f), ArtPainter.Darker(SliderFill, 0.1f));
         Gradient(p, atlas, "white", 432, Color.White, Color.White);
 
         Tab(p, atlas, "tab", TabFace, 0);

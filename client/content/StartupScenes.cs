@@ -142,6 +142,7 @@ public static class Boot
         DialogTemplates.Register();
         TitleHud.Register();
         AppPictures.Register();
+        LobbyArt.Register();
         ShellSeams.Install(services);
         SocialSeams.Install(services);
         return StartupScenes.LogoScene;

@@ -30,15 +30,19 @@ public readonly struct FontGlyph
 /// </summary>
 public sealed class FontFace
 {
-    /// <summary>Characters baked and measured: Basic Latin, Latin-1, Latin Extended-A, general punctuation,
-    /// currency signs, letterlike symbols, arrows, a few shapes (stars, card suits) and the replacement character.</summary>
+    /// <summary>Characters baked and measured: Basic Latin, Latin-1, Latin Extended-A, the general punctuation in
+    /// use (dashes, quotes, daggers, bullet, ellipsis, per mille, primes, guillemets, fraction slash), currency signs,
+    /// numero and trade mark, arrows, minus, a few shapes (square, triangles, disc, stars, card suits, check marks)
+    /// and the replacement character.</summary>
     private static readonly (int first, int last)[] Ranges =
     {
-        (0x20, 0x7E), (0xA0, 0x17F), (0x2010, 0x205E), (0x20A0, 0x20BF), (0x2100, 0x2122), (0x2190, 0x2195),
-        (0x2212, 0x2212), (0x25A0, 0x25CF), (0x2605, 0x2606), (0x2660, 0x2667), (0x2713, 0x2717), (0xFFFD, 0xFFFD),
+        (0x20, 0x7E), (0xA0, 0x17F), (0x2010, 0x2027), (0x2030, 0x203A), (0x2044, 0x2044), (0x20A0, 0x20BF),
+        (0x2116, 0x2116), (0x2122, 0x2122), (0x2190, 0x2195), (0x2212, 0x2212), (0x25A0, 0x25A0), (0x25B2, 0x25B2),
+        (0x25B6, 0x25B6), (0x25BC, 0x25BC), (0x25C0, 0x25C0), (0x25CF, 0x25CF), (0x2605, 0x2606), (0x2660, 0x2667),
+        (0x2713, 0x2714), (0xFFFD, 0xFFFD),
     };
 
-    public const int AtlasPixelsPerEm = 64;
+    public const int AtlasPixelsPerEm = 48;
     private const int Padding = 2;
 
     public string Name { get; }

@@ -1,3 +1,4 @@
+using Engine;
 using System.Globalization;
 using System.Numerics;
 using System.Text.RegularExpressions;
@@ -77,7 +78,9 @@ public sealed class LobbyWindowTests : IClassFixture<LobbyRun>
         output.WriteLine("screenshot: " + lobby.File);
         Assert.Equal((LobbyLayout.WindowWidth, LobbyLayout.WindowHeight), (shot.Width, shot.Height));
         Assert.False(shot.IsOneColour(), "the screenshot is one flat colour");
-        Assert.True(Screenshot.Distance(shot.Pixel(4, 4), layout.Background) < 12, $"corner is {shot.Pixel(4, 4)}, not the lobby's background");
+        // The bottom left corner (the top is the header band's).
+        var bottomLeft = shot.Pixel(4, shot.Height - 4);
+        Assert.True(Screenshot.Distance(bottomLeft, layout.Background) < 12, $"corner is {bottomLeft}, not the lobby's background");
 
         // Each cell shows its title's colour (the tile's upper left corner, clear of the name and the overlay),
         // in the server's order; no dialog is left over the lobby.
@@ -92,10 +95,13 @@ public sealed class LobbyWindowTests : IClassFixture<LobbyRun>
         }
         Assert.True(distinct.Count >= 6, $"only {distinct.Count} distinct tile colours");
 
-        // Text: the heading over the grid, the first tile's name and its download caption.
-        AssertInk(shot, new Vector2(0, 350), new Vector2(13 * 0.75f * 30, 30), layout.Background, "heading");
+        // Text: the heading on the header band (36 high at 356), the first tile's name (14 high at 3 below the
+        // tile's centre, on one line), each measured in the face the app draws with, against the ground beside it.
+        var heading = FontFace.Default.Measure("LUMERRA SLOTS", 36);
+        AssertInk(shot, new Vector2(0, 356), new Vector2(heading.X, 36), shot.PixelAt(new Vector2(-440, 356)), "heading");
         var first = layout.CellCentre(0);
-        AssertInk(shot, first + new Vector2(0, 10), new Vector2(layout.First.Scene.Length * 0.75f * 13, 13), layout.First.Colour, "first tile's name");
+        var name = FontFace.Default.Measure(layout.First.Scene, 14);
+        AssertInk(shot, first + new Vector2(0, -3), new Vector2(MathF.Min(name.X, 96), 14), shot.PixelAt(first + new Vector2(-49, -3)), "first tile's name");
         var button = shot.PixelAt(first + new Vector2(-36, -20));
         Assert.True(Screenshot.Distance(button, (51, 128, 230)) < 40, $"the first tile's download button is {button}");
     }
