@@ -84,6 +84,20 @@ public sealed class ArtPainter
 
     public static Shape Grow(Shape s, float by) => (x, y) => s(x, y) - by;
 
+    /// <summary>A shape scaled by <paramref name="k"/> about (cx, cy) and moved to (toX, toY).</summary>
+    public static Shape Scale(Shape s, float cx, float cy, float k, float toX, float toY) => (x, y) => s(cx + (x - toX) / k, cy + (y - toY) / k) * k;
+
+    /// <summary>A shape turned by <paramref name="angle"/> (radians) about (cx, cy).</summary>
+    public static Shape Turn(Shape s, float cx, float cy, float angle)
+    {
+        float c = MathF.Cos(angle), n = MathF.Sin(angle);
+        return (x, y) =>
+        {
+            float dx = x - cx, dy = y - cy;
+            return s(cx + dx * c + dy * n, cy - dx * n + dy * c);
+        };
+    }
+
     public static Shape Union(Shape a, Shape b) => (x, y) => MathF.Min(a(x, y), b(x, y));
 
     /// <summary>Fills a shape inside the box [x0, x0 + w) × [y0, y0 + h) with a paint; t runs over the box's height.</summary>
