@@ -29,7 +29,8 @@ public sealed class AppOptions
         "                      FRAME for 6 frames, like a tap; may be given several times\n" +
         "  --dialog NAME       open a common dialog once the lobby is idle (EULAScreen, OptionsScreen,\n" +
         "                      ExitDialog, NoConnection, AccountError, ExpiredSessionDialog, UpdateScreen,\n" +
-        "                      QuitScreen, HelpScreen, InfoBox, BusyCursor, FBConnect)\n" +
+        "                      QuitScreen, HelpScreen, InfoBox, BusyCursor, FBConnect, ShopScreen,\n" +
+        "                      NewsletterDialog, WelcomeScreen)\n" +
         "  --bench-scene       draw the benchmark scene (200 sprites, 20 labels, 50 busy components) with no frame\n" +
         "                      cap and no vertical sync for N frames (--frames, default 2000), then the same draw\n" +
         "                      commands with plain raylib calls, and print frame-time percentiles and bytes per\n" +
@@ -226,10 +227,12 @@ public sealed class AppOptions
     /// <summary>"random", or whole numbers of 0 or more joined by commas.</summary>
     public static string ParseStops(string text)
     {
-        if (text == "random" || text == Client.Content.ReelDemo.ReplyStops || text == Client.Content.ReelDemo.OverlayStops) return text;
+        if (text == "random" || text == Client.Content.ReelDemo.ReplyStops || text == Client.Content.ReelDemo.OverlayStops
+            || text == Client.Content.ReelDemo.StickyStops || text == Client.Content.ReelDemo.CoinStops
+            || text == Client.Content.ReelDemo.CoinWinStops) return text;
         foreach (string part in text.Split(','))
             if (!int.TryParse(part, NumberStyles.None, CultureInfo.InvariantCulture, out _))
-                throw new ArgumentException($"--reels-demo: '{text}' is not stops such as 13,0,10,4,6 (or random, reply or overlays)");
+                throw new ArgumentException($"--reels-demo: '{text}' is not stops such as 13,0,10,4,6 (or random, reply, overlays, sticky, coin or coin-win)");
         return text;
     }
 

@@ -126,7 +126,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             if (!ReferenceEquals(d.camera, camera))
             {
                 camera = d.camera;
-                cameraRect = ((object?)camera) == null ? full : camera.PixelRect;
+                cameraRect = ((object?)camera) == null ? full : camera.VisiblePixelRect;
                 // Each camera starts with a clear depth buffer: the mask another camera left hides nothing of it.
                 SetScissor(cameraRect, full);
                 ClearDepth();
@@ -188,6 +188,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     private void SetScissor(Rect r, Rect full)
     {
+        // A viewport reaching past the window is drawn only where it lies on the window.
+        r = Intersect(r, full);
         bool needed = !r.Equals(full);
         if (!needed)
         {

@@ -13,6 +13,18 @@ public sealed class ClientLobbyContent : ILobbyContent
 
     public bool SocialConnectOpen => TBComponent.InstanceExists<TBFBConnect>();
 
+    public bool SpecialOfferOpen
+    {
+        get
+        {
+            var offers = TBComponent.GetInstances<TBSpecialOffer>();
+            if (offers == null) return false;
+            foreach (var offer in offers)
+                if (offer != null && !offer.keepAlive) return true;
+            return false;
+        }
+    }
+
     public bool ReminderCanShow
     {
         get => PlatinumRoomReminder.canShow;

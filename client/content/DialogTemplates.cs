@@ -8,7 +8,7 @@ namespace Client.Content;
 /// pixels of the 768-pixel-high screen. Dialogs that stand at the scene root bring their own UI scale and camera;
 /// the others go under the scene's "RuntimeUI" root.
 /// </summary>
-public static class DialogTemplates
+public static partial class DialogTemplates
 {
     public const string EULAScreen = "templates/EULAScreen/EULAScreen";
     public const string ExitDialog = "templates/ExitDialog/ExitDialog";
@@ -55,6 +55,7 @@ public static class DialogTemplates
         Resources.RegisterTemplate(BusyCursor, BuildBusyCursor);
         Resources.RegisterTemplate(FBConnect, BuildFBConnect);
         Resources.RegisterTemplate(ShopScreen, BuildShopScreen);
+        RegisterSocial();
     }
 
     /// <summary>The dialogs the app's --dialog option can open, by template name.</summary>
@@ -62,6 +63,7 @@ public static class DialogTemplates
     {
         "EULAScreen", "ExitDialog", "NoConnection", "AccountError", "ExpiredSessionDialog", "UpdateScreen",
         "OptionsScreen", "QuitScreen", "HelpScreen", "InfoBox", "BusyCursor", "FBConnect", "ShopScreen",
+        "NewsletterDialog", "WelcomeScreen",
     };
 
     /// <summary>
@@ -112,6 +114,8 @@ public static class DialogTemplates
                 return true;
             case "FBConnect": TBComponent.GetInstance<TBFBConnect>(); return true;
             case "ShopScreen": TBComponent.GetInstance<TBShopScreen>(); return true;
+            case "NewsletterDialog": TBTransition.CreateTransition<TBFadeTransition, TBNewsletter>(null); return true;
+            case "WelcomeScreen": TBComponent.GetInstance<TBWelcome>(); return true;
         }
         return false;
     }
@@ -264,6 +268,8 @@ public static class DialogTemplates
         back.sosScreen = options;
         back.optionsUI = sos;
 
+        SocialOptions(options);
+
         var toSupport = support.AddComponent<ShowSOS>();
         toSupport.sosScreen = sos;
         toSupport.optionsUI = options;
@@ -353,18 +359,6 @@ public static class DialogTemplates
         var animator = root.AddComponent<ClipAnimator>();
         animator.AddClip(spin);
         animator.playOnStart = "Spin";
-        return root;
-    }
-
-    private static SceneObject BuildFBConnect()
-    {
-        var root = UiRoot("FBConnect");
-        root.AddComponent<TBFBConnect>();
-        Shade(root);
-        Frame(root, new Vector2(620, 300), Vector2.Zero);
-        Label(root, "Title", "FB_TITLE", new Vector2(0, 95), 32, DialogLook.Title);
-        Label(root, "Text", "FB_TEXT", new Vector2(0, 20), 22, DialogLook.Text, 560);
-        Button(root, "Later", "FB_LATER", new Vector2(0, -90), new Vector2(200, 56)).AddComponent<CloseCurrentDialog>().target = root;
         return root;
     }
 

@@ -77,7 +77,20 @@ public static class DialogTexts
       "HINT_TEXT": { "en": "Tip: three scatters start free games!" },
       "FB_TITLE": { "en": "PLAY WITH FRIENDS" },
       "FB_TEXT": { "en": "Connect to play with your friends and keep your coins on every device." },
-      "FB_LATER": { "en": "NOT NOW" }
+      "FB_LATER": { "en": "NOT NOW" },
+      "FB_BONUS": { "en": "Connect now and get #bonus# free coins!" },
+      "FB_NEWSLETTER": { "en": "Send me the newsletter" },
+      "FB_CONNECT": { "en": "CONNECT" },
+      "NEWS_TITLE": { "en": "NEWSLETTER" },
+      "NEWS_BONUS": { "en": "Join our newsletter and get #bonus# free coins!" },
+      "NEWS_AGREE": { "en": "I agree to get news and offers by e-mail" },
+      "NEWS_JOIN": { "en": "JOIN" },
+      "WELCOME_TITLE": { "en": "WELCOME TO LUMERRA SLOTS" },
+      "WELCOME_TEXT": { "en": "Here are free coins to start with. Pick a title in the lobby and spin!" },
+      "WELCOME_PLAY": { "en": "PLAY NOW" },
+      "OPTIONS_CONNECT": { "en": "CONNECT" },
+      "OPTIONS_UNLINK": { "en": "UNLINK" },
+      "OPTIONS_DELETE": { "en": "DELETE ACCOUNT" }
     }
     """;
 

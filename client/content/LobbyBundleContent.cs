@@ -6,7 +6,7 @@ namespace Client.Content;
 
 /// <summary>
 /// The downloadable lobby content the stand-in serves as bundles, written as data: the shared resources
-/// ("client.bundled_resources": data copies of the social-connect offer, the shop and the low-funds dialog, for
+/// ("client.bundled_resources": data copies of the social-connect and newsletter offers, the shop and the low-funds dialog, for
 /// when the app has no built-in template of them), two purchase-specials bundles (a hot-deal banner and a plain
 /// special-offer panel; a special-offer panel alone) and two sidebar promotions (one of two cells that the stand-in
 /// lists with an expiry, one of one cell that is also an offer).
@@ -57,7 +57,8 @@ public static class LobbyBundleContent
             files[folder + "/objects/" + o.name + ".json"] = new SceneData { name = o.name, objects = { o } }.ToJson() + "\n";
 
         Manifest(BundledResources, "Shared resources: data copies of dialogs the app may lack.");
-        Object(BundledResources, Dialog<TBFBConnect>("FBConnect", "PLAY WITH FRIENDS", "Connect to find your friends in the lobby."));
+        Object(BundledResources, SocialBundleContent.FBConnect());
+        Object(BundledResources, SocialBundleContent.Newsletter());
         Object(BundledResources, Dialog<TBShopScreen>("ShopScreen", "COIN SHOP", "Coin packs come with the shop."));
         Object(BundledResources, OfferContent.LowFundsDialog());
 

@@ -45,6 +45,10 @@ public static partial class ReelDemo
 
     public const int LooseGlowReel = 1, HiddenGlowReel = 3;
 
+    /// <summary>The stops text that lands the demo on <see cref="OverlayDemoStops"/> and holds the wilds in the window
+    /// of one spin as sticky symbols through the next: they stand on their rows while the strips run beneath.</summary>
+    public const string StickyStops = "sticky";
+
     /// <summary>Resource name of the recorded spin reply of the demo's title (stops, strip ids and line matches).</summary>
     public const string ReplyResource = "replies/tessove-win.json";
 
@@ -121,6 +125,8 @@ public static partial class ReelDemo
             reelset.SetPaddingBottom(r, 1);
         }
         art.Dress(reelset);
+        if (stops == CoinStops) DressCoin(reelset, art);
+        if (stops == CoinWinStops) DressCoin(reelset, art, CoinWinSymbol);
         ApplyLook(reelset, look);
         reelset.FullHighlight();
 
@@ -188,6 +194,9 @@ public sealed class ReelDemoDriver : Component
     /// <summary>Shows the two glows above the window while the reels spin (<see cref="ReelDemo.OverlayStops"/>).</summary>
     [NotSetting] public bool spinGlows;
 
+    /// <summary>Holds the wilds of each landing as sticky symbols through the next spin (<see cref="ReelDemo.StickyStops"/>).</summary>
+    [NotSetting] public bool stickyWilds;
+
     /// <summary>The server reply whose stops the demo lands on and whose wins it then shows; none: plain landings.</summary>
     [NotSetting] public TBNetworkGame.SSSpinResponse.SSSpinData? reply;
 
@@ -209,7 +218,15 @@ public sealed class ReelDemoDriver : Component
         stops = null;
         reply = null;
         spinGlows = false;
+        stickyWilds = false;
         if (string.IsNullOrEmpty(text)) return;
+        if (text == ReelDemo.StickyStops)
+        {
+            stickyWilds = true;
+            text = ReelDemo.OverlayDemoStops;
+        }
+        if (text == ReelDemo.CoinStops) text = ReelDemo.OverlayDemoStops;
+        if (text == ReelDemo.CoinWinStops) text = ReelDemo.ReplyStops;
         if (text == ReelDemo.OverlayStops)
         {
             spinGlows = true;
@@ -266,14 +283,14 @@ public sealed class ReelDemoDriver : Component
                     ShowWins(set, reply);
                     return;
                 }
-                // The wild and scatter symbols in the window play their frames.
+                // The wild, scatter and 3D symbols in the window play their frames (the 3D coins turn).
                 SymbolManager? catalogue = set.symbols;
                 if (catalogue != null)
                 {
                     for (int id = 0; id < catalogue.symbols.Count; id++)
                     {
                         SymbolData data = catalogue.symbols[id];
-                        if (data.wildcard || data.scatter) set.AnimateSymbol(id, -1, -1);
+                        if (data.wildcard || data.scatter || data.template3d != null) set.AnimateSymbol(id, -1, -1);
                     }
                 }
             }
@@ -298,6 +315,7 @@ public sealed class ReelDemoDriver : Component
     private void StartSpin(Reelset set)
     {
         if (animator != null) animator.StopAllPaylineAnims();
+        if (stickyWilds) HoldWilds(set);
         for (int r = 0; r < set.reels.Count; r++)
         {
             ReelData reel = set.reels[r];
@@ -312,6 +330,24 @@ public sealed class ReelDemoDriver : Component
         Spinning = true;
         Landed = false;
         Log.Info("Reel demo: spin " + SpinCount.ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>Every wild now in the window becomes a sticky symbol on its row, animated and above the cells; the
+    /// reel set deletes them when the spin ends.</summary>
+    private static void HoldWilds(Reelset set)
+    {
+        SymbolManager? catalogue = set.symbols;
+        if (catalogue == null) return;
+        for (int r = 0; r < set.reels.Count; r++)
+        {
+            ReelData reel = set.reels[r];
+            if (reel.Height == 0) continue;
+            for (int row = 0; row < reel.visibleSymbols; row++)
+            {
+                SymbolData? data = catalogue.GetSymbolData(reel.symbols[reel.VisibleToReel(row)].symbolID);
+                if (data != null && data.wildcard) set.StorePermanentSymbol(r, row, true, true, false, false);
+            }
+        }
     }
 
     /// <summary>The first overlay kind (the wild's glow) at the row above the window of two reels, staying put while

@@ -55,9 +55,6 @@ public partial class Reelset
     /// <summary>Falling symbols; they come with the cascades.</summary>
     protected virtual void DrawFallingSymbols() { }
 
-    /// <summary>Sticky symbols; they come with the sticky layer.</summary>
-    protected virtual void DrawPermanentSymbols() { }
-
     private Mesh? CellMesh => doubleSided ? defaultMesh2Sides : defaultMesh;
 
     /// <summary>
@@ -125,14 +122,16 @@ public partial class Reelset
         if (catalogue == null || !s.visible || s.symbolID < 0 || s.symbolID >= catalogue.SymbolCount) return;
         SymbolData data = catalogue.symbols[s.symbolID];
         if (s.animated && data.hideWhenAnimated) return;
+        SceneObject? positionOffset = s.OffsetOverlaysOnly ? null : s.PositionOffset;
         if (data.template3d != null)
         {
-            // 3D instances come with the 3D symbols.
+            Draw3dTemplate(data.template3d, data.templateContainer, offset, rID, sID, data.Size, positionOffset, 0f, s.AdditiveOffset,
+                s.animated, s.resetAnimation, false);
+            s.resetAnimation = false;
             return;
         }
         if (s.material == null) return;
         Mesh? mesh = data.mesh != null ? data.mesh : CellMesh;
-        SceneObject? positionOffset = s.OffsetOverlaysOnly ? null : s.PositionOffset;
         DrawSymbolMesh(mesh, s.material, offset, rID, sID, layer, data.Size, symbolScale * data.scale, data.offset,
             positionOffset, 0f, s.AdditiveOffset);
     }

@@ -37,7 +37,7 @@ public partial class ReelsetOverlays : ReelsetRendering
     /// <summary>Takes a pool copy of the kind's material for an instance: its render queue raised by the kind's depth
     /// + 1 (overlay) or − 1 (underlay), remembered in <see cref="SymbolOverlay.renderQueue"/>, showing the frame; none
     /// when the kind has no material.</summary>
-    private void TakeKindCopy(SymbolOverlay instance, OverlayData kind, int frame)
+    protected void TakeKindCopy(SymbolOverlay instance, OverlayData kind, int frame)
     {
         instance.material = null;
         Material? source = kind.material;

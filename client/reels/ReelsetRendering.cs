@@ -4,12 +4,6 @@ using static Client.Reels.ReelsetTypes;
 
 namespace Client.Reels;
 
-/// <summary>Pooled 3D instances of one symbol template; filled when the 3D symbols come.</summary>
-public sealed class SymbolInstanceList
-{
-    public List<SceneObject> instances = new();
-}
-
 /// <summary>
 /// Drawing layer of a reel set. No scene object exists per cell: every frame each visible cell is submitted as one
 /// quad (or the symbol's own mesh) with the cell's material copy, a matrix and a layer. This layer keeps the frame's
@@ -48,8 +42,8 @@ public partial class ReelsetRendering : ReelsetCore
     /// <summary>Depth distance of the clip areas in front of the cells (smaller depth is nearer).</summary>
     public float clipOffset;
 
-    /// <summary>Camera set of the 3D instances.</summary>
-    public Component? symbolCameraSetup;
+    /// <summary>Camera set of the 3D instances whose controller names none of its own.</summary>
+    public TBCameraController? symbolCameraSetup;
 
     /// <summary>Parent of the camera sets of 3D instances.</summary>
     public Transform? camerasContainer;
@@ -91,11 +85,6 @@ public partial class ReelsetRendering : ReelsetCore
     /// <summary>Offset of symbol backs and win boxes.</summary>
     public static Vector2 baseOffset = Vector2.Zero;
 
-    /// <summary>Pooled 3D instances.</summary>
-    [NotSetting] public List<SymbolInstanceList> symbolInstances = new();
-
-    /// <summary>Instance keys "0" … "511".</summary>
-    [NotSetting] public string[] template_keys = new string[512];
 
     /// <summary>The reel set's local-to-world matrix of this frame.</summary>
     [NotSetting] public Matrix4x4 baseSymbolMatrix = Matrix4x4.Identity;
@@ -130,27 +119,6 @@ public partial class ReelsetRendering : ReelsetCore
         baseSymbolMatrix = Transform.LocalToWorld;
         // Applied first: the half-cell offset, then the reel set's placement.
         offsetSymbolMatrix = symbolOffset * baseSymbolMatrix;
-    }
-
-    /// <summary>Prepares the keys of the 3D symbol templates; the 3D symbols fill it in.</summary>
-    public void InitTemplateKeys()
-    {
-    }
-
-    /// <summary>Draws a 3D object template at a cell through the pooled 3D instances; nothing yet.</summary>
-    public void Draw3dTemplate(SceneObject template, SceneObject? container, float offset, int rID, int sID, int size,
-        SceneObject? positionOffset, float push, bool additiveOffset, bool animated, bool resetAnimation, bool forceNoClip)
-    {
-    }
-
-    /// <summary>Marks every 3D instance free at the start of a frame; nothing yet.</summary>
-    public void ResetSymbolAvailability()
-    {
-    }
-
-    /// <summary>Drops the 3D instances not used in this frame; nothing yet.</summary>
-    public void PurgeSymbolInstances()
-    {
     }
 
     /// <summary>Cell width in screen units of the parent: (1 − gap) × width × the parent's x scale, truncated.</summary>

@@ -59,7 +59,7 @@ public sealed class Pointer
         for (int ci = 0; ci < live.Count; ci++)
         {
             if (live[ci] is not Camera cam || !cam.IsActiveAndEnabled || !cam.sendsPointerEvents || ((object?)cam.targetTexture) != null) continue;
-            if (!cam.PixelRect.Contains(screen.X, screen.Y)) continue;
+            if (!cam.VisiblePixelRect.Contains(screen.X, screen.Y)) continue;
             cam.BeginFrameMapping();
             try
             {

@@ -17,6 +17,9 @@ public sealed class Camera : Component
     public float nearClip = -100f;
     public float farClip = 100f;
     public Rect viewport = new(0, 0, 1, 1);
+    /// <summary>A further limit on where the camera draws, normalised to the screen like <see cref="viewport"/>; the
+    /// picture keeps the viewport's mapping and is only cut to this rectangle (default: the whole screen).</summary>
+    public Rect scissor = new(0, 0, 1, 1);
     public float depth;
     public int cullingMask = -1;
     public ClearMode clearMode = ClearMode.DepthOnly;
@@ -34,7 +37,23 @@ public sealed class Camera : Component
     /// <summary>Raised before the camera draws (cameras are drawn in depth order).</summary>
     public event Action<Camera>? BeforeRender;
 
-    internal void RaiseBeforeRender() => BeforeRender?.Invoke(this);
+    /// <summary>Raised before any camera draws, ahead of that camera's own <see cref="BeforeRender"/>; a handler may
+    /// still change the camera (its viewport, projection or depth are read after it).</summary>
+    public static event Action<Camera>? BeforeAnyRender;
+
+    static Camera() => EngineReset.Register(() => BeforeAnyRender = null);
+
+    internal void RaiseBeforeRender()
+    {
+        BeforeAnyRender?.Invoke(this);
+        BeforeRender?.Invoke(this);
+    }
+
+    /// <summary>The near-plane distance the perspective projection uses (at least 0.01).</summary>
+    public float PerspectiveNear => Math.Max(0.01f, nearClip);
+
+    /// <summary>The far-plane distance the perspective projection uses (at least 0.02).</summary>
+    public float PerspectiveFar => Math.Max(0.02f, farClip);
 
     public static Camera? Main => SceneObject.FindObjectOfType<Camera>();
 
@@ -49,7 +68,7 @@ public sealed class Camera : Component
             if (orthographic)
                 return Matrix4x4.CreateOrthographic(2f * orthographicSize * aspect, 2f * orthographicSize, nearClip, farClip);
             return Matrix4x4.CreatePerspectiveFieldOfView(Math.Clamp(fieldOfView, 1f, 179f) * MathX.Deg2Rad, aspect,
-                Math.Max(0.01f, nearClip), Math.Max(0.02f, farClip));
+                PerspectiveNear, PerspectiveFar);
         }
         set => customProjection = value;
     }
@@ -66,7 +85,11 @@ public sealed class Camera : Component
         }
     }
 
-    /// <summary>The viewport in screen pixels (origin top left).</summary>
+    /// <summary>
+    /// The viewport in screen pixels (origin top left). A viewport may reach past the screen (x or y below 0, width
+    /// or height beyond 1): the picture keeps the whole rectangle's scale and only its part on the screen is drawn
+    /// (<see cref="VisiblePixelRect"/>).
+    /// </summary>
     public Rect PixelRect
     {
         get
@@ -77,6 +100,24 @@ public sealed class Camera : Component
             var v = viewport;
             // Viewport rectangles count from the bottom; the screen from the top.
             return new Rect(v.x * w, (1f - v.y - v.height) * h, v.width * w, v.height * h);
+        }
+    }
+
+    /// <summary>The part of <see cref="PixelRect"/> on the screen (or the target texture) and inside
+    /// <see cref="scissor"/>: what the camera clears and draws into.</summary>
+    public Rect VisiblePixelRect
+    {
+        get
+        {
+            float w = Device.ScreenWidth, h = Device.ScreenHeight;
+            var target = targetTexture;
+            if (((object?)target) != null) { w = target.Width; h = target.Height; }
+            var r = PixelRect;
+            var c = scissor;
+            // Scissor rectangles count from the bottom; the screen from the top.
+            float x0 = MathF.Max(MathF.Max(0f, c.x * w), r.x), y0 = MathF.Max(MathF.Max(0f, (1f - c.y - c.height) * h), r.y);
+            float x1 = MathF.Min(MathF.Min(w, (c.x + c.width) * w), r.XMax), y1 = MathF.Min(MathF.Min(h, (1f - c.y) * h), r.YMax);
+            return new Rect(x0, y0, MathF.Max(0f, x1 - x0), MathF.Max(0f, y1 - y0));
         }
     }
 

@@ -185,7 +185,7 @@ public sealed class RenderList
             {
                 ref var d = ref Next();
                 d = default;
-                d.kind = DrawKind.Clear; d.camera = cam; d.color = cam.background; d.viewport = cam.PixelRect;
+                d.kind = DrawKind.Clear; d.camera = cam; d.color = cam.background; d.viewport = cam.VisiblePixelRect;
             }
             int n = 0;
             for (int i = 0; i < live.Count; i++)

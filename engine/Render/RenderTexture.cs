@@ -142,7 +142,7 @@ public sealed class SoftwareRasterizer : IRenderTextureBackend
         {
             ref readonly var d = ref cmds[i];
             var limit = new Rect(0, 0, w, h);
-            if (((object?)d.camera) != null) limit = Intersect(limit, d.camera.PixelRect);
+            if (((object?)d.camera) != null) limit = Intersect(limit, d.camera.VisiblePixelRect);
             if (d.clipped) limit = Intersect(limit, d.clip);
             switch (d.kind)
             {

@@ -78,6 +78,9 @@ public static class AccountEndpoints
         server.Map(NewsletterRoute, request => FirstGenEndpoints.Signed(request, (r, s, p) =>
         {
             Settings(r.Server).Newsletter[p.Id] = true;
+            // The player's own choice too, so that every later info block (the tick's as well) says it.
+            lock (p.Sync) p.EmailOptIn = true;
+            Persistence.StandinState.Of(r.Server).TrySave("a newsletter opt-in");
             return Ok(r, s, p, new Dictionary<string, object?>());
         }));
         server.Map(PlayerBonusRoute, request => FirstGenEndpoints.Signed(request, (r, s, p) =>

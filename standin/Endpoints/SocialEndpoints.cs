@@ -31,6 +31,12 @@ public sealed class SocialLinkSettings
     /// <summary>The coins of the first link of a player (credited once per player).</summary>
     public double FirstLoginBonusCoins { get; set; } = DefaultFirstLoginBonusCoins;
 
+    /// <summary>When set, every `info` block's `Facebook_Email_Opt_In_Bonus` says this text instead (empty text too).</summary>
+    public string? EmailOptInBonusText { get; set; }
+
+    /// <summary>When set, every `info` block's `Facebook_First_Login_Bonus` says this text instead (empty text too).</summary>
+    public string? FirstLoginBonusText { get; set; }
+
     /// <summary>Every booked link, oldest first.</summary>
     public ConcurrentQueue<SocialLink> Links { get; } = new();
 
@@ -71,6 +77,8 @@ public sealed class SocialLinkSettings
         TokenLifetime = TimeSpan.FromHours(1);
         KeepLinkedOnLogoff = false;
         FirstLoginBonusCoins = DefaultFirstLoginBonusCoins;
+        EmailOptInBonusText = null;
+        FirstLoginBonusText = null;
         Links.Clear();
         Bonuses.Clear();
         Logoffs.Clear();
@@ -118,6 +126,15 @@ public static class SocialEndpoints
         ["Facebook_Email_Opt_In_Bonus"] = SocialLinkSettings.DefaultEmailOptInBonusText,
         ["Facebook_First_Login_Bonus"] = player.FirstLoginBonusPaid ? "0" : SocialLinkSettings.DefaultFirstLoginBonusCoins.ToString("0", CultureInfo.InvariantCulture),
     };
+
+    /// <summary>Puts the bonus texts the settings name into a meta block's `info`, when it has one.</summary>
+    internal static void ApplyBonusTexts(StandinServer server, Dictionary<string, object?> meta)
+    {
+        SocialLinkSettings settings = Settings(server);
+        if (!meta.TryGetValue("info", out object? value) || value is not Dictionary<string, object?> info) return;
+        if (settings.EmailOptInBonusText != null) info["Facebook_Email_Opt_In_Bonus"] = settings.EmailOptInBonusText;
+        if (settings.FirstLoginBonusText != null) info["Facebook_First_Login_Bonus"] = settings.FirstLoginBonusText;
+    }
 
     /// <summary>
     /// A token for a test identity (`identity`, letters, digits, ".", "_", "-", at most 64) of the social application

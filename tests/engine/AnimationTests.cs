@@ -129,4 +129,45 @@ public class AnimationTests
         foreach (var bad in new[] { "[1]", "{\"curves\":[{\"property\":\"ScaleX\",\"keys\":[[1]]}]}", "{\"wrap\":\"Sometimes\"}", "not json" })
             Assert.Throws<FormatException>(() => AnimationClip.Parse(bad));
     }
+
+    [Fact]
+    public void A_state_animator_switches_between_the_clips_as_named_states_keeping_its_speed()
+    {
+        using var host = new HeadlessHost();
+        var (o, anim) = Animated();
+        var states = o.AddComponent<StateAnimator>();
+        Assert.Equal(("", 0f), (states.CurrentStateName, states.CurrentStateTime));
+        states.Speed = 0.5f;
+        Assert.True(states.Play("Spin"));
+        host.Frames(5);
+        Assert.Equal("Spin", states.CurrentStateName);
+        Assert.Equal(0.05f, states.CurrentStateTime, 4);
+        Assert.Equal(22.5f, o.Transform.LocalEulerAngles.Z, 2);
+
+        Assert.True(states.Play("Grow", 0, 0.5f));
+        Assert.False(anim.IsPlayingClip("Spin"));
+        Assert.Equal(0.5f, anim["Grow"]!.Speed);
+        host.Frames(2);
+        Assert.Equal(0.07f, states.CurrentStateTime, 4);
+        states.Speed = 0f;
+        host.Frames(3);
+        Assert.Equal(0.07f, states.CurrentStateTime, 4);
+
+        Assert.False(states.Play("Spin", 1));
+        Assert.False(states.Play("Missing"));
+        Assert.Equal("Grow", states.CurrentStateName);
+    }
+
+    [Fact]
+    public void A_state_animator_plays_its_entry_state_at_start_and_brings_its_clip_animator()
+    {
+        using var host = new HeadlessHost();
+        var o = new SceneObject("machine");
+        var states = o.AddComponent<StateAnimator>();
+        states.entryState = "Default";
+        states.Clips.AddClip(new AnimationClip("Default").AddCurve("", ClipProperty.PositionY, new Keyframe(0, 1), new Keyframe(1, 2)));
+        host.Frame();
+        Assert.Equal("Default", states.CurrentStateName);
+        Assert.True(o.GetComponent<ClipAnimator>()!.IsPlayingClip("Default"));
+    }
 }

@@ -128,4 +128,62 @@ public class PointerAndCameraTests
         host.Frame();
         Assert.Same(shown, host.DrawList.Commands.ToArray().Single(c => c.kind == DrawKind.Quad).source);
     }
+
+    [Fact]
+    public void Every_camera_is_announced_before_it_renders_in_depth_order_and_a_handler_may_still_change_it()
+    {
+        using var host = new HeadlessHost();
+        var seen = new List<string>();
+        Camera Make(string name, float depth)
+        {
+            var c = new SceneObject(name).AddComponent<Camera>();
+            c.depth = depth;
+            c.clearMode = ClearMode.SolidColor;
+            return c;
+        }
+        Camera late = Make("late", 2), early = Make("early", 1);
+        Camera.BeforeAnyRender += c =>
+        {
+            seen.Add(c.Owner.RawName);
+            if (c == late) c.viewport = new Rect(0.5f, 0f, 0.5f, 1f);
+        };
+        host.Frame();
+        Assert.Equal(["early", "late"], seen);
+        DrawCommand clear = host.DrawList.Commands.ToArray().Where(c => c.kind == DrawKind.Clear).Last();
+        Assert.Equal(new Rect(512, 0, 512, 768), clear.viewport);
+    }
+
+    [Theory]
+    // viewport (x, y, width, height) on 1024 × 768 → pixel rectangle, the part on the screen
+    [InlineData(0f, 0f, 1.0002f, 1.0002f, 0f, -0.1536f, 1024.2048f, 768.1536f, 0f, 0f, 1024f, 768f)]
+    [InlineData(-0.25f, 0.5f, 0.5f, 0.75f, -256f, -192f, 512f, 576f, 0f, 0f, 256f, 384f)]
+    [InlineData(0.25f, 0.25f, 0.5f, 0.5f, 256f, 192f, 512f, 384f, 256f, 192f, 512f, 384f)]
+    public void A_viewport_reaching_past_the_window_keeps_its_scale_and_is_cleared_only_on_the_window(float x, float y, float w, float h,
+        float px, float py, float pw, float ph, float vx, float vy, float vw, float vh)
+    {
+        using var host = new HeadlessHost();
+        var cam = new SceneObject("cam").AddComponent<Camera>();
+        cam.clearMode = ClearMode.SolidColor;
+        cam.viewport = new Rect(x, y, w, h);
+        Rect p = cam.PixelRect, v = cam.VisiblePixelRect;
+        float[] got = [p.x, p.y, p.width, p.height, v.x, v.y, v.width, v.height];
+        float[] want = [px, py, pw, ph, vx, vy, vw, vh];
+        for (int i = 0; i < want.Length; i++) Assert.True(MathF.Abs(want[i] - got[i]) < 1e-2f, $"value {i}: expected {want[i]}, got {got[i]}");
+        host.Frame();
+        DrawCommand clear = host.DrawList.Commands.ToArray().Single(c => c.kind == DrawKind.Clear);
+        Assert.Equal(v, clear.viewport);
+    }
+
+    [Fact]
+    public void A_scissor_cuts_what_the_camera_clears_without_changing_its_mapping()
+    {
+        using var host = new HeadlessHost();
+        var cam = new SceneObject("cam").AddComponent<Camera>();
+        cam.clearMode = ClearMode.SolidColor;
+        cam.scissor = new Rect(0.25f, 0.5f, 0.5f, 0.25f);
+        Assert.Equal(new Rect(0, 0, 1024, 768), cam.PixelRect);
+        Assert.Equal(new Rect(256, 192, 512, 192), cam.VisiblePixelRect);
+        host.Frame();
+        Assert.Equal(new Rect(256, 192, 512, 192), host.DrawList.Commands.ToArray().Single(c => c.kind == DrawKind.Clear).viewport);
+    }
 }

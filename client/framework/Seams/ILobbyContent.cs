@@ -14,6 +14,9 @@ public interface ILobbyContent
     /// <summary>The social-connect dialog exists.</summary>
     bool SocialConnectOpen { get; }
 
+    /// <summary>A special offer that holds other dialogs back exists (a keep-alive offer holds nothing back).</summary>
+    bool SpecialOfferOpen { get; }
+
     /// <summary>Whether the platinum-room reminder may show.</summary>
     bool ReminderCanShow { get; set; }
 
@@ -39,6 +42,8 @@ public sealed class NoLobbyContent : ILobbyContent
     public bool HotDealShown => false;
 
     public bool SocialConnectOpen => false;
+
+    public bool SpecialOfferOpen => false;
 
     public bool ReminderCanShow { get; set; } = true;
 
