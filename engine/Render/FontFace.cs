@@ -117,13 +117,26 @@ public sealed class FontFace
 
     private static FontFace LoadDefault()
     {
+        byte[]? bytes = null;
+        using (var s = typeof(FontFace).Assembly.GetManifestResourceStream("Engine.Fonts.DejaVuSans.ttf"))
+        {
+            if (s != null)
+            {
+                using var ms = new MemoryStream();
+                s.CopyTo(ms);
+                bytes = ms.ToArray();
+            }
+        }
+        return LoadOrFallback(bytes, "DejaVu Sans");
+    }
+
+    /// <summary>The face in a font file, or the bitmap font with one warning line when there is none or it cannot be read.</summary>
+    internal static FontFace LoadOrFallback(byte[]? ttf, string name)
+    {
         try
         {
-            using var s = typeof(FontFace).Assembly.GetManifestResourceStream("Engine.Fonts.DejaVuSans.ttf")
-                ?? throw new InvalidDataException("the engine carries no font file");
-            using var ms = new MemoryStream();
-            s.CopyTo(ms);
-            return FromTrueType(ms.ToArray(), "DejaVu Sans");
+            if (ttf == null) throw new InvalidDataException("the engine carries no font file");
+            return FromTrueType(ttf, name);
         }
         catch (InvalidDataException e)
         {

@@ -125,6 +125,17 @@ public class FontFaceTests
         Assert.Throws<InvalidDataException>(() => FontFace.FromTrueType(cut, "cut"));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Without_a_readable_font_file_text_falls_back_to_the_bitmap_font_with_one_warning(bool present)
+    {
+        using var host = new HeadlessHost();
+        var face = FontFace.LoadOrFallback(present ? new byte[] { 0, 1, 0, 0, 0, 9 } : null, "broken");
+        Assert.Same(FontFace.Bitmap, face);
+        Assert.Single(host.LogLines, l => l.Level == LogLevel.Warning && l.Text.StartsWith("Text falls back to the built-in bitmap font", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void The_bitmap_face_keeps_the_fixed_cells()
     {

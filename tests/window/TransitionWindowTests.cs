@@ -26,12 +26,13 @@ public sealed class TransitionWindowTests
         output.WriteLine("screenshot: " + file);
         var shot = new Screenshot(file);
 
-        // The first fifth of the screen already shows the new screen: the dialog's veil darkens the lobby there.
-        var newBand = shot.Pixel(shot.Width / 10, 4);
+        // The first fifth of the screen already shows the new screen: the dialog's veil darkens the lobby there
+        // (read along the bottom edge: the top is the lobby's header band).
+        var newBand = shot.Pixel(shot.Width / 10, shot.Height - 4);
         Assert.True(newBand.r + newBand.g + newBand.b < lobbyBackground.Item1 + lobbyBackground.Item2 + lobbyBackground.Item3 - 12,
             $"the first band {newBand} is not the veiled new screen");
         // The last fifth still shows the old screen: the lobby's own background, not veiled.
-        var oldBand = shot.Pixel(shot.Width - shot.Width / 10, 4);
+        var oldBand = shot.Pixel(shot.Width - shot.Width / 10, shot.Height - 4);
         Assert.True(Screenshot.Distance(oldBand, lobbyBackground) < 24, $"the last band {oldBand} is not the old lobby");
     }
 }
