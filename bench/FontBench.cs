@@ -21,6 +21,13 @@ public static class FontBench
         var atlas = face.Atlas!;
         double bake = sw.Elapsed.TotalMilliseconds;
         Console.WriteLine(string.Format(inv, "cold: read {0:0.0} ms, atlas bake {1:0.0} ms ({2} × {3} pixels)", load, bake, atlas.Width, atlas.Height));
+        sw.Restart();
+        var dialogs = Client.Content.DialogLook.BuildAtlas();
+        double dialogMs = sw.Elapsed.TotalMilliseconds;
+        sw.Restart();
+        var lobby = Client.Content.LobbyArt.BuildAtlas();
+        double lobbyMs = sw.Elapsed.TotalMilliseconds;
+        Console.WriteLine(string.Format(inv, "cold: dialog atlas {0:0.0} ms, lobby atlas {1:0.0} ms ({2} and {3} sprites)", dialogMs, lobbyMs, dialogs.SpriteNames.Count(), lobby.SpriteNames.Count()));
         byte[] file = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "DejaVuSans.ttf"));
         double readSum = 0, bakeSum = 0;
         for (int i = 0; i < rounds; i++)

@@ -301,12 +301,17 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         float size = d.textHeight;
         float lineStep = face.LineStep(size, d.lineSpacing);
         float top = d.p0.Y;
+        bool singleLabelLine = d.source is LabelWidget && text.IndexOf('\n') < 0;
         int lineStart = 0;
         while (lineStart <= text.Length)
         {
             int lineEnd = text.IndexOf('\n', lineStart);
             if (lineEnd < 0) lineEnd = text.Length;
-            float lineWidth = d.align == TextAlign.Left ? 0 : face.LineWidth(text, lineStart, lineEnd) * size;
+            // A label's one line is as wide as its measured block: only further lines (and the immediate-mode GUI's
+            // text, placed in a box) are measured here.
+            float lineWidth = d.align == TextAlign.Left ? 0
+                : singleLabelLine ? d.textWidth
+                : face.LineWidth(text, lineStart, lineEnd) * size;
             float x = d.align switch
             {
                 TextAlign.Left => d.p0.X,

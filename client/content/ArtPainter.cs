@@ -101,6 +101,7 @@ public sealed class ArtPainter
     public static Shape Union(Shape a, Shape b) => (x, y) => MathF.Min(a(x, y), b(x, y));
 
     /// <summary>Fills a shape inside the box [x0, x0 + w) × [y0, y0 + h) with a paint; t runs over the box's height.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public void Fill(Shape shape, Paint paint, int x0, int y0, int w, int h)
     {
         int xa = Math.Max(0, x0), ya = Math.Max(0, y0), xb = Math.Min(width, x0 + w), yb = Math.Min(height, y0 + h);
@@ -118,6 +119,7 @@ public sealed class ArtPainter
     }
 
     /// <summary>A soft shadow: alpha falls off over <paramref name="blur"/> pixels outside the shape.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public void Shadow(Shape shape, Color colour, float blur, int x0, int y0, int w, int h)
     {
         int xa = Math.Max(0, x0), ya = Math.Max(0, y0), xb = Math.Min(width, x0 + w), yb = Math.Min(height, y0 + h);

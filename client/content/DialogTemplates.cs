@@ -408,7 +408,8 @@ public static partial class DialogTemplates
     private static void Frame(SceneObject root, Vector2 size, Vector2 position)
     {
         var reach = new Vector2(2 * DialogLook.ShadowReach, 2 * DialogLook.ShadowReach);
-        Sliced(Sprite(root, "Shadow", size + reach, position - new Vector2(0, DialogLook.ShadowDrop), Color.White, 101), "shadow", DialogLook.ShadowBorder);
+        // The shadow's middle lies under the panel: only its border parts are drawn.
+        Sliced(Sprite(root, "Shadow", size + reach, position - new Vector2(0, DialogLook.ShadowDrop), Color.White, 101), "shadow", DialogLook.ShadowBorder).fillCenter = false;
         Sliced(Sprite(root, "Frame", size + new Vector2(8, 8), position, Color.White, 101), "frame", DialogLook.FrameBorder);
         Sliced(Sprite(root, "Panel", size, position, Color.White, 102), "panel", DialogLook.PanelBorder);
     }

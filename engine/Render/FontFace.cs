@@ -110,10 +110,17 @@ public sealed class FontFace
     /// <summary>Reads a TrueType file; throws <see cref="InvalidDataException"/> when it is not a usable font.</summary>
     public static FontFace FromTrueType(byte[] ttf, string name) => new(name, new TrueTypeFile(ttf));
 
-    private static FontFace? defaultFace;
+    private static readonly Lazy<FontFace> defaultFace = new(LoadDefault, LazyThreadSafetyMode.ExecutionAndPublication);
 
     /// <summary>The face every label uses: DejaVu Sans, or the bitmap font (with one warning) when it cannot be read.</summary>
-    public static FontFace Default => defaultFace ??= LoadDefault();
+    public static FontFace Default => defaultFace.Value;
+
+    /// <summary>
+    /// Reads the default face and bakes its atlas on a worker thread (plain data, no engine state), so that a
+    /// host can start it first thing and have it ready when its window needs it; whoever asks for the face or the
+    /// atlas meanwhile waits for it. Returns the work.
+    /// </summary>
+    public static Task Prewarm() => Task.Run(() => { _ = Default.Atlas; });
 
     private static FontFace LoadDefault()
     {
@@ -256,8 +263,8 @@ public sealed class FontFace
     public FontGlyph Glyph(char c)
     {
         if (IsBitmap) return default;
-        if (pictures == null) Bake();
-        return pictures![Slot(c)];
+        var pics = pictures ?? BakeOnce();
+        return pics[Slot(c)];
     }
 
     /// <summary>The glyph pictures: white, coverage in alpha (null for the bitmap face). Baked on first use.</summary>
@@ -266,11 +273,24 @@ public sealed class FontFace
         get
         {
             if (IsBitmap) return null;
-            if (((object?)atlas) == null) Bake();
+            if (pictures == null) BakeOnce();
             return atlas;
         }
     }
 
+    private readonly object bakeLock = new();
+
+    private FontGlyph[] BakeOnce()
+    {
+        lock (bakeLock)
+        {
+            if (pictures == null) Bake();
+            return pictures!;
+        }
+    }
+
+    // Compiled optimised at once: the bake runs once at start-up, where unoptimised first-run code would cost most.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private void Bake()
     {
         var ttf = file!;
@@ -335,7 +355,7 @@ public sealed class FontFace
                 new Rect(ax / (float)pageWidth, ay / (float)pageHeight, b.w / (float)pageWidth, b.h / (float)pageHeight));
         }
         tex.Apply();
-        pictures = pics;
         atlas = tex;
+        Volatile.Write(ref pictures, pics);
     }
 }

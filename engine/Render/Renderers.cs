@@ -52,6 +52,9 @@ public class SpriteWidget : Renderer
     public bool sliced;
     /// <summary>Border of a sliced sprite in pixels: left, bottom, right, top.</summary>
     public Vector4 border;
+    /// <summary>A sliced sprite draws its middle part (on by default); off, only the borders are drawn (a frame or a
+    /// shadow whose middle something else covers).</summary>
+    public bool fillCenter = true;
     public SpriteFill fill = SpriteFill.None;
     public float fillAmount = 1f;
     public bool invertFill;
@@ -133,7 +136,7 @@ public class SpriteWidget : Renderer
         for (int j = 0; j < 3; j++)
             for (int i = 0; i < 3; i++)
             {
-                if (xs[i + 1] <= xs[i] || ys[j] <= ys[j + 1]) continue;
+                if (xs[i + 1] <= xs[i] || ys[j] <= ys[j + 1] || (i == 1 && j == 1 && !fillCenter)) continue;
                 Part(list, camera, m, xs[i], ys[j + 1], xs[i + 1], ys[j], tex, new Rect(us[i], vs[j], us[i + 1] - us[i], vs[j + 1] - vs[j]));
             }
     }

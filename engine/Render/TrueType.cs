@@ -324,6 +324,7 @@ internal sealed class TrueTypeFile
 internal static class CoverageRaster
 {
     /// <summary>Fills the contours (pixel units, y down, inside 0..width and 0..height) into width × height coverage values.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public static float[] Fill(List<List<Vector2>> contours, int width, int height)
     {
         var acc = new float[width * height + 2];
@@ -343,6 +344,7 @@ internal static class CoverageRaster
         return cover;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static void Line(float[] acc, int width, int height, Vector2 p0, Vector2 p1)
     {
         if (p0.Y == p1.Y) return;

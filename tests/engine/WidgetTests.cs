@@ -340,6 +340,23 @@ public class WidgetTests
         Assert.Equal(0.25f, q.uv.width, 4);
     }
 
+    [Theory]
+    [InlineData(true, 9)]
+    [InlineData(false, 8)]   // the middle part left out
+    public void A_sliced_sprite_draws_its_middle_only_when_asked(bool fillCenter, int parts)
+    {
+        using var host = new HeadlessHost();
+        var root = UiScreen.CreateRoot();
+        var s = Widget(root, "s", 0, 0, 200, 100).AddComponent<SpriteWidget>();
+        s.texture = Texture.Solid(32, 32, Color.White);
+        s.sliced = true; s.border = new Vector4(8, 8, 8, 8); s.fillCenter = fillCenter;
+        host.Frame();
+        var quads = host.DrawList.Commands.ToArray().Where(c => c.kind == DrawKind.Quad).ToList();
+        Assert.Equal(parts, quads.Count);
+        // Without the middle, no quad covers the sprite's centre (512, 384).
+        Assert.Equal(fillCenter, quads.Exists(q => q.p0.X < 512 && q.p2.X > 512 && q.p0.Y < 384 && q.p2.Y > 384));
+    }
+
     [Fact]
     public void The_immediate_mode_gui_draws_after_the_scene_and_reports_a_click_once()
     {
