@@ -12,6 +12,7 @@ public sealed class AppOptions
         "               [--click X,Y@FRAME]... [--key NAME@FRAME]... [--dialog NAME [--transition KIND@N]]\n" +
         "               [--store approve|ask|decline[:REASON]] [--buy PRODUCT]\n" +
         "               [--social-identity NAME] [--social-sign-in-at-once] [--social-link]\n" +
+        "               [--title KEY [--autoplay] [--title-wins N] [--title-shots DIR]]\n" +
         "  --server URL        use this game server instead of starting the stand-in on loopback\n" +
         "                      (https, or plain http for a loopback address only)\n" +
         "  --trust FILE        trust the certificate in FILE (PEM or DER) for the server given with --server\n" +
@@ -50,6 +51,12 @@ public sealed class AppOptions
         "  --social-sign-in-at-once  sign in to the social network without the in-window sign-in dialog\n" +
         "  --social-link       once the lobby is idle, log in with the social network and link the account through\n" +
         "                      the lobby's network object; the outcome is logged\n" +
+        "  --title KEY         once the lobby is idle, enter the title KEY (tessove) from its lobby tile and\n" +
+        "                      start its first spin\n" +
+        "  --autoplay          with --title: the first spin starts autoplay\n" +
+        "  --title-wins N      with --title and the in-process stand-in: its next N spins land on stops that pay a line\n" +
+        "  --title-shots DIR   with --title: write DIR/spinning.png into the first spin and DIR/landed.png once it\n" +
+        "                      has landed with its win counted and a line shown, then exit\n" +
         "  --help              show this text";
 
     /// <summary>Lobby frames measured by --boot-stats.</summary>
@@ -83,6 +90,10 @@ public sealed class AppOptions
     public static readonly string[] TransitionKinds = ["fade", "sand", "slices"];
     public static readonly string[] TransitionDialogs = ["OptionsScreen", "QuitScreen", "HelpScreen"];
     public string? Buy { get; private set; }
+    public string? Title { get; private set; }
+    public bool Autoplay { get; private set; }
+    public int TitleWins { get; private set; }
+    public string? TitleShots { get; private set; }
     public string? SocialIdentity { get; private set; }
     public bool SocialSignInAtOnce { get; private set; }
     public bool SocialLink { get; private set; }
@@ -162,6 +173,17 @@ public sealed class AppOptions
                         throw new ArgumentException($"--buy: '{o.Buy}' is not a store product identifier");
                     break;
                 case "--store": o.ParseStore(value ?? Next(args, ref i, name)); break;
+                case "--title":
+                    o.Title = value ?? Next(args, ref i, name);
+                    if (Client.Protocol.TBGameInfo.GameInfo.ByKey(o.Title) == null)
+                        throw new ArgumentException($"--title: '{o.Title}' is no title key of the catalog");
+                    break;
+                case "--autoplay": o.Autoplay = true; break;
+                case "--title-wins": o.TitleWins = ParseCount(value ?? Next(args, ref i, name), name); break;
+                case "--title-shots":
+                    o.TitleShots = value ?? Next(args, ref i, name);
+                    if (o.TitleShots.Length == 0) throw new ArgumentException("--title-shots needs a folder");
+                    break;
                 case "--social-identity":
                     o.SocialIdentity = value ?? Next(args, ref i, name);
                     if (o.SocialIdentity.Length == 0 || o.SocialIdentity.Length > 64
@@ -177,6 +199,8 @@ public sealed class AppOptions
         if (o.Transition != null && (o.Dialog == null || Array.IndexOf(TransitionDialogs, o.Dialog) < 0))
             throw new ArgumentException("--transition goes with --dialog OptionsScreen, QuitScreen or HelpScreen");
         if (o.ReelsShots != null && o.ReelsDemo == null) throw new ArgumentException("--reels-shots goes with --reels-demo");
+        if ((o.Autoplay || o.TitleWins > 0 || o.TitleShots != null) && o.Title == null)
+            throw new ArgumentException("--autoplay, --title-wins and --title-shots go with --title");
         if (o.reelsLookGiven && o.ReelsDemo == null) throw new ArgumentException("--reels-look goes with --reels-demo");
         if (o.Trust != null && o.Server == null)
             throw new ArgumentException("--trust goes with --server (the stand-in started in-process is trusted through its own certificate)");

@@ -15,6 +15,9 @@ namespace App;
 /// <summary>The game server the client talks to: its base address, the certificate to trust, the bundle addresses.</summary>
 public sealed record ServerChoice(Uri BaseAddress, string? TrustFile, string BundleBaseUrl, string? LobbyUrl)
 {
+    /// <summary>The in-process stand-in when the app started one.</summary>
+    public StandinServer? InProcess { get; init; }
+
     /// <summary>The key file the simulated store signs its receipts with; none keeps the store's default.</summary>
     public string? StoreKeyFile { get; init; }
 
@@ -29,6 +32,7 @@ public sealed record ServerChoice(Uri BaseAddress, string? TrustFile, string Bun
             new Uri(standin.LocalhostBaseAddress, BundlesEndpoints.RoutePrefix).ToString(), lobby == null ? null : lobby.url)
         {
             StoreKeyFile = PurchaseEndpoints.Settings(standin).StoreKeyPath,
+            InProcess = standin,
         };
     }
 
@@ -67,6 +71,7 @@ public sealed class BootRun
     private double firstLobbySeconds;
     private bool dialogOpened;
     private bool buyStarted;
+    private TitleRun? title;
     private bool socialLinkStarted;
     private int idleFrames;
     private int measureFrom = -1;
@@ -105,6 +110,7 @@ public sealed class BootRun
         if (server.LobbyUrl != null) BundleStorage.LobbyUrl = server.LobbyUrl;
         AppLifetime.QuitHandler = host.RequestClose;
 
+        if (options.Title != null) title = new TitleRun(host, options, server.InProcess);
         string first = Boot.Install();
         World.Current.Scenes.SceneLoaded += OnSceneLoaded;
         host.FrameEnded = OnFrameEnded;
@@ -145,12 +151,19 @@ public sealed class BootRun
         }
         // The dialog comes once the lobby is idle: its login has ended and no dialog of its own (such as the licence
         // for a new player) has been up for a second; or after ten seconds whatever is up.
-        if (measureFrom < 0 || options.Dialog != null || (options.Buy != null && !buyStarted) || (options.SocialLink && !socialLinkStarted))
+        if (measureFrom < 0 || options.Dialog != null || (options.Buy != null && !buyStarted) || (options.SocialLink && !socialLinkStarted) || title != null)
             idleFrames = Idle() ? idleFrames + 1 : 0;
         if (options.Dialog != null && !dialogOpened && (idleFrames >= IdleFrames || frame > firstLobbyFrame + DialogWaitFrames))
             OpenDialog(options.Dialog);
         if (options.Buy != null && !buyStarted && (idleFrames >= IdleFrames || frame > firstLobbyFrame + DialogWaitFrames))
             StartPurchase(options.Buy);
+        if (title != null)
+        {
+            // A title is entered only from an idle lobby: a new player's licence and the connect offer wait for
+            // the player's answer first (the tile is not clicked through them).
+            if (idleFrames >= IdleFrames) title.Enter(frame);
+            title.Frame(frame);
+        }
         if (options.SocialLink && !socialLinkStarted && (idleFrames >= IdleFrames || frame > firstLobbyFrame + DialogWaitFrames))
             StartSocialLink();
         if (!options.BootStats) return;

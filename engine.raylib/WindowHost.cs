@@ -18,6 +18,7 @@ public sealed class WindowHost
     private string? screenshotRequest;
     private int appliedFrameRate = -1;
     private bool closeRequested;
+    private bool cursorShown = true;
 
     public WindowHost(WindowOptions options) { this.options = options; }
 
@@ -90,6 +91,7 @@ public sealed class WindowHost
                 Input.BeginFrame();
                 UpdateScreenSize();
                 World.Current.RunFrame(delta);
+                ApplyCursor();
 
                 Raylib_cs.Raylib.BeginDrawing();
                 renderer.Draw(World.Current.DrawList, Device.ScreenWidth, Device.ScreenHeight);
@@ -128,6 +130,7 @@ public sealed class WindowHost
             AudioOutput.Backend = previousAudio;
             if (audio != null) audio.Dispose();
             renderer.Dispose();
+            if (!cursorShown) Raylib_cs.Raylib.ShowCursor();
             Raylib_cs.Raylib.CloseWindow();
         }
         if (Stats != null) Log.Info(Stats.Report());
@@ -140,6 +143,16 @@ public sealed class WindowHost
         if (target == appliedFrameRate) return;
         Raylib_cs.Raylib.SetTargetFPS(target);
         appliedFrameRate = target;
+    }
+
+    /// <summary>Hides or shows the system cursor when <see cref="SystemCursor.Visible"/> changed.</summary>
+    private void ApplyCursor()
+    {
+        bool show = SystemCursor.Visible;
+        if (show == cursorShown) return;
+        if (show) Raylib_cs.Raylib.ShowCursor();
+        else Raylib_cs.Raylib.HideCursor();
+        cursorShown = show;
     }
 
     /// <summary>A minimised window pauses the app; the window's input focus is the app's focus.</summary>

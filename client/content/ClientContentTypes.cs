@@ -10,7 +10,12 @@ namespace Client.Content;
 /// </summary>
 public static class ClientContentTypes
 {
-    public static void Register() => Register(typeof(ClientContentTypes).Assembly);
+    /// <summary>Registers the client's content types and the built-in resources that lobby data names (the HUD bar's atlas).</summary>
+    public static void Register()
+    {
+        Register(typeof(ClientContentTypes).Assembly);
+        LobbyHud.Register();
+    }
 
     /// <summary>Registers the content types of <paramref name="assembly"/>; the developer tools stay out.</summary>
     public static void Register(Assembly assembly)

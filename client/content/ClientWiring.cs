@@ -15,6 +15,11 @@ internal static class ClientWiring
         ClientServices.DefaultScreens = ClientScreens.Instance;
         ClientServices.DefaultAnalytics = AnalyticsSource.Instance;
         ClientServices.DefaultLobbyContent = ClientLobbyContent.Instance;
+        ClientServices.DefaultWiring = static services =>
+        {
+            Client.Titles.TitleSeams.Install(services);
+            GameEventHandlers.Install(services);
+        };
     }
 #pragma warning restore CA2255
 }

@@ -54,7 +54,8 @@ public static partial class DialogTemplates
         Resources.RegisterTemplate(InfoBox, BuildInfoBox);
         Resources.RegisterTemplate(BusyCursor, BuildBusyCursor);
         Resources.RegisterTemplate(FBConnect, BuildFBConnect);
-        Resources.RegisterTemplate(ShopScreen, BuildShopScreen);
+        ShopTemplates.Register();
+        Resources.RegisterTemplate(ShopScreen, ShopTemplates.BuildShopScreen);
         RegisterSocial();
     }
 
@@ -113,7 +114,7 @@ public static partial class DialogTemplates
                 if (cursor != null) cursor.Busy();
                 return true;
             case "FBConnect": TBComponent.GetInstance<TBFBConnect>(); return true;
-            case "ShopScreen": TBComponent.GetInstance<TBShopScreen>(); return true;
+            case "ShopScreen": TBShopScreen.userRequest = true; TBTransition.CreateTransition<TBFadeTransition, TBShopScreen>(null); return true;
             case "NewsletterDialog": TBTransition.CreateTransition<TBFadeTransition, TBNewsletter>(null); return true;
             case "WelcomeScreen": TBComponent.GetInstance<TBWelcome>(); return true;
         }
@@ -160,22 +161,6 @@ public static partial class DialogTemplates
         dialog.lobbyButton = lobby;
         Button(root, "Quit", "EXIT_QUIT", new Vector2(0, -100), new Vector2(170, 60)).AddComponent<ExitGame>();
         Button(root, "Stay", "EXIT_STAY", new Vector2(200, -100), new Vector2(170, 60)).AddComponent<TBCloseExitScreen>();
-        return root;
-    }
-
-    /// <summary>The coin shop as far as it goes yet: the "not enough coins" notice with a close button.</summary>
-    private static SceneObject BuildShopScreen()
-    {
-        var root = StandingRoot("ShopScreen");
-        root.AddComponent<TBShopScreen>();
-        Shade(root);
-        Frame(root, new Vector2(640, 320), Vector2.Zero);
-        Label(root, "Title", "SHOP_NOCOINS_TITLE", new Vector2(0, 100), 34, DialogLook.Title);
-        Label(root, "Text", "SHOP_NOCOINS_TEXT", new Vector2(0, 25), 22, DialogLook.Text, 560);
-        var close = Button(root, "Close", "CLOSE", new Vector2(0, -95), new Vector2(220, 60));
-        var message = close.AddComponent<EventMessage>();
-        message.target = root;
-        message.method = nameof(TBShopScreen.Close);
         return root;
     }
 
@@ -365,7 +350,7 @@ public static partial class DialogTemplates
     // ---- parts ----
 
     /// <summary>A template root that stands at the scene root: the UI scale and its own camera over the scene's.</summary>
-    private static SceneObject StandingRoot(string name)
+    internal static SceneObject StandingRoot(string name)
     {
         var root = SceneObject.NewTemplate(name);
         root.Layer = DialogLook.Layer;
@@ -398,14 +383,14 @@ public static partial class DialogTemplates
     }
 
     /// <summary>A dark veil over the whole screen that also catches the touches meant for what is behind the dialog.</summary>
-    private static void Shade(SceneObject root)
+    internal static void Shade(SceneObject root)
     {
         var shade = Sprite(root, "Shade", new Vector2(4096, 768), Vector2.Zero, DialogLook.Shade, 100);
         shade.AddComponent<BoxCollider>();
     }
 
     /// <summary>The dialog's body: a soft shadow below, the rounded gold frame and the panel inside it.</summary>
-    private static void Frame(SceneObject root, Vector2 size, Vector2 position)
+    internal static void Frame(SceneObject root, Vector2 size, Vector2 position)
     {
         var reach = new Vector2(2 * DialogLook.ShadowReach, 2 * DialogLook.ShadowReach);
         // The shadow's middle lies under the panel: only its border parts are drawn.
@@ -424,7 +409,7 @@ public static partial class DialogTemplates
         return widget;
     }
 
-    private static SceneObject Sprite(SceneObject parent, string name, Vector2 size, Vector2 position, Color color, int depth)
+    internal static SceneObject Sprite(SceneObject parent, string name, Vector2 size, Vector2 position, Color color, int depth)
     {
         var obj = parent.AddChild(name);
         obj.Layer = DialogLook.Layer;
@@ -436,7 +421,7 @@ public static partial class DialogTemplates
         return obj;
     }
 
-    private static LabelWidget Label(SceneObject parent, string name, string key, Vector2 position, float height, Color color, float maxWidth = 0)
+    internal static LabelWidget Label(SceneObject parent, string name, string key, Vector2 position, float height, Color color, float maxWidth = 0)
     {
         var obj = parent.AddChild(name);
         obj.Layer = DialogLook.Layer;
@@ -452,7 +437,7 @@ public static partial class DialogTemplates
     }
 
     /// <summary>An image button: collider and button on the object, the face in its child "Background", the caption over it.</summary>
-    private static SceneObject Button(SceneObject parent, string name, string key, Vector2 position, Vector2 size)
+    internal static SceneObject Button(SceneObject parent, string name, string key, Vector2 position, Vector2 size)
     {
         var obj = parent.AddChild(name);
         obj.Layer = DialogLook.Layer;

@@ -7,7 +7,8 @@ namespace Client.Content;
 /// The "&lt;Name&gt;Loader" scenes, built into the app: one for the lobby, one per catalog scene and one per
 /// first-generation title. Each holds the level loader on a UI root (so its backdrop, title, progress bar and
 /// percentage stay with it while it survives into the target scene), the loading indicator with the app version on a
-/// root of its own (gone with the loader scene) and a network component for the session start.
+/// root of its own (gone with the loader scene) and a network component for the session start. A title whose module
+/// has its own preloader holds that one.
 /// </summary>
 public static class LoaderScenes
 {
@@ -30,7 +31,7 @@ public static class LoaderScenes
     {
         var ink = new Color(0.95f, 0.9f, 0.75f, 1f);
         var loader = UiRoot("Loader", "Untagged", 50f, clear: true)
-            .With<TBLevelLoader>(new JsonObject
+            .With(TitleScenes.LoaderClass(target), new JsonObject
             {
                 ["progressBar"] = Ref("Loader/Progress"),
                 ["progressText"] = Ref("Loader/Percent"),

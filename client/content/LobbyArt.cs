@@ -5,15 +5,14 @@ namespace Client.Content;
 /// <summary>
 /// The lobby's generated art ("atlases/lobby", drawn in code at start-up): a tile face (rounded, lit from the top,
 /// grey so that each tile's colour tints it), a gloss for its upper half, emblem shapes in shaded grey that a
-/// title's colours tint (disc, gem, star, shield, hexagon, heart, bell, ring and its rim), the edition ribbon,
-/// the header band, and the download bar's track and fill. Scenes name the sprites; the header band is nine-sliced
-/// (its border is here), the tile's parts have their drawn size.
+/// title's colours tint (disc, gem, star, shield, hexagon, heart, bell, clover, and the ring of the rim), the edition ribbon,
+/// and the download bar's track and fill. Scenes name the sprites; the tile's parts have their drawn size, so none
+/// is stretched or cut into nine.
 /// </summary>
 public static class LobbyArt
 {
     public const string AtlasPath = "atlases/lobby";
 
-    public static readonly Vector4 HeaderBorder = new(8, 20, 8, 20);
 
     /// <summary>The emblem shapes, in the order titles pick them by their key.</summary>
     public static readonly string[] Emblems = { "disc", "gem", "star", "shield", "hexagon", "heart", "bell", "clover" };
@@ -73,11 +72,6 @@ public static class LobbyArt
         var ribbon = new List<Vector2> { new(288, 0), new(328, 0), new(323, 7), new(328, 14), new(288, 14), new(293, 7) };
         p.Fill(ArtPainter.Polygon(ribbon), ArtPainter.Vertical(Color.White, new Color(0.6f, 0.6f, 0.6f, 1)), 288, 0, RibbonWidth, RibbonHeight);
         atlas.Add("ribbon", new Rect(288, 0, RibbonWidth, RibbonHeight));
-
-        // Header band: deep violet, a gold line at its foot.
-        p.Fill((_, _) => -1, ArtPainter.Vertical(Color.FromBytes(58, 26, 96), Color.FromBytes(22, 10, 40)), 336, 0, 24, 56);
-        p.Fill((_, _) => -1, ArtPainter.Vertical(Color.FromBytes(255, 220, 110), Color.FromBytes(170, 110, 30)), 336, 56, 24, 4);
-        atlas.Add("header", new Rect(336, 0, 24, 60));
 
         for (int i = 0; i < Emblems.Length; i++)
         {

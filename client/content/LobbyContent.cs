@@ -5,7 +5,7 @@ using static Client.Content.ContentParts;
 namespace Client.Content;
 
 /// <summary>
-/// The lobby scene (travels in the "Lobby" bundle): one tile per catalog title on a colour of its own, with the
+/// The lobby scene (travels in the "Lobby" bundle): the HUD bar (<see cref="LobbyHud"/>), one tile per catalog title on a colour of its own, with the
 /// download overlay; titles with a SAP edition open a pop-up offering both editions; the game-ads panel; the
 /// network component. Also the game-ads bundle's "GameAd" object, and <see cref="GeneratedFiles"/>: every bundle
 /// file the content builders write below client/content/bundles.
@@ -19,9 +19,12 @@ public static class LobbyContent
     public const float CellHeight = 84f;
     public const int PerLine = 8;
 
+    /// <summary>The centre of the tile grid's first line, below the HUD bar.</summary>
+    public const float TilesTop = 282f;
+
     /// <summary>The sidebar column right of the tiles: its first cell's centre and its cells.</summary>
     public const float SidebarX = 456f;
-    public const float SidebarTop = 282f;
+    public const float SidebarTop = 274f;
     public const float SidebarCellWidth = 104f;
     public const float SidebarCellHeight = 100f;
 
@@ -52,14 +55,11 @@ public static class LobbyContent
     {
         var ink = new Color(1f, 0.96f, 0.85f, 1f);
         var ui = UiRoot("UI", "RuntimeUI", 0f, clear: true);
-        // The header band across the top with the game's name in display size, over a drop shadow.
-        ui.Add(LobbySprite("Header", 0, HeaderY, 4096, HeaderHeight, "header", Color.White, LobbyArt.HeaderBorder, depth: -2));
-        ui.Add(Label("HeadingShadow", 2, HeaderY - 2, HeadingSize, "LUMERRA SLOTS", new Color(0f, 0f, 0f, 0.6f), depth: -1));
-        ui.Add(Label("Heading", 0, HeaderY, HeadingSize, "LUMERRA SLOTS", new Color(1f, 0.82f, 0.3f, 1f)));
-
-        // The tiles keep the left part of the screen; the sidebar column takes the right edge.
+        // The HUD bar across the top; the tiles below it keep the left part of the screen, the sidebar column takes
+        // the right edge.
+        ui.Add(LobbyHud.Bar());
         float left = -456f;
-        var grid = Obj("Tiles", left, 290).With<GridLayout>(new JsonObject
+        var grid = Obj("Tiles", left, TilesTop).With<GridLayout>(new JsonObject
         {
             ["cellWidth"] = CellWidth,
             ["cellHeight"] = CellHeight,
@@ -100,11 +100,6 @@ public static class LobbyContent
         var lobbyMusic = new ObjectData { name = "LobbyMusic" }.With<AudioSource>(new JsonObject { ["channel"] = "music" });
         return new SceneData { name = LobbyBundle, objects = { ui, network, music, lobbyMusic } };
     }
-
-    /// <summary>Where the header band and the heading stand, and the heading's size.</summary>
-    public const float HeaderY = 356f;
-    public const float HeaderHeight = 56f;
-    public const float HeadingSize = 36f;
 
     /// <summary>The tile's name: its centre's height in the tile and its size.</summary>
     public const float NameY = -3f;
@@ -287,6 +282,15 @@ public static class LobbyContent
                 ["description"] = "Placeholder scene of " + p.Title + ".",
             }.ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true }) + "\n";
             files[p.Folder + "/scenes/" + p.Scene + ".json"] = TitlePlaceholders.Build(p).ToJson() + "\n";
+        }
+        foreach (var (folder, scene) in TitleScenes.All(ManifestLoader.LoadEmbedded(typeof(LobbyContent).Assembly)))
+        {
+            files[folder + "/manifest.json"] = new JsonObject
+            {
+                ["name"] = folder,
+                ["description"] = "The scene of " + scene.name + ", built from its manifest.",
+            }.ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true }) + "\n";
+            files[folder + "/scenes/" + scene.name + ".json"] = scene.ToJson() + "\n";
         }
         return files;
     }

@@ -141,6 +141,7 @@ public static class Boot
         LoaderScenes.Register(World.Current.Scenes);
         DialogTemplates.Register();
         TitleHud.Register();
+        TitleDialogs.Register();
         AppPictures.Register();
         LobbyArt.Register();
         ShellSeams.Install(services);

@@ -64,6 +64,20 @@ public static class TitleHud
         return TBComponent.InstantiateTemplate(template, uiRoot.Transform);
     }
 
+    /// <summary>
+    /// Puts a HUD whose spin and gamble buttons are a title's own classes (a spin button on
+    /// <see cref="BaseSpinReelset"/>, a gamble button on a closed <see cref="TBPlayGamble{Screens}"/>) under
+    /// <paramref name="parent"/> and returns it.
+    /// </summary>
+    public static SceneObject? Place(Transform parent, Type spinButton, Type gambleButton)
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        SceneObject template = BuildTemplate(spinButton, gambleButton);
+        SceneObject? copy = TBComponent.InstantiateTemplate(template, parent);
+        EngineObject.DestroyImmediate(template);
+        return copy;
+    }
+
     // ---- art ----
 
     private const int Cell = 48, Border = 12;
@@ -153,8 +167,12 @@ public static class TitleHud
 
     // ---- the template ----
 
-    private static SceneObject BuildTemplate()
+    private static SceneObject BuildTemplate() => BuildTemplate(typeof(BaseSpinReelset), typeof(TBPlayGamble<TBBaseScreens>));
+
+    private static SceneObject BuildTemplate(Type spinButton, Type gambleButton)
     {
+        if (!typeof(BaseSpinReelset).IsAssignableFrom(spinButton)) throw new ArgumentException(spinButton.FullName + " is no spin button", nameof(spinButton));
+        if (!typeof(TBComponent).IsAssignableFrom(gambleButton)) throw new ArgumentException(gambleButton.FullName + " is no gamble button", nameof(gambleButton));
         var atlas = Resources.Load<Atlas>(AtlasPath);
         var root = SceneObject.NewTemplate("TitleHud");
         root.Layer = Layer;
@@ -208,7 +226,7 @@ public static class TitleHud
 
         // Take-win and gamble keys between the win and the spin button.
         Key(root, atlas, "TakeWin", "TAKE\nWIN", new Vector2(352, BandY + 28), new Vector2(62, 52), 0, 16).AddComponent<TBTakeWin>();
-        Key(root, atlas, "Gamble", "GAMBLE", new Vector2(352, BandY - 28), new Vector2(62, 52), 0, 12).AddComponent<TBPlayGamble<TBBaseScreens>>();
+        Key(root, atlas, "Gamble", "GAMBLE", new Vector2(352, BandY - 28), new Vector2(62, 52), 0, 12).AddComponent(gambleButton);
 
         // Spin button.
         var spin = root.AddChild("SpinButton");
@@ -230,7 +248,7 @@ public static class TitleHud
         Text(spin, "TextBig", "SPIN", new Vector2(0, 14), 34, Color.White);
         var small = Text(spin, "TextSmall", "HOLD FOR\nAUTOPLAY", new Vector2(0, -25), 11, Digits);
         small.lineSpacing = 0.3f;
-        spin.AddComponent<BaseSpinReelset>();
+        spin.AddComponent(spinButton);
 
         // Level bar above the reels.
         var level = Panel(root, atlas, "LevelBar", new Vector2(0, LevelBarY), new Vector2(560, 54));

@@ -4,7 +4,7 @@ using static Client.Content.ContentParts;
 namespace Client.Content;
 
 /// <summary>
-/// Placeholder title scenes, one bundle per title until its reels and gameplay arrive: the title's network
+/// Placeholder title scenes, one bundle per title until its reels and gameplay arrive (<see cref="TitleScenes"/>): the title's network
 /// component, its name, and a button back to the lobby. Catalog titles travel in a bundle named by their catalog key
 /// (the bundle list names them so), first-generation titles in one named like their scene (their session names it).
 /// </summary>
@@ -18,6 +18,7 @@ public static class TitlePlaceholders
         var list = new List<Placeholder>();
         foreach (var row in TBGameInfo.GameInfo.Rows)
         {
+            if (TitleScenes.IsBuilt(row.SapBaseKey ?? row.Key)) continue;
             string network = (row.PaytableKind == TitlePaytableKind.Plain ? typeof(BaseGameNetwork) : typeof(FeatureGameNetwork)).FullName!;
             list.Add(new Placeholder(row.Key, row.GameName, row.GameTitle, network));
         }

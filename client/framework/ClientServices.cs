@@ -33,6 +33,18 @@ public sealed class ClientServices
     /// <summary>Drops the current world's services; the next read makes fresh defaults.</summary>
     public static void Reset() => byWorld.Remove(World.Current);
 
+    /// <summary>
+    /// What every new services object starts with from the client's own layers (the title bindings, the game-event
+    /// handlers), plugged in by the client's composition root when the assembly loads.
+    /// </summary>
+    internal static Action<ClientServices>? DefaultWiring { get; set; }
+
+    public ClientServices()
+    {
+        Action<ClientServices>? wiring = DefaultWiring;
+        if (wiring != null) wiring(this);
+    }
+
     // ---- framework ----
 
     /// <summary>The bundle manager; without one, creations from bundles can't finish and give up.</summary>
@@ -268,6 +280,12 @@ public interface IAnalyticsFront
 {
     /// <summary>Sends a web-analytics event hit with <paramref name="value"/> as its action.</summary>
     void SendEventHit(string value, string category);
+
+    /// <summary>Sends a checkout-step hit for one product (the shop's steps 1 to 7); a front without commerce hits sends nothing.</summary>
+    void SendShopHit(string pID, string name, string category, float price, int step, string options) { }
+
+    /// <summary>Sends a transaction hit for one product; a front without commerce hits sends nothing.</summary>
+    void SendTransactionHit(string tID, string pID, string name, string category, float price, string currencyCode) { }
 }
 
 /// <summary>No analytics: no front, nothing to switch off.</summary>

@@ -153,12 +153,14 @@ public partial class BaseSpinReelset : TBComponent, IDefaultSpinReelset
 
     private void HandleClick()
     {
-        if (ButtonInactive) return;
+        // The release of the hold that started autoplay does nothing, also when it comes while the button is
+        // inactive (the reels it started are spinning); otherwise the player's next click would be swallowed.
         if (!canClick)
         {
             canClick = true;
             return;
         }
+        if (ButtonInactive) return;
         if (TBSharedData.autoPlay && handleAutoplay) DisableAutoPlay();
         else Spin();
     }

@@ -3,6 +3,7 @@ using System.Numerics;
 using Client.Progression;
 using Client.Protocol;
 using Client.Shell;
+using Client.Social;
 
 namespace Client.Gameplay;
 
@@ -90,6 +91,9 @@ public partial class DefaultGameplay<Screens> : TBComponent, IDefaultGameplay wh
     private Action? deactivate;
     private bool scanResult;
     private Action<float>? verifyHighscore;
+    private ReelsetAction? betSum;
+    private float scanBet;
+    private Action? triggerCoins, triggerFountain, triggerHighscore, triggerAward, showRatevo;
 
     // ---- creation, start, destruction ----
 
@@ -344,14 +348,27 @@ public partial class DefaultGameplay<Screens> : TBComponent, IDefaultGameplay wh
 
     public virtual void DeactivateFeature() { }
 
-    public virtual void TriggerNewHighscore() { }
+    /// <summary>Opens the new-highscore popup from the screen set's template.</summary>
+    public virtual void TriggerNewHighscore()
+    {
+        TBBaseScreens? screens = gameScreens != null ? gameScreens : GetInstance<TBBaseScreens>(false, true);
+        if (screens == null || screens.newHighscore == null) return;
+        NewInstance(screens.newHighscore);
+    }
 
     public virtual void TriggerCoins() => GetInstance<TBCoinCascade>();
 
     public virtual void TriggerCoinFountain() => GetInstance<TBCoinFountain>();
 
-    public virtual void TriggerAward() { }
+    /// <summary>Opens the award toast from the screen set's template while awards are queued.</summary>
+    public virtual void TriggerAward()
+    {
+        TBBaseScreens? screens = gameScreens != null ? gameScreens : GetInstance<TBBaseScreens>(false, true);
+        if (screens == null || screens.awardScreen == null || TBAward.QueuedAwards <= 0) return;
+        NewInstance(screens.awardScreen);
+    }
 
+    /// <summary>Score awards of the title; none here.</summary>
     public virtual void CheckScoreAwards(float win) { }
 
     /// <summary>Loops the feature music on a music channel.</summary>
@@ -453,7 +470,17 @@ public partial class DefaultGameplay<Screens> : TBComponent, IDefaultGameplay wh
 
     public virtual bool CanTriggerCoinFountain() => TBSharedData.lastSpinType == "normal";
 
-    public virtual bool CanTriggerRatevo(float win, float bet) => false;
+    /// <summary>
+    /// The rate prompt is due for a win of at least the stored limit times the bet (a limit of 0 never), when a draw
+    /// from [0, odds) is 0 (always with odds 0 or 1).
+    /// </summary>
+    public virtual bool CanTriggerRatevo(float win, float bet)
+    {
+        float limit = TBPreferences.GetFloat(TBNetworkGame.RatevoPromptLimitKey, TBNetworkGame.DefaultRatevoPromptLimit);
+        int odds = TBPreferences.GetInt(TBNetworkGame.RatevoPromptOddsKey, TBNetworkGame.DefaultRatevoPromptOdds);
+        if (bet <= 0f || limit <= 0f || win < limit * bet) return false;
+        return odds <= 1 || Chance.Range(0, odds) == 0;
+    }
 
     public virtual void TriggerBlackJack() { }
 
@@ -513,9 +540,88 @@ public partial class DefaultGameplay<Screens> : TBComponent, IDefaultGameplay wh
         if (button != null) button.Spin();
     }
 
-    /// <summary>The listener of the player's win: the highscore check. Empty until the title base checks it.</summary>
-    public virtual void VerifyHighscore(float value) { }
+    /// <summary>
+    /// The listener of the player's win, run whenever it changes: outside free games and once the reels stand, the
+    /// score awards, the coin cascade (15 × the bet), the coin fountain (<see cref="coinFountainXBet"/> × on a normal
+    /// spin), a new highscore (client-evaluated titles) and the rate prompt, each as a pending modal action.
+    /// </summary>
+    public virtual void VerifyHighscore(float value)
+    {
+        if (LabelShown || TBSharedData.freeGames != 0 || !AllReelsetsStopped()) return;
+        betSum ??= r =>
+        {
+            scanBet += r.currentBet;
+            return true;
+        };
+        scanBet = 0f;
+        TBCore.ForEachReelset(reelsets, betSum);
+        float totalBet = scanBet;
+        CheckScoreAwards(value);
+        bool gamble = InstanceExists<TBGamble>();
+        if (CanTriggerCoins() && totalBet > 0f && value >= CoinsXBet * totalBet && !gamble && !InstanceExists<TBCoinCascade>())
+        {
+            triggerCoins ??= TriggerCoins;
+            ExecutePendingModal(triggerCoins);
+        }
+        if (CanTriggerCoinFountain() && totalBet > 0f && value >= coinFountainXBet * totalBet && !gamble && !InstanceExists<TBCoinFountain>())
+        {
+            triggerFountain ??= TriggerCoinFountain;
+            ExecutePendingModal(triggerFountain);
+        }
+        if (CanTriggerHighscore() && value > TBSharedData.highestScore && value >= highscoreLimit
+            && value >= highscoreBetLimit * totalBet && !gamble)
+        {
+            TBSharedData.highestScore = value;
+            TBNetwork? network = TBNetwork.Instance;
+            if (network == null || !network.online) TBPreferences.SetFloat(HighScoreKey, value);
+            triggerHighscore ??= TriggerNewHighscore;
+            ExecutePendingModal(triggerHighscore);
+        }
+        if (CanTriggerRatevo(value, totalBet))
+        {
+            showRatevo ??= () => StartRoutine(ShowRatevo());
+            ExecutePendingModal(showRatevo);
+        }
+    }
 
-    /// <summary>The award queue's check. Empty until the title base checks it.</summary>
-    public virtual void VerifyAwards() { }
+    /// <summary>The coin cascade's threshold as a multiple of the bet.</summary>
+    public const float CoinsXBet = 15f;
+
+    /// <summary>The preference key of the offline highscore.</summary>
+    public const string HighScoreKey = "HighScore";
+
+    /// <summary>
+    /// Opens the rate prompt at the first frame in which no modal dialog is open, no reel set spins and no prompt is
+    /// open (after a busy check, two free checks in a row). The prompt counts as open only when it did open.
+    /// </summary>
+    public virtual IEnumerator ShowRatevo()
+    {
+        yield return null;
+        int free = 0;
+        int needed = 1;
+        while (true)
+        {
+            bool busy = ModalExists || !AllReelsetsStopped() || TBNetworkGame.ratevoDialogExists;
+            if (busy)
+            {
+                free = 0;
+                needed = 2;
+            }
+            else if (++free >= needed)
+            {
+                break;
+            }
+            yield return null;
+        }
+        TBRatevo.PromptIfNetworkAvailable();
+        TBNetworkGame.ratevoDialogExists = InstanceExists<TBRatevo>();
+    }
+
+    /// <summary>The award queue's check: while awards are queued and no toast is up, the toast as a pending modal action.</summary>
+    public virtual void VerifyAwards()
+    {
+        if (TBAward.QueuedAwards <= 0 || InstanceExists<TBAward>()) return;
+        triggerAward ??= TriggerAward;
+        ExecutePendingModal(triggerAward);
+    }
 }

@@ -2,21 +2,6 @@ using System.Globalization;
 
 namespace Client.Progression;
 
-/// <summary>The new-highscore popup. Spins are refused while one exists; holds nothing else yet.</summary>
-public partial class TBNewHighscore : TBComponent
-{
-}
-
-/// <summary>Coin shower effect; releases itself. Holds nothing yet.</summary>
-public partial class TBCoinCascade : TBComponent
-{
-}
-
-/// <summary>Coin fountain effect; releases itself. Holds nothing yet.</summary>
-public partial class TBCoinFountain : TBComponent
-{
-}
-
 /// <summary>The awards list screen of the current title. Holds nothing yet.</summary>
 public partial class TBAwardsDialog : TBComponent
 {
@@ -55,6 +40,27 @@ public partial class TBPlayerProgress : TBComponent
 
     /// <summary>The text on the bar; empty without a label.</summary>
     public string GetProgressText() => progressLabel != null ? progressLabel.text : "";
+
+    /// <summary>
+    /// A new level comment later: with a spin button in the scene its comment counter goes to 0, so the next spin
+    /// brings one; otherwise <see cref="UpdateLevelText"/> runs after <paramref name="delay"/> seconds.
+    /// </summary>
+    public void UpdateLevelTextLater(float delay)
+    {
+        var spin = GetInstance<Client.Gameplay.BaseSpinReelset>(false);
+        if (spin != null)
+        {
+            spin.commentSpins = 0;
+            return;
+        }
+        StartRoutine(LevelTextAfter(delay));
+    }
+
+    private System.Collections.IEnumerator LevelTextAfter(float delay)
+    {
+        yield return new WaitSeconds(delay);
+        UpdateLevelText("");
+    }
 
     /// <summary>Shows a text; an empty one restores the level text, or a random level comment when they are on.</summary>
     public void UpdateLevelText(string text)

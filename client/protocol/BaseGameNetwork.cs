@@ -157,6 +157,31 @@ public partial class BaseGameNetwork : TBNetwork
         result(got ? process(reply!) : null);
     }
 
+    /// <summary>
+    /// The feature post of a title whose feature replies carry keys of its own: adds feature_id, posts to the
+    /// title's "feature_spin" path (whatever feature runs) with the typed raw record <typeparamref name="TRaw"/>, and
+    /// calls <paramref name="result"/> once: with the title's response that <paramref name="build"/> makes from the
+    /// raw reply (its res and every extra key copied), or with none when no reply arrived.
+    /// </summary>
+    public IEnumerator PostFeatureSpinWithExtras<TRaw, TResponse>(ServerForm form, Reelset r, Action<SSSpinResponse?> result,
+        Func<TRaw, TResponse> build)
+        where TRaw : new()
+        where TResponse : SSSpinResponse
+    {
+        ArgumentNullException.ThrowIfNull(form);
+        ArgumentNullException.ThrowIfNull(result);
+        ArgumentNullException.ThrowIfNull(build);
+        form.AddField("feature_id", featureID);
+        TRaw? reply = default;
+        bool got = false;
+        yield return StartRoutine(TalkToServer<TRaw>(GetGameURL("feature_spin"), form, SpinNullResponse, x =>
+        {
+            reply = x;
+            got = true;
+        }));
+        result(got && reply != null ? build(reply) : null);
+    }
+
     /// <summary>The before-statistics step of a normal spin: the reel set's bet leaves the pending bet.</summary>
     public void UpdatePendingBet(Reelset r)
     {

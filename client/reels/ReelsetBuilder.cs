@@ -28,14 +28,29 @@ public static partial class ReelsetBuilder
         var so = new SceneObject(name);
         so.SetActive(false);
         if (parent != null) so.Transform.SetParent(parent, false);
+        Reelset reelset = Fill(so, manifest, feature, serverEvaluated, layer);
+        beforeCreation?.Invoke(so);
+        so.SetActive(true);
+        return reelset;
+    }
 
-        SymbolManager catalogue = so.AddComponent<SymbolManager>();
-        so.AddComponent<PayoutManager>();
-        so.AddComponent<PaylineManager>();
-        OverlayManager overlayKinds = so.AddComponent<OverlayManager>();
-        Reelset reelset = so.AddComponent<Reelset>();
+    /// <summary>
+    /// Fills the (inactive) scene object <paramref name="so"/> with the manifest's reel set as <see cref="Build"/>
+    /// does: the catalogue, pay, line and overlay managers, the reel set and the payline animator are taken from the
+    /// object when it has them (a scene's data may place them) and added when it has not.
+    /// </summary>
+    public static Reelset Fill(SceneObject so, TitleManifest manifest, bool feature = false, bool serverEvaluated = true, int layer = 0)
+    {
+        ArgumentNullException.ThrowIfNull(so);
+        ArgumentNullException.ThrowIfNull(manifest);
+        SymbolManager catalogue = Need<SymbolManager>(so);
+        Need<PayoutManager>(so);
+        Need<PaylineManager>(so);
+        OverlayManager overlayKinds = Need<OverlayManager>(so);
+        Reelset reelset = Need<Reelset>(so);
         int reelCount = Math.Max(1, manifest.Reels);
 
+        catalogue.symbols.Clear();
         foreach (ManifestSymbol symbol in manifest.Symbols) catalogue.symbols.Add(SymbolOf(symbol, catalogue, reelCount));
         catalogue.UpdateQuickAccess();
 
@@ -65,12 +80,17 @@ public static partial class ReelsetBuilder
         }
 
         AddLinesAndPays(so, manifest, reelCount, feature, serverEvaluated);
-        PaylineAnimator animator = so.AddComponent<PaylineAnimator>();
+        PaylineAnimator animator = Need<PaylineAnimator>(so);
         animator.reelset = reelset;
         animator.AnimateTime = PaylineAnimator.CheckedAnimateTime(set.AnimateTime ?? PaylineAnimator.DefaultAnimateTime, manifest.Key);
-        beforeCreation?.Invoke(so);
-        so.SetActive(true);
         return reelset;
+    }
+
+    private static T Need<T>(SceneObject so) where T : Component, new()
+    {
+        T? present = so.GetComponent<T>();
+        if (present != null) return present;
+        return so.AddComponent<T>();
     }
 
     private static int PerReel(List<int>? values, int reel, int fallback) => values != null && reel < values.Count ? values[reel] : fallback;

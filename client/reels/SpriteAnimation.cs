@@ -3,11 +3,12 @@ namespace Client.Reels;
 /// <summary>
 /// Steps the tile shown by the tiled sprite widget of its scene object: <see cref="frameID"/> advances by
 /// <see cref="animSpeed"/> every fixed step and wraps (truncating) or, when not looping, stops at the ends with the
-/// message "OnSpriteAnimationCompleted" to the object's components.
+/// message "OnSpriteAnimationCompleted" to the object's components. Disabled it holds its tile; switched on again it
+/// plays on, and <see cref="Restart"/> goes back to the first tile.
 /// </summary>
-public class SpriteAnimation : Component
+public class SpriteAnimation : Component, IRestartableAnimation
 {
-    public const string CompletedMessage = "OnSpriteAnimationCompleted";
+    public const string CompletedMessage = SpriteFrameAnimation.CompletedMessage;
 
     public float frameID;
     public float animSpeed = 0.25f;
@@ -18,6 +19,16 @@ public class SpriteAnimation : Component
     {
         base.OnFixedStep();
         Step();
+    }
+
+    /// <summary>Back to the first tile; the next fixed step plays on from there.</summary>
+    public void Restart()
+    {
+        frameID = 0f;
+        TiledSpriteWidget? widget = GetComponent<TiledSpriteWidget>();
+        if (widget == null || widget.frameIndex == 0) return;
+        widget.frameIndex = 0;
+        widget.MarkAsChanged();
     }
 
     /// <summary>One fixed step.</summary>
@@ -39,18 +50,11 @@ public class SpriteAnimation : Component
     /// The next frame value: wrapped by the truncating modulo of <paramref name="frames"/> when looping, else clamped
     /// to [0, frames − 1]; <paramref name="completed"/> when the value moved this step and now stands at an end, so a
     /// sheet held at its end reports its completion once, not on every step after.
-    /// A count below 1 leaves the value as it is, so it is never divided by zero.
+    /// A count below 1 leaves the value as it is, so it is never divided by zero. The engine's frame animation of
+    /// named sprites steps by the same rule.
     /// </summary>
     public static float Advance(float frame, float speed, int frames, bool loop, out bool completed)
-    {
-        completed = false;
-        frame += speed;
-        if (frames < 1) return frame;
-        if (loop) return frame - MathF.Truncate(frame / frames) * frames;
-        float clamped = MathF.Max(0f, MathF.Min(frames - 1, frame));
-        if (clamped != frame - speed && (clamped == 0f || clamped == frames - 1)) completed = true;
-        return clamped;
-    }
+        => SpriteFrameAnimation.Advance(frame, speed, frames, loop, out completed);
 }
 
 /// <summary>

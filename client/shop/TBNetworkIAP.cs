@@ -581,6 +581,10 @@ public partial class TBNetworkIAP : TBNetworkGame
             Log.Warning("The store could not be initialised (" + reason + ")");
             billerInitialising = false;
             readyToPurchase = false;
+            // A failed initialisation's listener is done: the next product list makes a new one, so this one goes
+            // (kept across scenes, it would otherwise stay for the whole run, one more after every refresh).
+            if (ReferenceEquals(shopListener, this)) shopListener = null;
+            Destroy(SceneObject);
             // An open shop stops waiting; with CanShop false it shows its error.
             Action? updated = onProductsUpdated;
             if (updated != null) updated();

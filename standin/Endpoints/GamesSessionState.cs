@@ -95,8 +95,24 @@ public sealed class GamesState
 
     internal void Book(BookedSpin spin) => booked.Enqueue(spin);
 
+    private readonly ConcurrentDictionary<string, bool> freeGames = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Whether the evaluator's own draws may award free games when no title says otherwise: off until the client
+    /// plays free games. Scripted triggers (<see cref="ScriptedOutcome.TriggerFeature"/>, scripted stops) still open
+    /// them; the title math and its simulation are computed with free games on regardless.
+    /// </summary>
+    public const bool FreeGamesByDefault = false;
+
+    /// <summary>True when the random draws of <paramref name="key"/> may award free games.</summary>
+    public bool FreeGamesOn(string key) => freeGames.TryGetValue(key, out bool on) ? on : FreeGamesByDefault;
+
+    /// <summary>Switches the random free-game awards of one title on or off (until <see cref="Reset"/>).</summary>
+    public void SetFreeGames(string key, bool on) => freeGames[key] = on;
+
     public void Reset()
     {
+        freeGames.Clear();
         sessions.Clear();
         plays.Clear();
         booked.Clear();

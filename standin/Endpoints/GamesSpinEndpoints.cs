@@ -92,7 +92,7 @@ public static class GamesSpinEndpoints
             balance = player.Balance;
         }
 
-        SpinOutcome outcome = Outcome(request.Server, evaluator, ReelSetKind.Normal, lineBet, script);
+        SpinOutcome outcome = Outcome(request.Server, evaluator, ReelSetKind.Normal, lineBet, script, games.FreeGamesOn(title.Key));
         bool trigger = outcome.FreeGamesAwarded > 0 || (script != null && script.Kind == ScriptKind.Feature && evaluator.HasFeature);
         string spinId = games.NextSpinId();
         play.LineBet = lineBet;
@@ -167,7 +167,21 @@ public static class GamesSpinEndpoints
         return bet > 0 && GamesSessionEndpoints.Ladder(title).Any(b => Math.Abs(b - bet) < 1e-6);
     }
 
-    private static SpinOutcome Outcome(StandinServer server, SpinEvaluator evaluator, ReelSetKind kind, double lineBet, ScriptedOutcome? script)
+    /// <summary>
+    /// The outcome of a spin. With <paramref name="freeGames"/> off, a random draw that would award free games is
+    /// drawn again (scripted stops and triggers stand as scripted).
+    /// </summary>
+    private static SpinOutcome Outcome(StandinServer server, SpinEvaluator evaluator, ReelSetKind kind, double lineBet, ScriptedOutcome? script,
+        bool freeGames = true)
+    {
+        if (freeGames || (script != null && (script.Kind == ScriptKind.Stops || script.Kind == ScriptKind.Feature)))
+            return DrawnOutcome(server, evaluator, kind, lineBet, script);
+        SpinOutcome o = DrawnOutcome(server, evaluator, kind, lineBet, script);
+        for (int i = 0; i < ScriptSearchLimit && o.FreeGamesAwarded > 0; i++) o = DrawnOutcome(server, evaluator, kind, lineBet, script);
+        return o;
+    }
+
+    private static SpinOutcome DrawnOutcome(StandinServer server, SpinEvaluator evaluator, ReelSetKind kind, double lineBet, ScriptedOutcome? script)
     {
         if (script == null) return evaluator.Evaluate(kind, evaluator.RandomStops(kind, server.Random), lineBet);
         switch (script.Kind)

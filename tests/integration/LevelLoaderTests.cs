@@ -27,8 +27,8 @@ public sealed class LevelLoaderTests : IClassFixture<StandinFixture>
         Assert.True(t.RunUntil(() => t.InTitle("Tessove")), "the title did not open");
         Assert.NotNull(TBNetworkGame.sessionID);
         Assert.Single(t.Server.Log.For("games/tessove/game_session.php"));
-        Assert.IsType<BaseGameNetwork>(TBNetwork.Instance);
-        Assert.Equal("Tessove", t.Find("UI/Name").GetComponent<LabelWidget>()!.text);
+        Assert.IsType<Quarn.TessoveSS.GameNetwork>(TBNetwork.Instance);
+        Assert.Equal("TESSOVE", t.Find("UI/TitleName").GetComponent<LabelWidget>()!.text);
         // The lobby's reference (taken by its loader) went with the entry; the title's is held while it is shown.
         Assert.Equal((1, -1, "Tessove"), (TBBundleLoader.RefCount("Tessove"), TBBundleLoader.RefCount("Lobby"), TBLevelLoader.lastBundleLoaded));
 

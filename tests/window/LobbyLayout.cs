@@ -5,8 +5,9 @@ using System.Text.Json;
 namespace Window.Tests;
 
 /// <summary>
-/// Where the lobby's tiles are, read from the lobby scene the stand-in serves (client/content/bundles/Lobby): the
-/// grid's origin and cells, each tile's size and colour, in virtual pixels.
+/// Where the lobby's tiles and its HUD bar are, read from the lobby scene the stand-in serves
+/// (client/content/bundles/Lobby): the grid's origin and cells, each tile's size and colour, the bar's panel, the
+/// balance's value label and the counter labels, in virtual pixels.
 /// </summary>
 public sealed class LobbyLayout
 {
@@ -22,9 +23,15 @@ public sealed class LobbyLayout
     /// <summary>The lobby's background (the clear colour of its camera).</summary>
     public (int r, int g, int b) Background { get; }
 
-    private LobbyLayout(Vector2 origin, Vector2 cell, int perLine, Vector2 tileSize, List<Entry> entries, (int, int, int) background)
+    /// <summary>The HUD bar: its panel's centre, size and colour.</summary>
+    public sealed record HudBar(Vector2 Centre, Vector2 Size, (int r, int g, int b) Colour, Vector2 Value, float ValueHeight,
+        IReadOnlyList<(Vector2 at, float height, (int r, int g, int b) plate)> Counters, IReadOnlyList<(string name, Vector2 at)> Places);
+
+    public HudBar Bar { get; }
+
+    private LobbyLayout(Vector2 origin, Vector2 cell, int perLine, Vector2 tileSize, List<Entry> entries, (int, int, int) background, HudBar bar)
     {
-        Origin = origin; Cell = cell; PerLine = perLine; TileSize = tileSize; Entries = entries; Background = background;
+        Origin = origin; Cell = cell; PerLine = perLine; TileSize = tileSize; Entries = entries; Background = background; Bar = bar;
     }
 
     public static LobbyLayout Read()
@@ -48,7 +55,44 @@ public sealed class LobbyLayout
         var pos = tiles.GetProperty("position");
         return new LobbyLayout(new Vector2(pos[0].GetSingle(), pos[1].GetSingle()),
             new Vector2(grid.GetProperty("cellWidth").GetSingle(), grid.GetProperty("cellHeight").GetSingle()),
-            grid.GetProperty("maxPerLine").GetInt32(), tileSize, entries, Colour(camera.GetProperty("background")));
+            grid.GetProperty("maxPerLine").GetInt32(), tileSize, entries, Colour(camera.GetProperty("background")), ReadBar(ui));
+    }
+
+    private static HudBar ReadBar(JsonElement ui)
+    {
+        var bar = Child(ui.GetProperty("children"), "HudBar");
+        var at = Position(bar);
+        var items = bar.GetProperty("children");
+        var panel = Child(items, "Panel");
+        var balance = Child(items, "Balance");
+        var value = Child(balance.GetProperty("children"), "Value");
+        var torvane = Child(items, "Torvane");
+        var torvaneAt = at + Position(torvane);
+        var counters = new List<(Vector2, float, (int, int, int))>();
+        for (int i = 1; i <= 4; i++)
+        {
+            string n = i.ToString(CultureInfo.InvariantCulture);
+            var label = Child(torvane.GetProperty("children"), "TorvaneLabel" + n);
+            var plate = Child(torvane.GetProperty("children"), "Plate" + n);
+            counters.Add((torvaneAt + Position(label), Scale(label).Y, Colour(Fields(plate, "SpriteWidget").GetProperty("color"))));
+        }
+        var places = new List<(string, Vector2)>();
+        foreach (var name in new[] { "PlayerCardPlace", "ShopButtonPlace", "CollectBonusPlace" })
+            places.Add((name, at + Position(Child(items, name))));
+        return new HudBar(at + Position(panel), Scale(panel), Colour(Fields(panel, "SpriteWidget").GetProperty("color")),
+            at + Position(balance) + Position(value), Scale(value).Y, counters, places);
+    }
+
+    private static Vector2 Position(JsonElement o)
+    {
+        var p = o.GetProperty("position");
+        return new Vector2(p[0].GetSingle(), p[1].GetSingle());
+    }
+
+    private static Vector2 Scale(JsonElement o)
+    {
+        var p = o.GetProperty("scale");
+        return new Vector2(p[0].GetSingle(), p[1].GetSingle());
     }
 
     /// <summary>The centre of the grid's cell <paramref name="index"/> (rows of <see cref="PerLine"/> from the top left).</summary>

@@ -50,6 +50,7 @@ public sealed class LobbyWindowTests : IClassFixture<LobbyRun>
 {
     private static readonly (int, int, int) Panel = (46, 32, 84);
     private static readonly (int, int, int) DialogButton = (40, 160, 86);
+    private static readonly (int, int, int) ShopButton = (40, 160, 86);
     private static readonly Vector2 ExitQuit = new(0, -100), ExitLobby = new(-200, -100);
 
     private readonly LobbyRun lobby;
@@ -78,9 +79,8 @@ public sealed class LobbyWindowTests : IClassFixture<LobbyRun>
         output.WriteLine("screenshot: " + lobby.File);
         Assert.Equal((LobbyLayout.WindowWidth, LobbyLayout.WindowHeight), (shot.Width, shot.Height));
         Assert.False(shot.IsOneColour(), "the screenshot is one flat colour");
-        // The bottom left corner (the top is the header band's).
-        var bottomLeft = shot.Pixel(4, shot.Height - 4);
-        Assert.True(Screenshot.Distance(bottomLeft, layout.Background) < 12, $"corner is {bottomLeft}, not the lobby's background");
+        // The lower left corner (the HUD bar takes the top edge).
+        Assert.True(Screenshot.Distance(shot.Pixel(4, shot.Height - 4), layout.Background) < 12, $"corner is {shot.Pixel(4, shot.Height - 4)}, not the lobby's background");
 
         // Each cell shows its title's colour (the tile's upper left corner, clear of the name and the overlay),
         // in the server's order; no dialog is left over the lobby.
@@ -95,13 +95,30 @@ public sealed class LobbyWindowTests : IClassFixture<LobbyRun>
         }
         Assert.True(distinct.Count >= 6, $"only {distinct.Count} distinct tile colours");
 
-        // Text: the heading on the header band (36 high at 356), the first tile's name (14 high at 3 below the
-        // tile's centre, on one line), each measured in the face the app draws with, against the ground beside it.
-        var heading = FontFace.Default.Measure("LUMERRA SLOTS", 36);
-        AssertInk(shot, new Vector2(0, 356), new Vector2(heading.X, 36), shot.PixelAt(new Vector2(-440, 356)), "heading");
+        // The HUD bar across the top: its colour where no part of it stands (the places the player card and the
+        // collect bonus take), the shop button in its place, the balance of a new player, the four counters on
+        // their plates.
+        var bar = layout.Bar;
+        Assert.True(bar.Centre.Y + bar.Size.Y / 2 >= 383 && bar.Size.X >= LobbyLayout.WindowWidth, $"the bar does not cross the top: {bar}");
+        foreach (var (name, at) in bar.Places)
+        {
+            var seen = shot.PixelAt(at + new Vector2(0, 14));
+            var expected = name == "ShopButtonPlace" ? ShopButton : bar.Colour;
+            Assert.True(Screenshot.Distance(seen, expected) < 24, $"the bar at its {name} is {seen}, not {expected}");
+        }
+        AssertInk(shot, bar.Value, new Vector2("250,000".Length * 0.75f * bar.ValueHeight, bar.ValueHeight), (16, 11, 30), "balance");
+        foreach (var (at, height, plate) in bar.Counters)
+        {
+            Assert.True(Screenshot.Distance(shot.PixelAt(at + new Vector2(-43, 0)), plate) < 24, $"no counter plate at {at}: {shot.PixelAt(at + new Vector2(-43, 0))}");
+            AssertInk(shot, at, new Vector2(5 * 0.75f * height, height), plate, "counter at " + at);
+        }
+        // The tiles stand below the bar.
+        Assert.True(layout.Origin.Y + layout.TileSize.Y / 2 < bar.Centre.Y - bar.Size.Y / 2, "the tiles reach into the bar");
+
+        // Text: the first tile's name and its download caption.
         var first = layout.CellCentre(0);
-        var name = FontFace.Default.Measure(layout.First.Scene, 14);
-        AssertInk(shot, first + new Vector2(0, -3), new Vector2(MathF.Min(name.X, 96), 14), shot.PixelAt(first + new Vector2(-49, -3)), "first tile's name");
+        var firstName = FontFace.Default.Measure(layout.First.Scene, 14);
+        AssertInk(shot, first + new Vector2(0, -3), new Vector2(MathF.Min(firstName.X, 96), 14), shot.PixelAt(first + new Vector2(-49, -3)), "first tile's name");
         var button = shot.PixelAt(first + new Vector2(-36, -20));
         Assert.True(Screenshot.Distance(button, (51, 128, 230)) < 40, $"the first tile's download button is {button}");
     }
@@ -179,16 +196,16 @@ public sealed class LobbyWindowTests : IClassFixture<LobbyRun>
         // left below the tiles, the special offer's dialog (at 0.3 scale) right of the middle banner below them, once its prices came.
         (string what, Vector2 at, (int, int, int) colour)[] expected =
         [
-            ("jackpot promotion", new Vector2(420, 320), (191, 51, 89)),
-            ("jackpot promotion's second cell", new Vector2(420, 150), (191, 51, 89)),
-            ("tournament promotion", new Vector2(420, 120), (64, 153, 115)),
+            ("jackpot promotion", new Vector2(420, 312), (191, 51, 89)),
+            ("jackpot promotion's second cell", new Vector2(420, 142), (191, 51, 89)),
+            ("tournament promotion", new Vector2(420, 112), (64, 153, 115)),
             ("hot-deal banner", new Vector2(-430, -295), (230, 107, 31)),
             ("special offer's ribbon", new Vector2(175, -273), (191, 51, 89)),
             ("special offer's buy button", new Vector2(223, -357), (41, 161, 87)),
         ];
         foreach (var (what, at, colour) in expected)
             Assert.True(Screenshot.Distance(shot.PixelAt(at), colour) < 40, $"the {what} is {shot.PixelAt(at)}, not {colour}");
-        AssertInk(shot, new Vector2(456, 216), new Vector2(8 * 0.75f * 13, 13), (191, 51, 89), "jackpot's countdown");
+        AssertInk(shot, new Vector2(456, 208), new Vector2(8 * 0.75f * 13, 13), (191, 51, 89), "jackpot's countdown");
     }
 
     [Theory]

@@ -8,11 +8,11 @@ namespace Window.Tests;
 /// <summary>
 /// How the screens look in the window: text drawn from the face with smooth edges, wrapped lines that keep apart,
 /// and reel symbols whose emblems tell them apart. Positions are virtual pixels of the layouts in client/content
-/// (DialogTemplates.cs for the licence, LobbyContent.cs for the header, ReelDemo.cs for the reels).
+/// (DialogTemplates.cs for the licence, LobbyContent.cs for the tiles, ReelDemo.cs for the reels).
 /// </summary>
 public sealed class LookWindowTests
 {
-    private static readonly (int, int, int) Panel = (46, 32, 84), DialogText = (232, 226, 246), Heading = (255, 209, 77);
+    private static readonly (int, int, int) Panel = (46, 32, 84), DialogText = (232, 226, 246), TileInk = (255, 245, 217);
 
     private readonly ITestOutputHelper output;
 
@@ -54,13 +54,16 @@ public sealed class LookWindowTests
     }
 
     [WindowFact]
-    public void The_lobby_heading_and_tile_names_are_smooth()
+    public void The_lobby_tile_names_are_smooth()
     {
         AppRunner.RequireDisplay();
         var shot = Shoot("lobby", NewPlayer.Args("--frames", "300"));
-        var heading = FontFace.Default.Measure("LUMERRA SLOTS", 36);
-        var band = shot.PixelAt(new Vector2(-440, 356));
-        AssertSmooth(shot, new Vector2(0, 356), new Vector2(heading.X, 36), band, Heading, "heading");
+        var layout = LobbyLayout.Read();
+        // The first tile's name: 14 high, 3 below the tile's centre, in the lobby's light ink on the tile.
+        var first = layout.CellCentre(0);
+        var name = FontFace.Default.Measure(layout.First.Scene, 14);
+        var tile = shot.PixelAt(first + new Vector2(-49, -3));
+        AssertSmooth(shot, first + new Vector2(0, -3), new Vector2(MathF.Min(name.X, 96), 16), tile, TileInk, "first tile's name");
     }
 
     [WindowFact]

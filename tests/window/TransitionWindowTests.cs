@@ -26,8 +26,8 @@ public sealed class TransitionWindowTests
         output.WriteLine("screenshot: " + file);
         var shot = new Screenshot(file);
 
-        // The first fifth of the screen already shows the new screen: the dialog's veil darkens the lobby there
-        // (read along the bottom edge: the top is the lobby's header band).
+        // Along the bottom edge (clear of the HUD bar at the top and the lobby content):
+        // the first fifth of the screen already shows the new screen: the dialog's veil darkens the lobby there.
         var newBand = shot.Pixel(shot.Width / 10, shot.Height - 4);
         Assert.True(newBand.r + newBand.g + newBand.b < lobbyBackground.Item1 + lobbyBackground.Item2 + lobbyBackground.Item3 - 12,
             $"the first band {newBand} is not the veiled new screen");

@@ -172,7 +172,7 @@ public static partial class TBGameInfo
             GameTitle = title,
             AwardGraphic = "",
             GameSessionSS = sessionHandler,
-            GameURLSS = operation => operation != null && routes.TryGetValue(operation, out string? path) ? path : null,
+            GameURLSS = BoundRoutes(networkClass, routes),
             GamePaytableSS = paytableHandler,
             Key = key,
             NetworkClass = networkClass,
@@ -188,4 +188,16 @@ public static partial class TBGameInfo
             ExtraOperations = extras,
         };
     }
+
+    /// <summary>
+    /// The row's route delegate: the route switch its title class bound on the services object, else the standard
+    /// table of the row (the same paths, for the titles whose module is not built yet).
+    /// </summary>
+    private static CustomGameURLSS BoundRoutes(string networkClass, OrderedDictionary<string, string> table) => operation =>
+    {
+        TitleBindings.Statics? own = TitleBindings.Current.Find(networkClass);
+        if (own != null) return own.GameURLSS(operation);
+        return operation != null && table.TryGetValue(operation, out string? path) ? path : null;
+    };
+
 }

@@ -120,6 +120,25 @@ public sealed class PurchaseServiceTests : IDisposable
     }
 
     [Fact]
+    public void FailedInitialisationsLeaveNoListenerObjectBehind()
+    {
+        StoreSettings.initTimeoutSeconds = 1f;
+        List(Listed(Handful, "A handful"));
+        for (int attempt = 0; attempt < 3; attempt++)
+        {
+            store.Initialisations.Enqueue(ScriptedInit.Fail(StoreSetupFailure.PurchasingUnavailable));
+            Routine init = network.StartRoutine(network.InitBiller());
+            host.Frames(10);
+            Assert.True(init.IsFinished);
+        }
+        Assert.Empty(SceneObject.FindObjectsOfType<TBNetworkIAP.IAPListener>());
+        // A later initialisation that succeeds keeps its one listener.
+        InitialiseStore();
+        Assert.Single(SceneObject.FindObjectsOfType<TBNetworkIAP.IAPListener>());
+        Assert.True(TBNetworkIAP.CanShop());
+    }
+
+    [Fact]
     public void StoreTextsAreLookedUpInTheStore()
     {
         Assert.Equal((null, null), (TBNetworkIAP.GetProductPrice(Handful), TBNetworkIAP.GetProductDescription(Handful)));

@@ -1,0 +1,140 @@
+using System.Numerics;
+
+namespace Client.Content;
+
+/// <summary>
+/// The least templates of the in-title popups that follow a spin: the award toast, the new-highscore popup, the coin
+/// cascade and fountain, and the rate prompt with its three answers. Plain art of <see cref="DialogLook"/>, virtual
+/// pixels of the 768-pixel-high screen; they go under the scene's "RuntimeUI" root.
+/// </summary>
+public static class TitleDialogs
+{
+    public const string RatevoTemplate = "templates/Ratevo/Ratevo";
+
+    public static void Register()
+    {
+        Resources.RegisterTemplate(TitleScenes.AwardTemplate, BuildAward);
+        Resources.RegisterTemplate(TBNewHighscore.TemplatePath, BuildNewHighscore);
+        Resources.RegisterTemplate(TBCoinCascade.TemplatePath, () => Effect<TBCoinCascade>("CoinCascade", new Vector2(0, 300)));
+        Resources.RegisterTemplate(TBCoinFountain.TemplatePath, () => Effect<TBCoinFountain>("CoinFountain", new Vector2(0, -230)));
+        Resources.RegisterTemplate(RatevoTemplate, BuildRatevo);
+    }
+
+    /// <summary>The award toast: a banner over the reels with the award's name and its bonus.</summary>
+    private static SceneObject BuildAward()
+    {
+        var root = Root("Award", new Vector2(0, 160));
+        root.AddComponent<TBAward>();
+        Sprite(root, "Frame", new Vector2(528, 148), Vector2.Zero, DialogLook.Frame, 121);
+        Sprite(root, "Panel", new Vector2(520, 140), Vector2.Zero, DialogLook.Panel, 122);
+        Text(root, "Heading", "AWARD WON", new Vector2(0, 44), 20, DialogLook.Dim);
+        Text(root, "Label", "", new Vector2(0, 8), 30, DialogLook.Title, 480);
+        Text(root, "CoinBonus", "", new Vector2(0, -40), 20, DialogLook.Text, 480);
+        return root;
+    }
+
+    /// <summary>The new-highscore popup: a modal panel with the score and a close button.</summary>
+    private static SceneObject BuildNewHighscore()
+    {
+        var root = Root("NewHighscore", Vector2.Zero);
+        var popup = root.AddComponent<TBNewHighscore>();
+        Shade(root);
+        Sprite(root, "Frame", new Vector2(488, 268), Vector2.Zero, DialogLook.Frame, 101);
+        Sprite(root, "Panel", new Vector2(480, 260), Vector2.Zero, DialogLook.Panel, 102);
+        Text(root, "Title", "NEW HIGHSCORE!", new Vector2(0, 80), 34, DialogLook.Title);
+        popup.scoreLabel = Text(root, "Score", "", new Vector2(0, 16), 40, DialogLook.Text);
+        Button(root, "Close", "CLOSE", new Vector2(0, -80), new Vector2(200, 56), root, nameof(TBNewHighscore.Close));
+        return root;
+    }
+
+    /// <summary>The rate prompt: rate now, remind me later, no thanks (wired to the prompt's three answers).</summary>
+    private static SceneObject BuildRatevo()
+    {
+        // The prompt stands at the scene root (not under the title's UI), so it brings its own UI scale and camera.
+        var root = Root("Ratevo", Vector2.Zero);
+        root.Transform.LocalScale = new Vector3(UiScreen.UnitScale, UiScreen.UnitScale, UiScreen.UnitScale);
+        var camObj = root.AddChild("Camera");
+        camObj.Layer = DialogLook.Layer;
+        var cam = camObj.AddComponent<Camera>();
+        cam.orthographic = true;
+        cam.orthographicSize = 1f;
+        cam.cullingMask = 1 << DialogLook.Layer;
+        cam.depth = 8f;
+        cam.clearMode = ClearMode.DepthOnly;
+        root.AddComponent<TBRatevo>();
+        Shade(root);
+        Sprite(root, "Frame", new Vector2(608, 308), Vector2.Zero, DialogLook.Frame, 101);
+        Sprite(root, "Panel", new Vector2(600, 300), Vector2.Zero, DialogLook.Panel, 102);
+        Text(root, "Title", "ENJOYING LUMERRA SLOTS?", new Vector2(0, 100), 30, DialogLook.Title, 560);
+        Text(root, "Text", "Would you rate the app?", new Vector2(0, 50), 22, DialogLook.Text, 560);
+        Button(root, "Rate", "RATE NOW", new Vector2(-190, -70), new Vector2(170, 56), root, nameof(TBRatevo.AttemptToRate));
+        Button(root, "Later", "LATER", new Vector2(0, -70), new Vector2(170, 56), root, nameof(TBRatevo.WantReminder));
+        Button(root, "Decline", "NO THANKS", new Vector2(190, -70), new Vector2(170, 56), root, nameof(TBRatevo.DeclineToRate));
+        return root;
+    }
+
+    private static SceneObject Effect<T>(string name, Vector2 at) where T : Component, new()
+    {
+        var root = Root(name, at);
+        root.AddComponent<T>();
+        return root;
+    }
+
+    private static SceneObject Root(string name, Vector2 at)
+    {
+        var root = SceneObject.NewTemplate(name);
+        root.Layer = DialogLook.Layer;
+        root.Transform.LocalPosition = new Vector3(at, 0);
+        return root;
+    }
+
+    private static void Shade(SceneObject root)
+    {
+        var shade = Sprite(root, "Shade", new Vector2(4096, 768), Vector2.Zero, DialogLook.Shade, 100);
+        shade.AddComponent<BoxCollider>();
+    }
+
+    private static SceneObject Sprite(SceneObject parent, string name, Vector2 size, Vector2 position, Color color, int depth)
+    {
+        var obj = parent.AddChild(name);
+        obj.Layer = DialogLook.Layer;
+        obj.Transform.LocalPosition = new Vector3(position, 0);
+        obj.Transform.LocalScale = new Vector3(size, 1);
+        var sprite = obj.AddComponent<SpriteWidget>();
+        sprite.color = color;
+        sprite.depth = depth;
+        return obj;
+    }
+
+    private static LabelWidget Text(SceneObject parent, string name, string text, Vector2 position, float height, Color color, float maxWidth = 0)
+    {
+        var obj = parent.AddChild(name);
+        obj.Layer = DialogLook.Layer;
+        obj.Transform.LocalPosition = new Vector3(position, 0);
+        obj.Transform.LocalScale = new Vector3(height, height, 1);
+        var label = obj.AddComponent<LabelWidget>();
+        label.color = color;
+        label.maxWidth = maxWidth;
+        label.depth = 130;
+        label.text = text;
+        return label;
+    }
+
+    private static void Button(SceneObject parent, string name, string caption, Vector2 position, Vector2 size, SceneObject target, string method)
+    {
+        var obj = parent.AddChild(name);
+        obj.Layer = DialogLook.Layer;
+        obj.Transform.LocalPosition = new Vector3(position, 0);
+        obj.AddComponent<BoxCollider>().size = new Vector3(size, 1);
+        var face = Sprite(obj, "Background", size, Vector2.Zero, DialogLook.ButtonFace, 125);
+        var button = obj.AddComponent<ButtonWidget>();
+        button.targetSprite = face.GetComponent<SpriteWidget>();
+        button.normalColor = DialogLook.ButtonFace;
+        button.hoverColor = DialogLook.ButtonHover;
+        button.pressedColor = DialogLook.ButtonDown;
+        var message = obj.AddComponent<EventMessage>();
+        message.target = target;
+        message.method = method;
+        Text(obj, "Caption", caption, Vector2.Zero, MathF.Min(24, size.Y * 0.42f), Color.White);
+    }
+}

@@ -1,0 +1,259 @@
+using System.Numerics;
+using System.Text.Json.Nodes;
+using static Client.Content.ContentParts;
+
+namespace Client.Content;
+
+/// <summary>
+/// The playable scene of a server-evaluated title, written as scene data from its catalog row and its manifest: the
+/// reel and no-clip cameras, a cabinet with the reel set (catalogue, pay, line and overlay managers, the reel set,
+/// the payline animator and the title's event handler; <see cref="TitleSceneSetup"/> fills them from the manifest
+/// when the scene opens), the title's network, gameplay and screen set, the HUD with the title's spin and gamble
+/// buttons, a hidden free-games label and a lobby button. The title's classes are found by the namespace of its
+/// network class (a SAP row takes the base title's classes and its own network class). A title is built here once
+/// its module exists (<see cref="BuiltTitles"/>); the others keep their placeholder.
+/// </summary>
+public static class TitleScenes
+{
+    /// <summary>Catalog keys whose real scene is built.</summary>
+    public static readonly IReadOnlyList<string> BuiltTitles = ["tessove"];
+
+    public const int ReelLayer = 8, NoClipLayer = 9;
+
+    /// <summary>The reel window in virtual pixels (centre x 0), between the level bar and the HUD band.</summary>
+    public const float WindowWidth = 800f, WindowHeight = 480f, WindowBottom = -220f;
+
+    /// <summary>Paths of the objects the parts of the scene name.</summary>
+    public const string ReelsetPath = "Cabinet/Reelset", FreeGamesPath = "UI/FreeGamesLabel";
+
+    /// <summary>The award toast and new-highscore popup templates every title's screen set names.</summary>
+    public const string AwardTemplate = "templates/Award/Award";
+
+    /// <summary>True when <paramref name="key"/> has a real scene.</summary>
+    public static bool IsBuilt(string? key)
+    {
+        foreach (string k in BuiltTitles)
+        {
+            if (string.Equals(k, key, StringComparison.Ordinal)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>The namespace of the title classes of a row (its own, or its base title's for a SAP row).</summary>
+    public static string ClassNamespace(TBGameInfo.GameData row)
+    {
+        ArgumentNullException.ThrowIfNull(row);
+        TBGameInfo.GameData? owner = row.SapBaseKey != null ? TBGameInfo.GameInfo.ByKey(row.SapBaseKey) : null;
+        string network = (owner ?? row).NetworkClass;
+        int dot = network.LastIndexOf('.');
+        return dot < 0 ? "" : network[..dot];
+    }
+
+    /// <summary>The class "&lt;namespace&gt;.&lt;name&gt;" of the row's title.</summary>
+    public static string ClassOf(TBGameInfo.GameData row, string name) => ClassNamespace(row) + "." + name;
+
+    /// <summary>The level loader class of the title's loader scene: its own preloader when it has one.</summary>
+    public static string LoaderClass(string scene)
+    {
+        TBGameInfo.GameData? row = RowOfScene(scene);
+        if (row != null && IsBuilt(row.SapBaseKey ?? row.Key))
+        {
+            string own = ClassOf(row, "Preloader");
+            if (typeof(TitleScenes).Assembly.GetType(own) != null) return own;
+        }
+        return typeof(TBLevelLoader).FullName!;
+    }
+
+    private static TBGameInfo.GameData? RowOfScene(string scene)
+    {
+        foreach (TBGameInfo.GameData row in TBGameInfo.GameInfo.Rows)
+        {
+            if (string.Equals(row.GameName, scene, StringComparison.Ordinal)) return row;
+        }
+        return null;
+    }
+
+    /// <summary>The title's scene as data.</summary>
+    public static SceneData Build(TBGameInfo.GameData row, TitleManifest manifest)
+    {
+        ArgumentNullException.ThrowIfNull(row);
+        ArgumentNullException.ThrowIfNull(manifest);
+        Color cabinet = ReelArt.ParseColour(manifest.Reelset?.CabinetColor, ReelArt.DefaultCabinet);
+        Color backdrop = new(cabinet.r * 0.45f, cabinet.g * 0.45f, cabinet.b * 0.45f, 1f);
+        Color trim = new(0.93f, 0.74f, 0.30f, 1f);
+        float k = UiScreen.VirtualHeight / 2f;
+
+        var setup = new ObjectData { name = "Title" }.With<TitleSceneSetup>(new JsonObject
+        {
+            ["titleKey"] = manifest.Key,
+            ["reelset"] = Ref(ReelsetPath),
+        });
+        var reelCamera = World("Reel Camera", 0, 0, -10).With<Camera>(new JsonObject
+        {
+            ["orthographicSize"] = k,
+            ["clearMode"] = (int)ClearMode.SolidColor,
+            ["background"] = Rgba(backdrop),
+            ["cullingMask"] = 1 << ReelLayer,
+            ["depth"] = 0,
+            ["sendsPointerEvents"] = false,
+        });
+        var noClipCamera = World("No-clip Camera", 0, 0, -10).With<Camera>(new JsonObject
+        {
+            ["orthographicSize"] = k,
+            ["clearMode"] = (int)ClearMode.DepthOnly,
+            ["cullingMask"] = 1 << NoClipLayer,
+            ["depth"] = 1,
+            ["sendsPointerEvents"] = false,
+        });
+        var reelset = World("Reelset", 0, 0, 0, active: false, layer: ReelLayer)
+            .With<SymbolManager>()
+            .With<PayoutManager>()
+            .With<PaylineManager>()
+            .With<OverlayManager>()
+            .With<Reelset>()
+            .With<PaylineAnimator>()
+            .With(ClassOf(row, "EventHandler"));
+        var cabinetObject = World("Cabinet", -WindowWidth / 2f, WindowBottom, 0, WindowWidth, WindowHeight, layer: ReelLayer).Add(reelset);
+
+        const float t = 14f;
+        float top = WindowBottom + WindowHeight;
+        var ui = UiRoot("UI", "RuntimeUI", 2f, clear: false).Add(
+            Sprite("Trim Top", 0, top + t / 2f, WindowWidth + 2 * t, t, trim, depth: 2),
+            Sprite("Trim Bottom", 0, WindowBottom - t / 2f, WindowWidth + 2 * t, t, trim, depth: 2),
+            Sprite("Trim Left", -WindowWidth / 2f - t / 2f, WindowBottom + WindowHeight / 2f, t, WindowHeight + 2 * t, trim, depth: 2),
+            Sprite("Trim Right", WindowWidth / 2f + t / 2f, WindowBottom + WindowHeight / 2f, t, WindowHeight + 2 * t, trim, depth: 2),
+            Label("TitleName", -400, 330, 26, row.GameTitle.ToUpperInvariant(), trim, depth: 3),
+            Obj("HUD").With<TitleHudPlacement>(new JsonObject
+            {
+                ["spinButton"] = ClassOf(row, "SpinReelset"),
+                ["gambleButton"] = ClassOf(row, "PlayGamble"),
+            }),
+            Obj("FreeGamesLabel", 0, 300, active: false).With<FreeGamesLabel>().Add(
+                Label("Text", 0, 0, 24, "FREE GAMES", trim, depth: 30)),
+            Obj("Lobby", 440, 330, 0, 110, 40)
+                .With<SpriteWidget>(new JsonObject { ["color"] = Rgba(new Color(0.2f, 0.5f, 0.85f, 1f)), ["depth"] = 10 })
+                .With<BoxCollider>()
+                .With<ButtonWidget>(new JsonObject
+                {
+                    ["normalColor"] = Rgba(new Color(0.2f, 0.5f, 0.85f, 1f)),
+                    ["hoverColor"] = Rgba(new Color(0.3f, 0.6f, 0.95f, 1f)),
+                    ["pressedColor"] = Rgba(new Color(0.15f, 0.38f, 0.7f, 1f)),
+                })
+                .With<ReturnToLobby>(),
+            Label("LobbyLabel", 440, 330, 16, "LOBBY", new Color(1f, 0.95f, 0.8f, 1f), z: -1, depth: 11));
+
+        var network = new ObjectData { name = "Network" }.With(row.NetworkClass);
+        var gameplay = new ObjectData { name = "Gameplay" }.With(ClassOf(row, "Gameplay"), new JsonObject
+        {
+            ["reelsets"] = new JsonArray(Ref(ReelsetPath)),
+            ["freeGamesLabel"] = Ref(FreeGamesPath),
+        });
+        var screens = new ObjectData { name = "Screens" }.With(ClassOf(row, "Screens"), new JsonObject
+        {
+            ["awardScreen"] = new JsonObject { ["resource"] = AwardTemplate },
+            ["newHighscore"] = new JsonObject { ["resource"] = TBNewHighscore.TemplatePath },
+        });
+        return new SceneData
+        {
+            name = row.GameName,
+            objects = { setup, reelCamera, noClipCamera, cabinetObject, ui, network, gameplay, screens },
+        };
+    }
+
+    /// <summary>An object outside the UI (one unit = one virtual pixel under the reel cameras).</summary>
+    private static ObjectData World(string name, float x, float y, float z, float sx = 1, float sy = 1, bool active = true, int layer = 0) => new()
+    {
+        name = name,
+        layer = layer,
+        active = active,
+        position = [x, y, z],
+        scale = [sx, sy, 1],
+    };
+
+    /// <summary>The real scenes of the built titles, by bundle folder (the catalog key).</summary>
+    public static IEnumerable<(string Folder, SceneData Scene)> All(ManifestSet manifests)
+    {
+        ArgumentNullException.ThrowIfNull(manifests);
+        foreach (TBGameInfo.GameData row in TBGameInfo.GameInfo.Rows)
+        {
+            if (!IsBuilt(row.SapBaseKey ?? row.Key)) continue;
+            TitleManifest? manifest = manifests.Find(row.Key);
+            if (manifest == null) continue;
+            yield return (row.Key, Build(row, manifest));
+        }
+    }
+}
+
+/// <summary>
+/// Fills a title scene's reel set from the title's manifest when the scene opens, then wakes it: the symbols, strips,
+/// lines and pays, the cabinet look (gaps, borders, a row more above and below the window under the clip areas) and
+/// the generated art. Placed first in the scene, so it runs before the parts that use the reel set.
+/// </summary>
+public sealed class TitleSceneSetup : Component
+{
+    /// <summary>The title key of the manifest.</summary>
+    public string titleKey = "";
+
+    /// <summary>The reel set's object, inactive until filled.</summary>
+    public SceneObject? reelset;
+
+    [NotSetting] public Reelset? Filled;
+
+    protected override void OnCreate()
+    {
+        if (reelset == null)
+        {
+            Log.Error("Title scene: no reel set to fill");
+            return;
+        }
+        ManifestSet set = ManifestLoader.LoadEmbedded(typeof(TitleSceneSetup).Assembly);
+        TitleManifest? manifest = set.Find(titleKey);
+        if (manifest == null)
+        {
+            Log.Error("Title scene: no manifest for \"" + titleKey + "\"");
+            return;
+        }
+        manifest.Reelset ??= new ManifestReelset();
+        manifest.Reelset.NoClipLayer ??= TitleScenes.NoClipLayer;
+        manifest.Reelset.RandomizeOnAwake = false;
+        Reelset r = ReelsetBuilder.Fill(reelset, manifest, layer: TitleScenes.ReelLayer);
+        r.reelGap = 0.06f;
+        r.symbolScale = 0.94f;
+        r.separatorSize = 0.06f;
+        r.edgesSize = 0.04f;
+        r.clipOffset = 1f;
+        r.clipScale = 5f;
+        for (int i = 0; i < r.reels.Count; i++)
+        {
+            r.SetPaddingTop(i, 1);
+            r.SetPaddingBottom(i, 1);
+        }
+        reelset.SetActive(true);
+        ReelArt.For(manifest).Dress(r);
+        r.FullHighlight();
+        Filled = r;
+    }
+}
+
+/// <summary>Places the title HUD with the title's own spin and gamble buttons (registered content types only).</summary>
+public sealed class TitleHudPlacement : Component
+{
+    /// <summary>The spin button class (namespace-qualified).</summary>
+    public string spinButton = "";
+
+    /// <summary>The gamble button class (namespace-qualified).</summary>
+    public string gambleButton = "";
+
+    protected override void OnCreate()
+    {
+        Type? spin = ContentTypes.Find(spinButton);
+        Type? gamble = ContentTypes.Find(gambleButton);
+        if (spin == null || gamble == null || !typeof(BaseSpinReelset).IsAssignableFrom(spin) || !typeof(TBComponent).IsAssignableFrom(gamble))
+        {
+            Log.Error("Title HUD: \"" + spinButton + "\" or \"" + gambleButton + "\" is no registered spin or gamble button; the HUD has the plain ones");
+            spin = typeof(BaseSpinReelset);
+            gamble = typeof(TBPlayGamble<TBBaseScreens>);
+        }
+        TitleHud.Place(Transform, spin, gamble);
+    }
+}

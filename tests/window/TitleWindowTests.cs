@@ -1,0 +1,93 @@
+using System.Numerics;
+using Xunit.Abstractions;
+
+namespace Window.Tests;
+
+/// <summary>
+/// Tessove played in the window: entered from its lobby tile as a new player, its first spin a scripted win of the
+/// in-process stand-in, shot while the reels spin and once they have landed. Positions are the title scene's layout
+/// in virtual pixels (client/content/TitleScenes.cs): a reel window of 800 × 480 from y −220 up with a 14-pixel trim,
+/// the HUD band below it (client/content/TitleHud.cs).
+/// </summary>
+public sealed class TitleWindowTests
+{
+    /// <summary>Tessove's cabinet colour: the clip areas' material.</summary>
+    private static readonly (int, int, int) Cabinet = (0x2a, 0x16, 0x3c);
+
+    /// <summary>The colours of the line set's lines (boxes and segments).</summary>
+    private static readonly (int, int, int)[] LineColours =
+    [
+        (242, 56, 51), (38, 140, 242), (51, 199, 77), (255, 158, 26), (184, 77, 235),
+        (13, 204, 204), (245, 77, 158), (217, 199, 26), (115, 77, 242), (140, 217, 38),
+    ];
+
+    private readonly ITestOutputHelper output;
+
+    public TitleWindowTests(ITestOutputHelper output) => this.output = output;
+
+    [WindowFact]
+    public void Tessove_entered_from_the_lobby_spins_clipped_and_lands_with_its_win_lines_and_balance()
+    {
+        AppRunner.RequireDisplay();
+        var dir = AppRunner.NewWorkDir();
+        var run = AppRunner.Run(dir, NewPlayer.Args("--title", "tessove", "--title-wins", "1", "--title-shots", dir, "--frames", "1800"));
+        Assert.True(run.ExitCode == 0, run.ToString());
+        AssertInOrder(run.Output, "Scene: Lobby", "Entering Tessove from its lobby tile", "Scene: TessoveLoader", "Scene: Tessove ",
+            "First spin in Tessove", "Title landed: win ");
+        string spinningFile = Path.Combine(dir, "spinning.png"), landedFile = Path.Combine(dir, "landed.png");
+        Assert.True(File.Exists(spinningFile) && File.Exists(landedFile), "the shots were not written; " + run);
+        output.WriteLine("screenshots: " + spinningFile + ", " + landedFile);
+        var spinning = new Screenshot(spinningFile);
+        var landed = new Screenshot(landedFile);
+
+        // The scripted win was counted, its lines found, and the balance shows the start less the first bet (the win
+        // is held by the server until the next spin).
+        string landedLine = run.Output.Split('\n').First(l => l.Contains("Title landed: win ", StringComparison.Ordinal));
+        Assert.DoesNotContain("Title landed: win 0,", landedLine);
+        Assert.Contains("balance shown 249,980", landedLine);
+
+        // Mid-spin the rows beyond the window are drawn but hidden: between the top trim and the level bar only the
+        // clip colour shows; inside the window the tiles move, so it differs from the landed window.
+        int drawn = spinning.CountDifferent(new Vector2(0, 288), new Vector2(700, 16), Cabinet, margin: 24);
+        Assert.True(drawn == 0, $"the band over the window has {drawn} pixels that are not the clip colour");
+        Assert.True(spinning.CountChanged(landed, new Vector2(0, 20), new Vector2(780, 460)) > 10_000, "the reels look the same spinning and landed");
+
+        // Landed: the winning line's boxes and segments in a line colour over the symbols.
+        int lit = CountNear(landed, new Vector2(0, 20), new Vector2(790, 470), LineColours, 40);
+        Assert.True(lit > 2_000, $"only {lit} pixels of the window are in a line colour");
+        Assert.True(CountNear(spinning, new Vector2(0, 20), new Vector2(790, 470), LineColours, 40) < lit / 2, "line colours show while spinning");
+        // The win display counted up from 0.
+        Assert.True(spinning.CountChanged(landed, new Vector2(226, -320), new Vector2(150, 44)) > 50, "the win display did not change");
+        Assert.False(landed.IsOneColour());
+    }
+
+    private static int CountNear(Screenshot shot, Vector2 centre, Vector2 size, (int, int, int)[] colours, int margin)
+    {
+        var a = shot.ToScreen(centre - size / 2);
+        var b = shot.ToScreen(centre + size / 2);
+        int n = 0;
+        for (int y = (int)MathF.Min(a.Y, b.Y); y < (int)MathF.Max(a.Y, b.Y); y++)
+            for (int x = (int)MathF.Min(a.X, b.X); x < (int)MathF.Max(a.X, b.X); x++)
+            {
+                var p = shot.Pixel(x, y);
+                foreach (var c in colours)
+                {
+                    if (Screenshot.Distance(p, c) > margin) continue;
+                    n++;
+                    break;
+                }
+            }
+        return n;
+    }
+
+    private static void AssertInOrder(string text, params string[] parts)
+    {
+        int at = 0;
+        foreach (string part in parts)
+        {
+            int found = text.IndexOf(part, at, StringComparison.Ordinal);
+            Assert.True(found >= 0, $"'{part}' is missing after position {at} in the output");
+            at = found + part.Length;
+        }
+    }
+}
