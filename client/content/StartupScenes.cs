@@ -144,6 +144,7 @@ public static class Boot
         TitleDialogs.Register();
         AppPictures.Register();
         LobbyArt.Register();
+        CabinetArt.Register();
         ShellSeams.Install(services);
         SocialSeams.Install(services);
         return StartupScenes.LogoScene;

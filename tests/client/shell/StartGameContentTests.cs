@@ -45,6 +45,7 @@ public sealed class StartGameContentTests
         using var host = new HeadlessHost();
         ClientContentTypes.Register();
         LobbyArt.Register();
+        CabinetArt.Register();
         var scenes = new List<SceneData> { LobbyContent.BuildLobby(), LobbyContent.GameAd() };
         foreach (var p in TitlePlaceholders.All()) scenes.Add(TitlePlaceholders.Build(p));
         foreach (var (scene, title) in LoaderScenes.Targets()) scenes.Add(LoaderScenes.Build(scene, title));
