@@ -253,10 +253,11 @@ public sealed class AppOptions
     {
         if (text == "random" || text == Client.Content.ReelDemo.ReplyStops || text == Client.Content.ReelDemo.OverlayStops
             || text == Client.Content.ReelDemo.StickyStops || text == Client.Content.ReelDemo.CoinStops
-            || text == Client.Content.ReelDemo.CoinWinStops) return text;
+            || text == Client.Content.ReelDemo.CoinWinStops || text == Client.Content.ReelDemo.OversizedStops
+            || text == Client.Content.ReelDemo.CascadeStops) return text;
         foreach (string part in text.Split(','))
             if (!int.TryParse(part, NumberStyles.None, CultureInfo.InvariantCulture, out _))
-                throw new ArgumentException($"--reels-demo: '{text}' is not stops such as 13,0,10,4,6 (or random, reply, overlays, sticky, coin or coin-win)");
+                throw new ArgumentException($"--reels-demo: '{text}' is not stops such as 13,0,10,4,6 (or random, reply, overlays, sticky, coin, coin-win, oversized or cascade)");
         return text;
     }
 

@@ -22,6 +22,8 @@ public static class HudDemo
     public static void Register(string? stops, float interval = ReelDemoDriver.DefaultInterval)
     {
         TitleHud.Register();
+        AppPictures.Register();
+        PlayerCardContent.Register();
         World.Current.Scenes.RegisterBuiltIn(SceneName, () => Build(stops, interval));
     }
 
@@ -42,7 +44,20 @@ public static class HudDemo
 
         SceneObject root = UiScreen.CreateRoot("HUD UI", TitleHud.Layer, HudDepth);
         TitleHud.Place(root);
+        ShowLevel();
         TBSharedData.playerWin.Value = LastWin;
         return reelset;
+    }
+
+    /// <summary>The level the demo's experience bar shows: 620 of the 1000 points of SAPPHIRE 7, with a notice.</summary>
+    private static void ShowLevel()
+    {
+        TBSharedData.nextLevelID = 18;
+        TBSharedData.currentLevel.Value = "SAPPHIRE 7";
+        TBSharedData.nextLevel.Value = "SAPPHIRE 8";
+        TBSharedData.pointsNeeded.Value = 1000;
+        TBSharedData.currentPoints.Value = 620;
+        var bar = TBComponent.GetInstance<TBPlayerProgress>(false);
+        if (bar != null) bar.SetProgressText("380 POINTS TO SAPPHIRE 8");
     }
 }

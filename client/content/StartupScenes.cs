@@ -143,6 +143,7 @@ public static class Boot
         TitleHud.Register();
         TitleDialogs.Register();
         AppPictures.Register();
+        PlayerCardContent.Register();
         LobbyArt.Register();
         CabinetArt.Register();
         ShellSeams.Install(services);

@@ -250,14 +250,9 @@ public static class TitleHud
         small.lineSpacing = 0.3f;
         spin.AddComponent(spinButton);
 
-        // Level bar above the reels.
+        // The experience bar above the reels, on its panel.
         var level = Panel(root, atlas, "LevelBar", new Vector2(0, LevelBarY), new Vector2(560, 54));
-        Sprite(level, atlas, "Back", "bar_back", Vector2.Zero, new Vector2(520, 26), 6);
-        var fill = Sprite(level, atlas, "Fill", "bar_fill", Vector2.Zero, new Vector2(520, 26), 7).GetComponent<SpriteWidget>()!;
-        fill.fill = SpriteFill.Horizontal;
-        fill.fillAmount = 0.4f;
-        Text(level, "Text", "LEVEL 1", new Vector2(0, 0), 20, Digits);
-        level.AddComponent<TBPlayerProgress>();
+        PlayerCardContent.BuildExperienceBar(level, "Experience", atlas, "bar_back", "bar_fill", Vector2.Zero, new Vector2(520, 26), 18, 6);
         return root;
     }
 

@@ -44,6 +44,10 @@ public sealed class StartGameContentTests
     {
         using var host = new HeadlessHost();
         ClientContentTypes.Register();
+        // Outside their bundles the offers' clip reference finds the built-in copy the app registers at start.
+        OfferContent.RegisterOpeningClip();
+        AppPictures.Register();          // the resources the boot registers before the lobby loads
+        PlayerCardContent.Register();
         LobbyArt.Register();
         CabinetArt.Register();
         var scenes = new List<SceneData> { LobbyContent.BuildLobby(), LobbyContent.GameAd() };
@@ -58,6 +62,23 @@ public sealed class StartGameContentTests
             foreach (var o in parsed.objects) EngineObject.DestroyImmediate(SceneBuilder.BuildTemplate(o));
         }
         Assert.DoesNotContain(host.LogLines, l => l.Level != LogLevel.Info);
+    }
+
+    [Fact]
+    public void EveryResourceTheDownloadableObjectsNameTravelsInTheirOwnBundle()
+    {
+        var files = LobbyBundleContent.Files();
+        var missing = new List<string>();
+        foreach (var (relative, text) in files)
+        {
+            int at = relative.IndexOf("/objects/", StringComparison.Ordinal);
+            if (at < 0) continue;
+            string folder = relative[..at];
+            foreach (System.Text.RegularExpressions.Match m in System.Text.RegularExpressions.Regex.Matches(text, "\"resource\": \"([^\"]+)\""))
+                if (!files.ContainsKey(folder + "/" + m.Groups[1].Value + ".json")) missing.Add(relative + " → " + m.Groups[1].Value);
+        }
+        Assert.Empty(missing);
+        Assert.Contains(LobbyBundleContent.HotDealBundle + "/" + OfferContent.OpeningClipPath + ".json", files.Keys);
     }
 
     [Fact]
