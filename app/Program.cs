@@ -28,6 +28,8 @@ internal static class Program
             Console.WriteLine(AppOptions.Usage);
             return 0;
         }
+        // The text face is read and its atlas baked on a worker while the window and the server start.
+        FontFace.Prewarm();
 
         if (options.BenchScene) return BenchSceneRun.Run(options);
         if (options.ReelsDemo != null) return ReelDemoRun.Run(options);

@@ -35,9 +35,15 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     private RaylibTextureBackend? textureBackend;
 
+    private FontFace face = FontFace.Bitmap;
+    private Texture2D faceTexture;
+
     public void Init()
     {
         font = BuildFontTexture();
+        face = FontFace.Default;
+        var atlas = face.Atlas;
+        if (((object?)atlas) != null) faceTexture = UploadAtlas(atlas);
         textureBackend = new RaylibTextureBackend(this);
         RenderTexture.Backend = textureBackend;
     }
@@ -65,6 +71,28 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             var image = new Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             var t = Raylib_cs.Raylib.LoadTextureFromImage(image);
             Raylib_cs.Raylib.SetTextureFilter(t, TextureFilter.Point);
+            return t;
+        }
+    }
+
+    /// <summary>The face's glyph atlas (white, coverage in alpha: uploaded as grey and alpha, half the bytes) with
+    /// mipmaps and trilinear filtering, so small sizes stay smooth.</summary>
+    private static Texture2D UploadAtlas(Texture atlas)
+    {
+        var rgba = atlas.Pixels;
+        var greyAlpha = new byte[atlas.Width * atlas.Height * 2];
+        for (int i = 0, o = 0; o < greyAlpha.Length; i += 4, o += 2)
+        {
+            greyAlpha[o] = rgba[i];
+            greyAlpha[o + 1] = rgba[i + 3];
+        }
+        fixed (byte* p = greyAlpha)
+        {
+            var image = new Image { Data = p, Width = atlas.Width, Height = atlas.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+            var t = Raylib_cs.Raylib.LoadTextureFromImage(image);
+            Raylib_cs.Raylib.GenTextureMipmaps(ref t);
+            Raylib_cs.Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
+            Raylib_cs.Raylib.SetTextureWrap(t, TextureWrap.Clamp);
             return t;
         }
     }
@@ -219,6 +247,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     {
         var text = d.text;
         if (string.IsNullOrEmpty(text) || d.textHeight <= 0) return;
+        if (!face.IsBitmap && faceTexture.Id != 0) { DrawFaceText(in d, text); return; }
         float h = d.textHeight;
         float advance = BitmapFont.Advance * h;
         float lineStep = h * (1f + d.lineSpacing);
@@ -258,6 +287,63 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             }
             Rlgl.End();
             y += lineStep;
+            lineStart = lineEnd + 1;
+        }
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>
+    /// Text in the face: each line is placed by its measured width (the same advances and kerning that layout
+    /// used), its baseline on a whole pixel; glyph pictures are quads from the atlas at fractional x positions.
+    /// </summary>
+    private void DrawFaceText(in DrawCommand d, string text)
+    {
+        float size = d.textHeight;
+        float lineStep = face.LineStep(size, d.lineSpacing);
+        float top = d.p0.Y;
+        bool singleLabelLine = d.source is LabelWidget && text.IndexOf('\n') < 0;
+        int lineStart = 0;
+        while (lineStart <= text.Length)
+        {
+            int lineEnd = text.IndexOf('\n', lineStart);
+            if (lineEnd < 0) lineEnd = text.Length;
+            // A label's one line is as wide as its measured block: only further lines (and the immediate-mode GUI's
+            // text, placed in a box) are measured here.
+            float lineWidth = d.align == TextAlign.Left ? 0
+                : singleLabelLine ? d.textWidth
+                : face.LineWidth(text, lineStart, lineEnd) * size;
+            float x = d.align switch
+            {
+                TextAlign.Left => d.p0.X,
+                TextAlign.Right => d.p0.X + d.textWidth - lineWidth,
+                _ => d.p0.X + (d.textWidth - lineWidth) * 0.5f,
+            };
+            float baseline = MathF.Round(top + face.Ascent * size);
+            Rlgl.CheckRenderBatchLimit(4 * Math.Max(1, lineEnd - lineStart));
+            BeginTextured(faceTexture.Id);
+            Rlgl.Color4ub(d.color.R8, d.color.G8, d.color.B8, d.color.A8);
+            Rlgl.Normal3f(0, 0, 1);
+            char prev = '\0';
+            for (int i = lineStart; i < lineEnd; i++)
+            {
+                char c = text[i];
+                if (i > lineStart) x += face.Kerning(prev, c) * size;
+                prev = c;
+                var g = face.Glyph(c);
+                if (g.HasPicture)
+                {
+                    float x0 = x + g.left * size, y0 = baseline + g.top * size;
+                    float x1 = x0 + g.width * size, y1 = y0 + g.height * size;
+                    float u0 = g.uv.x, v0 = g.uv.y, u1 = g.uv.x + g.uv.width, v1 = g.uv.y + g.uv.height;
+                    Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(x0, y0);
+                    Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(x0, y1);
+                    Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(x1, y1);
+                    Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(x1, y0);
+                }
+                x += face.Advance(c) * size;
+            }
+            Rlgl.End();
+            top += lineStep;
             lineStart = lineEnd + 1;
         }
         Rlgl.SetTexture(0);
@@ -459,6 +545,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             if (pair.Value.handle.Id != 0) Raylib_cs.Raylib.UnloadTexture(pair.Value.handle);
         textures.Clear();
         if (font.Id != 0) Raylib_cs.Raylib.UnloadTexture(font);
+        if (faceTexture.Id != 0) Raylib_cs.Raylib.UnloadTexture(faceTexture);
         font = default;
     }
 }

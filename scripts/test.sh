@@ -54,6 +54,9 @@ for proj in tests/*/*.csproj; do
   cmd=(dotnet test "$proj" --no-build -c Debug --blame-hang-timeout 5m --blame-hang-dump-type none)
   case "$proj" in
     tests/window/*)
+      # The screenshots the window tests read are kept here for a person to look at (see tests/window/Screenshot.cs).
+      export LUMERRA_WINDOW_SHOTS="$ROOT/artifacts/window-shots"
+      rm -rf "$LUMERRA_WINDOW_SHOTS"
       if command -v xvfb-run >/dev/null 2>&1; then
         cmd=(xvfb-run -a -s "-screen 0 1280x1024x24" "${cmd[@]}")
       elif [ -z "${DISPLAY:-}" ]; then
@@ -95,6 +98,9 @@ for proj in tests/*/*.csproj; do
 done
 
 rm -rf "$LOGS"
+if [ -d "$ROOT/artifacts/window-shots" ]; then
+  echo "window screenshots: $ROOT/artifacts/window-shots"
+fi
 if [ ${#problems[@]} -gt 0 ]; then
   echo "problems:"
   printf '  %s\n' "${problems[@]}"

@@ -395,10 +395,24 @@ public static partial class DialogTemplates
         shade.AddComponent<BoxCollider>();
     }
 
+    /// <summary>The dialog's body: a soft shadow below, the rounded gold frame and the panel inside it.</summary>
     internal static void Frame(SceneObject root, Vector2 size, Vector2 position)
     {
-        Sprite(root, "Frame", size + new Vector2(8, 8), position, DialogLook.Frame, 101);
-        Sprite(root, "Panel", size, position, DialogLook.Panel, 102);
+        var reach = new Vector2(2 * DialogLook.ShadowReach, 2 * DialogLook.ShadowReach);
+        // The shadow's middle lies under the panel: only its border parts are drawn.
+        Sliced(Sprite(root, "Shadow", size + reach, position - new Vector2(0, DialogLook.ShadowDrop), Color.White, 101), "shadow", DialogLook.ShadowBorder).fillCenter = false;
+        Sliced(Sprite(root, "Frame", size + new Vector2(8, 8), position, Color.White, 101), "frame", DialogLook.FrameBorder);
+        Sliced(Sprite(root, "Panel", size, position, Color.White, 102), "panel", DialogLook.PanelBorder);
+    }
+
+    private static SpriteWidget Sliced(SceneObject obj, string sprite, Vector4 border)
+    {
+        var widget = obj.GetComponent<SpriteWidget>()!;
+        widget.atlas = Resources.Load<Atlas>(DialogLook.AtlasPath);
+        widget.spriteName = sprite;
+        widget.sliced = true;
+        widget.border = border;
+        return widget;
     }
 
     internal static SceneObject Sprite(SceneObject parent, string name, Vector2 size, Vector2 position, Color color, int depth)
@@ -440,6 +454,8 @@ public static partial class DialogTemplates
         var sprite = face.GetComponent<SpriteWidget>()!;
         sprite.atlas = Resources.Load<Atlas>(DialogLook.AtlasPath);
         sprite.spriteName = "button";
+        sprite.sliced = true;
+        sprite.border = DialogLook.ButtonBorder;
         var button = obj.AddComponent<ButtonWidget>();
         button.targetSprite = sprite;
         button.normalSprite = "button";
@@ -456,6 +472,7 @@ public static partial class DialogTemplates
         var obj = Button(parent, name, key, position, DialogLook.TabSize);
         var button = obj.GetComponent<ButtonWidget>()!;
         button.targetSprite!.spriteName = "tab";
+        button.targetSprite.border = DialogLook.TabBorder;
         button.normalSprite = "tab";
         button.hoverSprite = "tab_hover";
         button.pressedSprite = "tab_down";

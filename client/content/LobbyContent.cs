@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text.Json.Nodes;
 using static Client.Content.ContentParts;
 
@@ -69,10 +70,11 @@ public static class LobbyContent
         });
         var popups = Obj("Popups", 0, 0, -10);
         var tiles = Tiles();
+        var manifests = ManifestLoader.LoadEmbedded(typeof(LobbyContent).Assembly);
         for (int i = 0; i < tiles.Count; i++)
         {
             var (row, sap) = (tiles[i].Row, tiles[i].Sap);
-            grid.Add(TileEntry(row, sap, ColourOf(i), ink));
+            grid.Add(TileEntry(row, sap, ColourOf(i), ink, manifests.Find(row.Key)));
             if (sap != null) popups.Add(Popup(row, sap, ColourOf(i), ink));
         }
         ui.Add(grid, popups);
@@ -171,22 +173,82 @@ public static class LobbyContent
         return Obj("LevelBar", 0, ExperienceBarY).Add(slider).With<TBPlayerProgress>();
     }
 
-    private static ObjectData TileEntry(TBGameInfo.GameData row, TBGameInfo.GameData? sap, Color colour, Color ink)
+    /// <summary>The tile's name: its centre's height in the tile and its size.</summary>
+    public const float NameY = -3f;
+    public const float NameSize = 14f;
+
+    /// <summary>The emblem's centre and size in the tile.</summary>
+    public const float EmblemY = 17f;
+    public const float EmblemSize = 30f;
+
+    private static ObjectData TileEntry(TBGameInfo.GameData row, TBGameInfo.GameData? sap, Color colour, Color ink, TitleManifest? manifest)
     {
         var start = new JsonObject { ["GameShortName"] = row.Key };
         if (sap != null) start["gamePopup"] = Ref(PopupPath(row.Key));
-        var tile = Obj("Tile", 0, 0, 0, CellWidth - 8, CellHeight - 8)
-            .With<SpriteWidget>(new JsonObject { ["color"] = Rgba(colour) })
+        float w = CellWidth - 8, h = CellHeight - 8;
+        var tile = Obj("Tile", 0, 0, 0, w, h)
+            .With<SpriteWidget>(LobbySpriteFields("tile", colour, Vector4.Zero, 0))
             .With<BoxCollider>()
             .With<StartGame>(start)
             .Add(Obj("ScreenGlow", 0, 0, 0.5f, 1.08f, 1.1f, active: false)
                 .With<SpriteWidget>(new JsonObject { ["color"] = Rgba(new Color(1f, 1f, 0.8f, 0.35f)), ["depth"] = -1 }));
-        // The name (up to two lines) in the upper part; the lower part is the overlay's download button and bar.
-        var name = Label("Name", 0, 10, 13, row.GameTitle, ink, maxWidth: CellWidth - 14, z: -0.5f, depth: 2);
-        var entry = Obj(row.GameName).Add(tile, name, Overlay(row.GameName, ink));
-        if (sap != null) entry.Add(Label("Editions", 0, 31, 10, "+ SAP", ink, z: -0.5f, depth: 2));
+        var (body, rim) = EmblemColours(manifest, colour);
+        var gloss = LobbySprite("Gloss", 0, h / 2 - 1 - LobbyArt.GlossHeight / 2f, LobbyArt.GlossWidth, LobbyArt.GlossHeight, "gloss", Color.White, Vector4.Zero, depth: 1);
+        var ring = LobbySprite("EmblemRing", 0, EmblemY, EmblemSize, EmblemSize, "emblem_ring", rim, Vector4.Zero, depth: 1);
+        // Gloss and emblem share depth 1 (one draw of the lobby atlas), the names depth 2 (one of the face).
+        var emblem = LobbySprite("Emblem", 0, EmblemY, EmblemSize, EmblemSize, "emblem_" + LobbyArt.EmblemOf(row.Key), body, Vector4.Zero, depth: 1);
+        // The name on one line, drawn smaller when it is too long; the lower part is the overlay's download button and bar.
+        var name = Label("Name", 0, NameY, NameSize, row.GameTitle, ink, maxWidth: w - 8, z: -0.5f, depth: 2);
+        name.components[^1].fields["shrinkToFit"] = true;
+        var entry = Obj(row.GameName).Add(tile, gloss, ring, emblem, name, Overlay(row.GameName, ink));
+        if (sap != null)
+            entry.Add(LobbySprite("Ribbon", w / 2 - 20, h / 2 - 9, LobbyArt.RibbonWidth, LobbyArt.RibbonHeight, "ribbon", new Color(0.95f, 0.75f, 0.2f, 1f), Vector4.Zero, depth: 1),
+                Label("Editions", w / 2 - 20, h / 2 - 9, 9, "SAP", new Color(0.25f, 0.1f, 0.02f, 1f), z: -0.5f, depth: 2));
         return entry;
     }
+
+    /// <summary>
+    /// The emblem's colours from the title's manifest: the body in the colour of one of its plain symbols (picked by
+    /// the key, so that titles sharing a symbol set still differ), the rim in its wild's (else its scatter's; without
+    /// a manifest, a lighter tile colour and gold).
+    /// </summary>
+    internal static (Color body, Color rim) EmblemColours(TitleManifest? manifest, Color tile)
+    {
+        Color body = ArtPainter.Lighter(tile, 0.5f), rim = new Color(0.95f, 0.8f, 0.35f, 1f);
+        if (manifest == null) return (body, rim);
+        var plain = new List<ManifestSymbol>();
+        ManifestSymbol? wild = null, scatter = null;
+        foreach (var s in manifest.Symbols)
+        {
+            if (s.Has(ManifestSymbolFlags.Wild)) wild ??= s;
+            else if (s.Has(ManifestSymbolFlags.Scatter)) scatter ??= s;
+            else plain.Add(s);
+        }
+        if (plain.Count > 0) body = ReelArt.ParseColour(plain[(int)(LobbyArt.KeyHash(manifest.Key) / 7 % (uint)plain.Count)].Color, body);
+        var edge = wild ?? scatter;
+        if (edge != null) rim = ReelArt.ParseColour(edge.Color, rim);
+        return (body, rim);
+    }
+
+    private static JsonObject LobbySpriteFields(string sprite, Color colour, Vector4 border, int depth)
+    {
+        var fields = new JsonObject
+        {
+            ["atlas"] = new JsonObject { ["resource"] = LobbyArt.AtlasPath },
+            ["spriteName"] = sprite,
+            ["color"] = Rgba(colour),
+            ["depth"] = depth,
+        };
+        if (border != Vector4.Zero)
+        {
+            fields["sliced"] = true;
+            fields["border"] = new JsonArray(border.X, border.Y, border.Z, border.W);
+        }
+        return fields;
+    }
+
+    private static ObjectData LobbySprite(string name, float x, float y, float w, float h, string sprite, Color colour, Vector4 border, int depth, bool active = true) =>
+        Obj(name, x, y, 0, w, h, active).With<SpriteWidget>(LobbySpriteFields(sprite, colour, border, depth));
 
     /// <summary>The download and level-lock overlay of a tile.</summary>
     private static ObjectData Overlay(string scene, Color ink)
@@ -202,14 +264,17 @@ public static class LobbyContent
             Obj("ProgressBar", -(w - 16) / 2, -h / 2 + 6, -0.5f, active: false)
                 .With<SliderWidget>(new JsonObject { ["foreground"] = Ref(TilePath(scene)[..^"Tile".Length] + "Overlay/ProgressBar/Fill") })
                 .Add(
+                    LobbySprite("Track", (w - 16) / 2, 0, w - 14, 8, "bar_back", Color.White, Vector4.Zero, depth: 4),
                     Obj("Fill", (w - 16) / 2, 0, 0, w - 16, 6).With<SpriteWidget>(new JsonObject
                     {
-                        ["color"] = Rgba(new Color(0.3f, 0.85f, 0.4f, 1f)),
+                        ["atlas"] = new JsonObject { ["resource"] = LobbyArt.AtlasPath },
+                        ["spriteName"] = "bar_fill",
+                        ["color"] = Rgba(Color.White),
                         ["depth"] = 4,
                         ["fill"] = (int)SpriteFill.Horizontal,
                     }),
                     Obj("Button", (w - 16) / 2, 12, -0.5f, w - 24, 18)
-                        .With<SpriteWidget>(new JsonObject { ["color"] = Rgba(new Color(0.2f, 0.5f, 0.9f, 1f)), ["depth"] = 5 })
+                        .With<SpriteWidget>(LobbySpriteFields("button", new Color(0.22f, 0.55f, 0.99f, 1f), Vector4.Zero, 5))
                         .With<BoxCollider>()
                         .With<DownloadBundleButton>()
                         .Add(Caption("Caption", 11, w - 24, 18, "DOWNLOAD", ink, depth: 6)),

@@ -6,8 +6,9 @@ namespace Client.Content;
 
 /// <summary>
 /// The generated look of a title's reels, made in code from its manifest (deterministic, no outside pictures):
-/// one atlas with a tile per symbol in the symbol's colour with a bevelled border, an emblem and the symbol's name
-/// in the built-in font; the wild and scatter symbols as four-frame grid sheets that animate; and the materials of
+/// one atlas with a tile per symbol in the symbol's colour, lit along its top, with an emblem of its own (shape,
+/// outline and letter; the value symbols, the wild and the scatter richer, with a gold rim) and the symbol's name
+/// in the engine's face; the wild and scatter symbols as four-frame grid sheets that animate; and the materials of
 /// the backs, edges, gaps and clip areas.
 /// </summary>
 public sealed class ReelArt
@@ -76,8 +77,8 @@ public sealed class ReelArt
             Color colour = ParseColour(symbol.Color, Color.White);
             int x0 = (i % columns) * Tile, y0 = (i / columns) * Tile;
             bool wild = symbol.Has(ManifestSymbolFlags.Wild), scatter = symbol.Has(ManifestSymbolFlags.Scatter);
-            int emblem = wild ? StarEmblem : scatter ? SquareEmblem : i % StarEmblem;
-            PaintTile(texture, x0, y0, colour, emblem, symbol.Name, 0);
+            Look look = LookOf(manifest, symbol);
+            PaintTile(texture, x0, y0, colour, look, 0);
             Atlas.Add(symbol.Name, new Rect(x0, y0, Tile, Tile));
             bool sheet = wild || scatter;
             Material m;
@@ -85,7 +86,7 @@ public sealed class ReelArt
             {
                 // Four frames on a 2 × 2 grid: the emblem turns and glows.
                 var frames = new Texture(2 * Tile, 2 * Tile, symbol.Name + " sheet");
-                for (int f = 0; f < 4; f++) PaintTile(frames, (f % 2) * Tile, (f / 2) * Tile, colour, emblem, symbol.Name, f);
+                for (int f = 0; f < 4; f++) PaintTile(frames, (f % 2) * Tile, (f / 2) * Tile, colour, look, f);
                 frames.Apply();
                 Sheets[symbol.Name] = frames;
                 m = new Material("symbol " + symbol.Name) { Shader = MaterialLook.SpriteSheet, RenderQueue = ReelsetBuilder.SymbolQueue };
@@ -296,74 +297,93 @@ public sealed class ReelArt
     /// <summary>The emblem's colour: dark on light tiles, light on dark ones.</summary>
     private static Color Ink(Color c) => c.r * 0.3f + c.g * 0.59f + c.b * 0.11f > 0.55f ? Scale(c, 0.35f) : Mix(c, Color.White, 0.75f);
 
-    // Emblems: diamond, disc, square, triangle; the wild's star.
-    private const int SquareEmblem = 2, StarEmblem = 4;
+    // The plain symbols' shapes, by their place among the plain symbols; the wild's star and the scatter's gem.
+    private static readonly string[] PlainShapes = { "disc", "hexagon", "heart", "shield", "clover", "bell" };
+    private const string WildShape = "star", ScatterShape = "gem";
 
-    /// <summary>
-    /// One tile: the fill, a bevel (light top and left, dark bottom and right), an emblem (diamond, disc, square,
-    /// triangle by the symbol's place in the catalogue; a star for the wild, a square for the scatter), and the name
-    /// at the bottom. Frames 1–3 turn the emblem and lighten the bevel.
-    /// </summary>
-    private static void PaintTile(Texture t, int x0, int y0, Color fill, int kind, string name, int frame)
+    private static readonly Color Gold = new(0.98f, 0.8f, 0.3f, 1f), Outline = new(0.08f, 0.05f, 0.1f, 1f);
+
+    /// <summary>What a tile shows: its shape, whether it is one of the richer value symbols, and its letter.</summary>
+    private readonly record struct Look(string Shape, bool Rich, string Letter, string Caption);
+
+    private static Look LookOf(TitleManifest manifest, ManifestSymbol symbol)
     {
-        const int bevel = 7;
-        Color light = Mix(fill, Color.White, 0.45f + 0.12f * frame), dark = Scale(fill, 0.55f), ink = Ink(fill);
-        for (int y = 0; y < Tile; y++)
-            for (int x = 0; x < Tile; x++)
-            {
-                Color c = fill;
-                int fromRight = Tile - 1 - x, fromBottom = Tile - 1 - y;
-                if (y < bevel && y <= x && y <= fromRight) c = light;
-                else if (x < bevel && x <= y && x <= fromBottom) c = light;
-                else if (fromBottom < bevel) c = dark;
-                else if (fromRight < bevel) c = dark;
-                t.SetPixel(x0 + x, y0 + y, c);
-            }
-        // The emblem in the upper two thirds.
-        float cx = Tile * 0.5f, cy = Tile * 0.42f, r = Tile * 0.22f;
-        float turn = frame * MathF.PI / 8f;
-        for (int y = 0; y < Tile; y++)
-            for (int x = 0; x < Tile; x++)
-            {
-                float dx = x + 0.5f - cx, dy = y + 0.5f - cy;
-                float rx = dx * MathF.Cos(turn) + dy * MathF.Sin(turn), ry = -dx * MathF.Sin(turn) + dy * MathF.Cos(turn);
-                bool inside = kind switch
-                {
-                    0 => MathF.Abs(rx) + MathF.Abs(ry) <= r,
-                    1 => rx * rx + ry * ry <= r * r,
-                    2 => MathF.Abs(rx) <= r * 0.8f && MathF.Abs(ry) <= r * 0.8f,
-                    3 => ry <= r * 0.7f && ry >= -r && MathF.Abs(rx) <= (ry + r) * 0.6f,
-                    _ => Star(rx, ry, r),
-                };
-                if (inside) t.SetPixel(x0 + x, y0 + y, ink);
-            }
-        // The name, two pixels per font pixel, centred near the bottom.
-        string label = name.Length > 7 ? name[..7] : name;
-        int scale = 2;
-        int width = label.Length * BitmapFont.CellWidth * scale;
-        int left = x0 + (Tile - width) / 2, top = y0 + Tile - bevel - 3 - 7 * scale;
-        for (int k = 0; k < label.Length; k++)
+        if (symbol.Has(ManifestSymbolFlags.Wild)) return new Look(WildShape, true, "", "WILD");
+        if (symbol.Has(ManifestSymbolFlags.Scatter)) return new Look(ScatterShape, true, "", "SCATTER");
+        int index = 0, plain = 0;
+        foreach (var s in manifest.Symbols)
         {
-            ReadOnlySpan<byte> glyph = BitmapFont.Glyph(char.ToUpperInvariant(label[k]));
-            for (int gy = 0; gy < 7; gy++)
-                for (int gx = 0; gx < 5; gx++)
-                {
-                    if ((glyph[gy] & (1 << (4 - gx))) == 0) continue;
-                    for (int sy = 0; sy < scale; sy++)
-                        for (int sx = 0; sx < scale; sx++)
-                        {
-                            int px = left + k * BitmapFont.CellWidth * scale + gx * scale + sx, py = top + gy * scale + sy;
-                            if (px >= x0 && px < x0 + Tile) t.SetPixel(px, py, ink);
-                        }
-                }
+            if (s.Has(ManifestSymbolFlags.Wild) || s.Has(ManifestSymbolFlags.Scatter)) continue;
+            if (ReferenceEquals(s, symbol)) index = plain;
+            plain++;
         }
+        string letter = symbol.Name.Length > 0 ? char.ToUpperInvariant(symbol.Name[0]).ToString() : "";
+        string caption = symbol.Name.ToUpperInvariant();
+        // The upper half of the plain symbols (they come from low to high) are the value symbols.
+        return new Look(PlainShapes[index % PlainShapes.Length], index >= plain / 2, letter, caption);
     }
 
-    private static bool Star(float x, float y, float r)
+    /// <summary>
+    /// One tile: a rounded face in the symbol's colour (lit along the top, shaded along the bottom), the emblem in
+    /// its upper part (an outlined shape with the symbol's letter; the value symbols, the wild and the scatter get
+    /// a gold rim, a shaded body and a highlight), and the name along the bottom in the face, outlined. Frames 1–3
+    /// (the wild's and the scatter's sheets) turn the emblem and brighten the rim and the face's light.
+    /// </summary>
+    private static void PaintTile(Texture t, int x0, int y0, Color fill, Look look, int frame)
     {
-        float a = MathF.Atan2(y, x), d = MathF.Sqrt(x * x + y * y);
-        float k = MathF.Abs(MathF.Cos(2.5f * a));
-        return d <= r * (0.5f + 0.5f * k);
+        var p = new ArtPainter(t);
+        // Clear the cell, then the face with its dark edge.
+        for (int y = y0; y < y0 + Tile; y++)
+            for (int x = x0; x < x0 + Tile; x++) t.SetPixel(x, y, new Color(0, 0, 0, 0));
+        var face = ArtPainter.RoundedBox(x0, y0, Tile, Tile, 12);
+        p.Fill(face, ArtPainter.Solid(Scale(fill, 0.45f)), x0, y0, Tile, Tile);
+        float light = 0.35f + 0.1f * frame;
+        p.Fill(ArtPainter.Grow(face, -2f), (_, y, _) =>
+        {
+            float fromTop = y - y0, fromBottom = y0 + Tile - y;
+            if (fromTop < 9) return Mix(fill, Color.White, light * (1 - fromTop / 9f));
+            if (fromBottom < 12) return Scale(fill, 0.7f + 0.3f * (fromBottom / 12f));
+            return fill;
+        }, x0, y0, Tile, Tile);
+
+        float cx = x0 + Tile * 0.5f, cy = y0 + Tile * 0.42f;
+        float turn = frame * MathF.PI / 10f;
+        var shape = ArtPainter.Turn(ArtPainter.Scale(LobbyArt.EmblemShape(look.Shape, 0, 0), 32, 32, 1f, cx, cy), cx, cy, turn);
+        var ink = Ink(fill);
+        if (look.Rich)
+        {
+            // A gold rim (brighter on the animated frames), a dark line round the body, the body shaded from its
+            // top left, a highlight.
+            var rim = Mix(Gold, Color.White, 0.12f * frame);
+            p.Fill(ArtPainter.Grow(shape, 4.5f), ArtPainter.Solid(Outline), x0, y0, Tile, Tile);
+            p.Fill(ArtPainter.Grow(shape, 3f), ArtPainter.Vertical(Mix(rim, Color.White, 0.3f), Scale(rim, 0.7f)), x0, y0, Tile, Tile);
+            p.Fill(ArtPainter.Grow(shape, 0.5f), ArtPainter.Solid(Outline), x0, y0, Tile, Tile);
+            // The wild's star stands out in crimson on its tile; the others in a lighter shade of their own colour.
+            var body = look.Shape == WildShape ? new Color(0.8f, 0.12f, 0.22f, 1f) : Mix(fill, Color.White, 0.15f);
+            p.Fill(shape, (x, y, _) =>
+            {
+                float k = Math.Clamp(0.5f + ((x - cx) + (y - cy)) / 60f, 0, 1);
+                return Mix(Mix(body, Color.White, 0.45f), Scale(body, 0.6f), k);
+            }, x0, y0, Tile, Tile);
+            p.Fill(ArtPainter.Circle(cx - 7, cy - 9, 4.5f), ArtPainter.Solid(new Color(1, 1, 1, 0.7f)), x0, y0, Tile, Tile);
+            if (look.Letter.Length > 0) p.Text(look.Letter, cx, cy + 1, 24, Color.White, Outline, 1.6f);
+        }
+        else
+        {
+            // A plain outlined shape in the tile's ink with the letter in the tile's colour.
+            p.Fill(ArtPainter.Grow(shape, 1.5f), ArtPainter.Solid(Outline), x0, y0, Tile, Tile);
+            p.Fill(shape, ArtPainter.Solid(ink), x0, y0, Tile, Tile);
+            if (look.Letter.Length > 0) p.Text(look.Letter, cx, cy + 1, 20, fill);
+        }
+        // The name along the bottom, in capitals, shrunk to fit.
+        var faceFont = FontFace.Default;
+        float size = 14f;
+        if (!faceFont.IsBitmap)
+        {
+            float width = faceFont.LineWidth(look.Caption, 0, look.Caption.Length) * size;
+            if (width > Tile - 12) size *= (Tile - 12) / width;
+        }
+        p.Text(look.Caption, cx, y0 + Tile - 15, size, Color.White, Outline, 1.4f);
     }
 
     /// <summary>"#rrggbb", else the fallback.</summary>

@@ -146,6 +146,8 @@ public static class Boot
         AppPictures.Register();
         PlayerCardContent.Register();
         JackpotContent.Register();
+        LobbyArt.Register();
+        CabinetArt.Register();
         ShellSeams.Install(services);
         SocialSeams.Install(services);
         return StartupScenes.LogoScene;

@@ -121,16 +121,13 @@ public static class TitleHud
     /// <summary>The atlas: sliced bevel blocks for panels, wells, keys and the spin button, and the bar's parts.</summary>
     public static Atlas BuildAtlas()
     {
-        var texture = new Texture(Cell * 8, Cell * 2, "hud atlas");
+        var texture = new Texture(SpinCell * 4, Cell * 2 + SpinCell, "hud atlas");
         texture.Fill(new Color(0, 0, 0, 0));
         var atlas = new Atlas("hud", texture);
         int i = 0;
         Bevel(atlas, "panel", PanelFace, PanelLight, PanelShade, i++, 0);
         Bevel(atlas, "well", WellFace, PanelShade, PanelLight, i++, 0);
-        Bevel(atlas, SpinSprite, SpinFace, Lighter(SpinFace), Darker(SpinFace), i++, 0);
-        Bevel(atlas, SpinHoverSprite, SpinHover, Lighter(SpinHover), Darker(SpinHover), i++, 0);
-        Bevel(atlas, SpinPressedSprite, SpinDown, Darker(SpinDown), Lighter(SpinDown), i++, 0);
-        Bevel(atlas, SpinOffSprite, SpinOff, Lighter(SpinOff), Darker(SpinOff), i++, 0);
+        i += 4;
         Bevel(atlas, "bar_back", WellFace, PanelShade, PanelLight, i++, 0);
         Bevel(atlas, "bar_fill", BarFill, Lighter(BarFill), Darker(BarFill), i++, 0);
         i = 0;
@@ -139,8 +136,41 @@ public static class TitleHud
         Bevel(atlas, "key_down", KeyDown, Darker(KeyDown), Lighter(KeyDown), i++, 1);
         Bevel(atlas, "key_off", KeyOff, Lighter(KeyOff), Darker(KeyOff), i++, 1);
         Bevel(atlas, "glow", Glow, Glow, Glow, i++, 1);
+        RoundSpin(atlas, SpinSprite, SpinFace, 0, raised: true);
+        RoundSpin(atlas, SpinHoverSprite, SpinHover, 1, raised: true);
+        RoundSpin(atlas, SpinPressedSprite, SpinDown, 2, raised: false);
+        RoundSpin(atlas, SpinOffSprite, SpinOff, 3, raised: true);
         texture.Apply();
         return atlas;
+    }
+
+    /// <summary>Pixels per side of a round spin button's sprite, and the button's drawn diameter.</summary>
+    private const int SpinCell = 128;
+    public const float SpinDiameter = 122f;
+
+    /// <summary>
+    /// A round spin button: a dark edge, a gold rim lit from the top, the face darkening towards its edge; raised
+    /// (a gloss over its upper half) or pressed (sunk: no gloss, a shadow along the top inside the rim).
+    /// </summary>
+    private static void RoundSpin(Atlas atlas, string name, Color face, int index, bool raised)
+    {
+        var p = new ArtPainter(atlas.Texture);
+        int x0 = index * SpinCell, y0 = Cell * 2;
+        float c = SpinCell / 2f, cx = x0 + c, cy = y0 + c, r = c - 2;
+        var gold = Color.FromBytes(236, 186, 64);
+        p.Fill(ArtPainter.Circle(cx, cy, r), ArtPainter.Solid(PanelShade), x0, y0, SpinCell, SpinCell);
+        p.Fill(ArtPainter.Circle(cx, cy, r - 2), ArtPainter.Vertical(Mix(gold, Color.White, 0.45f), Mix(gold, Color.Black, 0.45f)), x0, y0, SpinCell, SpinCell);
+        p.Fill(ArtPainter.Circle(cx, cy, r - 8), ArtPainter.Solid(Darker(face)), x0, y0, SpinCell, SpinCell);
+        p.Fill(ArtPainter.Circle(cx, cy, r - 9.5f), (x, y, _) =>
+        {
+            float d = MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy)) / (r - 9.5f);
+            return Mix(face, Darker(face), 0.45f * d * d * d);
+        }, x0, y0, SpinCell, SpinCell);
+        if (raised)
+            p.Fill(ArtPainter.Union(ArtPainter.Circle(cx, cy - r * 0.28f, r * 0.55f), (_, _) => 1), ArtPainter.Vertical(new Color(1, 1, 1, 0.45f), new Color(1, 1, 1, 0f)), x0, (int)(cy - r * 0.85f), SpinCell, (int)(r * 0.85f));
+        else
+            p.Fill(ArtPainter.Circle(cx, cy - 4, r - 10), ArtPainter.Solid(new Color(0, 0, 0, 0.18f)), x0, y0, SpinCell, (int)c);
+        atlas.Add(name, new Rect(x0, y0, SpinCell, SpinCell));
     }
 
     private static Color Lighter(Color c) => new(MathF.Min(1, c.r + 0.28f), MathF.Min(1, c.g + 0.28f), MathF.Min(1, c.b + 0.28f), c.a);
@@ -239,7 +269,9 @@ public static class TitleHud
         spin.Layer = Layer;
         spin.Transform.LocalPosition = new Vector3(446, BandY, 0);
         spin.AddComponent<BoxCollider>().size = new Vector3(116, PanelHeight + 8, 1);
-        var face = Sprite(spin, atlas, "Background", SpinSprite, Vector2.Zero, new Vector2(116, PanelHeight + 8), 10);
+        var face = Sprite(spin, atlas, "Background", SpinSprite, Vector2.Zero, new Vector2(SpinDiameter, SpinDiameter), 10);
+        // Round: drawn whole at its size, not nine-sliced.
+        face.GetComponent<SpriteWidget>()!.sliced = false;
         var button = spin.AddComponent<ButtonWidget>();
         button.targetSprite = face.GetComponent<SpriteWidget>();
         button.normalSprite = SpinSprite;
@@ -250,7 +282,7 @@ public static class TitleHud
         button.pressedColor = Color.White;
         button.disabledColor = Color.White;
         Text(spin, "TextBig", "SPIN", new Vector2(0, 14), 34, Color.White);
-        var small = Text(spin, "TextSmall", "HOLD FOR\nAUTOPLAY", new Vector2(0, -30), 12, Digits);
+        var small = Text(spin, "TextSmall", "HOLD FOR\nAUTOPLAY", new Vector2(0, -25), 11, Digits);
         small.lineSpacing = 0.3f;
         spin.AddComponent(spinButton);
 

@@ -112,6 +112,39 @@ public static class TitleScenes
 
     private static float MeterNameX(TBGameInfo.GameData row) => -LineWidth(row) / 2f + row.GameTitle.Length * GlyphAdvance / 2f;
 
+    /// <summary>
+    /// The cabinet's frame around the reel window (<paramref name="t"/> thick, the window's top at
+    /// <paramref name="top"/>): the gold frame of <see cref="CabinetArt"/>, nine-sliced without its middle, and its
+    /// marquee bulbs along the top and the bottom.
+    /// </summary>
+    private static ObjectData CabinetFrame(float t, float top)
+    {
+        var frame = Obj("Cabinet Frame", 0, WindowBottom + WindowHeight / 2f, 0, WindowWidth + 2 * t, WindowHeight + 2 * t)
+            .With<SpriteWidget>(new JsonObject
+            {
+                ["atlas"] = new JsonObject { ["resource"] = CabinetArt.AtlasPath },
+                ["spriteName"] = "frame",
+                ["sliced"] = true,
+                ["border"] = new JsonArray(CabinetArt.FrameBorder.X, CabinetArt.FrameBorder.Y, CabinetArt.FrameBorder.Z, CabinetArt.FrameBorder.W),
+                ["fillCenter"] = false,
+                ["depth"] = 2,
+            });
+        var bulbs = Obj("Cabinet Bulbs");
+        int n = (int)((WindowWidth + 2 * t) / CabinetArt.BulbSpacing);
+        for (int i = 0; i <= n; i++)
+        {
+            float x = -n * CabinetArt.BulbSpacing / 2f + i * CabinetArt.BulbSpacing;
+            foreach (var (row, y) in new[] { ("Top", top + t / 2f), ("Bottom", WindowBottom - t / 2f) })
+                bulbs.Add(Obj("Bulb " + row + " " + Invariant(i), x, y, 0, CabinetArt.BulbSize, CabinetArt.BulbSize).With<SpriteWidget>(new JsonObject
+                {
+                    ["atlas"] = new JsonObject { ["resource"] = CabinetArt.AtlasPath },
+                    ["spriteName"] = "bulb",
+                    ["depth"] = 3,
+                }));
+        }
+        return Obj("Cabinet Trim").Add(frame, bulbs);
+    }
+
     /// <summary>The title's scene as data.</summary>
     public static SceneData Build(TBGameInfo.GameData row, TitleManifest manifest)
     {
@@ -157,10 +190,7 @@ public static class TitleScenes
         const float t = 14f;
         float top = WindowBottom + WindowHeight;
         var ui = UiRoot("UI", "RuntimeUI", 2f, clear: false).Add(
-            Sprite("Trim Top", 0, top + t / 2f, WindowWidth + 2 * t, t, trim, depth: 2),
-            Sprite("Trim Bottom", 0, WindowBottom - t / 2f, WindowWidth + 2 * t, t, trim, depth: 2),
-            Sprite("Trim Left", -WindowWidth / 2f - t / 2f, WindowBottom + WindowHeight / 2f, t, WindowHeight + 2 * t, trim, depth: 2),
-            Sprite("Trim Right", WindowWidth / 2f + t / 2f, WindowBottom + WindowHeight / 2f, t, WindowHeight + 2 * t, trim, depth: 2),
+            CabinetFrame(t, top),
             Obj("HUD").With<TitleHudPlacement>(HudFields(row)),
             Obj("FreeGamesLabel", 0, 300, active: false).With<FreeGamesLabel>().Add(
                 Label("Text", 0, 0, 24, "FREE GAMES", trim, depth: 30)),

@@ -80,11 +80,12 @@ public sealed class RenderList
         d.color.a *= currentAlpha; d.clipped = currentClipped; d.clip = currentClip;
     }
 
-    internal void AddText(Renderer? r, string text, Vector2 topLeft, float height, float lineSpacing, TextAlign align, float width, Color color)
+    /// <summary>Adds text; <paramref name="blockHeight"/> is its measured height when the caller knows it (else it is measured for clipping).</summary>
+    internal void AddText(Renderer? r, string text, Vector2 topLeft, float height, float lineSpacing, TextAlign align, float width, Color color, float blockHeight = -1f)
     {
         if (currentClipped)
         {
-            var size = BitmapFont.Measure(text, height, lineSpacing);
+            var size = blockHeight >= 0 ? new Vector2(width, blockHeight) : FontFace.Default.Measure(text, height, lineSpacing);
             var br = topLeft + new Vector2(Math.Max(width, size.X), size.Y);
             if (OutsideClip(topLeft, new Vector2(br.X, topLeft.Y), br, new Vector2(topLeft.X, br.Y))) return;
         }

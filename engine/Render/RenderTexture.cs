@@ -226,6 +226,8 @@ public sealed class SoftwareRasterizer : IRenderTextureBackend
     {
         var text = d.text;
         if (string.IsNullOrEmpty(text) || d.textHeight <= 0) return;
+        var face = FontFace.Default;
+        if (!face.IsBitmap) { DrawFaceText(px, w, in d, limit, face, text); return; }
         float h = d.textHeight, advance = BitmapFont.Advance * h, lineStep = h * (1f + d.lineSpacing);
         float cell = h / BitmapFont.CellHeight;
         float y = d.p0.Y;
@@ -253,6 +255,61 @@ public sealed class SoftwareRasterizer : IRenderTextureBackend
                     }
             }
             y += lineStep;
+            start = end + 1;
+        }
+    }
+
+    /// <summary>The face's glyphs, each destination pixel taking the mean coverage of the atlas pixels it covers.</summary>
+    private static void DrawFaceText(byte[] px, int w, in DrawCommand d, Rect limit, FontFace face, string text)
+    {
+        var atlas = face.Atlas!;
+        var apx = atlas.Pixels;
+        int aw = atlas.Width, ah = atlas.Height;
+        float size = d.textHeight, lineStep = face.LineStep(size, d.lineSpacing), top = d.p0.Y;
+        int start = 0;
+        while (start <= text.Length)
+        {
+            int end = text.IndexOf('\n', start);
+            if (end < 0) end = text.Length;
+            float lineWidth = face.LineWidth(text, start, end) * size;
+            float x = d.align switch
+            {
+                TextAlign.Left => d.p0.X,
+                TextAlign.Right => d.p0.X + d.textWidth - lineWidth,
+                _ => d.p0.X + (d.textWidth - lineWidth) * 0.5f,
+            };
+            float baseline = MathF.Round(top + face.Ascent * size);
+            for (int i = start; i < end; i++)
+            {
+                char c = text[i];
+                if (i > start) x += face.Kerning(text[i - 1], c) * size;
+                var g = face.Glyph(c);
+                if (g.HasPicture)
+                {
+                    float gx0 = x + g.left * size, gy0 = baseline + g.top * size, gw = g.width * size, gh = g.height * size;
+                    var r = Intersect(limit, new Rect(gx0, gy0, gw, gh));
+                    int x0 = (int)MathF.Floor(r.x), y0 = (int)MathF.Floor(r.y), x1 = (int)MathF.Ceiling(r.XMax), y1 = (int)MathF.Ceiling(r.YMax);
+                    float ux = g.uv.x * aw, uy = g.uv.y * ah, uw = g.uv.width * aw, uh = g.uv.height * ah;
+                    for (int y = y0; y < y1; y++)
+                        for (int xx = x0; xx < x1; xx++)
+                        {
+                            float fa = (xx - gx0) / gw, fb = (xx + 1 - gx0) / gw, fc = (y - gy0) / gh, fd = (y + 1 - gy0) / gh;
+                            int sx0 = Math.Clamp((int)MathF.Floor(ux + MathX.Clamp01(fa) * uw), 0, aw - 1);
+                            int sx1 = Math.Clamp((int)MathF.Ceiling(ux + MathX.Clamp01(fb) * uw), sx0 + 1, aw);
+                            int sy0 = Math.Clamp((int)MathF.Floor(uy + MathX.Clamp01(fc) * uh), 0, ah - 1);
+                            int sy1 = Math.Clamp((int)MathF.Ceiling(uy + MathX.Clamp01(fd) * uh), sy0 + 1, ah);
+                            int sum = 0, n = 0;
+                            for (int sy = sy0; sy < sy1; sy++)
+                                for (int sx = sx0; sx < sx1; sx++) { sum += apx[(sy * aw + sx) * 4 + 3]; n++; }
+                            if (sum == 0) continue;
+                            var col = d.color;
+                            col.a *= sum / (255f * n);
+                            Put(px, (y * w + xx) * 4, col, blend: true);
+                        }
+                }
+                x += face.Advance(c) * size;
+            }
+            top += lineStep;
             start = end + 1;
         }
     }

@@ -52,6 +52,9 @@ public class SpriteWidget : Renderer
     public bool sliced;
     /// <summary>Border of a sliced sprite in pixels: left, bottom, right, top.</summary>
     public Vector4 border;
+    /// <summary>A sliced sprite draws its middle part (on by default); off, only the borders are drawn (a frame or a
+    /// shadow whose middle something else covers).</summary>
+    public bool fillCenter = true;
     public SpriteFill fill = SpriteFill.None;
     public float fillAmount = 1f;
     public bool invertFill;
@@ -133,7 +136,7 @@ public class SpriteWidget : Renderer
         for (int j = 0; j < 3; j++)
             for (int i = 0; i < 3; i++)
             {
-                if (xs[i + 1] <= xs[i] || ys[j] <= ys[j + 1]) continue;
+                if (xs[i + 1] <= xs[i] || ys[j] <= ys[j + 1] || (i == 1 && j == 1 && !fillCenter)) continue;
                 Part(list, camera, m, xs[i], ys[j + 1], xs[i + 1], ys[j], tex, new Rect(us[i], vs[j], us[i + 1] - us[i], vs[j + 1] - vs[j]));
             }
     }
@@ -160,18 +163,20 @@ public enum TextAlign { Left, Center, Right }
 public enum LabelAnchor { Middle, Top, Bottom }
 
 /// <summary>
-/// A line (or lines) of text in the built-in bitmap font. The transform's Y scale is the glyph height (in the
-/// parent's units: virtual pixels under a UI root); characters advance 0.75 glyph heights. The text is placed by
-/// <see cref="align"/> (horizontally) and <see cref="anchor"/> (vertically) around the object's position. With
-/// <see cref="maxWidth"/> (parent units) the text wraps at spaces into lines no wider than that (words longer than a
-/// line are cut). <see cref="Size"/> is the measured size in parent units.
+/// A line (or lines) of text in the engine's face (<see cref="FontFace.Default"/>). The transform's Y scale is the
+/// font size (one em, in the parent's units: virtual pixels under a UI root); lines follow each other one size plus
+/// <see cref="lineSpacing"/> sizes apart, never closer than the face's line height. The text is placed by <see cref="align"/> (horizontally) and
+/// <see cref="anchor"/> (vertically) around the object's position. With <see cref="maxWidth"/> (parent units) the
+/// text wraps at spaces into lines no wider than that (words longer than a line are cut). <see cref="Size"/> is the
+/// measured size in parent units. Wrapping and measuring are redone only when the text, the width, the size or the
+/// spacing change.
 /// </summary>
 public class LabelWidget : Renderer
 {
     public string text = "";
     public TextAlign align = TextAlign.Center;
     public LabelAnchor anchor = LabelAnchor.Middle;
-    /// <summary>Extra space between lines, in glyph heights.</summary>
+    /// <summary>Extra space between lines, in sizes (lines never come closer than the face's line height).</summary>
     public float lineSpacing = 0.25f;
     /// <summary>Line width to wrap at, in the parent's units; 0 for no wrapping.</summary>
     public float maxWidth;
@@ -187,7 +192,7 @@ public class LabelWidget : Renderer
             if (!shrinkToFit || maxWidth <= 0) return 1f;
             float glyph = MathF.Abs(Transform.LocalScale.Y);
             if (glyph <= 0) return 1f;
-            float width = BitmapFont.Measure(text ?? "", 1f, lineSpacing).X * glyph;
+            float width = Measured(text ?? "").X * glyph;
             return width > maxWidth ? maxWidth / width : 1f;
         }
     }
@@ -208,15 +213,29 @@ public class LabelWidget : Renderer
             if (!ReferenceEquals(src, wrapSource) || wrapWidth != maxWidth || wrapHeight != glyph)
             {
                 wrapSource = src; wrapWidth = maxWidth; wrapHeight = glyph;
-                int perLine = glyph > 0 ? (int)MathF.Floor(maxWidth / (BitmapFont.Advance * glyph) + 1e-4f) : int.MaxValue;
-                wrapped = BitmapFont.Wrap(src, Math.Max(1, perLine));
+                wrapped = glyph > 0 ? FontFace.Default.Wrap(src, maxWidth / glyph) : src;
             }
             return wrapped;
         }
     }
 
     /// <summary>Size of the text in local units (glyph height 1).</summary>
-    public Vector2 LocalSize => BitmapFont.Measure(DisplayText, 1f, lineSpacing);
+    public Vector2 LocalSize => Measured(DisplayText);
+
+    // The last measured text (by reference) and its size at size 1.
+    private string? measuredText;
+    private float measuredSpacing = float.NaN;
+    private Vector2 measured;
+
+    private Vector2 Measured(string s)
+    {
+        if (!ReferenceEquals(s, measuredText) || measuredSpacing != lineSpacing)
+        {
+            measuredText = s; measuredSpacing = lineSpacing;
+            measured = FontFace.Default.Measure(s, 1f, lineSpacing);
+        }
+        return measured;
+    }
 
     /// <summary>Size of the text in the parent's units (the local size times the glyph height, times the fit factor).</summary>
     public Vector2 Size => LocalSize * (MathF.Abs(Transform.LocalScale.Y) * FitFactor);
@@ -239,7 +258,7 @@ public class LabelWidget : Renderer
         var shown = DisplayText;
         if (string.IsNullOrEmpty(shown)) return;
         var t = Transform;
-        var size = BitmapFont.Measure(shown, 1f, lineSpacing);
+        var size = Measured(shown);
         float scaleY = t.LossyScale.Y;
         var origin = camera.WorldToScreen(t.Position);
         var unit = camera.WorldToScreen(t.Position + new Vector3(0, scaleY, 0));
@@ -248,7 +267,7 @@ public class LabelWidget : Renderer
         float heightPx = size.Y * pixelHeight;
         float x = align switch { TextAlign.Left => origin.X, TextAlign.Right => origin.X - widthPx, _ => origin.X - widthPx * 0.5f };
         float y = anchor switch { LabelAnchor.Top => origin.Y, LabelAnchor.Bottom => origin.Y - heightPx, _ => origin.Y - heightPx * 0.5f };
-        list.AddText(this, shown, new Vector2(x, y), pixelHeight, lineSpacing, align, widthPx, color);
+        list.AddText(this, shown, new Vector2(x, y), pixelHeight, lineSpacing, align, widthPx, color, heightPx);
     }
 }
 

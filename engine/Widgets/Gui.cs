@@ -96,7 +96,7 @@ public static class Gui
             ref readonly var it = ref items[i];
             if (!it.text) { list.AddScreenQuad(it.rect, it.color); continue; }
             float h = Math.Min(TextHeight, it.rect.height);
-            var size = BitmapFont.Measure(it.label!, h, 0.25f);
+            var size = FontFace.Default.Measure(it.label!, h, 0.25f);
             float y = it.rect.y + (it.rect.height - size.Y) * 0.5f;
             float pad = it.align == TextAlign.Left ? 2f : 0f;
             list.AddText(null, it.label!, new Vector2(it.rect.x + pad, y), h, 0.25f, it.align, it.rect.width - pad, it.color);

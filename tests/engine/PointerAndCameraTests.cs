@@ -84,7 +84,7 @@ public class PointerAndCameraTests
         var text = cmds.Single(c => c.kind == DrawKind.Text);
         Assert.Equal("Hi", text.text);
         Assert.Equal(16f, text.textHeight, 3);
-        Assert.Equal(184f - 8f, text.p0.Y, 3);
+        Assert.Equal(184f - 16f * 2384f / 2048f / 2f, text.p0.Y, 2); // centred on its line height (2384 of 2048 units)
         Assert.Equal(new[] { "Hi" }, host.DrawList.Texts());
     }
 

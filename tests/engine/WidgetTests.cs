@@ -269,35 +269,39 @@ public class WidgetTests
         Assert.Empty(host.DrawList.Texts()); // fully transparent widgets are not drawn
     }
 
+    // Widths in DejaVu Sans font units (2048 to the em), read from its hmtx and kern tables: "Hello" 5191, "world"
+    // 5639, "again" 5677, "Hello world" 11481, "world again" 11967, "abcd" 4981, "abcde" 6241, "efgh" 4579, "efghi"
+    // 5148, "ij" 1138, "one" 3811, "two" 3731, "three" 5418, "two three" 9800. A line is 2384 units high; lines
+    // follow each other 1.25 sizes apart (the size and the spacing of 0.25). The label's size is 20.
     [Theory]
-    [InlineData("Hello world again", 0f, "Hello world again")]
-    [InlineData("Hello world again", 7 * 0.75f * 20, "Hello\nworld\nagain")]
-    [InlineData("Hello world again", 11 * 0.75f * 20, "Hello world\nagain")]
-    [InlineData("abcdefghij", 4 * 0.75f * 20, "abcd\nefgh\nij")]
-    [InlineData("one\n\ntwo three", 5 * 0.75f * 20, "one\n\ntwo\nthree")]
-    public void A_label_wraps_at_its_width_and_measures_its_size(string text, float maxWidth, string shown)
+    [InlineData("Hello world again", 0, "Hello world again", 11481 + 651 + 5677)]
+    [InlineData("Hello world again", 6000, "Hello\nworld\nagain", 5677)]
+    [InlineData("Hello world again", 11500, "Hello world\nagain", 11481)]
+    [InlineData("abcdefghij", 5000, "abcd\nefgh\nij", 4981)]
+    [InlineData("one\n\ntwo three", 6000, "one\n\ntwo\nthree", 5418)]
+    public void A_label_wraps_at_its_width_and_measures_its_size(string text, int maxUnits, string shown, int widestUnits)
     {
         using var host = new HeadlessHost();
         var root = UiScreen.CreateRoot();
         var label = Widget(root, "l", 0, 0, 15, 20).AddComponent<LabelWidget>();
-        label.text = text; label.maxWidth = maxWidth;
+        label.text = text; label.maxWidth = maxUnits * 20f / 2048f;
         label.align = TextAlign.Left; label.anchor = LabelAnchor.Top;
         host.Frame();
         Assert.Equal(shown, label.DisplayText);
         var lines = shown.Split('\n');
         Assert.Equal(lines.Length, label.LineCount);
-        Assert.Equal(lines.Max(l => l.Length) * 0.75f * 20, label.Size.X, 3);
-        Assert.Equal((lines.Length + (lines.Length - 1) * 0.25f) * 20, label.Size.Y, 3);
+        Assert.Equal(widestUnits * 20f / 2048f, label.Size.X, 3);
+        Assert.Equal((2384f / 2048f + (lines.Length - 1) * 1.25f) * 20, label.Size.Y, 3);
         var cmd = host.DrawList.Commands.ToArray().Single(c => c.kind == DrawKind.Text);
         Assert.Equal(new Vector2(512, 384), cmd.p0); // top-left pivot at the object's position
         Assert.Equal(shown, cmd.text);
     }
 
-    // Glyph height 20 (15 × 20 scale: the height counts), a character 15 units wide; the window is 768 high, so a
-    // unit is a pixel.
+    // Size 20 (15 × 20 scale: the height counts); "abcdefghij" is 10698 font units (2048 to the em) wide, 104.5 at
+    // size 20; the window is 768 high, so a unit is a pixel.
     [Theory]
     [InlineData("abcdefghij", 0f, false, 20f)]        // no width: drawn as it is
-    [InlineData("abcdefghij", 75f, true, 10f)]        // 150 wide into 75: half the glyph height, one line
+    [InlineData("abcdefghij", 52.236328f, true, 10f)] // twice too wide: half the size, one line
     [InlineData("abcdefghij", 300f, true, 20f)]       // fits: as it is
     [InlineData("abcdefghij", 75f, false, 20f)]       // the option off: wrapped instead
     public void A_label_that_shrinks_to_fit_stays_on_one_line(string text, float maxWidth, bool shrink, float glyphPixels)
@@ -334,6 +338,23 @@ public class WidgetTests
         var q = host.DrawList.Commands.ToArray().Single(c => c.kind == DrawKind.Quad);
         Assert.Equal((412f, 462f), (q.p0.X, q.p1.X));
         Assert.Equal(0.25f, q.uv.width, 4);
+    }
+
+    [Theory]
+    [InlineData(true, 9)]
+    [InlineData(false, 8)]   // the middle part left out
+    public void A_sliced_sprite_draws_its_middle_only_when_asked(bool fillCenter, int parts)
+    {
+        using var host = new HeadlessHost();
+        var root = UiScreen.CreateRoot();
+        var s = Widget(root, "s", 0, 0, 200, 100).AddComponent<SpriteWidget>();
+        s.texture = Texture.Solid(32, 32, Color.White);
+        s.sliced = true; s.border = new Vector4(8, 8, 8, 8); s.fillCenter = fillCenter;
+        host.Frame();
+        var quads = host.DrawList.Commands.ToArray().Where(c => c.kind == DrawKind.Quad).ToList();
+        Assert.Equal(parts, quads.Count);
+        // Without the middle, no quad covers the sprite's centre (512, 384).
+        Assert.Equal(fillCenter, quads.Exists(q => q.p0.X < 512 && q.p2.X > 512 && q.p0.Y < 384 && q.p2.Y > 384));
     }
 
     [Fact]

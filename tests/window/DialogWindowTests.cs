@@ -58,7 +58,7 @@ public sealed class DialogWindowTests
         AssertColour(shot, new Vector2(300, -250), Panel, "panel");
         Assert.True(Screenshot.Distance(shot.PixelAt(new Vector2(300, -250)), lobbyBackground) > 30, "the dialog region looks like the lobby's background");
         AssertColour(shot, new Vector2(0, 302), Frame, "frame");
-        var corner = shot.Pixel(4, 4);
+        var corner = shot.Pixel(4, shot.Height - 4);
         Assert.True(corner.r + corner.g + corner.b < lobbyBackground.Item1 + lobbyBackground.Item2 + lobbyBackground.Item3 - 12,
             $"the corner {corner} is not darkened by the veil");
 

@@ -1,3 +1,4 @@
+using Engine;
 using System.Globalization;
 using System.Numerics;
 using System.Text.RegularExpressions;
@@ -117,7 +118,8 @@ public sealed class LobbyWindowTests : IClassFixture<LobbyRun>
 
         // Text: the first tile's name and its download caption.
         var first = layout.CellCentre(0);
-        AssertInk(shot, first + new Vector2(0, 10), new Vector2(layout.First.Scene.Length * 0.75f * 13, 13), layout.First.Colour, "first tile's name");
+        var firstName = FontFace.Default.Measure(layout.First.Scene, 14);
+        AssertInk(shot, first + new Vector2(0, -3), new Vector2(MathF.Min(firstName.X, 96), 14), shot.PixelAt(first + new Vector2(-49, -3)), "first tile's name");
         var button = shot.PixelAt(first + new Vector2(-36, -20));
         Assert.True(Screenshot.Distance(button, (51, 128, 230)) < 40, $"the first tile's download button is {button}");
     }

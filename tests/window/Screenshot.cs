@@ -9,6 +9,38 @@ public sealed class Screenshot
     public Screenshot(string file)
     {
         (Width, Height, Rgba) = Png.Decode(File.ReadAllBytes(file));
+        Keep(file);
+    }
+
+    /// <summary>
+    /// Where every screenshot a test reads is copied, numbered in the order read, so that a person can look at
+    /// them after the run: $LUMERRA_WINDOW_SHOTS, else artifacts/window-shots below the repository (scripts/test.sh
+    /// empties it before the window tests and prints it after them).
+    /// </summary>
+    public static string KeepFolder
+    {
+        get
+        {
+            var named = Environment.GetEnvironmentVariable("LUMERRA_WINDOW_SHOTS");
+            return string.IsNullOrEmpty(named) ? Path.Combine(AppRunner.RepositoryRoot(), "artifacts", "window-shots") : named;
+        }
+    }
+
+    private static int kept;
+
+    private static void Keep(string file)
+    {
+        try
+        {
+            var folder = KeepFolder;
+            Directory.CreateDirectory(folder);
+            int n = Interlocked.Increment(ref kept);
+            File.Copy(file, Path.Combine(folder, n.ToString("000", System.Globalization.CultureInfo.InvariantCulture) + "-" + Path.GetFileName(file)), overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Keeping a copy is a convenience: a test never fails for it.
+        }
     }
 
     public int Width { get; }
@@ -34,6 +66,50 @@ public sealed class Screenshot
     {
         var s = ToScreen(virtualPoint);
         return Pixel((int)s.X, (int)s.Y);
+    }
+
+    /// <summary>
+    /// Of the pixels of a virtual rectangle that differ from the ground by more than <paramref name="margin"/>, the
+    /// share that also stays more than <paramref name="margin"/> from the ink: the blend between them that smooth
+    /// (anti-aliased) glyph edges leave, and a 1-bit font does not.
+    /// </summary>
+    public (int inked, int between) Blends(Vector2 centre, Vector2 size, (int r, int g, int b) ground, (int r, int g, int b) ink, int margin = 60)
+    {
+        var a = ToScreen(centre - size / 2);
+        var b = ToScreen(centre + size / 2);
+        int x0 = (int)MathF.Min(a.X, b.X), x1 = (int)MathF.Max(a.X, b.X);
+        int y0 = (int)MathF.Min(a.Y, b.Y), y1 = (int)MathF.Max(a.Y, b.Y);
+        int inked = 0, between = 0;
+        for (int y = Math.Max(0, y0); y < Math.Min(Height, y1); y++)
+            for (int x = Math.Max(0, x0); x < Math.Min(Width, x1); x++)
+            {
+                var p = Pixel(x, y);
+                if (Distance(p, ground) <= margin) continue;
+                inked++;
+                if (Distance(p, ink) > margin) between++;
+            }
+        return (inked, between);
+    }
+
+    /// <summary>The runs of screen rows of a virtual rectangle that hold ink (pixels off the ground by more than the
+    /// margin): (first row, row count) from the top.</summary>
+    public List<(int top, int rows)> InkBands(Vector2 centre, Vector2 size, (int r, int g, int b) ground, int margin = 60)
+    {
+        var a = ToScreen(centre - size / 2);
+        var b = ToScreen(centre + size / 2);
+        int x0 = (int)MathF.Min(a.X, b.X), x1 = (int)MathF.Max(a.X, b.X);
+        int y0 = (int)MathF.Min(a.Y, b.Y), y1 = (int)MathF.Max(a.Y, b.Y);
+        var bands = new List<(int, int)>();
+        int start = -1;
+        for (int y = Math.Max(0, y0); y <= Math.Min(Height, y1); y++)
+        {
+            bool ink = false;
+            if (y < Math.Min(Height, y1))
+                for (int x = Math.Max(0, x0); x < Math.Min(Width, x1) && !ink; x++) ink = Distance(Pixel(x, y), ground) > margin;
+            if (ink && start < 0) start = y;
+            if (!ink && start >= 0) { bands.Add((start, y - start)); start = -1; }
+        }
+        return bands;
     }
 
     public static int Distance((int r, int g, int b) a, (int r, int g, int b) b)
@@ -62,6 +138,22 @@ public sealed class Screenshot
         for (int y = (int)MathF.Min(a.Y, b.Y); y < (int)MathF.Max(a.Y, b.Y); y++)
             for (int x = (int)MathF.Min(a.X, b.X); x < (int)MathF.Max(a.X, b.X); x++)
                 if (Distance(Pixel(x, y), other.Pixel(x, y)) > margin) n++;
+        return n;
+    }
+
+    /// <summary>Pixels that differ (by more than the margin) between two virtual rectangles of the same size in this shot.</summary>
+    public int CountDifferentBetween(Vector2 centreA, Vector2 centreB, Vector2 size, int margin = 60)
+    {
+        var a = ToScreen(centreA - size / 2);
+        var b = ToScreen(centreB - size / 2);
+        var end = ToScreen(centreA + size / 2);
+        int w = (int)MathF.Abs(end.X - a.X), h = (int)MathF.Abs(end.Y - a.Y);
+        int ax = (int)MathF.Min(a.X, end.X), ay = (int)MathF.Min(a.Y, end.Y);
+        int bx = ax + (int)(b.X - a.X), by = ay + (int)(b.Y - a.Y);
+        int n = 0;
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+                if (Distance(Pixel(ax + x, ay + y), Pixel(bx + x, by + y)) > margin) n++;
         return n;
     }
 

@@ -24,7 +24,8 @@ public class DialogTests
         container.clipping = true;
         container.SetClip(new Vector2(100, -100), new Vector2(200, 200));
         var screen = so.AddComponent<TBEULAScreen>();
-        // 200 units wide at glyph 22 hold 12 characters a line: the first line wraps into two.
+        // 200 units wide at size 22 hold 9.09 ems a line; "First line wraps here" is 10.11 ems (20713 of 2048
+        // units in DejaVu Sans), "First line wraps" 7.54: the first line wraps into two.
         screen.eulaFile = new TextAsset("eula", "First line wraps here\r\n\nLast");
         screen.container = container;
         so.SetActive(true);
@@ -34,7 +35,7 @@ public class DialogTests
         Assert.Null(container.Transform.Find("Paragraph3"));
         Assert.Equal(new[] { "First line wraps here", "", "Last" }, labels.Select(l => l.text));
         float lineHeight = labels[0].Size.Y;
-        Assert.Equal(22f * 2.25f, lineHeight, 3);
+        Assert.Equal(22f * (2384f / 2048f + 1.25f), lineHeight, 3); // a line of 2384 units, one step of 1.25 sizes
         Assert.Equal(new[] { 0f, -lineHeight, -lineHeight - 22f }, labels.Select(l => l.Transform.LocalPosition.Y));
         foreach (var l in labels)
         {

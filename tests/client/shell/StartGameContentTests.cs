@@ -51,6 +51,8 @@ public sealed class StartGameContentTests
         // The app's own resources that bundle objects name (the dialog atlas, the jackpot logos and sound).
         DialogTemplates.Register();
         JackpotContent.Register();
+        LobbyArt.Register();
+        CabinetArt.Register();
         var scenes = new List<SceneData> { LobbyContent.BuildLobby(), LobbyContent.GameAd() };
         foreach (var p in TitlePlaceholders.All()) scenes.Add(TitlePlaceholders.Build(p));
         foreach (var (scene, title) in LoaderScenes.Targets()) scenes.Add(LoaderScenes.Build(scene, title));

@@ -261,7 +261,7 @@ public sealed class SpecialOfferTests : IDisposable
         Assert.Equal(priceF, item.PriceF, 3);
         // Placement: the small part starts at the big part's right edge (less a fifth of its own scale), the
         // currency stands at its left edge; heights and depths stay.
-        float w = BitmapFont.Measure(big, 1f).X;
+        float w = 1954f / 2048f; // "4." and "4," in DejaVu Sans: 1954 of 2048 units to the em
         Assert.Equal(new Vector3(0.5f * w - 0.2f, 5f, 1f), Of("SmallLabel").Transform.LocalPosition);
         Assert.Equal(new Vector3(-0.5f * w, 5f, 1f), Of("Currency").Transform.LocalPosition);
     }
