@@ -429,6 +429,14 @@ public static partial class DialogTemplates
 
     internal static LabelWidget Label(SceneObject parent, string name, string key, Vector2 position, float height, Color color, float maxWidth = 0)
     {
+        var label = Text(parent, name, key.Length > 0 ? TBStrings.stringFromKey(key) ?? key : "", position, height, color, maxWidth, depth: 110);
+        if (key.Length > 0) label.SceneObject.AddComponent<TBStringLabel>().key = key;
+        return label;
+    }
+
+    /// <summary>A label of plain text (no string-table key) on the dialog layer.</summary>
+    internal static LabelWidget Text(SceneObject parent, string name, string text, Vector2 position, float height, Color color, float maxWidth = 0, int depth = 130)
+    {
         var obj = parent.AddChild(name);
         obj.Layer = DialogLook.Layer;
         obj.Transform.LocalPosition = new Vector3(position, 0);
@@ -436,9 +444,8 @@ public static partial class DialogTemplates
         var label = obj.AddComponent<LabelWidget>();
         label.color = color;
         label.maxWidth = maxWidth;
-        label.depth = 110;
-        label.text = key.Length > 0 ? TBStrings.stringFromKey(key) ?? key : "";
-        if (key.Length > 0) obj.AddComponent<TBStringLabel>().key = key;
+        label.depth = depth;
+        label.text = text;
         return label;
     }
 

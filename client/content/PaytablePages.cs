@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using static Client.Content.DialogTemplates;
 
 namespace Client.Content;
 
@@ -128,31 +129,5 @@ public static class PaytablePages
             parts.Add(scatter + " pays anywhere on the reels" + (manifest.ReelSets.Feature.Count > 0 ? "; enough of them start free games." : "."));
         }
         return string.Join(" ", parts);
-    }
-
-    private static SceneObject Sprite(SceneObject parent, string name, Vector2 size, Vector2 position, Color color, int depth)
-    {
-        var obj = parent.AddChild(name);
-        obj.Layer = DialogLook.Layer;
-        obj.Transform.LocalPosition = new Vector3(position, 0);
-        obj.Transform.LocalScale = new Vector3(size, 1);
-        var sprite = obj.AddComponent<SpriteWidget>();
-        sprite.color = color;
-        sprite.depth = depth;
-        return obj;
-    }
-
-    private static LabelWidget Text(SceneObject parent, string name, string text, Vector2 position, float height, Color color, float maxWidth = 0)
-    {
-        var obj = parent.AddChild(name);
-        obj.Layer = DialogLook.Layer;
-        obj.Transform.LocalPosition = new Vector3(position, 0);
-        obj.Transform.LocalScale = new Vector3(height, height, 1);
-        var label = obj.AddComponent<LabelWidget>();
-        label.color = color;
-        label.maxWidth = maxWidth;
-        label.depth = 130;
-        label.text = text;
-        return label;
     }
 }
