@@ -203,6 +203,7 @@ public static class LoginEndpoints
         var envelope = TransportEndpoints.Envelope(request, session, "ok", null, issueNext && session != null, data);
         var meta = (Dictionary<string, object?>)envelope["meta"]!;
         FillPlayerMeta(meta, player);
+        meta["player_bonus"] = AccountEndpoints.PlayerBonusRecord(request.Server, player);
         SocialEndpoints.ApplyBonusTexts(request.Server, meta);
         OfferListing.ListGameOffers(request.Server, meta);
         Settings(request.Server).ShapeMeta?.Invoke(request.Route, player, meta);
