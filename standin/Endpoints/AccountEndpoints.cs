@@ -36,6 +36,9 @@ public sealed class AccountSettings
     /// <summary>The server time the collect bonus accrues over (tests put a clock of their own).</summary>
     public TimeProvider Clock { get; set; } = TimeProvider.System;
 
+    /// <summary>Test knob: the player's collect bonus accrues from now on (on <see cref="Clock"/>), from nothing.</summary>
+    public void StartPlayerBonus(string playerId) => BonusSince[playerId] = Clock.GetUtcNow();
+
     /// <summary>When each player's collect bonus began to accrue: the last claim, else the first record sent.</summary>
     internal ConcurrentDictionary<string, DateTimeOffset> BonusSince { get; } = new(StringComparer.Ordinal);
 
