@@ -166,12 +166,10 @@ public static class CollectBonusContent
         return root.Add(coins, sparkles);
     }
 
-    /// <summary>The title scene's notice that the collect bonus is full, standing at the top of the screen.</summary>
+    /// <summary>The title scene's notice that the collect bonus is full, at the top of the screen (under the UI root).</summary>
     public static ObjectData Notification()
     {
-        float s = UiScreen.UnitScale;
         var root = Obj("BonusNotification").With<TBBonusNotification>();
-        root.scale = [s, s, s];
         return root.Add(
             Sprite("Rim", 0, 300, 304, 44, LobbyHud.BarRim, depth: 30),
             Sprite("Face", 0, 300, 300, 40, PanelFace, depth: 31),

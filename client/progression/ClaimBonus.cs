@@ -89,6 +89,7 @@ public class TBClaimBonus : TBComponent
 /// the two positions), stops its two particle systems after 2.5 s and goes 1 s later.
 /// </summary>
 [TBTemplate("templates/BonusParticles/BonusParticles")]
+[TB2D(false)]
 public class TBBonusParticles : TBComponent
 {
     public const float EmitSeconds = 2.5f;

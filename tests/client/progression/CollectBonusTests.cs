@@ -215,12 +215,15 @@ public sealed class CollectBonusTests
         var flight = TBComponent.GetInstance<TBBonusParticles>(true)!;
         var start = lobby.Counter.collectButton!.SceneObject;
         var end = SceneObject.Find("UI/Balance/Value")!;
-        flight.SetPath("balancepath", start, end, "Default");
+        flight.SetPath("balancepath", start, end, "UI");
         lobby.Host.Frame();
         var path = TweenPaths.Get("balancepath")!;
         Assert.Equal((start.Transform.Position, end.Transform.Position), (path[0], path[path.Count - 1]));
-        Assert.Equal(0, flight.Transform.GetChild(0).SceneObject.Layer);
-        lobby.Host.AdvanceSeconds(2.0);
+        Assert.Equal(5, flight.Transform.GetChild(1).SceneObject.Layer);
+        lobby.Host.AdvanceSeconds(0.5);
+        var coinsEmitter = flight.Transform.GetChild(0).SceneObject.GetComponent<ParticleEmitter>()!;
+        Assert.Contains(lobby.Host.DrawList.Commands.ToArray(), c => c.kind == DrawKind.Quad && ReferenceEquals(c.source, coinsEmitter));
+        lobby.Host.AdvanceSeconds(1.5);
         AssertNear(end.Transform.Position, flight.Transform.Position);
 
         var coins = flight.Transform.GetChild(0).SceneObject.GetComponent<ParticleEmitter>()!;
