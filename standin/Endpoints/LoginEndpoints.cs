@@ -236,7 +236,7 @@ public static class LoginEndpoints
             };
             meta["info"] = Info(player);
         }
-        meta["player_bonus"] = new Dictionary<string, object?> { ["ready"] = false, ["balance"] = 0, ["max"] = 1000, ["per_hour"] = 100 };
+        meta["player_bonus"] = new Dictionary<string, object?> { ["ready"] = false, ["balance"] = 0, ["max"] = 1000, ["per_hour"] = 100 }; // replaced by the accrued record in PlayerEnvelope
         meta["mini_bonus"] = new Dictionary<string, object?> { ["ready"] = false, ["ready_time"] = inAnHour, ["multiplier"] = 3, ["games"] = new Dictionary<string, object?>() };
         meta["jackpot_zone"] = new Dictionary<string, object?> { ["balance"] = 50000, ["time_left"] = 3_600_000_000L };
         meta["player_loyalty_bonus"] = new Dictionary<string, object?>
