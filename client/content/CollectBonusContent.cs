@@ -19,9 +19,9 @@ public static class CollectBonusContent
     public const string AtlasPath = "atlases/bonus_counter";
     public const string ClaimSoundPath = "sounds/collect_bonus";
 
-    /// <summary>The panel in the lobby: its centre (the sidebar column, below the platinum room) and size.</summary>
-    public const float PanelX = LobbyContent.SidebarX, PanelY = -196f;
-    public static readonly Vector2 PanelSize = new(104, 176);
+    /// <summary>The panel in the lobby: its centre (the sidebar column, between the platinum room and the reminders) and size.</summary>
+    public const float PanelX = LobbyContent.SidebarX, PanelY = -166f;
+    public static readonly Vector2 PanelSize = new(104, 160);
 
     /// <summary>A rolling reel's cell in pixels and the frames of one roll.</summary>
     public const int CellWidth = 14, CellHeight = 22, RollFrames = 5;
@@ -92,7 +92,7 @@ public static class CollectBonusContent
     public static ObjectData Panel(float x, float y)
     {
         var panel = Obj("PlayerBonus", x, y).With<TBPlayerBonus>();
-        var counter = Obj("Counter", 0, 18);
+        var counter = Obj("Counter", 0, 16);
         for (int k = 1; k <= TBPlayerBonus.Reels; k++)
         {
             float cx = (3.5f - k) * (CellWidth + 2);
@@ -116,12 +116,12 @@ public static class CollectBonusContent
             Sprite("BonusCoinsFX", 0, 0, PanelSize.X + 14, PanelSize.Y + 14, Glow, depth: 0, active: false),
             Sprite("Rim", 0, 0, PanelSize.X + 4, PanelSize.Y + 4, LobbyHud.BarRim, depth: 1),
             Sprite("Face", 0, 0, PanelSize.X, PanelSize.Y, PanelFace, depth: 2),
-            Label("Title", 0, 70, 13, "24/7", LobbyHud.Caption, depth: 3),
-            Label("Title2", 0, 52, 13, "COLLECT", LobbyHud.Caption, depth: 3),
+            Label("Title", 0, 64, 13, "24/7", LobbyHud.Caption, depth: 3),
+            Label("Title2", 0, 47, 13, "COLLECT", LobbyHud.Caption, depth: 3),
             counter,
-            Label("Text", 0, -10, 16, "0", LobbyHud.Digits, depth: 3),
+            Label("Text", 0, -12, 16, "0", LobbyHud.Digits, depth: 3),
             Label("Time", 0, -32, 13, "", LobbyHud.Caption, depth: 3),
-            ClaimButton("Button", 0, -64, PanelButtonSize, "COLLECT", 14, withHandler: false));
+            ClaimButton("Button", 0, -59, PanelButtonSize, "COLLECT", 14, withHandler: false));
     }
 
     /// <summary>The coin flight at the scene root: a coin shower and a sparkle that fly along a path.</summary>

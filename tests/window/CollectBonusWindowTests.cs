@@ -11,7 +11,7 @@ namespace Window.Tests;
 public sealed class CollectBonusWindowTests
 {
     private static readonly Vector2 HudCollect = new(78, 358);
-    private static readonly Vector2 Panel = new(456, -196);
+    private static readonly Vector2 Panel = new(456, -166);
     private const int PressFrame = 330, ShotFrame = 375;
 
     private static readonly (int, int, int) ButtonOff = (96, 84, 104);
@@ -36,8 +36,8 @@ public sealed class CollectBonusWindowTests
 
         // The pressed COLLECT is off, the panel and its six reels stand in the sidebar column.
         Assert.True(Screenshot.Distance(shot.PixelAt(HudCollect + new Vector2(-30, 10)), ButtonOff) < 30, $"collect button: {shot.PixelAt(HudCollect + new Vector2(-30, 10))}");
-        Assert.True(Screenshot.Distance(shot.PixelAt(Panel + new Vector2(-46, 35)), PanelFace) < 30, $"panel: {shot.PixelAt(Panel + new Vector2(-46, 35))}");
-        Assert.True(Screenshot.Distance(shot.PixelAt(Panel + new Vector2(-46, 28)), ReelFace) < 30, $"reel: {shot.PixelAt(Panel + new Vector2(-46, 28))}");
+        Assert.True(Screenshot.Distance(shot.PixelAt(Panel + new Vector2(-46, 32)), PanelFace) < 30, $"panel: {shot.PixelAt(Panel + new Vector2(-46, 32))}");
+        Assert.True(Screenshot.Distance(shot.PixelAt(Panel + new Vector2(-46, 24)), ReelFace) < 30, $"reel: {shot.PixelAt(Panel + new Vector2(-46, 24))}");
         // The coins are on their way between the button and the balance, over the tiles.
         int coins = shot.CountDifferent(new Vector2(-120, 220), new Vector2(300, 240), CoinFace, margin: 60);
         int area = (int)(300 * 240 * shot.Height / 768f * shot.Height / 768f);
