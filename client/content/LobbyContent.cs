@@ -78,6 +78,7 @@ public static class LobbyContent
             if (sap != null) popups.Add(Popup(row, sap, ColourOf(i), ink));
         }
         ui.Add(grid, popups);
+        ui.Add(CollectBonusContent.Panel(CollectBonusContent.PanelX, CollectBonusContent.PanelY));
         ui.Add(Obj("GameAds", 0, -340).With<GameAdContainer>().With<GridLayout>(new JsonObject
         {
             ["cellWidth"] = 240,

@@ -119,7 +119,7 @@ public static class LobbyHud
             Obj(PlayerCardPlace, PlayerCardX, 0),
             Balance(),
             Obj(ShopButtonPlace, ShopButtonX, 0).Add(ShopButton()),
-            Obj(CollectBonusPlace, CollectBonusX, 0),
+            Obj(CollectBonusPlace, CollectBonusX, 0).Add(CollectBonusContent.LobbyCounter()),
             Torvane());
         return bar;
     }

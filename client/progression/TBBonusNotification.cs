@@ -1,9 +1,18 @@
 namespace Client.Progression;
 
 /// <summary>
-/// The notification that the collectable player bonus is full. The title network base shows and releases it; the
-/// rewards work completes its content.
+/// The title scene's notice that the collect bonus is full. The title network base shows and releases it as the
+/// bonus records come; it releases itself while the title's gameplay reports a running feature.
 /// </summary>
+[TBTemplate("templates/PlayerBonusNotification/BonusNotification")]
+[TBBundle("client.bundled_resources", "BonusNotification")]
 public partial class TBBonusNotification : TBComponent
 {
+    public const string GameplayKey = "DefaultGameplay";
+
+    protected override void OnFixedStep()
+    {
+        base.OnFixedStep();
+        if (GetInstance(GameplayKey) is IDefaultGameplay gameplay && gameplay.FeatureRunning()) Release();
+    }
 }

@@ -10,7 +10,8 @@ namespace Engine;
 /// <see cref="spread"/> degrees of local +Y, fall by <see cref="gravity"/>, fade to <see cref="endColor"/> and die
 /// after <see cref="lifetime"/> seconds. Particles live in the emitter's local space (they move with it).
 /// <see cref="Play"/>, <see cref="Stop"/> (no new particles; the living ones finish), <see cref="Clear"/>,
-/// <see cref="Emit"/>; <see cref="IsAlive"/> while emitting or particles remain. A sprite or texture is optional.
+/// <see cref="Emit"/>; <see cref="IsAlive"/> while emitting or particles remain; <see cref="MoveToLayer"/> by a name of
+/// <see cref="RenderLayers"/>. A sprite or texture is optional.
 /// </summary>
 public class ParticleEmitter : Renderer
 {
@@ -67,6 +68,22 @@ public class ParticleEmitter : Renderer
     public void Stop() => emitting = false;
 
     public void Clear() => count = 0;
+
+    /// <summary>
+    /// Moves the emitter's object to the layer named <paramref name="layerName"/> in <see cref="RenderLayers"/>, so
+    /// that the cameras showing that layer draw it; an unknown name is logged and changes nothing.
+    /// </summary>
+    public bool MoveToLayer(string layerName)
+    {
+        int layer = RenderLayers.NameToLayer(layerName);
+        if (layer < 0)
+        {
+            Log.Warning("Particle emitter " + SceneObject.Name + ": no render layer named \"" + layerName + "\"", SceneObject);
+            return false;
+        }
+        SceneObject.Layer = layer;
+        return true;
+    }
 
     /// <summary>Makes up to <paramref name="n"/> particles at once (fewer when the emitter is full).</summary>
     public void Emit(int n)

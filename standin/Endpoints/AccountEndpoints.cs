@@ -22,9 +22,27 @@ public sealed class AccountSettings
     /// <summary>Every bonus claim booked: route and player id, oldest first.</summary>
     public ConcurrentQueue<(string Route, string PlayerId)> Claims { get; } = new();
 
-    /// <summary>The coins of the hourly player bonus, the daily bonus and the loyalty (incremental) bonus.</summary>
-    public double PlayerBonusCoins { get; set; } = 1000;
+    /// <summary>Every collect bonus claim booked: player id and the coins credited (0 for an empty claim), oldest first.</summary>
+    public ConcurrentQueue<(string PlayerId, double Coins)> PlayerBonusCredits { get; } = new();
 
+    /// <summary>The collect bonus: coins accrued per hour of server time since the last claim, and their cap.</summary>
+    public double PlayerBonusPerHour { get; set; } = DefaultPlayerBonusPerHour;
+
+    public double PlayerBonusMax { get; set; } = DefaultPlayerBonusMax;
+
+    public const double DefaultPlayerBonusPerHour = 15000;
+    public const double DefaultPlayerBonusMax = 150000;
+
+    /// <summary>The server time the collect bonus accrues over (tests put a clock of their own).</summary>
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
+
+    /// <summary>Test knob: the player's collect bonus accrues from now on (on <see cref="Clock"/>), from nothing.</summary>
+    public void StartPlayerBonus(string playerId) => BonusSince[playerId] = Clock.GetUtcNow();
+
+    /// <summary>When each player's collect bonus began to accrue: the last claim, else the first record sent.</summary>
+    internal ConcurrentDictionary<string, DateTimeOffset> BonusSince { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>The coins of the daily bonus and the loyalty (incremental) bonus.</summary>
     public double DailyBonusCoins { get; set; } = 2000;
     public int IncrementalBonusOutcome { get; set; } = 1500;
 
@@ -37,7 +55,11 @@ public sealed class AccountSettings
         ExtraBundles.Clear();
         Newsletter.Clear();
         Claims.Clear();
-        PlayerBonusCoins = 1000;
+        PlayerBonusPerHour = DefaultPlayerBonusPerHour;
+        PlayerBonusMax = DefaultPlayerBonusMax;
+        Clock = TimeProvider.System;
+        BonusSince.Clear();
+        PlayerBonusCredits.Clear();
         DailyBonusCoins = 2000;
         IncrementalBonusOutcome = 1500;
         MiniGameOutcome = 2500;
@@ -84,7 +106,7 @@ public static class AccountEndpoints
             return Ok(r, s, p, new Dictionary<string, object?>());
         }));
         server.Map(PlayerBonusRoute, request => FirstGenEndpoints.Signed(request, (r, s, p) =>
-            Ok(r, s, p, Credit(r, p, Settings(r.Server).PlayerBonusCoins, new Dictionary<string, object?>()))));
+            Ok(r, s, p, Credit(r, p, TakePlayerBonus(r.Server, p), new Dictionary<string, object?>()))));
         server.Map(DailyBonusRoute, request => FirstGenEndpoints.Signed(request, (r, s, p) =>
             Ok(r, s, p, Credit(r, p, Settings(r.Server).DailyBonusCoins, new Dictionary<string, object?>()))));
         server.Map(IncrementalBonusRoute, request => FirstGenEndpoints.Signed(request, (r, s, p) =>
@@ -103,6 +125,46 @@ public static class AccountEndpoints
         }));
         server.Map(ThumbnailsRoute, request => FirstGenEndpoints.Signed(request, Thumbnails));
         server.Map(AvatarsRoute, request => FirstGenEndpoints.Signed(request, Avatars));
+    }
+
+    /// <summary>
+    /// The player's collect bonus record: per_hour coins an hour since the accrual began, at most max; ready once
+    /// a whole coin is there. A player seen for the first time starts accruing now.
+    /// </summary>
+    public static Dictionary<string, object?> PlayerBonusRecord(StandinServer server, StandinPlayer player)
+    {
+        AccountSettings settings = Settings(server);
+        double accrued;
+        lock (player.Sync) accrued = Accrued(settings, player);
+        return new Dictionary<string, object?>
+        {
+            ["ready"] = Math.Floor(accrued) >= 1,
+            ["balance"] = Math.Round(accrued, 2),
+            ["max"] = settings.PlayerBonusMax,
+            ["per_hour"] = settings.PlayerBonusPerHour,
+        };
+    }
+
+    // Under the player's lock.
+    private static double Accrued(AccountSettings settings, StandinPlayer player)
+    {
+        DateTimeOffset now = settings.Clock.GetUtcNow();
+        DateTimeOffset since = settings.BonusSince.GetOrAdd(player.Id, now);
+        double hours = Math.Max(0, (now - since).TotalHours);
+        return Math.Min(settings.PlayerBonusMax, settings.PlayerBonusPerHour * hours);
+    }
+
+    /// <summary>A claim takes the whole coins accrued (0 when none) and starts the accrual again from nothing.</summary>
+    private static double TakePlayerBonus(StandinServer server, StandinPlayer player)
+    {
+        AccountSettings settings = Settings(server);
+        lock (player.Sync)
+        {
+            double coins = Math.Floor(Accrued(settings, player));
+            settings.BonusSince[player.Id] = settings.Clock.GetUtcNow();
+            settings.PlayerBonusCredits.Enqueue((player.Id, coins));
+            return coins;
+        }
     }
 
     private static StandinReply Ok(StandinRequest request, StandinSession session, StandinPlayer player, object data)

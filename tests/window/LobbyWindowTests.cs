@@ -51,6 +51,7 @@ public sealed class LobbyWindowTests : IClassFixture<LobbyRun>
     private static readonly (int, int, int) Panel = (46, 32, 84);
     private static readonly (int, int, int) DialogButton = (40, 160, 86);
     private static readonly (int, int, int) ShopButton = (40, 160, 86);
+    private static readonly (int, int, int) CounterWell = (16, 11, 30);
     private static readonly Vector2 ExitQuit = new(0, -100), ExitLobby = new(-200, -100);
 
     private readonly LobbyRun lobby;
@@ -95,16 +96,16 @@ public sealed class LobbyWindowTests : IClassFixture<LobbyRun>
         }
         Assert.True(distinct.Count >= 6, $"only {distinct.Count} distinct tile colours");
 
-        // The HUD bar across the top: its colour where no part of it stands (the place the collect bonus takes), the
-        // shop button in its place, the balance of a new player, the four counters on their plates; the player card
-        // in its place is checked by PlayerCardWindowTests.
+        // The HUD bar across the top: the collect counter's dark well and the shop button in their places, the balance
+        // of a new player, the four counters on their plates; the player card in its place is checked by
+        // PlayerCardWindowTests.
         var bar = layout.Bar;
         Assert.True(bar.Centre.Y + bar.Size.Y / 2 >= 383 && bar.Size.X >= LobbyLayout.WindowWidth, $"the bar does not cross the top: {bar}");
         foreach (var (name, at) in bar.Places)
         {
             if (name == "PlayerCardPlace") continue; // the player card stands there (PlayerCardWindowTests)
             var seen = shot.PixelAt(at + new Vector2(0, 14));
-            var expected = name == "ShopButtonPlace" ? ShopButton : bar.Colour;
+            var expected = name == "ShopButtonPlace" ? ShopButton : name == "CollectBonusPlace" ? CounterWell : bar.Colour;
             Assert.True(Screenshot.Distance(seen, expected) < 24, $"the bar at its {name} is {seen}, not {expected}");
         }
         AssertInk(shot, bar.Value, new Vector2("250,000".Length * 0.75f * bar.ValueHeight, bar.ValueHeight), (16, 11, 30), "balance");
