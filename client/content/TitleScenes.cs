@@ -152,6 +152,7 @@ public static class TitleScenes
         {
             ["awardScreen"] = new JsonObject { ["resource"] = AwardTemplate },
             ["newHighscore"] = new JsonObject { ["resource"] = TBNewHighscore.TemplatePath },
+            ["gambleScreen"] = new JsonObject { ["resource"] = TBGamble.TemplatePath },
         });
         return new SceneData
         {
