@@ -12,7 +12,7 @@ public sealed class AppOptions
         "               [--click X,Y@FRAME]... [--key NAME@FRAME]... [--dialog NAME [--transition KIND@N]]\n" +
         "               [--store approve|ask|decline[:REASON]] [--buy PRODUCT]\n" +
         "               [--social-identity NAME] [--social-sign-in-at-once] [--social-link]\n" +
-        "               [--title KEY [--autoplay] [--title-wins N] [--title-shots DIR]]\n" +
+        "               [--title KEY [--autoplay] [--title-wins N] [--title-shots DIR [--title-gamble]]]\n" +
         "  --server URL        use this game server instead of starting the stand-in on loopback\n" +
         "                      (https, or plain http for a loopback address only)\n" +
         "  --trust FILE        trust the certificate in FILE (PEM or DER) for the server given with --server\n" +
@@ -57,6 +57,9 @@ public sealed class AppOptions
         "  --title-wins N      with --title and the in-process stand-in: its next N spins land on stops that pay a line\n" +
         "  --title-shots DIR   with --title: write DIR/spinning.png into the first spin and DIR/landed.png once it\n" +
         "                      has landed with its win counted and a line shown, then exit\n" +
+        "  --title-gamble      with --title-shots and the in-process stand-in: after the landed shot gamble the win on\n" +
+        "                      red, then on clubs (the stand-in draws diamonds, then clubs) and write DIR/gamble.png\n" +
+        "                      with the second card turned and both in the history, then exit\n" +
         "  --help              show this text";
 
     /// <summary>Lobby frames measured by --boot-stats.</summary>
@@ -94,6 +97,9 @@ public sealed class AppOptions
     public bool Autoplay { get; private set; }
     public int TitleWins { get; private set; }
     public string? TitleShots { get; private set; }
+
+    /// <summary>--title-gamble: after the landed shot, two gamble steps and DIR/gamble.png.</summary>
+    public bool TitleGamble { get; private set; }
     public string? SocialIdentity { get; private set; }
     public bool SocialSignInAtOnce { get; private set; }
     public bool SocialLink { get; private set; }
@@ -179,6 +185,7 @@ public sealed class AppOptions
                         throw new ArgumentException($"--title: '{o.Title}' is no title key of the catalog");
                     break;
                 case "--autoplay": o.Autoplay = true; break;
+                case "--title-gamble": o.TitleGamble = true; break;
                 case "--title-wins": o.TitleWins = ParseCount(value ?? Next(args, ref i, name), name); break;
                 case "--title-shots":
                     o.TitleShots = value ?? Next(args, ref i, name);
@@ -201,6 +208,7 @@ public sealed class AppOptions
         if (o.ReelsShots != null && o.ReelsDemo == null) throw new ArgumentException("--reels-shots goes with --reels-demo");
         if ((o.Autoplay || o.TitleWins > 0 || o.TitleShots != null) && o.Title == null)
             throw new ArgumentException("--autoplay, --title-wins and --title-shots go with --title");
+        if (o.TitleGamble && o.TitleShots == null) throw new ArgumentException("--title-gamble goes with --title-shots");
         if (o.reelsLookGiven && o.ReelsDemo == null) throw new ArgumentException("--reels-look goes with --reels-demo");
         if (o.Trust != null && o.Server == null)
             throw new ArgumentException("--trust goes with --server (the stand-in started in-process is trusted through its own certificate)");
