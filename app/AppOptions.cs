@@ -8,11 +8,11 @@ public sealed class AppOptions
 {
     public const string Usage =
         "usage: Lumerra [--server URL [--trust FILE] [--store-key FILE]] [--frames N] [--screenshot FILE] [--stats]\n" +
-        "               [--boot-stats] [--bench-scene] [--reels-demo STOPS [--reels-shots DIR] [--reels-look box|lines|container]] [--hud-demo STOPS]\n" +
+        "               [--boot-stats] [--bench-scene] [--reels-demo STOPS [--reels-shots DIR] [--reels-look box|lines|container]] [--hud-demo STOPS [--jackpot KIND] [--cursor]]\n" +
         "               [--click X,Y@FRAME]... [--key NAME@FRAME]... [--dialog NAME [--transition KIND@N]]\n" +
         "               [--store approve|ask|decline[:REASON]] [--buy PRODUCT]\n" +
         "               [--social-identity NAME] [--social-sign-in-at-once] [--social-link]\n" +
-        "               [--title KEY [--autoplay] [--title-wins N] [--title-shots DIR [--title-gamble]]]\n" +
+        "               [--title KEY [--autoplay] [--title-wins N] [--title-stops STOPS] [--title-shots DIR [--title-pays] [--title-gamble]] [--title-jackpot KIND]]\n" +
         "  --server URL        use this game server instead of starting the stand-in on loopback\n" +
         "                      (https, or plain http for a loopback address only)\n" +
         "  --trust FILE        trust the certificate in FILE (PEM or DER) for the server given with --server\n" +
@@ -42,6 +42,11 @@ public sealed class AppOptions
         "  --hud-demo STOPS    show the title HUD (bet panel, spin button, win and balance) over the reel demo\n" +
         "                      landing on STOPS (or random); with --screenshot the shot is taken once the reels\n" +
         "                      rest after their first spin, and the run ends; no server is started\n" +
+        "  --jackpot KIND      with --hud-demo: once the reels rest, open a jackpot dialog (major, minor, platinum,\n" +
+        "                      banner or zone) as the server's event or notice would; the --screenshot is taken\n" +
+        "                      once it has faded in\n" +
+        "  --cursor            with --hud-demo: a software cursor in place of the system one; with --click and\n" +
+        "                      --screenshot the shot is taken in the frame that delivers the first click\n" +
         "  --store MODE        how the simulated store answers a purchase: approve (paid at once), ask (a BUY /\n" +
         "                      CANCEL dialog, the default) or decline:REASON (fails with a store reason such as\n" +
         "                      PaymentDeclined, UserCancelled, ProductUnavailable; decline alone: PaymentDeclined)\n" +
@@ -55,8 +60,15 @@ public sealed class AppOptions
         "                      start its first spin\n" +
         "  --autoplay          with --title: the first spin starts autoplay\n" +
         "  --title-wins N      with --title and the in-process stand-in: its next N spins land on stops that pay a line\n" +
+        "  --title-jackpot KIND  with --title and the in-process stand-in: the stand-in queues a jackpot of this player\n" +
+        "                      (major, minor, platinum) or another player's (banner) in the title; with --title-shots the\n" +
+        "                      run writes DIR/jackpot.png once its dialog or banner stands, in place of the landed shot\n" +
+        "  --title-stops STOPS with --title and the in-process stand-in: its first spin lands on these stops\n" +
+        "                      (comma-separated, one per reel; before the spins of --title-wins)\n" +
         "  --title-shots DIR   with --title: write DIR/spinning.png into the first spin and DIR/landed.png once it\n" +
         "                      has landed with its win counted and a line shown, then exit\n" +
+        "  --title-pays        with --title-shots: after the landed shot, open the paytable screen from the HUD's PAYS\n" +
+        "                      button and write DIR/pays.png\n" +
         "  --title-gamble      with --title-shots and the in-process stand-in: after the landed shot gamble the win on\n" +
         "                      red, then on clubs (the stand-in draws diamonds, then clubs) and write DIR/gamble.png\n" +
         "                      with the second card turned and both in the history, then exit\n" +
@@ -79,6 +91,10 @@ public sealed class AppOptions
     private bool reelsLookGiven;
     /// <summary>The HUD demo's landing stops ("random": none); null when the HUD demo is not asked for.</summary>
     public string? HudDemo { get; private set; }
+    /// <summary>The jackpot dialog the HUD demo opens once its reels rest; null for none.</summary>
+    public string? Jackpot { get; private set; }
+    /// <summary>The HUD demo draws a software cursor.</summary>
+    public bool Cursor { get; private set; }
     public string? Trust { get; private set; }
     public string? StoreKey { get; private set; }
     public bool Help { get; private set; }
@@ -91,11 +107,16 @@ public sealed class AppOptions
     public int TransitionFrames { get; private set; }
 
     public static readonly string[] TransitionKinds = ["fade", "sand", "slices"];
+    public static readonly string[] TitleJackpotKinds = ["major", "minor", "platinum", "banner"];
     public static readonly string[] TransitionDialogs = ["OptionsScreen", "QuitScreen", "HelpScreen"];
     public string? Buy { get; private set; }
     public string? Title { get; private set; }
     public bool Autoplay { get; private set; }
     public int TitleWins { get; private set; }
+    /// <summary>The jackpot the in-process stand-in queues for the --title run; null for none.</summary>
+    public string? TitleJackpot { get; private set; }
+    public int[]? TitleStops { get; private set; }
+    public bool TitlePays { get; private set; }
     public string? TitleShots { get; private set; }
 
     /// <summary>--title-gamble: after the landed shot, two gamble steps and DIR/gamble.png.</summary>
@@ -145,6 +166,12 @@ public sealed class AppOptions
                     break;
                 }
                 case "--hud-demo": o.HudDemo = ParseStops(value ?? Next(args, ref i, name)); break;
+                case "--cursor": o.Cursor = true; break;
+                case "--jackpot":
+                    o.Jackpot = value ?? Next(args, ref i, name);
+                    if (Array.IndexOf(Client.Content.JackpotContent.DemoKinds, o.Jackpot) < 0)
+                        throw new ArgumentException($"--jackpot: '{o.Jackpot}' is not major, minor, platinum, banner or zone");
+                    break;
                 case "--trust":
                     o.Trust = value ?? Next(args, ref i, name);
                     if (o.Trust.Length == 0) throw new ArgumentException("--trust needs a file name");
@@ -187,6 +214,13 @@ public sealed class AppOptions
                 case "--autoplay": o.Autoplay = true; break;
                 case "--title-gamble": o.TitleGamble = true; break;
                 case "--title-wins": o.TitleWins = ParseCount(value ?? Next(args, ref i, name), name); break;
+                case "--title-jackpot":
+                    o.TitleJackpot = value ?? Next(args, ref i, name);
+                    if (Array.IndexOf(TitleJackpotKinds, o.TitleJackpot) < 0)
+                        throw new ArgumentException($"--title-jackpot: '{o.TitleJackpot}' is not major, minor, platinum or banner");
+                    break;
+                case "--title-pays": o.TitlePays = true; break;
+                case "--title-stops": o.TitleStops = ParseTitleStops(value ?? Next(args, ref i, name)); break;
                 case "--title-shots":
                     o.TitleShots = value ?? Next(args, ref i, name);
                     if (o.TitleShots.Length == 0) throw new ArgumentException("--title-shots needs a folder");
@@ -206,10 +240,13 @@ public sealed class AppOptions
         if (o.Transition != null && (o.Dialog == null || Array.IndexOf(TransitionDialogs, o.Dialog) < 0))
             throw new ArgumentException("--transition goes with --dialog OptionsScreen, QuitScreen or HelpScreen");
         if (o.ReelsShots != null && o.ReelsDemo == null) throw new ArgumentException("--reels-shots goes with --reels-demo");
-        if ((o.Autoplay || o.TitleWins > 0 || o.TitleShots != null) && o.Title == null)
-            throw new ArgumentException("--autoplay, --title-wins and --title-shots go with --title");
+        if ((o.Autoplay || o.TitleWins > 0 || o.TitleStops != null || o.TitleShots != null || o.TitleJackpot != null) && o.Title == null)
+            throw new ArgumentException("--autoplay, --title-wins, --title-stops, --title-shots and --title-jackpot go with --title");
+        if (o.TitlePays && o.TitleShots == null) throw new ArgumentException("--title-pays goes with --title-shots");
         if (o.TitleGamble && o.TitleShots == null) throw new ArgumentException("--title-gamble goes with --title-shots");
         if (o.reelsLookGiven && o.ReelsDemo == null) throw new ArgumentException("--reels-look goes with --reels-demo");
+        if (o.Jackpot != null && o.HudDemo == null) throw new ArgumentException("--jackpot goes with --hud-demo");
+        if (o.Cursor && o.HudDemo == null) throw new ArgumentException("--cursor goes with --hud-demo");
         if (o.Trust != null && o.Server == null)
             throw new ArgumentException("--trust goes with --server (the stand-in started in-process is trusted through its own certificate)");
         if (o.StoreKey != null && o.Server == null)
@@ -261,11 +298,23 @@ public sealed class AppOptions
     {
         if (text == "random" || text == Client.Content.ReelDemo.ReplyStops || text == Client.Content.ReelDemo.OverlayStops
             || text == Client.Content.ReelDemo.StickyStops || text == Client.Content.ReelDemo.CoinStops
-            || text == Client.Content.ReelDemo.CoinWinStops) return text;
+            || text == Client.Content.ReelDemo.CoinWinStops || text == Client.Content.ReelDemo.OversizedStops
+            || text == Client.Content.ReelDemo.CascadeStops) return text;
         foreach (string part in text.Split(','))
             if (!int.TryParse(part, NumberStyles.None, CultureInfo.InvariantCulture, out _))
-                throw new ArgumentException($"--reels-demo: '{text}' is not stops such as 13,0,10,4,6 (or random, reply, overlays, sticky, coin or coin-win)");
+                throw new ArgumentException($"--reels-demo: '{text}' is not stops such as 13,0,10,4,6 (or random, reply, overlays, sticky, coin, coin-win, oversized or cascade)");
         return text;
+    }
+
+    /// <summary>Whole numbers of 0 or more joined by commas, one per reel.</summary>
+    public static int[] ParseTitleStops(string text)
+    {
+        string[] parts = text.Split(',');
+        var stops = new int[parts.Length];
+        for (int i = 0; i < parts.Length; i++)
+            if (!int.TryParse(parts[i], NumberStyles.None, CultureInfo.InvariantCulture, out stops[i]))
+                throw new ArgumentException($"--title-stops: '{text}' is not stops such as 12,3,10,3,0");
+        return stops;
     }
 
     /// <summary>"X,Y@FRAME", for example "512,560@10".</summary>

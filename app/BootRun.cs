@@ -159,7 +159,9 @@ public sealed class BootRun
             StartPurchase(options.Buy);
         if (title != null)
         {
-            if (idleFrames >= IdleFrames || frame > firstLobbyFrame + DialogWaitFrames) title.Enter(frame);
+            // A title is entered only from an idle lobby: a new player's licence and the connect offer wait for
+            // the player's answer first (the tile is not clicked through them).
+            if (idleFrames >= IdleFrames) title.Enter(frame);
             title.Frame(frame);
         }
         if (options.SocialLink && !socialLinkStarted && (idleFrames >= IdleFrames || frame > firstLobbyFrame + DialogWaitFrames))

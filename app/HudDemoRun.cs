@@ -5,10 +5,14 @@ namespace App;
 
 /// <summary>
 /// --hud-demo: the title HUD over the reel demo in the window, no server. With --screenshot the run writes the
-/// screenshot once the reels have landed from their first spin and rest, then ends.
+/// screenshot once the reels have landed from their first spin and rest, then ends. With --jackpot a jackpot dialog
+/// opens once the reels rest, and the shot waits until it has faded in.
 /// </summary>
 internal static class HudDemoRun
 {
+    /// <summary>Frames after a --jackpot dialog was opened at which the shot is taken (it has faded in by then).</summary>
+    private const int JackpotShotFrames = 45;
+
     public static int Run(AppOptions options)
     {
         var windowOptions = new WindowOptions
@@ -23,10 +27,24 @@ internal static class HudDemoRun
         string? shot = options.Screenshot;
         ReelDemoDriver? driver = null;
         int stage = 0;
+        string? jackpot = options.Jackpot;
+        int cursorShotAfter = options.Cursor && options.Clicks.Count > 0 ? options.Clicks[0].Frame : 0;
+        int openedAt = 0;
         host.FrameEnded = n =>
         {
-            if (shot == null || driver == null) return;
-            if (stage == 0 && driver.Landed)
+            if (driver == null) return;
+            if (jackpot != null && openedAt == 0 && driver.Landed)
+            {
+                // Opened like the server's event or notice; the dialog itself waits until the reels stand.
+                JackpotContent.OpenDemo(jackpot, ReelDemo.TitleKey);
+                Log.Info("Jackpot dialog opened: " + jackpot);
+                openedAt = n;
+            }
+            if (shot == null) return;
+            bool ready = jackpot == null ? driver.Landed : openedAt > 0 && n >= openedAt + JackpotShotFrames;
+            // With the cursor and a click, the next frame (it delivers the click, the pointer still there) is shot.
+            if (cursorShotAfter > 0) ready = n == cursorShotAfter;
+            if (stage == 0 && ready)
             {
                 host.RequestScreenshot(shot);
                 stage = 1;
@@ -43,6 +61,8 @@ internal static class HudDemoRun
             World.Current.Scenes.Load(HudDemo.SceneName);
             var reelset = SceneObject.FindObjectOfType<Client.Reels.Reelset>();
             driver = reelset == null ? null : reelset.GetComponent<ReelDemoDriver>();
+            SceneObject? hudRoot = SceneObject.Find("HUD UI");
+            if (options.Cursor && hudRoot != null) SoftwareCursor.Place(hudRoot);
             Log.Info("Scene: " + HudDemo.SceneName);
         });
     }

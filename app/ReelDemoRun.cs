@@ -6,12 +6,15 @@ namespace App;
 /// <summary>
 /// --reels-demo: the reel demo scene in the window, no server. With --reels-shots the run writes a screenshot while
 /// the reels spin (a second after the first spin began, so the reels travel at full speed) and one once they have
-/// landed, then ends.
+/// landed, then ends; with the cascade also one while its cells fall and one once they have landed.
 /// </summary>
 internal static class ReelDemoRun
 {
     /// <summary>Frames after the spin start at which the spinning shot is taken.</summary>
     public const int SpinningShotDelay = 20;
+
+    /// <summary>Fixed steps after the winning cells exploded at which the falling shot of the cascade is taken.</summary>
+    public const int CascadeShotSteps = 30;
 
     public static int Run(AppOptions options)
     {
@@ -46,12 +49,27 @@ internal static class ReelDemoRun
                     if (driver.Landed && driver.WinsShown && ++shownFrames >= 2)
                     {
                         host.RequestScreenshot(Path.Combine(shots, "rest.png"));
-                        stage = 2;
+                        stage = driver.cascade ? 10 : 2;
                     }
                     break;
                 case 2:
                     host.RequestClose();
                     stage = 3;
+                    break;
+                // The cascade: a shot while its cells fall, one once the last has landed.
+                case 10:
+                    if (driver.CascadeSteps >= CascadeShotSteps)
+                    {
+                        host.RequestScreenshot(Path.Combine(shots, "falling.png"));
+                        stage = 11;
+                    }
+                    break;
+                case 11:
+                    if (driver.Cascaded)
+                    {
+                        host.RequestScreenshot(Path.Combine(shots, "cascaded.png"));
+                        stage = 2;
+                    }
                     break;
             }
         };

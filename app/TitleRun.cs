@@ -13,7 +13,8 @@ namespace App;
 /// <summary>
 /// --title KEY: once the lobby is idle, the title's lobby tile is clicked (its bundle downloads through the title's
 /// loader scene) and the title opens as the player would enter it. With --autoplay the first spin starts autoplay;
-/// with --title-wins N the in-process stand-in's next N spins land on stops that pay a line; with --title-shots DIR the run
+/// with --title-stops the in-process stand-in's first spin lands on the stops given; with --title-wins N its next N
+/// spins land on stops that pay a line; with --title-shots DIR the run
 /// writes DIR/spinning.png a few frames into the first spin and DIR/landed.png once it has landed, its win counted
 /// and its first winning line shown, then ends.
 /// </summary>
@@ -55,28 +56,37 @@ public sealed partial class TitleRun
             return;
         }
         scene = row.GameName;
+        // A jackpot edition starts from its base title's tile, through the pop-up that offers both editions.
+        string tileKey = row.SapBaseKey ?? row.Key;
+        tileScene = Client.Protocol.TBGameInfo.GameInfo.ByKey(tileKey)?.GameName ?? scene;
+        popupButton = row.SapBaseKey != null ? "SAP" : "NON-SAP";
         StartGame? tile = null;
         foreach (StartGame candidate in SceneObject.FindObjectsOfType<StartGame>())
         {
-            if (string.Equals(candidate.GameShortName, options.Title, StringComparison.Ordinal)) tile = candidate;
+            if (string.Equals(candidate.GameShortName, tileKey, StringComparison.Ordinal)) tile = candidate;
         }
         if (tile == null)
         {
             Log.Error("--title: the lobby has no tile for " + options.Title);
             return;
         }
+        if (standin != null && options.TitleStops != null) GamesState.Of(standin).Script.Enqueue(ScriptedOutcome.At(options.TitleStops));
         if (standin != null && options.TitleWins > 0) ScriptLineWins(standin, options.Title, options.TitleWins);
+        if (standin != null && options.TitleJackpot != null) QueueJackpot(standin, options.Title, options.TitleJackpot);
         pendingTile = tile;
         Transform? entry = tile.Transform.Parent;
         Transform? download = entry == null ? null : entry.Find("Overlay/ProgressBar/Button");
-        if (!TBBundleLoader.IsCached(scene) && download != null && download.SceneObject.ActiveInHierarchy)
+        if (!TBBundleLoader.IsCached(tileScene) && download != null && download.SceneObject.ActiveInHierarchy)
         {
-            Log.Info("Downloading " + scene + " through its lobby tile in frame " + frame.ToString(CultureInfo.InvariantCulture));
+            Log.Info("Downloading " + tileScene + " through its lobby tile in frame " + frame.ToString(CultureInfo.InvariantCulture));
             download.SceneObject.SendMessage("OnClick");
         }
     }
 
     private StartGame? pendingTile;
+    private GamePopup? pendingPopup;
+    private string? tileScene;
+    private string popupButton = "NON-SAP";
 
     /// <summary>Queues <paramref name="count"/> spins on stops that pay at least one line (found with the stand-in's evaluator).</summary>
     private static void ScriptLineWins(StandinServer standin, string key, int count)
@@ -96,15 +106,76 @@ public sealed partial class TitleRun
         }
     }
 
+    /// <summary>The amount of the jackpot the stand-in queues.</summary>
+    public const long JackpotCoins = 2500000;
+
+    /// <summary>Frames after the jackpot dialog or banner appeared when the jackpot shot is taken (it has faded in).</summary>
+    public const int JackpotShotDelay = 45;
+
+    /// <summary>Has the stand-in list a jackpot of this player (an event of the title) or another player's (a notice).</summary>
+    private static void QueueJackpot(StandinServer standin, string key, string kind)
+    {
+        var queue = MetaQueue.For(standin);
+        queue.Attach();
+        if (kind == "banner") queue.AddJackpotNotify(key, "another-player", "Lucky Lu", JackpotCoins);
+        else queue.AddJackpotEvent(key, JackpotCoins, kind == "minor" ? "Minor" : "Major", "You", platinum: kind == "platinum");
+        Log.Info("The stand-in queued a " + kind + " jackpot in " + key);
+    }
+
+    private int jackpotFrame = -1;
+
+    /// <summary>With --title-jackpot: the shot once the jackpot dialog or banner has stood a while, then the end.</summary>
+    private void JackpotShot(int frame)
+    {
+        if (landedShot)
+        {
+            host.RequestClose();
+            return;
+        }
+        bool shown = TBComponent.InstanceExists<TBJackpotWon>() || TBComponent.InstanceExists<TBJackpotWonSmall>();
+        if (jackpotFrame < 0 && shown)
+        {
+            jackpotFrame = frame;
+            Log.Info("Jackpot shown in frame " + frame.ToString(CultureInfo.InvariantCulture));
+        }
+        if (jackpotFrame >= 0 && frame == jackpotFrame + JackpotShotDelay)
+        {
+            landedShot = true;
+            host.RequestScreenshot(Path.Combine(options.TitleShots!, "jackpot.png"));
+        }
+    }
+
     /// <summary>Clicks the tile once its bundle is there (the second click of a player).</summary>
     private void ClickTileWhenReady(int frame)
     {
+        ClickPopupWhenOpen(frame);
         StartGame? tile = pendingTile;
         if (tile == null || scene == null) return;
-        if (!TBBundleLoader.IsCached(scene) || tile.locked) return;
+        if (!TBBundleLoader.IsCached(tileScene ?? scene) || tile.locked) return;
         pendingTile = null;
         Log.Info("Entering " + scene + " from its lobby tile in frame " + frame.ToString(CultureInfo.InvariantCulture));
         tile.SendMessage("OnClick");
+        if (tile.gamePopup != null) pendingPopup = tile.gamePopup;
+    }
+
+    /// <summary>The edition's button of the pop-up a title with a jackpot edition opens from its tile.</summary>
+    private void ClickPopupWhenOpen(int frame)
+    {
+        GamePopup? popup = pendingPopup;
+        if (popup == null || !popup.SceneObject.ActiveInHierarchy) return;
+        // The buttons' entries are renamed by their priority ("NNN_" + name) once the server list is read.
+        Transform? buttons = popup.Transform.Find("Buttons");
+        StartGame? launch = null;
+        for (int i = 0; buttons != null && i < buttons.ChildCount; i++)
+        {
+            string name = buttons.GetChild(i).SceneObject.Name;
+            if (name == popupButton || name.EndsWith("_" + popupButton, StringComparison.Ordinal))
+                launch = buttons.GetChild(i).SceneObject.GetComponentInChildren<StartGame>();
+        }
+        if (launch == null) return;
+        pendingPopup = null;
+        Log.Info("Starting " + scene + " from its pop-up in frame " + frame.ToString(CultureInfo.InvariantCulture));
+        launch.SendMessage("OnClick");
     }
 
     // The title's own frames from the first spin on (with --stats): intervals, work and main-thread bytes.
@@ -151,11 +222,17 @@ public sealed partial class TitleRun
         }
         if (landedShot)
         {
+            if (options.TitlePays && !PaysShot(frame)) return;
             if (options.TitleGamble && !GambleShown(frame)) return;
             host.RequestClose();
             return;
         }
         if (!spinningShot) return;
+        if (options.TitleJackpot != null)
+        {
+            JackpotShot(frame);
+            return;
+        }
         List<Reelset> reelsets = gameplay.GetReelsets();
         bool resting = reelsets.Count > 0 && !reelsets[0].Spinning() && gameplay.HasProcessedSpin();
         if (!resting) return;
@@ -187,6 +264,74 @@ public sealed partial class TitleRun
         return string.Create(ci, $"Title frames since the first spin: {i.Length}, frame time p50 {FrameStats.Percentile(i, i.Length, 50):0.00} ms, p99 {FrameStats.Percentile(i, i.Length, 99):0.00} ms; ")
             + string.Create(ci, $"work p50 {FrameStats.Percentile(w, w.Length, 50):0.00} ms, p99 {FrameStats.Percentile(w, w.Length, 99):0.00} ms; ")
             + string.Create(ci, $"main-thread allocations {(bytesNow - bytesAtSpin) / (double)i.Length:0.0} bytes per frame");
+    }
+
+    /// <summary>Frames after the paytable screen has opened when its shot is taken (its fade has ended).</summary>
+    public const int PaysShotDelay = 30;
+
+    private int paysFrame = -1;
+    private bool paysShot;
+
+    /// <summary>
+    /// With --title-pays after the landed shot: the HUD's PAYS button is clicked and, once the screen is up, DIR/pays.png
+    /// written; true when done.
+    /// </summary>
+    private bool PaysShot(int frame)
+    {
+        if (paysShot) return true;
+        if (paysFrame < 0)
+        {
+            SceneObject? pays = SceneObject.Find(PaysButton);
+            if (pays == null)
+            {
+                Log.Error("--title-pays: the title has no " + PaysButton);
+                return true;
+            }
+            Log.Info("Opening the paytable screen from the HUD in frame " + frame.ToString(CultureInfo.InvariantCulture));
+            pays.SendMessage("OnClick");
+            paysFrame = frame;
+            return false;
+        }
+        TBPaytableScreen? screen = TBComponent.GetInstance<TBPaytableScreen>(false, true);
+        if (screen == null || !screen.SceneObject.ActiveInHierarchy)
+        {
+            if (frame > paysFrame + 600)
+            {
+                Log.Error("--title-pays: the paytable screen did not open");
+                return true;
+            }
+            return false;
+        }
+        if (frame < paysFrame + PaysShotDelay) return false;
+        paysShot = true;
+        host.RequestScreenshot(Path.Combine(options.TitleShots!, "pays.png"));
+        Log.Info("Paytable shown: " + PaysSummary(screen));
+        return false;
+    }
+
+    /// <summary>The HUD button that opens the paytable screen.</summary>
+    public const string PaysButton = "UI/Pays";
+
+    /// <summary>"symbol count=value" of every shown count of the screen's pages, for the log.</summary>
+    private static string PaysSummary(TBPaytableScreen screen)
+    {
+        var parts = new List<string>();
+        foreach (TBPaytable page in screen.SceneObject.GetComponentsInChildren<TBPaytable>())
+        {
+            for (int s = 0; s < page.Transform.ChildCount; s++)
+            {
+                Transform symbol = page.Transform.GetChild(s);
+                for (int c = 0; c < symbol.ChildCount; c++)
+                {
+                    Transform count = symbol.GetChild(c);
+                    Transform? value = count.Find(TBPaytable.ValueChild);
+                    LabelWidget? label = value == null ? null : value.SceneObject.GetComponent<LabelWidget>();
+                    if (label == null || !count.SceneObject.ActiveSelf) continue;
+                    parts.Add(symbol.SceneObject.Name + " " + count.SceneObject.Name + "=" + label.text);
+                }
+            }
+        }
+        return string.Join(", ", parts);
     }
 
     /// <summary>True once the landed shot was written (the run then ends).</summary>

@@ -32,15 +32,20 @@ public sealed class StandinPlayer
     public string? Udid { get; internal set; }
 
     public string Name { get; set; }
-    public double Balance { get; set; } = 250000;
+    public double Balance { get; set; } = StandinOptions.DefaultStartBalance;
     public double MaximumBet { get; set; } = 2500;
+    // The level statistics follow the points through the levels manifest (PlayerLevels.Apply, run when a player is
+    // made or restored and after every spin).
     public int CurrentLevel { get; set; } = 1;
-    public string CurrentLevelName { get; set; } = "Level 1";
+    public string CurrentLevelName { get; set; } = "";
 
     /// <summary>The next level; null at the top level (sent as an empty text).</summary>
     public int? NextLevel { get; set; } = 2;
 
-    public string NextLevelName { get; set; } = "Level 2";
+    public string NextLevelName { get; set; } = "";
+
+    /// <summary>The level below the current one; empty at the first level.</summary>
+    public string PrevLevelName { get; set; } = "";
     public long LowerPointsLimit { get; set; }
     public long UserPoints { get; set; }
     public long PointsToAdvance { get; set; } = 1000;
@@ -74,6 +79,9 @@ public sealed partial class PlayerStore
 
     public PlayerStore(StandinRandom random) => this.random = random;
 
+    /// <summary>The coins a player made by <see cref="Create"/> starts with.</summary>
+    public double StartBalance { get; init; } = StandinOptions.DefaultStartBalance;
+
     public int Count
     {
         get
@@ -88,7 +96,8 @@ public sealed partial class PlayerStore
         lock (gate)
         {
             string id = (nextId++).ToString(CultureInfo.InvariantCulture);
-            var player = new StandinPlayer(id, NewKey());
+            var player = new StandinPlayer(id, NewKey()) { Balance = StartBalance };
+            PlayerLevels.Apply(player);
             byId[id] = player;
             byKey[player.Key] = player;
             return player;

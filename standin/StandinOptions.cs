@@ -12,6 +12,10 @@ public sealed class StandinOptions
     public const string HttpPortVariable = "LUMERRA_STANDIN_HTTP_PORT";
     public const string DataDirVariable = "LUMERRA_STANDIN_DATA_DIR";
     public const string SeedVariable = "LUMERRA_STANDIN_SEED";
+    public const string StartBalanceVariable = "LUMERRA_STANDIN_START_BALANCE";
+
+    /// <summary>The coins a new player starts with unless the settings say otherwise.</summary>
+    public const double DefaultStartBalance = 250000;
 
     /// <summary>HTTPS port on the loopback addresses; 0 picks a free port (see <see cref="StandinServer.Port"/>).</summary>
     public int Port { get; set; } = DefaultPort;
@@ -24,6 +28,9 @@ public sealed class StandinOptions
 
     /// <summary>Seed of the random source; null draws one (the server reports it in <see cref="StandinServer.Seed"/>).</summary>
     public int? Seed { get; set; }
+
+    /// <summary>The coins every new player starts with (whole coins, 0 or more).</summary>
+    public double StartBalance { get; set; } = DefaultStartBalance;
 
     /// <summary>Receives the server's own log lines (start-up, certificate, fallbacks, handler errors). Null discards them.</summary>
     public Action<string>? LogLine { get; set; }
@@ -71,6 +78,7 @@ public sealed class StandinOptions
         if (NonEmpty(environment(HttpPortVariable)) is { } envHttp) options.HttpPort = ParsePort(envHttp, HttpPortVariable);
         if (NonEmpty(environment(DataDirVariable)) is { } envDir) options.DataDir = envDir;
         if (NonEmpty(environment(SeedVariable)) is { } envSeed) options.Seed = ParseSeed(envSeed, SeedVariable);
+        if (NonEmpty(environment(StartBalanceVariable)) is { } envBalance) options.StartBalance = ParseBalance(envBalance, StartBalanceVariable);
 
         for (int i = 0; i < args.Count; i++)
         {
@@ -99,6 +107,9 @@ public sealed class StandinOptions
                 case "--seed":
                     options.Seed = ParseSeed(value ?? Next(args, ref i, name), name);
                     break;
+                case "--start-balance":
+                    options.StartBalance = ParseBalance(value ?? Next(args, ref i, name), name);
+                    break;
                 default:
                     throw new ArgumentException($"unknown option '{arg}'");
             }
@@ -107,12 +118,13 @@ public sealed class StandinOptions
     }
 
     public const string Usage =
-        "usage: Standin [--port N] [--http-port N] [--data-dir PATH] [--seed N]\n" +
+        "usage: Standin [--port N] [--http-port N] [--data-dir PATH] [--seed N] [--start-balance N]\n" +
         "  --port N        HTTPS port on 127.0.0.1 and ::1 (default 8443, 0 = any free port; env LUMERRA_STANDIN_PORT)\n" +
         "  --http-port N   also serve plain HTTP on this loopback port (default off; env LUMERRA_STANDIN_HTTP_PORT)\n" +
         "  --data-dir PATH folder of the certificate, the store key and the players (default $XDG_DATA_HOME/lumerra-standin;\n" +
         "                  env LUMERRA_STANDIN_DATA_DIR)\n" +
-        "  --seed N        seed of the random source (default: drawn and printed; env LUMERRA_STANDIN_SEED)";
+        "  --seed N        seed of the random source (default: drawn and printed; env LUMERRA_STANDIN_SEED)\n" +
+        "  --start-balance N  coins a new player starts with (default 250000; env LUMERRA_STANDIN_START_BALANCE)";
 
     private static string? NonEmpty(string? s) => string.IsNullOrWhiteSpace(s) ? null : s.Trim();
 
@@ -130,6 +142,15 @@ public sealed class StandinOptions
             throw new ArgumentException($"{source}: '{text}' is not a port (0..65535)");
         }
         return port;
+    }
+
+    private static double ParseBalance(string text, string source)
+    {
+        if (!long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out long coins) || coins > 1_000_000_000_000L)
+        {
+            throw new ArgumentException($"{source}: '{text}' is not a whole number of coins (0 or more)");
+        }
+        return coins;
     }
 
     private static int ParseSeed(string text, string source)

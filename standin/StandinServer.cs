@@ -35,6 +35,7 @@ public sealed class StandinServer : IAsyncDisposable
     {
         logLine = options.LogLine ?? (_ => { });
         AppId = options.AppId;
+        StartBalance = options.StartBalance;
         DataDir = dataDir;
         this.certificate = certificate;
         CertificatePath = certificatePath;
@@ -45,6 +46,9 @@ public sealed class StandinServer : IAsyncDisposable
         Faults = new FaultSwitch();
         Log = new RequestLog(Sessions.IsSalt);
     }
+
+    /// <summary>The coins every new player starts with.</summary>
+    public double StartBalance { get; }
 
     /// <summary>"https://127.0.0.1:PORT/project_slots/".</summary>
     public Uri BaseAddress { get; private set; } = null!;

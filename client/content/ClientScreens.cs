@@ -72,9 +72,32 @@ public sealed class ClientScreens : IServerScreens
 
     public void PopulateFriendsList() => ShowOnlineFriends.PopulateFriendsList();
 
+    /// <summary>A low-funds flag heard during a scene entry waits for the entered scene.</summary>
+    private static bool lowFundsWaiting;
+
+    static ClientScreens() => EngineReset.Register(() => lowFundsWaiting = false);
+
+    /// <summary>
+    /// The run's one low-funds dialog. A flag that arrives while a scene entry is under way (a title's session starts
+    /// in its loader scene) makes the dialog once the entered scene is up: made in the loader scene it would go with
+    /// that scene unseen, yet count as the run's one.
+    /// </summary>
     public void ShowLowFundsOnce()
     {
-        if (TBLowFundsDialog.showedLowFunds) return;
+        if (TBLowFundsDialog.showedLowFunds || lowFundsWaiting) return;
+        if (TBComponent.InstanceExists<TBLevelLoader>())
+        {
+            lowFundsWaiting = true;
+            TBStaticRoutineInstance.Instance.StartRoutine(LowFundsAfterSceneEntry());
+            return;
+        }
         TBComponent.GetInstance<TBLowFundsDialog>(true, true);
+    }
+
+    private static System.Collections.IEnumerator LowFundsAfterSceneEntry()
+    {
+        while (TBComponent.InstanceExists<TBLevelLoader>()) yield return null;
+        lowFundsWaiting = false;
+        if (!TBLowFundsDialog.showedLowFunds) TBComponent.GetInstance<TBLowFundsDialog>(true, true);
     }
 }

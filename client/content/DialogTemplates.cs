@@ -218,6 +218,9 @@ public static partial class DialogTemplates
         return root;
     }
 
+    /// <summary>Where the options screen's paytable button stands (right of the player id and version).</summary>
+    public static readonly Vector2 OptionsPaytableAt = new(220, -22);
+
     private static SceneObject BuildOptionsScreen()
     {
         var root = StandingRoot("OptionsScreen");
@@ -240,6 +243,9 @@ public static partial class DialogTemplates
         var help = Button(options, "HelpButton", "OPTIONS_HELP", new Vector2(-210, -160), new Vector2(180, 60));
         help.AddComponent<TBHelpScreenShow>();
         screen.helpButton = help.GetComponent<ButtonWidget>();
+        var paytable = Button(options, "PaytableButton", "OPTIONS_PAYTABLE", OptionsPaytableAt, new Vector2(180, 60));
+        paytable.AddComponent<TBPaytableScreenShow>();
+        screen.paytableButton = paytable.GetComponent<ButtonWidget>();
         var support = Button(options, "SupportButton", "OPTIONS_SUPPORT", new Vector2(0, -160), new Vector2(200, 60));
         Button(options, "CloseButton", "CLOSE", new Vector2(210, -160), new Vector2(180, 60)).AddComponent<TBCloseOptionsScreen>();
 

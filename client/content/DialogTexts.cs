@@ -60,6 +60,7 @@ public static class DialogTexts
       "OPTIONS_PLAYER": { "en": "PLAYER ID" },
       "OPTIONS_VERSION": { "en": "VERSION" },
       "OPTIONS_HELP": { "en": "HELP" },
+      "OPTIONS_PAYTABLE": { "en": "PAYTABLE" },
       "OPTIONS_SUPPORT": { "en": "SUPPORT" },
       "SOS_TITLE": { "en": "SUPPORT" },
       "SOS_TEXT": { "en": "Questions about your coins or your account? Write to us and quote your player id." },

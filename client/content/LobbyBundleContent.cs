@@ -6,7 +6,7 @@ namespace Client.Content;
 
 /// <summary>
 /// The downloadable lobby content the stand-in serves as bundles, written as data: the shared resources
-/// ("client.bundled_resources": data copies of the social-connect and newsletter offers, the shop and the low-funds dialog, for
+/// ("client.bundled_resources": data copies of the social-connect and newsletter offers, the shop, the low-funds dialog and the jackpot dialogs, for
 /// when the app has no built-in template of them), two purchase-specials bundles (a hot-deal banner and a plain
 /// special-offer panel; a special-offer panel alone) and two sidebar promotions (one of two cells that the stand-in
 /// lists with an expiry, one of one cell that is also an offer).
@@ -55,25 +55,32 @@ public static class LobbyBundleContent
         }
         void Object(string folder, ObjectData o) =>
             files[folder + "/objects/" + o.name + ".json"] = new SceneData { name = o.name, objects = { o } }.ToJson() + "\n";
+        // Every folder with an offer dialog carries the dialogs' opening clip.
+        void OpeningClip(string folder) => files[folder + "/" + OfferContent.OpeningClipPath + ".json"] = OfferContent.OpeningClipData();
 
         Manifest(BundledResources, "Shared resources: data copies of dialogs the app may lack.");
         Object(BundledResources, SocialBundleContent.FBConnect());
         Object(BundledResources, SocialBundleContent.Newsletter());
         Object(BundledResources, Dialog<TBShopScreen>("ShopScreen", "COIN SHOP", "Coin packs come with the shop."));
         Object(BundledResources, OfferContent.LowFundsDialog());
+        OpeningClip(BundledResources);
+        foreach (ObjectData jackpotDialog in JackpotContent.BundleObjects()) Object(BundledResources, jackpotDialog);
 
         Manifest(HotDealBundle, "Purchase specials: the hot-deal banner and its special offer, both counting down.", HotDealExpiresAfterSeconds);
         Object(HotDealBundle, HotDeal());
-        Object(HotDealBundle, OfferContent.Dialog<TBSpecialOffer>("SpecialOffer", "hotdeal_offer", "HOT DEAL: +50% COINS", keepAlive: false, ownCamera: false,
+        Object(HotDealBundle, OfferContent.Dialog<TBSpecialOffer>("SpecialOffer", "hotdeal_offer", "HOT DEAL: +50% COINS", keepAlive: false, shade: false,
             x: OfferContent.LobbyOfferX, y: OfferContent.LobbyOfferY, scale: OfferContent.LobbyOfferScale));
+        OpeningClip(HotDealBundle);
 
         Manifest(WelcomeOfferBundle, "Purchase specials: a special offer without a hot deal.");
-        Object(WelcomeOfferBundle, OfferContent.Dialog<TBSpecialOffer>("SpecialOffer", "welcome_offer", "WELCOME OFFER", keepAlive: false, ownCamera: false,
+        Object(WelcomeOfferBundle, OfferContent.Dialog<TBSpecialOffer>("SpecialOffer", "welcome_offer", "WELCOME OFFER", keepAlive: false, shade: false,
             x: OfferContent.LobbyOfferX, y: OfferContent.LobbyOfferY, scale: OfferContent.LobbyOfferScale));
+        OpeningClip(WelcomeOfferBundle);
 
         Manifest(GameOfferBundle, "In-game offer: shown in any scene while the server lists it, after the reels and dialogs.");
-        Object(GameOfferBundle, OfferContent.Dialog<TBInGameOffer>("SpecialOffer", "coins_ingame_offer", "MORE COINS, MORE SPINS", keepAlive: true, ownCamera: false,
+        Object(GameOfferBundle, OfferContent.Dialog<TBInGameOffer>("SpecialOffer", "coins_ingame_offer", "MORE COINS, MORE SPINS", keepAlive: true, shade: false,
             new JsonObject { ["waitForOthers"] = true, ["isModal"] = true, ["minScreenWidth"] = 0 }));
+        OpeningClip(GameOfferBundle);
 
         Manifest(JackpotSidebarBundle, "Sidebar promotion of two cells with a countdown.", JackpotExpiresAfterSeconds);
         Object(JackpotSidebarBundle, Sidebar(JackpotID, 2, "JACKPOT WEEK", JackpotColour, offerID: null));

@@ -56,7 +56,9 @@ public static class LobbyContent
         var ui = UiRoot("UI", "RuntimeUI", 0f, clear: true);
         // The HUD bar across the top; the tiles below it keep the left part of the screen, the sidebar column takes
         // the right edge.
-        ui.Add(LobbyHud.Bar());
+        var hudBar = LobbyHud.Bar();
+        hudBar.children.Find(c => c.name == LobbyHud.PlayerCardPlace)!.Add(PlayerCard(), ExperienceBar());
+        ui.Add(hudBar);
         float left = -456f;
         var grid = Obj("Tiles", left, TilesTop).With<GridLayout>(new JsonObject
         {
@@ -97,6 +99,76 @@ public static class LobbyContent
         ui.Add(LobbyPeriphery.Objects());
         var lobbyMusic = new ObjectData { name = "LobbyMusic" }.With<AudioSource>(new JsonObject { ["channel"] = "music" });
         return new SceneData { name = LobbyBundle, objects = { ui, network, music, lobbyMusic } };
+    }
+
+    /// <summary>The path of the player card's place in the HUD bar.</summary>
+    public const string PlayerCardPlacePath = LobbyHud.BarPath + "/" + LobbyHud.PlayerCardPlace;
+
+    /// <summary>The card and the experience bar in their place: the card above, the bar below, both this wide.</summary>
+    public const float PlayerCardWidth = 198f, PlayerCardHeight = 30f, PlayerCardY = 8f, ExperienceBarY = -17f, ExperienceBarHeight = 14f;
+
+    /// <summary>
+    /// The current player's card in its place in the HUD bar: tier background, avatar, name, level number and its
+    /// small bar; a click opens the tier screen.
+    /// </summary>
+    private static ObjectData PlayerCard()
+    {
+        const float w = PlayerCardWidth, h = PlayerCardHeight;
+        var atlas = new JsonObject { ["resource"] = PlayerCardContent.AtlasPath };
+        JsonObject SpriteFields(string sprite, int depth, bool fill = false)
+        {
+            var f = new JsonObject { ["atlas"] = atlas.DeepClone(), ["spriteName"] = sprite, ["sliced"] = true, ["depth"] = depth };
+            if (fill) f["fill"] = (int)SpriteFill.Horizontal;
+            return f;
+        }
+        var ink = PlayerCardContent.Ink;
+        var card = Obj("PlayerCard", 0, PlayerCardY, -0.5f)
+            .With<BoxCollider>(new JsonObject { ["size"] = new JsonArray(w, h, 1) })
+            .With<TBPlayerCard>(new JsonObject { ["managed"] = true });
+        var name = Label("Player Name", -w / 2 + 32, 6, 12, "", ink, depth: 4);
+        name.components[0].fields["align"] = (int)TextAlign.Left;
+        var level = Label("Player Level", w / 2 - 18, 0, 20, "", PlayerCardContent.BarFill, depth: 4);
+        var progress = Obj("Player Progress", -6, -7).Add(
+                Obj("Back", 0, 0, 0, 122, 5).With<SpriteWidget>(SpriteFields("bar_back", 3)),
+                Obj("Fill", 0, 0, 0, 122, 5).With<SpriteWidget>(SpriteFields("bar_fill", 4, fill: true)))
+            .With<SliderWidget>(new JsonObject { ["foreground"] = Ref(PlayerCardPlacePath + "/PlayerCard/Player Progress/Fill") });
+        card.Add(
+            Obj("Background", 0, 0, 0, w, h).With<SpriteWidget>(SpriteFields("playercard-RUBY", 2)),
+            Obj("Avatar", -w / 2 + 15, 0, 0, 24, 24).With<TextureWidget>(new JsonObject
+            {
+                ["material"] = new JsonObject { ["resource"] = TBPlayerCard.ThumbMaterialResource },
+                ["depth"] = 3,
+            }),
+            name, level, progress);
+        return card;
+    }
+
+    /// <summary>
+    /// The experience bar under the card: a clip slider from its left edge whose clipped fill carries a dark copy of
+    /// the text line over the light one on the back.
+    /// </summary>
+    private static ObjectData ExperienceBar()
+    {
+        const float width = PlayerCardWidth, height = ExperienceBarHeight;
+        var atlas = new JsonObject { ["resource"] = PlayerCardContent.AtlasPath };
+        ObjectData Face(string sprite, int depth) => Obj("Face", width / 2, 0, 0, width, height)
+            .With<SpriteWidget>(new JsonObject { ["atlas"] = atlas.DeepClone(), ["spriteName"] = sprite, ["sliced"] = true, ["depth"] = depth });
+        ObjectData Text(Color colour, int depth)
+        {
+            var text = Label("Progress Text", width / 2, 0, 10, "", colour, maxWidth: width - 8, depth: depth);
+            text.components[0].fields["shrinkToFit"] = true;
+            return text;
+        }
+        var slider = Obj("Progress Bar", -width / 2, 0).Add(
+                Obj("Back").Add(Face("bar_back", 2), Text(PlayerCardContent.Ink, 3)),
+                Obj("Fill").With<UiPanel>().Add(Face("bar_fill", 4), Text(PlayerCardContent.DarkInk, 5)))
+            .With<UIClipSlider>(new JsonObject
+            {
+                ["foreground"] = Ref(PlayerCardPlacePath + "/LevelBar/Progress Bar/Fill"),
+                ["fullSize"] = new JsonArray(width, height),
+                ["rawValue"] = 0,
+            });
+        return Obj("LevelBar", 0, ExperienceBarY).Add(slider).With<TBPlayerProgress>();
     }
 
     private static ObjectData TileEntry(TBGameInfo.GameData row, TBGameInfo.GameData? sap, Color colour, Color ink)

@@ -5,7 +5,7 @@ namespace Client.Content;
 
 /// <summary>
 /// The lobby's social bar and platinum room, under the lobby's "UI" root: the connect and newsletter reminders with
-/// their bonus labels (top right), the platinum room's button in the sidebar column, the room (a panel with a few
+/// their bonus labels (bottom right, clear of the HUD bar), the platinum room's button in the sidebar column, the room (a panel with a few
 /// titles' tiles, hidden until the button opens it) and the reminder that slides in below the button.
 /// </summary>
 public static class LobbyPeriphery
@@ -18,7 +18,7 @@ public static class LobbyPeriphery
     public const string ReminderPath = PlatinumPath + "/Reminder";
 
     /// <summary>Where the social bar's reminders stand and how big they are (virtual pixels).</summary>
-    public static readonly (float X, float Y, float W, float H) SocialReminder = (372, 350, 260, 40);
+    public static readonly (float X, float Y, float W, float H) SocialReminder = (432, -300, 150, 64);
 
     /// <summary>The platinum room's button in the sidebar column.</summary>
     public static readonly (float X, float Y, float W, float H) RoomButton = (LobbyContent.SidebarX, -40, 100, 84);

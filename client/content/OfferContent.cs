@@ -20,6 +20,16 @@ public static class OfferContent
 
     public const string LowFundsTemplate = "templates/LowFunds/LowFundsDialog";
 
+    /// <summary>The dialogs' opening clip: the entry each offer bundle carries, and the built-in copy of the same name.</summary>
+    public const string OpeningClipPath = "anim/SpecialOfferOpen";
+    public const string OpeningClipName = "SpecialOfferOpen";
+
+    /// <summary>Seconds the opening takes.</summary>
+    public const float OpeningSeconds = 0.4f;
+
+    /// <summary>The panel's size, the ribbon's height and the title's size.</summary>
+    private const float PanelWidth = 600, PanelHeight = 380, RibbonHeight = 70, TitleSize = 30;
+
     private static readonly Color Ink = new(1f, 0.96f, 0.85f, 1f);
     private static readonly Color Gold = new(1f, 0.82f, 0.3f, 1f);
 
@@ -31,6 +41,25 @@ public static class OfferContent
         ("diamond", "DIAMOND +40%", new Color(0.7f, 0.9f, 1f, 1f)),
         ("highroller", "HIGH ROLLER +50%", new Color(0.95f, 0.7f, 0.15f, 1f)),
     };
+
+    /// <summary>
+    /// The opening: the dialog fades in while its ribbon unrolls from the middle to its full width and the title
+    /// pops a little larger than its size and settles; every curve ends on the value the dialog is built with.
+    /// </summary>
+    public static AnimationClip OpeningClip() => new AnimationClip(OpeningClipName) { wrap = ClipWrap.Once }
+        .AddCurve("", ClipProperty.Alpha, new Keyframe(0f, 0f), new Keyframe(OpeningSeconds * 0.6f, 1f), new Keyframe(OpeningSeconds, 1f))
+        .AddCurve("Ribbon", ClipProperty.ScaleX, new Keyframe(0f, 0f), new Keyframe(OpeningSeconds * 0.6f, PanelWidth), new Keyframe(OpeningSeconds, PanelWidth))
+        .AddCurve("Title", ClipProperty.ScaleX, new Keyframe(0f, 0f), new Keyframe(OpeningSeconds * 0.7f, TitleSize * 1.2f), new Keyframe(OpeningSeconds, TitleSize))
+        .AddCurve("Title", ClipProperty.ScaleY, new Keyframe(0f, 0f), new Keyframe(OpeningSeconds * 0.7f, TitleSize * 1.2f), new Keyframe(OpeningSeconds, TitleSize));
+
+    /// <summary>The opening clip in its data form, as the offer bundles carry it.</summary>
+    public static string OpeningClipData() => OpeningClip().ToJson() + "\n";
+
+    /// <summary>Registers the built-in opening clip (unless one is registered already), for the built-in dialog.</summary>
+    public static void RegisterOpeningClip()
+    {
+        if (!Resources.Contains(OpeningClipPath)) Resources.RegisterText(OpeningClipPath, OpeningClipData());
+    }
 
     /// <summary>A button that keeps its sprite's colour (lighter under the pointer, darker pressed).</summary>
     internal static JsonObject ButtonFields(string target, string message, Color colour) => new()
@@ -50,10 +79,11 @@ public static class OfferContent
     }
 
     /// <summary>
-    /// A dialog of class <typeparamref name="T"/> named <paramref name="name"/>; <paramref name="ownCamera"/> for one
-    /// standing at the scene root (the lobby's offers stand in its runtime UI).
+    /// A dialog of class <typeparamref name="T"/> named <paramref name="name"/>, standing in the scene's runtime UI
+    /// (where new instances are placed) at <paramref name="x"/>, <paramref name="y"/> and <paramref name="scale"/>;
+    /// with <paramref name="shade"/> a dialog over the whole scene (the low-funds dialog) that darkens what is behind it.
     /// </summary>
-    public static ObjectData Dialog<T>(string name, string offerID, string title, bool keepAlive, bool ownCamera,
+    public static ObjectData Dialog<T>(string name, string offerID, string title, bool keepAlive, bool shade,
         JsonObject? extraFields = null, float x = 0, float y = 0, float scale = 1) where T : Component
     {
         var fields = new JsonObject
@@ -65,36 +95,20 @@ public static class OfferContent
         };
         if (extraFields != null)
             foreach (var (key, value) in extraFields) fields[key] = value?.DeepClone();
-        var root = new ObjectData { name = name, layer = UiLayer };
-        if (ownCamera) root.scale = [UiScreen.UnitScale, UiScreen.UnitScale, UiScreen.UnitScale];
-        else
-        {
-            root.position = [x, y, 0];
-            root.scale = [scale, scale, 1];
-        }
+        var root = new ObjectData { name = name, layer = UiLayer, position = [x, y, 0], scale = [scale, scale, 1] };
         // The dialog's own collider covers its panel: a click beside it reaches what stands behind.
-        root.With<T>(fields).With<UiPanel>().Disabled().With<BoxCollider>(new JsonObject { ["size"] = new JsonArray(600f, 380f, 1f) }).Disabled();
-        if (ownCamera)
-        {
-            root.Add(Obj("Camera").With<Camera>(new JsonObject
-            {
-                ["orthographic"] = true,
-                ["orthographicSize"] = 1,
-                ["cullingMask"] = 1 << UiLayer,
-                ["depth"] = 8,
-                ["clearMode"] = (int)ClearMode.DepthOnly,
-            }));
-        }
-        // A dialog of its own (the low-funds dialog) shades the scene behind it; the lobby's offers stand beside the lobby.
-        if (ownCamera)
+        root.With<T>(fields).With<UiPanel>().Disabled().With<BoxCollider>(new JsonObject { ["size"] = new JsonArray(PanelWidth, PanelHeight, 1f) }).Disabled();
+        // Played when the dialog shows.
+        root.With<ClipAnimator>(new JsonObject { ["clipData"] = new JsonArray(new JsonObject { ["resource"] = OpeningClipPath }) });
+        if (shade)
         {
             root.Add(Obj("Background", 0, 0, 1, 4000, 768).With<SpriteWidget>(new JsonObject { ["color"] = Rgba(new Color(0, 0, 0, 0.6f)), ["depth"] = 300 })
                 .With<BoxCollider>().Disabled());
         }
         root.Add(
-            Sprite("Panel", 0, 0, 600, 380, new Color(0.2f, 0.1f, 0.3f, 1f), z: 0.5f, depth: 301),
-            Sprite("Ribbon", 0, 150, 600, 70, new Color(0.75f, 0.2f, 0.35f, 1f), z: 0.4f, depth: 302),
-            Label("Title", 0, 150, 30, title, Gold, depth: 303),
+            Sprite("Panel", 0, 0, PanelWidth, PanelHeight, new Color(0.2f, 0.1f, 0.3f, 1f), z: 0.5f, depth: 301),
+            Sprite("Ribbon", 0, 150, PanelWidth, RibbonHeight, new Color(0.75f, 0.2f, 0.35f, 1f), z: 0.4f, depth: 302),
+            Label("Title", 0, 150, TitleSize, title, Gold, depth: 303),
             Item(name, "Item1", -145, StarterProduct, "250,000 COINS", check: true),
             Item(name, "Item2", 145, WeekendProduct, "800,000 COINS", check: false),
             Obj("BuyNow", 0, -130, -0.5f, 220, 56)
@@ -136,19 +150,27 @@ public static class OfferContent
             Obj("Checkbox", -100, 70, -0.05f, 18, 18, active: check).With<SpriteWidget>(new JsonObject { ["color"] = Rgba(new Color(0.16f, 0.63f, 0.34f, 1f)), ["depth"] = 304 }),
             Label("Coins", 0, 40, 20, coins, Gold, depth: 304),
             Label("BigLabel", 0, -10, 40, "", Ink, depth: 304),
-            Label("SmallLabel", 0, 0, 20, "", Ink, depth: 304),
-            Label("Currency", 0, -10, 24, "", Ink, depth: 304));
+            // The item places the cents from the big part's right edge on and the currency up to its left edge.
+            Aligned(Label("SmallLabel", 0, 0, 20, "", Ink, depth: 304), TextAlign.Left),
+            Aligned(Label("Currency", 0, -10, 24, "", Ink, depth: 304), TextAlign.Right));
         item.Add(bonus.ToArray());
         return item;
     }
 
-    /// <summary>The built-in low-funds dialog at the scene root.</summary>
+    private static ObjectData Aligned(ObjectData label, TextAlign align)
+    {
+        label.components[^1].fields["align"] = (int)align;
+        return label;
+    }
+
+    /// <summary>The built-in low-funds dialog: in the middle of the scene's runtime UI, over a shade.</summary>
     public static ObjectData LowFundsDialog() =>
-        Dialog<TBLowFundsDialog>("LowFundsDialog", "low_funds_offer", "RUNNING LOW ON COINS?", keepAlive: true, ownCamera: true);
+        Dialog<TBLowFundsDialog>("LowFundsDialog", "low_funds_offer", "RUNNING LOW ON COINS?", keepAlive: true, shade: true);
 
     /// <summary>Registers the built-in low-funds dialog template (unless one is registered already).</summary>
     public static void RegisterLowFundsTemplate()
     {
+        RegisterOpeningClip();
         if (Resources.Contains(LowFundsTemplate)) return;
         Resources.RegisterTemplate(LowFundsTemplate, () =>
         {

@@ -128,6 +128,7 @@ public static partial class ReelDemo
         if (stops == CoinStops) DressCoin(reelset, art);
         if (stops == CoinWinStops) DressCoin(reelset, art, CoinWinSymbol);
         ApplyLook(reelset, look);
+        if (stops == OversizedStops) AddOversized(reelset, art, manifest);
         reelset.FullHighlight();
 
         var marker = reelset.SceneObject.AddChild("Marker");
@@ -176,7 +177,7 @@ public static partial class ReelDemo
 /// <summary>
 /// Spins the demo's reels on a timer and lands them on the given stops, each reel a little after the one before.
 /// </summary>
-public sealed class ReelDemoDriver : Component
+public sealed partial class ReelDemoDriver : Component
 {
     public const float DefaultInterval = 9f;
 
@@ -219,6 +220,7 @@ public sealed class ReelDemoDriver : Component
         reply = null;
         spinGlows = false;
         stickyWilds = false;
+        text = CascadeText(text);
         if (string.IsNullOrEmpty(text)) return;
         if (text == ReelDemo.StickyStops)
         {
@@ -232,6 +234,7 @@ public sealed class ReelDemoDriver : Component
             spinGlows = true;
             text = ReelDemo.OverlayDemoStops;
         }
+        if (text == ReelDemo.OversizedStops) text = ReelDemo.OversizedDemoStops;
         if (text == ReelDemo.ReplyStops)
         {
             reply = ReelDemo.RecordedReply();
@@ -296,6 +299,7 @@ public sealed class ReelDemoDriver : Component
             }
             return;
         }
+        if (StepCascade(set)) return;
         untilSpin -= Time.FixedDeltaTime;
         if (untilSpin > 0f) return;
         untilSpin = interval;
@@ -315,6 +319,7 @@ public sealed class ReelDemoDriver : Component
     private void StartSpin(Reelset set)
     {
         if (animator != null) animator.StopAllPaylineAnims();
+        PrepareCascade(set);
         if (stickyWilds) HoldWilds(set);
         for (int r = 0; r < set.reels.Count; r++)
         {

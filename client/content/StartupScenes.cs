@@ -142,7 +142,10 @@ public static class Boot
         DialogTemplates.Register();
         TitleHud.Register();
         TitleDialogs.Register();
+        PaytablePages.Register();
         AppPictures.Register();
+        PlayerCardContent.Register();
+        JackpotContent.Register();
         ShellSeams.Install(services);
         SocialSeams.Install(services);
         return StartupScenes.LogoScene;

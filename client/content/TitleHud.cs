@@ -67,6 +67,42 @@ public static class TitleHud
         return TBComponent.InstantiateTemplate(template, uiRoot.Transform);
     }
 
+    /// <summary>Where the jackpot meter stands (beside the level bar) and its size; digit positions of its row.</summary>
+    public static readonly Vector2 JackpotMeterAt = new(404, LevelBarY), JackpotMeterSize = new(200, 64);
+    public const int JackpotDigits = 9;
+
+    /// <summary>Height of the meter's caption above the panel's middle, and of its glyphs.</summary>
+    public const float JackpotCaptionY = 15f, CaptionHeight = 16f;
+
+    /// <summary>
+    /// Adds a jackpot meter for the title <paramref name="titleKey"/> to a placed HUD: a panel beside the level bar
+    /// with its caption and a row of one-digit labels ("1" units, "2" tens, ...; no leading zeros) that shows the
+    /// title's jackpot value as the server replies move it.
+    /// </summary>
+    public static JackpotCredits PlaceJackpotMeter(SceneObject hud, string titleKey) => PlaceJackpotMeter(hud, titleKey, JackpotMeterAt, "JACKPOT");
+
+    /// <summary>The same at <paramref name="at"/> with its own caption, its middle <paramref name="captionX"/> from the panel's.</summary>
+    public static JackpotCredits PlaceJackpotMeter(SceneObject hud, string titleKey, Vector2 at, string caption, float captionX = 0f)
+    {
+        var atlas = Resources.Load<Atlas>(AtlasPath);
+        var panel = Panel(hud, atlas, "JackpotMeter", at, JackpotMeterSize);
+        Caption(panel, "Caption", caption, new Vector2(captionX, JackpotCaptionY));
+        Well(panel, atlas, new Vector2(0, -12), new Vector2(JackpotMeterSize.X - 24, 34));
+        var row = Group(panel, "Digits", new Vector2(0, -12));
+        const float glyph = 24f, advance = glyph * 0.75f;
+        for (int p = 1; p <= JackpotDigits; p++)
+        {
+            float x = ((JackpotDigits + 1) / 2f - p) * advance;
+            Text(row, p.ToString(System.Globalization.CultureInfo.InvariantCulture), "", new Vector2(x, 0), glyph, Digits);
+        }
+        var digits = row.AddComponent<TBDigitsDisplay>();
+        digits.leadingZeros = false;
+        var meter = panel.AddComponent<JackpotCredits>();
+        meter.gameShortName = titleKey;
+        meter.digits = digits;
+        return meter;
+    }
+
     /// <summary>
     /// Puts a HUD whose spin and gamble buttons are a title's own classes (a spin button on
     /// <see cref="BaseSpinReelset"/>, a gamble button on a closed <see cref="TBPlayGamble{Screens}"/>) under
@@ -228,14 +264,9 @@ public static class TitleHud
         small.lineSpacing = 0.3f;
         spin.AddComponent(spinButton);
 
-        // Level bar above the reels.
+        // The experience bar above the reels, on its panel.
         var level = Panel(root, atlas, "LevelBar", new Vector2(0, LevelBarY), new Vector2(560, 54));
-        Sprite(level, atlas, "Back", "bar_back", Vector2.Zero, new Vector2(520, 26), 6);
-        var fill = Sprite(level, atlas, "Fill", "bar_fill", Vector2.Zero, new Vector2(520, 26), 7).GetComponent<SpriteWidget>()!;
-        fill.fill = SpriteFill.Horizontal;
-        fill.fillAmount = 0.4f;
-        Text(level, "Text", "LEVEL 1", new Vector2(0, 0), 20, Digits);
-        level.AddComponent<TBPlayerProgress>();
+        PlayerCardContent.BuildExperienceBar(level, "Experience", atlas, "bar_back", "bar_fill", Vector2.Zero, new Vector2(520, 26), 18, 6);
         return root;
     }
 
@@ -283,7 +314,7 @@ public static class TitleHud
     }
 
     private static void Caption(SceneObject parent, string name, string text, Vector2 position) =>
-        Text(parent, name, text, position, 16, CaptionColour);
+        Text(parent, name, text, position, CaptionHeight, CaptionColour);
 
     /// <summary>A small image button: collider and button on the object, its face in "Background", a caption over it.</summary>
     private static SceneObject Key(SceneObject parent, Atlas? atlas, string name, string caption, Vector2 position, Vector2 size, float offsetX, float captionHeight = 24)

@@ -16,7 +16,7 @@ namespace Client.Content;
 public static class TitleScenes
 {
     /// <summary>Catalog keys whose real scene is built.</summary>
-    public static readonly IReadOnlyList<string> BuiltTitles = ["tessove"];
+    public static readonly IReadOnlyList<string> BuiltTitles = ["tessove", "mosqualen", "hestrova", "pordessa", "marqueth", "pelquar", "jolvenna"];
 
     public const int ReelLayer = 8, NoClipLayer = 9;
 
@@ -25,6 +25,9 @@ public static class TitleScenes
 
     /// <summary>Paths of the objects the parts of the scene name.</summary>
     public const string ReelsetPath = "Cabinet/Reelset", FreeGamesPath = "UI/FreeGamesLabel";
+
+    /// <summary>The centre of the button that opens the paytable screen, left of the lobby button (virtual pixels).</summary>
+    public const float PaysX = 325f;
 
     /// <summary>The award toast and new-highscore popup templates every title's screen set names.</summary>
     public const string AwardTemplate = "templates/Award/Award";
@@ -72,6 +75,42 @@ public static class TitleScenes
         }
         return null;
     }
+
+    /// <summary>The titles whose HUD shows their progressive jackpot; the meter stands where the title's name would.</summary>
+    public static readonly IReadOnlyList<string> JackpotMeterTitles = ["tessove"];
+
+    /// <summary>Where a title's name, or its jackpot meter, stands (virtual pixels).</summary>
+    public static readonly System.Numerics.Vector2 TitleNameAt = new(-400, 330);
+
+    private static JsonObject HudFields(TBGameInfo.GameData row)
+    {
+        var fields = new JsonObject
+        {
+            ["spinButton"] = ClassOf(row, "SpinReelset"),
+            ["gambleButton"] = ClassOf(row, "PlayGamble"),
+        };
+        if (JackpotMeterTitles.Contains(row.Key))
+        {
+            fields["jackpotMeter"] = row.Key;
+            fields["jackpotCaption"] = "JACKPOT";
+            fields["jackpotCaptionX"] = MeterCaptionX(row);
+            fields["jackpotMeterAt"] = new JsonArray(JackpotMeterAt.X, JackpotMeterAt.Y);
+        }
+        return fields;
+    }
+
+    /// <summary>A title's jackpot meter stands where its name would, clear of the band above the window's top trim.</summary>
+    public static readonly System.Numerics.Vector2 JackpotMeterAt = new(-400, 332);
+
+    // The meter's caption line reads "<TITLE> JACKPOT": the title's name label on the left, the meter's own caption
+    // on the right, each centred on its half of the line.
+    private const float GlyphAdvance = TitleHud.CaptionHeight * 0.75f;
+
+    private static float LineWidth(TBGameInfo.GameData row) => (row.GameTitle.Length + 1 + "JACKPOT".Length) * GlyphAdvance;
+
+    private static float MeterCaptionX(TBGameInfo.GameData row) => LineWidth(row) / 2f - "JACKPOT".Length * GlyphAdvance / 2f;
+
+    private static float MeterNameX(TBGameInfo.GameData row) => -LineWidth(row) / 2f + row.GameTitle.Length * GlyphAdvance / 2f;
 
     /// <summary>The title's scene as data.</summary>
     public static SceneData Build(TBGameInfo.GameData row, TitleManifest manifest)
@@ -122,12 +161,7 @@ public static class TitleScenes
             Sprite("Trim Bottom", 0, WindowBottom - t / 2f, WindowWidth + 2 * t, t, trim, depth: 2),
             Sprite("Trim Left", -WindowWidth / 2f - t / 2f, WindowBottom + WindowHeight / 2f, t, WindowHeight + 2 * t, trim, depth: 2),
             Sprite("Trim Right", WindowWidth / 2f + t / 2f, WindowBottom + WindowHeight / 2f, t, WindowHeight + 2 * t, trim, depth: 2),
-            Label("TitleName", -400, 330, 26, row.GameTitle.ToUpperInvariant(), trim, depth: 3),
-            Obj("HUD").With<TitleHudPlacement>(new JsonObject
-            {
-                ["spinButton"] = ClassOf(row, "SpinReelset"),
-                ["gambleButton"] = ClassOf(row, "PlayGamble"),
-            }),
+            Obj("HUD").With<TitleHudPlacement>(HudFields(row)),
             Obj("FreeGamesLabel", 0, 300, active: false).With<FreeGamesLabel>().Add(
                 Label("Text", 0, 0, 24, "FREE GAMES", trim, depth: 30)),
             Obj("Lobby", 440, 330, 0, 110, 40)
@@ -140,7 +174,18 @@ public static class TitleScenes
                     ["pressedColor"] = Rgba(new Color(0.15f, 0.38f, 0.7f, 1f)),
                 })
                 .With<ReturnToLobby>(),
-            Label("LobbyLabel", 440, 330, 16, "LOBBY", new Color(1f, 0.95f, 0.8f, 1f), z: -1, depth: 11));
+            Label("LobbyLabel", 440, 330, 16, "LOBBY", new Color(1f, 0.95f, 0.8f, 1f), z: -1, depth: 11),
+            Obj("Pays", PaysX, 330, 0, 100, 40)
+                .With<SpriteWidget>(new JsonObject { ["color"] = Rgba(new Color(0.55f, 0.3f, 0.65f, 1f)), ["depth"] = 10 })
+                .With<BoxCollider>()
+                .With<ButtonWidget>(new JsonObject
+                {
+                    ["normalColor"] = Rgba(new Color(0.55f, 0.3f, 0.65f, 1f)),
+                    ["hoverColor"] = Rgba(new Color(0.65f, 0.4f, 0.75f, 1f)),
+                    ["pressedColor"] = Rgba(new Color(0.42f, 0.22f, 0.5f, 1f)),
+                })
+                .With<TBPaytableScreenShow>(),
+            Label("PaysLabel", PaysX, 330, 16, "PAYS", new Color(1f, 0.95f, 0.8f, 1f), z: -1, depth: 11));
 
         var network = new ObjectData { name = "Network" }.With(row.NetworkClass);
         var gameplay = new ObjectData { name = "Gameplay" }.With(ClassOf(row, "Gameplay"), new JsonObject
@@ -152,8 +197,15 @@ public static class TitleScenes
         {
             ["awardScreen"] = new JsonObject { ["resource"] = AwardTemplate },
             ["newHighscore"] = new JsonObject { ["resource"] = TBNewHighscore.TemplatePath },
+            ["paytable"] = new JsonObject { ["resource"] = PaytablePages.TemplatePath(manifest.Key) },
             ["gambleScreen"] = new JsonObject { ["resource"] = TBGamble.TemplatePath },
         });
+        // A title with a jackpot meter shows its name in the meter's caption line.
+        if (!JackpotMeterTitles.Contains(row.Key))
+            ui.Add(Label("TitleName", TitleNameAt.X, TitleNameAt.Y, 26, row.GameTitle.ToUpperInvariant(), trim, depth: 3));
+        else
+            ui.Add(Label("TitleName", JackpotMeterAt.X + MeterNameX(row), JackpotMeterAt.Y + TitleHud.JackpotCaptionY, TitleHud.CaptionHeight,
+                row.GameTitle.ToUpperInvariant(), TitleHud.CaptionColour, depth: 21));
         return new SceneData
         {
             name = row.GameName,
@@ -245,6 +297,14 @@ public sealed class TitleHudPlacement : Component
     /// <summary>The gamble button class (namespace-qualified).</summary>
     public string gambleButton = "";
 
+    /// <summary>The title key of the HUD's jackpot meter; empty: none.</summary>
+    public string jackpotMeter = "";
+
+    /// <summary>The meter's caption and where it stands (virtual pixels).</summary>
+    public string jackpotCaption = "JACKPOT";
+    public float jackpotCaptionX;
+    public System.Numerics.Vector2 jackpotMeterAt = TitleHud.JackpotMeterAt;
+
     protected override void OnCreate()
     {
         Type? spin = ContentTypes.Find(spinButton);
@@ -255,6 +315,7 @@ public sealed class TitleHudPlacement : Component
             spin = typeof(BaseSpinReelset);
             gamble = typeof(TBPlayGamble<TBBaseScreens>);
         }
-        TitleHud.Place(Transform, spin, gamble);
+        SceneObject? hud = TitleHud.Place(Transform, spin, gamble);
+        if (hud != null && jackpotMeter.Length > 0) TitleHud.PlaceJackpotMeter(hud, jackpotMeter, jackpotMeterAt, jackpotCaption, jackpotCaptionX);
     }
 }

@@ -89,6 +89,13 @@ public class TBObjectPool<T> where T : class
         return queue.Count > 0 ? queue.Dequeue() : null;
     }
 
+    /// <summary>The source a copy was made from; none for an object the pool did not make.</summary>
+    public T? SourceOf(T? instance)
+    {
+        if (IsNull(instance)) return null;
+        return quickSource.TryGetValue(instance!, out var source) ? source : null;
+    }
+
     /// <summary>Returns a copy to its source's queue; a copy the pool does not know is destroyed.</summary>
     public void Release(T? instance)
     {

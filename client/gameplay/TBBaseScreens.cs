@@ -20,7 +20,7 @@ public partial class TBBaseScreens : TBComponent
     public TBAwardsDialog? awardListScreen;
     public TBHelpScreen? helpScreen;
     /// <summary>The paytable screen template; none when the title has none.</summary>
-    public TBComponent? paytable;
+    public TBPaytableScreen? paytable;
     public TBQuitScreen? quitScreen;
     /// <summary>Hint box templates, one of which a title shows at start.</summary>
     public List<TBInfoBox> helpPopups = new();

@@ -62,7 +62,8 @@ public class OversizedSymbolsHandler : ReelsetEventHandler
     public virtual IEnumerator DoReplacements(ReelsetCore reelset, int reelID)
     {
         yield return WaitEndOfFrame.Instance;
-        if (((object?)reelset) == null || reelID < 0 || reelID >= reelset.ReelsCount) yield break;
+        // The reel set may have gone while the routine waited.
+        if (reelset == null || reelID < 0 || reelID >= reelset.ReelsCount) yield break;
 
         int visible = reelset.GetVisibleSymbols(reelID);
         float travel = reelset.GetRemainingSpin(reelID);

@@ -52,9 +52,6 @@ public partial class Reelset
         DrawPaylineBoxes();
     }
 
-    /// <summary>Falling symbols; they come with the cascades.</summary>
-    protected virtual void DrawFallingSymbols() { }
-
     private Mesh? CellMesh => doubleSided ? defaultMesh2Sides : defaultMesh;
 
     /// <summary>
@@ -85,7 +82,7 @@ public partial class Reelset
             {
                 ReelSymbol cell = reel.symbols[ReelMath.Mod(r + reel.startup, height)];
                 int id = cell.symbolID;
-                if (id < 0 || id >= count) { r++; continue; }
+                if (id < 0 || id >= count || cell.landing) { r++; continue; }
                 SymbolData data = catalogue.symbols[id];
                 int size = Math.Max(1, data.Size);
                 int head = r;

@@ -145,14 +145,20 @@ public partial class Reelset : ReelsetPaylines
         UpdateOverlayAnimations(reel);
     }
 
+    /// <summary>The last moving reel came to rest while cells were falling: the end of the spin waits for the step
+    /// after the last landing.</summary>
+    [NotSetting] public bool spinEndHeld;
+
     /// <summary>
     /// One fixed step of the reel set: win boxes, then per reel its animations and its motion, the falling cells,
     /// the sticky symbols; on the step in which the last moving reel comes to rest with no cell falling, the sticky
-    /// symbols are deleted and the handlers hear <c>OnSpinEnd</c>.
+    /// symbols are deleted and the handlers hear <c>OnSpinEnd</c>. When cells were falling then, that happens on the
+    /// step after the last of them landed.
     /// </summary>
     public void Animate()
     {
         UpdatePaylineBoxes();
+        bool fellBefore = AnyFalling;
         bool movedBefore = false, movingAfter = false;
         for (int r = 0; r < reels.Count; r++)
         {
@@ -165,8 +171,11 @@ public partial class Reelset : ReelsetPaylines
         }
         bool falling = UpdateFallingSymbols();
         UpdatePermanentSymbols();
-        if (movedBefore && !movingAfter && !falling)
+        if (movedBefore && !movingAfter) spinEndHeld = true;
+        if (movingAfter) spinEndHeld = false;
+        if (spinEndHeld && !fellBefore && !falling)
         {
+            spinEndHeld = false;
             DeleteAllPermanentSymbols();
             SendSpinEnd(everyHandler: false);
         }
@@ -301,6 +310,7 @@ public partial class Reelset : ReelsetPaylines
         if (ended)
         {
             DeleteAllPermanentSymbols();
+            spinEndHeld = false;
             SendSpinEnd(everyHandler: true);
         }
     }
@@ -322,6 +332,7 @@ public partial class Reelset : ReelsetPaylines
         if (!Spinning())
         {
             DeleteAllPermanentSymbols();
+            spinEndHeld = false;
             SendSpinEnd(everyHandler: true);
         }
     }

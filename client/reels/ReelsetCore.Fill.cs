@@ -45,7 +45,11 @@ public partial class ReelsetCore
     /// start of the strip (the window still shows them at the same rows) and the other cells are filled from the bag
     /// less the kept symbols. <paramref name="offset"/> is not used.
     /// </summary>
-    public void RandomizeReelBack(int reelID, int offset)
+    public void RandomizeReelBack(int reelID, int offset) => RandomizeReelBack(reelID, offset, deleteAll: true);
+
+    /// <summary>The same; the layers repopulate the reel with <paramref name="deleteAll"/> (false keeps the overlays
+    /// they may reuse, as a cascade needs for the overlays travelling with its falling symbols).</summary>
+    protected void RandomizeReelBack(int reelID, int offset, bool deleteAll)
     {
         if (!IsReel(reelID)) return;
         ReelData reel = reels[reelID];
@@ -54,7 +58,7 @@ public partial class ReelsetCore
         List<int> bag = BuildCandidatesList(reelID);
         FilterCandidates(bag, reel, kept);
         ResetSymbols(reel, kept);
-        FillFrom(reel, bag, kept);
+        FillFrom(reel, bag, kept, deleteAll);
     }
 
     /// <summary>The bag of a reel: every catalogue id in id order, as many times as the symbol's count for the reel
@@ -144,7 +148,9 @@ public partial class ReelsetCore
     /// candidate the warning "Randomization failed" is logged and the result is false; the cells placed so far stay.
     /// When every cell was filled the layers populate the reel and the result is true.
     /// </summary>
-    public bool PopulateReel(ReelData reel, List<int> bag, int from)
+    public bool PopulateReel(ReelData reel, List<int> bag, int from) => PopulateReel(reel, bag, from, true);
+
+    private bool PopulateReel(ReelData reel, List<int> bag, int from, bool deleteAll)
     {
         for (int i = Math.Max(0, from); i < reel.Height; i++)
         {
@@ -155,7 +161,7 @@ public partial class ReelsetCore
                 return false;
             }
         }
-        CustomPopulateReel(reel, true);
+        CustomPopulateReel(reel, deleteAll);
         return true;
     }
 
@@ -165,16 +171,16 @@ public partial class ReelsetCore
     /// fits there without covering a filled cell (the distance between equal symbols no longer counts), and a cell
     /// that still takes nothing gets the first one-cell symbol of the catalogue.
     /// </summary>
-    private void FillFrom(ReelData reel, List<int> bag, int from)
+    private void FillFrom(ReelData reel, List<int> bag, int from, bool deleteAll = true)
     {
         for (int t = 0; t < FillTries; t++)
         {
-            if (PopulateReel(reel, bag, from)) return;
+            if (PopulateReel(reel, bag, from, deleteAll)) return;
         }
-        CompleteReel(reel, bag, from);
+        CompleteReel(reel, bag, from, deleteAll);
     }
 
-    private void CompleteReel(ReelData reel, List<int> bag, int from)
+    private void CompleteReel(ReelData reel, List<int> bag, int from, bool deleteAll)
     {
         int height = reel.Height;
         int fallback = FirstOneCellSymbol();
@@ -206,7 +212,7 @@ public partial class ReelsetCore
                 complete = false;
             }
         }
-        if (complete) CustomPopulateReel(reel, true);
+        if (complete) CustomPopulateReel(reel, deleteAll);
         else Log.Error("Reel " + reel.id.ToString(CultureInfo.InvariantCulture) + " could not be completed: the catalogue has no one-cell symbol", this);
     }
 
@@ -246,6 +252,7 @@ public partial class ReelsetCore
             ReelSymbol cell = reel.symbols[i];
             cell.symbolID = -1;
             cell.visible = true;
+            cell.landing = false;
             ClearCellState(cell);
         }
     }
@@ -285,6 +292,7 @@ public partial class ReelsetCore
         // Collect head by head; a head's further rows are collected as continuation entries.
         var ids = new List<int>();
         var heads = new List<bool>();
+        var landing = new List<bool>();
         int rows = reel.visibleSymbols + moved;
         int row = 0;
         while (row < rows && ids.Count < height)
@@ -295,10 +303,12 @@ public partial class ReelsetCore
             if (ids.Count + size > height) break;
             ids.Add(cell.symbolID);
             heads.Add(cell.visible);
+            landing.Add(cell.landing);
             for (int k = 1; k < size; k++)
             {
                 ids.Add(cell.symbolID);
                 heads.Add(false);
+                landing.Add(reel.symbols[reel.VisibleToReel(row + k)].landing);
             }
             row += size;
         }
@@ -306,6 +316,7 @@ public partial class ReelsetCore
         for (int i = 0; i < ids.Count; i++) ClearCellState(reel.symbols[i]);
         for (int i = 0; i < ids.Count; i++)
         {
+            reel.symbols[i].landing = landing[i];
             // A head is written with a fresh copy of its symbol's material and writes its continuation cells, which
             // were collected right after it.
             if (heads[i] && SymbolOf(ids[i]) != null)
@@ -329,7 +340,8 @@ public partial class ReelsetCore
         return ids.Count;
     }
 
-    private static bool IsContinuation(ReelSymbol cell) => !cell.visible && cell.symbolID >= 0;
+    /// <summary>A further row of a tall symbol; a cell waiting for a falling symbol is none.</summary>
+    protected static bool IsContinuation(ReelSymbol cell) => !cell.visible && cell.symbolID >= 0 && !cell.landing;
 
     /// <summary>Takes out of the bag one entry per head among the first <paramref name="limit"/> cells.</summary>
     public void FilterCandidates(List<int> bag, ReelData reel, int limit)

@@ -374,6 +374,7 @@ public partial class ReelsetCore : TBComponent
 
         cell.symbolID = symbolID;
         cell.visible = visible;
+        cell.landing = false;
         cell.scale = 1f;
         cell.targetScale = 1f;
         cell.scaleSpeed = 0f;
@@ -397,6 +398,7 @@ public partial class ReelsetCore : TBComponent
             ReelSymbol next = reel.symbols[ReelMath.Mod(at + k, h)];
             next.symbolID = symbolID;
             next.visible = false;
+            next.landing = false;
             ReleaseMaterial(ref next.material);
         }
     }

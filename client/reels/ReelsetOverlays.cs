@@ -336,12 +336,22 @@ public partial class ReelsetOverlays : ReelsetRendering
     /// Re-attaches the auto overlays of one reel: every instance that may be deleted is marked; each head cell whose
     /// symbol has linked kinds gets one instance per kind, in link order, reviving a marked instance of the same
     /// kind when there is one (without deleteAll) or taking a new one. With deleteAll the reel is purged first,
-    /// otherwise afterwards, so the marked instances that were not revived go.
+    /// otherwise afterwards, so the marked instances that were not revived go. Instances travelling with a falling
+    /// symbol are left as they are.
     /// </summary>
     public void PopulateWithOverlays(ReelData reel, bool deleteAll)
     {
         if (overlays == null) UpdateLinks();
-        DeleteAllOverlays(reel);
+        // Instances travelling with a falling symbol belong to it until it lands: population neither marks nor
+        // revives them.
+        List<SymbolOverlay> current = reel.overlays;
+        for (int i = 0; i < current.Count; i++)
+        {
+            SymbolOverlay instance = current[i];
+            if (!instance.canDelete || instance.fallingID >= 0) continue;
+            instance.deleted = true;
+            purgeRequired = true;
+        }
         if (deleteAll) PurgeOverlays(reel);
         UpdateOverlayLinks();
         List<SymbolOverlay> list = reel.overlays;
@@ -362,7 +372,7 @@ public partial class ReelsetOverlays : ReelsetRendering
                     for (int j = 0; j < n; j++)
                     {
                         SymbolOverlay candidate = list[j];
-                        if (!candidate.deleted || !candidate.canDelete || candidate.overlayID != kindID) continue;
+                        if (!candidate.deleted || !candidate.canDelete || candidate.fallingID >= 0 || candidate.overlayID != kindID) continue;
                         candidate.deleted = false;
                         ResetOverlay(candidate, kind);
                         instance = candidate;

@@ -32,6 +32,10 @@ public static class ReelsetTypes
         /// <summary>False on continuation cells (the further rows of a tall symbol).</summary>
         public bool visible = true;
 
+        /// <summary>A falling symbol is on its way into this cell: the cell holds its symbol id but shows nothing, and
+        /// it is no continuation cell.</summary>
+        public bool landing;
+
         public float scale = 1f;
         public float targetScale = 1f;
         public float scaleSpeed;
@@ -105,6 +109,11 @@ public static class ReelsetTypes
         public int symbolID;
 
         public int reelSymbol;
+
+        /// <summary>It left a head cell; false for a further row of a tall symbol, which draws nothing and lands as a
+        /// continuation cell.</summary>
+        public bool visible = true;
+
         public Material? material;
 
         /// <summary>Rows still to travel.</summary>

@@ -177,8 +177,9 @@ public partial class TBSpecialOffer : TBComponent
         var panel = SceneObject.GetComponent<UiPanel>();
         if (panel != null) panel.Enabled = true;
         canClick = true;
+        // The first clip, whether it came as an object or as clip data.
         var animator = SceneObject.GetComponent<ClipAnimator>();
-        if (animator != null && animator.clips.Count > 0) animator.Play(animator.clips[0].Name);
+        if (animator != null && animator.ClipCount > 0) animator.Play(animator.States[0].Name);
         if (expire_time > 0) StartRoutine(UpdateTime());
         if (timedObjectsContainer != null) timedObjectsContainer.SetActive(expire_time > 0);
     }

@@ -17,9 +17,12 @@ public sealed class Pointer
 
     private SceneObject? hovered;
     private SceneObject? pressed;
+    private SceneObject? selected;
     private Vector2 pressedAt;
     private bool clickCancelled;
     private static readonly object True = true, False = false;
+    private static readonly Key[] focusKeys = { Key.Up, Key.Down, Key.Left, Key.Right };
+    private static readonly object[] boxedFocusKeys = { Key.Up, Key.Down, Key.Left, Key.Right };
 
     static Pointer() => EngineReset.Register(() => DragThreshold = DefaultDragThreshold);
 
@@ -34,6 +37,7 @@ public sealed class Pointer
     {
         if (((object?)hovered) != null && hovered.IsDestroyed) hovered = null;
         if (((object?)pressed) != null && pressed.IsDestroyed) { pressed = null; clickCancelled = false; }
+        if (((object?)selected) != null && selected.IsDestroyed) selected = null;
     }
 
     /// <summary>The current press sends no click when it ends (a scroll panel took it over).</summary>
@@ -47,6 +51,16 @@ public sealed class Pointer
     }
 
     public SceneObject? Hovered => hovered;
+
+    /// <summary>
+    /// The object that has the key focus: the one whose collider the last press began on (none after a press on
+    /// nothing). It hears the arrow keys as "OnKey" (<see cref="Key"/>) in the frame they go down.
+    /// </summary>
+    public SceneObject? Selected
+    {
+        get => selected;
+        set => selected = value;
+    }
     public SceneObject? Pressed => pressed;
 
     /// <summary>The topmost collider's object at a screen point, or null.</summary>
@@ -95,6 +109,7 @@ public sealed class Pointer
         if (Input.GetButtonDown(0))
         {
             pressed = hit;
+            selected = hit;
             pressedAt = pos;
             clickCancelled = false;
             if (hit != null) hit.SendMessage("OnPress", True);
@@ -114,6 +129,11 @@ public sealed class Pointer
                 p.SendMessage("OnPress", False);
                 if (!drag && ReferenceEquals(p, hit) && p != null) p.SendMessage("OnClick");
             }
+        }
+        if (((object?)selected) != null && !selected.IsDestroyed && selected.ActiveInHierarchy)
+        {
+            for (int k = 0; k < focusKeys.Length; k++)
+                if (Input.GetKeyDown(focusKeys[k])) selected.SendMessage("OnKey", boxedFocusKeys[k]);
         }
     }
 }

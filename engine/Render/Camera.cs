@@ -183,6 +183,23 @@ public sealed class Camera : Component
         return a + (b - a) * ((viewDepth - da) / (db - da));
     }
 
+    /// <summary>
+    /// The ray from the camera through a screen point: its origin on the near plane and its unit direction towards
+    /// the far plane (the camera's forward axis for an orthographic camera).
+    /// </summary>
+    public void ScreenPointToRay(Vector2 screen, out Vector3 origin, out Vector3 direction)
+    {
+        var r = PixelRect;
+        float nx = (screen.X - r.x) / r.width * 2f - 1f;
+        float ny = 1f - (screen.Y - r.y) / r.height * 2f;
+        Matrix4x4.Invert(View * Projection, out var inv);
+        origin = Unproject(new Vector4(nx, ny, 0, 1), inv);
+        var far = Unproject(new Vector4(nx, ny, 1, 1), inv);
+        var d = far - origin;
+        float length = d.Length();
+        direction = length > 0 ? d / length : Vector3.Transform(Vector3.UnitZ, Transform.Rotation);
+    }
+
     private static Vector3 Unproject(Vector4 ndc, Matrix4x4 inv)
     {
         var p = Vector4.Transform(ndc, inv);

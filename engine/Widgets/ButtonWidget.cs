@@ -164,4 +164,27 @@ public static class UiCamera
         local = t.InverseTransformPoint(world);
         return true;
     }
+
+    /// <summary>
+    /// Where the ray from <paramref name="cam"/> through a screen point meets the plane through
+    /// <paramref name="planePoint"/> with the normal <paramref name="planeNormal"/> (world space); false when the ray
+    /// runs parallel to the plane or the plane lies behind the ray's origin.
+    /// </summary>
+    public static bool RayOntoPlane(Camera cam, Vector2 screen, Vector3 planePoint, Vector3 planeNormal, out Vector3 hit)
+    {
+        hit = default;
+        cam.ScreenPointToRay(screen, out var origin, out var direction);
+        float denominator = Vector3.Dot(direction, planeNormal);
+        if (MathF.Abs(denominator) < 1e-6f) return false;
+        float distance = Vector3.Dot(planePoint - origin, planeNormal) / denominator;
+        if (distance < 0) return false;
+        hit = origin + direction * distance;
+        return true;
+    }
+
+    /// <summary>
+    /// The toolkit's highlight state of an object: true while the pointer is over its collider (the object the
+    /// pointer picks is <paramref name="obj"/>).
+    /// </summary>
+    public static bool IsHighlighted(SceneObject obj) => ReferenceEquals(World.Current.Pointer.Hovered, obj);
 }

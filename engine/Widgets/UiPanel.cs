@@ -16,6 +16,29 @@ public class UiPanel : Component
     public Vector2 clipCenter;
     public Vector2 clipSize = new(100, 100);
 
+    /// <summary>
+    /// The clip has a hard edge: what lies outside the rectangle is cut away whole, with no soft border (the only
+    /// kind of edge this panel draws; the flag records that a widget asked for it).
+    /// </summary>
+    public bool alphaClip;
+
+    /// <summary>How many times <see cref="Rebuild"/> was asked for.</summary>
+    public int RebuildCount { get; private set; }
+
+    /// <summary>Switches the panel to clipping with a hard (alpha-clip) edge.</summary>
+    public void UseAlphaClip()
+    {
+        clipping = true;
+        alphaClip = true;
+    }
+
+    /// <summary>
+    /// Rebuilds the panel's drawing at once. The panel keeps no draw calls between frames: every draw list is built
+    /// from the widgets' current state, so the current clip and alpha already hold for the next one; the request is
+    /// counted for code that follows it.
+    /// </summary>
+    public void Rebuild() => RebuildCount++;
+
     /// <summary>The clip rectangle in local units (x, y = lower left corner).</summary>
     public Rect ClipRect => new(clipCenter.X - clipSize.X * 0.5f, clipCenter.Y - clipSize.Y * 0.5f, clipSize.X, clipSize.Y);
 

@@ -242,6 +242,7 @@ public static class FirstGenEndpoints
             {
                 player.Balance = Math.Round(player.Balance - bets + win, 2);
                 player.TotalSpins += spins.Count;
+                PlayerLevels.AddPoints(player, bets);
             }
             game.SpinsReported += spins.Count;
             game.LastSpinId = settings.NewSpinId();

@@ -89,6 +89,7 @@ public static class GamesSpinEndpoints
             }
             player.Balance -= totalBet;
             player.TotalSpins++;
+            PlayerLevels.AddPoints(player, totalBet);
             balance = player.Balance;
         }
 

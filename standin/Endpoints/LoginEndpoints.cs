@@ -9,7 +9,7 @@ namespace Standin.Endpoints;
 /// <summary>What the login endpoints answer and what they have seen; tests change it per server.</summary>
 public sealed class LoginSettings
 {
-    internal LoginSettings(StandinServer server) => Players = new PlayerStore(server.Random);
+    internal LoginSettings(StandinServer server) => Players = new PlayerStore(server.Random) { StartBalance = server.StartBalance };
 
     /// <summary>The players of this server.</summary>
     public PlayerStore Players { get; }
@@ -203,6 +203,9 @@ public static class LoginEndpoints
         var envelope = TransportEndpoints.Envelope(request, session, "ok", null, issueNext && session != null, data);
         var meta = (Dictionary<string, object?>)envelope["meta"]!;
         FillPlayerMeta(meta, player);
+        JackpotMeters.For(request.Server).Write(meta);
+        // The receipts of every request count, so what the client reported as read or processed is not listed again.
+        MetaQueue.For(request.Server).Acknowledge(request);
         SocialEndpoints.ApplyBonusTexts(request.Server, meta);
         OfferListing.ListGameOffers(request.Server, meta);
         Settings(request.Server).ShapeMeta?.Invoke(request.Route, player, meta);
@@ -226,7 +229,7 @@ public static class LoginEndpoints
                 ["Maximum_Bet"] = player.MaximumBet.ToString("0.##", inv),
                 ["Next_Level"] = player.NextLevel.HasValue ? player.NextLevel.Value.ToString(inv) : "",
                 ["Next_Level_Name"] = player.NextLevel.HasValue ? player.NextLevelName : "",
-                ["Prev_Level_Name"] = "",
+                ["Prev_Level_Name"] = player.PrevLevelName,
                 ["Lower_Points_Limit"] = player.LowerPointsLimit.ToString(inv),
                 ["User_Points"] = player.UserPoints.ToString(inv),
                 ["Points_To_Advance"] = player.PointsToAdvance.ToString(inv),

@@ -71,6 +71,57 @@ public sealed class MetaQueue
         return entry;
     }
 
+    // ---- jackpots ----
+
+    public const string GameJackpotEvent = "game jackpot";
+    public const string PlatinumJackpotEvent = "platinum jackpot";
+    public const string JackpotNotifySubject = "Jackpot Notify";
+    public const string JackpotZoneNotifySubject = "Jackpot Zone Notify";
+
+    /// <summary>
+    /// Queues the jackpot this player won in the title <paramref name="titleKey"/>: a "game jackpot" event of the
+    /// major ("Major") or another (minor) jackpot, or with <paramref name="platinum"/> a "platinum jackpot" event.
+    /// </summary>
+    public QueuedEvent AddJackpotEvent(string titleKey, long coins, string jackpotName = "Major", string playerName = "", bool platinum = false, long? created = null)
+    {
+        string data = Json(new Dictionary<string, object?>
+        {
+            ["name"] = jackpotName,
+            ["game_name"] = titleKey,
+            ["player_name"] = playerName,
+            ["won_time"] = WonTime(),
+            ["coins"] = coins,
+        });
+        return AddGameEvent(titleKey, platinum ? PlatinumJackpotEvent : GameJackpotEvent, data, created);
+    }
+
+    /// <summary>Queues the news of a jackpot a player won in a title ("Jackpot Notify"; the name "Platinum" for a platinum one).</summary>
+    public QueuedMessage AddJackpotNotify(string titleKey, string playerId, string playerName, long coins, string jackpotName = "Major", long? created = null) =>
+        AddPlayerMessage(JackpotNotifySubject, Json(new Dictionary<string, object?>
+        {
+            ["game_name"] = titleKey,
+            ["player_name"] = playerName,
+            ["won_time"] = WonTime(),
+            ["coins"] = coins,
+            ["player_id"] = playerId,
+            ["name"] = jackpotName,
+        }), created);
+
+    /// <summary>Queues a jackpot-zone win ("Jackpot Zone Notify") of the type "Major" or "Minor".</summary>
+    public QueuedMessage AddJackpotZoneNotify(string playerId, string playerName, long coins, string type = "Major", long? created = null) =>
+        AddPlayerMessage(JackpotZoneNotifySubject, Json(new Dictionary<string, object?>
+        {
+            ["type"] = type,
+            ["player_id"] = playerId,
+            ["player_name"] = playerName,
+            ["won_time"] = WonTime(),
+            ["coins"] = coins,
+        }), created);
+
+    private static string Json(Dictionary<string, object?> value) => System.Text.Json.JsonSerializer.Serialize(value);
+
+    private static string WonTime() => DateTime.UtcNow.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
+
     public IReadOnlyList<QueuedMessage> Messages { get { lock (gate) return messages.ToArray(); } }
 
     public IReadOnlyList<QueuedEvent> Events { get { lock (gate) return events.ToArray(); } }

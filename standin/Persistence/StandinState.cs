@@ -175,6 +175,7 @@ public sealed class StandinState
             player.UserPoints = p.UserPoints;
             player.PointsToAdvance = p.PointsToAdvance;
             player.TotalSpins = p.TotalSpins;
+            PlayerLevels.Apply(player);
             player.FacebookConnected = p.FacebookConnected;
             player.SocialIdentity = p.SocialIdentity;
             player.FacebookLoggedIn = p.FacebookLoggedIn;

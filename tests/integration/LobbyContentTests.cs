@@ -241,6 +241,30 @@ public sealed class LobbyContentTests : IClassFixture<StandinFixture>
     }
 
     [Fact]
+    public void A_second_hot_deal_click_while_its_offer_is_made_does_nothing_and_a_click_after_it_makes_one_more()
+    {
+        using var t = new LobbyContentHarness(fixture);
+        t.RunLoader(t.Network.LoadSpecialOffers(t.Map(LobbyContentHarness.HotDealBundle)));
+        TBHotDeal deal = t.HotDeals().Single();
+        Assert.Single(t.Offers());
+
+        deal.OnClick();
+        Assert.False(deal.canShowOffer);
+        var busy = TBComponent.GetInstance<TBBusyCursor>(false, false);
+        Assert.True(busy != null && busy.busyCount == 1, "the busy indicator is not up once: " + busy);
+        deal.OnClick();
+        Assert.True(t.RunUntil(() => deal.canShowOffer), "the offer was never made");
+        Assert.Equal(2, t.Offers().Count);
+        Assert.True(TBComponent.GetInstance<TBBusyCursor>(false, false) == null, "the busy indicator is still up");
+
+        deal.OnClick();
+        Assert.True(t.RunUntil(() => deal.canShowOffer), "the offer was never made");
+        Assert.Equal(3, t.Offers().Count);
+        Assert.All(t.Offers(), o => Assert.Equal(LobbyContentHarness.HotDealBundle, o.bundleID));
+        LobbyContentHarness.AssertReleased(LobbyContentHarness.HotDealBundle);
+    }
+
+    [Fact]
     public void The_dialog_waits_for_the_lobby_and_for_the_social_connect_dialog_and_comes_at_the_next_half_second_look()
     {
         using var t = new LobbyContentHarness(fixture);

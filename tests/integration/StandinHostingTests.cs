@@ -142,6 +142,26 @@ public sealed class StandinHostingTests : IDisposable
     }
 
     [Theory]
+    [InlineData(new string[0], null, StandinOptions.DefaultStartBalance)]
+    [InlineData(new string[0], "12", 12.0)]
+    [InlineData(new[] { "--start-balance", "0" }, "12", 0.0)]
+    [InlineData(new[] { "--start-balance=40" }, null, 40.0)]
+    public void A_new_players_coins_come_from_the_command_line_over_the_environment(string[] args, string? env, double balance)
+    {
+        var options = StandinOptions.Parse(args, name => name == StandinOptions.StartBalanceVariable ? env : null);
+        Assert.Equal(balance, options.StartBalance);
+    }
+
+    [Fact]
+    public async Task A_new_player_starts_with_the_servers_start_balance()
+    {
+        var options = Options(NewDataDir());
+        options.StartBalance = 12;
+        await using var server = await StandinServer.StartAsync(options);
+        Assert.Equal(12, Standin.Endpoints.LoginEndpoints.Settings(server).Players.Create().Balance);
+    }
+
+    [Theory]
     [InlineData(new string[0], null, StandinOptions.DefaultPort, null, null)]
     [InlineData(new string[0], "9000", 9000, null, null)]
     [InlineData(new[] { "--port", "0", "--seed", "-3" }, "9000", 0, -3, null)]
@@ -159,6 +179,8 @@ public sealed class StandinHostingTests : IDisposable
     [InlineData("--port", "-1")]
     [InlineData("--port", "12a")]
     [InlineData("--seed", "1.5")]
+    [InlineData("--start-balance", "-5")]
+    [InlineData("--start-balance", "1.5")]
     [InlineData("--bogus", "1")]
     [InlineData("--port", null)]
     public void BadOptionsAreRefusedWithAMessage(string name, string? value)

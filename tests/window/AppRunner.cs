@@ -80,9 +80,13 @@ public static class AppRunner
         return psi;
     }
 
-    public static Result Run(string workDir, params string[] args)
+    public static Result Run(string workDir, params string[] args) => Run(workDir, new Dictionary<string, string>(), args);
+
+    /// <summary>As <see cref="Run(string, string[])"/> with more environment variables (settings of the stand-in the app starts).</summary>
+    public static Result Run(string workDir, IReadOnlyDictionary<string, string> environment, params string[] args)
     {
         ProcessStartInfo psi = StartInfo(workDir, args);
+        foreach (var (name, value) in environment) psi.Environment[name] = value;
         var text = new StringBuilder();
         using var p = new Process { StartInfo = psi };
         p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (text) text.AppendLine(e.Data); };

@@ -104,6 +104,9 @@ public sealed class LobbyLayout
     /// </summary>
     public Entry First => Entries.OrderBy(e => e.ShortName, StringComparer.Ordinal).First();
 
+    /// <summary>The cell of a title's tile (the tiles in the order of their short names, as for <see cref="First"/>).</summary>
+    public int CellOf(string scene) => Entries.OrderBy(e => e.ShortName, StringComparer.Ordinal).ToList().FindIndex(e => e.Scene == scene);
+
     private static JsonElement Child(JsonElement list, string name)
     {
         foreach (var o in list.EnumerateArray())

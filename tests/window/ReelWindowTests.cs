@@ -166,6 +166,58 @@ public sealed class ReelWindowTests
         var plain = rest.PixelAt(Cell(2, 0) + new Vector2(-73, 0));
         Assert.True(Screenshot.Distance(p, gold) < Screenshot.Distance(plain, gold) - 30, $"the back beside the wild at {glowAt} is {p}, no closer to the glow's gold than the back beside the Ruby, {plain}");
     }
+
+    [WindowFact]
+    public void Landed_pearl_blocks_show_as_one_big_tile_each_and_the_flames_burn_on_their_cell()
+    {
+        AppRunner.RequireDisplay();
+        var dir = AppRunner.NewWorkDir();
+        var run = AppRunner.Run(dir, "--reels-demo", "oversized", "--reels-shots", dir);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Contains("Reel demo: landed on 0,12,4,1,3", run.Output);
+        string restFile = Path.Combine(dir, "rest.png");
+        Assert.True(File.Exists(restFile), "the shot was not written; " + run);
+        output.WriteLine("screenshot: " + restFile);
+        var rest = new Screenshot(restFile);
+
+        // The reel separators (the cabinet's colour darkened) show only between the two blocks: inside a block the
+        // one tile runs over them.
+        var separator = (29, 15, 42);
+        int Count(float x0, float x1, float y0, float y1, Func<(int r, int g, int b), bool> test)
+        {
+            int n = 0;
+            for (float y = y0; y < y1; y++)
+                for (float x = x0; x < x1; x++)
+                    if (test(rest.PixelAt(new Vector2(x, y)))) n++;
+            return n;
+        }
+        foreach (var (x, inside) in new[] { (-240f, true), (-80f, true), (240f, true), (80f, false) })
+        {
+            int seen = Count(x - 2, x + 2, 110, 230, p => Screenshot.Distance(p, separator) < 30);
+            Assert.True(inside ? seen == 0 : seen > 4 * 120 / 2, $"at x {x} {seen} pixels show the separator");
+        }
+        // Each block has one golden frame round its outside edges and one large emblem in its middle, where the
+        // cells' own tiles would show their fill or their gaps.
+        var gold = (0xed, 0xbd, 0x4c);
+        var ink = (81, 80, 76);
+        foreach (var (at, colour, what) in new[]
+        {
+            (new Vector2(-385, 20), gold, "left edge of the three-by-three"),
+            (new Vector2(66, 20), gold, "right edge of the three-by-three"),
+            (new Vector2(94, 20), gold, "left edge of the two-by-three"),
+            (new Vector2(-160, 39), ink, "middle of the three-by-three's emblem"),
+            (new Vector2(-160, 130), ink, "top of the three-by-three's emblem, beyond a cell's own"),
+            (new Vector2(-80, 39), ink, "the three-by-three's emblem over a reel boundary"),
+            (new Vector2(240, 100), ink, "the two-by-three's emblem over a reel boundary"),
+        })
+        {
+            var p = rest.PixelAt(at);
+            Assert.True(Screenshot.Distance(p, colour) < 40, $"the {what} at {at} is {p}, not {colour}");
+        }
+        // The flames on the lower right cell: red to yellow, over the pale tile.
+        int flame = Count(290, 350, -170, -110, p => p.r > 180 && p.b < 100 && p.g < p.r - 30);
+        Assert.True(flame > 300, $"only {flame} flame-coloured pixels on the lower right cell");
+    }
 }
 
 /// <summary>

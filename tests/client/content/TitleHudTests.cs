@@ -135,21 +135,23 @@ public sealed class TitleHudTests
         Assert.Equal((false, 1, "auto", "auto"), (TBSharedData.autoPlay, spin.spins, button.normalSprite, background.spriteName));
     }
 
+    // a notice is shown as it is; a comment only once comments are allowed (after a notice, or from the second run)
     [Theory]
     [InlineData("50 % to LEVEL 2", false, "50 % to LEVEL 2")]
-    [InlineData("", false, "LEVEL 7")]
+    [InlineData("", false, "")]
     [InlineData("", true, "KEEP GOING")]   // every comment of the table reads the same
-    public void TheLevelBarShowsATextOrTheLevel(string text, bool comments, string shown)
+    public void TheLevelBarShowsANoticeOrACommentOnceAllowed(string notice, bool allowed, string shown)
     {
         using var host = new HeadlessHost();
-        TBSharedData.currentLevel.Value = "LEVEL 7";
+        TBSharedData.currentLevel.Value = "RUBY 7";
         var table = string.Join(",", Enumerable.Range(1, TBPlayerProgress.LevelCommentCount).Select(i => "\"levelcomment-" + i + "\": { \"en\": \"KEEP GOING\" }"));
         Assert.True(TBStrings.loadStringData("comments", "{" + table + "}", false));
         var hud = PlaceHud(host);
-        var bar = On<TBPlayerProgress>(hud, "LevelBar");
-        bar.levelComments = comments;
+        var bar = On<TBPlayerProgress>(hud, "LevelBar/Experience");
+        TBPlayerProgress.updateMessage = allowed ? 1 : 0;
 
-        bar.UpdateLevelText(text);
+        if (notice.Length > 0) bar.SetProgressText(notice);
+        else bar.UpdateLevelText();
 
         Assert.Equal(shown, bar.GetProgressText());
     }

@@ -161,16 +161,18 @@ public sealed class GameplayLifecycleTests
     public void TheLevelCommentChangesOnTheFourthSpinAndThenEveryFourthOrFifth()
     {
         using var scene = new SpinScene(serverEvaluated: false);
+        var table = string.Join(",", Enumerable.Range(1, TBPlayerProgress.LevelCommentCount).Select(i => "\"levelcomment-" + i + "\": { \"en\": \"KEEP GOING\" }"));
+        Assert.True(TBStrings.loadStringData("comments", "{" + table + "}", false));
         var bar = new SceneObject("Progress").AddComponent<TBPlayerProgress>();
-        bar.progressLabel = new SceneObject("Text").AddComponent<LabelWidget>();
-        TBSharedData.currentLevel.Value = "Level 3";
+        bar.progressText = new SceneObject("Text").AddComponent<LabelWidget>();
+        TBPlayerProgress.updateMessage = 1;
         var changedOn = new List<int>();
         for (int spin = 1; spin <= 20; spin++)
         {
-            bar.progressLabel.text = "progress";
+            bar.progressText.text = "progress";
             scene.R(0).nextSpinStops = scene.R(1).nextSpinStops = "1,2,3";
             scene.Button.Spin();
-            if (bar.progressLabel.text == "Level 3") changedOn.Add(spin);
+            if (bar.progressText.text == "KEEP GOING") changedOn.Add(spin);
             scene.RunUntilProcessed();
         }
 

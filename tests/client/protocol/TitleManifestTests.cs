@@ -10,7 +10,11 @@ public sealed class TitleManifestTests
     /// <summary>Set to 1 to (re)write the generated default manifests into client/content/titles.</summary>
     private const string WriteVariable = "LUMERRA_WRITE_TITLE_MANIFESTS";
 
-    private static readonly string[] WrittenTitles = ["tessove", "marqueth", "pelquar", "hestrova", "pordessa", "mosqualen", "jolvenna"];
+    private static readonly string[] WrittenTitles =
+    [
+        "tessove", "marqueth", "pelquar", "hestrova", "pordessa", "mosqualen", "jolvenna",
+        "marqueth_sap", "hestrova_sap", "mosqualen_sap", "jolvenna_sap",
+    ];
 
     private static ManifestSet Embedded() => ManifestLoader.LoadEmbedded(typeof(TBGameInfo).Assembly);
 

@@ -36,6 +36,7 @@ public class RecordingHandler : ReelsetEventHandler
     public override void OnStartupChange(ReelsetCore reelset, int reelID) => Note("OnStartupChange " + reelID);
     public override void SymbolCallback(Reelset reelset, int rID, int sID) => Note("SymbolCallback " + rID + " " + sID);
     public override void OnPaylineAnim(Reelset reelset, int paylineID) => Note("OnPaylineAnim " + paylineID);
+    public override void OnSymbolLand(ReelsetFallingSymbols reelset) => Note("OnSymbolLand");
 
     public override bool SymbolPaylineCallback(ReelsetPaylines reelset, int symbolID, int instances, ref float amount)
     {

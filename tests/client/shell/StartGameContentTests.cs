@@ -44,6 +44,13 @@ public sealed class StartGameContentTests
     {
         using var host = new HeadlessHost();
         ClientContentTypes.Register();
+        // Outside their bundles the offers' clip reference finds the built-in copy the app registers at start.
+        OfferContent.RegisterOpeningClip();
+        AppPictures.Register();          // the resources the boot registers before the lobby loads
+        PlayerCardContent.Register();
+        // The app's own resources that bundle objects name (the dialog atlas, the jackpot logos and sound).
+        DialogTemplates.Register();
+        JackpotContent.Register();
         var scenes = new List<SceneData> { LobbyContent.BuildLobby(), LobbyContent.GameAd() };
         foreach (var p in TitlePlaceholders.All()) scenes.Add(TitlePlaceholders.Build(p));
         foreach (var (scene, title) in LoaderScenes.Targets()) scenes.Add(LoaderScenes.Build(scene, title));
@@ -56,6 +63,34 @@ public sealed class StartGameContentTests
             foreach (var o in parsed.objects) EngineObject.DestroyImmediate(SceneBuilder.BuildTemplate(o));
         }
         Assert.DoesNotContain(host.LogLines, l => l.Level != LogLevel.Info);
+    }
+
+    [Fact]
+    public void EveryResourceTheDownloadableObjectsNameTravelsInTheirOwnBundle()
+    {
+        var files = LobbyBundleContent.Files();
+        // The client's own resources bundle holds data copies of the app's dialogs: those may name the resources the
+        // app registers at start (the dialog atlas, the jackpot logos and sound); every other bundle carries its own.
+        using var host = new HeadlessHost();
+        DialogTemplates.Register();
+        JackpotContent.Register();
+        var missing = new List<string>();
+        foreach (var (relative, text) in files)
+        {
+            int at = relative.IndexOf("/objects/", StringComparison.Ordinal);
+            if (at < 0) continue;
+            string folder = relative[..at];
+            bool appCopies = folder == LobbyBundleContent.BundledResources;
+            foreach (System.Text.RegularExpressions.Match m in System.Text.RegularExpressions.Regex.Matches(text, "\"resource\": \"([^\"]+)\""))
+            {
+                string resource = m.Groups[1].Value;
+                if (files.ContainsKey(folder + "/" + resource + ".json")) continue;
+                if (appCopies && Resources.Contains(resource)) continue;
+                missing.Add(relative + " → " + resource);
+            }
+        }
+        Assert.Empty(missing);
+        Assert.Contains(LobbyBundleContent.HotDealBundle + "/" + OfferContent.OpeningClipPath + ".json", files.Keys);
     }
 
     [Fact]

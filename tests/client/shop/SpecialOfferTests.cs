@@ -29,6 +29,8 @@ public sealed class SpecialOfferTests : IDisposable
         [
             new StoreProduct(Small, "$4.99", "A small offer", "USD", true),
             new StoreProduct(Big, "$19.99", "A big offer", "USD", true),
+            new StoreProduct(OfferContentProducts.Starter, "$2.99", "Starter", "USD", true),
+            new StoreProduct(OfferContentProducts.Weekend, "$9.99", "Weekend", "USD", true),
         ]);
         StorePurchasing.Store = store;
         var network = new SceneObject("Network").AddComponent<TBNetworkIAP>();
@@ -303,6 +305,50 @@ public sealed class SpecialOfferTests : IDisposable
         Assert.False(dialog.SceneObject.GetComponent<UiPanel>()!.Enabled);
         Assert.False(dialog.Transform.Find("BuyNow")!.SceneObject.GetComponent<BoxCollider>()!.Enabled);
         Assert.True(dialog.timerLabel != null && dialog.timedObjectsContainer != null);
+
+        // Priced, it shows with its opening: faded in, the ribbon unrolling and the title popping, each ending on
+        // the size the dialog is built with.
+        Assert.True(host.RunUntil(() => dialog.isActive, 600), "the dialog did not show");
+        var animator = dialog.SceneObject.GetComponent<ClipAnimator>()!;
+        Assert.True(animator.IsPlayingClip(Client.Content.OfferContent.OpeningClipName));
+        var panel = dialog.SceneObject.GetComponent<UiPanel>()!;
+        var ribbon = dialog.Transform.Find("Ribbon")!;
+        var title = dialog.Transform.Find("Title")!;
+        host.Frame();
+        Assert.True(panel.alpha < 1f && ribbon.LocalScale.X < 600f, $"alpha {panel.alpha}, ribbon {ribbon.LocalScale.X} at the opening's start");
+        host.AdvanceSeconds(1);
+        Assert.False(animator.IsPlaying);
+        Assert.Equal((1f, 600f, 70f, 30f, 30f), (panel.alpha, ribbon.LocalScale.X, ribbon.LocalScale.Y, title.LocalScale.X, title.LocalScale.Y));
+    }
+
+    [Fact]
+    public void A_low_funds_flag_during_a_scene_entry_makes_the_dialog_in_the_runtime_UI_of_the_entered_scene()
+    {
+        Client.Content.OfferContent.RegisterLowFundsTemplate();
+        TBSharedData.LobbyScene = "Somewhere else";
+        // A loader with no target stays as it is: the scene entry it stands for does not end by itself.
+        TBSharedData.TargetScene = "";
+        var loader = new SceneObject("Loader").AddComponent<Client.Shell.TBLevelLoader>();
+        host.Frame();
+        Assert.True(TBComponent.InstanceExists<Client.Shell.TBLevelLoader>(), "the loader is not registered");
+        Client.Content.ClientScreens.Instance.ShowLowFundsOnce();
+        Client.Content.ClientScreens.Instance.ShowLowFundsOnce();
+        host.Frames(3);
+        Assert.False(TBComponent.InstanceExists<TBLowFundsDialog>(), "a dialog was made during the scene entry");
+        Assert.False(TBLowFundsDialog.showedLowFunds, "the run's one was taken during the scene entry");
+
+        // The entered scene's runtime UI (one local unit = one virtual pixel) takes the dialog at its own size.
+        var ui = new SceneObject("UI") { Tag = "RuntimeUI" };
+        TBComponent.SafeDestroy(loader.SceneObject);
+        host.Frames(3);
+        var dialogs = TBComponent.GetInstances<TBLowFundsDialog>();
+        Assert.True(dialogs != null && dialogs.Count == 1, "not one dialog: " + (dialogs == null ? 0 : dialogs.Count));
+        Assert.True(dialogs![0].Transform.Parent == ui.Transform);
+        Assert.Equal(Vector3.One, dialogs[0].Transform.LocalScale);
+        Assert.True(TBLowFundsDialog.showedLowFunds);
+        Client.Content.ClientScreens.Instance.ShowLowFundsOnce();
+        host.Frame();
+        Assert.Single(TBComponent.GetInstances<TBLowFundsDialog>()!);
     }
 
     [Fact]

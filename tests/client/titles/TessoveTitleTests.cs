@@ -110,6 +110,11 @@ public sealed class TessoveTitleTests
         Assert.True(TBComponent.GetInstance<PlayerBetLines>(false, true) != null, "no bet panel");
         Assert.True(SceneObject.FindObjectOfType<Quarn.TessoveSS.GameNetwork>() != null, "no network component");
         Assert.True(SceneObject.Find("UI/Lobby") != null, "no lobby button");
+        // The title's jackpot meter: its digit row shows the title's entry of the jackpot table.
+        var meter = SceneObject.FindObjectOfType<Client.Shell.JackpotCredits>();
+        Assert.True(meter != null, "no jackpot meter");
+        Assert.Equal("tessove", meter!.gameShortName);
+        Assert.True(meter.digits != null, "the jackpot meter has no digit row");
     }
 
     [Fact]

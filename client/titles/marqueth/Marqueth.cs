@@ -1,0 +1,48 @@
+using Client.Gameplay;
+using Client.Protocol;
+using Client.Shell;
+
+namespace Quarn.MarquethSS;
+
+/// <summary>
+/// Marqueth's network component: a plain server-evaluated title on one paytable for every reel set. It adds only its route switch,
+/// which the catalog row calls through the title bindings.
+/// </summary>
+public class GameNetwork : BaseGameNetwork
+{
+    /// <summary>The title key: the catalog key and the folder of the title's server paths.</summary>
+    public const string Key = "marqueth";
+
+    private static readonly TBGameInfo.RouteSwitch routes = new(Key);
+
+    /// <summary>The server path of an operation of this title, or null for one outside its table.</summary>
+    public static string? GameURLSS(string? type) => routes.Resolve(type);
+
+    /// <summary>True once the switch has made its case map (it is made once for the run).</summary>
+    internal static bool RoutesBuilt => routes.Built;
+}
+
+/// <summary>Marqueth's game flow.</summary>
+public class Gameplay : BaseGameplay<Screens, GameNetwork>
+{
+}
+
+/// <summary>The reel-event handler of Marqueth's reel set.</summary>
+public class EventHandler : BaseEventHandler<Gameplay, Screens, GameNetwork>
+{
+}
+
+/// <summary>Marqueth's dialog templates.</summary>
+public class Screens : TBBaseScreens
+{
+}
+
+/// <summary>Marqueth's gamble button.</summary>
+public class PlayGamble : TBPlayGamble<Screens>
+{
+}
+
+/// <summary>Marqueth's spin button.</summary>
+public class SpinReelset : DefaultSpinReelset<Gameplay>
+{
+}
