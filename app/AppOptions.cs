@@ -12,7 +12,7 @@ public sealed class AppOptions
         "               [--click X,Y@FRAME]... [--key NAME@FRAME]... [--dialog NAME [--transition KIND@N]]\n" +
         "               [--store approve|ask|decline[:REASON]] [--buy PRODUCT]\n" +
         "               [--social-identity NAME] [--social-sign-in-at-once] [--social-link]\n" +
-        "               [--title KEY [--autoplay] [--title-wins N] [--title-stops STOPS] [--title-shots DIR [--title-pays]] [--title-jackpot KIND]]\n" +
+        "               [--title KEY [--autoplay] [--title-wins N] [--title-stops STOPS] [--title-shots DIR [--title-pays] [--title-gamble]] [--title-jackpot KIND]]\n" +
         "  --server URL        use this game server instead of starting the stand-in on loopback\n" +
         "                      (https, or plain http for a loopback address only)\n" +
         "  --trust FILE        trust the certificate in FILE (PEM or DER) for the server given with --server\n" +
@@ -69,6 +69,9 @@ public sealed class AppOptions
         "                      has landed with its win counted and a line shown, then exit\n" +
         "  --title-pays        with --title-shots: after the landed shot, open the paytable screen from the HUD's PAYS\n" +
         "                      button and write DIR/pays.png\n" +
+        "  --title-gamble      with --title-shots and the in-process stand-in: after the landed shot gamble the win on\n" +
+        "                      red, then on clubs (the stand-in draws diamonds, then clubs) and write DIR/gamble.png\n" +
+        "                      with the second card turned and both in the history, then exit\n" +
         "  --help              show this text";
 
     /// <summary>Lobby frames measured by --boot-stats.</summary>
@@ -115,6 +118,9 @@ public sealed class AppOptions
     public int[]? TitleStops { get; private set; }
     public bool TitlePays { get; private set; }
     public string? TitleShots { get; private set; }
+
+    /// <summary>--title-gamble: after the landed shot, two gamble steps and DIR/gamble.png.</summary>
+    public bool TitleGamble { get; private set; }
     public string? SocialIdentity { get; private set; }
     public bool SocialSignInAtOnce { get; private set; }
     public bool SocialLink { get; private set; }
@@ -206,6 +212,7 @@ public sealed class AppOptions
                         throw new ArgumentException($"--title: '{o.Title}' is no title key of the catalog");
                     break;
                 case "--autoplay": o.Autoplay = true; break;
+                case "--title-gamble": o.TitleGamble = true; break;
                 case "--title-wins": o.TitleWins = ParseCount(value ?? Next(args, ref i, name), name); break;
                 case "--title-jackpot":
                     o.TitleJackpot = value ?? Next(args, ref i, name);
@@ -236,6 +243,7 @@ public sealed class AppOptions
         if ((o.Autoplay || o.TitleWins > 0 || o.TitleStops != null || o.TitleShots != null || o.TitleJackpot != null) && o.Title == null)
             throw new ArgumentException("--autoplay, --title-wins, --title-stops, --title-shots and --title-jackpot go with --title");
         if (o.TitlePays && o.TitleShots == null) throw new ArgumentException("--title-pays goes with --title-shots");
+        if (o.TitleGamble && o.TitleShots == null) throw new ArgumentException("--title-gamble goes with --title-shots");
         if (o.reelsLookGiven && o.ReelsDemo == null) throw new ArgumentException("--reels-look goes with --reels-demo");
         if (o.Jackpot != null && o.HudDemo == null) throw new ArgumentException("--jackpot goes with --hud-demo");
         if (o.Cursor && o.HudDemo == null) throw new ArgumentException("--cursor goes with --hud-demo");

@@ -18,7 +18,7 @@ namespace App;
 /// writes DIR/spinning.png a few frames into the first spin and DIR/landed.png once it has landed, its win counted
 /// and its first winning line shown, then ends.
 /// </summary>
-public sealed class TitleRun
+public sealed partial class TitleRun
 {
     /// <summary>Frames into the first spin when the spinning shot is taken.</summary>
     public const int SpinningShotFrame = 12;
@@ -223,6 +223,7 @@ public sealed class TitleRun
         if (landedShot)
         {
             if (options.TitlePays && !PaysShot(frame)) return;
+            if (options.TitleGamble && !GambleShown(frame)) return;
             host.RequestClose();
             return;
         }

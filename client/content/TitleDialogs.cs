@@ -19,6 +19,7 @@ public static class TitleDialogs
         Resources.RegisterTemplate(TBCoinCascade.TemplatePath, () => Effect<TBCoinCascade>("CoinCascade", new Vector2(0, 300)));
         Resources.RegisterTemplate(TBCoinFountain.TemplatePath, () => Effect<TBCoinFountain>("CoinFountain", new Vector2(0, -230)));
         Resources.RegisterTemplate(RatevoTemplate, BuildRatevo);
+        GambleScreen.Register();
     }
 
     /// <summary>The award toast: a banner over the reels with the award's name and its bonus.</summary>

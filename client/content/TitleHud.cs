@@ -47,6 +47,9 @@ public static class TitleHud
     public static readonly Color Glow = new(1f, 0.82f, 0.3f, 0.35f);
     public static readonly Color BarFill = Color.FromBytes(236, 190, 84);
 
+    /// <summary>The reveal clip of the gamble key.</summary>
+    public const string GambleRevealClip = "GambleReveal";
+
     /// <summary>Sprite names of the spin button (normal, hover, pressed, inactive).</summary>
     public const string SpinSprite = "spin", SpinHoverSprite = "spin_hover", SpinPressedSprite = "spin_down", SpinOffSprite = "spin_off";
 
@@ -262,7 +265,14 @@ public static class TitleHud
 
         // Take-win and gamble keys between the win and the spin button.
         Key(root, atlas, "TakeWin", "TAKE\nWIN", new Vector2(352, BandY + 28), new Vector2(62, 52), 0, 16).AddComponent<TBTakeWin>();
-        Key(root, atlas, "Gamble", "GAMBLE", new Vector2(352, BandY - 28), new Vector2(62, 52), 0, 12).AddComponent(gambleButton);
+        var gamble = Key(root, atlas, "Gamble", "GAMBLE", new Vector2(352, BandY - 28), new Vector2(62, 52), 0, 12);
+        // The gamble key grows in when a win may be gambled and shrinks away otherwise.
+        var reveal = gamble.AddComponent<ClipAnimator>();
+        reveal.clips.Add(new AnimationClip(GambleRevealClip)
+            .AddCurve("", ClipProperty.ScaleX, new Keyframe(0f, 0f), new Keyframe(0.2f, 1.1f), new Keyframe(0.3f, 1f))
+            .AddCurve("", ClipProperty.ScaleY, new Keyframe(0f, 0f), new Keyframe(0.2f, 1.1f), new Keyframe(0.3f, 1f)));
+        reveal.clips[0].wrap = ClipWrap.ClampForever;
+        if (gamble.AddComponent(gambleButton) is IGambleButton shown) shown.ShowOnWinOnly = true;
 
         // Spin button.
         var spin = root.AddChild("SpinButton");

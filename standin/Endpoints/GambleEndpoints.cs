@@ -205,9 +205,11 @@ public static class GambleEndpoints
         return null;
     }
 
-    private static string ColourOf(string suit) => suit == "H" || suit == "D" ? "R" : "B";
+    // The drawn card's suit letter, also for a colour choice: the gamble screen shows the card and keeps its suit in
+    // the history, so it needs the suit whatever was chosen.
+    private static string ServerChoice(GambleStep step) => step.Card;
 
-    private static string ServerChoice(GambleStep step) => step.Type == "colours" ? ColourOf(step.Card) : step.Card;
+    private static string ColourOf(string suit) => suit == "H" || suit == "D" ? "R" : "B";
 
     private static string Amount(double value) => value.ToString("0.00", CultureInfo.InvariantCulture);
 }

@@ -166,7 +166,8 @@ public sealed class FirstGenTests : IClassFixture<StandinFixture>
         bool ok = false;
         t.Run(t.Network.GambleWin(20f, type, choice, () => ok = true, null));
         Assert.True(ok);
-        Assert.Equal(type == "colours" ? (card == "H" || card == "D" ? "R" : "B") : card, TBSharedData.nextGamble);
+        // The drawn suit, also for a colour choice: the gamble screen shows the card.
+        Assert.Equal(card, TBSharedData.nextGamble);
         GambleStep step = Assert.Single(GambleEndpoints.Settings(t.Server).Steps);
         Assert.Equal(won ? (type == "colours" ? 40 : 80) : 0, step.Win);
         if (won) t.Run(t.Network.GambleFinish());

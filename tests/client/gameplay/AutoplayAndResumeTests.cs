@@ -12,7 +12,7 @@ public class CountingPlayGamble : TBPlayGamble<CycleScreens>
 {
     [NotSetting] public int clicks;
 
-    public void OnClick() => clicks++;
+    public override void OnClick() => clicks++;
 }
 
 public sealed class AutoplayAndResumeTests
