@@ -35,7 +35,7 @@ public partial class TBNetworkPlayer
     public const double OnlineSeconds = 300;
 
     /// <summary>The default social-network Graph address: the stand-in on this machine.</summary>
-    public const string DefaultGraphAddress = "https://localhost:8443/graph";
+    public const string DefaultGraphAddress = DefaultServerURL + "graph";
 
     /// <summary>
     /// The social network's Graph address (no trailing "/"). Fetched like every picture address: https, plain http
@@ -284,7 +284,8 @@ public partial class TBNetworkPlayer
     {
         InvitableFriendResponse? reply = null;
         yield return TalkToServer<InvitableFriendResponse>(InvitableFriendsPath, null, null, r => reply = r);
-        if (reply == null) yield break;
+        // A reply without the list is no list: the friends known so far stay.
+        if (reply == null || reply.invitable_friends == null) yield break;
         var invitable = new Dictionary<string, FacebookFriendInfo>(StringComparer.Ordinal);
         foreach (KeyValuePair<string, InvitableFriendResponse.InvitableFriendInfo> entry in reply.invitable_friends ?? new OrderedMap<InvitableFriendResponse.InvitableFriendInfo>())
         {
