@@ -119,8 +119,14 @@ public static class FriendsEndpoints
         server.MapPrefix(GraphPrefix, Graph);
     }
 
+    /// <summary>
+    /// A signed call gets the player's full envelope; a plain GET only the data under a bare "ok" meta (like the
+    /// bundle list), so that it never stands in for the tick's statistics or names another session's player.
+    /// </summary>
     private static StandinReply Ok(StandinRequest request, StandinSession? session, StandinPlayer player, object? data) =>
-        StandinReply.Json(LoginEndpoints.PlayerEnvelope(request, session, player, session != null, data ?? new Dictionary<string, object?>()));
+        session == null
+            ? StandinReply.Json(TransportEndpoints.Envelope(request, null, "ok", null, false, data ?? new Dictionary<string, object?>()))
+            : StandinReply.Json(LoginEndpoints.PlayerEnvelope(request, session, player, true, data ?? new Dictionary<string, object?>()));
 
     /// <summary>
     /// The calls without a form arrive as plain GETs, which carry no signature: like the tick, they are answered for
@@ -205,7 +211,12 @@ public static class FriendsEndpoints
         var invitable = new Dictionary<string, object?>(StringComparer.Ordinal);
         lock (s.Sync)
         {
-            if (s.NoInvitablePayload) return StandinReply.Json(LoginEndpoints.PlayerEnvelope(request, session, player, session != null, null));
+            if (s.NoInvitablePayload)
+            {
+                return session == null
+                    ? StandinReply.Json(TransportEndpoints.Envelope(request, null, "ok", null, false, null))
+                    : StandinReply.Json(LoginEndpoints.PlayerEnvelope(request, session, player, true, null));
+            }
             if (s.Invitable.TryGetValue(player.Id, out List<SocialFriend>? list))
             {
                 foreach (SocialFriend f in list) invitable[f.SocialId] = new Dictionary<string, object?> { ["id"] = f.SocialId, ["name"] = f.Name, ["url"] = f.Url };

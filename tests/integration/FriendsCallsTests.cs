@@ -46,7 +46,7 @@ public sealed class FriendsCallsTests : IClassFixture<StandinFixture>
         s.Reset();
         var t = new GameHarness(fixture);
         // The login's own retrieval fetches the friends once; let it end before the calls under test.
-        t.RunUntil(() => t.Sent(FriendsEndpoints.InvitableRoute).Count > 0, 10);
+        t.RunUntil(() => TBNetworkPlayer.FriendsNotInGame != null, 10);
         for (int i = 0; i < 10; i++) t.Host.Frame();
         TBNetworkPlayer.graphAddress = new Uri(fixture.BaseAddress, "graph").ToString().TrimEnd('/');
         var list = new SceneObject("Friends").AddComponent<TBFriendsList>();
