@@ -228,7 +228,7 @@ public static class AccountEndpoints
                 ["Game_Name"] = "",
                 ["Last_Played"] = "",
                 ["Last_Played_Time"] = "",
-                ["Friends"] = "no",
+                ["Friends"] = FriendsEndpoints.Settings(request.Server).FriendshipOf(player.Id, other.Id) != "Not Friends" ? "yes" : "no",
             };
         }
         return Ok(request, session, player, new Dictionary<string, object?> { ["player_info"] = info });

@@ -39,6 +39,9 @@ public sealed class JackpotTests : IClassFixture<StandinFixture>
     {
         TBNetworkGame net = t.Open<TBNetwork>(scene);
         Assert.True(t.StepUntil(() => !net.isInitializing), "the start-up did not finish");
+        // The start-up's friends fetch runs on; let it end so that the read receipts ride on the ticks.
+        Assert.True(t.StepUntil(() => TBNetworkPlayer.FriendsNotInGame != null), "the friends fetch did not end");
+        for (int i = 0; i < 5; i++) t.Step();
         return net;
     }
 
@@ -53,8 +56,9 @@ public sealed class JackpotTests : IClassFixture<StandinFixture>
     public void AJackpotEventOfTheTitleOpensItsDialogAndTheNextTickReportsIt()
     {
         using var t = Harness();
-        QueuedEvent won = t.Queue.AddJackpotEvent("tessove", 2500000, "Minor", "Ann");
         Start(t, "Tessove");
+        // Queued once the start-up's requests are done, so that the tick delivers it and the one after reports it.
+        QueuedEvent won = t.Queue.AddJackpotEvent("tessove", 2500000, "Minor", "Ann");
 
         NextTick(t);
         Assert.True(t.StepUntil(() => TBComponent.InstanceExists<TBJackpotWonMinor>(), 1), "no minor jackpot dialog");

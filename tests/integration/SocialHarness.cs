@@ -73,6 +73,8 @@ public sealed class SocialHarness : StandinHarness<TBNetworkFB>
         Host.Frame();
         Run(Network.CheckPlayer());
         Assert.True(TBNetworkCore.playerAuthed, "the player did not log in");
+        // The login's friends fetch runs on; let it end before the account steps under test.
+        Assert.True(RunUntil(() => TBNetworkPlayer.FriendsNotInGame != null), "the friends fetch did not end");
         Network.canTick = true;
     }
 

@@ -90,11 +90,16 @@ public sealed class SocialLinkTests : IClassFixture<StandinFixture>
     {
         using var h = new SocialHarness(fixture);
         string first = h.PlayerId;
+        TBNetworkPlayer.FriendsNotInGame = null;
         h.Login(false);
+        // The login's friends fetch ends before the reset, so that no request of the old player is in flight.
+        Assert.True(h.RunUntil(() => TBNetworkPlayer.FriendsNotInGame != null), "the friends fetch did not end");
         h.Screens.Opened.Clear();
 
         // The delete button: the device forgets the player and goes on as a new anonymous one.
+        TBNetworkPlayer.FriendsNotInGame = null;
         h.Run(h.Network.DeleteAccount());
+        Assert.True(h.RunUntil(() => TBNetworkPlayer.FriendsNotInGame != null), "the friends fetch did not end");
         string second = h.PlayerId;
         Assert.NotEqual(first, second);
         Assert.True(TBNetworkCore.playerAuthed);

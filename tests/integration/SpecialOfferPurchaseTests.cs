@@ -23,6 +23,9 @@ public sealed class SpecialOfferPurchaseTests : IClassFixture<StandinFixture>
     private static T Shown<T>(StorePurchaseHarness t, long expireTime = 0, bool waitUntilShown = true) where T : TBSpecialOffer, new()
     {
         TBSharedData.LobbyScene = TBCore.ActiveSceneName;
+        // The login's friends fetch runs on and its replies read the offer list again; let it end first.
+        t.RunUntil(() => Client.Server.TBNetworkPlayer.FriendsNotInGame != null, 10);
+        for (int i = 0; i < 5; i++) t.Host.Frame();
         TBSharedData.validGameOffers[OfferUrl] = true;
         var template = SceneObject.NewTemplate("SpecialOffer");
         var offer = template.AddComponent<T>();
