@@ -57,6 +57,7 @@ public static partial class DialogTemplates
         ShopTemplates.Register();
         Resources.RegisterTemplate(ShopScreen, ShopTemplates.BuildShopScreen);
         RegisterSocial();
+        RegisterMessages();
     }
 
     /// <summary>The dialogs the app's --dialog option can open, by template name.</summary>
