@@ -58,6 +58,7 @@ public static partial class DialogTemplates
         Resources.RegisterTemplate(ShopScreen, ShopTemplates.BuildShopScreen);
         RegisterSocial();
         RegisterMessages();
+        RegisterLevelUps();
     }
 
     /// <summary>The dialogs the app's --dialog option can open, by template name.</summary>
