@@ -137,5 +137,4 @@ public sealed class CursorWindowTests
             Assert.True(Screenshot.Distance(p, Arrow) < 40, $"no cursor arrow at ({x}, {y}): {p}");
         }
     }
-
 }
