@@ -43,7 +43,8 @@ public sealed class AppOptions
         "                      landing on STOPS (or random); with --screenshot the shot is taken once the reels\n" +
         "                      rest after their first spin, and the run ends; no server is started\n" +
         "  --jackpot KIND      with --hud-demo: once the reels rest, open a jackpot dialog (major, minor, platinum,\n" +
-        "                      banner or zone) as the server's event or notice would; the --screenshot is taken\n" +
+        "                      banner or zone; levelup: a SAPPHIRE 7 level-up popup; message: the message popup)\n" +
+        "                      as the server's event or notice would; the --screenshot is taken\n" +
         "                      once it has faded in\n" +
         "  --cursor            with --hud-demo: a software cursor in place of the system one; with --click and\n" +
         "                      --screenshot the shot is taken in the frame that delivers the first click\n" +

@@ -57,6 +57,8 @@ public static partial class DialogTemplates
         ShopTemplates.Register();
         Resources.RegisterTemplate(ShopScreen, ShopTemplates.BuildShopScreen);
         RegisterSocial();
+        RegisterMessages();
+        RegisterLevelUps();
     }
 
     /// <summary>The dialogs the app's --dialog option can open, by template name.</summary>

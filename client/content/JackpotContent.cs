@@ -83,7 +83,7 @@ public static class JackpotContent
     }
 
     /// <summary>The jackpot dialogs the app's --jackpot option opens.</summary>
-    public static readonly string[] DemoKinds = ["major", "minor", "platinum", "banner", "zone"];
+    public static readonly string[] DemoKinds = ["major", "minor", "platinum", "banner", "zone", "levelup", "message"];
 
     /// <summary>The demo's winner and amount.</summary>
     public const string DemoWinner = "Lucky Lu";
@@ -114,6 +114,20 @@ public static class JackpotContent
                 TBJackpotWonSmall.evtData = new TBJackpotWonSmall.JackpotEvent { game_name = titleKey, player_name = DemoWinner, coins = DemoCoins, name = "Major" };
                 TBComponent.GetInstance<TBJackpotWonSmall>();
                 return true;
+            case "levelup":
+                return TBLevelProgressQuarn.HandleMessage(new TBNetworkCore.MessageData
+                {
+                    Created_Time = now, Expiry_Time = now + 3_600_000_000L, Subject = TBLevelProgressQuarn.NewLevelSubject,
+                    Message = "{\"Level\":\"SAPPHIRE 7\",\"Coins\":\"25000\",\"Gems\":\"0\",\"Maximum_Bet\":\"5000\",\"Unlocks\":[]}",
+                });
+            case "message":
+                var notice = new TBNetworkCore.MessageData
+                {
+                    Created_Time = now - 1, Expiry_Time = now + 3_600_000_000L, Subject = TBPlayerMessage.NotifyPlayerSubject,
+                    Message = "Double points on every spin this weekend!", Delay = 30,
+                };
+                TBPlayerMessage.messageQueue.Add(notice);
+                return TBPlayerMessage.HandleMessage(notice);
             case "zone":
                 TBMysteryJackpotWon.jackpotMsg = new TBNetworkCore.MessageData { Created_Time = now, Subject = TBMysteryJackpotWon.NotifySubject };
                 TBMysteryJackpotWon.evtData = new TBMysteryJackpotWon.JackpotEvent { type = "Major", player_name = DemoWinner, coins = DemoCoins };

@@ -9,14 +9,6 @@ public partial class TBLevelProgress : TBComponent
     static TBLevelProgress() => EngineReset.Register(() => maxBetChanged = false);
 }
 
-/// <summary>The level-up popup of the current titles. Holds only what the statistics copy writes so far.</summary>
-public partial class TBLevelProgressQuarn : TBComponent
-{
-    /// <summary>Set when a reply raised the maximum bet; the popup clears it when it starts.</summary>
-    public static bool maxBetChanged;
-
-    static TBLevelProgressQuarn() => EngineReset.Register(() => maxBetChanged = false);
-}
 
 /// <summary>The multiplier shown by the lobby mini games.</summary>
 public partial class MiniGamesMultiplier : TBComponent

@@ -5,12 +5,20 @@ public partial class TBLevelProgressQuarn
     public const string NewLevelSubject = "New Level";
 
     /// <summary>
-    /// The player-message handler of the level-up popup: takes the "New Level" messages. It leaves them unmarked, so
-    /// they stay in the queue and tell the other dialogs that a level-up popup is coming; the popup itself marks them
-    /// once it shows them.
+    /// The player-message handler of the level-up popup: takes the "New Level" messages. With none pending it keeps
+    /// the message and starts the routine that opens its tier popup; while one is pending a further message is taken
+    /// without effect and stays unviewed, so it is offered again once the popup has started.
     /// </summary>
-    public static bool HandleMessage(TBNetworkCore.MessageData msg) =>
-        msg != null && string.Equals(msg.Subject, NewLevelSubject, StringComparison.Ordinal);
+    public static bool HandleMessage(TBNetworkCore.MessageData msg)
+    {
+        if (msg == null || !string.Equals(msg.Subject, NewLevelSubject, StringComparison.Ordinal)) return false;
+        if (progressMsg != null) return true;
+        progressMsg = msg;
+        TBNetworkCore? network = TBNetworkCore.instance;
+        if (network != null) network.StartRoutine(ShowLevelProgress());
+        else TBStaticRoutineInstance.Instance.StartRoutine(ShowLevelProgress());
+        return true;
+    }
 }
 
 /// <summary>

@@ -44,6 +44,7 @@ public partial class TBPlayerMessage
     /// </summary>
     public static void ProcessMessages()
     {
+        ignore = false;
         DateTime now = TBCore.UTCNow();
         List<TBNetworkCore.MessageData> queue = messageQueue;
         for (int i = 0; i < queue.Count; i++)
@@ -57,10 +58,4 @@ public partial class TBPlayerMessage
             if (!ReferenceEquals(queue, messageQueue)) return;
         }
     }
-
-    /// <summary>
-    /// The default handler for a message no registered handler takes. The message popup and the progress text come
-    /// with the message screens; until then the message is simply left for them.
-    /// </summary>
-    public static bool HandleMessage(TBNetworkCore.MessageData message) => true;
 }

@@ -198,6 +198,7 @@ public partial class TBNetworkCore
                 queue.Add(entry.Value);
             }
         }
+        TBPlayerMessage.DropStaleWaiting();
     }
 
     /// <summary>Refills the event queue with the events the reply lists under the active title's key.</summary>

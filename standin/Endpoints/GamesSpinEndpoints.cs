@@ -89,7 +89,9 @@ public static class GamesSpinEndpoints
             }
             player.Balance -= totalBet;
             player.TotalSpins++;
+            int levelBefore = player.CurrentLevel;
             PlayerLevels.AddPoints(player, totalBet);
+            LevelUpMessages.For(request.Server).Reached(player, levelBefore);
             balance = player.Balance;
         }
 

@@ -210,6 +210,7 @@ public static class LoginEndpoints
         SocialEndpoints.ApplyBonusTexts(request.Server, meta);
         OfferListing.ListGameOffers(request.Server, meta);
         Settings(request.Server).ShapeMeta?.Invoke(request.Route, player, meta);
+        LevelUpMessages.For(request.Server).Write(request, player, meta);
         GamesListSending.Apply(request.Server, request.Route, player, meta);
         return envelope;
     }

@@ -127,4 +127,48 @@ public sealed class PlayerLevelsTests : IClassFixture<StandinFixture>
         Assert.Equal((1000f + gained) / 5000f, bar.targetValue, 5);
         Assert.True(t.RunUntil(() => bar.clipProgressBar!.sliderValue == bar.targetValue));
     }
+
+    [Fact]
+    public void ASpinThatCrossesALevelOpensItsPopupAndPaysTheRewardOnce()
+    {
+        using var t = new SpinHarness(fixture);
+        DialogTemplates.Register();
+        TBPlayerMessage.RegisterHandler(TBLevelProgressQuarn.HandleMessage);
+        t.StartSession("tessove");
+        StandinPlayer player = Assert.Single(LoginEndpoints.Settings(t.Server).Players.All());
+        double before;
+        lock (player.Sync)
+        {
+            PlayerLevels.PlaceJustBelow(player, 2, 1);
+            before = player.Balance;
+        }
+        t.Host.Frames(2);
+
+        Assert.Equal(1, t.Spin(activeBet: 1).Successes);
+        double standinBalance;
+        lock (player.Sync)
+        {
+            Assert.Equal("RUBY 2", player.CurrentLevelName);
+            standinBalance = player.Balance;
+            // The spin's bet went out and RUBY 2's reward of 2000 came in (the win, if any, too).
+            Assert.True(standinBalance >= before - t.Games.LastBooked!.LineBet * 20 + 2000);
+        }
+        LevelUpMessage waiting = Assert.Single(LevelUpMessages.For(t.Server).WaitingFor(player.Id));
+        Assert.Contains("\"Level\":\"RUBY 2\"", waiting.Message);
+        Assert.Contains("\"Coins\":\"2000\"", waiting.Message);
+
+        Assert.True(t.RunUntil(() =>
+        {
+            TBPlayerMessage.ProcessMessages();
+            return TBComponent.InstanceExists<TBLevelProgressRuby>();
+        }));
+        Assert.True(t.RunUntil(() => !TBComponent.InstanceExists<TBLevelProgressQuarn>(), 30));
+        Assert.Equal(standinBalance, TBSharedData.playerBalance.Value);
+        Assert.True(TBPlayerMessage.messagesViewed.ContainsKey(waiting.Created_Time));
+
+        // The next request carries the receipt; the message is not sent again and the reward is not paid again.
+        t.Run(t.Network.TalkToServer<TickData>(TickEndpoints.TickRoute, null));
+        Assert.Empty(LevelUpMessages.For(t.Server).WaitingFor(player.Id));
+        lock (player.Sync) Assert.Equal(standinBalance, player.Balance);
+    }
 }

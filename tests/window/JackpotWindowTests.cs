@@ -46,6 +46,24 @@ public sealed class JackpotWindowTests
     }
 
     [WindowFact]
+    public void A_level_up_shows_its_tier_popup_with_the_reward_and_the_level()
+    {
+        var shot = Shoot("levelup");
+        (int, int, int) sapphirePanel = (14, 28, 90);
+        AssertColour(shot, new Vector2(-260, -150), sapphirePanel, "sapphire popup's panel");
+        AssertInk(shot, new Vector2(0, -110), new Vector2(300, 50), sapphirePanel, "reward");
+        AssertInk(shot, new Vector2(0, 160), new Vector2(500, 40), sapphirePanel, "title");
+    }
+
+    [WindowFact]
+    public void A_notice_shows_in_the_message_popup()
+    {
+        var shot = Shoot("message");
+        (int, int, int) panel = (46, 32, 84);
+        AssertInk(shot, new Vector2(0, 220), new Vector2(560, 60), panel, "message");
+    }
+
+    [WindowFact]
     public void The_major_jackpot_dialog_stands_over_the_title_with_its_amount()
     {
         var shot = Shoot("major");
