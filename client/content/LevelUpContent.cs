@@ -29,6 +29,8 @@ public static class LevelUpContent
     public static void Register()
     {
         Resources.Register(LevelUpSoundPath, () => BuildLevelUpSound());
+        // The popups' own classes; everything else in them is the engine's.
+        foreach (var t in TierPopups) ContentTypes.Register(t.Class);
         foreach (var (path, data) in Templates())
         {
             // Through the text form, exactly as the bundle copy is read.
