@@ -103,8 +103,8 @@ public static class FriendsContent
             Obj("GUI").Add(
                 // The background's face hangs below its object, so its vertical scale grows it downward.
                 Obj("ItemsBack", middle, 0, 0.5f, rowWidth + 8, 0).Add(
-                    Sprite("Face", 0, -0.5f, 1, 1, Well, depth: 10)),
-                Label("Online", middle + 56, tabY, 11, "", Gold, depth: 14).WithLeft()),
+                    Sprite("Face", 0, -0.5f, 1, 1, Well, depth: 60)),
+                Label("Online", middle + 56, tabY, 11, "", Gold, depth: 64).WithLeft()),
             Obj("Items").With<UiPanel>(new JsonObject
             {
                 ["clipping"] = true,
@@ -127,18 +127,19 @@ public static class FriendsContent
             ["clipCenter"] = new JsonArray(middle, -60),
             ["clipSize"] = new JsonArray(rowWidth + 8, 120),
         }).Add(
-            Obj("Content", 0, DrawerClosedY).With<ScrollPanel>(new JsonObject
+            // Its own panel does not clip: the drag area's clip is the one of "DragContainer".
+            Obj("Content", 0, DrawerClosedY).With<UiPanel>().With<ScrollPanel>(new JsonObject
             {
                 ["movement"] = (int)ScrollMovement.Vertical,
                 ["dragEffect"] = (int)ScrollDragEffect.None,
                 ["restrictWithinPanel"] = false,
             }).Add(
                 Obj("Grabber", middle, tabY).With<BoxCollider>(new JsonObject { ["size"] = new JsonArray(96f, 18f, 1f) }).Add(
-                    Sprite("Face", 0, 0, 96, 18, Gold, depth: 12),
-                    Label("Caption", 0, 0, 11, "PULL DOWN", new Color(0.2f, 0.1f, 0.05f, 1f), z: -0.1f, depth: 13)),
+                    Sprite("Face", 0, 0, 96, 18, Gold, depth: 62),
+                    Label("Caption", 0, 0, 11, "PULL DOWN", new Color(0.2f, 0.1f, 0.05f, 1f), z: -0.1f, depth: 63)),
                 Obj("Close", middle + 230, tabY, -0.5f).With<BoxCollider>(new JsonObject { ["size"] = new JsonArray(18f, 18f, 1f) })
                     .With<CloseFriendsList>()
-                    .Add(Label("Caption", 0, 0, 12, "x", Ink, depth: 15))));
+                    .Add(Label("Caption", 0, 0, 12, "x", Ink, depth: 65))));
         return root.Add(LobbyItem(), content, drag);
     }
 
@@ -150,9 +151,9 @@ public static class FriendsContent
             .With<BoxCollider>(new JsonObject { ["size"] = new JsonArray(w, h, 1f) })
             .With<TBFriend>()
             .Add(
-                Sprite(TBFriend.BackgroundChild, 0, 0, w, h, ItemFace, depth: 11),
-                Obj(TBFriend.AvatarChild, 0, 8, -0.1f, 46, 46).With<TextureWidget>(new JsonObject { ["depth"] = 12 }),
-                Label(TBFriend.NameChild, 0, -26, 11, "", Ink, depth: 13));
+                Sprite(TBFriend.BackgroundChild, 0, 0, w, h, ItemFace, depth: 61),
+                Obj(TBFriend.AvatarChild, 0, 8, -0.1f, 46, 46).With<TextureWidget>(new JsonObject { ["depth"] = 62 }),
+                Label(TBFriend.NameChild, 0, -26, 11, "", Ink, depth: 63));
     }
 
     // ---- the friends screen ----
