@@ -25,8 +25,12 @@ public static class FriendsContent
     public const float ListCellWidth = 64f, ListCellHeight = 80f;
     public const float DrawerClosedY = ListCellHeight;
 
-    /// <summary>Where the FRIENDS button stands in the lobby (left of the drawer's grabber, just below the HUD bar).</summary>
-    public const float FriendsButtonX = ListX + 9 * ListCellWidth / 2 - 120, FriendsButtonY = ListY - 12;
+    /// <summary>
+    /// Where the drawer's grabber and the FRIENDS button stand, just below the HUD bar (the button left of the
+    /// grabber); they sit between the upper left corners of the first row of tiles, which stay clear.
+    /// </summary>
+    public const float GrabberX = 273f;
+    public const float FriendsButtonX = ListX + GrabberX - 112, FriendsButtonY = ListY - 12;
     public static readonly (float W, float H) FriendsButtonSize = (100, 22);
 
     /// <summary>The friends screen's item cell (the tier-card items are laid out from their top left corner).</summary>
@@ -104,7 +108,7 @@ public static class FriendsContent
                 // The background's face hangs below its object, so its vertical scale grows it downward.
                 Obj("ItemsBack", middle, 0, 0.5f, rowWidth + 8, 0).Add(
                     Sprite("Face", 0, -0.5f, 1, 1, Well, depth: 60)),
-                Label("Online", middle + 56, tabY, 11, "", Gold, depth: 64).WithLeft()),
+                Label("Online", GrabberX + 62, tabY, 11, "", Gold, depth: 64).WithLeft()),
             Obj("Items").With<UiPanel>(new JsonObject
             {
                 ["clipping"] = true,
@@ -134,10 +138,10 @@ public static class FriendsContent
                 ["dragEffect"] = (int)ScrollDragEffect.None,
                 ["restrictWithinPanel"] = false,
             }).Add(
-                Obj("Grabber", middle, tabY).With<BoxCollider>(new JsonObject { ["size"] = new JsonArray(96f, 18f, 1f) }).Add(
+                Obj("Grabber", GrabberX, tabY).With<BoxCollider>(new JsonObject { ["size"] = new JsonArray(96f, 18f, 1f) }).Add(
                     Sprite("Face", 0, 0, 96, 18, Gold, depth: 62),
                     Label("Caption", 0, 0, 11, "PULL DOWN", new Color(0.2f, 0.1f, 0.05f, 1f), z: -0.1f, depth: 63)),
-                Obj("Close", middle + 230, tabY, -0.5f).With<BoxCollider>(new JsonObject { ["size"] = new JsonArray(18f, 18f, 1f) })
+                Obj("Close", GrabberX + 187, tabY, -0.5f).With<BoxCollider>(new JsonObject { ["size"] = new JsonArray(18f, 18f, 1f) })
                     .With<CloseFriendsList>()
                     .Add(Label("Caption", 0, 0, 12, "x", Ink, depth: 65))));
         return root.Add(LobbyItem(), content, drag);
