@@ -39,6 +39,9 @@ public sealed class FriendsSettings
     /// <summary>Refuse every friendship request and removal.</summary>
     public bool RefuseFriendships { get; set; }
 
+    /// <summary>Answer the friends call without its `friends` member (the other maps stay).</summary>
+    public bool OmitFriendsMember { get; set; }
+
     /// <summary>Answer the invitable friends call without a payload.</summary>
     public bool NoInvitablePayload { get; set; }
 
@@ -64,6 +67,7 @@ public sealed class FriendsSettings
             LastActive.Clear();
             GraphRequests.Clear();
             RefuseFriendships = false;
+            OmitFriendsMember = false;
             NoInvitablePayload = false;
             GraphFails = false;
             GraphPictureDelayMs = 0;
@@ -216,6 +220,7 @@ public static class FriendsEndpoints
             ["facebook_friends_in_game"] = inGame,
             ["facebook_friends_not_in_game"] = notInGame,
         };
+        if (s.OmitFriendsMember) data.Remove("friends");
         return Ok(request, session, player, data);
     }
 
