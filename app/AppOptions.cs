@@ -12,6 +12,7 @@ public sealed class AppOptions
         "               [--click X,Y@FRAME]... [--key NAME@FRAME]... [--dialog NAME [--transition KIND@N]]\n" +
         "               [--store approve|ask|decline[:REASON]] [--buy PRODUCT]\n" +
         "               [--social-identity NAME] [--social-sign-in-at-once] [--social-link]\n" +
+        "               [--friends-shots DIR]\n" +
         "               [--title KEY [--autoplay] [--title-wins N] [--title-stops STOPS] [--title-shots DIR [--title-pays] [--title-gamble]] [--title-jackpot KIND]]\n" +
         "  --server URL        use this game server instead of starting the stand-in on loopback\n" +
         "                      (https, or plain http for a loopback address only)\n" +
@@ -73,6 +74,10 @@ public sealed class AppOptions
         "  --title-gamble      with --title-shots and the in-process stand-in: after the landed shot gamble the win on\n" +
         "                      red, then on clubs (the stand-in draws diamonds, then clubs) and write DIR/gamble.png\n" +
         "                      with the second card turned and both in the history, then exit\n" +
+        "  --friends-shots DIR with the in-process stand-in: once the lobby is idle, give the player the stand-in's test\n" +
+        "                      friends, write DIR/lobby-friends.png with the lobby's friends drawer open, open the\n" +
+        "                      friends screen and write DIR/friends.png once the avatars have arrived, then open a\n" +
+        "                      friend's profile and write DIR/profile.png, and exit\n" +
         "  --help              show this text";
 
     /// <summary>Lobby frames measured by --boot-stats.</summary>
@@ -125,6 +130,9 @@ public sealed class AppOptions
     public string? SocialIdentity { get; private set; }
     public bool SocialSignInAtOnce { get; private set; }
     public bool SocialLink { get; private set; }
+
+    /// <summary>--friends-shots: the folder of the friends screenshots; none when not asked for.</summary>
+    public string? FriendsShots { get; private set; }
     public Client.Shop.StoreApproval? StoreApproval { get; private set; }
     public Client.Shop.PurchaseFailureReason? DeclineReason { get; private set; }
     public List<InjectedClick> Clicks { get; } = new();
@@ -234,6 +242,10 @@ public sealed class AppOptions
                     break;
                 case "--social-sign-in-at-once": o.SocialSignInAtOnce = true; break;
                 case "--social-link": o.SocialLink = true; break;
+                case "--friends-shots":
+                    o.FriendsShots = value ?? Next(args, ref i, name);
+                    if (o.FriendsShots.Length == 0) throw new ArgumentException("--friends-shots needs a folder");
+                    break;
                 case "--help": case "-h": o.Help = true; break;
                 default: throw new ArgumentException($"unknown option '{arg}'");
             }
@@ -243,6 +255,7 @@ public sealed class AppOptions
         if (o.ReelsShots != null && o.ReelsDemo == null) throw new ArgumentException("--reels-shots goes with --reels-demo");
         if ((o.Autoplay || o.TitleWins > 0 || o.TitleStops != null || o.TitleShots != null || o.TitleJackpot != null) && o.Title == null)
             throw new ArgumentException("--autoplay, --title-wins, --title-stops, --title-shots and --title-jackpot go with --title");
+        if (o.FriendsShots != null && o.Server != null) throw new ArgumentException("--friends-shots needs the in-process stand-in (not --server)");
         if (o.TitlePays && o.TitleShots == null) throw new ArgumentException("--title-pays goes with --title-shots");
         if (o.TitleGamble && o.TitleShots == null) throw new ArgumentException("--title-gamble goes with --title-shots");
         if (o.reelsLookGiven && o.ReelsDemo == null) throw new ArgumentException("--reels-look goes with --reels-demo");

@@ -100,6 +100,7 @@ public static class LobbyContent
         promotions.tag = "BUNDLE_CONTAINER";
         ui.Add(hotDeals, promotions);
         ui.Add(LobbyPeriphery.Objects());
+        ui.Add(FriendsContent.LobbyObjects());
         var lobbyMusic = new ObjectData { name = "LobbyMusic" }.With<AudioSource>(new JsonObject { ["channel"] = "music" });
         return new SceneData { name = LobbyBundle, objects = { ui, network, music, lobbyMusic } };
     }

@@ -145,6 +145,7 @@ public static class Boot
         PaytablePages.Register();
         AppPictures.Register();
         PlayerCardContent.Register();
+        FriendsContent.Register();
         JackpotContent.Register();
         LobbyArt.Register();
         CabinetArt.Register();

@@ -89,6 +89,8 @@ public static class GamesSpinEndpoints
             }
             player.Balance -= totalBet;
             player.TotalSpins++;
+            player.LastPlayed = DateTimeOffset.UtcNow;
+            player.LastGameName = title.Title;
             int levelBefore = player.CurrentLevel;
             PlayerLevels.AddPoints(player, totalBet);
             LevelUpMessages.For(request.Server).Reached(player, levelBefore);
