@@ -113,6 +113,9 @@ public static class FirstGenContent
         {
             gameplay.components[0].fields["awardsList"] = new JsonObject { ["resource"] = HarrovelAwardsPath };
         }
+        // The title shows awards: its network component loads the title's list by title id.
+        ObjectData? network = scene.objects.Find(o => o.name == "Network");
+        if (network != null && network.components.Count > 0) network.components[0].fields["hasAwards"] = true;
         return scene;
     }
 
