@@ -87,7 +87,10 @@ public class EventHandler : DefaultEventHandler<Gameplay>
 
     public const string Retrigger = "RETRIGGER";
 
-    public override void CheckAwards(Reelset reelset)
+    public override void CheckAwards(Reelset reelset) => CheckAwards(TBSharedData.lastSpinType == "free" ? ScatterCount(reelset) : 0);
+
+    /// <summary>The checks after a spin that showed <paramref name="scatters"/> free-games scatters.</summary>
+    public void CheckAwards(int scatters)
     {
         for (int i = 0; i < RowAwards.Length; i++)
         {
@@ -99,7 +102,6 @@ public class EventHandler : DefaultEventHandler<Gameplay>
             if (spins >= SpinAwards[i].From) TBAward.QueueAward(SpinAwards[i].Id);
         }
         if (TBSharedData.lastSpinType != "free") return;
-        int scatters = ScatterCount(reelset);
         // A count beyond the extra-games table takes its last entry, as the award of the games does.
         if (scatters >= minScatters && TableEntry(extraGamesBonus, scatters) > 0) TBAward.QueueAward(Retrigger);
     }
