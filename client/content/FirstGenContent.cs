@@ -77,6 +77,9 @@ public static class FirstGenContent
     /// <summary>Harrovel's automatic award: three stags on a line.</summary>
     public const string HarrovelAutoAward = "STAGS-3";
 
+    /// <summary>The built-in manifest of the title <paramref name="key"/>, or none.</summary>
+    public static TitleManifest? Manifest(string key) => ManifestLoader.LoadEmbedded(typeof(FirstGenContent).Assembly).Find(key);
+
     /// <summary>Registers the award tables and the paytable screens of the built first-generation titles.</summary>
     public static void Register()
     {
