@@ -5,6 +5,7 @@ using Client.Gameplay;
 using Client.Progression;
 using Client.Protocol;
 using Client.Reels;
+using Client.Server;
 using Client.Shell;
 using Engine;
 using Standin;
@@ -136,7 +137,9 @@ public sealed class HarrovelPlayTests : IClassFixture<StandinFixture>
             won += handler.currentWin;
             if (n == 0) Assert.True(handler.currentWin > 0f, "the scripted first spin paid nothing");
 
-            // The next spin: the reply's stops and strips, fetched before the spin counts as registered.
+            // The next spin: the reply's stops and strips, fetched before the spin counts as registered; the reel set
+            // takes the strips the reply named.
+            Assert.Equal(session.NextReels, reelset.reelIDs);
             Assert.Equal(session.NextStops, reelset.nextSpinStops);
             foreach (string id in session.NextReels.Split(',')) Assert.NotNull(TBNetworkGame.GetCachedReel(id));
             Assert.Equal(session.LastSpinId, TBSharedData.spinID);
@@ -169,6 +172,26 @@ public sealed class HarrovelPlayTests : IClassFixture<StandinFixture>
 
         t.Click(t.Find("UI/Lobby"));
         Assert.True(t.RunUntil(t.InLobby, 30), "the lobby did not come back");
+    }
+
+    [Fact]
+    public void TheReelSetIsReadyAgainOnlyOnceTheReportIsAnswered()
+    {
+        using var t = new LevelLoaderHarness(fixture);
+        FirstGenEndpoints.Settings(t.Server).Reset();
+        Enter(t);
+        var button = One<Tembrel.Harrovel.SpinReelset>();
+        var gameplay = One<Tembrel.Harrovel.Gameplay>();
+        Reelset reelset = Assert.Single(gameplay.reelsets);
+        t.Server.Faults.Once(FirstGenEndpoints.SpinRoute, Fault.Delay(TimeSpan.FromSeconds(3)));
+        button.Spin();
+        // The outcome is set and the report is on its way: the reel set waits for the reply.
+        Assert.True(t.RunUntil(() => TBNetworkCore.pendingRequest && t.Server.Log.Entries.Count > 0 && !reelset.canSpin, 20));
+        Assert.True(t.RunUntil(() => !reelset.Spinning(), 20), "the reels did not stop");
+        Assert.False(reelset.canSpin);
+        Assert.False(gameplay.hasProcessedSpin);
+        Assert.True(t.RunUntil(() => reelset.canSpin && gameplay.hasProcessedSpin, 20), "the reply did not free the reel set");
+        Assert.Single(t.Sent(FirstGenEndpoints.SpinRoute));
     }
 
     [Fact]
