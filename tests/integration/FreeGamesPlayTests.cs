@@ -59,6 +59,7 @@ public sealed class FreeGamesPlayTests : IClassFixture<StandinFixture>
     {
         using var t = new LevelLoaderHarness(fixture);
         GamesState games = GamesState.Of(t.Server);
+        games.Reset();
         // The feature templates, as the app's start-up registers them.
         FeatureContent.Register();
         t.OpenLobby();
@@ -69,6 +70,8 @@ public sealed class FreeGamesPlayTests : IClassFixture<StandinFixture>
         var probe = banner.AddComponent<CoverProbe>();
         double start = ServerBalance(t);
         int booked = games.Booked.Count;
+        var attribution = new List<string>();
+        ClientServices.Current.AttributionSend = (name, values) => attribution.Add(name + " " + values["af_content_type"] + " " + values["af_param_1"]);
 
         games.Script.Enqueue(ScriptedOutcome.TriggerFeature());
         button.Spin();
@@ -91,6 +94,7 @@ public sealed class FreeGamesPlayTests : IClassFixture<StandinFixture>
             return sent;
         }, 30), "no free spin was sent");
         Assert.False(enabledMeanwhile, "the spin button was active between the trigger and the first free spin");
+        Assert.Equal(["af_content_view feature " + scene], attribution);
         Assert.InRange(dialogAt - processedAt, FeatureContent.InitFeatureDelay - 0.001, FeatureContent.InitFeatureDelay + 0.1);
         // The feature objects came while an opaque fade covered the screen, and the frame template was made.
         Assert.Equal([true], probe.shownCovered);
@@ -127,5 +131,67 @@ public sealed class FreeGamesPlayTests : IClassFixture<StandinFixture>
         Assert.Equal(featureWin, next.Credited, 2);
         Assert.Equal(start - trigger.LineBet * 20 - next.LineBet * 20 + featureWin, ServerBalance(t), 2);
         Assert.True(t.RunUntil(() => Math.Abs(TBSharedData.playerBalance.Value - ServerBalance(t)) < 0.005, 10), "the balance did not follow the server");
+    }
+    /// <summary>Blocks like a modal dialog while it lives.</summary>
+    public sealed class ModalBlocker : TBComponent
+    {
+        protected override void OnCreate()
+        {
+            base.OnCreate();
+            BlockModal = true;
+        }
+    }
+
+    [Theory]
+    [InlineData(0, false)] // from its dialog, then the start spins once by itself
+    [InlineData(2, false)] // under way: no dialog, the feature objects at once, and the spin
+    [InlineData(2, true)]  // under way: the spin waits for the modal state
+    [InlineData(0, true)]  // a modal open at resume: still a resume when the start runs after it
+    public void AnUnfinishedFeatureOfTheSessionResumes(int spinsDone, bool modalAtResume)
+    {
+        using var t = new LevelLoaderHarness(fixture);
+        GamesState games = GamesState.Of(t.Server);
+        games.Reset();
+        FeatureContent.Register();
+        t.OpenLobby();
+        string player = t.Server.Sessions.All().Single(s => s.PlayerId != null).PlayerId!;
+        games.Play(player, "tessove").Feature = new OpenFeature { FeatureId = "f900", LineBet = 1, SpinsLeft = 3, SpinsDone = spinsDone, Win = 120 };
+        var attribution = new List<string>();
+        ClientServices.Current.AttributionSend = (name, _) => attribution.Add(name);
+        string route = "games/tessove/feature_spin.php";
+
+        t.DownloadThroughOverlay("Tessove");
+        t.Click(t.Tile("Tessove"));
+        ModalBlocker? blocker = null;
+        if (modalAtResume)
+        {
+            Assert.True(t.RunUntil(() => t.Active == "Tessove", 60), "the title did not load");
+            Assert.True(t.LoaderAlive, "the resume had begun before the modal could be opened");
+            blocker = new SceneObject("Blocker").AddComponent<ModalBlocker>();
+        }
+        Assert.True(t.RunUntil(() => t.InTitle("Tessove"), 60), "the title did not open");
+        SceneObject banner = t.Find("UI").Transform.Find(FeatureContent.BannerName)!.SceneObject;
+        bool dialogSeen = false;
+        bool Watch()
+        {
+            dialogSeen |= TBComponent.InstanceExists<TBFeatureDialog>();
+            return false;
+        }
+
+        if (modalAtResume)
+        {
+            t.Run(2.0);
+            Assert.Empty(t.Sent(route));
+            // The feature start waits for the modal state: the label is up, the feature objects not yet.
+            Assert.True(t.Find("UI").Transform.Find("FreeGamesLabel")!.SceneObject.ActiveSelf);
+            Assert.False(banner.ActiveSelf);
+            TBComponent.SafeDestroy(blocker!.SceneObject);
+        }
+        Assert.True(t.RunUntil(() => Watch() || t.Sent(route).Count > 0, 30), "the resumed feature sent no free spin");
+        Assert.Equal(spinsDone == 0, dialogSeen);
+        Assert.True(banner.ActiveSelf);
+        Assert.Equal("f900", t.Sent(route)[0].Field("feature_id"));
+        // A resume is never a new trigger: no attribution event, no feature confirmation of its own.
+        Assert.Empty(attribution);
     }
 }
