@@ -123,4 +123,26 @@ public sealed class StandinFreeGamesTests : IClassFixture<StandinFixture>
             Assert.Equal(start - trigger.LineBet * 20 + whole, Balance(t), 2);
         }
     }
+    [Theory]
+    [InlineData("server-evaluated")]
+    [InlineData("client-evaluated")]
+    public void ASessionStartAfterAnotherTitlesFeatureCarriesNoFeatureStrips(string road)
+    {
+        if (road == "server-evaluated")
+        {
+            using var t = new SpinHarness(fixture);
+            BaseGameNetwork.nextReelIDs = "pelquar_f1,pelquar_f2";
+            t.StartSession("tessove");
+            Assert.Null(BaseGameNetwork.nextReelIDs);
+        }
+        else
+        {
+            using var t = new GameHarness(fixture);
+            BaseGameNetwork.nextReelIDs = "pelquar_f1,pelquar_f2";
+            bool ok = false;
+            t.Run(t.Network.StartGameSession(1, "single", null, () => ok = true, null));
+            Assert.True(ok);
+            Assert.Null(BaseGameNetwork.nextReelIDs);
+        }
+    }
 }
