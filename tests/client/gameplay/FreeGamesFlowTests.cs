@@ -232,4 +232,28 @@ public sealed class FreeGamesFlowTests
         Assert.Equal(serverEvaluated, TBCheats.cheatTrigger1);
         Assert.Equal(after > 0, scene.Label.SceneObject.ActiveSelf);
     }
+    private sealed class Hits : IAnalyticsSource, IAnalyticsFront
+    {
+        public readonly List<string> sent = new();
+        public IAnalyticsFront? Front => this;
+        public void DisableByUserOptOut() { }
+        public void SendEventHit(string value, string category) => sent.Add(category + ": " + value);
+    }
+
+    [Theory]
+    [InlineData(true, true, "Misc Events: Tessove Feature Initialized")]
+    [InlineData(false, true, null)]  // a feature that goes on sends nothing
+    [InlineData(true, false, null)]  // no analytics front: nothing
+    public void ANewFeatureSendsItsHitOnlyWhenTheAnalyticsFrontExists(bool initFeature, bool front, string? hit)
+    {
+        using var scene = new FeatureScene();
+        World.Current.Scenes.RegisterBuiltIn("Tessove", () => { });
+        World.Current.Scenes.Load("Tessove");
+        scene.Host.Frame();
+        var hits = new Hits();
+        if (front) ClientServices.Current.Analytics = hits;
+        var gameplay = new SceneObject("Gameplay").AddComponent<CycleGameplay>();
+        gameplay.InitializeFeature(initFeature);
+        Assert.Equal(hit == null ? [] : [hit], hits.sent);
+    }
 }
