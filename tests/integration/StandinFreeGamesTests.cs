@@ -145,4 +145,13 @@ public sealed class StandinFreeGamesTests : IClassFixture<StandinFixture>
             Assert.Null(BaseGameNetwork.nextReelIDs);
         }
     }
+    [Fact]
+    public void FreeGamesAreOnForExactlyTheTitlesWhoseSceneIsBuiltAndTheirJackpotEditions()
+    {
+        var built = TBGameInfo.GameInfo.Rows.Where(r => Client.Content.TitleScenes.IsBuilt(r.SapBaseKey ?? r.Key)).Select(r => r.Key).Order().ToArray();
+        Assert.Equal(built, GamesState.PlainTitles.Order().ToArray());
+        var games = new GamesState();
+        Assert.All(built, k => Assert.True(games.FreeGamesOn(k), k));
+        Assert.False(games.FreeGamesOn("sarnevik"));
+    }
 }
