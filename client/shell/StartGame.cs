@@ -118,6 +118,7 @@ public partial class StartGame
                 bool show = FirstGeneration || IsEnabled(shortName);
                 ShowHide(show);
                 if (show && shortName != null && list.TryGetValue(shortName, out var entry)) Priority = entry.priority;
+                else if (show && FirstGeneration) Priority = FirstGenerationPriority;
                 yield return positionWait;
             }
             else
@@ -126,6 +127,9 @@ public partial class StartGame
             }
         }
     }
+
+    /// <summary>The priority of a first-generation title's tile: after the titles of the server's list.</summary>
+    public const float FirstGenerationPriority = 998f;
 
     /// <summary>True for a tile that starts a first-generation title by its id (it has no catalog key).</summary>
     public bool FirstGeneration => GameID > 0 && shortName == null && FirstGenTitles.GetGameName(GameID) != null;
