@@ -65,6 +65,10 @@ public sealed class HarrovelPlayTests : IClassFixture<StandinFixture>
     private static void Enter(LevelLoaderHarness t)
     {
         t.OpenLobby();
+        // The server's title list knows only catalog keys: Harrovel's tile stays shown, after the listed titles.
+        Assert.True(t.RunUntil(() => StartGame.levelUnlocks != null && t.Entry("Harrovel").Name == "998_Harrovel" && t.Entry("Harrovel").ActiveInHierarchy, 15),
+            "Harrovel's tile is not shown after the listed titles");
+        Assert.Equal(1, t.Tile("Harrovel").GetComponent<StartGame>()!.GameID);
         t.Click(t.Tile("Harrovel"));
         Assert.Equal("HarrovelLoader", t.Active);
         Assert.Equal(typeof(TBLevelLoader), SceneObject.FindObjectOfType<TBLevelLoader>()!.GetType());

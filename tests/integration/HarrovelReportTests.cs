@@ -80,6 +80,59 @@ public sealed class HarrovelReportTests : IClassFixture<StandinFixture>
         }
     }
 
+    [Fact]
+    public void TheStandInCreditsItsOwnEvaluationAndRecordsAWrongReportedWin()
+    {
+        using var t = new GameHarness(fixture);
+        FirstGenSettings settings = FirstGenEndpoints.Settings(t.Server);
+        // A reported win that no window of the title can pay (one million at a bet of 20): the stand-in keeps to its
+        // own figure.
+        StartSession(t);
+        FirstGenSession session = settings.Sessions.Values.Single();
+        TBSharedData.lastSpinType = "normal";
+        TBSharedData.lastSpinLines = 20;
+        t.Reelset.currentBet = 20f;
+        double before = t.ServerBalance;
+        t.Run(t.Network.RegisterSpinData(1000000f, t.Reelset, true, null, null));
+
+        FirstGenDifference difference = Assert.Single(settings.Differences);
+        Assert.Equal((session.Id, 1000000d), (difference.SessionId, difference.Reported));
+        Assert.True(difference.Own < 1000000d);
+        Assert.Equal(before - 20 + difference.Own, t.ServerBalance, 2);
+        Assert.Equal(difference.Own, session.OpenWin, 2);
+    }
+
+    [Fact]
+    public void PreDrawnSpinsShowNoFreeGamesTriggerWhileTheSwitchIsOn()
+    {
+        using var t = new GameHarness(fixture);
+        FirstGenSettings settings = FirstGenEndpoints.Settings(t.Server);
+        var manifest = GamesTitles.BuiltIn.Manifests.Find("harrovel")!;
+        string[][] strips = manifest.ReelSets.Normal.Select(s => s.Strip.Split(',')).ToArray();
+        int Lanterns(string stops)
+        {
+            int[] at = stops.Split(',').Select(v => int.Parse(v, CultureInfo.InvariantCulture)).ToArray();
+            int n = 0;
+            for (int r = 0; r < strips.Length; r++)
+                for (int row = 0; row < manifest.Rows; row++)
+                    if (strips[r][(at[r] + row) % strips[r].Length] == "Lantern") n++;
+            return n;
+        }
+        StartSession(t);
+        FirstGenSession session = settings.Sessions.Values.Single();
+        TBSharedData.lastSpinType = "normal";
+        TBSharedData.lastSpinLines = 20;
+        t.Reelset.currentBet = 1f;
+        var drawn = new List<string> { session.NextStops };
+        for (int i = 0; i < 40; i++)
+        {
+            t.Run(t.Network.RegisterSpinData(0f, t.Reelset, true, null, null));
+            drawn.Add(session.NextStops);
+        }
+        Assert.All(drawn, d => Assert.True(Lanterns(d) < 3, d + " shows a free-games trigger"));
+        Assert.Empty(settings.Refusals);
+    }
+
     [Theory]
     [InlineData("2.5", "2.50")]
     [InlineData("0", "0.00")]
