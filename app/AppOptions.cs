@@ -13,7 +13,7 @@ public sealed class AppOptions
         "               [--store approve|ask|decline[:REASON]] [--buy PRODUCT]\n" +
         "               [--social-identity NAME] [--social-sign-in-at-once] [--social-link]\n" +
         "               [--friends-shots DIR]\n" +
-        "               [--title KEY [--autoplay] [--title-wins N] [--title-stops STOPS] [--title-shots DIR [--title-pays] [--title-gamble]] [--title-jackpot KIND]]\n" +
+        "               [--title KEY [--autoplay] [--title-wins N] [--title-stops STOPS] [--title-shots DIR [--title-pays] [--title-gamble] [--title-feature]] [--title-jackpot KIND]]\n" +
         "  --server URL        use this game server instead of starting the stand-in on loopback\n" +
         "                      (https, or plain http for a loopback address only)\n" +
         "  --trust FILE        trust the certificate in FILE (PEM or DER) for the server given with --server\n" +
@@ -58,7 +58,7 @@ public sealed class AppOptions
         "  --social-sign-in-at-once  sign in to the social network without the in-window sign-in dialog\n" +
         "  --social-link       once the lobby is idle, log in with the social network and link the account through\n" +
         "                      the lobby's network object; the outcome is logged\n" +
-        "  --title KEY         once the lobby is idle, enter the title KEY (tessove) from its lobby tile and\n" +
+        "  --title KEY         once the lobby is idle, enter the title KEY (tessove, or harrovel) from its lobby tile and\n" +
         "                      start its first spin\n" +
         "  --autoplay          with --title: the first spin starts autoplay\n" +
         "  --title-wins N      with --title and the in-process stand-in: its next N spins land on stops that pay a line\n" +
@@ -78,6 +78,10 @@ public sealed class AppOptions
         "                      friends, write DIR/lobby-friends.png with the lobby's friends drawer open, open the\n" +
         "                      friends screen and write DIR/friends.png once the avatars have arrived, then open a\n" +
         "                      friend's profile and write DIR/profile.png, and exit\n" +
+        "  --title-feature     with --title-shots and the in-process stand-in: the first spin triggers free games;\n" +
+        "                      write DIR/feature-dialog.png once the feature dialog stands, DIR/free-spin.png once\n" +
+        "                      the first free spin has landed with its label, DIR/feature-wins.png once the\n" +
+        "                      feature-wins count has ended, then exit\n" +
         "  --help              show this text";
 
     /// <summary>Lobby frames measured by --boot-stats.</summary>
@@ -127,6 +131,9 @@ public sealed class AppOptions
 
     /// <summary>--title-gamble: after the landed shot, two gamble steps and DIR/gamble.png.</summary>
     public bool TitleGamble { get; private set; }
+
+    /// <summary>--title-feature: the first spin triggers free games; shots of the dialog, a free spin and the count.</summary>
+    public bool TitleFeature { get; private set; }
     public string? SocialIdentity { get; private set; }
     public bool SocialSignInAtOnce { get; private set; }
     public bool SocialLink { get; private set; }
@@ -217,11 +224,13 @@ public sealed class AppOptions
                 case "--store": o.ParseStore(value ?? Next(args, ref i, name)); break;
                 case "--title":
                     o.Title = value ?? Next(args, ref i, name);
-                    if (Client.Protocol.TBGameInfo.GameInfo.ByKey(o.Title) == null)
+                    if (Client.Protocol.TBGameInfo.GameInfo.ByKey(o.Title) == null
+                        && !Client.Content.FirstGenContent.BuiltTitles.Any(r => r.Key == o.Title))
                         throw new ArgumentException($"--title: '{o.Title}' is no title key of the catalog");
                     break;
                 case "--autoplay": o.Autoplay = true; break;
                 case "--title-gamble": o.TitleGamble = true; break;
+                case "--title-feature": o.TitleFeature = true; break;
                 case "--title-wins": o.TitleWins = ParseCount(value ?? Next(args, ref i, name), name); break;
                 case "--title-jackpot":
                     o.TitleJackpot = value ?? Next(args, ref i, name);
@@ -258,6 +267,7 @@ public sealed class AppOptions
         if (o.FriendsShots != null && o.Server != null) throw new ArgumentException("--friends-shots needs the in-process stand-in (not --server)");
         if (o.TitlePays && o.TitleShots == null) throw new ArgumentException("--title-pays goes with --title-shots");
         if (o.TitleGamble && o.TitleShots == null) throw new ArgumentException("--title-gamble goes with --title-shots");
+        if (o.TitleFeature && o.TitleShots == null) throw new ArgumentException("--title-feature goes with --title-shots");
         if (o.reelsLookGiven && o.ReelsDemo == null) throw new ArgumentException("--reels-look goes with --reels-demo");
         if (o.Jackpot != null && o.HudDemo == null) throw new ArgumentException("--jackpot goes with --hud-demo");
         if (o.Cursor && o.HudDemo == null) throw new ArgumentException("--cursor goes with --hud-demo");

@@ -142,7 +142,9 @@ public static class Boot
         DialogTemplates.Register();
         TitleHud.Register();
         TitleDialogs.Register();
+        FeatureContent.Register();
         PaytablePages.Register();
+        FirstGenContent.Register();
         AppPictures.Register();
         PlayerCardContent.Register();
         FriendsContent.Register();

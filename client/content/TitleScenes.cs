@@ -146,7 +146,7 @@ public static class TitleScenes
     }
 
     /// <summary>The title's scene as data.</summary>
-    public static SceneData Build(TBGameInfo.GameData row, TitleManifest manifest)
+    public static SceneData Build(TBGameInfo.GameData row, TitleManifest manifest, bool serverEvaluated = true)
     {
         ArgumentNullException.ThrowIfNull(row);
         ArgumentNullException.ThrowIfNull(manifest);
@@ -160,6 +160,7 @@ public static class TitleScenes
             ["titleKey"] = manifest.Key,
             ["reelset"] = Ref(ReelsetPath),
         });
+        if (!serverEvaluated) setup.components[^1].fields["serverEvaluated"] = false;
         var reelCamera = World("Reel Camera", 0, 0, -10).With<Camera>(new JsonObject
         {
             ["orthographicSize"] = k,
@@ -192,8 +193,9 @@ public static class TitleScenes
         var ui = UiRoot("UI", "RuntimeUI", 2f, clear: false).Add(
             CabinetFrame(t, top),
             Obj("HUD").With<TitleHudPlacement>(HudFields(row)),
-            Obj("FreeGamesLabel", 0, 300, active: false).With<FreeGamesLabel>().Add(
+            Obj("FreeGamesLabel", 0, 300, active: false).With<FreeGamesLabel>(FeatureContent.LabelFields()).Add(
                 Label("Text", 0, 0, 24, "FREE GAMES", trim, depth: 30)),
+            FeatureContent.Banner(trim),
             Obj("Lobby", 440, 330, 0, 110, 40)
                 .With<SpriteWidget>(new JsonObject { ["color"] = Rgba(new Color(0.2f, 0.5f, 0.85f, 1f)), ["depth"] = 10 })
                 .With<BoxCollider>()
@@ -223,6 +225,7 @@ public static class TitleScenes
             ["reelsets"] = new JsonArray(Ref(ReelsetPath)),
             ["freeGamesLabel"] = Ref(FreeGamesPath),
         });
+        FeatureContent.AddGameplayFields(gameplay.components[^1].fields);
         var screens = new ObjectData { name = "Screens" }.With(ClassOf(row, "Screens"), new JsonObject
         {
             ["awardScreen"] = new JsonObject { ["resource"] = AwardTemplate },
@@ -230,6 +233,7 @@ public static class TitleScenes
             ["paytable"] = new JsonObject { ["resource"] = PaytablePages.TemplatePath(manifest.Key) },
             ["gambleScreen"] = new JsonObject { ["resource"] = TBGamble.TemplatePath },
         });
+        FeatureContent.AddScreenFields(screens.components[^1].fields);
         // A title with a jackpot meter shows its name in the meter's caption line.
         if (!JackpotMeterTitles.Contains(row.Key))
             ui.Add(Label("TitleName", TitleNameAt.X, TitleNameAt.Y, 26, row.GameTitle.ToUpperInvariant(), trim, depth: 3));
@@ -264,6 +268,7 @@ public static class TitleScenes
             if (manifest == null) continue;
             yield return (row.Key, Build(row, manifest));
         }
+        foreach (var firstGen in FirstGenContent.Scenes(manifests)) yield return firstGen;
     }
 }
 
@@ -282,6 +287,9 @@ public sealed class TitleSceneSetup : Component
 
     [NotSetting] public Reelset? Filled;
 
+    /// <summary>False for a client-evaluated title: its line set is its own, not the server's.</summary>
+    public bool serverEvaluated = true;
+
     protected override void OnCreate()
     {
         if (reelset == null)
@@ -299,7 +307,7 @@ public sealed class TitleSceneSetup : Component
         manifest.Reelset ??= new ManifestReelset();
         manifest.Reelset.NoClipLayer ??= TitleScenes.NoClipLayer;
         manifest.Reelset.RandomizeOnAwake = false;
-        Reelset r = ReelsetBuilder.Fill(reelset, manifest, layer: TitleScenes.ReelLayer);
+        Reelset r = ReelsetBuilder.Fill(reelset, manifest, serverEvaluated: serverEvaluated, layer: TitleScenes.ReelLayer);
         r.reelGap = 0.06f;
         r.symbolScale = 0.94f;
         r.separatorSize = 0.06f;
