@@ -72,6 +72,7 @@ public sealed class BootRun
     private bool dialogOpened;
     private bool buyStarted;
     private TitleRun? title;
+    private DailySpinRun? dailySpin;
     private bool socialLinkStarted;
     private int idleFrames;
     private int measureFrom = -1;
@@ -111,6 +112,7 @@ public sealed class BootRun
         AppLifetime.QuitHandler = host.RequestClose;
 
         if (options.Title != null) title = new TitleRun(host, options, server.InProcess);
+        if (options.DailySpinShots != null) dailySpin = new DailySpinRun(host, options, server.InProcess);
         string first = Boot.Install();
         World.Current.Scenes.SceneLoaded += OnSceneLoaded;
         host.FrameEnded = OnFrameEnded;
@@ -151,7 +153,7 @@ public sealed class BootRun
         }
         // The dialog comes once the lobby is idle: its login has ended and no dialog of its own (such as the licence
         // for a new player) has been up for a second; or after ten seconds whatever is up.
-        if (measureFrom < 0 || options.Dialog != null || (options.Buy != null && !buyStarted) || (options.SocialLink && !socialLinkStarted) || title != null)
+        if (measureFrom < 0 || options.Dialog != null || (options.Buy != null && !buyStarted) || (options.SocialLink && !socialLinkStarted) || title != null || dailySpin != null)
             idleFrames = Idle() ? idleFrames + 1 : 0;
         if (options.Dialog != null && !dialogOpened && (idleFrames >= IdleFrames || frame > firstLobbyFrame + DialogWaitFrames))
             OpenDialog(options.Dialog);
@@ -164,6 +166,7 @@ public sealed class BootRun
             if (idleFrames >= IdleFrames) title.Enter(frame);
             title.Frame(frame);
         }
+        if (dailySpin != null) dailySpin.Frame(frame, idleFrames >= IdleFrames);
         if (options.SocialLink && !socialLinkStarted && (idleFrames >= IdleFrames || frame > firstLobbyFrame + DialogWaitFrames))
             StartSocialLink();
         if (!options.BootStats) return;

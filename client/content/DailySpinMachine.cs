@@ -99,7 +99,7 @@ public static class DailySpinMachine
             Reels = Reels,
             Rows = Rows,
             BetLadder = "1",
-            Reelset = new ManifestReelset { RandomizeOnAwake = false, CabinetColor = "#301848" },
+            Reelset = new ManifestReelset { RandomizeOnAwake = false, CabinetColor = "#46226e" },
         };
         for (int i = 0; i < Symbols.Count; i++) manifest.Symbols.Add(new ManifestSymbol { Name = Symbols[i], Color = colours[i], Height = 1 });
         for (int r = 0; r < Reels; r++) manifest.ReelSets.Normal.Add(new ManifestStrip { Id = StripIds[r], Strip = Strip(r) });

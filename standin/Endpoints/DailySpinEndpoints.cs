@@ -218,8 +218,8 @@ public static class DailySpinEndpoints
     }
 
     /// <summary>
-    /// The coins of a landing: the coins of every visible coin symbol on the open reels times the multiplier (whole
-    /// coins, rounded down), plus the jackpot of the level when three or more leading open reels show the jackpot symbol.
+    /// The coins of a landing: the coins of every visible coin symbol on the open reels, plus the jackpot of the level
+    /// when three or more leading open reels show the jackpot symbol, times the multiplier (whole coins, rounded down).
     /// </summary>
     public static long Coins(int[] stops, int maxReels, float multiplier)
     {
@@ -238,12 +238,11 @@ public static class DailySpinEndpoints
             if (leading && jackpot) level++;
             else leading = false;
         }
-        long coins = (long)Math.Floor(sum * (double)multiplier);
         if (level >= 3 && DailySpinMachine.Jackpots.TryGetValue(level.ToString(CultureInfo.InvariantCulture), out int prize))
         {
-            coins += prize;
+            sum += prize;
         }
-        return coins;
+        return (long)Math.Floor(sum * (double)multiplier);
     }
 
     // Under the player's lock.
