@@ -66,12 +66,14 @@ public static class DailySpinContent
         for (int r = 0; r < DailySpinMachine.Reels; r++)
         {
             float f = 300f + 40f * r;
-            Resources.Register(StopSoundPrefix + Invariant(r), () => Tone("dailyspin_stop", [f], 0.06f));
+            string name = "dailyspin_stop" + Invariant(r);
+            Resources.Register(StopSoundPrefix + Invariant(r), () => Tone(name, [f], 0.06f));
         }
         for (int j = 0; j < DailySpinMachine.Reels - 1; j++)
         {
             float f = 660f + 110f * j;
-            Resources.Register(JackpotSoundPrefix + Invariant(j), () => Tone("dailyspin_jackpot", [f, f * 1.25f], 0.1f));
+            string name = "dailyspin_jackpot" + Invariant(j);
+            Resources.Register(JackpotSoundPrefix + Invariant(j), () => Tone(name, [f, f * 1.25f], 0.1f));
         }
         Resources.Register(CoinSound, () => Tone("dailyspin_coins", [1046f, 1318f, 1568f, 2093f], 0.05f));
         Resources.Register(CheckSound, () => Tone("dailyspin_check", [1200f], 0.05f));

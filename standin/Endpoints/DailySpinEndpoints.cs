@@ -48,7 +48,7 @@ public sealed class DailySpinSettings
     /// <summary>Test knob: the pass recorded for a player ("sapphire" … "respin"); without an entry, none.</summary>
     public ConcurrentDictionary<string, string> Passes { get; } = new(StringComparer.Ordinal);
 
-    /// <summary>Test knob: the spins left of a player today instead of the calendar's.</summary>
+    /// <summary>Test knob: the spins left of a player today instead of the calendar's, taken at the player's next request.</summary>
     public ConcurrentDictionary<string, int> SpinsLeft { get; } = new(StringComparer.Ordinal);
 
     /// <summary>Test knob: the stops of the next spins, in order (one per reel; the closed reels' entries are not used).</summary>
@@ -144,13 +144,17 @@ public static class DailySpinEndpoints
     private static DailySpinDay Today(StandinServer server, DailySpinSettings settings, StandinPlayer player)
     {
         DateOnly today = DateOnly.FromDateTime(settings.Clock.GetUtcNow().UtcDateTime);
-        if (settings.Days.TryGetValue(player.Id, out DailySpinDay? day) && day.Day == today) return day;
+        if (settings.Days.TryGetValue(player.Id, out DailySpinDay? day) && day.Day == today)
+        {
+            if (settings.SpinsLeft.TryRemove(player.Id, out int set)) day.SpinsLeft = Math.Max(0, set);
+            return day;
+        }
         var stops = new int[DailySpinMachine.Reels];
         for (int r = 0; r < stops.Length; r++) stops[r] = settings.Draw(DailySpinMachine.StripCellsOf(r).Length);
         day = new DailySpinDay
         {
             Day = today,
-            SpinsLeft = settings.SpinsLeft.TryGetValue(player.Id, out int left) ? Math.Max(0, left) : CalendarSpins(settings),
+            SpinsLeft = settings.SpinsLeft.TryRemove(player.Id, out int left) ? Math.Max(0, left) : CalendarSpins(settings),
             Stops = stops,
             MaxReels = Math.Clamp(settings.MaxReels, 1, DailySpinMachine.Reels),
         };
