@@ -61,7 +61,15 @@ public sealed class DailySpinSettings
 
     /// <summary>The daily spin's own random source (seeded from the server's seed), so its draws leave the
     /// server's sequence to the titles.</summary>
-    internal Random Draws { get; set; } = new(0);
+    internal Random Draws { get; private set; } = new(0);
+
+    private int seed;
+
+    internal void Seed(int value)
+    {
+        seed = value;
+        Draws = new Random(value);
+    }
 
     internal int Draw(int maxExclusive)
     {
@@ -82,6 +90,7 @@ public sealed class DailySpinSettings
         ScriptedStops.Clear();
         Spins.Clear();
         Days.Clear();
+        Draws = new Random(seed);
     }
 }
 
@@ -111,7 +120,12 @@ public static class DailySpinEndpoints
     public static DailySpinSettings Settings(StandinServer server)
     {
         ArgumentNullException.ThrowIfNull(server);
-        return state.GetValue(server, s => new DailySpinSettings { Draws = new Random(s.Seed) });
+        return state.GetValue(server, s =>
+        {
+            var settings = new DailySpinSettings();
+            settings.Seed(s.Seed);
+            return settings;
+        });
     }
 
     internal static void Map(StandinServer server)
