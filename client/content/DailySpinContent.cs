@@ -34,6 +34,12 @@ public static class DailySpinContent
     public const string CoinSound = "sounds/dailyspin_coins";
     public const string CheckSound = "sounds/dailyspin_check";
     public const string CalendarAtlas = "atlases/dailyspin_calendar";
+    public const string OpeningClipPath = "anim/DailySpinOpen";
+
+    /// <summary>Seconds of the opening: the title pops in and settles.</summary>
+    public const float OpeningSeconds = 0.5f;
+
+    public const float TitleSize = 34f;
 
     /// <summary>Pixels of a calendar page.</summary>
     public const int PageSize = 110;
@@ -60,6 +66,7 @@ public static class DailySpinContent
     {
         RenderLayers.Define(FrontLayerName, FrontLayer);
         Resources.Register(CalendarAtlas, () => BuildCalendarAtlas());
+        if (!Resources.Contains(OpeningClipPath)) Resources.RegisterText(OpeningClipPath, OpeningClip().ToJson() + "\n");
         Resources.RegisterTemplate(TemplatePath, () => SceneBuilder.BuildTemplate(Machine()));
         Resources.RegisterTemplate(TilePath, () => SceneBuilder.BuildTemplate(LobbyTile(0, 0)));
         Resources.Register(SpinStartSound, () => Tone("dailyspin_start", [523f, 659f, 784f], 0.09f));
@@ -80,6 +87,11 @@ public static class DailySpinContent
     }
 
     private static string P(string path) => RootName + "/" + path;
+
+    /// <summary>The opening, played on the frame's border: the title grows past its size and settles.</summary>
+    public static AnimationClip OpeningClip() => new AnimationClip("DailySpinOpen") { wrap = ClipWrap.Once }
+        .AddCurve("Title", ClipProperty.ScaleX, new Keyframe(0f, 0f), new Keyframe(OpeningSeconds * 0.7f, TitleSize * 1.25f), new Keyframe(OpeningSeconds, TitleSize))
+        .AddCurve("Title", ClipProperty.ScaleY, new Keyframe(0f, 0f), new Keyframe(OpeningSeconds * 0.7f, TitleSize * 1.25f), new Keyframe(OpeningSeconds, TitleSize));
 
     /// <summary>The x of reel <paramref name="r"/>'s centre.</summary>
     public static float ReelX(int r) => -WindowWidth / 2f + Cell * (r + 0.5f);
@@ -105,6 +117,7 @@ public static class DailySpinContent
             .With<DailySpinMachineSetup>(new JsonObject { ["reelset"] = Ref(P("Reels/Cabinet/Reelset")) })
             .With<QuarnDailySpin>(new JsonObject
             {
+                ["animations"] = new JsonArray(Ref(P("Front/Border"))),
                 ["lockedObjects"] = locks,
                 ["passObjects"] = passObjects,
                 ["anticipationObjects"] = anticipation,
@@ -292,12 +305,14 @@ public static class DailySpinContent
         close.With<QuarnDailySpinFadeButton>(new JsonObject { ["buttonType"] = (int)ButtonType.Close, ["delay"] = 0.2f });
 
         // The frame's rim and the title stand in front: the reels' clip areas reach over the frame's edges.
-        var border = Obj("Border").Add(
+        var border = Obj("Border")
+            .With<ClipAnimator>(new JsonObject { ["clipData"] = new JsonArray(new JsonObject { ["resource"] = OpeningClipPath }) })
+            .Add(
             Sprite("Top", 0, 372, 1004, 4, FrameRim, depth: 1),
             Sprite("Bottom", 0, -372, 1004, 4, FrameRim, depth: 1),
             Sprite("Left", -500, 0, 4, 748, FrameRim, depth: 1),
             Sprite("Right", 500, 0, 4, 748, FrameRim, depth: 1),
-            Label("Title", 0, 330, 34, "DAILY SPIN", Gold, depth: 4));
+            Label("Title", 0, 330, TitleSize, "DAILY SPIN", Gold, depth: 4));
         front.Add(border, locks, glows, passes, stops, win, spins, jackpots, Calendar(), spin, close, popups);
         return LayerAll(front, FrontLayer);
     }

@@ -167,6 +167,31 @@ public sealed class DailySpinTests : IClassFixture<StandinFixture>
         Assert.Equal(held == "respin" && usePass ? 3 : 2, reply.daily_extra_spins);
     }
 
+    private sealed class HitRecorder(List<string> hits) : IAnalyticsSource, IAnalyticsFront
+    {
+        public IAnalyticsFront? Front => this;
+
+        public void DisableByUserOptOut() { }
+
+        public void SendEventHit(string value, string category) => hits.Add(category + " / " + value);
+    }
+
+    // A spin that the server answered is reported to the analytics front; one it refused is not.
+    [Theory]
+    [InlineData(3, new[] { "Daily spin done / Daily Spin" })]
+    [InlineData(0, new string[0])]
+    public void AnsweredSpinsAreReportedToTheAnalyticsFront(int spinsLeft, string[] expected)
+    {
+        using var t = new GameHarness(fixture);
+        var hits = new List<string>();
+        ClientServices.Current.Analytics = new HitRecorder(hits);
+        DailySpinEndpoints.Settings(t.Server).SpinsLeft[t.Player.Id] = spinsLeft;
+        bool ended = false;
+        t.Run(t.Network.DailySpin(false, _ => ended = true, () => ended = true));
+        Assert.True(ended);
+        Assert.Equal(expected, hits.Where(h => h.StartsWith("Daily spin", StringComparison.Ordinal)).ToArray());
+    }
+
     [Theory]
     [InlineData("info")]
     [InlineData("spin")]

@@ -98,6 +98,19 @@ public sealed class DailySpinTests
         Assert.False(machine.stopObjects[0]!.stopClicked);
     }
 
+    // The opening plays the machine's animations: the title pops in and settles on its size.
+    [Fact]
+    public void TheOpeningPlaysItsAnimation()
+    {
+        using var rig = new Rig();
+        QuarnDailySpin machine = rig.Open(Reply());
+        Transform title = machine.Transform.Find("Front/Border/Title")!;
+        rig.Host.AdvanceSeconds(0.2);
+        Assert.NotEqual(DailySpinContent.TitleSize, title.LocalScale.X);
+        rig.Host.AdvanceSeconds(0.5);
+        Assert.Equal(DailySpinContent.TitleSize, title.LocalScale.X, 3);
+    }
+
     // The pass's badge shows (a respin pass: the respin badge); the spin sequence presses its ribbon, which sets
     // use_pass after its own second; a respin adds one to the spins label.
     [Theory]
