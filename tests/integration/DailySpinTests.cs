@@ -192,6 +192,19 @@ public sealed class DailySpinTests : IClassFixture<StandinFixture>
         Assert.Equal(expected, hits.Where(h => h.StartsWith("Daily spin", StringComparison.Ordinal)).ToArray());
     }
 
+    [Fact]
+    public void TheEndNoticeIsAnEmptySignedFormThatChangesNothing()
+    {
+        using var t = new GameHarness(fixture);
+        double before = t.ServerBalance;
+        t.Run(t.Network.DailySpinFinish());
+        LoggedRequest sent = Assert.Single(t.Sent(DailySpinEndpoints.FinishRoute));
+        Assert.Null(sent.Field("use_pass"));
+        Assert.NotNull(sent.Field("post_hash"));
+        Assert.Equal(before, t.ServerBalance);
+        Assert.Empty(DailySpinEndpoints.Settings(t.Server).Spins);
+    }
+
     [Theory]
     [InlineData("info")]
     [InlineData("spin")]
