@@ -58,6 +58,11 @@ public sealed class AppOptions
         "  --social-sign-in-at-once  sign in to the social network without the in-window sign-in dialog\n" +
         "  --social-link       once the lobby is idle, log in with the social network and link the account through\n" +
         "                      the lobby's network object; the outcome is logged\n" +
+        "  --daily-spin DIR    once the lobby is idle, press the daily spin tile's start button and the machine's\n" +
+        "                      spin button; write DIR/spin.png while the reels spin and DIR/jackpot.png while a\n" +
+        "                      jackpot popup is up; the run ends when the machine closes\n" +
+        "  --daily-spin-stops S;S;...  with --daily-spin: the in-process stand-in's stops of the daily spins, one\n" +
+        "                      list of six stops per spin (0,3,8,9,2,12;...)\n" +
         "  --title KEY         once the lobby is idle, enter the title KEY (tessove, or harrovel) from its lobby tile and\n" +
         "                      start its first spin\n" +
         "  --autoplay          with --title: the first spin starts autoplay\n" +
@@ -134,6 +139,11 @@ public sealed class AppOptions
 
     /// <summary>--title-feature: the first spin triggers free games; shots of the dialog, a free spin and the count.</summary>
     public bool TitleFeature { get; private set; }
+    /// <summary>--daily-spin DIR: the daily spin from its lobby tile, with its shots in DIR.</summary>
+    public string? DailySpinShots { get; private set; }
+
+    /// <summary>--daily-spin-stops: the stops of the in-process stand-in's daily spins, one list per spin.</summary>
+    public List<int[]>? DailySpinStops { get; private set; }
     public string? SocialIdentity { get; private set; }
     public bool SocialSignInAtOnce { get; private set; }
     public bool SocialLink { get; private set; }
@@ -250,6 +260,11 @@ public sealed class AppOptions
                         throw new ArgumentException($"--social-identity: '{o.SocialIdentity}' is not a test identity (letters, digits, '.', '_', '-')");
                     break;
                 case "--social-sign-in-at-once": o.SocialSignInAtOnce = true; break;
+                case "--daily-spin":
+                    o.DailySpinShots = value ?? Next(args, ref i, name);
+                    if (o.DailySpinShots.Length == 0) throw new ArgumentException("--daily-spin needs a folder");
+                    break;
+                case "--daily-spin-stops": o.DailySpinStops = DailySpinRun.ParseStops(value ?? Next(args, ref i, name)); break;
                 case "--social-link": o.SocialLink = true; break;
                 case "--friends-shots":
                     o.FriendsShots = value ?? Next(args, ref i, name);
@@ -265,6 +280,7 @@ public sealed class AppOptions
         if ((o.Autoplay || o.TitleWins > 0 || o.TitleStops != null || o.TitleShots != null || o.TitleJackpot != null) && o.Title == null)
             throw new ArgumentException("--autoplay, --title-wins, --title-stops, --title-shots and --title-jackpot go with --title");
         if (o.FriendsShots != null && o.Server != null) throw new ArgumentException("--friends-shots needs the in-process stand-in (not --server)");
+        if (o.DailySpinStops != null && o.DailySpinShots == null) throw new ArgumentException("--daily-spin-stops goes with --daily-spin");
         if (o.TitlePays && o.TitleShots == null) throw new ArgumentException("--title-pays goes with --title-shots");
         if (o.TitleGamble && o.TitleShots == null) throw new ArgumentException("--title-gamble goes with --title-shots");
         if (o.TitleFeature && o.TitleShots == null) throw new ArgumentException("--title-feature goes with --title-shots");

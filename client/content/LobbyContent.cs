@@ -80,6 +80,7 @@ public static class LobbyContent
         FirstGenContent.AddLobbyTiles(grid, tiles.Count, ink, manifests);
         ui.Add(grid, popups);
         ui.Add(CollectBonusContent.Panel(CollectBonusContent.PanelX, CollectBonusContent.PanelY));
+        ui.Add(DailySpinContent.LobbyTile(DailySpinContent.TileX, DailySpinContent.TileY, "UI/"));
         ui.Add(Obj("GameAds", 0, -340).With<GameAdContainer>().With<GridLayout>(new JsonObject
         {
             ["cellWidth"] = 240,
