@@ -217,12 +217,19 @@ public static class TitleScenes
                 .With<TBPaytableScreenShow>(),
             Label("PaysLabel", PaysX, 330, 16, "PAYS", new Color(1f, 0.95f, 0.8f, 1f), z: -1, depth: 11));
 
-        var network = new ObjectData { name = "Network" }.With(row.NetworkClass);
-        var gameplay = new ObjectData { name = "Gameplay" }.With(ClassOf(row, "Gameplay"), new JsonObject
+        string? awardTable = AwardContent.TableOf(row);
+        var network = new ObjectData { name = "Network" }.With(row.NetworkClass, new JsonObject { ["hasAwards"] = awardTable != null });
+        var gameplayFields = new JsonObject
         {
             ["reelsets"] = new JsonArray(Ref(ReelsetPath)),
             ["freeGamesLabel"] = Ref(FreeGamesPath),
-        });
+        };
+        if (awardTable != null)
+        {
+            gameplayFields["awardsList"] = new JsonObject { ["resource"] = awardTable };
+            gameplayFields["awardAtlas"] = new JsonObject { ["resource"] = AwardContent.AtlasPath };
+        }
+        var gameplay = new ObjectData { name = "Gameplay" }.With(ClassOf(row, "Gameplay"), gameplayFields);
         var screens = new ObjectData { name = "Screens" }.With(ClassOf(row, "Screens"), new JsonObject
         {
             ["awardScreen"] = new JsonObject { ["resource"] = AwardTemplate },
