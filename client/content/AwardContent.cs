@@ -21,6 +21,14 @@ public static class AwardContent
     public const string CoinAtlasPath = "atlases/coins";
     public const string SoundPath = "sounds/award";
 
+    /// <summary>The glow shown with the toast, under the 3D interface root, and its picture.</summary>
+    public const string BlingPath = "templates/Bling/AwardBling";
+    public const string GlowAtlasPath = "atlases/glow";
+    public const string RaysSprite = "rays", HaloSprite = "halo";
+
+    /// <summary>Where the toast stands (virtual pixels); its glow stands there too.</summary>
+    public static readonly Vector2 ToastAt = new(0, 150);
+
     /// <summary>The medal sheet of the award pictures and its grid.</summary>
     public const string MedalSheet = "medals";
     public const int MedalColumns = 4, MedalRows = 2, MedalPixels = 64;
@@ -76,6 +84,8 @@ public static class AwardContent
         Resources.Register(AtlasPath, () => BuildAwardAtlas());
         Resources.Register(CoinAtlasPath, () => BuildCoinAtlas());
         Resources.Register(SoundPath, () => BuildChime());
+        Resources.Register(GlowAtlasPath, () => BuildGlowAtlas());
+        Resources.RegisterTemplate(BlingPath, BuildBling);
         foreach (KeyValuePair<string, AwardText[]> table in Tables) Resources.RegisterText(TablePath(table.Key), TableJson(table.Value));
         Resources.RegisterTemplate(TitleScenes.AwardTemplate, BuildToast);
         Resources.RegisterTemplate(TBCoinCascade.TemplatePath, BuildCascade);
@@ -89,8 +99,9 @@ public static class AwardContent
     {
         var root = SceneObject.NewTemplate("Award");
         root.Layer = DialogLook.Layer;
-        root.Transform.LocalPosition = new Vector3(0, 150, 0);
+        root.Transform.LocalPosition = new Vector3(ToastAt, 0);
         var toast = root.AddComponent<TBAward>();
+        toast.bling = Resources.Load<TBBling>(BlingPath);
         toast.lifetime = 4f;
         toast.singleLine = false;
         toast.terminateWithTransition = true;
@@ -173,6 +184,93 @@ public static class AwardContent
             I16(44 + i * 2, (short)(MathF.Sin(2f * MathF.PI * notes[n] * t) * envelope * 8000f));
         }
         return new SoundClip("award", wav, "wav");
+    }
+
+    // ---- the glow ----
+
+    /// <summary>
+    /// The glow: slowly turning rays and a pulsing halo behind the toast, with a few sparks. It stands under the
+    /// interface's 3D root, drawn below the toast's panel.
+    /// </summary>
+    private static SceneObject BuildBling()
+    {
+        var root = SceneObject.NewTemplate("AwardBling");
+        root.Layer = DialogLook.Layer;
+        root.Transform.LocalPosition = new Vector3(ToastAt, 0);
+        root.AddComponent<TBBling>();
+        var atlas = Resources.Load<Atlas>(GlowAtlasPath);
+        var pivot = root.AddChild("Pivot");
+        pivot.Layer = DialogLook.Layer;
+        var rays = pivot.AddChild("Rays");
+        rays.Layer = DialogLook.Layer;
+        rays.Transform.LocalScale = new Vector3(520, 520, 1);
+        var raysWidget = rays.AddComponent<SpriteWidget>();
+        raysWidget.atlas = atlas;
+        raysWidget.spriteName = RaysSprite;
+        raysWidget.color = new Color(1f, 0.86f, 0.4f, 0.55f);
+        raysWidget.depth = 90;
+        var halo = root.AddChild("Halo");
+        halo.Layer = DialogLook.Layer;
+        halo.Transform.LocalScale = new Vector3(700, 300, 1);
+        var haloWidget = halo.AddComponent<SpriteWidget>();
+        haloWidget.atlas = atlas;
+        haloWidget.spriteName = HaloSprite;
+        haloWidget.color = new Color(1f, 0.8f, 0.35f, 0.7f);
+        haloWidget.depth = 91;
+        var pulse = halo.AddComponent<AlphaTween>();
+        pulse.from = 0.45f;
+        pulse.to = 1f;
+        pulse.duration = 0.8f;
+        pulse.style = TweenStyle.PingPong;
+        var sparks = root.AddChild("Sparks");
+        sparks.Layer = DialogLook.Layer;
+        var e = sparks.AddComponent<ParticleEmitter>();
+        e.atlas = atlas;
+        e.spriteName = HaloSprite;
+        e.startSize = 16f;
+        e.startColor = new Color(1f, 0.95f, 0.7f, 1f);
+        e.endColor = new Color(1f, 0.8f, 0.3f, 0f);
+        e.lifetime = 1.1f;
+        e.rate = 14f;
+        e.looping = true;
+        e.startArea = new Vector2(560, 150);
+        e.startSpeed = 30f;
+        e.spread = 360f;
+        e.depth = 92;
+        var turn = new AnimationClip("Turn") { wrap = ClipWrap.Loop }
+            .AddCurve("Pivot", ClipProperty.RotationZ, new Keyframe(0f, 0f), new Keyframe(12f, -360f));
+        var animator = root.AddComponent<ClipAnimator>();
+        animator.AddClip(turn);
+        animator.playOnStart = "Turn";
+        return root;
+    }
+
+    /// <summary>Rays (sixteen soft wedges fading outwards) and a round halo, 128 pixels each.</summary>
+    public static Atlas BuildGlowAtlas()
+    {
+        var texture = new Texture(256, 128, "glow atlas");
+        texture.Fill(new Color(0, 0, 0, 0));
+        var atlas = new Atlas("glow", texture);
+        var p = new ArtPainter(texture);
+        p.Fill(ArtPainter.Circle(64, 64, 63), (x, y, _) =>
+        {
+            float dx = x - 64, dy = y - 64;
+            float r = MathF.Sqrt(dx * dx + dy * dy) / 63f;
+            float wedge = 0.5f + 0.5f * MathF.Cos(MathF.Atan2(dy, dx) * 16f);
+            float a = MathF.Pow(wedge, 3f) * MathF.Max(0f, 1f - r) * MathF.Min(1f, r * 4f);
+            return new Color(1f, 1f, 1f, a);
+        }, 0, 0, 128, 128);
+        p.Fill(ArtPainter.Circle(192, 64, 63), (x, y, _) =>
+        {
+            float dx = x - 192, dy = y - 64;
+            float r = MathF.Sqrt(dx * dx + dy * dy) / 63f;
+            float a = MathF.Max(0f, 1f - r);
+            return new Color(1f, 1f, 1f, a * a);
+        }, 128, 0, 128, 128);
+        atlas.Add(RaysSprite, new Rect(0, 0, 128, 128));
+        atlas.Add(HaloSprite, new Rect(128, 0, 128, 128));
+        texture.Apply();
+        return atlas;
     }
 
     // ---- the coin effects ----

@@ -246,9 +246,21 @@ public static class TitleScenes
         return new SceneData
         {
             name = row.GameName,
-            objects = { setup, reelCamera, noClipCamera, cabinetObject, ui, network, gameplay, screens },
+            objects = { setup, reelCamera, noClipCamera, cabinetObject, ui, Ui3DRoot(), network, gameplay, screens },
         };
     }
+
+    /// <summary>
+    /// The root of the interface's glows and other effects made at run time under "RuntimeUI3D": scaled like the UI
+    /// root (one unit = one virtual pixel) and on its layer, so the UI camera draws them among the dialogs by depth.
+    /// </summary>
+    private static ObjectData Ui3DRoot() => new()
+    {
+        name = "UI3D",
+        tag = "RuntimeUI3D",
+        layer = UiLayer,
+        scale = [UiScreen.UnitScale, UiScreen.UnitScale, UiScreen.UnitScale],
+    };
 
     /// <summary>An object outside the UI (one unit = one virtual pixel under the reel cameras).</summary>
     private static ObjectData World(string name, float x, float y, float z, float sx = 1, float sy = 1, bool active = true, int layer = 0) => new()
