@@ -12,7 +12,7 @@ public sealed class AppOptions
         "               [--click X,Y@FRAME]... [--key NAME@FRAME]... [--dialog NAME [--transition KIND@N]]\n" +
         "               [--store approve|ask|decline[:REASON]] [--buy PRODUCT]\n" +
         "               [--social-identity NAME] [--social-sign-in-at-once] [--social-link]\n" +
-        "               [--title KEY [--autoplay] [--title-wins N] [--title-stops STOPS] [--title-shots DIR [--title-pays] [--title-gamble]] [--title-jackpot KIND]]\n" +
+        "               [--title KEY [--autoplay] [--title-wins N] [--title-stops STOPS] [--title-shots DIR [--title-pays] [--title-gamble] [--title-award]] [--title-jackpot KIND]]\n" +
         "  --server URL        use this game server instead of starting the stand-in on loopback\n" +
         "                      (https, or plain http for a loopback address only)\n" +
         "  --trust FILE        trust the certificate in FILE (PEM or DER) for the server given with --server\n" +
@@ -73,6 +73,9 @@ public sealed class AppOptions
         "  --title-gamble      with --title-shots and the in-process stand-in: after the landed shot gamble the win on\n" +
         "                      red, then on clubs (the stand-in draws diamonds, then clubs) and write DIR/gamble.png\n" +
         "                      with the second card turned and both in the history, then exit\n" +
+        "  --title-award       with --title-shots and the in-process stand-in: the first spin (a spin without a win)\n" +
+        "                      wins the title's spin-count award; DIR/award.png once the toast and its glow stand and\n" +
+        "                      DIR/award-gone.png once they have gone (in place of the landed shot), then exit\n" +
         "  --help              show this text";
 
     /// <summary>Lobby frames measured by --boot-stats.</summary>
@@ -122,6 +125,9 @@ public sealed class AppOptions
 
     /// <summary>--title-gamble: after the landed shot, two gamble steps and DIR/gamble.png.</summary>
     public bool TitleGamble { get; private set; }
+
+    /// <summary>--title-award: the first spin wins the title's spin-count award; DIR/award.png of its toast.</summary>
+    public bool TitleAward { get; private set; }
     public string? SocialIdentity { get; private set; }
     public bool SocialSignInAtOnce { get; private set; }
     public bool SocialLink { get; private set; }
@@ -214,6 +220,7 @@ public sealed class AppOptions
                     break;
                 case "--autoplay": o.Autoplay = true; break;
                 case "--title-gamble": o.TitleGamble = true; break;
+                case "--title-award": o.TitleAward = true; break;
                 case "--title-wins": o.TitleWins = ParseCount(value ?? Next(args, ref i, name), name); break;
                 case "--title-jackpot":
                     o.TitleJackpot = value ?? Next(args, ref i, name);
@@ -245,6 +252,7 @@ public sealed class AppOptions
             throw new ArgumentException("--autoplay, --title-wins, --title-stops, --title-shots and --title-jackpot go with --title");
         if (o.TitlePays && o.TitleShots == null) throw new ArgumentException("--title-pays goes with --title-shots");
         if (o.TitleGamble && o.TitleShots == null) throw new ArgumentException("--title-gamble goes with --title-shots");
+        if (o.TitleAward && o.TitleShots == null) throw new ArgumentException("--title-award goes with --title-shots");
         if (o.reelsLookGiven && o.ReelsDemo == null) throw new ArgumentException("--reels-look goes with --reels-demo");
         if (o.Jackpot != null && o.HudDemo == null) throw new ArgumentException("--jackpot goes with --hud-demo");
         if (o.Cursor && o.HudDemo == null) throw new ArgumentException("--cursor goes with --hud-demo");

@@ -73,6 +73,7 @@ public sealed partial class TitleRun
         if (standin != null && options.TitleStops != null) GamesState.Of(standin).Script.Enqueue(ScriptedOutcome.At(options.TitleStops));
         if (standin != null && options.TitleWins > 0) ScriptLineWins(standin, options.Title, options.TitleWins);
         if (standin != null && options.TitleJackpot != null) QueueJackpot(standin, options.Title, options.TitleJackpot);
+        if (standin != null && options.TitleAward) ScriptAward(standin, options.Title);
         pendingTile = tile;
         Transform? entry = tile.Transform.Parent;
         Transform? download = entry == null ? null : entry.Find("Overlay/ProgressBar/Button");
@@ -231,6 +232,11 @@ public sealed partial class TitleRun
         if (options.TitleJackpot != null)
         {
             JackpotShot(frame);
+            return;
+        }
+        if (options.TitleAward)
+        {
+            AwardShot(frame);
             return;
         }
         List<Reelset> reelsets = gameplay.GetReelsets();
