@@ -57,7 +57,7 @@ public sealed class AppOptions
         "  --social-sign-in-at-once  sign in to the social network without the in-window sign-in dialog\n" +
         "  --social-link       once the lobby is idle, log in with the social network and link the account through\n" +
         "                      the lobby's network object; the outcome is logged\n" +
-        "  --title KEY         once the lobby is idle, enter the title KEY (tessove) from its lobby tile and\n" +
+        "  --title KEY         once the lobby is idle, enter the title KEY (tessove, or harrovel) from its lobby tile and\n" +
         "                      start its first spin\n" +
         "  --autoplay          with --title: the first spin starts autoplay\n" +
         "  --title-wins N      with --title and the in-process stand-in: its next N spins land on stops that pay a line\n" +
@@ -215,7 +215,8 @@ public sealed class AppOptions
                 case "--store": o.ParseStore(value ?? Next(args, ref i, name)); break;
                 case "--title":
                     o.Title = value ?? Next(args, ref i, name);
-                    if (Client.Protocol.TBGameInfo.GameInfo.ByKey(o.Title) == null)
+                    if (Client.Protocol.TBGameInfo.GameInfo.ByKey(o.Title) == null
+                        && !Client.Content.FirstGenContent.BuiltTitles.Any(r => r.Key == o.Title))
                         throw new ArgumentException($"--title: '{o.Title}' is no title key of the catalog");
                     break;
                 case "--autoplay": o.Autoplay = true; break;

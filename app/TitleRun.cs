@@ -50,6 +50,13 @@ public sealed partial class TitleRun
         if (entered || options.Title == null) return;
         entered = true;
         var row = Client.Protocol.TBGameInfo.GameInfo.ByKey(options.Title);
+        bool firstGen = false;
+        if (row == null)
+        {
+            // A first-generation title has no catalog row; its tile carries its scene name.
+            row = Client.Content.FirstGenContent.BuiltTitles.FirstOrDefault(r => r.Key == options.Title);
+            firstGen = row != null;
+        }
         if (row == null)
         {
             Log.Error("--title: no title " + options.Title);
@@ -57,7 +64,7 @@ public sealed partial class TitleRun
         }
         scene = row.GameName;
         // A jackpot edition starts from its base title's tile, through the pop-up that offers both editions.
-        string tileKey = row.SapBaseKey ?? row.Key;
+        string tileKey = firstGen ? row.GameName : row.SapBaseKey ?? row.Key;
         tileScene = Client.Protocol.TBGameInfo.GameInfo.ByKey(tileKey)?.GameName ?? scene;
         popupButton = row.SapBaseKey != null ? "SAP" : "NON-SAP";
         StartGame? tile = null;
@@ -70,14 +77,20 @@ public sealed partial class TitleRun
             Log.Error("--title: the lobby has no tile for " + options.Title);
             return;
         }
-        if (standin != null && options.TitleStops != null) GamesState.Of(standin).Script.Enqueue(ScriptedOutcome.At(options.TitleStops));
-        if (standin != null && options.TitleWins > 0) ScriptLineWins(standin, options.Title, options.TitleWins);
+        if (standin != null && firstGen)
+        {
+            // The session draws the first spin in advance: scripted draws are taken from the session start on.
+            if (options.TitleStops != null) FirstGenEndpoints.Settings(standin).ScriptedDraws.Enqueue(string.Join(",", options.TitleStops));
+        }
+        else if (standin != null && options.TitleStops != null) GamesState.Of(standin).Script.Enqueue(ScriptedOutcome.At(options.TitleStops));
+        if (standin != null && options.TitleWins > 0) ScriptLineWins(standin, options.Title, options.TitleWins, firstGen);
         if (standin != null && options.TitleJackpot != null) QueueJackpot(standin, options.Title, options.TitleJackpot);
         if (standin != null && options.TitleAward) ScriptAward(standin, options.Title);
         pendingTile = tile;
+        firstGenTile = firstGen;
         Transform? entry = tile.Transform.Parent;
         Transform? download = entry == null ? null : entry.Find("Overlay/ProgressBar/Button");
-        if (!TBBundleLoader.IsCached(tileScene) && download != null && download.SceneObject.ActiveInHierarchy)
+        if (!firstGen && !TBBundleLoader.IsCached(tileScene) && download != null && download.SceneObject.ActiveInHierarchy)
         {
             Log.Info("Downloading " + tileScene + " through its lobby tile in frame " + frame.ToString(CultureInfo.InvariantCulture));
             download.SceneObject.SendMessage("OnClick");
@@ -85,12 +98,13 @@ public sealed partial class TitleRun
     }
 
     private StartGame? pendingTile;
+    private bool firstGenTile;
     private GamePopup? pendingPopup;
     private string? tileScene;
     private string popupButton = "NON-SAP";
 
     /// <summary>Queues <paramref name="count"/> spins on stops that pay at least one line (found with the stand-in's evaluator).</summary>
-    private static void ScriptLineWins(StandinServer standin, string key, int count)
+    private static void ScriptLineWins(StandinServer standin, string key, int count, bool firstGen = false)
     {
         var manifest = GamesTitles.BuiltIn.Manifests.Find(key);
         if (manifest == null) return;
@@ -102,7 +116,8 @@ public sealed partial class TitleRun
             int[] stops = evaluator.RandomStops(Standin.Evaluation.ReelSetKind.Normal, random);
             var outcome = evaluator.Evaluate(Standin.Evaluation.ReelSetKind.Normal, stops, 1);
             if (outcome.Lines.Count == 0 || outcome.FreeGamesAwarded > 0) continue;
-            games.Script.Enqueue(ScriptedOutcome.At(stops));
+            if (firstGen) FirstGenEndpoints.Settings(standin).ScriptedDraws.Enqueue(string.Join(",", stops));
+            else games.Script.Enqueue(ScriptedOutcome.At(stops));
             queued++;
         }
     }
@@ -152,7 +167,8 @@ public sealed partial class TitleRun
         ClickPopupWhenOpen(frame);
         StartGame? tile = pendingTile;
         if (tile == null || scene == null) return;
-        if (!TBBundleLoader.IsCached(tileScene ?? scene) || tile.locked) return;
+        // A first-generation title's bundle is named by its session reply, so its loader scene fetches it.
+        if ((!firstGenTile && !TBBundleLoader.IsCached(tileScene ?? scene)) || tile.locked) return;
         pendingTile = null;
         Log.Info("Entering " + scene + " from its lobby tile in frame " + frame.ToString(CultureInfo.InvariantCulture));
         tile.SendMessage("OnClick");

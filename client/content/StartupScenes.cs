@@ -143,6 +143,7 @@ public static class Boot
         TitleHud.Register();
         TitleDialogs.Register();
         PaytablePages.Register();
+        FirstGenContent.Register();
         AppPictures.Register();
         PlayerCardContent.Register();
         JackpotContent.Register();

@@ -146,7 +146,7 @@ public static class TitleScenes
     }
 
     /// <summary>The title's scene as data.</summary>
-    public static SceneData Build(TBGameInfo.GameData row, TitleManifest manifest)
+    public static SceneData Build(TBGameInfo.GameData row, TitleManifest manifest, bool serverEvaluated = true)
     {
         ArgumentNullException.ThrowIfNull(row);
         ArgumentNullException.ThrowIfNull(manifest);
@@ -160,6 +160,7 @@ public static class TitleScenes
             ["titleKey"] = manifest.Key,
             ["reelset"] = Ref(ReelsetPath),
         });
+        if (!serverEvaluated) setup.components[^1].fields["serverEvaluated"] = false;
         var reelCamera = World("Reel Camera", 0, 0, -10).With<Camera>(new JsonObject
         {
             ["orthographicSize"] = k,
@@ -283,6 +284,7 @@ public static class TitleScenes
             if (manifest == null) continue;
             yield return (row.Key, Build(row, manifest));
         }
+        foreach (var firstGen in FirstGenContent.Scenes(manifests)) yield return firstGen;
     }
 }
 
@@ -301,6 +303,9 @@ public sealed class TitleSceneSetup : Component
 
     [NotSetting] public Reelset? Filled;
 
+    /// <summary>False for a client-evaluated title: its line set is its own, not the server's.</summary>
+    public bool serverEvaluated = true;
+
     protected override void OnCreate()
     {
         if (reelset == null)
@@ -318,7 +323,7 @@ public sealed class TitleSceneSetup : Component
         manifest.Reelset ??= new ManifestReelset();
         manifest.Reelset.NoClipLayer ??= TitleScenes.NoClipLayer;
         manifest.Reelset.RandomizeOnAwake = false;
-        Reelset r = ReelsetBuilder.Fill(reelset, manifest, layer: TitleScenes.ReelLayer);
+        Reelset r = ReelsetBuilder.Fill(reelset, manifest, serverEvaluated: serverEvaluated, layer: TitleScenes.ReelLayer);
         r.reelGap = 0.06f;
         r.symbolScale = 0.94f;
         r.separatorSize = 0.06f;

@@ -72,17 +72,59 @@ public partial class DefaultGameplay<Screens>
     protected bool resumeFinishes;
 
     /// <summary>
-    /// The resume of a client-evaluated title (bet, free games and win from the last session). Here it only resets
-    /// the bet and the free games and ends the routine without the final clearing.
+    /// The resume of a client-evaluated title. With the last session's spin: its lines, bet, spin type and win
+    /// counter, the free games left of an unfinished feature, then (once the loader has gone) the network's feature
+    /// resume, the free-games update and an open gamble. Without one: no bet and no free games, and the routine ends
+    /// without the final clearing.
     /// </summary>
     protected virtual IEnumerator ResumeClientSession()
     {
-        resumeFinishes = false;
-        TBSharedData.lastActivePaylines = 0;
-        TBSharedData.lastTotalBet.Value = 0f;
-        TBSharedData.freeGames = 0;
-        TBSharedData.playerWin.UpdateListeners();
-        yield break;
+        TBNetworkGame.LastSpinData? last = TBNetworkGame.lastSessionData;
+        if (last == null)
+        {
+            resumeFinishes = false;
+            TBSharedData.lastActivePaylines = 0;
+            TBSharedData.lastTotalBet.Value = 0f;
+            TBSharedData.freeGames = 0;
+            TBSharedData.playerWin.UpdateListeners();
+            yield break;
+        }
+        resumeFinishes = true;
+        if (TryInt(last.Paylines, "Paylines", out int lines))
+        {
+            TBSharedData.lastSpinLines = lines;
+            TBSharedData.lastActivePaylines = lines;
+        }
+        if (TryFloat(last.Bet, "Bet", out float bet)) TBSharedData.lastTotalBet.Value = bet;
+        TBNetworkGame.SSFeatureData? feature = TBNetworkGame.unfinishedFeature;
+        int spinsLeft = 0;
+        if (feature != null && feature.Has("Spins_Left")) spinsLeft = Math.Max(0, feature.GetInt("Spins_Left"));
+        TBSharedData.freeGames = spinsLeft;
+        TBSharedData.lastSpinType = string.IsNullOrEmpty(last.Spin_Type) ? "normal" : last.Spin_Type;
+        if (TryFloat(last.Win_Counter, "Win_Counter", out float counter)) TBSharedData.playerWin.Value = counter;
+
+        while (InstanceExists<TBLevelLoader>()) yield return null;
+
+        if (TBNetworkCore.instance is TBNetworkGame network) network.ResumeUnfinishedFeature();
+        UpdateFreeGames(TBNetworkGame.unfinishedFeature != null && TBSharedData.lastSpinType == "normal");
+        ResumeGamble();
+    }
+
+    /// <summary>A whole number of the session record; a missing or unreadable one is logged and skipped.</summary>
+    private bool TryInt(string? text, string field, out int value)
+    {
+        if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out value)) return true;
+        Log.Warning("Last session's " + field + " '" + (text ?? "") + "' is not a whole number; it is not restored", this);
+        return false;
+    }
+
+    /// <summary>A finite number of the session record; a missing or unreadable one is logged and skipped.</summary>
+    private bool TryFloat(string? text, string field, out float value)
+    {
+        if (float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && float.IsFinite(value)) return true;
+        Log.Warning("Last session's " + field + " '" + (text ?? "") + "' is not a number; it is not restored", this);
+        value = 0f;
+        return false;
     }
 
     /// <summary>The resume of a server-evaluated title: bet, lines, free games, win and gamble from the session blocks.</summary>

@@ -34,7 +34,7 @@ public sealed class AwardsSettings
     {
         foreach (FirstGenTitle title in FirstGenEndpoints.DefaultTitles())
         {
-            FirstGen[title.Id] = AwardsEndpoints.DefaultList("fg" + title.Id.ToString(CultureInfo.InvariantCulture));
+            FirstGen[title.Id] = FirstGenAwardLists.For(title.Id);
         }
     }
 
@@ -43,7 +43,7 @@ public sealed class AwardsSettings
         FirstGen.Clear();
         foreach (FirstGenTitle title in FirstGenEndpoints.DefaultTitles())
         {
-            FirstGen[title.Id] = AwardsEndpoints.DefaultList("fg" + title.Id.ToString(CultureInfo.InvariantCulture));
+            FirstGen[title.Id] = FirstGenAwardLists.For(title.Id);
         }
         ServerEvaluated.Clear();
         Claimed.Clear();

@@ -272,6 +272,7 @@ public static class LoginEndpoints
         int priority = 0;
         foreach (var title in GamesTitles.BuiltIn.Manifests.Titles)
         {
+            if (title.FirstGeneration) continue;
             list[title.Key] = new Dictionary<string, object?>
             {
                 ["available"] = true,
