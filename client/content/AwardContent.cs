@@ -54,6 +54,29 @@ public static class AwardContent
         ["jolvenna"] = [new("Yeti Tracks", "Yeti Tracks", MedalSheet, 4), new("Snow Angel", "Snow Angel", MedalSheet, 1), new("Frozen Heart", "Frozen Heart", MedalSheet, 2)],
     };
 
+    /// <summary>One award's entry of a string table: its text, the medal sheet and its tile there.</summary>
+    public static JsonObject Entry(string en, int tile) => new()
+    {
+        [TBAward.TextItem] = en,
+        [TBAward.ImageItem] = MedalSheet,
+        [TBAward.PatternItem] = tile.ToString(CultureInfo.InvariantCulture),
+    };
+
+    /// <summary>
+    /// The medal of one of Harrovel's awards, by its kind: wins in a row green, spins played silver, a free-games
+    /// retrigger blue, win sizes gold, gamble runs deep red, the stags bronze.
+    /// </summary>
+    public static int HarrovelTile(string id)
+    {
+        ArgumentNullException.ThrowIfNull(id);
+        if (id.StartsWith("WINSINROW-", StringComparison.Ordinal)) return 3;
+        if (id.StartsWith("SPINS-", StringComparison.Ordinal)) return 1;
+        if (id.StartsWith("WIN-", StringComparison.Ordinal)) return 0;
+        if (id.StartsWith("GAMBLES-", StringComparison.Ordinal)) return 7;
+        if (id.StartsWith("STAGS-", StringComparison.Ordinal)) return 2;
+        return 4;
+    }
+
     /// <summary>The table's text: key to {"en", "imagefile", "pattern"}.</summary>
     public static string TableJson(IEnumerable<AwardText> awards)
     {

@@ -41,6 +41,22 @@ public sealed class AwardContentTests
         }
     }
 
+    [Fact]
+    public void EveryOfHarrovelsAwardsHasItsTextAndAMedalTileAndItsAutomaticAwardKeepsItsRule()
+    {
+        using JsonDocument json = JsonDocument.Parse(FirstGenContent.HarrovelAwardsText());
+        var tiles = new Dictionary<string, int>(StringComparer.Ordinal);
+        foreach (JsonProperty award in json.RootElement.EnumerateObject())
+        {
+            Assert.False(string.IsNullOrWhiteSpace(award.Value.GetProperty("en").GetString()), award.Name);
+            Assert.Equal(AwardContent.MedalSheet, award.Value.GetProperty("imagefile").GetString());
+            tiles[award.Name] = int.Parse(award.Value.GetProperty("pattern").GetString()!, System.Globalization.CultureInfo.InvariantCulture);
+        }
+        Assert.Equal((3, 1, 4, 0, 7, 2), (tiles["WINSINROW-3"], tiles["SPINS-500"], tiles["RETRIGGER"], tiles["WIN-1M"], tiles["GAMBLES-5"], tiles["STAGS-3"]));
+        JsonElement auto = json.RootElement.GetProperty(FirstGenContent.HarrovelAutoAward);
+        Assert.Equal(("1", "Stag", "3"), (auto.GetProperty("auto-award").GetString(), auto.GetProperty("symbol").GetString(), auto.GetProperty("count").GetString()));
+    }
+
     public static TheoryData<string, string> Faults => new()
     {
         { "no name", "has no name" },
