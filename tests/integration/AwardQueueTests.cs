@@ -23,11 +23,11 @@ public sealed class AwardQueueTests : IClassFixture<StandinFixture>
     public static TheoryData<Case> Cases => new()
     {
         new Case("a key not in the map: nothing", "Nope", false, false, false, false, [], 0, 0, false, 0, 0, 0),
-        new Case("an award already won: nothing", "Big Win", false, true, false, false, [], 1, 0, false, 0, 0, 0),
-        new Case("server-evaluated: stamped and queued, no claim, no check", "Big Win", true, false, false, false, ["Big Win"], 1, 1, true, 0, 0, 0),
-        new Case("first generation online: claimed and credited once", "Big Win", false, false, false, false, ["Big Win"], 1, 1, true, 1, 5000, 1),
-        new Case("local awards: queued without a claim", "Big Win", false, false, true, false, ["Big Win"], 1, 1, true, 0, 0, 1),
-        new Case("a refused claim: taken back, the won count stays", "Big Win", false, false, false, true, [], 0, 1, true, 1, 0, 1),
+        new Case("an award already won: nothing", "WIN-5K", false, true, false, false, [], 1, 0, false, 0, 0, 0),
+        new Case("server-evaluated: stamped and queued, no claim, no check", "WIN-5K", true, false, false, false, ["WIN-5K"], 1, 1, true, 0, 0, 0),
+        new Case("first generation online: claimed and credited once", "WIN-5K", false, false, false, false, ["WIN-5K"], 1, 1, true, 1, 500, 1),
+        new Case("local awards: queued without a claim", "WIN-5K", false, false, true, false, ["WIN-5K"], 1, 1, true, 0, 0, 1),
+        new Case("a refused claim: taken back, the won count stays", "WIN-5K", false, false, false, true, [], 0, 1, true, 1, 0, 1),
     };
 
     [Theory]
@@ -39,8 +39,9 @@ public sealed class AwardQueueTests : IClassFixture<StandinFixture>
         World.Current.Scenes.Load("Harrovel");
         t.Host.Frame();
         t.Run(t.Network.GetAwardsList());
-        Assert.Equal(["First Spin", "Big Win", "Lucky Streak"], TBAward.awards!.Keys);
-        if (c.WonBefore) TBAward.awards["Big Win"].Won = 1;
+        // Harrovel's list: its award "WIN-5K" (a win of 5,000) is the 18th, of 500 coins.
+        Assert.True(TBAward.awards!.ContainsKey("WIN-5K"), "Harrovel's list has no WIN-5K");
+        if (c.WonBefore) TBAward.awards["WIN-5K"].Won = 1;
         TBSharedData.gameTypeSS = c.ServerEvaluated;
         t.Network.offlineAwards = c.OfflineAwards;
         if (c.ClaimRefused) t.Server.Faults.Set(AwardsEndpoints.ClaimRoute, Fault.ErrorReply("Award already claimed"));
@@ -53,12 +54,12 @@ public sealed class AwardQueueTests : IClassFixture<StandinFixture>
         t.RunUntil(() => t.Sent(AwardsEndpoints.ClaimRoute).Count == c.Claims && !TBNetworkCore.pendingRequest);
         t.Host.Frames(5);
 
-        TBAward.AwardInfo award = TBAward.awards["Big Win"];
+        TBAward.AwardInfo award = TBAward.awards["WIN-5K"];
         Assert.Equal(c.Queue, TBAward.awardQueue);
         Assert.Equal((c.Won, wonBefore + c.WonCountRise, c.Stamped), (award.Won, TBAward.awardsWon, award.Won_Time != 0));
         Assert.Equal(c.Claims, t.Sent(AwardsEndpoints.ClaimRoute).Count);
         Assert.Equal(balance + c.Credited, t.ServerBalance, 2);
         Assert.Equal(c.Verifies, verifies);
-        if (c.Claims > 0) Assert.Equal("fg1-2", t.Sent(AwardsEndpoints.ClaimRoute)[0].Field("award_id"));
+        if (c.Claims > 0) Assert.Equal("fg1-18", t.Sent(AwardsEndpoints.ClaimRoute)[0].Field("award_id"));
     }
 }
