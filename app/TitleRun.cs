@@ -82,7 +82,11 @@ public sealed partial class TitleRun
             // The session draws the first spin in advance: scripted draws are taken from the session start on.
             if (options.TitleStops != null) FirstGenEndpoints.Settings(standin).ScriptedDraws.Enqueue(string.Join(",", options.TitleStops));
         }
-        else if (standin != null && options.TitleStops != null) GamesState.Of(standin).Script.Enqueue(ScriptedOutcome.At(options.TitleStops));
+        else
+        {
+            if (standin != null && options.TitleFeature) GamesState.Of(standin).Script.Enqueue(ScriptedOutcome.TriggerFeature());
+            if (standin != null && options.TitleStops != null) GamesState.Of(standin).Script.Enqueue(ScriptedOutcome.At(options.TitleStops));
+        }
         if (standin != null && options.TitleWins > 0) ScriptLineWins(standin, options.Title, options.TitleWins, firstGen);
         if (standin != null && options.TitleJackpot != null) QueueJackpot(standin, options.Title, options.TitleJackpot);
         if (standin != null && options.TitleAward) ScriptAward(standin, options.Title);
@@ -245,6 +249,11 @@ public sealed partial class TitleRun
             return;
         }
         if (!spinningShot) return;
+        if (options.TitleFeature)
+        {
+            FeatureShots(frame, gameplay);
+            return;
+        }
         if (options.TitleJackpot != null)
         {
             JackpotShot(frame);

@@ -172,7 +172,9 @@ public class DefaultEventHandler<GameplayType> : SoundHandler where GameplayType
     {
         if (TBNetworkCore.instance is not TBNetworkGame game)
         {
-            Log.Warning("No game network to report the spin to; the spin is not registered", this);
+            // Nothing can settle the spin; it counts as registered so that the game goes on.
+            Log.Warning("No game network to report the spin to; it is not reported", this);
+            SpinRegistered(reelset);
             return;
         }
         spinRegistered ??= SpinRegistered;

@@ -72,10 +72,10 @@ public partial class DefaultGameplay<Screens>
     protected bool resumeFinishes;
 
     /// <summary>
-    /// The resume of a client-evaluated title. With the last session's spin: its lines, bet, spin type and win
-    /// counter, the free games left of an unfinished feature, then (once the loader has gone) the network's feature
-    /// resume, the free-games update and an open gamble. Without one: no bet and no free games, and the routine ends
-    /// without the final clearing.
+    /// The resume of a client-evaluated title. With the last session's spin: its lines, bet, spin type and shown win,
+    /// the free games left of an unfinished feature, then (once no level loader is left) the network's feature resume,
+    /// the free-games update (a feature left before its first free game starts from the beginning) and the gamble; the
+    /// session blocks are cleared after it. Without one: no lines, bet or free games, and the routine ends there.
     /// </summary>
     protected virtual IEnumerator ResumeClientSession()
     {
@@ -90,18 +90,14 @@ public partial class DefaultGameplay<Screens>
             yield break;
         }
         resumeFinishes = true;
-        if (TryInt(last.Paylines, "Paylines", out int lines))
-        {
-            TBSharedData.lastSpinLines = lines;
-            TBSharedData.lastActivePaylines = lines;
-        }
-        if (TryFloat(last.Bet, "Bet", out float bet)) TBSharedData.lastTotalBet.Value = bet;
+        int lines = WholeNumber(last.Paylines, "Paylines");
+        TBSharedData.lastSpinLines = lines;
+        TBSharedData.lastActivePaylines = lines;
+        TBSharedData.lastTotalBet.Value = Number(last.Bet, "Bet");
         TBNetworkGame.SSFeatureData? feature = TBNetworkGame.unfinishedFeature;
-        int spinsLeft = 0;
-        if (feature != null && feature.Has("Spins_Left")) spinsLeft = Math.Max(0, feature.GetInt("Spins_Left"));
-        TBSharedData.freeGames = spinsLeft;
-        TBSharedData.lastSpinType = string.IsNullOrEmpty(last.Spin_Type) ? "normal" : last.Spin_Type;
-        if (TryFloat(last.Win_Counter, "Win_Counter", out float counter)) TBSharedData.playerWin.Value = counter;
+        TBSharedData.freeGames = feature != null && feature.Has("Spins_Left") ? feature.GetInt("Spins_Left") : 0;
+        TBSharedData.lastSpinType = last.Spin_Type ?? "normal";
+        TBSharedData.playerWin.Value = Number(last.Win_Counter, "Win_Counter");
 
         while (InstanceExists<TBLevelLoader>()) yield return null;
 
@@ -110,21 +106,20 @@ public partial class DefaultGameplay<Screens>
         ResumeGamble();
     }
 
-    /// <summary>A whole number of the session record; a missing or unreadable one is logged and skipped.</summary>
-    private bool TryInt(string? text, string field, out int value)
+    private static int WholeNumber(string? text, string what)
     {
-        if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out value)) return true;
-        Log.Warning("Last session's " + field + " '" + (text ?? "") + "' is not a whole number; it is not restored", this);
-        return false;
+        if (string.IsNullOrEmpty(text)) return 0;
+        if (int.TryParse(text.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int value)) return value;
+        Log.Warning("The last session's " + what + " '" + text + "' is not a whole number; 0 is used");
+        return 0;
     }
 
-    /// <summary>A finite number of the session record; a missing or unreadable one is logged and skipped.</summary>
-    private bool TryFloat(string? text, string field, out float value)
+    private static float Number(string? text, string what)
     {
-        if (float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && float.IsFinite(value)) return true;
-        Log.Warning("Last session's " + field + " '" + (text ?? "") + "' is not a number; it is not restored", this);
-        value = 0f;
-        return false;
+        if (string.IsNullOrEmpty(text)) return 0f;
+        if (float.TryParse(text.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out float value) && float.IsFinite(value)) return value;
+        Log.Warning("The last session's " + what + " '" + text + "' is not a number; 0 is used");
+        return 0f;
     }
 
     /// <summary>The resume of a server-evaluated title: bet, lines, free games, win and gamble from the session blocks.</summary>

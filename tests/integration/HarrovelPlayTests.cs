@@ -5,6 +5,7 @@ using Client.Gameplay;
 using Client.Progression;
 using Client.Protocol;
 using Client.Reels;
+using Client.Server;
 using Client.Shell;
 using Engine;
 using Standin;
@@ -136,7 +137,9 @@ public sealed class HarrovelPlayTests : IClassFixture<StandinFixture>
             won += handler.currentWin;
             if (n == 0) Assert.True(handler.currentWin > 0f, "the scripted first spin paid nothing");
 
-            // The next spin: the reply's stops and strips, fetched before the spin counts as registered.
+            // The next spin: the reply's stops and strips, fetched before the spin counts as registered; the reel set
+            // takes the strips the reply named.
+            Assert.Equal(session.NextReels, reelset.reelIDs);
             Assert.Equal(session.NextStops, reelset.nextSpinStops);
             foreach (string id in session.NextReels.Split(',')) Assert.NotNull(TBNetworkGame.GetCachedReel(id));
             Assert.Equal(session.LastSpinId, TBSharedData.spinID);
@@ -169,6 +172,91 @@ public sealed class HarrovelPlayTests : IClassFixture<StandinFixture>
 
         t.Click(t.Find("UI/Lobby"));
         Assert.True(t.RunUntil(t.InLobby, 30), "the lobby did not come back");
+    }
+
+    /// <summary>Stops of Harrovel's normal strips whose window shows at least three free-games scatters.</summary>
+    private static string TriggerStops(int seed)
+    {
+        var manifest = GamesTitles.BuiltIn.Manifests.Find("harrovel")!;
+        var evaluator = SpinEvaluator.For(manifest);
+        var random = new StandinRandom(seed);
+        while (true)
+        {
+            int[] stops = evaluator.RandomStops(ReelSetKind.Normal, random);
+            if (evaluator.Evaluate(ReelSetKind.Normal, stops, 1).ScatterCount >= 3) return string.Join(",", stops);
+        }
+    }
+
+    [Fact]
+    public void AScatterTriggerPlaysTheTablesFreeGamesByThemselvesReportedAsFreeSpins()
+    {
+        using var t = new LevelLoaderHarness(fixture);
+        FirstGenSettings settings = FirstGenEndpoints.Settings(t.Server);
+        settings.Reset();
+        AwardsEndpoints.Settings(t.Server).Reset();
+        FeatureContent.Register();
+        TitleDialogs.Register();
+        FirstGenContent.Register();
+        // The session's first spin shows the trigger; the draws after it avoid a retrigger.
+        settings.ScriptedDraws.Enqueue(TriggerStops(21));
+        Enter(t);
+        FirstGenSession session = settings.Sessions.Values.Single();
+        var button = One<Tembrel.Harrovel.SpinReelset>();
+        var gameplay = One<Tembrel.Harrovel.Gameplay>();
+        Reelset reelset = Assert.Single(gameplay.reelsets);
+        var handler = reelset.GetComponent<Tembrel.Harrovel.EventHandler>()!;
+        double start = ServerBalance(t);
+
+        button.Spin();
+        Assert.True(t.RunUntil(() => t.Sent(FirstGenEndpoints.SpinRoute).Count == 1 && TBSharedData.freeGames > 0, 30), "the trigger was not reported");
+        LoggedRequest trigger = t.Sent(FirstGenEndpoints.SpinRoute)[0];
+        // The scatter table's games (10 from the framework's defaults), awarded before the report.
+        Assert.Equal(("normal", "10", "true"), (trigger.Field("type"), trigger.Field("spins_left"), trigger.Field("feature_pending")));
+        bool labelShown = false;
+        Assert.True(t.RunUntil(() =>
+        {
+            if (gameplay.freeGamesLabel != null && gameplay.freeGamesLabel.SceneObject.ActiveInHierarchy) labelShown = true;
+            return t.Sent(FirstGenEndpoints.SpinRoute).Count == 11 && TBSharedData.freeGames == 0 && !reelset.Spinning() && gameplay.hasProcessedSpin;
+        }, 240), "the free games did not run to their end");
+        Assert.True(labelShown, "the free-games label never showed");
+
+        IReadOnlyList<LoggedRequest> reports = t.Sent(FirstGenEndpoints.SpinRoute);
+        for (int i = 1; i <= 10; i++)
+        {
+            Assert.Equal(("free", (10 - i).ToString(CultureInfo.InvariantCulture)), (reports[i].Field("type"), reports[i].Field("spins_left")));
+            Assert.Null(reports[i].Field("feature_pending"));
+        }
+        Assert.Empty(settings.Differences);
+        Assert.Empty(settings.Refusals);
+        Assert.Equal(11, session.SpinsReported);
+        // Only the trigger's bet left the balance; the wins of all eleven spins came in as the stand-in evaluated them.
+        double wins = reports.Sum(r => double.Parse(r.Field("win")!, CultureInfo.InvariantCulture));
+        double awards = AwardsEndpoints.Settings(t.Server).Claimed.Keys.Select(k => k[(k.IndexOf('/') + 1)..])
+            .Sum(id => AwardsEndpoints.Settings(t.Server).FirstGen[1].Single(a => a.Id == id).Coins);
+        Assert.Equal(start - 20 + wins + awards, ServerBalance(t), 2);
+        Assert.True(t.RunUntil(() => gameplay.freeGamesLabel == null || !gameplay.freeGamesLabel.SceneObject.ActiveInHierarchy, 60), "the feature did not end");
+        Assert.Equal(1f, TBSharedData.winMultiplier);
+        _ = handler;
+    }
+
+    [Fact]
+    public void TheReelSetIsReadyAgainOnlyOnceTheReportIsAnswered()
+    {
+        using var t = new LevelLoaderHarness(fixture);
+        FirstGenEndpoints.Settings(t.Server).Reset();
+        Enter(t);
+        var button = One<Tembrel.Harrovel.SpinReelset>();
+        var gameplay = One<Tembrel.Harrovel.Gameplay>();
+        Reelset reelset = Assert.Single(gameplay.reelsets);
+        t.Server.Faults.Once(FirstGenEndpoints.SpinRoute, Fault.Delay(TimeSpan.FromSeconds(3)));
+        button.Spin();
+        // The outcome is set and the report is on its way: the reel set waits for the reply.
+        Assert.True(t.RunUntil(() => TBNetworkCore.pendingRequest && t.Server.Log.Entries.Count > 0 && !reelset.canSpin, 20));
+        Assert.True(t.RunUntil(() => !reelset.Spinning(), 20), "the reels did not stop");
+        Assert.False(reelset.canSpin);
+        Assert.False(gameplay.hasProcessedSpin);
+        Assert.True(t.RunUntil(() => reelset.canSpin && gameplay.hasProcessedSpin, 20), "the reply did not free the reel set");
+        Assert.Single(t.Sent(FirstGenEndpoints.SpinRoute));
     }
 
     [Fact]
