@@ -214,6 +214,7 @@ public sealed partial class TitleRun
             return;
         }
         if (options.TitleShots == null) return;
+        BigWinShot(frame);
         if (!spinningShot && frame == spinFrame + SpinningShotFrame)
         {
             spinningShot = true;
@@ -224,6 +225,7 @@ public sealed partial class TitleRun
         {
             if (options.TitlePays && !PaysShot(frame)) return;
             if (options.TitleGamble && !GambleShown(frame)) return;
+            if (BigWinShotPending) return;
             host.RequestClose();
             return;
         }

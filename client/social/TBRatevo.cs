@@ -1,3 +1,5 @@
+using System.Collections;
+
 namespace Client.Social;
 
 /// <summary>
@@ -53,6 +55,22 @@ public partial class TBRatevo : TBComponent
     {
         if (Device.NetworkReachability == Reachability.NotReachable) return;
         GetInstance<TBRatevo>();
+    }
+
+    protected override void OnStart()
+    {
+        base.OnStart();
+        StartRoutine(ActivateContent());
+    }
+
+    /// <summary>
+    /// Waits, a frame at a time, while a big-win overlay or a jackpot-won dialog is up, then shows the dialog's
+    /// content (its first child).
+    /// </summary>
+    public IEnumerator ActivateContent()
+    {
+        while (InstanceExists("TBWinEffect") || InstanceExists("TBJackpotWon")) yield return null;
+        if (Transform.ChildCount > 0) Transform.GetChild(0).SceneObject.SetActive(true);
     }
 
     /// <summary>Button: the player chose to rate; the dialog closes.</summary>
