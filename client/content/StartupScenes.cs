@@ -146,7 +146,6 @@ public static class Boot
         AppPictures.Register();
         PlayerCardContent.Register();
         JackpotContent.Register();
-        WinEffectContent.Register();
         LobbyArt.Register();
         CabinetArt.Register();
         ShellSeams.Install(services);

@@ -121,6 +121,8 @@ public partial class TBWinEffect : TBComponent
     protected override void OnStart()
     {
         base.OnStart();
+        // Released before it came up (a spin press in its first frame): no sound, no block.
+        if (this.isNull()) return;
         if (soundEffect != null)
         {
             TBMusicSource? music = TBMusicSource.instance;
@@ -185,6 +187,7 @@ public partial class TBWinEffect : TBComponent
             if (music != null) music.Resume();
         }
         base.Release();
+        EndBlock();
     }
 
     protected override void OnDestroy()
@@ -192,6 +195,17 @@ public partial class TBWinEffect : TBComponent
         base.OnDestroy();
         TBPlayerWin? display = GetInstance<TBPlayerWin>(false);
         if (display != null) display.HideBigWinFX();
+        EndBlock();
+    }
+
+    /// <summary>An overlay that goes within its block time lets the spin button look again at once, so that the spin
+    /// of the press that released it is not refused.</summary>
+    private void EndBlock()
+    {
+        if (!_block) return;
+        _block = false;
+        BaseSpinReelset? button = GetInstance<BaseSpinReelset>(false);
+        if (button != null) button.Activate(false);
     }
 }
 
