@@ -16,6 +16,9 @@ public sealed class StandinFreeGamesTests : IClassFixture<StandinFixture>
     {
         using var t = new SpinHarness(fixture);
         t.StartSession("tessove");
+        // On by default for a plain title (its client plays free games); switched off here.
+        Assert.True(t.Games.FreeGamesOn("tessove"));
+        t.Games.SetFreeGames("tessove", false);
         Assert.False(t.Games.FreeGamesOn("tessove"));
         for (int n = 0; n < 120; n++)
         {
@@ -30,8 +33,9 @@ public sealed class StandinFreeGamesTests : IClassFixture<StandinFixture>
 
         t.Games.SetFreeGames("tessove", true);
         Assert.True(t.Games.FreeGamesOn("tessove"));
+        t.Games.SetFreeGames("tessove", false);
         t.Games.Reset();
-        Assert.False(t.Games.FreeGamesOn("tessove"));
+        Assert.True(t.Games.FreeGamesOn("tessove"));
     }
 
     private double Balance(SpinHarness t) =>
