@@ -15,7 +15,8 @@ namespace App;
 /// loader scene) and the title opens as the player would enter it. With --autoplay the first spin starts autoplay;
 /// with --title-stops the in-process stand-in's first spin lands on the stops given; with --title-wins N its next N
 /// spins land on stops that pay a line; with --title-shots DIR the run
-/// writes DIR/spinning.png a few frames into the first spin and DIR/landed.png once it has landed, its win counted
+/// writes DIR/spinning.png a few frames into the first spin, DIR/bigwin.png once a big-win overlay stands, and
+/// DIR/landed.png once it has landed, its win counted
 /// and its first winning line shown, then ends.
 /// </summary>
 public sealed partial class TitleRun

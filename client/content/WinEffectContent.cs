@@ -23,6 +23,9 @@ public static class WinEffectContent
     /// <summary>Height of the banner's letters and of the win (virtual pixels).</summary>
     public const float WordsSize = 84f, WinSize = 56f;
 
+    /// <summary>The widest banner (virtual pixels); longer words get smaller letters.</summary>
+    public const float MaxBannerWidth = 760f;
+
     /// <summary>Where the banner and the win stand inside the overlay.</summary>
     public const float BannerY = 56f, WinY = -64f;
 
@@ -105,7 +108,10 @@ public static class WinEffectContent
             ["depth"] = 150,
         }));
 
-        float width = Math.Max(360f, look.Words.Length * WordsSize * 0.62f + 60f);
+        // Long words get smaller letters, so that every banner fits over the reel window.
+        float measured = FontFace.Default.Measure(look.Words, WordsSize).X;
+        float size = measured <= MaxBannerWidth - 60f ? WordsSize : WordsSize * (MaxBannerWidth - 60f) / measured;
+        float width = Math.Max(360f, measured * size / WordsSize + 60f);
         Color shadow = new(look.Banner.r * 0.35f, look.Banner.g * 0.35f, look.Banner.b * 0.35f, 0.9f);
         var banner = Obj("Banner", 0, BannerY).With<ScaleTween>(new JsonObject
         {
@@ -116,8 +122,8 @@ public static class WinEffectContent
         }).Add(
             Sprite("Rim", 0, 0, width + 12, WordsSize + 40, look.Letters, depth: 151),
             Sprite("Plate", 0, 0, width, WordsSize + 28, look.Banner, depth: 152),
-            Label("Shadow", 4, -4, WordsSize, look.Words, shadow, maxWidth: width - 30, depth: 153),
-            Label("Words", 0, 0, WordsSize, look.Words, look.Letters, maxWidth: width - 30, depth: 154));
+            Label("Shadow", 4, -4, size, look.Words, shadow, depth: 153),
+            Label("Words", 0, 0, size, look.Words, look.Letters, depth: 154));
 
         var win = Obj("WinPlate", 0, WinY).Add(Sprite("Plate", 0, 0, 420, WinSize + 20, new Color(0.04f, 0.02f, 0.08f, 0.8f), depth: 151));
         root.Add(rays, banner, win, Label(WinLabelName, 0, WinY, WinSize, "", Color.FromBytes(255, 226, 120), depth: 155));

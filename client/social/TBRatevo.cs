@@ -64,13 +64,22 @@ public partial class TBRatevo : TBComponent
     }
 
     /// <summary>
-    /// Waits, a frame at a time, while a big-win overlay or a jackpot-won dialog is up, then shows the dialog's
-    /// content (its first child).
+    /// Shows the dialog's content (its first child) once no big-win overlay or jackpot-won dialog is up, checked a
+    /// frame at a time, and hides it again while one comes up later: the prompt opens right after a win has been
+    /// counted in, a moment before the spin's big-win step puts up its overlay.
     /// </summary>
     public IEnumerator ActivateContent()
     {
-        while (InstanceExists("TBWinEffect") || InstanceExists("TBJackpotWon")) yield return null;
-        if (Transform.ChildCount > 0) Transform.GetChild(0).SceneObject.SetActive(true);
+        while (true)
+        {
+            bool covered = InstanceExists("TBWinEffect") || InstanceExists("TBJackpotWon");
+            if (Transform.ChildCount > 0)
+            {
+                SceneObject content = Transform.GetChild(0).SceneObject;
+                if (content.ActiveSelf == covered) content.SetActive(!covered);
+            }
+            yield return null;
+        }
     }
 
     /// <summary>Button: the player chose to rate; the dialog closes.</summary>

@@ -259,7 +259,7 @@ public sealed class WinEffectTests
     [InlineData("")]
     [InlineData("overlay")]
     [InlineData("jackpot")]
-    public void TheRatePromptShowsItsContentOnlyOnceNoBigWinOrJackpotDialogIsUp(string up)
+    public void TheRatePromptShowsItsContentOnlyWhileNoBigWinOrJackpotDialogIsUp(string up)
     {
         using var host = new HeadlessHost();
         ClientContentTypes.Register();
@@ -275,6 +275,14 @@ public sealed class WinEffectTests
         SceneObject content = prompt.Transform.GetChild(0).SceneObject;
         Assert.Equal(blocking == null, content.ActiveSelf);
         EngineObject.DestroyImmediate(blocking);
+        host.Frames(2);
+        Assert.True(content.ActiveSelf);
+
+        // An overlay that comes up after the prompt hides its content until it goes.
+        var late = new SceneObject("Late").AddComponent<TBWinEffect>();
+        host.Frames(2);
+        Assert.False(content.ActiveSelf);
+        EngineObject.DestroyImmediate(late.SceneObject);
         host.Frames(2);
         Assert.True(content.ActiveSelf);
     }
