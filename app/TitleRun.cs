@@ -89,11 +89,16 @@ public sealed partial class TitleRun
     private string? tileScene;
     private string popupButton = "NON-SAP";
 
-    /// <summary>Queues <paramref name="count"/> spins on stops that pay at least one line (found with the stand-in's evaluator).</summary>
+    /// <summary>
+    /// Queues <paramref name="count"/> spins on stops that pay at least one line (found with the stand-in's
+    /// evaluator), each under the rate prompt's least win (8 times the bet), so that neither the prompt nor a big-win
+    /// overlay stands over the shots.
+    /// </summary>
     private static void ScriptLineWins(StandinServer standin, string key, int count)
     {
         var manifest = GamesTitles.BuiltIn.Manifests.Find(key);
         if (manifest == null) return;
+        double smallWin = Client.Protocol.TBNetworkGame.DefaultRatevoPromptLimit * Math.Max(1, manifest.Paylines.Count);
         var evaluator = Standin.Evaluation.SpinEvaluator.For(manifest);
         var random = new StandinRandom(standin.Seed + 1);
         var games = GamesState.Of(standin);
@@ -101,7 +106,7 @@ public sealed partial class TitleRun
         {
             int[] stops = evaluator.RandomStops(Standin.Evaluation.ReelSetKind.Normal, random);
             var outcome = evaluator.Evaluate(Standin.Evaluation.ReelSetKind.Normal, stops, 1);
-            if (outcome.Lines.Count == 0 || outcome.FreeGamesAwarded > 0) continue;
+            if (outcome.Lines.Count == 0 || outcome.FreeGamesAwarded > 0 || outcome.TotalWin >= smallWin) continue;
             games.Script.Enqueue(ScriptedOutcome.At(stops));
             queued++;
         }
