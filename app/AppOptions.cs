@@ -12,7 +12,7 @@ public sealed class AppOptions
         "               [--click X,Y@FRAME]... [--key NAME@FRAME]... [--dialog NAME [--transition KIND@N]]\n" +
         "               [--store approve|ask|decline[:REASON]] [--buy PRODUCT]\n" +
         "               [--social-identity NAME] [--social-sign-in-at-once] [--social-link]\n" +
-        "               [--title KEY [--autoplay] [--title-wins N] [--title-stops STOPS] [--title-shots DIR [--title-pays] [--title-gamble]] [--title-jackpot KIND]]\n" +
+        "               [--title KEY [--autoplay] [--title-wins N] [--title-stops STOPS] [--title-shots DIR [--title-pays] [--title-gamble] [--title-feature]] [--title-jackpot KIND]]\n" +
         "  --server URL        use this game server instead of starting the stand-in on loopback\n" +
         "                      (https, or plain http for a loopback address only)\n" +
         "  --trust FILE        trust the certificate in FILE (PEM or DER) for the server given with --server\n" +
@@ -74,6 +74,10 @@ public sealed class AppOptions
         "  --title-gamble      with --title-shots and the in-process stand-in: after the landed shot gamble the win on\n" +
         "                      red, then on clubs (the stand-in draws diamonds, then clubs) and write DIR/gamble.png\n" +
         "                      with the second card turned and both in the history, then exit\n" +
+        "  --title-feature     with --title-shots and the in-process stand-in: the first spin triggers free games;\n" +
+        "                      write DIR/feature-dialog.png once the feature dialog stands, DIR/free-spin.png once\n" +
+        "                      the first free spin has landed with its label, DIR/feature-wins.png once the\n" +
+        "                      feature-wins count has ended, then exit\n" +
         "  --help              show this text";
 
     /// <summary>Lobby frames measured by --boot-stats.</summary>
@@ -123,6 +127,9 @@ public sealed class AppOptions
 
     /// <summary>--title-gamble: after the landed shot, two gamble steps and DIR/gamble.png.</summary>
     public bool TitleGamble { get; private set; }
+
+    /// <summary>--title-feature: the first spin triggers free games; shots of the dialog, a free spin and the count.</summary>
+    public bool TitleFeature { get; private set; }
     public string? SocialIdentity { get; private set; }
     public bool SocialSignInAtOnce { get; private set; }
     public bool SocialLink { get; private set; }
@@ -215,6 +222,7 @@ public sealed class AppOptions
                     break;
                 case "--autoplay": o.Autoplay = true; break;
                 case "--title-gamble": o.TitleGamble = true; break;
+                case "--title-feature": o.TitleFeature = true; break;
                 case "--title-wins": o.TitleWins = ParseCount(value ?? Next(args, ref i, name), name); break;
                 case "--title-jackpot":
                     o.TitleJackpot = value ?? Next(args, ref i, name);
@@ -246,6 +254,7 @@ public sealed class AppOptions
             throw new ArgumentException("--autoplay, --title-wins, --title-stops, --title-shots and --title-jackpot go with --title");
         if (o.TitlePays && o.TitleShots == null) throw new ArgumentException("--title-pays goes with --title-shots");
         if (o.TitleGamble && o.TitleShots == null) throw new ArgumentException("--title-gamble goes with --title-shots");
+        if (o.TitleFeature && o.TitleShots == null) throw new ArgumentException("--title-feature goes with --title-shots");
         if (o.reelsLookGiven && o.ReelsDemo == null) throw new ArgumentException("--reels-look goes with --reels-demo");
         if (o.Jackpot != null && o.HudDemo == null) throw new ArgumentException("--jackpot goes with --hud-demo");
         if (o.Cursor && o.HudDemo == null) throw new ArgumentException("--cursor goes with --hud-demo");

@@ -71,6 +71,7 @@ public sealed partial class TitleRun
             Log.Error("--title: the lobby has no tile for " + options.Title);
             return;
         }
+        if (standin != null && options.TitleFeature) GamesState.Of(standin).Script.Enqueue(ScriptedOutcome.TriggerFeature());
         if (standin != null && options.TitleStops != null) GamesState.Of(standin).Script.Enqueue(ScriptedOutcome.At(options.TitleStops));
         if (standin != null && options.TitleWins > 0) ScriptLineWins(standin, options.Title, options.TitleWins);
         if (standin != null && options.TitleJackpot != null) QueueJackpot(standin, options.Title, options.TitleJackpot);
@@ -236,6 +237,11 @@ public sealed partial class TitleRun
             return;
         }
         if (!spinningShot) return;
+        if (options.TitleFeature)
+        {
+            FeatureShots(frame, gameplay);
+            return;
+        }
         if (options.TitleJackpot != null)
         {
             JackpotShot(frame);

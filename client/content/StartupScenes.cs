@@ -142,6 +142,7 @@ public static class Boot
         DialogTemplates.Register();
         TitleHud.Register();
         TitleDialogs.Register();
+        FeatureContent.Register();
         PaytablePages.Register();
         AppPictures.Register();
         PlayerCardContent.Register();

@@ -192,8 +192,9 @@ public static class TitleScenes
         var ui = UiRoot("UI", "RuntimeUI", 2f, clear: false).Add(
             CabinetFrame(t, top),
             Obj("HUD").With<TitleHudPlacement>(HudFields(row)),
-            Obj("FreeGamesLabel", 0, 300, active: false).With<FreeGamesLabel>().Add(
+            Obj("FreeGamesLabel", 0, 300, active: false).With<FreeGamesLabel>(FeatureContent.LabelFields()).Add(
                 Label("Text", 0, 0, 24, "FREE GAMES", trim, depth: 30)),
+            FeatureContent.Banner(trim),
             Obj("Lobby", 440, 330, 0, 110, 40)
                 .With<SpriteWidget>(new JsonObject { ["color"] = Rgba(new Color(0.2f, 0.5f, 0.85f, 1f)), ["depth"] = 10 })
                 .With<BoxCollider>()
@@ -223,6 +224,7 @@ public static class TitleScenes
             ["reelsets"] = new JsonArray(Ref(ReelsetPath)),
             ["freeGamesLabel"] = Ref(FreeGamesPath),
         });
+        FeatureContent.AddGameplayFields(gameplay.components[^1].fields);
         var screens = new ObjectData { name = "Screens" }.With(ClassOf(row, "Screens"), new JsonObject
         {
             ["awardScreen"] = new JsonObject { ["resource"] = AwardTemplate },
@@ -231,6 +233,7 @@ public static class TitleScenes
             ["gambleScreen"] = new JsonObject { ["resource"] = TBGamble.TemplatePath },
             ["winEffects"] = WinEffectContent.ScreenEntries(),
         });
+        FeatureContent.AddScreenFields(screens.components[^1].fields);
         // A title with a jackpot meter shows its name in the meter's caption line.
         if (!JackpotMeterTitles.Contains(row.Key))
             ui.Add(Label("TitleName", TitleNameAt.X, TitleNameAt.Y, 26, row.GameTitle.ToUpperInvariant(), trim, depth: 3));

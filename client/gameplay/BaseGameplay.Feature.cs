@@ -54,6 +54,8 @@ public partial class BaseGameplay<Screens, GameNetwork>
     {
         if (initFeatureDelay > 0f) yield return new WaitSeconds(initFeatureDelay);
         AddFeatureDialog();
+        // A dialog opened through a fade exists only once the fade has made it; the confirmation waits for it.
+        while (FeatureDialogOpening) yield return null;
         BaseGameNetwork.featureSpinID = TBSharedData.spinID;
         confirmedInit = initFeature;
         confirmedFeature ??= () =>
@@ -78,18 +80,36 @@ public partial class BaseGameplay<Screens, GameNetwork>
         TBBaseScreens? screens = ScreenSet();
         TBFeatureDialog? template = screens == null ? null : screens.featureDialog;
         if (template == null) return;
-        if (template.canUseTransition) TBTransition.CreateTransition<TBFadeTransition, TBFeatureDialog>(template);
+        if (template.canUseTransition) dialogOpening = TBTransition.CreateTransition<TBFadeTransition, TBFeatureDialog>(template);
         else GetInstance(template);
         checkFeatureDialog ??= CheckFeatureDialog;
         RegisterOnButton(checkFeatureDialog);
     }
 
+    /// <summary>The fade that opens the feature dialog, while it has not made the dialog yet.</summary>
+    private TBTransition? dialogOpening;
+
+    /// <summary>True while the fade that opens the feature dialog runs and has not made the dialog yet.</summary>
+    public bool FeatureDialogOpening
+    {
+        get
+        {
+            TBTransition? opening = dialogOpening;
+            if (opening == null) return false;
+            if (opening.objectInstance == null && !opening.creationFailed) return true;
+            dialogOpening = null;
+            return false;
+        }
+    }
+
     /// <summary>True while no feature dialog exists.</summary>
     public bool CheckFeatureDialog() => !InstanceExists<TBFeatureDialog>();
 
-    /// <summary>Waits, one frame at a time, while a feature dialog exists and is not done.</summary>
+    /// <summary>Waits, one frame at a time, while a feature dialog exists (or its fade is still making it) and is
+    /// not done.</summary>
     public IEnumerator WaitForFeatureDialog()
     {
+        while (FeatureDialogOpening) yield return null;
         while (true)
         {
             TBFeatureDialog? dialog = GetInstance<TBFeatureDialog>(false);

@@ -53,6 +53,9 @@ public partial class TBFeatureWins : TBComponent
 
     private bool started;
     private bool completed;
+
+    /// <summary>The count has ended (the win display completed, the dismissal begun).</summary>
+    public bool Completed => completed;
     private float shown = float.NaN;
 
     /// <summary>The start hook: the target from the player's win, the label, the dark background, and the shown step
