@@ -37,10 +37,12 @@ public sealed class BigWinWindowTests
 
         // The banner's plate behind its words, and the words and the win written on their plates.
         (int, int, int)[] plates = [(120, 30, 110), (20, 90, 70), (110, 40, 20), (90, 20, 30), (24, 40, 110), (60, 30, 90), (100, 20, 60)];
-        var plateAt = new Vector2(0, 20 + 56 + 48);
-        var p = shot.PixelAt(plateAt);
-        Assert.True(plates.Any(c => Screenshot.Distance(p, c) < 40), $"the banner's plate at {plateAt} is {p}, no overlay's banner colour");
-        var plate = plates.First(c => Screenshot.Distance(p, c) < 40);
+        // A strip of the plate above the letters (sparks may fly over some of it): most of it in one banner colour.
+        var strip = (centre: new Vector2(0, 20 + 56 + 48), size: new Vector2(240, 8));
+        float area = strip.size.X * strip.size.Y * (shot.Height / 768f) * (shot.Height / 768f);
+        var plate = plates.MaxBy(c => CountNear(shot, strip.centre, strip.size, c, 40));
+        int onPlate = CountNear(shot, strip.centre, strip.size, plate, 40);
+        Assert.True(onPlate > area * 0.6f, $"only {onPlate} of {area} pixels above the banner's letters are in a banner colour");
         int words = shot.CountDifferent(new Vector2(0, 20 + 56), new Vector2(300, 60), plate, margin: 40);
         Assert.True(words > 300, $"the banner has {words} pixels of letters");
         int digits = CountNear(shot, new Vector2(0, 20 - 64), new Vector2(300, 56), (255, 226, 120), 60);
