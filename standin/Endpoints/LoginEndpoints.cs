@@ -204,6 +204,7 @@ public static class LoginEndpoints
         var meta = (Dictionary<string, object?>)envelope["meta"]!;
         FillPlayerMeta(meta, player);
         meta["player_bonus"] = AccountEndpoints.PlayerBonusRecord(request.Server, player);
+        MiniBonusEndpoints.Write(request.Server, player, meta);
         JackpotMeters.For(request.Server).Write(meta);
         // The receipts of every request count, so what the client reported as read or processed is not listed again.
         MetaQueue.For(request.Server).Acknowledge(request);

@@ -28,6 +28,7 @@ public sealed class GameHarness : StandinHarness<TBNetwork>
         GambleEndpoints.Settings(fixture.Server).Reset();
         AwardsEndpoints.Settings(fixture.Server).Reset();
         AccountEndpoints.Settings(fixture.Server).Reset();
+        MiniBonusEndpoints.Settings(fixture.Server).Reset();
         GamesState.Of(fixture.Server).Reset();
         StartDevice("lumerra-firstgen-test-");
         Network = new SceneObject("Network").AddComponent<TBNetwork>();
@@ -371,7 +372,7 @@ public sealed class FirstGenTests : IClassFixture<StandinFixture>
         AttributionEvents.Send = (name, values) => events.Add("af:" + values["af_content_type"]);
         if (withAnalytics) new SceneObject("Analytics").AddComponent<RecordingAnalytics>().Events = events;
         int outcome = -1;
-        AccountSettings account = AccountEndpoints.Settings(t.Server);
+        MiniBonusSettings minis = MiniBonusEndpoints.Settings(t.Server);
         switch (claim)
         {
             case "player": t.Run(t.Network.ClaimPlayerBonus()); break;
@@ -380,8 +381,8 @@ public sealed class FirstGenTests : IClassFixture<StandinFixture>
             default: t.Run(t.Network.ClaimMiniGameBonus(claim, o => outcome = o)); break;
         }
         Assert.Equal(expected, events);
-        if (claim == "incremental") Assert.Equal(account.IncrementalBonusOutcome, outcome);
-        if (claim == "wheel") Assert.Equal(account.MiniGameOutcome, outcome);
+        // The outcome called back is the one the stand-in booked.
+        if (claim is "incremental" or "wheel") Assert.Equal(minis.Credits.Single().Outcome, outcome);
     }
 
     [Fact]
