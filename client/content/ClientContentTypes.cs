@@ -16,6 +16,7 @@ public static class ClientContentTypes
         Register(typeof(ClientContentTypes).Assembly);
         LobbyHud.Register();
         CollectBonusContent.Register();
+        MiniGameContent.Register();
     }
 
     /// <summary>Registers the content types of <paramref name="assembly"/>; the developer tools stay out.</summary>

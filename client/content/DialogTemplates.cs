@@ -67,6 +67,7 @@ public static partial class DialogTemplates
         "EULAScreen", "ExitDialog", "NoConnection", "AccountError", "ExpiredSessionDialog", "UpdateScreen",
         "OptionsScreen", "QuitScreen", "HelpScreen", "InfoBox", "BusyCursor", "FBConnect", "ShopScreen",
         "NewsletterDialog", "WelcomeScreen",
+        "PrizeWheel", "ReelGame", "DailyBonus", "MiniGameCongrats", "DailyBonusCongrats",
     };
 
     /// <summary>
@@ -120,7 +121,7 @@ public static partial class DialogTemplates
             case "NewsletterDialog": TBTransition.CreateTransition<TBFadeTransition, TBNewsletter>(null); return true;
             case "WelcomeScreen": TBComponent.GetInstance<TBWelcome>(); return true;
         }
-        return false;
+        return MiniGameContent.Open(name);
     }
 
     // ---- the dialogs ----

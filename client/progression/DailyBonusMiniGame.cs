@@ -106,6 +106,9 @@ public class DailyBonusMiniGame : SpinBonusMiniGame
     private static void SetCollider(SceneObject? button, bool on)
     {
         if (button == null) return;
+        // Through the button when there is one, so that it shows its state.
+        ButtonWidget? widget = button.GetComponent<ButtonWidget>();
+        if (widget != null) { widget.IsEnabled = on; return; }
         BoxCollider? collider = button.GetComponent<BoxCollider>();
         if (collider != null) collider.Enabled = on;
     }
