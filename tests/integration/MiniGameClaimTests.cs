@@ -212,7 +212,8 @@ public sealed class MiniGameClaimTests : IClassFixture<StandinFixture>
     [MemberData(nameof(LoyaltyDays))]
     public void TheLoyaltyBonusIsReadyOnceADayFromTheDayAfterTheFirstAndItsMultiplierIsTheRunOfDays(int[] days, string expected)
     {
-        using var rig = new Rig(fixture, lobby: false);
+        // With the lobby's notice, which switches its containers (and their countdown) from inside each reply.
+        using var rig = new Rig(fixture);
         var clock = (FixedClock)rig.Minis.Clock;
         var seen = new List<string>();
         long credited = 0;
