@@ -19,6 +19,7 @@ public static class ClientContentTypes
         CollectBonusContent.Register();
         DailySpinContent.Register();
         WinEffectContent.Register();
+        MiniGameContent.Register();
     }
 
     /// <summary>Registers the content types of <paramref name="assembly"/>; the developer tools stay out.</summary>

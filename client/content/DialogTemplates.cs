@@ -59,6 +59,7 @@ public static partial class DialogTemplates
         RegisterSocial();
         RegisterMessages();
         RegisterLevelUps();
+        if (!Resources.Contains(MiniGameContent.DailyBonusTemplate)) MiniGameContent.Register();
     }
 
     /// <summary>The dialogs the app's --dialog option can open, by template name.</summary>
@@ -67,6 +68,7 @@ public static partial class DialogTemplates
         "EULAScreen", "ExitDialog", "NoConnection", "AccountError", "ExpiredSessionDialog", "UpdateScreen",
         "OptionsScreen", "QuitScreen", "HelpScreen", "InfoBox", "BusyCursor", "FBConnect", "ShopScreen",
         "NewsletterDialog", "WelcomeScreen",
+        "PrizeWheel", "ReelGame", "DailyBonus", "MiniGameCongrats", "DailyBonusCongrats",
     };
 
     /// <summary>
@@ -120,7 +122,7 @@ public static partial class DialogTemplates
             case "NewsletterDialog": TBTransition.CreateTransition<TBFadeTransition, TBNewsletter>(null); return true;
             case "WelcomeScreen": TBComponent.GetInstance<TBWelcome>(); return true;
         }
-        return false;
+        return MiniGameContent.Open(name);
     }
 
     // ---- the dialogs ----

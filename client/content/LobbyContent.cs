@@ -79,6 +79,7 @@ public static class LobbyContent
         }
         FirstGenContent.AddLobbyTiles(grid, tiles.Count, ink, manifests);
         ui.Add(grid, popups);
+        ui.Add(MiniGameContent.LobbyObjects(TileCell(grid, tiles.Count), TileCell(grid, tiles.Count + 1)));
         ui.Add(CollectBonusContent.Panel(CollectBonusContent.PanelX, CollectBonusContent.PanelY));
         ui.Add(DailySpinContent.LobbyTile(DailySpinContent.TileX, DailySpinContent.TileY, "UI/"));
         ui.Add(Obj("GameAds", 0, -340).With<GameAdContainer>().With<GridLayout>(new JsonObject
@@ -106,6 +107,10 @@ public static class LobbyContent
         var lobbyMusic = new ObjectData { name = "LobbyMusic" }.With<AudioSource>(new JsonObject { ["channel"] = "music" });
         return new SceneData { name = LobbyBundle, objects = { ui, network, music, lobbyMusic } };
     }
+
+    /// <summary>The centre of cell <paramref name="index"/> of the tile grid (after the tiles: the lobby's own panels).</summary>
+    private static Vector2 TileCell(ObjectData grid, int index) =>
+        new(grid.position[0] + index % PerLine * CellWidth, grid.position[1] - index / PerLine * CellHeight);
 
     /// <summary>The path of the player card's place in the HUD bar.</summary>
     public const string PlayerCardPlacePath = LobbyHud.BarPath + "/" + LobbyHud.PlayerCardPlace;

@@ -9,12 +9,3 @@ public partial class TBLevelProgress : TBComponent
     static TBLevelProgress() => EngineReset.Register(() => maxBetChanged = false);
 }
 
-
-/// <summary>The multiplier shown by the lobby mini games.</summary>
-public partial class MiniGamesMultiplier : TBComponent
-{
-    /// <summary>Set from a ready mini_bonus of a reply; 3 at program start.</summary>
-    public static TBSharedInt currentMultiplier = new(3);
-
-    static MiniGamesMultiplier() => EngineReset.Register(() => currentMultiplier = new TBSharedInt(3));
-}

@@ -42,12 +42,8 @@ public sealed class AccountSettings
     /// <summary>When each player's collect bonus began to accrue: the last claim, else the first record sent.</summary>
     internal ConcurrentDictionary<string, DateTimeOffset> BonusSince { get; } = new(StringComparer.Ordinal);
 
-    /// <summary>The coins of the daily bonus and the loyalty (incremental) bonus.</summary>
+    /// <summary>The coins of the daily bonus (the loyalty bonus and the mini games: <see cref="MiniBonusEndpoints"/>).</summary>
     public double DailyBonusCoins { get; set; } = 2000;
-    public int IncrementalBonusOutcome { get; set; } = 1500;
-
-    /// <summary>The outcome of a mini game ("wheel" or "scratch").</summary>
-    public int MiniGameOutcome { get; set; } = 2500;
 
     public void Reset()
     {
@@ -61,14 +57,12 @@ public sealed class AccountSettings
         BonusSince.Clear();
         PlayerBonusCredits.Clear();
         DailyBonusCoins = 2000;
-        IncrementalBonusOutcome = 1500;
-        MiniGameOutcome = 2500;
     }
 }
 
 /// <summary>
-/// The account calls of the lobby: the bundle list, a player's profile card, the newsletter opt-in, the four bonus
-/// claims (each credits its coins), the thumbnails with their "-type" entries and the avatars.
+/// The account calls of the lobby: the bundle list, a player's profile card, the newsletter opt-in, the collect and daily
+/// bonus claims (each credits its coins), the thumbnails with their "-type" entries and the avatars.
 /// </summary>
 public static class AccountEndpoints
 {
@@ -109,20 +103,6 @@ public static class AccountEndpoints
             Ok(r, s, p, Credit(r, p, TakePlayerBonus(r.Server, p), new Dictionary<string, object?>()))));
         server.Map(DailyBonusRoute, request => FirstGenEndpoints.Signed(request, (r, s, p) =>
             Ok(r, s, p, Credit(r, p, Settings(r.Server).DailyBonusCoins, new Dictionary<string, object?>()))));
-        server.Map(IncrementalBonusRoute, request => FirstGenEndpoints.Signed(request, (r, s, p) =>
-        {
-            int outcome = Settings(r.Server).IncrementalBonusOutcome;
-            var bonus = new Dictionary<string, object?> { ["multiplier"] = 1, ["outcome"] = outcome, ["total"] = outcome };
-            return Ok(r, s, p, Credit(r, p, outcome, new Dictionary<string, object?> { ["bonus"] = bonus }));
-        }));
-        server.Map(MiniBonusRoute, request => FirstGenEndpoints.Signed(request, (r, s, p) =>
-        {
-            string game = r.Field("game") ?? "";
-            if (game != "wheel" && game != "scratch") return FirstGenEndpoints.Refuse(r, s, UnknownMiniGame);
-            int outcome = Settings(r.Server).MiniGameOutcome;
-            var res = new Dictionary<string, object?> { ["multiplier"] = 3, ["outcome"] = outcome, ["total"] = outcome };
-            return Ok(r, s, p, Credit(r, p, outcome, new Dictionary<string, object?> { ["res"] = res }));
-        }));
         server.Map(ThumbnailsRoute, request => FirstGenEndpoints.Signed(request, Thumbnails));
         server.Map(AvatarsRoute, request => FirstGenEndpoints.Signed(request, Avatars));
     }

@@ -205,6 +205,7 @@ public static class LoginEndpoints
         FillPlayerMeta(meta, player);
         meta["player_bonus"] = AccountEndpoints.PlayerBonusRecord(request.Server, player);
         meta["daily_spin"] = DailySpinEndpoints.LobbyRecord(request.Server, player);
+        MiniBonusEndpoints.Write(request.Server, player, meta);
         JackpotMeters.For(request.Server).Write(meta);
         // The receipts of every request count, so what the client reported as read or processed is not listed again.
         MetaQueue.For(request.Server).Acknowledge(request);

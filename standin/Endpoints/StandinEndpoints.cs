@@ -16,6 +16,7 @@ internal static class StandinEndpoints
         FirstGenEndpoints.Map(server);
         AwardsEndpoints.Map(server);
         AccountEndpoints.Map(server);
+        MiniBonusEndpoints.Map(server);
         FriendsEndpoints.Map(server);
         ReelsEndpoints.Map(server);
         PurchaseEndpoints.Map(server);

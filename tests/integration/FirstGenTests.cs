@@ -29,6 +29,7 @@ public sealed class GameHarness : StandinHarness<TBNetwork>
         AwardsEndpoints.Settings(fixture.Server).Reset();
         AccountEndpoints.Settings(fixture.Server).Reset();
         DailySpinEndpoints.Settings(fixture.Server).Reset();
+        MiniBonusEndpoints.Settings(fixture.Server).Reset();
         GamesState.Of(fixture.Server).Reset();
         StartDevice("lumerra-firstgen-test-");
         Network = new SceneObject("Network").AddComponent<TBNetwork>();
@@ -375,7 +376,9 @@ public sealed class FirstGenTests : IClassFixture<StandinFixture>
         AttributionEvents.Send = (name, values) => events.Add("af:" + values["af_content_type"]);
         if (withAnalytics) new SceneObject("Analytics").AddComponent<RecordingAnalytics>().Events = events;
         int outcome = -1;
-        AccountSettings account = AccountEndpoints.Settings(t.Server);
+        MiniBonusSettings minis = MiniBonusEndpoints.Settings(t.Server);
+        // The loyalty bonus is for coming back: ready the day after the player's first day.
+        minis.SetLoyalty(t.Player.Id, DateOnly.FromDateTime(minis.Clock.GetUtcNow().UtcDateTime).AddDays(-1), 0);
         switch (claim)
         {
             case "player": t.Run(t.Network.ClaimPlayerBonus()); break;
@@ -384,8 +387,8 @@ public sealed class FirstGenTests : IClassFixture<StandinFixture>
             default: t.Run(t.Network.ClaimMiniGameBonus(claim, o => outcome = o)); break;
         }
         Assert.Equal(expected, events);
-        if (claim == "incremental") Assert.Equal(account.IncrementalBonusOutcome, outcome);
-        if (claim == "wheel") Assert.Equal(account.MiniGameOutcome, outcome);
+        // The outcome called back is the one the stand-in booked.
+        if (claim is "incremental" or "wheel") Assert.Equal(minis.Credits.Single().Outcome, outcome);
     }
 
     [Fact]
