@@ -17,6 +17,7 @@ public static class ClientContentTypes
         LobbyHud.Register();
         CollectBonusContent.Register();
         MiniGameContent.Register();
+        PickBonusContent.Register();
     }
 
     /// <summary>Registers the content types of <paramref name="assembly"/>; the developer tools stay out.</summary>

@@ -68,6 +68,7 @@ public static partial class DialogTemplates
         "OptionsScreen", "QuitScreen", "HelpScreen", "InfoBox", "BusyCursor", "FBConnect", "ShopScreen",
         "NewsletterDialog", "WelcomeScreen",
         "PrizeWheel", "ReelGame", "DailyBonus", "MiniGameCongrats", "DailyBonusCongrats",
+        "PickBonus", "PickBonusCongrats",
     };
 
     /// <summary>
@@ -121,7 +122,7 @@ public static partial class DialogTemplates
             case "NewsletterDialog": TBTransition.CreateTransition<TBFadeTransition, TBNewsletter>(null); return true;
             case "WelcomeScreen": TBComponent.GetInstance<TBWelcome>(); return true;
         }
-        return MiniGameContent.Open(name);
+        return MiniGameContent.Open(name) || PickBonusContent.Open(name);
     }
 
     // ---- the dialogs ----

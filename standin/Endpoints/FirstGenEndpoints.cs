@@ -244,6 +244,7 @@ public static class FirstGenEndpoints
                 player.TotalSpins += spins.Count;
                 PlayerLevels.AddPoints(player, bets);
             }
+            JackpotZone.For(request.Server).AddBet(bets);
             game.SpinsReported += spins.Count;
             game.LastSpinId = settings.NewSpinId();
             game.OpenWin = win;
