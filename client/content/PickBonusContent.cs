@@ -163,7 +163,7 @@ public static class PickBonusContent
             x -= DigitStep;
             if (p % 3 == 0 && p < ZoneDigits) x -= DigitStep * 0.45f;
         }
-        const float size = 12f, step = 15f;
+        const float size = 12f, step = 20f;
         var timer = Obj("Timer", 120, 0).With<TBTimeSpanDisplay>().Add(
             Label("h", -step, 0, size, "00", LobbyHud.Caption, depth: 4),
             Label("c1", -step / 2, 0, size, ":", LobbyHud.Caption, depth: 4),
