@@ -59,6 +59,8 @@ public static partial class DialogTemplates
         RegisterSocial();
         RegisterMessages();
         RegisterLevelUps();
+        if (!Resources.Contains(MiniGameContent.DailyBonusTemplate)) MiniGameContent.Register();
+        if (!Resources.Contains(PickBonusContent.PickBonusTemplate)) PickBonusContent.Register();
     }
 
     /// <summary>The dialogs the app's --dialog option can open, by template name.</summary>

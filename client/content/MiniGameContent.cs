@@ -52,6 +52,9 @@ public static class MiniGameContent
 
     public static void Register()
     {
+        // The templates are data: their types must be creatable also where only the dialogs were registered.
+        foreach (Type t in ContentTypesUsed) ContentTypes.Register(t);
+        if (!Resources.Contains(LobbyHud.AtlasPath)) LobbyHud.Register(); // the coin of the loyalty congratulation's burst
         Resources.Register(AtlasPath, () => BuildAtlas());
         Resources.Register(WheelClipPath, () => WheelClip());
         Resources.Register(DayBarClipPath, () => DayBarClip_());
@@ -69,6 +72,12 @@ public static class MiniGameContent
         Resources.RegisterTemplate(DailyBonusTemplate, () => SceneBuilder.BuildTemplate(DailyBonus()));
         Resources.RegisterTemplate(DailyCongratsTemplate, () => SceneBuilder.BuildTemplate(DailyBonusCongratsObject()));
     }
+
+    private static readonly Type[] ContentTypesUsed =
+    [
+        typeof(SpinBonusMiniGame), typeof(SpinBonusWheel), typeof(SpinMiniGameWheel), typeof(PlayBonusMiniGame), typeof(SpinMiniGameReelset),
+        typeof(MiniGameCongrats), typeof(DailyBonusCongrats), typeof(DailyBonusMiniGame), typeof(DailyBonusDayBar),
+    ];
 
     /// <summary>The names the app's --dialog option opens here.</summary>
     public static readonly string[] DialogNames = ["PrizeWheel", "ReelGame", "DailyBonus", "MiniGameCongrats", "DailyBonusCongrats"];

@@ -36,10 +36,18 @@ public static class PickBonusContent
 
     public static void Register()
     {
+        // The templates are data: their types must be creatable also where only the dialogs were registered.
+        foreach (Type t in ContentTypesUsed) ContentTypes.Register(t);
         Resources.Register(WinSoundPath, () => MiniGameContent.Tone("pick_bonus_win", [659.25f, 783.99f, 1046.5f, 1318.5f], 0.12f, 0.35f));
         Resources.RegisterTemplate(PickBonusTemplate, () => SceneBuilder.BuildTemplate(PickBonus()));
         Resources.RegisterTemplate(CongratsTemplate, () => SceneBuilder.BuildTemplate(Congrats()));
     }
+
+    private static readonly Type[] ContentTypesUsed =
+    [
+        typeof(PickBonusMiniGame), typeof(SelectScratchCube), typeof(DailyBonusCongrats), typeof(QuarnJackpotZone),
+        typeof(TBDigitsDisplay), typeof(TBTimeSpanDisplay),
+    ];
 
     /// <summary>The names the app's --dialog option opens here.</summary>
     public static readonly string[] DialogNames = ["PickBonus", "PickBonusCongrats"];

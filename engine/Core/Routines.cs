@@ -81,6 +81,8 @@ public sealed class Routine
     internal readonly IEnumerator body;
     internal readonly long order;
     internal bool finished;
+    /// <summary>Its body is being moved on right now (a step further up the stack).</summary>
+    internal bool running;
     internal WaitKind wait;
     internal long waitTicks;
     internal int waitFrame;
@@ -158,19 +160,25 @@ internal sealed class RoutineScheduler
     /// </summary>
     public void StopAll(Component host)
     {
-        bool any = false;
+        stopped.Clear();
         for (int i = 0; i < routines.Count; i++)
         {
             var r = routines[i];
-            if (!r.finished && ReferenceEquals(r.host, host)) { Finish(r, resumeWaiters: false); any = true; }
+            if (!r.finished && ReferenceEquals(r.host, host)) { Finish(r, resumeWaiters: false); stopped.Add(r); }
         }
-        if (!any) return;
+        if (stopped.Count == 0) return;
+        // Only the waiters of the routines ended here go on; a routine that is running further up the stack (this
+        // may be called from inside one) still names the child it waited for last and is not stepped again.
         for (int i = 0; i < routines.Count; i++)
         {
             var w = routines[i];
-            if (!w.finished && w.wait == WaitKind.Child && w.waitObject is Routine c && c.finished) Step(w);
+            if (!w.finished && !w.running && w.wait == WaitKind.Child && w.waitObject is Routine c && c.finished && stopped.Contains(c)) Step(w);
         }
+        stopped.Clear();
     }
+
+    // Reused by StopAll.
+    private readonly List<Routine> stopped = new(8);
 
     public void StopEverything()
     {
@@ -212,17 +220,21 @@ internal sealed class RoutineScheduler
                 Finish(r, resumeWaiters: true);
                 return;
             }
+            if (r.running) return; // re-entered from inside its own step: it goes on when that step returns
             bool more;
+            r.running = true;
             try
             {
                 more = r.body.MoveNext();
             }
             catch (Exception e)
             {
+                r.running = false;
                 Log.Exception(e, r.host);
                 Finish(r, resumeWaiters: true);
                 return;
             }
+            r.running = false;
             if (r.finished) return;
             if (!more)
             {

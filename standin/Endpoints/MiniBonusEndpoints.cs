@@ -52,9 +52,22 @@ public sealed class MiniBonusSettings
         /// <summary>The mini games are ready from this time on (the first record: ready now).</summary>
         public DateTimeOffset MiniReadyAt = DateTimeOffset.MinValue;
 
-        /// <summary>The day of the last loyalty claim (none yet: null) and the consecutive days it ended.</summary>
+        /// <summary>
+        /// The day of the last loyalty claim and the consecutive days it ended. A player's first day counts as a
+        /// claim of no days: the bonus is for coming back, so it is first ready the day after.
+        /// </summary>
         public DateOnly? LoyaltyClaimedOn;
         public int LoyaltyDays;
+        public bool LoyaltySeen;
+
+        /// <summary>Under the state's lock: the first look at a player starts the loyalty run on that day.</summary>
+        public void SeeLoyalty(DateOnly today)
+        {
+            if (LoyaltySeen) return;
+            LoyaltySeen = true;
+            LoyaltyClaimedOn = today;
+            LoyaltyDays = 0;
+        }
     }
 
     internal PlayerState Of(string playerId) => Players.GetOrAdd(playerId, _ => new PlayerState());
@@ -66,12 +79,16 @@ public sealed class MiniBonusSettings
         lock (s) s.MiniReadyAt = at;
     }
 
-    /// <summary>Test knob: the player's last loyalty claim was on <paramref name="day"/>, ending <paramref name="days"/> days in a row.</summary>
+    /// <summary>
+    /// Test knob: the player's last loyalty claim was on <paramref name="day"/>, ending <paramref name="days"/> days
+    /// in a row (the day before today with 0 days: ready now for day 1).
+    /// </summary>
     public void SetLoyalty(string playerId, DateOnly? day, int days)
     {
         PlayerState s = Of(playerId);
         lock (s)
         {
+            s.LoyaltySeen = true;
             s.LoyaltyClaimedOn = day;
             s.LoyaltyDays = days;
         }
@@ -183,6 +200,7 @@ public static class MiniBonusEndpoints
         int days;
         lock (s)
         {
+            s.SeeLoyalty(today);
             ready = s.LoyaltyClaimedOn != today;
             days = DaysFor(s, today);
         }
@@ -251,6 +269,7 @@ public static class MiniBonusEndpoints
         int outcome, multiplier;
         lock (s)
         {
+            s.SeeLoyalty(today);
             if (s.LoyaltyClaimedOn == today) return FirstGenEndpoints.Refuse(request, session, AlreadyClaimed);
             int days = DaysFor(s, today);
             multiplier = MultiplierFor(settings, days);

@@ -373,6 +373,8 @@ public sealed class FirstGenTests : IClassFixture<StandinFixture>
         if (withAnalytics) new SceneObject("Analytics").AddComponent<RecordingAnalytics>().Events = events;
         int outcome = -1;
         MiniBonusSettings minis = MiniBonusEndpoints.Settings(t.Server);
+        // The loyalty bonus is for coming back: ready the day after the player's first day.
+        minis.SetLoyalty(t.Player.Id, DateOnly.FromDateTime(minis.Clock.GetUtcNow().UtcDateTime).AddDays(-1), 0);
         switch (claim)
         {
             case "player": t.Run(t.Network.ClaimPlayerBonus()); break;

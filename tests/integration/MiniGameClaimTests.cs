@@ -27,12 +27,13 @@ public sealed class MiniGameClaimTests : IClassFixture<StandinFixture>
 
     private sealed class FixedClock(DateTime at) : TimeProvider
     {
-        public override DateTimeOffset GetUtcNow() => new(at, TimeSpan.Zero);
+        public DateTime At = at;
+        public override DateTimeOffset GetUtcNow() => new(At, TimeSpan.Zero);
     }
 
     private sealed class Rig : IDisposable
     {
-        public Rig(StandinFixture fixture, Action<MiniBonusSettings, string>? setUp = null)
+        public Rig(StandinFixture fixture, Action<MiniBonusSettings, string>? setUp = null, bool lobby = true)
         {
             T = new GameHarness(fixture);
             // The login's friends fetch runs on; it ends before the steps under test.
@@ -41,10 +42,16 @@ public sealed class MiniGameClaimTests : IClassFixture<StandinFixture>
             Minis = MiniBonusEndpoints.Settings(T.Server);
             // Midday of a day of its own: the loyalty day does not change under a test.
             Minis.Clock = new FixedClock(Today.ToDateTime(new TimeOnly(12, 0)));
+            Minis.SetLoyalty(T.Player.Id, Today, 0); // today is the player's first day
             setUp?.Invoke(Minis, T.Player.Id);
             // A reply with statistics brings the records made with these settings.
             T.Run(T.Network.NewsletterOptIn());
             ClientContentTypes.Register();
+            if (!lobby)
+            {
+                Balance = null!;
+                return;
+            }
             var ui = UiRoot("UI", "RuntimeUI", 0, clear: false);
             ui.Add(Obj("Balance", -190, 358).With<TBPlayerBalance>(new System.Text.Json.Nodes.JsonObject { ["useCommas"] = true })
                 .Add(Obj("Value").With<LabelWidget>()));
@@ -119,7 +126,8 @@ public sealed class MiniGameClaimTests : IClassFixture<StandinFixture>
     [Fact]
     public void TheLoyaltyWheelOpensByItselfClaimsOnceAndShowsWhatTheStandinCredited()
     {
-        using var rig = new Rig(fixture);
+        // The day after the player's first day: the loyalty bonus is ready for day 1.
+        using var rig = new Rig(fixture, (m, player) => m.SetLoyalty(player, Today.AddDays(-1), 0));
         double before = rig.T.ServerBalance;
         var wheel = TBComponent.GetInstance<DailyBonusMiniGame>(false);
         Assert.NotNull(wheel); // the notice opened it: ready and no modal
@@ -160,7 +168,11 @@ public sealed class MiniGameClaimTests : IClassFixture<StandinFixture>
     [InlineData(5, 2)]    // the client gives up on each try after 2 s; its retries wait for the same answer
     public void AClaimThatHangsClosesTheWheelWithTheBalanceResumedAndTheLateAnswerIsCreditedOnce(int hangSeconds, int requestTimeout)
     {
-        using var rig = new Rig(fixture, (m, _) => m.LoyaltyClaimHang = TimeSpan.FromSeconds(hangSeconds));
+        using var rig = new Rig(fixture, (m, player) =>
+        {
+            m.SetLoyalty(player, Today.AddDays(-1), 0);
+            m.LoyaltyClaimHang = TimeSpan.FromSeconds(hangSeconds);
+        });
         TBNetworkCore.requestTimeout = requestTimeout;
         double before = rig.T.ServerBalance;
         var wheel = TBComponent.GetInstance<DailyBonusMiniGame>(false)!;
@@ -185,5 +197,62 @@ public sealed class MiniGameClaimTests : IClassFixture<StandinFixture>
         Assert.Equal(before + rig.Credits.Single().Total, rig.T.ServerBalance);
         rig.T.RunUntil(() => rig.Balance.text == rig.ServerBalanceText);
         if (requestTimeout < hangSeconds) Assert.True(rig.T.Sent(AccountEndpoints.IncrementalBonusRoute).Count > 1, "the client retried");
+    }
+
+    // Days after the first one, what the record then says (ready, days in a row, multiplier) and whether a claim is credited.
+    public static TheoryData<int[], string> LoyaltyDays => new()
+    {
+        { [0], "0:no" },
+        { [0, 1, 2, 3], "0:no 1:ready,1,1 2:ready,2,2 3:ready,3,3" },
+        { [0, 1, 3], "0:no 1:ready,1,1 3:ready,1,1" },       // a missed day starts the run again
+        { [0, 1, 1], "0:no 1:ready,1,1 1:no" },               // the same day again after the claim
+    };
+
+    [Theory]
+    [MemberData(nameof(LoyaltyDays))]
+    public void TheLoyaltyBonusIsReadyOnceADayFromTheDayAfterTheFirstAndItsMultiplierIsTheRunOfDays(int[] days, string expected)
+    {
+        // With the lobby's notice, which switches its containers (and their countdown) from inside each reply.
+        using var rig = new Rig(fixture);
+        var clock = (FixedClock)rig.Minis.Clock;
+        var seen = new List<string>();
+        long credited = 0;
+        foreach (int day in days)
+        {
+            clock.At = Today.AddDays(day).ToDateTime(new TimeOnly(12, 0));
+            rig.T.Run(rig.Network.NewsletterOptIn());
+            TBSharedData.DailyBonusData record = TBSharedData.dailyBonusData.Value!;
+            seen.Add(day + ":" + (record.ready ? "ready," + record.days_consecutive + "," + record.multiplier : "no"));
+            if (!record.ready) continue; // the client claims only a ready bonus (a refused claim: the loyalty wheel's test)
+            int outcome = -1;
+            rig.T.Run(rig.Network.ClaimIncrementalBonus(o => outcome = o));
+            Assert.True(outcome > 0);
+            credited += outcome * long.Parse(record.multiplier!, CultureInfo.InvariantCulture);
+        }
+        Assert.Equal(expected, string.Join(" ", seen));
+        Assert.Equal(credited, rig.Credits.Sum(c => c.Total));
+    }
+
+    [Fact]
+    public void AMiniGameIsReadyAgainOnlyAfterItsWaitAndAGameThatIsNotAvailableIsRefused()
+    {
+        using var rig = new Rig(fixture, (m, _) => m.ScratchAvailable = false, lobby: false);
+        var clock = (FixedClock)rig.Minis.Clock;
+        int outcome = -1;
+        rig.T.Run(rig.Network.ClaimMiniGameBonus("wheel", o => outcome = o));
+        Assert.Contains(outcome.ToString(CultureInfo.InvariantCulture), MiniBonusSettings.DefaultWheelValues.Split(','));
+        Assert.False(TBSharedData.miniBonusData.Value!.ready);
+        clock.At += rig.Minis.MiniGameWait - TimeSpan.FromMinutes(1);
+        rig.T.Run(rig.Network.NewsletterOptIn());
+        Assert.False(TBSharedData.miniBonusData.Value!.ready);
+        clock.At += TimeSpan.FromMinutes(2);
+        rig.T.Run(rig.Network.NewsletterOptIn());
+        Assert.True(TBSharedData.miniBonusData.Value!.ready);
+        Assert.False(QuarnMiniGameDisplay.Entry(TBSharedData.miniBonusData.Value!, "scratch")!.available);
+        // A claim while not ready, or of a game that is not available, is refused and credits nothing.
+        rig.T.Run(rig.Network.ClaimMiniGameBonus("scratch", o => outcome = -2));
+        Assert.NotEqual(-2, outcome);
+        Assert.Equal(["wheel"], rig.Credits.Select(c => c.Game).ToArray());
+        Assert.Equal(rig.Credits.Single().Outcome * (long)MiniBonusSettings.DefaultMultiplier, rig.Credits.Single().Total);
     }
 }
