@@ -242,7 +242,9 @@ public static class FirstGenEndpoints
             {
                 player.Balance = Math.Round(player.Balance - bets + win, 2);
                 player.TotalSpins += spins.Count;
+                int levelBefore = player.CurrentLevel;
                 PlayerLevels.AddPoints(player, bets);
+                LevelUpMessages.For(request.Server).Reached(player, levelBefore);
             }
             JackpotZone.For(request.Server).AddBet(bets);
             game.SpinsReported += spins.Count;
