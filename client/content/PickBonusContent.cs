@@ -27,7 +27,7 @@ public static class PickBonusContent
     public static readonly Color Amount = Color.FromBytes(120, 40, 20);
 
     /// <summary>The jackpot zone strip: its centre relative to the HUD bar, its size, and the digit positions.</summary>
-    public const float ZoneX = 218f, ZoneY = -35f, ZoneWidth = 340f, ZoneHeight = 18f;
+    public const float ZoneX = 218f, ZoneY = -33f, ZoneWidth = 340f, ZoneHeight = 14f;
     public const int ZoneDigits = 8;
     public const float DigitStep = 8.5f;
 
@@ -155,7 +155,7 @@ public static class PickBonusContent
     // ---- the jackpot zone ----
 
     /// <summary>
-    /// The jackpot zone strip below the HUD bar: caption, the digit row "Digits" (labels "1" = units … with a comma
+    /// The jackpot zone strip between the HUD bar and the first row of tiles: caption, the digit row "Digits" (labels "1" = units … with a comma
     /// every three places) and the countdown "Timer" ("h", "m", "s"); a press opens the information popup.
     /// </summary>
     public static ObjectData JackpotZone()
@@ -167,11 +167,11 @@ public static class PickBonusContent
         float x = 0;
         for (int p = 1; p <= ZoneDigits; p++)
         {
-            digits.Add(Label(Invariant(p), x, 0, 13, "", LobbyHud.Digits, depth: 4));
+            digits.Add(Label(Invariant(p), x, 0, 12, "", LobbyHud.Digits, depth: 4));
             x -= DigitStep;
             if (p % 3 == 0 && p < ZoneDigits) x -= DigitStep * 0.45f;
         }
-        const float size = 12f, step = 20f;
+        const float size = 11f, step = 19f;
         var timer = Obj("Timer", 120, 0).With<TBTimeSpanDisplay>().Add(
             Label("h", -step, 0, size, "00", LobbyHud.Caption, depth: 4),
             Label("c1", -step / 2, 0, size, ":", LobbyHud.Caption, depth: 4),
@@ -181,7 +181,7 @@ public static class PickBonusContent
         return zone.Add(
             Sprite("Rim", 0, 0, ZoneWidth + 2, ZoneHeight + 2, ZoneRim, depth: 2),
             Sprite("Face", 0, 0, ZoneWidth, ZoneHeight, ZoneFace, depth: 3),
-            Label("Caption", -120, 0, 11, "JACKPOT ZONE", ZoneRim, depth: 4),
+            Label("Caption", -120, 0, 10, "JACKPOT ZONE", ZoneRim, depth: 4),
             digits,
             timer);
     }

@@ -13,7 +13,7 @@ public sealed class PickBonusWindowTests
 {
     // Card k of the board (rows of four, 122 apart; two rows 150 apart around y -10).
     private static readonly Vector2 Card1 = new(-183, 65), Card2 = new(-61, 65), Card3 = new(61, 65), Card8 = new(183, -85);
-    private static readonly Vector2 Zone = new(218, 358 - 35);
+    private static readonly Vector2 Zone = new(218, 358 - 33);
 
     private static readonly (int, int, int) Scratched = (255, 236, 170);
     private static readonly (int, int, int) Cover = (150, 150, 168);
@@ -67,7 +67,7 @@ public sealed class PickBonusWindowTests
         var picture = Shoot("lobby-jackpot-zone", NewPlayer.Args("--frames", "300"));
 
         AssertColour(picture, Zone + new Vector2(160, 0), ZoneFace, "jackpot zone strip");
-        Assert.True(picture.CountDifferent(Zone + new Vector2(-15, 0), new Vector2(80, 12), ZoneFace) > 25, "the jackpot zone shows no digits");
-        Assert.True(picture.CountDifferent(Zone + new Vector2(120, 0), new Vector2(46, 12), ZoneFace) > 25, "the jackpot zone shows no countdown");
+        Assert.True(picture.CountDifferent(Zone + new Vector2(-15, 0), new Vector2(80, 10), ZoneFace) > 20, "the jackpot zone shows no digits");
+        Assert.True(picture.CountDifferent(Zone + new Vector2(120, 0), new Vector2(46, 10), ZoneFace) > 20, "the jackpot zone shows no countdown");
     }
 }
