@@ -259,7 +259,7 @@ public static class MiniGameContent
 
     private static ObjectData Backdrop(float w, float h, int depth) =>
         Obj("Backdrop").Add(
-            Sprite("Shade", 0, 0, 1600, 900, Shade, depth: depth).With<BoxCollider>(),
+            Sprite("Shade", 0, 0, 4096, 768, Shade, depth: depth).With<BoxCollider>(),
             Sprite("Rim", 0, 0, w + 6, h + 6, Gold, depth: depth + 1),
             Sprite("Frame", 0, 0, w, h, FrameFace, depth: depth + 2));
 
@@ -302,11 +302,11 @@ public static class MiniGameContent
             ["congratsMessage"] = new JsonObject { ["resource"] = CongratsTemplate },
         });
         return root.Add(
-            Backdrop(440, 560, 40),
-            Label("Title", 0, 244, 30, "PRIZE WHEEL", Gold, depth: 43),
-            BigWheel(0, 20, 44),
-            Pointer(0, 20 + WheelSize / 2 + 4, 48),
-            Button("SpinButton", 0, -218, 160, 48, "SPIN", 46).With<SpinMiniGameWheel>());
+            Backdrop(440, 560, 140),
+            Label("Title", 0, 244, 30, "PRIZE WHEEL", Gold, depth: 143),
+            BigWheel(0, 20, 144),
+            Pointer(0, 20 + WheelSize / 2 + 4, 148),
+            Button("SpinButton", 0, -218, 160, 48, "SPIN", 146).With<SpinMiniGameWheel>());
     }
 
     /// <summary>The reel game: three digit strips behind a clipped window and its spin button.</summary>
@@ -325,11 +325,11 @@ public static class MiniGameContent
         {
             // Each strip in a column of its own (a strip stands at x 0); each digit three times (a turn below, the
             // turn, a turn above), so a strip anywhere within a turn shows one.
-            var column = Obj("Column" + Invariant(r), (r - 2) * 220, 0).Add(Sprite("Back", 0, 0, 180, 170, Color.FromBytes(20, 12, 36), depth: 43));
+            var column = Obj("Column" + Invariant(r), (r - 2) * 220, 0).Add(Sprite("Back", 0, 0, 180, 170, Color.FromBytes(20, 12, 36), depth: 143));
             var strip = Obj("Reel" + Invariant(r));
             for (int turn = -1; turn <= 1; turn++)
                 for (int d = 0; d < 10; d++)
-                    strip.Add(Label("D" + Invariant(d) + "_" + Invariant(turn + 1), 0, PlayBonusMiniGame.DigitStep * d + PlayBonusMiniGame.Turn * turn, 120, Invariant(d), Ink, depth: 44));
+                    strip.Add(Label("D" + Invariant(d) + "_" + Invariant(turn + 1), 0, PlayBonusMiniGame.DigitStep * d + PlayBonusMiniGame.Turn * turn, 120, Invariant(d), Ink, depth: 144));
             reels.Add(column.Add(strip));
         }
         var window = Obj("Window", 0, 20).With<UiPanel>(new JsonObject
@@ -339,10 +339,10 @@ public static class MiniGameContent
             ["clipSize"] = new JsonArray(300f, 70f),
         }).Add(reels);
         return root.Add(
-            Backdrop(400, 320, 40),
-            Label("Title", 0, 120, 28, "LUCKY REELS", Gold, depth: 43),
+            Backdrop(400, 320, 140),
+            Label("Title", 0, 120, 28, "LUCKY REELS", Gold, depth: 143),
             window,
-            Button("SpinButton", 0, -100, 160, 48, "SPIN", 46).With<SpinMiniGameReelset>());
+            Button("SpinButton", 0, -100, 160, 48, "SPIN", 146).With<SpinMiniGameReelset>());
     }
 
     /// <summary>The loyalty wheel: the prize wheel, the bar of days and the close button.</summary>
@@ -355,15 +355,15 @@ public static class MiniGameContent
             ["closeButton"] = Ref("DailyBonus/CloseButton"),
             ["spinButton"] = Ref("DailyBonus/SpinButton"),
         });
-        var close = Button("CloseButton", 252, 262, 40, 40, "X", 46, enabled: false)
+        var close = Button("CloseButton", 252, 262, 40, 40, "X", 146, enabled: false)
             .With<EventMessage>(new JsonObject { ["target"] = Ref("DailyBonus"), ["method"] = nameof(DailyBonusMiniGame.OnClose) });
         return root.Add(
-            Backdrop(560, 600, 40),
-            Label("Title", 0, 262, 28, "DAILY LOYALTY WHEEL", Gold, depth: 43),
-            BigWheel(0, 50, 44),
-            Pointer(0, 50 + WheelSize / 2 + 4, 48),
+            Backdrop(560, 600, 140),
+            Label("Title", 0, 262, 28, "DAILY LOYALTY WHEEL", Gold, depth: 143),
+            BigWheel(0, 50, 144),
+            Pointer(0, 50 + WheelSize / 2 + 4, 148),
             DayBar(0, -150),
-            Button("SpinButton", 0, -240, 160, 48, "SPIN", 46, enabled: false).With<SpinMiniGameWheel>(),
+            Button("SpinButton", 0, -240, 160, 48, "SPIN", 146, enabled: false).With<SpinMiniGameWheel>(),
             close);
     }
 
@@ -381,12 +381,12 @@ public static class MiniGameContent
             })
             .With<DailyBonusDayBar>(new JsonObject { ["daySounds"] = sounds });
         float width = DayCell * Days;
-        bar.Add(Sprite("Track", 0, 0, width + 4, 34, Color.FromBytes(16, 10, 30), depth: 44),
-            Sprite("Fill", -width / 2, 0, 0, 30, Gold, depth: 45));
+        bar.Add(Sprite("Track", 0, 0, width + 4, 34, Color.FromBytes(16, 10, 30), depth: 144),
+            Sprite("Fill", -width / 2, 0, 0, 30, Gold, depth: 145));
         for (int d = 0; d < Days; d++)
         {
             float cx = -width / 2 + DayCell * (d + 0.5f);
-            bar.Add(Label("Day" + Invariant(d + 1), cx, 0, 13, "DAY " + Invariant(d + 1), Ink, depth: 46));
+            bar.Add(Label("Day" + Invariant(d + 1), cx, 0, 13, "DAY " + Invariant(d + 1), Ink, depth: 146));
         }
         return bar;
     }
@@ -399,14 +399,14 @@ public static class MiniGameContent
             ["countSound"] = new JsonObject { ["resource"] = CountSoundPath },
         });
         return root.Add(
-            Backdrop(460, 300, 60),
-            Label("Title", 0, 100, 30, "CONGRATULATIONS!", Gold, depth: 63),
-            Label("winValue", -120, 30, 30, "", Ink, depth: 63),
-            Label("Times", -50, 30, 26, "x", Gold, depth: 63),
-            Label("multiplierValue", 10, 30, 30, "", Ink, depth: 63),
-            Label("Caption", 0, -20, 16, "YOU WON", Ink, depth: 63),
-            Label("totalValue", 0, -62, 40, "", Gold, depth: 63).With<AnimatedText>(new JsonObject { ["duration"] = 1.5f }),
-            Label("Coins", 0, -104, 16, "COINS", Ink, depth: 63));
+            Backdrop(460, 300, 160),
+            Label("Title", 0, 100, 30, "CONGRATULATIONS!", Gold, depth: 163),
+            Label("winValue", -120, 30, 30, "", Ink, depth: 163),
+            Label("Times", -50, 30, 26, "x", Gold, depth: 163),
+            Label("multiplierValue", 10, 30, 30, "", Ink, depth: 163),
+            Label("Caption", 0, -20, 16, "YOU WON", Ink, depth: 163),
+            Label("totalValue", 0, -62, 40, "", Gold, depth: 163).With<AnimatedText>(new JsonObject { ["duration"] = 1.5f }),
+            Label("Coins", 0, -104, 16, "COINS", Ink, depth: 163));
     }
 
     /// <summary>The loyalty wheel's congratulation: the day multiplier's badge, the wheel's win and the total.</summary>
@@ -427,16 +427,16 @@ public static class MiniGameContent
             ["startSpeed"] = 60f,
             ["spread"] = 360f,
             ["maxParticles"] = 60,
-            ["depth"] = 70,
+            ["depth"] = 170,
         });
         return root.Add(
-            Backdrop(440, 300, 60),
-            Label("Title", 0, 104, 28, "LOYALTY BONUS!", Gold, depth: 63),
-            Label("Caption", 0, 60, 15, "WHEEL WIN", Ink, depth: 63),
-            Label("wheelBonusAmount", -60, 24, 30, "", Ink, depth: 63),
-            Obj("multiplier", 90, 24, 0, 72, 44).With<SpriteWidget>(AtlasSprite("normal_x1", 64)),
-            Label("Caption2", 0, -30, 15, "TOTAL", Ink, depth: 63),
-            Label("totalAmount", 0, -70, 40, "", Gold, depth: 63),
+            Backdrop(440, 300, 160),
+            Label("Title", 0, 104, 28, "LOYALTY BONUS!", Gold, depth: 163),
+            Label("Caption", 0, 60, 15, "WHEEL WIN", Ink, depth: 163),
+            Label("wheelBonusAmount", -60, 24, 30, "", Ink, depth: 163),
+            Obj("multiplier", 90, 24, 0, 72, 44).With<SpriteWidget>(AtlasSprite("normal_x1", 164)),
+            Label("Caption2", 0, -30, 15, "TOTAL", Ink, depth: 163),
+            Label("totalAmount", 0, -70, 40, "", Gold, depth: 163),
             burst);
     }
 

@@ -96,11 +96,11 @@ public static class PickBonusContent
         for (int i = 0; i < Cards; i++) board.Add(Card(i));
         return root.Add(
             Obj("Backdrop").Add(
-                Sprite("Shade", 0, 0, 1600, 900, MiniGameContent.Shade, depth: 40).With<BoxCollider>(),
-                Sprite("Rim", 0, 0, 556, 436, MiniGameContent.Gold, depth: 41),
-                Sprite("Frame", 0, 0, 550, 430, MiniGameContent.FrameFace, depth: 42)),
-            Label("Title", 0, 186, 28, "SCRATCH & WIN", MiniGameContent.Gold, depth: 43),
-            Label("Hint", 0, -190, 14, "PICK A CARD", MiniGameContent.Ink, depth: 43),
+                Sprite("Shade", 0, 0, 4096, 768, MiniGameContent.Shade, depth: 140).With<BoxCollider>(),
+                Sprite("Rim", 0, 0, 556, 436, MiniGameContent.Gold, depth: 141),
+                Sprite("Frame", 0, 0, 550, 430, MiniGameContent.FrameFace, depth: 142)),
+            Label("Title", 0, 186, 28, "SCRATCH & WIN", MiniGameContent.Gold, depth: 143),
+            Label("Hint", 0, -190, 14, "PICK A CARD", MiniGameContent.Ink, depth: 143),
             board,
             Obj(PickBonusMiniGame.CongratsContainerName, 0, 0, -2));
     }
@@ -120,13 +120,13 @@ public static class PickBonusContent
             .With<SelectScratchCube>();
         // The scratched face; its first label shows the value.
         var face = Obj(SelectScratchCube.AmountName, 0, 0, -0.2f, active: false).Add(
-            Label("Value", 0, 4, 26, "", Amount, depth: 48),
-            Sprite("Face", 0, 0, CardWidth - 6, CardHeight - 6, Scratched, depth: 47),
-            Label("Coins", 0, -36, 11, "COINS", Amount, depth: 48));
+            Label("Value", 0, 4, 26, "", Amount, depth: 148),
+            Sprite("Face", 0, 0, CardWidth - 6, CardHeight - 6, Scratched, depth: 147),
+            Label("Coins", 0, -36, 11, "COINS", Amount, depth: 148));
         return card.Add(
-            Sprite("Cover", 0, 0, CardWidth, CardHeight, Cover, depth: 44),
-            Sprite("Band", 0, 0, CardWidth - 16, 26, CoverShine, depth: 45),
-            Label("Mark", 0, 0, 22, "?", MiniGameContent.FrameFace, depth: 46),
+            Sprite("Cover", 0, 0, CardWidth, CardHeight, Cover, depth: 144),
+            Sprite("Band", 0, 0, CardWidth - 16, 26, CoverShine, depth: 145),
+            Label("Mark", 0, 0, 22, "?", MiniGameContent.FrameFace, depth: 146),
             face);
     }
 
@@ -136,20 +136,20 @@ public static class PickBonusContent
         var root = Obj("PickBonusCongrats", 0, 0, -3).With<DailyBonusCongrats>();
         return root.Add(
             Obj("Backdrop").Add(
-                Sprite("Shade", 0, 0, 1600, 900, MiniGameContent.Shade, depth: 60).With<BoxCollider>(),
-                Sprite("Rim", 0, 0, 446, 306, MiniGameContent.Gold, depth: 61),
-                Sprite("Frame", 0, 0, 440, 300, MiniGameContent.FrameFace, depth: 62)),
-            Label("Title", 0, 104, 28, "SCRATCH BONUS!", MiniGameContent.Gold, depth: 63),
-            Label("Caption", 0, 60, 15, "YOU FOUND", MiniGameContent.Ink, depth: 63),
-            Label("wheelBonusAmount", -60, 24, 30, "", MiniGameContent.Ink, depth: 63),
+                Sprite("Shade", 0, 0, 4096, 768, MiniGameContent.Shade, depth: 160).With<BoxCollider>(),
+                Sprite("Rim", 0, 0, 446, 306, MiniGameContent.Gold, depth: 161),
+                Sprite("Frame", 0, 0, 440, 300, MiniGameContent.FrameFace, depth: 162)),
+            Label("Title", 0, 104, 28, "SCRATCH BONUS!", MiniGameContent.Gold, depth: 163),
+            Label("Caption", 0, 60, 15, "YOU FOUND", MiniGameContent.Ink, depth: 163),
+            Label("wheelBonusAmount", -60, 24, 30, "", MiniGameContent.Ink, depth: 163),
             Obj("multiplier", 90, 24, 0, 72, 44).With<SpriteWidget>(new JsonObject
             {
                 ["atlas"] = new JsonObject { ["resource"] = MiniGameContent.AtlasPath },
                 ["spriteName"] = DailyBonusCongrats.FramePrefix + "1",
-                ["depth"] = 64,
+                ["depth"] = 164,
             }),
-            Label("Caption2", 0, -30, 15, "TOTAL", MiniGameContent.Ink, depth: 63),
-            Label("totalAmount", 0, -70, 40, "", MiniGameContent.Gold, depth: 63));
+            Label("Caption2", 0, -30, 15, "TOTAL", MiniGameContent.Ink, depth: 163),
+            Label("totalAmount", 0, -70, 40, "", MiniGameContent.Gold, depth: 163));
     }
 
     // ---- the jackpot zone ----

@@ -463,4 +463,22 @@ public sealed class MiniGameTests
         Assert.Equal(0, WheelsOpened());
         Assert.False(TBComponent.ModalExists);
     }
+
+    [Fact]
+    public void TheCloseButtonClosesTheLoyaltyWheelWithTheBalanceResumedAndNoClaim()
+    {
+        using var lobby = new Lobby();
+        TBSharedData.dailyBonusData.Value = Loyalty(true, 1, "1", 0, "100", "500");
+        lobby.Host.Frame();
+        var wheel = TBComponent.GetInstance<DailyBonusMiniGame>(false)!;
+        Assert.True(lobby.Host.RunUntil(() => wheel.closeButton!.GetComponent<ButtonWidget>()!.IsEnabled, maxFrames: 200));
+        lobby.Network.updateBalance = lobby.Network.canTick = false;
+        TBSharedData.instantBalance = true;
+        wheel.closeButton!.GetComponent<EventMessage>()!.Send();
+        Assert.True(lobby.Resumed);
+        Assert.True(lobby.Host.RunUntil(() => WheelsOpened() == 0, maxFrames: 200));
+        // The fade that takes the wheel away holds the modal state until it has ended.
+        Assert.True(lobby.Host.RunUntil(() => !TBComponent.ModalExists, maxFrames: 200));
+        Assert.False(wheel.succeeded);
+    }
 }
