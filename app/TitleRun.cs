@@ -15,7 +15,8 @@ namespace App;
 /// loader scene) and the title opens as the player would enter it. With --autoplay the first spin starts autoplay;
 /// with --title-stops the in-process stand-in's first spin lands on the stops given; with --title-wins N its next N
 /// spins land on stops that pay a line; with --title-shots DIR the run
-/// writes DIR/spinning.png a few frames into the first spin and DIR/landed.png once it has landed, its win counted
+/// writes DIR/spinning.png a few frames into the first spin, DIR/bigwin.png once a big-win overlay stands, and
+/// DIR/landed.png once it has landed, its win counted
 /// and its first winning line shown, then ends.
 /// </summary>
 public sealed partial class TitleRun
@@ -50,6 +51,13 @@ public sealed partial class TitleRun
         if (entered || options.Title == null) return;
         entered = true;
         var row = Client.Protocol.TBGameInfo.GameInfo.ByKey(options.Title);
+        bool firstGen = false;
+        if (row == null)
+        {
+            // A first-generation title has no catalog row; its tile carries its scene name.
+            row = Client.Content.FirstGenContent.BuiltTitles.FirstOrDefault(r => r.Key == options.Title);
+            firstGen = row != null;
+        }
         if (row == null)
         {
             Log.Error("--title: no title " + options.Title);
@@ -57,7 +65,7 @@ public sealed partial class TitleRun
         }
         scene = row.GameName;
         // A jackpot edition starts from its base title's tile, through the pop-up that offers both editions.
-        string tileKey = row.SapBaseKey ?? row.Key;
+        string tileKey = firstGen ? row.GameName : row.SapBaseKey ?? row.Key;
         tileScene = Client.Protocol.TBGameInfo.GameInfo.ByKey(tileKey)?.GameName ?? scene;
         popupButton = row.SapBaseKey != null ? "SAP" : "NON-SAP";
         StartGame? tile = null;
@@ -70,13 +78,24 @@ public sealed partial class TitleRun
             Log.Error("--title: the lobby has no tile for " + options.Title);
             return;
         }
-        if (standin != null && options.TitleStops != null) GamesState.Of(standin).Script.Enqueue(ScriptedOutcome.At(options.TitleStops));
-        if (standin != null && options.TitleWins > 0) ScriptLineWins(standin, options.Title, options.TitleWins);
+        if (standin != null && firstGen)
+        {
+            // The session draws the first spin in advance: scripted draws are taken from the session start on.
+            if (options.TitleStops != null) FirstGenEndpoints.Settings(standin).ScriptedDraws.Enqueue(string.Join(",", options.TitleStops));
+        }
+        else
+        {
+            if (standin != null && options.TitleFeature) GamesState.Of(standin).Script.Enqueue(ScriptedOutcome.TriggerFeature());
+            if (standin != null && options.TitleStops != null) GamesState.Of(standin).Script.Enqueue(ScriptedOutcome.At(options.TitleStops));
+        }
+        if (standin != null && options.TitleWins > 0) ScriptLineWins(standin, options.Title, options.TitleWins, firstGen);
         if (standin != null && options.TitleJackpot != null) QueueJackpot(standin, options.Title, options.TitleJackpot);
+        if (standin != null && options.TitleAward) ScriptAward(standin, options.Title);
         pendingTile = tile;
+        firstGenTile = firstGen;
         Transform? entry = tile.Transform.Parent;
         Transform? download = entry == null ? null : entry.Find("Overlay/ProgressBar/Button");
-        if (!TBBundleLoader.IsCached(tileScene) && download != null && download.SceneObject.ActiveInHierarchy)
+        if (!firstGen && !TBBundleLoader.IsCached(tileScene) && download != null && download.SceneObject.ActiveInHierarchy)
         {
             Log.Info("Downloading " + tileScene + " through its lobby tile in frame " + frame.ToString(CultureInfo.InvariantCulture));
             download.SceneObject.SendMessage("OnClick");
@@ -84,15 +103,21 @@ public sealed partial class TitleRun
     }
 
     private StartGame? pendingTile;
+    private bool firstGenTile;
     private GamePopup? pendingPopup;
     private string? tileScene;
     private string popupButton = "NON-SAP";
 
-    /// <summary>Queues <paramref name="count"/> spins on stops that pay at least one line (found with the stand-in's evaluator).</summary>
-    private static void ScriptLineWins(StandinServer standin, string key, int count)
+    /// <summary>
+    /// Queues <paramref name="count"/> spins on stops that pay at least one line (found with the stand-in's
+    /// evaluator), each under the rate prompt's least win (8 times the bet), so that neither the prompt nor a big-win
+    /// overlay stands over the shots.
+    /// </summary>
+    private static void ScriptLineWins(StandinServer standin, string key, int count, bool firstGen = false)
     {
         var manifest = GamesTitles.BuiltIn.Manifests.Find(key);
         if (manifest == null) return;
+        double smallWin = Client.Protocol.TBNetworkGame.DefaultRatevoPromptLimit * Math.Max(1, manifest.Paylines.Count);
         var evaluator = Standin.Evaluation.SpinEvaluator.For(manifest);
         var random = new StandinRandom(standin.Seed + 1);
         var games = GamesState.Of(standin);
@@ -100,8 +125,9 @@ public sealed partial class TitleRun
         {
             int[] stops = evaluator.RandomStops(Standin.Evaluation.ReelSetKind.Normal, random);
             var outcome = evaluator.Evaluate(Standin.Evaluation.ReelSetKind.Normal, stops, 1);
-            if (outcome.Lines.Count == 0 || outcome.FreeGamesAwarded > 0) continue;
-            games.Script.Enqueue(ScriptedOutcome.At(stops));
+            if (outcome.Lines.Count == 0 || outcome.FreeGamesAwarded > 0 || outcome.TotalWin >= smallWin) continue;
+            if (firstGen) FirstGenEndpoints.Settings(standin).ScriptedDraws.Enqueue(string.Join(",", stops));
+            else games.Script.Enqueue(ScriptedOutcome.At(stops));
             queued++;
         }
     }
@@ -151,7 +177,8 @@ public sealed partial class TitleRun
         ClickPopupWhenOpen(frame);
         StartGame? tile = pendingTile;
         if (tile == null || scene == null) return;
-        if (!TBBundleLoader.IsCached(tileScene ?? scene) || tile.locked) return;
+        // A first-generation title's bundle is named by its session reply, so its loader scene fetches it.
+        if ((!firstGenTile && !TBBundleLoader.IsCached(tileScene ?? scene)) || tile.locked) return;
         pendingTile = null;
         Log.Info("Entering " + scene + " from its lobby tile in frame " + frame.ToString(CultureInfo.InvariantCulture));
         tile.SendMessage("OnClick");
@@ -214,6 +241,7 @@ public sealed partial class TitleRun
             return;
         }
         if (options.TitleShots == null) return;
+        BigWinShot(frame);
         if (!spinningShot && frame == spinFrame + SpinningShotFrame)
         {
             spinningShot = true;
@@ -224,13 +252,24 @@ public sealed partial class TitleRun
         {
             if (options.TitlePays && !PaysShot(frame)) return;
             if (options.TitleGamble && !GambleShown(frame)) return;
+            if (BigWinShotPending) return;
             host.RequestClose();
             return;
         }
         if (!spinningShot) return;
+        if (options.TitleFeature)
+        {
+            FeatureShots(frame, gameplay);
+            return;
+        }
         if (options.TitleJackpot != null)
         {
             JackpotShot(frame);
+            return;
+        }
+        if (options.TitleAward)
+        {
+            AwardShot(frame);
             return;
         }
         List<Reelset> reelsets = gameplay.GetReelsets();

@@ -11,7 +11,8 @@ namespace Bench;
 /// template cycles (see <see cref="MemoryBench"/>); "--reels [frames]" a spinning 5 × 3 reel set (see <see cref="ReelBench"/>); "--reels-coin [frames]" the same with 3D coin symbols (see <see cref="ReelBench.MeasureCoins"/>); "--wins [frames]" winning lines cycling on
 /// a landed one (see <see cref="WinBench"/>); "--paylines [rounds]" one spin's line evaluation (see
 /// <see cref="PaylineBench"/>); "--title [spins]" Tessove under autoplay against an in-process stand-in (see
-/// <see cref="TitleBench"/>); "--pictures [rounds]" picture decoding (see <see cref="PictureBench"/>); "--font
+/// <see cref="TitleBench"/>); "--client-eval [rounds]" one client evaluation of a Harrovel spin with its report handling (see
+/// <see cref="ClientEvaluationBench"/>); "--pictures [rounds]" picture decoding (see <see cref="PictureBench"/>); "--font
 /// [rounds]" the text face's start-up cost (see <see cref="FontBench"/>);
 /// any other arguments go to BenchmarkDotNet (for example "--filter *FrameBenchmark*").
 /// </summary>
@@ -31,6 +32,10 @@ public static class Program
         if (args.Length > 0 && args[0] == "--reels-coin")
         {
             return ReelBench.MeasureCoins(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 2000);
+        }
+        if (args.Length > 0 && args[0] == "--client-eval")
+        {
+            return ClientEvaluationBench.Measure(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 20_000);
         }
         if (args.Length > 0 && args[0] == "--title")
         {

@@ -77,9 +77,11 @@ public static class LobbyContent
             grid.Add(TileEntry(row, sap, ColourOf(i), ink, manifests.Find(row.Key)));
             if (sap != null) popups.Add(Popup(row, sap, ColourOf(i), ink));
         }
+        FirstGenContent.AddLobbyTiles(grid, tiles.Count, ink, manifests);
         ui.Add(grid, popups);
         ui.Add(MiniGameContent.LobbyObjects(TileCell(grid, tiles.Count), TileCell(grid, tiles.Count + 1)));
         ui.Add(CollectBonusContent.Panel(CollectBonusContent.PanelX, CollectBonusContent.PanelY));
+        ui.Add(DailySpinContent.LobbyTile(DailySpinContent.TileX, DailySpinContent.TileY, "UI/"));
         ui.Add(Obj("GameAds", 0, -340).With<GameAdContainer>().With<GridLayout>(new JsonObject
         {
             ["cellWidth"] = 240,
@@ -101,6 +103,7 @@ public static class LobbyContent
         promotions.tag = "BUNDLE_CONTAINER";
         ui.Add(hotDeals, promotions);
         ui.Add(LobbyPeriphery.Objects());
+        ui.Add(FriendsContent.LobbyObjects());
         var lobbyMusic = new ObjectData { name = "LobbyMusic" }.With<AudioSource>(new JsonObject { ["channel"] = "music" });
         return new SceneData { name = LobbyBundle, objects = { ui, network, music, lobbyMusic } };
     }
@@ -187,9 +190,10 @@ public static class LobbyContent
     public const float EmblemY = 17f;
     public const float EmblemSize = 30f;
 
-    private static ObjectData TileEntry(TBGameInfo.GameData row, TBGameInfo.GameData? sap, Color colour, Color ink, TitleManifest? manifest)
+    internal static ObjectData TileEntry(TBGameInfo.GameData row, TBGameInfo.GameData? sap, Color colour, Color ink, TitleManifest? manifest, int gameID = 0)
     {
-        var start = new JsonObject { ["GameShortName"] = row.Key };
+        // A first-generation title has no catalog key: its tile starts it by its title id.
+        var start = gameID > 0 ? new JsonObject { ["GameID"] = gameID, ["GameShortName"] = row.GameName } : new JsonObject { ["GameShortName"] = row.Key };
         if (sap != null) start["gamePopup"] = Ref(PopupPath(row.Key));
         float w = CellWidth - 8, h = CellHeight - 8;
         var tile = Obj("Tile", 0, 0, 0, w, h)

@@ -25,6 +25,12 @@ public sealed partial class TitleManifest
     /// <summary>True for a default made by <see cref="ManifestDefaults"/>; false for a written one.</summary>
     [JsonPropertyName("generated")] public bool Generated { get; set; }
 
+    /// <summary>
+    /// True for a client-evaluated (first-generation) title: it has no catalog row, so the catalog-keyed lists and
+    /// routes leave it out.
+    /// </summary>
+    [JsonPropertyName("first_generation")] [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingDefault)] public bool FirstGeneration { get; set; }
+
     [JsonPropertyName("reels")] public int Reels { get; set; }
 
     /// <summary>Visible rows per reel.</summary>

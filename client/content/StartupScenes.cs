@@ -142,9 +142,12 @@ public static class Boot
         DialogTemplates.Register();
         TitleHud.Register();
         TitleDialogs.Register();
+        FeatureContent.Register();
         PaytablePages.Register();
+        FirstGenContent.Register();
         AppPictures.Register();
         PlayerCardContent.Register();
+        FriendsContent.Register();
         JackpotContent.Register();
         LobbyArt.Register();
         CabinetArt.Register();

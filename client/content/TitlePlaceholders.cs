@@ -22,7 +22,8 @@ public static class TitlePlaceholders
             string network = (row.PaytableKind == TitlePaytableKind.Plain ? typeof(BaseGameNetwork) : typeof(FeatureGameNetwork)).FullName!;
             list.Add(new Placeholder(row.Key, row.GameName, row.GameTitle, network));
         }
-        foreach (var title in FirstGenTitles.All) list.Add(new Placeholder(title.Scene, title.Scene, title.Scene, typeof(TBNetwork).FullName!));
+        foreach (var title in FirstGenTitles.All)
+            if (!FirstGenContent.IsBuilt(title.Scene)) list.Add(new Placeholder(title.Scene, title.Scene, title.Scene, typeof(TBNetwork).FullName!));
         return list;
     }
 

@@ -146,7 +146,7 @@ public static class TitleScenes
     }
 
     /// <summary>The title's scene as data.</summary>
-    public static SceneData Build(TBGameInfo.GameData row, TitleManifest manifest)
+    public static SceneData Build(TBGameInfo.GameData row, TitleManifest manifest, bool serverEvaluated = true)
     {
         ArgumentNullException.ThrowIfNull(row);
         ArgumentNullException.ThrowIfNull(manifest);
@@ -160,6 +160,7 @@ public static class TitleScenes
             ["titleKey"] = manifest.Key,
             ["reelset"] = Ref(ReelsetPath),
         });
+        if (!serverEvaluated) setup.components[^1].fields["serverEvaluated"] = false;
         var reelCamera = World("Reel Camera", 0, 0, -10).With<Camera>(new JsonObject
         {
             ["orthographicSize"] = k,
@@ -192,8 +193,9 @@ public static class TitleScenes
         var ui = UiRoot("UI", "RuntimeUI", 2f, clear: false).Add(
             CabinetFrame(t, top),
             Obj("HUD").With<TitleHudPlacement>(HudFields(row)),
-            Obj("FreeGamesLabel", 0, 300, active: false).With<FreeGamesLabel>().Add(
+            Obj("FreeGamesLabel", 0, 300, active: false).With<FreeGamesLabel>(FeatureContent.LabelFields()).Add(
                 Label("Text", 0, 0, 24, "FREE GAMES", trim, depth: 30)),
+            FeatureContent.Banner(trim),
             Obj("Lobby", 440, 330, 0, 110, 40)
                 .With<SpriteWidget>(new JsonObject { ["color"] = Rgba(new Color(0.2f, 0.5f, 0.85f, 1f)), ["depth"] = 10 })
                 .With<BoxCollider>()
@@ -217,19 +219,29 @@ public static class TitleScenes
                 .With<TBPaytableScreenShow>(),
             Label("PaysLabel", PaysX, 330, 16, "PAYS", new Color(1f, 0.95f, 0.8f, 1f), z: -1, depth: 11));
 
-        var network = new ObjectData { name = "Network" }.With(row.NetworkClass);
-        var gameplay = new ObjectData { name = "Gameplay" }.With(ClassOf(row, "Gameplay"), new JsonObject
+        string? awardTable = AwardContent.TableOf(row);
+        var network = new ObjectData { name = "Network" }.With(row.NetworkClass, new JsonObject { ["hasAwards"] = awardTable != null });
+        var gameplayFields = new JsonObject
         {
             ["reelsets"] = new JsonArray(Ref(ReelsetPath)),
             ["freeGamesLabel"] = Ref(FreeGamesPath),
-        });
+        };
+        if (awardTable != null)
+        {
+            gameplayFields["awardsList"] = new JsonObject { ["resource"] = awardTable };
+            gameplayFields["awardAtlas"] = new JsonObject { ["resource"] = AwardContent.AtlasPath };
+        }
+        var gameplay = new ObjectData { name = "Gameplay" }.With(ClassOf(row, "Gameplay"), gameplayFields);
+        FeatureContent.AddGameplayFields(gameplay.components[^1].fields);
         var screens = new ObjectData { name = "Screens" }.With(ClassOf(row, "Screens"), new JsonObject
         {
             ["awardScreen"] = new JsonObject { ["resource"] = AwardTemplate },
             ["newHighscore"] = new JsonObject { ["resource"] = TBNewHighscore.TemplatePath },
             ["paytable"] = new JsonObject { ["resource"] = PaytablePages.TemplatePath(manifest.Key) },
             ["gambleScreen"] = new JsonObject { ["resource"] = TBGamble.TemplatePath },
+            ["winEffects"] = WinEffectContent.ScreenEntries(),
         });
+        FeatureContent.AddScreenFields(screens.components[^1].fields);
         // A title with a jackpot meter shows its name in the meter's caption line.
         if (!JackpotMeterTitles.Contains(row.Key))
             ui.Add(Label("TitleName", TitleNameAt.X, TitleNameAt.Y, 26, row.GameTitle.ToUpperInvariant(), trim, depth: 3));
@@ -239,9 +251,21 @@ public static class TitleScenes
         return new SceneData
         {
             name = row.GameName,
-            objects = { setup, reelCamera, noClipCamera, cabinetObject, ui, network, gameplay, screens },
+            objects = { setup, reelCamera, noClipCamera, cabinetObject, ui, Ui3DRoot(), network, gameplay, screens },
         };
     }
+
+    /// <summary>
+    /// The root of the interface's glows and other effects made at run time under "RuntimeUI3D": scaled like the UI
+    /// root (one unit = one virtual pixel) and on its layer, so the UI camera draws them among the dialogs by depth.
+    /// </summary>
+    private static ObjectData Ui3DRoot() => new()
+    {
+        name = "UI3D",
+        tag = "RuntimeUI3D",
+        layer = UiLayer,
+        scale = [UiScreen.UnitScale, UiScreen.UnitScale, UiScreen.UnitScale],
+    };
 
     /// <summary>An object outside the UI (one unit = one virtual pixel under the reel cameras).</summary>
     private static ObjectData World(string name, float x, float y, float z, float sx = 1, float sy = 1, bool active = true, int layer = 0) => new()
@@ -264,6 +288,7 @@ public static class TitleScenes
             if (manifest == null) continue;
             yield return (row.Key, Build(row, manifest));
         }
+        foreach (var firstGen in FirstGenContent.Scenes(manifests)) yield return firstGen;
     }
 }
 
@@ -282,6 +307,9 @@ public sealed class TitleSceneSetup : Component
 
     [NotSetting] public Reelset? Filled;
 
+    /// <summary>False for a client-evaluated title: its line set is its own, not the server's.</summary>
+    public bool serverEvaluated = true;
+
     protected override void OnCreate()
     {
         if (reelset == null)
@@ -299,7 +327,7 @@ public sealed class TitleSceneSetup : Component
         manifest.Reelset ??= new ManifestReelset();
         manifest.Reelset.NoClipLayer ??= TitleScenes.NoClipLayer;
         manifest.Reelset.RandomizeOnAwake = false;
-        Reelset r = ReelsetBuilder.Fill(reelset, manifest, layer: TitleScenes.ReelLayer);
+        Reelset r = ReelsetBuilder.Fill(reelset, manifest, serverEvaluated: serverEvaluated, layer: TitleScenes.ReelLayer);
         r.reelGap = 0.06f;
         r.symbolScale = 0.94f;
         r.separatorSize = 0.06f;

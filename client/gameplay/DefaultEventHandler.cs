@@ -1,4 +1,5 @@
 using System.Collections;
+using Client.Progression;
 using Client.Protocol;
 using Client.Shell;
 using static Client.Reels.ReelsetTypes;
@@ -145,13 +146,86 @@ public class DefaultEventHandler<GameplayType> : SoundHandler where GameplayType
         {
             reelset.CheckValidPaylines();
         }
-        if (TBSharedData.gameTypeSS) SpinRegistered(reelset);
+        if (TBSharedData.gameTypeSS)
+        {
+            SpinRegistered(reelset);
+        }
+        else
+        {
+            // The free games are awarded here, once, so that the report carries the games left after this spin.
+            currentWin = UpdateWins(reelset);
+            AwardFreeGames(reelset, ScatterCount(reelset));
+            ReportSpin(reelset);
+        }
         TBNetworkCore? network = Network;
         if (network != null)
         {
             if (network is TBNetworkGame game) game.canTick = true;
             TBNetworkCore.lastRequest = Time.Now.Ticks;
         }
+    }
+
+    private Action<Reelset>? spinRegistered;
+
+    /// <summary>Reports a client-evaluated spin; it counts as registered when the server has answered.</summary>
+    private void ReportSpin(Reelset reelset)
+    {
+        if (TBNetworkCore.instance is not TBNetworkGame game)
+        {
+            // Nothing can settle the spin; it counts as registered so that the game goes on.
+            Log.Warning("No game network to report the spin to; it is not reported", this);
+            SpinRegistered(reelset);
+            return;
+        }
+        spinRegistered ??= SpinRegistered;
+        game.StartRoutine(game.RegisterSpinData(currentWin, reelset, !ignoreWins, spinRegistered, null));
+    }
+
+    /// <summary>
+    /// The win of a client-evaluated spin: bet × multiplier × (scatter pays + line payout ÷ lines), where an
+    /// all-ways configuration divides by the smallest bet. Joins the pending win unless wins are ignored. A divisor of
+    /// 0 or less (no lines, or an empty bet ladder) counts no line win.
+    /// </summary>
+    public virtual float UpdateWins(Reelset reelset)
+    {
+        float scatterPay = 0f;
+        SymbolManager? catalogue = reelset.symbols;
+        if (catalogue != null)
+        {
+            for (int id = 0; id < catalogue.symbols.Count; id++)
+            {
+                SymbolData s = catalogue.symbols[id];
+                if (s != null && s.scatter) scatterPay += reelset.GetSymbolPayInfo(id);
+            }
+        }
+        float multiplier = TBSharedData.winMultiplier;
+        reelset.currentMultiplier = multiplier;
+        PaylineConfig? config = reelset.paylines == null ? null : reelset.paylines.GetPaylineConfig(reelset.paylines.activeConfig);
+        float linePart = 0f;
+        if (config != null)
+        {
+            float payout = config.GetTotalPayout();
+            float divisor;
+            if (config.Dynamic)
+            {
+                PlayerBetLines? bets = GetInstance<PlayerBetLines>(false, true);
+                divisor = bets == null ? 0f : bets.MinBet;
+            }
+            else
+            {
+                divisor = TBSharedData.lastSpinLines;
+            }
+            if (divisor > 0f) linePart = payout / divisor;
+            else if (payout != 0f) Log.Warning("No lines or no bet ladder to divide the line payout by; no line win is counted", this);
+        }
+        float win = reelset.currentBet * multiplier * (scatterPay + linePart);
+        if (!float.IsFinite(win))
+        {
+            Log.Warning("The spin's win is not a finite number; it counts as 0", this);
+            win = 0f;
+        }
+        if (!ignoreWins) TBSharedData.pendingWin += win;
+        return win;
     }
 
     /// <summary>Applies the scatter matches of a server reply: their coins become the symbols' pays, their extra spins the handler's.</summary>
@@ -257,19 +331,64 @@ public class DefaultEventHandler<GameplayType> : SoundHandler where GameplayType
     /// </summary>
     public virtual void AwardFreeGames(Reelset reelset, int scatters)
     {
-        if (!TBSharedData.gameTypeSS) return;
+        bool client = !TBSharedData.gameTypeSS;
+        if (client && scatters < minScatters) return;
         if (InFreeGames)
         {
-            int extra = extra_spins;
+            int extra = client ? TableEntry(extraGamesBonus, scatters) : extra_spins;
             if (extra <= 0) return;
+            if (client) TBSharedData.freeGames += extra;
             if (soundOn) PlayOnce(bellSound);
             StopRoutine(nameof(RemoveExtraGames));
             FreeGamesLabel? label = GetInstance<FreeGamesLabel>(false, true);
             if (label != null) label.extraGames += extra;
             return;
         }
+        if (client) TBSharedData.freeGames = TableEntry(freeGamesBonus, scatters);
         if (TBSharedData.freeGames <= 0) return;
         if (soundOn) PlayOnce(bellSound);
+    }
+
+    /// <summary>
+    /// The entry of a scatter table for a count of at least <see cref="SoundHandler.minScatters"/>; a count beyond
+    /// the table takes its last entry, an empty table gives 0.
+    /// </summary>
+    public int TableEntry(int[] table, int scatters)
+    {
+        if (table == null || table.Length == 0) return 0;
+        int index = scatters - minScatters;
+        if (index < 0) return 0;
+        return table[Math.Min(index, table.Length - 1)];
+    }
+
+    /// <summary>
+    /// A winning symbol is offered: a client-evaluated title queues every automatic award whose "symbol" item names
+    /// it and whose "count" item is at most the symbols shown.
+    /// </summary>
+    public override bool ProcessPaylineSymbol(ReelsetPaylines reelset, int symbolID, int instances)
+    {
+        List<string>? auto = TBAward.autoAwards;
+        if (auto != null && auto.Count > 0)
+        {
+            SymbolData? symbol = reelset.symbols == null || symbolID < 0 || symbolID >= reelset.symbols.symbols.Count
+                ? null : reelset.symbols.symbols[symbolID];
+            if (symbol != null)
+            {
+                for (int i = 0; i < auto.Count; i++)
+                {
+                    string key = auto[i];
+                    if (!string.Equals(TBStrings.itemValueFromKey(key, "symbol"), symbol.name, StringComparison.Ordinal)) continue;
+                    string? countText = TBStrings.itemValueFromKey(key, "count");
+                    if (!int.TryParse(countText, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int count))
+                    {
+                        Log.Warning("Award " + key + " has no whole \"count\"", this);
+                        continue;
+                    }
+                    if (count <= instances) TBAward.QueueAward(key);
+                }
+            }
+        }
+        return base.ProcessPaylineSymbol(reelset, symbolID, instances);
     }
 
     /// <summary>Lengthens the runs of the still-spinning reels when a scatter trigger is one symbol away.</summary>

@@ -72,17 +72,54 @@ public partial class DefaultGameplay<Screens>
     protected bool resumeFinishes;
 
     /// <summary>
-    /// The resume of a client-evaluated title (bet, free games and win from the last session). Here it only resets
-    /// the bet and the free games and ends the routine without the final clearing.
+    /// The resume of a client-evaluated title. With the last session's spin: its lines, bet, spin type and shown win,
+    /// the free games left of an unfinished feature, then (once no level loader is left) the network's feature resume,
+    /// the free-games update (a feature left before its first free game starts from the beginning) and the gamble; the
+    /// session blocks are cleared after it. Without one: no lines, bet or free games, and the routine ends there.
     /// </summary>
     protected virtual IEnumerator ResumeClientSession()
     {
-        resumeFinishes = false;
-        TBSharedData.lastActivePaylines = 0;
-        TBSharedData.lastTotalBet.Value = 0f;
-        TBSharedData.freeGames = 0;
-        TBSharedData.playerWin.UpdateListeners();
-        yield break;
+        TBNetworkGame.LastSpinData? last = TBNetworkGame.lastSessionData;
+        if (last == null)
+        {
+            resumeFinishes = false;
+            TBSharedData.lastActivePaylines = 0;
+            TBSharedData.lastTotalBet.Value = 0f;
+            TBSharedData.freeGames = 0;
+            TBSharedData.playerWin.UpdateListeners();
+            yield break;
+        }
+        resumeFinishes = true;
+        int lines = WholeNumber(last.Paylines, "Paylines");
+        TBSharedData.lastSpinLines = lines;
+        TBSharedData.lastActivePaylines = lines;
+        TBSharedData.lastTotalBet.Value = Number(last.Bet, "Bet");
+        TBNetworkGame.SSFeatureData? feature = TBNetworkGame.unfinishedFeature;
+        TBSharedData.freeGames = feature != null && feature.Has("Spins_Left") ? feature.GetInt("Spins_Left") : 0;
+        TBSharedData.lastSpinType = last.Spin_Type ?? "normal";
+        TBSharedData.playerWin.Value = Number(last.Win_Counter, "Win_Counter");
+
+        while (InstanceExists<TBLevelLoader>()) yield return null;
+
+        if (TBNetworkCore.instance is TBNetworkGame network) network.ResumeUnfinishedFeature();
+        UpdateFreeGames(TBNetworkGame.unfinishedFeature != null && TBSharedData.lastSpinType == "normal");
+        ResumeGamble();
+    }
+
+    private static int WholeNumber(string? text, string what)
+    {
+        if (string.IsNullOrEmpty(text)) return 0;
+        if (int.TryParse(text.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int value)) return value;
+        Log.Warning("The last session's " + what + " '" + text + "' is not a whole number; 0 is used");
+        return 0;
+    }
+
+    private static float Number(string? text, string what)
+    {
+        if (string.IsNullOrEmpty(text)) return 0f;
+        if (float.TryParse(text.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out float value) && float.IsFinite(value)) return value;
+        Log.Warning("The last session's " + what + " '" + text + "' is not a number; 0 is used");
+        return 0f;
     }
 
     /// <summary>The resume of a server-evaluated title: bet, lines, free games, win and gamble from the session blocks.</summary>

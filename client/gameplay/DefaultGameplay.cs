@@ -235,7 +235,13 @@ public partial class DefaultGameplay<Screens> : TBComponent, IDefaultGameplay wh
         scanResult = true;
         TBCore.ForEachReelset(reelsets, readyOnly);
         if (!scanResult) return;
-        if (FreeGamesDue())
+        bool cheat = !TBSharedData.gameTypeSS && TBCheats.cheatTrigger1;
+        if (cheat)
+        {
+            if (TBSharedData.freeGames == 0) TBSharedData.freeGames = CheatFreeGames;
+            TBCheats.CheatProcessed();
+        }
+        if (cheat || FreeGamesDue())
         {
             StartFreeGames(initFeature);
             return;
@@ -255,8 +261,8 @@ public partial class DefaultGameplay<Screens> : TBComponent, IDefaultGameplay wh
     /// <summary>Free games are due when the shared count is above 0.</summary>
     protected virtual bool FreeGamesDue() => TBSharedData.freeGames > 0;
 
-    /// <summary>The start of due free games. Nothing here: the feature start belongs to the free-games flow.</summary>
-    protected virtual void StartFreeGames(bool initFeature) { }
+    /// <summary>The free games the developer's trigger gives a client-evaluated title that has none.</summary>
+    public const int CheatFreeGames = 7;
 
     /// <summary>Waits, one frame at a time, until the win counter has completed; then ends the feature.</summary>
     public virtual IEnumerator TryDeactivateFeature()
@@ -323,10 +329,6 @@ public partial class DefaultGameplay<Screens> : TBComponent, IDefaultGameplay wh
 
     public virtual bool FeatureRunning() => TBSharedData.freeGames > 0 || LabelShown;
 
-    public virtual void InitializeFeature(bool initFeature) { }
-
-    public virtual void InitializeGorvantis(bool initFeature) { }
-
     public virtual void ResetPaylineAnimations()
     {
         for (int i = 0; i < reelsets.Count; i++)
@@ -345,8 +347,6 @@ public partial class DefaultGameplay<Screens> : TBComponent, IDefaultGameplay wh
         PaylineAnimator? animator = r.GetComponent<PaylineAnimator>();
         if (animator != null) animator.StopAllPaylineAnims();
     }
-
-    public virtual void DeactivateFeature() { }
 
     /// <summary>Opens the new-highscore popup from the screen set's template.</summary>
     public virtual void TriggerNewHighscore()

@@ -96,6 +96,8 @@ public partial class TBNetwork
         where T : SSSessionData
         where R : SSSessionResponse<T>, new()
     {
+        // Another title's feature strips must not reach this title's reels; the title's processing sets its own.
+        BaseGameNetwork.nextReelIDs = null;
         var form = new ServerForm();
         R? reply = null;
         yield return StartRoutine(TalkToServerOnce<R>(TBGameInfo.GameInfo.GetGameURL(gameShortName, "start_session"), form,

@@ -39,6 +39,8 @@ public partial class TBNetworkGame
     /// </summary>
     public IEnumerator StartGameSession(int gameID, string gameType, string? externalID, Action? onSuccess, Action<string?>? onFailure)
     {
+        // Another title's feature strips must not reach this title's reels; the resume sets its own.
+        BaseGameNetwork.nextReelIDs = null;
         var form = new ServerForm();
         form.AddField("game_id", gameID);
         form.AddField("type", gameType);

@@ -114,9 +114,11 @@ public partial class StartGame
             {
                 // A hidden tile keeps the hidden priority, so it sorts last and nothing is written again while it
                 // stays hidden; a shown one takes the list's priority.
-                bool show = IsEnabled(shortName);
+                // The server's list is keyed by catalog key; a first-generation title is not on it and stays shown.
+                bool show = FirstGeneration || IsEnabled(shortName);
                 ShowHide(show);
                 if (show && shortName != null && list.TryGetValue(shortName, out var entry)) Priority = entry.priority;
+                else if (show && FirstGeneration) Priority = FirstGenerationPriority;
                 yield return positionWait;
             }
             else
@@ -125,6 +127,12 @@ public partial class StartGame
             }
         }
     }
+
+    /// <summary>The priority of a first-generation title's tile: after the titles of the server's list.</summary>
+    public const float FirstGenerationPriority = 998f;
+
+    /// <summary>True for a tile that starts a first-generation title by its id (it has no catalog key).</summary>
+    public bool FirstGeneration => GameID > 0 && shortName == null && FirstGenTitles.GetGameName(GameID) != null;
 
     /// <summary>The last applied priority (0 when none); setting it renames the entry and lays the list out again.</summary>
     public float Priority

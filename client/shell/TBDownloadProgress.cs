@@ -100,7 +100,9 @@ public class TBDownloadProgress : Component
             return;
         }
         bool listed = TBNetworkPlayer.gameBundles.ContainsKey(gameName);
-        if (IsCachedNow(gameName) || (!listed && loadable))
+        // A first-generation title's bundle is named by its session start, which its loader scene runs: unlisted,
+        // its tile starts it all the same.
+        if (IsCachedNow(gameName) || (!listed && (loadable || byId)))
         {
             startGame.locked = false;
             Hide();

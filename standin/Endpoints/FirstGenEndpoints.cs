@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Globalization;
 using System.Runtime.CompilerServices;
 using Client.Content;
+using Standin.Evaluation;
 
 namespace Standin.Endpoints;
 
@@ -44,7 +45,13 @@ public sealed class FirstGenSession
     public bool Gambling { get; internal set; }
 
     public int SpinsReported { get; internal set; }
+
+    /// <summary>The last booked report (its spin fields) and the data of its reply; none before the first report.</summary>
+    internal (string Fields, object Data)? LastReport { get; set; }
 }
+
+/// <summary>A reported spin whose win differs from the stand-in's own evaluation of its window.</summary>
+public sealed record FirstGenDifference(string SessionId, string Stops, double Reported, double Own);
 
 /// <summary>A report the stand-in refused, with the reason it answered.</summary>
 public sealed record FirstGenRefusal(string SessionId, string Reason);
@@ -63,6 +70,25 @@ public sealed class FirstGenSettings
     /// <summary>Reports refused because their stops were not the drawn ones, oldest first.</summary>
     public ConcurrentQueue<FirstGenRefusal> Refusals { get; } = new();
 
+    /// <summary>Reports whose win differed from the stand-in's own evaluation, oldest first.</summary>
+    public ConcurrentQueue<FirstGenDifference> Differences { get; } = new();
+
+    /// <summary>Reports that repeated the session's last booked report and were answered from its record.</summary>
+    public int RepeatsAnswered => Volatile.Read(ref repeats);
+
+    private int repeats;
+
+    internal void CountRepeat() => Interlocked.Increment(ref repeats);
+
+    /// <summary>
+    /// While set (the default), a pre-drawn spin never shows enough free-games scatters for the client's scatter
+    /// table (three or more); scripted draws are taken as they are.
+    /// </summary>
+    public bool AvoidFreeGames { get; set; } = true;
+
+    /// <summary>Stops ("s0,s1,...") the next pre-draws take in order, before any random draw; for tests.</summary>
+    public ConcurrentQueue<string> ScriptedDraws { get; } = new();
+
     public FirstGenTitle? Find(int id) => Titles.Find(t => t.Id == id);
 
     internal string NewSessionId() => "fg" + Interlocked.Increment(ref nextSession).ToString(CultureInfo.InvariantCulture);
@@ -75,6 +101,10 @@ public sealed class FirstGenSettings
         Titles.AddRange(FirstGenEndpoints.DefaultTitles());
         Sessions.Clear();
         Refusals.Clear();
+        Differences.Clear();
+        Interlocked.Exchange(ref repeats, 0);
+        AvoidFreeGames = true;
+        ScriptedDraws.Clear();
         Interlocked.Exchange(ref nextSession, 5001);
         Interlocked.Exchange(ref nextSpin, 900001);
     }
@@ -105,10 +135,10 @@ public static class FirstGenEndpoints
         return state.GetValue(server, _ => new FirstGenSettings());
     }
 
-    /// <summary>Harrovel, Jostrel and the monkey title; ids below the catalog's 19-90.</summary>
+    /// <summary>Harrovel (on its own manifest), Jostrel and the monkey title; ids below the catalog's 19-90.</summary>
     internal static List<FirstGenTitle> DefaultTitles() =>
     [
-        new FirstGenTitle(1, "Harrovel", "tessove"),
+        new FirstGenTitle(1, "Harrovel", "harrovel"),
         new FirstGenTitle(2, "Jostrel", "marqueth"),
         new FirstGenTitle(3, "VB2", "pelquar"),
     ];
@@ -185,26 +215,61 @@ public static class FirstGenEndpoints
         return Ok(request, session, player, new Dictionary<string, object?> { ["paytable"] = table });
     }
 
-    /// <summary>Draws the next spin of the session: a stop per reel on its normal strip.</summary>
+    /// <summary>
+    /// Draws the next spin of the session: a scripted draw when one is queued, else a stop per reel on its normal
+    /// strip; while <see cref="FirstGenSettings.AvoidFreeGames"/> is set, drawn again until the window shows fewer
+    /// than three free-games scatters.
+    /// </summary>
     private static void Draw(StandinServer server, FirstGenSession game)
     {
-        var stops = new List<string>();
-        foreach (ManifestStrip strip in game.Manifest.ReelSets.Normal)
+        FirstGenSettings settings = Settings(server);
+        List<ManifestStrip> strips = game.Manifest.ReelSets.Normal;
+        game.NextReels = string.Join(",", strips.Select(s => s.Id));
+        if (settings.ScriptedDraws.TryDequeue(out string? scripted))
         {
-            int length = Math.Max(1, strip.Cells().Length);
-            stops.Add(server.Random.Next(length).ToString(CultureInfo.InvariantCulture));
+            game.NextStops = scripted;
+            return;
         }
-        game.NextStops = string.Join(",", stops);
-        game.NextReels = string.Join(",", game.Manifest.ReelSets.Normal.Select(s => s.Id));
+        var stops = new int[strips.Count];
+        // Bounded: a strip set that cannot avoid the trigger still gets a spin.
+        for (int attempt = 0; attempt < 1000; attempt++)
+        {
+            for (int r = 0; r < strips.Count; r++) stops[r] = server.Random.Next(Math.Max(1, strips[r].Cells().Length));
+            if (!settings.AvoidFreeGames || FreeGamesScatters(game.Manifest, stops) < FreeGamesScatterCount) break;
+        }
+        game.NextStops = string.Join(",", stops.Select(v => v.ToString(CultureInfo.InvariantCulture)));
+    }
+
+    /// <summary>The scatter count from which the client's scatter table awards free games.</summary>
+    public const int FreeGamesScatterCount = 3;
+
+    /// <summary>The visible cells of the normal window at <paramref name="stops"/> that show a free-games scatter.</summary>
+    internal static int FreeGamesScatters(TitleManifest manifest, int[] stops)
+    {
+        int found = 0;
+        List<ManifestStrip> strips = manifest.ReelSets.Normal;
+        for (int r = 0; r < strips.Count && r < stops.Length; r++)
+        {
+            string[] cells = strips[r].Cells();
+            if (cells.Length == 0) continue;
+            for (int row = 0; row < manifest.Rows; row++)
+            {
+                ManifestSymbol? symbol = manifest.FindSymbol(cells[(stops[r] + row) % cells.Length]);
+                if (symbol != null && symbol.Has(ManifestSymbolFlags.Scatter) && (symbol.AwardFree ?? true)) found++;
+            }
+        }
+        return found;
     }
 
     /// <summary>One spin of a report as the form lists it.</summary>
-    private sealed record ReportedSpin(string Type, double Bet, string Stops, string Reels);
+    private sealed record ReportedSpin(string Type, double Bet, int Lines, string Stops, string Reels, double Multiplier);
 
     /// <summary>
     /// A report: one entry per spin ("type", "bet", "lines", "win_counter", "reel_stops", "reels", optionally
-    /// "feature_pending"), then the reported spin's "win". Every entry must name the stops and strips drawn for it;
-    /// a normal spin takes its bet, and the post's win is credited once.
+    /// "feature_pending"), then the reported spin's "win". Every entry must name the stops and strips drawn for it.
+    /// The stand-in evaluates every reported window itself and credits its own result: a normal spin takes its bet,
+    /// the evaluated wins go in, and a reported win that differs from its own is logged and recorded. A report that
+    /// repeats the session's last booked one (a report restarted after a re-login) is answered from its record.
     /// </summary>
     private static StandinReply ReportSpins(StandinRequest request, StandinSession session, StandinPlayer player)
     {
@@ -216,9 +281,16 @@ public static class FirstGenEndpoints
         }
         List<ReportedSpin>? spins = ParseReport(request.RawBody, out double win);
         if (spins == null || spins.Count == 0 || double.IsNaN(win) || win < 0) return Refuse(request, session, BadReport);
+        string fields = ReportFields(request.RawBody);
 
         lock (game.Sync)
         {
+            if (game.LastReport is { } last && last.Fields == fields)
+            {
+                settings.CountRepeat();
+                request.Server.WriteLog("first generation: session " + game.Id + " repeated its last report; answered from the record");
+                return Ok(request, session, player, last.Data);
+            }
             // Every entry must have landed on the spin drawn for it: the first on the drawn spin, any later one on
             // the spin drawn after it, so a report can only name what the server drew.
             var draws = new List<(string stops, string reels)> { (game.NextStops, game.NextReels) };
@@ -237,10 +309,26 @@ public static class FirstGenEndpoints
                     draws.Add((game.NextStops, game.NextReels));
                 }
             }
+            double own = 0, posted = 0;
+            for (int i = 0; i < spins.Count; i++)
+            {
+                posted = Evaluate(game.Manifest, spins[i]);
+                own += posted;
+            }
+            own = SpinEvaluator.Money(own);
+            // The post names one win, the one of the spin that posted it (its last entry); every entry's own win is
+            // credited.
+            if (Math.Abs(posted - win) > 0.005)
+            {
+                settings.Differences.Enqueue(new FirstGenDifference(game.Id, spins[^1].Stops, win, posted));
+                request.Server.WriteLog(string.Format(CultureInfo.InvariantCulture,
+                    "first generation: session {0} reported a win of {1:0.00} at {2}; the stand-in's evaluation gives {3:0.00}",
+                    game.Id, win, spins[^1].Stops, posted));
+            }
             double bets = spins.Where(s => s.Type == "normal").Sum(s => s.Bet);
             lock (player.Sync)
             {
-                player.Balance = Math.Round(player.Balance - bets + win, 2);
+                player.Balance = Math.Round(player.Balance - bets + own, 2);
                 player.TotalSpins += spins.Count;
                 int levelBefore = player.CurrentLevel;
                 PlayerLevels.AddPoints(player, bets);
@@ -249,7 +337,7 @@ public static class FirstGenEndpoints
             JackpotZone.For(request.Server).AddBet(bets);
             game.SpinsReported += spins.Count;
             game.LastSpinId = settings.NewSpinId();
-            game.OpenWin = win;
+            game.OpenWin = own;
             game.Gambling = false;
             Draw(request.Server, game);
             var spin = new Dictionary<string, object?>
@@ -258,8 +346,46 @@ public static class FirstGenEndpoints
                 ["next_spin"] = new Dictionary<string, object?> { ["stops"] = game.NextStops, ["reels"] = game.NextReels },
                 ["next_gambles"] = new List<object>(),
             };
-            return Ok(request, session, player, new Dictionary<string, object?> { ["spin"] = spin });
+            var data = new Dictionary<string, object?> { ["spin"] = spin };
+            game.LastReport = (fields, data);
+            return Ok(request, session, player, data);
         }
+    }
+
+    /// <summary>The fields of the report form (the transport's own fields left out) as one text, in form order.</summary>
+    private static string ReportFields(string rawBody)
+    {
+        var parts = new List<string>();
+        foreach (KeyValuePair<string, string> pair in FormParser.ParsePairs(rawBody))
+        {
+            if (ReportFieldNames.Contains(pair.Key)) parts.Add(pair.Key + "=" + pair.Value);
+        }
+        return string.Join("&", parts);
+    }
+
+    private static readonly HashSet<string> ReportFieldNames = new(StringComparer.Ordinal)
+    {
+        "game_session_id", "spins_left", "type", "bet", "lines", "win_counter", "reel_stops", "reels", "feature_pending", "multiplier", "win",
+    };
+
+    /// <summary>
+    /// The stand-in's own win of one reported spin: its window on the strips it names, at the line bet of its bet
+    /// over its lines, times its multiplier; 0 when the window cannot be read.
+    /// </summary>
+    private static double Evaluate(TitleManifest manifest, ReportedSpin spin)
+    {
+        SpinEvaluator evaluator = SpinEvaluator.For(manifest);
+        string[] stopTexts = spin.Stops.Split(',');
+        var stops = new int[stopTexts.Length];
+        for (int i = 0; i < stops.Length; i++)
+        {
+            if (!int.TryParse(stopTexts[i], NumberStyles.Integer, CultureInfo.InvariantCulture, out stops[i])) return 0;
+        }
+        ReelSetKind kind = spin.Reels == string.Join(",", evaluator.Strips(ReelSetKind.Normal).Select(s => s.Id)) || !evaluator.HasFeature
+            ? ReelSetKind.Normal : ReelSetKind.Feature;
+        int lines = spin.Lines > 0 ? spin.Lines : Math.Max(1, manifest.Paylines.Count);
+        SpinOutcome outcome = evaluator.Evaluate(kind, stops, spin.Bet / lines);
+        return SpinEvaluator.Money(outcome.TotalWin * spin.Multiplier);
     }
 
     /// <summary>The spin entries of a report in form order and its closing win; null when the form is not one.</summary>
@@ -268,7 +394,8 @@ public static class FirstGenEndpoints
         win = double.NaN;
         var spins = new List<ReportedSpin>();
         string? type = null;
-        double bet = 0;
+        double bet = 0, multiplier = 1;
+        int lines = 0;
         string stops = "";
         string reels = "";
         foreach (KeyValuePair<string, string> pair in FormParser.ParsePairs(rawBody))
@@ -276,14 +403,23 @@ public static class FirstGenEndpoints
             switch (pair.Key)
             {
                 case "type":
-                    if (type != null) spins.Add(new ReportedSpin(type, bet, stops, reels));
+                    if (type != null) spins.Add(new ReportedSpin(type, bet, lines, stops, reels, multiplier));
                     type = pair.Value;
                     bet = 0;
+                    lines = 0;
+                    multiplier = 1;
                     stops = "";
                     reels = "";
                     break;
                 case "bet":
                     if (!TryAmount(pair.Value, out bet)) return null;
+                    break;
+                case "lines":
+                    if (!int.TryParse(pair.Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out lines) || lines < 0) return null;
+                    break;
+                case "multiplier":
+                    if (!double.TryParse(pair.Value, NumberStyles.Float, CultureInfo.InvariantCulture, out multiplier)
+                        || !double.IsFinite(multiplier) || multiplier < 0) return null;
                     break;
                 case "reel_stops":
                     stops = pair.Value;
@@ -296,7 +432,7 @@ public static class FirstGenEndpoints
                     break;
             }
         }
-        if (type != null) spins.Add(new ReportedSpin(type, bet, stops, reels));
+        if (type != null) spins.Add(new ReportedSpin(type, bet, lines, stops, reels, multiplier));
         return spins;
     }
 

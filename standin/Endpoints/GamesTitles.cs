@@ -37,6 +37,8 @@ public sealed class GamesTitles
         Manifests = manifests;
         foreach (TitleManifest title in manifests.Titles)
         {
+            // Client-evaluated titles have no catalog row and no routes below "games/".
+            if (title.FirstGeneration) continue;
             var files = new Dictionary<string, string>(StringComparer.Ordinal);
             foreach (KeyValuePair<string, string> standard in ManifestRoutes.StandardOperations) files[standard.Value] = standard.Key;
             foreach (KeyValuePair<string, string> extra in title.Operations) files.TryAdd(extra.Value, extra.Key);

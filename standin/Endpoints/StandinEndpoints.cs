@@ -21,5 +21,6 @@ internal static class StandinEndpoints
         ReelsEndpoints.Map(server);
         PurchaseEndpoints.Map(server);
         SocialEndpoints.Map(server);
+        DailySpinEndpoints.Map(server);
     }
 }

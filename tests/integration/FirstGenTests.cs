@@ -29,6 +29,7 @@ public sealed class GameHarness : StandinHarness<TBNetwork>
         AwardsEndpoints.Settings(fixture.Server).Reset();
         AccountEndpoints.Settings(fixture.Server).Reset();
         MiniBonusEndpoints.Settings(fixture.Server).Reset();
+        DailySpinEndpoints.Settings(fixture.Server).Reset();
         GamesState.Of(fixture.Server).Reset();
         StartDevice("lumerra-firstgen-test-");
         Network = new SceneObject("Network").AddComponent<TBNetwork>();
@@ -112,7 +113,10 @@ public sealed class FirstGenTests : IClassFixture<StandinFixture>
         Assert.Empty(FirstGenEndpoints.Settings(t.Server).Refusals);
         Assert.Empty(t.Network.queuedSpins);
         Assert.Equal(3, session.SpinsReported);
-        Assert.Equal(before - 30 + 15.5, t.ServerBalance, 2);
+        // The stand-in credits its own evaluation of each window; a reported win that differs is recorded.
+        double reported = 15.5, own = reported;
+        foreach (FirstGenDifference d in FirstGenEndpoints.Settings(t.Server).Differences) own += d.Own - d.Reported;
+        Assert.Equal(before - 30 + own, t.ServerBalance, 2);
         Assert.Equal(t.ServerBalance, TBSharedData.playerBalance.Value, 2);
         Assert.Equal(0f, TBSharedData.pendingBet);
         LoggedRequest second = t.Sent(FirstGenEndpoints.SpinRoute)[1];
@@ -279,13 +283,13 @@ public sealed class FirstGenTests : IClassFixture<StandinFixture>
     public void AnAwardIsClaimedOnceAndAFailedClaimGivesItsName()
     {
         using var t = new GameHarness(fixture);
-        World.Current.Scenes.RegisterBuiltIn("Harrovel", () => { });
-        World.Current.Scenes.Load("Harrovel");
+        World.Current.Scenes.RegisterBuiltIn("Jostrel", () => { });
+        World.Current.Scenes.Load("Jostrel");
         t.Host.Frame();
         t.Run(t.Network.GetAwardsList());
         Assert.NotNull(TBAward.awards);
         Assert.Equal(["First Spin", "Big Win", "Lucky Streak"], TBAward.awards!.Keys);
-        Assert.Equal("1", Assert.Single(t.Sent(AwardsEndpoints.ListRoute)).Field("game_id"));
+        Assert.Equal("2", Assert.Single(t.Sent(AwardsEndpoints.ListRoute)).Field("game_id"));
 
         double before = t.ServerBalance;
         TBAward.QueueAward("Big Win");
@@ -297,7 +301,7 @@ public sealed class FirstGenTests : IClassFixture<StandinFixture>
         Assert.Single(t.Sent(AwardsEndpoints.ClaimRoute));
 
         string? failedName = null;
-        t.Run(t.Network.ClaimAward("fg1-2", "Big Win", null, n => failedName = n));
+        t.Run(t.Network.ClaimAward("fg2-2", "Big Win", null, n => failedName = n));
         Assert.Equal("Big Win", failedName);
         Assert.Equal(1, AwardsEndpoints.Settings(t.Server).ClaimsBooked);
         Assert.Equal(before + 5000, t.ServerBalance, 2);

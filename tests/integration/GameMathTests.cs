@@ -83,7 +83,7 @@ public sealed class GameMathTests : IClassFixture<StandinFixture>
         using var t = new SpinHarness(fixture);
         t.StartSession("tessove");
         var before = Client.Shell.StartGame.levelUnlocks;
-        Assert.True(before != null && before.Count == GamesTitles.BuiltIn.Manifests.Titles.Count);
+        Assert.True(before != null && before.Count == GamesTitles.BuiltIn.Keys.Count());
         t.Games.Script.Enqueue(ScriptedOutcome.Loss());
         Assert.Equal(1, t.Spin(activeBet: 0).Successes);
         Assert.Same(before, Client.Shell.StartGame.levelUnlocks);

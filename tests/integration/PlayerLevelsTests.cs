@@ -205,8 +205,11 @@ public sealed class PlayerLevelsTests : IClassFixture<StandinFixture>
             Assert.Null(failure);
         }
 
+        // The stand-in credits its own evaluation of the drawn window; a win the report left out is recorded.
+        double OwnWins() => FirstGenEndpoints.Settings(t.Server).Differences.Sum(d => (double)(d.Own - d.Reported));
+
         Report();
-        Assert.Equal(before - bet + rewards, t.ServerBalance, 2);
+        Assert.Equal(before - bet + rewards + OwnWins(), t.ServerBalance, 2);
         LevelUpMessage[] waiting = LevelUpMessages.For(t.Server).WaitingFor(t.Player.Id);
         Assert.Equal(levels, string.Join("|", waiting.Select(m => LevelOf(m.Message))));
         // The report's own reply carries the messages.
@@ -215,7 +218,7 @@ public sealed class PlayerLevelsTests : IClassFixture<StandinFixture>
 
         // A report that reaches no new level pays nothing more, and the messages stay until their receipt.
         Report();
-        Assert.Equal(before - 2 * bet + rewards, t.ServerBalance, 2);
+        Assert.Equal(before - 2 * bet + rewards + OwnWins(), t.ServerBalance, 2);
         Assert.Equal(waiting, LevelUpMessages.For(t.Server).WaitingFor(t.Player.Id));
     }
 

@@ -12,7 +12,7 @@ namespace Window.Tests;
 public sealed class LobbyLayout
 {
     /// <summary>One title tile: the entry's name (the title's scene), its short name and its tile colour.</summary>
-    public sealed record Entry(string Scene, string ShortName, (int r, int g, int b) Colour);
+    public sealed record Entry(string Scene, string ShortName, (int r, int g, int b) Colour, bool FirstGeneration = false);
 
     public Vector2 Origin { get; }
     public Vector2 Cell { get; }
@@ -49,8 +49,9 @@ public sealed class LobbyLayout
             var tile = Child(e.GetProperty("children"), "Tile");
             var scale = tile.GetProperty("scale");
             tileSize = new Vector2(scale[0].GetSingle(), scale[1].GetSingle());
-            entries.Add(new Entry(e.GetProperty("name").GetString()!, Fields(tile, "StartGame").GetProperty("GameShortName").GetString()!,
-                Colour(Fields(tile, "SpriteWidget").GetProperty("color"))));
+            var start = Fields(tile, "StartGame");
+            entries.Add(new Entry(e.GetProperty("name").GetString()!, start.GetProperty("GameShortName").GetString()!,
+                Colour(Fields(tile, "SpriteWidget").GetProperty("color")), start.TryGetProperty("GameID", out _)));
         }
         var pos = tiles.GetProperty("position");
         return new LobbyLayout(new Vector2(pos[0].GetSingle(), pos[1].GetSingle()),
@@ -102,10 +103,13 @@ public sealed class LobbyLayout
     /// The title in the first cell. The lobby orders its tiles by the server's priorities, and the stand-in gives
     /// them in the order of the titles' short names.
     /// </summary>
-    public Entry First => Entries.OrderBy(e => e.ShortName, StringComparer.Ordinal).First();
+    public Entry First => Ordered.First();
+
+    /// <summary>The tiles in the server's order (that of their short names), the first-generation titles' after them.</summary>
+    public List<Entry> Ordered => Entries.OrderBy(e => e.FirstGeneration).ThenBy(e => e.ShortName, StringComparer.Ordinal).ToList();
 
     /// <summary>The cell of a title's tile (the tiles in the order of their short names, as for <see cref="First"/>).</summary>
-    public int CellOf(string scene) => Entries.OrderBy(e => e.ShortName, StringComparer.Ordinal).ToList().FindIndex(e => e.Scene == scene);
+    public int CellOf(string scene) => Ordered.FindIndex(e => e.Scene == scene);
 
     private static JsonElement Child(JsonElement list, string name)
     {

@@ -85,7 +85,7 @@ public sealed class LobbyWindowTests : IClassFixture<LobbyRun>
 
         // Each cell shows its title's colour (the tile's upper left corner, clear of the name and the overlay),
         // in the server's order; no dialog is left over the lobby.
-        var ordered = layout.Entries.OrderBy(e => e.ShortName, StringComparer.Ordinal).ToList();
+        var ordered = layout.Ordered;
         var distinct = new List<(int, int, int)>();
         for (int i = 0; i < ordered.Count; i++)
         {

@@ -142,4 +142,28 @@ public sealed class AutoplayAndResumeTests
         Assert.Equal(((string?)null, (string?)null, (string?)null), (TBNetworkGame.lastSpinStop, TBSharedData.pendingReels, TBSharedData.currentReels));
         Assert.Null(TBNetworkGame.lastSessionData);
     }
+    [Theory]
+    [InlineData("normal", "6", "UpdateFreeGames true", 6)]  // left before its first free game: started from the beginning
+    [InlineData("free", "4", "UpdateFreeGames false", 4)]   // under way: continued
+    [InlineData("normal", null, "UpdateFreeGames false", 0)] // no unfinished feature
+    public void AClientEvaluatedSessionResumesItsLastSpinAndItsFreeGames(string spinType, string? spinsLeft, string update, int freeGames)
+    {
+        using var scene = new SpinScene(serverEvaluated: false);
+        scene.Gameplay.realHandOver = true;
+        TBNetworkGame.lastSessionData = new TBNetworkGame.LastSpinData { Paylines = "20", Bet = "40", Spin_Type = spinType, Win_Counter = "12.5" };
+        if (spinsLeft != null)
+            TBNetworkGame.unfinishedFeature = TBNetworkGame.RecordJson.Decode<TBNetworkGame.SSFeatureData>("{\"Spins_Left\":\"" + spinsLeft + "\"}");
+        scene.Gameplay.handOver.Clear();
+
+        scene.Gameplay.StartRoutine(scene.Gameplay.ResumeLastSession());
+        scene.Host.Frames(3);
+
+        Assert.Equal((20, 20, 40f, spinType), (TBSharedData.lastSpinLines, TBSharedData.lastActivePaylines, TBSharedData.lastTotalBet.Value, TBSharedData.lastSpinType));
+        Assert.Equal(12.5f, TBSharedData.playerWin.Value);
+        Assert.Equal(freeGames, TBSharedData.freeGames);
+        Assert.Equal([update], scene.Gameplay.handOver);
+        // The session blocks are cleared after the resume.
+        Assert.Null(TBNetworkGame.lastSessionData);
+        Assert.Null(TBNetworkGame.unfinishedFeature);
+    }
 }

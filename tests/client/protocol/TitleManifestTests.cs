@@ -23,7 +23,10 @@ public sealed class TitleManifestTests
     {
         ManifestSet set = Embedded();
         Assert.True(set.IsValid, string.Join("\n", set.Errors));
-        Assert.Equal(TBGameInfo.GameInfo.Data.Keys.Order(StringComparer.Ordinal), set.Keys.Order(StringComparer.Ordinal));
+        // Client-evaluated titles have manifests of their own but no catalog row.
+        Assert.Equal(TBGameInfo.GameInfo.Data.Keys.Order(StringComparer.Ordinal),
+            set.Titles.Where(t => !t.FirstGeneration).Select(t => t.Key).Order(StringComparer.Ordinal));
+        Assert.All(set.Titles.Where(t => t.FirstGeneration), t => Assert.Equal(t.Scene, FirstGenTitles.GetGameName(t.Id)));
         foreach (TBGameInfo.GameData row in TBGameInfo.GameInfo.Rows)
         {
             TitleManifest manifest = set.Find(row.Key)!;

@@ -1,0 +1,80 @@
+using System.Globalization;
+using Client.Framework;
+using Client.Gameplay;
+using Client.Reels;
+
+namespace App;
+
+// --title-feature: the first spin triggers free games (the stand-in's scripted trigger); the feature dialog, the
+// first free spin with its label and the feature-wins count are shot in turn, then the run ends.
+public sealed partial class TitleRun
+{
+    /// <summary>Frames after the feature dialog appeared when its shot is taken (it has faded in and pulsed).</summary>
+    public const int FeatureDialogShotDelay = 60;
+
+    /// <summary>Frames after the first free spin has landed when its shot is taken.</summary>
+    public const int FreeSpinShotDelay = 20;
+
+    /// <summary>Frames after the count has ended when the feature-wins shot is taken (before its one-second close).</summary>
+    public const int FeatureWinsShotDelay = 10;
+
+    private int featureStage;
+    private int featureStageFrame = -1;
+    private int freeSpinsSeen;
+
+    /// <summary>One frame of the feature run.</summary>
+    private void FeatureShots(int frame, IDefaultGameplay gameplay)
+    {
+        List<Reelset> reelsets = gameplay.GetReelsets();
+        bool resting = reelsets.Count > 0 && !reelsets[0].Spinning() && gameplay.HasProcessedSpin();
+        switch (featureStage)
+        {
+            case 0:
+                if (featureStageFrame < 0 && TBComponent.InstanceExists<TBFeatureDialog>())
+                {
+                    featureStageFrame = frame;
+                    Log.Info("Feature dialog shown in frame " + frame.ToString(CultureInfo.InvariantCulture) + " with "
+                        + TBSharedData.freeGames.ToString(CultureInfo.InvariantCulture) + " free games");
+                }
+                if (featureStageFrame >= 0 && frame == featureStageFrame + FeatureDialogShotDelay) Shot("feature-dialog.png", frame);
+                return;
+            case 1:
+                // The first free spin: the reels spin again once the feature has started, then land.
+                if (freeSpinsSeen == 0 && reelsets.Count > 0 && reelsets[0].Spinning()) freeSpinsSeen = 1;
+                if (freeSpinsSeen == 1 && resting)
+                {
+                    freeSpinsSeen = 2;
+                    featureStageFrame = frame;
+                }
+                if (freeSpinsSeen == 2 && frame == featureStageFrame + FreeSpinShotDelay)
+                {
+                    FreeGamesLabel? label = TBComponent.GetInstance<FreeGamesLabel>(false, true);
+                    LabelWidget? text = label == null ? null : label.label;
+                    Log.Info("Free spin landed: label \"" + (text == null ? "none" : text.text) + "\"");
+                    Shot("free-spin.png", frame);
+                }
+                return;
+            case 2:
+                TBFeatureWins? wins = TBComponent.GetInstance<TBFeatureWins>(false);
+                if (featureStageFrame < 0 && wins != null && wins.Completed)
+                {
+                    featureStageFrame = frame;
+                    Log.Info("Feature wins counted: " + wins.current.ToString(CultureInfo.InvariantCulture));
+                }
+                if (featureStageFrame >= 0 && frame == featureStageFrame + FeatureWinsShotDelay) Shot("feature-wins.png", frame);
+                return;
+            default:
+                landedShot = true;
+                host.RequestClose();
+                return;
+        }
+    }
+
+    private void Shot(string file, int frame)
+    {
+        host.RequestScreenshot(Path.Combine(options.TitleShots!, file));
+        Log.Info("Feature shot " + file + " in frame " + frame.ToString(CultureInfo.InvariantCulture));
+        featureStage++;
+        featureStageFrame = -1;
+    }
+}

@@ -1,0 +1,282 @@
+using System.Globalization;
+using Client.Content;
+using Client.Framework;
+using Client.Gameplay;
+using Client.Progression;
+using Client.Protocol;
+using Client.Reels;
+using Client.Server;
+using Client.Shell;
+using Engine;
+using Standin;
+using Standin.Endpoints;
+using Standin.Evaluation;
+
+namespace Integration.Tests;
+
+/// <summary>
+/// Harrovel played from the lobby against the in-process stand-in, headless, through its real bundle scene: the tile
+/// starts it by title id, its loader scene opens the client-evaluated session, and every spin the client evaluates
+/// itself is checked by the stand-in's own evaluation.
+/// </summary>
+public sealed class HarrovelPlayTests : IClassFixture<StandinFixture>
+{
+    private readonly StandinFixture fixture;
+
+    public HarrovelPlayTests(StandinFixture fixture) => this.fixture = fixture;
+
+    private static T One<T>() where T : TBComponent => TBComponent.GetInstance<T>(false, true) ?? throw new InvalidOperationException("no " + typeof(T).Name);
+
+    private static StandinPlayer Player(LevelLoaderHarness t) =>
+        t.Login.Players.Find(t.Server.Sessions.All().Single(s => s.PlayerId != null).PlayerId!)!;
+
+    private static double ServerBalance(LevelLoaderHarness t)
+    {
+        StandinPlayer player = Player(t);
+        lock (player.Sync) return player.Balance;
+    }
+
+    /// <summary>Stops of Harrovel's normal strips whose window pays at least one line and shows no free-games trigger.</summary>
+    private static string WinningStops(int seed)
+    {
+        var manifest = GamesTitles.BuiltIn.Manifests.Find("harrovel")!;
+        var evaluator = SpinEvaluator.For(manifest);
+        var random = new StandinRandom(seed);
+        while (true)
+        {
+            int[] stops = evaluator.RandomStops(ReelSetKind.Normal, random);
+            SpinOutcome outcome = evaluator.Evaluate(ReelSetKind.Normal, stops, 1);
+            if (outcome.Lines.Count > 0 && outcome.ScatterCount < 3) return outcome.StopsText;
+        }
+    }
+
+    private static bool Eventually(LevelLoaderHarness t, Func<bool> condition, double seconds)
+    {
+        try
+        {
+            return t.RunUntil(condition, seconds);
+        }
+        catch (TimeoutException)
+        {
+            return false;
+        }
+    }
+
+    private static void Enter(LevelLoaderHarness t)
+    {
+        t.OpenLobby();
+        // The server's title list knows only catalog keys: Harrovel's tile stays shown, after the listed titles.
+        Assert.True(t.RunUntil(() => StartGame.levelUnlocks != null && t.Entry("Harrovel").Name == "998_Harrovel" && t.Entry("Harrovel").ActiveInHierarchy, 15),
+            "Harrovel's tile is not shown after the listed titles");
+        Assert.Equal(1, t.Tile("Harrovel").GetComponent<StartGame>()!.GameID);
+        t.Click(t.Tile("Harrovel"));
+        Assert.Equal("HarrovelLoader", t.Active);
+        Assert.Equal(typeof(TBLevelLoader), SceneObject.FindObjectOfType<TBLevelLoader>()!.GetType());
+        Assert.True(t.RunUntil(() => t.InTitle("Harrovel"), 60), "the title did not open");
+        Assert.IsType<Tembrel.Harrovel.GameNetwork>(TBNetwork.Instance);
+        Assert.False(TBSharedData.gameTypeSS);
+        Assert.Equal("1", Assert.Single(t.Sent(FirstGenEndpoints.SessionRoute)).Field("game_id"));
+        Assert.True(t.RunUntil(() => One<Tembrel.Harrovel.SpinReelset>().AllowSpin(), 10), "the spin button never allowed a spin");
+    }
+
+    [Fact]
+    public void FiveSpinsLandOnTheDrawnStopsAgreeWithTheStandInAndKeepTheBalanceWithIt()
+    {
+        using var t = new LevelLoaderHarness(fixture);
+        FirstGenSettings settings = FirstGenEndpoints.Settings(t.Server);
+        settings.Reset();
+        AwardsEndpoints.Settings(t.Server).Reset();
+        // The first spin (drawn at the session start) and the third pay a line; the others are the seeded draws.
+        settings.ScriptedDraws.Enqueue(WinningStops(11));
+        // The app's start-up registers the toast's template and Harrovel's award table.
+        TitleDialogs.Register();
+        FirstGenContent.Register();
+        Enter(t);
+        FirstGenSession session = settings.Sessions.Values.Single();
+        var button = One<Tembrel.Harrovel.SpinReelset>();
+        var gameplay = One<Tembrel.Harrovel.Gameplay>();
+        Reelset reelset = Assert.Single(gameplay.reelsets);
+        var handler = reelset.GetComponent<Tembrel.Harrovel.EventHandler>()!;
+        var balance = One<TBPlayerBalance>();
+        // The client-evaluated scene keeps its own line set and plays on the server's paytable.
+        Assert.False(reelset.paylines!.CurrentConfig!.fromServer);
+        Assert.Equal(PayoutManager.OnlineTable, reelset.GetComponent<PayoutManager>()!.GetConfigName(reelset.GetComponent<PayoutManager>()!.activePayout));
+        // The title's award list is loaded by its id.
+        Assert.True(t.RunUntil(() => TBAward.awards != null && TBAward.awards.ContainsKey("WIN-250K"), 10), "Harrovel's award list did not load");
+        Assert.Equal("1", t.Sent(AwardsEndpoints.ListRoute).Last().Field("game_id"));
+
+        double won = 0;
+        int awardsShown = 0;
+        for (int n = 0; n < 5; n++)
+        {
+            if (n == 1) settings.ScriptedDraws.Enqueue(WinningStops(12));
+            string drawn = session.NextStops;
+            string strips = session.NextReels;
+            Assert.Equal(drawn, reelset.nextSpinStops);
+            int posted = t.Sent(FirstGenEndpoints.SpinRoute).Count;
+            button.Spin();
+            Assert.True(t.RunUntil(() => t.Sent(FirstGenEndpoints.SpinRoute).Count > posted && !reelset.Spinning() && gameplay.hasProcessedSpin, 30),
+                "spin " + n + " did not land and register");
+            // An award this spin won shows its toast; the spins go on once it has gone.
+            if (TBAward.QueuedAwards > 0)
+            {
+                Assert.True(Eventually(t, TBComponent.InstanceExists<TBAward>, 10), "spin " + n + ": the award toast did not show: "
+                    + string.Join(",", TBAward.awardQueue) + " screens " + (gameplay.gameScreens == null ? "none" : gameplay.gameScreens.awardScreen == null ? "no template" : "template")
+                    + " modal " + TBComponent.ModalExists + " pending " + gameplay.PendingCalls);
+                awardsShown++;
+            }
+            Assert.True(Eventually(t, button.AllowSpin, 30), "spin " + n + ": the button stayed off: "
+                + string.Join(" | ", t.Host.LogLines.Where(l => l.Text.StartsWith("Spin failed", StringComparison.Ordinal)).Select(l => l.Text).Distinct()));
+
+            // Landed on the stops the server drew, with the strips it named.
+            Assert.Equal(drawn, string.Join(",", Enumerable.Range(0, reelset.reels.Count).Select(r => reelset.GetReelStartSymbol(r).ToString(CultureInfo.InvariantCulture))));
+            Assert.Equal(strips, reelset.currentReelIDs);
+            LoggedRequest report = t.Sent(FirstGenEndpoints.SpinRoute).Last();
+            Assert.Equal(drawn, report.Field("reel_stops"));
+            Assert.Equal(TBNetworkGame.FormatCoins(handler.currentWin), report.Field("win"));
+            // A normal spin's press clears the win counter; the report is registered late, so this spin's win is not in it.
+            Assert.Equal("0.00", report.Field("win_counter"));
+            // The client's win is the stand-in's: no difference was recorded.
+            Assert.Empty(settings.Differences);
+            won += handler.currentWin;
+            if (n == 0) Assert.True(handler.currentWin > 0f, "the scripted first spin paid nothing");
+
+            // The next spin: the reply's stops and strips, fetched before the spin counts as registered; the reel set
+            // takes the strips the reply named.
+            Assert.Equal(session.NextReels, reelset.reelIDs);
+            Assert.Equal(session.NextStops, reelset.nextSpinStops);
+            foreach (string id in session.NextReels.Split(',')) Assert.NotNull(TBNetworkGame.GetCachedReel(id));
+            Assert.Equal(session.LastSpinId, TBSharedData.spinID);
+
+            // The balance shown: the server's less the win still on the counter.
+            Assert.Equal(ServerBalance(t), TBSharedData.playerBalance.Value, 2);
+            Assert.True(t.RunUntil(() => Math.Abs(balance.targetValue - (ServerBalance(t) - TBSharedData.playerWin.Value - TBSharedData.pendingWin)) < 0.005, 10),
+                $"spin {n}: the balance label aims at {balance.targetValue}, the server holds {ServerBalance(t)}");
+        }
+        Assert.True(won > 0);
+        // The first spin's award (its first win, the automatic award or a win-table row) was shown and claimed.
+        Assert.True(awardsShown > 0, "no award was shown");
+        Assert.NotEmpty(t.Sent(AwardsEndpoints.ClaimRoute));
+        Assert.Empty(settings.Refusals);
+        Assert.Equal(5, session.SpinsReported);
+
+        // One gamble step on the first-generation road, on the last spin's win (or a win of the table when it lost).
+        if (session.OpenWin > 0)
+        {
+            GambleEndpoints.Settings(t.Server).ScriptedCards.Enqueue("H");
+            bool ok = false;
+            var network = (TBNetworkGame)TBNetwork.Instance!;
+            Routine step = network.StartRoutine(network.GambleWin((float)session.OpenWin, "colours", "R", () => ok = true, null));
+            Assert.True(t.RunUntil(() => step.IsFinished, 30));
+            Assert.True(ok);
+            Routine finish = network.StartRoutine(network.GambleFinish());
+            Assert.True(t.RunUntil(() => finish.IsFinished, 30));
+            Assert.Equal(ServerBalance(t), TBSharedData.playerBalance.Value, 2);
+        }
+
+        t.Click(t.Find("UI/Lobby"));
+        Assert.True(t.RunUntil(t.InLobby, 30), "the lobby did not come back");
+    }
+
+    /// <summary>Stops of Harrovel's normal strips whose window shows at least three free-games scatters.</summary>
+    private static string TriggerStops(int seed)
+    {
+        var manifest = GamesTitles.BuiltIn.Manifests.Find("harrovel")!;
+        var evaluator = SpinEvaluator.For(manifest);
+        var random = new StandinRandom(seed);
+        while (true)
+        {
+            int[] stops = evaluator.RandomStops(ReelSetKind.Normal, random);
+            if (evaluator.Evaluate(ReelSetKind.Normal, stops, 1).ScatterCount >= 3) return string.Join(",", stops);
+        }
+    }
+
+    [Fact]
+    public void AScatterTriggerPlaysTheTablesFreeGamesByThemselvesReportedAsFreeSpins()
+    {
+        using var t = new LevelLoaderHarness(fixture);
+        FirstGenSettings settings = FirstGenEndpoints.Settings(t.Server);
+        settings.Reset();
+        AwardsEndpoints.Settings(t.Server).Reset();
+        FeatureContent.Register();
+        TitleDialogs.Register();
+        FirstGenContent.Register();
+        // The session's first spin shows the trigger; the draws after it avoid a retrigger.
+        settings.ScriptedDraws.Enqueue(TriggerStops(21));
+        Enter(t);
+        FirstGenSession session = settings.Sessions.Values.Single();
+        var button = One<Tembrel.Harrovel.SpinReelset>();
+        var gameplay = One<Tembrel.Harrovel.Gameplay>();
+        Reelset reelset = Assert.Single(gameplay.reelsets);
+        var handler = reelset.GetComponent<Tembrel.Harrovel.EventHandler>()!;
+        double start = ServerBalance(t);
+
+        button.Spin();
+        Assert.True(t.RunUntil(() => t.Sent(FirstGenEndpoints.SpinRoute).Count == 1 && TBSharedData.freeGames > 0, 30), "the trigger was not reported");
+        LoggedRequest trigger = t.Sent(FirstGenEndpoints.SpinRoute)[0];
+        // The scatter table's games (10 from the framework's defaults), awarded before the report.
+        Assert.Equal(("normal", "10", "true"), (trigger.Field("type"), trigger.Field("spins_left"), trigger.Field("feature_pending")));
+        bool labelShown = false;
+        Assert.True(t.RunUntil(() =>
+        {
+            if (gameplay.freeGamesLabel != null && gameplay.freeGamesLabel.SceneObject.ActiveInHierarchy) labelShown = true;
+            return t.Sent(FirstGenEndpoints.SpinRoute).Count == 11 && TBSharedData.freeGames == 0 && !reelset.Spinning() && gameplay.hasProcessedSpin;
+        }, 240), "the free games did not run to their end");
+        Assert.True(labelShown, "the free-games label never showed");
+
+        IReadOnlyList<LoggedRequest> reports = t.Sent(FirstGenEndpoints.SpinRoute);
+        for (int i = 1; i <= 10; i++)
+        {
+            Assert.Equal(("free", (10 - i).ToString(CultureInfo.InvariantCulture)), (reports[i].Field("type"), reports[i].Field("spins_left")));
+            Assert.Null(reports[i].Field("feature_pending"));
+        }
+        Assert.Empty(settings.Differences);
+        Assert.Empty(settings.Refusals);
+        Assert.Equal(11, session.SpinsReported);
+        // Only the trigger's bet left the balance; the wins of all eleven spins came in as the stand-in evaluated them.
+        double wins = reports.Sum(r => double.Parse(r.Field("win")!, CultureInfo.InvariantCulture));
+        double awards = AwardsEndpoints.Settings(t.Server).Claimed.Keys.Select(k => k[(k.IndexOf('/') + 1)..])
+            .Sum(id => AwardsEndpoints.Settings(t.Server).FirstGen[1].Single(a => a.Id == id).Coins);
+        Assert.Equal(start - 20 + wins + awards, ServerBalance(t), 2);
+        Assert.True(t.RunUntil(() => gameplay.freeGamesLabel == null || !gameplay.freeGamesLabel.SceneObject.ActiveInHierarchy, 60), "the feature did not end");
+        Assert.Equal(1f, TBSharedData.winMultiplier);
+        _ = handler;
+    }
+
+    [Fact]
+    public void TheReelSetIsReadyAgainOnlyOnceTheReportIsAnswered()
+    {
+        using var t = new LevelLoaderHarness(fixture);
+        FirstGenEndpoints.Settings(t.Server).Reset();
+        Enter(t);
+        var button = One<Tembrel.Harrovel.SpinReelset>();
+        var gameplay = One<Tembrel.Harrovel.Gameplay>();
+        Reelset reelset = Assert.Single(gameplay.reelsets);
+        t.Server.Faults.Once(FirstGenEndpoints.SpinRoute, Fault.Delay(TimeSpan.FromSeconds(3)));
+        button.Spin();
+        // The outcome is set and the report is on its way: the reel set waits for the reply.
+        Assert.True(t.RunUntil(() => TBNetworkCore.pendingRequest && t.Server.Log.Entries.Count > 0 && !reelset.canSpin, 20));
+        Assert.True(t.RunUntil(() => !reelset.Spinning(), 20), "the reels did not stop");
+        Assert.False(reelset.canSpin);
+        Assert.False(gameplay.hasProcessedSpin);
+        Assert.True(t.RunUntil(() => reelset.canSpin && gameplay.hasProcessedSpin, 20), "the reply did not free the reel set");
+        Assert.Single(t.Sent(FirstGenEndpoints.SpinRoute));
+    }
+
+    [Fact]
+    public void AFailedReportClearsThePendingAmountsAndReturnsToTheLobby()
+    {
+        using var t = new LevelLoaderHarness(fixture);
+        FirstGenEndpoints.Settings(t.Server).Reset();
+        Enter(t);
+        var button = One<Tembrel.Harrovel.SpinReelset>();
+        Reelset reelset = Assert.Single(One<Tembrel.Harrovel.Gameplay>().reelsets);
+        t.Server.Faults.Set(FirstGenEndpoints.SpinRoute, Fault.ErrorReply("refused on purpose"));
+        button.Spin();
+        Assert.True(t.RunUntil(t.InLobby, 60), "the lobby did not come back");
+        Assert.Equal((0f, 0f), (TBSharedData.pendingBet, TBSharedData.pendingWin));
+        Assert.Equal(0, TBSharedData.TargetGameID);
+        t.Server.Faults.Clear(FirstGenEndpoints.SpinRoute);
+        _ = reelset;
+    }
+}
