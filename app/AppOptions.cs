@@ -33,7 +33,8 @@ public sealed class AppOptions
         "                      ExitDialog, NoConnection, AccountError, ExpiredSessionDialog, UpdateScreen,\n" +
         "                      QuitScreen, HelpScreen, InfoBox, BusyCursor, FBConnect, ShopScreen,\n" +
         "                      NewsletterDialog, WelcomeScreen; the mini games with prizes of their own:\n" +
-        "                      PrizeWheel, ReelGame, DailyBonus, MiniGameCongrats, DailyBonusCongrats)\n" +
+        "                      PrizeWheel, ReelGame, DailyBonus, MiniGameCongrats, DailyBonusCongrats,\n" +
+        "                      PickBonus, PickBonusCongrats)\n" +
         "  --bench-scene       draw the benchmark scene (200 sprites, 20 labels, 50 busy components) with no frame\n" +
         "                      cap and no vertical sync for N frames (--frames, default 2000), then the same draw\n" +
         "                      commands with plain raylib calls, and print frame-time percentiles and bytes per\n" +

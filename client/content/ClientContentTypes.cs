@@ -17,9 +17,10 @@ public static class ClientContentTypes
         Register(typeof(ClientContentTypes).Assembly);
         LobbyHud.Register();
         CollectBonusContent.Register();
+        MiniGameContent.Register();
+        PickBonusContent.Register();
         DailySpinContent.Register();
         WinEffectContent.Register();
-        MiniGameContent.Register();
     }
 
     /// <summary>Registers the content types of <paramref name="assembly"/>; the developer tools stay out.</summary>

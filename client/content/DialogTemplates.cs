@@ -60,6 +60,7 @@ public static partial class DialogTemplates
         RegisterMessages();
         RegisterLevelUps();
         if (!Resources.Contains(MiniGameContent.DailyBonusTemplate)) MiniGameContent.Register();
+        if (!Resources.Contains(PickBonusContent.PickBonusTemplate)) PickBonusContent.Register();
     }
 
     /// <summary>The dialogs the app's --dialog option can open, by template name.</summary>
@@ -69,6 +70,7 @@ public static partial class DialogTemplates
         "OptionsScreen", "QuitScreen", "HelpScreen", "InfoBox", "BusyCursor", "FBConnect", "ShopScreen",
         "NewsletterDialog", "WelcomeScreen",
         "PrizeWheel", "ReelGame", "DailyBonus", "MiniGameCongrats", "DailyBonusCongrats",
+        "PickBonus", "PickBonusCongrats",
     };
 
     /// <summary>
@@ -122,7 +124,7 @@ public static partial class DialogTemplates
             case "NewsletterDialog": TBTransition.CreateTransition<TBFadeTransition, TBNewsletter>(null); return true;
             case "WelcomeScreen": TBComponent.GetInstance<TBWelcome>(); return true;
         }
-        return MiniGameContent.Open(name);
+        return MiniGameContent.Open(name) || PickBonusContent.Open(name);
     }
 
     // ---- the dialogs ----

@@ -120,7 +120,8 @@ public static class LobbyHud
             Balance(),
             Obj(ShopButtonPlace, ShopButtonX, 0).Add(ShopButton()),
             Obj(CollectBonusPlace, CollectBonusX, 0).Add(CollectBonusContent.LobbyCounter()),
-            Torvane());
+            Torvane(),
+            PickBonusContent.JackpotZone());
         return bar;
     }
 

@@ -334,6 +334,7 @@ public static class FirstGenEndpoints
                 PlayerLevels.AddPoints(player, bets);
                 LevelUpMessages.For(request.Server).Reached(player, levelBefore);
             }
+            JackpotZone.For(request.Server).AddBet(bets);
             game.SpinsReported += spins.Count;
             game.LastSpinId = settings.NewSpinId();
             game.OpenWin = own;

@@ -96,6 +96,7 @@ public static class GamesSpinEndpoints
             LevelUpMessages.For(request.Server).Reached(player, levelBefore);
             balance = player.Balance;
         }
+        JackpotZone.For(request.Server).AddBet(totalBet);
 
         SpinOutcome outcome = Outcome(request.Server, evaluator, ReelSetKind.Normal, lineBet, script, games.FreeGamesOn(title.Key));
         lock (player.Sync)

@@ -204,9 +204,10 @@ public static class LoginEndpoints
         var meta = (Dictionary<string, object?>)envelope["meta"]!;
         FillPlayerMeta(meta, player);
         meta["player_bonus"] = AccountEndpoints.PlayerBonusRecord(request.Server, player);
-        meta["daily_spin"] = DailySpinEndpoints.LobbyRecord(request.Server, player);
         MiniBonusEndpoints.Write(request.Server, player, meta);
+        meta["daily_spin"] = DailySpinEndpoints.LobbyRecord(request.Server, player);
         JackpotMeters.For(request.Server).Write(meta);
+        JackpotZone.For(request.Server).Write(meta);
         // The receipts of every request count, so what the client reported as read or processed is not listed again.
         MetaQueue.For(request.Server).Acknowledge(request);
         SocialEndpoints.ApplyBonusTexts(request.Server, meta);
@@ -245,7 +246,6 @@ public static class LoginEndpoints
         }
         meta["player_bonus"] = new Dictionary<string, object?> { ["ready"] = false, ["balance"] = 0, ["max"] = 1000, ["per_hour"] = 100 }; // replaced by the accrued record in PlayerEnvelope
         meta["mini_bonus"] = new Dictionary<string, object?> { ["ready"] = false, ["ready_time"] = inAnHour, ["multiplier"] = 3, ["games"] = new Dictionary<string, object?>() };
-        meta["jackpot_zone"] = new Dictionary<string, object?> { ["balance"] = 50000, ["time_left"] = 3_600_000_000L };
         meta["player_loyalty_bonus"] = new Dictionary<string, object?>
         {
             ["ready"] = false,
