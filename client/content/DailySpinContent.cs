@@ -409,9 +409,6 @@ public static class DailySpinContent
         return sounds;
     }
 
-    /// <summary>The lobby tile's centre: the two free cells after the last tile line's titles.</summary>
-    public const float TileX = 272f, TileY = -222f;
-
     /// <summary>The lobby tile (under the object at <paramref name="parentPath"/>, ending in "/"): "Game" (the machine's picture), "Timer", "Texts" and "Button" (the start button).</summary>
     public static ObjectData LobbyTile(float x, float y, string parentPath = "")
     {

@@ -15,9 +15,9 @@ public static class LobbyContent
     public const string LobbyBundle = "Lobby";
     public const string GameAdsBundle = "client.game_ads";
 
-    public const float CellWidth = 112f;
+    public const float CellWidth = 100f;
     public const float CellHeight = 84f;
-    public const int PerLine = 8;
+    public const int PerLine = 9;
 
     /// <summary>The centre of the tile grid's first line, below the HUD bar.</summary>
     public const float TilesTop = 282f;
@@ -60,7 +60,8 @@ public static class LobbyContent
         var hudBar = LobbyHud.Bar();
         hudBar.children.Find(c => c.name == LobbyHud.PlayerCardPlace)!.Add(PlayerCard(), ExperienceBar());
         ui.Add(hudBar);
-        float left = -456f;
+        // The first cell's centre: the grid starts at the screen's left edge.
+        float left = -512f + CellWidth / 2f;
         var grid = Obj("Tiles", left, TilesTop).With<GridLayout>(new JsonObject
         {
             ["cellWidth"] = CellWidth,
@@ -79,9 +80,17 @@ public static class LobbyContent
         }
         FirstGenContent.AddLobbyTiles(grid, tiles.Count, ink, manifests);
         ui.Add(grid, popups);
-        ui.Add(MiniGameContent.LobbyObjects(TileCell(grid, tiles.Count), TileCell(grid, tiles.Count + 1)));
+        // The lobby's own panels take the cells after every title tile (first-generation ones included): the mini
+        // games' panel and notice one cell each, then the daily spin two side by side on one line.
+        int used = grid.children.Count;
+        ui.Add(MiniGameContent.LobbyObjects(TileCell(grid, used), TileCell(grid, used + 1)));
         ui.Add(CollectBonusContent.Panel(CollectBonusContent.PanelX, CollectBonusContent.PanelY));
-        ui.Add(DailySpinContent.LobbyTile(DailySpinContent.TileX, DailySpinContent.TileY, "UI/"));
+        int daily = used + 2;
+        if (daily % PerLine == PerLine - 1) daily++;
+        Vector2 dailyAt = (TileCell(grid, daily) + TileCell(grid, daily + 1)) / 2f;
+        ObjectData dailyTile = DailySpinContent.LobbyTile(dailyAt.X, dailyAt.Y, "UI/");
+        dailyTile.scale = [DailySpinTileScale, DailySpinTileScale, 1];
+        ui.Add(dailyTile);
         ui.Add(Obj("GameAds", 0, -340).With<GameAdContainer>().With<GridLayout>(new JsonObject
         {
             ["cellWidth"] = 240,
@@ -107,6 +116,9 @@ public static class LobbyContent
         var lobbyMusic = new ObjectData { name = "LobbyMusic" }.With<AudioSource>(new JsonObject { ["channel"] = "music" });
         return new SceneData { name = LobbyBundle, objects = { ui, network, music, lobbyMusic } };
     }
+
+    /// <summary>The daily spin tile's scale, so that it fits two cells of the grid.</summary>
+    public const float DailySpinTileScale = 0.92f;
 
     /// <summary>The centre of cell <paramref name="index"/> of the tile grid (after the tiles: the lobby's own panels).</summary>
     private static Vector2 TileCell(ObjectData grid, int index) =>
