@@ -189,24 +189,9 @@ public static class AwardContent
     /// <summary>A short rising two-note chime, as 16-bit mono WAV data.</summary>
     private static SoundClip BuildChime()
     {
-        const int rate = 22050;
         float[] notes = [880f, 1318.5f];
-        int noteLength = rate / 7, total = noteLength * notes.Length;
-        var wav = new byte[44 + total * 2];
-        void Tag(int offset, string t) { for (int k = 0; k < 4; k++) wav[offset + k] = (byte)t[k]; }
-        void I32(int offset, int v) => BitConverter.TryWriteBytes(wav.AsSpan(offset, 4), v);
-        void I16(int offset, short v) => BitConverter.TryWriteBytes(wav.AsSpan(offset, 2), v);
-        Tag(0, "RIFF"); I32(4, 36 + total * 2); Tag(8, "WAVE");
-        Tag(12, "fmt "); I32(16, 16); I16(20, 1); I16(22, 1); I32(24, rate); I32(28, rate * 2); I16(32, 2); I16(34, 16);
-        Tag(36, "data"); I32(40, total * 2);
-        for (int i = 0; i < total; i++)
-        {
-            int n = i / noteLength;
-            float t = (i % noteLength) / (float)rate;
-            float envelope = MathF.Min(1f, (i % noteLength) / 120f) * MathF.Exp(-t * 7f);
-            I16(44 + i * 2, (short)(MathF.Sin(2f * MathF.PI * notes[n] * t) * envelope * 8000f));
-        }
-        return new SoundClip("award", wav, "wav");
+        return GeneratedSound.Clip("award", GeneratedSound.Notes(notes, GeneratedSound.Rate / 7,
+            (f, inNote, t) => MathF.Sin(2f * MathF.PI * f * t) * (MathF.Min(1f, inNote / 120f) * MathF.Exp(-t * 7f)), 8000f));
     }
 
     // ---- the glow ----

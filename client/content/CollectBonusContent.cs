@@ -225,27 +225,5 @@ public static class CollectBonusContent
     }
 
     /// <summary>The claim chime: two short rising notes, 16-bit mono WAV.</summary>
-    public static SoundClip Chime()
-    {
-        const int rate = 22050;
-        float[] notes = [880f, 1318.5f];
-        int perNote = rate / 8;
-        int samples = perNote * notes.Length;
-        var wav = new byte[44 + samples * 2];
-        void Text(int at, string t) { for (int i = 0; i < 4; i++) wav[at + i] = (byte)t[i]; }
-        void I32(int at, int v) => BitConverter.TryWriteBytes(wav.AsSpan(at, 4), v);
-        void I16(int at, short v) => BitConverter.TryWriteBytes(wav.AsSpan(at, 2), v);
-        Text(0, "RIFF"); I32(4, 36 + samples * 2); Text(8, "WAVE");
-        Text(12, "fmt "); I32(16, 16); I16(20, 1); I16(22, 1); I32(24, rate); I32(28, rate * 2); I16(32, 2); I16(34, 16);
-        Text(36, "data"); I32(40, samples * 2);
-        for (int i = 0; i < samples; i++)
-        {
-            int n = i / perNote;
-            float t = (i % perNote) / (float)rate;
-            float fade = 1f - (i % perNote) / (float)perNote;
-            float v = MathF.Sin(2f * MathF.PI * notes[n] * t) * fade * 0.4f;
-            I16(44 + i * 2, (short)(v * short.MaxValue));
-        }
-        return new SoundClip("collect_bonus", wav, "wav");
-    }
+    public static SoundClip Chime() => GeneratedSound.Tone("collect_bonus", [880f, 1318.5f], 0.125f, 0.4f);
 }

@@ -456,28 +456,7 @@ public static class DailySpinContent
     }
 
     /// <summary>A short tone sequence, 16-bit mono WAV.</summary>
-    public static SoundClip Tone(string name, float[] notes, float noteSeconds)
-    {
-        const int rate = 22050;
-        int perNote = Math.Max(1, (int)(rate * noteSeconds));
-        int samples = perNote * notes.Length;
-        var wav = new byte[44 + samples * 2];
-        void Text(int at, string t) { for (int i = 0; i < 4; i++) wav[at + i] = (byte)t[i]; }
-        void I32(int at, int v) => BitConverter.TryWriteBytes(wav.AsSpan(at, 4), v);
-        void I16(int at, short v) => BitConverter.TryWriteBytes(wav.AsSpan(at, 2), v);
-        Text(0, "RIFF"); I32(4, 36 + samples * 2); Text(8, "WAVE");
-        Text(12, "fmt "); I32(16, 16); I16(20, 1); I16(22, 1); I32(24, rate); I32(28, rate * 2); I16(32, 2); I16(34, 16);
-        Text(36, "data"); I32(40, samples * 2);
-        for (int i = 0; i < samples; i++)
-        {
-            int k = i / perNote;
-            float t = (i % perNote) / (float)rate;
-            float fade = 1f - (i % perNote) / (float)perNote;
-            float v = MathF.Sin(2f * MathF.PI * notes[k] * t) * fade * 0.35f;
-            I16(44 + i * 2, (short)(v * short.MaxValue));
-        }
-        return new SoundClip(name, wav, "wav");
-    }
+    public static SoundClip Tone(string name, float[] notes, float noteSeconds) => GeneratedSound.Tone(name, notes, noteSeconds, 0.35f);
 
     /// <summary>The calendar's pages "calendarDay1" … "calendarDay8": a red band with "DAY" over the day's number.</summary>
     public static Atlas BuildCalendarAtlas()

@@ -70,16 +70,9 @@ public static class DynamiteContent
 
     private static SoundClip Clip(string name, float seconds, Func<float, int, float> wave)
     {
-        const int rate = 22050;
-        int total = (int)(rate * seconds);
-        var wav = new byte[44 + total * 2];
-        void Text(int at, string s) { for (int i = 0; i < 4; i++) wav[at + i] = (byte)s[i]; }
-        void I32(int at, int v) => BitConverter.TryWriteBytes(wav.AsSpan(at, 4), v);
-        void I16(int at, short v) => BitConverter.TryWriteBytes(wav.AsSpan(at, 2), v);
-        Text(0, "RIFF"); I32(4, 36 + total * 2); Text(8, "WAVE");
-        Text(12, "fmt "); I32(16, 16); I16(20, 1); I16(22, 1); I32(24, rate); I32(28, rate * 2); I16(32, 2); I16(34, 16);
-        Text(36, "data"); I32(40, total * 2);
-        for (int i = 0; i < total; i++) I16(44 + i * 2, (short)(Math.Clamp(wave(i / (float)rate, i), -1f, 1f) * 9000f));
-        return new SoundClip(name, wav, "wav");
+        int total = (int)(GeneratedSound.Rate * seconds);
+        var samples = new short[total];
+        for (int i = 0; i < total; i++) samples[i] = (short)(Math.Clamp(wave(i / (float)GeneratedSound.Rate, i), -1f, 1f) * 9000f);
+        return GeneratedSound.Clip(name, samples);
     }
 }

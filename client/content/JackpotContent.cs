@@ -348,15 +348,6 @@ public static class JackpotContent
             }
             at += length;
         }
-        int dataBytes = total * 2;
-        var wav = new byte[44 + dataBytes];
-        void Text(int offset, string s) { for (int i = 0; i < 4; i++) wav[offset + i] = (byte)s[i]; }
-        void I32(int offset, int v) => BitConverter.TryWriteBytes(wav.AsSpan(offset, 4), v);
-        void I16(int offset, short v) => BitConverter.TryWriteBytes(wav.AsSpan(offset, 2), v);
-        Text(0, "RIFF"); I32(4, 36 + dataBytes); Text(8, "WAVE");
-        Text(12, "fmt "); I32(16, 16); I16(20, 1); I16(22, 1); I32(24, rate); I32(28, rate * 2); I16(32, 2); I16(34, 16);
-        Text(36, "data"); I32(40, dataBytes);
-        for (int i = 0; i < total; i++) BitConverter.TryWriteBytes(wav.AsSpan(44 + i * 2, 2), samples[i]);
-        return new SoundClip("jackpot_won", wav, "wav");
+        return new SoundClip("jackpot_won", GeneratedSound.Wav(samples, rate), "wav");
     }
 }

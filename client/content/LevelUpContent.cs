@@ -83,23 +83,8 @@ public static class LevelUpContent
     /// <summary>A rising three-note chime, half a second long, as 16-bit mono WAV data.</summary>
     public static SoundClip BuildLevelUpSound()
     {
-        const int rate = 22050;
         float[] notes = [659.25f, 783.99f, 987.77f];
-        int noteLength = rate / 6, total = noteLength * notes.Length;
-        var wav = new byte[44 + total * 2];
-        void Text(int offset, string t) { for (int k = 0; k < 4; k++) wav[offset + k] = (byte)t[k]; }
-        void I32(int offset, int v) => BitConverter.TryWriteBytes(wav.AsSpan(offset, 4), v);
-        void I16(int offset, short v) => BitConverter.TryWriteBytes(wav.AsSpan(offset, 2), v);
-        Text(0, "RIFF"); I32(4, 36 + total * 2); Text(8, "WAVE");
-        Text(12, "fmt "); I32(16, 16); I16(20, 1); I16(22, 1); I32(24, rate); I32(28, rate * 2); I16(32, 2); I16(34, 16);
-        Text(36, "data"); I32(40, total * 2);
-        for (int i = 0; i < total; i++)
-        {
-            int n = i / noteLength;
-            float t = (i % noteLength) / (float)rate;
-            float envelope = MathF.Min(1f, (i % noteLength) / 150f) * MathF.Exp(-t * 6f);
-            I16(44 + i * 2, (short)(MathF.Sin(2f * MathF.PI * notes[n] * t) * envelope * 9000f));
-        }
-        return new SoundClip("level_up", wav, "wav");
+        return GeneratedSound.Clip("level_up", GeneratedSound.Notes(notes, GeneratedSound.Rate / 6,
+            (f, inNote, t) => MathF.Sin(2f * MathF.PI * f * t) * (MathF.Min(1f, inNote / 150f) * MathF.Exp(-t * 6f)), 9000f));
     }
 }

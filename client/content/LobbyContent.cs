@@ -215,7 +215,8 @@ public static class LobbyContent
             .Add(Obj("ScreenGlow", 0, 0, 0.5f, 1.08f, 1.1f, active: false)
                 .With<SpriteWidget>(new JsonObject { ["color"] = Rgba(new Color(1f, 1f, 0.8f, 0.35f)), ["depth"] = -1 }));
         var (body, rim) = EmblemColours(manifest, colour);
-        var gloss = LobbySprite("Gloss", 0, h / 2 - 1 - LobbyArt.GlossHeight / 2f, LobbyArt.GlossWidth, LobbyArt.GlossHeight, "gloss", Color.White, Vector4.Zero, depth: 1);
+        // The gloss keeps the atlas tile's margins on a tile of any width.
+        var gloss = LobbySprite("Gloss", 0, h / 2 - 1 - LobbyArt.GlossHeight / 2f, w - (LobbyArt.TileWidth - LobbyArt.GlossWidth), LobbyArt.GlossHeight, "gloss", Color.White, Vector4.Zero, depth: 1);
         var ring = LobbySprite("EmblemRing", 0, EmblemY, EmblemSize, EmblemSize, "emblem_ring", rim, Vector4.Zero, depth: 1);
         // Gloss and emblem share depth 1 (one draw of the lobby atlas), the names depth 2 (one of the face).
         var emblem = LobbySprite("Emblem", 0, EmblemY, EmblemSize, EmblemSize, "emblem_" + LobbyArt.EmblemOf(row.Key), body, Vector4.Zero, depth: 1);

@@ -512,26 +512,5 @@ public static class MiniGameContent
     }
 
     /// <summary>Short notes one after the other, each fading out: 16-bit mono WAV.</summary>
-    public static SoundClip Tone(string name, float[] notes, float seconds, float volume)
-    {
-        const int rate = 22050;
-        int perNote = Math.Max(1, (int)(rate * seconds));
-        int samples = perNote * notes.Length;
-        var wav = new byte[44 + samples * 2];
-        void Text(int at, string t) { for (int i = 0; i < 4; i++) wav[at + i] = (byte)t[i]; }
-        void I32(int at, int v) => BitConverter.TryWriteBytes(wav.AsSpan(at, 4), v);
-        void I16(int at, short v) => BitConverter.TryWriteBytes(wav.AsSpan(at, 2), v);
-        Text(0, "RIFF"); I32(4, 36 + samples * 2); Text(8, "WAVE");
-        Text(12, "fmt "); I32(16, 16); I16(20, 1); I16(22, 1); I32(24, rate); I32(28, rate * 2); I16(32, 2); I16(34, 16);
-        Text(36, "data"); I32(40, samples * 2);
-        for (int i = 0; i < samples; i++)
-        {
-            int n = i / perNote;
-            float t = (i % perNote) / (float)rate;
-            float fade = 1f - (i % perNote) / (float)perNote;
-            float v = MathF.Sin(2f * MathF.PI * notes[n] * t) * fade * volume;
-            I16(44 + i * 2, (short)(v * short.MaxValue));
-        }
-        return new SoundClip(name, wav, "wav");
-    }
+    public static SoundClip Tone(string name, float[] notes, float seconds, float volume) => GeneratedSound.Tone(name, notes, seconds, volume);
 }

@@ -222,17 +222,5 @@ public static class WinEffectContent
     }
 
     /// <summary>16-bit mono samples as a WAV file.</summary>
-    private static byte[] Wav(short[] samples, int rate)
-    {
-        int dataBytes = samples.Length * 2;
-        var wav = new byte[44 + dataBytes];
-        void Text(int at, string s) { for (int i = 0; i < 4; i++) wav[at + i] = (byte)s[i]; }
-        void I32(int at, int v) => BitConverter.TryWriteBytes(wav.AsSpan(at, 4), v);
-        void I16(int at, short v) => BitConverter.TryWriteBytes(wav.AsSpan(at, 2), v);
-        Text(0, "RIFF"); I32(4, 36 + dataBytes); Text(8, "WAVE");
-        Text(12, "fmt "); I32(16, 16); I16(20, 1); I16(22, 1); I32(24, rate); I32(28, rate * 2); I16(32, 2); I16(34, 16);
-        Text(36, "data"); I32(40, dataBytes);
-        for (int i = 0; i < samples.Length; i++) I16(44 + i * 2, samples[i]);
-        return wav;
-    }
+    private static byte[] Wav(short[] samples, int rate) => GeneratedSound.Wav(samples, rate);
 }

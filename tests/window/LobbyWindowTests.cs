@@ -64,6 +64,9 @@ public sealed class LobbyWindowTests : IClassFixture<LobbyRun>
         this.output = output;
     }
 
+    /// <summary>The height of the tiles' emblem row above a tile's centre (virtual pixels).</summary>
+    private const float EmblemRowY = 17f;
+
     [WindowFact]
     public void The_boot_road_ends_in_the_lobby_with_every_tile_on_its_own_colour()
     {
@@ -83,13 +86,14 @@ public sealed class LobbyWindowTests : IClassFixture<LobbyRun>
         // The lower left corner (the HUD bar takes the top edge).
         Assert.True(Screenshot.Distance(shot.Pixel(4, shot.Height - 4), layout.Background) < 12, $"corner is {shot.Pixel(4, shot.Height - 4)}, not the lobby's background");
 
-        // Each cell shows its title's colour (the tile's upper left corner, clear of the name and the overlay),
-        // in the server's order; no dialog is left over the lobby.
+        // Each cell shows its title's colour (the tile's left edge beside the emblem, clear of the name, the overlay
+        // and the friends tab that hangs over the first line's top edge), in the server's order; no dialog is left
+        // over the lobby.
         var ordered = layout.Ordered;
         var distinct = new List<(int, int, int)>();
         for (int i = 0; i < ordered.Count; i++)
         {
-            var corner = layout.CellCentre(i) + new Vector2(-layout.TileSize.X / 2 + 5, layout.TileSize.Y / 2 - 5);
+            var corner = layout.CellCentre(i) + new Vector2(-layout.TileSize.X / 2 + 4, EmblemRowY);
             var seen = shot.PixelAt(corner);
             Assert.True(Screenshot.Distance(seen, ordered[i].Colour) < 40, $"cell {i} ({ordered[i].Scene}) is {seen}, not {ordered[i].Colour}");
             if (distinct.TrueForAll(c => Screenshot.Distance(c, seen) > 60)) distinct.Add(seen);
@@ -120,8 +124,8 @@ public sealed class LobbyWindowTests : IClassFixture<LobbyRun>
         // Text: the first tile's name and its download caption.
         var first = layout.CellCentre(0);
         var firstName = FontFace.Default.Measure(layout.First.Scene, 14);
-        AssertInk(shot, first + new Vector2(0, -3), new Vector2(MathF.Min(firstName.X, 96), 14), shot.PixelAt(first + new Vector2(-49, -3)), "first tile's name");
-        var button = shot.PixelAt(first + new Vector2(-36, -20));
+        AssertInk(shot, first + new Vector2(0, -3), new Vector2(MathF.Min(firstName.X, 96), 14), shot.PixelAt(first + new Vector2(-layout.TileSize.X / 2 + 3, -3)), "first tile's name");
+        var button = shot.PixelAt(first + new Vector2(-layout.TileSize.X / 2 + 16, -20));
         Assert.True(Screenshot.Distance(button, (51, 128, 230)) < 40, $"the first tile's download button is {button}");
     }
 
