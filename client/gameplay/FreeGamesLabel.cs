@@ -111,10 +111,14 @@ public partial class FreeGamesLabel : TBComponent
             : number + " Free Game" + (one ? "" : "s") + " Remaining";
     }
 
+    /// <summary>True when the label already shows this text (so nothing is built); notes what it will show.</summary>
     private bool Unchanged(bool extraMode, int value)
     {
-        bool same = shownOn == label && label != null && shownExtraMode == extraMode && shownCapitals == useCapitals
-            && shownDescription == appendDescription && (extraMode ? shownExtra == value && extraGamesInstance != null == (extraGamesDialog != null) : shownGames == value);
+        bool sameValue = extraMode ? shownExtra == value : shownGames == value;
+        // An extra-games instance that should be there and is not yet must still be made.
+        bool instanceReady = !extraMode || extraGamesDialog == null || extraGamesInstance != null;
+        bool same = label != null && shownOn == label && shownExtraMode == extraMode && shownCapitals == useCapitals
+            && shownDescription == appendDescription && sameValue && instanceReady;
         shownOn = label;
         shownExtraMode = extraMode;
         shownCapitals = useCapitals;

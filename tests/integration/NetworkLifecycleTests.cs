@@ -43,6 +43,9 @@ public sealed class LifecycleHarness : IDisposable
         Folder = Path.Combine(Path.GetTempPath(), "lumerra-lifecycle-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Folder);
         Host = new HeadlessHost(preferencesFile: Path.Combine(Folder, "preferences.json"));
+        // The common dialogs from their templates, as the app's start-up registers them; without them a dialog (the
+        // loading indicator, the expired-session dialog) is looked for in a bundle and appears only frames later.
+        Client.Content.DialogTemplates.Register();
         Device.DataFolder = Path.Combine(Folder, "data");
         SetServer(fixture.Server.LocalhostBaseAddress.ToString());
         serverID = -1;

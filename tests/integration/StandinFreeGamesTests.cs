@@ -148,6 +148,7 @@ public sealed class StandinFreeGamesTests : IClassFixture<StandinFixture>
     [Fact]
     public void FreeGamesAreOnForExactlyTheTitlesWhoseSceneIsBuiltAndTheirJackpotEditions()
     {
+        using var host = new Engine.HeadlessHost();
         var built = TBGameInfo.GameInfo.Rows.Where(r => Client.Content.TitleScenes.IsBuilt(r.SapBaseKey ?? r.Key)).Select(r => r.Key).Order().ToArray();
         Assert.Equal(built, GamesState.PlainTitles.Order().ToArray());
         var games = new GamesState();
