@@ -149,6 +149,7 @@ public static class FirstGenEndpoints
         server.Map(PaytableRoute, request => Signed(request, Paytable));
         server.Map(SpinRoute, request => Signed(request, ReportSpins));
         GambleEndpoints.MapFirstGen(server);
+        FirstGenTreasureEndpoints.Map(server);
     }
 
     /// <summary>A signed endpoint answered for the session's player; "Player not logged in" without one.</summary>
