@@ -58,6 +58,9 @@ public sealed class TreasureSettings
     /// <summary>Multipliers the next announcements take in order, before any random draw; for tests.</summary>
     public ConcurrentQueue<int> ScriptedMultipliers { get; } = new();
 
+    /// <summary>Stops ("s0,s1,...") the next feature spins are drawn at in order, before any random draw; for tests.</summary>
+    public ConcurrentQueue<string> ScriptedDraws { get; } = new();
+
     /// <summary>The extra-games counts the treasure reply hands out (item n for n scatters).</summary>
     public string ExtraSpins { get; set; } = "0,0,5,5,5";
 
@@ -70,6 +73,7 @@ public sealed class TreasureSettings
     {
         Features.Clear();
         ScriptedMultipliers.Clear();
+        ScriptedDraws.Clear();
         ExtraSpins = "0,0,5,5,5";
         FreeSpins = 10;
         Interlocked.Exchange(ref nextFeature, 7001);
@@ -141,7 +145,9 @@ public static class FirstGenTreasureEndpoints
             {
                 SpinsLeft = settings.FreeSpins,
             };
-            Announce(request.Server, game, feature);
+            // The first feature spin is paid at 1: the client keeps its multiplier outside features until a feature
+            // spin's reply names the next one.
+            Announce(request.Server, game, feature, first: true);
             settings.Features[game.Id] = feature;
             request.Server.WriteLog("first generation: session " + game.Id + " opened treasure feature " + feature.Id);
             return FirstGenEndpoints.Ok(request, session, player, FeatureData(settings, feature));
@@ -163,15 +169,21 @@ public static class FirstGenTreasureEndpoints
     };
 
     /// <summary>Draws the next feature spin and the multiplier it will be paid with.</summary>
-    private static void Announce(StandinServer server, FirstGenSession game, TreasureFeature feature)
+    private static void Announce(StandinServer server, FirstGenSession game, TreasureFeature feature, bool first = false)
     {
         TreasureSettings settings = Settings(server);
-        feature.NextMultiplier = settings.ScriptedMultipliers.TryDequeue(out int scripted)
+        if (first) feature.NextMultiplier = 1;
+        else feature.NextMultiplier = settings.ScriptedMultipliers.TryDequeue(out int scripted)
             ? scripted : Multipliers[server.Random.Next(Multipliers.Length)];
         FirstGenSettings fg = FirstGenEndpoints.Settings(server);
         SpinEvaluator evaluator = SpinEvaluator.For(game.Manifest);
         ReelSetKind kind = evaluator.HasFeature ? ReelSetKind.Feature : ReelSetKind.Normal;
         feature.NextReels = string.Join(",", evaluator.Strips(kind).Select(s => s.Id));
+        if (settings.ScriptedDraws.TryDequeue(out string? drawn))
+        {
+            feature.NextStops = drawn;
+            return;
+        }
         int[] stops = evaluator.RandomStops(kind, server.Random);
         // Bounded: a strip set that cannot avoid a retrigger still gets a spin.
         for (int attempt = 0; attempt < 1000 && fg.AvoidFreeGames && FirstGenEndpoints.FreeGamesScatters(game.Manifest, stops) >= FirstGenEndpoints.FreeGamesScatterCount; attempt++)
