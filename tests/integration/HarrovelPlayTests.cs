@@ -278,6 +278,30 @@ public sealed class HarrovelPlayTests : IClassFixture<StandinFixture>
     }
 
     [Fact]
+    public void ATreasureRequestWithoutAReplyEndsTheHoldAndReturnsToTheLobby()
+    {
+        using var t = new LevelLoaderHarness(fixture);
+        FirstGenSettings settings = FirstGenEndpoints.Settings(t.Server);
+        settings.Reset();
+        FirstGenTreasureEndpoints.Settings(t.Server).Reset();
+        FeatureContent.Register();
+        TitleDialogs.Register();
+        FirstGenContent.Register();
+        settings.ScriptedDraws.Enqueue(TriggerStops(21));
+        Enter(t);
+        var button = One<Tembrel.Harrovel.SpinReelset>();
+        var gameplay = One<Tembrel.Harrovel.Gameplay>();
+        t.Server.Faults.Set(FirstGenTreasureEndpoints.TreasureRoute, Fault.ErrorReply("refused on purpose"));
+        button.Spin();
+        Assert.True(t.RunUntil(t.InLobby, 60), "the lobby did not come back");
+        Assert.Single(t.Sent(FirstGenTreasureEndpoints.TreasureRoute));
+        Assert.Empty(t.Sent(FirstGenTreasureEndpoints.TreasureSpinRoute));
+        Assert.Equal((0f, 0f, 0), (TBSharedData.pendingBet, TBSharedData.pendingWin, TBSharedData.TargetGameID));
+        Assert.False(gameplay.Exists && gameplay.BlockModal);
+        t.Server.Faults.Clear(FirstGenTreasureEndpoints.TreasureRoute);
+    }
+
+    [Fact]
     public void TheReelSetIsReadyAgainOnlyOnceTheReportIsAnswered()
     {
         using var t = new LevelLoaderHarness(fixture);
