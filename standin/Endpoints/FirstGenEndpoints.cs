@@ -199,6 +199,7 @@ public static class FirstGenEndpoints
         if (earlier != null)
         {
             res["last_spin_data"] = new Dictionary<string, object?> { ["Spin_ID"] = earlier.LastSpinId, ["Spin_Type"] = "normal" };
+            FirstGenTreasureEndpoints.Resume(request.Server, earlier, game, res);
         }
         BundleDescriptor? bundle = BundlesEndpoints.Descriptor(request.Server, title.Scene);
         if (bundle != null) res["bundle"] = bundle;

@@ -154,6 +154,42 @@ public static class FirstGenTreasureEndpoints
         }
     }
 
+    /// <summary>
+    /// A session opened while a treasure feature of the player's earlier session is open: the feature moves to the new
+    /// session, whose start names it as unfinished ("Spins_Left", "Feature_ID", "Reels" as texts) with the triggering
+    /// spin's bet and lines and the feature's win counter, and whose first spin is the feature's drawn spin.
+    /// </summary>
+    internal static void Resume(StandinServer server, FirstGenSession earlier, FirstGenSession game, Dictionary<string, object?> res)
+    {
+        TreasureSettings settings = Settings(server);
+        if (!settings.Features.TryGetValue(earlier.Id, out TreasureFeature? feature) || feature.Ended) return;
+        settings.Features.TryRemove(earlier.Id, out _);
+        settings.Features[game.Id] = feature;
+        lock (game.Sync)
+        {
+            game.LastSpinId = earlier.LastSpinId;
+            game.LastReport = earlier.LastReport;
+        }
+        string fields = earlier.LastReport is { } trigger ? trigger.Fields : "";
+        double counter = (FirstGenEndpoints.TryAmount(Field(fields, "win_counter"), out double c) ? c : 0) + feature.Total;
+        res["last_spin_data"] = new Dictionary<string, object?>
+        {
+            ["Spin_ID"] = earlier.LastSpinId,
+            ["Spin_Type"] = feature.SpinsReported > 0 ? "free" : "normal",
+            ["Bet"] = Field(fields, "bet") ?? "0.00",
+            ["Paylines"] = Field(fields, "lines") ?? "0",
+            ["Win_Counter"] = counter.ToString("0.00", CultureInfo.InvariantCulture),
+        };
+        res["unfinished_feature"] = new Dictionary<string, object?>
+        {
+            ["Spins_Left"] = feature.SpinsLeft.ToString(CultureInfo.InvariantCulture),
+            ["Feature_ID"] = feature.Id,
+            ["Reels"] = feature.NextReels,
+        };
+        res["next_spin"] = new Dictionary<string, object?> { ["stops"] = feature.NextStops, ["reels"] = feature.NextReels };
+        server.WriteLog("first generation: session " + game.Id + " resumes treasure feature " + feature.Id);
+    }
+
     private static Dictionary<string, object?> FeatureData(TreasureSettings settings, TreasureFeature feature) => new()
     {
         ["feature"] = new Dictionary<string, object?>

@@ -278,6 +278,59 @@ public sealed class HarrovelPlayTests : IClassFixture<StandinFixture>
     }
 
     [Fact]
+    public void AFeatureLeftUnderWayResumesInTheNextSessionAndPlaysToItsEndOnTheFeatureEndpoint()
+    {
+        using var t = new LevelLoaderHarness(fixture);
+        FirstGenSettings settings = FirstGenEndpoints.Settings(t.Server);
+        settings.Reset();
+        TreasureSettings treasure = FirstGenTreasureEndpoints.Settings(t.Server);
+        treasure.Reset();
+        foreach (int m in new[] { 2, 3, 1, 2, 3, 2, 1, 3, 2, 3 }) treasure.ScriptedMultipliers.Enqueue(m);
+        for (int i = 0; i < 10; i++) treasure.ScriptedDraws.Enqueue(WinningStops(200 + i));
+        AwardsEndpoints.Settings(t.Server).Reset();
+        FeatureContent.Register();
+        TitleDialogs.Register();
+        FirstGenContent.Register();
+        settings.ScriptedDraws.Enqueue(TriggerStops(21));
+        Enter(t);
+        var button = One<Tembrel.Harrovel.SpinReelset>();
+        var gameplay = One<Tembrel.Harrovel.Gameplay>();
+        Reelset reelset = Assert.Single(gameplay.reelsets);
+        button.Spin();
+        Assert.True(t.RunUntil(() =>
+        {
+            if (TBSharedData.freeGames > 0 && reelset.canSpin && gameplay.hasProcessedSpin && !TBComponent.ModalExists && !gameplay.BlockModal
+                && t.Sent(FirstGenTreasureEndpoints.TreasureRoute).Count == 1) button.Spin();
+            return t.Sent(FirstGenTreasureEndpoints.TreasureSpinRoute).Count == 3 && gameplay.hasProcessedSpin && reelset.canSpin;
+        }, 120), "three feature spins were not played");
+        TreasureFeature feature = treasure.Features.Values.Single();
+        Assert.Equal((7, false), (feature.SpinsLeft, feature.Ended));
+
+        // The player leaves under way and comes back: a new session that names the feature as unfinished.
+        TBCore.LoadLobby();
+        Assert.True(t.RunUntil(t.InLobby, 30), "the lobby did not come back");
+        t.Click(t.Tile("Harrovel"));
+        Assert.True(t.RunUntil(() => t.InTitle("Harrovel"), 60), "the title did not open again");
+        Assert.Equal(2, t.Sent(FirstGenEndpoints.SessionRoute).Count);
+        button = One<Tembrel.Harrovel.SpinReelset>();
+        gameplay = One<Tembrel.Harrovel.Gameplay>();
+        reelset = Assert.Single(gameplay.reelsets);
+        Assert.True(t.RunUntil(() => TBSharedData.freeGames == 7 && reelset.canSpin, 30), "the free games were not resumed");
+        Assert.Equal((feature.Id, "free"), (Tembrel.Harrovel.GameNetwork.featureID, TBSharedData.lastSpinType));
+
+        Assert.True(t.RunUntil(() =>
+        {
+            if (TBSharedData.freeGames > 0 && reelset.canSpin && gameplay.hasProcessedSpin && !TBComponent.ModalExists) button.Spin();
+            return feature.Ended && !reelset.Spinning() && gameplay.hasProcessedSpin;
+        }, 300), "the resumed feature did not run to its end");
+        Assert.Equal(10, feature.SpinsReported);
+        Assert.Single(t.Sent(FirstGenEndpoints.SpinRoute));
+        Assert.Single(t.Sent(FirstGenTreasureEndpoints.TreasureRoute));
+        Assert.Empty(settings.Differences);
+        Assert.Empty(settings.Refusals);
+    }
+
+    [Fact]
     public void ATreasureRequestWithoutAReplyEndsTheHoldAndReturnsToTheLobby()
     {
         using var t = new LevelLoaderHarness(fixture);
