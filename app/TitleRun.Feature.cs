@@ -27,6 +27,7 @@ public sealed partial class TitleRun
     {
         List<Reelset> reelsets = gameplay.GetReelsets();
         bool resting = reelsets.Count > 0 && !reelsets[0].Spinning() && gameplay.HasProcessedSpin();
+        if (firstGenTile && FirstGenFeatureFrame(gameplay)) return;
         switch (featureStage)
         {
             case 0:
