@@ -50,7 +50,7 @@ public sealed partial class TitleRun
     /// landed with free games the dialog's step is passed, and every free game is pressed (the first before its shot,
     /// the others after it). True when the frame is spent.
     /// </summary>
-    private bool FirstGenFeatureFrame(IDefaultGameplay gameplay)
+    private bool FirstGenFeatureFrame(int frame, IDefaultGameplay gameplay)
     {
         List<Reelset> reelsets = gameplay.GetReelsets();
         bool resting = reelsets.Count > 0 && !reelsets[0].Spinning() && gameplay.HasProcessedSpin();
@@ -59,8 +59,27 @@ public sealed partial class TitleRun
             if (TBSharedData.freeGames > 0 && resting) featureStage = 1;
             return true;
         }
-        if (featureStage == 2 || (featureStage == 1 && freeSpinsSeen == 0)) PressFreeSpin(gameplay);
+        if (featureStage == 2 && freeSpinShotFrame < 0) freeSpinShotFrame = frame;
+        // The free spin's shot is written a frame or two after it was asked for: the next spin waits a little.
+        bool afterShot = featureStage == 2 && frame >= freeSpinShotFrame + FreeSpinShotDelay;
+        if (afterShot || (featureStage == 1 && freeSpinsSeen == 0)) PressFreeSpin(gameplay);
         return false;
+    }
+
+    private int freeSpinShotFrame = -1;
+
+    /// <summary>The multiplier display's shown child ("x" + its name), or "none" when none is shown.</summary>
+    private static string MultiplierShown()
+    {
+        MultiplierValue? display = TBComponent.GetInstance<MultiplierValue>(false, true);
+        if (display == null || !display.SceneObject.ActiveInHierarchy) return "none";
+        Transform t = display.Transform;
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            SceneObject child = t.GetChild(i).SceneObject;
+            if (child.ActiveInHierarchy) return "x" + child.Name;
+        }
+        return "none";
     }
 
     /// <summary>A client-evaluated title's free game: pressed once the reels rest and the button allows a spin.</summary>

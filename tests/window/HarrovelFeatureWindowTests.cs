@@ -30,7 +30,7 @@ public sealed class HarrovelFeatureWindowTests
         }
         int at = 0;
         foreach (string part in new[] { "POST g/add_game_spin.php", "POST g/add_game_feature_yr_treasure.php", "Free spin pressed with 10 free games at multiplier 1",
-                     "POST g/add_game_feature_yr_treasure_spin.php", "Free spin landed: label \"9 FREE GAMES REMAINING\"",
+                     "POST g/add_game_feature_yr_treasure_spin.php", "Free spin landed: label \"9 FREE GAMES REMAINING\", multiplier x3",
                      "Free spin pressed with 9 free games at multiplier 3", "Free spin pressed with 8 free games at multiplier 2", "Feature wins counted: " })
         {
             int found = run.Output.IndexOf(part, at, StringComparison.Ordinal);
@@ -43,7 +43,9 @@ public sealed class HarrovelFeatureWindowTests
         // The free spin: the free-games label above the reels and the multiplier display to its left.
         var free = new Screenshot(Path.Combine(dir, "free-spin.png"));
         Assert.True(Near(free, new Vector2(0, 300), new Vector2(360, 30), Gold, 60) > 300, "the free-games label does not show");
-        Assert.True(Near(free, new Vector2(-230, 300), new Vector2(160, 40), Gold, 60) > 100, "the multiplier does not show");
+        Assert.True(Near(free, new Vector2(-210, 300), new Vector2(60, 34), Gold, 60) > 40, "the multiplier does not show");
+        Assert.True(free.CountChanged(new Screenshot(Path.Combine(dir, "feature-wins.png")), new Vector2(0, 20), new Vector2(780, 460)) > 10_000,
+            "the free spin and the count look the same");
     }
 
     private static int Near(Screenshot shot, Vector2 centre, Vector2 size, (int, int, int) colour, int margin)

@@ -236,6 +236,7 @@ public class Gameplay : DefaultGameplay<Screens>
             if (button != null) button.Activate(false);
             base.InitializeFeature(initFeature);
             SetLabelContent(false);
+            ShowBanner(true);
             return;
         }
         if (initFeature && !PendingFeatureResume && TBNetworkGame.unfinishedFeature == null)
@@ -269,6 +270,7 @@ public class Gameplay : DefaultGameplay<Screens>
         }
         base.InitializeFeature(initFeature);
         SetLabelContent(!initFeature);
+        ShowBanner(true);
         if (initFeature)
         {
             pressSpin ??= PressSpin;
@@ -301,7 +303,7 @@ public class Gameplay : DefaultGameplay<Screens>
     {
         if (SpinButtonActive())
         {
-            base.DeactivateFeature();
+            EndFeature();
             return;
         }
         if (endWaiting) return;
@@ -319,7 +321,25 @@ public class Gameplay : DefaultGameplay<Screens>
         {
             endWaiting = false;
         }
+        EndFeature();
+    }
+
+    private void EndFeature()
+    {
         base.DeactivateFeature();
+        ShowBanner(false);
+    }
+
+    /// <summary>The feature banner beside the free-games label (with the multiplier display), by its object name.</summary>
+    public const string BannerName = "FeatureBanner";
+
+    /// <summary>Shows or hides the feature banner, a sibling of the free-games label named <see cref="BannerName"/>.</summary>
+    public void ShowBanner(bool state)
+    {
+        if (freeGamesLabel == null) return;
+        Transform? parent = freeGamesLabel.Transform.Parent;
+        Transform? banner = parent == null ? null : parent.Find(BannerName);
+        if (banner != null && banner.SceneObject.ActiveSelf != state) banner.SceneObject.SetActive(state);
     }
 
     /// <summary>True when no condition of the spin button holds it inactive (or there is no button).</summary>
