@@ -12,7 +12,8 @@ public sealed class AppOptions
         "               [--click X,Y@FRAME]... [--key NAME@FRAME]... [--dialog NAME [--transition KIND@N]]\n" +
         "               [--store approve|ask|decline[:REASON]] [--buy PRODUCT]\n" +
         "               [--social-identity NAME] [--social-sign-in-at-once] [--social-link]\n" +
-        "               [--title KEY [--autoplay] [--title-wins N] [--title-stops STOPS] [--title-shots DIR [--title-pays] [--title-gamble] [--title-feature]] [--title-jackpot KIND]]\n" +
+        "               [--friends-shots DIR]\n" +
+        "               [--title KEY [--autoplay] [--title-wins N] [--title-stops STOPS] [--title-shots DIR [--title-pays] [--title-gamble] [--title-award] [--title-feature]] [--title-jackpot KIND]]\n" +
         "  --server URL        use this game server instead of starting the stand-in on loopback\n" +
         "                      (https, or plain http for a loopback address only)\n" +
         "  --trust FILE        trust the certificate in FILE (PEM or DER) for the server given with --server\n" +
@@ -57,6 +58,11 @@ public sealed class AppOptions
         "  --social-sign-in-at-once  sign in to the social network without the in-window sign-in dialog\n" +
         "  --social-link       once the lobby is idle, log in with the social network and link the account through\n" +
         "                      the lobby's network object; the outcome is logged\n" +
+        "  --daily-spin DIR    once the lobby is idle, press the daily spin tile's start button and the machine's\n" +
+        "                      spin button; write DIR/spin.png while the reels spin and DIR/jackpot.png while a\n" +
+        "                      jackpot popup is up; the run ends when the machine closes\n" +
+        "  --daily-spin-stops S;S;...  with --daily-spin: the in-process stand-in's stops of the daily spins, one\n" +
+        "                      list of six stops per spin (0,3,8,9,2,12;...)\n" +
         "  --title KEY         once the lobby is idle, enter the title KEY (tessove, or harrovel) from its lobby tile and\n" +
         "                      start its first spin\n" +
         "  --autoplay          with --title: the first spin starts autoplay\n" +
@@ -67,12 +73,20 @@ public sealed class AppOptions
         "  --title-stops STOPS with --title and the in-process stand-in: its first spin lands on these stops\n" +
         "                      (comma-separated, one per reel; before the spins of --title-wins)\n" +
         "  --title-shots DIR   with --title: write DIR/spinning.png into the first spin and DIR/landed.png once it\n" +
-        "                      has landed with its win counted and a line shown, then exit\n" +
+        "                      has landed with its win counted and a line shown (and DIR/bigwin.png once a big-win\n" +
+        "                      overlay stands), then exit\n" +
         "  --title-pays        with --title-shots: after the landed shot, open the paytable screen from the HUD's PAYS\n" +
         "                      button and write DIR/pays.png\n" +
         "  --title-gamble      with --title-shots and the in-process stand-in: after the landed shot gamble the win on\n" +
         "                      red, then on clubs (the stand-in draws diamonds, then clubs) and write DIR/gamble.png\n" +
         "                      with the second card turned and both in the history, then exit\n" +
+        "  --friends-shots DIR with the in-process stand-in: once the lobby is idle, give the player the stand-in's test\n" +
+        "                      friends, write DIR/lobby-friends.png with the lobby's friends drawer open, open the\n" +
+        "                      friends screen and write DIR/friends.png once the avatars have arrived, then open a\n" +
+        "                      friend's profile and write DIR/profile.png, and exit\n" +
+        "  --title-award       with --title-shots and the in-process stand-in: the first spin (a spin without a win)\n" +
+        "                      wins the title's spin-count award; DIR/award.png once the toast and its glow stand and\n" +
+        "                      DIR/award-gone.png once they have gone (in place of the landed shot), then exit\n" +
         "  --title-feature     with --title-shots and the in-process stand-in: the first spin triggers free games;\n" +
         "                      write DIR/feature-dialog.png once the feature dialog stands, DIR/free-spin.png once\n" +
         "                      the first free spin has landed with its label, DIR/feature-wins.png once the\n" +
@@ -127,11 +141,21 @@ public sealed class AppOptions
     /// <summary>--title-gamble: after the landed shot, two gamble steps and DIR/gamble.png.</summary>
     public bool TitleGamble { get; private set; }
 
+    /// <summary>--title-award: the first spin wins the title's spin-count award; DIR/award.png of its toast.</summary>
+    public bool TitleAward { get; private set; }
     /// <summary>--title-feature: the first spin triggers free games; shots of the dialog, a free spin and the count.</summary>
     public bool TitleFeature { get; private set; }
+    /// <summary>--daily-spin DIR: the daily spin from its lobby tile, with its shots in DIR.</summary>
+    public string? DailySpinShots { get; private set; }
+
+    /// <summary>--daily-spin-stops: the stops of the in-process stand-in's daily spins, one list per spin.</summary>
+    public List<int[]>? DailySpinStops { get; private set; }
     public string? SocialIdentity { get; private set; }
     public bool SocialSignInAtOnce { get; private set; }
     public bool SocialLink { get; private set; }
+
+    /// <summary>--friends-shots: the folder of the friends screenshots; none when not asked for.</summary>
+    public string? FriendsShots { get; private set; }
     public Client.Shop.StoreApproval? StoreApproval { get; private set; }
     public Client.Shop.PurchaseFailureReason? DeclineReason { get; private set; }
     public List<InjectedClick> Clicks { get; } = new();
@@ -222,6 +246,7 @@ public sealed class AppOptions
                     break;
                 case "--autoplay": o.Autoplay = true; break;
                 case "--title-gamble": o.TitleGamble = true; break;
+                case "--title-award": o.TitleAward = true; break;
                 case "--title-feature": o.TitleFeature = true; break;
                 case "--title-wins": o.TitleWins = ParseCount(value ?? Next(args, ref i, name), name); break;
                 case "--title-jackpot":
@@ -242,7 +267,16 @@ public sealed class AppOptions
                         throw new ArgumentException($"--social-identity: '{o.SocialIdentity}' is not a test identity (letters, digits, '.', '_', '-')");
                     break;
                 case "--social-sign-in-at-once": o.SocialSignInAtOnce = true; break;
+                case "--daily-spin":
+                    o.DailySpinShots = value ?? Next(args, ref i, name);
+                    if (o.DailySpinShots.Length == 0) throw new ArgumentException("--daily-spin needs a folder");
+                    break;
+                case "--daily-spin-stops": o.DailySpinStops = DailySpinRun.ParseStops(value ?? Next(args, ref i, name)); break;
                 case "--social-link": o.SocialLink = true; break;
+                case "--friends-shots":
+                    o.FriendsShots = value ?? Next(args, ref i, name);
+                    if (o.FriendsShots.Length == 0) throw new ArgumentException("--friends-shots needs a folder");
+                    break;
                 case "--help": case "-h": o.Help = true; break;
                 default: throw new ArgumentException($"unknown option '{arg}'");
             }
@@ -252,8 +286,11 @@ public sealed class AppOptions
         if (o.ReelsShots != null && o.ReelsDemo == null) throw new ArgumentException("--reels-shots goes with --reels-demo");
         if ((o.Autoplay || o.TitleWins > 0 || o.TitleStops != null || o.TitleShots != null || o.TitleJackpot != null) && o.Title == null)
             throw new ArgumentException("--autoplay, --title-wins, --title-stops, --title-shots and --title-jackpot go with --title");
+        if (o.FriendsShots != null && o.Server != null) throw new ArgumentException("--friends-shots needs the in-process stand-in (not --server)");
+        if (o.DailySpinStops != null && o.DailySpinShots == null) throw new ArgumentException("--daily-spin-stops goes with --daily-spin");
         if (o.TitlePays && o.TitleShots == null) throw new ArgumentException("--title-pays goes with --title-shots");
         if (o.TitleGamble && o.TitleShots == null) throw new ArgumentException("--title-gamble goes with --title-shots");
+        if (o.TitleAward && o.TitleShots == null) throw new ArgumentException("--title-award goes with --title-shots");
         if (o.TitleFeature && o.TitleShots == null) throw new ArgumentException("--title-feature goes with --title-shots");
         if (o.reelsLookGiven && o.ReelsDemo == null) throw new ArgumentException("--reels-look goes with --reels-demo");
         if (o.Jackpot != null && o.HudDemo == null) throw new ArgumentException("--jackpot goes with --hud-demo");

@@ -72,6 +72,8 @@ public sealed class BootRun
     private bool dialogOpened;
     private bool buyStarted;
     private TitleRun? title;
+    private FriendsRun? friends;
+    private DailySpinRun? dailySpin;
     private bool socialLinkStarted;
     private int idleFrames;
     private int measureFrom = -1;
@@ -111,6 +113,17 @@ public sealed class BootRun
         AppLifetime.QuitHandler = host.RequestClose;
 
         if (options.Title != null) title = new TitleRun(host, options, server.InProcess);
+        if (server.InProcess != null)
+        {
+            // The social network's Graph address of this run is the stand-in's.
+            TBNetworkPlayer.graphAddress = new Uri(server.BaseAddress, FriendsEndpoints.GraphPrefix).ToString().TrimEnd('/');
+            if (options.FriendsShots != null)
+            {
+                Directory.CreateDirectory(options.FriendsShots);
+                friends = new FriendsRun(host, options.FriendsShots, server.InProcess);
+            }
+        }
+        if (options.DailySpinShots != null) dailySpin = new DailySpinRun(host, options, server.InProcess);
         string first = Boot.Install();
         World.Current.Scenes.SceneLoaded += OnSceneLoaded;
         host.FrameEnded = OnFrameEnded;
@@ -151,7 +164,7 @@ public sealed class BootRun
         }
         // The dialog comes once the lobby is idle: its login has ended and no dialog of its own (such as the licence
         // for a new player) has been up for a second; or after ten seconds whatever is up.
-        if (measureFrom < 0 || options.Dialog != null || (options.Buy != null && !buyStarted) || (options.SocialLink && !socialLinkStarted) || title != null)
+        if (measureFrom < 0 || options.Dialog != null || (options.Buy != null && !buyStarted) || (options.SocialLink && !socialLinkStarted) || title != null || friends != null || dailySpin != null)
             idleFrames = Idle() ? idleFrames + 1 : 0;
         if (options.Dialog != null && !dialogOpened && (idleFrames >= IdleFrames || frame > firstLobbyFrame + DialogWaitFrames))
             OpenDialog(options.Dialog);
@@ -164,6 +177,8 @@ public sealed class BootRun
             if (idleFrames >= IdleFrames) title.Enter(frame);
             title.Frame(frame);
         }
+        if (friends != null) friends.Frame(frame, idleFrames >= IdleFrames);
+        if (dailySpin != null) dailySpin.Frame(frame, idleFrames >= IdleFrames);
         if (options.SocialLink && !socialLinkStarted && (idleFrames >= IdleFrames || frame > firstLobbyFrame + DialogWaitFrames))
             StartSocialLink();
         if (!options.BootStats) return;

@@ -15,7 +15,8 @@ namespace App;
 /// loader scene) and the title opens as the player would enter it. With --autoplay the first spin starts autoplay;
 /// with --title-stops the in-process stand-in's first spin lands on the stops given; with --title-wins N its next N
 /// spins land on stops that pay a line; with --title-shots DIR the run
-/// writes DIR/spinning.png a few frames into the first spin and DIR/landed.png once it has landed, its win counted
+/// writes DIR/spinning.png a few frames into the first spin, DIR/bigwin.png once a big-win overlay stands, and
+/// DIR/landed.png once it has landed, its win counted
 /// and its first winning line shown, then ends.
 /// </summary>
 public sealed partial class TitleRun
@@ -90,6 +91,7 @@ public sealed partial class TitleRun
         }
         if (standin != null && options.TitleWins > 0) ScriptLineWins(standin, options.Title, options.TitleWins, firstGen);
         if (standin != null && options.TitleJackpot != null) QueueJackpot(standin, options.Title, options.TitleJackpot);
+        if (standin != null && options.TitleAward) ScriptAward(standin, options.Title);
         pendingTile = tile;
         firstGenTile = firstGen;
         Transform? entry = tile.Transform.Parent;
@@ -107,11 +109,16 @@ public sealed partial class TitleRun
     private string? tileScene;
     private string popupButton = "NON-SAP";
 
-    /// <summary>Queues <paramref name="count"/> spins on stops that pay at least one line (found with the stand-in's evaluator).</summary>
+    /// <summary>
+    /// Queues <paramref name="count"/> spins on stops that pay at least one line (found with the stand-in's
+    /// evaluator), each under the rate prompt's least win (8 times the bet), so that neither the prompt nor a big-win
+    /// overlay stands over the shots.
+    /// </summary>
     private static void ScriptLineWins(StandinServer standin, string key, int count, bool firstGen = false)
     {
         var manifest = GamesTitles.BuiltIn.Manifests.Find(key);
         if (manifest == null) return;
+        double smallWin = Client.Protocol.TBNetworkGame.DefaultRatevoPromptLimit * Math.Max(1, manifest.Paylines.Count);
         var evaluator = Standin.Evaluation.SpinEvaluator.For(manifest);
         var random = new StandinRandom(standin.Seed + 1);
         var games = GamesState.Of(standin);
@@ -119,7 +126,7 @@ public sealed partial class TitleRun
         {
             int[] stops = evaluator.RandomStops(Standin.Evaluation.ReelSetKind.Normal, random);
             var outcome = evaluator.Evaluate(Standin.Evaluation.ReelSetKind.Normal, stops, 1);
-            if (outcome.Lines.Count == 0 || outcome.FreeGamesAwarded > 0) continue;
+            if (outcome.Lines.Count == 0 || outcome.FreeGamesAwarded > 0 || outcome.TotalWin >= smallWin) continue;
             if (firstGen) FirstGenEndpoints.Settings(standin).ScriptedDraws.Enqueue(string.Join(",", stops));
             else games.Script.Enqueue(ScriptedOutcome.At(stops));
             queued++;
@@ -235,6 +242,7 @@ public sealed partial class TitleRun
             return;
         }
         if (options.TitleShots == null) return;
+        BigWinShot(frame);
         if (!spinningShot && frame == spinFrame + SpinningShotFrame)
         {
             spinningShot = true;
@@ -245,6 +253,7 @@ public sealed partial class TitleRun
         {
             if (options.TitlePays && !PaysShot(frame)) return;
             if (options.TitleGamble && !GambleShown(frame)) return;
+            if (BigWinShotPending) return;
             host.RequestClose();
             return;
         }
@@ -257,6 +266,11 @@ public sealed partial class TitleRun
         if (options.TitleJackpot != null)
         {
             JackpotShot(frame);
+            return;
+        }
+        if (options.TitleAward)
+        {
+            AwardShot(frame);
             return;
         }
         List<Reelset> reelsets = gameplay.GetReelsets();

@@ -67,6 +67,12 @@ public sealed class LevelUpMessages
         }
     }
 
+    /// <summary>Forgets every waiting message (the players they belong to are reset with them).</summary>
+    public void Clear()
+    {
+        lock (gate) waiting.Clear();
+    }
+
     /// <summary>The player's waiting messages.</summary>
     public LevelUpMessage[] WaitingFor(string playerId)
     {

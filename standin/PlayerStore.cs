@@ -50,6 +50,11 @@ public sealed class StandinPlayer
     public long UserPoints { get; set; }
     public long PointsToAdvance { get; set; } = 1000;
     public int TotalSpins { get; set; }
+
+    /// <summary>When the player last spun a title, and that title's name; none before the first spin.</summary>
+    public DateTimeOffset? LastPlayed { get; set; }
+
+    public string LastGameName { get; set; } = "";
     /// <summary>The player's account is linked to a social identity (<see cref="SocialIdentity"/>).</summary>
     public bool FacebookConnected { get; set; }
 

@@ -6,7 +6,7 @@ namespace Client.Content;
 
 /// <summary>
 /// The downloadable lobby content the stand-in serves as bundles, written as data: the shared resources
-/// ("client.bundled_resources": data copies of the social-connect and newsletter offers, the shop, the low-funds dialog and the jackpot dialogs, for
+/// ("client.bundled_resources": data copies of the social-connect and newsletter offers, the shop, the low-funds dialog, the jackpot dialogs the level-up tier popups and the daily spin machine, for
 /// when the app has no built-in template of them), two purchase-specials bundles (a hot-deal banner and a plain
 /// special-offer panel; a special-offer panel alone) and two sidebar promotions (one of two cells that the stand-in
 /// lists with an expiry, one of one cell that is also an offer).
@@ -65,6 +65,8 @@ public static class LobbyBundleContent
         Object(BundledResources, OfferContent.LowFundsDialog());
         OpeningClip(BundledResources);
         foreach (ObjectData jackpotDialog in JackpotContent.BundleObjects()) Object(BundledResources, jackpotDialog);
+        foreach (ObjectData tierPopup in LevelUpContent.BundleObjects()) Object(BundledResources, tierPopup);
+        Object(BundledResources, DailySpinContent.Machine());
 
         Manifest(HotDealBundle, "Purchase specials: the hot-deal banner and its special offer, both counting down.", HotDealExpiresAfterSeconds);
         Object(HotDealBundle, HotDeal());

@@ -80,6 +80,7 @@ public static class LobbyContent
         FirstGenContent.AddLobbyTiles(grid, tiles.Count, ink, manifests);
         ui.Add(grid, popups);
         ui.Add(CollectBonusContent.Panel(CollectBonusContent.PanelX, CollectBonusContent.PanelY));
+        ui.Add(DailySpinContent.LobbyTile(DailySpinContent.TileX, DailySpinContent.TileY, "UI/"));
         ui.Add(Obj("GameAds", 0, -340).With<GameAdContainer>().With<GridLayout>(new JsonObject
         {
             ["cellWidth"] = 240,
@@ -101,6 +102,7 @@ public static class LobbyContent
         promotions.tag = "BUNDLE_CONTAINER";
         ui.Add(hotDeals, promotions);
         ui.Add(LobbyPeriphery.Objects());
+        ui.Add(FriendsContent.LobbyObjects());
         var lobbyMusic = new ObjectData { name = "LobbyMusic" }.With<AudioSource>(new JsonObject { ["channel"] = "music" });
         return new SceneData { name = LobbyBundle, objects = { ui, network, music, lobbyMusic } };
     }

@@ -147,6 +147,7 @@ public static class Boot
         FirstGenContent.Register();
         AppPictures.Register();
         PlayerCardContent.Register();
+        FriendsContent.Register();
         JackpotContent.Register();
         LobbyArt.Register();
         CabinetArt.Register();

@@ -46,6 +46,9 @@ public partial class TBLevelProgressQuarn : TBComponent
     /// <summary>Set once this popup has paid its reward.</summary>
     private bool paid;
 
+    /// <summary>Set when this popup paused the music; only then does its closing resume it.</summary>
+    private bool pausedMusic;
+
     static TBLevelProgressQuarn() => EngineReset.Register(() =>
     {
         maxBetChanged = false;
@@ -150,14 +153,27 @@ public partial class TBLevelProgressQuarn : TBComponent
         {
             TBPlayerMessage.MarkAsViewed(msg);
             msgData = Parse(msg.Message);
-            AudioSource? sound = GetComponent<AudioSource>();
-            if (sound != null) sound.Play();
+            PlayLevelUpSound();
             SetLabel(RewardLabelPath, msgData == null || msgData.Coins == null ? "" : msgData.Coins);
             SetLabel(LevelLabelPath, LevelNumber(msgData));
             StartRoutine(UpdateBalance());
         }
         progressMsg = null;
         maxBetChanged = false;
+    }
+
+    /// <summary>
+    /// Pauses the music and plays the clip of the popup's own audio source once on the effect channel; the sound
+    /// ends with the popup.
+    /// </summary>
+    private void PlayLevelUpSound()
+    {
+        TBMusicSource? music = TBMusicSource.instance;
+        if (music == null) return;
+        music.Pause();
+        pausedMusic = true;
+        AudioSource? sound = GetComponent<AudioSource>();
+        if (sound != null && sound.clip != null) music.PlaySound(sound.clip, false, true, SceneObject, 1f);
     }
 
     private void SetLabel(string path, string text)
@@ -188,6 +204,12 @@ public partial class TBLevelProgressQuarn : TBComponent
 
     protected override void OnDestroy()
     {
+        if (pausedMusic)
+        {
+            pausedMusic = false;
+            TBMusicSource? music = TBMusicSource.instance;
+            if (music != null) music.Resume();
+        }
         // A popup closed before the payment still pays.
         if (msgData != null) UpdateBalanceNow();
         base.OnDestroy();

@@ -32,6 +32,9 @@ public partial class TBNetworkCore
     [NotSetting]
     public bool loggingIn;
 
+    /// <summary>Player logins that have ended in a logged-in player, this run; a call sent before one drops its reply.</summary>
+    public static int loginsDone;
+
     private const string PlayerLoginPath = "d/login_device_player_key.php";
     private const string PlayerIdKey = "id";
     private const string ForceLoginNeeded = "force login needed";
@@ -48,6 +51,7 @@ public partial class TBNetworkCore
     {
         contactEmail = DefaultContactEmail;
         sessionExists = false;
+        loginsDone = 0;
         ResetDeviceStatics();
     }
 
@@ -140,6 +144,7 @@ public partial class TBNetworkCore
         if (playerID != null) TBPreferences.SetString(PlayerIdKey, playerID);
         TBPreferences.Save();
         playerAuthed = true;
+        loginsDone++;
         if (string.Equals(oldID, playerID, StringComparison.Ordinal)) TBSharedData.currentPlayerID.UpdateListeners();
         yield return RetrieveUserData();
         VerifyBalance(0);
@@ -186,6 +191,10 @@ public partial class TBNetworkCore
     public virtual IEnumerator CheckPlayer()
     {
         if (!online) yield break;
+        if (playerAuthed || sessionExists || checkingPlayer) yield break;
+        // A login under way (an account reset, a social link) is the one this call waits for: logging in again with
+        // the key read now would make a player of its own once that login has ended.
+        while (loggingIn) yield return null;
         if (playerAuthed || sessionExists || checkingPlayer) yield break;
         checkingPlayer = true;
         yield return AttemptLogin();

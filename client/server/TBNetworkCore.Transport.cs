@@ -18,6 +18,9 @@ public partial class TBNetworkCore
 
     private enum AttemptOutcome { Valid, Retry, Stop }
 
+    /// <summary>The failure reason of a call whose reply arrived after another player had logged in.</summary>
+    public const string PlayerChanged = "player changed";
+
     /// <summary>Fields of a form (and members of a reply) whose values never reach a log line: credentials and purchase receipts.</summary>
     private static readonly HashSet<string> CredentialFields = new(StringComparer.Ordinal) { "pass", "appID", "device_player_key", "token", "receipt", "receipt_key" };
 
@@ -44,6 +47,7 @@ public partial class TBNetworkCore
                 yield break;
             }
 
+            int sentIn = loginsDone;
             Receipts receipts = AddChainingFields(ref form);
             bool hasForm = form != null;
             if (hasForm)
@@ -85,8 +89,19 @@ public partial class TBNetworkCore
             if (hasForm) pendingRequest = false;
             if (response.meta != null && response.meta.status == "ok") receipts.ClearSent();
             yield return CheckPlayer();
-            if (playerAuthed) CheckResponse(response, result, onSuccess, onFailure);
-            else onFailure?.Invoke("player not authed");
+            if (!playerAuthed)
+            {
+                onFailure?.Invoke("player not authed");
+                yield break;
+            }
+            // A login ended while the call was out (an account reset): its reply belongs to the player before it.
+            if (sentIn != loginsDone)
+            {
+                Log.Warning("Reply to " + url + " dropped: it was asked for another player");
+                onFailure?.Invoke(PlayerChanged);
+                yield break;
+            }
+            CheckResponse(response, result, onSuccess, onFailure);
             yield break;
         }
     }

@@ -207,6 +207,10 @@ public static class AccountEndpoints
         if (other == null) return FirstGenEndpoints.Refuse(request, session, UnknownPlayer);
         CultureInfo inv = CultureInfo.InvariantCulture;
         Dictionary<string, object?> info;
+        // The friends table is read before the player is locked: the friends call locks them the other way round.
+        FriendsSettings friendsTable = FriendsEndpoints.Settings(request.Server);
+        long lastActive = FriendsEndpoints.LastActiveOf(friendsTable, other.Id);
+        string friends = friendsTable.FriendshipOf(player.Id, other.Id) != "Not Friends" ? "yes" : "no";
         lock (other.Sync)
         {
             info = new Dictionary<string, object?>
@@ -215,7 +219,7 @@ public static class AccountEndpoints
                 ["First_Name"] = other.Name,
                 ["Last_Name"] = "",
                 ["Joined_Time"] = 0,
-                ["Last_Active_Time"] = (DateTimeOffset.UtcNow - DateTimeOffset.UnixEpoch).Ticks / 10,
+                ["Last_Active_Time"] = lastActive,
                 ["User_Points"] = other.UserPoints,
                 ["Total_Spins"] = other.TotalSpins,
                 ["Points_To_Advance"] = other.PointsToAdvance,
@@ -225,10 +229,10 @@ public static class AccountEndpoints
                 ["Coins"] = other.Balance.ToString("0.00", inv),
                 ["Red_Gems"] = 0,
                 ["Game_ID"] = "",
-                ["Game_Name"] = "",
-                ["Last_Played"] = "",
+                ["Game_Name"] = other.LastGameName,
+                ["Last_Played"] = other.LastPlayed.HasValue ? other.LastPlayed.Value.UtcDateTime.ToString("yyyy-MM-dd HH:mm:ss", inv) : "",
                 ["Last_Played_Time"] = "",
-                ["Friends"] = FriendsEndpoints.Settings(request.Server).FriendshipOf(player.Id, other.Id) != "Not Friends" ? "yes" : "no",
+                ["Friends"] = friends,
             };
         }
         return Ok(request, session, player, new Dictionary<string, object?> { ["player_info"] = info });

@@ -332,7 +332,9 @@ public static class FirstGenEndpoints
             {
                 player.Balance = Math.Round(player.Balance - bets + own, 2);
                 player.TotalSpins += spins.Count;
+                int levelBefore = player.CurrentLevel;
                 PlayerLevels.AddPoints(player, bets);
+                LevelUpMessages.For(request.Server).Reached(player, levelBefore);
             }
             game.SpinsReported += spins.Count;
             game.LastSpinId = settings.NewSpinId();

@@ -39,6 +39,9 @@ public sealed class FriendsSettings
     /// <summary>Refuse every friendship request and removal.</summary>
     public bool RefuseFriendships { get; set; }
 
+    /// <summary>Answer the friends call without its `friends` member (the other maps stay).</summary>
+    public bool OmitFriendsMember { get; set; }
+
     /// <summary>Answer the invitable friends call without a payload.</summary>
     public bool NoInvitablePayload { get; set; }
 
@@ -64,6 +67,7 @@ public sealed class FriendsSettings
             LastActive.Clear();
             GraphRequests.Clear();
             RefuseFriendships = false;
+            OmitFriendsMember = false;
             NoInvitablePayload = false;
             GraphFails = false;
             GraphPictureDelayMs = 0;
@@ -143,8 +147,12 @@ public static class FriendsEndpoints
 
     private static long ServerTime(DateTimeOffset t) => (t - DateTimeOffset.UnixEpoch).Ticks / 10;
 
-    private static long LastActiveOf(FriendsSettings s, string id) =>
-        ServerTime(s.LastActive.TryGetValue(id, out DateTimeOffset t) ? t : DateTimeOffset.UtcNow);
+    /// <summary>When a player was last active, in server time (now unless the table says otherwise).</summary>
+    public static long LastActiveOf(FriendsSettings s, string id)
+    {
+        ArgumentNullException.ThrowIfNull(s);
+        lock (s.Sync) return ServerTime(s.LastActive.TryGetValue(id, out DateTimeOffset t) ? t : DateTimeOffset.UtcNow);
+    }
 
     private static string NameOf(StandinRequest request, string id)
     {
@@ -180,10 +188,20 @@ public static class FriendsEndpoints
                 {
                     if (f.PlayerId != null)
                     {
+                        StandinPlayer? p = LoginEndpoints.Settings(request.Server).Players.Find(f.PlayerId);
+                        string coins = "0", level = "";
+                        if (p != null)
+                        {
+                            lock (p.Sync)
+                            {
+                                coins = p.Balance.ToString("0", System.Globalization.CultureInfo.InvariantCulture);
+                                level = p.CurrentLevelName;
+                            }
+                        }
                         inGame[f.SocialId] = new Dictionary<string, object?>
                         {
                             ["Player_ID"] = f.PlayerId, ["ID"] = f.SocialId, ["FB_Name"] = f.Name, ["URL"] = f.Url,
-                            ["Last_Active_Time"] = LastActiveOf(s, f.PlayerId), ["Coins"] = "0", ["Level_Value"] = "1",
+                            ["Last_Active_Time"] = LastActiveOf(s, f.PlayerId), ["Coins"] = coins, ["Level_Value"] = level,
                         };
                     }
                     else
@@ -202,6 +220,7 @@ public static class FriendsEndpoints
             ["facebook_friends_in_game"] = inGame,
             ["facebook_friends_not_in_game"] = notInGame,
         };
+        if (s.OmitFriendsMember) data.Remove("friends");
         return Ok(request, session, player, data);
     }
 
@@ -261,6 +280,81 @@ public static class FriendsEndpoints
         if (s.RefuseFriendships) return FirstGenEndpoints.Refuse(request, session, Refused);
         lock (s.Sync) s.Links.RemoveAll(l => (l.Asker == player.Id && l.Other == other) || (l.Asker == other && l.Other == player.Id));
         return Ok(request, session, player, null);
+    }
+
+    /// <summary>The names of the test friends <see cref="AddTestFriends"/> makes, in the order it makes them.</summary>
+    public static readonly string[] TestFriendNames =
+    [
+        "Ana Sousa", "Ben Okafor", "Chloe Marin", "Dara Lindqvist", "Emil Novak", "Farah Haddad", "Gus Moreau", "Hana Ito",
+        "Ivo Petrov", "Jules Baptiste",
+    ];
+
+    /// <summary>
+    /// Gives <paramref name="player"/> a circle of named test friends: a confirmed friend playing a title now, a
+    /// request waiting on the player, one waiting on the other side, two social friends who play (with their levels
+    /// and coins), two who don't (named by the Graph address) and three who could be invited (two with their own
+    /// picture address at <paramref name="graphBase"/>, one without). The player counts as linked to the social
+    /// network and on the newsletter, which the friends screen needs. Returns the players made, by name.
+    /// </summary>
+    public static Dictionary<string, StandinPlayer> AddTestFriends(StandinServer server, StandinPlayer player, Uri graphBase)
+    {
+        ArgumentNullException.ThrowIfNull(player);
+        ArgumentNullException.ThrowIfNull(graphBase);
+        PlayerStore players = LoginEndpoints.Settings(server).Players;
+        FriendsSettings s = Settings(server);
+        var made = new Dictionary<string, StandinPlayer>(StringComparer.Ordinal);
+        StandinPlayer Make(string name, double balance, int level, bool playing)
+        {
+            StandinPlayer p = players.Create();
+            lock (p.Sync)
+            {
+                p.Name = name;
+                p.Balance = balance;
+                p.UserPoints = level * 5000L;
+                PlayerLevels.Apply(p);
+                if (playing)
+                {
+                    p.LastPlayed = DateTimeOffset.UtcNow.AddMinutes(-2);
+                    p.LastGameName = "Tessove";
+                }
+            }
+            made[name] = p;
+            return p;
+        }
+        string picture(string id) => new Uri(graphBase, id + "/picture?type=square&width=74&height=74").ToString();
+        StandinPlayer ana = Make(TestFriendNames[0], 1520000, 14, true);
+        StandinPlayer ben = Make(TestFriendNames[1], 48000, 3, false);
+        StandinPlayer chloe = Make(TestFriendNames[2], 2750000000, 31, false);
+        StandinPlayer dara = Make(TestFriendNames[3], 910000, 22, true);
+        StandinPlayer emil = Make("Emil Novak", 12345, 6, false);
+        lock (s.Sync)
+        {
+            s.Links.Add(new FriendLink { Asker = player.Id, Other = ana.Id, Confirmed = true });
+            s.Links.Add(new FriendLink { Asker = ben.Id, Other = player.Id });
+            s.Links.Add(new FriendLink { Asker = player.Id, Other = chloe.Id });
+            s.LastActive[chloe.Id] = DateTimeOffset.UtcNow.AddHours(-3);
+            s.Social[player.Id] =
+            [
+                new SocialFriend("100200300", TestFriendNames[3], dara.Id),
+                new SocialFriend("100200301", TestFriendNames[4], emil.Id),
+                new SocialFriend("100200302", TestFriendNames[5]),
+                new SocialFriend("100200303", TestFriendNames[6]),
+            ];
+            s.GraphNames["100200302"] = TestFriendNames[5];
+            s.GraphNames["100200303"] = TestFriendNames[6];
+            s.Invitable[player.Id] =
+            [
+                new SocialFriend("100200304", TestFriendNames[7], null, picture("100200304")),
+                new SocialFriend("100200305", TestFriendNames[8], null, picture("100200305")),
+                new SocialFriend("100200306", TestFriendNames[9]),
+            ];
+        }
+        lock (player.Sync)
+        {
+            player.FacebookConnected = true;
+            player.EmailOptIn = true;
+        }
+        return made;
     }
 
     private static readonly Regex UidList = new(@"IN[+ ]?\(([0-9,]*)\)", RegexOptions.CultureInvariant);

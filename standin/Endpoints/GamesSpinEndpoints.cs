@@ -89,6 +89,8 @@ public static class GamesSpinEndpoints
             }
             player.Balance -= totalBet;
             player.TotalSpins++;
+            player.LastPlayed = DateTimeOffset.UtcNow;
+            player.LastGameName = title.Title;
             int levelBefore = player.CurrentLevel;
             PlayerLevels.AddPoints(player, totalBet);
             LevelUpMessages.For(request.Server).Reached(player, levelBefore);
@@ -96,6 +98,11 @@ public static class GamesSpinEndpoints
         }
 
         SpinOutcome outcome = Outcome(request.Server, evaluator, ReelSetKind.Normal, lineBet, script, games.FreeGamesOn(title.Key));
+        lock (player.Sync)
+        {
+            AwardRules.For(request.Server).Check(player, title, outcome, normal: true);
+            balance = player.Balance;
+        }
         bool trigger = outcome.FreeGamesAwarded > 0 || (script != null && script.Kind == ScriptKind.Feature && evaluator.HasFeature);
         string spinId = games.NextSpinId();
         play.LineBet = lineBet;
@@ -155,7 +162,11 @@ public static class GamesSpinEndpoints
             }
         }
         double balance;
-        lock (player.Sync) balance = player.Balance;
+        lock (player.Sync)
+        {
+            AwardRules.For(request.Server).Check(player, evaluator.Title, outcome, normal: false);
+            balance = player.Balance;
+        }
         games.Book(new BookedSpin("feature_spin", evaluator.Title.Key, spinId, outcome, feature.LineBet, balance, null, 0));
         return null;
     }

@@ -204,6 +204,7 @@ public static class LoginEndpoints
         var meta = (Dictionary<string, object?>)envelope["meta"]!;
         FillPlayerMeta(meta, player);
         meta["player_bonus"] = AccountEndpoints.PlayerBonusRecord(request.Server, player);
+        meta["daily_spin"] = DailySpinEndpoints.LobbyRecord(request.Server, player);
         JackpotMeters.For(request.Server).Write(meta);
         // The receipts of every request count, so what the client reported as read or processed is not listed again.
         MetaQueue.For(request.Server).Acknowledge(request);
@@ -211,6 +212,7 @@ public static class LoginEndpoints
         OfferListing.ListGameOffers(request.Server, meta);
         Settings(request.Server).ShapeMeta?.Invoke(request.Route, player, meta);
         LevelUpMessages.For(request.Server).Write(request, player, meta);
+        AwardRules.For(request.Server).Write(request, player, meta);
         GamesListSending.Apply(request.Server, request.Route, player, meta);
         return envelope;
     }
@@ -252,7 +254,7 @@ public static class LoginEndpoints
             ["coins"] = new Dictionary<string, string>(),
             ["multipliers"] = new Dictionary<string, string>(),
         };
-        meta["daily_spin"] = new Dictionary<string, object?> { ["ready"] = false, ["ready_time"] = inAnHour, ["extra_spins"] = 0 };
+        meta["daily_spin"] = new Dictionary<string, object?> { ["ready"] = false, ["ready_time"] = inAnHour, ["extra_spins"] = 0 }; // replaced by the day's record in PlayerEnvelope
         meta["player_messages"] = new Dictionary<string, object?>();
         meta["system_messages"] = new Dictionary<string, object?>();
         meta["game_events"] = new Dictionary<string, object?>();

@@ -16,7 +16,7 @@ public sealed class ReelsSettings
 /// The reel strips (a/get_reels.php): a signed POST of a logged-in player with <c>reels</c>, strip ids joined by
 /// ","; the reply's <c>data.reels</c> holds one entry per known id, in request order, each once, keyed "r0", "r1", ...
 /// (never by the id), with <c>Reel_ID</c> and <c>Reel</c> (the strip's symbol names joined by ","), taken from
-/// the title manifests (strip ids are unique across all titles). Unknown ids are left out; no known id gives an
+/// the title manifests and the daily spin machine (strip ids are unique across all of them). Unknown ids are left out; no known id gives an
 /// empty list. The meta block is the player's full one.
 /// </summary>
 public static class ReelsEndpoints
@@ -45,6 +45,10 @@ public static class ReelsEndpoints
         foreach (var title in GamesTitles.BuiltIn.Manifests.Titles)
         {
             foreach (var strip in title.AllStrips()) index.TryAdd(strip.Id, strip.Strip);
+        }
+        for (int r = 0; r < Client.Content.DailySpinMachine.Reels; r++)
+        {
+            index.TryAdd(Client.Content.DailySpinMachine.StripIds[r], Client.Content.DailySpinMachine.Strip(r));
         }
         return index;
     }

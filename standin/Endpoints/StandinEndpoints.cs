@@ -20,5 +20,6 @@ internal static class StandinEndpoints
         ReelsEndpoints.Map(server);
         PurchaseEndpoints.Map(server);
         SocialEndpoints.Map(server);
+        DailySpinEndpoints.Map(server);
     }
 }

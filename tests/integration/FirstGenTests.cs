@@ -28,6 +28,7 @@ public sealed class GameHarness : StandinHarness<TBNetwork>
         GambleEndpoints.Settings(fixture.Server).Reset();
         AwardsEndpoints.Settings(fixture.Server).Reset();
         AccountEndpoints.Settings(fixture.Server).Reset();
+        DailySpinEndpoints.Settings(fixture.Server).Reset();
         GamesState.Of(fixture.Server).Reset();
         StartDevice("lumerra-firstgen-test-");
         Network = new SceneObject("Network").AddComponent<TBNetwork>();

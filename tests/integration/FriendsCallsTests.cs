@@ -124,6 +124,32 @@ public sealed class FriendsCallsTests : IClassFixture<StandinFixture>
     }
 
     [Fact]
+    public void AReplyWithoutTheFriendsMemberFillsTheMapsAndLeavesTheListEmpty()
+    {
+        var (t, s, list) = Start();
+        using (t)
+        {
+            StandinPlayer a = NewPlayer("Ana"), b = NewPlayer("Bo"), asker = NewPlayer("Asker");
+            s.Links.Add(new FriendLink { Asker = t.Player.Id, Other = a.Id, Confirmed = true });
+            s.Links.Add(new FriendLink { Asker = b.Id, Other = t.Player.Id, Confirmed = true });
+            s.Links.Add(new FriendLink { Asker = asker.Id, Other = t.Player.Id });
+            s.Social[t.Player.Id] = [new SocialFriend("111", "Social", a.Id)];
+            s.OmitFriendsMember = true;
+            list.Items.Add(new TBFriendsList.Item { Name = "old", Id = "old", Status = "Friends", Active = true });
+            int thumbnails = t.Sent(TBNetworkPlayer.ThumbnailsPath).Count;
+            bool done = false;
+            t.Run(t.Network.GetFriendList(() => done = true, false));
+            for (int i = 0; i < 10; i++) t.Host.Frame();
+
+            Assert.True(done);
+            Assert.Empty(list.Items);
+            Assert.Equal(["111"], TBNetworkPlayer.FriendsInGame!.Keys);
+            Assert.Equal([asker.Id], TBNetworkPlayer.FriendsRequests!.Keys);
+            Assert.Equal(thumbnails, t.Sent(TBNetworkPlayer.ThumbnailsPath).Count);
+        }
+    }
+
+    [Fact]
     public void WithoutSocialFriendsOrWithAGraphErrorTheListGoesOn()
     {
         var (t, s, list) = Start();

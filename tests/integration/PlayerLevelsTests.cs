@@ -3,6 +3,8 @@ using Engine;
 using Client.Content;
 using Client.Framework;
 using Client.Progression;
+using Client.Protocol;
+using Client.Reels;
 using Client.Server;
 using Standin;
 using Standin.Endpoints;
@@ -171,4 +173,55 @@ public sealed class PlayerLevelsTests : IClassFixture<StandinFixture>
         Assert.Empty(LevelUpMessages.For(t.Server).WaitingFor(player.Id));
         lock (player.Sync) Assert.Equal(standinBalance, player.Balance);
     }
+
+    // Rewards of the levels manifest, by hand: RUBY 2 2000, RUBY 3 3000. The player stands 1 point below RUBY 2.
+    [Theory]
+    [InlineData(10f, "RUBY 2", 2000.0)]
+    [InlineData(6010f, "RUBY 2|RUBY 3", 5000.0)]
+    public void AFirstGenerationReportThatCrossesLevelsCreditsEachRewardOnceAndSendsItsMessage(float bet, string levels, double rewards)
+    {
+        using var t = new GameHarness(fixture);
+        double before;
+        lock (t.Player.Sync)
+        {
+            PlayerLevels.PlaceJustBelow(t.Player, 2, 1);
+            t.Player.Balance = 100000;
+            before = t.Player.Balance;
+        }
+        bool started = false;
+        t.Run(t.Network.StartGameSession(1, "single", null, () => started = true, null));
+        Assert.True(started);
+        t.Reelset.nextSpinStops = TBNetworkGame.lastSpinStop;
+        t.Reelset.currentReelIDs = TBSharedData.pendingReels;
+
+        void Report()
+        {
+            TBSharedData.lastSpinType = "normal";
+            TBSharedData.lastSpinLines = 20;
+            t.Reelset.currentBet = bet;
+            TBSharedData.pendingBet += bet;
+            string? failure = null;
+            t.Run(t.Network.RegisterSpinData(0f, t.Reelset, false, null, r => failure = r));
+            Assert.Null(failure);
+        }
+
+        // The stand-in credits its own evaluation of the drawn window; a win the report left out is recorded.
+        double OwnWins() => FirstGenEndpoints.Settings(t.Server).Differences.Sum(d => (double)(d.Own - d.Reported));
+
+        Report();
+        Assert.Equal(before - bet + rewards + OwnWins(), t.ServerBalance, 2);
+        LevelUpMessage[] waiting = LevelUpMessages.For(t.Server).WaitingFor(t.Player.Id);
+        Assert.Equal(levels, string.Join("|", waiting.Select(m => LevelOf(m.Message))));
+        // The report's own reply carries the messages.
+        Assert.Equal(waiting.Select(m => m.Created_Time), TBPlayerMessage.messageQueue
+            .Where(m => m.Subject == TBLevelProgressQuarn.NewLevelSubject).Select(m => m.Created_Time));
+
+        // A report that reaches no new level pays nothing more, and the messages stay until their receipt.
+        Report();
+        Assert.Equal(before - 2 * bet + rewards + OwnWins(), t.ServerBalance, 2);
+        Assert.Equal(waiting, LevelUpMessages.For(t.Server).WaitingFor(t.Player.Id));
+    }
+
+    private static string LevelOf(string body) =>
+        System.Text.Json.JsonDocument.Parse(body).RootElement.GetProperty("Level").GetString()!;
 }

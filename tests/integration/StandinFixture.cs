@@ -57,6 +57,7 @@ public sealed class StandinFixture : IAsyncLifetime
         Server.Sessions.Clear();
         Server.Replies.Clear();
         Server.Random.Reseed(Seed);
+        LevelUpMessages.For(Server).Clear();
     }
 
     /// <summary>Stops the server and starts a new one on the same data folder (certificate, store key, state file).</summary>

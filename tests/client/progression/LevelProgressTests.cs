@@ -2,6 +2,7 @@ using Client.Content;
 using Client.Framework;
 using Client.Progression;
 using Client.Server;
+using Client.Shell;
 using Engine;
 
 namespace Client.Tests.Progression;
@@ -130,5 +131,53 @@ public sealed class LevelProgressTests
         Assert.True(TBPlayerMessage.IsViewed(msg));
         Assert.Empty(sinks.events);
         Assert.Equal(12000, TBSharedData.playerBalance.Value);
+    }
+
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    public void ThePopupPausesTheMusicForItsSoundAndResumesItWhenItCloses(bool withMessage, bool musicPlaying)
+    {
+        using var host = Host(new Sinks(), 12000);
+        var music = new SceneObject("Music").AddComponent<TBMusicSource>();
+        SoundClip tune = LevelUpContent.BuildLevelUpSound();
+        music.PlaySound(tune, loop: true);
+        if (!musicPlaying) music.StopSound(-1);
+        host.Frame();
+
+        if (withMessage) TBLevelProgressQuarn.HandleMessage(NewLevel("RUBY 1", "5000"));
+        else TBComponent.GetInstance<TBLevelProgressRuby>();
+        host.Frames(3);
+        Assert.True(TBComponent.InstanceExists<TBLevelProgressRuby>());
+        Assert.False(music.IsPlaying(-1));
+        AudioSource effect = music.GetEffectSource()!;
+        Assert.Equal(withMessage, effect.IsPlaying);
+        if (withMessage) Assert.Equal("level_up", effect.clip!.Name);
+
+        TBComponent.ReleaseInstance<TBLevelProgressRuby>();
+        host.Frames(2);
+        Assert.False(TBComponent.InstanceExists<TBLevelProgressQuarn>());
+        Assert.False(effect.IsPlaying);                      // the sound ends with the popup
+        Assert.Equal(musicPlaying, music.IsPlaying(-1));
+    }
+
+    [Theory]
+    [InlineData("LevelProgressRuby", typeof(TBLevelProgressRuby))]
+    [InlineData("LevelProgressSapphire", typeof(TBLevelProgressSapphire))]
+    [InlineData("LevelProgressEmerald", typeof(TBLevelProgressEmerald))]
+    [InlineData("LevelProgressDiamond", typeof(TBLevelProgressDiamond))]
+    [InlineData("LevelProgressDiamondElite", typeof(TBLevelProgressDiamondElite))]
+    public void TheSharedBundleCarriesEachTierPopupWithItsLabelsAndSound(string bundleObject, Type tier)
+    {
+        using var host = Host(new Sinks(), 0);
+        string text = LobbyBundleContent.Files()[LobbyBundleContent.BundledResources + "/objects/" + bundleObject + ".json"];
+        SceneObject root = SceneBuilder.BuildTemplate(SceneData.Parse(text).objects[0]);
+        Assert.Equal(bundleObject, root.Name);
+        Assert.NotNull(root.GetComponent(tier));
+        Assert.NotNull(root.Transform.Find(TBLevelProgressQuarn.RewardLabelPath)!.SceneObject.GetComponent<LabelWidget>());
+        Assert.NotNull(root.Transform.Find(TBLevelProgressQuarn.LevelLabelPath)!.SceneObject.GetComponent<LabelWidget>());
+        Assert.Equal("level_up", root.GetComponent<AudioSource>()!.clip!.Name);
+        Assert.DoesNotContain(host.LogLines, l => l.Level != LogLevel.Info);
     }
 }

@@ -127,4 +127,68 @@ public sealed class PlayerMessageTests
         TBPlayerMessage.ProcessMessages();
         Assert.Equal(new[] { fresh }, TBPlayerMessage.handledMessages);
     }
+
+    /// <summary>
+    /// Runs the dispatch once per frame (as the network component's fixed step does) until the popup has gone and
+    /// returns the texts it showed, in turn; <paramref name="during"/> runs once, in the frame after the first text.
+    /// </summary>
+    private static List<string> RunPopup(HeadlessHost host, Action during)
+    {
+        var shown = new List<string>();
+        bool done = false;
+        for (int i = 0; i < 1000; i++)
+        {
+            TBPlayerMessage.ProcessMessages();
+            host.Frame();
+            string? text = PopupText();
+            if (text != null && text.Length > 0 && (shown.Count == 0 || shown[^1] != text)) shown.Add(text);
+            if (shown.Count == 1 && !done)
+            {
+                done = true;
+                during();
+            }
+            if (shown.Count > 0 && !TBComponent.InstanceExists<TBPlayerMessage>()) break;
+        }
+        return shown;
+    }
+
+    [Theory]
+    [InlineData("by a reply, with the waiting message again", true, true, "first|second again")]
+    [InlineData("by a reply, without it", true, false, "first")]
+    [InlineData("in place, with the waiting message again", false, true, "first|second again")]
+    [InlineData("in place, without it", false, false, "first")]
+    public void AMessageWaitingWhenTheQueueIsReplacedIsNotShownButItsNewRecordIs(string name, bool byReply, bool keepSecond, string expected)
+    {
+        _ = name;
+        using var host = Host();
+        var first = Message(TBPlayerMessage.NotifyPlayerSubject, "first", delay: 2);
+        var second = Message(TBPlayerMessage.NotifyPlayerSubject, "second");
+        TBPlayerMessage.messageQueue.AddRange(new[] { first, second });
+
+        List<string> shown = RunPopup(host, () =>
+        {
+            // The newer reply lists the same messages as new records (the second with a text of its own here, to
+            // tell the records apart on the screen).
+            var again = new List<TBNetworkCore.MessageData>
+            {
+                new() { Created_Time = first.Created_Time, Expiry_Time = first.Expiry_Time, Subject = first.Subject, Message = first.Message, Delay = 2 },
+            };
+            if (keepSecond) again.Add(new() { Created_Time = second.Created_Time, Expiry_Time = second.Expiry_Time, Subject = second.Subject, Message = "second again" });
+            if (byReply)
+            {
+                var list = new TBNetworkCore.httpMessages();
+                for (int i = 0; i < again.Count; i++) list["m" + i.ToString(System.Globalization.CultureInfo.InvariantCulture)] = again[i];
+                new SceneObject("Net").AddComponent<TBNetworkCore>().ParseMessages("", list, null);
+            }
+            else
+            {
+                // Replaced without the refill's clean-up: the popup itself skips the stale record.
+                TBPlayerMessage.messageQueue = again;
+            }
+        });
+
+        Assert.Equal(expected, string.Join("|", shown));
+        Assert.Equal(keepSecond, TBPlayerMessage.IsViewed(second));   // a dropped message is never marked, its new record is
+        Assert.Empty(TBPlayerMessage.handledMessages);
+    }
 }

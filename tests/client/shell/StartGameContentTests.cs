@@ -72,10 +72,12 @@ public sealed class StartGameContentTests
     {
         var files = LobbyBundleContent.Files();
         // The client's own resources bundle holds data copies of the app's dialogs: those may name the resources the
-        // app registers at start (the dialog atlas, the jackpot logos and sound); every other bundle carries its own.
+        // app registers at start (the dialog atlas, the jackpot logos and sound, the daily spin's sounds and calendar);
+        // every other bundle carries its own.
         using var host = new HeadlessHost();
         DialogTemplates.Register();
         JackpotContent.Register();
+        DailySpinContent.Register();
         var missing = new List<string>();
         foreach (var (relative, text) in files)
         {
