@@ -27,6 +27,7 @@ public sealed partial class TitleRun
     {
         List<Reelset> reelsets = gameplay.GetReelsets();
         bool resting = reelsets.Count > 0 && !reelsets[0].Spinning() && gameplay.HasProcessedSpin();
+        if (firstGenTile && FirstGenFeatureFrame(frame, gameplay)) return;
         switch (featureStage)
         {
             case 0:
@@ -50,7 +51,7 @@ public sealed partial class TitleRun
                 {
                     FreeGamesLabel? label = TBComponent.GetInstance<FreeGamesLabel>(false, true);
                     LabelWidget? text = label == null ? null : label.label;
-                    Log.Info("Free spin landed: label \"" + (text == null ? "none" : text.text) + "\"");
+                    Log.Info("Free spin landed: label \"" + (text == null ? "none" : text.text) + "\", multiplier " + MultiplierShown());
                     Shot("free-spin.png", frame);
                 }
                 return;

@@ -82,6 +82,7 @@ public sealed partial class TitleRun
         {
             // The session draws the first spin in advance: scripted draws are taken from the session start on.
             if (options.TitleStops != null) FirstGenEndpoints.Settings(standin).ScriptedDraws.Enqueue(string.Join(",", options.TitleStops));
+            if (options.TitleFeature) ScriptFirstGenFeature(standin, options.Title);
         }
         else
         {

@@ -149,6 +149,7 @@ public static class FirstGenEndpoints
         server.Map(PaytableRoute, request => Signed(request, Paytable));
         server.Map(SpinRoute, request => Signed(request, ReportSpins));
         GambleEndpoints.MapFirstGen(server);
+        FirstGenTreasureEndpoints.Map(server);
     }
 
     /// <summary>A signed endpoint answered for the session's player; "Player not logged in" without one.</summary>
@@ -198,6 +199,7 @@ public static class FirstGenEndpoints
         if (earlier != null)
         {
             res["last_spin_data"] = new Dictionary<string, object?> { ["Spin_ID"] = earlier.LastSpinId, ["Spin_Type"] = "normal" };
+            FirstGenTreasureEndpoints.Resume(request.Server, earlier, game, res);
         }
         BundleDescriptor? bundle = BundlesEndpoints.Descriptor(request.Server, title.Scene);
         if (bundle != null) res["bundle"] = bundle;

@@ -192,11 +192,18 @@ public sealed class HarrovelPlayTests : IClassFixture<StandinFixture>
     }
 
     [Fact]
-    public void AScatterTriggerPlaysTheTablesFreeGamesByThemselvesReportedAsFreeSpins()
+    public void AScatterTriggerOpensTheTreasureFeatureWhoseSpinsArePaidAtTheServersMultipliers()
     {
         using var t = new LevelLoaderHarness(fixture);
         FirstGenSettings settings = FirstGenEndpoints.Settings(t.Server);
         settings.Reset();
+        TreasureSettings treasure = FirstGenTreasureEndpoints.Settings(t.Server);
+        treasure.Reset();
+        // The first feature spin is paid at 1 (the multiplier outside features); the replies announce these next.
+        int[] announced = [3, 2, 1, 3, 2, 2, 3, 1, 2, 3];
+        foreach (int m in announced) treasure.ScriptedMultipliers.Enqueue(m);
+        // Every feature spin pays a line, so that each multiplier shows in the credited total.
+        for (int i = 0; i < 10; i++) treasure.ScriptedDraws.Enqueue(WinningStops(100 + i));
         AwardsEndpoints.Settings(t.Server).Reset();
         FeatureContent.Register();
         TitleDialogs.Register();
@@ -208,39 +215,143 @@ public sealed class HarrovelPlayTests : IClassFixture<StandinFixture>
         var button = One<Tembrel.Harrovel.SpinReelset>();
         var gameplay = One<Tembrel.Harrovel.Gameplay>();
         Reelset reelset = Assert.Single(gameplay.reelsets);
-        var handler = reelset.GetComponent<Tembrel.Harrovel.EventHandler>()!;
         double start = ServerBalance(t);
 
         button.Spin();
-        Assert.True(t.RunUntil(() => t.Sent(FirstGenEndpoints.SpinRoute).Count == 1 && TBSharedData.freeGames > 0, 30), "the trigger was not reported");
+        Assert.True(t.RunUntil(() => t.Sent(FirstGenTreasureEndpoints.TreasureRoute).Count == 1 && !gameplay.BlockModal, 30), "the treasure feature was not opened");
         LoggedRequest trigger = t.Sent(FirstGenEndpoints.SpinRoute)[0];
         // The scatter table's games (10 from the framework's defaults), awarded before the report.
         Assert.Equal(("normal", "10", "true"), (trigger.Field("type"), trigger.Field("spins_left"), trigger.Field("feature_pending")));
+        LoggedRequest open = t.Sent(FirstGenTreasureEndpoints.TreasureRoute)[0];
+        Assert.Equal((session.Id, session.LastSpinId), (open.Field("game_session_id"), open.Field("spin_id")));
+        TreasureFeature feature = treasure.Features[session.Id];
+        string triggerSpin = TBSharedData.spinID!;
+
+        // The player presses spin for each free game.
         bool labelShown = false;
         Assert.True(t.RunUntil(() =>
         {
-            if (gameplay.freeGamesLabel != null && gameplay.freeGamesLabel.SceneObject.ActiveInHierarchy) labelShown = true;
-            return t.Sent(FirstGenEndpoints.SpinRoute).Count == 11 && TBSharedData.freeGames == 0 && !reelset.Spinning() && gameplay.hasProcessedSpin;
-        }, 240), "the free games did not run to their end");
-        Assert.True(labelShown, "the free-games label never showed");
+            if (gameplay.freeGamesLabel != null && gameplay.freeGamesLabel.SceneObject.ActiveInHierarchy
+                && gameplay.freeGamesLabel.Transform.ChildCount > 0 && gameplay.freeGamesLabel.Transform.GetChild(0).SceneObject.ActiveSelf) labelShown = true;
+            if (TBSharedData.freeGames > 0 && reelset.canSpin && gameplay.hasProcessedSpin && !TBComponent.ModalExists) button.Spin();
+            return feature.Ended && !reelset.Spinning() && gameplay.hasProcessedSpin;
+        }, 300), "the free games did not run to their end");
+        Assert.True(labelShown, "the free-games label never showed its content");
 
-        IReadOnlyList<LoggedRequest> reports = t.Sent(FirstGenEndpoints.SpinRoute);
-        for (int i = 1; i <= 10; i++)
+        IReadOnlyList<LoggedRequest> spins = t.Sent(FirstGenTreasureEndpoints.TreasureSpinRoute);
+        Assert.Single(t.Sent(FirstGenEndpoints.SpinRoute));
+        string[] multipliers = new[] { "1" }.Concat(announced.Take(9).Select(m => m.ToString(CultureInfo.InvariantCulture))).ToArray();
+        for (int i = 0; i < spins.Count; i++)
         {
-            Assert.Equal(("free", (10 - i).ToString(CultureInfo.InvariantCulture)), (reports[i].Field("type"), reports[i].Field("spins_left")));
-            Assert.Null(reports[i].Field("feature_pending"));
+            Assert.Equal((feature.Id, (9 - i).ToString(CultureInfo.InvariantCulture), multipliers[i], (string?)null, (string?)null),
+                (spins[i].Field("feature_id"), spins[i].Field("spins_left"), spins[i].Field("multiplier"), spins[i].Field("type"), spins[i].Field("bet")));
         }
+        Assert.Equal(10, spins.Count);
+        Assert.Equal(triggerSpin, TBSharedData.spinID);
         Assert.Empty(settings.Differences);
         Assert.Empty(settings.Refusals);
-        Assert.Equal(11, session.SpinsReported);
-        // Only the trigger's bet left the balance; the wins of all eleven spins came in as the stand-in evaluated them.
-        double wins = reports.Sum(r => double.Parse(r.Field("win")!, CultureInfo.InvariantCulture));
+        Assert.True(feature.Total > 0);
+
+        // The feature-wins dialog counts the trigger's win and the feature total the stand-in credited.
+        double triggerWin = double.Parse(trigger.Field("win")!, CultureInfo.InvariantCulture);
+        TBFeatureWins? wins = null;
+        Assert.True(t.RunUntil(() => (wins = TBComponent.GetInstance<TBFeatureWins>(false, true)) != null && wins.Completed, 60), "the feature-wins dialog did not count");
+        Assert.Equal(triggerWin + feature.Total, wins!.target, 2);
         double awards = AwardsEndpoints.Settings(t.Server).Claimed.Keys.Select(k => k[(k.IndexOf('/') + 1)..])
             .Sum(id => AwardsEndpoints.Settings(t.Server).FirstGen[1].Single(a => a.Id == id).Coins);
-        Assert.Equal(start - 20 + wins + awards, ServerBalance(t), 2);
+        Assert.Equal(start - 20 + triggerWin + feature.Total + awards, ServerBalance(t), 2);
         Assert.True(t.RunUntil(() => gameplay.freeGamesLabel == null || !gameplay.freeGamesLabel.SceneObject.ActiveInHierarchy, 60), "the feature did not end");
         Assert.Equal(1f, TBSharedData.winMultiplier);
-        _ = handler;
+
+        // Normal spins again, on the base road, landing on the session's drawn spin.
+        Assert.True(t.RunUntil(() =>
+        {
+            if (TBComponent.GetInstance<TBFeatureWins>(false, true) != null) TBComponent.ReleaseInstance<TBFeatureWins>();
+            return reelset.canSpin && !TBComponent.ModalExists;
+        }, 60), "the reel set was not free after the feature");
+        button.Spin();
+        Assert.True(t.RunUntil(() => t.Sent(FirstGenEndpoints.SpinRoute).Count == 2 && gameplay.hasProcessedSpin && reelset.canSpin, 60), "the normal spin after the feature was not reported");
+        Assert.Equal("normal", t.Sent(FirstGenEndpoints.SpinRoute)[1].Field("type"));
+        Assert.NotEqual(triggerSpin, TBSharedData.spinID);
+        Assert.Empty(settings.Differences);
+        Assert.Empty(settings.Refusals);
+    }
+
+    [Fact]
+    public void AFeatureLeftUnderWayResumesInTheNextSessionAndPlaysToItsEndOnTheFeatureEndpoint()
+    {
+        using var t = new LevelLoaderHarness(fixture);
+        FirstGenSettings settings = FirstGenEndpoints.Settings(t.Server);
+        settings.Reset();
+        TreasureSettings treasure = FirstGenTreasureEndpoints.Settings(t.Server);
+        treasure.Reset();
+        foreach (int m in new[] { 2, 3, 1, 2, 3, 2, 1, 3, 2, 3 }) treasure.ScriptedMultipliers.Enqueue(m);
+        for (int i = 0; i < 10; i++) treasure.ScriptedDraws.Enqueue(WinningStops(200 + i));
+        AwardsEndpoints.Settings(t.Server).Reset();
+        FeatureContent.Register();
+        TitleDialogs.Register();
+        FirstGenContent.Register();
+        settings.ScriptedDraws.Enqueue(TriggerStops(21));
+        Enter(t);
+        var button = One<Tembrel.Harrovel.SpinReelset>();
+        var gameplay = One<Tembrel.Harrovel.Gameplay>();
+        Reelset reelset = Assert.Single(gameplay.reelsets);
+        button.Spin();
+        Assert.True(t.RunUntil(() =>
+        {
+            if (TBSharedData.freeGames > 0 && reelset.canSpin && gameplay.hasProcessedSpin && !TBComponent.ModalExists && !gameplay.BlockModal
+                && t.Sent(FirstGenTreasureEndpoints.TreasureRoute).Count == 1) button.Spin();
+            return t.Sent(FirstGenTreasureEndpoints.TreasureSpinRoute).Count == 3 && gameplay.hasProcessedSpin && reelset.canSpin;
+        }, 120), "three feature spins were not played");
+        TreasureFeature feature = treasure.Features.Values.Single();
+        Assert.Equal((7, false), (feature.SpinsLeft, feature.Ended));
+
+        // The player leaves under way and comes back: a new session that names the feature as unfinished.
+        TBCore.LoadLobby();
+        Assert.True(t.RunUntil(t.InLobby, 30), "the lobby did not come back");
+        t.Click(t.Tile("Harrovel"));
+        Assert.True(t.RunUntil(() => t.InTitle("Harrovel"), 60), "the title did not open again");
+        Assert.Equal(2, t.Sent(FirstGenEndpoints.SessionRoute).Count);
+        button = One<Tembrel.Harrovel.SpinReelset>();
+        gameplay = One<Tembrel.Harrovel.Gameplay>();
+        reelset = Assert.Single(gameplay.reelsets);
+        Assert.True(t.RunUntil(() => TBSharedData.freeGames == 7 && reelset.canSpin, 30), "the free games were not resumed");
+        Assert.Equal((feature.Id, "free"), (Tembrel.Harrovel.GameNetwork.featureID, TBSharedData.lastSpinType));
+
+        Assert.True(t.RunUntil(() =>
+        {
+            if (TBSharedData.freeGames > 0 && reelset.canSpin && gameplay.hasProcessedSpin && !TBComponent.ModalExists) button.Spin();
+            return feature.Ended && !reelset.Spinning() && gameplay.hasProcessedSpin;
+        }, 300), "the resumed feature did not run to its end");
+        Assert.Equal(10, feature.SpinsReported);
+        Assert.Single(t.Sent(FirstGenEndpoints.SpinRoute));
+        Assert.Single(t.Sent(FirstGenTreasureEndpoints.TreasureRoute));
+        Assert.Empty(settings.Differences);
+        Assert.Empty(settings.Refusals);
+    }
+
+    [Fact]
+    public void ATreasureRequestWithoutAReplyEndsTheHoldAndReturnsToTheLobby()
+    {
+        using var t = new LevelLoaderHarness(fixture);
+        FirstGenSettings settings = FirstGenEndpoints.Settings(t.Server);
+        settings.Reset();
+        FirstGenTreasureEndpoints.Settings(t.Server).Reset();
+        FeatureContent.Register();
+        TitleDialogs.Register();
+        FirstGenContent.Register();
+        settings.ScriptedDraws.Enqueue(TriggerStops(21));
+        Enter(t);
+        var button = One<Tembrel.Harrovel.SpinReelset>();
+        var gameplay = One<Tembrel.Harrovel.Gameplay>();
+        t.Server.Faults.Set(FirstGenTreasureEndpoints.TreasureRoute, Fault.ErrorReply("refused on purpose"));
+        button.Spin();
+        Assert.True(t.RunUntil(t.InLobby, 60), "the lobby did not come back");
+        Assert.Single(t.Sent(FirstGenTreasureEndpoints.TreasureRoute));
+        Assert.Empty(t.Sent(FirstGenTreasureEndpoints.TreasureSpinRoute));
+        Assert.Equal((0f, 0f, 0), (TBSharedData.pendingBet, TBSharedData.pendingWin, TBSharedData.TargetGameID));
+        Assert.False(gameplay.Exists && gameplay.BlockModal);
+        t.Server.Faults.Clear(FirstGenTreasureEndpoints.TreasureRoute);
     }
 
     [Fact]

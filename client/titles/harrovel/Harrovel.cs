@@ -1,16 +1,23 @@
+using System.Collections;
+using System.Globalization;
 using Client.Gameplay;
 using Client.Progression;
 using Client.Protocol;
+using Client.Reels;
+using Client.Shell;
 
 namespace Tembrel.Harrovel;
 
 /// <summary>
 /// Harrovel's network component: a client-evaluated title on the fixed first-generation paths. Its normal spins take
-/// the base road (the base form and the base reply); so do its free games until the title's treasure feature has an
-/// endpoint of its own.
+/// the base road; its treasure feature is opened once at the server and its free spins are reported at the feature's
+/// own endpoint, whose replies decide the multiplier of the spin after them.
 /// </summary>
 public class GameNetwork : TBNetwork
 {
+    public const string TreasurePath = "g/add_game_feature_yr_treasure.php";
+    public const string TreasureSpinPath = "g/add_game_feature_yr_treasure_spin.php";
+
     /// <summary>The spin id of the spin that triggered the feature; sent as "spin_id" of the feature request.</summary>
     public static string? featureSpinID;
 
@@ -26,11 +33,164 @@ public class GameNetwork : TBNetwork
     /// <summary>Set by the scene only: a feature spin reports a pending feature.</summary>
     public bool zeppaPending;
 
-    /// <summary>The per-spin fields of one queued spin: the base fields.</summary>
-    public override void FillSpinData(ServerForm form, SpinDataTransport transport, bool late) => base.FillSpinData(form, transport, late);
+    /// <summary>The treasure reply.</summary>
+    public class PelmoraFeatureResponse
+    {
+        [Loose] public PelmoraFeatureData? feature;
+    }
 
-    /// <summary>A report reply: the spin id, the next stops and the next strips, as the base reads them.</summary>
-    public override void ProcessSpinResponse(BaseSpinResponse response, Reelset reelset) => base.ProcessSpinResponse(response, reelset);
+    /// <summary>The feature block of the treasure reply; the client uses its id, extra games and next spin.</summary>
+    public class PelmoraFeatureData
+    {
+        [Loose] public string? feature_id;
+        [Loose] public int freespins;
+        [Loose] public string? extraspins;
+        [Loose] public int multiplier;
+        [Loose] public int next_multiplier;
+        [Loose] public string? freespins_each;
+        [Loose] public NextSpinData? next_spin;
+    }
+
+    /// <summary>The reply to a feature spin report.</summary>
+    public class YRFeatureSpinResponse : BaseSpinResponse
+    {
+        [Loose] public YRFeatureSpin? feature_spin;
+    }
+
+    public class YRFeatureSpin
+    {
+        /// <summary>The multiplier of the next feature spin.</summary>
+        [Loose] public int next_multiplier;
+        [Loose] public NextSpinData? next_spin;
+
+        /// <summary>Not read.</summary>
+        [Loose] public string? spin_id;
+    }
+
+    /// <summary>
+    /// Opens the treasure feature on the spin that triggered it. Offline nothing is sent and the feature starts from
+    /// the local values. Online, the reply's id and extra games are applied, and its next spin's strips (when it names
+    /// any) go to the main reel set and are fetched before <paramref name="onSuccess"/> runs; without a usable reply
+    /// only <paramref name="onFailure"/> runs.
+    /// </summary>
+    public IEnumerator AddTreasureFeature(Action? onSuccess, Action? onFailure = null)
+    {
+        if (!online)
+        {
+            featureID = null;
+            onSuccess?.Invoke();
+            yield break;
+        }
+        var form = new ServerForm();
+        form.AddField("game_session_id", sessionID);
+        form.AddField("spin_id", featureSpinID);
+        PelmoraFeatureResponse? reply = null;
+        bool answered = false;
+        yield return TalkToServer<PelmoraFeatureResponse>(TreasurePath, form, null, r => { reply = r; answered = true; }, null, null);
+        PelmoraFeatureData? feature = reply == null ? null : reply.feature;
+        if (!answered || feature == null)
+        {
+            Log.Error("The treasure feature was not opened: " + (answered ? "the reply has no feature" : "no reply"));
+            onFailure?.Invoke();
+            yield break;
+        }
+        ApplyTreasure(feature);
+        string? reels = feature.next_spin == null ? null : feature.next_spin.reels;
+        if (reels != null)
+        {
+            Reelset? main = MainReelset();
+            if (main != null)
+            {
+                main.reelIDs = reels;
+                main.nextSpinStops = feature.next_spin!.stops;
+            }
+            TBSharedData.reelsPending.Value = true;
+            yield return GetReelsData(reels, false, null, null);
+        }
+        onSuccess?.Invoke();
+    }
+
+    /// <summary>The part of the treasure reply the title keeps: the feature id and the extra-games table.</summary>
+    public static void ApplyTreasure(PelmoraFeatureData feature)
+    {
+        ArgumentNullException.ThrowIfNull(feature);
+        featureID = feature.feature_id;
+        SetExtraSpins(feature.extraspins);
+    }
+
+    /// <summary>The first of all reel sets, or none.</summary>
+    public static Reelset? MainReelset()
+    {
+        FetchReelsets? fetch = TBSharedData.GetAllReelsets;
+        List<Reelset>? all = fetch == null ? null : fetch();
+        return all == null || all.Count == 0 ? null : all[0];
+    }
+
+    /// <summary>The per-spin fields of one queued spin: the base fields for normal spins, the feature's otherwise.</summary>
+    public override void FillSpinData(ServerForm form, SpinDataTransport transport, bool late)
+    {
+        if (TBSharedData.lastSpinType == "normal")
+        {
+            base.FillSpinData(form, transport, late);
+            return;
+        }
+        ArgumentNullException.ThrowIfNull(form);
+        ArgumentNullException.ThrowIfNull(transport);
+        Reelset reelset = transport.reelset;
+        form.AddField("feature_id", featureID);
+        float running = late ? TBSharedData.playerWin.Value : TBSharedData.playerWin.Value + transport.winValue;
+        form.AddField("win_counter", FormatCoins(running));
+        form.AddField("reel_stops", reelset.nextSpinStops);
+        form.AddField("reels", reelset.currentReelIDs);
+        form.AddField("multiplier", TBSharedData.winMultiplier.ToString(CultureInfo.InvariantCulture));
+        if (zeppaPending) form.AddField("feature_pending", "true");
+    }
+
+    /// <summary>Feature spins are reported at the treasure feature's own endpoint.</summary>
+    public override IEnumerator PostFeatureSpinToServer(ServerForm form, List<SpinDataTransport> queue, Action<BaseSpinResponse?> result)
+    {
+        YRFeatureSpinResponse? reply = null;
+        yield return BaseRegisterSpinData<YRFeatureSpinResponse>(TreasureSpinPath, form, queue, r => reply = r);
+        result(reply);
+    }
+
+    /// <summary>
+    /// A report reply: normal spins as the base reads them; a feature spin's reply gives the next stops and strips
+    /// and then the next spin's multiplier, and leaves the spin id of the triggering spin.
+    /// </summary>
+    public override void ProcessSpinResponse(BaseSpinResponse response, Reelset reelset)
+    {
+        if (TBSharedData.lastSpinType == "normal")
+        {
+            base.ProcessSpinResponse(response, reelset);
+            return;
+        }
+        if (response is not YRFeatureSpinResponse reply || reply.feature_spin == null) return;
+        NextSpinData? next = reply.feature_spin.next_spin;
+        if (next != null)
+        {
+            reelset.nextSpinStops = next.stops;
+            TBSharedData.pendingReels = next.reels;
+        }
+        TBSharedData.winMultiplier = reply.feature_spin.next_multiplier;
+    }
+
+    /// <summary>
+    /// An unfinished feature of the session: its id, its strips for the main reel set, and one free game when a
+    /// normal spin triggered it and none are counted yet, so that the feature starts.
+    /// </summary>
+    public override void ResumeUnfinishedFeature()
+    {
+        SSFeatureData? feature = unfinishedFeature;
+        if (feature == null) return;
+        featureID = feature.GetText("Feature_ID");
+        if (feature.Has("Reels"))
+        {
+            Reelset? main = MainReelset();
+            if (main != null) main.reelIDs = feature.GetText("Reels");
+        }
+        if (TBSharedData.freeGames == 0 && TBSharedData.lastSpinType == "normal") TBSharedData.freeGames = 1;
+    }
 }
 
 /// <summary>Harrovel's game flow: the score awards of its win table.</summary>
@@ -54,6 +214,148 @@ public class Gameplay : DefaultGameplay<Screens>
     ];
 
     public const string Gambles3 = "GAMBLES-3", Gambles5 = "GAMBLES-5";
+
+    private Func<bool>? checkBlockModal;
+    private Action? pressSpin;
+    private bool endWaiting;
+
+    /// <summary>
+    /// The feature start. After the treasure reply (second entry): the hold ends, the button is evaluated again and
+    /// the base start runs with the label's content hidden until the first free spin. A new trigger holds the game,
+    /// opens the feature at the server from the triggering spin and enters again when the reply was applied. A
+    /// resume or a continuing feature (init false, with the main reel set's strips applied) runs the base start; a
+    /// resumed trigger then presses spin for the first free spin once no modal stands.
+    /// </summary>
+    public override void InitializeFeature(bool initFeature)
+    {
+        if (forceFeature)
+        {
+            BlockModal = false;
+            forceFeature = false;
+            BaseSpinReelset? button = SpinButton();
+            if (button != null) button.Activate(false);
+            base.InitializeFeature(initFeature);
+            SetLabelContent(false);
+            ShowBanner(true);
+            return;
+        }
+        if (initFeature && !PendingFeatureResume && TBNetworkGame.unfinishedFeature == null)
+        {
+            BlockModal = true;
+            checkBlockModal ??= CheckBlockModal;
+            BaseSpinReelset? button = SpinButton();
+            if (button != null) button.RegisterStateUpdater(checkBlockModal, true);
+            GameNetwork.featureSpinID = TBSharedData.spinID;
+            if (TBNetworkCore.instance is GameNetwork network)
+            {
+                bool init = initFeature;
+                StartRoutine(network.AddTreasureFeature(() =>
+                {
+                    forceFeature = true;
+                    InitializeFeature(init);
+                }, TreasureFailed));
+            }
+            else
+            {
+                Log.Error("Harrovel's network component is missing; the feature starts from the local values", this);
+                forceFeature = true;
+                InitializeFeature(initFeature);
+            }
+            return;
+        }
+        if (!initFeature)
+        {
+            Reelset? main = GameNetwork.MainReelset();
+            if (main != null) main.ApplyReelIDs();
+        }
+        base.InitializeFeature(initFeature);
+        SetLabelContent(!initFeature);
+        ShowBanner(true);
+        if (initFeature)
+        {
+            pressSpin ??= PressSpin;
+            ExecutePendingModal(pressSpin);
+        }
+    }
+
+    /// <summary>The treasure feature could not be opened: the hold ends and, as after a failed report, the pending
+    /// amounts are cleared and the lobby comes back.</summary>
+    protected virtual void TreasureFailed()
+    {
+        BlockModal = false;
+        TBSharedData.pendingBet = 0f;
+        TBSharedData.pendingWin = 0f;
+        TBSharedData.playerBalance.UpdateListeners();
+        TBSharedData.playerWin.UpdateListeners();
+        TBSharedData.TargetGameID = 0;
+        TBCore.LoadLobby();
+    }
+
+    private void PressSpin()
+    {
+        BaseSpinReelset? button = SpinButton();
+        if (button != null) button.Spin();
+    }
+
+    /// <summary>The end of the free games waits, one frame at a time, for an active spin button; the label stays
+    /// shown meanwhile.</summary>
+    public override void DeactivateFeature()
+    {
+        if (SpinButtonActive())
+        {
+            EndFeature();
+            return;
+        }
+        if (endWaiting) return;
+        endWaiting = true;
+        StartRoutine(DeactivateWhenActive());
+    }
+
+    private IEnumerator DeactivateWhenActive()
+    {
+        try
+        {
+            while (!SpinButtonActive()) yield return null;
+        }
+        finally
+        {
+            endWaiting = false;
+        }
+        EndFeature();
+    }
+
+    private void EndFeature()
+    {
+        base.DeactivateFeature();
+        ShowBanner(false);
+    }
+
+    /// <summary>The feature banner beside the free-games label (with the multiplier display), by its object name.</summary>
+    public const string BannerName = "FeatureBanner";
+
+    /// <summary>Shows or hides the feature banner, a sibling of the free-games label named <see cref="BannerName"/>.</summary>
+    public void ShowBanner(bool state)
+    {
+        if (freeGamesLabel == null) return;
+        Transform? parent = freeGamesLabel.Transform.Parent;
+        Transform? banner = parent == null ? null : parent.Find(BannerName);
+        if (banner != null && banner.SceneObject.ActiveSelf != state) banner.SceneObject.SetActive(state);
+    }
+
+    /// <summary>True when no condition of the spin button holds it inactive (or there is no button).</summary>
+    public static bool SpinButtonActive()
+    {
+        BaseSpinReelset? button = SpinButton();
+        if (button == null) return true;
+        List<Func<bool>> updaters = button.stateUpdaters;
+        for (int i = 0; i < updaters.Count; i++)
+        {
+            if (updaters[i]()) return false;
+        }
+        return true;
+    }
+
+    private static BaseSpinReelset? SpinButton() => GetInstance<BaseSpinReelset>(false, true);
 
     /// <summary>During a gamble the gamble awards, otherwise every row of the win table the shown win reaches.</summary>
     public override void CheckScoreAwards(float win)
@@ -127,6 +429,9 @@ public class SpinReelset : DefaultSpinReelset<Gameplay>
             ReleaseInstance<TBFeatureDialog>();
             return;
         }
+        // The first free spin shows the label's content that the feature start kept hidden.
+        Gameplay? gameplay = GetInstance<Gameplay>(false, true);
+        if (gameplay != null && TBSharedData.freeGames > 0) gameplay.SetLabelContent(true);
         base.OnSpin();
     }
 }

@@ -1,0 +1,67 @@
+using System.Numerics;
+using Xunit.Abstractions;
+
+namespace Window.Tests;
+
+/// <summary>
+/// Harrovel's treasure feature in the window: the stand-in's scripted trigger opens it, the free spins are pressed one
+/// by one and are paid at the multipliers the stand-in announces; the first free spin is shot with the free-games label
+/// and the multiplier display, then the feature-wins count.
+/// </summary>
+public sealed class HarrovelFeatureWindowTests
+{
+    private static readonly (int, int, int) Gold = (255, 214, 90);
+
+    private readonly ITestOutputHelper output;
+
+    public HarrovelFeatureWindowTests(ITestOutputHelper output) => this.output = output;
+
+    [WindowFact]
+    public void A_Harrovel_trigger_plays_the_treasure_feature_with_its_label_and_multiplier()
+    {
+        AppRunner.RequireDisplay();
+        var dir = AppRunner.NewWorkDir();
+        var run = AppRunner.Run(dir, NewPlayer.Args("--title", "harrovel", "--title-shots", dir, "--title-feature", "--frames", "9000"));
+        Assert.True(run.ExitCode == 0, run.ToString());
+        foreach (string name in new[] { "free-spin.png", "feature-wins.png" })
+        {
+            Assert.True(File.Exists(Path.Combine(dir, name)), name + " was not written; " + run);
+            output.WriteLine("screenshot: " + Path.Combine(dir, name));
+        }
+        int at = 0;
+        foreach (string part in new[] { "POST g/add_game_spin.php", "POST g/add_game_feature_yr_treasure.php", "Free spin pressed with 10 free games at multiplier 1",
+                     "POST g/add_game_feature_yr_treasure_spin.php", "Free spin landed: label \"9 FREE GAMES REMAINING\", multiplier x3",
+                     "Free spin pressed with 9 free games at multiplier 3", "Free spin pressed with 8 free games at multiplier 2", "Feature wins counted: " })
+        {
+            int found = run.Output.IndexOf(part, at, StringComparison.Ordinal);
+            Assert.True(found >= 0, $"'{part}' is missing after position {at} in the output; the feature's lines: "
+                + string.Join(" | ", run.Output.Split('\n').Where(l => l.Contains("Free spin", StringComparison.Ordinal) || l.Contains("Feature", StringComparison.Ordinal))));
+            at = found + part.Length;
+        }
+        Assert.DoesNotContain("the stand-in's evaluation gives", run.Output);
+
+        // The free spin: the free-games label above the reels and the multiplier display to its left.
+        var free = new Screenshot(Path.Combine(dir, "free-spin.png"));
+        Assert.True(Near(free, new Vector2(0, 300), new Vector2(360, 30), Gold, 60) > 300, "the free-games label does not show");
+        Assert.True(Near(free, new Vector2(-210, 300), new Vector2(60, 34), Gold, 60) > 40, "the multiplier does not show");
+        Assert.True(free.CountChanged(new Screenshot(Path.Combine(dir, "feature-wins.png")), new Vector2(0, 20), new Vector2(780, 460)) > 10_000,
+            "the free spin and the count look the same");
+    }
+
+    private static int Near(Screenshot shot, Vector2 centre, Vector2 size, (int, int, int) colour, int margin)
+    {
+        var a = shot.ToScreen(centre - size / 2);
+        var b = shot.ToScreen(centre + size / 2);
+        int x0 = (int)MathF.Min(a.X, b.X), x1 = (int)MathF.Max(a.X, b.X), y0 = (int)MathF.Min(a.Y, b.Y), y1 = (int)MathF.Max(a.Y, b.Y);
+        int n = 0;
+        for (int y = Math.Max(0, y0); y < Math.Min(shot.Height, y1); y++)
+        {
+            for (int x = Math.Max(0, x0); x < Math.Min(shot.Width, x1); x++)
+            {
+                var (r, g, bl) = shot.Pixel(x, y);
+                if (Math.Abs(r - colour.Item1) <= margin && Math.Abs(g - colour.Item2) <= margin && Math.Abs(bl - colour.Item3) <= margin) n++;
+            }
+        }
+        return n;
+    }
+}
