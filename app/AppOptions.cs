@@ -73,7 +73,8 @@ public sealed class AppOptions
         "  --title-stops STOPS with --title and the in-process stand-in: its first spin lands on these stops\n" +
         "                      (comma-separated, one per reel; before the spins of --title-wins)\n" +
         "  --title-shots DIR   with --title: write DIR/spinning.png into the first spin and DIR/landed.png once it\n" +
-        "                      has landed with its win counted and a line shown, then exit\n" +
+        "                      has landed with its win counted and a line shown (and DIR/bigwin.png once a big-win\n" +
+        "                      overlay stands), then exit\n" +
         "  --title-pays        with --title-shots: after the landed shot, open the paytable screen from the HUD's PAYS\n" +
         "                      button and write DIR/pays.png\n" +
         "  --title-gamble      with --title-shots and the in-process stand-in: after the landed shot gamble the win on\n" +

@@ -15,7 +15,8 @@ namespace App;
 /// loader scene) and the title opens as the player would enter it. With --autoplay the first spin starts autoplay;
 /// with --title-stops the in-process stand-in's first spin lands on the stops given; with --title-wins N its next N
 /// spins land on stops that pay a line; with --title-shots DIR the run
-/// writes DIR/spinning.png a few frames into the first spin and DIR/landed.png once it has landed, its win counted
+/// writes DIR/spinning.png a few frames into the first spin, DIR/bigwin.png once a big-win overlay stands, and
+/// DIR/landed.png once it has landed, its win counted
 /// and its first winning line shown, then ends.
 /// </summary>
 public sealed partial class TitleRun
@@ -106,11 +107,16 @@ public sealed partial class TitleRun
     private string? tileScene;
     private string popupButton = "NON-SAP";
 
-    /// <summary>Queues <paramref name="count"/> spins on stops that pay at least one line (found with the stand-in's evaluator).</summary>
+    /// <summary>
+    /// Queues <paramref name="count"/> spins on stops that pay at least one line (found with the stand-in's
+    /// evaluator), each under the rate prompt's least win (8 times the bet), so that neither the prompt nor a big-win
+    /// overlay stands over the shots.
+    /// </summary>
     private static void ScriptLineWins(StandinServer standin, string key, int count, bool firstGen = false)
     {
         var manifest = GamesTitles.BuiltIn.Manifests.Find(key);
         if (manifest == null) return;
+        double smallWin = Client.Protocol.TBNetworkGame.DefaultRatevoPromptLimit * Math.Max(1, manifest.Paylines.Count);
         var evaluator = Standin.Evaluation.SpinEvaluator.For(manifest);
         var random = new StandinRandom(standin.Seed + 1);
         var games = GamesState.Of(standin);
@@ -118,7 +124,7 @@ public sealed partial class TitleRun
         {
             int[] stops = evaluator.RandomStops(Standin.Evaluation.ReelSetKind.Normal, random);
             var outcome = evaluator.Evaluate(Standin.Evaluation.ReelSetKind.Normal, stops, 1);
-            if (outcome.Lines.Count == 0 || outcome.FreeGamesAwarded > 0) continue;
+            if (outcome.Lines.Count == 0 || outcome.FreeGamesAwarded > 0 || outcome.TotalWin >= smallWin) continue;
             if (firstGen) FirstGenEndpoints.Settings(standin).ScriptedDraws.Enqueue(string.Join(",", stops));
             else games.Script.Enqueue(ScriptedOutcome.At(stops));
             queued++;
@@ -234,6 +240,7 @@ public sealed partial class TitleRun
             return;
         }
         if (options.TitleShots == null) return;
+        BigWinShot(frame);
         if (!spinningShot && frame == spinFrame + SpinningShotFrame)
         {
             spinningShot = true;
@@ -244,6 +251,7 @@ public sealed partial class TitleRun
         {
             if (options.TitlePays && !PaysShot(frame)) return;
             if (options.TitleGamble && !GambleShown(frame)) return;
+            if (BigWinShotPending) return;
             host.RequestClose();
             return;
         }

@@ -10,13 +10,15 @@ namespace Client.Content;
 /// </summary>
 public static class ClientContentTypes
 {
-    /// <summary>Registers the client's content types and the built-in resources that lobby data names (the HUD bar's atlas).</summary>
+    /// <summary>Registers the client's content types and the built-in resources that lobby and title data name (the HUD
+    /// bar's atlas, the big-win overlays of the titles' screen sets).</summary>
     public static void Register()
     {
         Register(typeof(ClientContentTypes).Assembly);
         LobbyHud.Register();
         CollectBonusContent.Register();
         DailySpinContent.Register();
+        WinEffectContent.Register();
     }
 
     /// <summary>Registers the content types of <paramref name="assembly"/>; the developer tools stay out.</summary>

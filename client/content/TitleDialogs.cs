@@ -49,12 +49,18 @@ public static class TitleDialogs
         return root;
     }
 
-    /// <summary>The rate prompt: rate now, remind me later, no thanks (wired to the prompt's three answers).</summary>
+    /// <summary>
+    /// The rate prompt: rate now, remind me later, no thanks (wired to the prompt's three answers). Its visible
+    /// content is its first child, hidden until the prompt shows it (not over a big win or a jackpot).
+    /// </summary>
     private static SceneObject BuildRatevo()
     {
         // The prompt stands at the scene root (not under the title's UI), so it brings its own UI scale and camera.
         var root = Root("Ratevo", Vector2.Zero);
         root.Transform.LocalScale = new Vector3(UiScreen.UnitScale, UiScreen.UnitScale, UiScreen.UnitScale);
+        var content = root.AddChild("Content");
+        content.Layer = DialogLook.Layer;
+        content.SetActive(false);
         var camObj = root.AddChild("Camera");
         camObj.Layer = DialogLook.Layer;
         var cam = camObj.AddComponent<Camera>();
@@ -64,14 +70,14 @@ public static class TitleDialogs
         cam.depth = 8f;
         cam.clearMode = ClearMode.DepthOnly;
         root.AddComponent<TBRatevo>();
-        Shade(root);
-        Sprite(root, "Frame", new Vector2(608, 308), Vector2.Zero, DialogLook.Frame, 101);
-        Sprite(root, "Panel", new Vector2(600, 300), Vector2.Zero, DialogLook.Panel, 102);
-        Text(root, "Title", "ENJOYING LUMERRA SLOTS?", new Vector2(0, 100), 30, DialogLook.Title, 560);
-        Text(root, "Text", "Would you rate the app?", new Vector2(0, 50), 22, DialogLook.Text, 560);
-        Button(root, "Rate", "RATE NOW", new Vector2(-190, -70), new Vector2(170, 56), root, nameof(TBRatevo.AttemptToRate));
-        Button(root, "Later", "LATER", new Vector2(0, -70), new Vector2(170, 56), root, nameof(TBRatevo.WantReminder));
-        Button(root, "Decline", "NO THANKS", new Vector2(190, -70), new Vector2(170, 56), root, nameof(TBRatevo.DeclineToRate));
+        Shade(content);
+        Sprite(content, "Frame", new Vector2(608, 308), Vector2.Zero, DialogLook.Frame, 101);
+        Sprite(content, "Panel", new Vector2(600, 300), Vector2.Zero, DialogLook.Panel, 102);
+        Text(content, "Title", "ENJOYING LUMERRA SLOTS?", new Vector2(0, 100), 30, DialogLook.Title, 560);
+        Text(content, "Text", "Would you rate the app?", new Vector2(0, 50), 22, DialogLook.Text, 560);
+        Button(content, "Rate", "RATE NOW", new Vector2(-190, -70), new Vector2(170, 56), root, nameof(TBRatevo.AttemptToRate));
+        Button(content, "Later", "LATER", new Vector2(0, -70), new Vector2(170, 56), root, nameof(TBRatevo.WantReminder));
+        Button(content, "Decline", "NO THANKS", new Vector2(190, -70), new Vector2(170, 56), root, nameof(TBRatevo.DeclineToRate));
         return root;
     }
 

@@ -232,6 +232,7 @@ public static class TitleScenes
             ["newHighscore"] = new JsonObject { ["resource"] = TBNewHighscore.TemplatePath },
             ["paytable"] = new JsonObject { ["resource"] = PaytablePages.TemplatePath(manifest.Key) },
             ["gambleScreen"] = new JsonObject { ["resource"] = TBGamble.TemplatePath },
+            ["winEffects"] = WinEffectContent.ScreenEntries(),
         });
         FeatureContent.AddScreenFields(screens.components[^1].fields);
         // A title with a jackpot meter shows its name in the meter's caption line.

@@ -1,3 +1,5 @@
+using System.Collections;
+
 namespace Client.Social;
 
 /// <summary>
@@ -53,6 +55,31 @@ public partial class TBRatevo : TBComponent
     {
         if (Device.NetworkReachability == Reachability.NotReachable) return;
         GetInstance<TBRatevo>();
+    }
+
+    protected override void OnStart()
+    {
+        base.OnStart();
+        StartRoutine(ActivateContent());
+    }
+
+    /// <summary>
+    /// Shows the dialog's content (its first child) once no big-win overlay or jackpot-won dialog is up, checked a
+    /// frame at a time, and hides it again while one comes up later: the prompt opens right after a win has been
+    /// counted in, a moment before the spin's big-win step puts up its overlay.
+    /// </summary>
+    public IEnumerator ActivateContent()
+    {
+        while (true)
+        {
+            bool covered = InstanceExists("TBWinEffect") || InstanceExists("TBJackpotWon");
+            if (Transform.ChildCount > 0)
+            {
+                SceneObject content = Transform.GetChild(0).SceneObject;
+                if (content.ActiveSelf == covered) content.SetActive(!covered);
+            }
+            yield return null;
+        }
     }
 
     /// <summary>Button: the player chose to rate; the dialog closes.</summary>

@@ -82,20 +82,27 @@ public sealed class FreeGamesPlayTests : IClassFixture<StandinFixture>
         Assert.True(trigger.Outcome.FreeGamesAwarded > 0);
         double processedAt = Time.ElapsedAsDouble;
 
-        // The spin button stays inactive from the trigger until the first free spin goes out; the dialog opens the
-        // feature's delay after the trigger.
-        double dialogAt = -1;
-        bool enabledMeanwhile = false;
+        // The spin button stays inactive from the trigger until the first free spin goes out, but for a big-win
+        // overlay of the trigger's own win: after its one-second block a press may release it, and the feature's
+        // start, a pending modal action, comes the frame after it has gone. The dialog opens the feature's delay after
+        // the trigger, or after the overlay.
+        double dialogAt = -1, overlayGoneAt = -1;
+        bool enabledMeanwhile = false, overlaySeen = false, overlayBefore = false;
         Assert.True(t.RunUntil(() =>
         {
+            bool overlay = TBComponent.InstanceExists<TBWinEffect>();
+            overlaySeen |= overlay;
+            if (overlaySeen && !overlay && overlayGoneAt < 0) overlayGoneAt = Time.ElapsedAsDouble;
             if (dialogAt < 0 && TBComponent.InstanceExists<TBFeatureDialog>()) dialogAt = Time.ElapsedAsDouble;
             bool sent = t.Sent("games/" + key + "/feature_spin.php").Count > 0;
-            if (!sent && ButtonEnabled()) enabledMeanwhile = true;
+            if (!sent && !overlay && !overlayBefore && ButtonEnabled()) enabledMeanwhile = true;
+            overlayBefore = overlay;
             return sent;
-        }, 30), "no free spin was sent");
+        }, 60), "no free spin was sent");
         Assert.False(enabledMeanwhile, "the spin button was active between the trigger and the first free spin");
         Assert.Equal(["af_content_view feature " + scene], attribution);
-        Assert.InRange(dialogAt - processedAt, FeatureContent.InitFeatureDelay - 0.001, FeatureContent.InitFeatureDelay + 0.1);
+        double from = overlaySeen ? overlayGoneAt : processedAt;
+        Assert.InRange(dialogAt - from, FeatureContent.InitFeatureDelay - 0.1, FeatureContent.InitFeatureDelay + 0.1);
         // The feature objects came while an opaque fade covered the screen, and the frame template was made.
         Assert.Equal([true], probe.shownCovered);
         Assert.NotNull(SceneObject.Find("FeatureFrame(Clone)") ?? SceneObject.Find("FeatureFrame"));
