@@ -75,7 +75,7 @@ public static class TitleDialogs
         Sprite(content, "Panel", new Vector2(600, 300), Vector2.Zero, DialogLook.Panel, 102);
         Text(content, "Title", "ENJOYING LUMERRA SLOTS?", new Vector2(0, 100), 30, DialogLook.Title, 560);
         Text(content, "Text", "Would you rate the app?", new Vector2(0, 50), 22, DialogLook.Text, 560);
-        Button(content, "Rate", "RATE NOW", new Vector2(-190, -70), new Vector2(170, 56), root, nameof(TBRatevo.AttemptToRate));
+        Button(content, "Rate", "RATE", new Vector2(-190, -70), new Vector2(170, 56), root, nameof(TBRatevo.AttemptToRate));
         Button(content, "Later", "LATER", new Vector2(0, -70), new Vector2(170, 56), root, nameof(TBRatevo.WantReminder));
         Button(content, "Decline", "NO THANKS", new Vector2(190, -70), new Vector2(170, 56), root, nameof(TBRatevo.DeclineToRate));
         return root;
