@@ -241,6 +241,7 @@ public sealed partial class TitleRun
         }
         if (options.TitleShots == null) return;
         BigWinShot(frame);
+        RateShot(frame);
         if (!spinningShot && frame == spinFrame + SpinningShotFrame)
         {
             spinningShot = true;
@@ -251,7 +252,7 @@ public sealed partial class TitleRun
         {
             if (options.TitlePays && !PaysShot(frame)) return;
             if (options.TitleGamble && !GambleShown(frame)) return;
-            if (BigWinShotPending) return;
+            if (BigWinShotPending || RateShotPending) return;
             host.RequestClose();
             return;
         }
