@@ -14,13 +14,22 @@ public sealed partial class TitleRun
     private int rateFrame = -1;
     private bool rateShot;
     private bool rateLogged;
+    private int rateShotWait;
 
-    /// <summary>True while the rate shot is still due: asked for, and the first spin's big win has been seen.</summary>
-    private bool RateShotPending => options.TitleRate && !rateShot && bigWinFrame >= 0;
+    /// <summary>
+    /// True while the rate shot is still due (asked for, and the first spin's big win has been seen) or has been asked
+    /// of the window but not yet written.
+    /// </summary>
+    private bool RateShotPending => options.TitleRate && bigWinFrame >= 0 && (!rateShot || rateShotWait > 0);
 
     private void RateShot(int frame)
     {
-        if (!options.TitleRate || rateShot || options.TitleShots == null) return;
+        if (!options.TitleRate || options.TitleShots == null) return;
+        if (rateShot)
+        {
+            if (rateShotWait > 0) rateShotWait--;
+            return;
+        }
         TBRatevo? prompt = TBComponent.GetInstance<TBRatevo>(false);
         if (prompt == null) return;
         if (!rateLogged)
@@ -37,11 +46,12 @@ public sealed partial class TitleRun
         if (rateFrame < 0)
         {
             rateFrame = frame;
-            Log.Info("Rate prompt shown in frame " + frame.ToString(CultureInfo.InvariantCulture));
             return;
         }
         if (frame < rateFrame + RateShotDelay) return;
+        Log.Info("Rate prompt shown since frame " + rateFrame.ToString(CultureInfo.InvariantCulture));
         rateShot = true;
+        rateShotWait = 2;
         host.RequestScreenshot(Path.Combine(options.TitleShots, "rate.png"));
     }
 }

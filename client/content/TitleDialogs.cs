@@ -50,8 +50,8 @@ public static class TitleDialogs
     }
 
     /// <summary>
-    /// The rate prompt: rate now, remind me later, no thanks (wired to the prompt's three answers). Its visible
-    /// content is its first child, hidden until the prompt shows it (not over a big win or a jackpot).
+    /// The rate prompt: rate, remind me later, no thanks (wired to the prompt's three answers; each closes it). Its
+    /// visible content is its first child, hidden until the prompt shows it (not over a big win or a jackpot).
     /// </summary>
     private static SceneObject BuildRatevo()
     {
@@ -78,6 +78,9 @@ public static class TitleDialogs
         Button(content, "Rate", "RATE", new Vector2(-190, -70), new Vector2(170, 56), root, nameof(TBRatevo.AttemptToRate));
         Button(content, "Later", "LATER", new Vector2(0, -70), new Vector2(170, 56), root, nameof(TBRatevo.WantReminder));
         Button(content, "Decline", "NO THANKS", new Vector2(190, -70), new Vector2(170, 56), root, nameof(TBRatevo.DeclineToRate));
+        // The prompt itself stays after a reminder or a decline: those two buttons close it once it has answered.
+        foreach (string name in new[] { "Later", "Decline" })
+            content.Transform.Find(name)!.SceneObject.AddComponent<CloseCurrentDialog>().target = root;
         return root;
     }
 

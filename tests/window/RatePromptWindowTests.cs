@@ -28,7 +28,7 @@ public sealed class RatePromptWindowTests
         Assert.True(run.ExitCode == 0, run.ToString());
         string[] lines = run.Output.Split('\n');
         int overlay = Array.FindIndex(lines, l => l.Contains("Big-win overlay ", StringComparison.Ordinal));
-        int shown = Array.FindIndex(lines, l => l.Contains("Rate prompt shown in frame", StringComparison.Ordinal));
+        int shown = Array.FindIndex(lines, l => l.Contains("Rate prompt shown since frame", StringComparison.Ordinal));
         Assert.True(overlay >= 0, "no big-win overlay showed; " + run);
         Assert.True(shown > overlay, "the prompt's content did not show after the overlay; " + run);
         string file = Path.Combine(dir, "rate.png");

@@ -35,15 +35,15 @@ public class RatePromptTests
         return TBComponent.InstanceExists<TBRatevo>();
     }
 
+    /// <summary>The player presses one of the dialog's three buttons.</summary>
     private static void Answer(SpinScene scene, string answer)
     {
         TBRatevo dialog = TBComponent.GetInstance<TBRatevo>()!;
-        if (answer == "rate") dialog.AttemptToRate();
-        if (answer == "decline") dialog.DeclineToRate();
-        if (answer == "remind") dialog.WantReminder();
-        // The dialog stays after a decline or a reminder; the player closes it.
-        if (dialog != null && answer != "rate") EngineObject.DestroyImmediate(dialog.SceneObject);
+        string button = answer switch { "rate" => "Rate", "decline" => "Decline", _ => "Later" };
+        dialog.Transform.Find("Content/" + button)!.SceneObject.SendMessage("OnClick");
         scene.Host.Frames(2);
+        // Each answer closes the dialog.
+        Assert.False(TBComponent.InstanceExists<TBRatevo>());
     }
 
     public sealed record AnswerCase(string Answer, float LeastWin, int Odds, bool StorePageOpened)
