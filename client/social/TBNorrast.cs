@@ -21,7 +21,7 @@ public class TBNorrast : Component
 
 /// <summary>
 /// Listens to the cloud messaging service (the token and the sender of each message only go to the log) and reports
-/// an app-open event to the mobile analytics each time the app gains the focus.
+/// an app-open event to the mobile analytics each time the app gains the focus (and at start when it has it).
 /// </summary>
 public class TBFirebase : Component
 {
@@ -40,6 +40,8 @@ public class TBFirebase : Component
         messageHandler = OnMessageReceived;
         messaging.TokenReceived += tokenHandler;
         messaging.MessageReceived += messageHandler;
+        // The window had the focus before this listener existed: the launch counts as the first gain.
+        if (AppState.Focused) OnAppFocus(true);
     }
 
     protected override void OnDestroy()

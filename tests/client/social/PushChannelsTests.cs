@@ -78,13 +78,16 @@ public class PushChannelsTests
         else c.Messaging.RaiseMessage(value);
         Assert.True(c.Host.Logged(line), "missing: " + line);
         Assert.DoesNotContain(c.Host.LogTexts, t => t.Contains(absent, StringComparison.Ordinal));
-        Assert.Empty(c.Analytics.Events);
+        Assert.Equal(["app_open"], c.Analytics.Events);
     }
 
     [Fact]
     public void EachReturnToTheAppReportsOneAppOpenAndLeavingReportsNothing()
     {
         using var c = new Channels();
+        // The app starts with the focus: that launch is the first open.
+        Assert.Equal(["app_open"], c.Analytics.Events);
+        c.Analytics.Events.Clear();
         AppState.Focused = false;
         Assert.Empty(c.Analytics.Events);
         AppState.Focused = true;
@@ -102,7 +105,7 @@ public class PushChannelsTests
         c.Push.Opened!(new OpenedNotification("Free coins", "Come back for your bonus"));
         c.Host.Frame();
         Assert.Equal(scene, World.Current.Scenes.ActiveSceneName);
-        Assert.Empty(c.Analytics.Events);
+        Assert.Equal(["app_open"], c.Analytics.Events);
         Assert.Empty(c.Host.LogLines);
     }
 
