@@ -13,7 +13,7 @@ public sealed class AppOptions
         "               [--store approve|ask|decline[:REASON]] [--buy PRODUCT]\n" +
         "               [--social-identity NAME] [--social-sign-in-at-once] [--social-link]\n" +
         "               [--friends-shots DIR]\n" +
-        "               [--title KEY [--autoplay] [--title-wins N] [--title-stops STOPS] [--title-shots DIR [--title-pays] [--title-gamble] [--title-award] [--title-feature]] [--title-jackpot KIND]]\n" +
+        "               [--title KEY [--autoplay] [--title-wins N] [--title-stops STOPS] [--title-shots DIR [--title-pays] [--title-gamble] [--title-award] [--title-feature] [--title-rate]] [--title-jackpot KIND]]\n" +
         "  --server URL        use this game server instead of starting the stand-in on loopback\n" +
         "                      (https, or plain http for a loopback address only)\n" +
         "  --trust FILE        trust the certificate in FILE (PEM or DER) for the server given with --server\n" +
@@ -93,6 +93,8 @@ public sealed class AppOptions
         "                      write DIR/feature-dialog.png once the feature dialog stands, DIR/free-spin.png once\n" +
         "                      the first free spin has landed with its label, DIR/feature-wins.png once the\n" +
         "                      feature-wins count has ended, then exit\n" +
+        "  --title-rate        with --title-shots: once a big win has brought up the rate prompt and its overlay has\n" +
+        "                      gone, write DIR/rate.png with the prompt's question and answers\n" +
         "  --help              show this text";
 
     /// <summary>Lobby frames measured by --boot-stats.</summary>
@@ -147,6 +149,9 @@ public sealed class AppOptions
     public bool TitleAward { get; private set; }
     /// <summary>--title-feature: the first spin triggers free games; shots of the dialog, a free spin and the count.</summary>
     public bool TitleFeature { get; private set; }
+
+    /// <summary>--title-rate: with --title-shots, the shot of the rate prompt after a big win.</summary>
+    public bool TitleRate { get; private set; }
     /// <summary>--daily-spin DIR: the daily spin from its lobby tile, with its shots in DIR.</summary>
     public string? DailySpinShots { get; private set; }
 
@@ -250,6 +255,7 @@ public sealed class AppOptions
                 case "--title-gamble": o.TitleGamble = true; break;
                 case "--title-award": o.TitleAward = true; break;
                 case "--title-feature": o.TitleFeature = true; break;
+                case "--title-rate": o.TitleRate = true; break;
                 case "--title-wins": o.TitleWins = ParseCount(value ?? Next(args, ref i, name), name); break;
                 case "--title-jackpot":
                     o.TitleJackpot = value ?? Next(args, ref i, name);
@@ -294,6 +300,7 @@ public sealed class AppOptions
         if (o.TitleGamble && o.TitleShots == null) throw new ArgumentException("--title-gamble goes with --title-shots");
         if (o.TitleAward && o.TitleShots == null) throw new ArgumentException("--title-award goes with --title-shots");
         if (o.TitleFeature && o.TitleShots == null) throw new ArgumentException("--title-feature goes with --title-shots");
+        if (o.TitleRate && o.TitleShots == null) throw new ArgumentException("--title-rate goes with --title-shots");
         if (o.reelsLookGiven && o.ReelsDemo == null) throw new ArgumentException("--reels-look goes with --reels-demo");
         if (o.Jackpot != null && o.HudDemo == null) throw new ArgumentException("--jackpot goes with --hud-demo");
         if (o.Cursor && o.HudDemo == null) throw new ArgumentException("--cursor goes with --hud-demo");

@@ -243,6 +243,7 @@ public sealed partial class TitleRun
         }
         if (options.TitleShots == null) return;
         BigWinShot(frame);
+        RateShot(frame);
         if (!spinningShot && frame == spinFrame + SpinningShotFrame)
         {
             spinningShot = true;
@@ -253,7 +254,7 @@ public sealed partial class TitleRun
         {
             if (options.TitlePays && !PaysShot(frame)) return;
             if (options.TitleGamble && !GambleShown(frame)) return;
-            if (BigWinShotPending) return;
+            if (BigWinShotPending || RateShotPending) return;
             host.RequestClose();
             return;
         }

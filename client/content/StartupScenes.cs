@@ -40,6 +40,7 @@ public static class StartupScenes
         tap.AddComponent<BoxCollider>();
         tap.AddComponent<TBLogoClick>();
         AddAnalytics();
+        PushContent.AddPushChannels();
     }
 
     /// <summary>The tracking property of the desktop build (not the sender's example value).</summary>

@@ -35,8 +35,8 @@ public static class TitleDialogs
     }
 
     /// <summary>
-    /// The rate prompt: rate now, remind me later, no thanks (wired to the prompt's three answers). Its visible
-    /// content is its first child, hidden until the prompt shows it (not over a big win or a jackpot).
+    /// The rate prompt: rate, remind me later, no thanks (wired to the prompt's three answers; each closes it). Its
+    /// visible content is its first child, hidden until the prompt shows it (not over a big win or a jackpot).
     /// </summary>
     private static SceneObject BuildRatevo()
     {
@@ -60,9 +60,12 @@ public static class TitleDialogs
         Sprite(content, "Panel", new Vector2(600, 300), Vector2.Zero, DialogLook.Panel, 102);
         Text(content, "Title", "ENJOYING LUMERRA SLOTS?", new Vector2(0, 100), 30, DialogLook.Title, 560);
         Text(content, "Text", "Would you rate the app?", new Vector2(0, 50), 22, DialogLook.Text, 560);
-        Button(content, "Rate", "RATE NOW", new Vector2(-190, -70), new Vector2(170, 56), root, nameof(TBRatevo.AttemptToRate));
+        Button(content, "Rate", "RATE", new Vector2(-190, -70), new Vector2(170, 56), root, nameof(TBRatevo.AttemptToRate));
         Button(content, "Later", "LATER", new Vector2(0, -70), new Vector2(170, 56), root, nameof(TBRatevo.WantReminder));
         Button(content, "Decline", "NO THANKS", new Vector2(190, -70), new Vector2(170, 56), root, nameof(TBRatevo.DeclineToRate));
+        // The prompt itself stays after a reminder or a decline: those two buttons close it once it has answered.
+        foreach (string name in new[] { "Later", "Decline" })
+            content.Transform.Find(name)!.SceneObject.AddComponent<CloseCurrentDialog>().target = root;
         return root;
     }
 

@@ -592,7 +592,8 @@ public partial class DefaultGameplay<Screens> : TBComponent, IDefaultGameplay wh
 
     /// <summary>
     /// Opens the rate prompt at the first frame in which no modal dialog is open, no reel set spins and no prompt is
-    /// open (after a busy check, two free checks in a row). The prompt counts as open only when it did open.
+    /// open (after a busy check, two free checks in a row). The prompt then counts as open also when no dialog came
+    /// (no internet): no further prompt comes in the run until an answer clears the mark.
     /// </summary>
     public virtual IEnumerator ShowRatevo()
     {
@@ -614,7 +615,7 @@ public partial class DefaultGameplay<Screens> : TBComponent, IDefaultGameplay wh
             yield return null;
         }
         TBRatevo.PromptIfNetworkAvailable();
-        TBNetworkGame.ratevoDialogExists = InstanceExists<TBRatevo>();
+        TBNetworkGame.ratevoDialogExists = true;
     }
 
     /// <summary>The award queue's check: while awards are queued and no toast is up, the toast as a pending modal action.</summary>

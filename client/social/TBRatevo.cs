@@ -34,6 +34,7 @@ public partial class TBRatevo : TBComponent
     private static void ResetStatics()
     {
         appVersion = DefaultAppVersion;
+        ResetStorePage();
         OnUserAttemptToRate = null;
         OnUserDeclinedToRate = null;
         OnUserWantReminderToRate = null;
@@ -82,11 +83,12 @@ public partial class TBRatevo : TBComponent
         }
     }
 
-    /// <summary>Button: the player chose to rate; the dialog closes.</summary>
+    /// <summary>Button: the player chose to rate; the dialog closes and the app's store page opens.</summary>
     public void AttemptToRate()
     {
         OnUserAttemptToRate?.Invoke();
         Release();
+        OpenStorePage();
     }
 
     /// <summary>Button: the player declined; the dialog stays.</summary>

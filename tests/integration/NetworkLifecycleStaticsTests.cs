@@ -32,6 +32,8 @@ public sealed class NetworkLifecycleStaticsTests
     public void RateAnswersRewriteThePromptPolicy(string answers, string expected)
     {
         using var host = new HeadlessHost();
+        // A rating opens the store page: recorded here, never handed to the desktop.
+        Client.Shell.PlatformUrl.Opener = new RecordingUrlOpener();
         TBPreferences.SetFloat(Limit, 3f);
         TBPreferences.SetInt(Odds, 7);
         // The first start of this version resets the policy; a second wiring adds nothing.

@@ -88,7 +88,7 @@ public class AfterSpinChecksTests
     }
 
     [Fact]
-    public void TheRatePromptOpensOnceNothingIsBusyAndCountsOpenOnlyWhenItOpened()
+    public void TheRatePromptOpensOnceNothingIsBusyAndWithoutInternetCountsOpenForTheRun()
     {
         using var scene = new SpinScene();
         TitleDialogs.Register();
@@ -96,17 +96,26 @@ public class AfterSpinChecksTests
         scene.R(1).currentBet = 5f;
         TBSharedData.lastSpinType = "normal";
 
-        // No network: the prompt opens nothing, and a later prompt may still come.
-        Device.NetworkReachability = Reachability.NotReachable;
-        scene.Gameplay.VerifyHighscore(100f);
-        scene.Host.Frames(5);
-        Assert.False(TBComponent.InstanceExists<TBRatevo>());
-        Assert.False(TBNetworkGame.ratevoDialogExists);
-
         Device.NetworkReachability = Reachability.ViaLocalNetwork;
         scene.Gameplay.VerifyHighscore(100f);
         Assert.True(scene.Host.RunUntil(() => TBComponent.InstanceExists<TBRatevo>(), 20), "the prompt did not open");
         Assert.True(TBNetworkGame.ratevoDialogExists);
+        TBComponent.GetInstance<TBRatevo>()!.WantReminder();
+        EngineObject.DestroyImmediate(TBComponent.GetInstance<TBRatevo>()!.SceneObject);
+        TBPreferences.DeleteKey(TBNetworkGame.RatevoPromptOddsKey);
+
+        // No network: the prompt opens nothing, yet it counts as open, so no later prompt comes in this run.
+        TBNetworkGame.ratevoDialogExists = false;
+        Device.NetworkReachability = Reachability.NotReachable;
+        scene.Gameplay.VerifyHighscore(100f);
+        scene.Host.Frames(5);
+        Assert.False(TBComponent.InstanceExists<TBRatevo>());
+        Assert.True(TBNetworkGame.ratevoDialogExists);
+
+        Device.NetworkReachability = Reachability.ViaLocalNetwork;
+        scene.Gameplay.VerifyHighscore(100f);
+        scene.Host.Frames(5);
+        Assert.False(TBComponent.InstanceExists<TBRatevo>());
     }
 
     [Fact]
