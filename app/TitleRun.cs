@@ -89,6 +89,7 @@ public sealed partial class TitleRun
         }
         if (standin != null && options.TitleWins > 0) ScriptLineWins(standin, options.Title, options.TitleWins, firstGen);
         if (standin != null && options.TitleJackpot != null) QueueJackpot(standin, options.Title, options.TitleJackpot);
+        if (standin != null && options.TitleAward) ScriptAward(standin, options.Title);
         pendingTile = tile;
         firstGenTile = firstGen;
         Transform? entry = tile.Transform.Parent;
@@ -256,6 +257,11 @@ public sealed partial class TitleRun
         if (options.TitleJackpot != null)
         {
             JackpotShot(frame);
+            return;
+        }
+        if (options.TitleAward)
+        {
+            AwardShot(frame);
             return;
         }
         List<Reelset> reelsets = gameplay.GetReelsets();

@@ -44,7 +44,7 @@ public static class FirstGenContent
     public static string HarrovelAwardsText()
     {
         var table = new JsonObject();
-        void Add(string id, string text) => table[id] = new JsonObject { ["en"] = text };
+        void Add(string id, string text) => table[id] = AwardContent.Entry(text, AwardContent.HarrovelTile(id));
         Add("WINSINROW-3", "Three wins in a row");
         Add("WINSINROW-4", "Four wins in a row");
         Add("WINSINROW-5", "Five wins in a row");
@@ -64,13 +64,11 @@ public static class FirstGenContent
         Add("WIN-2M", "A win of 2,000,000");
         Add("GAMBLES-3", "Three gambles won in a row");
         Add("GAMBLES-5", "Five gambles won in a row");
-        table[HarrovelAutoAward] = new JsonObject
-        {
-            ["en"] = "Three stags on a line",
-            ["auto-award"] = "1",
-            ["symbol"] = "Stag",
-            ["count"] = "3",
-        };
+        JsonObject auto = AwardContent.Entry("Three stags on a line", AwardContent.HarrovelTile(HarrovelAutoAward));
+        auto["auto-award"] = "1";
+        auto["symbol"] = "Stag";
+        auto["count"] = "3";
+        table[HarrovelAutoAward] = auto;
         return table.ToJsonString();
     }
 

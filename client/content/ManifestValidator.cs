@@ -146,6 +146,7 @@ public static class ManifestValidator
             if (!ManifestRoutes.IsValidFile(operation.Value)) Error($"operation {operation.Key}: '{operation.Value}' is not a request file name");
         }
         ManifestReelChecks.Check(manifest, shapeOk, Error);
+        foreach (string award in ManifestAwardValidator.Validate(manifest)) errors.Add(award);
         return errors;
     }
 

@@ -4,8 +4,8 @@ using static Client.Content.DialogTemplates;
 namespace Client.Content;
 
 /// <summary>
-/// The least templates of the in-title popups that follow a spin: the award toast, the new-highscore popup, the coin
-/// cascade and fountain, and the rate prompt with its three answers. Plain art of <see cref="DialogLook"/>, virtual
+/// The least templates of the in-title popups that follow a spin: the new-highscore popup and the rate prompt with its
+/// three answers (the award toast and the coin effects are <see cref="AwardContent"/>'s). Plain art of <see cref="DialogLook"/>, virtual
 /// pixels of the 768-pixel-high screen; they go under the scene's "RuntimeUI" root.
 /// </summary>
 public static class TitleDialogs
@@ -14,25 +14,10 @@ public static class TitleDialogs
 
     public static void Register()
     {
-        Resources.RegisterTemplate(TitleScenes.AwardTemplate, BuildAward);
+        AwardContent.Register();
         Resources.RegisterTemplate(TBNewHighscore.TemplatePath, BuildNewHighscore);
-        Resources.RegisterTemplate(TBCoinCascade.TemplatePath, () => Effect<TBCoinCascade>("CoinCascade", new Vector2(0, 300)));
-        Resources.RegisterTemplate(TBCoinFountain.TemplatePath, () => Effect<TBCoinFountain>("CoinFountain", new Vector2(0, -230)));
         Resources.RegisterTemplate(RatevoTemplate, BuildRatevo);
         GambleScreen.Register();
-    }
-
-    /// <summary>The award toast: a banner over the reels with the award's name and its bonus.</summary>
-    private static SceneObject BuildAward()
-    {
-        var root = Root("Award", new Vector2(0, 160));
-        root.AddComponent<TBAward>();
-        Sprite(root, "Frame", new Vector2(528, 148), Vector2.Zero, DialogLook.Frame, 121);
-        Sprite(root, "Panel", new Vector2(520, 140), Vector2.Zero, DialogLook.Panel, 122);
-        Text(root, "Heading", "AWARD WON", new Vector2(0, 44), 20, DialogLook.Dim);
-        Text(root, "Label", "", new Vector2(0, 8), 30, DialogLook.Title, 480);
-        Text(root, "CoinBonus", "", new Vector2(0, -40), 20, DialogLook.Text, 480);
-        return root;
     }
 
     /// <summary>The new-highscore popup: a modal panel with the score and a close button.</summary>
@@ -72,13 +57,6 @@ public static class TitleDialogs
         Button(root, "Rate", "RATE NOW", new Vector2(-190, -70), new Vector2(170, 56), root, nameof(TBRatevo.AttemptToRate));
         Button(root, "Later", "LATER", new Vector2(0, -70), new Vector2(170, 56), root, nameof(TBRatevo.WantReminder));
         Button(root, "Decline", "NO THANKS", new Vector2(190, -70), new Vector2(170, 56), root, nameof(TBRatevo.DeclineToRate));
-        return root;
-    }
-
-    private static SceneObject Effect<T>(string name, Vector2 at) where T : Component, new()
-    {
-        var root = Root(name, at);
-        root.AddComponent<T>();
         return root;
     }
 

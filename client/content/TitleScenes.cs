@@ -219,12 +219,19 @@ public static class TitleScenes
                 .With<TBPaytableScreenShow>(),
             Label("PaysLabel", PaysX, 330, 16, "PAYS", new Color(1f, 0.95f, 0.8f, 1f), z: -1, depth: 11));
 
-        var network = new ObjectData { name = "Network" }.With(row.NetworkClass);
-        var gameplay = new ObjectData { name = "Gameplay" }.With(ClassOf(row, "Gameplay"), new JsonObject
+        string? awardTable = AwardContent.TableOf(row);
+        var network = new ObjectData { name = "Network" }.With(row.NetworkClass, new JsonObject { ["hasAwards"] = awardTable != null });
+        var gameplayFields = new JsonObject
         {
             ["reelsets"] = new JsonArray(Ref(ReelsetPath)),
             ["freeGamesLabel"] = Ref(FreeGamesPath),
-        });
+        };
+        if (awardTable != null)
+        {
+            gameplayFields["awardsList"] = new JsonObject { ["resource"] = awardTable };
+            gameplayFields["awardAtlas"] = new JsonObject { ["resource"] = AwardContent.AtlasPath };
+        }
+        var gameplay = new ObjectData { name = "Gameplay" }.With(ClassOf(row, "Gameplay"), gameplayFields);
         FeatureContent.AddGameplayFields(gameplay.components[^1].fields);
         var screens = new ObjectData { name = "Screens" }.With(ClassOf(row, "Screens"), new JsonObject
         {
@@ -243,9 +250,21 @@ public static class TitleScenes
         return new SceneData
         {
             name = row.GameName,
-            objects = { setup, reelCamera, noClipCamera, cabinetObject, ui, network, gameplay, screens },
+            objects = { setup, reelCamera, noClipCamera, cabinetObject, ui, Ui3DRoot(), network, gameplay, screens },
         };
     }
+
+    /// <summary>
+    /// The root of the interface's glows and other effects made at run time under "RuntimeUI3D": scaled like the UI
+    /// root (one unit = one virtual pixel) and on its layer, so the UI camera draws them among the dialogs by depth.
+    /// </summary>
+    private static ObjectData Ui3DRoot() => new()
+    {
+        name = "UI3D",
+        tag = "RuntimeUI3D",
+        layer = UiLayer,
+        scale = [UiScreen.UnitScale, UiScreen.UnitScale, UiScreen.UnitScale],
+    };
 
     /// <summary>An object outside the UI (one unit = one virtual pixel under the reel cameras).</summary>
     private static ObjectData World(string name, float x, float y, float z, float sx = 1, float sy = 1, bool active = true, int layer = 0) => new()

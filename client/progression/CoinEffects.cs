@@ -1,78 +1,46 @@
-using System.Numerics;
-
 namespace Client.Progression;
 
 /// <summary>
-/// A short burst of coins from the engine's particles; the effect releases itself once its particles are gone.
-/// The emitter comes from the template, or is made with the effect's own settings when the template has none.
+/// A one-shot coin effect: it plays the particle system on its own object when it starts and releases itself on the
+/// first fixed step on which that system is no longer alive (no particles left and not emitting). The particles are
+/// the template's content; an object without a particle system has nothing to play and goes at its first fixed step.
 /// </summary>
 public abstract class CoinBurst : TBComponent
 {
-    /// <summary>Coins thrown at once.</summary>
-    public int coins = 40;
+    /// <summary>The particle system on the effect's own object (taken at start).</summary>
+    [NotSetting] public ParticleEmitter? particles;
 
-    /// <summary>Seconds a coin lives.</summary>
-    public float coinLifetime = 1.4f;
-
-    private ParticleEmitter? emitter;
     private bool started;
 
-    protected abstract void Shape(ParticleEmitter e);
-
-    protected override void OnCreate()
+    protected override void OnStart()
     {
-        base.OnCreate();
-        emitter = GetComponent<ParticleEmitter>();
-        if (emitter == null)
-        {
-            emitter = SceneObject.AddComponent<ParticleEmitter>();
-            emitter.startColor = new Color(1f, 0.84f, 0.25f, 1f);
-            emitter.endColor = new Color(1f, 0.6f, 0.1f, 0f);
-            emitter.startSize = 14f;
-            Shape(emitter);
-        }
-        emitter.looping = false;
-        emitter.rate = 0f;
-        emitter.burst = coins;
-        emitter.lifetime = coinLifetime;
-        emitter.duration = 0.1f;
-        emitter.maxParticles = Math.Max(emitter.maxParticles, coins);
-        emitter.Play();
+        base.OnStart();
         started = true;
+        particles = GetComponent<ParticleEmitter>();
+        if (particles == null)
+        {
+            Log.Warning(KeyOf(GetType()) + " has no particle system to play", this);
+            return;
+        }
+        particles.Play();
     }
 
-    protected override void OnFrame()
+    protected override void OnFixedStep()
     {
-        if (started && emitter != null && !emitter.IsAlive) Release();
+        if (started && (particles == null || !particles.IsAlive)) Release();
     }
 }
 
-/// <summary>The coin cascade: coins rain down over the reels.</summary>
+/// <summary>The coin cascade: coins rain down over the reels after a big win.</summary>
 [TBTemplate(TemplatePath)]
 public partial class TBCoinCascade : CoinBurst
 {
     public const string TemplatePath = "templates/CoinCascade/CoinCascade";
-
-    protected override void Shape(ParticleEmitter e)
-    {
-        e.startArea = new Vector2(700f, 10f);
-        e.startSpeed = 40f;
-        e.spread = 20f;
-        e.gravity = new Vector2(0f, -420f);
-    }
 }
 
 /// <summary>The coin fountain: coins spring up from below the reels and fall back.</summary>
 [TBTemplate(TemplatePath)]
 public partial class TBCoinFountain : CoinBurst
 {
-    public const string TemplatePath = "templates/CoinFountain/CoinFountain";
-
-    protected override void Shape(ParticleEmitter e)
-    {
-        e.startArea = new Vector2(60f, 10f);
-        e.startSpeed = 520f;
-        e.spread = 25f;
-        e.gravity = new Vector2(0f, -600f);
-    }
+    public const string TemplatePath = "templates/CoinFountain/CoinFountainSmall";
 }

@@ -13,7 +13,10 @@ public sealed class AwardsSettings
     /// <summary>The awards of each first-generation title id.</summary>
     public ConcurrentDictionary<int, List<StandinAward>> FirstGen { get; } = new();
 
-    /// <summary>The awards of each server-evaluated title key (every key without its own list gets <see cref="DefaultSS"/>).</summary>
+    /// <summary>
+    /// The awards of each server-evaluated title key, when a test sets them; every other key gets the awards of its
+    /// manifest (<see cref="AwardRules"/>), or <see cref="DefaultSS"/> when its manifest lists none.
+    /// </summary>
     public ConcurrentDictionary<string, List<StandinAward>> ServerEvaluated { get; } = new(StringComparer.Ordinal);
 
     public List<StandinAward> DefaultSS { get; } = AwardsEndpoints.DefaultList("ss");
@@ -137,7 +140,8 @@ public static class AwardsEndpoints
         {
             if (string.IsNullOrEmpty(r.Field("game_session_id"))) return FirstGenEndpoints.Refuse(r, session, NoSession);
             AwardsSettings settings = Settings(r.Server);
-            List<StandinAward> list = settings.ServerEvaluated.TryGetValue(route.Key, out var own) ? own : settings.DefaultSS;
+            List<StandinAward> list = settings.ServerEvaluated.TryGetValue(route.Key, out var own) ? own
+                : AwardRules.ListOf(route.Title) ?? settings.DefaultSS;
             var res = new Dictionary<string, object?>();
             foreach (StandinAward award in list)
             {

@@ -98,6 +98,11 @@ public static class GamesSpinEndpoints
         }
 
         SpinOutcome outcome = Outcome(request.Server, evaluator, ReelSetKind.Normal, lineBet, script, games.FreeGamesOn(title.Key));
+        lock (player.Sync)
+        {
+            AwardRules.For(request.Server).Check(player, title, outcome, normal: true);
+            balance = player.Balance;
+        }
         bool trigger = outcome.FreeGamesAwarded > 0 || (script != null && script.Kind == ScriptKind.Feature && evaluator.HasFeature);
         string spinId = games.NextSpinId();
         play.LineBet = lineBet;
@@ -157,7 +162,11 @@ public static class GamesSpinEndpoints
             }
         }
         double balance;
-        lock (player.Sync) balance = player.Balance;
+        lock (player.Sync)
+        {
+            AwardRules.For(request.Server).Check(player, evaluator.Title, outcome, normal: false);
+            balance = player.Balance;
+        }
         games.Book(new BookedSpin("feature_spin", evaluator.Title.Key, spinId, outcome, feature.LineBet, balance, null, 0));
         return null;
     }

@@ -1,5 +1,7 @@
 using Client.Gameplay;
+using Client.Progression;
 using Client.Protocol;
+using Client.Reels;
 using Client.Shell;
 
 namespace Quarn.jolvennaSS;
@@ -31,6 +33,13 @@ public class Gameplay : BaseGameplay<Screens, GameNetwork>
 /// <summary>The reel-event handler of Jolvenna's reel set.</summary>
 public class EventHandler : BaseEventHandler<Gameplay, Screens, GameNetwork>
 {
+    /// <summary>After a completed spin: opens the toast of an award the server gave with this spin, then the base check.</summary>
+    public override void CheckAwards(Reelset reelset)
+    {
+        Action? verify = TBAward.verifyAwards;
+        if (verify != null) verify();
+        base.CheckAwards(reelset);
+    }
 }
 
 /// <summary>Jolvenna's dialog templates.</summary>

@@ -1,7 +1,9 @@
-using System.Collections;
 using Client.Gameplay;
+using Client.Progression;
 using Client.Protocol;
+using Client.Reels;
 using Client.Shell;
+using System.Collections;
 
 namespace Quarn.TessoveSS;
 
@@ -31,6 +33,13 @@ public class Gameplay : BaseGameplay<Screens, GameNetwork>
 /// <summary>The reel-event handler of Tessove's reel set.</summary>
 public class EventHandler : BaseEventHandler<Gameplay, Screens, GameNetwork>
 {
+    /// <summary>After a completed spin: opens the toast of an award the server gave with this spin, then the base check.</summary>
+    public override void CheckAwards(Reelset reelset)
+    {
+        Action? verify = TBAward.verifyAwards;
+        if (verify != null) verify();
+        base.CheckAwards(reelset);
+    }
 }
 
 /// <summary>Tessove's dialog templates.</summary>

@@ -59,6 +59,8 @@ public class AfterSpinChecksTests
         using var scene = new SpinScene();
         TitleDialogs.Register();
         TBCoinCascade cascade = TBComponent.GetInstance<TBCoinCascade>()!;
+        // The cascade plays its coins when it starts, before its first frame.
+        scene.Host.Frame();
         Assert.True(cascade.GetComponent<ParticleEmitter>()!.IsAlive);
         Assert.True(scene.Host.RunUntil(() => !TBComponent.InstanceExists<TBCoinCascade>(), 400), "the cascade stayed");
     }
