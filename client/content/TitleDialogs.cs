@@ -15,6 +15,7 @@ public static class TitleDialogs
     public static void Register()
     {
         AwardContent.Register();
+        AwardsScreenContent.Register();
         Resources.RegisterTemplate(TBNewHighscore.TemplatePath, BuildNewHighscore);
         Resources.RegisterTemplate(RatevoTemplate, BuildRatevo);
         GambleScreen.Register();
