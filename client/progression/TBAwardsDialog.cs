@@ -112,6 +112,7 @@ public partial class TBAwardsDialog : TBScrollView
             else
                 // Without a template the picture mode has nothing to read its picture from: the atlas serves it.
                 item.UpdateAwardItem(name, awardAtlas, null, image, info.Coins, 0, second, isWon);
+            ShowTile(row, pair.Key);
             if (panel != null)
             {
                 TBAwardsDrag? drag = row.GetComponent<TBAwardsDrag>();
@@ -123,6 +124,18 @@ public partial class TBAwardsDialog : TBScrollView
         SetLabel(gui, "AwardsWon", won.ToString(CultureInfo.InvariantCulture) + " of "
             + map.Count.ToString(CultureInfo.InvariantCulture) + " won");
         if (grid != null) grid.Reposition();
+    }
+
+    /// <summary>A medal sheet as the row's icon shows the award's tile ("pattern") of it.</summary>
+    private static void ShowTile(SceneObject row, string key)
+    {
+        TiledSpriteWidget? sheet = Widget<TiledSpriteWidget>(row.Transform, "Icon");
+        if (sheet == null) return;
+        string? pattern = TBStrings.itemValueFromKey(key, TBAward.PatternItem);
+        int frame = 0;
+        if (pattern != null && !int.TryParse(pattern, NumberStyles.Integer, CultureInfo.InvariantCulture, out frame)) frame = 0;
+        sheet.frameIndex = frame;
+        sheet.MarkAsChanged();
     }
 
     /// <summary>The check box: ticked hides the won rows, clear shows them.</summary>
@@ -175,10 +188,17 @@ public class TBAwardsItem : Component
         if (atlas != null)
         {
             SpriteWidget? icon = TBAwardsDialog.Widget<SpriteWidget>(Transform, "Icon");
+            TiledSpriteWidget? sheet = TBAwardsDialog.Widget<TiledSpriteWidget>(Transform, "Icon");
             if (icon != null)
             {
                 icon.atlas = atlas;
                 icon.spriteName = sprite;
+            }
+            else if (sheet != null)
+            {
+                sheet.atlas = atlas;
+                sheet.spriteName = sprite;
+                sheet.MarkAsChanged();
             }
         }
         else if (template != null)
