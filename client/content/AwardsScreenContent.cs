@@ -16,15 +16,26 @@ public static class AwardsScreenContent
 
     private static SceneObject BuildAwardsDialog()
     {
-        var root = StandingRoot("AwardsDialog");
+        // Inside a title the dialog goes under the title's UI root, which brings the UI scale and camera.
+        var root = SceneObject.NewTemplate("AwardsDialog");
+        root.Layer = DialogLook.Layer;
         var dialog = root.AddComponent<TBAwardsDialog>();
         Shade(root);
         Frame(root, new Vector2(780, 660), Vector2.Zero);
 
         var gui = root.AddChild("GUI");
         gui.Layer = DialogLook.Layer;
-        var ad = Sprite(gui, "GameAd", new Vector2(72, 72), new Vector2(-320, 270), Color.White, 110).GetComponent<SpriteWidget>()!;
+        // The titles name no award graphic of their own: the header shows the gold medal.
+        var adObj = gui.AddChild("GameAd");
+        adObj.Layer = DialogLook.Layer;
+        adObj.Transform.LocalPosition = new Vector3(-320, 270, 0);
+        adObj.Transform.LocalScale = new Vector3(72, 72, 1);
+        var ad = adObj.AddComponent<TiledSpriteWidget>();
         ad.atlas = Resources.Load<Atlas>(AwardContent.AtlasPath);
+        ad.spriteName = AwardContent.MedalSheet;
+        ad.columns = AwardContent.MedalColumns;
+        ad.rows = AwardContent.MedalRows;
+        ad.depth = 110;
         Text(gui, "Title", "", new Vector2(0, 288), 32, DialogLook.Title, 520);
         Text(gui, "TotalSpins", "", new Vector2(-150, 246), 20, DialogLook.Text, 260);
         Text(gui, "AwardsWon", "", new Vector2(150, 246), 20, DialogLook.Text, 260);
