@@ -13,7 +13,7 @@ public sealed class AppOptions
         "               [--store approve|ask|decline[:REASON]] [--buy PRODUCT]\n" +
         "               [--social-identity NAME] [--social-sign-in-at-once] [--social-link]\n" +
         "               [--friends-shots DIR]\n" +
-        "               [--title KEY [--autoplay] [--title-wins N] [--title-stops STOPS] [--title-shots DIR [--title-pays] [--title-gamble] [--title-award] [--title-feature] [--title-rate]] [--title-jackpot KIND]]\n" +
+        "               [--title KEY [--autoplay] [--title-wins N] [--title-stops STOPS] [--title-shots DIR [--title-pays] [--title-gamble] [--title-award] [--title-awards] [--title-feature] [--title-rate]] [--title-jackpot KIND]]\n" +
         "  --server URL        use this game server instead of starting the stand-in on loopback\n" +
         "                      (https, or plain http for a loopback address only)\n" +
         "  --trust FILE        trust the certificate in FILE (PEM or DER) for the server given with --server\n" +
@@ -89,6 +89,9 @@ public sealed class AppOptions
         "  --title-award       with --title-shots and the in-process stand-in: the first spin (a spin without a win)\n" +
         "                      wins the title's spin-count award; DIR/award.png once the toast and its glow stand and\n" +
         "                      DIR/award-gone.png once they have gone (in place of the landed shot), then exit\n" +
+        "  --title-awards      with --title-shots: once the first spin has landed, open the title's awards list and\n" +
+        "                      write DIR/awards.png, close it, take a new high score as the server's event would\n" +
+        "                      and write DIR/highscore.png of its popup, then exit\n" +
         "  --title-feature     with --title-shots and the in-process stand-in: the first spin triggers free games;\n" +
         "                      write DIR/feature-dialog.png once the feature dialog stands, DIR/free-spin.png once\n" +
         "                      the first free spin has landed with its label, DIR/feature-wins.png once the\n" +
@@ -147,6 +150,8 @@ public sealed class AppOptions
 
     /// <summary>--title-award: the first spin wins the title's spin-count award; DIR/award.png of its toast.</summary>
     public bool TitleAward { get; private set; }
+    /// <summary>--title-awards: after the first spin, shots of the awards list and of the high-score popup.</summary>
+    public bool TitleAwards { get; private set; }
     /// <summary>--title-feature: the first spin triggers free games; shots of the dialog, a free spin and the count.</summary>
     public bool TitleFeature { get; private set; }
 
@@ -254,6 +259,7 @@ public sealed class AppOptions
                 case "--autoplay": o.Autoplay = true; break;
                 case "--title-gamble": o.TitleGamble = true; break;
                 case "--title-award": o.TitleAward = true; break;
+                case "--title-awards": o.TitleAwards = true; break;
                 case "--title-feature": o.TitleFeature = true; break;
                 case "--title-rate": o.TitleRate = true; break;
                 case "--title-wins": o.TitleWins = ParseCount(value ?? Next(args, ref i, name), name); break;
@@ -299,6 +305,7 @@ public sealed class AppOptions
         if (o.TitlePays && o.TitleShots == null) throw new ArgumentException("--title-pays goes with --title-shots");
         if (o.TitleGamble && o.TitleShots == null) throw new ArgumentException("--title-gamble goes with --title-shots");
         if (o.TitleAward && o.TitleShots == null) throw new ArgumentException("--title-award goes with --title-shots");
+        if (o.TitleAwards && o.TitleShots == null) throw new ArgumentException("--title-awards goes with --title-shots");
         if (o.TitleFeature && o.TitleShots == null) throw new ArgumentException("--title-feature goes with --title-shots");
         if (o.TitleRate && o.TitleShots == null) throw new ArgumentException("--title-rate goes with --title-shots");
         if (o.reelsLookGiven && o.ReelsDemo == null) throw new ArgumentException("--reels-look goes with --reels-demo");

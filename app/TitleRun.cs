@@ -274,6 +274,11 @@ public sealed partial class TitleRun
             AwardShot(frame);
             return;
         }
+        if (options.TitleAwards)
+        {
+            AwardsScreenShots(frame, gameplay);
+            return;
+        }
         List<Reelset> reelsets = gameplay.GetReelsets();
         bool resting = reelsets.Count > 0 && !reelsets[0].Spinning() && gameplay.HasProcessedSpin();
         if (!resting) return;

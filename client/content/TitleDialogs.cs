@@ -15,16 +15,20 @@ public static class TitleDialogs
     public static void Register()
     {
         AwardContent.Register();
+        AwardsScreenContent.Register();
         Resources.RegisterTemplate(TBNewHighscore.TemplatePath, BuildNewHighscore);
         Resources.RegisterTemplate(RatevoTemplate, BuildRatevo);
         GambleScreen.Register();
     }
 
-    /// <summary>The new-highscore popup: a modal panel with the score and a close button.</summary>
+    /// <summary>The new-highscore popup: a modal panel with the score, a chime, the award glow and a close button; it stays 4 s.</summary>
     private static SceneObject BuildNewHighscore()
     {
         var root = Root("NewHighscore", Vector2.Zero);
         var popup = root.AddComponent<TBNewHighscore>();
+        popup.lifetime = 4f;
+        popup.bling = Resources.Load<TBBling>(AwardContent.BlingPath);
+        root.AddComponent<AudioSource>().clip = Resources.Load<SoundClip>(AwardContent.SoundPath);
         Shade(root);
         Sprite(root, "Frame", new Vector2(488, 268), Vector2.Zero, DialogLook.Frame, 101);
         Sprite(root, "Panel", new Vector2(480, 260), Vector2.Zero, DialogLook.Panel, 102);

@@ -237,6 +237,7 @@ public static class TitleScenes
         {
             ["awardScreen"] = new JsonObject { ["resource"] = AwardTemplate },
             ["newHighscore"] = new JsonObject { ["resource"] = TBNewHighscore.TemplatePath },
+            ["awardListScreen"] = new JsonObject { ["resource"] = TBAwardsDialog.TemplatePath },
             ["paytable"] = new JsonObject { ["resource"] = PaytablePages.TemplatePath(manifest.Key) },
             ["gambleScreen"] = new JsonObject { ["resource"] = TBGamble.TemplatePath },
             ["winEffects"] = WinEffectContent.ScreenEntries(),

@@ -87,7 +87,7 @@ public partial class TBLevelProgressQuarn : TBComponent
     }
 
     /// <summary>The popup of a tier number (1 to 5): the registered one, or a new one.</summary>
-    private static TBLevelProgressQuarn? OpenTier(int tier) => tier switch
+    internal static TBLevelProgressQuarn? OpenTier(int tier) => tier switch
     {
         1 => GetInstance<TBLevelProgressRuby>(true, true),
         2 => GetInstance<TBLevelProgressSapphire>(true, true),
@@ -96,7 +96,7 @@ public partial class TBLevelProgressQuarn : TBComponent
         _ => GetInstance<TBLevelProgressDiamondElite>(true, true),
     };
 
-    private static void SetFlags(bool on)
+    internal static void SetFlags(bool on)
     {
         TBNetworkCore? core = TBNetworkCore.instance;
         if (core == null) return;

@@ -47,6 +47,19 @@ public sealed class StateAnimator : Component
     /// <summary>Seconds into the current state; 0 before any.</summary>
     public float CurrentStateTime => current == null ? 0f : current.Time;
 
+    /// <summary>
+    /// Seconds into the current state; setting it moves the state there (a skip forward or back) without playing
+    /// one that is not. 0 and no effect before any state.
+    /// </summary>
+    public float PlaybackTime
+    {
+        get => CurrentStateTime;
+        set
+        {
+            if (current != null && float.IsFinite(value)) current.Time = value;
+        }
+    }
+
     public bool HasState(string name) => Clips[name] != null;
 
     protected internal override void OnStart()

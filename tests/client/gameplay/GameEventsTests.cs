@@ -49,17 +49,20 @@ public class GameEventsTests
         TBGameEvents.eventQueue.AddRange([jackpot, platinum, highscore, award, unknown, later]);
 
         TBGameEvents.ProcessEvents();
-        // The jackpots and the highscore are taken but left unviewed; the award is queued and viewed; the fallback
-        // drops the unknown one; the event of the future waits.
+        // The jackpots are taken but left unviewed; the highscore handler keeps the event for its popup and leaves it
+        // to the fallback, which marks it; the award is queued and viewed; the fallback drops the unknown one; the
+        // event of the future waits.
         Assert.Equal(["Gold Rush"], TBAward.awardQueue);
-        Assert.Equal([award.created_time, unknown.created_time], TBGameEvents.eventsViewed.Keys);
-        Assert.Equal(award.created_time.ToString(System.Globalization.CultureInfo.InvariantCulture) + ","
+        Assert.Same(highscore, TBNewHighscore.highscoreEvt);
+        Assert.Equal([highscore.created_time, award.created_time, unknown.created_time], TBGameEvents.eventsViewed.Keys);
+        Assert.Equal(highscore.created_time.ToString(System.Globalization.CultureInfo.InvariantCulture) + ","
+            + award.created_time.ToString(System.Globalization.CultureInfo.InvariantCulture) + ","
             + unknown.created_time.ToString(System.Globalization.CultureInfo.InvariantCulture), TBGameEvents.BuildEventsString());
         Assert.Equal(6, TBGameEvents.eventQueue.Count);
 
-        // A later pass offers the taken ones again and still reports none of them.
+        // A later pass offers the taken jackpots again and still reports neither of them.
         TBGameEvents.ProcessEvents();
-        Assert.Equal([award.created_time, unknown.created_time], TBGameEvents.eventsViewed.Keys);
+        Assert.Equal([highscore.created_time, award.created_time, unknown.created_time], TBGameEvents.eventsViewed.Keys);
     }
 
     [Fact]

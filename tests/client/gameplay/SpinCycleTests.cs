@@ -207,7 +207,12 @@ public sealed class SpinCycleTests
             case "transition": holder.AddComponent<TBFadeTransition>(); break;
             case "progress": holder.AddComponent<TBLevelProgress>(); break;
             case "progressQuarn": holder.AddComponent<TBLevelProgressQuarn>(); break;
-            case "highscore": holder.AddComponent<TBNewHighscore>(); break;
+            case "highscore":
+                // A popup without a sound closes at once unless it has a lifetime.
+                holder.SetActive(false);
+                holder.AddComponent<TBNewHighscore>().lifetime = 60f;
+                holder.SetActive(true);
+                break;
             case "awards": TBAward.awardQueue.Add("a1"); break;
         }
         TBSharedData.pendingBet = 7f;

@@ -1,0 +1,84 @@
+using System.Globalization;
+using Client.Framework;
+using Client.Gameplay;
+using Client.Progression;
+using Client.Reels;
+using Client.Server;
+using Engine;
+
+namespace App;
+
+// --title-awards: once the first spin has landed the run presses an awards button (DIR/awards.png of the list),
+// closes the list, takes a new high score as the server's "new high score" event would (DIR/highscore.png of the
+// popup), and ends.
+public sealed partial class TitleRun
+{
+    /// <summary>Frames after a screen appeared when its shot is taken (its fade has ended).</summary>
+    public const int AwardsShotDelay = 45;
+
+    private int awardsStep;
+    private int awardsStepFrame;
+    private ShowAwardsDialog? awardsButton;
+
+    private void AwardsScreenShots(int frame, IDefaultGameplay gameplay)
+    {
+        switch (awardsStep)
+        {
+            case 0:
+                List<Reelset> reelsets = gameplay.GetReelsets();
+                if (reelsets.Count == 0 || reelsets[0].Spinning() || !gameplay.HasProcessedSpin()) return;
+                awardsButton = new SceneObject("AwardsButton").AddComponent<ShowAwardsDialog>();
+                AwardsNext(frame);
+                return;
+            case 1:
+                if (frame < awardsStepFrame + 2 || awardsButton == null) return;
+                awardsButton.OnClick();
+                AwardsNext(frame);
+                return;
+            case 2:
+                TBAwardsDialog? list = TBComponent.GetInstance<TBAwardsDialog>(false, true);
+                if (list == null) { awardsStepFrame = frame; return; }
+                if (frame < awardsStepFrame + AwardsShotDelay) return;
+                Log.Info("Awards list shown: " + list.awardItemList.Count.ToString(CultureInfo.InvariantCulture) + " rows");
+                host.RequestScreenshot(Path.Combine(options.TitleShots!, "awards.png"));
+                AwardsNext(frame);
+                return;
+            case 3:
+                if (frame < awardsStepFrame + 2) return;
+                TBAwardsDialog? open = TBComponent.GetInstance<TBAwardsDialog>(false, true);
+                if (open != null) open.ReleaseWithTransition<Client.Shell.TBFadeTransition>();
+                AwardsNext(frame);
+                return;
+            case 4:
+                if (TBComponent.InstanceExists<TBAwardsDialog>() || frame < awardsStepFrame + 30) return;
+                float best = MathF.Max(TBSharedData.highestScore, 0f) + 123456.7f;
+                TBNewHighscore.HandleEvent(new TBNetworkCore.EventData
+                {
+                    @event = TBNewHighscore.NewHighScoreEvent,
+                    created_time = TBNetworkCore.DateTimeToServerTime(TBCore.UTCNow()),
+                    data = "{\"new_high_score\": " + best.ToString(CultureInfo.InvariantCulture) + "}",
+                });
+                AwardsNext(frame);
+                return;
+            case 5:
+                TBNewHighscore? popup = TBComponent.GetInstance<TBNewHighscore>(false, true);
+                if (popup == null) { awardsStepFrame = frame; return; }
+                if (frame < awardsStepFrame + AwardsShotDelay) return;
+                Log.Info("High-score popup shown: " + (popup.scoreLabel == null ? "" : popup.scoreLabel.text));
+                host.RequestScreenshot(Path.Combine(options.TitleShots!, "highscore.png"));
+                AwardsNext(frame);
+                return;
+            default:
+                if (frame < awardsStepFrame + 2) return;
+                landedShot = true;
+                host.RequestClose();
+                return;
+        }
+    }
+
+    private void AwardsNext(int frame)
+    {
+        awardsStep++;
+        awardsStepFrame = frame;
+    }
+}
