@@ -163,8 +163,7 @@ public partial class DefaultGameplay<Screens>
         }
         UpdateFreeGames((feature != null || gorvantis != null) && TBSharedData.lastSpinType == "normal");
         ResumeGamble();
-        Action? check = TBAward.verifyAwards;
-        if (check != null) check();
+        TBAward.VerifyAwards();
     }
 
     private void CompleteWinCount()

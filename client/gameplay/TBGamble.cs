@@ -135,8 +135,7 @@ public partial class TBGamble : TBComponent
         if (spin != null) spin.Activate(false);
         var progress = GetInstance<TBPlayerProgress>(false);
         if (progress != null && string.Equals(progress.GetProgressText(), gambleHint, StringComparison.Ordinal)) progress.SetProgressText("");
-        Action? verify = TBAward.verifyAwards;
-        if (verify != null) verify();
+        TBAward.VerifyAwards();
         base.OnDestroy();
     }
 

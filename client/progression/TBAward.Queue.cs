@@ -24,6 +24,13 @@ public partial class TBAward : TBComponent
     /// <summary>The gameplay's hook that opens the toast when the queue is not empty.</summary>
     public static Action? verifyAwards;
 
+    /// <summary>Runs the installed award check, if a title installed one.</summary>
+    public static void VerifyAwards()
+    {
+        Action? verify = verifyAwards;
+        if (verify != null) verify();
+    }
+
     /// <summary>The name of the title's award string table.</summary>
     public static string? awardsListName;
 
@@ -122,8 +129,7 @@ public partial class TBAward : TBComponent
         {
             network.StartRoutine(network.ClaimAward(info.Award_ID ?? "", key, null, unqueueAward));
         }
-        Action? verify = verifyAwards;
-        if (verify != null) verify();
+        VerifyAwards();
     }
 
     /// <summary>Takes an award back: not won, and out of the queue (the won count stays).</summary>

@@ -141,8 +141,7 @@ public partial class TBAward
         HideBling();
         if (shownKey.Length > 0) awardQueue.Remove(shownKey);
         base.OnDestroy();
-        Action? verify = verifyAwards;
-        if (verify != null) verify();
+        VerifyAwards();
     }
 
     // The glow shown with the toast; made and released by the bling part of the toast.

@@ -174,8 +174,7 @@ public partial class TBNewHighscore : TBComponent
     {
         ReleaseBling();
         Release();
-        Action? verify = TBAward.verifyAwards;
-        if (verify != null) verify();
+        TBAward.VerifyAwards();
     }
 
     /// <summary>The tap: the glow goes at once and the popup fades out.</summary>

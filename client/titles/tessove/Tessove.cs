@@ -36,8 +36,7 @@ public class EventHandler : BaseEventHandler<Gameplay, Screens, GameNetwork>
     /// <summary>After a completed spin: opens the toast of an award the server gave with this spin, then the base check.</summary>
     public override void CheckAwards(Reelset reelset)
     {
-        Action? verify = TBAward.verifyAwards;
-        if (verify != null) verify();
+        TBAward.VerifyAwards();
         base.CheckAwards(reelset);
     }
 }
