@@ -118,7 +118,8 @@ public sealed class AwardRules
         }
     }
 
-    private long NewCreatedTime()
+    /// <summary>A creation time for a game event of the player's, never one handed out before.</summary>
+    internal long NewCreatedTime()
     {
         long now = (DateTimeOffset.UtcNow - DateTimeOffset.UnixEpoch).Ticks / 10;
         lock (gate)

@@ -102,6 +102,7 @@ public static class GamesSpinEndpoints
         lock (player.Sync)
         {
             AwardRules.For(request.Server).Check(player, title, outcome, normal: true);
+            HighScoreRules.For(request.Server).Check(player.Id, title.Key, outcome.TotalWin, totalBet);
             balance = player.Balance;
         }
         bool trigger = outcome.FreeGamesAwarded > 0 || (script != null && script.Kind == ScriptKind.Feature && evaluator.HasFeature);
@@ -166,6 +167,8 @@ public static class GamesSpinEndpoints
         lock (player.Sync)
         {
             AwardRules.For(request.Server).Check(player, evaluator.Title, outcome, normal: false);
+            HighScoreRules.For(request.Server).Check(player.Id, evaluator.Title.Key, outcome.TotalWin,
+                feature.LineBet * Math.Max(1, evaluator.Title.Paylines.Count));
             balance = player.Balance;
         }
         games.Book(new BookedSpin("feature_spin", evaluator.Title.Key, spinId, outcome, feature.LineBet, balance, null, 0));

@@ -215,6 +215,7 @@ public static class LoginEndpoints
         Settings(request.Server).ShapeMeta?.Invoke(request.Route, player, meta);
         LevelUpMessages.For(request.Server).Write(request, player, meta);
         AwardRules.For(request.Server).Write(request, player, meta);
+        HighScoreRules.For(request.Server).Write(request, player, meta);
         GamesListSending.Apply(request.Server, request.Route, player, meta);
         return envelope;
     }

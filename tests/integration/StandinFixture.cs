@@ -1,4 +1,5 @@
 using Standin;
+using Standin.Endpoints;
 
 namespace Integration.Tests;
 
@@ -58,6 +59,7 @@ public sealed class StandinFixture : IAsyncLifetime
         Server.Replies.Clear();
         Server.Random.Reseed(Seed);
         LevelUpMessages.For(Server).Clear();
+        HighScoreRules.For(Server).Reset();
     }
 
     /// <summary>Stops the server and starts a new one on the same data folder (certificate, store key, state file).</summary>
