@@ -89,9 +89,10 @@ public sealed class AppOptions
         "  --title-award       with --title-shots and the in-process stand-in: the first spin (a spin without a win)\n" +
         "                      wins the title's spin-count award; DIR/award.png once the toast and its glow stand and\n" +
         "                      DIR/award-gone.png once they have gone (in place of the landed shot), then exit\n" +
-        "  --title-awards      with --title-shots: once the first spin has landed, open the title's awards list and\n" +
-        "                      write DIR/awards.png, close it, take a new high score as the server's event would\n" +
-        "                      and write DIR/highscore.png of its popup, then exit\n" +
+        "  --title-awards      with --title-shots: once the first spin has landed, write DIR/awards-hud.png, press\n" +
+        "                      the HUD's AWARDS button and write DIR/awards.png of the list, close it, take a new\n" +
+        "                      high score as the server's event would and write DIR/highscore.png of its popup,\n" +
+        "                      then exit\n" +
         "  --title-feature     with --title-shots and the in-process stand-in: the first spin triggers free games;\n" +
         "                      write DIR/feature-dialog.png once the feature dialog stands, DIR/free-spin.png once\n" +
         "                      the first free spin has landed with its label, DIR/feature-wins.png once the\n" +

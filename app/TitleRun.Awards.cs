@@ -8,7 +8,8 @@ using Engine;
 
 namespace App;
 
-// --title-awards: once the first spin has landed the run presses an awards button (DIR/awards.png of the list),
+// --title-awards: once the first spin has landed the run shoots the HUD (DIR/awards-hud.png), presses its AWARDS button
+// (DIR/awards.png of the list),
 // closes the list, takes a new high score as the server's "new high score" event would (DIR/highscore.png of the
 // popup), and ends.
 public sealed partial class TitleRun
@@ -18,7 +19,7 @@ public sealed partial class TitleRun
 
     private int awardsStep;
     private int awardsStepFrame;
-    private ShowAwardsDialog? awardsButton;
+    private SceneObject? awardsButton;
 
     private void AwardsScreenShots(int frame, IDefaultGameplay gameplay)
     {
@@ -27,12 +28,25 @@ public sealed partial class TitleRun
             case 0:
                 List<Reelset> reelsets = gameplay.GetReelsets();
                 if (reelsets.Count == 0 || reelsets[0].Spinning() || !gameplay.HasProcessedSpin()) return;
-                awardsButton = new SceneObject("AwardsButton").AddComponent<ShowAwardsDialog>();
+                awardsButton = SceneObject.Find(Client.Content.TitleAwardsHud.ButtonPath);
+                if (awardsButton == null)
+                {
+                    Log.Error("--title-awards: the title has no " + Client.Content.TitleAwardsHud.ButtonPath);
+                    landedShot = true;
+                    host.RequestClose();
+                    return;
+                }
+                host.RequestScreenshot(Path.Combine(options.TitleShots!, "awards-hud.png"));
                 AwardsNext(frame);
                 return;
             case 1:
                 if (frame < awardsStepFrame + 2 || awardsButton == null) return;
-                awardsButton.OnClick();
+                PlayerAwards? count = TBComponent.GetInstance<PlayerAwards>(false, true);
+                Log.Info("Awards count shown: " + (count == null || count.valueLabel == null ? "" : count.valueLabel.text));
+                // The button is pressed with the pointer, as a player taps it.
+                float k = Device.ScreenHeight / 768f;
+                host.InjectClick(Device.ScreenWidth / 2f + Client.Content.TitleAwardsHud.X * k,
+                    Device.ScreenHeight / 2f - Client.Content.TitleAwardsHud.ButtonY * k, frame + 1);
                 AwardsNext(frame);
                 return;
             case 2:

@@ -34,6 +34,9 @@ public sealed class WindowHost
     /// <summary>Ends the run after the current frame, as closing the window does (the app's quit).</summary>
     public void RequestClose() => closeRequested = true;
 
+    /// <summary>Queues a click as --click does: pressed at window pixel x, y at the start of <paramref name="frame"/>, released at the next.</summary>
+    public void InjectClick(float x, float y, int frame) => options.Clicks.Add(new InjectedClick(x, y, frame));
+
     /// <summary>The host's own work on the last frame (update and draw, without the wait for the frame rate), ms.</summary>
     public double LastFrameWorkMs { get; private set; }
 

@@ -249,6 +249,7 @@ public static class TitleScenes
         else
             ui.Add(Label("TitleName", JackpotMeterAt.X + MeterNameX(row), JackpotMeterAt.Y + TitleHud.JackpotCaptionY, TitleHud.CaptionHeight,
                 row.GameTitle.ToUpperInvariant(), TitleHud.CaptionColour, depth: 21));
+        if (serverEvaluated) ui.Add(TitleAwardsHud.Objects());
         return new SceneData
         {
             name = row.GameName,
