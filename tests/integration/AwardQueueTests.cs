@@ -61,5 +61,15 @@ public sealed class AwardQueueTests : IClassFixture<StandinFixture>
         Assert.Equal(balance + c.Credited, t.ServerBalance, 2);
         Assert.Equal(c.Verifies, verifies);
         if (c.Claims > 0) Assert.Equal("fg1-18", t.Sent(AwardsEndpoints.ClaimRoute)[0].Field("award_id"));
+        if (c.Claims > 0)
+        {
+            // The title's list read again: a claim the server booked is listed won at the server's time of the claim,
+            // a refused one not won and with no time.
+            bool booked = AwardsEndpoints.Settings(t.Server).Claimed.TryGetValue(t.Player.Id + "/fg1-18", out long claimedAt);
+            Assert.Equal(!c.ClaimRefused, booked);
+            t.Run(t.Network.GetAwardsList());
+            TBAward.AwardInfo listed = TBAward.awards["WIN-5K"];
+            Assert.Equal(booked ? (1, claimedAt) : (0, 0L), (listed.Won, listed.Won_Time));
+        }
     }
 }

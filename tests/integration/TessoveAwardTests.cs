@@ -124,5 +124,15 @@ public sealed class TessoveAwardTests : IClassFixture<StandinFixture>
         t.Run(1);
         Assert.True(One<TBAward>() == null, "a toast came for an award already given");
         Assert.Equal(ServerBalance(t), TBSharedData.playerBalance.Value, 2);
+
+        // The server's list, read again, names the award won at the server's time of winning (microseconds since 1970).
+        long wonAt = awards.Claimed.Single(c => c.Key.StartsWith(player.Id + "/", StringComparison.Ordinal)).Value;
+        var network = One<Quarn.TessoveSS.GameNetwork>()!;
+        Routine fetch = network.StartRoutine(network.GetAwardsListSS());
+        Assert.True(t.RunUntil(() => fetch.IsFinished && !TBNetworkCore.pendingRequest, 20), "the award list did not arrive again");
+        Assert.Equal((1, wonAt), (TBAward.awards![award].Won, TBAward.awards[award].Won_Time));
+        Assert.All(TBAward.awards.Where(a => a.Key != award), a => Assert.Equal((0, 0L), (a.Value.Won, a.Value.Won_Time)));
+        DateTimeOffset when = DateTimeOffset.FromUnixTimeMilliseconds(wonAt / 1000);
+        Assert.InRange(when, DateTimeOffset.UtcNow.AddMinutes(-10), DateTimeOffset.UtcNow.AddMinutes(1));
     }
 }
