@@ -213,4 +213,74 @@ public sealed class ThreeStageLevelUpTests
         Assert.Equal(100000 - 5000, TBSharedData.playerBalance.Value);
         Assert.Null(TBLevelProgress.progressMsg);
     }
+
+    private static TBLevelProgress OpenScene(HeadlessHost host)
+    {
+        ThreeStageScene.Register();
+        World.Current.Scenes.Load(ThreeStageScene.Name);
+        host.Frames(2);
+        SceneObject? root = SceneObject.Find(ThreeStageScene.PopupPath);
+        Assert.True(root != null, "the scene places no popup");
+        return root!.GetComponent<TBLevelProgress>()!;
+    }
+
+    private static ClipState StageAnimation(TBLevelProgress popup) =>
+        popup.Transform.Find(ThreeStageScene.StageAnimationPath)!.SceneObject.GetComponent<ClipAnimator>()![ThreeStageScene.StageClip]!;
+
+    private static void Tap(HeadlessHost host) => host.Click(host.ScreenSize.X / 2f, host.ScreenSize.Y / 2f);
+
+    [Fact]
+    public void InTheSceneTheStageAnimationAloneRunsTheThreeStagesAndPaysTheRewardOnce()
+    {
+        using var host = Host();
+        TBLevelProgress.maxBetChanged = true;
+        TBLevelProgress.progressMsg = NewLevel("RUBY 5", "1000", "0", "900");
+        TBLevelProgress popup = OpenScene(host);
+        Assert.Equal((1, "RUBY 5"), (popup.currentStage, Text(popup, "Container/Label-LevelName")));
+
+        host.AdvanceSeconds(3.9);
+        Assert.Equal((2, 101000L), (popup.currentStage, (long)TBSharedData.playerBalance.Value));
+        Assert.False(Shown(popup, "Container/ThirdStage"));
+
+        host.AdvanceSeconds(4.7);
+        Assert.Equal(3, popup.currentStage);
+        Assert.True(Shown(popup, "Container/ThirdStage"));
+        Assert.Equal("900", Text(popup, "Container/ThirdStage/BetValue"));
+        Assert.Equal(1, ((ThreeStageScene.CountingPopup)popup).thirdStages);
+
+        host.AdvanceSeconds(4);
+        Assert.False(TBComponent.InstanceExists<TBLevelProgress>());
+        Assert.Equal(101000, TBSharedData.playerBalance.Value);
+    }
+
+    [Fact]
+    public void InTheSceneATapSkipsOneStageOnlyOnceTheAnimationAllowsIt()
+    {
+        using var host = Host();
+        TBLevelProgress.maxBetChanged = true;
+        TBLevelProgress.progressMsg = NewLevel("RUBY 5", "1000", "0", "900");
+        TBLevelProgress popup = OpenScene(host);
+
+        Tap(host);
+        Assert.Equal(1, popup.currentStage);                       // before the animation allows a skip: nothing
+        host.AdvanceSeconds(ThreeStageScene.FirstSkipAt + 0.2);
+        Tap(host);
+        host.AdvanceSeconds(0.1);
+        Assert.Equal((2, 101000L), (popup.currentStage, (long)TBSharedData.playerBalance.Value));
+        // The skip moved the stage animation on to the second stage, whose own frame then began it.
+        Assert.InRange(StageAnimation(popup).Time, TBLevelProgress.Stage2Seconds, ThreeStageScene.SecondSkipAt);
+        Tap(host);
+        Assert.Equal(2, popup.currentStage);                       // the stage change disabled the target again
+
+        host.AdvanceSeconds(ThreeStageScene.SecondSkipAt - ThreeStageScene.SecondStageAt + 0.2);
+        Tap(host);
+        Assert.Equal(3, popup.currentStage);
+        Assert.InRange(StageAnimation(popup).Time, ThreeStageScene.ThirdStageAt, ThreeStageScene.Length);
+        host.AdvanceSeconds(0.6);
+        Assert.True(Shown(popup, "Container/ThirdStage"));
+        Assert.Equal(1, ((ThreeStageScene.CountingPopup)popup).thirdStages);   // once, not again from its own frame
+        host.AdvanceSeconds(4);
+        Assert.False(TBComponent.InstanceExists<TBLevelProgress>());
+        Assert.Equal(101000, TBSharedData.playerBalance.Value);
+    }
 }
