@@ -89,10 +89,11 @@ public sealed class AppOptions
         "  --title-award       with --title-shots and the in-process stand-in: the first spin (a spin without a win)\n" +
         "                      wins the title's spin-count award; DIR/award.png once the toast and its glow stand and\n" +
         "                      DIR/award-gone.png once they have gone (in place of the landed shot), then exit\n" +
-        "  --title-awards      with --title-shots: once the first spin has landed, write DIR/awards-hud.png, press\n" +
-        "                      the HUD's AWARDS button and write DIR/awards.png of the list, close it, take a new\n" +
-        "                      high score as the server's event would and write DIR/highscore.png of its popup,\n" +
-        "                      then exit\n" +
+        "  --title-awards      with --title-shots and a server-evaluated title: once the first spin has landed,\n" +
+        "                      write DIR/awards-hud.png, press the HUD's AWARDS button and write DIR/awards.png of\n" +
+        "                      the list, close it, play a record spin whose \"new high score\" event the in-process\n" +
+        "                      stand-in sends (with --server: take the event as a server would send it) and write\n" +
+        "                      DIR/highscore.png of its popup, then exit\n" +
         "  --title-feature     with --title-shots and the in-process stand-in: the first spin triggers free games;\n" +
         "                      write DIR/feature-dialog.png once the feature dialog stands, DIR/free-spin.png once\n" +
         "                      the first free spin has landed with its label, DIR/feature-wins.png once the\n" +

@@ -5,13 +5,14 @@ using Client.Progression;
 using Client.Reels;
 using Client.Server;
 using Engine;
+using Standin.Endpoints;
 
 namespace App;
 
 // --title-awards: once the first spin has landed the run shoots the HUD (DIR/awards-hud.png), presses its AWARDS button
 // (DIR/awards.png of the list),
-// closes the list, takes a new high score as the server's "new high score" event would (DIR/highscore.png of the
-// popup), and ends.
+// closes the list, plays a record spin whose "new high score" event the in-process stand-in sends (with another
+// server the event is taken as the server would send it) (DIR/highscore.png of the popup), and ends.
 public sealed partial class TitleRun
 {
     /// <summary>Frames after a screen appeared when its shot is taken (its fade has ended).</summary>
@@ -65,6 +66,20 @@ public sealed partial class TitleRun
                 return;
             case 4:
                 if (TBComponent.InstanceExists<TBAwardsDialog>() || frame < awardsStepFrame + 30) return;
+                if (standin != null)
+                {
+                    // The in-process stand-in sends the event itself: with its limits lowered the next win is a record.
+                    BaseSpinReelset? button = TBComponent.GetInstance<BaseSpinReelset>(false, true);
+                    if (button == null || !button.AllowSpin()) return;
+                    HighScoreRules rules = HighScoreRules.For(standin);
+                    rules.MinimumWin = 0;
+                    rules.BetMultiple = 0;
+                    GamesState.Of(standin).Script.Enqueue(ScriptedOutcome.Win());
+                    Log.Info("Record spin for the stand-in's new high score");
+                    button.Spin();
+                    AwardsNext(frame);
+                    return;
+                }
                 float best = MathF.Max(TBSharedData.highestScore, 0f) + 123456.7f;
                 TBNewHighscore.HandleEvent(new TBNetworkCore.EventData
                 {

@@ -4,7 +4,8 @@ namespace Window.Tests;
 
 /// <summary>
 /// The awards list and the high-score popup of Tessove, seen in the window: after the first spin the run taps the
-/// HUD's AWARDS button with the pointer, closes the list, and takes a new high score as the server's event would.
+/// HUD's AWARDS button with the pointer, closes the list, and plays a record spin whose "new high score" event the
+/// stand-in sends.
 /// </summary>
 public sealed class AwardsScreenWindowTests
 {
@@ -22,6 +23,8 @@ public sealed class AwardsScreenWindowTests
         // A new player has won none of the title's three awards.
         Assert.Contains("Awards count shown: 0/3", run.Output);
         Assert.Contains("Awards list shown: 3 rows", run.Output);
+        // The popup comes from the stand-in's "new high score" event of a record spin.
+        Assert.Contains("Record spin for the stand-in's new high score", run.Output);
         Assert.Contains("High-score popup shown: ", run.Output);
         string hud = Path.Combine(dir, "awards-hud.png"), list = Path.Combine(dir, "awards.png"), popup = Path.Combine(dir, "highscore.png");
         Assert.True(File.Exists(hud) && File.Exists(list) && File.Exists(popup), "the shots were not written; " + run);
