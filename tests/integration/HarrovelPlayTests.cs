@@ -288,7 +288,7 @@ public sealed class HarrovelPlayTests : IClassFixture<StandinFixture>
     }
 
     [Fact]
-    public void TheFreeGamesTheManifestsFiguresCountAreTheOnesTheClientAndTheStandinPlay()
+    public void TheFeatureTheManifestsFiguresCountIsTheOneTheSceneTheClientAndTheStandinPlay()
     {
         using var t = new LevelLoaderHarness(fixture);
         FirstGenEndpoints.Settings(t.Server).Reset();
@@ -296,8 +296,16 @@ public sealed class HarrovelPlayTests : IClassFixture<StandinFixture>
         treasure.Reset();
         FirstGenContent.Register();
         Enter(t);
-        var rules = GamesTitles.BuiltIn.Manifests.Find("harrovel")!.FreeGames!;
-        SoundHandler handler = Assert.Single(One<Tembrel.Harrovel.Gameplay>().reelsets).GetComponent<SoundHandler>()!;
+        var manifest = GamesTitles.BuiltIn.Manifests.Find("harrovel")!;
+        var rules = manifest.FreeGames!;
+        Reelset reelset = Assert.Single(One<Tembrel.Harrovel.Gameplay>().reelsets);
+        SoundHandler handler = reelset.GetComponent<SoundHandler>()!;
+        // Every symbol the feature strips show has its picture in the scene.
+        foreach (string name in manifest.ReelSets.Feature.SelectMany(s => s.Cells()).Distinct())
+        {
+            SymbolData? data = reelset.symbols == null ? null : reelset.symbols.GetSymbolData(name);
+            Assert.True(data != null && (data.animation.material != null || data.animation.sprite != null), name + " has no picture in Harrovel's scene");
+        }
         // The trigger's games come from the scene's scatter table, the extra games from the treasure reply's table.
         Assert.All(handler.freeGamesBonus, games => Assert.Equal(rules.Games, games));
         string[] extra = treasure.ExtraSpins.Split(',');
