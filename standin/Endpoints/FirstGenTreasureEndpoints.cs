@@ -170,6 +170,8 @@ public static class FirstGenTreasureEndpoints
         if (!settings.Features.TryGetValue(earlier.Id, out TreasureFeature? feature) || feature.Ended) return;
         settings.Features.TryRemove(earlier.Id, out _);
         settings.Features[game.Id] = feature;
+        // The client starts a resumed feature at multiplier 1 (the record names none), so its next spin is paid at 1.
+        feature.NextMultiplier = 1;
         lock (game.Sync)
         {
             game.LastSpinId = earlier.LastSpinId;

@@ -353,7 +353,8 @@ public sealed class HarrovelPlayTests : IClassFixture<StandinFixture>
         settings.Reset();
         TreasureSettings treasure = FirstGenTreasureEndpoints.Settings(t.Server);
         treasure.Reset();
-        foreach (int m in new[] { 2, 3, 1, 2, 3, 2, 1, 3, 2, 3 }) treasure.ScriptedMultipliers.Enqueue(m);
+        // The third is announced before the player leaves: the resumed spin is paid at 1 all the same.
+        foreach (int m in new[] { 2, 3, 2, 1, 3, 2, 1, 3, 2, 3 }) treasure.ScriptedMultipliers.Enqueue(m);
         for (int i = 0; i < 10; i++) treasure.ScriptedDraws.Enqueue(WinningStops(200 + i, ReelSetKind.Feature));
         AwardsEndpoints.Settings(t.Server).Reset();
         FeatureContent.Register();
