@@ -12,7 +12,7 @@ public sealed partial class TitleRun
     /// <summary>Frames after the feature dialog appeared when its shot is taken (it has faded in and pulsed).</summary>
     public const int FeatureDialogShotDelay = 60;
 
-    /// <summary>Frames after the first free spin has landed when its shot is taken.</summary>
+    /// <summary>Frames the reels rest after the first free spin when its shot is taken.</summary>
     public const int FreeSpinShotDelay = 20;
 
     /// <summary>Frames after the count has ended when the feature-wins shot is taken (before its one-second close).</summary>
@@ -21,6 +21,7 @@ public sealed partial class TitleRun
     private int featureStage;
     private int featureStageFrame = -1;
     private int freeSpinsSeen;
+    private int restingFrames;
 
     /// <summary>One frame of the feature run.</summary>
     private void FeatureShots(int frame, IDefaultGameplay gameplay)
@@ -40,15 +41,13 @@ public sealed partial class TitleRun
                 if (featureStageFrame >= 0 && frame == featureStageFrame + FeatureDialogShotDelay) Shot("feature-dialog.png", frame);
                 return;
             case 1:
-                // The first free spin: the reels spin again once the feature has started, then land.
-                if (freeSpinsSeen == 0 && reelsets.Count > 0 && reelsets[0].Spinning()) freeSpinsSeen = 1;
-                if (freeSpinsSeen == 1 && resting)
+                // The first free spin: the reels spin a free game once the feature has started, then land and stay at rest
+                // (a reel that starts again before the shot, as in a stop between two runs, waits for the next rest).
+                if (freeSpinsSeen == 0 && reelsets.Count > 0 && reelsets[0].Spinning() && TBSharedData.lastSpinType == "free") freeSpinsSeen = 1;
+                restingFrames = resting ? restingFrames + 1 : 0;
+                if (freeSpinsSeen == 1 && restingFrames >= FreeSpinShotDelay)
                 {
                     freeSpinsSeen = 2;
-                    featureStageFrame = frame;
-                }
-                if (freeSpinsSeen == 2 && frame == featureStageFrame + FreeSpinShotDelay)
-                {
                     FreeGamesLabel? label = TBComponent.GetInstance<FreeGamesLabel>(false, true);
                     LabelWidget? text = label == null ? null : label.label;
                     Log.Info("Free spin landed: label \"" + (text == null ? "none" : text.text) + "\", multiplier " + MultiplierShown());

@@ -24,15 +24,20 @@ public sealed partial class TitleRun
         if (manifest == null) return;
         var evaluator = SpinEvaluator.For(manifest);
         var random = new StandinRandom(standin.Seed + 2);
+        // The feature's spins land on its own strips when the title has them.
+        ReelSetKind featureKind = evaluator.HasFeature ? ReelSetKind.Feature : ReelSetKind.Normal;
         string? trigger = null;
         var paying = new List<string>();
         for (int tries = 0; tries < 100_000 && (trigger == null || paying.Count < 20); tries++)
         {
             int[] stops = evaluator.RandomStops(ReelSetKind.Normal, random);
-            SpinOutcome outcome = evaluator.Evaluate(ReelSetKind.Normal, stops, 1);
-            string text = string.Join(",", stops.Select(s => s.ToString(CultureInfo.InvariantCulture)));
-            if (outcome.ScatterCount >= FirstGenEndpoints.FreeGamesScatterCount) trigger ??= text;
-            else if (outcome.Lines.Count > 0 && paying.Count < 20) paying.Add(text);
+            if (evaluator.Evaluate(ReelSetKind.Normal, stops, 1).ScatterCount >= FirstGenEndpoints.FreeGamesScatterCount)
+            {
+                trigger ??= Text(stops);
+            }
+            int[] free = evaluator.RandomStops(featureKind, random);
+            SpinOutcome outcome = evaluator.Evaluate(featureKind, free, 1);
+            if (outcome.ScatterCount < FirstGenEndpoints.FreeGamesScatterCount && outcome.Lines.Count > 0 && paying.Count < 20) paying.Add(Text(free));
         }
         if (trigger == null)
         {
@@ -44,6 +49,8 @@ public sealed partial class TitleRun
         foreach (string stops in paying) treasure.ScriptedDraws.Enqueue(stops);
         foreach (int m in FirstGenFeatureMultipliers) treasure.ScriptedMultipliers.Enqueue(m);
     }
+
+    private static string Text(int[] stops) => string.Join(",", stops.Select(s => s.ToString(CultureInfo.InvariantCulture)));
 
     /// <summary>
     /// The feature run's own steps on a client-evaluated title, which has no feature dialog: once the trigger has

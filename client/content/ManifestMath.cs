@@ -94,8 +94,9 @@ public static class MathBands
 /// product of all stops is walked reel by reel: after each reel the paylines still running (with their fixed
 /// symbol), the scatter counts and whether anything has paid yet form a state, and all combinations of stops that
 /// lead to the same state are merged, carrying their probability and the first two moments of the win paid so far.
-/// Nothing is sampled. Free games are valued by their expected return: each free spin may add as many games again,
-/// so the games of one feature form a series, summed in closed form.
+/// Nothing is sampled. Free games are valued by their expected return: each free spin may add games again, so the
+/// games of one feature form a series, summed in closed form; a title's own free-games rules (games per trigger and
+/// retrigger, multipliers) enter it, the multipliers drawn apart from the spins.
 /// </summary>
 public static class TitleMath
 {
@@ -114,7 +115,10 @@ public static class TitleMath
             return new TitleFigures(title.Key, b.Mean, b.Mean, 0, b.Hit, 0, v, 0, 0);
         }
         SpinMoments f = Spin(new ReelSetRules(title, feature: true));
-        int n = ReelSetRules.FreeGamesPerTrigger;
+        ManifestFreeGames rules = title.FreeGames ?? new ManifestFreeGames();
+        int n0 = Math.Max(0, rules.Games), n = Math.Max(0, rules.ExtraGames);
+        double[] multipliers = rules.MultiplierValues();
+        double m = multipliers.Average(), mm = multipliers.Average(v => v * v), m1 = rules.FirstMultiplier;
         double p = f.Trigger;
         double keep = 1 - n * p;
         double featureMean, featureSquare, games;
@@ -124,12 +128,16 @@ public static class TitleMath
         }
         else
         {
-            // G: one free game with every game it adds; F: the games of one trigger.
-            double g = f.Mean / keep;
-            double g2 = (f.MeanSquare + 2 * n * f.MeanWhenTriggered * g + n * (n - 1) * p * g * g) / keep;
-            featureMean = n * g;
-            featureSquare = n * g2 + n * (n - 1) * g * g;
-            games = n / keep;
+            // G: one later free game with every game it adds; H: the first free game with the games it adds;
+            // F: the games of one trigger, the first and n0 - 1 later ones.
+            double g = m * f.Mean / keep;
+            double g2 = (mm * f.MeanSquare + 2 * n * m * f.MeanWhenTriggered * g + n * (n - 1) * p * g * g) / keep;
+            double h = m1 * f.Mean + n * p * g;
+            double h2 = m1 * m1 * f.MeanSquare + 2 * n * m1 * f.MeanWhenTriggered * g + p * (n * g2 + n * (n - 1) * g * g);
+            int later = Math.Max(0, n0 - 1);
+            featureMean = n0 == 0 ? 0 : h + later * g;
+            featureSquare = n0 == 0 ? 0 : h2 + 2 * h * later * g + later * g2 + later * (later - 1) * g * g;
+            games = n0 / keep;
         }
         double free = b.Trigger * featureMean;
         double mean = b.Mean + free;

@@ -245,11 +245,14 @@ public static class FirstGenEndpoints
     /// <summary>The scatter count from which the client's scatter table awards free games.</summary>
     public const int FreeGamesScatterCount = 3;
 
-    /// <summary>The visible cells of the normal window at <paramref name="stops"/> that show a free-games scatter.</summary>
-    internal static int FreeGamesScatters(TitleManifest manifest, int[] stops)
+    /// <summary>
+    /// The visible cells of the window at <paramref name="stops"/> that show a free-games scatter, on the normal strips
+    /// or the <paramref name="strips"/> given.
+    /// </summary>
+    internal static int FreeGamesScatters(TitleManifest manifest, int[] stops, List<ManifestStrip>? strips = null)
     {
         int found = 0;
-        List<ManifestStrip> strips = manifest.ReelSets.Normal;
+        strips ??= manifest.ReelSets.Normal;
         for (int r = 0; r < strips.Count && r < stops.Length; r++)
         {
             string[] cells = strips[r].Cells();

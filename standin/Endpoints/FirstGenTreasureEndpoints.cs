@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Globalization;
 using System.Runtime.CompilerServices;
+using Client.Content;
 using Standin.Evaluation;
 
 namespace Standin.Endpoints;
@@ -67,6 +68,9 @@ public sealed class TreasureSettings
     /// <summary>The free games the reply names (the client keeps its scatter table's count).</summary>
     public int FreeSpins { get; set; } = 10;
 
+    /// <summary>False: the treasure reply's next spin names its stops only, not its strips; for tests.</summary>
+    public bool NextSpinReels { get; set; } = true;
+
     internal string NewFeatureId() => "tf" + Interlocked.Increment(ref nextFeature).ToString(CultureInfo.InvariantCulture);
 
     public void Reset()
@@ -76,6 +80,7 @@ public sealed class TreasureSettings
         ScriptedDraws.Clear();
         ExtraSpins = "0,0,5,5,5";
         FreeSpins = 10;
+        NextSpinReels = true;
         Interlocked.Exchange(ref nextFeature, 7001);
     }
 }
@@ -165,6 +170,8 @@ public static class FirstGenTreasureEndpoints
         if (!settings.Features.TryGetValue(earlier.Id, out TreasureFeature? feature) || feature.Ended) return;
         settings.Features.TryRemove(earlier.Id, out _);
         settings.Features[game.Id] = feature;
+        // The client starts a resumed feature at multiplier 1 (the record names none), so its next spin is paid at 1.
+        feature.NextMultiplier = 1;
         lock (game.Sync)
         {
             game.LastSpinId = earlier.LastSpinId;
@@ -200,7 +207,9 @@ public static class FirstGenTreasureEndpoints
             ["multiplier"] = 1,
             ["next_multiplier"] = feature.NextMultiplier,
             ["freespins_each"] = "",
-            ["next_spin"] = new Dictionary<string, object?> { ["stops"] = feature.NextStops, ["reels"] = feature.NextReels },
+            ["next_spin"] = settings.NextSpinReels
+                ? new Dictionary<string, object?> { ["stops"] = feature.NextStops, ["reels"] = feature.NextReels }
+                : new Dictionary<string, object?> { ["stops"] = feature.NextStops },
         },
     };
 
@@ -221,8 +230,9 @@ public static class FirstGenTreasureEndpoints
             return;
         }
         int[] stops = evaluator.RandomStops(kind, server.Random);
+        List<ManifestStrip> strips = kind == ReelSetKind.Feature ? game.Manifest.ReelSets.Feature : game.Manifest.ReelSets.Normal;
         // Bounded: a strip set that cannot avoid a retrigger still gets a spin.
-        for (int attempt = 0; attempt < 1000 && fg.AvoidFreeGames && FirstGenEndpoints.FreeGamesScatters(game.Manifest, stops) >= FirstGenEndpoints.FreeGamesScatterCount; attempt++)
+        for (int attempt = 0; attempt < 1000 && fg.AvoidFreeGames && FirstGenEndpoints.FreeGamesScatters(game.Manifest, stops, strips) >= FirstGenEndpoints.FreeGamesScatterCount; attempt++)
         {
             stops = evaluator.RandomStops(kind, server.Random);
         }

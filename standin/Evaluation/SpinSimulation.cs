@@ -1,3 +1,5 @@
+using Client.Content;
+
 namespace Standin.Evaluation;
 
 /// <summary>What a simulated run of spins came to: per normal spin the win with its free games, in total bets.</summary>
@@ -8,7 +10,8 @@ public sealed record SimulationResult(string Key, int Spins, double Mean, double
 
 /// <summary>
 /// Plays spins of a title through the stand-in's own evaluator, in process: stops drawn uniformly per reel from a
-/// seeded source, every free game played out on the feature reels (retriggers included).
+/// seeded source, every free game played out on the feature reels (retriggers included), with the title's own
+/// free-games rules when it has them.
 /// </summary>
 public static class SpinSimulation
 {
@@ -18,6 +21,9 @@ public static class SpinSimulation
         var random = new StandinRandom(seed);
         double lineBet = 1;
         double totalBet = lineBet * Math.Max(1, evaluator.Title.Paylines.Count);
+        // A title that counts its free games itself: its games per trigger and retrigger and its multipliers.
+        ManifestFreeGames? rules = evaluator.Title.FreeGames;
+        double[] multipliers = rules == null ? [1] : rules.MultiplierValues();
         double sum = 0, square = 0;
         int hits = 0, triggers = 0;
         for (int n = 0; n < spins; n++)
@@ -25,14 +31,15 @@ public static class SpinSimulation
             SpinOutcome o = evaluator.Evaluate(ReelSetKind.Normal, evaluator.RandomStops(ReelSetKind.Normal, random), lineBet);
             double win = o.TotalWin;
             if (win > 0 || o.FreeGamesAwarded > 0) hits++;
-            int left = o.FreeGamesAwarded;
+            int left = Games(rules, o.FreeGamesAwarded, rules == null ? 0 : rules.Games);
             if (left > 0) triggers++;
             // A runaway feature would never end; a real one is far below this many games.
             for (int games = 0; left > 0 && games < 100_000; games++)
             {
                 SpinOutcome f = evaluator.Evaluate(ReelSetKind.Feature, evaluator.RandomStops(ReelSetKind.Feature, random), lineBet);
-                win += f.TotalWin;
-                left += f.FreeGamesAwarded - 1;
+                double m = rules == null ? 1 : games == 0 ? rules.FirstMultiplier : multipliers[random.Next(multipliers.Length)];
+                win += f.TotalWin * m;
+                left += Games(rules, f.FreeGamesAwarded, rules == null ? 0 : rules.ExtraGames) - 1;
             }
             double x = win / totalBet;
             sum += x;
@@ -42,4 +49,6 @@ public static class SpinSimulation
         double sd = Math.Sqrt(Math.Max(0, square / spins - mean * mean));
         return new SimulationResult(evaluator.Title.Key, spins, mean, sd, hits / (double)spins, triggers / (double)spins);
     }
+
+    private static int Games(ManifestFreeGames? rules, int awarded, int own) => rules == null || awarded <= 0 ? awarded : own;
 }

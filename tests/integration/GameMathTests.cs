@@ -10,9 +10,11 @@ public sealed class GameMathTests : IClassFixture<StandinFixture>
 
     public GameMathTests(StandinFixture fixture) => this.fixture = fixture;
 
-    // A few titles here (a written 5 by 3, the 5 by 4 one with a tall wild, a generated high-volatility one); the
-    // tool plays every title ("tools/gamemath --simulate").
+    // A few titles here (a written 5 by 3, the 5 by 4 one with a tall wild, a generated high-volatility one, and the
+    // client-evaluated one with its own free-games rules and multipliers); the tool plays every title
+    // ("tools/gamemath --simulate").
     [Theory]
+    [InlineData("harrovel")]
     [InlineData("tessove")]
     [InlineData("hestrova")]
     [InlineData("belquessa")]

@@ -37,15 +37,15 @@ public sealed class HarrovelPlayTests : IClassFixture<StandinFixture>
     }
 
     /// <summary>Stops of Harrovel's normal strips whose window pays at least one line and shows no free-games trigger.</summary>
-    private static string WinningStops(int seed)
+    private static string WinningStops(int seed, ReelSetKind kind = ReelSetKind.Normal)
     {
         var manifest = GamesTitles.BuiltIn.Manifests.Find("harrovel")!;
         var evaluator = SpinEvaluator.For(manifest);
         var random = new StandinRandom(seed);
         while (true)
         {
-            int[] stops = evaluator.RandomStops(ReelSetKind.Normal, random);
-            SpinOutcome outcome = evaluator.Evaluate(ReelSetKind.Normal, stops, 1);
+            int[] stops = evaluator.RandomStops(kind, random);
+            SpinOutcome outcome = evaluator.Evaluate(kind, stops, 1);
             if (outcome.Lines.Count > 0 && outcome.ScatterCount < 3) return outcome.StopsText;
         }
     }
@@ -179,6 +179,10 @@ public sealed class HarrovelPlayTests : IClassFixture<StandinFixture>
     }
 
     /// <summary>Stops of Harrovel's normal strips whose window shows at least three free-games scatters.</summary>
+    // Harrovel's strips as its manifest lists them.
+    private const string NormalStrips = "8101,8102,8103,8104,8105";
+    private const string FeatureStrips = "8111,8112,8113,8114,8115";
+
     private static string TriggerStops(int seed)
     {
         var manifest = GamesTitles.BuiltIn.Manifests.Find("harrovel")!;
@@ -203,7 +207,7 @@ public sealed class HarrovelPlayTests : IClassFixture<StandinFixture>
         int[] announced = [3, 2, 1, 3, 2, 2, 3, 1, 2, 3];
         foreach (int m in announced) treasure.ScriptedMultipliers.Enqueue(m);
         // Every feature spin pays a line, so that each multiplier shows in the credited total.
-        for (int i = 0; i < 10; i++) treasure.ScriptedDraws.Enqueue(WinningStops(100 + i));
+        for (int i = 0; i < 10; i++) treasure.ScriptedDraws.Enqueue(WinningStops(100 + i, ReelSetKind.Feature));
         AwardsEndpoints.Settings(t.Server).Reset();
         FeatureContent.Register();
         TitleDialogs.Register();
@@ -247,6 +251,12 @@ public sealed class HarrovelPlayTests : IClassFixture<StandinFixture>
                 (spins[i].Field("feature_id"), spins[i].Field("spins_left"), spins[i].Field("multiplier"), spins[i].Field("type"), spins[i].Field("bet")));
         }
         Assert.Equal(10, spins.Count);
+        // The free spins land on the feature's own strips, which were fetched before the first of them was reported.
+        Assert.All(spins, s => Assert.Equal(FeatureStrips, s.Field("reels")));
+        List<LoggedRequest> all = t.Server.Log.Entries.ToList();
+        LoggedRequest? fetch = t.Sent(ReelsEndpoints.ReelsRoute).FirstOrDefault(e => e.Field("reels") == FeatureStrips);
+        int fetched = fetch == null ? -1 : all.IndexOf(fetch);
+        Assert.True(fetched >= 0 && fetched < all.IndexOf(spins[0]), "the feature strips were not fetched before the first free spin");
         Assert.Equal(triggerSpin, TBSharedData.spinID);
         Assert.Empty(settings.Differences);
         Assert.Empty(settings.Refusals);
@@ -271,10 +281,68 @@ public sealed class HarrovelPlayTests : IClassFixture<StandinFixture>
         }, 60), "the reel set was not free after the feature");
         button.Spin();
         Assert.True(t.RunUntil(() => t.Sent(FirstGenEndpoints.SpinRoute).Count == 2 && gameplay.hasProcessedSpin && reelset.canSpin, 60), "the normal spin after the feature was not reported");
-        Assert.Equal("normal", t.Sent(FirstGenEndpoints.SpinRoute)[1].Field("type"));
+        Assert.Equal(("normal", NormalStrips), (t.Sent(FirstGenEndpoints.SpinRoute)[1].Field("type"), t.Sent(FirstGenEndpoints.SpinRoute)[1].Field("reels")));
         Assert.NotEqual(triggerSpin, TBSharedData.spinID);
         Assert.Empty(settings.Differences);
         Assert.Empty(settings.Refusals);
+    }
+
+    [Fact]
+    public void TheFeatureTheManifestsFiguresCountIsTheOneTheSceneTheClientAndTheStandinPlay()
+    {
+        using var t = new LevelLoaderHarness(fixture);
+        FirstGenEndpoints.Settings(t.Server).Reset();
+        TreasureSettings treasure = FirstGenTreasureEndpoints.Settings(t.Server);
+        treasure.Reset();
+        FirstGenContent.Register();
+        Enter(t);
+        var manifest = GamesTitles.BuiltIn.Manifests.Find("harrovel")!;
+        var rules = manifest.FreeGames!;
+        Reelset reelset = Assert.Single(One<Tembrel.Harrovel.Gameplay>().reelsets);
+        SoundHandler handler = reelset.GetComponent<SoundHandler>()!;
+        // Every symbol the feature strips show has its picture in the scene.
+        foreach (string name in manifest.ReelSets.Feature.SelectMany(s => s.Cells()).Distinct())
+        {
+            SymbolData? data = reelset.symbols == null ? null : reelset.symbols.GetSymbolData(name);
+            Assert.True(data != null && (data.animation.material != null || data.animation.sprite != null), name + " has no picture in Harrovel's scene");
+        }
+        // The trigger's games come from the scene's scatter table, the extra games from the treasure reply's table.
+        Assert.All(handler.freeGamesBonus, games => Assert.Equal(rules.Games, games));
+        string[] extra = treasure.ExtraSpins.Split(',');
+        for (int count = handler.minScatters; count <= extra.Length; count++) Assert.Equal(rules.ExtraGames.ToString(CultureInfo.InvariantCulture), extra[count - 1]);
+        Assert.Equal(rules.MultiplierValues(), FirstGenTreasureEndpoints.Multipliers.Select(m => (double)m).ToArray());
+        Assert.Equal(1, rules.FirstMultiplier);
+    }
+
+    [Theory]
+    [InlineData(true, FeatureStrips)]
+    [InlineData(false, NormalStrips)]
+    public void TheTreasureReplysNextSpinGivesTheMainReelSetItsStripsOnlyWhenItNamesThem(bool named, string strips)
+    {
+        using var t = new LevelLoaderHarness(fixture);
+        FirstGenSettings settings = FirstGenEndpoints.Settings(t.Server);
+        settings.Reset();
+        TreasureSettings treasure = FirstGenTreasureEndpoints.Settings(t.Server);
+        treasure.Reset();
+        treasure.NextSpinReels = named;
+        AwardsEndpoints.Settings(t.Server).Reset();
+        FeatureContent.Register();
+        TitleDialogs.Register();
+        FirstGenContent.Register();
+        settings.ScriptedDraws.Enqueue(TriggerStops(21));
+        Enter(t);
+        var gameplay = One<Tembrel.Harrovel.Gameplay>();
+        Reelset reelset = Assert.Single(gameplay.reelsets);
+        One<Tembrel.Harrovel.SpinReelset>().Spin();
+        Assert.True(t.RunUntil(() => t.Sent(FirstGenTreasureEndpoints.TreasureRoute).Count == 1 && !gameplay.BlockModal, 30), "the treasure feature was not opened");
+
+        Assert.Equal(strips, reelset.reelIDs);
+        // Named strips are fetched before any free spin is reported; otherwise the feature's strips are never asked for.
+        List<LoggedRequest> all = t.Server.Log.Entries.ToList();
+        LoggedRequest? fetch = t.Sent(ReelsEndpoints.ReelsRoute).FirstOrDefault(e => e.Field("reels") == FeatureStrips);
+        IReadOnlyList<LoggedRequest> free = t.Sent(FirstGenTreasureEndpoints.TreasureSpinRoute);
+        Assert.Equal(named, fetch != null);
+        if (fetch != null && free.Count > 0) Assert.True(all.IndexOf(fetch) < all.IndexOf(free[0]), "the feature strips were fetched after the first free spin");
     }
 
     [Fact]
@@ -285,8 +353,9 @@ public sealed class HarrovelPlayTests : IClassFixture<StandinFixture>
         settings.Reset();
         TreasureSettings treasure = FirstGenTreasureEndpoints.Settings(t.Server);
         treasure.Reset();
-        foreach (int m in new[] { 2, 3, 1, 2, 3, 2, 1, 3, 2, 3 }) treasure.ScriptedMultipliers.Enqueue(m);
-        for (int i = 0; i < 10; i++) treasure.ScriptedDraws.Enqueue(WinningStops(200 + i));
+        // The third is announced before the player leaves: the resumed spin is paid at 1 all the same.
+        foreach (int m in new[] { 2, 3, 2, 1, 3, 2, 1, 3, 2, 3 }) treasure.ScriptedMultipliers.Enqueue(m);
+        for (int i = 0; i < 10; i++) treasure.ScriptedDraws.Enqueue(WinningStops(200 + i, ReelSetKind.Feature));
         AwardsEndpoints.Settings(t.Server).Reset();
         FeatureContent.Register();
         TitleDialogs.Register();

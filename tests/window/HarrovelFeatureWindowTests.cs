@@ -4,9 +4,9 @@ using Xunit.Abstractions;
 namespace Window.Tests;
 
 /// <summary>
-/// Harrovel's treasure feature in the window: the stand-in's scripted trigger opens it, the free spins are pressed one
-/// by one and are paid at the multipliers the stand-in announces; the first free spin is shot with the free-games label
-/// and the multiplier display, then the feature-wins count.
+/// Harrovel's treasure feature in the window: the stand-in's scripted trigger opens it, the free spins land on the
+/// feature strips and are paid at the multipliers the stand-in announces; the first free spin is shot once it has landed
+/// and rests, with the free-games label and the multiplier display, then the feature-wins count.
 /// </summary>
 public sealed class HarrovelFeatureWindowTests
 {
@@ -29,9 +29,12 @@ public sealed class HarrovelFeatureWindowTests
             output.WriteLine("screenshot: " + Path.Combine(dir, name));
         }
         int at = 0;
-        foreach (string part in new[] { "POST g/add_game_spin.php", "POST g/add_game_feature_yr_treasure.php", "Free spin pressed with 10 free games at multiplier 1",
-                     "POST g/add_game_feature_yr_treasure_spin.php", "Free spin landed: label \"9 FREE GAMES REMAINING\", multiplier x3",
-                     "Free spin pressed with 9 free games at multiplier 3", "Free spin pressed with 8 free games at multiplier 2", "Feature wins counted: " })
+        // The feature spins are reported with the multipliers the stand-in announced (the second at 3, the third at 2),
+        // on the feature's own strips, whichever press started them.
+        foreach (string part in new[] { "POST g/add_game_spin.php", "POST g/add_game_feature_yr_treasure.php", "reels=8111%2c8112%2c8113%2c8114%2c8115",
+                     "Free spin pressed with 10 free games at multiplier 1", "POST g/add_game_feature_yr_treasure_spin.php",
+                     "Free spin landed: label \"9 FREE GAMES REMAINING\", multiplier x3",
+                     "spins_left=8&", "reels=8111%2c8112%2c8113%2c8114%2c8115&multiplier=3&", "spins_left=7&", "&multiplier=2&", "Feature wins counted: " })
         {
             int found = run.Output.IndexOf(part, at, StringComparison.Ordinal);
             Assert.True(found >= 0, $"'{part}' is missing after position {at} in the output; the feature's lines: "

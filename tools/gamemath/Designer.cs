@@ -94,8 +94,11 @@ public sealed class Designer
         {
             var f = new ReelSetRules(m, true);
             (double lineF, double scatF, double trigF) = Exactish(f);
-            double keep = 1 - ReelSetRules.FreeGamesPerTrigger * trigF;
-            free = keep <= 0 ? 99 : trigB * ReelSetRules.FreeGamesPerTrigger / keep * (lineF + scatF);
+            ManifestFreeGames rules = m.FreeGames ?? new ManifestFreeGames();
+            double keep = 1 - rules.ExtraGames * trigF;
+            double perGame = rules.MultiplierValues().Average() * (lineF + scatF) / keep;
+            double first = rules.FirstMultiplier * (lineF + scatF) + rules.ExtraGames * trigF * perGame;
+            free = keep <= 0 ? 99 : trigB * (first + Math.Max(0, rules.Games - 1) * perGame);
         }
         double hit = SampleHit(b, samples, ++sampleSeed);
         return new Quick(rtp + free, hit, trigB > 0 ? 1 / trigB : 0, free / Math.Max(1e-9, rtp + free));

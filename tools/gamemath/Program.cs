@@ -1,5 +1,5 @@
 // gamemath: the figures of every title's math.
-//   (no option)                 prints every title's exact figures and the time the computation took
+//   (no option) [keys|files]    prints every title's (or the named titles' or manifest files') exact figures and the time the computation took
 //   --write                     also writes the declared figures into the written manifests and the table into
 //                               standin/README.md (the generated manifests get theirs from their generator)
 //   --simulate [spins] [keys]   plays that many spins (default 1000000) of every title (or the keys named) through the
@@ -98,11 +98,15 @@ if (args.Length > 0 && args[0] == "--simulate")
 }
 
 bool write = args.Contains("--write");
+var named = args.Where(a => !a.StartsWith("--", StringComparison.Ordinal)).ToHashSet(StringComparer.Ordinal);
+var shown = GamesTitles.BuiltIn.Manifests.Titles.Where(t => write || named.Count == 0 || named.Contains(t.Key)).ToList();
+// A named manifest file is read as it stands (a design being tried before it is built in).
+foreach (string file in named.Where(File.Exists)) shown.Add(ManifestLoader.Parse(file, File.ReadAllText(file), [])!);
 var sw = Stopwatch.StartNew();
 var figures = new Dictionary<string, TitleFigures>(StringComparer.Ordinal);
-foreach (TitleManifest t in GamesTitles.BuiltIn.Manifests.Titles) figures[t.Key] = TitleMath.Compute(t);
+foreach (TitleManifest t in shown) figures[t.Key] = TitleMath.Compute(t);
 sw.Stop();
-foreach (TitleManifest t in GamesTitles.BuiltIn.Manifests.Titles)
+foreach (TitleManifest t in shown)
 {
     TitleFigures f = figures[t.Key];
     var misses = MathBands.Misses(f);

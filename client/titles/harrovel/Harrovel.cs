@@ -301,6 +301,10 @@ public class Gameplay : DefaultGameplay<Screens>
     /// shown meanwhile.</summary>
     public override void DeactivateFeature()
     {
+        // The free-games update of an earlier free spin that comes late (after its dialogs and awards) while the
+        // last free spin is still under way: that spin is paid and reported at the feature's multiplier, and its own
+        // update ends the feature.
+        if (FreeSpinUnderWay()) return;
         if (SpinButtonActive())
         {
             EndFeature();
@@ -309,6 +313,17 @@ public class Gameplay : DefaultGameplay<Screens>
         if (endWaiting) return;
         endWaiting = true;
         StartRoutine(DeactivateWhenActive());
+    }
+
+    /// <summary>True while a reel set spins or has not yet taken its spin's outcome.</summary>
+    public bool FreeSpinUnderWay()
+    {
+        for (int i = 0; i < reelsets.Count; i++)
+        {
+            Reelset r = reelsets[i];
+            if (r != null && (r.Spinning() || !r.canSpin)) return true;
+        }
+        return false;
     }
 
     private IEnumerator DeactivateWhenActive()

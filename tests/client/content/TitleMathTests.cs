@@ -43,12 +43,18 @@ public sealed class TitleMathTests
     //   E[W²] = E[B²] + 2 E[B; T] E[F] + P(T) E[F²] = 10 + 2·0.5·6.25 + 93.75/8.
     // "retriggers": the same with free reels S,A (feature A pays 10, S nothing): every free SSS adds 5 games,
     //   5 / (1 - 5/8) games per feature, each worth 10/8.
+    // "multiplied free games": as "free games" with 4 games, the first paid once and the others at 1, 2 or 3 (mean 2,
+    //   mean square 14/3): a feature is worth (1 + 3 · 2) · 10/8 = 8.75; with W the free win (10 for 1 in 8),
+    //   E[F²] = E[W²] (1 + 3 · 14/3) + 2 E[W]² (3 · 2 + 3 · 4) = 12.5 · 15 + 2 · 1.5625 · 18 = 243.75.
+    // "own retriggers": as "retriggers" with 4 games per trigger and 2 per retrigger: 4 / (1 - 2/8) games, each worth 10/8.
     public static TheoryData<string, double, double, double, double, double> TinyTitles => new()
     {
         { "lines", 22.0 / 8, 0.5, 0, Math.Sqrt(148.0 / 8 - 2.75 * 2.75), 0 },
         { "leading wilds", 42.0 / 12, 7.0 / 12, 0, Math.Sqrt(292.0 / 12 - 3.5 * 3.5), 0 },
         { "free games", 1.5 + 6.25 / 8, 0.25, 1.0 / 8, Math.Sqrt(10 + 6.25 + 93.75 / 8 - Math.Pow(1.5 + 6.25 / 8, 2)), 5 },
         { "retriggers", 1.5 + 1.25 / 0.375 * 5 / 8, 0.25, 1.0 / 8, -1, 5 / 0.375 },
+        { "multiplied free games", 1.5 + 8.75 / 8, 0.25, 1.0 / 8, Math.Sqrt(10 + 8.75 + 243.75 / 8 - Math.Pow(1.5 + 8.75 / 8, 2)), 4 },
+        { "own retriggers", 1.5 + 1.25 * 4 / 0.75 / 8, 0.25, 1.0 / 8, -1, 4 / 0.75 },
     };
 
     [Theory]
@@ -56,13 +62,17 @@ public sealed class TitleMathTests
     public void ExactFiguresOfSmallTitlesMatchTheirHandEnumeration(string title, double rtp, double hit, double trigger, double sd, double games)
     {
         var pays = new Dictionary<string, string> { ["A"] = "0,0,8", ["B"] = "0,2,4", ["W"] = "0,0,12", ["S"] = "0,0,4" };
+        var freePays = new Dictionary<string, string> { ["A"] = "0,0,10", ["B"] = "0,0,0", ["S"] = "0,0,4" };
+        var retriggerPays = new Dictionary<string, string> { ["A"] = "0,0,10", ["S"] = "0,0,0" };
         TitleManifest m = title switch
         {
             "lines" => Tiny(["A,B", "A,W", "A,B"], pays),
             "leading wilds" => Tiny(["A,B,W", "A,W", "A,B"], pays),
-            "free games" => Tiny(["S,A", "S,A", "S,A"], pays, ["A,B", "A,B", "A,S"], new() { ["A"] = "0,0,10", ["B"] = "0,0,0", ["S"] = "0,0,4" }),
-            _ => Tiny(["S,A", "S,A", "S,A"], pays, ["S,A", "S,A", "S,A"], new() { ["A"] = "0,0,10", ["S"] = "0,0,0" }),
+            "free games" or "multiplied free games" => Tiny(["S,A", "S,A", "S,A"], pays, ["A,B", "A,B", "A,S"], freePays),
+            _ => Tiny(["S,A", "S,A", "S,A"], pays, ["S,A", "S,A", "S,A"], retriggerPays),
         };
+        if (title == "multiplied free games") m.FreeGames = new ManifestFreeGames { Games = 4, ExtraGames = 4, Multipliers = "1,2,3", FirstMultiplier = 1 };
+        if (title == "own retriggers") m.FreeGames = new ManifestFreeGames { Games = 4, ExtraGames = 2 };
         TitleFigures f = TitleMath.Compute(m);
         Assert.Equal(rtp, f.Rtp, 9);
         Assert.Equal(hit, f.HitFrequency, 9);

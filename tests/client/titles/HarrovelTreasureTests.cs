@@ -197,4 +197,29 @@ public sealed class HarrovelTreasureTests
         host.Frames(3);
         Assert.Equal((false, 1f), (label.ActiveSelf, TBSharedData.winMultiplier));
     }
+
+    [Fact]
+    public void ALateFreeGamesUpdateWhileTheLastFreeSpinIsUnderWayLeavesTheFeatureToThatSpin()
+    {
+        using var host = new HeadlessHost();
+        var (_, set, _) = Scene(true);
+        var (gameplay, _) = Game(set);
+        var label = new SceneObject("Label");
+        gameplay.freeGamesLabel = label.AddComponent<FreeGamesLabel>();
+        host.Frames(2);
+        label.SetActive(true);
+        TBSharedData.winMultiplier = 2f;
+
+        // The update of the spin before the last one, after its big win, while the last one spins.
+        set.Reelset.canSpin = false;
+        gameplay.DeactivateFeature();
+        host.Frames(3);
+        Assert.Equal((true, 2f), (label.ActiveSelf, TBSharedData.winMultiplier));
+
+        // The last spin's own update.
+        set.Reelset.canSpin = true;
+        gameplay.DeactivateFeature();
+        host.Frames(3);
+        Assert.Equal((false, 1f), (label.ActiveSelf, TBSharedData.winMultiplier));
+    }
 }

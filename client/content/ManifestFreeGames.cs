@@ -1,0 +1,42 @@
+using System.Globalization;
+using System.Text.Json.Serialization;
+
+namespace Client.Content;
+
+public sealed partial class TitleManifest
+{
+    /// <summary>
+    /// How a client-evaluated title plays its free games, where that differs from the stand-in's own free games
+    /// (<see cref="ReelSetRules.FreeGamesPerTrigger"/> games, each paid once); none: those.
+    /// </summary>
+    [JsonPropertyName("free_games"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public ManifestFreeGames? FreeGames { get; set; }
+}
+
+/// <summary>
+/// The free games of a title that counts them itself: the games a trigger awards, the games a trigger during free
+/// games adds, and the multipliers its free spins are paid at (the first at <see cref="FirstMultiplier"/>, every
+/// later one at one of <see cref="Multipliers"/>, each equally likely and drawn apart from the spin).
+/// </summary>
+public sealed class ManifestFreeGames
+{
+    [JsonPropertyName("games")] public int Games { get; set; } = ReelSetRules.FreeGamesPerTrigger;
+
+    [JsonPropertyName("extra_games")] public int ExtraGames { get; set; } = ReelSetRules.FreeGamesPerTrigger;
+
+    /// <summary>The multipliers of the free spins after the first, as a list ("1,2,3").</summary>
+    [JsonPropertyName("multipliers")] public string Multipliers { get; set; } = "1";
+
+    [JsonPropertyName("first_multiplier")] public double FirstMultiplier { get; set; } = 1;
+
+    /// <summary>The multipliers as numbers; an item that is no number is left out.</summary>
+    public double[] MultiplierValues()
+    {
+        var values = new List<double>();
+        foreach (string item in Multipliers.Split(','))
+        {
+            if (double.TryParse(item.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out double v)) values.Add(v);
+        }
+        return values.Count == 0 ? [1] : values.ToArray();
+    }
+}
