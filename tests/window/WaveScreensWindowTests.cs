@@ -41,12 +41,18 @@ public sealed class WaveScreensWindowTests
     /// One screen: how it is reached, the frame its screenshot is written in, the log line that says it opened, the
     /// in-game offer the hosted stand-in lists (null: the app's own stand-in), and what its capture shows.
     /// </summary>
-    public sealed record Screen(string[] Args, int Frames, string? Opened, Colour[] Colours, Text[] Texts, string? ListedOffer = null);
+    public sealed record Screen(string[] Args, int Frames, string? Opened, Colour[] Colours, Text[] Texts, string? ListedOffer = null, string? ShotOfOption = null);
 
     // Lobby places (client/content/LobbyContent.cs: the cells after the title tiles).
     private static readonly Vector2 MiniGamePanel = LobbyPlace("MiniGamePanel"), LoyaltyNotice = LobbyPlace("LoyaltyNotice"), DailySpinTile = LobbyPlace("DailySpinTile");
     private const float DailyScale = 0.92f;
     private static readonly Vector2 PickTile = MiniGamePanel + new Vector2(26, 0);
+
+    // The lobby's friends list (client/content/FriendsContent.cs): its top left corner, the first cell of its grid, and
+    // the grabber below the row once the drawer is pulled open by one row.
+    private static readonly Vector2 FriendsList = new(-500, 332);
+    private static readonly Vector2 FriendsFirstItem = FriendsList + new Vector2(64 / 2 + 4, -80 / 2 - 2), FriendsGrabber = FriendsList + new Vector2(273, -80 - 12);
+    private static readonly (int, int, int) FriendItem = (77, 56, 117), FriendsGold = (255, 209, 77);
 
     // Dialog places (client/content/DialogTemplates.Social.cs).
     private static readonly Vector2 JoinButtonAt = new(-110, -90), JoinAgreeBoxAt = new(-230, 5), OptionsConnectAt = new(0, -235);
@@ -122,8 +128,9 @@ public sealed class WaveScreensWindowTests
             [new("connect caption", OptionsConnectAt, new Vector2(100, 22), DialogButton)],
             frames: 340),
         // The lobby's mini-game panel: the pick tile ready to play (the wheel tile waits, hidden), and the loyalty
-        // notice counting down to the next wheel.
-        ["mini-game tile"] = new([], 300, null,
+        // notice counting down to the next wheel; like the daily spin tile, still there after the lobby's first
+        // refresh of its bundle list (10 s in).
+        ["mini-game tile"] = new([], 900, null,
             [
                 new("panel's face where the waiting wheel tile is hidden", MiniGamePanel + new Vector2(-30, -20), GameFrame, 30),
                 new("first card", PickTile + new Vector2(-13, 8), CardRed),
@@ -136,7 +143,7 @@ public sealed class WaveScreensWindowTests
                 new("loyalty notice's caption", LoyaltyNotice + new Vector2(0, 20), new Vector2(80, 10), GameFrame),
                 new("loyalty notice's countdown", LoyaltyNotice + new Vector2(0, -12), new Vector2(70, 13), GameFrame),
             ]),
-        ["daily spin tile"] = new([], 300, null,
+        ["daily spin tile"] = new([], 900, null,
             [
                 new("frame", DailySpinTile + new Vector2(30, 30) * DailyScale, DailyFrame, 30),
                 new("reels", DailySpinTile + new Vector2(-40 - 45, -12 - 8) * DailyScale, DailyReels),
@@ -156,6 +163,20 @@ public sealed class WaveScreensWindowTests
             ],
             [new("title", new Vector2(0, 150), new Vector2(300, 30), OfferRibbon)],
             ListedOffer: "client.game_special.coins"),
+        // The lobby's friends list pulled open one row once the stand-in's test friends are in it (the run's first
+        // shot; it goes on to the friends screen and a profile).
+        ["lobby friends list"] = new(["--friends-shots"], 3000, null,
+            [
+                new("first friend's item", FriendsFirstItem + new Vector2(24, 32), FriendItem, 30),
+                new("third friend's item", FriendsFirstItem + new Vector2(2 * 64 + 24, 32), FriendItem, 30),
+                new("grabber", FriendsGrabber + new Vector2(-40, 0), FriendsGold),
+            ],
+            [
+                new("first friend's name", FriendsFirstItem + new Vector2(0, -26), new Vector2(48, 11), FriendItem),
+                new("third friend's name", FriendsFirstItem + new Vector2(2 * 64, -26), new Vector2(48, 11), FriendItem),
+                new("grabber's caption", FriendsGrabber, new Vector2(60, 11), FriendsGold),
+            ],
+            ShotOfOption: "lobby-friends.png"),
         // The desktop social network's own sign-in, as a link from the lobby asks for it.
         ["social sign-in dialog"] = new(["--social-link"], 420, "Social link started",
             [
@@ -206,7 +227,14 @@ public sealed class WaveScreensWindowTests
                     "--store-key", PurchaseEndpoints.Settings(server).StoreKeyPath]);
             }
             args.AddRange(screen.Args);
-            args.AddRange(["--frames", screen.Frames.ToString(CultureInfo.InvariantCulture), "--screenshot", file]);
+            args.AddRange(["--frames", screen.Frames.ToString(CultureInfo.InvariantCulture)]);
+            // An option that writes its own shots is given the run's folder; the others write the last frame.
+            if (screen.ShotOfOption != null)
+            {
+                args.Insert(args.Count - 2, dir);
+                file = Path.Combine(dir, screen.ShotOfOption);
+            }
+            else args.AddRange(["--screenshot", file]);
             var run = AppRunner.Run(dir, NewPlayer.Args(args.ToArray()));
             Assert.True(run.ExitCode == 0, run.ToString());
             Assert.True(File.Exists(file), "no screenshot was written; " + run);
