@@ -71,12 +71,12 @@ public static class LobbyBundleContent
         Manifest(HotDealBundle, "Purchase specials: the hot-deal banner and its special offer, both counting down.", HotDealExpiresAfterSeconds);
         Object(HotDealBundle, HotDeal());
         Object(HotDealBundle, OfferContent.Dialog<TBSpecialOffer>("SpecialOffer", "hotdeal_offer", "HOT DEAL: +50% COINS", keepAlive: false, shade: false,
-            x: OfferContent.LobbyOfferX, y: OfferContent.LobbyOfferY, scale: OfferContent.LobbyOfferScale));
+            x: OfferContent.LobbyOfferX, y: OfferContent.LobbyOfferY, scale: OfferContent.LobbyOfferScale, depth: OfferContent.LobbyOfferDepth));
         OpeningClip(HotDealBundle);
 
         Manifest(WelcomeOfferBundle, "Purchase specials: a special offer without a hot deal.");
         Object(WelcomeOfferBundle, OfferContent.Dialog<TBSpecialOffer>("SpecialOffer", "welcome_offer", "WELCOME OFFER", keepAlive: false, shade: false,
-            x: OfferContent.LobbyOfferX, y: OfferContent.LobbyOfferY, scale: OfferContent.LobbyOfferScale));
+            x: OfferContent.LobbyOfferX, y: OfferContent.LobbyOfferY, scale: OfferContent.LobbyOfferScale, depth: OfferContent.LobbyOfferDepth));
         OpeningClip(WelcomeOfferBundle);
 
         Manifest(GameOfferBundle, "In-game offer: shown in any scene while the server lists it, after the reels and dialogs.");

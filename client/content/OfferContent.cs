@@ -18,6 +18,17 @@ public static class OfferContent
     /// <summary>Where a lobby offer stands: in the strip below the tiles, right of the middle banner, at this scale.</summary>
     public const float LobbyOfferX = 250, LobbyOfferY = -318, LobbyOfferScale = 0.3f;
 
+    /// <summary>Draw depth of an offer dialog's backmost widget (its widgets use the next seven): over the scene it opens on.</summary>
+    public const int DialogDepth = 300;
+
+    /// <summary>
+    /// Draw depth of a lobby offer, which stands in the lobby's strip like its banners: over the lobby's own widgets
+    /// and under the dialogs that open over the lobby (the coin shop, the options, the mini games), whose veils start
+    /// at 100. Every camera of the UI layer draws all of the layer's widgets by their depth, so an offer at the
+    /// dialog depth would show through them.
+    /// </summary>
+    public const int LobbyOfferDepth = 70;
+
     public const string LowFundsTemplate = "templates/LowFunds/LowFundsDialog";
 
     /// <summary>The dialogs' opening clip: the entry each offer bundle carries, and the built-in copy of the same name.</summary>
@@ -84,7 +95,7 @@ public static class OfferContent
     /// with <paramref name="shade"/> a dialog over the whole scene (the low-funds dialog) that darkens what is behind it.
     /// </summary>
     public static ObjectData Dialog<T>(string name, string offerID, string title, bool keepAlive, bool shade,
-        JsonObject? extraFields = null, float x = 0, float y = 0, float scale = 1) where T : Component
+        JsonObject? extraFields = null, float x = 0, float y = 0, float scale = 1, int depth = DialogDepth) where T : Component
     {
         var fields = new JsonObject
         {
@@ -102,33 +113,33 @@ public static class OfferContent
         root.With<ClipAnimator>(new JsonObject { ["clipData"] = new JsonArray(new JsonObject { ["resource"] = OpeningClipPath }) });
         if (shade)
         {
-            root.Add(Obj("Background", 0, 0, 1, 4000, 768).With<SpriteWidget>(new JsonObject { ["color"] = Rgba(new Color(0, 0, 0, 0.6f)), ["depth"] = 300 })
+            root.Add(Obj("Background", 0, 0, 1, 4000, 768).With<SpriteWidget>(new JsonObject { ["color"] = Rgba(new Color(0, 0, 0, 0.6f)), ["depth"] = depth })
                 .With<BoxCollider>().Disabled());
         }
         root.Add(
-            Sprite("Panel", 0, 0, PanelWidth, PanelHeight, new Color(0.2f, 0.1f, 0.3f, 1f), z: 0.5f, depth: 301),
-            Sprite("Ribbon", 0, 150, PanelWidth, RibbonHeight, new Color(0.75f, 0.2f, 0.35f, 1f), z: 0.4f, depth: 302),
-            Label("Title", 0, 150, TitleSize, title, Gold, depth: 303),
-            Item(name, "Item1", -145, StarterProduct, "250,000 COINS", check: true),
-            Item(name, "Item2", 145, WeekendProduct, "800,000 COINS", check: false),
+            Sprite("Panel", 0, 0, PanelWidth, PanelHeight, new Color(0.2f, 0.1f, 0.3f, 1f), z: 0.5f, depth: depth + 1),
+            Sprite("Ribbon", 0, 150, PanelWidth, RibbonHeight, new Color(0.75f, 0.2f, 0.35f, 1f), z: 0.4f, depth: depth + 2),
+            Label("Title", 0, 150, TitleSize, title, Gold, depth: depth + 3),
+            Item(name, "Item1", -145, StarterProduct, "250,000 COINS", check: true, depth),
+            Item(name, "Item2", 145, WeekendProduct, "800,000 COINS", check: false, depth),
             Obj("BuyNow", 0, -130, -0.5f, 220, 56)
-                .With<SpriteWidget>(new JsonObject { ["color"] = Rgba(new Color(0.16f, 0.63f, 0.34f, 1f)), ["depth"] = 304 })
+                .With<SpriteWidget>(new JsonObject { ["color"] = Rgba(new Color(0.16f, 0.63f, 0.34f, 1f)), ["depth"] = depth + 4 })
                 .With<BoxCollider>().Disabled()
                 .With<ButtonWidget>(ButtonFields(name, "OnClick", new Color(0.16f, 0.63f, 0.34f, 1f))),
-            Label("BuyNowCaption", 0, -130, 24, "BUY NOW", Ink, z: -1f, depth: 305),
+            Label("BuyNowCaption", 0, -130, 24, "BUY NOW", Ink, z: -1f, depth: depth + 5),
             Obj("Close", 275, 165, -0.5f, 40, 40)
-                .With<SpriteWidget>(new JsonObject { ["color"] = Rgba(new Color(0.5f, 0.15f, 0.2f, 1f)), ["depth"] = 304 })
+                .With<SpriteWidget>(new JsonObject { ["color"] = Rgba(new Color(0.5f, 0.15f, 0.2f, 1f)), ["depth"] = depth + 4 })
                 .With<BoxCollider>().Disabled()
                 .With<ButtonWidget>(ButtonFields(name, "Close", new Color(0.5f, 0.15f, 0.2f, 1f))),
-            Label("CloseCaption", 275, 165, 22, "X", Ink, z: -1f, depth: 305),
+            Label("CloseCaption", 275, 165, 22, "X", Ink, z: -1f, depth: depth + 5),
             Obj("Timed", 0, 105, -0.5f, active: false).Add(
-                Label("TimerCaption", -60, 0, 16, "ENDS IN", Ink, depth: 305),
-                Label("Timer", 40, 0, 18, "00:00:00", Gold, depth: 305)));
+                Label("TimerCaption", -60, 0, 16, "ENDS IN", Ink, depth: depth + 5),
+                Label("Timer", 40, 0, 18, "00:00:00", Gold, depth: depth + 5)));
         return root;
     }
 
     /// <summary>One product item: its own collider (a click selects it), the check box, the price parts, the coins, the tier bonuses.</summary>
-    private static ObjectData Item(string dialog, string name, float x, string product, string coins, bool check)
+    private static ObjectData Item(string dialog, string name, float x, string product, string coins, bool check, int depth)
     {
         string path = dialog + "/" + name + "/";
         var fields = new JsonObject { ["productID_Google"] = product, ["productID_OSX"] = product };
@@ -139,20 +150,20 @@ public static class OfferContent
             string child = "Bonus_" + tier;
             fields[tier + "Bonus"] = new JsonArray(Ref(path + child));
             bonus.Add(Obj(child, 0, -62, -0.1f, active: false).Add(
-                Sprite("Back", 0, 0, 200, 26, colour, depth: 306),
-                Label("Text", 0, 0, 15, text, new Color(0.1f, 0.05f, 0.1f, 1f), z: -0.1f, depth: 307)));
+                Sprite("Back", 0, 0, 200, 26, colour, depth: depth + 6),
+                Label("Text", 0, 0, 15, text, new Color(0.1f, 0.05f, 0.1f, 1f), z: -0.1f, depth: depth + 7)));
         }
         item.components[^1].fields = fields;
         item.With<BoxCollider>(new JsonObject { ["size"] = new JsonArray(250f, 190f, 1f) }).Disabled();
         item.Add(
-            Sprite("Back", 0, 0, 250, 190, new Color(0.32f, 0.18f, 0.45f, 1f), z: 0.1f, depth: 302),
-            Obj("CheckFrame", -100, 70, 0, 26, 26).With<SpriteWidget>(new JsonObject { ["color"] = Rgba(Ink), ["depth"] = 303 }),
-            Obj("Checkbox", -100, 70, -0.05f, 18, 18, active: check).With<SpriteWidget>(new JsonObject { ["color"] = Rgba(new Color(0.16f, 0.63f, 0.34f, 1f)), ["depth"] = 304 }),
-            Label("Coins", 0, 40, 20, coins, Gold, depth: 304),
-            Label("BigLabel", 0, -10, 40, "", Ink, depth: 304),
+            Sprite("Back", 0, 0, 250, 190, new Color(0.32f, 0.18f, 0.45f, 1f), z: 0.1f, depth: depth + 2),
+            Obj("CheckFrame", -100, 70, 0, 26, 26).With<SpriteWidget>(new JsonObject { ["color"] = Rgba(Ink), ["depth"] = depth + 3 }),
+            Obj("Checkbox", -100, 70, -0.05f, 18, 18, active: check).With<SpriteWidget>(new JsonObject { ["color"] = Rgba(new Color(0.16f, 0.63f, 0.34f, 1f)), ["depth"] = depth + 4 }),
+            Label("Coins", 0, 40, 20, coins, Gold, depth: depth + 4),
+            Label("BigLabel", 0, -10, 40, "", Ink, depth: depth + 4),
             // The item places the cents from the big part's right edge on and the currency up to its left edge.
-            Aligned(Label("SmallLabel", 0, 0, 20, "", Ink, depth: 304), TextAlign.Left),
-            Aligned(Label("Currency", 0, -10, 24, "", Ink, depth: 304), TextAlign.Right));
+            Aligned(Label("SmallLabel", 0, 0, 20, "", Ink, depth: depth + 4), TextAlign.Left),
+            Aligned(Label("Currency", 0, -10, 24, "", Ink, depth: depth + 4), TextAlign.Right));
         item.Add(bonus.ToArray());
         return item;
     }

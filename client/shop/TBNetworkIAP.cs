@@ -77,6 +77,9 @@ public partial class TBNetworkIAP : TBNetworkGame
     /// <summary>A store initialisation runs.</summary>
     public static bool billerInitialising;
 
+    /// <summary>A store initialisation of this run has ended, initialised or failed (none yet: the store may still come).</summary>
+    public static bool billerInitialisationEnded;
+
     /// <summary>The product list of the last reply, keyed "0", "1", … in the server's order.</summary>
     public static ProductMap productList = new();
 
@@ -105,6 +108,7 @@ public partial class TBNetworkIAP : TBNetworkGame
         shopListener = null;
         readyToPurchase = false;
         billerInitialising = false;
+        billerInitialisationEnded = false;
         productList = new ProductMap();
         onPurchaseSuccessful = null;
         onPurchaseFailed = null;
@@ -570,6 +574,7 @@ public partial class TBNetworkIAP : TBNetworkGame
         public void OnInitialized(IStoreController controller, IStoreExtensions extensions)
         {
             billerInitialising = false;
+            billerInitialisationEnded = true;
             readyToPurchase = true;
             _controller = controller;
             _extensions = extensions;
@@ -580,6 +585,7 @@ public partial class TBNetworkIAP : TBNetworkGame
         {
             Log.Warning("The store could not be initialised (" + reason + ")");
             billerInitialising = false;
+            billerInitialisationEnded = true;
             readyToPurchase = false;
             // A failed initialisation's listener is done: the next product list makes a new one, so this one goes
             // (kept across scenes, it would otherwise stay for the whole run, one more after every refresh).

@@ -128,8 +128,14 @@ public partial class TBSpecialOffer : TBComponent
             Log.Error("Will try to get product " + item.productID);
             ids.Add(item.productID);
         }
-        TBNetworkIAP.IAPListener? listener = TBNetworkIAP.shopListener;
-        IStoreController? controller = listener == null ? null : listener._controller;
+        // An offer listed at login can start before the store's first initialisation has ended (the product list
+        // comes first): it waits for that initialisation, a bounded number of polls, before it gives up.
+        IStoreController? controller = StoreController();
+        for (int poll = 0; controller == null && !TBNetworkIAP.billerInitialisationEnded && poll < StoreWaitPolls; poll++)
+        {
+            yield return second;
+            controller = StoreController();
+        }
         if (controller == null)
         {
             // An initialisation that failed or timed out leaves no store: nothing can be priced, the dialog stays hidden.
@@ -148,6 +154,15 @@ public partial class TBSpecialOffer : TBComponent
             }
             yield return second;
         }
+    }
+
+    /// <summary>Seconds an offer waits for the store's first initialisation to end.</summary>
+    public const int StoreWaitPolls = 60;
+
+    private static IStoreController? StoreController()
+    {
+        TBNetworkIAP.IAPListener? listener = TBNetworkIAP.shopListener;
+        return listener == null ? null : listener._controller;
     }
 
     private bool AllValidated()

@@ -178,7 +178,20 @@ public static class AccountEndpoints
         }
         foreach (KeyValuePair<string, object> extra in Settings(request.Server).ExtraBundles) bundles[extra.Key] = extra.Value;
         var data = new Dictionary<string, object?> { ["bundles"] = bundles };
-        return StandinReply.Json(TransportEndpoints.Envelope(request, null, "ok", null, false, data));
+        var envelope = TransportEndpoints.Envelope(request, null, "ok", null, false, data);
+        // The client copies the bonus records of every reply's meta block, an absent one as none (which hides the
+        // lobby's collect, loyalty, mini-game and daily spin panels): this unsigned GET carries those of the newest
+        // session's player, as the unsigned tick does, and nothing else of the player's.
+        StandinPlayer? player = TickEndpoints.NewestPlayer(request.Server);
+        if (player != null)
+        {
+            var meta = (Dictionary<string, object?>)envelope["meta"]!;
+            meta["player_bonus"] = PlayerBonusRecord(request.Server, player);
+            MiniBonusEndpoints.Write(request.Server, player, meta);
+            meta["daily_spin"] = DailySpinEndpoints.LobbyRecord(request.Server, player);
+            JackpotZone.For(request.Server).Write(meta);
+        }
+        return StandinReply.Json(envelope);
     }
 
     private static StandinReply PlayerInfo(StandinRequest request, StandinSession session, StandinPlayer player)

@@ -18,11 +18,7 @@ public static class TickEndpoints
         LoginSettings settings = LoginEndpoints.Settings(request.Server);
         if (request.Method != "POST")
         {
-            StandinSession? newest = request.Server.Sessions.All()
-                .Where(s => s.PlayerId != null)
-                .OrderBy(s => s.Created)
-                .LastOrDefault();
-            StandinPlayer? player = newest == null ? null : settings.Players.Find(newest.PlayerId);
+            StandinPlayer? player = NewestPlayer(request.Server);
             Record(settings, request, player);
             if (player == null) return StandinReply.Json(TransportEndpoints.Envelope(request, null, "error", NoPlayer, false, null));
             return StandinReply.Json(LoginEndpoints.PlayerEnvelope(request, null, player, false, new Dictionary<string, object?>()));
@@ -34,6 +30,16 @@ public static class TickEndpoints
             if (player == null) return Task.FromResult(StandinReply.Json(TransportEndpoints.Envelope(request, session, "error", NoPlayer, true, null)));
             return Task.FromResult(StandinReply.Json(LoginEndpoints.PlayerEnvelope(request, session, player, true, new Dictionary<string, object?>())));
         }).ConfigureAwait(false);
+    }
+
+    /// <summary>The player of the newest session that has one: whom an unsigned GET is answered for.</summary>
+    internal static StandinPlayer? NewestPlayer(StandinServer server)
+    {
+        StandinSession? newest = server.Sessions.All()
+            .Where(s => s.PlayerId != null)
+            .OrderBy(s => s.Created)
+            .LastOrDefault();
+        return newest == null ? null : LoginEndpoints.Settings(server).Players.Find(newest.PlayerId);
     }
 
     private static void Record(LoginSettings settings, StandinRequest request, StandinPlayer? player) =>

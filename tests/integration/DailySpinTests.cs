@@ -57,6 +57,8 @@ public sealed class DailySpinTests : IClassFixture<StandinFixture>
             ui.children.Add(DailySpinContent.LobbyTile(0, 0, "UI/"));
             var music = new ObjectData { name = "MusicSource", components = { new ComponentData { type = typeof(TBMusicSource).FullName! } } };
             T.Host.World.Scenes.RegisterBuiltIn(new SceneData { name = "Lobby", objects = { ui, music } });
+            // The harness's login already brought a lobby record; the tile starts from none.
+            TBSharedData.dailySpinData.Value = null;
             T.Host.World.Scenes.Load("Lobby");
             T.Host.Frame();
             Assert.Null(SceneObject.Find("UI/DailySpinTile/Content"));

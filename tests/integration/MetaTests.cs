@@ -101,4 +101,21 @@ public sealed class MetaTests : IClassFixture<StandinFixture>
         Assert.True(t.RunUntil(() => TBComponent.InstanceExists<TBShopScreen>(), 5));
         Assert.False(TBShopScreen.userRequest);
     }
+
+    [Fact]
+    public void TheBundleListKeepsTheLobbysBonusRecordsOfTheLogin()
+    {
+        using var t = new LoginHarness(fixture);
+        t.Run(t.Network.CheckPlayer());
+        Assert.NotNull(TBSharedData.dailySpinData.Value);
+        Assert.NotNull(TBSharedData.dailyBonusData.Value);
+        Assert.NotNull(TBSharedData.playerBonusData.Value);
+
+        // The bundle list is an unsigned GET whose meta block the client copies like every other.
+        t.Run(t.Network.TalkToServer<TickData>(AccountEndpoints.BundlesRoute, null));
+
+        Assert.NotNull(TBSharedData.dailySpinData.Value);
+        Assert.NotNull(TBSharedData.dailyBonusData.Value);
+        Assert.NotNull(TBSharedData.playerBonusData.Value);
+    }
 }

@@ -212,6 +212,41 @@ public sealed class SocialLinkTests : IClassFixture<StandinFixture>
     }
 
     [Fact]
+    public void The_desktop_sign_in_dialog_stands_over_the_ui_layers_widgets_with_its_own_button_faces()
+    {
+        using var h = new SocialHarness(fixture);
+        SocialSettings.autoSignIn = false;
+        // A scene widget on the UI layer drawn as high as the lobby's offers are.
+        var scene = UiScreen.CreateRoot("SceneUI", 5, 0f);
+        var tile = scene.AddChild("Offer");
+        tile.Layer = 5;
+        tile.Transform.LocalScale = new System.Numerics.Vector3(300, 200, 1);
+        var offer = tile.AddComponent<SpriteWidget>();
+        offer.depth = 307;
+
+        h.Network.FBLogin(false);
+        Assert.True(h.RunUntil(() => SocialSignInDialog.Shown != null));
+        h.Host.Frame();
+
+        var dialog = SceneObject.Find(SocialSignInDialog.ObjectName)!;
+        var panel = dialog.Transform.Find("Panel")!.SceneObject.GetComponent<SpriteWidget>();
+        int lastOffer = -1, lastPanel = -1;
+        var faces = new Dictionary<string, Color>();
+        for (int i = 0; i < h.Host.DrawList.Count; i++)
+        {
+            DrawCommand c = h.Host.DrawList[i];
+            if (c.kind != DrawKind.Quad || c.source == null) continue;
+            if (c.source == offer) lastOffer = i;
+            if (c.source == panel) lastPanel = i;
+            if (c.source.SceneObject.Name is "SignIn" or "Cancel") faces[c.source.SceneObject.Name] = c.color;
+        }
+        Assert.True(lastOffer >= 0 && lastPanel > lastOffer, $"the dialog's panel is drawn at {lastPanel}, under the scene's widget at {lastOffer}");
+        Assert.Equal(SocialSignInDialog.SignInFace, faces["SignIn"]);
+        Assert.Equal(SocialSignInDialog.CancelFace, faces["Cancel"]);
+        SocialSignInDialog.Shown!.Answer(false);
+    }
+
+    [Fact]
     public void No_token_and_no_social_app_id_reach_a_log_line()
     {
         using var h = new SocialHarness(fixture);

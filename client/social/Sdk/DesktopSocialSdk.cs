@@ -147,6 +147,16 @@ internal sealed class SocialSignInDialog : Component
     public const string ObjectName = "SocialSignIn";
     private const int UiLayer = 5;
 
+    /// <summary>
+    /// Draw depth of the dialog's panel; its labels and buttons lie just above. Every camera of the UI layer draws
+    /// all of the layer's widgets by their depth, so the dialog stands over the scene's own widgets (the lobby's
+    /// tiles and offers, and the dialogs standing at the scene root) only with depths above theirs.
+    /// </summary>
+    internal const int PanelDepth = 600;
+
+    internal static readonly Color SignInFace = new(0.16f, 0.63f, 0.34f, 1f);
+    internal static readonly Color CancelFace = new(0.45f, 0.4f, 0.55f, 1f);
+
     private Action<bool>? answer;
 
     /// <summary>The open dialog, or none.</summary>
@@ -166,7 +176,9 @@ internal sealed class SocialSignInDialog : Component
         dialog.answer = onAnswer;
 
         SceneObject panel = Child(root, "Panel", new Vector3(0, 0, 0), new Vector3(460, 220, 1));
-        panel.AddComponent<SpriteWidget>().color = new Color(0.18f, 0.13f, 0.33f, 1f);
+        var face = panel.AddComponent<SpriteWidget>();
+        face.color = new Color(0.18f, 0.13f, 0.33f, 1f);
+        face.depth = PanelDepth;
         Label(root, "Title", "Sign in", new Vector3(0, 80, 0), 26);
         Label(root, "Identity", "Continue as " + identity + "?", new Vector3(0, 25, 0), 18);
         Button(root, dialog, "SignIn", "Sign in", -100, true);
@@ -206,14 +218,23 @@ internal sealed class SocialSignInDialog : Component
         var label = obj.AddComponent<LabelWidget>();
         label.text = text;
         label.align = TextAlign.Center;
+        label.depth = PanelDepth + 1;
     }
 
     private static void Button(SceneObject parent, SocialSignInDialog dialog, string name, string text, float x, bool signIn)
     {
         SceneObject obj = Child(parent, name, new Vector3(x, -60, 0), new Vector3(160, 50, 1));
         obj.AddComponent<BoxCollider>();
-        obj.AddComponent<SpriteWidget>().color = signIn ? new Color(0.16f, 0.63f, 0.34f, 1f) : new Color(0.45f, 0.4f, 0.55f, 1f);
-        obj.AddComponent<ButtonWidget>();
+        Color colour = signIn ? SignInFace : CancelFace;
+        var sprite = obj.AddComponent<SpriteWidget>();
+        sprite.color = colour;
+        sprite.depth = PanelDepth + 1;
+        // The button tints its sprite with the colour of its state: the face colour, lighter under the pointer.
+        var widget = obj.AddComponent<ButtonWidget>();
+        widget.normalColor = colour;
+        widget.hoverColor = Color.Lerp(colour, Color.White, 0.25f);
+        widget.pressedColor = Color.Lerp(colour, Color.Black, 0.25f);
+        widget.Show();
         var button = obj.AddComponent<SignInDialogButton>();
         button.dialog = dialog;
         button.signIn = signIn;
@@ -224,6 +245,7 @@ internal sealed class SocialSignInDialog : Component
         var label = caption.AddComponent<LabelWidget>();
         label.text = text;
         label.align = TextAlign.Center;
+        label.depth = PanelDepth + 2;
     }
 }
 

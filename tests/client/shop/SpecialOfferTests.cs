@@ -22,6 +22,7 @@ public sealed class SpecialOfferTests : IDisposable
     private readonly HeadlessHost host = new();
     private readonly ScriptedStore store;
     private readonly SceneObject dialogs = new("Dialogs");
+    private readonly TBNetworkIAP network;
 
     public SpecialOfferTests()
     {
@@ -33,7 +34,7 @@ public sealed class SpecialOfferTests : IDisposable
             new StoreProduct(OfferContentProducts.Weekend, "$9.99", "Weekend", "USD", true),
         ]);
         StorePurchasing.Store = store;
-        var network = new SceneObject("Network").AddComponent<TBNetworkIAP>();
+        network = new SceneObject("Network").AddComponent<TBNetworkIAP>();
         network.hasContent = false;
         host.Frame();
         TBNetworkIAP.productList = new TBNetworkIAP.ProductMap();
@@ -109,6 +110,29 @@ public sealed class SpecialOfferTests : IDisposable
         wheel.Release();
         host.AdvanceSeconds(2.5);
         Assert.True(offer.isActive);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void An_offer_that_starts_before_the_stores_first_initialisation_waits_for_it(bool initialised)
+    {
+        // As at login: the offer's bundle arrives before the product list, so no store has been initialised yet.
+        TBNetworkIAP.shopListener = null;
+        TBNetworkIAP.readyToPurchase = false;
+        TBNetworkIAP.billerInitialisationEnded = false;
+        var offer = Offer<TBSpecialOffer>("early");
+        host.AdvanceSeconds(3);
+        Assert.False(offer.isActive);
+        Assert.False(host.LoggedContaining("stays hidden"));
+
+        if (!initialised) store.Initialisations.Enqueue(ScriptedInit.Fail(StoreSetupFailure.PurchasingUnavailable));
+        Routine init = network.StartRoutine(network.InitBiller());
+        host.Frames(3);
+        Assert.True(init.IsFinished);
+        host.AdvanceSeconds(3.5);
+        Assert.Equal(initialised, offer.isActive);
+        Assert.Equal(!initialised, host.LoggedContaining("early stays hidden"));
     }
 
     [Fact]
@@ -369,6 +393,49 @@ public sealed class SpecialOfferTests : IDisposable
         Assert.True(deal == null);
         Assert.True(banner.ActiveSelf);
         Assert.False(hidden.ActiveSelf);
+    }
+
+    /// <summary>Every widget depth (sprites, labels, renderers; not the cameras') of a bundle object's data.</summary>
+    private static List<int> Depths(string folder, string name)
+    {
+        string text = Client.Content.LobbyBundleContent.Files()[folder + "/objects/" + name + ".json"];
+        var depths = new List<int>();
+        void Walk(System.Text.Json.Nodes.JsonNode? node)
+        {
+            if (node is System.Text.Json.Nodes.JsonArray list)
+            {
+                foreach (var item in list) Walk(item);
+                return;
+            }
+            if (node is not System.Text.Json.Nodes.JsonObject o) return;
+            if (o["type"] is System.Text.Json.Nodes.JsonValue type && !type.ToString().EndsWith(".Camera", StringComparison.Ordinal)
+                && o["fields"] is System.Text.Json.Nodes.JsonObject fields && fields["depth"] is System.Text.Json.Nodes.JsonValue depth)
+                depths.Add(depth.GetValue<int>());
+            foreach (var (_, child) in o) Walk(child);
+        }
+        Walk(System.Text.Json.Nodes.JsonNode.Parse(text));
+        Assert.NotEmpty(depths);
+        return depths;
+    }
+
+    // Every camera of the UI layer draws all of the layer's widgets by depth: a lobby offer stands in the lobby's strip,
+    // over its banners, and under the dialogs that open over the lobby (the coin shop, the connect and newsletter
+    // dialogs, the in-game offer).
+    [Theory]
+    [InlineData("client.purchase_specials.hotdeal")]
+    [InlineData("client.purchase_specials.welcome")]
+    public void A_lobby_offer_draws_over_the_lobbys_banners_and_under_the_dialogs_over_the_lobby(string folder)
+    {
+        const string Shared = "client.bundled_resources";
+        var offer = Depths(folder, "SpecialOffer");
+        int banners = Depths("client.sidebar_special.jackpot", "00.SidebarBundle").Max();
+        if (folder == "client.purchase_specials.hotdeal") banners = Math.Max(banners, Depths(folder, "HotDeal").Max());
+        Assert.True(offer.Min() > banners, $"the offer's widgets start at depth {offer.Min()}, under the banners' {banners}");
+        foreach (var (dialogFolder, dialog) in new[] { (Shared, "ShopScreen"), (Shared, "FBConnect"), (Shared, "NewsletterDialog"), ("client.game_special.coins", "SpecialOffer") })
+        {
+            int over = Depths(dialogFolder, dialog).Min();
+            Assert.True(offer.Max() < over, $"the offer's widgets reach depth {offer.Max()}, over the {dialog}'s {over}");
+        }
     }
 }
 
