@@ -16,9 +16,11 @@ public class JQGameplay : DefaultGameplay<JQScreens>
 /// <summary>The reel-event handler of Jostrel's reel set: the awards after every completed spin (no long spin awards).</summary>
 public class JQEventHandler : DefaultEventHandler<JQGameplay>
 {
-    public override void CheckAwards(Reelset reelset) =>
-        FirstGenFeatures.CheckSpinAwards(winsInARow, TBSharedData.totalGameSpins, longSpins: false,
-            FirstGenFeatures.Retriggered(this, TBSharedData.lastSpinType == "free" ? ScatterCount(reelset) : 0));
+    public override void CheckAwards(Reelset reelset) => CheckAwards(TBSharedData.lastSpinType == "free" ? ScatterCount(reelset) : 0);
+
+    /// <summary>The checks after a spin that showed <paramref name="scatters"/> free-games scatters.</summary>
+    public void CheckAwards(int scatters) =>
+        FirstGenFeatures.CheckSpinAwards(winsInARow, TBSharedData.totalGameSpins, longSpins: false, FirstGenFeatures.Retriggered(this, scatters));
 }
 
 /// <summary>Jostrel's dialog templates: the base set, the wishes screen and the bonus wheel.</summary>

@@ -295,9 +295,11 @@ public class VB2Gameplay : DefaultGameplay<VB2Screens>
 /// <summary>The reel-event handler of the monkey title's reel set: the awards after every completed spin.</summary>
 public class VB2EventHandler : DefaultEventHandler<VB2Gameplay>
 {
-    public override void CheckAwards(Reelset reelset) =>
-        FirstGenFeatures.CheckSpinAwards(winsInARow, TBSharedData.totalGameSpins, longSpins: true,
-            FirstGenFeatures.Retriggered(this, TBSharedData.lastSpinType == "free" ? ScatterCount(reelset) : 0));
+    public override void CheckAwards(Reelset reelset) => CheckAwards(TBSharedData.lastSpinType == "free" ? ScatterCount(reelset) : 0);
+
+    /// <summary>The checks after a spin that showed <paramref name="scatters"/> free-games scatters.</summary>
+    public void CheckAwards(int scatters) =>
+        FirstGenFeatures.CheckSpinAwards(winsInARow, TBSharedData.totalGameSpins, longSpins: true, FirstGenFeatures.Retriggered(this, scatters));
 }
 
 /// <summary>The monkey title's dialog templates: the base set and the free-games wheel.</summary>
