@@ -26,9 +26,8 @@ public sealed partial class TitleRun
     private void FeatureShots(int frame, IDefaultGameplay gameplay)
     {
         List<Reelset> reelsets = gameplay.GetReelsets();
-        if (firstGenTile && FirstGenFeatureFrame(frame, gameplay)) return;
-        // After the first-generation step, which may have pressed spin in this frame.
         bool resting = reelsets.Count > 0 && !reelsets[0].Spinning() && gameplay.HasProcessedSpin();
+        if (firstGenTile && FirstGenFeatureFrame(frame, gameplay)) return;
         switch (featureStage)
         {
             case 0:
