@@ -218,6 +218,66 @@ public sealed class MonkeyJostrelPlayTests : IClassFixture<StandinFixture>
         Assert.Empty(settings.Differences);
     }
 
+    [Theory]
+    [InlineData(3)]
+    [InlineData(0)]
+    public void AMonkeyFeatureLeftResumesWithItsMultiplierAndPlaysToItsEndOnItsEndpoint(int playedBefore)
+    {
+        using var t = new LevelLoaderHarness(fixture);
+        FirstGenSettings settings = FirstGenEndpoints.Settings(t.Server);
+        settings.Reset();
+        MonkeySettings monkey = FirstGenMonkeyEndpoints.Settings(t.Server);
+        monkey.Reset();
+        monkey.ScriptedFreeSpins.Enqueue(8);
+        monkey.Multiplier = 3;
+        for (int i = 0; i < 8; i++) monkey.ScriptedDraws.Enqueue(WinningStops("vb2", ReelSetKind.Feature, 500 + i));
+        AwardsEndpoints.Settings(t.Server).Reset();
+        settings.ScriptedDraws.Enqueue(TriggerStops("vb2", 41));
+        Enter(t, "VB2", 3);
+        var button = One<VB2SpinReelset>();
+        var gameplay = One<VB2Gameplay>();
+        Reelset reelset = Assert.Single(gameplay.reelsets);
+        button.Spin();
+        Assert.True(t.RunUntil(() =>
+        {
+            if (TBComponent.InstanceExists<TBAward>()) TBComponent.ReleaseInstance<TBAward>();
+            if (TBSharedData.freeGames > 0 && reelset.canSpin && gameplay.hasProcessedSpin && button.AllowSpin()
+                && (!TBComponent.ModalExists || TBComponent.InstanceExists<TBFeatureDialog>())) button.Spin();
+            if (playedBefore == 0) return t.Sent(FirstGenMonkeyEndpoints.MonkeyRoute).Count == 1 && !gameplay.BlockModal;
+            return t.Sent(FirstGenMonkeyEndpoints.MonkeySpinRoute).Count == playedBefore && gameplay.hasProcessedSpin && reelset.canSpin;
+        }, 120), "the feature spins before leaving were not played");
+        MonkeyFeature feature = monkey.Features.Values.Single();
+        Assert.Equal((8 - playedBefore, false), (feature.SpinsLeft, feature.Ended));
+
+        // The player leaves under way and comes back: a new session that names the feature as unfinished.
+        TBCore.LoadLobby();
+        TBSharedData.winMultiplier = 1f;
+        VB2Network.featureID = null;
+        Assert.True(t.RunUntil(t.InLobby, 30), "the lobby did not come back");
+        t.Click(t.Tile("VB2"));
+        Assert.True(t.RunUntil(() => t.InTitle("VB2"), 60), "the title did not open again");
+        button = One<VB2SpinReelset>();
+        gameplay = One<VB2Gameplay>();
+        reelset = Assert.Single(gameplay.reelsets);
+        Assert.True(t.RunUntil(() => TBSharedData.freeGames == 8 - playedBefore && reelset.canSpin && VB2Network.featureID != null, 30), "the free games were not resumed");
+        Assert.Equal((feature.Id, playedBefore == 0 ? "normal" : "free", 3f), (VB2Network.featureID, TBSharedData.lastSpinType, TBSharedData.winMultiplier));
+        // A feature that had not started opens its dialog again; the first press releases it.
+        if (playedBefore == 0) Assert.True(t.RunUntil(() => TBComponent.InstanceExists<TBFeatureDialog>(), 10), "the feature dialog did not open again");
+
+        Assert.True(t.RunUntil(() =>
+        {
+            if (TBComponent.InstanceExists<TBAward>()) TBComponent.ReleaseInstance<TBAward>();
+            if (TBSharedData.freeGames > 0 && reelset.canSpin && gameplay.hasProcessedSpin && button.AllowSpin()
+                && (!TBComponent.ModalExists || TBComponent.InstanceExists<TBFeatureDialog>())) button.Spin();
+            return feature.Ended && !reelset.Spinning() && gameplay.hasProcessedSpin;
+        }, 300), "the resumed feature did not run to its end");
+        Assert.Equal(8, feature.SpinsReported);
+        Assert.Single(t.Sent(FirstGenEndpoints.SpinRoute));
+        Assert.Single(t.Sent(FirstGenMonkeyEndpoints.MonkeyRoute));
+        Assert.Empty(settings.Differences);
+        Assert.Empty(settings.Refusals);
+    }
+
     [Fact]
     public void AMonkeyFeatureRequestWithoutAReplyEndsTheHoldAndReturnsToTheLobby()
     {
