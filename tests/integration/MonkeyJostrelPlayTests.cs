@@ -7,6 +7,7 @@ using Client.Protocol;
 using Client.Reels;
 using Client.Server;
 using Client.Shell;
+using Client.Social;
 using Client.Titles.Jostrel;
 using Client.Titles.VB2;
 using Engine;
@@ -276,6 +277,59 @@ public sealed class MonkeyJostrelPlayTests : IClassFixture<StandinFixture>
         Assert.Single(t.Sent(FirstGenMonkeyEndpoints.MonkeyRoute));
         Assert.Empty(settings.Differences);
         Assert.Empty(settings.Refusals);
+    }
+
+    [Fact]
+    public void AFeatureSpinReportRestartedAfterAReloginIsAnsweredFromTheFeaturesRecordAndBookedOnce()
+    {
+        using var t = new LevelLoaderHarness(fixture);
+        FirstGenSettings settings = FirstGenEndpoints.Settings(t.Server);
+        settings.Reset();
+        MonkeySettings monkey = FirstGenMonkeyEndpoints.Settings(t.Server);
+        monkey.Reset();
+        monkey.ScriptedFreeSpins.Enqueue(8);
+        for (int i = 0; i < 8; i++) monkey.ScriptedDraws.Enqueue(WinningStops("vb2", ReelSetKind.Feature, 600 + i));
+        AwardsEndpoints.Settings(t.Server).Reset();
+        settings.ScriptedDraws.Enqueue(TriggerStops("vb2", 41));
+        Enter(t, "VB2", 3);
+        var button = One<VB2SpinReelset>();
+        var gameplay = One<VB2Gameplay>();
+        Reelset reelset = Assert.Single(gameplay.reelsets);
+        double start = ServerBalance(t);
+        button.Spin();
+        Assert.True(t.RunUntil(() => t.Sent(FirstGenMonkeyEndpoints.MonkeyRoute).Count == 1 && !gameplay.BlockModal, 30), "the feature was not opened");
+        MonkeyFeature feature = monkey.Features.Values.Single();
+        // The first feature spin's report is booked but its reply is lost; the retry meets a server error that asks
+        // for a re-login, after which the report is sent again under a new request id.
+        t.Server.Faults.Once(FirstGenMonkeyEndpoints.MonkeySpinRoute, Fault.LoseReply());
+        bool errorSet = false;
+        Assert.True(t.RunUntil(() =>
+        {
+            if (!errorSet && t.Sent(FirstGenMonkeyEndpoints.MonkeySpinRoute).Count >= 1)
+            {
+                t.Server.Faults.Once(FirstGenMonkeyEndpoints.MonkeySpinRoute, Fault.Status(500, "Internal Server Error"));
+                errorSet = true;
+            }
+            if (TBComponent.InstanceExists<TBAward>()) TBComponent.ReleaseInstance<TBAward>();
+            // The re-login offers the account link; the player closes it.
+            if (TBComponent.InstanceExists<TBFBConnect>()) TBComponent.ReleaseInstance<TBFBConnect>();
+            if (TBSharedData.freeGames > 0 && reelset.canSpin && gameplay.hasProcessedSpin && button.AllowSpin()
+                && (!TBComponent.ModalExists || TBComponent.InstanceExists<TBFeatureDialog>())) button.Spin();
+            return feature.Ended && !reelset.Spinning() && gameplay.hasProcessedSpin;
+        }, 300), "the free games did not run to their end");
+
+        IReadOnlyList<LoggedRequest> posts = t.Sent(FirstGenMonkeyEndpoints.MonkeySpinRoute);
+        Assert.True(posts.Where(p => p.Field("spins_left") == "7").Select(p => p.Field("request_id")).Distinct().Count() >= 2,
+            "the first feature spin's report was not restarted under a new request id");
+        Assert.Equal((1, 8), (settings.RepeatsAnswered, feature.SpinsReported));
+        Assert.Empty(settings.Refusals);
+        Assert.Empty(settings.Differences);
+        Assert.True(t.RunUntil(() => !TBNetworkCore.pendingRequest, 10));
+        double awards = AwardsEndpoints.Settings(t.Server).Claimed.Keys.Select(k => k[(k.IndexOf('/') + 1)..])
+            .Sum(a => AwardsEndpoints.Settings(t.Server).FirstGen[3].Single(x => x.Id == a).Coins);
+        LoggedRequest trigger = t.Sent(FirstGenEndpoints.SpinRoute)[0];
+        Assert.Equal(start - double.Parse(trigger.Field("bet")!, CultureInfo.InvariantCulture) + double.Parse(trigger.Field("win")!, CultureInfo.InvariantCulture)
+            + feature.Total + awards, ServerBalance(t), 2);
     }
 
     [Fact]
