@@ -64,9 +64,15 @@ public static partial class FirstGenContent
         Resources.RegisterTemplate(MonkeyDialogPath, BuildMonkeyDialog);
     }
 
-    /// <summary>The monkey title's screen set opens its own feature dialog.</summary>
+    /// <summary>
+    /// The parts of a first-generation scene that differ from a catalog title's: its game flow has no delay before a
+    /// feature dialog (the field would only be warned about at load), and the monkey title's screen set opens its own
+    /// feature dialog.
+    /// </summary>
     private static void AddTitleParts(TBGameInfo.GameData row, SceneData scene)
     {
+        ObjectData? gameplay = scene.objects.Find(o => o.name == "Gameplay");
+        if (gameplay != null && gameplay.components.Count > 0) gameplay.components[0].fields.Remove("initFeatureDelay");
         if (row.Key != Monkey.Key) return;
         ObjectData? screens = scene.objects.Find(o => o.name == "Screens");
         if (screens != null && screens.components.Count > 0)
