@@ -23,6 +23,9 @@ public sealed class ScriptRun : IDisposable
     /// <summary>The exit code of a run whose script did not complete.</summary>
     public const int FailedExitCode = 3;
 
+    /// <summary>How the script's own log lines begin.</summary>
+    public const string OwnPrefix = "Script: ";
+
     public static readonly string[] Kinds = ["wait-log", "wait-active", "click", "key", "frames", "screenshot", "timeout"];
 
     private readonly WindowHost host;
@@ -43,6 +46,8 @@ public sealed class ScriptRun : IDisposable
         this.steps = steps;
         sink = line =>
         {
+            // The script's own lines name the texts it waits for: they never answer a wait.
+            if (line.Text.StartsWith(OwnPrefix, StringComparison.Ordinal)) return;
             lock (logged) logged.Add(line.Text);
         };
         Log.AddSink(sink);
@@ -154,12 +159,12 @@ public sealed class ScriptRun : IDisposable
         if (index >= steps.Count)
         {
             finished = true;
-            Log.Info("Script: done in frame " + frame.ToString(CultureInfo.InvariantCulture));
+            Log.Info(OwnPrefix + "done in frame " + frame.ToString(CultureInfo.InvariantCulture));
             host.RequestClose();
             return false;
         }
         stepClock.Restart();
-        Log.Info("Script: step " + steps[index].Number.ToString(CultureInfo.InvariantCulture) + " (" + steps[index] + ") in frame "
+        Log.Info(OwnPrefix + "step " + steps[index].Number.ToString(CultureInfo.InvariantCulture) + " (" + steps[index] + ") in frame "
                  + frame.ToString(CultureInfo.InvariantCulture));
         return true;
     }
@@ -248,7 +253,7 @@ public sealed class ScriptRun : IDisposable
     {
         finished = true;
         ExitCode = FailedExitCode;
-        Log.Error("Script: step " + step.Number.ToString(CultureInfo.InvariantCulture) + " (" + step + ", line "
+        Log.Error(OwnPrefix + "step " + step.Number.ToString(CultureInfo.InvariantCulture) + " (" + step + ", line "
                   + step.Line.ToString(CultureInfo.InvariantCulture) + ") did not complete within "
                   + step.TimeoutSeconds.ToString("0.###", CultureInfo.InvariantCulture) + " s");
         host.RequestClose();

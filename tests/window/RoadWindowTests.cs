@@ -165,3 +165,39 @@ public sealed class RoadWindowTests(RoadWindowRun road, ITestOutputHelper output
         Assert.True(changed >= least, $"the {what} changed {changed} pixels from {before} to {shot}");
     }
 }
+
+/// <summary>
+/// --script's own rules: every wait is bounded, and a step that does not complete ends the run with exit code 3
+/// naming it; a script that reads wrong is refused before the window opens; a script that completes ends the run
+/// with exit code 0 and its screenshot written.
+/// </summary>
+public sealed class ScriptWindowTests(ITestOutputHelper output)
+{
+    public static TheoryData<string, int, string> Scripts => new()
+    {
+        { "timeout 2\nwait-active NoSuchPanel/Button", 3, "Script: step 1 (wait-active NoSuchPanel/Button, line 2) did not complete within 2 s" },
+        { "frames 5\ntimeout 2\nclick NoSuchButton", 3, "Script: step 2 (click NoSuchButton, line 3) did not complete within 2 s" },
+        { "timeout 1.5\nwait-log a text no line holds", 3, "Script: step 1 (wait-log a text no line holds, line 2) did not complete within 1.5 s" },
+        { "# a comment\n\nwait-log Scene: Lobby (\nkey Escape\nframes 5\nscreenshot shots/end.png", 0, "Script: done" },
+        { "frames 5\njump 3", 2, "line 2: 'jump' is not a step" },
+        { "frames 0", 2, "line 1: '0' is not a number of frames from 1" },
+        { "timeout never", 2, "line 1: 'never' is not a number of seconds above 0" },
+        { "click 10,", 2, "line 1: '10,' is not X,Y in window pixels" },
+        { "# nothing to do", 2, "holds no step" },
+    };
+
+    [WindowTheory]
+    [MemberData(nameof(Scripts))]
+    public void A_script_ends_the_run_with_its_outcome(string script, int exitCode, string says)
+    {
+        AppRunner.RequireDisplay();
+        string dir = AppRunner.NewWorkDir();
+        string file = Path.Combine(dir, "steps.script");
+        File.WriteAllText(file, script);
+        AppRunner.Result run = AppRunner.Run(dir, "--script", file);
+        output.WriteLine(run.Output);
+        Assert.True(run.ExitCode == exitCode, run.ToString());
+        Assert.Contains(says, run.Output);
+        if (exitCode == 0) Assert.True(File.Exists(Path.Combine(dir, "shots", "end.png")), "the script's screenshot was not written");
+    }
+}
