@@ -5,7 +5,7 @@ using Standin.Endpoints;
 namespace Lumerra.Tests.Shared;
 
 /// <summary>
-/// The stand-in's state for the progression and shop road, read from road/progression-road.json beside the tests:
+/// The stand-in's state for the progression and shop road, read from progression-road.json beside this file:
 /// a new player's collect bonus has accrued for some hours at its login, the player stands a few points below a
 /// level, and the next spin of a server-evaluated title is scripted (a loss, whose bet still crosses the level).
 /// </summary>
