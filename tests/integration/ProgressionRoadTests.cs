@@ -212,8 +212,15 @@ public sealed class ProgressionRoadTests(StandinFixture fixture, ITestOutputHelp
             string pack = row.itemID;
             road.Click("ShopScreen*/BuyNow");
             road.Click("StoreApproval/Buy");
-            road.WaitFor(() => !TBComponent.InstanceExists<TBShopScreen>() && road.LobbyIdle && road.ServerBalance > before
-                               && road.BalanceLabel.text == Road.Coins(road.ServerBalance), 60);
+            var shown = new List<string>();
+            road.WaitFor(() =>
+            {
+                string text = road.BalanceLabel.text;
+                if (shown.Count == 0 || shown[^1] != text) shown.Add(text);
+                return !TBComponent.InstanceExists<TBShopScreen>() && road.LobbyIdle && road.ServerBalance > before
+                       && text == Road.Coins(road.ServerBalance);
+            }, 60, "the shop closed and the label rolled to the stand-in's balance");
+            Assert.True(shown.Count > 2, "the balance label jumped: " + string.Join(" ", shown));
             Assert.Single(purchases.Ledger.Credits, c => c.PlayerId == road.Player.Id);
             Assert.Single(road.Receipts);
             Assert.Single(road.Server.Log.For(PurchaseEndpoints.ReceiptRoute));
@@ -274,7 +281,15 @@ public sealed class ProgressionRoadTests(StandinFixture fixture, ITestOutputHelp
         var secrets = new List<(string what, string value)>();
         secrets.AddRange(road.Salts.Select(s => ("salt", s)));
         secrets.AddRange(road.LoginKeys.Select(k => ("login key", k)));
-        lock (road.Receipts) secrets.AddRange(road.Receipts.Where(r => r.Length > 0).Select(r => ("receipt", r)));
+        lock (road.Receipts)
+        {
+            foreach (string receipt in road.Receipts.Where(r => r.Length > 0))
+            {
+                secrets.Add(("receipt", receipt));
+                using var parsed = System.Text.Json.JsonDocument.Parse(receipt);
+                if (parsed.RootElement.TryGetProperty("signature", out var signature)) secrets.Add(("receipt's signature", signature.GetString()!));
+            }
+        }
         secrets.AddRange(purchases.Ledger.Keys.Select(k => ("receipt key", k.Key)));
         secrets.Add(("store key", File.ReadAllText(purchases.StoreKeyPath).Trim()));
         Assert.All(secrets, s => Assert.False(log.Contains(s.value, StringComparison.OrdinalIgnoreCase), "the log holds a " + s.what));
