@@ -145,8 +145,8 @@ public sealed class RoadWindowTests(RoadWindowRun road, ITestOutputHelper output
     /// <summary>What a capture changed against an earlier one, in a rectangle (virtual centre and size).</summary>
     public static TheoryData<string, string, string, float, float, float, float, int> Changes => new()
     {
-        // The coins fly in an arc over the tiles (clear of the bar's counters).
-        { "2-collect-flight", "1-lobby", "coin flight", -125, 230, 450, 220, 300 },
+        // The coins fly in an arc over the tiles below the bar (clear of its counters and of the card).
+        { "2-collect-flight", "1-lobby", "coin flight", -100, 215, 400, 230, 300 },
         // The purchase's coins raised the balance label.
         { "5-lobby-after-purchase", "1-lobby", "balance label", -150, 358, 200, 30, 40 },
         // The card's level number went from 1 to the new level's.
