@@ -102,7 +102,7 @@ public sealed class AppOptions
         "                      NAME (an object's name or the end of its path, '*' any characters), click NAME or\n" +
         "                      click X,Y, key NAME, frames N, screenshot FILE, timeout SECONDS (the bound of the\n" +
         "                      waits after it, 30 at first); the run ends after the last step, or with exit code 3\n" +
-        "                      naming the step that did not complete in time\n" +
+        "                      naming the step that did not complete (in time, or before the run ended)\n" +
         "  --help              show this text";
 
     /// <summary>Lobby frames measured by --boot-stats.</summary>
@@ -303,6 +303,8 @@ public sealed class AppOptions
                 default: throw new ArgumentException($"unknown option '{arg}'");
             }
         }
+        if (o.Script != null && (o.BenchScene || o.ReelsDemo != null || o.HudDemo != null))
+            throw new ArgumentException("--script goes with the boot road, not with --bench-scene, --reels-demo or --hud-demo");
         if (o.Transition != null && (o.Dialog == null || Array.IndexOf(TransitionDialogs, o.Dialog) < 0))
             throw new ArgumentException("--transition goes with --dialog OptionsScreen, QuitScreen or HelpScreen");
         if (o.ReelsShots != null && o.ReelsDemo == null) throw new ArgumentException("--reels-shots goes with --reels-demo");

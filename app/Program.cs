@@ -81,7 +81,11 @@ internal static class Program
         {
             if (standin != null) StopStandin(standin);
         }
-        if (script != null && script.ExitCode != 0) code = script.ExitCode;
+        if (script != null)
+        {
+            script.RunEnded();
+            if (script.ExitCode != 0) code = script.ExitCode;
+        }
         Log.Info("Run ended after " + host.FramesDrawn.ToString(System.Globalization.CultureInfo.InvariantCulture) + " frames");
         if (options.BootStats) Console.WriteLine(boot.Report());
         return code;

@@ -259,6 +259,21 @@ public sealed class ScriptRun : IDisposable
         host.RequestClose();
     }
 
+    /// <summary>
+    /// After the run: a script that had not completed (the window closed, --frames ran out) fails naming the step it
+    /// was at, as a step that timed out does.
+    /// </summary>
+    public void RunEnded()
+    {
+        if (finished) return;
+        finished = true;
+        ExitCode = FailedExitCode;
+        int at = Math.Clamp(index, 0, steps.Count - 1);
+        ScriptStep step = steps[at];
+        Log.Error(OwnPrefix + "step " + step.Number.ToString(CultureInfo.InvariantCulture) + " (" + step + ", line "
+                  + step.Line.ToString(CultureInfo.InvariantCulture) + ") did not complete: the run ended first");
+    }
+
     /// <summary>A frame-end handler that runs <paramref name="first"/> (the boot's own), then the script.</summary>
     public static Action<int> After(Action<int>? first, ScriptRun script) => frame =>
     {

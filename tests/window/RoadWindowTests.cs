@@ -173,28 +173,33 @@ public sealed class RoadWindowTests(RoadWindowRun road, ITestOutputHelper output
 /// </summary>
 public sealed class ScriptWindowTests(ITestOutputHelper output)
 {
-    public static TheoryData<string, int, string> Scripts => new()
+    public static TheoryData<string, string, int, string> Scripts => new()
     {
-        { "timeout 2\nwait-active NoSuchPanel/Button", 3, "Script: step 1 (wait-active NoSuchPanel/Button, line 2) did not complete within 2 s" },
-        { "frames 5\ntimeout 2\nclick NoSuchButton", 3, "Script: step 2 (click NoSuchButton, line 3) did not complete within 2 s" },
-        { "timeout 1.5\nwait-log a text no line holds", 3, "Script: step 1 (wait-log a text no line holds, line 2) did not complete within 1.5 s" },
-        { "# a comment\n\nwait-log Scene: Lobby (\nkey Escape\nframes 5\nscreenshot shots/end.png", 0, "Script: done" },
-        { "frames 5\njump 3", 2, "line 2: 'jump' is not a step" },
-        { "frames 0", 2, "line 1: '0' is not a number of frames from 1" },
-        { "timeout never", 2, "line 1: 'never' is not a number of seconds above 0" },
-        { "click 10,", 2, "line 1: '10,' is not X,Y in window pixels" },
-        { "# nothing to do", 2, "holds no step" },
+        { "timeout 2\nwait-active NoSuchPanel/Button", "", 3, "Script: step 1 (wait-active NoSuchPanel/Button, line 2) did not complete within 2 s" },
+        { "frames 5\ntimeout 2\nclick NoSuchButton", "", 3, "Script: step 2 (click NoSuchButton, line 3) did not complete within 2 s" },
+        { "timeout 1.5\nwait-log a text no line holds", "", 3, "Script: step 1 (wait-log a text no line holds, line 2) did not complete within 1.5 s" },
+        { "# a comment\n\nwait-log Scene: Lobby (\nkey Escape\nframes 5\nscreenshot shots/end.png", "", 0, "Script: done" },
+        { "frames 5\njump 3", "", 2, "line 2: 'jump' is not a step" },
+        { "frames 0", "", 2, "line 1: '0' is not a number of frames from 1" },
+        { "timeout never", "", 2, "line 1: 'never' is not a number of seconds above 0" },
+        { "click 10,", "", 2, "line 1: '10,' is not X,Y in window pixels" },
+        { "# nothing to do", "", 2, "holds no step" },
+        { "frames 5", "--hud-demo random", 2, "--script goes with the boot road" },
+        // A run that ends before its script (--frames) fails naming the step it was at.
+        { "frames 5\nwait-log a text no line holds", "--frames 30", 3, "Script: step 2 (wait-log a text no line holds, line 2) did not complete: the run ended first" },
     };
 
     [WindowTheory]
     [MemberData(nameof(Scripts))]
-    public void A_script_ends_the_run_with_its_outcome(string script, int exitCode, string says)
+    public void A_script_ends_the_run_with_its_outcome(string script, string options, int exitCode, string says)
     {
         AppRunner.RequireDisplay();
         string dir = AppRunner.NewWorkDir();
         string file = Path.Combine(dir, "steps.script");
         File.WriteAllText(file, script);
-        AppRunner.Result run = AppRunner.Run(dir, "--script", file);
+        var args = new List<string> { "--script", file };
+        args.AddRange(options.Split(' ', StringSplitOptions.RemoveEmptyEntries));
+        AppRunner.Result run = AppRunner.Run(dir, args.ToArray());
         output.WriteLine(run.Output);
         Assert.True(run.ExitCode == exitCode, run.ToString());
         Assert.Contains(says, run.Output);
