@@ -170,6 +170,7 @@ public sealed class ProgressionRoadTests(StandinFixture fixture, ITestOutputHelp
     [Fact]
     public void A_new_player_walks_the_lobby_s_collect_shop_and_level_roads_to_the_stand_in_s_balance()
     {
+        var took = System.Diagnostics.Stopwatch.StartNew();
         using var road = new Road(fixture);
         RoadKnobs knobs = road.Knobs;
         AccountSettings account = AccountEndpoints.Settings(road.Server);
@@ -276,6 +277,7 @@ public sealed class ProgressionRoadTests(StandinFixture fixture, ITestOutputHelp
                 10, "the card shows level " + number + " and both bars aim at the stand-in's points");
         });
 
+        output.WriteLine("the headless road took " + took.Elapsed.TotalSeconds.ToString("0.0", CultureInfo.InvariantCulture) + " s");
         road.NoteSecrets();
         string log = string.Join("\n", road.Host.LogTexts);
         var secrets = new List<(string what, string value)>();
