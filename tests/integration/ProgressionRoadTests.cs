@@ -204,7 +204,7 @@ public sealed class ProgressionRoadTests(StandinFixture fixture, ITestOutputHelp
             double before = road.ServerBalance;
             road.Reports.Lines.Clear();
             road.Click("ShopButtonPlace/ShopButton");
-            road.WaitFor(() => Road.One<TBShopScreen>() is TBShopScreen s && s.Row(2) != null && s.Row(2)!.itemID.Length > 0
+            road.WaitFor(() => Road.One<TBShopScreen>() != null && Road.One<TBShopScreen>()!.Row(2) != null && Road.One<TBShopScreen>()!.Row(2)!.itemID.Length > 0
                                && !TBComponent.InstanceExists<TBBusyCursor>());
             TBShopScreen shop = Road.One<TBShopScreen>()!;
             TBShopItem row = shop.Row(2)!;
@@ -235,10 +235,10 @@ public sealed class ProgressionRoadTests(StandinFixture fixture, ITestOutputHelp
         {
             road.Click("*_Tessove/Overlay/ProgressBar/Button");
             road.WaitFor(() => TBBundleLoader.IsCached("Tessove")
-                               && SceneObject.FindByPathEnd("*_Tessove/Tile") is SceneObject t && !t.GetComponent<StartGame>()!.locked, 60);
+                               && SceneObject.FindByPathEnd("*_Tessove/Tile") != null && !SceneObject.FindByPathEnd("*_Tessove/Tile")!.GetComponent<StartGame>()!.locked, 60);
             road.Click("*_Tessove/Tile");
             road.WaitFor(() => World.Current.Scenes.ActiveSceneName == "Tessove" && SceneObject.FindObjectOfType<TBLevelLoader>() == null
-                               && Road.One<Quarn.TessoveSS.SpinReelset>() is Quarn.TessoveSS.SpinReelset b && b.AllowSpin(), 60);
+                               && Road.One<Quarn.TessoveSS.SpinReelset>() != null && Road.One<Quarn.TessoveSS.SpinReelset>()!.AllowSpin(), 60);
             road.Click(Road.One<Quarn.TessoveSS.SpinReelset>()!.Transform.PathFromRoot());
             road.WaitFor(() => SceneObject.FindObjectOfType<TBLevelProgressQuarn>() != null, 60);
             int popupAt = road.Server.Log.Entries.Count;
