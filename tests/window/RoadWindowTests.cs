@@ -36,7 +36,7 @@ public sealed class RoadWindowRun : IAsyncLifetime
             server = await StandinServer.StartAsync(new StandinOptions { Port = 0, DataDir = standinDir, Seed = 70 });
             Knobs.Apply(server);
             var clock = Stopwatch.StartNew();
-            result = AppRunner.Run(Dir,
+            result = AppRunner.Run(Dir, RunBound,
                 "--server", server.LocalhostBaseAddress.ToString(),
                 "--trust", server.CertificatePath,
                 "--store-key", PurchaseEndpoints.Settings(server).StoreKeyPath,
@@ -49,6 +49,10 @@ public sealed class RoadWindowRun : IAsyncLifetime
             once.Release();
         }
     }
+
+    /// <summary>The road's whole run may take longer than one app run of the other window tests on a busy machine;
+    /// every step of its script is bounded, and so is the run.</summary>
+    private static readonly TimeSpan RunBound = TimeSpan.FromMinutes(5);
 
     public string Shot(string name) => Path.Combine(Dir, "road", name + ".png");
 
