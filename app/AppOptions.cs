@@ -12,7 +12,7 @@ public sealed class AppOptions
         "               [--click X,Y@FRAME]... [--key NAME@FRAME]... [--dialog NAME [--transition KIND@N]]\n" +
         "               [--store approve|ask|decline[:REASON]] [--buy PRODUCT]\n" +
         "               [--social-identity NAME] [--social-sign-in-at-once] [--social-link]\n" +
-        "               [--friends-shots DIR]\n" +
+        "               [--friends-shots DIR] [--script FILE]\n" +
         "               [--title KEY [--autoplay] [--title-wins N] [--title-stops STOPS] [--title-shots DIR [--title-pays] [--title-gamble] [--title-award] [--title-awards] [--title-feature] [--title-rate]] [--title-jackpot KIND]]\n" +
         "  --server URL        use this game server instead of starting the stand-in on loopback\n" +
         "                      (https, or plain http for a loopback address only)\n" +
@@ -100,6 +100,11 @@ public sealed class AppOptions
         "                      feature-wins count has ended, then exit\n" +
         "  --title-rate        with --title-shots: once a big win has brought up the rate prompt and its overlay has\n" +
         "                      gone, write DIR/rate.png with the prompt's question and answers\n" +
+        "  --script FILE       run the steps of FILE once the window is up, one a line: wait-log TEXT, wait-active\n" +
+        "                      NAME (an object's name or the end of its path, '*' any characters), click NAME or\n" +
+        "                      click X,Y, key NAME, frames N, screenshot FILE, timeout SECONDS (the bound of the\n" +
+        "                      waits after it, 30 at first); the run ends after the last step, or with exit code 3\n" +
+        "                      naming the step that did not complete (in time, or before the run ended)\n" +
         "  --help              show this text";
 
     /// <summary>Lobby frames measured by --boot-stats.</summary>
@@ -172,6 +177,8 @@ public sealed class AppOptions
     public string? FriendsShots { get; private set; }
     public Client.Shop.StoreApproval? StoreApproval { get; private set; }
     public Client.Shop.PurchaseFailureReason? DeclineReason { get; private set; }
+    /// <summary>--script FILE: its steps, read when the options are.</summary>
+    public IReadOnlyList<ScriptStep>? Script { get; private set; }
     public List<InjectedClick> Clicks { get; } = new();
     public List<InjectedKey> Keys { get; } = new();
 
@@ -293,10 +300,13 @@ public sealed class AppOptions
                     o.FriendsShots = value ?? Next(args, ref i, name);
                     if (o.FriendsShots.Length == 0) throw new ArgumentException("--friends-shots needs a folder");
                     break;
+                case "--script": o.Script = ScriptRun.Load(value ?? Next(args, ref i, name)); break;
                 case "--help": case "-h": o.Help = true; break;
                 default: throw new ArgumentException($"unknown option '{arg}'");
             }
         }
+        if (o.Script != null && (o.BenchScene || o.ReelsDemo != null || o.HudDemo != null))
+            throw new ArgumentException("--script goes with the boot road, not with --bench-scene, --reels-demo or --hud-demo");
         if (o.Transition != null && (o.Dialog == null || Array.IndexOf(TransitionDialogs, o.Dialog) < 0))
             throw new ArgumentException("--transition goes with --dialog OptionsScreen, QuitScreen or HelpScreen");
         if (o.ReelsShots != null && o.ReelsDemo == null) throw new ArgumentException("--reels-shots goes with --reels-demo");

@@ -67,14 +67,24 @@ internal static class Program
         windowOptions.Keys.AddRange(options.Keys);
         var host = new WindowHost(windowOptions);
         var boot = new BootRun(host, options);
+        using ScriptRun? script = options.Script == null ? null : new ScriptRun(host, windowOptions, options.Script);
         int code;
         try
         {
-            code = host.Run(() => boot.Start(server));
+            code = host.Run(() =>
+            {
+                boot.Start(server);
+                if (script != null) host.FrameEnded = ScriptRun.After(host.FrameEnded, script);
+            });
         }
         finally
         {
             if (standin != null) StopStandin(standin);
+        }
+        if (script != null)
+        {
+            script.RunEnded();
+            if (script.ExitCode != 0) code = script.ExitCode;
         }
         Log.Info("Run ended after " + host.FramesDrawn.ToString(System.Globalization.CultureInfo.InvariantCulture) + " frames");
         if (options.BootStats) Console.WriteLine(boot.Report());

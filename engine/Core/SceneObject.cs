@@ -292,6 +292,40 @@ public sealed class SceneObject : EngineObject
         return null;
     }
 
+    /// <summary>
+    /// The first active object whose path from its root ends with the segments of <paramref name="pattern"/>
+    /// ("Tile", "Tiles/*_Tessove/Tile"); a '*' in a segment stands for any run of characters. Null when none.
+    /// </summary>
+    public static SceneObject? FindByPathEnd(string pattern)
+    {
+        string[] wanted = pattern.Trim('/').Split('/');
+        foreach (var so in World.Current.AllObjects())
+        {
+            if (!so.ActiveInHierarchy) continue;
+            Transform? t = so.Transform;
+            int i = wanted.Length - 1;
+            while (i >= 0 && ((object?)t) != null && SegmentMatches(wanted[i], t.Owner.RawName))
+            {
+                t = t.Parent;
+                i--;
+            }
+            if (i < 0) return so;
+        }
+        return null;
+    }
+
+    private static bool SegmentMatches(string pattern, string name)
+    {
+        int star = pattern.IndexOf('*');
+        if (star < 0) return pattern == name;
+        string head = pattern[..star];
+        string rest = pattern[(star + 1)..];
+        if (!name.StartsWith(head, StringComparison.Ordinal)) return false;
+        for (int from = head.Length; from <= name.Length; from++)
+            if (SegmentMatches(rest, name[from..])) return true;
+        return false;
+    }
+
     public static SceneObject? FindWithTag(string tag)
     {
         foreach (var so in World.Current.AllObjects())

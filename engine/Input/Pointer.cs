@@ -95,6 +95,42 @@ public sealed class Pointer
         return best;
     }
 
+    /// <summary>
+    /// A screen point where a press reaches <paramref name="target"/>: inside the screen rectangle of its collider
+    /// (or, when it has none, of the first active one among its children) where <see cref="Pick"/> answers that
+    /// collider's object — the centre when nothing covers it, else the first uncovered point of a grid over the
+    /// rectangle. False when the target is inactive, has no collider, no pointer camera shows it or it is covered
+    /// everywhere.
+    /// </summary>
+    public bool TryPointOn(SceneObject target, out Vector2 screen)
+    {
+        screen = default;
+        if (((object?)target) == null || target.IsDestroyed || !target.ActiveInHierarchy) return false;
+        BoxCollider? col = target.GetComponent<BoxCollider>();
+        if (col == null || !col.IsActiveAndEnabled) col = target.GetComponentInChildren<BoxCollider>();
+        if (col == null || !col.IsActiveAndEnabled) return false;
+        var live = World.Current.LiveComponents;
+        for (int ci = 0; ci < live.Count; ci++)
+        {
+            if (live[ci] is not Camera cam || !cam.IsActiveAndEnabled || !cam.sendsPointerEvents || ((object?)cam.targetTexture) != null) continue;
+            if (!cam.Shows(col.Owner.Layer)) continue;
+            Rect r = col.ScreenRect(cam);
+            const int Steps = 6;
+            for (int k = 0; k <= Steps * Steps; k++)
+            {
+                // The centre first, then a grid inside the rectangle.
+                var p = k == 0
+                    ? new Vector2(r.x + r.width / 2, r.y + r.height / 2)
+                    : new Vector2(r.x + r.width * (((k - 1) % Steps) + 0.5f) / Steps, r.y + r.height * (((k - 1) / Steps) + 0.5f) / Steps);
+                if (!cam.VisiblePixelRect.Contains(p.X, p.Y)) continue;
+                if (!ReferenceEquals(Pick(p), col.Owner)) continue;
+                screen = p;
+                return true;
+            }
+        }
+        return false;
+    }
+
     internal void Dispatch()
     {
         var pos = Input.PointerPosition;

@@ -39,6 +39,9 @@ public sealed class AccountSettings
     /// <summary>Test knob: the player's collect bonus accrues from now on (on <see cref="Clock"/>), from nothing.</summary>
     public void StartPlayerBonus(string playerId) => BonusSince[playerId] = Clock.GetUtcNow();
 
+    /// <summary>Has the player's collect bonus accrued for <paramref name="accrued"/> of server time already.</summary>
+    public void StartPlayerBonus(string playerId, TimeSpan accrued) => BonusSince[playerId] = Clock.GetUtcNow() - accrued;
+
     /// <summary>When each player's collect bonus began to accrue: the last claim, else the first record sent.</summary>
     internal ConcurrentDictionary<string, DateTimeOffset> BonusSince { get; } = new(StringComparer.Ordinal);
 

@@ -34,6 +34,9 @@ public sealed class LoginSettings
     /// <summary>Changes the meta block of every player reply (route, player, meta) before it is sent.</summary>
     public Action<string, StandinPlayer, Dictionary<string, object?>>? ShapeMeta { get; set; }
 
+    /// <summary>Shapes each player a login makes, before its first reply (tests: a player just below a level, ...).</summary>
+    public Action<StandinPlayer>? ShapeNewPlayer { get; set; }
+
     /// <summary>The receipts and client state of every tick received, oldest first.</summary>
     public ConcurrentQueue<TickRecord> Ticks { get; } = new();
 
@@ -55,6 +58,7 @@ public sealed class LoginSettings
         RefuseDevice = false;
         ReplyDelay = TimeSpan.Zero;
         ShapeMeta = null;
+        ShapeNewPlayer = null;
         Ticks.Clear();
         GameOfferBundles.Clear();
         Interlocked.Exchange(ref previousKeyLogins, 0);
@@ -176,6 +180,7 @@ public static class LoginEndpoints
         {
             player = settings.Players.Create();
             newKey = player.Key;
+            settings.ShapeNewPlayer?.Invoke(player);
         }
         else
         {

@@ -71,6 +71,31 @@ public class ObjectTests
         Assert.Null(child.GetComponent<OtherListener>());
     }
 
+    // The end of an object's path, '*' standing for any characters within a segment; active objects only.
+    [Theory]
+    [InlineData("Tile", "UI/Tiles/058_Tessove/Tile")]
+    [InlineData("058_Tessove/Tile", "UI/Tiles/058_Tessove/Tile")]
+    [InlineData("*_Tessove/Tile", "UI/Tiles/058_Tessove/Tile")]
+    [InlineData("Tiles/*_Pelquar/Tile", "UI/Tiles/043_Pelquar/Tile")]
+    [InlineData("*Pel*/Tile", "UI/Tiles/043_Pelquar/Tile")]
+    [InlineData("UI/Tiles/*/Tile", "UI/Tiles/058_Tessove/Tile")]
+    [InlineData("/UI/Tiles", "UI/Tiles")]
+    [InlineData("*_Tessove/Tile/Deeper", null)]
+    [InlineData("Tessove/Tile", null)]
+    [InlineData("*_Hidden/Tile", null)]
+    [InlineData("Outer/UI/Tiles", null)]
+    public void Objects_are_found_by_the_end_of_their_path(string pattern, string? found)
+    {
+        using var host = new HeadlessHost();
+        var tiles = new SceneObject("UI").AddChild("Tiles");
+        tiles.AddChild("058_Tessove").AddChild("Tile");
+        tiles.AddChild("043_Pelquar").AddChild("Tile");
+        tiles.AddChild("001_Hidden").AddChild("Tile");
+        tiles.Transform.Find("001_Hidden")!.SceneObject.SetActive(false);
+        var hit = SceneObject.FindByPathEnd(pattern);
+        Assert.Equal(found, hit == null ? null : hit.Transform.PathFromRoot());
+    }
+
     [Fact]
     public void Objects_are_found_by_name_path_tag_and_type()
     {

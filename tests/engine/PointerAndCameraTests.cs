@@ -40,6 +40,54 @@ public class PointerAndCameraTests
         Assert.True(Vector3.Distance(widget.Transform.Position, back) < 1e-4f, $"{back}");
     }
 
+    // A point where a press reaches an object: its collider's centre, or the first uncovered part of it; none for an
+    // object that is covered, inactive or has no collider under a pointer camera. The click there reaches it.
+    [Theory]
+    [InlineData("open", 612f, 334f)]
+    [InlineData("half covered", 578.67f, 309f)]
+    [InlineData("covered", null, null)]
+    [InlineData("inactive", null, null)]
+    [InlineData("no collider", null, null)]
+    [InlineData("collider on a child", 612f, 334f)]
+    public void A_named_object_is_pressed_where_the_pointer_reaches_it(string setUp, float? x, float? y)
+    {
+        using var host = new HeadlessHost();
+        host.ScreenSize = new Vector2(1024, 768);
+        var root = UiScreen.CreateRoot();
+        var button = Widget(root, "Button", new Vector2(100, 50), new Vector2(80, 60));
+        if (setUp == "collider on a child")
+        {
+            var face = button.AddChild("Face");
+            face.Layer = root.Layer;
+            face.AddComponent<BoxCollider>();
+            face.AddComponent<ButtonProbe>();     // the collider's object hears the click, as under a real press
+        }
+        else
+        {
+            if (setUp != "no collider") button.AddComponent<BoxCollider>();
+            button.AddComponent<ButtonProbe>();
+        }
+        if (setUp is "covered" or "half covered")
+        {
+            // A panel nearer the camera over all of it, or over its right part and its centre.
+            var cover = Widget(root, "Cover", setUp == "covered" ? new Vector2(100, 50) : new Vector2(130, 50),
+                setUp == "covered" ? new Vector2(100, 80) : new Vector2(60, 80));
+            cover.Transform.LocalPosition += new Vector3(0, 0, -1);
+            cover.AddComponent<BoxCollider>();
+        }
+        if (setUp == "inactive") button.SetActive(false);
+        host.Frame();
+
+        bool reached = host.World.Pointer.TryPointOn(button, out Vector2 point);
+        Assert.Equal(x != null, reached);
+        if (!reached) return;
+        Assert.Equal(x!.Value, point.X, 1);
+        Assert.Equal(y!.Value, point.Y, 1);
+        Trace.Clear();
+        host.Click(point.X, point.Y);
+        Assert.Contains("click", Trace.Joined);
+    }
+
     [Fact]
     public void A_perspective_camera_puts_what_it_faces_in_the_centre_and_unprojects_at_a_depth()
     {

@@ -87,6 +87,14 @@ public static class AppRunner
     {
         ProcessStartInfo psi = StartInfo(workDir, args);
         foreach (var (name, value) in environment) psi.Environment[name] = value;
+        return Run(psi, TimeSpan.FromSeconds(120));
+    }
+
+    /// <summary>As <see cref="Run(string, string[])"/>, for a run that may take up to <paramref name="bound"/>.</summary>
+    public static Result Run(string workDir, TimeSpan bound, params string[] args) => Run(StartInfo(workDir, args), bound);
+
+    private static Result Run(ProcessStartInfo psi, TimeSpan bound)
+    {
         var text = new StringBuilder();
         using var p = new Process { StartInfo = psi };
         p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (text) text.AppendLine(e.Data); };
@@ -94,11 +102,11 @@ public static class AppRunner
         p.Start();
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
-        if (!p.WaitForExit(TimeSpan.FromSeconds(120)))
+        if (!p.WaitForExit(bound))
         {
             p.Kill(entireProcessTree: true);
             p.WaitForExit();
-            lock (text) return new Result(-1, "TIMED OUT after 120 s\n" + text);
+            lock (text) return new Result(-1, "TIMED OUT after " + bound.TotalSeconds.ToString("0", System.Globalization.CultureInfo.InvariantCulture) + " s\n" + text);
         }
         p.WaitForExit();
         lock (text) return new Result(p.ExitCode, text.ToString());
