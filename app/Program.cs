@@ -48,6 +48,9 @@ internal static class Program
             if (standin != null)
             {
                 server = ServerChoice.Standin(standin);
+                // A player's own run meets the first-generation titles' free games at their designed rate; the
+                // developer runs of one title (--title ...) keep them to the draws they script.
+                if (options.Title == null) Standin.Endpoints.FirstGenEndpoints.Settings(standin).AvoidFreeGames = false;
                 Log.Info($"Server: {standin.LocalhostBaseAddress} (stand-in started in-process; its certificate: {standin.CertificatePath})");
             }
             else

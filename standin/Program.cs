@@ -41,6 +41,10 @@ internal static class Program
             return 1;
         }
 
+        // Run on its own (for a player or a developer) the first-generation titles draw their free games at their
+        // designed rate; tests that host the stand-in keep avoiding them unless they script a trigger.
+        Endpoints.FirstGenEndpoints.Settings(server).AvoidFreeGames = false;
+
         await using (server)
         {
             Console.WriteLine("base address: " + server.BaseAddress);
