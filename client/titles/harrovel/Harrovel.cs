@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Client.Gameplay;
 using Client.Progression;
+using Client.Titles;
 using Client.Protocol;
 using Client.Reels;
 using Client.Shell;
@@ -95,18 +96,7 @@ public class GameNetwork : TBNetwork
             yield break;
         }
         ApplyTreasure(feature);
-        string? reels = feature.next_spin == null ? null : feature.next_spin.reels;
-        if (reels != null)
-        {
-            Reelset? main = MainReelset();
-            if (main != null)
-            {
-                main.reelIDs = reels;
-                main.nextSpinStops = feature.next_spin!.stops;
-            }
-            TBSharedData.reelsPending.Value = true;
-            yield return GetReelsData(reels, false, null, null);
-        }
+        yield return FirstGenFeatures.TakeNextSpin(this, feature.next_spin);
         onSuccess?.Invoke();
     }
 
@@ -116,14 +106,6 @@ public class GameNetwork : TBNetwork
         ArgumentNullException.ThrowIfNull(feature);
         featureID = feature.feature_id;
         SetExtraSpins(feature.extraspins);
-    }
-
-    /// <summary>The first of all reel sets, or none.</summary>
-    public static Reelset? MainReelset()
-    {
-        FetchReelsets? fetch = TBSharedData.GetAllReelsets;
-        List<Reelset>? all = fetch == null ? null : fetch();
-        return all == null || all.Count == 0 ? null : all[0];
     }
 
     /// <summary>The per-spin fields of one queued spin: the base fields for normal spins, the feature's otherwise.</summary>
@@ -186,7 +168,7 @@ public class GameNetwork : TBNetwork
         featureID = feature.GetText("Feature_ID");
         if (feature.Has("Reels"))
         {
-            Reelset? main = MainReelset();
+            Reelset? main = FirstGenFeatures.MainReelset();
             if (main != null) main.reelIDs = feature.GetText("Reels");
         }
         if (TBSharedData.freeGames == 0 && TBSharedData.lastSpinType == "normal") TBSharedData.freeGames = 1;
@@ -198,22 +180,6 @@ public class Gameplay : DefaultGameplay<Screens>
 {
     /// <summary>Set when the feature reply has been applied, so that the next feature start asks the server no more.</summary>
     [NotSetting] public bool forceFeature;
-
-    /// <summary>The win table: award id and the shown win from which it is given, in table order.</summary>
-    public static readonly (string Id, float From)[] WinAwards =
-    [
-        ("WIN-5K", 5000f),
-        ("WIN-10K", 10000f),
-        ("WIN-50K", 50000f),
-        // The id stays as the server's award list names it; it is given from a shown win of 200000.
-        ("WIN-250K", 200000f),
-        ("WIN-500K", 500000f),
-        ("WIN-750K", 750000f),
-        ("WIN-1M", 1000000f),
-        ("WIN-2M", 2000000f),
-    ];
-
-    public const string Gambles3 = "GAMBLES-3", Gambles5 = "GAMBLES-5";
 
     private Func<bool>? checkBlockModal;
     private Action? pressSpin;
@@ -253,7 +219,7 @@ public class Gameplay : DefaultGameplay<Screens>
                 {
                     forceFeature = true;
                     InitializeFeature(init);
-                }, TreasureFailed));
+                }, () => FirstGenFeatures.RequestFailed(this)));
             }
             else
             {
@@ -265,7 +231,7 @@ public class Gameplay : DefaultGameplay<Screens>
         }
         if (!initFeature)
         {
-            Reelset? main = GameNetwork.MainReelset();
+            Reelset? main = FirstGenFeatures.MainReelset();
             if (main != null) main.ApplyReelIDs();
         }
         base.InitializeFeature(initFeature);
@@ -276,19 +242,6 @@ public class Gameplay : DefaultGameplay<Screens>
             pressSpin ??= PressSpin;
             ExecutePendingModal(pressSpin);
         }
-    }
-
-    /// <summary>The treasure feature could not be opened: the hold ends and, as after a failed report, the pending
-    /// amounts are cleared and the lobby comes back.</summary>
-    protected virtual void TreasureFailed()
-    {
-        BlockModal = false;
-        TBSharedData.pendingBet = 0f;
-        TBSharedData.pendingWin = 0f;
-        TBSharedData.playerBalance.UpdateListeners();
-        TBSharedData.playerWin.UpdateListeners();
-        TBSharedData.TargetGameID = 0;
-        TBCore.LoadLobby();
     }
 
     private void PressSpin()
@@ -370,58 +323,20 @@ public class Gameplay : DefaultGameplay<Screens>
         return true;
     }
 
-    private static BaseSpinReelset? SpinButton() => GetInstance<BaseSpinReelset>(false, true);
+    private static BaseSpinReelset? SpinButton() => FirstGenFeatures.SpinButton();
 
     /// <summary>During a gamble the gamble awards, otherwise every row of the win table the shown win reaches.</summary>
-    public override void CheckScoreAwards(float win)
-    {
-        if (InstanceExists<TBGamble>())
-        {
-            if (TBGamble.winsInARow > 2) TBAward.QueueAward(Gambles3);
-            if (TBGamble.winsInARow > 4) TBAward.QueueAward(Gambles5);
-            return;
-        }
-        for (int i = 0; i < WinAwards.Length; i++)
-        {
-            if (win >= WinAwards[i].From) TBAward.QueueAward(WinAwards[i].Id);
-        }
-    }
+    public override void CheckScoreAwards(float win) => FirstGenFeatures.CheckScoreAwards(win, FirstGenFeatures.OlderWinAwards);
 }
 
 /// <summary>The reel-event handler of Harrovel's reel set: the awards after every completed spin.</summary>
 public class EventHandler : DefaultEventHandler<Gameplay>
 {
-    /// <summary>Wins in a row: award id and the count it must exceed.</summary>
-    public static readonly (string Id, int Above)[] RowAwards = [("WINSINROW-3", 2), ("WINSINROW-4", 3), ("WINSINROW-5", 4)];
-
-    /// <summary>Spins played: award id and the spin count from which it is given.</summary>
-    public static readonly (string Id, int From)[] SpinAwards =
-    [
-        ("SPINS-500", 500), ("SPINS-1000", 1000), ("SPINS-2000", 2000), ("SPINS-3000", 3000), ("SPINS-4000", 4000),
-        ("SPINS-5000", 5000), ("SPINS-6000", 6000), ("SPINS-7000", 7000), ("SPINS-8000", 8000), ("SPINS-9000", 9000),
-        ("SPINS-10000", 10000), ("SPINS-15000", 15000), ("SPINS-20000", 20000),
-    ];
-
-    public const string Retrigger = "RETRIGGER";
-
     public override void CheckAwards(Reelset reelset) => CheckAwards(TBSharedData.lastSpinType == "free" ? ScatterCount(reelset) : 0);
 
     /// <summary>The checks after a spin that showed <paramref name="scatters"/> free-games scatters.</summary>
-    public void CheckAwards(int scatters)
-    {
-        for (int i = 0; i < RowAwards.Length; i++)
-        {
-            if (winsInARow > RowAwards[i].Above) TBAward.QueueAward(RowAwards[i].Id);
-        }
-        int spins = TBSharedData.totalGameSpins;
-        for (int i = 0; i < SpinAwards.Length; i++)
-        {
-            if (spins >= SpinAwards[i].From) TBAward.QueueAward(SpinAwards[i].Id);
-        }
-        if (TBSharedData.lastSpinType != "free") return;
-        // A count beyond the extra-games table takes its last entry, as the award of the games does.
-        if (scatters >= minScatters && TableEntry(extraGamesBonus, scatters) > 0) TBAward.QueueAward(Retrigger);
-    }
+    public void CheckAwards(int scatters) =>
+        FirstGenFeatures.CheckSpinAwards(winsInARow, TBSharedData.totalGameSpins, longSpins: true, FirstGenFeatures.Retriggered(this, scatters));
 }
 
 /// <summary>Harrovel's dialog templates; it adds none.</summary>
