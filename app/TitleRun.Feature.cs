@@ -15,12 +15,19 @@ public sealed partial class TitleRun
     /// <summary>Frames after the first free spin has landed when its shot is taken.</summary>
     public const int FreeSpinShotDelay = 20;
 
+    /// <summary>
+    /// Frame time after the first free spin has landed by which its shot is taken even when the frames have not come
+    /// round: the next free spin starts by itself at least 0.6 s after a landing, so slow frames never shoot it.
+    /// </summary>
+    public const double FreeSpinShotLatest = 0.3;
+
     /// <summary>Frames after the count has ended when the feature-wins shot is taken (before its one-second close).</summary>
     public const int FeatureWinsShotDelay = 10;
 
     private int featureStage;
     private int featureStageFrame = -1;
     private int freeSpinsSeen;
+    private double freeSpinLandedAt;
 
     /// <summary>One frame of the feature run.</summary>
     private void FeatureShots(int frame, IDefaultGameplay gameplay)
@@ -46,8 +53,9 @@ public sealed partial class TitleRun
                 {
                     freeSpinsSeen = 2;
                     featureStageFrame = frame;
+                    freeSpinLandedAt = Time.ElapsedAsDouble;
                 }
-                if (freeSpinsSeen == 2 && frame == featureStageFrame + FreeSpinShotDelay)
+                if (freeSpinsSeen == 2 && (frame == featureStageFrame + FreeSpinShotDelay || Time.ElapsedAsDouble >= freeSpinLandedAt + FreeSpinShotLatest))
                 {
                     FreeGamesLabel? label = TBComponent.GetInstance<FreeGamesLabel>(false, true);
                     LabelWidget? text = label == null ? null : label.label;

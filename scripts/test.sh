@@ -9,7 +9,8 @@
 # and listed at the end. Prints one final line "N passed, N failed, N skipped" and exits non-zero when anything
 # failed; a unit that ends without a test summary counts as one failure.
 #
-# LUMERRA_TEST_JOBS sets the number of workers (default: half the processors, 2 to 8).
+# LUMERRA_TEST_JOBS sets the number of workers (default: half the processors, 2 to 8), LUMERRA_WINDOW_JOBS how many
+# of them run window tests (default: a quarter of the processors, rounded up).
 set -euo pipefail
 
 ROOT="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
@@ -47,12 +48,18 @@ rm -rf "$SCREENS" "$ROOT/artifacts/window-shots"
 mkdir -p "$SCREENS"
 export LUMERRA_SCREENS="$SCREENS"
 
+cores=$(nproc 2>/dev/null || echo 2)
 jobs="${LUMERRA_TEST_JOBS:-}"
 if ! [[ "$jobs" =~ ^[1-9][0-9]*$ ]]; then
-  cores=$(nproc 2>/dev/null || echo 2)
   jobs=$((cores / 2))
   [ "$jobs" -lt 2 ] && jobs=2
   [ "$jobs" -gt 8 ] && jobs=8
+fi
+# An app in the window tests keeps two to three processors busy at its frame rate; more of them at once than the
+# machine holds slows their frames against the real time of their server, which some tests do not survive.
+window_jobs="${LUMERRA_WINDOW_JOBS:-}"
+if ! [[ "$window_jobs" =~ ^[1-9][0-9]*$ ]]; then
+  window_jobs=$(((cores + 3) / 4))
 fi
 
 passed=0
@@ -144,12 +151,16 @@ for proj in tests/*/*.csproj; do
 done
 
 units=${#u_label[@]}
-order=()
-if [ "$units" -gt 0 ]; then
-  mapfile -t order < <(for i in "${!u_label[@]}"; do echo "${u_weight[$i]} $i"; done | sort -k1,1nr -k2,2n | awk '{ print $2 }')
-fi
+# Two queues, longest first: the units that open windows, and the others.
+shown_order=()
+plain_order=()
+while read -r _ i; do
+  if [ "${u_display[$i]}" -eq 1 ]; then shown_order+=("$i"); else plain_order+=("$i"); fi
+done < <(for i in "${!u_label[@]}"; do echo "${u_weight[$i]} $i"; done | sort -k1,1nr -k2,2n)
 [ "$jobs" -gt "$units" ] && jobs=$units
-echo "== running $units test units on $jobs workers"
+[ "$jobs" -lt 1 ] && jobs=1
+[ "$window_jobs" -gt "$jobs" ] && window_jobs=$jobs
+echo "== running $units test units on $jobs workers, $window_jobs of them with a display"
 
 # Starts an Xvfb server on a free display number of its own choosing; prints the number.
 start_display() { # worker
@@ -190,22 +201,40 @@ run_unit() { # index worker display
   {
     flock 8
     echo "== ${u_label[$i]} (worker $w, $((t1 - t0)) s, exit code $status)"
-    grep -v -E '^(A total of 1 test files matched the specified pattern\.)?$' "$log" || true
+    grep -v -E "^(A total of 1 test files matched the specified pattern\.|VSTest version .*|Starting test execution, please wait\.\.\.|Data collector 'Blame' message: All tests finished running, Sequence file will not be generated\.)?$" "$log" || true
   } 8>"$RUN/print.lock"
 }
 
+# The next unit of a queue (shown or plain) for this worker, or nothing once the queue is empty.
+take() { # queue
+  local n
+  flock 9
+  n=$(<"$RUN/next-$1")
+  echo $((n + 1)) >"$RUN/next-$1"
+  flock -u 9
+  if [ "$1" = shown ]; then
+    [ "$n" -lt "${#shown_order[@]}" ] && echo "${shown_order[$n]}"
+  else
+    [ "$n" -lt "${#plain_order[@]}" ] && echo "${plain_order[$n]}"
+  fi
+  return 0
+}
+
+# A worker with a display takes the window units first and then helps with the others; the rest take only the
+# others, so that no more apps draw at once than the machine can keep at their frame rate.
 worker() { # number
-  local w=$1 n i shown=""
+  local w=$1 i shown="" queue=plain
   exec 9>"$RUN/queue.lock"
   export XDG_CONFIG_HOME="$RUN/xdg-$w/config" XDG_DATA_HOME="$RUN/xdg-$w/data" XDG_CACHE_HOME="$RUN/xdg-$w/cache"
   mkdir -p "$XDG_CONFIG_HOME" "$XDG_DATA_HOME" "$XDG_CACHE_HOME"
+  [ "$w" -le "$window_jobs" ] && queue=shown
   while true; do
-    flock 9
-    n=$(<"$RUN/next")
-    echo $((n + 1)) >"$RUN/next"
-    flock -u 9
-    [ "$n" -ge "$units" ] && break
-    i=${order[$n]}
+    i="$(take "$queue")"
+    if [ -z "$i" ]; then
+      [ "$queue" = plain ] && break
+      queue=plain
+      continue
+    fi
     if [ "${u_display[$i]}" -eq 1 ] && [ -z "$shown" ]; then
       if command -v Xvfb >/dev/null 2>&1; then
         shown="$(start_display "$w")" || { echo "== worker $w: Xvfb did not start:"; cat "$RUN/xvfb-$w.log"; shown=""; }
@@ -221,7 +250,8 @@ worker() { # number
   fi
 }
 
-echo 0 >"$RUN/next"
+echo 0 >"$RUN/next-shown"
+echo 0 >"$RUN/next-plain"
 workers=()
 for w in $(seq "$jobs"); do
   worker "$w" &
