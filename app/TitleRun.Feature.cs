@@ -16,10 +16,15 @@ public sealed partial class TitleRun
     public const int FreeSpinShotDelay = 20;
 
     /// <summary>
-    /// Frame time after the first free spin has landed by which its shot is taken even when the frames have not come
-    /// round: the next free spin starts by itself at least 0.6 s after a landing, so slow frames never shoot it.
+    /// Frame time after each shot's moment by which the shot is taken even when its frames have not come round yet:
+    /// the dialog starts its closing clip 1 s after it appeared, the next free spin starts by itself at least 0.6 s
+    /// after a landing and the count closes 1 s after it ended, so slow frames never shoot what has gone.
     /// </summary>
-    public const double FreeSpinShotLatest = 0.3;
+    public const double FeatureDialogShotLatest = 0.9, FreeSpinShotLatest = 0.3, FeatureWinsShotLatest = 0.3;
+
+    /// <summary>Whether a shot whose moment was frame <paramref name="since"/> is due: its frames passed, or its time.</summary>
+    private bool FeatureShotDue(int frame, int since, int frames, double latest)
+        => since >= 0 && (frame == since + frames || Time.ElapsedAsDouble >= featureStageTime + latest);
 
     /// <summary>Frames after the count has ended when the feature-wins shot is taken (before its one-second close).</summary>
     public const int FeatureWinsShotDelay = 10;
@@ -27,7 +32,7 @@ public sealed partial class TitleRun
     private int featureStage;
     private int featureStageFrame = -1;
     private int freeSpinsSeen;
-    private double freeSpinLandedAt;
+    private double featureStageTime;
 
     /// <summary>One frame of the feature run.</summary>
     private void FeatureShots(int frame, IDefaultGameplay gameplay)
@@ -41,10 +46,11 @@ public sealed partial class TitleRun
                 if (featureStageFrame < 0 && TBComponent.InstanceExists<TBFeatureDialog>())
                 {
                     featureStageFrame = frame;
+                    featureStageTime = Time.ElapsedAsDouble;
                     Log.Info("Feature dialog shown in frame " + frame.ToString(CultureInfo.InvariantCulture) + " with "
                         + TBSharedData.freeGames.ToString(CultureInfo.InvariantCulture) + " free games");
                 }
-                if (featureStageFrame >= 0 && frame == featureStageFrame + FeatureDialogShotDelay) Shot("feature-dialog.png", frame);
+                if (FeatureShotDue(frame, featureStageFrame, FeatureDialogShotDelay, FeatureDialogShotLatest)) Shot("feature-dialog.png", frame);
                 return;
             case 1:
                 // The first free spin: the reels spin again once the feature has started, then land.
@@ -53,9 +59,9 @@ public sealed partial class TitleRun
                 {
                     freeSpinsSeen = 2;
                     featureStageFrame = frame;
-                    freeSpinLandedAt = Time.ElapsedAsDouble;
+                    featureStageTime = Time.ElapsedAsDouble;
                 }
-                if (freeSpinsSeen == 2 && (frame == featureStageFrame + FreeSpinShotDelay || Time.ElapsedAsDouble >= freeSpinLandedAt + FreeSpinShotLatest))
+                if (freeSpinsSeen == 2 && FeatureShotDue(frame, featureStageFrame, FreeSpinShotDelay, FreeSpinShotLatest))
                 {
                     FreeGamesLabel? label = TBComponent.GetInstance<FreeGamesLabel>(false, true);
                     LabelWidget? text = label == null ? null : label.label;
@@ -68,9 +74,10 @@ public sealed partial class TitleRun
                 if (featureStageFrame < 0 && wins != null && wins.Completed)
                 {
                     featureStageFrame = frame;
+                    featureStageTime = Time.ElapsedAsDouble;
                     Log.Info("Feature wins counted: " + wins.current.ToString(CultureInfo.InvariantCulture));
                 }
-                if (featureStageFrame >= 0 && frame == featureStageFrame + FeatureWinsShotDelay) Shot("feature-wins.png", frame);
+                if (FeatureShotDue(frame, featureStageFrame, FeatureWinsShotDelay, FeatureWinsShotLatest)) Shot("feature-wins.png", frame);
                 return;
             default:
                 landedShot = true;

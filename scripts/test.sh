@@ -139,13 +139,31 @@ for proj in tests/*/*.csproj; do
     add_unit "$name" "$target" "" "$display" "$name" 0 "$(awk -v n="$count" -v c="$per_test" 'BEGIN { printf "%d", n * c }')"
     continue
   fi
+  # One unit per class of a window project; the classes of another project are packed into a few units of about
+  # the same number of tests (a unit's start costs a few seconds), the largest class first.
+  groups=$((2 * jobs))
+  [ "$display" -eq 1 ] && groups=0
   rest=""
-  while read -r n class; do
+  declare -A g_filter=() g_label=() g_count=()
+  while read -r g n class; do
     value="$(filter_escape "$class.")"
-    add_unit "$name" "$target" "FullyQualifiedName~$value" "$display" "$name ${class##*.}" 0 \
-      "$(awk -v n="$n" -v c="$per_test" 'BEGIN { printf "%d", n * c }')"
+    g_filter[$g]="${g_filter[$g]:+${g_filter[$g]}|}FullyQualifiedName~$value"
+    g_label[$g]="${g_label[$g]:+${g_label[$g]} }${class##*.}"
+    g_count[$g]=$(( ${g_count[$g]:-0} + n ))
     rest="${rest:+$rest&}FullyQualifiedName!~$value"
-  done < <(sed -E 's/\.[^.]*$//' <<<"$tests" | sort | uniq -c)
+  done < <(sed -E 's/\.[^.]*$//' <<<"$tests" | sort | uniq -c | sort -k1,1nr -k2,2 |
+           awk -v groups="$groups" '{
+             if (groups == 0) { print NR, $1, $2; next }
+             best = 0
+             for (i = 1; i < groups; i++) if (load[i] < load[best]) best = i
+             load[best] += $1
+             print best, $1, $2
+           }')
+  for g in "${!g_filter[@]}"; do
+    add_unit "$name" "$target" "${g_filter[$g]}" "$display" "$name ${g_label[$g]}" 0 \
+      "$(awk -v n="${g_count[$g]}" -v c="$per_test" 'BEGIN { printf "%d", n * c }')"
+  done
+  unset g_filter g_label g_count
   # Whatever no class unit took (nothing, unless a test's name did not show its class): never lost.
   add_unit "$name" "$target" "$rest" "$display" "$name (the rest)" 1 0
 done
@@ -198,6 +216,10 @@ run_unit() { # index worker display
   set -e
   t1=$(date +%s)
   echo "$status $t0 $t1 $w" >"$RUN/unit-$i.status"
+  if [ "${u_rest[$i]}" -eq 1 ] && [ "$status" -eq 0 ] && grep -q "No test matches the given testcase filter" "$log"; then
+    { flock 8; echo "== ${u_label[$i]}: none (worker $w, $((t1 - t0)) s)"; } 8>"$RUN/print.lock"
+    return 0
+  fi
   {
     flock 8
     echo "== ${u_label[$i]} (worker $w, $((t1 - t0)) s, exit code $status)"

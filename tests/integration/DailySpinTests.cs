@@ -63,6 +63,8 @@ public sealed class DailySpinTests : IClassFixture<StandinFixture>
             // A reply with statistics brings the stand-in's lobby record: ready, so the tile shows.
             T.Run(T.Network.NewsletterOptIn());
             T.Host.Frame();
+            // Waited for with a bound rather than assumed after one frame: the run seen on a busy machine had no tile here.
+            T.RunUntil(() => SceneObject.Find("UI/DailySpinTile/Content/Button") != null, "the daily spin tile shows its button");
             Start = SceneObject.Find("UI/DailySpinTile/Content/Button")!.GetComponent<QuarnDailySpinLobbyStart>()!;
         }
 
