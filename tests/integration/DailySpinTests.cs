@@ -63,7 +63,7 @@ public sealed class DailySpinTests : IClassFixture<StandinFixture>
             // A reply with statistics brings the stand-in's lobby record: ready, so the tile shows.
             T.Run(T.Network.NewsletterOptIn());
             T.Host.Frame();
-            // Waited for with a bound rather than assumed after one frame: the run seen on a busy machine had no tile here.
+            // Waited for with a bound, so that a reply without the ready record fails naming the tile, not on a null.
             T.RunUntil(() => SceneObject.Find("UI/DailySpinTile/Content/Button") != null, "the daily spin tile shows its button");
             Start = SceneObject.Find("UI/DailySpinTile/Content/Button")!.GetComponent<QuarnDailySpinLobbyStart>()!;
         }
