@@ -50,6 +50,9 @@ public sealed class DailySpinTests : IClassFixture<StandinFixture>
         public Rig(StandinFixture fixture)
         {
             T = new GameHarness(fixture);
+            // The login's friends fetch runs on; its last reply carries no lobby record and clears the one the
+            // opt-in below brings, so it must end first (on a busy machine it can still be running here).
+            Assert.True(T.RunUntil(() => TBNetworkPlayer.FriendsNotInGame != null), "the login's friends fetch did not end");
             AudioOutput.Backend = Mixer;
             Settings = DailySpinEndpoints.Settings(T.Server);
             ClientContentTypes.Register();
