@@ -15,6 +15,17 @@ public sealed partial class TitleRun
     /// <summary>Frames the reels rest after the first free spin when its shot is taken.</summary>
     public const int FreeSpinShotDelay = 20;
 
+    /// <summary>
+    /// Frame time after each shot's moment by which the shot is taken even when its frames have not come round yet:
+    /// the dialog starts its closing clip 1 s after it appeared, the next free spin starts by itself at least 0.6 s
+    /// after a landing and the count closes 1 s after it ended, so slow frames never shoot what has gone.
+    /// </summary>
+    public const double FeatureDialogShotLatest = 0.9, FreeSpinShotLatest = 0.3, FeatureWinsShotLatest = 0.3;
+
+    /// <summary>Whether a shot whose moment was frame <paramref name="since"/> is due: its frames passed, or its time.</summary>
+    private bool FeatureShotDue(int frame, int since, int frames, double latest)
+        => since >= 0 && (frame == since + frames || Time.ElapsedAsDouble >= featureStageTime + latest);
+
     /// <summary>Frames after the count has ended when the feature-wins shot is taken (before its one-second close).</summary>
     public const int FeatureWinsShotDelay = 10;
 
@@ -22,6 +33,7 @@ public sealed partial class TitleRun
     private int featureStageFrame = -1;
     private int freeSpinsSeen;
     private int restingFrames;
+    private double featureStageTime, restStartTime;
 
     /// <summary>One frame of the feature run.</summary>
     private void FeatureShots(int frame, IDefaultGameplay gameplay)
@@ -35,17 +47,22 @@ public sealed partial class TitleRun
                 if (featureStageFrame < 0 && TBComponent.InstanceExists<TBFeatureDialog>())
                 {
                     featureStageFrame = frame;
+                    featureStageTime = Time.ElapsedAsDouble;
                     Log.Info("Feature dialog shown in frame " + frame.ToString(CultureInfo.InvariantCulture) + " with "
                         + TBSharedData.freeGames.ToString(CultureInfo.InvariantCulture) + " free games");
                 }
-                if (featureStageFrame >= 0 && frame == featureStageFrame + FeatureDialogShotDelay) Shot("feature-dialog.png", frame);
+                if (FeatureShotDue(frame, featureStageFrame, FeatureDialogShotDelay, FeatureDialogShotLatest)) Shot("feature-dialog.png", frame);
                 return;
             case 1:
                 // The first free spin: the reels spin a free game once the feature has started, then land and stay at rest
                 // (a reel that starts again before the shot, as in a stop between two runs, waits for the next rest).
                 if (freeSpinsSeen == 0 && reelsets.Count > 0 && reelsets[0].Spinning() && TBSharedData.lastSpinType == "free") freeSpinsSeen = 1;
+                if (resting && restingFrames == 0) restStartTime = Time.ElapsedAsDouble;
                 restingFrames = resting ? restingFrames + 1 : 0;
-                if (freeSpinsSeen == 1 && restingFrames >= FreeSpinShotDelay)
+                // Shot after its frames of rest, or after a short rest in frame time when frames are slow (the next
+                // free spin starts by itself soon after a landing).
+                if (freeSpinsSeen == 1 && restingFrames > 0
+                    && (restingFrames >= FreeSpinShotDelay || Time.ElapsedAsDouble >= restStartTime + FreeSpinShotLatest))
                 {
                     freeSpinsSeen = 2;
                     FreeGamesLabel? label = TBComponent.GetInstance<FreeGamesLabel>(false, true);
@@ -59,9 +76,10 @@ public sealed partial class TitleRun
                 if (featureStageFrame < 0 && wins != null && wins.Completed)
                 {
                     featureStageFrame = frame;
+                    featureStageTime = Time.ElapsedAsDouble;
                     Log.Info("Feature wins counted: " + wins.current.ToString(CultureInfo.InvariantCulture));
                 }
-                if (featureStageFrame >= 0 && frame == featureStageFrame + FeatureWinsShotDelay) Shot("feature-wins.png", frame);
+                if (FeatureShotDue(frame, featureStageFrame, FeatureWinsShotDelay, FeatureWinsShotLatest)) Shot("feature-wins.png", frame);
                 return;
             default:
                 landedShot = true;

@@ -9,8 +9,13 @@ namespace App;
 // and the screen is shot with its second card turned and both draws in its history.
 public sealed partial class TitleRun
 {
-    /// <summary>Frames after the second choice when the gamble shot is taken (the card has turned, the win applied).</summary>
-    public const int GambleShotDelay = 50;
+    /// <summary>
+    /// Frames the second card is given to turn once its draw has been settled, before the shot. The screen turns
+    /// the card face down again a second after the settling, so the shot waits for the settling itself (the draw in
+    /// the history and the win applied), never for a count of frames from the choice: a slow reply or slow frames
+    /// would otherwise shoot the card before it turned or after it went face down again.
+    /// </summary>
+    public const int GambleShotDelay = 3;
 
     /// <summary>Frames the screen is given to fade in before the first choice.</summary>
     public const int GambleOpenDelay = 30;
@@ -63,6 +68,11 @@ public sealed partial class TitleRun
                 return false;
             case 3:
                 if (screen == null) return Gone();
+                if (TBGamble.gambleHistory.Count < 2 || TBGamble.winsInARow < 2 || CardTurning(screen))
+                {
+                    gambleStageFrame = frame;
+                    return false;
+                }
                 if (frame < gambleStageFrame + GambleShotDelay) return false;
                 host.RequestScreenshot(Path.Combine(options.TitleShots!, "gamble.png"));
                 var history = new List<string>();
@@ -80,6 +90,16 @@ public sealed partial class TitleRun
     {
         gambleStage++;
         gambleStageFrame = frame;
+    }
+
+    /// <summary>Whether the drawn card is still face down or its turn has not reached its end (the clip holds its last frame).</summary>
+    private static bool CardTurning(TBGamble screen)
+    {
+        Transform? result = screen.Transform.Find("Card/Result");
+        if (result != null && !result.SceneObject.ActiveSelf) return true;
+        Transform? card = screen.Transform.Find("Card");
+        var clip = card == null ? null : card.SceneObject.GetComponent<ClipAnimator>();
+        return clip != null && clip.States.Count > 0 && clip.States[0].NormalizedTime < 1f;
     }
 
     private static bool Gone()

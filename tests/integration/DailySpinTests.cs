@@ -50,6 +50,9 @@ public sealed class DailySpinTests : IClassFixture<StandinFixture>
         public Rig(StandinFixture fixture)
         {
             T = new GameHarness(fixture);
+            // The login's friends fetch runs on; its last reply carries no lobby record and clears the one the
+            // opt-in below brings, so it must end first (on a busy machine it can still be running here).
+            Assert.True(T.RunUntil(() => TBNetworkPlayer.FriendsNotInGame != null), "the login's friends fetch did not end");
             AudioOutput.Backend = Mixer;
             Settings = DailySpinEndpoints.Settings(T.Server);
             ClientContentTypes.Register();
@@ -65,6 +68,8 @@ public sealed class DailySpinTests : IClassFixture<StandinFixture>
             // A reply with statistics brings the stand-in's lobby record: ready, so the tile shows.
             T.Run(T.Network.NewsletterOptIn());
             T.Host.Frame();
+            // Waited for with a bound, so that a reply without the ready record fails naming the tile, not on a null.
+            T.RunUntil(() => SceneObject.Find("UI/DailySpinTile/Content/Button") != null, "the daily spin tile shows its button");
             Start = SceneObject.Find("UI/DailySpinTile/Content/Button")!.GetComponent<QuarnDailySpinLobbyStart>()!;
         }
 

@@ -39,8 +39,9 @@ public sealed class JackpotTests : IClassFixture<StandinFixture>
     {
         TBNetworkGame net = t.Open<TBNetwork>(scene);
         Assert.True(t.StepUntil(() => !net.isInitializing), "the start-up did not finish");
-        // The start-up's friends fetch runs on; let it end so that the read receipts ride on the ticks.
-        Assert.True(t.StepUntil(() => TBNetworkPlayer.FriendsNotInGame != null), "the friends fetch did not end");
+        // The start-up's friends fetch runs on; let it end so that the read receipts ride on the ticks. It needs real
+        // time, not frame time: a bound in steps runs out on a busy machine before the fetch has.
+        t.SettleUntil(() => TBNetworkPlayer.FriendsNotInGame != null);
         for (int i = 0; i < 5; i++) t.Step();
         return net;
     }

@@ -175,11 +175,12 @@ public sealed class LoginTests : IClassFixture<StandinFixture>
 
         using (var lost = new LoginHarness(fixture, folder, freshServer: false))
         {
-            // The server books the login (rotating the key) and holds its reply 2.0 s against the client's 2 s
-            // time-out, with one attempt: the client never hears of the new key.
+            // The server books the login (rotating the key) and holds its reply well past the client's 2 s
+            // time-out, with one attempt: the client never hears of the new key. A reply held only as long as the
+            // time-out races it, and on a busy machine the reply can win.
             TBNetworkCore.requestTimeout = 2;
             TBNetworkCore.maxRetries = 1;
-            lost.Login.ReplyDelay = TimeSpan.FromSeconds(2.0);
+            lost.Login.ReplyDelay = TimeSpan.FromSeconds(6.0);
             lost.Run(lost.Network.LoginUserKey(firstKey, null, null, false, false));
             Assert.False(playerAuthed);
             Assert.True(lost.Host.Logged("Failed to login user. Null response from server"));

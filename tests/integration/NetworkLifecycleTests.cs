@@ -88,6 +88,14 @@ public sealed class LifecycleHarness : IDisposable
         => Host.RunUntilReal(() => !Busy(), TimeSpan.FromSeconds(seconds), frameDelta: 0, gapMilliseconds: 1,
             description: "the network component settles");
 
+    /// <summary>
+    /// Runs frames of zero length until <paramref name="condition"/> holds: a wait for the server (the start-up's
+    /// friends fetch, say) bounded in real time, during which frame time stands still.
+    /// </summary>
+    public void SettleUntil(Func<bool> condition, double seconds = 30,
+        [System.Runtime.CompilerServices.CallerArgumentExpression(nameof(condition))] string description = "")
+        => Host.RunUntilReal(condition, TimeSpan.FromSeconds(seconds), frameDelta: 0, gapMilliseconds: 1, description: description);
+
     /// <summary>One frame of the fixed step's length (one fixed step), then settles.</summary>
     public void Step()
     {
@@ -263,6 +271,9 @@ public sealed class NetworkLifecycleTests : IClassFixture<StandinFixture>
 
         TBNetworkGame net = t.Open<TBNetwork>("Tessove");
         Assert.True(t.StepUntil(() => !net.isInitializing));
+        // The start-up's friends fetch runs on; on a busy machine it can still be out when the receipts are made,
+        // and they must ride on the tick.
+        t.SettleUntil(() => TBNetworkPlayer.FriendsNotInGame != null);
 
         // The next reply with statistics (the first tick) fills the queues; a loading indicator holds the dispatch back.
         TBComponent.GetInstance<TBLoadingIndicator>();

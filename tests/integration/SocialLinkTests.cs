@@ -187,6 +187,9 @@ public sealed class SocialLinkTests : IClassFixture<StandinFixture>
         h.Host.Frame();
 
         Assert.False(TBNetworkCore.pendingRequest);
+        // The stand-in still holds the link for its delay: let it end here, or it lands in the next test's request
+        // log (after that test has reset the stand-in) as a link that test never sent.
+        Assert.True(h.RunUntil(() => h.Sent(SocialEndpoints.LinkRoute).Count > 0), "the stand-in did not end the delayed link");
     }
 
     [Theory]

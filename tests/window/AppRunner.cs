@@ -121,16 +121,21 @@ public static class AppRunner
         return dir.FullName;
     }
 
-    private static readonly List<string> workDirs = new();
+    private static readonly List<(string dir, (string, string) owner)> workDirs = new();
 
     static AppRunner() => AppDomain.CurrentDomain.ProcessExit += (_, _) => RemoveWorkDirs();
 
-    /// <summary>A fresh working folder for one run of the app; every one is removed when the test run ends.</summary>
+    /// <summary>
+    /// A fresh working folder for one run of the app; every one is removed when the test run ends, after the
+    /// captures in it that no test read have been kept too (<see cref="Screenshot.Keep"/>, under the test that made
+    /// the folder).
+    /// </summary>
     public static string NewWorkDir()
     {
         var d = Path.Combine(Path.GetTempPath(), "lumerra-window-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(d);
-        lock (workDirs) workDirs.Add(d);
+        var owner = Screenshot.CurrentTest();
+        lock (workDirs) workDirs.Add((d, owner));
         return d;
     }
 
@@ -138,9 +143,15 @@ public static class AppRunner
     {
         lock (workDirs)
         {
-            foreach (var d in workDirs)
+            foreach (var (d, owner) in workDirs)
             {
-                try { if (Directory.Exists(d)) Directory.Delete(d, recursive: true); }
+                try
+                {
+                    if (!Directory.Exists(d)) continue;
+                    foreach (var png in Directory.EnumerateFiles(d, "*.png", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+                        Screenshot.Keep(png, owner);
+                    Directory.Delete(d, recursive: true);
+                }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
             }
             workDirs.Clear();

@@ -13,34 +13,66 @@ public sealed class Screenshot
     }
 
     /// <summary>
-    /// Where every screenshot a test reads is copied, numbered in the order read, so that a person can look at
-    /// them after the run: $LUMERRA_WINDOW_SHOTS, else artifacts/window-shots below the repository (scripts/test.sh
-    /// empties it before the window tests and prints it after them).
+    /// Where every capture of the window tests is copied so that a person can look at them after the run:
+    /// $LUMERRA_SCREENS, else artifacts/screens below the repository (scripts/test.sh empties it before the tests
+    /// and lists what it holds at the end). Each capture lands in a folder named after its test class, named after
+    /// its test method, numbered in the order read, then the file's own name; the shards of a parallel run write
+    /// different tests, so their copies never collide.
     /// </summary>
     public static string KeepFolder
     {
         get
         {
-            var named = Environment.GetEnvironmentVariable("LUMERRA_WINDOW_SHOTS");
-            return string.IsNullOrEmpty(named) ? Path.Combine(AppRunner.RepositoryRoot(), "artifacts", "window-shots") : named;
+            var named = Environment.GetEnvironmentVariable("LUMERRA_SCREENS");
+            return string.IsNullOrEmpty(named) ? Path.Combine(AppRunner.RepositoryRoot(), "artifacts", "screens") : named;
         }
     }
 
-    private static int kept;
+    private static readonly Dictionary<string, int> keptPerTest = new();
+    private static readonly HashSet<(string file, DateTime written)> keptFiles = new();
 
-    private static void Keep(string file)
+    /// <summary>
+    /// Copies a capture into <see cref="KeepFolder"/> once (a file read again unchanged is not copied again), under
+    /// <paramref name="owner"/> (a test class and method), else under the test on the calling stack.
+    /// </summary>
+    public static void Keep(string file, (string folder, string test)? owner = null)
     {
         try
         {
-            var folder = KeepFolder;
-            Directory.CreateDirectory(folder);
-            int n = Interlocked.Increment(ref kept);
-            File.Copy(file, Path.Combine(folder, n.ToString("000", System.Globalization.CultureInfo.InvariantCulture) + "-" + Path.GetFileName(file)), overwrite: true);
+            var source = Path.GetFullPath(file);
+            var written = File.GetLastWriteTimeUtc(source);
+            var (folder, test) = owner ?? CurrentTest();
+            int n;
+            lock (keptPerTest)
+            {
+                if (!keptFiles.Add((source, written))) return;
+                keptPerTest.TryGetValue(folder + "/" + test, out n);
+                keptPerTest[folder + "/" + test] = ++n;
+            }
+            var target = Path.Combine(KeepFolder, folder);
+            Directory.CreateDirectory(target);
+            var name = test + "-" + n.ToString("00", System.Globalization.CultureInfo.InvariantCulture) + "-" + Path.GetFileName(source);
+            File.Copy(source, Path.Combine(target, name), overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Keeping a copy is a convenience: a test never fails for it.
         }
+    }
+
+    /// <summary>
+    /// The test class and method on the calling stack (the first method marked as a test), or, outside a test (a
+    /// capture kept when the run ends), "other" and this test process.
+    /// </summary>
+    public static (string folder, string test) CurrentTest()
+    {
+        foreach (var frame in new System.Diagnostics.StackTrace().GetFrames())
+        {
+            var method = frame.GetMethod();
+            if (method == null || method.DeclaringType == null) continue;
+            if (method.IsDefined(typeof(FactAttribute), inherit: true)) return (method.DeclaringType.Name, method.Name);
+        }
+        return ("other", "process" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
     public int Width { get; }
