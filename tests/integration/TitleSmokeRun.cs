@@ -50,7 +50,7 @@ public sealed class TitleSmokeRun
     /// <summary>The spins played, in order.</summary>
     public List<SmokeSpin> Played { get; } = [];
 
-    /// <summary>Frame time the run took from the lobby's start to the lobby's return.</summary>
+    /// <summary>Real time the row took, from its start to the lobby's return.</summary>
     public TimeSpan Took { get; private set; }
 
     private string Where(int spin) => spin == 0
@@ -130,6 +130,18 @@ public sealed class TitleSmokeRun
         {
             t.Click(t.Find("UI/Lobby"));
             Assert.True(t.RunUntil(t.InLobby, 30));
+        });
+        // The lobby's balance label, once counted, is the stand-in's balance.
+        Step(0, "the lobby's balance label does not show the stand-in's balance", () =>
+        {
+            var lobbyBalance = TBComponent.GetInstance<TBPlayerBalance>(false, true) ?? throw new InvalidOperationException("the lobby has no balance label");
+            Assert.True(Settle(t, () => lobbyBalance.currentValue == lobbyBalance.targetValue
+                && Read(lobbyBalance.valueLabel, ReadBalanceLabel) == StandinBalance(t), 10));
+        }, () =>
+        {
+            var lobbyBalance = TBComponent.GetInstance<TBPlayerBalance>(false, true);
+            return "it shows \"" + (lobbyBalance == null || lobbyBalance.valueLabel == null ? "(no label)" : ReadBalanceLabel(lobbyBalance.valueLabel.text))
+                + "\", the stand-in holds " + Coins(StandinBalance(t));
         });
         Step(0, "the bundle references after the return", () =>
             Assert.Equal((-1, lobbyRefs), (TBBundleLoader.RefCount(title.Scene), TBBundleLoader.RefCount("Lobby"))));
