@@ -63,6 +63,7 @@ public sealed class TitleSmokeRun
         var clock = Stopwatch.StartNew();
         using var t = new LevelLoaderHarness(fixture);
         LogNow = () => t.Host.LogTexts;
+        LastSpinSent = () => t.Sent(title.SpinRoute).LastOrDefault();
         GamesState games = GamesState.Of(t.Server);
         games.Reset();
         FirstGenSettings firstGen = FirstGenEndpoints.Settings(t.Server);
@@ -274,8 +275,14 @@ public sealed class TitleSmokeRun
             && (l.Contains("fail", StringComparison.OrdinalIgnoreCase) || l.Contains("error", StringComparison.OrdinalIgnoreCase)))
             .Distinct().TakeLast(6).ToList();
         string scene = World.Current == null ? "" : World.Current.Scenes.ActiveSceneName;
-        return " [scene " + scene + "]" + (lines.Count == 0 ? "" : " client log: " + string.Join(" | ", lines));
+        // What the stand-in answered the spin, when it answered with a fault.
+        LoggedRequest? sent = spin > 0 ? LastSpinSent() : null;
+        string answered = sent == null || (sent.Fault == null && sent.StatusCode < 400) ? ""
+            : " stand-in answered the spin with " + (sent.Fault ?? "an error") + " (HTTP " + sent.StatusCode.ToString(CultureInfo.InvariantCulture) + ");";
+        return " [scene " + scene + "]" + answered + (lines.Count == 0 ? "" : " client log: " + string.Join(" | ", lines));
     }
+
+    private Func<LoggedRequest?> LastSpinSent = () => null;
 
     private Func<IEnumerable<string>> LogNow = () => [];
 }

@@ -99,23 +99,34 @@ public sealed class TitleSmokeTests : IClassFixture<StandinFixture>
         Assert.Contains("seed " + StandinFixture.Seed.ToString(System.Globalization.CultureInfo.InvariantCulture), failure.Message);
     }
 
-    [Fact]
-    public void AStandInErrorOnTheSecondSpinFailsThatRowWithTheReasonAndTheNextRowRuns()
+    public static TheoryData<string, string, string> SpinFaults => new()
     {
-        const string reason = "Spin service unavailable";
+        // the stand-in's answer to the second spin (an error reply with its reason, or an HTTP status), the reason the failure names
+        { "reply", "error", "Spin service unavailable" },
+        { "status", "503", "status 503" },
+    };
+
+    [Theory]
+    [MemberData(nameof(SpinFaults))]
+    public void AStandInErrorOnTheSecondSpinFailsThatRowWithTheReasonAndTheNextRowRuns(string kind, string answer, string reason)
+    {
+        Fault fault = kind == "reply"
+            ? Fault.ErrorReply(reason)
+            : Fault.Status(int.Parse(answer, System.Globalization.CultureInfo.InvariantCulture));
         SmokeTitle broken = Title("pordessa");
         var failure = Assert.Throws<SmokeFailure>(() => new TitleSmokeRun(fixture, broken)
         {
             BeforeSpin = (t, spin) =>
             {
-                if (spin == 2) t.Server.Faults.Once(broken.SpinRoute, Fault.ErrorReply(reason));
+                if (spin == 2) t.Server.Faults.Set(broken.SpinRoute, fault);
             },
         }.Play());
         output.WriteLine(failure.Message);
         Assert.Contains(broken.Name + ", spin 2", failure.Message);
         Assert.Contains(reason, failure.Message);
 
-        // The fault went with its row: the next row plays through.
+        // The fault goes with its row: the next row plays through.
+        fixture.Server.Faults.ClearAll();
         var next = new TitleSmokeRun(fixture, Title("tessove"));
         next.Play();
         Assert.Equal(TitleSmokeRun.Spins, next.Played.Count);
