@@ -64,12 +64,15 @@ public static class SmokeTitles
     }
 
     /// <summary>The listed titles, then every other title with a real scene.</summary>
-    public static IReadOnlyList<SmokeTitle> All()
+    public static IReadOnlyList<SmokeTitle> All() => All(RealScenes());
+
+    /// <summary>The listed titles, then every other title of <paramref name="real"/> (bundle folder, scene).</summary>
+    public static IReadOnlyList<SmokeTitle> All(IEnumerable<(string Folder, string Scene)> real)
     {
         var list = new List<SmokeTitle>();
         foreach (string key in ListedKeys) list.Add(OfKey(key));
         foreach (int id in ListedFirstGenIds) list.Add(OfFirstGenId(id));
-        foreach (var (folder, scene) in RealScenes())
+        foreach (var (folder, scene) in real)
         {
             if (list.Exists(t => t.Folder == folder)) continue;
             int id = FirstGenTitles.GetGameID(scene);

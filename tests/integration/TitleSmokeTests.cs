@@ -57,6 +57,15 @@ public sealed class TitleSmokeTests : IClassFixture<StandinFixture>
         foreach (var (folder, _) in SmokeTitles.RealScenes()) Assert.Contains(folder, folders);
     }
 
+    [Fact]
+    public void ACatalogRowWhoseSceneIsBuiltJoinsTheListByItself()
+    {
+        string scene = Client.Protocol.TBGameInfo.GameInfo.ByKey("gravelin")!.GameName;
+        SmokeTitle joined = Assert.Single(SmokeTitles.All(SmokeTitles.RealScenes().Append(("gravelin", scene))), t => t.Folder == "gravelin");
+        Assert.Equal(("gravelin", scene, 0), (joined.Key, joined.Scene, joined.FirstGenId));
+        Assert.Equal("games/gravelin/spin.php", joined.SpinRoute);
+    }
+
     public static TheoryData<string, string> Placeholders => new()
     {
         // a listed title, the placeholder's scene
