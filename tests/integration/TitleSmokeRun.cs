@@ -81,11 +81,12 @@ public sealed class TitleSmokeRun
         }
 
         Step(0, "entering from the lobby tile", () => Enter(t));
-        var button = TBComponent.GetInstance<BaseSpinReelset>(false, true) ?? throw new SmokeFailure(Where(0) + ": the scene has no spin button");
-        var gameplay = TBComponent.GetInstance("DefaultGameplay") as IDefaultGameplay ?? throw new SmokeFailure(Where(0) + ": the scene has no gameplay");
-        Reelset reelset = gameplay.GetReelsets().FirstOrDefault() ?? throw new SmokeFailure(Where(0) + ": the scene has no reel set");
-        var win = TBComponent.GetInstance<TBPlayerWin>(false, true) ?? throw new SmokeFailure(Where(0) + ": the scene has no win display");
-        var balance = TBComponent.GetInstance<TBPlayerBalance>(false, true) ?? throw new SmokeFailure(Where(0) + ": the scene has no balance label");
+        BaseSpinReelset button = Need(TBComponent.GetInstance<BaseSpinReelset>(false, true), "the scene has no spin button");
+        TBComponent found = Need(TBComponent.GetInstance("DefaultGameplay"), "the scene has no gameplay");
+        if (found is not IDefaultGameplay gameplay) throw new SmokeFailure(Where(0) + ": the scene's gameplay is no title gameplay");
+        Reelset reelset = Need(gameplay.GetReelsets().FirstOrDefault(), "the scene has no reel set");
+        TBPlayerWin win = Need(TBComponent.GetInstance<TBPlayerWin>(false, true), "the scene has no win display");
+        TBPlayerBalance balance = Need(TBComponent.GetInstance<TBPlayerBalance>(false, true), "the scene has no balance label");
         Step(0, "waiting for the spin button", () => Eventually(t, button.AllowSpin, 20));
 
         for (int n = 1; n <= Spins; n++)
@@ -135,7 +136,7 @@ public sealed class TitleSmokeRun
         // The lobby's balance label, once counted, is the stand-in's balance.
         Step(0, "the lobby's balance label does not show the stand-in's balance", () =>
         {
-            var lobbyBalance = TBComponent.GetInstance<TBPlayerBalance>(false, true) ?? throw new InvalidOperationException("the lobby has no balance label");
+            TBPlayerBalance lobbyBalance = Need(TBComponent.GetInstance<TBPlayerBalance>(false, true), "the lobby has no balance label");
             Assert.True(Settle(t, () => lobbyBalance.currentValue == lobbyBalance.targetValue
                 && Read(lobbyBalance.valueLabel, ReadBalanceLabel) == StandinBalance(t), 10));
         }, () =>
@@ -177,13 +178,23 @@ public sealed class TitleSmokeRun
             }, 20), "neither the loader scene nor the pop-up opened");
             if (t.Active != loader)
             {
-                StartGame launch = popup!.GetComponentsInChildren<StartGame>().FirstOrDefault(s => s.GameShortName == title.Key)
-                    ?? throw new InvalidOperationException("the pop-up has no button for " + title.Key);
-                t.Click(launch.SceneObject);
+                StartGame? launch = null;
+                foreach (StartGame button in popup!.GetComponentsInChildren<StartGame>())
+                {
+                    if (button.GameShortName == title.Key) launch = button;
+                }
+                t.Click(Need(launch, "the pop-up has no button for " + title.Key).SceneObject);
             }
         }
         Assert.True(t.RunUntil(() => t.Active == loader || t.InTitle(title.Scene), 30), "the loader scene did not open");
         Assert.True(t.RunUntil(() => t.InTitle(title.Scene), 60), "the title did not open");
+    }
+
+    /// <summary>The engine object <paramref name="found"/>; a failure naming the row when it does not exist.</summary>
+    private T Need<T>(T? found, string what) where T : EngineObject
+    {
+        if (found == null) throw new SmokeFailure(Where(0) + ": " + what);
+        return found;
     }
 
     /// <summary>The win the stand-in decided for the spin just processed.</summary>
