@@ -65,8 +65,8 @@ public sealed class AppOptions
         "                      jackpot popup is up; the run ends when the machine closes\n" +
         "  --daily-spin-stops S;S;...  with --daily-spin: the in-process stand-in's stops of the daily spins, one\n" +
         "                      list of six stops per spin (0,3,8,9,2,12;...)\n" +
-        "  --title KEY         once the lobby is idle, enter the title KEY (tessove, or harrovel) from its lobby tile and\n" +
-        "                      start its first spin\n" +
+        "  --title KEY         once the lobby is idle, enter the title KEY (tessove, or harrovel, jostrel, vb2) from its\n" +
+        "                      lobby tile and start its first spin\n" +
         "  --autoplay          with --title: the first spin starts autoplay\n" +
         "  --title-wins N      with --title and the in-process stand-in: its next N spins land on stops that pay a line\n" +
         "  --title-jackpot KIND  with --title and the in-process stand-in: the stand-in queues a jackpot of this player\n" +

@@ -10,10 +10,16 @@ using Standin.Evaluation;
 namespace App;
 
 // --title-feature on a client-evaluated title: the session's first spin is drawn on stops that trigger the free games,
-// the feature's spins on stops that pay a line with multipliers 3 and 2 announced; the title has no feature dialog, so
-// the run presses spin for every free game itself.
+// the feature's spins on stops that pay a line (Harrovel's with multipliers 3 and 2 announced, the monkey title's 8
+// free games at x2 on its feature strips, Jostrel's on its normal strips); the run presses spin for every free game
+// itself, after the monkey title's feature dialog has been shot.
 public sealed partial class TitleRun
 {
+    private const string MonkeyKey = "vb2", JostrelKey = "jostrel";
+
+    /// <summary>The free games and the multiplier of the monkey title's scripted feature.</summary>
+    public const int MonkeyFreeGames = 8, MonkeyMultiplier = 2;
+
     /// <summary>Multipliers the stand-in announces for the feature spins after the first.</summary>
     public static readonly int[] FirstGenFeatureMultipliers = [3, 2];
 
@@ -26,13 +32,19 @@ public sealed partial class TitleRun
         var random = new StandinRandom(standin.Seed + 2);
         string? trigger = null;
         var paying = new List<string>();
+        // The monkey title's free spins land on its feature strips.
+        ReelSetKind free = key == MonkeyKey && evaluator.HasFeature ? ReelSetKind.Feature : ReelSetKind.Normal;
         for (int tries = 0; tries < 100_000 && (trigger == null || paying.Count < 20); tries++)
         {
             int[] stops = evaluator.RandomStops(ReelSetKind.Normal, random);
             SpinOutcome outcome = evaluator.Evaluate(ReelSetKind.Normal, stops, 1);
             string text = string.Join(",", stops.Select(s => s.ToString(CultureInfo.InvariantCulture)));
             if (outcome.ScatterCount >= FirstGenEndpoints.FreeGamesScatterCount) trigger ??= text;
-            else if (outcome.Lines.Count > 0 && paying.Count < 20) paying.Add(text);
+            if (paying.Count >= 20) continue;
+            int[] freeStops = free == ReelSetKind.Normal ? stops : evaluator.RandomStops(free, random);
+            SpinOutcome freeOutcome = free == ReelSetKind.Normal ? outcome : evaluator.Evaluate(free, freeStops, 1);
+            if (freeOutcome.Lines.Count > 0 && freeOutcome.ScatterCount < FirstGenEndpoints.FreeGamesScatterCount)
+                paying.Add(string.Join(",", freeStops.Select(s => s.ToString(CultureInfo.InvariantCulture))));
         }
         if (trigger == null)
         {
@@ -40,6 +52,20 @@ public sealed partial class TitleRun
             return;
         }
         FirstGenEndpoints.Settings(standin).ScriptedDraws.Enqueue(trigger);
+        if (key == MonkeyKey)
+        {
+            MonkeySettings monkey = FirstGenMonkeyEndpoints.Settings(standin);
+            monkey.ScriptedFreeSpins.Enqueue(MonkeyFreeGames);
+            monkey.Multiplier = MonkeyMultiplier;
+            foreach (string stops in paying) monkey.ScriptedDraws.Enqueue(stops);
+            return;
+        }
+        if (key == JostrelKey)
+        {
+            // Jostrel's free spins are the session's next drawn spins.
+            foreach (string stops in paying) FirstGenEndpoints.Settings(standin).ScriptedDraws.Enqueue(stops);
+            return;
+        }
         TreasureSettings treasure = FirstGenTreasureEndpoints.Settings(standin);
         foreach (string stops in paying) treasure.ScriptedDraws.Enqueue(stops);
         foreach (int m in FirstGenFeatureMultipliers) treasure.ScriptedMultipliers.Enqueue(m);
@@ -56,7 +82,9 @@ public sealed partial class TitleRun
         bool resting = reelsets.Count > 0 && !reelsets[0].Spinning() && gameplay.HasProcessedSpin();
         if (featureStage == 0)
         {
-            if (TBSharedData.freeGames > 0 && resting) featureStage = 1;
+            // A title that opens its feature dialog has it shot first (the run's dialog step).
+            if (TBComponent.InstanceExists<TBFeatureDialog>()) return false;
+            if (TBSharedData.freeGames > 0 && resting && !TBComponent.ModalExists && !FeatureHeld(gameplay)) featureStage = 1;
             return true;
         }
         if (featureStage == 2 && freeSpinShotFrame < 0) freeSpinShotFrame = frame;
@@ -67,6 +95,9 @@ public sealed partial class TitleRun
     }
 
     private int freeSpinShotFrame = -1;
+
+    /// <summary>True while the title holds its game for a feature request.</summary>
+    private static bool FeatureHeld(IDefaultGameplay gameplay) => gameplay is TBComponent c && c.BlockModal;
 
     /// <summary>The multiplier display's shown child ("x" + its name), or "none" when none is shown.</summary>
     private static string MultiplierShown()
@@ -85,7 +116,8 @@ public sealed partial class TitleRun
     /// <summary>A client-evaluated title's free game: pressed once the reels rest and the button allows a spin.</summary>
     private static void PressFreeSpin(IDefaultGameplay gameplay)
     {
-        if (TBSharedData.freeGames <= 0 || TBComponent.ModalExists) return;
+        // A standing feature dialog is released by the press.
+        if (TBSharedData.freeGames <= 0 || (TBComponent.ModalExists && !TBComponent.InstanceExists<TBFeatureDialog>())) return;
         List<Reelset> reelsets = gameplay.GetReelsets();
         if (reelsets.Count == 0 || reelsets[0].Spinning() || !reelsets[0].canSpin || !gameplay.HasProcessedSpin()) return;
         BaseSpinReelset? button = TBComponent.GetInstance<BaseSpinReelset>(false, true);

@@ -3,12 +3,13 @@ using System.Text.Json.Nodes;
 namespace Client.Content;
 
 /// <summary>
-/// The content of the client-evaluated (first-generation) titles that have a real scene: Harrovel so far. Such a
+/// The content of the client-evaluated (first-generation) titles that have a real scene: Harrovel, Jostrel and the
+/// monkey title (the latter two in FirstGenContent.Titles.cs). Such a
 /// title has no catalog row, so it is described here by a row of its own that no catalog lists (its scene, its title
 /// id, its classes' namespace), its scene is built from its manifest with its own line set (not the server's), its
 /// lobby tile starts it by title id, and its award string table is a built-in text.
 /// </summary>
-public static class FirstGenContent
+public static partial class FirstGenContent
 {
     /// <summary>The built-in text of Harrovel's award string table (also the table's name).</summary>
     public const string HarrovelAwardsPath = "titles/harrovel/awards";
@@ -25,7 +26,10 @@ public static class FirstGenContent
     };
 
     /// <summary>The first-generation titles whose scene is built, by their own row.</summary>
-    public static IReadOnlyList<TBGameInfo.GameData> BuiltTitles { get; } = [Harrovel];
+    public static IReadOnlyList<TBGameInfo.GameData> BuiltTitles => builtTitles ??= [Harrovel, Jostrel, Monkey];
+
+    // Made on first use: the rows live in both parts of this class, whose initialisers run in no fixed order.
+    private static IReadOnlyList<TBGameInfo.GameData>? builtTitles;
 
     /// <summary>True when the first-generation scene <paramref name="scene"/> is built here.</summary>
     public static bool IsBuilt(string? scene)
@@ -82,6 +86,7 @@ public static class FirstGenContent
     public static void Register()
     {
         Resources.RegisterText(HarrovelAwardsPath, HarrovelAwardsText());
+        RegisterTitles();
         ManifestSet set = ManifestLoader.LoadEmbedded(typeof(FirstGenContent).Assembly);
         foreach (TBGameInfo.GameData row in BuiltTitles)
         {
@@ -110,10 +115,12 @@ public static class FirstGenContent
         ArgumentNullException.ThrowIfNull(row);
         SceneData scene = TitleScenes.Build(row, manifest, serverEvaluated: false);
         ObjectData? gameplay = scene.objects.Find(o => o.name == "Gameplay");
-        if (gameplay != null && gameplay.components.Count > 0 && row.Key == Harrovel.Key)
+        string? awards = row.Key == Harrovel.Key ? HarrovelAwardsPath : AwardsPathOf(row.Key);
+        if (gameplay != null && gameplay.components.Count > 0 && awards != null)
         {
-            gameplay.components[0].fields["awardsList"] = new JsonObject { ["resource"] = HarrovelAwardsPath };
+            gameplay.components[0].fields["awardsList"] = new JsonObject { ["resource"] = awards };
         }
+        AddTitleParts(row, scene);
         // The title shows awards: its network component loads the title's list by title id.
         ObjectData? network = scene.objects.Find(o => o.name == "Network");
         if (network != null && network.components.Count > 0) network.components[0].fields["hasAwards"] = true;

@@ -53,7 +53,7 @@ public static class TitleScenes
     }
 
     /// <summary>The class "&lt;namespace&gt;.&lt;name&gt;" of the row's title.</summary>
-    public static string ClassOf(TBGameInfo.GameData row, string name) => ClassNamespace(row) + "." + name;
+    public static string ClassOf(TBGameInfo.GameData row, string name) => FirstGenContent.PrefixedClass(row, name) ?? ClassNamespace(row) + "." + name;
 
     /// <summary>The level loader class of the title's loader scene: its own preloader when it has one.</summary>
     public static string LoaderClass(string scene)

@@ -135,12 +135,12 @@ public static class FirstGenEndpoints
         return state.GetValue(server, _ => new FirstGenSettings());
     }
 
-    /// <summary>Harrovel (on its own manifest), Jostrel and the monkey title; ids below the catalog's 19-90.</summary>
+    /// <summary>Harrovel, Jostrel and the monkey title, each on its own manifest; ids below the catalog's 19-90.</summary>
     internal static List<FirstGenTitle> DefaultTitles() =>
     [
         new FirstGenTitle(1, "Harrovel", "harrovel"),
-        new FirstGenTitle(2, "Jostrel", "marqueth"),
-        new FirstGenTitle(3, "VB2", "pelquar"),
+        new FirstGenTitle(2, "Jostrel", "jostrel"),
+        new FirstGenTitle(3, "VB2", "vb2"),
     ];
 
     internal static void Map(StandinServer server)
@@ -150,6 +150,7 @@ public static class FirstGenEndpoints
         server.Map(SpinRoute, request => Signed(request, ReportSpins));
         GambleEndpoints.MapFirstGen(server);
         FirstGenTreasureEndpoints.Map(server);
+        FirstGenMonkeyEndpoints.Map(server);
     }
 
     /// <summary>A signed endpoint answered for the session's player; "Player not logged in" without one.</summary>
@@ -200,6 +201,7 @@ public static class FirstGenEndpoints
         {
             res["last_spin_data"] = new Dictionary<string, object?> { ["Spin_ID"] = earlier.LastSpinId, ["Spin_Type"] = "normal" };
             FirstGenTreasureEndpoints.Resume(request.Server, earlier, game, res);
+            FirstGenMonkeyEndpoints.Resume(request.Server, earlier, game, res);
         }
         BundleDescriptor? bundle = BundlesEndpoints.Descriptor(request.Server, title.Scene);
         if (bundle != null) res["bundle"] = bundle;

@@ -288,23 +288,25 @@ public sealed class FirstGenTests : IClassFixture<StandinFixture>
         t.Host.Frame();
         t.Run(t.Network.GetAwardsList());
         Assert.NotNull(TBAward.awards);
-        Assert.Equal(["First Spin", "Big Win", "Lucky Streak"], TBAward.awards!.Keys);
+        // Jostrel's own list: every id of its award tables.
+        Assert.Equal(FirstGenAwardLists.Jostrel.Select(a => a.Name), TBAward.awards!.Keys);
         Assert.Equal("2", Assert.Single(t.Sent(AwardsEndpoints.ListRoute)).Field("game_id"));
 
         double before = t.ServerBalance;
-        TBAward.QueueAward("Big Win");
+        TBAward.QueueAward("WIN-10K");
         Assert.True(t.RunUntil(() => t.Sent(AwardsEndpoints.ClaimRoute).Count == 1 && !TBNetworkCore.pendingRequest));
         t.Host.Frames(5);
-        Assert.Equal(before + 5000, t.ServerBalance, 2);
-        Assert.Equal(["Big Win"], TBAward.awardQueue);
-        TBAward.QueueAward("Big Win");
+        Assert.Equal(before + 1000, t.ServerBalance, 2);
+        Assert.Equal(["WIN-10K"], TBAward.awardQueue);
+        TBAward.QueueAward("WIN-10K");
         Assert.Single(t.Sent(AwardsEndpoints.ClaimRoute));
 
         string? failedName = null;
-        t.Run(t.Network.ClaimAward("fg2-2", "Big Win", null, n => failedName = n));
-        Assert.Equal("Big Win", failedName);
+        string id = AwardsEndpoints.Settings(t.Server).FirstGen[2].Single(a => a.Name == "WIN-10K").Id;
+        t.Run(t.Network.ClaimAward(id, "WIN-10K", null, n => failedName = n));
+        Assert.Equal("WIN-10K", failedName);
         Assert.Equal(1, AwardsEndpoints.Settings(t.Server).ClaimsBooked);
-        Assert.Equal(before + 5000, t.ServerBalance, 2);
+        Assert.Equal(before + 1000, t.ServerBalance, 2);
 
         // The lobby is no title: the list is cleared without a request.
         World.Current.Scenes.RegisterBuiltIn("Lobby", () => { });

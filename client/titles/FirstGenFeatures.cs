@@ -1,0 +1,167 @@
+using System.Collections;
+using Client.Gameplay;
+using Client.Progression;
+using Client.Protocol;
+using Client.Reels;
+using Client.Shell;
+
+namespace Client.Titles;
+
+/// <summary>
+/// What the client-evaluated titles share around their features and awards: the main reel set, the strips a feature
+/// reply names, the road out when a feature request fails, the feature dialog, and the award tables with their checks.
+/// </summary>
+public static class FirstGenFeatures
+{
+    /// <summary>The first of all reel sets, or none.</summary>
+    public static Reelset? MainReelset()
+    {
+        FetchReelsets? fetch = TBSharedData.GetAllReelsets;
+        List<Reelset>? all = fetch == null ? null : fetch();
+        return all == null || all.Count == 0 ? null : all[0];
+    }
+
+    /// <summary>
+    /// The next spin of a feature reply: when it names strips, the main reel set takes them and their stops, and
+    /// the strips are fetched before the routine ends; without strips nothing is touched.
+    /// </summary>
+    public static IEnumerator TakeNextSpin(TBNetworkGame network, TBNetworkGame.NextSpinData? next)
+    {
+        ArgumentNullException.ThrowIfNull(network);
+        string? reels = next == null ? null : next.reels;
+        if (reels == null) yield break;
+        Reelset? main = MainReelset();
+        if (main != null)
+        {
+            main.reelIDs = reels;
+            main.nextSpinStops = next!.stops;
+        }
+        TBSharedData.reelsPending.Value = true;
+        yield return network.GetReelsData(reels, false, null, null);
+    }
+
+    /// <summary>
+    /// A feature could not be opened at the server: the hold of <paramref name="gameplay"/> ends and, as after a
+    /// failed spin report, the pending amounts are cleared and the lobby comes back.
+    /// </summary>
+    public static void RequestFailed(TBComponent gameplay)
+    {
+        ArgumentNullException.ThrowIfNull(gameplay);
+        gameplay.BlockModal = false;
+        TBSharedData.pendingBet = 0f;
+        TBSharedData.pendingWin = 0f;
+        TBSharedData.playerBalance.UpdateListeners();
+        TBSharedData.playerWin.UpdateListeners();
+        TBSharedData.TargetGameID = 0;
+        TBCore.LoadLobby();
+    }
+
+    /// <summary>The scene's spin button, or none.</summary>
+    public static BaseSpinReelset? SpinButton() => TBComponent.GetInstance<BaseSpinReelset>(false, true);
+
+    /// <summary>
+    /// Opens the feature dialog of <paramref name="screens"/> (through a fade when its template allows one, else at
+    /// once) and holds the spin button inactive with <paramref name="noDialog"/> until the dialog stands. False when
+    /// the screen set has no feature dialog template.
+    /// </summary>
+    public static bool OpenFeatureDialog(TBBaseScreens? screens, Func<bool> noDialog)
+    {
+        ArgumentNullException.ThrowIfNull(noDialog);
+        TBFeatureDialog? template = screens == null ? null : screens.featureDialog;
+        if (template == null) return false;
+        if (template.canUseTransition) TBTransition.CreateTransition<TBFadeTransition, TBFeatureDialog>(template);
+        else TBComponent.GetInstance(template);
+        BaseSpinReelset? button = SpinButton();
+        if (button != null) button.RegisterStateUpdater(noDialog, true);
+        return true;
+    }
+
+    // ---- awards ----
+
+    /// <summary>Wins in a row: award id and the count it must exceed.</summary>
+    public static readonly (string Id, int Above)[] RowAwards = [("WINSINROW-3", 2), ("WINSINROW-4", 3), ("WINSINROW-5", 4)];
+
+    /// <summary>Spins played up to 10000: award id and the spin count from which it is given (every title).</summary>
+    public static readonly (string Id, int From)[] SpinAwards =
+    [
+        ("SPINS-500", 500), ("SPINS-1000", 1000), ("SPINS-2000", 2000), ("SPINS-3000", 3000), ("SPINS-4000", 4000),
+        ("SPINS-5000", 5000), ("SPINS-6000", 6000), ("SPINS-7000", 7000), ("SPINS-8000", 8000), ("SPINS-9000", 9000),
+        ("SPINS-10000", 10000),
+    ];
+
+    /// <summary>The longer spin awards of the monkey title and Harrovel.</summary>
+    public static readonly (string Id, int From)[] LongSpinAwards = [("SPINS-15000", 15000), ("SPINS-20000", 20000)];
+
+    public const string Retrigger = "RETRIGGER";
+    public const string Gambles3 = "GAMBLES-3", Gambles5 = "GAMBLES-5";
+
+    /// <summary>
+    /// The win table of the monkey title and Harrovel: award id and the shown win from which it is given, in table
+    /// order. "WIN-250K" keeps the id the server's award lists name and is given from a shown win of 200000.
+    /// </summary>
+    public static readonly (string Id, float From)[] OlderWinAwards =
+    [
+        ("WIN-5K", 5000f), ("WIN-10K", 10000f), ("WIN-50K", 50000f), ("WIN-250K", 200000f), ("WIN-500K", 500000f),
+        ("WIN-750K", 750000f), ("WIN-1M", 1000000f), ("WIN-2M", 2000000f),
+    ];
+
+    /// <summary>Jostrel's win table, in table order.</summary>
+    public static readonly (string Id, float From)[] JostrelWinAwards =
+    [
+        ("WIN-5K", 5000f), ("WIN-10K", 10000f), ("WIN-50K", 50000f), ("WIN-100K", 100000f), ("WIN-200K", 200000f),
+        ("WIN-500K", 500000f), ("WIN-750K", 750000f), ("WIN-1M", 1000000f),
+    ];
+
+    /// <summary>
+    /// The checks after a completed spin: wins in a row, spins played (with the long spin awards when
+    /// <paramref name="longSpins"/>), and "RETRIGGER" when <paramref name="retriggered"/>.
+    /// </summary>
+    public static void CheckSpinAwards(int winsInARow, int totalSpins, bool longSpins, bool retriggered)
+    {
+        for (int i = 0; i < RowAwards.Length; i++)
+        {
+            if (winsInARow > RowAwards[i].Above) TBAward.QueueAward(RowAwards[i].Id);
+        }
+        for (int i = 0; i < SpinAwards.Length; i++)
+        {
+            if (totalSpins >= SpinAwards[i].From) TBAward.QueueAward(SpinAwards[i].Id);
+        }
+        if (longSpins)
+        {
+            for (int i = 0; i < LongSpinAwards.Length; i++)
+            {
+                if (totalSpins >= LongSpinAwards[i].From) TBAward.QueueAward(LongSpinAwards[i].Id);
+            }
+        }
+        if (retriggered) TBAward.QueueAward(Retrigger);
+    }
+
+    /// <summary>
+    /// True when a free spin that showed <paramref name="scatters"/> free-games scatters won games again. A count
+    /// beyond the extra-games table takes its last entry, as the award of the games does.
+    /// </summary>
+    public static bool Retriggered<G>(DefaultEventHandler<G> handler, int scatters) where G : TBComponent, IDefaultGameplay
+    {
+        ArgumentNullException.ThrowIfNull(handler);
+        return TBSharedData.lastSpinType == "free" && scatters >= handler.minScatters && handler.TableEntry(handler.extraGamesBonus, scatters) > 0;
+    }
+
+    /// <summary>
+    /// The score awards on a change of the shown win: during a gamble the gamble awards, otherwise every row of
+    /// <paramref name="table"/> the shown win reaches.
+    /// </summary>
+    public static void CheckScoreAwards(float win, (string Id, float From)[] table)
+    {
+        ArgumentNullException.ThrowIfNull(table);
+        if (TBComponent.InstanceExists<TBGamble>())
+        {
+            if (TBGamble.winsInARow > 2) TBAward.QueueAward(Gambles3);
+            if (TBGamble.winsInARow > 4) TBAward.QueueAward(Gambles5);
+            return;
+        }
+        for (int i = 0; i < table.Length; i++)
+        {
+            if (win >= table[i].From) TBAward.QueueAward(table[i].Id);
+        }
+    }
+}
