@@ -1,0 +1,299 @@
+using System.Diagnostics;
+using System.Globalization;
+using Client.Content;
+using Client.Framework;
+using Client.Gameplay;
+using Client.Protocol;
+using Client.Progression;
+using Client.Reels;
+using Client.Shell;
+using Engine;
+using Standin;
+using Standin.Endpoints;
+using Standin.Evaluation;
+
+namespace Integration.Tests;
+
+/// <summary>What one spin of a smoke row showed and what the stand-in decided for it.</summary>
+public sealed record SmokeSpin(int Spin, bool Scripted, double WinShown, double WinDecided, double BalanceShown, double BalanceHeld);
+
+/// <summary>
+/// One smoke row: a new player enters a title from its lobby tile, spins through the spin button, and leaves
+/// through the lobby button. Every spin's win, read off the win display once its count is complete, must be the
+/// win the stand-in decided; once the spin's reply is in and the balance has counted to it, the balance label must
+/// be the stand-in's balance. The first spin is a scripted win, the others are the seed's own draws. A failure is
+/// a <see cref="SmokeFailure"/> naming the title, the spin and the seed.
+/// </summary>
+public sealed class TitleSmokeRun
+{
+    /// <summary>Spins per row; the first is the scripted win.</summary>
+    public const int Spins = 3;
+
+    private readonly StandinFixture fixture;
+    private readonly SmokeTitle title;
+
+    public TitleSmokeRun(StandinFixture fixture, SmokeTitle title)
+    {
+        this.fixture = fixture;
+        this.title = title;
+    }
+
+    /// <summary>How the check reads the win display's text; a test can put itself between the screen and the check.</summary>
+    public Func<string, string> ReadWinLabel { get; init; } = text => text;
+
+    /// <summary>How the check reads the balance label's text.</summary>
+    public Func<string, string> ReadBalanceLabel { get; init; } = text => text;
+
+    /// <summary>Called before each spin (1-based) is pressed, with the harness; a test can set stand-in faults here.</summary>
+    public Action<LevelLoaderHarness, int>? BeforeSpin { get; init; }
+
+    /// <summary>The spins played, in order.</summary>
+    public List<SmokeSpin> Played { get; } = [];
+
+    /// <summary>Real time the row took, from its start to the lobby's return.</summary>
+    public TimeSpan Took { get; private set; }
+
+    private string Where(int spin) => spin == 0
+        ? $"{title.Name} (seed {StandinFixture.Seed})"
+        : $"{title.Name}, spin {spin}{(spin == 1 ? " (the scripted win)" : "")} (seed {StandinFixture.Seed})";
+
+    public void Play()
+    {
+        SmokeTitles.RequireRealScene(title, TitlePlaceholders.All(), SmokeTitles.RealScenes());
+        var clock = Stopwatch.StartNew();
+        using var t = new LevelLoaderHarness(fixture);
+        LogNow = () => t.Host.LogTexts;
+        LastSpinSent = () => t.Sent(title.SpinRoute).LastOrDefault();
+        GamesState games = GamesState.Of(t.Server);
+        games.Reset();
+        FirstGenSettings firstGen = FirstGenEndpoints.Settings(t.Server);
+        firstGen.Reset();
+        AwardsEndpoints.Settings(t.Server).Reset();
+        // What the app's start-up registers for the titles: dialogs, paytables, award tables.
+        TitleDialogs.Register();
+        PaytablePages.Register();
+        FirstGenContent.Register();
+        if (title.FirstGeneration)
+        {
+            FirstGenTitle served = firstGen.Find(title.FirstGenId) ?? throw new SmokeFailure(Where(0) + ": the stand-in serves no such title");
+            // The session start draws the first spin: a window that pays a line without a free-games trigger.
+            firstGen.ScriptedDraws.Enqueue(WinningStops(served.StripsFrom));
+        }
+
+        Step(0, "entering from the lobby tile", () => Enter(t));
+        BaseSpinReelset button = Need(TBComponent.GetInstance<BaseSpinReelset>(false, true), "the scene has no spin button");
+        TBComponent found = Need(TBComponent.GetInstance("DefaultGameplay"), "the scene has no gameplay");
+        if (found is not IDefaultGameplay gameplay) throw new SmokeFailure(Where(0) + ": the scene's gameplay is no title gameplay");
+        Reelset reelset = Need(gameplay.GetReelsets().FirstOrDefault(), "the scene has no reel set");
+        TBPlayerWin win = Need(TBComponent.GetInstance<TBPlayerWin>(false, true), "the scene has no win display");
+        TBPlayerBalance balance = Need(TBComponent.GetInstance<TBPlayerBalance>(false, true), "the scene has no balance label");
+        Step(0, "waiting for the spin button", () => Eventually(t, button.AllowSpin, 20));
+
+        for (int n = 1; n <= Spins; n++)
+        {
+            int spin = n;
+            if (!title.FirstGeneration && spin == 1) games.Script.Enqueue(ScriptedOutcome.Win());
+            BeforeSpin?.Invoke(t, spin);
+            int posted = t.Sent(title.SpinRoute).Count;
+            int booked = games.Booked.Count;
+            t.Click(button.SceneObject);
+            Step(spin, "the spin was not posted and processed", () => Eventually(t, () =>
+            {
+                if (!t.InTitle(title.Scene)) throw new InvalidOperationException("the client left the title for " + t.Active);
+                return t.Sent(title.SpinRoute).Count > posted && (title.FirstGeneration || games.Booked.Count > booked)
+                    && !reelset.Spinning() && gameplay.HasProcessedSpin();
+            }, 30));
+            double decided = Decided(t, spin, games, firstGen);
+
+            // The win display, once its count is complete (a count may take a new target a moment later, so the
+            // label gets a few seconds of frame time to come to the stand-in's win).
+            Step(spin, "the win count did not complete", () => Eventually(t, () => win.CurrentValue == win.TargetValue, 30, realGap: 0));
+            Step(spin, "the win display does not show the stand-in's win of " + Coins(decided), () => Assert.True(Settle(t,
+                () => win.CurrentValue == win.TargetValue && Read(win.winLabel, ReadWinLabel) == decided, 5)),
+                () => "it shows \"" + (win.winLabel == null ? "(no label)" : ReadWinLabel(win.winLabel.text)) + "\"");
+            double winShown = Read(win.winLabel, ReadWinLabel);
+
+            // The balance, once counted to its target: the stand-in's, less a win the stand-in has already credited
+            // but the player still sees on the win display (the first generation credits its own evaluation with
+            // the report; the server road holds the win open until the next spin).
+            double held = 0;
+            Step(spin, "the balance label does not show the stand-in's balance", () => Assert.True(Settle(t, () =>
+            {
+                held = StandinBalance(t) - (title.FirstGeneration ? winShown : 0);
+                return balance.currentValue == balance.targetValue && Read(balance.valueLabel, ReadBalanceLabel) == held;
+            }, 10)), () => "it shows \"" + (balance.valueLabel == null ? "(no label)" : ReadBalanceLabel(balance.valueLabel.text))
+                + "\", the stand-in holds " + Coins(StandinBalance(t)) + (title.FirstGeneration ? " with " + Coins(winShown) + " on the win display" : ""));
+            Played.Add(new SmokeSpin(spin, spin == 1, winShown, decided, Read(balance.valueLabel, ReadBalanceLabel), held));
+            if (spin == 1 && decided <= 0) throw new SmokeFailure(Where(spin) + ": the scripted win paid nothing");
+            Step(spin, "the spin button stayed off after the spin", () => Eventually(t, button.AllowSpin, 30, realGap: 0));
+        }
+
+        Step(0, "leaving through the lobby button", () =>
+        {
+            t.Click(t.Find("UI/Lobby"));
+            Assert.True(t.RunUntil(t.InLobby, 30));
+        });
+        // The lobby's balance label, once counted, is the stand-in's balance.
+        Step(0, "the lobby's balance label does not show the stand-in's balance", () =>
+        {
+            TBPlayerBalance lobbyBalance = Need(TBComponent.GetInstance<TBPlayerBalance>(false, true), "the lobby has no balance label");
+            Assert.True(Settle(t, () => lobbyBalance.currentValue == lobbyBalance.targetValue
+                && Read(lobbyBalance.valueLabel, ReadBalanceLabel) == StandinBalance(t), 10));
+        }, () =>
+        {
+            var lobbyBalance = TBComponent.GetInstance<TBPlayerBalance>(false, true);
+            return "it shows \"" + (lobbyBalance == null || lobbyBalance.valueLabel == null ? "(no label)" : ReadBalanceLabel(lobbyBalance.valueLabel.text))
+                + "\", the stand-in holds " + Coins(StandinBalance(t));
+        });
+        Step(0, "the bundle references after the return", () =>
+            Assert.Equal((-1, lobbyRefs), (TBBundleLoader.RefCount(title.Scene), TBBundleLoader.RefCount("Lobby"))));
+        Took = clock.Elapsed;
+    }
+
+    // The lobby bundle's references while the lobby is open, before the title is entered.
+    private int lobbyRefs;
+
+    private void Enter(LevelLoaderHarness t)
+    {
+        t.OpenLobby();
+        lobbyRefs = TBBundleLoader.RefCount("Lobby");
+        string loader = title.Scene + LoaderScenes.Suffix;
+        if (title.FirstGeneration)
+        {
+            // A first-generation title's tile stands after the catalog's and starts the title by its id.
+            Assert.True(t.RunUntil(() => StartGame.levelUnlocks != null && t.Entry(title.Tile).ActiveInHierarchy, 15), "the tile is not shown");
+            Assert.Equal(title.FirstGenId, t.Tile(title.Tile).GetComponent<StartGame>()!.GameID);
+            t.Click(t.Tile(title.Tile));
+        }
+        else
+        {
+            t.DownloadThroughOverlay(title.Tile);
+            t.Click(t.Tile(title.Tile));
+            // A title with a jackpot edition asks which one through its pop-up: the button that starts this key.
+            SceneObject? popup = null;
+            Assert.True(t.RunUntil(() =>
+            {
+                popup = SceneObject.Find(LobbyContent.PopupPath(TBGameInfo.GameInfo.ByKey(title.Key)!.SapBaseKey ?? title.Key));
+                return t.Active == loader || (popup != null && popup.ActiveSelf);
+            }, 20), "neither the loader scene nor the pop-up opened");
+            if (t.Active != loader)
+            {
+                StartGame? launch = null;
+                foreach (StartGame button in popup!.GetComponentsInChildren<StartGame>())
+                {
+                    if (button.GameShortName == title.Key) launch = button;
+                }
+                t.Click(Need(launch, "the pop-up has no button for " + title.Key).SceneObject);
+            }
+        }
+        Assert.True(t.RunUntil(() => t.Active == loader || t.InTitle(title.Scene), 30), "the loader scene did not open");
+        Assert.True(t.RunUntil(() => t.InTitle(title.Scene), 60), "the title did not open");
+    }
+
+    /// <summary>The engine object <paramref name="found"/>; a failure naming the row when it does not exist.</summary>
+    private T Need<T>(T? found, string what) where T : EngineObject
+    {
+        if (found == null) throw new SmokeFailure(Where(0) + ": " + what);
+        return found;
+    }
+
+    /// <summary>The win the stand-in decided for the spin just processed.</summary>
+    private double Decided(LevelLoaderHarness t, int spin, GamesState games, FirstGenSettings firstGen)
+    {
+        if (!title.FirstGeneration) return games.LastBooked!.Outcome.TotalWin;
+        // The stand-in checks the reported window with its own evaluation and records any difference.
+        if (!firstGen.Refusals.IsEmpty) throw new SmokeFailure(Where(spin) + ": the stand-in refused the report: " + firstGen.Refusals.Last().Reason);
+        if (!firstGen.Differences.IsEmpty)
+        {
+            FirstGenDifference d = firstGen.Differences.Last();
+            throw new SmokeFailure(Where(spin) + ": the client reported a win of " + Coins(d.Reported) + " at " + d.Stops
+                + "; the stand-in's evaluation gives " + Coins(d.Own));
+        }
+        return double.Parse(t.Sent(title.SpinRoute).Last().Field("win")!, NumberStyles.Float, CultureInfo.InvariantCulture);
+    }
+
+    private static double StandinBalance(LevelLoaderHarness t)
+    {
+        StandinPlayer player = t.Login.Players.Find(t.Server.Sessions.All().Single(s => s.PlayerId != null).PlayerId!)!;
+        lock (player.Sync) return player.Balance;
+    }
+
+    /// <summary>A label's number as the player reads it (thousands commas, invariant culture); NaN when it is none.</summary>
+    private static double Read(LabelWidget? label, Func<string, string> read)
+    {
+        if (label == null) return double.NaN;
+        return double.TryParse(read(label.text), NumberStyles.AllowThousands | NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double value)
+            ? value : double.NaN;
+    }
+
+    private static string Coins(double value) => value.ToString("0.##", CultureInfo.InvariantCulture);
+
+    /// <summary>Stops of the normal strips of <paramref name="manifestKey"/> whose window pays a line without a free-games trigger.</summary>
+    private static string WinningStops(string manifestKey)
+    {
+        var manifest = GamesTitles.BuiltIn.Manifests.Find(manifestKey) ?? throw new InvalidOperationException("no manifest " + manifestKey);
+        var evaluator = SpinEvaluator.For(manifest);
+        var random = new StandinRandom(StandinFixture.Seed);
+        while (true)
+        {
+            int[] stops = evaluator.RandomStops(ReelSetKind.Normal, random);
+            SpinOutcome outcome = evaluator.Evaluate(ReelSetKind.Normal, stops, 1);
+            if (outcome.Lines.Count > 0 && outcome.ScatterCount < 3) return outcome.StopsText;
+        }
+    }
+
+    /// <summary>Runs frames until the condition holds, within <paramref name="seconds"/> of real time; <paramref name="realGap"/> ms apart.</summary>
+    private static void Eventually(LevelLoaderHarness t, Func<bool> condition, double seconds, int realGap = 1)
+    {
+        t.Host.RunUntilReal(condition, TimeSpan.FromSeconds(seconds), gapMilliseconds: realGap, description: "");
+    }
+
+    /// <summary>
+    /// Runs frames without waiting between them until the condition holds or <paramref name="frameSeconds"/> of
+    /// frame time have passed (bounded in real time as well); true when the condition holds.
+    /// </summary>
+    private static bool Settle(LevelLoaderHarness t, Func<bool> condition, double frameSeconds)
+    {
+        double end = Time.ElapsedAsDouble + frameSeconds;
+        t.Host.RunUntilReal(() => condition() || Time.ElapsedAsDouble >= end, TimeSpan.FromSeconds(30), gapMilliseconds: 0,
+            description: "the condition holds or the frame time is up");
+        return condition();
+    }
+
+    /// <summary>Runs one step; any failure in it becomes a <see cref="SmokeFailure"/> naming the row, the spin and the client's own reasons.</summary>
+    private void Step(int spin, string what, Action step, Func<string>? detail = null)
+    {
+        try
+        {
+            step();
+        }
+        catch (SmokeFailure)
+        {
+            throw;
+        }
+        catch (Exception e)
+        {
+            string seen = detail == null ? "" : "; " + detail();
+            throw new SmokeFailure(Where(spin) + ": " + what + seen + " (" + e.Message.Trim() + ")" + Reasons(spin), e);
+        }
+    }
+
+    // The client's own lines about what went wrong, and where it stands.
+    private string Reasons(int spin)
+    {
+        // The transport's request lines (which carry the raw reply) are left out; the client's own lines stay.
+        var lines = LogNow().Where(l => !l.StartsWith("POST", StringComparison.Ordinal) && !l.StartsWith("GET", StringComparison.Ordinal)
+            && (l.Contains("fail", StringComparison.OrdinalIgnoreCase) || l.Contains("error", StringComparison.OrdinalIgnoreCase)))
+            .Distinct().TakeLast(6).ToList();
+        string scene = World.Current == null ? "" : World.Current.Scenes.ActiveSceneName;
+        // What the stand-in answered the spin, when it answered with a fault.
+        LoggedRequest? sent = spin > 0 ? LastSpinSent() : null;
+        string answered = sent == null || (sent.Fault == null && sent.StatusCode < 400) ? ""
+            : " stand-in answered the spin with " + (sent.Fault ?? "an error") + " (HTTP " + sent.StatusCode.ToString(CultureInfo.InvariantCulture) + ");";
+        return " [scene " + scene + "]" + answered + (lines.Count == 0 ? "" : " client log: " + string.Join(" | ", lines));
+    }
+
+    private Func<LoggedRequest?> LastSpinSent = () => null;
+
+    private Func<IEnumerable<string>> LogNow = () => [];
+}
