@@ -86,7 +86,12 @@ public sealed partial class TitleRun
         }
         else
         {
-            if (standin != null && options.TitleFeature) GamesState.Of(standin).Script.Enqueue(ScriptedOutcome.TriggerFeature());
+            if (standin != null && options.TitleFeature)
+            {
+                GamesState.Of(standin).Script.Enqueue(ScriptedOutcome.TriggerFeature());
+                // The first free spin (the one shot) wins without winning games again, so its label counts down.
+                GamesState.Of(standin).Script.Enqueue(ScriptedOutcome.Win("feature_spin"));
+            }
             if (standin != null && options.TitleStops != null) GamesState.Of(standin).Script.Enqueue(ScriptedOutcome.At(options.TitleStops));
         }
         if (standin != null && options.TitleWins > 0) ScriptLineWins(standin, options.Title, options.TitleWins, firstGen);

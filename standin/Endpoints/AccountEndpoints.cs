@@ -182,19 +182,24 @@ public static class AccountEndpoints
         foreach (KeyValuePair<string, object> extra in Settings(request.Server).ExtraBundles) bundles[extra.Key] = extra.Value;
         var data = new Dictionary<string, object?> { ["bundles"] = bundles };
         var envelope = TransportEndpoints.Envelope(request, null, "ok", null, false, data);
-        // The client copies the bonus records of every reply's meta block, an absent one as none (which hides the
-        // lobby's collect, loyalty, mini-game and daily spin panels): this unsigned GET carries those of the newest
-        // session's player, as the unsigned tick does, and nothing else of the player's.
         StandinPlayer? player = TickEndpoints.NewestPlayer(request.Server);
-        if (player != null)
-        {
-            var meta = (Dictionary<string, object?>)envelope["meta"]!;
-            meta["player_bonus"] = PlayerBonusRecord(request.Server, player);
-            MiniBonusEndpoints.Write(request.Server, player, meta);
-            meta["daily_spin"] = DailySpinEndpoints.LobbyRecord(request.Server, player);
-            JackpotZone.For(request.Server).Write(meta);
-        }
+        if (player != null) WriteBonusRecords(request.Server, player, envelope);
         return StandinReply.Json(envelope);
+    }
+
+    /// <summary>
+    /// The client copies the bonus records of every reply's meta block, an absent one as none (which hides the
+    /// lobby's collect, loyalty, mini-game and daily spin panels): an unsigned GET's bare envelope carries those of
+    /// <paramref name="player"/> (the newest session's, as the unsigned tick answers for), and nothing else of the player's.
+    /// </summary>
+    public static void WriteBonusRecords(StandinServer server, StandinPlayer player, Dictionary<string, object?> envelope)
+    {
+        ArgumentNullException.ThrowIfNull(envelope);
+        if (envelope["meta"] is not Dictionary<string, object?> meta) return;
+        meta["player_bonus"] = PlayerBonusRecord(server, player);
+        MiniBonusEndpoints.Write(server, player, meta);
+        meta["daily_spin"] = DailySpinEndpoints.LobbyRecord(server, player);
+        JackpotZone.For(server).Write(meta);
     }
 
     private static StandinReply PlayerInfo(StandinRequest request, StandinSession session, StandinPlayer player)

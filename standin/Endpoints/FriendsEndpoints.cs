@@ -124,13 +124,17 @@ public static class FriendsEndpoints
     }
 
     /// <summary>
-    /// A signed call gets the player's full envelope; a plain GET only the data under a bare "ok" meta (like the
-    /// bundle list), so that it never stands in for the tick's statistics or names another session's player.
+    /// A signed call gets the player's full envelope; a plain GET only the data under a bare "ok" meta with the
+    /// player's bonus records (like the bundle list), so that it never stands in for the tick's statistics or names
+    /// another session's player, and never clears the lobby's bonus panels.
     /// </summary>
-    private static StandinReply Ok(StandinRequest request, StandinSession? session, StandinPlayer player, object? data) =>
-        session == null
-            ? StandinReply.Json(TransportEndpoints.Envelope(request, null, "ok", null, false, data ?? new Dictionary<string, object?>()))
-            : StandinReply.Json(LoginEndpoints.PlayerEnvelope(request, session, player, true, data ?? new Dictionary<string, object?>()));
+    private static StandinReply Ok(StandinRequest request, StandinSession? session, StandinPlayer player, object? data)
+    {
+        if (session != null) return StandinReply.Json(LoginEndpoints.PlayerEnvelope(request, session, player, true, data ?? new Dictionary<string, object?>()));
+        var envelope = TransportEndpoints.Envelope(request, null, "ok", null, false, data ?? new Dictionary<string, object?>());
+        AccountEndpoints.WriteBonusRecords(request.Server, player, envelope);
+        return StandinReply.Json(envelope);
+    }
 
     /// <summary>
     /// The calls without a form arrive as plain GETs, which carry no signature: like the tick, they are answered for

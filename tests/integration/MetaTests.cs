@@ -102,8 +102,12 @@ public sealed class MetaTests : IClassFixture<StandinFixture>
         Assert.False(TBShopScreen.userRequest);
     }
 
-    [Fact]
-    public void TheBundleListKeepsTheLobbysBonusRecordsOfTheLogin()
+    // The unsigned GETs whose meta block the client copies like every other: the bundle list and the friends calls.
+    [Theory]
+    [InlineData(AccountEndpoints.BundlesRoute)]
+    [InlineData(FriendsEndpoints.FriendsRoute)]
+    [InlineData(FriendsEndpoints.InvitableRoute)]
+    public void AnUnsignedGetKeepsTheLobbysBonusRecordsOfTheLogin(string route)
     {
         using var t = new LoginHarness(fixture);
         t.Run(t.Network.CheckPlayer());
@@ -111,8 +115,7 @@ public sealed class MetaTests : IClassFixture<StandinFixture>
         Assert.NotNull(TBSharedData.dailyBonusData.Value);
         Assert.NotNull(TBSharedData.playerBonusData.Value);
 
-        // The bundle list is an unsigned GET whose meta block the client copies like every other.
-        t.Run(t.Network.TalkToServer<TickData>(AccountEndpoints.BundlesRoute, null));
+        t.Run(t.Network.TalkToServer<TickData>(route, null));
 
         Assert.NotNull(TBSharedData.dailySpinData.Value);
         Assert.NotNull(TBSharedData.dailyBonusData.Value);
