@@ -82,9 +82,7 @@ public sealed class LevelUpMessages
     /// <summary>Drops what the request's receipts name, then lists the player's waiting messages in the meta block.</summary>
     public void Write(StandinRequest request, StandinPlayer player, Dictionary<string, object?> meta)
     {
-        var read = new HashSet<long>();
-        foreach (string part in (request.Field("player_messages_read") ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries))
-            if (long.TryParse(part, NumberStyles.Integer, CultureInfo.InvariantCulture, out long t)) read.Add(t);
+        HashSet<long> read = Endpoints.GameEventLists.Times(request.Field("player_messages_read"));
         LevelUpMessage[] mine;
         lock (gate)
         {

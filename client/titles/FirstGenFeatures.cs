@@ -41,6 +41,52 @@ public static class FirstGenFeatures
     }
 
     /// <summary>
+    /// Asks the server at <paramref name="path"/> to open the feature that the spin <paramref name="spinId"/> of the
+    /// current session triggered. With a reply that holds a feature block, <paramref name="apply"/> takes it, the
+    /// strips of its next spin are taken as <see cref="TakeNextSpin"/> does, and <paramref name="onSuccess"/> runs;
+    /// otherwise the failure is logged under <paramref name="name"/> and only <paramref name="onFailure"/> runs.
+    /// </summary>
+    public static IEnumerator OpenFeature<TReply, TData>(TBNetworkGame network, string path, string? spinId, string name,
+        Func<TReply, TData?> block, Action<TData> apply, Func<TData, TBNetworkGame.NextSpinData?> next, Action? onSuccess, Action? onFailure)
+        where TReply : class, new()
+        where TData : class
+    {
+        ArgumentNullException.ThrowIfNull(network);
+        var form = new ServerForm();
+        form.AddField("game_session_id", TBNetworkGame.sessionID);
+        form.AddField("spin_id", spinId);
+        TReply? reply = null;
+        bool answered = false;
+        yield return network.TalkToServer<TReply>(path, form, null, r => { reply = r; answered = true; }, null, null);
+        TData? feature = reply == null ? null : block(reply);
+        if (!answered || feature == null)
+        {
+            Log.Error("The " + name + " feature was not opened: " + (answered ? "the reply has no feature" : "no reply"));
+            onFailure?.Invoke();
+            yield break;
+        }
+        apply(feature);
+        yield return TakeNextSpin(network, next(feature));
+        onSuccess?.Invoke();
+    }
+
+    /// <summary>
+    /// The fields every feature spin report carries: the feature id, the win counter (the shown win, plus the
+    /// spin's own win unless the report is <paramref name="late"/>), the spin's stops and its strips.
+    /// </summary>
+    public static void AddFeatureSpinFields(ServerForm form, TBNetworkGame.SpinDataTransport transport, bool late, string? featureId)
+    {
+        ArgumentNullException.ThrowIfNull(form);
+        ArgumentNullException.ThrowIfNull(transport);
+        Reelset reelset = transport.reelset;
+        form.AddField("feature_id", featureId);
+        float running = late ? TBSharedData.playerWin.Value : TBSharedData.playerWin.Value + transport.winValue;
+        form.AddField("win_counter", TBNetworkGame.FormatCoins(running));
+        form.AddField("reel_stops", reelset.nextSpinStops);
+        form.AddField("reels", reelset.currentReelIDs);
+    }
+
+    /// <summary>
     /// A feature could not be opened at the server: the hold of <paramref name="gameplay"/> ends and, as after a
     /// failed spin report, the pending amounts are cleared and the lobby comes back.
     /// </summary>

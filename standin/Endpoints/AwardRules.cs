@@ -149,9 +149,7 @@ public sealed class AwardRules
     /// <summary>Drops what the request reports processed, then lists the player's waiting events under their title key.</summary>
     public void Write(StandinRequest request, StandinPlayer player, Dictionary<string, object?> meta)
     {
-        var processed = new HashSet<long>();
-        foreach (string part in (request.Field("game_events_processed") ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries))
-            if (long.TryParse(part, NumberStyles.Integer, CultureInfo.InvariantCulture, out long t)) processed.Add(t);
+        HashSet<long> processed = GameEventLists.Times(request.Field("game_events_processed"));
         AwardEvent[] mine;
         lock (gate)
         {
@@ -159,25 +157,10 @@ public sealed class AwardRules
             mine = waiting.Where(e => e.PlayerId == player.Id).ToArray();
         }
         if (mine.Length == 0) return;
-        if (meta.GetValueOrDefault("game_events") is not Dictionary<string, object?> games)
-        {
-            games = new Dictionary<string, object?>(StringComparer.Ordinal);
-            meta["game_events"] = games;
-        }
         foreach (AwardEvent e in mine)
         {
-            if (games.GetValueOrDefault(e.TitleKey) is not Dictionary<string, object?> list)
-            {
-                list = new Dictionary<string, object?>(StringComparer.Ordinal);
-                games[e.TitleKey] = list;
-            }
-            list["award" + e.created_time.ToString(CultureInfo.InvariantCulture)] = new Dictionary<string, object?>
-            {
-                ["created_time"] = e.created_time,
-                ["priority"] = 0,
-                ["event"] = EventName,
-                ["data"] = JsonSerializer.Serialize(new Dictionary<string, object?> { ["game_name"] = e.AwardName }),
-            };
+            GameEventLists.Add(meta, e.TitleKey, "award", e.created_time, EventName,
+                JsonSerializer.Serialize(new Dictionary<string, object?> { ["game_name"] = e.AwardName }));
         }
     }
 }

@@ -178,25 +178,14 @@ public sealed class MetaQueue
 
     private void Acknowledge(string? playerRead, string? systemRead, string? eventsProcessed)
     {
-        HashSet<long> read = Times(playerRead);
-        HashSet<long> processed = Times(eventsProcessed);
+        HashSet<long> read = GameEventLists.Times(playerRead);
+        HashSet<long> processed = GameEventLists.Times(eventsProcessed);
         bool hasSystem = long.TryParse(systemRead, NumberStyles.Integer, CultureInfo.InvariantCulture, out long systemMark);
         lock (gate)
         {
             messages.RemoveAll(m => m.System ? hasSystem && m.Created_Time <= systemMark : read.Contains(m.Created_Time));
             events.RemoveAll(e => processed.Contains(e.created_time));
         }
-    }
-
-    private static HashSet<long> Times(string? list)
-    {
-        var set = new HashSet<long>();
-        if (string.IsNullOrEmpty(list)) return set;
-        foreach (string part in list.Split(','))
-        {
-            if (long.TryParse(part, NumberStyles.Integer, CultureInfo.InvariantCulture, out long value)) set.Add(value);
-        }
-        return set;
     }
 
     private void Write(Dictionary<string, object?> meta)

@@ -25,30 +25,14 @@ public sealed class HarrovelPlayTests : IClassFixture<StandinFixture>
 
     public HarrovelPlayTests(StandinFixture fixture) => this.fixture = fixture;
 
-    private static T One<T>() where T : TBComponent => TBComponent.GetInstance<T>(false, true) ?? throw new InvalidOperationException("no " + typeof(T).Name);
+    private static T One<T>() where T : TBComponent => FirstGenPlay.One<T>();
 
-    private static StandinPlayer Player(LevelLoaderHarness t) =>
-        t.Login.Players.Find(t.Server.Sessions.All().Single(s => s.PlayerId != null).PlayerId!)!;
+    private static StandinPlayer Player(LevelLoaderHarness t) => FirstGenPlay.Player(t);
 
-    private static double ServerBalance(LevelLoaderHarness t)
-    {
-        StandinPlayer player = Player(t);
-        lock (player.Sync) return player.Balance;
-    }
+    private static double ServerBalance(LevelLoaderHarness t) => FirstGenPlay.ServerBalance(t);
 
     /// <summary>Stops of Harrovel's normal strips whose window pays at least one line and shows no free-games trigger.</summary>
-    private static string WinningStops(int seed, ReelSetKind kind = ReelSetKind.Normal)
-    {
-        var manifest = GamesTitles.BuiltIn.Manifests.Find("harrovel")!;
-        var evaluator = SpinEvaluator.For(manifest);
-        var random = new StandinRandom(seed);
-        while (true)
-        {
-            int[] stops = evaluator.RandomStops(kind, random);
-            SpinOutcome outcome = evaluator.Evaluate(kind, stops, 1);
-            if (outcome.Lines.Count > 0 && outcome.ScatterCount < 3) return outcome.StopsText;
-        }
-    }
+    private static string WinningStops(int seed, ReelSetKind kind = ReelSetKind.Normal) => FirstGenPlay.WinningStops("harrovel", kind, seed);
 
     private static bool Eventually(LevelLoaderHarness t, Func<bool> condition, double seconds)
     {
@@ -183,17 +167,7 @@ public sealed class HarrovelPlayTests : IClassFixture<StandinFixture>
     private const string NormalStrips = "8101,8102,8103,8104,8105";
     private const string FeatureStrips = "8111,8112,8113,8114,8115";
 
-    private static string TriggerStops(int seed)
-    {
-        var manifest = GamesTitles.BuiltIn.Manifests.Find("harrovel")!;
-        var evaluator = SpinEvaluator.For(manifest);
-        var random = new StandinRandom(seed);
-        while (true)
-        {
-            int[] stops = evaluator.RandomStops(ReelSetKind.Normal, random);
-            if (evaluator.Evaluate(ReelSetKind.Normal, stops, 1).ScatterCount >= 3) return string.Join(",", stops);
-        }
-    }
+    private static string TriggerStops(int seed) => FirstGenPlay.TriggerStops("harrovel", seed);
 
     [Fact]
     public void AScatterTriggerOpensTheTreasureFeatureWhoseSpinsArePaidAtTheServersMultipliers()

@@ -28,40 +28,17 @@ public sealed class MonkeyJostrelPlayTests : IClassFixture<StandinFixture>
 
     public MonkeyJostrelPlayTests(StandinFixture fixture) => this.fixture = fixture;
 
-    private static T One<T>() where T : TBComponent => TBComponent.GetInstance<T>(false, true) ?? throw new InvalidOperationException("no " + typeof(T).Name);
+    private static T One<T>() where T : TBComponent => FirstGenPlay.One<T>();
 
-    private static double ServerBalance(LevelLoaderHarness t)
-    {
-        StandinPlayer player = t.Login.Players.Find(t.Server.Sessions.All().Single(s => s.PlayerId != null).PlayerId!)!;
-        lock (player.Sync) return player.Balance;
-    }
+    private static double ServerBalance(LevelLoaderHarness t) => FirstGenPlay.ServerBalance(t);
 
     private static string KeyOf(string scene) => scene == "VB2" ? "vb2" : "jostrel";
 
     /// <summary>Stops of the title's strips whose window pays at least one line and shows no free-games trigger.</summary>
-    private static string WinningStops(string key, ReelSetKind kind, int seed)
-    {
-        var evaluator = SpinEvaluator.For(GamesTitles.BuiltIn.Manifests.Find(key)!);
-        var random = new StandinRandom(seed);
-        while (true)
-        {
-            int[] stops = evaluator.RandomStops(kind, random);
-            SpinOutcome outcome = evaluator.Evaluate(kind, stops, 1);
-            if (outcome.Lines.Count > 0 && outcome.ScatterCount < 3) return outcome.StopsText;
-        }
-    }
+    private static string WinningStops(string key, ReelSetKind kind, int seed) => FirstGenPlay.WinningStops(key, kind, seed);
 
     /// <summary>Stops of the title's normal strips whose window shows at least three free-games scatters.</summary>
-    private static string TriggerStops(string key, int seed)
-    {
-        var evaluator = SpinEvaluator.For(GamesTitles.BuiltIn.Manifests.Find(key)!);
-        var random = new StandinRandom(seed);
-        while (true)
-        {
-            int[] stops = evaluator.RandomStops(ReelSetKind.Normal, random);
-            if (evaluator.Evaluate(ReelSetKind.Normal, stops, 1).ScatterCount >= 3) return string.Join(",", stops);
-        }
-    }
+    private static string TriggerStops(string key, int seed) => FirstGenPlay.TriggerStops(key, seed);
 
     private static void Enter(LevelLoaderHarness t, string scene, int id)
     {

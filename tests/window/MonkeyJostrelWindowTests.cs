@@ -93,20 +93,6 @@ public sealed class MonkeyJostrelWindowTests
         Assert.False(landed.IsOneColour());
     }
 
-    private static int Near(Screenshot shot, Vector2 centre, Vector2 size, (int, int, int) colour, int margin)
-    {
-        var a = shot.ToScreen(centre - size / 2);
-        var b = shot.ToScreen(centre + size / 2);
-        int x0 = (int)MathF.Min(a.X, b.X), x1 = (int)MathF.Max(a.X, b.X), y0 = (int)MathF.Min(a.Y, b.Y), y1 = (int)MathF.Max(a.Y, b.Y);
-        int n = 0;
-        for (int y = Math.Max(0, y0); y < Math.Min(shot.Height, y1); y++)
-        {
-            for (int x = Math.Max(0, x0); x < Math.Min(shot.Width, x1); x++)
-            {
-                var (r, g, bl) = shot.Pixel(x, y);
-                if (Math.Abs(r - colour.Item1) <= margin && Math.Abs(g - colour.Item2) <= margin && Math.Abs(bl - colour.Item3) <= margin) n++;
-            }
-        }
-        return n;
-    }
+    private static int Near(Screenshot shot, Vector2 centre, Vector2 size, (int, int, int) colour, int margin) =>
+        shot.CountNear(centre, size, colour, margin);
 }

@@ -195,4 +195,22 @@ public sealed class Screenshot
             if (Rgba[i] != Rgba[0] || Rgba[i + 1] != Rgba[1] || Rgba[i + 2] != Rgba[2]) return false;
         return true;
     }
+
+    /// <summary>How many pixels of the box (virtual centre and size) are within <paramref name="margin"/> of the colour in every channel.</summary>
+    public int CountNear(Vector2 centre, Vector2 size, (int, int, int) colour, int margin)
+    {
+        var a = ToScreen(centre - size / 2);
+        var b = ToScreen(centre + size / 2);
+        int x0 = (int)MathF.Min(a.X, b.X), x1 = (int)MathF.Max(a.X, b.X), y0 = (int)MathF.Min(a.Y, b.Y), y1 = (int)MathF.Max(a.Y, b.Y);
+        int n = 0;
+        for (int y = Math.Max(0, y0); y < Math.Min(Height, y1); y++)
+        {
+            for (int x = Math.Max(0, x0); x < Math.Min(Width, x1); x++)
+            {
+                var (r, g, bl) = Pixel(x, y);
+                if (Math.Abs(r - colour.Item1) <= margin && Math.Abs(g - colour.Item2) <= margin && Math.Abs(bl - colour.Item3) <= margin) n++;
+            }
+        }
+        return n;
+    }
 }

@@ -82,22 +82,8 @@ public class GameNetwork : TBNetwork
             onSuccess?.Invoke();
             yield break;
         }
-        var form = new ServerForm();
-        form.AddField("game_session_id", sessionID);
-        form.AddField("spin_id", featureSpinID);
-        PelmoraFeatureResponse? reply = null;
-        bool answered = false;
-        yield return TalkToServer<PelmoraFeatureResponse>(TreasurePath, form, null, r => { reply = r; answered = true; }, null, null);
-        PelmoraFeatureData? feature = reply == null ? null : reply.feature;
-        if (!answered || feature == null)
-        {
-            Log.Error("The treasure feature was not opened: " + (answered ? "the reply has no feature" : "no reply"));
-            onFailure?.Invoke();
-            yield break;
-        }
-        ApplyTreasure(feature);
-        yield return FirstGenFeatures.TakeNextSpin(this, feature.next_spin);
-        onSuccess?.Invoke();
+        yield return FirstGenFeatures.OpenFeature<PelmoraFeatureResponse, PelmoraFeatureData>(this, TreasurePath, featureSpinID, "treasure",
+            r => r.feature, ApplyTreasure, f => f.next_spin, onSuccess, onFailure);
     }
 
     /// <summary>The part of the treasure reply the title keeps: the feature id and the extra-games table.</summary>
@@ -116,14 +102,7 @@ public class GameNetwork : TBNetwork
             base.FillSpinData(form, transport, late);
             return;
         }
-        ArgumentNullException.ThrowIfNull(form);
-        ArgumentNullException.ThrowIfNull(transport);
-        Reelset reelset = transport.reelset;
-        form.AddField("feature_id", featureID);
-        float running = late ? TBSharedData.playerWin.Value : TBSharedData.playerWin.Value + transport.winValue;
-        form.AddField("win_counter", FormatCoins(running));
-        form.AddField("reel_stops", reelset.nextSpinStops);
-        form.AddField("reels", reelset.currentReelIDs);
+        FirstGenFeatures.AddFeatureSpinFields(form, transport, late, featureID);
         form.AddField("multiplier", TBSharedData.winMultiplier.ToString(CultureInfo.InvariantCulture));
         if (zeppaPending) form.AddField("feature_pending", "true");
     }

@@ -74,22 +74,8 @@ public class VB2Network : TBNetwork
             onSuccess?.Invoke();
             yield break;
         }
-        var form = new ServerForm();
-        form.AddField("game_session_id", sessionID);
-        form.AddField("spin_id", featureSpinID);
-        MonkeyFeatureResponse? reply = null;
-        bool answered = false;
-        yield return TalkToServer<MonkeyFeatureResponse>(MonkeyPath, form, null, r => { reply = r; answered = true; }, null, null);
-        MonkeyFeatureData? feature = reply == null ? null : reply.feature;
-        if (!answered || feature == null)
-        {
-            Log.Error("The monkey feature was not opened: " + (answered ? "the reply has no feature" : "no reply"));
-            onFailure?.Invoke();
-            yield break;
-        }
-        ApplyFeature(feature);
-        yield return FirstGenFeatures.TakeNextSpin(this, feature.next_spin);
-        onSuccess?.Invoke();
+        yield return FirstGenFeatures.OpenFeature<MonkeyFeatureResponse, MonkeyFeatureData>(this, MonkeyPath, featureSpinID, "monkey",
+            r => r.feature, ApplyFeature, f => f.next_spin, onSuccess, onFailure);
     }
 
     /// <summary>
@@ -116,14 +102,7 @@ public class VB2Network : TBNetwork
             base.FillSpinData(form, transport, late);
             return;
         }
-        ArgumentNullException.ThrowIfNull(form);
-        ArgumentNullException.ThrowIfNull(transport);
-        Reelset reelset = transport.reelset;
-        form.AddField("feature_id", featureID);
-        float running = late ? TBSharedData.playerWin.Value : TBSharedData.playerWin.Value + transport.winValue;
-        form.AddField("win_counter", FormatCoins(running));
-        form.AddField("reel_stops", reelset.nextSpinStops);
-        form.AddField("reels", reelset.currentReelIDs);
+        FirstGenFeatures.AddFeatureSpinFields(form, transport, late, featureID);
     }
 
     /// <summary>Feature spins are reported at the feature's own endpoint.</summary>

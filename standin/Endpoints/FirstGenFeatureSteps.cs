@@ -1,0 +1,230 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using Standin.Evaluation;
+
+namespace Standin.Endpoints;
+
+/// <summary>An open feature of a first-generation session: what it granted and what it credited.</summary>
+public abstract class FirstGenFeature
+{
+    private protected FirstGenFeature(string id, string triggerSpinId, double lineBet, int freeSpins)
+    {
+        Id = id;
+        TriggerSpinId = triggerSpinId;
+        LineBet = lineBet;
+        FreeSpins = freeSpins;
+    }
+
+    public string Id { get; }
+
+    /// <summary>The spin id of the normal spin that triggered the feature.</summary>
+    public string TriggerSpinId { get; }
+
+    /// <summary>The line bet of the triggering spin, at which every feature spin is evaluated.</summary>
+    public double LineBet { get; }
+
+    /// <summary>The free games the feature granted.</summary>
+    public int FreeSpins { get; }
+
+    /// <summary>The stops and strips drawn for the next feature spin.</summary>
+    public string NextStops { get; internal set; } = "";
+    public string NextReels { get; internal set; } = "";
+
+    /// <summary>Free games left as the last report named them.</summary>
+    public int SpinsLeft { get; internal set; }
+
+    /// <summary>The sum of the feature spins' wins as the stand-in evaluated and credited them.</summary>
+    public double Total { get; internal set; }
+
+    public int SpinsReported { get; internal set; }
+
+    /// <summary>True once a report named no free games left.</summary>
+    public bool Ended { get; internal set; }
+
+    internal (string Fields, object Data)? LastReport { get; set; }
+}
+
+/// <summary>How one first-generation feature route differs from the others when a feature spin is reported.</summary>
+internal sealed class FeatureSpinRules<TFeature>
+    where TFeature : FirstGenFeature
+{
+    /// <summary>The report's fields kept in the record (the transport's own fields left out).</summary>
+    public required HashSet<string> FieldNames { get; init; }
+
+    /// <summary>How the logs name the feature ("monkey feature", "feature").</summary>
+    public required string LogName { get; init; }
+
+    /// <summary>How the difference log names the multiplier, {0} for its value ("x{0}").</summary>
+    public required string MultiplierText { get; init; }
+
+    /// <summary>The multiplier the reported spin is paid with.</summary>
+    public required Func<TFeature, int> Multiplier { get; init; }
+
+    /// <summary>Draws the next feature spin.</summary>
+    public required Action<StandinServer, FirstGenSession, TFeature> Draw { get; init; }
+
+    /// <summary>Runs as the feature ends; may be none.</summary>
+    public Action<TFeature>? Ended { get; init; }
+
+    /// <summary>The multiplier the reply announces for the next spin; none leaves it out of the reply.</summary>
+    public Func<TFeature, int>? NextMultiplier { get; init; }
+}
+
+/// <summary>The steps every first-generation feature route shares: finding the session, the trigger, resuming, reporting.</summary>
+internal static class FirstGenFeatureSteps
+{
+    public const string NotTheTrigger = "Spin did not trigger a feature";
+    public const string NoFeature = "No open feature";
+
+    public static FirstGenSession? SessionOf(StandinRequest request, StandinPlayer player)
+    {
+        string? id = request.Field("game_session_id");
+        FirstGenSettings settings = FirstGenEndpoints.Settings(request.Server);
+        if (id == null || !settings.Sessions.TryGetValue(id, out FirstGenSession? game) || game.PlayerId != player.Id) return null;
+        return game;
+    }
+
+    /// <summary>
+    /// True when <paramref name="spinId"/> is the session's last spin and that spin was a normal one that left a
+    /// feature pending; then <paramref name="lineBet"/> is its line bet. Call under the session's lock.
+    /// </summary>
+    public static bool IsTrigger(FirstGenSession game, string? spinId, out double lineBet)
+    {
+        lineBet = 0;
+        if (spinId == null || spinId != game.LastSpinId || game.LastReport is not { } trigger
+            || Field(trigger.Fields, "type") != "normal" || Field(trigger.Fields, "feature_pending") != "true")
+        {
+            return false;
+        }
+        double bet = FirstGenEndpoints.TryAmount(Field(trigger.Fields, "bet"), out double b) ? b : 0;
+        int lines = int.TryParse(Field(trigger.Fields, "lines"), NumberStyles.Integer, CultureInfo.InvariantCulture, out int l) && l > 0
+            ? l : Math.Max(1, game.Manifest.Paylines.Count);
+        lineBet = bet / lines;
+        return true;
+    }
+
+    /// <summary>
+    /// Moves an open feature of the player's earlier session to the new one, with the triggering spin's record, and
+    /// names the triggering spin in the start reply ("last_spin_data"). None when the earlier session has no open one.
+    /// </summary>
+    public static TFeature? Move<TFeature>(ConcurrentDictionary<string, TFeature> features, FirstGenSession earlier, FirstGenSession game,
+        Dictionary<string, object?> res)
+        where TFeature : FirstGenFeature
+    {
+        if (!features.TryGetValue(earlier.Id, out TFeature? feature) || feature.Ended) return null;
+        features.TryRemove(earlier.Id, out _);
+        features[game.Id] = feature;
+        lock (game.Sync)
+        {
+            game.LastSpinId = earlier.LastSpinId;
+            game.LastReport = earlier.LastReport;
+        }
+        string fields = earlier.LastReport is { } trigger ? trigger.Fields : "";
+        double counter = (FirstGenEndpoints.TryAmount(Field(fields, "win_counter"), out double c) ? c : 0) + feature.Total;
+        res["last_spin_data"] = new Dictionary<string, object?>
+        {
+            ["Spin_ID"] = earlier.LastSpinId,
+            ["Spin_Type"] = feature.SpinsReported > 0 ? "free" : "normal",
+            ["Bet"] = Field(fields, "bet") ?? "0.00",
+            ["Paylines"] = Field(fields, "lines") ?? "0",
+            ["Win_Counter"] = counter.ToString("0.00", CultureInfo.InvariantCulture),
+        };
+        return feature;
+    }
+
+    /// <summary>
+    /// Takes the report of one feature spin: it must land on the spin drawn for it; the stand-in evaluates it and
+    /// credits that; the same report again is answered from the record; the feature ends when no free games are left.
+    /// </summary>
+    public static StandinReply ReportSpin<TFeature>(StandinRequest request, StandinSession session, StandinPlayer player,
+        ConcurrentDictionary<string, TFeature> features, FeatureSpinRules<TFeature> rules)
+        where TFeature : FirstGenFeature
+    {
+        FirstGenSession? game = SessionOf(request, player);
+        if (game == null) return FirstGenEndpoints.Refuse(request, session, FirstGenEndpoints.InvalidSession);
+        FirstGenSettings fg = FirstGenEndpoints.Settings(request.Server);
+        string fields = string.Join("&", FormParser.ParsePairs(request.RawBody)
+            .Where(p => rules.FieldNames.Contains(p.Key)).Select(p => p.Key + "=" + p.Value));
+        lock (game.Sync)
+        {
+            if (!features.TryGetValue(game.Id, out TFeature? feature) || feature.Id != request.Field("feature_id"))
+            {
+                return FirstGenEndpoints.Refuse(request, session, NoFeature);
+            }
+            if (feature.LastReport is { } last && last.Fields == fields)
+            {
+                fg.CountRepeat();
+                request.Server.WriteLog("first generation: " + rules.LogName + " " + feature.Id + " repeated its last report; answered from the record");
+                return FirstGenEndpoints.Ok(request, session, player, last.Data);
+            }
+            if (feature.Ended) return FirstGenEndpoints.Refuse(request, session, NoFeature);
+            if (!FirstGenEndpoints.TryAmount(request.Field("win"), out double win)
+                || !int.TryParse(request.Field("spins_left"), NumberStyles.Integer, CultureInfo.InvariantCulture, out int left) || left < 0)
+            {
+                return FirstGenEndpoints.Refuse(request, session, FirstGenEndpoints.BadReport);
+            }
+            string stopsText = request.Field("reel_stops") ?? "";
+            if (stopsText != feature.NextStops || request.Field("reels") != feature.NextReels)
+            {
+                fg.Refusals.Enqueue(new FirstGenRefusal(game.Id, FirstGenEndpoints.StopsMismatch));
+                return FirstGenEndpoints.Refuse(request, session, FirstGenEndpoints.StopsMismatch);
+            }
+            SpinEvaluator evaluator = SpinEvaluator.For(game.Manifest);
+            ReelSetKind kind = evaluator.HasFeature ? ReelSetKind.Feature : ReelSetKind.Normal;
+            int[] stops = stopsText.Split(',').Select(v => int.Parse(v, NumberStyles.Integer, CultureInfo.InvariantCulture)).ToArray();
+            int multiplier = rules.Multiplier(feature);
+            double own = SpinEvaluator.Money(evaluator.Evaluate(kind, stops, feature.LineBet).TotalWin * multiplier);
+            if (Math.Abs(own - win) > 0.005)
+            {
+                fg.Differences.Enqueue(new FirstGenDifference(game.Id, stopsText, win, own));
+                request.Server.WriteLog(string.Format(CultureInfo.InvariantCulture,
+                    "first generation: {0} {1} reported a win of {2:0.00} at {3} ({4}); the stand-in's evaluation gives {5:0.00}",
+                    rules.LogName, feature.Id, win, stopsText,
+                    string.Format(CultureInfo.InvariantCulture, rules.MultiplierText, multiplier), own));
+            }
+            lock (player.Sync)
+            {
+                player.Balance = Math.Round(player.Balance + own, 2);
+                player.TotalSpins += 1;
+            }
+            feature.Total = SpinEvaluator.Money(feature.Total + own);
+            feature.SpinsReported++;
+            feature.SpinsLeft = left;
+            game.SpinsReported++;
+            string stopsNext, reelsNext;
+            if (left == 0)
+            {
+                feature.Ended = true;
+                rules.Ended?.Invoke(feature);
+                stopsNext = game.NextStops;
+                reelsNext = game.NextReels;
+                request.Server.WriteLog(string.Format(CultureInfo.InvariantCulture,
+                    "first generation: {0} {1} ended with {2:0.00} over {3} spins", rules.LogName, feature.Id, feature.Total, feature.SpinsReported));
+            }
+            else
+            {
+                rules.Draw(request.Server, game, feature);
+                stopsNext = feature.NextStops;
+                reelsNext = feature.NextReels;
+            }
+            var spin = new Dictionary<string, object?>();
+            if (rules.NextMultiplier != null) spin["next_multiplier"] = rules.NextMultiplier(feature);
+            spin["next_spin"] = new Dictionary<string, object?> { ["stops"] = stopsNext, ["reels"] = reelsNext };
+            spin["spin_id"] = fg.NewSpinId();
+            var data = new Dictionary<string, object?> { ["feature_spin"] = spin };
+            feature.LastReport = (fields, data);
+            return FirstGenEndpoints.Ok(request, session, player, data);
+        }
+    }
+
+    /// <summary>One field of a recorded report's field text ("a=1&amp;b=2"), or none.</summary>
+    public static string? Field(string fields, string name)
+    {
+        foreach (string part in fields.Split('&'))
+        {
+            int eq = part.IndexOf('=', StringComparison.Ordinal);
+            if (eq > 0 && string.Equals(part[..eq], name, StringComparison.Ordinal)) return part[(eq + 1)..];
+        }
+        return null;
+    }
+}
