@@ -104,6 +104,36 @@ internal static class FirstGenFeatureSteps
     }
 
     /// <summary>
+    /// Opens a feature on the session's triggering spin ("spin_id"): asked again for the same trigger (a request
+    /// restarted after a re-login) it answers the same open feature; a spin that did not trigger one is refused with
+    /// <see cref="NotTheTrigger"/>. <paramref name="create"/> makes the new feature (drawn and logged) under the
+    /// session's lock from the session, the trigger's spin id and its line bet.
+    /// </summary>
+    public static StandinReply Open<TFeature>(StandinRequest request, StandinSession session, StandinPlayer player,
+        ConcurrentDictionary<string, TFeature> features, Func<TFeature, Dictionary<string, object?>> reply,
+        Func<FirstGenSession, string, double, TFeature> create)
+        where TFeature : FirstGenFeature
+    {
+        FirstGenSession? game = SessionOf(request, player);
+        if (game == null) return FirstGenEndpoints.Refuse(request, session, FirstGenEndpoints.InvalidSession);
+        lock (game.Sync)
+        {
+            string? spinId = request.Field("spin_id");
+            if (features.TryGetValue(game.Id, out TFeature? open) && !open.Ended && open.TriggerSpinId == spinId)
+            {
+                return FirstGenEndpoints.Ok(request, session, player, reply(open));
+            }
+            if (!IsTrigger(game, spinId, out double lineBet))
+            {
+                return FirstGenEndpoints.Refuse(request, session, NotTheTrigger);
+            }
+            TFeature feature = create(game, spinId!, lineBet);
+            features[game.Id] = feature;
+            return FirstGenEndpoints.Ok(request, session, player, reply(feature));
+        }
+    }
+
+    /// <summary>
     /// Moves an open feature of the player's earlier session to the new one, with the triggering spin's record, and
     /// names the triggering spin in the start reply ("last_spin_data"). None when the earlier session has no open one.
     /// </summary>

@@ -95,29 +95,16 @@ public static class FirstGenMonkeyEndpoints
 
     private static StandinReply Open(StandinRequest request, StandinSession session, StandinPlayer player)
     {
-        FirstGenSession? game = FirstGenFeatureSteps.SessionOf(request, player);
-        if (game == null) return FirstGenEndpoints.Refuse(request, session, FirstGenEndpoints.InvalidSession);
         MonkeySettings settings = Settings(request.Server);
-        lock (game.Sync)
+        return FirstGenFeatureSteps.Open(request, session, player, settings.Features, f => FeatureData(settings, f), (game, spinId, lineBet) =>
         {
-            string? spinId = request.Field("spin_id");
-            if (settings.Features.TryGetValue(game.Id, out MonkeyFeature? open) && !open.Ended && open.TriggerSpinId == spinId)
-            {
-                // Asked again for the same trigger (a request restarted after a re-login): the same feature.
-                return FirstGenEndpoints.Ok(request, session, player, FeatureData(settings, open));
-            }
-            if (!FirstGenFeatureSteps.IsTrigger(game, spinId, out double lineBet))
-            {
-                return FirstGenEndpoints.Refuse(request, session, NotTheTrigger);
-            }
             int games = settings.ScriptedFreeSpins.TryDequeue(out int scripted) ? scripted : WheelSlices[request.Server.Random.Next(WheelSlices.Length)];
-            var feature = new MonkeyFeature(settings.NewFeatureId(), spinId!, lineBet, games, Math.Max(1, settings.Multiplier), settings.ExtraSpins);
+            var feature = new MonkeyFeature(settings.NewFeatureId(), spinId, lineBet, games, Math.Max(1, settings.Multiplier), settings.ExtraSpins);
             Draw(request.Server, game, feature);
-            settings.Features[game.Id] = feature;
             request.Server.WriteLog(string.Format(CultureInfo.InvariantCulture,
                 "first generation: session {0} opened monkey feature {1} with {2} free games at x{3}", game.Id, feature.Id, games, feature.Multiplier));
-            return FirstGenEndpoints.Ok(request, session, player, FeatureData(settings, feature));
-        }
+            return feature;
+        });
     }
 
     private static Dictionary<string, object?> FeatureData(MonkeySettings settings, MonkeyFeature feature) => new()

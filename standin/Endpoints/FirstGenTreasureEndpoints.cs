@@ -89,32 +89,19 @@ public static class FirstGenTreasureEndpoints
 
     private static StandinReply Open(StandinRequest request, StandinSession session, StandinPlayer player)
     {
-        FirstGenSession? game = FirstGenFeatureSteps.SessionOf(request, player);
-        if (game == null) return FirstGenEndpoints.Refuse(request, session, FirstGenEndpoints.InvalidSession);
         TreasureSettings settings = Settings(request.Server);
-        lock (game.Sync)
+        return FirstGenFeatureSteps.Open(request, session, player, settings.Features, f => FeatureData(settings, f), (game, spinId, lineBet) =>
         {
-            string? spinId = request.Field("spin_id");
-            if (settings.Features.TryGetValue(game.Id, out TreasureFeature? open) && !open.Ended && open.TriggerSpinId == spinId)
-            {
-                // Asked again for the same trigger (a request restarted after a re-login): the same feature.
-                return FirstGenEndpoints.Ok(request, session, player, FeatureData(settings, open));
-            }
-            if (!FirstGenFeatureSteps.IsTrigger(game, spinId, out double lineBet))
-            {
-                return FirstGenEndpoints.Refuse(request, session, NotTheTrigger);
-            }
-            var feature = new TreasureFeature(settings.NewFeatureId(), spinId!, lineBet, settings.FreeSpins)
+            var feature = new TreasureFeature(settings.NewFeatureId(), spinId, lineBet, settings.FreeSpins)
             {
                 SpinsLeft = settings.FreeSpins,
             };
             // The first feature spin is paid at 1: the client keeps its multiplier outside features until a feature
             // spin's reply names the next one.
             Announce(request.Server, game, feature, first: true);
-            settings.Features[game.Id] = feature;
             request.Server.WriteLog("first generation: session " + game.Id + " opened treasure feature " + feature.Id);
-            return FirstGenEndpoints.Ok(request, session, player, FeatureData(settings, feature));
-        }
+            return feature;
+        });
     }
 
     /// <summary>

@@ -14,13 +14,6 @@ public sealed class MonkeyJostrelWindowTests
     /// <summary>The monkey dialog's banana-yellow title and count, and its jungle-green frame.</summary>
     private static readonly (int, int, int) Banana = (250, 214, 70), JungleFrame = (70, 140, 50);
 
-    /// <summary>The colours of the line set's lines (boxes and segments).</summary>
-    private static readonly (int, int, int)[] LineColours =
-    [
-        (242, 56, 51), (38, 140, 242), (51, 199, 77), (255, 158, 26), (184, 77, 235),
-        (13, 204, 204), (245, 77, 158), (217, 199, 26), (115, 77, 242), (140, 217, 38),
-    ];
-
     private readonly ITestOutputHelper output;
 
     public MonkeyJostrelWindowTests(ITestOutputHelper output) => this.output = output;
@@ -82,12 +75,7 @@ public sealed class MonkeyJostrelWindowTests
         string landedLine = run.Output.Split('\n').First(l => l.Contains("Title landed: win ", StringComparison.Ordinal));
         Assert.DoesNotContain("Title landed: win 0,", landedLine);
         Assert.DoesNotContain("the stand-in's evaluation gives", run.Output);
-        int lit = 0;
-        var a = landed.ToScreen(new Vector2(-395, 255));
-        var b = landed.ToScreen(new Vector2(395, -215));
-        for (int y = (int)MathF.Min(a.Y, b.Y); y < (int)MathF.Max(a.Y, b.Y); y++)
-            for (int x = (int)MathF.Min(a.X, b.X); x < (int)MathF.Max(a.X, b.X); x++)
-                if (LineColours.Any(c => Screenshot.Distance(landed.Pixel(x, y), c) <= 40)) lit++;
+        int lit = landed.CountNearAny(new Vector2(0, 20), new Vector2(790, 470), Screenshot.LineColours, 40);
         Assert.True(lit > 1_000, $"only {lit} pixels of the window are in a line colour");
         Assert.True(spinning.CountChanged(landed, new Vector2(0, 20), new Vector2(780, 460)) > 10_000, "the reels look the same spinning and landed");
         Assert.False(landed.IsOneColour());

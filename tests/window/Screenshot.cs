@@ -196,6 +196,33 @@ public sealed class Screenshot
         return true;
     }
 
+    /// <summary>The colours of the titles' line set (boxes and segments of a winning line).</summary>
+    public static readonly (int, int, int)[] LineColours =
+    [
+        (242, 56, 51), (38, 140, 242), (51, 199, 77), (255, 158, 26), (184, 77, 235),
+        (13, 204, 204), (245, 77, 158), (217, 199, 26), (115, 77, 242), (140, 217, 38),
+    ];
+
+    /// <summary>How many pixels of the box (virtual centre and size) lie within <paramref name="margin"/> (distance) of any of the colours.</summary>
+    public int CountNearAny(Vector2 centre, Vector2 size, (int, int, int)[] colours, int margin)
+    {
+        var a = ToScreen(centre - size / 2);
+        var b = ToScreen(centre + size / 2);
+        int n = 0;
+        for (int y = (int)MathF.Min(a.Y, b.Y); y < (int)MathF.Max(a.Y, b.Y); y++)
+            for (int x = (int)MathF.Min(a.X, b.X); x < (int)MathF.Max(a.X, b.X); x++)
+            {
+                var p = Pixel(x, y);
+                foreach (var c in colours)
+                {
+                    if (Distance(p, c) > margin) continue;
+                    n++;
+                    break;
+                }
+            }
+        return n;
+    }
+
     /// <summary>How many pixels of the box (virtual centre and size) are within <paramref name="margin"/> of the colour in every channel.</summary>
     public int CountNear(Vector2 centre, Vector2 size, (int, int, int) colour, int margin)
     {

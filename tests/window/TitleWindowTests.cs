@@ -15,11 +15,6 @@ public sealed class TitleWindowTests
     private static readonly (int, int, int) Cabinet = (0x2a, 0x16, 0x3c);
 
     /// <summary>The colours of the line set's lines (boxes and segments).</summary>
-    private static readonly (int, int, int)[] LineColours =
-    [
-        (242, 56, 51), (38, 140, 242), (51, 199, 77), (255, 158, 26), (184, 77, 235),
-        (13, 204, 204), (245, 77, 158), (217, 199, 26), (115, 77, 242), (140, 217, 38),
-    ];
 
     private readonly ITestOutputHelper output;
 
@@ -32,7 +27,7 @@ public sealed class TitleWindowTests
         var dir = AppRunner.NewWorkDir();
         var run = AppRunner.Run(dir, NewPlayer.Args("--title", "tessove", "--title-wins", "1", "--title-shots", dir, "--frames", "1800"));
         Assert.True(run.ExitCode == 0, run.ToString());
-        AssertInOrder(run.Output, "Scene: Lobby", "Entering Tessove from its lobby tile", "Scene: TessoveLoader", "Scene: Tessove ",
+        LobbyWindowTests.AssertInOrder(run.Output, "Scene: Lobby", "Entering Tessove from its lobby tile", "Scene: TessoveLoader", "Scene: Tessove ",
             "First spin in Tessove", "Title landed: win ");
         string spinningFile = Path.Combine(dir, "spinning.png"), landedFile = Path.Combine(dir, "landed.png");
         Assert.True(File.Exists(spinningFile) && File.Exists(landedFile), "the shots were not written; " + run);
@@ -53,41 +48,11 @@ public sealed class TitleWindowTests
         Assert.True(spinning.CountChanged(landed, new Vector2(0, 20), new Vector2(780, 460)) > 10_000, "the reels look the same spinning and landed");
 
         // Landed: the winning line's boxes and segments in a line colour over the symbols.
-        int lit = CountNear(landed, new Vector2(0, 20), new Vector2(790, 470), LineColours, 40);
+        int lit = landed.CountNearAny(new Vector2(0, 20), new Vector2(790, 470), Screenshot.LineColours, 40);
         Assert.True(lit > 2_000, $"only {lit} pixels of the window are in a line colour");
-        Assert.True(CountNear(spinning, new Vector2(0, 20), new Vector2(790, 470), LineColours, 40) < lit / 2, "line colours show while spinning");
+        Assert.True(spinning.CountNearAny(new Vector2(0, 20), new Vector2(790, 470), Screenshot.LineColours, 40) < lit / 2, "line colours show while spinning");
         // The win display counted up from 0.
         Assert.True(spinning.CountChanged(landed, new Vector2(226, -320), new Vector2(150, 44)) > 50, "the win display did not change");
         Assert.False(landed.IsOneColour());
-    }
-
-    private static int CountNear(Screenshot shot, Vector2 centre, Vector2 size, (int, int, int)[] colours, int margin)
-    {
-        var a = shot.ToScreen(centre - size / 2);
-        var b = shot.ToScreen(centre + size / 2);
-        int n = 0;
-        for (int y = (int)MathF.Min(a.Y, b.Y); y < (int)MathF.Max(a.Y, b.Y); y++)
-            for (int x = (int)MathF.Min(a.X, b.X); x < (int)MathF.Max(a.X, b.X); x++)
-            {
-                var p = shot.Pixel(x, y);
-                foreach (var c in colours)
-                {
-                    if (Screenshot.Distance(p, c) > margin) continue;
-                    n++;
-                    break;
-                }
-            }
-        return n;
-    }
-
-    private static void AssertInOrder(string text, params string[] parts)
-    {
-        int at = 0;
-        foreach (string part in parts)
-        {
-            int found = text.IndexOf(part, at, StringComparison.Ordinal);
-            Assert.True(found >= 0, $"'{part}' is missing after position {at} in the output");
-            at = found + part.Length;
-        }
     }
 }
