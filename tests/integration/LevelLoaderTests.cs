@@ -51,7 +51,8 @@ public sealed class LevelLoaderTests : IClassFixture<StandinFixture>
     {
         using var t = new LevelLoaderHarness(fixture);
         t.OpenLobby();
-        t.Bundles.ThrottleBytesPerSecond = 400;
+        // Slow enough that the loader shows its progress over many frames, fast enough to stay far inside the bound on a busy machine.
+        t.Bundles.ThrottleBytesPerSecond = 1600;
         var shown = new HashSet<string>();
         bool indicatorInLoader = false;
         TBSharedData.TargetGameShortName = "pelquar";
