@@ -184,6 +184,7 @@ public static class FirstGenMonkeyEndpoints
         LogName = "monkey feature",
         MultiplierText = "x{0}",
         Multiplier = f => f.Multiplier,
+        ExtraSpins = f => f.ExtraSpins,
         Draw = Draw,
     };
 }
