@@ -221,7 +221,7 @@ public sealed class SpinEvaluator
             int count = ReelSetRules.CountIn(cells, s);
             if (j == 0) firstCount = count;
             int pay = rules.Pay(s, count);
-            int extra = freeGames == 0 && rules.HasFeature && count >= MinScattersForFeature ? FreeGamesPerTrigger : 0;
+            int extra = freeGames == 0 && rules.AwardsFreeGames && count >= MinScattersForFeature ? FreeGamesPerTrigger : 0;
             freeGames += extra;
             if (pay <= 0 && extra == 0) continue;
             scatters.Add(ScatterMatch(window, rules.Names[s], j + 1, count, Money(pay * totalBet), extra));
