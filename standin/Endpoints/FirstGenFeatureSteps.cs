@@ -134,6 +134,8 @@ internal static class FirstGenFeatureSteps
             }
             TFeature feature = create(game, spinId!, lineBet);
             feature.Lines = lines;
+            // A trigger opens one feature: once it has ended, the same spin opens none again.
+            game.Trigger = null;
             features[game.Id] = feature;
             return FirstGenEndpoints.Ok(request, session, player, reply(feature));
         }

@@ -225,6 +225,44 @@ public sealed class FirstGenReportCheckTests : IClassFixture<StandinFixture>
     }
 
     [Fact]
+    public void AFeaturePlayedToItsEndCannotBeOpenedAgainOnItsTrigger()
+    {
+        using var t = new GameHarness(fixture);
+        TreasureSettings treasure = FirstGenTreasureEndpoints.Settings(t.Server);
+        treasure.Reset();
+        string trigger = FirstGenPlay.TriggerStops("harrovel", 3);
+        FirstGenSession game = Start(t, 1, trigger);
+        Assert.Null(Report(t, game, 10, Own("harrovel", trigger, 1, 20), Normal(game, 20, 20, ("feature_pending", "true"))));
+        TreasureFeature feature = OpenTreasure(t, game);
+        for (int left = 9; left >= 0; left--)
+        {
+            int multiplier = feature.NextMultiplier;
+            double win = multiplier * Own("harrovel", feature.NextStops, 1, 20, ReelSetKind.Feature);
+            Assert.Null(Post(t, FirstGenTreasureEndpoints.TreasureSpinRoute, form =>
+            {
+                form.AddField("game_session_id", game.Id);
+                form.AddField("spins_left", left);
+                form.AddField("feature_id", feature.Id);
+                form.AddField("win_counter", "0.00");
+                form.AddField("reel_stops", feature.NextStops);
+                form.AddField("reels", feature.NextReels);
+                form.AddField("multiplier", multiplier);
+                form.AddField("win", Money(win));
+            }));
+        }
+        Assert.True(feature.Ended);
+        double before = t.ServerBalance;
+        Assert.Equal(FirstGenTreasureEndpoints.NotTheTrigger, Post(t, FirstGenTreasureEndpoints.TreasureRoute, form =>
+        {
+            form.AddField("game_session_id", game.Id);
+            form.AddField("spin_id", game.LastSpinId);
+        }));
+        Assert.Same(feature, treasure.Features[game.Id]);
+        Assert.Equal(before, t.ServerBalance, 2);
+        Assert.Empty(FirstGenEndpoints.Settings(t.Server).Refusals);
+    }
+
+    [Fact]
     public void OnlyTheReportedLinesArePaidAndTheBetIsTheirs()
     {
         using var t = new GameHarness(fixture);
