@@ -96,6 +96,20 @@ public sealed class FirstGenReportCheckTests : IClassFixture<StandinFixture>
         return FirstGenTreasureEndpoints.Settings(t.Server).Features[game.Id];
     }
 
+    /// <summary>Reports the treasure feature's drawn spin as Harrovel's client does; the failure reason, none when accepted.</summary>
+    private static string? TreasureSpin(GameHarness t, FirstGenSession game, TreasureFeature feature, int spinsLeft, int multiplier, double win) =>
+        Post(t, FirstGenTreasureEndpoints.TreasureSpinRoute, form =>
+        {
+            form.AddField("game_session_id", game.Id);
+            form.AddField("spins_left", spinsLeft);
+            form.AddField("feature_id", feature.Id);
+            form.AddField("win_counter", "0.00");
+            form.AddField("reel_stops", feature.NextStops);
+            form.AddField("reels", feature.NextReels);
+            form.AddField("multiplier", multiplier);
+            form.AddField("win", Money(win));
+        });
+
     public static TheoryData<string, string> Claims => new()
     {
         // the claim, the field it is refused on
@@ -173,17 +187,7 @@ public sealed class FirstGenReportCheckTests : IClassFixture<StandinFixture>
                 TreasureFeature feature = OpenTreasure(t, game);
                 double win = Own("harrovel", feature.NextStops, 1, 20, ReelSetKind.Feature);
                 bool countsDown = claim != "a feature whose spins_left never counts down";
-                cheat = () => Post(t, FirstGenTreasureEndpoints.TreasureSpinRoute, form =>
-                {
-                    form.AddField("game_session_id", game.Id);
-                    form.AddField("spins_left", countsDown ? 9 : 10);
-                    form.AddField("feature_id", feature.Id);
-                    form.AddField("win_counter", "0.00");
-                    form.AddField("reel_stops", feature.NextStops);
-                    form.AddField("reels", feature.NextReels);
-                    form.AddField("multiplier", countsDown ? "3" : "1");
-                    form.AddField("win", Money(countsDown ? 3 * win : win));
-                });
+                cheat = () => TreasureSpin(t, game, feature, countsDown ? 9 : 10, countsDown ? 3 : 1, countsDown ? 3 * win : win);
                 break;
             }
             case "a win above what the board pays":
@@ -238,17 +242,7 @@ public sealed class FirstGenReportCheckTests : IClassFixture<StandinFixture>
         {
             int multiplier = feature.NextMultiplier;
             double win = multiplier * Own("harrovel", feature.NextStops, 1, 20, ReelSetKind.Feature);
-            Assert.Null(Post(t, FirstGenTreasureEndpoints.TreasureSpinRoute, form =>
-            {
-                form.AddField("game_session_id", game.Id);
-                form.AddField("spins_left", left);
-                form.AddField("feature_id", feature.Id);
-                form.AddField("win_counter", "0.00");
-                form.AddField("reel_stops", feature.NextStops);
-                form.AddField("reels", feature.NextReels);
-                form.AddField("multiplier", multiplier);
-                form.AddField("win", Money(win));
-            }));
+            Assert.Null(TreasureSpin(t, game, feature, left, multiplier, win));
         }
         Assert.True(feature.Ended);
         double before = t.ServerBalance;
