@@ -1,0 +1,127 @@
+using System.Collections;
+using Client.Framework;
+using Client.Protocol;
+using Standin;
+using Standin.Endpoints;
+
+namespace Integration.Tests;
+
+/// <summary>
+/// One player action is booked at most once whatever reply reached the client: the stand-in books the request,
+/// the client's HTTP seam hands the client a gateway error instead of the reply, the client logs in again (a 503 also
+/// makes a new device session) and sends the call again under the request id of its first send, and the stand-in
+/// answers that from its record.
+/// </summary>
+public sealed class RepeatedActionTests : IClassFixture<StandinFixture>
+{
+    private readonly StandinFixture fixture;
+
+    public RepeatedActionTests(StandinFixture fixture) => this.fixture = fixture;
+
+    public static TheoryData<int> GatewayErrors => new() { 500, 502, 503 };
+
+    private static StandinPlayer PlayerOf(StandinHarness t)
+    {
+        string id = t.Server.Sessions.All().Single(s => s.PlayerId != null).PlayerId!;
+        return LoginEndpoints.Settings(t.Server).Players.Find(id)!;
+    }
+
+    [Theory]
+    [MemberData(nameof(GatewayErrors))]
+    public void ASpinWhoseReplyIsAGatewayErrorIsBookedOnceAndItsOutcomeShown(int status)
+    {
+        using var t = new SpinHarness(fixture);
+        t.StartSession("tessove");
+        var faults = ClientFaultHandler.Install(fixture);
+        faults.Set("games/tessove/spin.php", new ClientFaultHandler.Fault.Status(status));
+        t.Games.Script.Enqueue(ScriptedOutcome.Loss());
+
+        SpinHarness.SpinResult result = t.Spin(activeBet: 2);
+
+        Assert.Equal(["games/tessove/spin.php"], faults.Applied);
+        Assert.Equal((1, 0), (result.Successes, result.Failures.Count));
+        var sent = t.Sent("games/tessove/spin.php");
+        Assert.Equal(2, sent.Count);
+        Assert.Equal([false, true], sent.Select(r => r.Replayed));
+        Assert.Equal(sent[0].Field("request_id"), sent[1].Field("request_id"));
+        BookedSpin booked = Assert.Single(t.Games.Booked);
+        Assert.Equal(booked.SpinId, t.Reelset.currentSpinID);
+        Assert.Equal(PlayerOf(t).Balance, TBSharedData.playerBalance.Value);
+        Assert.Equal(250000d - 100, TBSharedData.playerBalance.Value);
+
+        // The chain goes on: the next spin is booked as a spin of its own.
+        t.Games.Script.Enqueue(ScriptedOutcome.Loss());
+        Assert.Equal(1, t.Spin(activeBet: 2).Successes);
+        Assert.Equal(2, t.Games.Booked.Count);
+        Assert.Equal(PlayerOf(t).Balance, TBSharedData.playerBalance.Value);
+    }
+
+    private sealed class FixedClock : TimeProvider
+    {
+        public DateTimeOffset Now = DateTimeOffset.UtcNow;
+        public override DateTimeOffset GetUtcNow() => Now;
+    }
+
+    /// <summary>A booking road of the player's account: how it is readied, its call, its route and what it booked.</summary>
+    private sealed record AccountRoad(string Route, Action<GameHarness> SetUp, Func<GameHarness, Action, IEnumerator> Call, Func<GameHarness, int> Booked);
+
+    private static readonly Dictionary<string, AccountRoad> AccountRoads = new(StringComparer.Ordinal)
+    {
+        ["daily spin"] = new(DailySpinEndpoints.SpinRoute,
+            t => DailySpinEndpoints.Settings(t.Server).ScriptedStops.Enqueue([1, 0, 0, 0, 0, 0]),
+            (t, done) => t.Network.DailySpin(false, _ => done(), null),
+            t => DailySpinEndpoints.Settings(t.Server).Spins.Count),
+        ["player bonus"] = new(AccountEndpoints.PlayerBonusRoute,
+            t =>
+            {
+                var clock = new FixedClock();
+                AccountSettings account = AccountEndpoints.Settings(t.Server);
+                account.Clock = clock;
+                account.StartPlayerBonus(t.Player.Id);
+                clock.Now += TimeSpan.FromHours(1);
+            },
+            (t, done) => Then(t.Network.ClaimPlayerBonus(), done),
+            t => AccountEndpoints.Settings(t.Server).PlayerBonusCredits.Count(c => c.Coins > 0)),
+    };
+
+    private static IEnumerator Then(IEnumerator routine, Action done)
+    {
+        yield return routine;
+        done();
+    }
+
+    public static TheoryData<string, int> AccountRows()
+    {
+        var rows = new TheoryData<string, int>();
+        foreach (string road in AccountRoads.Keys)
+        {
+            rows.Add(road, 500);
+            rows.Add(road, 503);
+        }
+        return rows;
+    }
+
+    [Theory]
+    [MemberData(nameof(AccountRows))]
+    public void AnAccountBookingWhoseReplyIsAGatewayErrorIsBookedOnce(string name, int status)
+    {
+        AccountRoad road = AccountRoads[name];
+        using var t = new GameHarness(fixture);
+        road.SetUp(t);
+        double before = t.ServerBalance;
+        var faults = ClientFaultHandler.Install(fixture);
+        faults.Set(road.Route, new ClientFaultHandler.Fault.Status(status));
+        int done = 0;
+
+        t.Run(road.Call(t, () => done++));
+
+        Assert.Equal([road.Route], faults.Applied);
+        Assert.Equal(1, done);
+        var sent = t.Sent(road.Route);
+        Assert.Equal([false, true], sent.Select(r => r.Replayed));
+        Assert.Equal(sent[0].Field("request_id"), sent[1].Field("request_id"));
+        Assert.Equal(1, road.Booked(t));
+        Assert.True(t.ServerBalance > before, "nothing was credited");
+        Assert.Equal(t.ServerBalance, TBSharedData.playerBalance.Value);
+    }
+}
