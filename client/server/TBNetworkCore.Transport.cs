@@ -21,6 +21,12 @@ public partial class TBNetworkCore
     /// <summary>The failure reason of a call whose reply arrived after another player had logged in.</summary>
     public const string PlayerChanged = "player changed";
 
+    /// <summary>The failure reason of a call that got no usable reply: the server may or may not have booked it.</summary>
+    public const string NoReplyReason = "null response";
+
+    /// <summary>The failure reason of a call made while no player could be logged in; it was not sent.</summary>
+    public const string PlayerNotAuthed = "player not authed";
+
     /// <summary>Fields of a form (and members of a reply) whose values never reach a log line: credentials and purchase receipts.</summary>
     private static readonly HashSet<string> CredentialFields = new(StringComparer.Ordinal) { "pass", "appID", "device_player_key", "token", "receipt", "receipt_key" };
 
@@ -43,7 +49,7 @@ public partial class TBNetworkCore
             yield return CheckPlayer();
             if (!playerAuthed)
             {
-                onFailure?.Invoke("player not authed");
+                onFailure?.Invoke(PlayerNotAuthed);
                 yield break;
             }
 
@@ -80,7 +86,7 @@ public partial class TBNetworkCore
                     continue;
                 }
                 if (errorCode == Relogin) Log.Warning("Giving up on " + url + " after " + relogins.ToString(CultureInfo.InvariantCulture) + " new logins");
-                onFailure?.Invoke("null response");
+                onFailure?.Invoke(NoReplyReason);
                 deviceAuthed = false;
                 playerAuthed = false;
                 yield break;
@@ -91,7 +97,7 @@ public partial class TBNetworkCore
             yield return CheckPlayer();
             if (!playerAuthed)
             {
-                onFailure?.Invoke("player not authed");
+                onFailure?.Invoke(PlayerNotAuthed);
                 yield break;
             }
             // A login ended while the call was out (an account reset): its reply belongs to the player before it.

@@ -124,4 +124,79 @@ public sealed class RepeatedActionTests : IClassFixture<StandinFixture>
         Assert.True(t.ServerBalance > before, "nothing was credited");
         Assert.Equal(t.ServerBalance, TBSharedData.playerBalance.Value);
     }
+
+    /// <summary>A winning spin through the spin road: its win is the open gamble, held at the stand-in.</summary>
+    private static BookedSpin WinningSpin(SpinHarness t)
+    {
+        GambleEndpoints.Settings(t.Server).Reset();
+        t.StartSession("tessove");
+        t.Games.Script.Enqueue(ScriptedOutcome.Win());
+        Assert.Equal(1, t.Spin(activeBet: 2).Successes);
+        BookedSpin booked = t.Games.LastBooked!;
+        Assert.Equal(booked.SpinId, TBSharedData.finishPreviousSpinGamble);
+        TBSharedData.playerWin.Value = (float)booked.Outcome.TotalWin;
+        return booked;
+    }
+
+    private static string GambleStepRoute => TBNetworkGame.GetGameURL(TBNetworkGame.GambleStepOperation)!;
+    private static string GambleFinishRoute => TBNetworkGame.GetGameURL(TBNetworkGame.GambleFinishOperation)!;
+
+    public static TheoryData<string> LostSteps => new() { "gateway error", "reply lost on every attempt" };
+
+    [Theory]
+    [MemberData(nameof(LostSteps))]
+    public void AGambleStepWithoutItsReplyIsSentAgainUnderItsKeyAndItsDrawIsShown(string fault)
+    {
+        using var t = new SpinHarness(fixture);
+        BookedSpin spin = WinningSpin(t);
+        GambleSettings gamble = GambleEndpoints.Settings(t.Server);
+        gamble.ScriptedCards.Enqueue("H");
+        var faults = ClientFaultHandler.Install(fixture);
+        if (fault == "gateway error") faults.Set(GambleStepRoute, new ClientFaultHandler.Fault.Status(503));
+        else faults.Set(GambleStepRoute, new ClientFaultHandler.Fault.Lost(), Client.Server.TBNetworkCore.maxRetries);
+        int ok = 0;
+        var failures = new List<string?>();
+
+        t.Run(t.Network.GambleWinSS(TBSharedData.playerWin.Value, "colours", "R", () => ok++, failures.Add));
+
+        Assert.Equal((1, 0), (ok, failures.Count));
+        GambleStep step = Assert.Single(gamble.Steps);
+        Assert.Equal((spin.SpinId, "H"), (step.SpinId, TBSharedData.nextGamble));
+        var sent = t.Sent(GambleStepRoute);
+        Assert.Single(sent, r => !r.Replayed);
+        Assert.Single(sent.Select(r => r.Field("request_id")).Distinct());
+
+        // Kept: the stand-in credits the doubled win once, and the client shows its balance.
+        TBSharedData.playerWin.Value *= 2;
+        double before = PlayerOf(t).Balance;
+        t.Run(t.Network.GambleFinishSS());
+        Assert.Null(TBSharedData.finishPreviousSpinGamble);
+        Assert.Equal(before + spin.Outcome.TotalWin * 2, PlayerOf(t).Balance, 2);
+        Assert.Equal(PlayerOf(t).Balance, TBSharedData.playerBalance.Value, 2);
+    }
+
+    [Fact]
+    public void AGambleFinishWithoutAReplyStaysOpenAndTheNextSpinSettlesItOnce()
+    {
+        using var t = new SpinHarness(fixture);
+        BookedSpin spin = WinningSpin(t);
+        double before = PlayerOf(t).Balance;
+        var faults = ClientFaultHandler.Install(fixture);
+        faults.Set(GambleFinishRoute, new ClientFaultHandler.Fault.Refused(503), count: -1);
+
+        t.Run(t.Network.GambleFinishSS());
+
+        Assert.Empty(t.Sent(GambleFinishRoute));
+        Assert.Equal(spin.SpinId, TBSharedData.finishPreviousSpinGamble);
+        Assert.Equal(before, PlayerOf(t).Balance);
+
+        faults.Clear(GambleFinishRoute);
+        t.Games.Script.Enqueue(ScriptedOutcome.Loss());
+        Assert.Equal(1, t.Spin(activeBet: 2).Successes);
+        Assert.Equal(spin.SpinId, t.Sent("games/tessove/spin.php").Last().Field("finish_previous_spin_gamble"));
+        BookedSpin next = t.Games.LastBooked!;
+        Assert.Equal((spin.SpinId, spin.Outcome.TotalWin), (next.SettledGamble, next.Credited));
+        Assert.Equal(before + spin.Outcome.TotalWin - 100, PlayerOf(t).Balance, 2);
+        Assert.Equal(PlayerOf(t).Balance, TBSharedData.playerBalance.Value, 2);
+    }
 }
