@@ -312,6 +312,8 @@ public partial class TBNetworkCore
         {
             Log.Info(request.ErrorMessage);
             if (request.SecureConnectionFailed || request.ErrorMessage == SecureConnectionFailedText) attempt = maxRetries;
+            // A reply refused for its size would come back as large: no further attempt, the session stays as it is.
+            else if (request.ReplyTooLarge) attempt = maxRetries + 1;
         }
         bool valid = request.HasReply && request.StatusCode == 200;
         if (!valid && request.HasReply && request.StatusCode != 400)
