@@ -26,33 +26,51 @@ public sealed class RepeatedActionTests : IClassFixture<StandinFixture>
         return LoginEndpoints.Settings(t.Server).Players.Find(id)!;
     }
 
+    public static TheoryData<string, int> SpinRows()
+    {
+        var rows = new TheoryData<string, int>();
+        foreach (int status in new[] { 500, 502, 503 }) rows.Add("spin", status);
+        rows.Add("feature_spin", 500);
+        rows.Add("feature_spin", 503);
+        return rows;
+    }
+
     [Theory]
-    [MemberData(nameof(GatewayErrors))]
-    public void ASpinWhoseReplyIsAGatewayErrorIsBookedOnceAndItsOutcomeShown(int status)
+    [MemberData(nameof(SpinRows))]
+    public void ASpinWhoseReplyIsAGatewayErrorIsBookedOnceAndItsOutcomeShown(string operation, int status)
     {
         using var t = new SpinHarness(fixture);
         t.StartSession("tessove");
+        string type = "normal";
+        if (operation == "feature_spin")
+        {
+            t.Games.Script.Enqueue(ScriptedOutcome.TriggerFeature());
+            Assert.Equal(1, t.Spin().Successes);
+            type = "free";
+        }
+        int bookedBefore = t.Games.Booked.Count;
+        double balanceBefore = PlayerOf(t).Balance;
+        string route = "games/tessove/" + operation + ".php";
         var faults = ClientFaultHandler.Install(fixture);
-        faults.Set("games/tessove/spin.php", new ClientFaultHandler.Fault.Status(status));
-        t.Games.Script.Enqueue(ScriptedOutcome.Loss());
+        faults.Set(route, new ClientFaultHandler.Fault.Status(status));
+        t.Games.Script.Enqueue(ScriptedOutcome.Loss(operation));
 
-        SpinHarness.SpinResult result = t.Spin(activeBet: 2);
+        SpinHarness.SpinResult result = t.Spin(type, activeBet: 2);
 
-        Assert.Equal(["games/tessove/spin.php"], faults.Applied);
+        Assert.Equal([route], faults.Applied);
         Assert.Equal((1, 0), (result.Successes, result.Failures.Count));
-        var sent = t.Sent("games/tessove/spin.php");
-        Assert.Equal(2, sent.Count);
+        var sent = t.Sent(route).TakeLast(2).ToList();
         Assert.Equal([false, true], sent.Select(r => r.Replayed));
         Assert.Equal(sent[0].Field("request_id"), sent[1].Field("request_id"));
-        BookedSpin booked = Assert.Single(t.Games.Booked);
-        Assert.Equal(booked.SpinId, t.Reelset.currentSpinID);
+        Assert.Equal(bookedBefore + 1, t.Games.Booked.Count);
+        Assert.Equal(t.Games.LastBooked!.SpinId, t.Reelset.currentSpinID);
+        Assert.Equal(balanceBefore - (operation == "spin" ? 100 : 0), PlayerOf(t).Balance);
         Assert.Equal(PlayerOf(t).Balance, TBSharedData.playerBalance.Value);
-        Assert.Equal(250000d - 100, TBSharedData.playerBalance.Value);
 
         // The chain goes on: the next spin is booked as a spin of its own.
-        t.Games.Script.Enqueue(ScriptedOutcome.Loss());
-        Assert.Equal(1, t.Spin(activeBet: 2).Successes);
-        Assert.Equal(2, t.Games.Booked.Count);
+        t.Games.Script.Enqueue(ScriptedOutcome.Loss(operation));
+        Assert.Equal(1, t.Spin(type, activeBet: 2).Successes);
+        Assert.Equal(bookedBefore + 2, t.Games.Booked.Count);
         Assert.Equal(PlayerOf(t).Balance, TBSharedData.playerBalance.Value);
     }
 
@@ -82,6 +100,10 @@ public sealed class RepeatedActionTests : IClassFixture<StandinFixture>
             },
             (t, done) => Then(t.Network.ClaimPlayerBonus(), done),
             t => AccountEndpoints.Settings(t.Server).PlayerBonusCredits.Count(c => c.Coins > 0)),
+        ["prize wheel"] = new(MiniBonusEndpoints.MiniBonusRoute,
+            _ => { },
+            (t, done) => t.Network.ClaimMiniGameBonus("wheel", _ => done()),
+            t => MiniBonusEndpoints.Settings(t.Server).Credits.Count),
     };
 
     private static IEnumerator Then(IEnumerator routine, Action done)
@@ -175,6 +197,24 @@ public sealed class RepeatedActionTests : IClassFixture<StandinFixture>
         Assert.Equal(PlayerOf(t).Balance, TBSharedData.playerBalance.Value, 2);
     }
 
+    [Theory]
+    [MemberData(nameof(GatewayErrors))]
+    public void AGambleFinishWhoseReplyIsAGatewayErrorCreditsOnce(int status)
+    {
+        using var t = new SpinHarness(fixture);
+        BookedSpin spin = WinningSpin(t);
+        double before = PlayerOf(t).Balance;
+        var faults = ClientFaultHandler.Install(fixture);
+        faults.Set(GambleFinishRoute, new ClientFaultHandler.Fault.Status(status));
+
+        t.Run(t.Network.GambleFinishSS());
+
+        Assert.Equal([false, true], t.Sent(GambleFinishRoute).Select(r => r.Replayed));
+        Assert.Null(TBSharedData.finishPreviousSpinGamble);
+        Assert.Equal(before + spin.Outcome.TotalWin, PlayerOf(t).Balance, 2);
+        Assert.Equal(PlayerOf(t).Balance, TBSharedData.playerBalance.Value, 2);
+    }
+
     [Fact]
     public void AGambleFinishWithoutAReplyStaysOpenAndTheNextSpinSettlesItOnce()
     {
@@ -198,5 +238,23 @@ public sealed class RepeatedActionTests : IClassFixture<StandinFixture>
         Assert.Equal((spin.SpinId, spin.Outcome.TotalWin), (next.SettledGamble, next.Credited));
         Assert.Equal(before + spin.Outcome.TotalWin - 100, PlayerOf(t).Balance, 2);
         Assert.Equal(PlayerOf(t).Balance, TBSharedData.playerBalance.Value, 2);
+    }
+
+    [Theory]
+    [MemberData(nameof(GatewayErrors))]
+    public void APurchaseReceiptWhoseReplyIsAGatewayErrorIsCreditedOnce(int status)
+    {
+        using var t = new StorePurchaseHarness(fixture);
+        var faults = ClientFaultHandler.Install(fixture);
+        faults.Set(PurchaseEndpoints.ReceiptRoute, new ClientFaultHandler.Fault.Status(status));
+
+        string outcome = t.Buy(StorePurchaseHarness.Pouch);
+
+        Assert.Equal("ok " + Assert.Single(t.IssuedKeys()), outcome);
+        Assert.Equal([false, true], t.Sent(PurchaseEndpoints.ReceiptRoute).Select(r => r.Replayed));
+        Assert.Single(t.Purchases.Ledger.Credits);
+        Assert.Equal(t.StartBalance + 60000, t.Balance);
+        Assert.Equal(t.Balance, TBSharedData.playerBalance.Value);
+        Assert.Equal("none", StorePurchaseHarness.KeysOf(StorePurchaseHarness.Pouch));
     }
 }
