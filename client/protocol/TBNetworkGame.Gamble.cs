@@ -110,7 +110,7 @@ public partial class TBNetworkGame
         finishingGamble = open;
         bool answered = false;
         yield return TalkToServer<httpGenericData>(GetGameURL(GambleFinishOperation), GambleEndForm(open), null, null,
-            () => answered = true, reason => answered = reason != NoReplyReason && reason != PlayerNotAuthed && reason != PlayerChanged);
+            () => answered = true, reason => answered = !IsTransportFailure(reason));
         finishingGamble = null;
         if (answered)
         {

@@ -27,6 +27,13 @@ public partial class TBNetworkCore
     /// <summary>The failure reason of a call made while no player could be logged in; it was not sent.</summary>
     public const string PlayerNotAuthed = "player not authed";
 
+    /// <summary>
+    /// True for a failure reason of the transport itself (no usable reply, no player, a reply for another player);
+    /// any other reason is the server's own answer to the call.
+    /// </summary>
+    public static bool IsTransportFailure(string? reason) =>
+        reason == NoReplyReason || reason == PlayerNotAuthed || reason == PlayerChanged;
+
     /// <summary>Fields of a form (and members of a reply) whose values never reach a log line: credentials and purchase receipts.</summary>
     private static readonly HashSet<string> CredentialFields = new(StringComparer.Ordinal) { "pass", "appID", "device_player_key", "token", "receipt", "receipt_key" };
 

@@ -428,7 +428,7 @@ public partial class TBNetworkIAP : TBNetworkGame
             }, null, reason =>
             {
                 // A reason of the transport means no reply; any other is the server's own answer.
-                if (reason == NoReplyReason || reason == PlayerNotAuthed || reason == PlayerChanged) return;
+                if (IsTransportFailure(reason)) return;
                 answered = true;
                 if (refused != null) refused(reason ?? "");
             }));
