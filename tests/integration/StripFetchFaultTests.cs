@@ -80,4 +80,21 @@ public sealed class StripFetchFaultTests : IClassFixture<StandinFixture>
         Assert.Equal(TBNetworkGame.ReelFetchSends, t.Sent(Reels).Count(r => r.Fault != null));
         Assert.Equal(2, t.Games.Booked.Count);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AFirstGenerationSessionStartWhoseStripsCanNotBeFetchedFails(bool once)
+    {
+        using var t = new GameHarness(fixture);
+        if (once) t.Server.Faults.Once(Reels, Fault.ErrorReply("reels down"));
+        else t.Server.Faults.Set(Reels, Fault.ErrorReply("reels down"));
+        int ok = 0;
+        var failures = new List<string?>();
+
+        t.Run(t.Network.StartGameSession(1, "single", null, () => ok++, failures.Add));
+
+        Assert.Equal(once ? (1, 0) : (0, 1), (ok, failures.Count));
+        Assert.False(TBSharedData.reelsPending.Value, "the strips are still pending");
+    }
 }
