@@ -115,12 +115,18 @@ public partial class DefaultSpinReelset<GameplayType> : BaseSpinReelset where Ga
         if (InstanceExists<TBLevelProgress>() || InstanceExists<TBLevelProgressQuarn>()) return Refuse("Spin failed: Level progress dialog active");
         if (InstanceExists<TBNewHighscore>()) return Refuse("Spin failed: New highscore active");
         if (TBAward.QueuedAwards > 0 && !AnyReelsetSpinning()) return Refuse("Spin failed: Queued awards");
-        return base.AllowSpin();
+        bool allowed = base.AllowSpin();
+        if (allowed) lastRefusal = null;
+        return allowed;
     }
 
-    private static bool Refuse(string line)
+    /// <summary>The refusal line written last; the same refusal again (autoplay asks every frame) is not written again.</summary>
+    private string? lastRefusal;
+
+    private bool Refuse(string line)
     {
-        Log.Warning(line);
+        if (line != lastRefusal) Log.Warning(line);
+        lastRefusal = line;
         return false;
     }
 

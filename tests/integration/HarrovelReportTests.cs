@@ -166,7 +166,7 @@ public sealed class HarrovelReportTests : IClassFixture<StandinFixture>
         t.Reelset.currentBet = 20f;
         TBSharedData.pendingBet += 20f;
         // The first post is booked but its reply is lost; the retry meets a server error that asks for a re-login,
-        // after which the report is sent again under a new request id.
+        // after which the report is sent again under the request id of its first send.
         t.Server.Faults.Once(FirstGenEndpoints.SpinRoute, Fault.LoseReply());
         double before = t.ServerBalance;
         int confirmed = 0;
@@ -179,8 +179,11 @@ public sealed class HarrovelReportTests : IClassFixture<StandinFixture>
         Assert.Null(failure);
         Assert.Equal(1, confirmed);
         IReadOnlyList<LoggedRequest> posts = t.Sent(FirstGenEndpoints.SpinRoute);
-        Assert.True(posts.Select(p => p.Field("request_id")).Distinct().Count() >= 2, "the report was not restarted under a new request id");
-        Assert.Equal(1, settings.RepeatsAnswered);
+        Assert.True(posts.Count >= 3, "the report was not restarted");
+        Assert.Single(posts.Select(p => p.Field("request_id")).Distinct());
+        // Answered from the transport's record: the report check's own repeat answer is not reached.
+        Assert.True(posts[^1].Replayed, "the restarted report was booked again");
+        Assert.Equal(0, settings.RepeatsAnswered);
         Assert.Equal(1, session.SpinsReported);
         Assert.Empty(settings.Refusals);
         Assert.Equal(before - 20 + session.OpenWin, t.ServerBalance, 2);
