@@ -46,9 +46,11 @@ public static class HttpClients
     public static HttpClient Create(HttpClientOptions options)
     {
         var fake = Handler;
+#pragma warning disable RS0030 // the one factory
         var client = fake != null
             ? new HttpClient(fake, disposeHandler: false)
             : new HttpClient(CreateSocketsHandler(options), disposeHandler: true);
+#pragma warning restore RS0030
         client.Timeout = options.Timeout;
         if (options.MaxResponseBytes is long max) client.MaxResponseContentBufferSize = max;
         return client;
@@ -59,7 +61,9 @@ public static class HttpClients
         var trusted = options.Trusted;
         var address = options.ConnectTo;
         var timeout = options.ConnectTimeout;
+#pragma warning disable RS0030 // the one factory
         var handler = new SocketsHttpHandler
+#pragma warning restore RS0030
         {
             UseCookies = false,
             AllowAutoRedirect = false,
