@@ -73,6 +73,7 @@ public class GoneObjectAnalyzerTests
     [InlineData("switch (so) { case null: return 1; }", "case null on Engine.SceneObject?")]
     [InlineData("return c switch { Transform => 1, _ => 0 };", "case Transform on Engine.Component?")]
     [InlineData("if ((object?)c is Component { SceneObject: { } }) return 1;", "is { } on Engine.SceneObject")]  // a member's pattern, on the member
+    [InlineData("if (c != null && c is { SceneObject: { } }) return 1;", "is { } on Engine.SceneObject")]   // the member is not tested
     [InlineData("if (c is Transform tr && tr != null) return tr;", "")]
     [InlineData("if (c is Transform tr && EngineObject.IsPresent(tr) && tr.Name == \"a\") return tr;", "")]
     [InlineData("if (c is not Transform tr || tr == null) return 1;", "")]

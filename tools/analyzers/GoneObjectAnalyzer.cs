@@ -54,8 +54,7 @@ public sealed class GoneObjectAnalyzer : DiagnosticAnalyzer
     private static void IsPattern(OperationAnalysisContext c, INamedTypeSymbol engineObject)
     {
         var op = (IIsPatternOperation)c.Operation;
-        if (InputTestedBefore(op, op.Value)) return;
-        Patterns(c, engineObject, op.Pattern, op.Value.Type, "is ", op.Syntax.GetLocation(), FollowingTest(op));
+        Patterns(c, engineObject, op.Pattern, op.Value.Type, "is ", op.Syntax.GetLocation(), FollowingTest(op), InputTestedBefore(op, op.Value));
     }
 
     private static void IsType(OperationAnalysisContext c, INamedTypeSymbol engineObject)
@@ -91,9 +90,9 @@ public sealed class GoneObjectAnalyzer : DiagnosticAnalyzer
     /// deconstruction sub-patterns, each on its own member.
     /// </summary>
     private static void Patterns(OperationAnalysisContext c, INamedTypeSymbol engineObject, IPatternOperation pattern, ITypeSymbol? input,
-        string prefix, Location location, (IOperation test, bool present)? following)
+        string prefix, Location location, (IOperation test, bool present)? following, bool inputTested = false)
     {
-        if (TestsReference(pattern) && !Guarded(pattern, following))
+        if (!inputTested && TestsReference(pattern) && !Guarded(pattern, following))
             Report(c, input, engineObject, prefix + Text(pattern), location);
         foreach (var sub in SubPatterns(pattern))
             Patterns(c, engineObject, sub, sub.InputType, prefix, sub.Syntax.GetLocation(), null);
