@@ -91,7 +91,7 @@ public partial class DefaultSpinReelset<GameplayType> : BaseSpinReelset where Ga
         TBNetworkCore? network = TBNetworkCore.instance;
         if (network != null && !network.online)
         {
-            if (network is TBNetworkGame game) game.UpdateBalance(10.0 * totalBet);
+            if (network is TBNetworkGame game && game != null) game.UpdateBalance(10.0 * totalBet);
             return false;
         }
         if (TBSharedData.autoPlay) DisableAutoPlay();
@@ -222,7 +222,7 @@ public partial class DefaultSpinReelset<GameplayType> : BaseSpinReelset where Ga
         if (!TBSharedData.autoPlay) UpdateText();
         ReleaseInstance<TBFeatureDialog>();
         ReleaseInstance<TBFeatureWins>();
-        if (TBNetworkCore.instance is TBNetworkGame network) network.canTick = false;
+        if (TBNetworkCore.instance is TBNetworkGame network && network != null) network.canTick = false;
 
         TBPlayerProgress? progress = GetInstance<TBPlayerProgress>(false, true);
         if (progress != null)

@@ -27,7 +27,7 @@ public partial class TBNetwork
         {
             TBNetworkCore? core = instance;
             if (core == null) return null;
-            if (core is TBNetwork network) return network;
+            if (core is TBNetwork network && network != null) return network;
             Log.Error("The network component is a " + core.GetType().Name + ", not a " + nameof(TBNetwork));
             return null;
         }

@@ -89,11 +89,7 @@ public sealed class ServerRequest
 /// </summary>
 public static class ServerHttp
 {
-    private static readonly object gate = new();
-    private static readonly Dictionary<string, HttpClient> clients = new(StringComparer.Ordinal);
-    private static string? loadedTrustFile;
-    private static X509Certificate2Collection? trustAnchors;
-    private static TimeSpan builtConnectTimeout;
+    private static readonly TrustedHttpClients clients = new();
 
     /// <summary>
     /// The largest reply body a server request takes (8 MiB, far above any reply of the game server); a longer one
@@ -114,16 +110,7 @@ public static class ServerHttp
     public static string DefaultTrustedCertificateFile() => ClientServices.DefaultTrustedCertificateFile();
 
     /// <summary>Drops the pooled clients (new settings take effect for the next request).</summary>
-    public static void Reset()
-    {
-        lock (gate)
-        {
-            foreach (var client in clients.Values) client.Dispose();
-            clients.Clear();
-            trustAnchors = null;
-            loadedTrustFile = null;
-        }
-    }
+    public static void Reset() => clients.Clear();
 
     /// <summary>Starts a request; the returned object is polled until it has ended.</summary>
     public static ServerRequest Send(string method, string url, string? ip, byte[]? body, long connectTimeoutSeconds, long requestTimeoutSeconds)
@@ -235,28 +222,9 @@ public static class ServerHttp
         return null;
     }
 
-    private static HttpClient ClientFor(IPAddress? address, TimeSpan connectTimeout)
-    {
-        lock (gate)
-        {
-            string file = TrustedCertificateFile ?? "";
-            if (!string.Equals(file, loadedTrustFile, StringComparison.Ordinal) || connectTimeout != builtConnectTimeout)
-            {
-                foreach (var c in clients.Values) c.Dispose();
-                clients.Clear();
-                trustAnchors = LoadAnchors(file);
-                loadedTrustFile = file;
-                builtConnectTimeout = connectTimeout;
-            }
-            string key = address == null ? "" : address.ToString();
-            if (clients.TryGetValue(key, out HttpClient? existing)) return existing;
-            var client = HttpClients.Create(new HttpClientOptions { ConnectTimeout = connectTimeout, ConnectTo = address, Trusted = trustAnchors });
-            clients[key] = client;
-            return client;
-        }
-    }
-
-    private static X509Certificate2Collection? LoadAnchors(string file) => HttpTrust.LoadCertificates(file);
+    private static HttpClient ClientFor(IPAddress? address, TimeSpan connectTimeout) =>
+        clients.Get(TrustedCertificateFile, new HttpClientOptions { ConnectTimeout = connectTimeout, ConnectTo = address },
+            address == null ? "" : address.ToString());
 
     /// <summary>TLS validation of the server: see <see cref="HttpTrust.Validate"/>.</summary>
     internal static bool Validate(X509Certificate? certificate, X509Chain? presented, SslPolicyErrors errors, X509Certificate2Collection? anchors)
