@@ -44,6 +44,20 @@ public sealed class TitleSmokeTests : IClassFixture<StandinFixture>
         Report(run, title);
     }
 
+    [Theory]
+    [InlineData("tessove")]
+    [InlineData("Harrovel (title id 1)")]
+    public void AfterTheLinesAndTheLineBetChangeTheStandInTakesTheBetShownAndPaysTheWinShown(string name)
+    {
+        // Five lines fewer (the first generation; a server-evaluated title offers no line keys) and one line-bet step up:
+        // every spin moves the stand-in's balance by exactly the shown bet and the shown win.
+        SmokeTitle title = Title(name);
+        var run = new TitleSmokeRun(fixture, title) { BetChange = new SmokeBetChange(LinesDown: 5, BetUp: 1) };
+        run.Play();
+        Report(run, title);
+        Assert.All(run.Played, s => Assert.NotEqual(run.BetBeforeChange, s.BetShown));
+    }
+
     [Fact]
     public void TheListHoldsEveryListedTitleAndEveryBuiltSceneJoinsByItself()
     {
