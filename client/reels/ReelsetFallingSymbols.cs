@@ -245,25 +245,6 @@ public partial class ReelsetFallingSymbols : ReelsetPermanentSymbols
         cell.landing = false;
     }
 
-    /// <summary>
-    /// A copy with the same look as a pooled copy: taken from the pool of the copy's own source (so that a copy of a copy
-    /// does not start a pool of its own) with the render queue, colour, texture offset and scale and name of the copy.
-    /// None for no copy.
-    /// </summary>
-    protected Material? CopyOfCopy(Material? copy)
-    {
-        if (copy == null) return null;
-        Material? source = materialPool.SourceOf(copy);
-        Material? made = materialPool.Get(source == null ? copy : source);
-        if (made == null) return null;
-        made.Name = copy.Name;
-        made.RenderQueue = copy.RenderQueue;
-        if (copy.HasProperty(MaterialPool.ColorProperty)) made.Color = copy.Color;
-        made.MainTextureOffset = copy.MainTextureOffset;
-        made.MainTextureScale = copy.MainTextureScale;
-        return made;
-    }
-
     /// <summary>Removes the cell at a visible row and closes the gap of its reel.</summary>
     public void ExplodeReelItem(int reelID, int symbolID, float delay)
     {

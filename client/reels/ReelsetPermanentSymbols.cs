@@ -48,7 +48,7 @@ public partial class ReelsetPermanentSymbols : ReelsetOverlays
             if (data.template3d == null)
             {
                 ReleaseMaterial(ref sticky.material);
-                sticky.material = materialPool.Get(cell.material);
+                sticky.material = CopyOfCopy(cell.material);
             }
             return;
         }
@@ -66,7 +66,8 @@ public partial class ReelsetPermanentSymbols : ReelsetOverlays
         };
         if (data.template3d == null)
         {
-            Material? copy = materialPool.Get(cell.material);
+            // The cell's look, copied from the symbol's own pool: a copy of the cell's copy would start a pool per cell.
+            Material? copy = CopyOfCopy(cell.material);
             if (copy != null) copy.RenderQueue += ontop ? 2 : -2;
             sticky.material = copy;
         }
@@ -214,5 +215,24 @@ public partial class ReelsetPermanentSymbols : ReelsetOverlays
                     data.offset, null, 0f, false);
             }
         }
+    }
+
+    /// <summary>
+    /// A copy with the same look as a pooled copy: taken from the pool of the copy's own source (so that a copy of a copy
+    /// does not start a pool of its own) with the render queue, colour, texture offset and scale and name of the copy.
+    /// None for no copy.
+    /// </summary>
+    protected Material? CopyOfCopy(Material? copy)
+    {
+        if (copy == null) return null;
+        Material? source = materialPool.SourceOf(copy);
+        Material? made = materialPool.Get(source == null ? copy : source);
+        if (made == null) return null;
+        made.Name = copy.Name;
+        made.RenderQueue = copy.RenderQueue;
+        if (copy.HasProperty(MaterialPool.ColorProperty)) made.Color = copy.Color;
+        made.MainTextureOffset = copy.MainTextureOffset;
+        made.MainTextureScale = copy.MainTextureScale;
+        return made;
     }
 }
