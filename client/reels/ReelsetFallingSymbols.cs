@@ -161,8 +161,18 @@ public partial class ReelsetFallingSymbols : ReelsetPermanentSymbols
             }
             made += n;
         }
-        if (made > 0) RandomizeReelBack(reelID, 0, deleteAll: false);
+        if (made > 0)
+        {
+            RandomizeReelBack(reelID, 0, deleteAll: false);
+            stripsChangedLocally = true;
+        }
     }
+
+    /// <summary>
+    /// Set when a cascade has turned and refilled a strip here: the strips no longer are the ones named by the
+    /// applied strip ids, so the next strip ids are applied again even when they are the same.
+    /// </summary>
+    protected bool stripsChangedLocally;
 
     private bool HasGap(ReelData reel, int from, int range)
     {
