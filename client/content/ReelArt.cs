@@ -254,7 +254,10 @@ public sealed class ReelArt
         return new ReelArt(manifest);
     }
 
-    /// <summary>Gives a reel set built from the same manifest its symbol materials, backs, strips and clip areas, and
+    /// <summary>How far a lit cell's pulse takes its symbol's alpha down (from 1 to 1 − this).</summary>
+    public const float LitPulseDepth = 0.25f;
+
+        /// <summary>Gives a reel set built from the same manifest its symbol materials, backs, strips and clip areas, and
     /// the glow frame on its wild cells.</summary>
     public void Dress(Reelset reelset)
     {
@@ -269,6 +272,8 @@ public sealed class ReelArt
         }
         reelset.symbolBack = Back;
         reelset.symbolBackDark = BackDark;
+        // A winning plain symbol pulses its alpha over the light back: only this deep, so it stays recognisable.
+        reelset.ALPHA_MAX = LitPulseDepth;
         reelset.reelsetEdges = Edges;
         reelset.reelsetGap = Gap;
         reelset.clipMaterial = Clip;

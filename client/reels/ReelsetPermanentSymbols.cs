@@ -149,16 +149,24 @@ public partial class ReelsetPermanentSymbols : ReelsetOverlays
         }
     }
 
-    /// <summary>One fixed step of the sticky symbols' frames: an animated one whose symbol is not 3D moves by the
-    /// symbol's speed, wrapping at the sheet's frame count, and shows the whole frame on its copy.</summary>
+    /// <summary>One fixed step of the sticky symbols: each takes the lit or dimmed tint of the cell it stands on (so the
+    /// win display dims it with the others); an animated one whose symbol is not 3D moves by the symbol's speed,
+    /// wrapping at the sheet's frame count, and shows the whole frame on its copy.</summary>
     public void UpdatePermanentSymbols()
     {
         for (int r = 0; r < reels.Count; r++)
         {
-            List<PermanentSymbol> list = reels[r].permanentSymbols;
+            ReelData reel = reels[r];
+            List<PermanentSymbol> list = reel.permanentSymbols;
             for (int i = 0; i < list.Count; i++)
             {
                 PermanentSymbol sticky = list[i];
+                if (sticky.material != null && reel.Height > 0)
+                {
+                    bool lit = sticky.fullBright && reel.symbols[reel.VisibleToReel(sticky.symbolID)].fullBright;
+                    Color tint = lit ? fullBrightColor : darkColor;
+                    sticky.material.Color = new Color(tint.r, tint.g, tint.b, sticky.material.Color.a);
+                }
                 if (!sticky.animated) continue;
                 SymbolData? data = SymbolOf(sticky.reelSymbol);
                 if (data == null || data.template3d != null) continue;

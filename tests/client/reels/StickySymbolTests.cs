@@ -120,6 +120,27 @@ public class StickySymbolTests
         Assert.True(t.Pool.IsQueued(firstSource, first));
     }
 
+    // the cell under the sticky symbol lit, the sticky symbol lit → its tint (lit: white, else the reel set's dark colour)
+    [Theory]
+    [InlineData(true, true, 1f)]
+    [InlineData(false, true, 0.5f)]
+    [InlineData(true, false, 0.5f)]
+    public void A_sticky_symbol_is_dimmed_with_the_cell_it_stands_on(bool cellLit, bool stickyLit, float tint)
+    {
+        using var host = new HeadlessHost();
+        TestReelset t = OneReel();
+        t.Reelset.StorePermanentSymbol(0, 1, false, true, false, false);
+        PermanentSymbol sticky = Assert.Single(t.Reel(0).permanentSymbols);
+        sticky.fullBright = stickyLit;
+        // The win display dims every cell and lights the line's.
+        t.Reelset.NoHighlights();
+        if (cellLit) t.Reel(0).symbols[t.Reel(0).VisibleToReel(1)].fullBright = true;
+
+        t.Reelset.UpdatePermanentSymbols();
+
+        Assert.Equal((tint, tint, tint, 1f), (sticky.material!.Color.r, sticky.material.Color.g, sticky.material.Color.b, sticky.material.Color.a));
+    }
+
     [Fact]
     public void Sticky_symbols_on_every_cell_of_a_five_by_twenty_set_make_no_new_materials_over_a_hundred_spins()
     {
