@@ -234,7 +234,8 @@ public static class TitleScenes
             gameplayFields["awardAtlas"] = new JsonObject { ["resource"] = AwardContent.AtlasPath };
         }
         var gameplay = new ObjectData { name = "Gameplay" }.With(ClassOf(row, "Gameplay"), gameplayFields);
-        FeatureContent.AddGameplayFields(gameplay.components[^1].fields);
+        // A first-generation gameplay switches no feature objects: it finds the banner by its name.
+        FeatureContent.AddGameplayFields(gameplay.components[^1].fields, featureObjects: serverEvaluated);
         var screens = new ObjectData { name = "Screens" }.With(ClassOf(row, "Screens"), new JsonObject
         {
             ["awardScreen"] = new JsonObject { ["resource"] = AwardTemplate },
