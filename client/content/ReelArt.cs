@@ -311,7 +311,15 @@ public sealed class ReelArt
     /// <summary>What a tile shows: its shape, whether it is one of the richer value symbols, and its letter.</summary>
     private readonly record struct Look(string Shape, bool Rich, string Letter, string Caption);
 
-    private static Look LookOf(TitleManifest manifest, ManifestSymbol symbol)
+    /// <summary>The name a symbol's tile shows on the reels ("WILD" and "SCATTER" for those, else its name).</summary>
+    public static string CaptionOf(TitleManifest manifest, ManifestSymbol symbol)
+    {
+        ArgumentNullException.ThrowIfNull(manifest);
+        ArgumentNullException.ThrowIfNull(symbol);
+        return LookOf(manifest, symbol).Caption;
+    }
+
+        private static Look LookOf(TitleManifest manifest, ManifestSymbol symbol)
     {
         if (symbol.Has(ManifestSymbolFlags.Wild)) return new Look(WildShape, true, "", "WILD");
         if (symbol.Has(ManifestSymbolFlags.Scatter)) return new Look(ScatterShape, true, "", "SCATTER");
