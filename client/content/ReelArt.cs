@@ -23,6 +23,11 @@ public sealed class ReelArt
     public const int ClipQueue = 3000;
 
     public Atlas Atlas { get; }
+
+    /// <summary>The grid of the atlas's tiles: tile i (a symbol's place in the manifest, its id in the catalogue)
+    /// stands at column i mod <see cref="TileColumns"/>, row i div <see cref="TileColumns"/>.</summary>
+    public int TileColumns { get; }
+    public int TileRows { get; }
     public Color Cabinet { get; }
     public Material Back { get; }
     public Material BackDark { get; }
@@ -69,6 +74,8 @@ public sealed class ReelArt
         int n = manifest.Symbols.Count;
         int columns = Math.Max(1, (int)MathF.Ceiling(MathF.Sqrt(Math.Max(1, n))));
         int rows = Math.Max(1, (n + columns - 1) / columns);
+        TileColumns = columns;
+        TileRows = rows;
         var texture = new Texture(columns * Tile, rows * Tile, manifest.Key + " reels");
         Atlas = new Atlas(manifest.Key + " reels", texture);
         for (int i = 0; i < n; i++)

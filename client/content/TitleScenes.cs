@@ -195,6 +195,7 @@ public static class TitleScenes
         var ui = UiRoot("UI", "RuntimeUI", 2f, clear: false).Add(
             CabinetFrame(t, top),
             Obj("HUD").With<TitleHudPlacement>(HudFields(row, serverEvaluated)),
+            Obj("Paylines").With<TitlePaylineButtons>(),
             Obj("FreeGamesLabel", 0, 300, active: false).With<FreeGamesLabel>(FeatureContent.LabelFields()).Add(
                 Label("Text", 0, 0, 24, "FREE GAMES", trim, depth: 30)),
             FeatureContent.Banner(trim),
@@ -312,6 +313,9 @@ public sealed class TitleSceneSetup : Component
 
     [NotSetting] public Reelset? Filled;
 
+    /// <summary>The reel art the reel set was dressed in.</summary>
+    [NotSetting] public ReelArt? Art;
+
     /// <summary>False for a client-evaluated title: its line set is its own, not the server's.</summary>
     public bool serverEvaluated = true;
 
@@ -345,7 +349,8 @@ public sealed class TitleSceneSetup : Component
             r.SetPaddingBottom(i, 1);
         }
         reelset.SetActive(true);
-        ReelArt.For(manifest).Dress(r);
+        Art = ReelArt.For(manifest);
+        Art.Dress(r);
         r.FullHighlight();
         Filled = r;
     }

@@ -30,6 +30,18 @@ public sealed class TitleSceneLoadTests
         host.Frames(2);
 
         Assert.DoesNotContain(host.LogLines, l => l.Text.Contains("has no setting", StringComparison.Ordinal));
+
+        // The side buttons (one per line) and the payout panel with the reel art's tiles, on fixed-line titles.
+        TitleSceneSetup setup = SceneObject.FindObjectOfType<TitleSceneSetup>()!;
+        Client.Reels.PaylineConfig config = setup.Filled!.paylines!.CurrentConfig!;
+        Assert.True(host.RunUntil(() => config.Dynamic || config.PaylineButtons != null, 300), "no side buttons were built");
+        if (!config.Dynamic)
+        {
+            Assert.Equal(config.paylines.Count, config.PaylineButtons!.Transform.Find("Right")!.ChildCount);
+            Client.Reels.TBPaylinePayout payout = setup.Filled.GetComponent<Client.Reels.PaylineAnimator>()!.paylinePayout!;
+            Assert.Same(setup.Art!.Atlas.Texture, payout.symbolSprite!.texture);
+            Assert.True(payout.symbolSprite.TileCount >= setup.Filled.symbols!.symbols.Count);
+        }
         SceneObject panel = SceneObject.Find("BetPanel")!;
         foreach (string key in TitleHud.LineKeys) Assert.Equal(firstGeneration, panel.Transform.Find(key) != null);
     }
