@@ -154,25 +154,23 @@ public static class PaylineButtonsContent
         tile.color = Color.White;
         tile.depth = layout.Depth + 1;
 
-        SceneObject countObject = panel.AddChild("Count");
-        countObject.Layer = root.Layer;
-        countObject.Transform.LocalPosition = new Vector3(-25f, 0f, 0f);
-        countObject.Transform.LocalScale = new Vector3(22f, 22f, 1f);
-        LabelWidget count = countObject.AddComponent<LabelWidget>();
-        count.color = Color.White;
-        count.depth = layout.Depth + 1;
-
-        SceneObject total = panel.AddChild("Total");
-        total.Layer = root.Layer;
-        total.Transform.LocalPosition = new Vector3(70f, 0f, 0f);
-        total.Transform.LocalScale = new Vector3(22f, 22f, 1f);
-        LabelWidget totalLabel = total.AddComponent<LabelWidget>();
-        totalLabel.color = new Color(1f, 0.9f, 0.4f, 1f);
-        totalLabel.depth = layout.Depth + 1;
+        PanelLabel(panel, "Count", -25f, Color.White, layout.Depth + 1);
+        PanelLabel(panel, "Total", 70f, new Color(1f, 0.9f, 0.4f, 1f), layout.Depth + 1);
 
         TBPaylinePayout payout = panel.AddComponent<TBPaylinePayout>();
         payout.FindChildren();
         return payout;
+    }
+
+    private static void PanelLabel(SceneObject panel, string name, float x, Color colour, int depth)
+    {
+        SceneObject obj = panel.AddChild(name);
+        obj.Layer = panel.Layer;
+        obj.Transform.LocalPosition = new Vector3(x, 0f, 0f);
+        obj.Transform.LocalScale = new Vector3(22f, 22f, 1f);
+        LabelWidget label = obj.AddComponent<LabelWidget>();
+        label.color = colour;
+        label.depth = depth;
     }
 
     /// <summary>One small picture per line, side by side: the line's path over a dark cell grid, in its colour.</summary>

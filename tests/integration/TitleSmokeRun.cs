@@ -64,6 +64,12 @@ public sealed class TitleSmokeRun
     /// <summary>The total bet the panel showed before <see cref="BetChange"/>.</summary>
     public double BetBeforeChange { get; private set; }
 
+    /// <summary>
+    /// Plays one scripted free-games round in place of the spins (server-evaluated titles): a trigger, its free spins by
+    /// themselves, and the feature-wins count, whose total must be the total the stand-in booked for the round.
+    /// </summary>
+    public bool FreeGamesRound { get; init; }
+
     /// <summary>The spins played, in order.</summary>
     public List<SmokeSpin> Played { get; } = [];
 
@@ -111,7 +117,11 @@ public sealed class TitleSmokeRun
         if (BetChange != null) Step(0, "changing the bet", () => ChangeBet(t, bets, BetChange));
         double heldWin = 0;
 
-        for (int n = 1; n <= Spins; n++)
+        if (FreeGamesRound)
+        {
+            Step(1, "the scripted free-games round", () => PlayFreeGames(t, button, games));
+        }
+        else for (int n = 1; n <= Spins; n++)
         {
             int spin = n;
             if (!title.FirstGeneration && spin == 1) games.Script.Enqueue(ScriptedOutcome.Win());
@@ -189,6 +199,37 @@ public sealed class TitleSmokeRun
         Step(0, "the bundle references after the return", () =>
             Assert.Equal((-1, lobbyRefs), (TBBundleLoader.RefCount(title.Scene), TBBundleLoader.RefCount("Lobby"))));
         Took = clock.Elapsed;
+    }
+
+    private void PlayFreeGames(LevelLoaderHarness t, BaseSpinReelset button, GamesState games)
+    {
+        if (title.FirstGeneration) throw new SmokeFailure(Where(1) + ": the scripted free-games round plays server-evaluated titles");
+        FeatureContent.Register();
+        int booked = games.Booked.Count;
+        double before = StandinBalance(t);
+        games.Script.Enqueue(ScriptedOutcome.TriggerFeature());
+        t.Click(button.SceneObject);
+        TBFeatureWins? wins = null;
+        Eventually(t, () =>
+        {
+            if (!t.InTitle(title.Scene)) throw new InvalidOperationException("the client left the title for " + t.Active);
+            wins = TBComponent.GetInstance<TBFeatureWins>(false);
+            return wins != null && wins.Completed;
+        }, 240);
+        List<BookedSpin> round = games.Booked.Skip(booked).ToList();
+        if (round.Count < 2 || round[0].Outcome.FreeGamesAwarded <= 0)
+            throw new SmokeFailure(Where(1) + ": the scripted trigger played no free games (" + round.Count + " spins booked)");
+        double total = round.Sum(s => s.Outcome.TotalWin);
+        if (Math.Abs(wins!.current - total) > 0.005)
+            throw new SmokeFailure(Where(1) + ": the feature-wins count shows " + Coins(wins.current) + "; the stand-in booked " + Coins(total)
+                + " over the trigger and " + (round.Count - 1) + " free spins");
+        // The stand-in took the trigger's bet only; the round's win waits for the next spin.
+        double betShown = round[0].LineBet * Math.Max(1, TBComponent.GetInstance<PlayerBetLines>(false, true)!.BetLines);
+        if (Math.Abs(StandinBalance(t) - (before - betShown)) > 0.005)
+            throw new SmokeFailure(Where(1) + ": the stand-in's balance went from " + Coins(before) + " to " + Coins(StandinBalance(t)) + " over the round");
+        Played.Add(new SmokeSpin(1, true, wins.current, total, double.NaN, StandinBalance(t)) { BetShown = betShown, HeldBefore = before, HeldAfter = StandinBalance(t) });
+        Eventually(t, () => !TBComponent.InstanceExists<TBFeatureWins>(), 20);
+        Eventually(t, button.AllowSpin, 30);
     }
 
     /// <summary>

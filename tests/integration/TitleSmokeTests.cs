@@ -59,6 +59,17 @@ public sealed class TitleSmokeTests : IClassFixture<StandinFixture>
     }
 
     [Fact]
+    public void AScriptedFreeGamesRoundShowsTheTotalTheStandInBooked()
+    {
+        SmokeTitle title = Title("tessove");
+        var run = new TitleSmokeRun(fixture, title) { FreeGamesRound = true };
+        run.Play();
+        Report(run, title);
+        SmokeSpin round = Assert.Single(run.Played);
+        Assert.True(round.WinDecided > 0, "the round paid nothing");
+    }
+
+    [Fact]
     public void TheListHoldsEveryListedTitleAndEveryBuiltSceneJoinsByItself()
     {
         var names = SmokeTitles.All().Select(t => t.Name).ToList();
