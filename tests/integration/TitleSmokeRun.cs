@@ -96,6 +96,8 @@ public sealed class TitleSmokeRun
         TitleDialogs.Register();
         PaytablePages.Register();
         FirstGenContent.Register();
+        // The feature templates, as the app's start-up registers them.
+        if (FreeGamesRound) FeatureContent.Register();
         if (title.FirstGeneration)
         {
             FirstGenTitle served = firstGen.Find(title.FirstGenId) ?? throw new SmokeFailure(Where(0) + ": the stand-in serves no such title");
@@ -204,7 +206,6 @@ public sealed class TitleSmokeRun
     private void PlayFreeGames(LevelLoaderHarness t, BaseSpinReelset button, GamesState games)
     {
         if (title.FirstGeneration) throw new SmokeFailure(Where(1) + ": the scripted free-games round plays server-evaluated titles");
-        FeatureContent.Register();
         int booked = games.Booked.Count;
         double before = StandinBalance(t);
         games.Script.Enqueue(ScriptedOutcome.TriggerFeature());
@@ -215,7 +216,7 @@ public sealed class TitleSmokeRun
             if (!t.InTitle(title.Scene)) throw new InvalidOperationException("the client left the title for " + t.Active);
             wins = TBComponent.GetInstance<TBFeatureWins>(false);
             return wins != null && wins.Completed;
-        }, 240);
+        }, 120);
         List<BookedSpin> round = games.Booked.Skip(booked).ToList();
         if (round.Count < 2 || round[0].Outcome.FreeGamesAwarded <= 0)
             throw new SmokeFailure(Where(1) + ": the scripted trigger played no free games (" + round.Count + " spins booked)");
