@@ -377,6 +377,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             DrawSubmitted(in d, mesh, id, hasUv, hasColors, tint);
             return;
         }
+        Vector2 so = d.textureOffset, ss = d.textureScale;
         for (int t = 0; t + 2 < tris.Length; t += 3)
         {
             int a = tris[t], b = tris[t + 1], c = tris[t + 2];
@@ -384,12 +385,12 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             if (!Project(verts[a], m, vp, out var pa) || !Project(verts[b], m, vp, out var pb) || !Project(verts[c], m, vp, out var pc)) continue;
             Rlgl.CheckRenderBatchLimit(4);
             BeginTextured(id);
-            Vertex(pa, hasUv ? mesh.uv[a] : Vector2.Zero, hasColors ? tint * mesh.colors[a] : tint);
-            Vertex(pb, hasUv ? mesh.uv[b] : Vector2.Zero, hasColors ? tint * mesh.colors[b] : tint);
+            Vertex(pa, hasUv ? mesh.uv[a] : Vector2.Zero, so, ss, hasColors ? tint * mesh.colors[a] : tint);
+            Vertex(pb, hasUv ? mesh.uv[b] : Vector2.Zero, so, ss, hasColors ? tint * mesh.colors[b] : tint);
             var lastColor = hasColors ? tint * mesh.colors[c] : tint;
             var lastUv = hasUv ? mesh.uv[c] : Vector2.Zero;
-            Vertex(pc, lastUv, lastColor);
-            Vertex(pc, lastUv, lastColor);
+            Vertex(pc, lastUv, so, ss, lastColor);
+            Vertex(pc, lastUv, so, ss, lastColor);
             Rlgl.End();
         }
         Rlgl.SetTexture(0);
@@ -443,11 +444,13 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         return true;
     }
 
-    private static void Vertex(Vector2 p, Vector2 uv, EColor c)
+    private static void Vertex(Vector2 p, Vector2 uv, Vector2 offset, Vector2 scale, EColor c)
     {
         Rlgl.Color4ub(c.R8, c.G8, c.B8, c.A8);
-        // Mesh texture coordinates count from the top left of the picture, like the pixel rows.
-        Rlgl.TexCoord2f(uv.X, uv.Y);
+        // Mesh texture coordinates count from the top left of the picture, like the pixel rows; the material's
+        // offset and scale count v from the bottom, as for submitted meshes.
+        Vector2 t = RenderList.RendererTexCoord(uv, offset, scale);
+        Rlgl.TexCoord2f(t.X, t.Y);
         Rlgl.Vertex2f(p.X, p.Y);
     }
 

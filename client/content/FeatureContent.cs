@@ -43,11 +43,11 @@ public static class FeatureContent
 
     // ---- scene parts ----
 
-    /// <summary>The feature fields of a title's gameplay: the feature objects (the banner, and the frame template)
-    /// and the delay before the dialog.</summary>
-    public static void AddGameplayFields(JsonObject fields)
+    /// <summary>The feature fields of a title's gameplay: the feature objects (the banner, and the frame template;
+    /// only for a gameplay that switches them, <paramref name="featureObjects"/>) and the delay before the dialog.</summary>
+    public static void AddGameplayFields(JsonObject fields, bool featureObjects = true)
     {
-        fields["featureObjects"] = new JsonArray(Ref(BannerPath), new JsonObject { ["resource"] = FeatureFramePath });
+        if (featureObjects) fields["featureObjects"] = new JsonArray(Ref(BannerPath), new JsonObject { ["resource"] = FeatureFramePath });
         fields["initFeatureDelay"] = InitFeatureDelay;
     }
 

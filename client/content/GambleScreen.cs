@@ -97,8 +97,9 @@ public static class GambleScreen
             case "S":
                 return Heart(u, -v + 0.2f) || Stem(u, v);
             default:
-                float r = 0.36f;
-                return Disc(u, v - 0.42f, r) || Disc(u - 0.42f, v + 0.12f, r) || Disc(u + 0.42f, v + 0.12f, r) || Disc(u, v, 0.2f) || Stem(u, v);
+                // Three round lobes with open notches between them (a filled top would read as a spade's point).
+                float r = 0.32f;
+                return Disc(u, v - 0.46f, r) || Disc(u - 0.5f, v + 0.06f, r) || Disc(u + 0.5f, v + 0.06f, r) || Disc(u, v, 0.18f) || Stem(u, v);
         }
     }
 

@@ -19,6 +19,9 @@ public static class PaytablePages
 
     public const float CellWidth = 172, CellHeight = 210;
 
+    /// <summary>The side of a symbol's tile on the page.</summary>
+    public const float TileSize = 72;
+
     /// <summary>The template path of a title's paytable screen (by its manifest key).</summary>
     public static string TemplatePath(string key) => TemplateFolder + key;
 
@@ -69,6 +72,8 @@ public static class PaytablePages
         page.AddComponent<TBPaytable>();
         int n = manifest.Symbols.Count;
         int lines = (n + PerLine - 1) / PerLine;
+        // Each symbol shows the tile the reels show, from the title's reel art.
+        Atlas tiles = ReelArt.For(manifest).Atlas;
         for (int i = 0; i < n; i++)
         {
             ManifestSymbol symbol = manifest.Symbols[i];
@@ -78,9 +83,10 @@ public static class PaytablePages
             var cell = page.AddChild(symbol.Name);
             cell.Layer = DialogLook.Layer;
             cell.Transform.LocalPosition = new Vector3(x, y, 0);
-            Color colour = ReelArt.ParseColour(symbol.Color, DialogLook.ButtonFace);
-            Sprite(cell, "Tile", new Vector2(72, 72), new Vector2(0, 34), colour, 110);
-            Text(cell, "Name", symbol.Name.ToUpperInvariant(), new Vector2(0, -16), 16, DialogLook.Text, CellWidth - 8);
+            SpriteWidget tile = Sprite(cell, "Tile", new Vector2(TileSize, TileSize), new Vector2(0, 34), Color.White, 110).GetComponent<SpriteWidget>()!;
+            tile.atlas = tiles;
+            tile.spriteName = symbol.Name;
+            Text(cell, "Name", ReelArt.CaptionOf(manifest, symbol), new Vector2(0, -16), 16, DialogLook.Text, CellWidth - 8);
             List<int> counts = PayingCounts(manifest, symbol.Name);
             for (int k = 0; k < counts.Count; k++)
             {
@@ -119,11 +125,11 @@ public static class PaytablePages
         string? wild = null, scatter = null;
         foreach (ManifestSymbol s in manifest.Symbols)
         {
-            if (wild == null && s.Flags.Contains(ManifestSymbolFlags.Wild)) wild = s.Name.ToUpperInvariant();
-            if (scatter == null && s.Flags.Contains(ManifestSymbolFlags.Scatter)) scatter = s.Name.ToUpperInvariant();
+            if (wild == null && s.Flags.Contains(ManifestSymbolFlags.Wild)) wild = ReelArt.CaptionOf(manifest, s);
+            if (scatter == null && s.Flags.Contains(ManifestSymbolFlags.Scatter)) scatter = ReelArt.CaptionOf(manifest, s);
         }
         var parts = new List<string>();
-        if (wild != null) parts.Add(wild + " is wild: it stands for every symbol but the scatter.");
+        if (wild != null) parts.Add(wild + " stands for every symbol but the scatter.");
         if (scatter != null)
         {
             parts.Add(scatter + " pays anywhere on the reels" + (manifest.ReelSets.Feature.Count > 0 ? "; enough of them start free games." : "."));

@@ -23,6 +23,11 @@ public sealed class ReelArt
     public const int ClipQueue = 3000;
 
     public Atlas Atlas { get; }
+
+    /// <summary>The grid of the atlas's tiles: tile i (a symbol's place in the manifest, its id in the catalogue)
+    /// stands at column i mod <see cref="TileColumns"/>, row i div <see cref="TileColumns"/>.</summary>
+    public int TileColumns { get; }
+    public int TileRows { get; }
     public Color Cabinet { get; }
     public Material Back { get; }
     public Material BackDark { get; }
@@ -69,6 +74,8 @@ public sealed class ReelArt
         int n = manifest.Symbols.Count;
         int columns = Math.Max(1, (int)MathF.Ceiling(MathF.Sqrt(Math.Max(1, n))));
         int rows = Math.Max(1, (n + columns - 1) / columns);
+        TileColumns = columns;
+        TileRows = rows;
         var texture = new Texture(columns * Tile, rows * Tile, manifest.Key + " reels");
         Atlas = new Atlas(manifest.Key + " reels", texture);
         for (int i = 0; i < n; i++)
@@ -254,7 +261,10 @@ public sealed class ReelArt
         return new ReelArt(manifest);
     }
 
-    /// <summary>Gives a reel set built from the same manifest its symbol materials, backs, strips and clip areas, and
+    /// <summary>How far a lit cell's pulse takes its symbol's alpha down (from 1 to 1 − this).</summary>
+    public const float LitPulseDepth = 0.25f;
+
+        /// <summary>Gives a reel set built from the same manifest its symbol materials, backs, strips and clip areas, and
     /// the glow frame on its wild cells.</summary>
     public void Dress(Reelset reelset)
     {
@@ -269,6 +279,8 @@ public sealed class ReelArt
         }
         reelset.symbolBack = Back;
         reelset.symbolBackDark = BackDark;
+        // A winning plain symbol pulses its alpha over the light back: only this deep, so it stays recognisable.
+        reelset.ALPHA_MAX = LitPulseDepth;
         reelset.reelsetEdges = Edges;
         reelset.reelsetGap = Gap;
         reelset.clipMaterial = Clip;
@@ -306,7 +318,15 @@ public sealed class ReelArt
     /// <summary>What a tile shows: its shape, whether it is one of the richer value symbols, and its letter.</summary>
     private readonly record struct Look(string Shape, bool Rich, string Letter, string Caption);
 
-    private static Look LookOf(TitleManifest manifest, ManifestSymbol symbol)
+    /// <summary>The name a symbol's tile shows on the reels ("WILD" and "SCATTER" for those, else its name).</summary>
+    public static string CaptionOf(TitleManifest manifest, ManifestSymbol symbol)
+    {
+        ArgumentNullException.ThrowIfNull(manifest);
+        ArgumentNullException.ThrowIfNull(symbol);
+        return LookOf(manifest, symbol).Caption;
+    }
+
+        private static Look LookOf(TitleManifest manifest, ManifestSymbol symbol)
     {
         if (symbol.Has(ManifestSymbolFlags.Wild)) return new Look(WildShape, true, "", "WILD");
         if (symbol.Has(ManifestSymbolFlags.Scatter)) return new Look(ScatterShape, true, "", "SCATTER");

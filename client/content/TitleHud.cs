@@ -67,6 +67,24 @@ public static class TitleHud
         return TBComponent.InstantiateTemplate(template, uiRoot.Transform);
     }
 
+    /// <summary>
+    /// Takes the line keys off a placed HUD (before its bet panel links its buttons): the line count stays as the
+    /// title sets it, shown without keys.
+    /// </summary>
+    public static void RemoveLineKeys(SceneObject hud)
+    {
+        Transform? bets = hud.Transform.Find("BetPanel");
+        if (bets == null) return;
+        foreach (string key in LineKeys)
+        {
+            Transform? found = bets.Find(key);
+            if (found != null) EngineObject.DestroyImmediate(found.SceneObject);
+        }
+    }
+
+    /// <summary>The names of the bet panel's line keys.</summary>
+    public static readonly IReadOnlyList<string> LineKeys = ["DecLines", "IncLines"];
+
     /// <summary>Where the jackpot meter stands (beside the level bar) and its size; digit positions of its row.</summary>
     public static readonly Vector2 JackpotMeterAt = new(404, LevelBarY), JackpotMeterSize = new(200, 64);
     public const int JackpotDigits = 9;

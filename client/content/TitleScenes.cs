@@ -82,13 +82,15 @@ public static class TitleScenes
     /// <summary>Where a title's name, or its jackpot meter, stands (virtual pixels).</summary>
     public static readonly System.Numerics.Vector2 TitleNameAt = new(-400, 330);
 
-    private static JsonObject HudFields(TBGameInfo.GameData row)
+    private static JsonObject HudFields(TBGameInfo.GameData row, bool serverEvaluated)
     {
         var fields = new JsonObject
         {
             ["spinButton"] = ClassOf(row, "SpinReelset"),
             ["gambleButton"] = ClassOf(row, "PlayGamble"),
         };
+        // The server charges and pays every payline of its titles: their HUD offers no line keys.
+        if (serverEvaluated) fields["fixedLines"] = true;
         if (JackpotMeterTitles.Contains(row.Key))
         {
             fields["jackpotMeter"] = row.Key;
@@ -192,7 +194,8 @@ public static class TitleScenes
         float top = WindowBottom + WindowHeight;
         var ui = UiRoot("UI", "RuntimeUI", 2f, clear: false).Add(
             CabinetFrame(t, top),
-            Obj("HUD").With<TitleHudPlacement>(HudFields(row)),
+            Obj("HUD").With<TitleHudPlacement>(HudFields(row, serverEvaluated)),
+            Obj("Paylines").With<TitlePaylineButtons>(),
             Obj("FreeGamesLabel", 0, 300, active: false).With<FreeGamesLabel>(FeatureContent.LabelFields()).Add(
                 Label("Text", 0, 0, 24, "FREE GAMES", trim, depth: 30)),
             FeatureContent.Banner(trim),
@@ -232,7 +235,8 @@ public static class TitleScenes
             gameplayFields["awardAtlas"] = new JsonObject { ["resource"] = AwardContent.AtlasPath };
         }
         var gameplay = new ObjectData { name = "Gameplay" }.With(ClassOf(row, "Gameplay"), gameplayFields);
-        FeatureContent.AddGameplayFields(gameplay.components[^1].fields);
+        // A first-generation gameplay switches no feature objects: it finds the banner by its name.
+        FeatureContent.AddGameplayFields(gameplay.components[^1].fields, featureObjects: serverEvaluated);
         var screens = new ObjectData { name = "Screens" }.With(ClassOf(row, "Screens"), new JsonObject
         {
             ["awardScreen"] = new JsonObject { ["resource"] = AwardTemplate },
@@ -309,6 +313,9 @@ public sealed class TitleSceneSetup : Component
 
     [NotSetting] public Reelset? Filled;
 
+    /// <summary>The reel art the reel set was dressed in.</summary>
+    [NotSetting] public ReelArt? Art;
+
     /// <summary>False for a client-evaluated title: its line set is its own, not the server's.</summary>
     public bool serverEvaluated = true;
 
@@ -342,7 +349,8 @@ public sealed class TitleSceneSetup : Component
             r.SetPaddingBottom(i, 1);
         }
         reelset.SetActive(true);
-        ReelArt.For(manifest).Dress(r);
+        Art = ReelArt.For(manifest);
+        Art.Dress(r);
         r.FullHighlight();
         Filled = r;
     }
@@ -365,6 +373,12 @@ public sealed class TitleHudPlacement : Component
     public float jackpotCaptionX;
     public System.Numerics.Vector2 jackpotMeterAt = TitleHud.JackpotMeterAt;
 
+    /// <summary>
+    /// The title plays every payline (the server charges the line bet on each): the HUD has no line keys, so the total
+    /// shown is always the total charged.
+    /// </summary>
+    public bool fixedLines;
+
     protected override void OnCreate()
     {
         Type? spin = ContentTypes.Find(spinButton);
@@ -376,6 +390,7 @@ public sealed class TitleHudPlacement : Component
             gamble = typeof(TBPlayGamble<TBBaseScreens>);
         }
         SceneObject? hud = TitleHud.Place(Transform, spin, gamble);
+        if (hud != null && fixedLines) TitleHud.RemoveLineKeys(hud);
         if (hud != null && jackpotMeter.Length > 0) TitleHud.PlaceJackpotMeter(hud, jackpotMeter, jackpotMeterAt, jackpotCaption, jackpotCaptionX);
     }
 }

@@ -182,6 +182,8 @@ public partial class DefaultGameplay<Screens>
             if (gamble.TryGetValue(key, out TBNetworkGame.GambleData? entry) && entry != null) TBSharedData.playerWin.Value = entry.Win;
             TBSharedData.playerBalance.UpdateListeners();
             ClickGambleButton();
+            // The button's click starts a new streak; the resumed gamble goes on with one win per recorded step.
+            TBGamble.winsInARow = gamble.Count;
             return;
         }
         TBNetworkGame.SSGambleData? gambleSS = TBNetworkGame.unfinishedGambleSS;

@@ -348,12 +348,14 @@ public partial class DefaultGameplay<Screens> : TBComponent, IDefaultGameplay wh
         if (animator != null) animator.StopAllPaylineAnims();
     }
 
-    /// <summary>Opens the new-highscore popup from the screen set's template.</summary>
+    /// <summary>Opens the new-highscore popup from the screen set's template, through a fade when the template allows it.</summary>
     public virtual void TriggerNewHighscore()
     {
         TBBaseScreens? screens = gameScreens != null ? gameScreens : GetInstance<TBBaseScreens>(false, true);
         if (screens == null || screens.newHighscore == null) return;
-        NewInstance(screens.newHighscore);
+        TBNewHighscore template = screens.newHighscore;
+        if (template.canUseTransition) TBTransition.CreateTransition<TBFadeTransition, TBNewHighscore>(template);
+        else NewInstance(template);
     }
 
     public virtual void TriggerCoins() => GetInstance<TBCoinCascade>();

@@ -17,14 +17,16 @@ public partial class Reelset
     /// <summary>
     /// Rebuilds the reels from the saved strips named by <see cref="reelIDs"/>, one id per reel: each reel with a
     /// saved strip starts at strip index 0 and is as high as its strip has known names. Nothing at all happens when
-    /// the ids are empty, equal the ids applied last, or the reel set plays offline. A reel without a saved strip,
-    /// and a reel whose strip names no known symbol, keeps its cells. Afterwards the overlays are rebuilt for the
-    /// new cells, keeping those that may not be deleted.
+    /// the ids are empty, equal the ids applied last (unless a cascade has changed the strips since), or the reel set
+    /// plays offline. A reel without a saved strip, and a reel whose strip names no known symbol, keeps its cells.
+    /// Afterwards the overlays are rebuilt for the new cells, keeping those that may not be deleted.
     /// </summary>
     public void ApplyReelIDs()
     {
-        if (string.IsNullOrEmpty(reelIDs) || string.Equals(reelIDs, currentReelIDs, StringComparison.Ordinal) || offline) return;
+        if (string.IsNullOrEmpty(reelIDs) || offline) return;
+        if (string.Equals(reelIDs, currentReelIDs, StringComparison.Ordinal) && !stripsChangedLocally) return;
         currentReelIDs = reelIDs;
+        stripsChangedLocally = false;
         string[] ids = reelIDs.Split(',');
         int n = Math.Min(ids.Length, reels.Count);
         for (int i = 0; i < n; i++)

@@ -337,9 +337,11 @@ public partial class Reelset : ReelsetPaylines
         }
     }
 
+    /// <summary>Puts the reel where its travel would have landed it: a reel between two symbols (an offset travelled)
+    /// has one symbol more to pass than the whole part of its travel.</summary>
     private static void JumpToRest(ReelData reel)
     {
-        reel.OffsetStartup(ReelMath.Trunc(reel.spin));
+        reel.OffsetStartup(ReelMath.Trunc(reel.spin) + (reel.spinState == eSpinState.SpinState_Spin && reel.offset != 0f ? 1 : 0));
         reel.spin = 0f;
         reel.offset = 0f;
     }

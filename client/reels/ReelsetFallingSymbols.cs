@@ -161,8 +161,18 @@ public partial class ReelsetFallingSymbols : ReelsetPermanentSymbols
             }
             made += n;
         }
-        if (made > 0) RandomizeReelBack(reelID, 0, deleteAll: false);
+        if (made > 0)
+        {
+            RandomizeReelBack(reelID, 0, deleteAll: false);
+            stripsChangedLocally = true;
+        }
     }
+
+    /// <summary>
+    /// Set when a cascade has turned and refilled a strip here: the strips no longer are the ones named by the
+    /// applied strip ids, so the next strip ids are applied again even when they are the same.
+    /// </summary>
+    protected bool stripsChangedLocally;
 
     private bool HasGap(ReelData reel, int from, int range)
     {
@@ -243,25 +253,6 @@ public partial class ReelsetFallingSymbols : ReelsetPermanentSymbols
         cell.symbolID = -1;
         cell.visible = false;
         cell.landing = false;
-    }
-
-    /// <summary>
-    /// A copy with the same look as a pooled copy: taken from the pool of the copy's own source (so that a copy of a copy
-    /// does not start a pool of its own) with the render queue, colour, texture offset and scale and name of the copy.
-    /// None for no copy.
-    /// </summary>
-    protected Material? CopyOfCopy(Material? copy)
-    {
-        if (copy == null) return null;
-        Material? source = materialPool.SourceOf(copy);
-        Material? made = materialPool.Get(source == null ? copy : source);
-        if (made == null) return null;
-        made.Name = copy.Name;
-        made.RenderQueue = copy.RenderQueue;
-        if (copy.HasProperty(MaterialPool.ColorProperty)) made.Color = copy.Color;
-        made.MainTextureOffset = copy.MainTextureOffset;
-        made.MainTextureScale = copy.MainTextureScale;
-        return made;
     }
 
     /// <summary>Removes the cell at a visible row and closes the gap of its reel.</summary>

@@ -48,7 +48,7 @@ public partial class ReelsetPermanentSymbols : ReelsetOverlays
             if (data.template3d == null)
             {
                 ReleaseMaterial(ref sticky.material);
-                sticky.material = materialPool.Get(cell.material);
+                sticky.material = CopyOfCopy(cell.material);
             }
             return;
         }
@@ -66,7 +66,8 @@ public partial class ReelsetPermanentSymbols : ReelsetOverlays
         };
         if (data.template3d == null)
         {
-            Material? copy = materialPool.Get(cell.material);
+            // The cell's look, copied from the symbol's own pool: a copy of the cell's copy would start a pool per cell.
+            Material? copy = CopyOfCopy(cell.material);
             if (copy != null) copy.RenderQueue += ontop ? 2 : -2;
             sticky.material = copy;
         }
@@ -148,16 +149,24 @@ public partial class ReelsetPermanentSymbols : ReelsetOverlays
         }
     }
 
-    /// <summary>One fixed step of the sticky symbols' frames: an animated one whose symbol is not 3D moves by the
-    /// symbol's speed, wrapping at the sheet's frame count, and shows the whole frame on its copy.</summary>
+    /// <summary>One fixed step of the sticky symbols: each takes the lit or dimmed tint of the cell it stands on (so the
+    /// win display dims it with the others); an animated one whose symbol is not 3D moves by the symbol's speed,
+    /// wrapping at the sheet's frame count, and shows the whole frame on its copy.</summary>
     public void UpdatePermanentSymbols()
     {
         for (int r = 0; r < reels.Count; r++)
         {
-            List<PermanentSymbol> list = reels[r].permanentSymbols;
+            ReelData reel = reels[r];
+            List<PermanentSymbol> list = reel.permanentSymbols;
             for (int i = 0; i < list.Count; i++)
             {
                 PermanentSymbol sticky = list[i];
+                if (sticky.material != null && reel.Height > 0)
+                {
+                    bool lit = sticky.fullBright && reel.symbols[reel.VisibleToReel(sticky.symbolID)].fullBright;
+                    Color tint = lit ? fullBrightColor : darkColor;
+                    sticky.material.Color = new Color(tint.r, tint.g, tint.b, sticky.material.Color.a);
+                }
                 if (!sticky.animated) continue;
                 SymbolData? data = SymbolOf(sticky.reelSymbol);
                 if (data == null || data.template3d != null) continue;
@@ -214,5 +223,24 @@ public partial class ReelsetPermanentSymbols : ReelsetOverlays
                     data.offset, null, 0f, false);
             }
         }
+    }
+
+    /// <summary>
+    /// A copy with the same look as a pooled copy: taken from the pool of the copy's own source (so that a copy of a copy
+    /// does not start a pool of its own) with the render queue, colour, texture offset and scale and name of the copy.
+    /// None for no copy.
+    /// </summary>
+    protected Material? CopyOfCopy(Material? copy)
+    {
+        if (copy == null) return null;
+        Material? source = materialPool.SourceOf(copy);
+        Material? made = materialPool.Get(source == null ? copy : source);
+        if (made == null) return null;
+        made.Name = copy.Name;
+        made.RenderQueue = copy.RenderQueue;
+        if (copy.HasProperty(MaterialPool.ColorProperty)) made.Color = copy.Color;
+        made.MainTextureOffset = copy.MainTextureOffset;
+        made.MainTextureScale = copy.MainTextureScale;
+        return made;
     }
 }

@@ -34,7 +34,8 @@ public struct DrawCommand
     public bool submitted;
     public int submission;
     /// <summary>Submitted meshes: the local-to-world matrix, layer and the material state recorded at submission
-    /// (queue, main texture offset and scale in the material convention, depth flags).</summary>
+    /// (queue, main texture offset and scale in the material convention, depth flags). A renderer's mesh carries its
+    /// material's main texture offset and scale as well.</summary>
     public Matrix4x4 world;
     public int layer;
     public int renderQueue;
@@ -103,9 +104,18 @@ public sealed class RenderList
         d.kind = DrawKind.Mesh; d.source = r; d.camera = currentCamera;
         d.mesh = mesh; d.material = material; d.worldViewProjection = wvp; d.viewport = viewport; d.color = color;
         d.color.a *= currentAlpha; d.clipped = currentClipped; d.clip = currentClip;
+        d.textureOffset = material == null ? Vector2.Zero : material.MainTextureOffset;
+        d.textureScale = material == null ? Vector2.One : material.MainTextureScale;
     }
 
-    private void AddSubmission(MeshSubmissions subs, int index, in Matrix4x4 viewProjection, Rect viewport)
+    /// <summary>
+    /// Where a renderer's mesh samples its picture: the mesh coordinate (counted from the top left, like the pixel
+    /// rows) moved by the material's main texture offset and scale (which count v from the bottom), again from the top.
+    /// </summary>
+    public static Vector2 RendererTexCoord(Vector2 uv, Vector2 offset, Vector2 scale)
+        => new(uv.X * scale.X + offset.X, 1f - ((1f - uv.Y) * scale.Y + offset.Y));
+
+        private void AddSubmission(MeshSubmissions subs, int index, in Matrix4x4 viewProjection, Rect viewport)
     {
         ref readonly var s = ref subs[index];
         ref var d = ref Next();

@@ -85,6 +85,29 @@ public class MeshSubmissionTests
         Assert.All(meshes.Where(d => d.material != renderer.material), d => Assert.True(d.submitted));
     }
 
+    // material offset and scale (sheet of four frames, the third one; a plain material) → the picture's columns and rows the quad samples
+    [Theory]
+    [InlineData(0.5f, 0f, 0.25f, 1f, "0.5..0.75 x 0..1")]
+    [InlineData(0f, 0.5f, 1f, 0.5f, "0..1 x 0..0.5")]
+    [InlineData(0f, 0f, 1f, 1f, "0..1 x 0..1")]
+    public void A_renderer_draws_the_part_of_its_picture_its_materials_offset_and_scale_choose(float ox, float oy, float sx, float sy, string sampled)
+    {
+        using var host = new HeadlessHost();
+        new SceneObject("cam").AddComponent<Camera>();
+        var renderer = new SceneObject("renderer").AddComponent<MeshRenderer>();
+        renderer.mesh = Mesh.Quad();
+        renderer.material = new Material("sheet");
+        renderer.material.MainTextureOffset = new Vector2(ox, oy);
+        renderer.material.MainTextureScale = new Vector2(sx, sy);
+        host.Frame();
+        DrawCommand d = Assert.Single(host.DrawList.Commands.ToArray(), c => c.kind == DrawKind.Mesh);
+        Assert.Equal((new Vector2(ox, oy), new Vector2(sx, sy)), (d.textureOffset, d.textureScale));
+        // The mesh's coordinates count from the top of the picture; an offset in v moves up from the bottom.
+        var uv = d.mesh!.uv.Select(p => RenderList.RendererTexCoord(p, d.textureOffset, d.textureScale)).ToArray();
+        string F(float v) => MathF.Round(v, 3).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(sampled, F(uv.Min(p => p.X)) + ".." + F(uv.Max(p => p.X)) + " x " + F(uv.Min(p => p.Y)) + ".." + F(uv.Max(p => p.Y)));
+    }
+
     [Fact]
     public void A_renderer_released_in_the_frame_still_draws_beside_the_submissions()
     {

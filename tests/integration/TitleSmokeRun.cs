@@ -15,7 +15,18 @@ using Standin.Evaluation;
 namespace Integration.Tests;
 
 /// <summary>What one spin of a smoke row showed and what the stand-in decided for it.</summary>
-public sealed record SmokeSpin(int Spin, bool Scripted, double WinShown, double WinDecided, double BalanceShown, double BalanceHeld);
+public sealed record SmokeSpin(int Spin, bool Scripted, double WinShown, double WinDecided, double BalanceShown, double BalanceHeld)
+{
+    /// <summary>The total bet the bet panel showed when the spin was pressed.</summary>
+    public double BetShown { get; init; }
+
+    /// <summary>The stand-in's balance before the spin was pressed and once it was processed.</summary>
+    public double HeldBefore { get; init; }
+    public double HeldAfter { get; init; }
+}
+
+/// <summary>A change of the bet panel before the first spin: line keys pressed down, line-bet keys pressed up.</summary>
+public sealed record SmokeBetChange(int LinesDown, int BetUp);
 
 /// <summary>
 /// One smoke row: a new player enters a title from its lobby tile, spins through the spin button, and leaves
@@ -47,6 +58,18 @@ public sealed class TitleSmokeRun
     /// <summary>Called before each spin (1-based) is pressed, with the harness; a test can set stand-in faults here.</summary>
     public Action<LevelLoaderHarness, int>? BeforeSpin { get; init; }
 
+    /// <summary>Keys pressed on the bet panel before the first spin; none by default.</summary>
+    public SmokeBetChange? BetChange { get; init; }
+
+    /// <summary>The total bet the panel showed before <see cref="BetChange"/>.</summary>
+    public double BetBeforeChange { get; private set; }
+
+    /// <summary>
+    /// Plays one scripted free-games round in place of the spins (server-evaluated titles): a trigger, its free spins by
+    /// themselves, and the feature-wins count, whose total must be the total the stand-in booked for the round.
+    /// </summary>
+    public bool FreeGamesRound { get; init; }
+
     /// <summary>The spins played, in order.</summary>
     public List<SmokeSpin> Played { get; } = [];
 
@@ -73,6 +96,8 @@ public sealed class TitleSmokeRun
         TitleDialogs.Register();
         PaytablePages.Register();
         FirstGenContent.Register();
+        // The feature templates, as the app's start-up registers them.
+        if (FreeGamesRound) FeatureContent.Register();
         if (title.FirstGeneration)
         {
             FirstGenTitle served = firstGen.Find(title.FirstGenId) ?? throw new SmokeFailure(Where(0) + ": the stand-in serves no such title");
@@ -88,14 +113,26 @@ public sealed class TitleSmokeRun
         TBPlayerWin win = Need(TBComponent.GetInstance<TBPlayerWin>(false, true), "the scene has no win display");
         TBPlayerBalance balance = Need(TBComponent.GetInstance<TBPlayerBalance>(false, true), "the scene has no balance label");
         Step(0, "waiting for the spin button", () => Eventually(t, button.AllowSpin, 20));
+        PlayerBetLines bets = Need(TBComponent.GetInstance<PlayerBetLines>(false, true), "the scene has no bet panel");
+        Step(0, "waiting for the bet panel", () => Eventually(t, () => bets.Bets.Count > 0 && bets.totalBetLabel != null, 20));
+        BetBeforeChange = ReadBet(bets);
+        if (BetChange != null) Step(0, "changing the bet", () => ChangeBet(t, bets, BetChange));
+        double heldWin = 0;
 
-        for (int n = 1; n <= Spins; n++)
+        if (FreeGamesRound)
+        {
+            Step(1, "the scripted free-games round", () => PlayFreeGames(t, button, games));
+        }
+        else for (int n = 1; n <= Spins; n++)
         {
             int spin = n;
             if (!title.FirstGeneration && spin == 1) games.Script.Enqueue(ScriptedOutcome.Win());
             BeforeSpin?.Invoke(t, spin);
             int posted = t.Sent(title.SpinRoute).Count;
             int booked = games.Booked.Count;
+            double betShown = ReadBet(bets);
+            double heldBefore = StandinBalance(t);
+            bool freeBefore = TBSharedData.freeGames > 0;
             t.Click(button.SceneObject);
             Step(spin, "the spin was not posted and processed", () => Eventually(t, () =>
             {
@@ -123,7 +160,23 @@ public sealed class TitleSmokeRun
                 return balance.currentValue == balance.targetValue && Read(balance.valueLabel, ReadBalanceLabel) == held;
             }, 10)), () => "it shows \"" + (balance.valueLabel == null ? "(no label)" : ReadBalanceLabel(balance.valueLabel.text))
                 + "\", the stand-in holds " + Coins(StandinBalance(t)) + (title.FirstGeneration ? " with " + Coins(winShown) + " on the win display" : ""));
-            Played.Add(new SmokeSpin(spin, spin == 1, winShown, decided, Read(balance.valueLabel, ReadBalanceLabel), held));
+            // The money: the stand-in took the bet the panel showed and paid the win the display showed (the server
+            // road pays a spin's win when the next spin starts).
+            // Checked on paid spins outside a feature (a feature's spins and its pay follow their own rules).
+            double heldAfter = StandinBalance(t);
+            double expected = heldBefore - betShown + (title.FirstGeneration ? winShown : heldWin);
+            bool paid = !freeBefore && TBSharedData.freeGames == 0 && !double.IsNaN(heldWin);
+            if (paid && Math.Abs(heldAfter - expected) > 0.005)
+                throw new SmokeFailure(Where(spin) + ": the stand-in's balance went from " + Coins(heldBefore) + " to " + Coins(heldAfter)
+                    + " at a shown bet of " + Coins(betShown) + (title.FirstGeneration ? " and a shown win of " + Coins(winShown)
+                        : " with the last spin's shown win of " + Coins(heldWin)) + "; expected " + Coins(expected));
+            heldWin = paid ? winShown : double.NaN;
+            Played.Add(new SmokeSpin(spin, spin == 1, winShown, decided, Read(balance.valueLabel, ReadBalanceLabel), held)
+            {
+                BetShown = betShown,
+                HeldBefore = heldBefore,
+                HeldAfter = heldAfter,
+            });
             if (spin == 1 && decided <= 0) throw new SmokeFailure(Where(spin) + ": the scripted win paid nothing");
             Step(spin, "the spin button stayed off after the spin", () => Eventually(t, button.AllowSpin, 30, realGap: 0));
         }
@@ -148,6 +201,69 @@ public sealed class TitleSmokeRun
         Step(0, "the bundle references after the return", () =>
             Assert.Equal((-1, lobbyRefs), (TBBundleLoader.RefCount(title.Scene), TBBundleLoader.RefCount("Lobby"))));
         Took = clock.Elapsed;
+    }
+
+    private void PlayFreeGames(LevelLoaderHarness t, BaseSpinReelset button, GamesState games)
+    {
+        if (title.FirstGeneration) throw new SmokeFailure(Where(1) + ": the scripted free-games round plays server-evaluated titles");
+        int booked = games.Booked.Count;
+        double before = StandinBalance(t);
+        games.Script.Enqueue(ScriptedOutcome.TriggerFeature());
+        t.Click(button.SceneObject);
+        TBFeatureWins? wins = null;
+        Eventually(t, () =>
+        {
+            if (!t.InTitle(title.Scene)) throw new InvalidOperationException("the client left the title for " + t.Active);
+            wins = TBComponent.GetInstance<TBFeatureWins>(false);
+            return wins != null && wins.Completed;
+        }, 120);
+        List<BookedSpin> round = games.Booked.Skip(booked).ToList();
+        if (round.Count < 2 || round[0].Outcome.FreeGamesAwarded <= 0)
+            throw new SmokeFailure(Where(1) + ": the scripted trigger played no free games (" + round.Count + " spins booked)");
+        double total = round.Sum(s => s.Outcome.TotalWin);
+        if (Math.Abs(wins!.current - total) > 0.005)
+            throw new SmokeFailure(Where(1) + ": the feature-wins count shows " + Coins(wins.current) + "; the stand-in booked " + Coins(total)
+                + " over the trigger and " + (round.Count - 1) + " free spins");
+        // The stand-in took the trigger's bet only; the round's win waits for the next spin.
+        double betShown = round[0].LineBet * Math.Max(1, TBComponent.GetInstance<PlayerBetLines>(false, true)!.BetLines);
+        if (Math.Abs(StandinBalance(t) - (before - betShown)) > 0.005)
+            throw new SmokeFailure(Where(1) + ": the stand-in's balance went from " + Coins(before) + " to " + Coins(StandinBalance(t)) + " over the round");
+        Played.Add(new SmokeSpin(1, true, wins.current, total, double.NaN, StandinBalance(t)) { BetShown = betShown, HeldBefore = before, HeldAfter = StandinBalance(t) });
+        Eventually(t, () => !TBComponent.InstanceExists<TBFeatureWins>(), 20);
+        Eventually(t, button.AllowSpin, 30);
+    }
+
+    /// <summary>
+    /// Presses the bet panel's keys: the line keys down (a server-evaluated title has none: it plays every line), the
+    /// line-bet keys up; each press must change what the panel shows.
+    /// </summary>
+    private void ChangeBet(LevelLoaderHarness t, PlayerBetLines bets, SmokeBetChange change)
+    {
+        SceneObject panel = bets.SceneObject;
+        foreach (string key in TitleHud.LineKeys)
+        {
+            bool present = panel.Transform.Find(key) != null;
+            if (present == !title.FirstGeneration)
+                throw new SmokeFailure(Where(0) + (present ? ": the HUD offers the line key " + key + " on a title that plays every line" : ": the HUD has no line key " + key));
+        }
+        for (int i = 0; i < change.LinesDown && title.FirstGeneration; i++) Press(t, bets, panel.Transform.Find("DecLines")!.SceneObject);
+        for (int i = 0; i < change.BetUp; i++) Press(t, bets, panel.Transform.Find("IncBet")!.SceneObject);
+    }
+
+    private static void Press(LevelLoaderHarness t, PlayerBetLines bets, SceneObject key)
+    {
+        string before = bets.totalBetLabel!.text;
+        t.Click(key);
+        Eventually(t, () => bets.totalBetLabel!.text != before, 5);
+    }
+
+    /// <summary>The total bet as the panel shows it ("BET 1,250").</summary>
+    private static double ReadBet(PlayerBetLines bets)
+    {
+        string text = bets.totalBetLabel == null ? "" : bets.totalBetLabel.text;
+        if (text.StartsWith("BET ", StringComparison.Ordinal)) text = text[4..];
+        return double.TryParse(text, NumberStyles.AllowThousands | NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double value)
+            ? value : double.NaN;
     }
 
     // The lobby bundle's references while the lobby is open, before the title is entered.

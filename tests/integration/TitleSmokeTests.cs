@@ -44,6 +44,32 @@ public sealed class TitleSmokeTests : IClassFixture<StandinFixture>
         Report(run, title);
     }
 
+    // title, line keys pressed down (a server-evaluated title offers none: the row checks they are absent), line-bet keys up
+    [Theory]
+    [InlineData("tessove", 5, 1)]
+    [InlineData("Harrovel (title id 1)", 0, 1)]
+    [InlineData("Harrovel (title id 1)", 5, 1, Skip = "the stand-in still pays every line of a first-generation report, the lines bet or not")]
+    public void AfterTheLinesAndTheLineBetChangeTheStandInTakesTheBetShownAndPaysTheWinShown(string name, int linesDown, int betUp)
+    {
+        // Every spin moves the stand-in's balance by exactly the shown bet and the shown win.
+        SmokeTitle title = Title(name);
+        var run = new TitleSmokeRun(fixture, title) { BetChange = new SmokeBetChange(linesDown, betUp) };
+        run.Play();
+        Report(run, title);
+        Assert.All(run.Played, s => Assert.NotEqual(run.BetBeforeChange, s.BetShown));
+    }
+
+    [Fact]
+    public void AScriptedFreeGamesRoundShowsTheTotalTheStandInBooked()
+    {
+        SmokeTitle title = Title("tessove");
+        var run = new TitleSmokeRun(fixture, title) { FreeGamesRound = true };
+        run.Play();
+        Report(run, title);
+        SmokeSpin round = Assert.Single(run.Played);
+        Assert.True(round.WinDecided > 0, "the round paid nothing");
+    }
+
     [Fact]
     public void TheListHoldsEveryListedTitleAndEveryBuiltSceneJoinsByItself()
     {

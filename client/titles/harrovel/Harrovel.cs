@@ -60,8 +60,8 @@ public class GameNetwork : TBNetwork
 
     public class YRFeatureSpin
     {
-        /// <summary>The multiplier of the next feature spin.</summary>
-        [Loose] public int next_multiplier;
+        /// <summary>The multiplier of the next feature spin; <see cref="NoMultiplier"/> when the reply has none.</summary>
+        [Loose] public int next_multiplier = NoMultiplier;
         [Loose] public NextSpinData? next_spin;
 
         /// <summary>Not read.</summary>
@@ -133,8 +133,23 @@ public class GameNetwork : TBNetwork
             reelset.nextSpinStops = next.stops;
             TBSharedData.pendingReels = next.reels;
         }
-        TBSharedData.winMultiplier = reply.feature_spin.next_multiplier;
+        TBSharedData.winMultiplier = NextMultiplier(reply.feature_spin.next_multiplier);
     }
+
+    /// <summary>
+    /// The multiplier of the next feature spin from a reply: a missing, malformed or non-positive value (which
+    /// would pay nothing) keeps 1, with a warning.
+    /// </summary>
+    public static int NextMultiplier(int sent)
+    {
+        if (sent >= 1) return sent;
+        Log.Warning("The feature spin reply has no usable next_multiplier" + (sent == NoMultiplier ? "" : " (" + sent.ToString(CultureInfo.InvariantCulture) + ")")
+            + "; the next spin keeps 1");
+        return 1;
+    }
+
+    /// <summary>What <see cref="YRFeatureSpin.next_multiplier"/> holds when the reply has none.</summary>
+    public const int NoMultiplier = -1;
 
     /// <summary>
     /// An unfinished feature of the session: its id, its strips for the main reel set, and one free game when a

@@ -15,6 +15,16 @@ public class CountingPlayGamble : TBPlayGamble<CycleScreens>
     public override void OnClick() => clicks++;
 }
 
+/// <summary>A gamble button that counts its clicks and, as the real one does, starts a new streak on each.</summary>
+public class StreakStartingPlayGamble : CountingPlayGamble
+{
+    public override void OnClick()
+    {
+        base.OnClick();
+        TBGamble.winsInARow = 0;
+    }
+}
+
 public sealed class AutoplayAndResumeTests
 {
     private const float Step = Time.FixedDeltaTime;
@@ -125,6 +135,24 @@ public sealed class AutoplayAndResumeTests
         scene.Host.Frames(3);
 
         Assert.Equal((clicks, 12f, true), (button.clicks, TBSharedData.playerWin.Value, TBSharedData.canGamble.Value));
+    }
+
+    // recorded steps of the client-evaluated gamble → the win held, the streak the gamble screen goes on with
+    [Theory]
+    [InlineData(1, 20f)]
+    [InlineData(3, 80f)]
+    public void AClientEvaluatedGambleResumesWithItsHeldWinAndOneWinInARowPerRecordedStep(int steps, float held)
+    {
+        using var scene = new SpinScene(serverEvaluated: false);
+        var button = new SceneObject("Gamble").AddComponent<StreakStartingPlayGamble>();
+        var gamble = new TBNetworkGame.GambleDataMap();
+        for (int i = 0; i < steps; i++)
+            gamble[i.ToString(System.Globalization.CultureInfo.InvariantCulture)] = new TBNetworkGame.GambleData { Bet = 10f, Win = i == steps - 1 ? held : 10f * (i + 1) };
+        TBNetworkGame.unfinishedGamble = gamble;
+
+        scene.Gameplay.ResumeGamble();
+
+        Assert.Equal((1, held, steps), (button.clicks, TBSharedData.playerWin.Value, TBGamble.winsInARow));
     }
 
     [Fact]

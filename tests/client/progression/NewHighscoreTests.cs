@@ -57,6 +57,26 @@ public sealed class NewHighscoreTests
         Assert.Null(TBNewHighscore.highscoreEvt);
     }
 
+    // the template's canUseTransition → the popup comes in through a fade transition
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ThePopupFadesInWhenItsTemplateAllowsATransition(bool canUseTransition)
+    {
+        using var scene = Scene();
+        scene.Screens.newHighscore!.canUseTransition = canUseTransition;
+        TBNewHighscore.HandleEvent(Event("900"));
+        bool faded = false;
+        scene.Host.RunUntil(() =>
+        {
+            faded |= SceneObject.FindByPathEnd("Transition_TBFadeTransition") != null;
+            return TBComponent.GetInstance<TBNewHighscore>(false) != null;
+        }, 60);
+
+        Assert.NotNull(TBComponent.GetInstance<TBNewHighscore>(false));
+        Assert.Equal(canUseTransition, faded);
+    }
+
     [Fact]
     public void ASecondEventWhileOneIsPendingOpensNoSecondPopupAndTheDispatcherMarksItViewed()
     {

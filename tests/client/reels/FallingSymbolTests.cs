@@ -1,4 +1,5 @@
 using Client.Framework;
+using Client.Protocol;
 using Client.Reels;
 using Engine;
 using static Client.Reels.ReelsetTypes;
@@ -89,6 +90,33 @@ public class FallingSymbolTests
         Assert.Same(t.Symbols.GetSymbolData("A")!.material, t.Pool.SourceOf(landed));
         Assert.Equal(TestReelset.SourceQueue, landed.RenderQueue);
         Assert.Empty(t.Reel(reelID).fallingSymbols);
+    }
+
+    [Fact]
+    public void After_a_cascade_the_same_strip_ids_lay_the_servers_strips_again()
+    {
+        using var host = new HeadlessHost();
+        const string served = "A,K,Q,J,T,N,M,W";
+        TBPreferences.SetString(TBNetworkGame.ReelKey("s1"), served);
+        TestReelset t = Reels("W,W,W,W,W,W,W,W");
+        Reelset rs = t.Reelset;
+        rs.reelIDs = "s1";
+        rs.ApplyReelIDs();
+        Assert.Equal(served, t.Layout(0));
+
+        rs.RemoveReelItem(0, 1);
+        rs.CascadeReel(0, 0f, 0, 0);
+        LandAll(t);
+        Assert.NotEqual(served, t.Layout(0));
+
+        // The next server spin names the same strips: they are laid again, so its stops land on the server's strips.
+        rs.reelIDs = "s1";
+        rs.ApplyReelIDs();
+        Assert.Equal((served, 0), (t.Layout(0), t.Reel(0).startup));
+        // Without a cascade in between the same ids change nothing.
+        t.Reel(0).startup = 3;
+        rs.ApplyReelIDs();
+        Assert.Equal(3, t.Reel(0).startup);
     }
 
     [Theory]

@@ -176,7 +176,7 @@ public class ReelMotionTests
         Assert.True(events == string.Join("|", t.Handler.Names), name + ": " + string.Join("|", t.Handler.Names));
         Assert.Equal(results, string.Join("|", answers));
         Assert.Equal(after, string.Join("|", rs.reels.Select(r => r.spin.ToString(System.Globalization.CultureInfo.InvariantCulture))));
-        if (name.StartsWith("stop", StringComparison.Ordinal) || name == "lengthen with adjusted start")
+        if (name.StartsWith("stop", StringComparison.Ordinal) || (name.StartsWith("end", StringComparison.Ordinal) && !name.Contains("with bounce", StringComparison.Ordinal)) || name == "lengthen with adjusted start")
         {
             Assert.Equal(landings, rs.reels.Select(r => r.TargetStartup));
         }

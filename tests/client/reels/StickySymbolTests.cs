@@ -69,7 +69,9 @@ public class StickySymbolTests
         rs.StorePermanentSymbol(0, 1, false, true, true, overwrite);
         PermanentSymbol sticky = Assert.Single(t.Reel(0).permanentSymbols);
         Assert.Equal(t.Id("T"), sticky.reelSymbol);
-        Material source = t.Reel(0).symbols[4].material!;
+        // The sticky copy comes from the symbol's own pool, like the cell's copy.
+        Material source = t.Pool.SourceOf(t.Reel(0).symbols[4].material)!;
+        Assert.Same(t.Symbols.GetSymbolData("T")!.material, source);
         Material copy = sticky.material!;
         Assert.Equal(TestReelset.SourceQueue + 2, copy.RenderQueue);
 
@@ -106,7 +108,7 @@ public class StickySymbolTests
         rs.StorePermanentSymbol(0, 1, false, true, false, true);
         PermanentSymbol sticky = t.Reel(0).permanentSymbols[0];
         Material first = sticky.material!;
-        Material firstSource = t.Reel(0).symbols[1].material!;
+        Material firstSource = t.Pool.SourceOf(t.Reel(0).symbols[1].material)!;
 
         rs.SetReelItem(0, 1, t.Id("Q"), false);
         rs.StorePermanentSymbol(0, 1, true, false, false, false);
@@ -116,6 +118,50 @@ public class StickySymbolTests
         Assert.NotSame(first, sticky.material);
         Assert.Equal(TestReelset.SourceQueue + 7, sticky.material!.RenderQueue);
         Assert.True(t.Pool.IsQueued(firstSource, first));
+    }
+
+    // the cell under the sticky symbol lit, the sticky symbol lit → its tint (lit: white, else the reel set's dark colour)
+    [Theory]
+    [InlineData(true, true, 1f)]
+    [InlineData(false, true, 0.5f)]
+    [InlineData(true, false, 0.5f)]
+    public void A_sticky_symbol_is_dimmed_with_the_cell_it_stands_on(bool cellLit, bool stickyLit, float tint)
+    {
+        using var host = new HeadlessHost();
+        TestReelset t = OneReel();
+        t.Reelset.StorePermanentSymbol(0, 1, false, true, false, false);
+        PermanentSymbol sticky = Assert.Single(t.Reel(0).permanentSymbols);
+        sticky.fullBright = stickyLit;
+        // The win display dims every cell and lights the line's.
+        t.Reelset.NoHighlights();
+        if (cellLit) t.Reel(0).symbols[t.Reel(0).VisibleToReel(1)].fullBright = true;
+
+        t.Reelset.UpdatePermanentSymbols();
+
+        Assert.Equal((tint, tint, tint, 1f), (sticky.material!.Color.r, sticky.material.Color.g, sticky.material.Color.b, sticky.material.Color.a));
+    }
+
+    [Fact]
+    public void Sticky_symbols_on_every_cell_of_a_five_by_twenty_set_make_no_new_materials_over_a_hundred_spins()
+    {
+        using var host = new HeadlessHost();
+        string strip = string.Join(",", Enumerable.Range(0, 20).Select(i => Strip.Split(',')[i % 8]));
+        var t = new TestReelset(Names, strip, strip, strip, strip, strip);
+        Reelset rs = t.Reelset;
+        rs.spinPermanentSymbols = false;
+        int rows = rs.GetVisibleSymbols(0);
+        int warm = 0;
+        for (int spin = 0; spin < 110; spin++)
+        {
+            if (spin == 10) warm = t.Pool.created;
+            for (int r = 0; r < 5; r++) rs.Spin(r, 7 + spin % 5 + r, true, false);
+            for (int r = 0; r < 5; r++)
+                for (int row = 0; row < rows; row++) rs.StorePermanentSymbol(r, row, false, row % 2 == 0, true, false);
+            t.StepUntilRest();
+            Assert.False(rs.Spinning());
+        }
+        Assert.True(warm > 0);
+        Assert.Equal(warm, t.Pool.created);
     }
 
     [Theory]

@@ -116,6 +116,33 @@ public sealed class HarrovelTreasureTests
         Assert.Equal(("n2", "7,8,9", "r1,r2,r3"), (TBSharedData.spinID, set.Reelset.nextSpinStops, TBSharedData.pendingReels));
     }
 
+    public static TheoryData<string, float, bool> NextMultipliers => new()
+    {
+        // the feature spin's reply ("feature_spin" member), the multiplier of the next spin, a warning logged
+        { "{\"next_multiplier\":3,\"next_spin\":{\"stops\":\"1,2,3\"}}", 3f, false },
+        { "{\"next_multiplier\":\"2\"}", 2f, false },
+        { "{\"next_spin\":{\"stops\":\"1,2,3\"}}", 1f, true },
+        { "{\"next_multiplier\":\"x3\"}", 1f, true },
+        { "{\"next_multiplier\":0}", 1f, true },
+        { "{\"next_multiplier\":-2}", 1f, true },
+        { "{\"next_multiplier\":null}", 1f, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(NextMultipliers))]
+    public void AFeatureReplyWithoutAUsableNextMultiplierKeepsOneWithAWarning(string featureSpin, float multiplier, bool warned)
+    {
+        using var host = new HeadlessHost();
+        var (network, set, _) = Scene(true);
+        TBSharedData.winMultiplier = 4f;
+        TBSharedData.lastSpinType = "free";
+        var reply = TBNetworkGame.RecordJson.Decode<GameNetwork.YRFeatureSpinResponse>("{\"feature_spin\":" + featureSpin + "}")!;
+        int before = host.LogTexts.Count(l => l.Contains("next_multiplier", StringComparison.Ordinal));
+        network.ProcessSpinResponse(reply, set.Reelset);
+        Assert.Equal(multiplier, TBSharedData.winMultiplier);
+        Assert.Equal(warned, host.LogTexts.Count(l => l.Contains("next_multiplier", StringComparison.Ordinal)) > before);
+    }
+
     public static TheoryData<string, string, int, bool, string> Resumes => new()
     {
         // row, last spin type, free games left, record has "Reels" → feature id, main reel set's strips, free games
