@@ -48,7 +48,7 @@ public sealed class TitleSmokeTests : IClassFixture<StandinFixture>
     [Theory]
     [InlineData("tessove", 5, 1)]
     [InlineData("Harrovel (title id 1)", 0, 1)]
-    [InlineData("Harrovel (title id 1)", 5, 1, Skip = "the stand-in still pays every line of a first-generation report, the lines bet or not")]
+    [InlineData("Harrovel (title id 1)", 5, 1)]
     public void AfterTheLinesAndTheLineBetChangeTheStandInTakesTheBetShownAndPaysTheWinShown(string name, int linesDown, int betUp)
     {
         // Every spin moves the stand-in's balance by exactly the shown bet and the shown win.
