@@ -15,6 +15,8 @@ public sealed class FrameStats
     private long total;
     private long allocatedAtWarm = -1;
     private long allocatedAtEnd;
+    private int allocatingFrames;
+    private long mostInAFrame;
     private int framesAtWarm;
     private double seconds;
 
@@ -32,11 +34,30 @@ public sealed class FrameStats
         work[count] = workMs;
         count = (count + 1) % intervals.Length;
         total++;
-        if (total == WarmUpFrames) { allocatedAtWarm = GC.GetAllocatedBytesForCurrentThread(); framesAtWarm = (int)total; }
-        allocatedAtEnd = GC.GetAllocatedBytesForCurrentThread();
+        long now = GC.GetAllocatedBytesForCurrentThread();
+        if (total == WarmUpFrames) { allocatedAtWarm = now; framesAtWarm = (int)total; }
+        else if (allocatedAtWarm >= 0 && now > allocatedAtEnd)
+        {
+            allocatingFrames++;
+            mostInAFrame = Math.Max(mostInAFrame, now - allocatedAtEnd);
+        }
+        allocatedAtEnd = now;
     }
 
     public void SetDuration(double runSeconds) => seconds = runSeconds;
+
+    /// <summary>The median frame interval in milliseconds (allocates: for reports).</summary>
+    public double MedianInterval
+    {
+        get
+        {
+            int n = Count;
+            var iv = new double[n];
+            Array.Copy(intervals, iv, n);
+            Array.Sort(iv);
+            return Percentile(iv, n, 50);
+        }
+    }
 
     public static double Percentile(double[] sorted, int n, double p)
     {
@@ -68,7 +89,7 @@ public sealed class FrameStats
         if (allocatedAtWarm >= 0 && total > framesAtWarm)
         {
             long frames = total - framesAtWarm;
-            sb.Append(ci, $"\nMain thread allocations after {WarmUpFrames} frames: {allocatedAtEnd - allocatedAtWarm} bytes over {frames} frames ({(allocatedAtEnd - allocatedAtWarm) / (double)frames:0.0} bytes per frame)");
+            sb.Append(ci, $"\nMain thread allocations after {WarmUpFrames} frames: {allocatedAtEnd - allocatedAtWarm} bytes over {frames} frames ({(allocatedAtEnd - allocatedAtWarm) / (double)frames:0.0} bytes per frame), in {allocatingFrames} of them (most {mostInAFrame} bytes)");
         }
         return sb.ToString();
     }

@@ -52,7 +52,7 @@ public sealed class RenderList
     private DrawCommand[] commands = new DrawCommand[256];
     private int count;
     private Camera[] cameras = new Camera[8];
-    private (long key, Renderer? r, int sub)[] sortBuffer = new (long, Renderer?, int)[256];
+    private (long key, long order, Renderer? r, int sub)[] sortBuffer = new (long, long, Renderer?, int)[256];
 
     public int Count => count;
     public ref readonly DrawCommand this[int i] => ref commands[i];
@@ -133,7 +133,26 @@ public sealed class RenderList
     private Rect currentClip;
 
     // Cached comparisons: sorting a span with a cached delegate makes no garbage.
-    private static readonly Comparison<(long key, Renderer? r, int sub)> byKey = (a, b) => a.key.CompareTo(b.key);
+    private static readonly Comparison<(long key, long order, Renderer? r, int sub)> byKey = (a, b) =>
+    {
+        int c = a.key.CompareTo(b.key);
+        return c != 0 ? c : a.order.CompareTo(b.order);
+    };
+
+    /// <summary>
+    /// Where a renderer goes among those of its queue and depth: plain-colour pictures first (a backend draws them
+    /// from a white texel of the texture in use, so they join any batch), then pictures grouped by texture (in the
+    /// order the textures were made), text last; submitted meshes after all of them; wake order within a group.
+    /// </summary>
+    internal static long BatchOrder(Renderer r, int wakeIndex)
+    {
+        var tex = r.BatchTexture;
+        long group = r.DrawsText ? TextGroup : ((object?)tex) == null ? 0L : tex.InstanceId & 0x7FFFFFFFL;
+        return (group << 32) | (uint)wakeIndex;
+    }
+
+    /// <summary>The group of text in <see cref="BatchOrder"/>; submitted meshes come after it.</summary>
+    private const long TextGroup = 0x7FFFFFFFL + 1;
 
     private static readonly Comparison<Camera> byDepth = (a, b) =>
     {
@@ -192,8 +211,8 @@ public sealed class RenderList
             {
                 if (live[i] is not Renderer r || !r.IsActiveAndEnabled || !cam.Shows(r.Owner.Layer)) continue;
                 if (n == sortBuffer.Length) Array.Resize(ref sortBuffer, sortBuffer.Length * 2);
-                long key = ((long)(r.RenderQueue & 0xFFFF) << 48) | ((long)((r.depth + 32768) & 0xFFFF) << 32) | (uint)i;
-                sortBuffer[n++] = (key, r, -1);
+                long key = ((long)(r.RenderQueue & 0xFFFF) << 16) | (long)((r.depth + 32768) & 0xFFFF);
+                sortBuffer[n++] = (key, BatchOrder(r, i), r, -1);
             }
             // Meshes submitted this frame: culled by layer, then sorted in with the renderers by render queue and, within
             // a queue, after the renderers of depth 0 in the order they were submitted.
@@ -202,8 +221,8 @@ public sealed class RenderList
                 ref readonly var s = ref subs[i];
                 if (!cam.Shows(s.layer)) continue;
                 if (n == sortBuffer.Length) Array.Resize(ref sortBuffer, sortBuffer.Length * 2);
-                long key = ((long)(s.renderQueue & 0xFFFF) << 48) | ((long)32768 << 32) | (0x80000000u | (uint)s.order);
-                sortBuffer[n++] = (key, null, i);
+                long key = ((long)(s.renderQueue & 0xFFFF) << 16) | 32768L;
+                sortBuffer[n++] = (key, ((TextGroup + 1) << 32) | (uint)s.order, null, i);
             }
             if (n > 1) sortBuffer.AsSpan(0, n).Sort(byKey);
             Matrix4x4 viewProjection = cam.View * cam.Projection;

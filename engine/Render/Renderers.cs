@@ -13,6 +13,13 @@ public abstract class Renderer : Component
 
     public virtual int RenderQueue => 3000;
 
+    /// <summary>The texture this renderer draws from (none for a plain colour): renderers of one queue and depth are
+    /// drawn grouped by it, so a backend can batch them.</summary>
+    internal virtual Texture? BatchTexture => null;
+
+    /// <summary>True for a renderer that draws text: at equal depth text comes after the pictures.</summary>
+    internal virtual bool DrawsText => false;
+
     /// <summary>Adds this renderer's draw commands for one camera.</summary>
     internal abstract void Collect(RenderList list, Camera camera);
 
@@ -60,6 +67,15 @@ public class SpriteWidget : Renderer
     public bool invertFill;
 
     public Sprite? CurrentSprite => atlas == null ? null : atlas.Get(spriteName);
+
+    internal override Texture? BatchTexture
+    {
+        get
+        {
+            var sprite = CurrentSprite;
+            return sprite != null ? sprite.Texture : texture;
+        }
+    }
 
     /// <summary>The size in the parent's units (virtual pixels under a UI root): the local scale's x and y.</summary>
     public Vector2 Size
@@ -184,6 +200,8 @@ public class LabelWidget : Renderer
     /// glyphs shrink evenly, the transform is left alone) so that it fits on one line. Off by default.</summary>
     public bool shrinkToFit;
 
+    internal override bool DrawsText => true;
+
     /// <summary>The factor the glyphs are drawn at: below 1 only while <see cref="shrinkToFit"/> makes a wide text fit.</summary>
     public float FitFactor
     {
@@ -218,6 +236,36 @@ public class LabelWidget : Renderer
             return wrapped;
         }
     }
+
+    // The label's own strings, one per length, rewritten in place by SetText (a rolling number changes its text
+    // every step; building a new string each time would make garbage every frame).
+    private string?[]? ownTexts;
+
+    /// <summary>
+    /// Shows <paramref name="chars"/>: nothing happens when the label already shows them. Otherwise the text becomes
+    /// one of the label's own strings of that length, rewritten in place: read <see cref="text"/> when needed, but
+    /// keep a copy (<c>new string(...)</c>) rather than the reference across later calls.
+    /// </summary>
+    public void SetText(ReadOnlySpan<char> chars)
+    {
+        var current = text ?? "";
+        if (chars.SequenceEqual(current)) return;
+        if (chars.Length == 0 || chars.Length > MaxOwnLength) { text = chars.Length == 0 ? "" : new string(chars); return; }
+        ownTexts ??= new string?[MaxOwnLength + 1];
+        var own = ownTexts[chars.Length];
+        if (own == null) ownTexts[chars.Length] = own = new string('\0', chars.Length);
+        unsafe
+        {
+            fixed (char* p = own) chars.CopyTo(new Span<char>(p, own.Length));
+        }
+        text = own;
+        // The caches of the wrapped and measured text go by the string's reference.
+        wrapSource = null;
+        measuredText = null;
+    }
+
+    /// <summary>The longest text <see cref="SetText"/> rewrites in place; longer ones are new strings.</summary>
+    public const int MaxOwnLength = 64;
 
     /// <summary>Size of the text in local units (glyph height 1).</summary>
     public Vector2 LocalSize => Measured(DisplayText);
@@ -279,6 +327,8 @@ public class MeshRenderer : Renderer
     private bool ownsMaterial;
 
     public override int RenderQueue => material == null ? 2000 : material.RenderQueue;
+
+    internal override Texture? BatchTexture => material == null ? null : material.MainTexture;
 
     /// <summary>This renderer's own copy of its material, made on first use (changing it leaves the shared one alone).</summary>
     public Material OwnMaterial
