@@ -147,12 +147,12 @@ public sealed class RenderList
     internal static long BatchOrder(Renderer r, int wakeIndex)
     {
         var tex = r.BatchTexture;
-        long group = r.DrawsText ? TextGroup : ((object?)tex) == null ? 0L : tex.InstanceId & 0x7FFFFFFFL;
+        long group = r.DrawsText ? TextGroup : ((object?)tex) == null ? 0L : 1L + (tex.InstanceId & 0x3FFFFFFFL);
         return (group << 32) | (uint)wakeIndex;
     }
 
     /// <summary>The group of text in <see cref="BatchOrder"/>; submitted meshes come after it.</summary>
-    private const long TextGroup = 0x7FFFFFFFL + 1;
+    private const long TextGroup = 0x40000001L;
 
     private static readonly Comparison<Camera> byDepth = (a, b) =>
     {
