@@ -145,15 +145,6 @@ public class ParticleEmitter : Renderer
         }
     }
 
-    internal override Texture? BatchTexture
-    {
-        get
-        {
-            var sprite = atlas == null ? null : atlas.Get(spriteName);
-            return sprite != null ? sprite.Texture : texture;
-        }
-    }
-
     internal override void Collect(RenderList list, Camera camera)
     {
         if (count == 0) return;

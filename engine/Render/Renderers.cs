@@ -4,7 +4,8 @@ namespace Engine;
 
 /// <summary>
 /// Base of everything a camera draws. Within one camera, renderers draw in order of render queue, then
-/// <see cref="depth"/>, then wake order.
+/// <see cref="depth"/>, then wake order; among draws of one queue and depth, one that overlaps none of those it would
+/// pass may be drawn earlier, after the last draw of its texture (so a backend batches them; the picture is the same).
 /// </summary>
 public abstract class Renderer : Component
 {
@@ -12,13 +13,6 @@ public abstract class Renderer : Component
     public Color color = Color.White;
 
     public virtual int RenderQueue => 3000;
-
-    /// <summary>The texture this renderer draws from (none for a plain colour): renderers of one queue and depth are
-    /// drawn grouped by it, so a backend can batch them.</summary>
-    internal virtual Texture? BatchTexture => null;
-
-    /// <summary>True for a renderer that draws text: at equal depth text comes after the pictures.</summary>
-    internal virtual bool DrawsText => false;
 
     /// <summary>Adds this renderer's draw commands for one camera.</summary>
     internal abstract void Collect(RenderList list, Camera camera);
@@ -67,15 +61,6 @@ public class SpriteWidget : Renderer
     public bool invertFill;
 
     public Sprite? CurrentSprite => atlas == null ? null : atlas.Get(spriteName);
-
-    internal override Texture? BatchTexture
-    {
-        get
-        {
-            var sprite = CurrentSprite;
-            return sprite != null ? sprite.Texture : texture;
-        }
-    }
 
     /// <summary>The size in the parent's units (virtual pixels under a UI root): the local scale's x and y.</summary>
     public Vector2 Size
@@ -199,8 +184,6 @@ public class LabelWidget : Renderer
     /// <summary>With <see cref="maxWidth"/> set: instead of wrapping, a text wider than the line is drawn smaller (its
     /// glyphs shrink evenly, the transform is left alone) so that it fits on one line. Off by default.</summary>
     public bool shrinkToFit;
-
-    internal override bool DrawsText => true;
 
     /// <summary>The factor the glyphs are drawn at: below 1 only while <see cref="shrinkToFit"/> makes a wide text fit.</summary>
     public float FitFactor
@@ -327,8 +310,6 @@ public class MeshRenderer : Renderer
     private bool ownsMaterial;
 
     public override int RenderQueue => material == null ? 2000 : material.RenderQueue;
-
-    internal override Texture? BatchTexture => material == null ? null : material.MainTexture;
 
     /// <summary>This renderer's own copy of its material, made on first use (changing it leaves the shared one alone).</summary>
     public Material OwnMaterial

@@ -24,15 +24,6 @@ public class TiledSpriteWidget : Renderer
 
     public int TileCount => Math.Max(1, columns) * Math.Max(1, rows);
 
-    internal override Texture? BatchTexture
-    {
-        get
-        {
-            var sprite = CurrentSprite;
-            return sprite != null ? sprite.Texture : texture;
-        }
-    }
-
     public void MarkAsChanged() => changed = true;
 
     internal override void Collect(RenderList list, Camera camera)
@@ -66,8 +57,6 @@ public class TiledSpriteWidget : Renderer
 public class TextureWidget : Renderer
 {
     public Material? material;
-
-    internal override Texture? BatchTexture => material == null ? null : material.MainTexture;
 
     internal override void Collect(RenderList list, Camera camera)
     {
