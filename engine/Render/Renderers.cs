@@ -220,23 +220,26 @@ public class LabelWidget : Renderer
         }
     }
 
-    // The label's own strings, one per length, rewritten in place by SetText (a rolling number changes its text
-    // every step; building a new string each time would make garbage every frame).
+    // The label's own strings, two per length, rewritten in place by SetText (a rolling number changes its text
+    // every step; building a new string each time would make garbage every frame). A change writes the one of the
+    // two that is not shown, so a text read before the change still reads as it did.
     private string?[]? ownTexts;
 
     /// <summary>
     /// Shows <paramref name="chars"/>: nothing happens when the label already shows them. Otherwise the text becomes
-    /// one of the label's own strings of that length, rewritten in place: read <see cref="text"/> when needed, but
-    /// keep a copy (<c>new string(...)</c>) rather than the reference across later calls.
+    /// one of the label's own two strings of that length, rewritten in place: a <see cref="text"/> read before stays
+    /// as it was across the next change only, so code that keeps a text across changes keeps a copy.
     /// </summary>
     public void SetText(ReadOnlySpan<char> chars)
     {
         var current = text ?? "";
         if (chars.SequenceEqual(current)) return;
         if (chars.Length == 0 || chars.Length > MaxOwnLength) { text = chars.Length == 0 ? "" : new string(chars); return; }
-        ownTexts ??= new string?[MaxOwnLength + 1];
-        var own = ownTexts[chars.Length];
-        if (own == null) ownTexts[chars.Length] = own = new string('\0', chars.Length);
+        ownTexts ??= new string?[(MaxOwnLength + 1) * 2];
+        int slot = chars.Length * 2;
+        if (ReferenceEquals(ownTexts[slot], current)) slot++;
+        var own = ownTexts[slot];
+        if (own == null) ownTexts[slot] = own = new string('\0', chars.Length);
         unsafe
         {
             fixed (char* p = own) chars.CopyTo(new Span<char>(p, own.Length));

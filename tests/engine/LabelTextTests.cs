@@ -24,10 +24,15 @@ public class LabelTextTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Same(first, label.text);
 
-        // A new text of the same length rewrites the same string; the measured size and the drawn text follow.
+        // A new text of the same length goes into the label's other string of that length: the text read before
+        // still reads "100"; the next change rewrites the first string. Size and drawn text follow.
         label.SetText("111");
-        Assert.Same(first, label.text);
+        Assert.Equal("100", first);
         Assert.Equal("111", label.text);
+        string second = label.text;
+        label.SetText("222");
+        Assert.Same(first, label.text);
+        Assert.Equal("111", second);
         label.SetText("1000");
         Assert.Equal("1000", label.text);
         Assert.True(label.Size.X > narrow.X);
@@ -36,8 +41,7 @@ public class LabelTextTests
 
         // A plain string written over it is kept as given; characters after it go back into the label's own strings.
         label.text = "plain";
-        label.SetText("222");
-        Assert.Same(first, label.text);
-        Assert.Equal("222", label.text);
+        label.SetText("333");
+        Assert.Equal("333", label.text);
     }
 }

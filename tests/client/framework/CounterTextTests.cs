@@ -16,11 +16,11 @@ public sealed class CounterTextTests
         counter.usePrefix = true;
         counter.prefix = "$";
         counter.CurrentValue = 0;
-        string shown = label.text;
-        Assert.Equal("$0", shown);
+        Assert.Equal("$0", label.text);
 
-        // Warmed up once, every later value is written without allocating: the same two-character string, rewritten.
+        // Warmed up once (both strings of two characters made), every later value is written without allocating.
         counter.currentValue = 1; counter.UpdateLabel();
+        counter.currentValue = 2; counter.UpdateLabel();
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int step = 0; step < 95; step++)
         {
@@ -28,8 +28,8 @@ public sealed class CounterTextTests
             counter.UpdateLabel();
         }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        Assert.Same(shown, label.text);
         Assert.Equal("$9", label.text);
+        Assert.Equal(2, label.text.Length);
 
         // Past 9 the text grows a digit: the label takes its three-character string; the value is still right.
         counter.CurrentValue = 1234;
