@@ -8,8 +8,9 @@ namespace App;
 
 /// <summary>
 /// --bench-scene: the benchmark scene through the engine and the window backend, uncapped, then the same draw
-/// commands drawn with plain raylib calls in a window of the same size, so the two frame times can be set side by
-/// side (same machine, same run). Prints both reports.
+/// commands drawn with plain raylib calls in a window of the same size, then a raw program drawing those sprites and
+/// labels grouped by texture (so raylib batches them: the best plain raylib does), so the three frame times can be
+/// set side by side (same machine, same run). Prints the three reports and the ratios of the frame times.
 /// </summary>
 internal static class BenchSceneRun
 {
@@ -45,12 +46,29 @@ internal static class BenchSceneRun
         Console.WriteLine("Engine and window backend, benchmark scene:");
         int code = host.Run(() => Engine.BenchmarkScene.Build());
         if (code != 0) return code;
+        double engine = host.Stats == null ? 0 : host.Stats.MedianInterval;
         Console.WriteLine("Plain raylib, the same " + captured.Count.ToString(CultureInfo.InvariantCulture) + " draw commands:");
-        return DrawRaw(captured, frames, windowOptions);
+        code = DrawRaw(captured, frames, windowOptions, out double plain);
+        if (code != 0) return code;
+        // The raw program: the same quads and labels, those of one texture together (textured sprites, plain ones,
+        // then the labels in raylib's font).
+        var grouped = new List<RawCommand>(captured.Count);
+        foreach (var c in captured) if (!c.Text && c.Texture != null) grouped.Add(c);
+        foreach (var c in captured) if (!c.Text && c.Texture == null) grouped.Add(c);
+        foreach (var c in captured) if (c.Text) grouped.Add(c);
+        Console.WriteLine("Raw raylib program, the same sprites and labels grouped by texture:");
+        code = DrawRaw(grouped, frames, windowOptions, out double raw);
+        if (code != 0) return code;
+        var ci = CultureInfo.InvariantCulture;
+        Console.WriteLine(string.Create(ci, $"Frame time p50, engine / plain raylib: {Ratio(engine, plain):0.00}x; engine / raw program: {Ratio(engine, raw):0.00}x"));
+        return 0;
     }
 
-    private static int DrawRaw(List<RawCommand> commands, int frames, WindowOptions options)
+    private static double Ratio(double a, double b) => b > 0 ? a / b : 0;
+
+    private static int DrawRaw(List<RawCommand> commands, int frames, WindowOptions options, out double medianInterval)
     {
+        medianInterval = 0;
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib_cs.Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib_cs.Raylib.IsWindowReady()) return 1;
@@ -103,6 +121,7 @@ internal static class BenchSceneRun
         foreach (var t in textures.Values) Raylib_cs.Raylib.UnloadTexture(t);
         Raylib_cs.Raylib.CloseWindow();
         Console.WriteLine(stats.Report(includeDroppedSteps: false));
+        medianInterval = stats.MedianInterval;
         return 0;
     }
 

@@ -111,6 +111,7 @@ public sealed class BootRun
         BundleStorage.BaseUrl = server.BundleBaseUrl;
         if (server.LobbyUrl != null) BundleStorage.LobbyUrl = server.LobbyUrl;
         AppLifetime.QuitHandler = host.RequestClose;
+        if (host.Stats != null) host.Stats.RequestUnderWay = RequestUnderWay;
 
         if (options.Title != null) title = new TitleRun(host, options, server.InProcess);
         if (server.InProcess != null)
@@ -210,6 +211,9 @@ public sealed class BootRun
             }
         }
     }
+
+    /// <summary>A request of the client is on its way or its reply is being applied.</summary>
+    private static bool RequestUnderWay() => TBNetworkCore.RequestsUnderWay > 0 || TBNetworkCore.pendingRequest || TBNetworkCore.pendingRequest2;
 
     /// <summary>The lobby's login is over and none of its dialogs is up.</summary>
     private static bool Idle() => TBNetworkCore.playerAuthed && !TBNetworkCore.pendingRequest && !DialogUp();

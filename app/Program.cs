@@ -35,30 +35,10 @@ internal static class Program
         if (options.ReelsDemo != null) return ReelDemoRun.Run(options);
         if (options.HudDemo != null) return HudDemoRun.Run(options);
 
+        // The in-process stand-in starts on a worker while the window opens; the boot waits for it only once the
+        // window stands (the first request needs its address).
+        Task<StandinServer?>? standinStart = options.Server == null ? Task.Run(StartStandin) : null;
         StandinServer? standin = null;
-        ServerChoice server;
-        if (options.Server != null)
-        {
-            server = ServerChoice.Given(options.Server, options.Trust, options.StoreKey);
-            Log.Info($"Server: {options.Server} (given on the command line)");
-        }
-        else
-        {
-            standin = StartStandin();
-            if (standin != null)
-            {
-                server = ServerChoice.Standin(standin);
-                // A player's own run meets the first-generation titles' free games at their designed rate; the
-                // developer runs of one title (--title ...) keep them to the draws they script.
-                if (options.Title == null) Standin.Endpoints.FirstGenEndpoints.Settings(standin).AvoidFreeGames = false;
-                Log.Info($"Server: {standin.LocalhostBaseAddress} (stand-in started in-process; its certificate: {standin.CertificatePath})");
-            }
-            else
-            {
-                server = ServerChoice.Given(new Uri(Client.Server.TBNetworkCore.DefaultServerURL), null);
-                Log.Warning("Server: none (the stand-in could not be started; see above); trying " + Client.Server.TBNetworkCore.DefaultServerURL);
-            }
-        }
 
         var windowOptions = new WindowOptions
         {
@@ -76,12 +56,15 @@ internal static class Program
         {
             code = host.Run(() =>
             {
-                boot.Start(server);
+                standin = standinStart == null ? null : standinStart.GetAwaiter().GetResult();
+                boot.Start(ChooseServer(options, standin));
                 if (script != null) host.FrameEnded = ScriptRun.After(host.FrameEnded, script);
             });
         }
         finally
         {
+            // A window that failed to open never took the stand-in: it is stopped all the same.
+            if (standin == null && standinStart != null) standin = standinStart.GetAwaiter().GetResult();
             if (standin != null) StopStandin(standin);
         }
         if (script != null)
@@ -92,6 +75,26 @@ internal static class Program
         Log.Info("Run ended after " + host.FramesDrawn.ToString(System.Globalization.CultureInfo.InvariantCulture) + " frames");
         if (options.BootStats) Console.WriteLine(boot.Report());
         return code;
+    }
+
+    /// <summary>The game server of the run: the one given, else the in-process stand-in, else the default address.</summary>
+    private static ServerChoice ChooseServer(AppOptions options, StandinServer? standin)
+    {
+        if (options.Server != null)
+        {
+            Log.Info($"Server: {options.Server} (given on the command line)");
+            return ServerChoice.Given(options.Server, options.Trust, options.StoreKey);
+        }
+        if (standin == null)
+        {
+            Log.Warning("Server: none (the stand-in could not be started; see above); trying " + Client.Server.TBNetworkCore.DefaultServerURL);
+            return ServerChoice.Given(new Uri(Client.Server.TBNetworkCore.DefaultServerURL), null);
+        }
+        // A player's own run meets the first-generation titles' free games at their designed rate; the developer
+        // runs of one title (--title ...) keep them to the draws they script.
+        if (options.Title == null) Standin.Endpoints.FirstGenEndpoints.Settings(standin).AvoidFreeGames = false;
+        Log.Info($"Server: {standin.LocalhostBaseAddress} (stand-in started in-process; its certificate: {standin.CertificatePath})");
+        return ServerChoice.Standin(standin);
     }
 
     /// <summary>

@@ -244,6 +244,8 @@ public sealed partial class TitleRun
             button.Spin();
             lastFrameAt = clock.Elapsed.TotalMilliseconds;
             bytesAtSpin = GC.GetAllocatedBytesForCurrentThread();
+            // --stats counts the allocations of the title's spins only, not those of its build.
+            if (host.Stats != null) host.Stats.RestartAllocations();
             return;
         }
         if (options.TitleShots == null) return;

@@ -15,6 +15,15 @@ public sealed class FrameStats
     private long total;
     private long allocatedAtWarm = -1;
     private long allocatedAtEnd;
+    private int allocatingFrames;
+    private long mostInAFrame;
+    private bool busyBefore;
+    private int quietFrames, quietAllocating;
+    private long quietBytes;
+
+    /// <summary>True while the app has a request under way (set by the app): frames that begin or end with one are
+    /// left out of the quiet-frame allocation figure.</summary>
+    public Func<bool>? RequestUnderWay { get; set; }
     private int framesAtWarm;
     private double seconds;
 
@@ -32,11 +41,52 @@ public sealed class FrameStats
         work[count] = workMs;
         count = (count + 1) % intervals.Length;
         total++;
-        if (total == WarmUpFrames) { allocatedAtWarm = GC.GetAllocatedBytesForCurrentThread(); framesAtWarm = (int)total; }
-        allocatedAtEnd = GC.GetAllocatedBytesForCurrentThread();
+        long now = GC.GetAllocatedBytesForCurrentThread();
+        bool busy = RequestUnderWay != null && RequestUnderWay();
+        if (total == WarmUpFrames) { allocatedAtWarm = now; framesAtWarm = (int)total; }
+        else if (allocatedAtWarm >= 0)
+        {
+            long bytes = now - allocatedAtEnd;
+            if (bytes > 0)
+            {
+                allocatingFrames++;
+                mostInAFrame = Math.Max(mostInAFrame, bytes);
+            }
+            if (!busy && !busyBefore)
+            {
+                quietFrames++;
+                quietBytes += bytes;
+                if (bytes > 0) quietAllocating++;
+            }
+        }
+        busyBefore = busy;
+        allocatedAtEnd = now;
     }
 
     public void SetDuration(double runSeconds) => seconds = runSeconds;
+
+    /// <summary>Starts the allocation figures again from the next frame (a run measures a later steady part, such as
+    /// a title's spins after it was built).</summary>
+    public void RestartAllocations()
+    {
+        allocatedAtWarm = allocatedAtEnd = GC.GetAllocatedBytesForCurrentThread();
+        framesAtWarm = (int)total;
+        allocatingFrames = quietFrames = quietAllocating = 0;
+        mostInAFrame = quietBytes = 0;
+    }
+
+    /// <summary>The median frame interval in milliseconds (allocates: for reports).</summary>
+    public double MedianInterval
+    {
+        get
+        {
+            int n = Count;
+            var iv = new double[n];
+            Array.Copy(intervals, iv, n);
+            Array.Sort(iv);
+            return Percentile(iv, n, 50);
+        }
+    }
 
     public static double Percentile(double[] sorted, int n, double p)
     {
@@ -68,7 +118,9 @@ public sealed class FrameStats
         if (allocatedAtWarm >= 0 && total > framesAtWarm)
         {
             long frames = total - framesAtWarm;
-            sb.Append(ci, $"\nMain thread allocations after {WarmUpFrames} frames: {allocatedAtEnd - allocatedAtWarm} bytes over {frames} frames ({(allocatedAtEnd - allocatedAtWarm) / (double)frames:0.0} bytes per frame)");
+            sb.Append(ci, $"\nMain thread allocations after {framesAtWarm} frames: {allocatedAtEnd - allocatedAtWarm} bytes over {frames} frames ({(allocatedAtEnd - allocatedAtWarm) / (double)frames:0.0} bytes per frame), in {allocatingFrames} of them (most {mostInAFrame} bytes)");
+            if (RequestUnderWay != null)
+                sb.Append(ci, $"\nIn the {quietFrames} frames without a request: {quietBytes} bytes ({quietBytes / (double)Math.Max(1, quietFrames):0.0} bytes per frame), in {quietAllocating} of them");
         }
         return sb.ToString();
     }

@@ -15,13 +15,30 @@ namespace Engine.Raylib;
 internal sealed unsafe class RaylibRenderer : IDisposable
 {
     private const int FontColumns = 16;
+    private const int WhiteCell = 95;
+    private static int FontRows => (WhiteCell + 1 + FontColumns - 1) / FontColumns;
 
     private sealed class GpuTexture
     {
         public Texture2D handle;
         public int version;
         public int width, height;
+        /// <summary>The version the white texel was looked for in (−1: not yet), and what was found.</summary>
+        public int whiteVersion = -1;
+        public bool hasWhite;
+        public Vector2 white;
     }
+
+    // The texture the quads being drawn come from, and where its white texel lies (plain-colour quads take that
+    // texel, so they stay in the same batch instead of switching to rlgl's own white texture).
+    private uint boundId;
+    private GpuTexture? boundGpu;
+    private Texture? boundSource;
+    private bool boundFixedWhite;
+    private Vector2 boundFixedUv;
+
+    /// <summary>Texels looked through for a white one, at most (a larger picture without one near its top has none).</summary>
+    private const int WhiteScanLimit = 1 << 19;
 
     private readonly Dictionary<Texture, GpuTexture> textures = new(ReferenceEqualityComparer.Instance);
     private readonly List<Texture> gone = new();
@@ -37,13 +54,21 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     private FontFace face = FontFace.Bitmap;
     private Texture2D faceTexture;
+    private bool faceHasWhite;
+    private Vector2 faceWhite;
+    private static Vector2 FontWhite => new(((WhiteCell % FontColumns) + 0.5f) / FontColumns, ((WhiteCell / FontColumns) + 0.5f) / FontRows);
+    private readonly Vector2 fontWhite = FontWhite;
 
     public void Init()
     {
         font = BuildFontTexture();
         face = FontFace.Default;
         var atlas = face.Atlas;
-        if (((object?)atlas) != null) faceTexture = UploadAtlas(atlas);
+        if (((object?)atlas) != null)
+        {
+            faceTexture = UploadAtlas(atlas);
+            faceHasWhite = face.WhiteTexel(out faceWhite);
+        }
         textureBackend = new RaylibTextureBackend(this);
         RenderTexture.Backend = textureBackend;
     }
@@ -51,7 +76,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     /// <summary>The glyph table as a white-on-transparent texture, one 6x8 cell per character, 16 to a row.</summary>
     private static Texture2D BuildFontTexture()
     {
-        int rows = (95 + FontColumns - 1) / FontColumns;
+        int rows = FontRows;
         int w = FontColumns * BitmapFont.CellWidth, h = rows * BitmapFont.CellHeight;
         var pixels = new byte[w * h * 4];
         for (int i = 0; i < 95; i++)
@@ -62,6 +87,16 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 for (int x = 0; x < 5; x++)
                 {
                     if ((glyph[y] & (1 << (4 - x))) == 0) continue;
+                    int o = ((cy + y) * w + cx + x) * 4;
+                    pixels[o] = pixels[o + 1] = pixels[o + 2] = pixels[o + 3] = 255;
+                }
+        }
+        // The cell after the last glyph is solid white: plain-colour quads draw from its middle.
+        {
+            int cx = (WhiteCell % FontColumns) * BitmapFont.CellWidth, cy = (WhiteCell / FontColumns) * BitmapFont.CellHeight;
+            for (int y = 0; y < BitmapFont.CellHeight; y++)
+                for (int x = 0; x < BitmapFont.CellWidth; x++)
+                {
                     int o = ((cy + y) * w + cx + x) * 4;
                     pixels[o] = pixels[o + 1] = pixels[o + 2] = pixels[o + 3] = 255;
                 }
@@ -116,6 +151,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         depthWrite = true;
         Raylib_cs.Raylib.ClearBackground(clearColor);
         scissorOn = false;
+        Unbind();
         var full = new Rect(0, 0, screenWidth, screenHeight);
         Camera? camera = null;
         Rect cameraRect = full;
@@ -226,10 +262,95 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.SetTexture(textureId);
     }
 
+    private void Unbind()
+    {
+        boundId = 0;
+        boundGpu = null;
+        boundSource = null;
+        boundFixedWhite = false;
+    }
+
+    /// <summary>Notes the texture drawn from: an engine texture (its white texel looked for when first needed) or one
+    /// of the renderer's own with a known white texel.</summary>
+    private void Bound(uint id, Texture? source, GpuTexture? gpu)
+    {
+        boundId = id;
+        boundSource = source;
+        boundGpu = gpu;
+        boundFixedWhite = false;
+    }
+
+    private void BoundFixed(uint id, Vector2 whiteUv)
+    {
+        boundId = id;
+        boundSource = null;
+        boundGpu = null;
+        boundFixedWhite = true;
+        boundFixedUv = whiteUv;
+    }
+
+    /// <summary>The middle of an opaque white texel of the texture in use, when it has one.</summary>
+    private bool WhiteOfBound(out Vector2 uv)
+    {
+        uv = default;
+        if (boundId == 0) return false;
+        if (boundFixedWhite) { uv = boundFixedUv; return true; }
+        var gpu = boundGpu;
+        var tex = boundSource;
+        if (gpu == null || ((object?)tex) == null || gpu.handle.Id != boundId) return false;
+        if (gpu.whiteVersion != gpu.version)
+        {
+            gpu.whiteVersion = gpu.version;
+            gpu.hasWhite = FindWhiteTexel(tex.Pixels, gpu.width, gpu.height, out gpu.white);
+        }
+        uv = gpu.white;
+        return gpu.hasWhite;
+    }
+
+    /// <summary>
+    /// Looks (through the first <see cref="WhiteScanLimit"/> texels) for an opaque white texel whose eight neighbours
+    /// are opaque white too, so filtering around its middle reads white; gives its middle in 0..1.
+    /// </summary>
+    internal static bool FindWhiteTexel(byte[] rgba, int width, int height, out Vector2 uv)
+    {
+        uv = default;
+        if (width < 3 || height < 3 || rgba.Length < width * height * 4) return false;
+        var px = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(rgba.AsSpan(0, width * height * 4));
+        int rows = Math.Min(height, Math.Max(3, WhiteScanLimit / width));
+        for (int y = 1; y + 1 < rows; y++)
+        {
+            var mid = px.Slice(y * width, width);
+            for (int x = 1; x + 1 < width; x++)
+            {
+                if (mid[x] != uint.MaxValue || mid[x - 1] != uint.MaxValue || mid[x + 1] != uint.MaxValue) continue;
+                var up = px.Slice((y - 1) * width, width);
+                var down = px.Slice((y + 1) * width, width);
+                if (up[x - 1] != uint.MaxValue || up[x] != uint.MaxValue || up[x + 1] != uint.MaxValue) continue;
+                if (down[x - 1] != uint.MaxValue || down[x] != uint.MaxValue || down[x + 1] != uint.MaxValue) continue;
+                uv = new Vector2((x + 0.5f) / width, (y + 0.5f) / height);
+                return true;
+            }
+        }
+        return false;
+    }
+
     private void DrawQuad(in DrawCommand d)
     {
-        uint id = TextureId(d.texture);
         float u0 = d.uv.x, v0 = d.uv.y, u1 = d.uv.x + d.uv.width, v1 = d.uv.y + d.uv.height;
+        uint id;
+        // A plain-colour quad takes the white texel of the texture in use (all four corners on its middle), so it
+        // joins that texture's batch.
+        if (((object?)d.texture) == null && WhiteOfBound(out var white))
+        {
+            id = boundId;
+            u0 = u1 = white.X;
+            v0 = v1 = white.Y;
+        }
+        else
+        {
+            id = TextureId(d.texture, out var gpu);
+            Bound(id, gpu == null ? null : d.texture, gpu);
+        }
         Rlgl.CheckRenderBatchLimit(4);
         BeginTextured(id);
         Rlgl.Color4ub(d.color.R8, d.color.G8, d.color.B8, d.color.A8);
@@ -251,7 +372,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         float h = d.textHeight;
         float advance = BitmapFont.Advance * h;
         float lineStep = h * (1f + d.lineSpacing);
-        int rows = (95 + FontColumns - 1) / FontColumns;
+        int rows = FontRows;
         float cellU = 1f / FontColumns, cellV = 1f / rows;
         float y = MathF.Round(d.p0.Y);
         int lineStart = 0;
@@ -270,6 +391,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             x = MathF.Round(x);
             Rlgl.CheckRenderBatchLimit(4 * Math.Max(1, n));
             BeginTextured(font.Id);
+            BoundFixed(font.Id, fontWhite);
             Rlgl.Color4ub(d.color.R8, d.color.G8, d.color.B8, d.color.A8);
             Rlgl.Normal3f(0, 0, 1);
             for (int i = lineStart; i < lineEnd; i++)
@@ -321,6 +443,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             float baseline = MathF.Round(top + face.Ascent * size);
             Rlgl.CheckRenderBatchLimit(4 * Math.Max(1, lineEnd - lineStart));
             BeginTextured(faceTexture.Id);
+            if (faceHasWhite) BoundFixed(faceTexture.Id, faceWhite); else Bound(faceTexture.Id, null, null);
             Rlgl.Color4ub(d.color.R8, d.color.G8, d.color.B8, d.color.A8);
             Rlgl.Normal3f(0, 0, 1);
             char prev = '\0';
@@ -371,7 +494,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         bool hasColors = mesh.colors.Length == verts.Length;
         var vp = d.viewport;
         var m = d.worldViewProjection;
-        uint id = TextureId(tex);
+        uint id = TextureId(tex, out var meshGpu);
+        Bound(id, meshGpu == null ? null : tex, meshGpu);
         if (d.submitted)
         {
             DrawSubmitted(in d, mesh, id, hasUv, hasColors, tint);
@@ -464,8 +588,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     }
 
     /// <summary>The GPU texture of an engine texture (uploaded when new or changed); none draws in plain colour.</summary>
-    private uint TextureId(Texture? tex)
+    private uint TextureId(Texture? tex, out GpuTexture? uploaded)
     {
+        uploaded = null;
         // rlgl's white texture: binding "0" would keep the previous texture.
         if (((object?)tex) == null) return Rlgl.GetTextureIdDefault();
         if (!textures.TryGetValue(tex, out var gpu))
@@ -477,7 +602,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         {
             Upload(tex, gpu);
         }
-        return gpu.handle.Id != 0 ? gpu.handle.Id : Rlgl.GetTextureIdDefault();
+        if (gpu.handle.Id == 0) return Rlgl.GetTextureIdDefault();
+        uploaded = gpu;
+        return gpu.handle.Id;
     }
 
     private void Upload(Texture tex, GpuTexture gpu)

@@ -10,14 +10,19 @@ export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 
 ensure_window_deps || echo "warning: installing the window packages failed"
 BUILD_LOG="$(mktemp "${TMPDIR:-/tmp}/lumerra-build.XXXXXX")"
-if ! dotnet build "$ROOT/app/App.csproj" -c Release -nologo >"$BUILD_LOG" 2>&1; then
+# Published framework-dependent with ReadyToRun: the app's own assemblies come precompiled, so the start does not
+# wait for the JIT (about half a second less to the first lobby frame).
+OUT="$ROOT/app/bin/Release/net10.0/run"
+case "$(uname -m)" in aarch64|arm64) RID=linux-arm64 ;; *) RID=linux-x64 ;; esac
+if ! dotnet publish "$ROOT/app/App.csproj" -c Release -r "$RID" --self-contained false -p:PublishReadyToRun=true \
+    -o "$OUT" -nologo >"$BUILD_LOG" 2>&1; then
   grep -E "error|Error" "$BUILD_LOG" | sort -u >&2 || cat "$BUILD_LOG" >&2
   rm -f "$BUILD_LOG"
   echo "error: the app does not build" >&2
   exit 1
 fi
 rm -f "$BUILD_LOG"
-APP="$ROOT/app/bin/Release/net10.0/Lumerra.dll"
+APP="$OUT/Lumerra.dll"
 
 if [ -n "${DISPLAY:-}" ] || [ -n "${WAYLAND_DISPLAY:-}" ]; then
   exec dotnet "$APP" "$@"

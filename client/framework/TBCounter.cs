@@ -111,11 +111,12 @@ public class TBCounter : Component
         return usePrefix ? prefix + text : text;
     }
 
-    /// <summary>Writes the shown value into the label.</summary>
+    /// <summary>Writes the shown value into the label; a text the label already shows is left alone (nothing is built).</summary>
     public void UpdateLabel()
     {
         var l = Label;
         if (l == null) return;
-        l.text = TextOf(currentValue);
+        if (useBigFormat && currentValue >= 1000000f) NumberPattern.Show(l, usePrefix ? prefix : null, currentValue / 1000000.0, formatStringBig);
+        else NumberPattern.Show(l, usePrefix ? prefix : null, currentValue, formatString);
     }
 }

@@ -206,8 +206,7 @@ public class TBPlayerBonus : TBComponent
         }
         if (bonusTime != null)
         {
-            bonusTime.text = ((int)timeLeft.TotalHours).ToString("00", CultureInfo.InvariantCulture) + ":"
-                + timeLeft.Minutes.ToString("00", CultureInfo.InvariantCulture) + ":" + timeLeft.Seconds.ToString("00", CultureInfo.InvariantCulture);
+            TimeTexts.ShowHoursMinutesSeconds(bonusTime, timeLeft);
         }
         if (particleFX != null) particleFX.SceneObject.SetActive(claim != null && claim.showBling);
     }

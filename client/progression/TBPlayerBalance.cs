@@ -100,11 +100,10 @@ public partial class TBPlayerBalance : TBComponent
     public void UpdateLabelText()
     {
         if (valueLabel == null) return;
-        string prefix = valuePrefix ?? "";
         if (currentValue >= useMillionsSuffixFrom && !showFullValue)
-            valueLabel.text = prefix + NumberPattern.Format(currentValue / 1000000.0, useCommas ? millionsCommaFormat : millionsFormat);
+            NumberPattern.Show(valueLabel, valuePrefix, currentValue / 1000000.0, useCommas ? millionsCommaFormat : millionsFormat);
         else
-            valueLabel.text = prefix + NumberPattern.Format(currentValue, useCommas ? fullCommaFormat : fullFormat);
+            NumberPattern.Show(valueLabel, valuePrefix, currentValue, useCommas ? fullCommaFormat : fullFormat);
     }
 }
 

@@ -134,10 +134,16 @@ public partial class TBNetworkCore
     public class httpGameOffers : OrderedMap<GameOfferData> { }
 
     /// <summary>The reader options every reply is decoded with.</summary>
-    public static readonly JsonSerializerOptions ReplyJsonOptions = CreateReplyJsonOptions();
+    public static readonly JsonSerializerOptions ReplyJsonOptions = CreateReplyJsonOptions(tolerant: true);
 
-    private static JsonSerializerOptions CreateReplyJsonOptions()
+    /// <summary>The same options without the tolerant reading of the <c>meta</c> members: a reply that reads with them
+    /// reads the same with <see cref="ReplyJsonOptions"/> (tolerance changes only what would fail), in far less time.</summary>
+    private static readonly JsonSerializerOptions StrictReplyJsonOptions = CreateReplyJsonOptions(tolerant: false);
+
+    private static JsonSerializerOptions CreateReplyJsonOptions(bool tolerant)
     {
+        var resolver = new System.Text.Json.Serialization.Metadata.DefaultJsonTypeInfoResolver();
+        if (tolerant) resolver.Modifiers.Add(TolerantMembers.Modify);
         var options = new JsonSerializerOptions
         {
             IncludeFields = true,
@@ -146,10 +152,7 @@ public partial class TBNetworkCore
             UnmappedMemberHandling = JsonUnmappedMemberHandling.Skip,
             AllowTrailingCommas = false,
             MaxDepth = 64,
-            TypeInfoResolver = new System.Text.Json.Serialization.Metadata.DefaultJsonTypeInfoResolver
-            {
-                Modifiers = { TolerantMembers.Modify },
-            },
+            TypeInfoResolver = resolver,
         };
         options.Converters.Add(new LenientTextConverter());
         options.Converters.Add(new PlainValueConverter());
@@ -159,8 +162,22 @@ public partial class TBNetworkCore
         return options;
     }
 
-    /// <summary>Decodes a reply text; throws <see cref="JsonException"/> when it is not valid JSON of that shape.</summary>
-    public static T? DecodeReply<T>(string text) => JsonSerializer.Deserialize<T>(text, ReplyJsonOptions);
+    /// <summary>
+    /// Decodes a reply text; throws <see cref="JsonException"/> when it is not valid JSON of that shape. A reply is
+    /// read strictly first; only one that fails so is read again member by member with <see cref="ReplyJsonOptions"/>,
+    /// where a wrong <c>meta</c> member takes its default with a warning and a wrong member elsewhere still refuses it.
+    /// </summary>
+    public static T? DecodeReply<T>(string text)
+    {
+        try
+        {
+            return JsonSerializer.Deserialize<T>(text, StrictReplyJsonOptions);
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or OverflowException)
+        {
+            return JsonSerializer.Deserialize<T>(text, ReplyJsonOptions);
+        }
+    }
 
     /// <summary>
     /// The last step of every call: status "ok" (exact) hands the data (an empty <typeparamref name="T"/> when the

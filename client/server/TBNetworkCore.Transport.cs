@@ -48,6 +48,7 @@ public partial class TBNetworkCore
         Action? onSuccess = null, Action<string?>? onFailure = null, Action? beforeStats = null, float forceDelay = 0f)
         where T : new()
     {
+        using var underWay = RequestScope.Enter();
         if (!MaySend() || string.IsNullOrEmpty(url)) yield break;
         int relogins = 0;
         while (true)
@@ -196,6 +197,7 @@ public partial class TBNetworkCore
     public IEnumerator httpPost<T>(URLPair url, ServerForm form, Action<T>? result, bool hasStats, Action? beforeStats,
         Action<string>? unhandledError, float forceDelay) where T : httpResponseBase
     {
+        using var underWay = RequestScope.Enter();
         ArgumentNullException.ThrowIfNull(url);
         ArgumentNullException.ThrowIfNull(form);
         if (!MaySend()) yield break;
@@ -230,6 +232,7 @@ public partial class TBNetworkCore
     public IEnumerator httpGet<T>(URLPair url, Action<T>? result, bool hasStats, Action<string>? unhandledError, float forceDelay)
         where T : httpResponseBase
     {
+        using var underWay = RequestScope.Enter();
         ArgumentNullException.ThrowIfNull(url);
         if (!MaySend()) yield break;
         yield return WaitForConnection();
@@ -398,6 +401,7 @@ public partial class TBNetworkCore
     /// <summary>Unsigned GET; <paramref name="result"/> receives the body of a 200 or 304 reply as text.</summary>
     public static IEnumerator httpSimpleGet(URLPair url, Action<string>? result, bool withCredentials = false)
     {
+        using var underWay = RequestScope.Enter();
         ArgumentNullException.ThrowIfNull(url);
         if (!MaySend()) yield break;
         yield return TBStaticRoutineInstance.Instance.StartRoutine(WaitForConnection());
@@ -436,6 +440,7 @@ public partial class TBNetworkCore
     /// <summary>Unsigned POST without result; one at a time, none while the device login runs.</summary>
     public static IEnumerator httpSimplePost(URLPair url, ServerForm form)
     {
+        using var underWay = RequestScope.Enter();
         ArgumentNullException.ThrowIfNull(url);
         ArgumentNullException.ThrowIfNull(form);
         if (!MaySend()) yield break;

@@ -52,6 +52,20 @@ public partial class TBNetworkCore : TBComponent
     /// <summary>A log post is in flight.</summary>
     public static bool pendingRequest2;
 
+    /// <summary>Calls to the server under way (sent, or their reply being read and applied): measurements leave out
+    /// the frames they run in.</summary>
+    public static int RequestsUnderWay { get; private set; }
+
+    /// <summary>Counts one call under way until it is disposed (a call's routine holds it with <c>using</c>, so a
+    /// routine that ends or is stopped gives it back).</summary>
+    internal readonly struct RequestScope : IDisposable
+    {
+        private readonly bool held;
+        private RequestScope(bool held) => this.held = held;
+        public static RequestScope Enter() { RequestsUnderWay++; return new RequestScope(true); }
+        public void Dispose() { if (held && RequestsUnderWay > 0) RequestsUnderWay--; }
+    }
+
     /// <summary>The device login runs; holds back log posts.</summary>
     public static bool deviceLoginPending;
 
@@ -84,6 +98,7 @@ public partial class TBNetworkCore : TBComponent
         appID = DefaultAppID;
         pendingRequest = false;
         pendingRequest2 = false;
+        RequestsUnderWay = 0;
         deviceLoginPending = false;
         lastRequest = 0;
         instance = null;

@@ -89,7 +89,7 @@ internal static class TolerantMembers
             var start = reader;
             try
             {
-                T? value = JsonSerializer.Deserialize<T>(ref reader, options);
+                T? value = ReadValue(ref reader, options);
                 if (!IsFinite(value))
                 {
                     Log.Warning("Reply member '" + member + "' is not a finite number; it takes its default");
@@ -104,6 +104,34 @@ internal static class TolerantMembers
                 Log.Warning("Reply member '" + member + "' could not be read (" + e.Message + "); it takes its default");
                 return default;
             }
+        }
+
+        // The member type's own converter, called directly: the serializer's entry point costs far more than the
+        // value itself for the many small members of a reply.
+        private JsonConverter<T>? direct;
+        private JsonSerializerOptions? directOptions;
+        private static readonly bool isNumber = IsNumber(typeof(T));
+
+        private T? ReadValue(ref Utf8JsonReader reader, JsonSerializerOptions options)
+        {
+            // A number written as text goes through the serializer, which applies the options' number handling.
+            if (isNumber && reader.TokenType == JsonTokenType.String) return JsonSerializer.Deserialize<T>(ref reader, options);
+            if (!ReferenceEquals(directOptions, options))
+            {
+                direct = options.GetConverter(typeof(T)) as JsonConverter<T>;
+                directOptions = options;
+            }
+            var converter = direct;
+            if (converter == null) return JsonSerializer.Deserialize<T>(ref reader, options);
+            return converter.Read(ref reader, typeof(T), options);
+        }
+
+        private static bool IsNumber(Type t)
+        {
+            t = Nullable.GetUnderlyingType(t) ?? t;
+            return t == typeof(int) || t == typeof(long) || t == typeof(short) || t == typeof(byte) || t == typeof(uint)
+                || t == typeof(ulong) || t == typeof(ushort) || t == typeof(sbyte) || t == typeof(float) || t == typeof(double)
+                || t == typeof(decimal);
         }
 
         /// <summary>False for a single or double that is NaN or infinite (a number that overflowed on reading).</summary>

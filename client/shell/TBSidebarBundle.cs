@@ -90,7 +90,7 @@ public class TBSidebarBundle : TBComponent
                 yield break;
             }
             expired = false;
-            if (timerLabel != null) timerLabel.text = FormatRemaining(expiry - now);
+            if (timerLabel != null) TimeTexts.ShowHoursMinutesSeconds(timerLabel, expiry - now);
             yield return second;
         }
     }

@@ -67,7 +67,7 @@ public partial class TBHotDeal : TBComponent
                 yield break;
             }
             expired = false;
-            if (timerLabel != null) timerLabel.text = TBSpecialOffer.FormatRemaining(end - now);
+            if (timerLabel != null) TimeTexts.ShowHoursMinutesSeconds(timerLabel, end - now);
             yield return second;
         }
     }

@@ -229,7 +229,7 @@ public partial class TBSpecialOffer : TBComponent
                 yield break;
             }
             expired = false;
-            if (timerLabel != null) timerLabel.text = FormatRemaining(end - now);
+            if (timerLabel != null) TimeTexts.ShowHoursMinutesSeconds(timerLabel, end - now);
             yield return second;
         }
     }

@@ -5,7 +5,7 @@ using System.Text;
 namespace Engine;
 
 /// <summary>
-/// The versioned disk cache of bundles, keyed by (address, version). Files are named by a hash of the address plus
+/// The versioned disk cache of bundles, keyed by (bundle name, version). Files are named by a hash of the name plus
 /// the version, never by a name from the server; an in-memory index makes "is cached" a lookup. The folder is the
 /// user's cache folder (XDG) unless set (tests use a temporary folder).
 /// </summary>
@@ -41,11 +41,24 @@ public static class BundleCache
         get { lock (gate) { Index(); return true; } }
     }
 
-    /// <summary>The file name of a cached (address, version): the address's SHA-256 (40 hex digits) and the version.</summary>
+    /// <summary>The file name of a cached (address, version): the SHA-256 of the bundle's name in the address (40 hex
+    /// digits, see <see cref="NameOf"/>) and the version.</summary>
     public static string FileName(string url, int version)
     {
-        var hash = SHA256.HashData(Encoding.UTF8.GetBytes(url ?? ""));
+        var hash = SHA256.HashData(Encoding.UTF8.GetBytes(NameOf(url)));
         return Convert.ToHexString(hash, 0, 20).ToLowerInvariant() + "-v" + version.ToString(CultureInfo.InvariantCulture) + ".bundle";
+    }
+
+    /// <summary>
+    /// What names a bundle in the cache: the path of its address with the query (which may name the content), without
+    /// the server's scheme, host and port, so a server met on another port (the in-process stand-in takes a free one)
+    /// finds what it sent before. A text that is no absolute address names itself.
+    /// </summary>
+    public static string NameOf(string? url)
+    {
+        if (string.IsNullOrEmpty(url)) return "";
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.IsFile) return url;
+        return uri.PathAndQuery;
     }
 
     public static string PathFor(string url, int version) => Path.Combine(Folder, FileName(url, version));

@@ -61,6 +61,17 @@ public sealed class FontFace
     private readonly short missingSlot;
     private FontGlyph[]? pictures;
     private Texture? atlas;
+    private Vector2 white;
+    private const int WhiteBlock = 4, WhiteGap = 16;
+
+    /// <summary>The middle of a solid white block in <see cref="Atlas"/> (0..1 from the top left); false for the
+    /// bitmap face, which has no atlas.</summary>
+    public bool WhiteTexel(out Vector2 uv)
+    {
+        var a = Atlas;
+        uv = white;
+        return ((object?)a) != null;
+    }
 
     private FontFace(string name, TrueTypeFile ttf)
     {
@@ -336,11 +347,17 @@ public sealed class FontFace
             cx += b.w;
             shelf = Math.Max(shelf, b.h);
         }
+        // Below the glyphs, after a gap, a small solid white block: plain-colour quads can draw from its middle and
+        // stay in the batch of the text around them.
+        int whiteTop = cy + shelf + WhiteGap;
         int pageHeight = 64;
-        while (pageHeight < cy + shelf) pageHeight *= 2;
+        while (pageHeight < whiteTop + WhiteBlock) pageHeight *= 2;
         var tex = new Texture(pageWidth, pageHeight, Name + " atlas");
         var pixels = tex.Pixels;
         for (int p = 0; p < pixels.Length; p += 4) { pixels[p] = pixels[p + 1] = pixels[p + 2] = 255; pixels[p + 3] = 0; }
+        for (int y = whiteTop; y < whiteTop + WhiteBlock; y++)
+            for (int x = 0; x < WhiteBlock; x++) pixels[(y * pageWidth + x) * 4 + 3] = 255;
+        white = new Vector2((WhiteBlock * 0.5f) / pageWidth, (whiteTop + WhiteBlock * 0.5f) / pageHeight);
         var pics = new FontGlyph[chars.Length];
         foreach (var i in order)
         {

@@ -41,6 +41,8 @@ public struct DrawCommand
     public int renderQueue;
     public Vector2 textureOffset, textureScale;
     public bool depthTest, depthWrite;
+    /// <summary>Quads and text: the screen rectangle the draw covers (width −1 when unknown).</summary>
+    public Rect bounds;
     public Vector2 Position => p0;
 }
 
@@ -53,7 +55,7 @@ public sealed class RenderList
     private DrawCommand[] commands = new DrawCommand[256];
     private int count;
     private Camera[] cameras = new Camera[8];
-    private (long key, Renderer? r, int sub)[] sortBuffer = new (long, Renderer?, int)[256];
+    private (long key, long order, Renderer? r, int sub)[] sortBuffer = new (long, long, Renderer?, int)[256];
 
     public int Count => count;
     public ref readonly DrawCommand this[int i] => ref commands[i];
@@ -79,6 +81,9 @@ public sealed class RenderList
         d.p0 = c[0]; d.p1 = c[1]; d.p2 = c[2]; d.p3 = c[3];
         d.texture = tex; d.uv = uv; d.color = color;
         d.color.a *= currentAlpha; d.clipped = currentClipped; d.clip = currentClip;
+        float minX = MathF.Min(MathF.Min(c[0].X, c[1].X), MathF.Min(c[2].X, c[3].X)), maxX = MathF.Max(MathF.Max(c[0].X, c[1].X), MathF.Max(c[2].X, c[3].X));
+        float minY = MathF.Min(MathF.Min(c[0].Y, c[1].Y), MathF.Min(c[2].Y, c[3].Y)), maxY = MathF.Max(MathF.Max(c[0].Y, c[1].Y), MathF.Max(c[2].Y, c[3].Y));
+        d.bounds = float.IsFinite(minX + maxX + minY + maxY) ? new Rect(minX, minY, maxX - minX, maxY - minY) : new Rect(0, 0, -1, -1);
     }
 
     /// <summary>Adds text; <paramref name="blockHeight"/> is its measured height when the caller knows it (else it is measured for clipping).</summary>
@@ -95,6 +100,10 @@ public sealed class RenderList
         d.kind = DrawKind.Text; d.source = r; d.camera = currentCamera;
         d.p0 = topLeft; d.text = text; d.textHeight = height; d.lineSpacing = lineSpacing; d.align = align; d.textWidth = width; d.color = color;
         d.color.a *= currentAlpha; d.clipped = currentClipped; d.clip = currentClip;
+        // Glyphs may reach a little past the measured block (kerning, overhangs): a margin of a size keeps it safe.
+        d.bounds = blockHeight >= 0 && float.IsFinite(topLeft.X + topLeft.Y + width + blockHeight)
+            ? new Rect(topLeft.X - height, topLeft.Y - height, MathF.Max(0, width) + 2 * height, blockHeight + 2 * height)
+            : new Rect(0, 0, -1, -1);
     }
 
     internal void AddMesh(Renderer r, Mesh mesh, Material? material, Matrix4x4 wvp, Rect viewport, Color color)
@@ -143,7 +152,57 @@ public sealed class RenderList
     private Rect currentClip;
 
     // Cached comparisons: sorting a span with a cached delegate makes no garbage.
-    private static readonly Comparison<(long key, Renderer? r, int sub)> byKey = (a, b) => a.key.CompareTo(b.key);
+    private static readonly Comparison<(long key, long order, Renderer? r, int sub)> byKey = (a, b) =>
+    {
+        int c = a.key.CompareTo(b.key);
+        return c != 0 ? c : a.order.CompareTo(b.order);
+    };
+
+    /// <summary>Text draws from the face's atlas: its stand-in in <see cref="BatchOf"/>.</summary>
+    private static readonly object TextBatch = new();
+
+    /// <summary>Draws looked back over, at most, for an earlier one of the same texture.</summary>
+    private const int BatchLookBack = 64;
+
+    /// <summary>What a draw is batched by: its texture, the face for text, none for a plain colour (a backend draws
+    /// that from a white texel of the texture in use, so it joins any batch).</summary>
+    private static object? BatchOf(in DrawCommand d) => d.kind == DrawKind.Text ? TextBatch : d.texture;
+
+    /// <summary>Meshes, clears and draws without a renderer (or without a known extent) are passed by nothing.</summary>
+    private static bool Movable(in DrawCommand d) =>
+        (d.kind == DrawKind.Quad || d.kind == DrawKind.Text) && !d.submitted && ((object?)d.source) != null && d.bounds.width >= 0;
+
+    private static bool Overlap(Rect a, Rect b) => a.x < b.XMax && b.x < a.XMax && a.y < b.YMax && b.y < a.YMax;
+
+    /// <summary>
+    /// Groups one camera's draws by texture where that changes nothing on the screen: a draw moves back to just after
+    /// the last earlier draw of its texture when every draw it passes has its renderer's queue and depth and lies
+    /// elsewhere on the screen. What overlaps keeps its order, so the picture is the same and the depth rules hold.
+    /// </summary>
+    private void GroupByTexture(int start)
+    {
+        for (int i = start + 1; i < count; i++)
+        {
+            ref readonly var c = ref commands[i];
+            if (!Movable(in c)) continue;
+            object? batch = BatchOf(in c);
+            if (batch == null || ReferenceEquals(BatchOf(in commands[i - 1]), batch)) continue;
+            var source = c.source!;
+            int depth = source.depth, queue = source.RenderQueue;
+            int target = -1;
+            for (int j = i - 1; j >= start && j >= i - BatchLookBack; j--)
+            {
+                ref readonly var o = ref commands[j];
+                if (!Movable(in o) || o.source!.depth != depth || o.source.RenderQueue != queue) break;
+                if (ReferenceEquals(BatchOf(in o), batch)) { target = j; break; }
+                if (Overlap(o.bounds, c.bounds)) break;
+            }
+            if (target < 0 || target == i - 1) continue;
+            var moved = commands[i];
+            Array.Copy(commands, target + 1, commands, target + 2, i - target - 1);
+            commands[target + 1] = moved;
+        }
+    }
 
     private static readonly Comparison<Camera> byDepth = (a, b) =>
     {
@@ -197,13 +256,14 @@ public sealed class RenderList
                 d = default;
                 d.kind = DrawKind.Clear; d.camera = cam; d.color = cam.background; d.viewport = cam.VisiblePixelRect;
             }
+            int first = count;
             int n = 0;
             for (int i = 0; i < live.Count; i++)
             {
                 if (((object)live[i]) is not Renderer r || !r.IsActiveAndEnabled || !cam.Shows(r.Owner.Layer)) continue;
                 if (n == sortBuffer.Length) Array.Resize(ref sortBuffer, sortBuffer.Length * 2);
-                long key = ((long)(r.RenderQueue & 0xFFFF) << 48) | ((long)((r.depth + 32768) & 0xFFFF) << 32) | (uint)i;
-                sortBuffer[n++] = (key, r, -1);
+                long key = ((long)(r.RenderQueue & 0xFFFF) << 16) | (long)((r.depth + 32768) & 0xFFFF);
+                sortBuffer[n++] = (key, (uint)i, r, -1);
             }
             // Meshes submitted this frame: culled by layer, then sorted in with the renderers by render queue and, within
             // a queue, after the renderers of depth 0 in the order they were submitted.
@@ -212,8 +272,8 @@ public sealed class RenderList
                 ref readonly var s = ref subs[i];
                 if (!cam.Shows(s.layer)) continue;
                 if (n == sortBuffer.Length) Array.Resize(ref sortBuffer, sortBuffer.Length * 2);
-                long key = ((long)(s.renderQueue & 0xFFFF) << 48) | ((long)32768 << 32) | (0x80000000u | (uint)s.order);
-                sortBuffer[n++] = (key, null, i);
+                long key = ((long)(s.renderQueue & 0xFFFF) << 16) | 32768L;
+                sortBuffer[n++] = (key, 0x80000000L | (uint)s.order, null, i);
             }
             if (n > 1) sortBuffer.AsSpan(0, n).Sort(byKey);
             Matrix4x4 viewProjection = cam.View * cam.Projection;
@@ -238,6 +298,7 @@ public sealed class RenderList
                 }
                 catch (Exception e) { Log.Exception(e, r); }
             }
+            GroupByTexture(first);
         }
         finally
         {

@@ -4,7 +4,8 @@ namespace Engine;
 
 /// <summary>
 /// Base of everything a camera draws. Within one camera, renderers draw in order of render queue, then
-/// <see cref="depth"/>, then wake order.
+/// <see cref="depth"/>, then wake order; among draws of one queue and depth, one that overlaps none of those it would
+/// pass may be drawn earlier, after the last draw of its texture (so a backend batches them; the picture is the same).
 /// </summary>
 public abstract class Renderer : Component
 {
@@ -218,6 +219,39 @@ public class LabelWidget : Renderer
             return wrapped;
         }
     }
+
+    // The label's own strings, two per length, rewritten in place by SetText (a rolling number changes its text
+    // every step; building a new string each time would make garbage every frame). A change writes the one of the
+    // two that is not shown, so a text read before the change still reads as it did.
+    private string?[]? ownTexts;
+
+    /// <summary>
+    /// Shows <paramref name="chars"/>: nothing happens when the label already shows them. Otherwise the text becomes
+    /// one of the label's own two strings of that length, rewritten in place: a <see cref="text"/> read before stays
+    /// as it was across the next change only, so code that keeps a text across changes keeps a copy.
+    /// </summary>
+    public void SetText(ReadOnlySpan<char> chars)
+    {
+        var current = text ?? "";
+        if (chars.SequenceEqual(current)) return;
+        if (chars.Length == 0 || chars.Length > MaxOwnLength) { text = chars.Length == 0 ? "" : new string(chars); return; }
+        ownTexts ??= new string?[(MaxOwnLength + 1) * 2];
+        int slot = chars.Length * 2;
+        if (ReferenceEquals(ownTexts[slot], current)) slot++;
+        var own = ownTexts[slot];
+        if (own == null) ownTexts[slot] = own = new string('\0', chars.Length);
+        unsafe
+        {
+            fixed (char* p = own) chars.CopyTo(new Span<char>(p, own.Length));
+        }
+        text = own;
+        // The caches of the wrapped and measured text go by the string's reference.
+        wrapSource = null;
+        measuredText = null;
+    }
+
+    /// <summary>The longest text <see cref="SetText"/> rewrites in place; longer ones are new strings.</summary>
+    public const int MaxOwnLength = 64;
 
     /// <summary>Size of the text in local units (glyph height 1).</summary>
     public Vector2 LocalSize => Measured(DisplayText);

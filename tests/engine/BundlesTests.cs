@@ -344,6 +344,29 @@ public class BundleDownloadTests : IDisposable
         Assert.Equal(2, files.HitCount("b/hall.bundle"));
     }
 
+    [Fact]
+    public void A_cached_bundle_is_found_by_its_name_and_version_on_another_port()
+    {
+        using var host = new HeadlessHost();
+        BundleCache.Folder = host.NewTempFolder("bundles");
+        files.Files["b/hall.bundle"] = BundleFiles.Hall();
+        string url = files.Url("b/hall.bundle") + "?h=1234abcd";
+        Assert.Null(Finish(host, BundleCache.LoadFromCacheOrDownload(url, 1)).Error);
+
+        // The same server on another port (nothing listens there): the copy is found and nothing is asked for.
+        var moved = new UriBuilder(url) { Port = new Uri(url).Port == 1 ? 2 : 1 }.Uri.ToString();
+        Assert.True(BundleCache.IsVersionCached(moved, 1));
+        var again = Finish(host, BundleCache.LoadFromCacheOrDownload(moved, 1));
+        Assert.Null(again.Error);
+        Assert.False(again.Downloaded);
+        Assert.Equal(1, files.HitCount("b/hall.bundle"));
+
+        // Another name, another content hash or another version is another bundle.
+        Assert.False(BundleCache.IsVersionCached(files.Url("c/hall.bundle") + "?h=1234abcd", 1));
+        Assert.False(BundleCache.IsVersionCached(files.Url("b/hall.bundle") + "?h=99999999", 1));
+        Assert.False(BundleCache.IsVersionCached(moved, 2));
+    }
+
     public static IEnumerable<object[]> Failures() => new[]
     {
         new object[] { "wrong checksum", "good", 12345u, "Checksum mismatch" },

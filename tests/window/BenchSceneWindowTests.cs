@@ -15,7 +15,10 @@ public sealed class BenchSceneWindowTests
             "Frames: 120 ", "Frame time (ms): p50 ", "Fixed steps dropped (frames too long to catch up): ",
             "Main thread allocations after 60 frames: ",
             "Plain raylib, the same 220 draw commands:",
-            "Frames: 120 ", "Frame time (ms): p50 ", "Main thread allocations after 60 frames: ");
+            "Frames: 120 ", "Frame time (ms): p50 ", "Main thread allocations after 60 frames: ",
+            "Raw raylib program, the same sprites and labels grouped by texture:",
+            "Frames: 120 ", "Frame time (ms): p50 ", "Main thread allocations after 60 frames: ",
+            "Frame time p50, engine / plain raylib: ");
         Assert.Single(Regex.Matches(run.Output, "Fixed steps dropped"));
         Assert.DoesNotContain("Scene: Lobby", run.Output);      // no server, no boot
     }

@@ -25,9 +25,23 @@ public sealed class NumberPatternTests
     [InlineData(999999.6, "###########0", "1000000")]
     [InlineData(7.0, "00", "07")]
     [InlineData(double.NaN, "###0", "0")]
+    [InlineData(0.05, "0.00", "0.05")]          // leading zeros of the decimals
+    [InlineData(1234.0005, "#,##0.000", "1,234.001")]
+    [InlineData(1e30, "###0", "79228162514264337593543950335")]
     public void PatternsWriteTheirDigitsGroupsAndCopiedCharacters(double value, string pattern, string expected)
     {
         Assert.Equal(expected, NumberPattern.Format(value, pattern));
+    }
+
+    [Fact]
+    public void WritingIntoABufferTooShortWritesNothingAndALongPatternStillFormats()
+    {
+        Span<char> small = stackalloc char[3];
+        Assert.Equal(-1, NumberPattern.FormatTo(small, 12345, "###0"));
+        Assert.Equal(2, NumberPattern.FormatTo(small, 42, "###0"));
+        Assert.Equal("42", new string(small[..2]));
+        string longSuffix = "0" + new string('x', 300);
+        Assert.Equal("7" + new string('x', 300), NumberPattern.Format(7, longSuffix));
     }
 
     [Fact]
