@@ -140,7 +140,7 @@ public sealed class PurchaseTests : IClassFixture<StandinFixture>
 
     [Theory]
     [InlineData("forged signature", ReceiptCheck.BadSignature)]
-    [InlineData("another player's key", PurchaseEndpoints.KeyOfAnotherPlayer)]
+    [InlineData("a key of no known player", PurchaseEndpoints.KeyOfUnknownPlayer)]
     [InlineData("product mismatch", PurchaseEndpoints.ProductMismatch)]
     [InlineData("payload not the key", PurchaseEndpoints.PayloadMismatch)]
     [InlineData("unknown key", PurchaseEndpoints.UnknownKey)]
@@ -159,9 +159,8 @@ public sealed class PurchaseTests : IClassFixture<StandinFixture>
             case "forged signature":
                 receipt = StoreReceipt.Create(RandomNumberGenerator.GetBytes(32), "tx-forged", Pouch, key, time);
                 break;
-            case "another player's key":
-                StandinPlayer other = LoginEndpoints.Settings(fixture.Server).Players.Create();
-                key = t.Purchases.Ledger.Issue(other.Id, Pouch).Key;
+            case "a key of no known player":
+                key = t.Purchases.Ledger.Issue("no-such-player", Pouch).Key;
                 receipt = StoreReceipt.Create(storeKey, "tx-other", Pouch, key, time);
                 break;
             case "product mismatch":
