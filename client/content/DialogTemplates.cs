@@ -368,6 +368,7 @@ public static partial class DialogTemplates
         root.Layer = DialogLook.Layer;
         root.Transform.LocalScale = new Vector3(UiScreen.UnitScale, UiScreen.UnitScale, UiScreen.UnitScale);
         root.AddComponent<UiPanel>();
+        root.AddComponent<DialogOrder>();
         var camObj = root.AddChild("Camera");
         camObj.Layer = DialogLook.Layer;
         var cam = camObj.AddComponent<Camera>();
@@ -384,6 +385,7 @@ public static partial class DialogTemplates
     {
         var root = SceneObject.NewTemplate(name);
         root.Layer = DialogLook.Layer;
+        root.AddComponent<DialogOrder>();
         return root;
     }
 

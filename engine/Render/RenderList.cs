@@ -192,17 +192,17 @@ public sealed class RenderList
             {
                 if (live[i] is not Renderer r || !r.IsActiveAndEnabled || !cam.Shows(r.Owner.Layer)) continue;
                 if (n == sortBuffer.Length) Array.Resize(ref sortBuffer, sortBuffer.Length * 2);
-                long key = ((long)(r.RenderQueue & 0xFFFF) << 48) | ((long)((r.depth + 32768) & 0xFFFF) << 32) | (uint)i;
+                long key = ((long)DrawGroup.OrderOf(r.Transform) << 56) | ((long)(r.RenderQueue & 0xFFFF) << 40) | ((long)((r.depth + 32768) & 0xFFFF) << 24) | (uint)(i & 0x7FFFFF);
                 sortBuffer[n++] = (key, r, -1);
             }
             // Meshes submitted this frame: culled by layer, then sorted in with the renderers by render queue and, within
-            // a queue, after the renderers of depth 0 in the order they were submitted.
+            // a queue, after the renderers of depth 0 in the order they were submitted (below every draw group).
             for (int i = 0; i < subs.Count; i++)
             {
                 ref readonly var s = ref subs[i];
                 if (!cam.Shows(s.layer)) continue;
                 if (n == sortBuffer.Length) Array.Resize(ref sortBuffer, sortBuffer.Length * 2);
-                long key = ((long)(s.renderQueue & 0xFFFF) << 48) | ((long)32768 << 32) | (0x80000000u | (uint)s.order);
+                long key = ((long)(s.renderQueue & 0xFFFF) << 40) | ((long)32768 << 24) | (0x800000u | ((uint)s.order & 0x7FFFFF));
                 sortBuffer[n++] = (key, null, i);
             }
             if (n > 1) sortBuffer.AsSpan(0, n).Sort(byKey);
