@@ -67,13 +67,14 @@ public sealed class ClientScreens : IServerScreens
     private static bool shopWaiting;
 
     /// <summary>
-    /// Opens the coin shop for an empty balance, through a fade. While a modal dialog stands (the licence agreement
-    /// of a new player, a level-up) the shop waits until none is left, then opens when the balance is still empty.
+    /// Opens the coin shop for an empty balance, through a fade. While a modal dialog stands (a level-up, the connect
+    /// offer) or one that must be answered first (the licence agreement of a new player) the shop waits until none is
+    /// left, then opens when the balance is still empty.
     /// </summary>
     public void OpenShopForEmptyBalance()
     {
         if (TBComponent.InstanceExists<TBShopScreen>() || shopWaiting) return;
-        if (TBComponent.ModalExists)
+        if (ModalStands())
         {
             shopWaiting = true;
             TBStaticRoutineInstance.Instance.StartRoutine(ShopAfterModals());
@@ -83,11 +84,13 @@ public sealed class ClientScreens : IServerScreens
         TBTransition.CreateTransition<TBFadeTransition, TBShopScreen>(null);
     }
 
+    private static bool ModalStands() => TBComponent.ModalExists || DialogOrder.ModalOpen;
+
     private System.Collections.IEnumerator ShopAfterModals()
     {
         try
         {
-            while (TBComponent.ModalExists) yield return null;
+            while (ModalStands()) yield return null;
         }
         finally
         {

@@ -132,6 +132,7 @@ public static partial class DialogTemplates
     private static SceneObject BuildEULAScreen()
     {
         var root = StandingRoot("EULAScreen");
+        root.GetComponent<DialogOrder>()!.standsAbove = true;
         var screen = root.AddComponent<TBEULAScreen>();
         Shade(root);
         Frame(root, new Vector2(860, 660), Vector2.Zero);

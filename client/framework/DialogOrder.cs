@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace Client.Framework;
 
 /// <summary>
@@ -19,9 +17,10 @@ public sealed class DialogOrder : Component
         public long opened;
     }
 
-    private static readonly ConditionalWeakTable<World, OpenDialogs> byWorld = new();
+    /// <summary>The open dialogs of the run; an engine reset starts with none.</summary>
+    private static OpenDialogs open = new();
 
-    private static OpenDialogs Open => byWorld.GetValue(World.Current, static _ => new OpenDialogs());
+    static DialogOrder() => EngineReset.Register(() => open = new OpenDialogs());
 
     private static readonly Comparison<DialogOrder> byPlace = (a, b) =>
     {
@@ -29,26 +28,43 @@ public sealed class DialogOrder : Component
         return c != 0 ? c : a.openedAt.CompareTo(b.openedAt);
     };
 
+    /// <summary>
+    /// A dialog the player must answer first (the licence agreement): it stands above the others like a modal one,
+    /// and what opens by itself waits for it (<see cref="ModalOpen"/>), without holding the modal state of the registry.
+    /// </summary>
+    public bool standsAbove;
+
     private long openedAt;
     private bool modal;
     private DrawGroup? group;
 
     /// <summary>This dialog's place among the open ones (0 the lowest); -1 while it is not open.</summary>
-    public int Place => Open.list.IndexOf(this);
+    public int Place => open.list.IndexOf(this);
 
     /// <summary>The open dialog that stands above all others; none when no dialog is open.</summary>
     public static DialogOrder? Top
     {
         get
         {
-            var list = Open.list;
+            var list = open.list;
             return list.Count == 0 ? null : list[^1];
+        }
+    }
+
+    /// <summary>True while an open dialog is modal or stands above (what opens by itself waits for it).</summary>
+    public static bool ModalOpen
+    {
+        get
+        {
+            var list = open.list;
+            for (int i = 0; i < list.Count; i++)
+                if (list[i] != null && list[i].IsActiveAndEnabled && (list[i].standsAbove || IsModalDialog(list[i].SceneObject))) return true;
+            return false;
         }
     }
 
     protected override void OnEnable()
     {
-        var open = Open;
         if (!open.list.Contains(this)) open.list.Add(this);
         openedAt = ++open.opened;
         Arrange();
@@ -56,23 +72,23 @@ public sealed class DialogOrder : Component
 
     protected override void OnDisable()
     {
-        Open.list.Remove(this);
+        open.list.Remove(this);
         Arrange();
     }
 
     protected override void OnDestroy()
     {
-        if (Open.list.Remove(this)) Arrange();
+        if (open.list.Remove(this)) Arrange();
     }
 
     /// <summary>Orders the open dialogs again (a dialog's modal state changed, one opened or closed).</summary>
     public static void Arrange()
     {
-        var list = Open.list;
+        var list = open.list;
         for (int i = list.Count - 1; i >= 0; i--)
         {
-            if (list[i] == null) list.RemoveAt(i);
-            else list[i].modal = IsModalDialog(list[i].SceneObject);
+            if (list[i] == null || !list[i].IsActiveAndEnabled) list.RemoveAt(i);
+            else list[i].modal = list[i].standsAbove || IsModalDialog(list[i].SceneObject);
         }
         list.Sort(byPlace);
         for (int i = 0; i < list.Count; i++)

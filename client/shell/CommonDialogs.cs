@@ -7,10 +7,9 @@ namespace Client.Shell;
 /// <summary>
 /// The licence-agreement screen. When it starts it lays the agreement out in its clipping container, one label
 /// "Paragraph" + i per line of <see cref="eulaFile"/>, stacked downwards. Accepting stores <see cref="version"/> in
-/// the preferences; while that key exists the screen is not shown again. Every new player must answer it, so it is
-/// modal: nothing that opens by itself (the shop of an empty balance, offers, bonuses) covers it while it stands.
+/// the preferences; while that key exists the screen is not shown again. Every new player must answer it: its template
+/// stands it above the other dialogs like a modal one (<see cref="DialogOrder.standsAbove"/>).
 /// </summary>
-[TBModalComponent(true)]
 [TBTemplate("templates/EULAScreen/EULAScreen")]
 [TB2D(false)]
 public partial class TBEULAScreen : TBComponent
