@@ -225,6 +225,10 @@ public static class PurchaseEndpoints
             key.State = ReceiptKeyState.Credited;
             key.TransactionId = receipt.TransactionId;
             settings.Ledger.Add(transaction, credit);
+            var passes = DailySpinEndpoints.Settings(request.Server).Passes;
+            bool hadPass = passes.TryGetValue(owner.Id, out string? passBefore);
+            string? granted = GrantsPass(product) ? PassOf(owner) : null;
+            if (granted != null) passes[owner.Id] = granted;
             try
             {
                 settings.State.Save();
@@ -232,16 +236,40 @@ public static class PurchaseEndpoints
             catch
             {
                 // Not on disk, so not booked: undo it all and let the client post the receipt again.
+                if (granted != null)
+                {
+                    if (hadPass) passes[owner.Id] = passBefore!;
+                    else passes.TryRemove(owner.Id, out _);
+                }
                 settings.Ledger.Remove(transaction, credit);
                 key.State = before;
                 key.TransactionId = null;
                 lock (owner.Sync) owner.Balance = Math.Round(owner.Balance - product.Coins, 2);
                 throw;
             }
+            if (granted != null) request.Server.WriteLog($"daily spin pass \"{granted}\" granted to player {owner.Id} with {key.ProductId}");
             string by = owner == player ? "" : $", posted by player {player.Id}";
             request.Server.WriteLog($"purchase credited: player {owner.Id}, {key.ProductId}, {product.Coins.ToString(CultureInfo.InvariantCulture)} coins (transaction {receipt.TransactionId}){by}");
             return Answer(request, session, player, product.Coins, receipt.TransactionId);
         }
+    }
+
+    /// <summary>The feature of a pack that comes with a daily spin pass.</summary>
+    public const string PassFeature = "buy_daily_spin_pass";
+
+    private static bool GrantsPass(ShopProduct product) => product.Features != null && product.Features.Contains(PassFeature);
+
+    /// <summary>
+    /// The pass a pass pack gives: the one of the player's tier (the first word of the level name, lower case) when
+    /// that tier's pass opens reels, otherwise (a tier below sapphire) the one more spin of "respin".
+    /// </summary>
+    public static string PassOf(StandinPlayer player)
+    {
+        ArgumentNullException.ThrowIfNull(player);
+        string name;
+        lock (player.Sync) name = player.CurrentLevelName ?? "";
+        string word = name.Trim().Split(' ', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault()?.ToLowerInvariant() ?? "";
+        return DailySpinEndpoints.PassReels.ContainsKey(word) ? word : DailySpinEndpoints.RespinPass;
     }
 
     private static async Task<StandinReply> HookedReceipt(StandinRequest request, PurchaseSettings settings)

@@ -119,6 +119,26 @@ public sealed class PurchaseTests : IClassFixture<StandinFixture>
         Assert.Single(t.Purchases.Ledger.Credits);
     }
 
+    [Theory]
+    [InlineData("", DailySpinEndpoints.RespinPass)]
+    [InlineData("EMERALD 2", "emerald")]
+    public void ThePassPackGrantsTheDailySpinPassOfThePlayersTierOnce(string levelName, string pass)
+    {
+        using var t = new PurchaseHarness(fixture);
+        DailySpinSettings spins = DailySpinEndpoints.Settings(fixture.Server);
+        spins.Passes.Clear();
+        lock (t.Player.Sync) t.Player.CurrentLevelName = levelName;
+        string key = t.IssueKey("lumerra.coins.pass");
+        StoreDelivery delivery = t.Buy("lumerra.coins.pass", key);
+        Assert.Equal("100000", t.Credited(key, delivery.Receipt!));
+        Assert.Equal(pass, spins.Passes[t.PlayerId]);
+        // A pack without the feature grants none.
+        spins.Passes.Clear();
+        string other = t.IssueKey(Pouch);
+        Assert.Equal("60000", t.Credited(other, t.Buy(Pouch, other).Receipt!));
+        Assert.False(spins.Passes.ContainsKey(t.PlayerId));
+    }
+
     [Fact]
     public void CancelThenDeliveryCreditsOnce()
     {
