@@ -119,6 +119,35 @@ public sealed class LevelProgressTests
     }
 
     [Fact]
+    public void ATierWhosePopupCannotOpenEndsLikeAnUnknownTierAndTheNextLevelUpShows()
+    {
+        var sinks = new Sinks();
+        using var host = new HeadlessHost();
+        World.Current.Scenes.RegisterBuiltIn("Tessove", () => { });
+        World.Current.Scenes.Load("Tessove");
+        TBSharedData.playerBalance.Value = 12000;
+        TBSharedData.instantBalance = true;
+        var network = new SceneObject("Network").AddComponent<TBNetworkCore>();
+        TBNetworkCore.instance = network;
+        // No popup templates: the ruby tier's popup cannot be made.
+        var msg = NewLevel("RUBY 2", "5000");
+        TBLevelProgressQuarn.HandleMessage(msg);
+        host.Frames(3);
+        Assert.False(TBComponent.InstanceExists<TBLevelProgressQuarn>());
+        Assert.Null(TBLevelProgressQuarn.progressMsg);
+        Assert.True(TBPlayerMessage.IsViewed(msg));
+        Assert.Equal(12000, TBSharedData.playerBalance.Value);
+        Assert.True(network.updateBalance, "the balance updates stayed paused");
+        Assert.True(host.LoggedContaining("cannot be opened"));
+
+        // With the templates there, a later level-up opens its popup.
+        ClientContentTypes.Register();
+        DialogTemplates.Register();
+        TBLevelProgressQuarn.HandleMessage(NewLevel("RUBY 3", "5000"));
+        Assert.True(host.RunUntil(() => TBComponent.InstanceExists<TBLevelProgressQuarn>(), 300), "the next level-up did not show");
+    }
+
+    [Fact]
     public void AnUnknownTierEndsCleanly()
     {
         var sinks = new Sinks();
