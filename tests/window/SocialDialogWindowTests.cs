@@ -20,7 +20,7 @@ public sealed class SocialDialogWindowTests : IAsyncLifetime
 
     // The lobby's periphery (client/content/LobbyPeriphery.cs): centre and size, and the colours.
     private static readonly (float X, float Y, float W, float H) RoomButton = (456, -40, 100, 84);
-    private static readonly (float X, float Y, float W, float H) ReminderPlace = (456, -140, 100, 84);
+    private static readonly (float X, float Y, float W, float H) ReminderPlace = (348, -40, 100, 84);
     private static readonly (float X, float Y, float W, float H) SocialReminder = (432, -300, 150, 64);
     private static readonly (int, int, int) PlatinumColour = (158, 163, 184);
     private static readonly (int, int, int) ReminderColour = (242, 194, 64);
