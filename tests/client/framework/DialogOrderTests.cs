@@ -63,6 +63,13 @@ public sealed class DialogOrderTests
         return new Vector2(p.X, p.Y);
     }
 
+    /// <summary>A touch at <paramref name="target"/>'s centre reaches something of <paramref name="dialog"/>.</summary>
+    private static void AssertTouchReaches(SceneObject target, TBComponent dialog, string what)
+    {
+        SceneObject? hit = World.Current.Pointer.Pick(Centre(target));
+        Assert.True(hit != null && Under(hit.Transform, dialog.Transform), "a touch on " + what + " reached " + (hit == null ? "nothing" : hit.Transform.PathFromRoot()));
+    }
+
     [Fact]
     public void TheModalLicenceStandsWholeAboveAShopOpenedAfterItAndAloneTakesTheTouches()
     {
@@ -76,15 +83,13 @@ public sealed class DialogOrderTests
         // BUY NOW stands where ACCEPT is, and nearer: the licence's ACCEPT is still what a touch there reaches.
         SceneObject accept = licence.Transform.Find("Accept")!.SceneObject;
         SceneObject buy = shop.Transform.Find("BuyNow")!.SceneObject;
-        SceneObject? hit = World.Current.Pointer.Pick(Centre(buy));
-        Assert.True(hit != null && Under(hit.Transform, licence.Transform), "a touch on BUY NOW reached " + (hit == null ? "nothing" : hit.Name));
+        AssertTouchReaches(buy, licence, "BUY NOW");
         Assert.Same(accept, World.Current.Pointer.Pick(Centre(accept)));
 
         // Once the licence goes, the shop is the top dialog and takes its touches.
         licence.Release();
         host.Frames(2);
-        SceneObject? after = World.Current.Pointer.Pick(Centre(buy));
-        Assert.True(after != null && Under(after.Transform, shop.Transform), "after the licence a touch on BUY NOW reached " + (after == null ? "nothing" : after.Transform.PathFromRoot()));
+        AssertTouchReaches(buy, shop, "BUY NOW after the licence");
     }
 
     [Fact]
@@ -97,8 +102,7 @@ public sealed class DialogOrderTests
         host.Frames(2);
         Assert.Equal(["TBOptionsScreen", "TBNewsletter"], DrawnRuns(host, options, newsletter));
         SceneObject close = options.Transform.Find("OptionsUI/CloseButton")!.SceneObject;
-        SceneObject? hit = World.Current.Pointer.Pick(Centre(close));
-        Assert.True(hit != null && Under(hit.Transform, newsletter.Transform), "a touch on the options' CLOSE reached " + (hit == null ? "nothing" : hit.Name));
+        AssertTouchReaches(close, newsletter, "the options' CLOSE");
 
         // A modal dialog opened next goes above both; the order of the other two stays.
         var connect = TBComponent.GetInstance<TBFBConnect>()!;

@@ -118,6 +118,18 @@ public sealed class LevelProgressTests
         Assert.True(TBPlayerMessage.IsViewed(a) && TBPlayerMessage.IsViewed(b));
     }
 
+    /// <summary>A level-up of <paramref name="level"/> ends with no popup, its message read and the balance as it was.</summary>
+    private static void EndsWithoutPopup(HeadlessHost host, string level, double balance)
+    {
+        var msg = NewLevel(level, "5000");
+        TBLevelProgressQuarn.HandleMessage(msg);
+        host.Frames(3);
+        Assert.False(TBComponent.InstanceExists<TBLevelProgressQuarn>());
+        Assert.Null(TBLevelProgressQuarn.progressMsg);
+        Assert.True(TBPlayerMessage.IsViewed(msg));
+        Assert.Equal(balance, TBSharedData.playerBalance.Value);
+    }
+
     [Fact]
     public void ATierWhosePopupCannotOpenEndsLikeAnUnknownTierAndTheNextLevelUpShows()
     {
@@ -130,13 +142,7 @@ public sealed class LevelProgressTests
         var network = new SceneObject("Network").AddComponent<TBNetworkCore>();
         TBNetworkCore.instance = network;
         // No popup templates: the ruby tier's popup cannot be made.
-        var msg = NewLevel("RUBY 2", "5000");
-        TBLevelProgressQuarn.HandleMessage(msg);
-        host.Frames(3);
-        Assert.False(TBComponent.InstanceExists<TBLevelProgressQuarn>());
-        Assert.Null(TBLevelProgressQuarn.progressMsg);
-        Assert.True(TBPlayerMessage.IsViewed(msg));
-        Assert.Equal(12000, TBSharedData.playerBalance.Value);
+        EndsWithoutPopup(host, "RUBY 2", 12000);
         Assert.True(network.updateBalance, "the balance updates stayed paused");
         Assert.True(host.LoggedContaining("cannot be opened"));
 
@@ -152,14 +158,8 @@ public sealed class LevelProgressTests
     {
         var sinks = new Sinks();
         using var host = Host(sinks, 12000);
-        var msg = NewLevel("GOLD 2", "5000");
-        TBLevelProgressQuarn.HandleMessage(msg);
-        host.Frames(3);
-        Assert.False(TBComponent.InstanceExists<TBLevelProgressQuarn>());
-        Assert.Null(TBLevelProgressQuarn.progressMsg);
-        Assert.True(TBPlayerMessage.IsViewed(msg));
+        EndsWithoutPopup(host, "GOLD 2", 12000);
         Assert.Empty(sinks.events);
-        Assert.Equal(12000, TBSharedData.playerBalance.Value);
     }
 
     [Theory]
