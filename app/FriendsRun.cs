@@ -147,9 +147,8 @@ public sealed class FriendsRun
         }
         var graph = new Uri(standin.LocalhostBaseAddress, FriendsEndpoints.GraphPrefix);
         FriendsEndpoints.AddTestFriends(standin, player, graph);
-        // The stand-in now counts the player as linked and on the newsletter; the next info block would say so.
+        // The stand-in now counts the player as linked; the next info block would say so.
         TBSharedData.connectedToFB = true;
-        TBSharedData.newsletterActive = true;
         var network = TBNetworkCore.instance as TBNetworkPlayer;
         if (network != null) network.StartRoutine(network.GetFriendList(null, false));
     }

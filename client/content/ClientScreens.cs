@@ -63,11 +63,41 @@ public sealed class ClientScreens : IServerScreens
         TBComponent.GetInstance<TBFBConnect>();
     }
 
+    /// <summary>The shop of an empty balance is waiting for the modal dialogs to close.</summary>
+    private static bool shopWaiting;
+
+    /// <summary>
+    /// Opens the coin shop for an empty balance, through a fade. While a modal dialog stands (a level-up, the connect
+    /// offer) or one that must be answered first (the licence agreement of a new player) the shop waits until none is
+    /// left, then opens when the balance is still empty.
+    /// </summary>
     public void OpenShopForEmptyBalance()
     {
-        if (TBComponent.InstanceExists<TBShopScreen>()) return;
+        if (TBComponent.InstanceExists<TBShopScreen>() || shopWaiting) return;
+        if (ModalStands())
+        {
+            shopWaiting = true;
+            TBStaticRoutineInstance.Instance.StartRoutine(ShopAfterModals());
+            return;
+        }
         TBShopScreen.userRequest = false;
         TBTransition.CreateTransition<TBFadeTransition, TBShopScreen>(null);
+    }
+
+    private static bool ModalStands() => TBComponent.ModalExists || DialogOrder.ModalOpen;
+
+    private System.Collections.IEnumerator ShopAfterModals()
+    {
+        try
+        {
+            while (ModalStands()) yield return null;
+        }
+        finally
+        {
+            shopWaiting = false;
+        }
+        if (!TBNetworkCore.playerAuthed || TBSharedData.playerBalance.Value != 0 || TBSharedData.playerWin.Value != 0) yield break;
+        OpenShopForEmptyBalance();
     }
 
     public void PopulateFriendsList() => ShowOnlineFriends.PopulateFriendsList();
@@ -75,7 +105,11 @@ public sealed class ClientScreens : IServerScreens
     /// <summary>A low-funds flag heard during a scene entry waits for the entered scene.</summary>
     private static bool lowFundsWaiting;
 
-    static ClientScreens() => EngineReset.Register(() => lowFundsWaiting = false);
+    static ClientScreens() => EngineReset.Register(() =>
+    {
+        lowFundsWaiting = false;
+        shopWaiting = false;
+    });
 
     /// <summary>
     /// The run's one low-funds dialog. A flag that arrives while a scene entry is under way (a title's session starts

@@ -28,7 +28,7 @@ public static class CollectBonusContent
 
     /// <summary>The HUD counter: digit spacing and the button's face.</summary>
     public const float DigitSpacing = 10f;
-    public static readonly Vector2 CollectButtonSize = new(70, 30);
+    public static readonly Vector2 CollectButtonSize = new(60, 30);
     public static readonly Vector2 PanelButtonSize = new(94, 32);
 
     public static readonly Color ButtonFace = Color.FromBytes(214, 120, 24);
@@ -62,12 +62,13 @@ public static class CollectBonusContent
     public static ObjectData LobbyCounter()
     {
         var counter = Obj("CollectBonus").With<QuarnBonusCoins>();
-        var digits = Obj("Digits", -2, 0).With<TBDigitsDisplay>(new JsonObject { ["leadingZeros"] = false });
+        // The six digits stand inside the well, the rightmost one clear of the button's left edge.
+        var digits = Obj("Digits", -5, 0).With<TBDigitsDisplay>(new JsonObject { ["leadingZeros"] = false });
         for (int i = 1; i <= 6; i++) digits.Add(Label(Invariant(i), -(i - 1) * DigitSpacing, 0, 16, "", LobbyHud.Digits, depth: 3));
         return counter.Add(
-            Sprite("Well", -27, 0, 66, 30, LobbyHud.Well, depth: 1),
+            Sprite("Well", -28, 0, 62, 30, LobbyHud.Well, depth: 1),
             digits,
-            ClaimButton("CollectButton", 38, 0, CollectButtonSize, "COLLECT", 12, withHandler: true));
+            ClaimButton("CollectButton", 40, 0, CollectButtonSize, "COLLECT", 12, withHandler: true));
     }
 
     private static ObjectData ClaimButton(string name, float x, float y, Vector2 size, string caption, float textSize, bool withHandler)

@@ -132,6 +132,7 @@ public static partial class DialogTemplates
     private static SceneObject BuildEULAScreen()
     {
         var root = StandingRoot("EULAScreen");
+        root.GetComponent<DialogOrder>()!.standsAbove = true;
         var screen = root.AddComponent<TBEULAScreen>();
         Shade(root);
         Frame(root, new Vector2(860, 660), Vector2.Zero);
@@ -368,6 +369,7 @@ public static partial class DialogTemplates
         root.Layer = DialogLook.Layer;
         root.Transform.LocalScale = new Vector3(UiScreen.UnitScale, UiScreen.UnitScale, UiScreen.UnitScale);
         root.AddComponent<UiPanel>();
+        root.AddComponent<DialogOrder>();
         var camObj = root.AddChild("Camera");
         camObj.Layer = DialogLook.Layer;
         var cam = camObj.AddComponent<Camera>();
@@ -384,6 +386,7 @@ public static partial class DialogTemplates
     {
         var root = SceneObject.NewTemplate(name);
         root.Layer = DialogLook.Layer;
+        root.AddComponent<DialogOrder>();
         return root;
     }
 

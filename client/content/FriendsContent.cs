@@ -50,7 +50,13 @@ public static class FriendsContent
     {
         Resources.RegisterTemplate(FriendsListTemplate, () => Build(FriendsList("FriendsList", 0, 0)));
         Resources.RegisterTemplate(OnlineFriendsTemplate, () => Build(OnlineFriends()));
-        Resources.RegisterTemplate(ProfileTemplate, () => Build(Profile()));
+        Resources.RegisterTemplate(ProfileTemplate, () =>
+        {
+            // A dialog: it stands whole above the lobby's parts (its offers too) and the dialogs opened before it.
+            SceneObject profile = Build(Profile());
+            profile.AddComponent<DialogOrder>();
+            return profile;
+        });
     }
 
     private static SceneObject Build(ObjectData data)

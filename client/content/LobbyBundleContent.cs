@@ -68,14 +68,16 @@ public static class LobbyBundleContent
         foreach (ObjectData tierPopup in LevelUpContent.BundleObjects()) Object(BundledResources, tierPopup);
         Object(BundledResources, DailySpinContent.Machine());
 
+        // The lobby's offer panels stand in the lobby as part of it: they hold back no other offer nor the platinum
+        // room's reminder (keepAlive).
         Manifest(HotDealBundle, "Purchase specials: the hot-deal banner and its special offer, both counting down.", HotDealExpiresAfterSeconds);
         Object(HotDealBundle, HotDeal());
-        Object(HotDealBundle, OfferContent.Dialog<TBSpecialOffer>("SpecialOffer", "hotdeal_offer", "HOT DEAL: +50% COINS", keepAlive: false, shade: false,
+        Object(HotDealBundle, OfferContent.Dialog<TBSpecialOffer>("SpecialOffer", "hotdeal_offer", "HOT DEAL: +50% COINS", keepAlive: true, shade: false,
             x: OfferContent.LobbyOfferX, y: OfferContent.LobbyOfferY, scale: OfferContent.LobbyOfferScale, depth: OfferContent.LobbyOfferDepth));
         OpeningClip(HotDealBundle);
 
         Manifest(WelcomeOfferBundle, "Purchase specials: a special offer without a hot deal.");
-        Object(WelcomeOfferBundle, OfferContent.Dialog<TBSpecialOffer>("SpecialOffer", "welcome_offer", "WELCOME OFFER", keepAlive: false, shade: false,
+        Object(WelcomeOfferBundle, OfferContent.Dialog<TBSpecialOffer>("SpecialOffer", "welcome_offer", "WELCOME OFFER", keepAlive: true, shade: false,
             x: OfferContent.LobbyOfferX, y: OfferContent.LobbyOfferY, scale: OfferContent.LobbyOfferScale, depth: OfferContent.LobbyOfferDepth));
         OpeningClip(WelcomeOfferBundle);
 

@@ -16,11 +16,14 @@ public static class LobbyContent
     public const string GameAdsBundle = "client.game_ads";
 
     public const float CellWidth = 100f;
-    public const float CellHeight = 84f;
+    public const float CellHeight = 82f;
     public const int PerLine = 9;
 
-    /// <summary>The centre of the tile grid's first line, below the HUD bar.</summary>
-    public const float TilesTop = 282f;
+    /// <summary>
+    /// The centre of the tile grid's first line: its tiles' tops stand below the friends bar and the jackpot zone
+    /// bar under the HUD bar.
+    /// </summary>
+    public const float TilesTop = 264f;
 
     /// <summary>The sidebar column right of the tiles: its first cell's centre and its cells.</summary>
     public const float SidebarX = 456f;

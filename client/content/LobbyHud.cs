@@ -33,7 +33,7 @@ public static class LobbyHud
     public const string CollectBonusPlace = "CollectBonusPlace";
 
     /// <summary>The centres (x) of the places, the balance and the first counter plate, and the plates' spacing.</summary>
-    public const float PlayerCardX = -410f, BalanceX = -205f, ShopButtonX = -58f, CollectBonusX = 40f;
+    public const float PlayerCardX = -410f, BalanceX = -205f, ShopButtonX = -58f, CollectBonusX = 44f;
     public const float FirstPlateX = 161f, PlateSpacing = 96f, PlateWidth = 90f, PlateHeight = 44f;
 
     public static readonly Color BarFace = Color.FromBytes(34, 24, 62);

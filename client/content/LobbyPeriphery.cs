@@ -23,8 +23,11 @@ public static class LobbyPeriphery
     /// <summary>The platinum room's button in the sidebar column.</summary>
     public static readonly (float X, float Y, float W, float H) RoomButton = (LobbyContent.SidebarX, -40, 100, 84);
 
-    /// <summary>The reminder's place below the button, and where it slides in from and out to (off the right edge).</summary>
-    public static readonly (float X, float Y, float W, float H) ReminderPlace = (LobbyContent.SidebarX, -140, 100, 84);
+    /// <summary>
+    /// The reminder's place, beside the room's button on its left (the collect bonus panel stands below the button),
+    /// and where it slides in from and out to (off the right edge).
+    /// </summary>
+    public static readonly (float X, float Y, float W, float H) ReminderPlace = (LobbyContent.SidebarX - 108, -40, 100, 84);
     public const float ReminderOffX = 640;
     public const float SlideSeconds = 0.4f;
 

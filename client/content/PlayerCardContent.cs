@@ -244,6 +244,8 @@ public static class PlayerCardContent
         root.Layer = Layer;
         root.Transform.LocalPosition = new Vector3(0, 0, -40);
         root.AddComponent<UiPanel>();
+        // A dialog: it stands whole above the lobby's parts (its offers too) and the dialogs opened before it.
+        root.AddComponent<DialogOrder>();
         // The whole screen takes the click that closes it.
         root.AddComponent<BoxCollider>().size = new Vector3(4000, 4000, 1);
         var dim = Child(root, "Dim", Vector2.Zero);

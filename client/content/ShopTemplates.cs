@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Client.Content;
 
 /// <summary>
-/// The coin shop's template ("templates/ShopScreen/ShopScreen"): six pack rows "Item_1" … "Item_6" in one column,
+/// The coin shop's template ("templates/ShopScreen/ShopScreen"): seven pack rows "Item_1" … "Item_7" in one column,
 /// each with its check box, price labels, badges and pass sprite and a hover clip that lights it; "BuyNow" with
 /// hover particles, "ErrorMsg" and a close button. The pass sprites "bonus_" + tier word come from the small atlas
 /// "atlases/shop", drawn in code.
@@ -11,7 +11,8 @@ namespace Client.Content;
 public static class ShopTemplates
 {
     public const string AtlasPath = "atlases/shop";
-    public const int Rows = 6;
+    /// <summary>Pack rows: every pack the shop manifest sells (the pass pack is the seventh).</summary>
+    public const int Rows = 7;
     public const string HoverClip = "Hover";
 
     /// <summary>How much nearer than the scene's UI the shop's parts stand (local units).</summary>
@@ -31,7 +32,7 @@ public static class ShopTemplates
 
     /// <summary>The layout in virtual pixels: the panel, the rows' column and spacing.</summary>
     public static readonly Vector2 PanelSize = new(820, 660);
-    public const float FirstRowY = 205f, RowSpacing = 68f, RowWidth = 720f, RowHeight = 58f;
+    public const float FirstRowY = 208f, RowSpacing = 60f, RowWidth = 720f, RowHeight = 54f;
     public static readonly Vector2 BuyPosition = new(0, -250), ClosePosition = new(380, 292);
 
     public static readonly Color RowFace = Color.FromBytes(70, 54, 120);

@@ -56,6 +56,8 @@ public abstract partial class TBComponent
         {
             blockingModal = value;
             UpdateModal(false);
+            // A dialog that blocks stands above the dialogs that do not.
+            if (Exists && SceneObject.GetComponent<DialogOrder>() != null) DialogOrder.Arrange();
         }
     }
 

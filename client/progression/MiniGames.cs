@@ -231,7 +231,7 @@ public class MiniGameCongrats : TBComponent
         if (activeMiniGame != null) SafeDestroy(activeMiniGame);
         activeMiniGame = null;
         StartMiniGame.ShowGamesList();
-        QuarnMiniGameDisplay.activeGame = 0;
+        QuarnMiniGameDisplay.EndTurn();
         QuarnMiniGame.ShowBackground(true);
     }
 

@@ -27,6 +27,12 @@ public class PickBonusMiniGame : QuarnMiniGame
     /// <summary>Seconds between the last pick and the congratulation.</summary>
     public const float CongratsDelay = 2f;
 
+    /// <summary>
+    /// Seconds without a pick after the claim before the game finishes by itself: the balance and the tick stay
+    /// paused while it waits, so it cannot wait for ever (the loyalty wheel has a bound like it).
+    /// </summary>
+    public const float IdleSeconds = 30f;
+
     /// <summary>The prize list, copied from the tile when the game starts.</summary>
     public static List<string> bonusValues = new();
 
@@ -128,6 +134,26 @@ public class PickBonusMiniGame : QuarnMiniGame
         }
         AddPicks(values, bonusValues, currentGameWin);
         claiming = false;
+        StartRoutine(FinishWhenIdle());
+    }
+
+    /// <summary>
+    /// After the claim: when no pick comes for <see cref="IdleSeconds"/>, the rest is uncovered at once: the last
+    /// value is the win and the congratulation opens, which resumes the balance and closes the game.
+    /// </summary>
+    private IEnumerator FinishWhenIdle()
+    {
+        while (selectionID < values.Count)
+        {
+            int seen = selectionID;
+            float until = Time.Elapsed + IdleSeconds;
+            while (selectionID == seen && Time.Elapsed < until) yield return null;
+            if (selectionID != seen) continue;
+            Log.Info("Pick game: no pick for " + IdleSeconds.ToString(CultureInfo.InvariantCulture) + " s; the win is shown");
+            selectionID = values.Count - 1;
+            GetBonus(null);
+            yield break;
+        }
     }
 
     /// <summary>

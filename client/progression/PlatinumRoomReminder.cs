@@ -100,11 +100,11 @@ public partial class PlatinumRoomReminder : TBComponent
         ShowPopOut();
     }
 
-    /// <summary>A dialog that the reminder must not cover, or the offer loader, holds it back.</summary>
+    /// <summary>A dialog that the reminder must not cover (a modal one, the licence), or the offer loader, holds it back.</summary>
     public static bool Blocked()
     {
         var services = ClientServices.Current;
-        return services.LobbyContent.SocialConnectOpen || services.Screens.LoadingIndicatorShown
+        return ModalExists || DialogOrder.ModalOpen || services.LobbyContent.SocialConnectOpen || services.Screens.LoadingIndicatorShown
             || services.LobbyContent.SpecialOfferOpen || InstanceExists<TBBusyCursor>() || !canShow;
     }
 

@@ -36,6 +36,9 @@ public class QuarnMiniGameDisplay : TBComponent
     /// <summary>Whose turn it is: 1 the wheel, 2 the pick game, 0 none chosen.</summary>
     public static int activeGame;
 
+    /// <summary>The game whose turn ended last (its congratulation closed): 1, 2, or 0 before the first.</summary>
+    public static int lastPlayed;
+
     public MiniGameType gameType;
 
     /// <summary>The tile's wheel picture with its prize labels.</summary>
@@ -59,7 +62,35 @@ public class QuarnMiniGameDisplay : TBComponent
     {
         bonusValues = [];
         activeGame = 0;
+        lastPlayed = 0;
     });
+
+    /// <summary>
+    /// The turn rule of the lobby mini games: the turn alternates. The first turn is the pick game's; each game's
+    /// turn ends when its congratulation closes (<see cref="EndTurn"/>), and the next record gives the turn to the
+    /// other game. A ready record whose game of the turn is not available while the other one is passes the turn on,
+    /// so that a mini game the server offers is never hidden behind a turn.
+    /// </summary>
+    public static void ChooseTurn(TBSharedData.MiniGameBonusData record)
+    {
+        ArgumentNullException.ThrowIfNull(record);
+        if (activeGame == 0) activeGame = lastPlayed == 2 ? 1 : 2;
+        if (!record.ready) return;
+        if (!Available(record, activeGame) && Available(record, 3 - activeGame)) activeGame = 3 - activeGame;
+    }
+
+    /// <summary>Ends the turn of the game that was played (its congratulation closed); the next record chooses anew.</summary>
+    public static void EndTurn()
+    {
+        if (activeGame != 0) lastPlayed = activeGame;
+        activeGame = 0;
+    }
+
+    private static bool Available(TBSharedData.MiniGameBonusData record, int game)
+    {
+        BonusData? entry = Entry(record, game == 1 ? WheelGame : PickGame, quiet: true);
+        return entry != null && entry.available;
+    }
 
     protected override void OnCreate()
     {
@@ -112,7 +143,7 @@ public class QuarnMiniGameDisplay : TBComponent
     }
 
     /// <summary>The games entry of that name as a <see cref="BonusData"/> (round trip through JSON); null when missing or not of that shape.</summary>
-    public static BonusData? Entry(TBSharedData.MiniGameBonusData record, string name)
+    public static BonusData? Entry(TBSharedData.MiniGameBonusData record, string name, bool quiet = false)
     {
         if (record.games == null || !record.games.TryGetValue(name, out JsonElement element)) return null;
         try
@@ -121,7 +152,7 @@ public class QuarnMiniGameDisplay : TBComponent
         }
         catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
         {
-            Log.Warning("Mini game \"" + name + "\": the entry is not a game record (" + e.Message + ")");
+            if (!quiet) Log.Warning("Mini game \"" + name + "\": the entry is not a game record (" + e.Message + ")");
             return null;
         }
     }
@@ -133,7 +164,7 @@ public class QuarnMiniGameDisplay : TBComponent
     public void UpdateDisplay(TBSharedData.MiniGameBonusData? record)
     {
         if (record == null) return;
-        if (activeGame == 0) activeGame = 2;
+        ChooseTurn(record);
         if (record.ready) ShowReady(record);
         else ShowWaiting(record);
     }

@@ -129,9 +129,20 @@ public partial class TBLevelProgressQuarn : TBComponent
 
         SetFlags(false);
         double reward = Reward(data);
-        if (reward < TBSharedData.playerBalance.Value) TBSharedData.playerBalance.Value -= reward;
+        bool heldBack = reward < TBSharedData.playerBalance.Value;
+        if (heldBack) TBSharedData.playerBalance.Value -= reward;
 
-        if (OpenTier(tier) == null) Log.Warning("Level-up: the popup of " + words[0] + " is not there yet");
+        if (OpenTier(tier) == null)
+        {
+            // No popup to show the reward and let the balance go on: it ends as an unknown tier does, and the
+            // reward held back from the shown balance is shown again.
+            Log.Warning("Level-up: the popup of " + words[0] + " cannot be opened; no popup");
+            if (heldBack) TBSharedData.playerBalance.Value += reward;
+            SetFlags(true);
+            TBPlayerMessage.MarkAsViewed(msg);
+            progressMsg = null;
+            yield break;
+        }
 
         long.TryParse(words.Length > 1 ? words[1] : "", NumberStyles.Integer, CultureInfo.InvariantCulture, out long n);
         ClientServices services = ClientServices.Current;

@@ -73,6 +73,8 @@ public partial class TBPlayerBalance : TBComponent
                 if (network != null && network.online) target -= TBSharedData.playerWin.Value + TBSharedData.pendingWin;
             }
             if (TBSharedData.lastSpinType == "normal" && TBSharedData.freeGames == 0) target -= TBSharedData.pendingBet;
+            // A target below 0 (a win or bet not yet in the server's balance) is not taken: the label never counts below 0.
+            if (target < 0) return;
             targetValue = target;
         }
         if (targetValue < 0) return;

@@ -166,11 +166,12 @@ public partial class TBNetworkPlayer
     /// <summary>
     /// Fetches the player's friends, replaces the maps (with <paramref name="notInGame"/> also the social friends
     /// who don't play, named by the Graph address) and fills the registered friends list with the confirmed friends.
+    /// Sent as a signed post even with nothing to post: the server answers a player's friends only to that player's login.
     /// </summary>
     public IEnumerator GetFriendList(Action? onSuccess, bool notInGame)
     {
         FriendResponse? reply = null;
-        yield return TalkToServer<FriendResponse>(FriendsPath, null, null, r => reply = r);
+        yield return TalkToServer<FriendResponse>(FriendsPath, new ServerForm(), null, r => reply = r);
         if (reply == null) yield break;
 
         var inGame = new Dictionary<string, FacebookFriendInfo>(StringComparer.Ordinal);
@@ -279,11 +280,11 @@ public partial class TBNetworkPlayer
         }
     }
 
-    /// <summary>Fetches the social friends who could be invited and replaces <see cref="FriendsNotInGame"/> by them.</summary>
+    /// <summary>Fetches the social friends who could be invited and replaces <see cref="FriendsNotInGame"/> by them (a signed post, as the friends list).</summary>
     public IEnumerator GetInvitableFriendList(Action? onSuccess)
     {
         InvitableFriendResponse? reply = null;
-        yield return TalkToServer<InvitableFriendResponse>(InvitableFriendsPath, null, null, r => reply = r);
+        yield return TalkToServer<InvitableFriendResponse>(InvitableFriendsPath, new ServerForm(), null, r => reply = r);
         // A reply without the list is no list: the friends known so far stay.
         if (reply == null || reply.invitable_friends == null) yield break;
         var invitable = new Dictionary<string, FacebookFriendInfo>(StringComparer.Ordinal);

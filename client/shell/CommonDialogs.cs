@@ -7,7 +7,8 @@ namespace Client.Shell;
 /// <summary>
 /// The licence-agreement screen. When it starts it lays the agreement out in its clipping container, one label
 /// "Paragraph" + i per line of <see cref="eulaFile"/>, stacked downwards. Accepting stores <see cref="version"/> in
-/// the preferences; while that key exists the screen is not shown again.
+/// the preferences; while that key exists the screen is not shown again. Every new player must answer it: its template
+/// stands it above the other dialogs like a modal one (<see cref="DialogOrder.standsAbove"/>).
 /// </summary>
 [TBTemplate("templates/EULAScreen/EULAScreen")]
 [TB2D(false)]

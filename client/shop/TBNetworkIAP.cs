@@ -110,6 +110,9 @@ public partial class TBNetworkIAP : TBNetworkGame
     /// <summary>The trigger of the last purchase started ("SHOP", or an offer's bundle key).</summary>
     public static string? lastPurchaseTrigger;
 
+    /// <summary>Products whose receipt post runs now: a stored receipt is posted once at a time, whichever road hands it in.</summary>
+    private static readonly HashSet<string> receiptsPosting = new(StringComparer.Ordinal);
+
     static TBNetworkIAP() => EngineReset.Register(ResetStoreStatics);
 
     private static void ResetStoreStatics()
@@ -125,6 +128,7 @@ public partial class TBNetworkIAP : TBNetworkGame
         playerCurrencyConversion = 1f;
         playerCurrency = "USD";
         lastPurchaseTrigger = null;
+        receiptsPosting.Clear();
     }
 
     // ---- reply records ----
@@ -235,11 +239,23 @@ public partial class TBNetworkIAP : TBNetworkGame
 
     // ---- product list and store initialisation ----
 
-    /// <summary>The product list and the store first, then the rest of the player's data.</summary>
+    /// <summary>
+    /// The product list and the store first, then the rest of the player's data. After every login the stored
+    /// receipts are posted again (on the persistent host, after the login has ended): a purchase whose post failed
+    /// is handed in without waiting for the next start; the server books a receipt once.
+    /// </summary>
     public override IEnumerator RetrieveUserData()
     {
         yield return RetrieveProductList();
         yield return base.RetrieveUserData();
+        TBStaticRoutineInstance.Instance.StartRoutine(CheckPendingPurchasesAfterLogin());
+    }
+
+    private IEnumerator CheckPendingPurchasesAfterLogin()
+    {
+        while (this != null && loggingIn) yield return null;
+        if (this == null || !playerAuthed) yield break;
+        yield return CheckPendingPurchases();
     }
 
     /// <summary>Fetches the product list, then initialises the store with it, or re-merges when the store is ready.</summary>
@@ -459,7 +475,21 @@ public partial class TBNetworkIAP : TBNetworkGame
     /// hears (key, reply); without a reply both keys stay and the store keeps the purchase for its next delivery.
     /// <paramref name="tID"/> is not used.
     /// </summary>
-    public IEnumerator ProcessPurchase(string pID, string? receipt, string? tID) => PostReceipt(pID, receipt);
+    public IEnumerator ProcessPurchase(string pID, string? receipt, string? tID) => PostReceiptOnce(pID, receipt);
+
+    /// <summary>Posts the receipt unless a post of the same product already runs (the store's delivery and the check after a login).</summary>
+    private static IEnumerator PostReceiptOnce(string pID, string? receipt)
+    {
+        if (!receiptsPosting.Add(pID)) yield break;
+        try
+        {
+            yield return PostReceipt(pID, receipt);
+        }
+        finally
+        {
+            receiptsPosting.Remove(pID);
+        }
+    }
 
     private static IEnumerator PostReceipt(string pID, string? receipt)
     {
@@ -612,7 +642,7 @@ public partial class TBNetworkIAP : TBNetworkGame
         ResumeTick(null);
     }
 
-    /// <summary>Posts the stored receipt of every listed product that has both keys, one after the other. Not part of the start-up.</summary>
+    /// <summary>Posts the stored receipt of every listed product that has both keys, one after the other; runs after every login (see <see cref="RetrieveUserData"/>).</summary>
     public IEnumerator CheckPendingPurchases()
     {
         foreach (ProductListResponse.ProductInfo info in productList.Values.ToArray())
@@ -664,7 +694,7 @@ public partial class TBNetworkIAP : TBNetworkGame
         public DeliveryAnswer OnPurchaseDelivered(StoreDelivery delivery)
         {
             // On the persistent host: a scene change does not cut the post.
-            TBStaticRoutineInstance.Instance.StartRoutine(PostReceipt(delivery.ProductId, delivery.Receipt));
+            TBStaticRoutineInstance.Instance.StartRoutine(PostReceiptOnce(delivery.ProductId, delivery.Receipt));
             return DeliveryAnswer.Pending;
         }
 

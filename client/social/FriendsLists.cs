@@ -216,11 +216,8 @@ public class TBOnlineFriends : TBComponent
     public const int MaxDownloads = 5;
     public const string StatusNotFriends = "Not Friends";
 
-    public static readonly Vector3 HiddenPosition = new(0, 2000, 0);
-
     public bool merge;
     [NotSetting] public int activeRequests;
-    [NotSetting] public bool newsletterState = true;
 
     [NotSetting] public TBBaseFriendsList? friends;
     [NotSetting] public TBBaseFriendsList? others;
@@ -246,11 +243,8 @@ public class TBOnlineFriends : TBComponent
             var first = Transform.GetChild(0).SceneObject;
             if (first.ActiveSelf != TBSharedData.connectedToFB) first.SetActive(TBSharedData.connectedToFB);
         }
-        if (TBSharedData.newsletterActive != newsletterState)
-        {
-            Transform.LocalPosition = TBSharedData.newsletterActive ? Vector3.Zero : HiddenPosition;
-            newsletterState = TBSharedData.newsletterActive;
-        }
+        // The screen stands where its template puts it for every player: whether the player is on the newsletter
+        // has nothing to do with seeing the friends (moved off the screen, FRIENDS opened nothing visible).
     }
 
     public virtual void ClearList()

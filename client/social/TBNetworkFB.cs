@@ -268,7 +268,8 @@ public partial class TBNetworkFB : TBNetworkIAP
 
     /// <summary>
     /// Logs out of the SDK and asks the server to unlink; when the server confirms (no longer connected) the player
-    /// logs in again with the stored key. An unconfirmed unlink leaves the player logged in and linked.
+    /// logs in again with the stored key. An unconfirmed unlink leaves the player logged in and linked. The unlink is a
+    /// signed post even with nothing to post: the server unlinks only the player whose login sent it.
     /// </summary>
     public IEnumerator LogoutFacebook()
     {
@@ -276,7 +277,7 @@ public partial class TBNetworkFB : TBNetworkIAP
         canTick = false;
         try
         {
-            yield return TalkToServer<httpGenericData>(LogoffPath, null);
+            yield return TalkToServer<httpGenericData>(LogoffPath, new ServerForm());
             if (TBSharedData.connectedToFB) yield break;
             ResetAvatar();
             playerAuthed = false;
@@ -291,7 +292,8 @@ public partial class TBNetworkFB : TBNetworkIAP
 
     /// <summary>
     /// Logs out of the SDK, forgets the player on this device and logs in without key, which gives the device a new
-    /// anonymous player. The server keeps the old account: no request asks it to delete it.
+    /// anonymous player. The server keeps the old account: no request asks it to delete it. A request still out
+    /// (a friends list) ends first, for the player it was sent for, so that its end finds no half-reset player.
     /// </summary>
     public IEnumerator DeleteAccount()
     {
@@ -299,6 +301,7 @@ public partial class TBNetworkFB : TBNetworkIAP
         canTick = false;
         try
         {
+            while (pendingRequest) yield return null;
             ResetPreferences();
             playerAuthed = false;
             yield return AnonymousLogin(null);

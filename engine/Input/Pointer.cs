@@ -6,7 +6,8 @@ namespace Engine;
 /// Delivers pointer messages to the collider under the pointer, as seen by cameras that send pointer events:
 /// "OnHover" (bool) when the pointer enters or leaves, "OnPress" (true) on press, "OnPress" (false) on release to the
 /// object that was pressed, and "OnClick" when the release happens over that same object.
-/// The topmost collider wins: highest camera depth, then the collider nearest the camera, then the latest woken.
+/// The topmost collider wins: highest camera depth, then the highest <see cref="DrawGroup"/>, then the collider nearest
+/// the camera, then the latest woken.
 /// A press that moved further than <see cref="DragThreshold"/> from where it began, or that a scroll panel took
 /// over (<see cref="CancelClick"/>), is a drag: its release sends no "OnClick".
 /// </summary>
@@ -68,7 +69,7 @@ public sealed class Pointer
     {
         SceneObject? best = null;
         float bestDepth = float.MinValue, bestZ = float.MaxValue;
-        int bestOrder = -1;
+        int bestOrder = -1, bestGroup = -1;
         var live = World.Current.LiveComponents;
         for (int ci = 0; ci < live.Count; ci++)
         {
@@ -85,9 +86,10 @@ public sealed class Pointer
                     // Hidden panels and clipping panels above the collider stop the pointer outside their rectangle.
                     if (!UiPanel.PointerReaches(col.Transform, cam, screen)) continue;
                     float z = cam.WorldToScreen(col.Transform.Position).Z;
-                    bool better = cam.depth > bestDepth || (cam.depth == bestDepth && (z < bestZ || (z == bestZ && i > bestOrder)));
+                    int group = DrawGroup.OrderOf(col.Transform);
+                    bool better = cam.depth > bestDepth || (cam.depth == bestDepth && (group > bestGroup || (group == bestGroup && (z < bestZ || (z == bestZ && i > bestOrder)))));
                     if (!better) continue;
-                    best = col.Owner; bestDepth = cam.depth; bestZ = z; bestOrder = i;
+                    best = col.Owner; bestDepth = cam.depth; bestGroup = group; bestZ = z; bestOrder = i;
                 }
             }
             finally { cam.EndFrameMapping(); }

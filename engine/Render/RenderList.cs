@@ -262,11 +262,11 @@ public sealed class RenderList
             {
                 if (((object)live[i]) is not Renderer r || !r.IsActiveAndEnabled || !cam.Shows(r.Owner.Layer)) continue;
                 if (n == sortBuffer.Length) Array.Resize(ref sortBuffer, sortBuffer.Length * 2);
-                long key = ((long)(r.RenderQueue & 0xFFFF) << 16) | (long)((r.depth + 32768) & 0xFFFF);
+                long key = ((long)DrawGroup.OrderOf(r.Transform) << 32) | ((long)(r.RenderQueue & 0xFFFF) << 16) | (long)((r.depth + 32768) & 0xFFFF);
                 sortBuffer[n++] = (key, (uint)i, r, -1);
             }
             // Meshes submitted this frame: culled by layer, then sorted in with the renderers by render queue and, within
-            // a queue, after the renderers of depth 0 in the order they were submitted.
+            // a queue, after the renderers of depth 0 in the order they were submitted (below every draw group).
             for (int i = 0; i < subs.Count; i++)
             {
                 ref readonly var s = ref subs[i];

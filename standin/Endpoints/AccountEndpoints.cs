@@ -48,6 +48,9 @@ public sealed class AccountSettings
     /// <summary>The coins of the daily bonus (the loyalty bonus and the mini games: <see cref="MiniBonusEndpoints"/>).</summary>
     public double DailyBonusCoins { get; set; } = 2000;
 
+    /// <summary>The server day (UTC, on <see cref="Clock"/>) each player last got the daily bonus: it credits once a day.</summary>
+    internal ConcurrentDictionary<string, DateOnly> DailyBonusClaimedOn { get; } = new(StringComparer.Ordinal);
+
     public void Reset()
     {
         Pictures.Clear();
@@ -60,6 +63,7 @@ public sealed class AccountSettings
         BonusSince.Clear();
         PlayerBonusCredits.Clear();
         DailyBonusCoins = 2000;
+        DailyBonusClaimedOn.Clear();
     }
 }
 
@@ -104,8 +108,7 @@ public static class AccountEndpoints
         }));
         server.Map(PlayerBonusRoute, request => FirstGenEndpoints.Signed(request, (r, s, p) =>
             Ok(r, s, p, Credit(r, p, TakePlayerBonus(r.Server, p), new Dictionary<string, object?>()))));
-        server.Map(DailyBonusRoute, request => FirstGenEndpoints.Signed(request, (r, s, p) =>
-            Ok(r, s, p, Credit(r, p, Settings(r.Server).DailyBonusCoins, new Dictionary<string, object?>()))));
+        server.Map(DailyBonusRoute, request => FirstGenEndpoints.Signed(request, DailyBonus));
         server.Map(ThumbnailsRoute, request => FirstGenEndpoints.Signed(request, Thumbnails));
         server.Map(AvatarsRoute, request => FirstGenEndpoints.Signed(request, Avatars));
     }
@@ -165,7 +168,31 @@ public static class AccountEndpoints
     {
         Settings(request.Server).Claims.Enqueue((request.Route, player.Id));
         lock (player.Sync) player.Balance = Math.Round(player.Balance + coins, 2);
+        // The claim (its accrual restarted, its day used) is kept across a restart with the balance it paid.
+        Persistence.StandinState.Of(request.Server).TrySave("a bonus claim");
         return data;
+    }
+
+    /// <summary>
+    /// The daily bonus credits its coins once per server day (UTC); another claim the same day answers "ok" and
+    /// credits nothing (the client calls it without listening for an answer).
+    /// </summary>
+    private static StandinReply DailyBonus(StandinRequest request, StandinSession session, StandinPlayer player)
+    {
+        AccountSettings settings = Settings(request.Server);
+        DateOnly today = DateOnly.FromDateTime(settings.Clock.GetUtcNow().UtcDateTime);
+        bool first;
+        lock (player.Sync)
+        {
+            first = !settings.DailyBonusClaimedOn.TryGetValue(player.Id, out DateOnly last) || last != today;
+            if (first) settings.DailyBonusClaimedOn[player.Id] = today;
+        }
+        if (!first)
+        {
+            request.Server.WriteLog($"daily bonus of player {player.Id} already paid today; nothing credited");
+            return Ok(request, session, player, new Dictionary<string, object?>());
+        }
+        return Ok(request, session, player, Credit(request, player, settings.DailyBonusCoins, new Dictionary<string, object?>()));
     }
 
     /// <summary>

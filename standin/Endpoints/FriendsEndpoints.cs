@@ -137,16 +137,13 @@ public static class FriendsEndpoints
     }
 
     /// <summary>
-    /// The calls without a form arrive as plain GETs, which carry no signature: like the tick, they are answered for
-    /// the player of the newest logged-in session. A POST is signed as usual.
+    /// A POST is signed as usual. A plain GET carries no login, so it names no player: it is refused ("Player not
+    /// logged in") instead of being answered for whichever player logged in last.
     /// </summary>
     private static Task<StandinReply> PlainOrSigned(StandinRequest request, Func<StandinRequest, StandinSession?, StandinPlayer, StandinReply> produce)
     {
         if (request.Method == "POST") return FirstGenEndpoints.Signed(request, (r, s, p) => produce(r, s, p));
-        StandinSession? newest = request.Server.Sessions.All().Where(s => s.PlayerId != null).OrderBy(s => s.Created).LastOrDefault();
-        StandinPlayer? player = newest == null ? null : LoginEndpoints.Settings(request.Server).Players.Find(newest.PlayerId);
-        if (player == null) return Task.FromResult(StandinReply.Json(TransportEndpoints.Envelope(request, null, "error", "Player not logged in", false, null)));
-        return Task.FromResult(produce(request, null, player));
+        return Task.FromResult(StandinReply.Json(TransportEndpoints.Envelope(request, null, "error", TickEndpoints.NoPlayer, false, null)));
     }
 
     private static long ServerTime(DateTimeOffset t) => (t - DateTimeOffset.UnixEpoch).Ticks / 10;

@@ -288,5 +288,7 @@ public static class MiniBonusEndpoints
         Settings(request.Server).Credits.Enqueue(credit);
         AccountEndpoints.Settings(request.Server).Claims.Enqueue((request.Route, player.Id));
         lock (player.Sync) player.Balance = Math.Round(player.Balance + credit.Total, 2);
+        // The claim's wait (or day) is kept across a restart with the balance it paid.
+        Persistence.StandinState.Of(request.Server).TrySave("a mini-game claim");
     }
 }

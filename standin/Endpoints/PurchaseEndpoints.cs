@@ -74,7 +74,7 @@ public static class PurchaseEndpoints
 
     public const string UnknownProduct = "Unknown product";
     public const string UnknownKey = "Unknown receipt key";
-    public const string KeyOfAnotherPlayer = "Receipt key of another player";
+    public const string KeyOfUnknownPlayer = "Receipt key of an unknown player";
     public const string PayloadMismatch = "Receipt not for this key";
     public const string ProductMismatch = "Receipt product mismatch";
 
@@ -165,9 +165,11 @@ public static class PurchaseEndpoints
     }
 
     /// <summary>
-    /// Checks the receipt (signature; payload = the key; the key known, the caller's and of the receipt's product)
-    /// and credits the pack once: a key issued or cancelled with a new transaction is credited, marked credited and
-    /// its transaction recorded; a key already credited or a known transaction gets "ok" without a new credit.
+    /// Checks the receipt (signature; payload = the key; the key known and of the receipt's product) and credits the
+    /// pack once to the player the key was issued to, whoever posts it (a device that changed player since the store
+    /// took the money still hands the purchase in): a key issued or cancelled with a new transaction is credited,
+    /// marked credited and its transaction recorded; a key already credited or a known transaction gets "ok" without
+    /// a new credit.
     /// </summary>
     private static StandinReply Receipt(StandinRequest request, StandinSession session, StandinPlayer player)
     {
@@ -181,7 +183,8 @@ public static class PurchaseEndpoints
         {
             ReceiptKeyRecord? key = settings.Ledger.FindKey(receiptKey);
             if (key == null) return Refused(request, session, player, UnknownKey, receipt.ProductId);
-            if (key.PlayerId != player.Id) return Refused(request, session, player, KeyOfAnotherPlayer, receipt.ProductId);
+            StandinPlayer? owner = key.PlayerId == player.Id ? player : LoginEndpoints.Settings(request.Server).Players.Find(key.PlayerId);
+            if (owner == null) return Refused(request, session, player, KeyOfUnknownPlayer, receipt.ProductId);
             if (key.ProductId != receipt.ProductId) return Refused(request, session, player, ProductMismatch, receipt.ProductId);
 
             TransactionRecord? known = settings.Ledger.FindTransaction(receipt.TransactionId);
@@ -194,16 +197,16 @@ public static class PurchaseEndpoints
             if (product == null) return Refused(request, session, player, UnknownProduct, key.ProductId);
             ReceiptKeyState before = key.State;
             double balance;
-            lock (player.Sync)
+            lock (owner.Sync)
             {
-                player.Balance = Math.Round(player.Balance + product.Coins, 2);
-                balance = player.Balance;
+                owner.Balance = Math.Round(owner.Balance + product.Coins, 2);
+                balance = owner.Balance;
             }
             var transaction = new TransactionRecord
             {
                 TransactionId = receipt.TransactionId,
                 ReceiptKey = key.Key,
-                PlayerId = player.Id,
+                PlayerId = owner.Id,
                 ProductId = key.ProductId,
                 PurchaseTime = receipt.PurchaseTime,
                 Scene = request.Field("scene"),
@@ -212,7 +215,7 @@ public static class PurchaseEndpoints
             };
             var credit = new CreditRecord
             {
-                PlayerId = player.Id,
+                PlayerId = owner.Id,
                 TransactionId = receipt.TransactionId,
                 ProductId = key.ProductId,
                 Coins = product.Coins,
@@ -222,6 +225,10 @@ public static class PurchaseEndpoints
             key.State = ReceiptKeyState.Credited;
             key.TransactionId = receipt.TransactionId;
             settings.Ledger.Add(transaction, credit);
+            var passes = DailySpinEndpoints.Settings(request.Server).Passes;
+            bool hadPass = passes.TryGetValue(owner.Id, out string? passBefore);
+            string? granted = GrantsPass(product) ? PassOf(owner) : null;
+            if (granted != null) passes[owner.Id] = granted;
             try
             {
                 settings.State.Save();
@@ -229,15 +236,40 @@ public static class PurchaseEndpoints
             catch
             {
                 // Not on disk, so not booked: undo it all and let the client post the receipt again.
+                if (granted != null)
+                {
+                    if (hadPass) passes[owner.Id] = passBefore!;
+                    else passes.TryRemove(owner.Id, out _);
+                }
                 settings.Ledger.Remove(transaction, credit);
                 key.State = before;
                 key.TransactionId = null;
-                lock (player.Sync) player.Balance = Math.Round(player.Balance - product.Coins, 2);
+                lock (owner.Sync) owner.Balance = Math.Round(owner.Balance - product.Coins, 2);
                 throw;
             }
-            request.Server.WriteLog($"purchase credited: player {player.Id}, {key.ProductId}, {product.Coins.ToString(CultureInfo.InvariantCulture)} coins (transaction {receipt.TransactionId})");
+            if (granted != null) request.Server.WriteLog($"daily spin pass \"{granted}\" granted to player {owner.Id} with {key.ProductId}");
+            string by = owner == player ? "" : $", posted by player {player.Id}";
+            request.Server.WriteLog($"purchase credited: player {owner.Id}, {key.ProductId}, {product.Coins.ToString(CultureInfo.InvariantCulture)} coins (transaction {receipt.TransactionId}){by}");
             return Answer(request, session, player, product.Coins, receipt.TransactionId);
         }
+    }
+
+    /// <summary>The feature of a pack that comes with a daily spin pass.</summary>
+    public const string PassFeature = "buy_daily_spin_pass";
+
+    private static bool GrantsPass(ShopProduct product) => product.Features != null && product.Features.Contains(PassFeature);
+
+    /// <summary>
+    /// The pass a pass pack gives: the one of the player's tier (the first word of the level name, lower case) when
+    /// that tier's pass opens reels, otherwise (a tier below sapphire) the one more spin of "respin".
+    /// </summary>
+    public static string PassOf(StandinPlayer player)
+    {
+        ArgumentNullException.ThrowIfNull(player);
+        string name;
+        lock (player.Sync) name = player.CurrentLevelName ?? "";
+        string word = name.Trim().Split(' ', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault()?.ToLowerInvariant() ?? "";
+        return DailySpinEndpoints.PassReels.ContainsKey(word) ? word : DailySpinEndpoints.RespinPass;
     }
 
     private static async Task<StandinReply> HookedReceipt(StandinRequest request, PurchaseSettings settings)

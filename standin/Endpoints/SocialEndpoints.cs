@@ -206,19 +206,12 @@ public static class SocialEndpoints
 
     /// <summary>
     /// The unlink: drops the player's social identity (unless <see cref="SocialLinkSettings.KeepLinkedOnLogoff"/>) and
-    /// answers the meta block. A POST is signed; a GET (the client sends one when it has nothing to post) is answered
-    /// for the player of the newest session, as the tick is.
+    /// answers the meta block. A POST is signed; a GET carries no login and names no player, so it is refused
+    /// ("Player not logged in") and unlinks nobody.
     /// </summary>
     private static async Task<StandinReply> LogoffAsync(StandinRequest request)
     {
-        if (request.Method != "POST")
-        {
-            StandinSession? newest = request.Server.Sessions.All().Where(s => s.PlayerId != null).OrderBy(s => s.Created).LastOrDefault();
-            StandinPlayer? player = newest == null ? null : LoginEndpoints.Settings(request.Server).Players.Find(newest.PlayerId);
-            if (player == null) return StandinReply.Json(TransportEndpoints.Envelope(request, null, "error", TickEndpoints.NoPlayer, false, null));
-            Unlink(request, player);
-            return StandinReply.Json(LoginEndpoints.PlayerEnvelope(request, null, player, false, new Dictionary<string, object?>()));
-        }
+        if (request.Method != "POST") return StandinReply.Json(TransportEndpoints.Envelope(request, null, "error", TickEndpoints.NoPlayer, false, null));
         return await FirstGenEndpoints.Signed(request, (r, s, p) =>
         {
             Unlink(r, p);

@@ -8,8 +8,8 @@ using Standin.Purchases;
 namespace Standin.Persistence;
 
 /// <summary>
-/// What the stand-in keeps across restarts: the players (id, login key, balance, level, points) and the purchase
-/// ledger (receipt keys, transactions, credits), in <see cref="FileName"/> of the data folder, readable by its
+/// What the stand-in keeps across restarts: the players (id, login key, balance, level, points, their bonus, loyalty,
+/// mini-game and daily-spin state) and the purchase ledger (receipt keys, transactions, credits), in <see cref="FileName"/> of the data folder, readable by its
 /// owner only. It is written whole, through a flushed temporary file and a rename, at every booking, so a crash
 /// leaves the last booking or the one before it, never half a file. An unreadable file is kept under another name
 /// and the server starts empty.
@@ -182,6 +182,7 @@ public sealed class StandinState
             player.EmailOptIn = p.EmailOptIn;
             player.FirstLoginBonusPaid = p.FirstLoginBonusPaid;
             players.Add(player);
+            RestoreBonuses(p);
         }
         LoginEndpoints.Settings(server).Players.Restore(players, file.NextPlayerId);
         Ledger.Restore(file.ReceiptKeys ?? [], file.Transactions ?? [], file.Credits ?? []);
@@ -232,6 +233,7 @@ public sealed class StandinState
                     EmailOptIn = p.EmailOptIn,
                     FirstLoginBonusPaid = p.FirstLoginBonusPaid,
                 });
+                SnapshotBonuses(players[^1]);
             }
         }
         return new StateFile
@@ -243,6 +245,77 @@ public sealed class StandinState
             Transactions = Ledger.Transactions.ToList(),
             Credits = Ledger.Credits.ToList(),
         };
+    }
+
+    /// <summary>
+    /// The player's bonus state (collect bonus accrual, daily bonus day, mini games, loyalty run, today's daily spin
+    /// and the pass held), so that a restart re-arms none of the once-a-day claims. Under the player's lock.
+    /// </summary>
+    private void SnapshotBonuses(StoredPlayer stored)
+    {
+        AccountSettings account = AccountEndpoints.Settings(server);
+        if (account.BonusSince.TryGetValue(stored.Id, out DateTimeOffset since)) stored.BonusSince = since;
+        if (account.DailyBonusClaimedOn.TryGetValue(stored.Id, out DateOnly claimed)) stored.DailyBonusClaimedOn = claimed;
+        MiniBonusSettings mini = MiniBonusEndpoints.Settings(server);
+        if (mini.Players.TryGetValue(stored.Id, out MiniBonusSettings.PlayerState? m))
+        {
+            lock (m)
+            {
+                stored.MiniReadyAt = m.MiniReadyAt == DateTimeOffset.MinValue ? null : m.MiniReadyAt;
+                stored.LoyaltySeen = m.LoyaltySeen;
+                stored.LoyaltyClaimedOn = m.LoyaltyClaimedOn;
+                stored.LoyaltyDays = m.LoyaltyDays;
+            }
+        }
+        DailySpinSettings spin = DailySpinEndpoints.Settings(server);
+        if (spin.Days.TryGetValue(stored.Id, out DailySpinDay? day))
+        {
+            stored.DailySpin = new StoredDailySpin
+            {
+                Day = day.Day, SpinsLeft = day.SpinsLeft, Stops = (int[])day.Stops.Clone(), PassUsed = day.PassUsed,
+                LastPass = day.LastPass, MaxReels = day.MaxReels,
+            };
+        }
+        if (spin.Passes.TryGetValue(stored.Id, out string? pass)) stored.Pass = pass;
+    }
+
+    private void RestoreBonuses(StoredPlayer p)
+    {
+        AccountSettings account = AccountEndpoints.Settings(server);
+        if (p.BonusSince.HasValue) account.BonusSince[p.Id] = p.BonusSince.Value;
+        if (p.DailyBonusClaimedOn.HasValue) account.DailyBonusClaimedOn[p.Id] = p.DailyBonusClaimedOn.Value;
+        if (p.MiniReadyAt.HasValue || p.LoyaltySeen)
+        {
+            MiniBonusSettings.PlayerState m = MiniBonusEndpoints.Settings(server).Of(p.Id);
+            lock (m)
+            {
+                m.MiniReadyAt = p.MiniReadyAt ?? DateTimeOffset.MinValue;
+                m.LoyaltySeen = p.LoyaltySeen;
+                m.LoyaltyClaimedOn = p.LoyaltyClaimedOn;
+                m.LoyaltyDays = Math.Max(0, p.LoyaltyDays);
+            }
+        }
+        DailySpinSettings spin = DailySpinEndpoints.Settings(server);
+        StoredDailySpin? d = p.DailySpin;
+        if (d != null && d.Stops != null && d.Stops.Length == Client.Content.DailySpinMachine.Reels)
+        {
+            spin.Days[p.Id] = new DailySpinDay
+            {
+                Day = d.Day, SpinsLeft = Math.Max(0, d.SpinsLeft), Stops = d.Stops, PassUsed = d.PassUsed,
+                LastPass = d.LastPass ?? "none", MaxReels = Math.Clamp(d.MaxReels, 1, Client.Content.DailySpinMachine.Reels),
+            };
+        }
+        if (!string.IsNullOrEmpty(p.Pass)) spin.Passes[p.Id] = p.Pass;
+    }
+
+    private sealed class StoredDailySpin
+    {
+        public DateOnly Day { get; set; }
+        public int SpinsLeft { get; set; }
+        public int[]? Stops { get; set; }
+        public bool PassUsed { get; set; }
+        public string? LastPass { get; set; }
+        public int MaxReels { get; set; }
     }
 
     private sealed class StateFile
@@ -278,5 +351,13 @@ public sealed class StandinState
         public bool FacebookLoggedIn { get; set; }
         public bool EmailOptIn { get; set; }
         public bool FirstLoginBonusPaid { get; set; }
+        public DateTimeOffset? BonusSince { get; set; }
+        public DateOnly? DailyBonusClaimedOn { get; set; }
+        public DateTimeOffset? MiniReadyAt { get; set; }
+        public bool LoyaltySeen { get; set; }
+        public DateOnly? LoyaltyClaimedOn { get; set; }
+        public int LoyaltyDays { get; set; }
+        public StoredDailySpin? DailySpin { get; set; }
+        public string? Pass { get; set; }
     }
 }

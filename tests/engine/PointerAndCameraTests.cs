@@ -40,6 +40,41 @@ public class PointerAndCameraTests
         Assert.True(Vector3.Distance(widget.Transform.Position, back) < 1e-4f, $"{back}");
     }
 
+    // Two panels of one camera, the lower one nearer and of higher depth inside: by draw group the upper one still
+    // draws after the whole lower one and is picked; without groups depth and distance decide as before.
+    [Theory]
+    [InlineData(false, "low", "low")]
+    [InlineData(true, "high", "high")]
+    public void A_higher_draw_group_draws_whole_after_a_lower_one_and_is_picked_first(bool grouped, string lastDrawn, string picked)
+    {
+        using var host = new HeadlessHost();
+        host.ScreenSize = new Vector2(1024, 768);
+        var root = UiScreen.CreateRoot();
+        SceneObject Panel(string name, int depth, float z)
+        {
+            var panel = root.AddChild(name);
+            panel.Layer = root.Layer;
+            var face = Widget(panel, name + "Face", Vector2.Zero, new Vector2(200, 100));
+            face.Transform.LocalPosition = new Vector3(0, 0, z);
+            face.AddComponent<SpriteWidget>().depth = depth;
+            face.AddComponent<BoxCollider>();
+            return panel;
+        }
+        var low = Panel("low", 200, -5f);
+        var high = Panel("high", 10, 0f);
+        if (grouped)
+        {
+            low.AddComponent<DrawGroup>().order = 1;
+            high.AddComponent<DrawGroup>().order = 2;
+        }
+        host.Frame();
+        string? last = null;
+        foreach (DrawCommand c in host.DrawList.Commands)
+            if (c.source != null) last = c.source.SceneObject.Transform.Parent!.SceneObject.Name;
+        Assert.Equal(lastDrawn, last);
+        Assert.Equal(picked + "Face", World.Current.Pointer.Pick(new Vector2(512, 384))!.Name);
+    }
+
     // A point where a press reaches an object: its collider's centre, or the first uncovered part of it; none for an
     // object that is covered, inactive or has no collider under a pointer camera. The click there reaches it.
     [Theory]

@@ -12,12 +12,12 @@ public sealed class AccountResetTests : IClassFixture<StandinFixture>
     public AccountResetTests(StandinFixture fixture) => this.fixture = fixture;
 
     [Theory]
-    // The friends reply comes after the reset's login (a slow friends call) or while it is still out (a slow login).
+    // The friends call is out (a signed post, slow or quick) when the reset starts; the reset's login may be slow too.
     [InlineData(FriendsEndpoints.FriendsRoute, false)]
     [InlineData(FriendsEndpoints.InvitableRoute, false)]
     [InlineData(FriendsEndpoints.FriendsRoute, true)]
     [InlineData(FriendsEndpoints.InvitableRoute, true)]
-    public void AFriendsCallOutDuringTheResetMakesNoPlayerOfItsOwnAndItsReplyIsDropped(string route, bool slowLogin)
+    public void AFriendsCallOutWhenTheResetStartsEndsForItsPlayerFirstAndMakesNoPlayerOfItsOwn(string route, bool slowLogin)
     {
         using var h = new SocialHarness(fixture);
         string first = h.PlayerId;
@@ -38,11 +38,13 @@ public sealed class AccountResetTests : IClassFixture<StandinFixture>
         Assert.True(h.RunUntil(() => routine.IsFinished, 20), "the friends call did not end");
         for (int i = 0; i < 30; i++) h.Host.Frame();
 
-        // One new player, the one the reset made; the old player's reply reached no callback.
+        // One new player, the one the reset made; the reset waited for the call, which ended for the old player.
         Assert.Equal(players + 1, h.Players.Count);
         Assert.NotEqual(first, h.PlayerId);
         Assert.Equal(h.Player(h.PlayerId).Key, ProtectedStore.ReadLoginKey());
-        Assert.False(called);
-        Assert.True(h.Host.LoggedContaining("dropped: it was asked for another player"));
+        Assert.True(called);
+        LoggedRequest post = Assert.Single(h.Sent(route), e => e.Fault != null);
+        Assert.Equal(("POST", 200), (post.Method, post.StatusCode));
+        Assert.True(post.Time < h.Sent(LoginEndpoints.PlayerLoginRoute)[^1].Time, "the reset's login went out before the call had ended");
     }
 }

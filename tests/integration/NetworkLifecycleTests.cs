@@ -404,12 +404,14 @@ public sealed class NetworkLifecycleTests : IClassFixture<StandinFixture>
         Assert.False(TBComponent.InstanceExists<TBLoadingIndicator>());
         Assert.False(TBComponent.InstanceExists<Client.Shop.TBShopScreen>());
 
-        // No coins and no win: the listener of the balance opens the shop.
+        // No coins and no win: the listener of the balance opens the shop, once the licence has been answered.
         TBSharedData.playerWin.Value = 0;
         TBSharedData.playerBalance.Value = 0;
         t.Step();
         t.Step();
-        Assert.True(TBComponent.InstanceExists<Client.Shop.TBShopScreen>());
+        Assert.False(TBComponent.InstanceExists<Client.Shop.TBShopScreen>(), "the shop opened over the licence");
+        TBComponent.ReleaseInstance<TBEULAScreen>();
+        t.Host.RunUntilReal(() => TBComponent.InstanceExists<Client.Shop.TBShopScreen>(), TimeSpan.FromSeconds(20), description: "the shop opens after the licence");
         Assert.False(net.isInitializing);
     }
 }

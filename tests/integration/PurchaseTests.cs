@@ -119,6 +119,26 @@ public sealed class PurchaseTests : IClassFixture<StandinFixture>
         Assert.Single(t.Purchases.Ledger.Credits);
     }
 
+    [Theory]
+    [InlineData("", DailySpinEndpoints.RespinPass)]
+    [InlineData("EMERALD 2", "emerald")]
+    public void ThePassPackGrantsTheDailySpinPassOfThePlayersTierOnce(string levelName, string pass)
+    {
+        using var t = new PurchaseHarness(fixture);
+        DailySpinSettings spins = DailySpinEndpoints.Settings(fixture.Server);
+        spins.Passes.Clear();
+        lock (t.Player.Sync) t.Player.CurrentLevelName = levelName;
+        string key = t.IssueKey("lumerra.coins.pass");
+        StoreDelivery delivery = t.Buy("lumerra.coins.pass", key);
+        Assert.Equal("100000", t.Credited(key, delivery.Receipt!));
+        Assert.Equal(pass, spins.Passes[t.PlayerId]);
+        // A pack without the feature grants none.
+        spins.Passes.Clear();
+        string other = t.IssueKey(Pouch);
+        Assert.Equal("60000", t.Credited(other, t.Buy(Pouch, other).Receipt!));
+        Assert.False(spins.Passes.ContainsKey(t.PlayerId));
+    }
+
     [Fact]
     public void CancelThenDeliveryCreditsOnce()
     {
@@ -140,7 +160,7 @@ public sealed class PurchaseTests : IClassFixture<StandinFixture>
 
     [Theory]
     [InlineData("forged signature", ReceiptCheck.BadSignature)]
-    [InlineData("another player's key", PurchaseEndpoints.KeyOfAnotherPlayer)]
+    [InlineData("a key of no known player", PurchaseEndpoints.KeyOfUnknownPlayer)]
     [InlineData("product mismatch", PurchaseEndpoints.ProductMismatch)]
     [InlineData("payload not the key", PurchaseEndpoints.PayloadMismatch)]
     [InlineData("unknown key", PurchaseEndpoints.UnknownKey)]
@@ -159,9 +179,8 @@ public sealed class PurchaseTests : IClassFixture<StandinFixture>
             case "forged signature":
                 receipt = StoreReceipt.Create(RandomNumberGenerator.GetBytes(32), "tx-forged", Pouch, key, time);
                 break;
-            case "another player's key":
-                StandinPlayer other = LoginEndpoints.Settings(fixture.Server).Players.Create();
-                key = t.Purchases.Ledger.Issue(other.Id, Pouch).Key;
+            case "a key of no known player":
+                key = t.Purchases.Ledger.Issue("no-such-player", Pouch).Key;
                 receipt = StoreReceipt.Create(storeKey, "tx-other", Pouch, key, time);
                 break;
             case "product mismatch":

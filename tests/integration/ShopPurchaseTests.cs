@@ -5,6 +5,7 @@ using Client.Progression;
 using Client.Server;
 using Client.Shell;
 using Client.Shop;
+using Client.Social;
 using Engine;
 using Standin;
 using Standin.Endpoints;
@@ -229,6 +230,23 @@ public sealed class ShopPurchaseTests : IClassFixture<StandinFixture>
                 if (meta.TryGetValue("stats", out object? stats) && stats is Dictionary<string, object?> s) s["Balance_Coins"] = "0.00";
             };
         });
+        // A new player: the licence stands alone while it is unanswered, and its ACCEPT accepts (it buys nothing).
+        var licence = TBComponent.GetInstance<TBEULAScreen>(false);
+        Assert.True(licence != null, "the licence agreement did not open");
+        Assert.False(TBComponent.InstanceExists<TBShopScreen>() || TBComponent.InstanceExists<TBFadeTransition>(), "the shop opened over the licence");
+        SceneObject accept = licence.Transform.Find("Accept")!.SceneObject;
+        Assert.True(World.Current.Pointer.TryPointOn(accept, out var point), "ACCEPT cannot be reached");
+        t.Host.Click(point.X, point.Y);
+        Assert.True(t.RunUntil(() => !TBComponent.InstanceExists<TBEULAScreen>(), 10), "ACCEPT did not close the licence");
+        Assert.Equal(1, TBPreferences.GetInt(TBEULAScreen.version, 0));
+        Assert.Empty(t.Store.Payloads);
+
+        // Accepting offers the social connect, a modal dialog too: the shop still waits until it is closed.
+        Assert.True(t.RunUntil(() => TBComponent.InstanceExists<TBFBConnect>(), 10), "no connect offer after the licence");
+        Assert.False(TBComponent.InstanceExists<TBShopScreen>() || TBComponent.InstanceExists<TBFadeTransition>(), "the shop opened over the connect offer");
+        TBComponent.GetInstance<TBFBConnect>(false)!.Release();
+
+        // Then the shop of the empty balance.
         Assert.True(t.RunUntil(() => TBComponent.InstanceExists<TBShopScreen>() && reports!.Lines.Any(l => l.StartsWith("step 1 ", StringComparison.Ordinal)), 20),
             "no shop came with its first checkout step");
         Assert.False(TBShopScreen.userRequest);

@@ -48,7 +48,7 @@ public sealed class SocialLinkTests : IClassFixture<StandinFixture>
         IReadOnlyList<LoggedRequest> log = h.Server.Log.Entries;
         int link = log.ToList().FindIndex(e => e.Route == SocialEndpoints.LinkRoute);
         Assert.Contains(log.Skip(link + 1), e => e.Route == ProductListRoute);
-        Assert.False(TBNetworkCore.pendingRequest);
+        Assert.True(h.RunUntil(() => !TBNetworkCore.pendingRequest), "a request stayed out after the link");
         Assert.True(h.Network.canTick);
     }
 
@@ -137,6 +137,33 @@ public sealed class SocialLinkTests : IClassFixture<StandinFixture>
         Assert.Equal(player, h.PlayerId);
         Assert.Equal(h.Player(player).Key, ProtectedStore.ReadLoginKey());
         Assert.True(h.Network.canTick);
+    }
+
+    [Theory]
+    [InlineData(SocialEndpoints.LogoffRoute)]
+    [InlineData(FriendsEndpoints.FriendsRoute)]
+    [InlineData(FriendsEndpoints.InvitableRoute)]
+    public async Task A_call_without_a_login_is_refused_and_names_no_other_player(string route)
+    {
+        using var h = new SocialHarness(fixture);
+        string player = h.PlayerId;
+        h.Login(false);
+
+        // Anyone on the machine could send it: it carries no login, so it stands for nobody.
+        using HttpResponseMessage response = await fixture.Client.GetAsync(route);
+        string body = await response.Content.ReadAsStringAsync();
+        using var reply = System.Text.Json.JsonDocument.Parse(body);
+        System.Text.Json.JsonElement meta = reply.RootElement.GetProperty("meta");
+        Assert.Equal(("error", TickEndpoints.NoPlayer), (meta.GetProperty("status").GetString(), meta.GetProperty("status_reason").GetString()));
+        Assert.DoesNotContain(player, body, StringComparison.Ordinal);
+        Assert.Empty(h.Social.Logoffs);
+        Assert.Equal(SocialHarness.Identity, h.Player(player).SocialIdentity);
+
+        // The client's own calls are signed posts of its login and are answered for it.
+        h.Run(h.Network.GetFriendList(null, false));
+        if (route == SocialEndpoints.LogoffRoute) h.Run(h.Network.LogoutFacebook());
+        Assert.Contains(h.Sent(FriendsEndpoints.FriendsRoute), e => e.Method == "POST" && e.StatusCode == 200);
+        if (route == SocialEndpoints.LogoffRoute) Assert.Equal((player, true), Assert.Single(h.Social.Logoffs));
     }
 
     public enum LinkFailure { SdkError, PlayerNotLoggedIn, NoReply, TokenNotIssued, StatusError }

@@ -1,4 +1,5 @@
 using Lumerra.Tests.Shared;
+using Client.Server;
 using Client.Framework;
 using Client.Shop;
 using Engine;
@@ -226,6 +227,30 @@ public sealed class StorePurchaseTests : IClassFixture<StandinFixture>
         AssertNoSecrets(t, keys);
     }
 
+    [Fact]
+    public void PurchaseWhosePostFailedIsHandedInAtTheNextLoginOfTheSameRun()
+    {
+        using var t = new StorePurchaseHarness(fixture);
+        fixture.Server.Faults.Set(PurchaseEndpoints.ReceiptRoute, Fault.Drop());
+        string key = t.Buy(Handful)["fail ".Length..].Split(' ')[0];
+        Assert.Equal("both", KeysOf(Handful));
+        Assert.Empty(t.Purchases.Ledger.Credits);
+
+        // The session is lost and the player logs in again; the store is still initialised and delivers nothing.
+        fixture.Server.Faults.ClearAll();
+        t.Listen();
+        int deliveries = t.Store.Confirmations.Count;
+        TBNetworkCore.playerAuthed = false;
+        t.Run(t.Network.CheckPlayer());
+        Assert.True(t.RunUntil(() => t.Heard.Count == 2), "the pending purchase was not posted after the login: " + string.Join(" | ", t.Heard));
+        Assert.Equal("ok " + key, t.Heard[^1]);
+        Assert.Equal("20000", t.Replies[^1]["credited_coins"]);
+        Assert.Equal("none", KeysOf(Handful));
+        Assert.Equal(deliveries + 1, t.Store.Confirmations.Count);
+        Assert.Single(t.Purchases.Ledger.Credits);
+        Assert.Equal(t.StartBalance + 20000, t.Balance);
+    }
+
     /// <summary>Stands for the shop dialog: the component that runs a purchase.</summary>
     public sealed class Caller : Component
     {
@@ -246,5 +271,61 @@ public sealed class StorePurchaseTests : IClassFixture<StandinFixture>
         t.Host.Frames(5);
         Assert.Empty(t.Heard);
         Assert.Empty(t.Store.Payloads);
+    }
+}
+
+/// <summary>A paid purchase across an app that ends before the post, a stand-in restart and a device that changed player.</summary>
+public sealed class StorePurchaseSwitchTests
+{
+    [Fact]
+    public async Task PurchaseOfAPlayerTheDeviceLeftIsCreditedToThatPlayerOnceWhenTheNextPlayerPostsIt()
+    {
+        var fixture = new StandinFixture();
+        await fixture.InitializeAsync();
+        try
+        {
+            using var t = new StorePurchaseHarness(fixture);
+            string first = t.PlayerId;
+            double firstBefore = t.Balance;
+            // Paid in the store; the receipt never reaches the server before the app ends.
+            fixture.Server.Faults.Set(PurchaseEndpoints.ReceiptRoute, Fault.Drop());
+            t.Buy(Pouch);
+            string key = Assert.Single(t.IssuedKeys());
+            Assert.Equal("both", KeysOf(Pouch));
+
+            // The app is killed, the stand-in restarts on its folder, and the device comes back as another player
+            // (the account was deleted, or linked onto another one).
+            fixture.Server.Faults.ClearAll();
+            await fixture.RestartAsync();
+            TBNetworkCore.SetServer(fixture.Server.LocalhostBaseAddress.ToString());
+            TBNetworkCore.serverID = -1;
+            TBNetworkCore.playerAuthed = false;
+            TBNetworkCore.deviceAuthed = false;
+            TBNetworkIAP.readyToPurchase = false;
+            TBNetworkCore.ResetPreferences();
+            t.ReplaceNetwork();
+            t.Listen();
+            t.Run(t.Network.CheckPlayer());
+            Assert.True(TBNetworkCore.playerAuthed, "the device did not log in again");
+            string second = TBSharedData.currentPlayerID.Value!;
+            Assert.NotEqual(first, second);
+            Assert.True(t.RunUntil(() => t.Heard.Count >= 2), "the pending purchase was not handed in: " + string.Join(" | ", t.Heard));
+            t.Host.Frames(10);
+
+            Assert.Equal("ok " + key, t.Heard[^1]);
+            Assert.Equal("none", KeysOf(Pouch));
+            Assert.Contains(Pouch, t.Store.Confirmations);
+            Assert.Empty(t.Purchases.Refusals);
+            CreditRecord credit = Assert.Single(t.Purchases.Ledger.Credits);
+            Assert.Equal((first, Pouch, 60000L), (credit.PlayerId, credit.ProductId, credit.Coins));
+            PlayerStore players = LoginEndpoints.Settings(fixture.Server).Players;
+            Assert.Equal(firstBefore + 60000, players.Find(first)!.Balance);
+            Assert.Equal(StandinOptions.DefaultStartBalance, players.Find(second)!.Balance);
+            Assert.Contains(fixture.LogLines, l => l.Contains("purchase credited: player " + first, StringComparison.Ordinal) && l.EndsWith("posted by player " + second, StringComparison.Ordinal));
+        }
+        finally
+        {
+            await fixture.DisposeAsync();
+        }
     }
 }

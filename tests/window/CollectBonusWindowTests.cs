@@ -10,7 +10,7 @@ namespace Window.Tests;
 /// </summary>
 public sealed class CollectBonusWindowTests
 {
-    private static readonly Vector2 HudCollect = new(78, 358);
+    private static readonly Vector2 HudCollect = new(84, 358);
     private static readonly Vector2 Panel = new(456, -166);
     private const int PressFrame = 330, ShotFrame = 375;
 
@@ -35,7 +35,7 @@ public sealed class CollectBonusWindowTests
         var shot = new Screenshot(file);
 
         // The pressed COLLECT is off, the panel and its six reels stand in the sidebar column.
-        Assert.True(Screenshot.Distance(shot.PixelAt(HudCollect + new Vector2(-30, 10)), ButtonOff) < 30, $"collect button: {shot.PixelAt(HudCollect + new Vector2(-30, 10))}");
+        Assert.True(Screenshot.Distance(shot.PixelAt(HudCollect + new Vector2(-20, 10)), ButtonOff) < 30, $"collect button: {shot.PixelAt(HudCollect + new Vector2(-20, 10))}");
         Assert.True(Screenshot.Distance(shot.PixelAt(Panel + new Vector2(-46, 32)), PanelFace) < 30, $"panel: {shot.PixelAt(Panel + new Vector2(-46, 32))}");
         Assert.True(Screenshot.Distance(shot.PixelAt(Panel + new Vector2(-46, 24)), ReelFace) < 30, $"reel: {shot.PixelAt(Panel + new Vector2(-46, 24))}");
         // The coins are on their way between the button and the balance, over the tiles.

@@ -89,4 +89,42 @@ public sealed class DialogWindowTests
         Assert.Equal(0, shot.CountDifferent(new Vector2(0, -160), new Vector2(700, 40), Panel, 30));
         AssertColour(shot, new Vector2(-100, -272), Button, "accept button", 40);
     }
+
+    [WindowFact]
+    public void A_new_player_with_no_coins_gets_the_licence_alone_whose_accept_buys_nothing_and_then_the_shop()
+    {
+        AppRunner.RequireDisplay();
+        var dir = AppRunner.NewWorkDir();
+        string script = Path.Combine(dir, "licence-then-shop.script");
+        File.WriteAllText(script, string.Join("\n",
+            "timeout 60",
+            "wait-active Accept",
+            "screenshot shots/licence.png",
+            "click Accept",
+            "wait-active *FBConnect*/Close",
+            "click *FBConnect*/Close",
+            "wait-active *ShopScreen*/BuyNow",
+            // The shop has filled its rows from the product list when it reports its automatic opening.
+            "wait-log App event: OpenShopAutomatically",
+            "screenshot shots/shop.png"));
+        // The store approves at once: a tap that reached BUY NOW would buy a pack.
+        var run = AppRunner.Run(dir, new Dictionary<string, string> { ["LUMERRA_STANDIN_START_BALANCE"] = "0" },
+            "--store", "approve", "--script", script);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Contains("Script: done", run.Output);
+        Assert.DoesNotContain("a/add_purchase_google", run.Output);
+
+        var licence = new Screenshot(Path.Combine(dir, "shots", "licence.png"));
+        output.WriteLine("licence: " + Path.Combine(dir, "shots", "licence.png"));
+        // The licence stands whole: its empty text area below the paragraphs, where the shop's last rows would be
+        // drawn, is the licence's panel only; its ACCEPT is its own button.
+        AssertColour(licence, new Vector2(400, -300), Panel, "licence panel");
+        Assert.Equal(0, licence.CountDifferent(new Vector2(0, -160), new Vector2(700, 40), Panel, 30));
+        AssertColour(licence, new Vector2(-100, -272), Button, "accept button", 40);
+
+        var shop = new Screenshot(Path.Combine(dir, "shots", "shop.png"));
+        output.WriteLine("shop: " + Path.Combine(dir, "shots", "shop.png"));
+        AssertColour(shop, new Vector2(-100, -250), Button, "buy button", 40);
+        AssertColour(shop, new Vector2(300, -300), Panel, "shop panel", 30);
+    }
 }

@@ -19,11 +19,11 @@ public sealed class ShopWindowTests
     private static readonly (int, int, int) Panel = (46, 32, 84);
     private static readonly (int, int, int) RowFace = (70, 54, 120);
     private static readonly (int, int, int) Popular = (214, 64, 40);
-    private static readonly (int, int, int) BestValue = (40, 150, 200);
+    private static readonly (int, int, int) PassPlate = (64, 12, 23);
     private static readonly (int, int, int) BuyButton = (40, 160, 86);
 
     /// <summary>Row n's centre (n from 1, one column from the top).</summary>
-    private static Vector2 Row(int n) => new(0, 205 - (n - 1) * 68);
+    private static Vector2 Row(int n) => new(0, 208 - (n - 1) * 60);
 
     private readonly ITestOutputHelper output;
 
@@ -62,9 +62,11 @@ public sealed class ShopWindowTests
         AssertColour(shot, Row(5) + new Vector2(-250, 25), RowFace, "fifth row");
         LobbyWindowTests.AssertInk(shot, Row(5) + new Vector2(-200, 0), new Vector2(160, 20), RowFace, "fifth row's description");
         LobbyWindowTests.AssertInk(shot, Row(5) + new Vector2(150, -2), new Vector2(70, 28), RowFace, "fifth row's price");
-        // Row 3 is the most popular, the last row the best value (the stand-in's first six packs carry no pass).
+        // Row 3 is the most popular; the seventh and last row is the pass pack: the tier's pass plate (ruby: dark red)
+        // instead of the best-value badge.
         AssertColour(shot, Row(3) + new Vector2(244, 24), Popular, "most-popular badge");
-        AssertColour(shot, Row(6) + new Vector2(244, 24), BestValue, "best-value badge");
+        AssertColour(shot, Row(7) + new Vector2(244, 24), RowFace, "last row without a badge");
+        AssertColour(shot, Row(7) + new Vector2(75, 0), PassPlate, "pass plate", 40);
         AssertColour(shot, BuyNow + new Vector2(-100, 0), BuyButton, "buy button");
     }
 

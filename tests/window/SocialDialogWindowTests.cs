@@ -13,6 +13,8 @@ public sealed class SocialDialogWindowTests : IAsyncLifetime
     private static readonly (int, int, int) Panel = (46, 32, 84);
     private static readonly (int, int, int) Frame = (236, 186, 64);
     private static readonly (int, int, int) Button = (40, 160, 86);
+    /// <summary>A dialog button's face under the pointer (the window's pointer rests at the screen's centre).</summary>
+    private static readonly (int, int, int) LitButton = (70, 183, 112);
     private static readonly (int, int, int) BoxInner = (22, 16, 40);
 
     // The connect dialog's layout (client/content/DialogTemplates.Social.cs).
@@ -20,7 +22,7 @@ public sealed class SocialDialogWindowTests : IAsyncLifetime
 
     // The lobby's periphery (client/content/LobbyPeriphery.cs): centre and size, and the colours.
     private static readonly (float X, float Y, float W, float H) RoomButton = (456, -40, 100, 84);
-    private static readonly (float X, float Y, float W, float H) ReminderPlace = (456, -140, 100, 84);
+    private static readonly (float X, float Y, float W, float H) ReminderPlace = (348, -40, 100, 84);
     private static readonly (float X, float Y, float W, float H) SocialReminder = (432, -300, 150, 64);
     private static readonly (int, int, int) PlatinumColour = (158, 163, 184);
     private static readonly (int, int, int) ReminderColour = (242, 194, 64);
@@ -84,7 +86,10 @@ public sealed class SocialDialogWindowTests : IAsyncLifetime
 
         AssertColour(shot, new Vector2(-280, -150), Panel, "panel");
         AssertColour(shot, new Vector2(0, 182), Frame, "frame");
-        AssertColour(shot, ConnectButtonAt + new Vector2(-125, 0), Button, "connect button", 40);
+        // CONNECT stands at the screen's centre, where the window's pointer rests: the top dialog takes the pointer
+        // (no tile behind it does), so the button may be lit as under the pointer.
+        var connect = shot.PixelAt(ConnectButtonAt + new Vector2(-125, 0));
+        Assert.True(Screenshot.Distance(connect, Button) < 40 || Screenshot.Distance(connect, LitButton) < 40, $"the connect button is {connect}");
         AssertColour(shot, ConnectCloseAt + new Vector2(-90, 0), Button, "close button", 40);
         AssertColour(shot, NewsletterBoxAt + new Vector2(0, 14), Frame, "check box's rim", 40);
         AssertColour(shot, NewsletterBoxAt + new Vector2(10, 0), BoxInner, "empty check box", 30);

@@ -46,6 +46,25 @@ public sealed class BalanceTests
         Assert.Equal(("500", 500.0), (Text(b), b.targetValue));
     }
 
+    [Fact]
+    public void ATargetBelowZeroIsNotTakenAndTheLabelNeverCountsBelowZero()
+    {
+        using var host = new HeadlessHost();
+        var network = new SceneObject("Network").AddComponent<TBNetworkCore>();
+        network.online = true;
+        TBNetworkCore.instance = network;
+        TBSharedData.instantBalance = true;
+        var b = Balance();
+        TBSharedData.playerBalance.Value = 300;
+        Assert.Equal(("300", 300.0), (Text(b), b.targetValue));
+        // A win not yet in the server's balance would take the target below 0.
+        TBSharedData.playerWin.Value = 500;
+        TBSharedData.playerBalance.Value = 200;
+        Assert.Equal(("300", 300.0), (Text(b), b.targetValue));
+        host.Frames(5);
+        Assert.Equal(300.0, b.currentValue);
+    }
+
     // The target the label counts to: the server balance corrected by the spin's pending amounts.
     [Theory]
     [InlineData(false, true, 10000.0, 500f, 0f, 100f, 0f, "normal", 0, 9400.0)]   // client-evaluated, online

@@ -118,19 +118,48 @@ public sealed class LevelProgressTests
         Assert.True(TBPlayerMessage.IsViewed(a) && TBPlayerMessage.IsViewed(b));
     }
 
-    [Fact]
-    public void AnUnknownTierEndsCleanly()
+    /// <summary>A level-up of <paramref name="level"/> ends with no popup, its message read and the balance as it was.</summary>
+    private static void EndsWithoutPopup(HeadlessHost host, string level, double balance)
     {
-        var sinks = new Sinks();
-        using var host = Host(sinks, 12000);
-        var msg = NewLevel("GOLD 2", "5000");
+        var msg = NewLevel(level, "5000");
         TBLevelProgressQuarn.HandleMessage(msg);
         host.Frames(3);
         Assert.False(TBComponent.InstanceExists<TBLevelProgressQuarn>());
         Assert.Null(TBLevelProgressQuarn.progressMsg);
         Assert.True(TBPlayerMessage.IsViewed(msg));
+        Assert.Equal(balance, TBSharedData.playerBalance.Value);
+    }
+
+    [Fact]
+    public void ATierWhosePopupCannotOpenEndsLikeAnUnknownTierAndTheNextLevelUpShows()
+    {
+        var sinks = new Sinks();
+        using var host = new HeadlessHost();
+        World.Current.Scenes.RegisterBuiltIn("Tessove", () => { });
+        World.Current.Scenes.Load("Tessove");
+        TBSharedData.playerBalance.Value = 12000;
+        TBSharedData.instantBalance = true;
+        var network = new SceneObject("Network").AddComponent<TBNetworkCore>();
+        TBNetworkCore.instance = network;
+        // No popup templates: the ruby tier's popup cannot be made.
+        EndsWithoutPopup(host, "RUBY 2", 12000);
+        Assert.True(network.updateBalance, "the balance updates stayed paused");
+        Assert.True(host.LoggedContaining("cannot be opened"));
+
+        // With the templates there, a later level-up opens its popup.
+        ClientContentTypes.Register();
+        DialogTemplates.Register();
+        TBLevelProgressQuarn.HandleMessage(NewLevel("RUBY 3", "5000"));
+        Assert.True(host.RunUntil(() => TBComponent.InstanceExists<TBLevelProgressQuarn>(), 300), "the next level-up did not show");
+    }
+
+    [Fact]
+    public void AnUnknownTierEndsCleanly()
+    {
+        var sinks = new Sinks();
+        using var host = Host(sinks, 12000);
+        EndsWithoutPopup(host, "GOLD 2", 12000);
         Assert.Empty(sinks.events);
-        Assert.Equal(12000, TBSharedData.playerBalance.Value);
     }
 
     [Theory]

@@ -87,7 +87,7 @@ public sealed class MiniGameTests
     {
         using var lobby = new Lobby();
         var tile = SceneObject.Find("UI/" + MiniGameContent.PanelName + "/GamesList/WheelTile")!.GetComponent<QuarnMiniGameDisplay>()!;
-        QuarnMiniGameDisplay.activeGame = 1; // nothing in the client chooses the wheel's turn
+        QuarnMiniGameDisplay.activeGame = 1; // the wheel's turn
         tile.UpdateDisplay(Ready(values, "5,6"));
         Assert.Equal(expected, QuarnMiniGameDisplay.bonusValues);
         Assert.True(tile.content!.ActiveSelf);
@@ -111,6 +111,35 @@ public sealed class MiniGameTests
         Assert.Equal(shown, tile.content!.ActiveSelf);
         Assert.Equal(values, QuarnMiniGameDisplay.bonusValues);
         Assert.False(tile.canUpdate);
+    }
+
+    [Fact]
+    public void TheTurnAlternatesBetweenThePickAndTheWheelWithEachClosedCongratulationAndPassesOnWhenAGameIsNotOffered()
+    {
+        using var lobby = new Lobby();
+        QuarnMiniGameDisplay.activeGame = 0;
+        QuarnMiniGameDisplay.lastPlayed = 0;
+        var wheel = SceneObject.Find("UI/" + MiniGameContent.PanelName + "/GamesList/WheelTile")!.GetComponent<QuarnMiniGameDisplay>()!;
+        var pick = SceneObject.Find("UI/" + MiniGameContent.PanelName + "/GamesList/PickTile")!.GetComponent<QuarnMiniGameDisplay>()!;
+        string Shown(TBSharedData.MiniGameBonusData record)
+        {
+            wheel.UpdateDisplay(record);
+            pick.UpdateDisplay(record);
+            return (wheel.content!.ActiveSelf ? "wheel" : "") + (pick.content!.ActiveSelf ? "pick" : "");
+        }
+
+        var turns = new List<string>();
+        for (int round = 0; round < 4; round++)
+        {
+            turns.Add(Shown(Ready("500,2000", "5,6")));
+            QuarnMiniGameDisplay.EndTurn(); // the game's congratulation closed
+        }
+        Assert.Equal(["pick", "wheel", "pick", "wheel"], turns);
+        Assert.Equal(["2000", "500"], QuarnMiniGameDisplay.bonusValues);
+
+        // The wheel's turn, but the server does not offer it: the pick is shown instead of nothing.
+        QuarnMiniGameDisplay.lastPlayed = 2;
+        Assert.Equal("pick", Shown(Ready("500,2000", "5,6", available: false)));
     }
 
     [Fact]

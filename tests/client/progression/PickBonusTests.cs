@@ -206,6 +206,29 @@ public sealed class PickBonusTests
     }
 
     [Fact]
+    public void APlayerWhoStopsPickingAfterTheClaimGetsTheWinShownAndTheBalanceBackAfterTheIdleBound()
+    {
+        using var board = new Board("100,200,300,400,500,600,700,800,900,1000", 300);
+        TBSharedData.instantBalance = true;
+        board.Cards[0].OnClick();
+        ScriptedPickGame.answer = true;
+        board.Host.Frame();
+        board.Cards[1].OnClick();
+        // No more picks: the balance and the tick stay paused only up to the bound.
+        board.Host.AdvanceSeconds(PickBonusMiniGame.IdleSeconds - 1);
+        Assert.False(TBComponent.InstanceExists<DailyBonusCongrats>());
+        Assert.True(board.Paused);
+        board.Host.AdvanceSeconds(1.1 + PickBonusMiniGame.CongratsDelay + 0.1);
+        Assert.True(TBComponent.InstanceExists<DailyBonusCongrats>(), "the idle game showed no win");
+        Assert.Equal(300, DailyBonusCongrats.currentGameWin);
+        Assert.All(board.Cards, c => Assert.False(Board.Enabled(c)));
+        board.Host.AdvanceSeconds(4.3);
+        board.Host.Frame();
+        Assert.True(board.Resumed);
+        Assert.False(board.Game.Exists);
+    }
+
+    [Fact]
     public void AClaimWithoutAResultClosesTheGameAfterTheFirstPickWithTheBalanceResumed()
     {
         using var board = new Board("250,500,1000", 0);

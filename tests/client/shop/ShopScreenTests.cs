@@ -137,12 +137,12 @@ public sealed class ShopScreenTests
     public void With_enough_packs_row_three_is_most_popular_and_the_last_row_best_value()
     {
         using var host = new HeadlessHost();
-        var shop = Open(host, Products(Pack(1), Pack(2), Pack(3), Pack(4), Pack(5), Pack(6), Pack(7)), preselect: 2);
-        // (mostPopular, bestValue, passBonus) per row.
-        for (int slot = 1; slot <= 6; slot++)
-            Assert.Equal((slot == 3, slot == 6, false), (shop.Shown(slot, "mostPopular"), shop.Shown(slot, "bestValue"), shop.Shown(slot, "passBonus")));
+        var shop = Open(host, Products(Pack(1), Pack(2), Pack(3), Pack(4), Pack(5), Pack(6), Pack(7), Pack(8)), preselect: 2);
+        // (mostPopular, bestValue, passBonus) per row: seven rows, the eighth pack has none.
+        for (int slot = 1; slot <= ShopTemplates.Rows; slot++)
+            Assert.Equal((slot == 3, slot == 7, false), (shop.Shown(slot, "mostPopular"), shop.Shown(slot, "bestValue"), shop.Shown(slot, "passBonus")));
         Assert.Equal(("PACK 2", "$2.", "99", "pack2"), (shop.Label(2, "Checkbox/Label"), shop.Label(2, "PriceLabel"), shop.Label(2, "PriceLabelSmall"), shop.Row(2).itemID));
-        Assert.Equal(new[] { false, true, false, false, false, false }, Enumerable.Range(1, 6).Select(s => shop.Row(s).Checked));
+        Assert.Equal(new[] { false, true, false, false, false, false, false }, Enumerable.Range(1, 7).Select(s => shop.Row(s).Checked));
         Assert.Same(shop.Row(2), shop.Screen.selectedItem);
         Assert.True(shop.Part("BuyNow").ActiveSelf);
         Assert.False(shop.Part("ErrorMsg").ActiveSelf);
@@ -157,6 +157,20 @@ public sealed class ShopScreenTests
         }, shop.Reports.Steps);
         Assert.Contains("app OpenShopAutomatically 2.99 Active Scene Name=" + TBCore.ActiveSceneName + ",Player ID=100001,fb_content_id=pack2,fb_currency=USD,fb_description=Pack 2", shop.Reports.Lines);
         Assert.Equal("hit Shop Events / shop.open", shop.Reports.Lines[0]);
+    }
+
+    [Fact]
+    public void Every_pack_the_manifest_sells_has_a_row_the_pass_pack_too()
+    {
+        using var host = new HeadlessHost();
+        var errors = new List<string>();
+        ShopManifest manifest = ShopManifestLoader.LoadEmbedded(typeof(DesktopStore).Assembly, errors)!;
+        var sold = manifest.ServerListed().Where(p => p.StoreSells).ToList();
+        var shop = Open(host, Products(sold.Select(p => (p.StoreId, (string?)p.Price, (string?)p.Description, true, (string?)string.Join(",", p.Features))).ToArray()), preselect: 1);
+        Assert.True(sold.Count <= ShopTemplates.Rows, sold.Count + " packs for " + ShopTemplates.Rows + " rows");
+        Assert.Equal(sold.Select(p => p.StoreId), Enumerable.Range(1, sold.Count).Select(s => shop.Row(s).itemID));
+        int pass = sold.FindIndex(p => p.Features.Contains(TBShopScreen.PassFeature)) + 1;
+        Assert.True(pass > 0 && shop.Row(pass).SceneObject.ActiveSelf && shop.Shown(pass, "passBonus"), "the pass pack has no row with its pass");
     }
 
     [Fact]

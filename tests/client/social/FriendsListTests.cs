@@ -151,6 +151,22 @@ public sealed class FriendsListTests
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheFriendsScreenStandsOnTheScreenWhetherOrNotThePlayerIsOnTheNewsletter(bool newsletter)
+    {
+        using var host = new HeadlessHost();
+        TBSharedData.newsletterActive = newsletter;
+        var screen = Screen(host, merge: false);
+        Vector3 placed = screen.Transform.LocalPosition;
+        TBSharedData.newsletterActive = !newsletter;
+        host.Frames(3);
+        Assert.Equal(placed, screen.Transform.LocalPosition);
+        // Within the 1024 × 768 virtual screen (one local unit = one virtual pixel under the UI root).
+        Assert.True(Math.Abs(placed.X) <= 512 && Math.Abs(placed.Y) <= 384, "the friends screen stands off the screen at " + placed);
+    }
+
+    [Theory]
     // entry, merge, list, status, player id, picture address
     [InlineData("fb1|p1||1500|RUBY 12", false, "Friends", "Not Friends", "p1", "")]
     [InlineData("fb7|p7||0|", false, "Friends", "Waiting on Them", "p7", "")]
