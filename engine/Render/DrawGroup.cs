@@ -22,7 +22,7 @@ public sealed class DrawGroup : Component
             var comps = x.Owner.components;
             for (int i = 0; i < comps.Count; i++)
             {
-                if (comps[i] is not DrawGroup g || g.IsDestroyed || !g.EnabledRaw) continue;
+                if (((object)comps[i]) is not DrawGroup g || g.IsDestroyed || !g.EnabledRaw) continue;
                 return Math.Clamp(g.order, 0, MaxOrder);
             }
         }
