@@ -55,6 +55,6 @@ public static class ProfileSource
             sb.Append("            ]),\n");
         }
         sb.Append("    ];\n}\n");
-        File.WriteAllText(Path.Combine(Tree.Root(), "client", "content", "ManifestProfiles.cs"), sb.ToString());
+        File.WriteAllText(Path.Combine(Tree.Root(), "model", "titles", "ManifestProfiles.cs"), sb.ToString());
     }
 }
