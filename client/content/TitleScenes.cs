@@ -42,18 +42,8 @@ public static class TitleScenes
         return false;
     }
 
-    /// <summary>The namespace of the title classes of a row (its own, or its base title's for a SAP row).</summary>
-    public static string ClassNamespace(TBGameInfo.GameData row)
-    {
-        ArgumentNullException.ThrowIfNull(row);
-        TBGameInfo.GameData? owner = row.SapBaseKey != null ? TBGameInfo.GameInfo.ByKey(row.SapBaseKey) : null;
-        string network = (owner ?? row).NetworkClass;
-        int dot = network.LastIndexOf('.');
-        return dot < 0 ? "" : network[..dot];
-    }
-
-    /// <summary>The class "&lt;namespace&gt;.&lt;name&gt;" of the row's title.</summary>
-    public static string ClassOf(TBGameInfo.GameData row, string name) => FirstGenContent.PrefixedClass(row, name) ?? ClassNamespace(row) + "." + name;
+    /// <summary>The full name of the row's title class <paramref name="name"/> (<see cref="TitleClasses.Of"/>).</summary>
+    public static string ClassOf(TBGameInfo.GameData row, string name) => FirstGenContent.PrefixedClass(row, name) ?? TitleClasses.Of(row, name);
 
     /// <summary>The level loader class of the title's loader scene: its own preloader when it has one.</summary>
     public static string LoaderClass(string scene)
