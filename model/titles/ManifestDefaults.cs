@@ -71,6 +71,8 @@ public static class ManifestDefaults
             Scene = scene,
             Title = title,
             Generated = true,
+            // A jackpot edition ("<base>_sap") has a progressive jackpot.
+            JackpotMeter = key.EndsWith("_sap", StringComparison.Ordinal),
             Reels = Reels,
             Rows = Rows,
             BetLadder = BetLadder,
