@@ -31,6 +31,9 @@ public sealed partial class TitleManifest
     /// </summary>
     [JsonPropertyName("built")] [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingDefault)] public bool Built { get; set; }
 
+    /// <summary>True when the title's paytable call answers one plain paytable (its catalog row's plain fetch); else the game and the feature paytable.</summary>
+    [JsonPropertyName("plain_paytable")] [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingDefault)] public bool PlainPaytable { get; set; }
+
     /// <summary>True when the title has a progressive jackpot: the server keeps its meter and lists it in every reply.</summary>
     [JsonPropertyName("jackpot_meter")] [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingDefault)] public bool JackpotMeter { get; set; }
 

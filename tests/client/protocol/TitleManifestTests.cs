@@ -32,6 +32,7 @@ public sealed class TitleManifestTests
             TitleManifest manifest = set.Find(row.Key)!;
             Assert.Equal((row.GameIndex, row.GameName, row.GameTitle), (manifest.Id, manifest.Scene, manifest.Title));
             Assert.Equal(row.ExtraOperations, manifest.Operations.ToList());
+            Assert.Equal(row.PaytableKind == TitlePaytableKind.Plain, manifest.PlainPaytable);
             Assert.Equal(!WrittenTitles.Contains(row.Key), manifest.Generated);
         }
     }
@@ -48,7 +49,7 @@ public sealed class TitleManifestTests
             TBGameInfo.GameData row = TBGameInfo.GameInfo.Rows[position];
             if (WrittenTitles.Contains(row.Key)) continue;
             string expected = ManifestLoader.ToJson(ManifestDefaults.Create(row.Key, row.GameIndex, row.GameName, row.GameTitle,
-                row.ExtraOperations, ManifestDefaults.StripBaseFor(position)));
+                row.ExtraOperations, ManifestDefaults.StripBaseFor(position), plainPaytable: row.PaytableKind == TitlePaytableKind.Plain));
             TitleManifest? current = set.Find(row.Key);
             if (current != null && ManifestLoader.ToJson(current) == expected) continue;
             if (folder != null) File.WriteAllText(Path.Combine(folder, row.Key + ManifestLoader.FileExtension), expected);
