@@ -89,6 +89,8 @@ public sealed class TitleManifestTests
         { "standard operation", "operation spin is a standard one" },
         { "operation file", "'../x.php' is not a request file name" },
         { "key", "the key must be 1-64 characters" },
+        { "built placeholder", "a built title needs a written manifest, not a generated placeholder" },
+        { "meter on the hud", "the HUD shows a jackpot meter the title does not have" },
     };
 
     [Theory]
@@ -161,6 +163,8 @@ public sealed class TitleManifestTests
             case "standard operation": m.Operations["spin"] = "spin.php"; break;
             case "operation file": m.Operations["feature_choose"] = "../x.php"; break;
             case "key": m.Key = "Demo/../x"; break;
+            case "built placeholder": m.Built = true; break;
+            case "meter on the hud": m.JackpotMeterOnHud = true; break;
             default: throw new ArgumentException(fault);
         }
     }
