@@ -45,7 +45,9 @@ public sealed class GeneratedTitleAwardTests : IClassFixture<StandinFixture>
         Assert.True(t.RunUntil(() => t.InTitle(row.GameName), 60), "the title did not open");
         var button = TBComponent.GetInstance<BaseSpinReelset>(false, true)!;
         var gameplay = (IDefaultGameplay)TBComponent.GetInstance("DefaultGameplay")!;
-        Assert.True(t.RunUntil(() => button.AllowSpin() && TBAward.awards != null && !TBNetworkCore.pendingRequest, 30), "the title did not get ready to spin");
+        // Ready once the title's own award list is in (the server's list names the awards of its manifest).
+        Assert.True(t.RunUntil(() => button.AllowSpin() && TBAward.awardsListName == AwardContent.TablePath(key)
+            && TBAward.awards != null && TBAward.awards.ContainsKey("Tide Watcher") && !TBNetworkCore.pendingRequest, 30), "the title did not get ready to spin");
 
         // The player's next spin is the hundredth: the server gives "Tide Watcher" with it.
         string player = t.Server.Sessions.All().Single(s => s.PlayerId != null).PlayerId!;
