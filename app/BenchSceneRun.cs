@@ -65,7 +65,7 @@ internal static class BenchSceneRun
         var texIds = new Texture2D[items.Length];
         var hasTex = new bool[items.Length];
         for (int i = 0; i < items.Length; i++)
-            if (items[i].Texture is Engine.Texture t) { texIds[i] = textures[t]; hasTex[i] = true; }
+            if (items[i].Texture is Engine.Texture t && t != null) { texIds[i] = textures[t]; hasTex[i] = true; }
 
         var stats = new FrameStats(frames);
         var clock = Stopwatch.StartNew();

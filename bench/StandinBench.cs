@@ -102,9 +102,7 @@ public static class StandinBench
         var fields = new Dictionary<string, string>(given, StringComparer.Ordinal);
         fields["timestamp"] = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds().ToString(Inv);
         fields["attemptID"] = "1";
-        var canonical = new StringBuilder();
-        foreach (var pair in fields.OrderBy(p => p.Key, StringComparer.Ordinal)) canonical.Append(pair.Key).Append('=').Append(pair.Value).Append('\n');
-        fields["post_hash"] = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(salt + canonical)));
+        PostHashVerifier.Sign(salt, fields);
         using var content = new FormUrlEncodedContent(fields);
         using HttpResponseMessage reply = await http.PostAsync(route, content);
         string text = await reply.Content.ReadAsStringAsync();

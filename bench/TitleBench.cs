@@ -78,16 +78,16 @@ public static class TitleBench
             Dictionary<string, int>? baselineTypes = null;
             var sw = new Stopwatch();
             var total = Stopwatch.StartNew();
-            while (games.Booked.Count < spins)
+            while (games.BookedCount < spins)
             {
-                if (total.Elapsed.TotalMinutes > 20) throw new TimeoutException("autoplay stalled at spin " + games.Booked.Count.ToString(ci));
+                if (total.Elapsed.TotalMinutes > 20) throw new TimeoutException("autoplay stalled at spin " + games.BookedCount.ToString(ci));
                 bool busy = TBNetworkCore.pendingRequest;
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 sw.Restart();
                 host.Frame();
                 sw.Stop();
                 long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-                bool steady = !busy && !TBNetworkCore.pendingRequest && games.Booked.Count >= 50;
+                bool steady = !busy && !TBNetworkCore.pendingRequest && games.BookedCount >= 50;
                 // The win and balance counters write a new label text in every frame they count.
                 bool counting = win.CurrentValue != win.TargetValue || shown.currentValue != shown.targetValue;
                 if (steady && counting)
@@ -104,7 +104,7 @@ public static class TitleBench
                     times.Add(sw.Elapsed.TotalMilliseconds);
                 }
                 if (busy) Thread.Sleep(1);
-                if (baseline < 0 && games.Booked.Count >= 50)
+                if (baseline < 0 && games.BookedCount >= 50)
                 {
                     baseline = GC.GetTotalMemory(forceFullCollection: true);
                     baselineObjects = World.Current.LiveComponentCount;
@@ -126,7 +126,7 @@ public static class TitleBench
             // the rest is the client's.
             server.Log.Clear();
             server.Replies.Clear();
-            long bookedCount = games.Booked.Count;
+            long bookedCount = games.BookedCount;
             games.Reset();
             long clientAfter = GC.GetTotalMemory(forceFullCollection: true);
             times.Sort();

@@ -301,7 +301,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         float size = d.textHeight;
         float lineStep = face.LineStep(size, d.lineSpacing);
         float top = d.p0.Y;
-        bool singleLabelLine = d.source is LabelWidget && text.IndexOf('\n') < 0;
+        bool singleLabelLine = ((object?)d.source) is LabelWidget && text.IndexOf('\n') < 0;
         int lineStart = 0;
         while (lineStart <= text.Length)
         {

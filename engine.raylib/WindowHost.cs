@@ -14,7 +14,9 @@ public sealed class WindowHost
     private static readonly (Key key, KeyboardKey raylib)[] KeyMap = BuildKeyMap();
 
     private readonly WindowOptions options;
+#pragma warning disable RS0030 // the host's real-time clock, the source of Time.RealtimeSource
     private readonly Stopwatch clock = new();
+#pragma warning restore RS0030
     private string? screenshotRequest;
     private int appliedFrameRate = -1;
     private bool closeRequested;

@@ -272,7 +272,8 @@ public static class TitleHud
             .AddCurve("", ClipProperty.ScaleX, new Keyframe(0f, 0f), new Keyframe(0.2f, 1.1f), new Keyframe(0.3f, 1f))
             .AddCurve("", ClipProperty.ScaleY, new Keyframe(0f, 0f), new Keyframe(0.2f, 1.1f), new Keyframe(0.3f, 1f)));
         reveal.clips[0].wrap = ClipWrap.ClampForever;
-        if (gamble.AddComponent(gambleButton) is IGambleButton shown) shown.ShowOnWinOnly = true;
+        var added = gamble.AddComponent(gambleButton);
+        if (added != null && added is IGambleButton shown) shown.ShowOnWinOnly = true;
 
         // Spin button.
         var spin = root.AddChild("SpinButton");

@@ -251,7 +251,7 @@ public abstract partial class TBComponent
         if (!instances.TryGetValue(key, out var list)) return null;
         var result = new List<T>(list.Count);
         for (int i = 0; i < list.Count; i++)
-            if (list[i] is T t) result.Add(t);
+            if (list[i] is T t && t != null) result.Add(t);
         return result;
     }
 

@@ -149,7 +149,7 @@ public class UIClipSlider : Component
             if (mFGWidget != null)
             {
                 mFGWidget.Enabled = v > 0.001f;
-                if (mFGWidget is TiledSpriteWidget tiled) tiled.MarkAsChanged();
+                if (mFGWidget is TiledSpriteWidget tiled && tiled != null) tiled.MarkAsChanged();
             }
         }
 

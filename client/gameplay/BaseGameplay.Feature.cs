@@ -327,7 +327,8 @@ public partial class BaseGameplay<Screens, GameNetwork>
 
     private void InstantiateGorvantis()
     {
-        if (GetInstance(GorvantisInstantiator.Key) is IGorvantisInstantiator instantiator) instantiator.InstantiateGorvantis();
+        var registered = GetInstance(GorvantisInstantiator.Key);
+        if (registered != null && registered is IGorvantisInstantiator instantiator) instantiator.InstantiateGorvantis();
         else Log.Error("No " + GorvantisInstantiator.Key + " is registered; the side feature has no screen", this);
     }
 

@@ -160,7 +160,7 @@ public class DefaultEventHandler<GameplayType> : SoundHandler where GameplayType
         TBNetworkCore? network = Network;
         if (network != null)
         {
-            if (network is TBNetworkGame game) game.canTick = true;
+            if (network is TBNetworkGame game && game != null) game.canTick = true;
             TBNetworkCore.lastRequest = Time.Now.Ticks;
         }
     }
@@ -170,7 +170,7 @@ public class DefaultEventHandler<GameplayType> : SoundHandler where GameplayType
     /// <summary>Reports a client-evaluated spin; it counts as registered when the server has answered.</summary>
     private void ReportSpin(Reelset reelset)
     {
-        if (TBNetworkCore.instance is not TBNetworkGame game)
+        if (TBNetworkCore.instance is not TBNetworkGame game || game == null)
         {
             // Nothing can settle the spin; it counts as registered so that the game goes on.
             Log.Warning("No game network to report the spin to; it is not reported", this);

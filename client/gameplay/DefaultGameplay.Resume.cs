@@ -101,7 +101,7 @@ public partial class DefaultGameplay<Screens>
 
         while (InstanceExists<TBLevelLoader>()) yield return null;
 
-        if (TBNetworkCore.instance is TBNetworkGame network) network.ResumeUnfinishedFeature();
+        if (TBNetworkCore.instance is TBNetworkGame network && network != null) network.ResumeUnfinishedFeature();
         UpdateFreeGames(TBNetworkGame.unfinishedFeature != null && TBSharedData.lastSpinType == "normal");
         ResumeGamble();
     }
@@ -150,7 +150,7 @@ public partial class DefaultGameplay<Screens>
 
         while (InstanceExists<TBLevelLoader>()) yield return null;
 
-        if (TBNetworkCore.instance is TBNetwork network)
+        if (TBNetworkCore.instance is TBNetwork network && network != null)
         {
             network.ApplyPaytablesSS();
             CompleteWinCount();

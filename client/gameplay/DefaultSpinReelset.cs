@@ -91,7 +91,7 @@ public partial class DefaultSpinReelset<GameplayType> : BaseSpinReelset where Ga
         TBNetworkCore? network = TBNetworkCore.instance;
         if (network != null && !network.online)
         {
-            if (network is TBNetworkGame game) game.UpdateBalance(10.0 * totalBet);
+            if (network is TBNetworkGame game && game != null) game.UpdateBalance(10.0 * totalBet);
             return false;
         }
         if (TBSharedData.autoPlay) DisableAutoPlay();
@@ -115,12 +115,18 @@ public partial class DefaultSpinReelset<GameplayType> : BaseSpinReelset where Ga
         if (InstanceExists<TBLevelProgress>() || InstanceExists<TBLevelProgressQuarn>()) return Refuse("Spin failed: Level progress dialog active");
         if (InstanceExists<TBNewHighscore>()) return Refuse("Spin failed: New highscore active");
         if (TBAward.QueuedAwards > 0 && !AnyReelsetSpinning()) return Refuse("Spin failed: Queued awards");
-        return base.AllowSpin();
+        bool allowed = base.AllowSpin();
+        if (allowed) lastRefusal = null;
+        return allowed;
     }
 
-    private static bool Refuse(string line)
+    /// <summary>The refusal line written last; the same refusal again (autoplay asks every frame) is not written again.</summary>
+    private string? lastRefusal;
+
+    private bool Refuse(string line)
     {
-        Log.Warning(line);
+        if (line != lastRefusal) Log.Warning(line);
+        lastRefusal = line;
         return false;
     }
 
@@ -216,7 +222,7 @@ public partial class DefaultSpinReelset<GameplayType> : BaseSpinReelset where Ga
         if (!TBSharedData.autoPlay) UpdateText();
         ReleaseInstance<TBFeatureDialog>();
         ReleaseInstance<TBFeatureWins>();
-        if (TBNetworkCore.instance is TBNetworkGame network) network.canTick = false;
+        if (TBNetworkCore.instance is TBNetworkGame network && network != null) network.canTick = false;
 
         TBPlayerProgress? progress = GetInstance<TBPlayerProgress>(false, true);
         if (progress != null)

@@ -57,7 +57,8 @@ public partial class TBPlayGamble<Screens> : TBComponent, IGambleButton where Sc
     {
         if (!TBSharedData.canGamble.Value || TBSharedData.reelsPending.Value || value == 0f) return false;
         if (InstanceExists<TBGamble>()) return false;
-        if (GetInstance("DefaultGameplay") is IDefaultGameplay gameplay && gameplay.FeatureRunning()) return false;
+        var registered = GetInstance("DefaultGameplay");
+        if (registered != null && registered is IDefaultGameplay gameplay && gameplay.FeatureRunning()) return false;
         return !TBGamble.gambleFinished;
     }
 

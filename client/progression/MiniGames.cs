@@ -78,7 +78,7 @@ public class QuarnMiniGame : TBComponent
         TBNetworkCore? network = TBNetworkCore.instance;
         if (network == null) return;
         network.updateBalance = on;
-        if (network is TBNetworkGame game) game.canTick = on;
+        if (network is TBNetworkGame game && game != null) game.canTick = on;
     }
 
     /// <summary>The first object named <paramref name="name"/> below <paramref name="root"/> (a path is looked up as one), depth first.</summary>

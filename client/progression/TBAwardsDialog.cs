@@ -76,7 +76,7 @@ public partial class TBAwardsDialog : TBScrollView
         }
 
         TBComponent? gameplay = GetInstance("DefaultGameplay");
-        if (gameplay is IDefaultGameplay play)
+        if (gameplay != null && gameplay is IDefaultGameplay play)
         {
             awardAtlas = play.GetAwardAtlas();
             awardListTemplate = play.GetAwardListTemplate();

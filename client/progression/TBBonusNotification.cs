@@ -13,6 +13,7 @@ public partial class TBBonusNotification : TBComponent
     protected override void OnFixedStep()
     {
         base.OnFixedStep();
-        if (GetInstance(GameplayKey) is IDefaultGameplay gameplay && gameplay.FeatureRunning()) Release();
+        var registered = GetInstance(GameplayKey);
+        if (registered != null && registered is IDefaultGameplay gameplay && gameplay.FeatureRunning()) Release();
     }
 }

@@ -101,7 +101,7 @@ public partial class TBLevelProgressQuarn : TBComponent
         TBNetworkCore? core = TBNetworkCore.instance;
         if (core == null) return;
         core.updateBalance = on;
-        if (core is TBNetworkGame game) game.canTick = on;
+        if (core is TBNetworkGame game && game != null) game.canTick = on;
     }
 
     /// <summary>Opens the tier popup of the pending message once the reels stand and the award queue is empty.</summary>

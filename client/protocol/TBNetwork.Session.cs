@@ -27,7 +27,7 @@ public partial class TBNetwork
         {
             TBNetworkCore? core = instance;
             if (core == null) return null;
-            if (core is TBNetwork network) return network;
+            if (core is TBNetwork network && network != null) return network;
             Log.Error("The network component is a " + core.GetType().Name + ", not a " + nameof(TBNetwork));
             return null;
         }
@@ -121,7 +121,15 @@ public partial class TBNetwork
         if (!string.IsNullOrEmpty(TBSharedData.pendingReels))
         {
             TBSharedData.reelsPending.Value = true;
-            yield return StartRoutine(GetReelsData(TBSharedData.pendingReels, true, null, null));
+            string? stripsFailure = null;
+            yield return StartRoutine(GetReelsData(TBSharedData.pendingReels, true, null, reason => stripsFailure = reason ?? ReelsNullResponse));
+            if (stripsFailure != null)
+            {
+                // A title without its strips can't spin: the session start fails instead (back to the lobby).
+                TBSharedData.reelsPending.Value = false;
+                onFailure?.Invoke(stripsFailure);
+                yield break;
+            }
         }
 
         ApplyOpenGamble(res.unfinished_gamble);

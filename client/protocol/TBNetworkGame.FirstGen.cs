@@ -80,15 +80,23 @@ public partial class TBNetworkGame
         yield return GetPaytable(gameID, null);
         string? current = TBSharedData.currentReels;
         string? pending = TBSharedData.pendingReels;
+        string? stripsFailure = null;
         if (!string.IsNullOrEmpty(current) && !string.Equals(current, pending, StringComparison.Ordinal))
         {
             TBSharedData.reelsPending.Value = true;
-            yield return GetReelsData(current, false, null, null);
+            yield return GetReelsData(current, false, null, reason => stripsFailure = reason ?? ReelsNullResponse);
         }
-        if (!string.IsNullOrEmpty(pending))
+        if (stripsFailure == null && !string.IsNullOrEmpty(pending))
         {
             TBSharedData.reelsPending.Value = true;
-            yield return GetReelsData(pending, false, null, null);
+            yield return GetReelsData(pending, false, null, reason => stripsFailure = reason ?? ReelsNullResponse);
+        }
+        if (stripsFailure != null)
+        {
+            // A title without its strips can't spin: the session start fails instead (back to the lobby).
+            TBSharedData.reelsPending.Value = false;
+            onFailure?.Invoke(stripsFailure);
+            yield break;
         }
         TBSharedData.gameTypeSS = false;
         onSuccess?.Invoke();

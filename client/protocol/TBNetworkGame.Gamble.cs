@@ -75,8 +75,7 @@ public partial class TBNetworkGame
         if (spend != null) spend(TBCore.ActiveSceneName + "_" + TBSharedData.lastSpinType, VirtualCurrencyEvents.Credits, bet.ToString(CultureInfo.InvariantCulture));
 
         GambleResponseSS? reply = null;
-        yield return TalkToServerOnce<GambleResponseSS>(GetGameURL(GambleStepOperation), form, null, r => reply = r, onFailure,
-            GambleNullResponse);
+        yield return SendGambleStep<GambleResponseSS>(GetGameURL(GambleStepOperation), form, r => reply = r, onFailure);
         if (reply == null) yield break;
         GambleResponseSS.GambleData? res = reply.res;
         if (res == null)
@@ -93,7 +92,12 @@ public partial class TBNetworkGame
         onSuccess?.Invoke();
     }
 
-    /// <summary>Ends the open server-evaluated gamble (keeps the win); the gamble counts as closed whatever the reply.</summary>
+    /// <summary>
+    /// Ends the open server-evaluated gamble (keeps the win). The gamble counts as closed once the server answered
+    /// (an "ok", or a refusal: it has no such gamble open); a finish that got no reply leaves it open, so the next
+    /// spin names it in finish_previous_spin_gamble and the server settles it there. A second call while one is
+    /// under way sends nothing.
+    /// </summary>
     public IEnumerator GambleFinishSS()
     {
         if (sessionID == null)
@@ -102,10 +106,55 @@ public partial class TBNetworkGame
             yield break;
         }
         string? open = TBSharedData.finishPreviousSpinGamble;
-        if (open == null) yield break;
-        // Cleared before the request, so a second call while this one is under way sends nothing either.
-        TBSharedData.finishPreviousSpinGamble = null;
-        yield return TalkToServer<httpGenericData>(GetGameURL(GambleFinishOperation), GambleEndForm(open));
+        if (open == null || open == finishingGamble) yield break;
+        finishingGamble = open;
+        bool answered = false;
+        yield return TalkToServer<httpGenericData>(GetGameURL(GambleFinishOperation), GambleEndForm(open), null, null,
+            () => answered = true, reason => answered = !IsTransportFailure(reason));
+        finishingGamble = null;
+        if (answered)
+        {
+            if (TBSharedData.finishPreviousSpinGamble == open) TBSharedData.finishPreviousSpinGamble = null;
+        }
+        else
+        {
+            Log.Warning("Gamble finish got no reply; the next spin settles gamble " + open);
+        }
+    }
+
+    /// <summary>The open gamble whose finish request is under way; null when none.</summary>
+    private string? finishingGamble;
+
+    /// <summary>How often one gamble step is sent at most when it stays unanswered.</summary>
+    public const int GambleStepSends = 3;
+
+    /// <summary>
+    /// Sends one gamble step and ends in exactly one callback. A step that got no reply may have been booked (the
+    /// server drew the card and staked the win): it is sent again with the same form, so under the request id of its
+    /// first send, and the server answers it from its record instead of drawing again, or books it now if the first
+    /// send never reached it. Only then is an outcome shown; a refusal is not sent again.
+    /// </summary>
+    private IEnumerator SendGambleStep<T>(string? url, ServerForm form, Action<T> result, Action<string?>? onFailure)
+        where T : class, new()
+    {
+        for (int send = 1; ; send++)
+        {
+            T? reply = null;
+            string? reason = null;
+            yield return TalkToServerOnce<T>(url, form, null, r => reply = r, e => reason = e, GambleNullResponse);
+            if (reply != null)
+            {
+                result(reply);
+                yield break;
+            }
+            bool unanswered = reason == NoReplyReason || reason == GambleNullResponse;
+            if (!unanswered || send >= GambleStepSends || !online || !canTalk)
+            {
+                onFailure?.Invoke(reason);
+                yield break;
+            }
+            Log.Warning("Gamble step got no reply; sending it again under its request id");
+        }
     }
 
     /// <summary>
@@ -122,7 +171,7 @@ public partial class TBNetworkGame
         }
         ServerForm form = GambleStepForm(TBSharedData.spinID ?? "", bet, type, playerChoice);
         GambleResponse? reply = null;
-        yield return TalkToServerOnce<GambleResponse>(FirstGenGamblePath, form, null, r => reply = r, onFailure, GambleNullResponse);
+        yield return SendGambleStep<GambleResponse>(FirstGenGamblePath, form, r => reply = r, onFailure);
         if (reply == null) yield break;
         if (reply.gamble == null)
         {

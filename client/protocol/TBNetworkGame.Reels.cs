@@ -17,6 +17,9 @@ public partial class TBNetworkGame
     /// <summary>The failure reason of an accepted reply that carries no strips.</summary>
     public const string ReelsMissing = "no reels in reply";
 
+    /// <summary>How often one strip fetch is sent at most before its failure is reported.</summary>
+    public const int ReelFetchSends = 3;
+
     /// <summary>The preference key of the strip <paramref name="id"/>.</summary>
     public static string ReelKey(string id) => ReelKeyPrefix + id;
 
@@ -45,9 +48,10 @@ public partial class TBNetworkGame
     /// Makes sure the strips <paramref name="ids"/> (comma-separated) are cached: fetches the missing ones (all of
     /// them with <paramref name="force"/>) from <see cref="ReelsPath"/>, stores each strip of the reply under
     /// "reel" + its <c>Reel_ID</c>, saves, clears the shared reels-pending flag and calls
-    /// <paramref name="onSuccess"/>. Nothing to fetch: the same at once, without a request. Without a usable reply
-    /// the cache and the flag stay as they were and only <paramref name="onFailure"/> hears of it. One fetch per
-    /// component at a time: a second call waits, then looks at the cache again.
+    /// <paramref name="onSuccess"/>. Nothing to fetch: the same at once, without a request. A fetch without a usable
+    /// reply (none, a cut one, one without strips, a refusal) is sent again, <see cref="ReelFetchSends"/> times in all;
+    /// after that the cache and the flag stay as they were and only <paramref name="onFailure"/> hears of it (the
+    /// caller ends its road there). One fetch per component at a time: a second call waits, then looks at the cache again.
     /// </summary>
     public IEnumerator GetReelsData(string? ids, bool force, Action? onSuccess, Action<string?>? onFailure)
     {
@@ -69,23 +73,32 @@ public partial class TBNetworkGame
                 yield break;
             }
 
-            var form = new ServerForm();
-            form.AddField("reels", string.Join(",", wanted));
             ReelsResponse? reply = null;
-            string? failure = null;
-            yield return TalkToServer<ReelsResponse>(ReelsPath, form, ReelsNullResponse, r => reply = r, null, reason => failure = reason ?? "");
-            if (reply == null)
+            for (int send = 1; ; send++)
             {
-                if (failure != null) onFailure?.Invoke(failure);
-                yield break;
+                var form = new ServerForm();
+                form.AddField("reels", string.Join(",", wanted));
+                reply = null;
+                string failure = ReelsNullResponse;
+                yield return TalkToServer<ReelsResponse>(ReelsPath, form, ReelsNullResponse, r => reply = r, null, reason => failure = reason ?? "");
+                if (reply != null && reply.reels == null)
+                {
+                    Log.Warning("Reel strips not stored: the reply to " + ReelsPath + " has no reels");
+                    failure = ReelsMissing;
+                }
+                else if (reply != null)
+                {
+                    break;
+                }
+                if (send >= ReelFetchSends || !online || !canTalk)
+                {
+                    Log.Warning("Reel strips " + string.Join(",", wanted) + " could not be fetched: " + failure);
+                    onFailure?.Invoke(failure);
+                    yield break;
+                }
+                Log.Warning("Reel strips fetch failed (" + failure + "); asking again");
             }
-            if (reply.reels == null)
-            {
-                Log.Warning("Reel strips not stored: the reply to " + ReelsPath + " has no reels");
-                onFailure?.Invoke(ReelsMissing);
-                yield break;
-            }
-            StoreReels(reply.reels);
+            StoreReels(reply!.reels!);
             TBSharedData.reelsPending.Value = false;
             onSuccess?.Invoke();
         }

@@ -101,7 +101,14 @@ public partial class TBNetworkGame
         if (!string.IsNullOrEmpty(TBSharedData.pendingReels))
         {
             TBSharedData.reelsPending.Value = true;
-            yield return StartRoutine(GetReelsData(TBSharedData.pendingReels, false, null, null));
+            bool stripsFailed = false;
+            yield return StartRoutine(GetReelsData(TBSharedData.pendingReels, false, null, _ => stripsFailed = true));
+            if (stripsFailed)
+            {
+                // The outcome names strips the client can't show: the spin (booked, its balance shown) ends in the lobby.
+                SpinFailedToLobby();
+                yield break;
+            }
         }
 
         onSuccess?.Invoke(reelset, startup);

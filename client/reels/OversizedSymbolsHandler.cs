@@ -103,7 +103,7 @@ public class OversizedSymbolsHandler : ReelsetEventHandler
 
         if (toSync == null) yield break;
         for (int i = 0; i < toSync.Count; i++) reelset.SynchronizeSpin(reelID, toSync[i]);
-        if (reelset is ReelsetOverlays overlays) overlays.PopulateWithOverlays(false);
+        if (reelset is ReelsetOverlays overlays && overlays != null) overlays.PopulateWithOverlays(false);
     }
 
     /// <summary>True when each of the xSize reels from reelID exists and each of the ySize landing rows from startPos

@@ -58,6 +58,9 @@ public sealed class ServerRequest
     /// <summary>The secure connection could not be established (certificate refused, handshake failed).</summary>
     public bool SecureConnectionFailed { get; private set; }
 
+    /// <summary>The reply was refused for its size (more than <see cref="ServerHttp.MaxReplyBytes"/>); asking again won't help.</summary>
+    public bool ReplyTooLarge { get; private set; }
+
     public bool IsTimeout => State is RequestState.ConnectionTimedOut or RequestState.TimedOut;
 
     internal void MarkProcessing() => Interlocked.CompareExchange(ref state, (int)RequestState.Processing, (int)RequestState.Queued);
@@ -69,10 +72,11 @@ public sealed class ServerRequest
         Volatile.Write(ref state, (int)RequestState.Finished);
     }
 
-    internal void Fail(RequestState final, string? message, bool secure = false)
+    internal void Fail(RequestState final, string? message, bool secure = false, bool tooLarge = false)
     {
         ErrorMessage = message;
         SecureConnectionFailed = secure;
+        ReplyTooLarge = tooLarge;
         Volatile.Write(ref state, (int)final);
     }
 }
@@ -85,11 +89,13 @@ public sealed class ServerRequest
 /// </summary>
 public static class ServerHttp
 {
-    private static readonly object gate = new();
-    private static readonly Dictionary<string, HttpClient> clients = new(StringComparer.Ordinal);
-    private static string? loadedTrustFile;
-    private static X509Certificate2Collection? trustAnchors;
-    private static TimeSpan builtConnectTimeout;
+    private static readonly TrustedHttpClients clients = new();
+
+    /// <summary>
+    /// The largest reply body a server request takes (8 MiB, far above any reply of the game server); a longer one
+    /// is refused while it arrives, before more than this is held.
+    /// </summary>
+    public const int MaxReplyBytes = 8 * 1024 * 1024;
 
     static ServerHttp() => EngineReset.Register(Reset);
 
@@ -104,16 +110,7 @@ public static class ServerHttp
     public static string DefaultTrustedCertificateFile() => ClientServices.DefaultTrustedCertificateFile();
 
     /// <summary>Drops the pooled clients (new settings take effect for the next request).</summary>
-    public static void Reset()
-    {
-        lock (gate)
-        {
-            foreach (var client in clients.Values) client.Dispose();
-            clients.Clear();
-            trustAnchors = null;
-            loadedTrustFile = null;
-        }
-    }
+    public static void Reset() => clients.Clear();
 
     /// <summary>Starts a request; the returned object is polled until it has ended.</summary>
     public static ServerRequest Send(string method, string url, string? ip, byte[]? body, long connectTimeoutSeconds, long requestTimeoutSeconds)
@@ -168,8 +165,14 @@ public static class ServerHttp
                 content.Headers.ContentType = new MediaTypeHeaderValue("application/x-www-form-urlencoded");
                 message.Content = content;
             }
-            using HttpResponseMessage response = await client.SendAsync(message, HttpCompletionOption.ResponseContentRead, cts.Token).ConfigureAwait(false);
-            string text = await response.Content.ReadAsStringAsync(cts.Token).ConfigureAwait(false);
+            using HttpResponseMessage response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+            string? text = await ReadCappedAsync(response.Content, cts.Token).ConfigureAwait(false);
+            if (text == null)
+            {
+                request.Fail(RequestState.Error, "The reply of " + uri.GetLeftPart(UriPartial.Path) + " is longer than "
+                    + MaxReplyBytes.ToString(System.Globalization.CultureInfo.InvariantCulture) + " bytes; it was refused", tooLarge: true);
+                return;
+            }
             request.Finish((int)response.StatusCode, text);
         }
         catch (Exception e) when (Find<HttpConnectTimeoutException>(e) != null)
@@ -190,6 +193,26 @@ public static class ServerHttp
         }
     }
 
+    /// <summary>The body as UTF-8 text (a leading byte-order mark dropped); null once it grows past <see cref="MaxReplyBytes"/>.</summary>
+    private static async Task<string?> ReadCappedAsync(HttpContent content, CancellationToken ct)
+    {
+        long? declared = content.Headers.ContentLength;
+        if (declared > MaxReplyBytes) return null;
+        await using Stream stream = await content.ReadAsStreamAsync(ct).ConfigureAwait(false);
+        var body = new MemoryStream(declared is long known ? (int)known : 4096);
+        byte[] chunk = new byte[16 * 1024];
+        while (true)
+        {
+            int n = await stream.ReadAsync(chunk, ct).ConfigureAwait(false);
+            if (n == 0) break;
+            if (body.Length + n > MaxReplyBytes) return null;
+            body.Write(chunk, 0, n);
+        }
+        ReadOnlySpan<byte> bytes = body.GetBuffer().AsSpan(0, (int)body.Length);
+        if (bytes.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) bytes = bytes[3..];
+        return System.Text.Encoding.UTF8.GetString(bytes);
+    }
+
     private static T? Find<T>(Exception? e) where T : Exception
     {
         for (; e != null; e = e.InnerException)
@@ -199,28 +222,9 @@ public static class ServerHttp
         return null;
     }
 
-    private static HttpClient ClientFor(IPAddress? address, TimeSpan connectTimeout)
-    {
-        lock (gate)
-        {
-            string file = TrustedCertificateFile ?? "";
-            if (!string.Equals(file, loadedTrustFile, StringComparison.Ordinal) || connectTimeout != builtConnectTimeout)
-            {
-                foreach (var c in clients.Values) c.Dispose();
-                clients.Clear();
-                trustAnchors = LoadAnchors(file);
-                loadedTrustFile = file;
-                builtConnectTimeout = connectTimeout;
-            }
-            string key = address == null ? "" : address.ToString();
-            if (clients.TryGetValue(key, out HttpClient? existing)) return existing;
-            var client = HttpClients.Create(new HttpClientOptions { ConnectTimeout = connectTimeout, ConnectTo = address, Trusted = trustAnchors });
-            clients[key] = client;
-            return client;
-        }
-    }
-
-    private static X509Certificate2Collection? LoadAnchors(string file) => HttpTrust.LoadCertificates(file);
+    private static HttpClient ClientFor(IPAddress? address, TimeSpan connectTimeout) =>
+        clients.Get(TrustedCertificateFile, new HttpClientOptions { ConnectTimeout = connectTimeout, ConnectTo = address },
+            address == null ? "" : address.ToString());
 
     /// <summary>TLS validation of the server: see <see cref="HttpTrust.Validate"/>.</summary>
     internal static bool Validate(X509Certificate? certificate, X509Chain? presented, SslPolicyErrors errors, X509Certificate2Collection? anchors)

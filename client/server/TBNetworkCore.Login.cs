@@ -32,6 +32,10 @@ public partial class TBNetworkCore
     [NotSetting]
     public bool loggingIn;
 
+    /// <summary>A login of this component is loading the player's data: calls made from there must not wait for that login.</summary>
+    [NotSetting]
+    public bool retrievingUserData;
+
     /// <summary>Player logins that have ended in a logged-in player, this run; a call sent before one drops its reply.</summary>
     public static int loginsDone;
 
@@ -146,7 +150,15 @@ public partial class TBNetworkCore
         playerAuthed = true;
         loginsDone++;
         if (string.Equals(oldID, playerID, StringComparison.Ordinal)) TBSharedData.currentPlayerID.UpdateListeners();
-        yield return RetrieveUserData();
+        retrievingUserData = true;
+        try
+        {
+            yield return RetrieveUserData();
+        }
+        finally
+        {
+            retrievingUserData = false;
+        }
         VerifyBalance(0);
         onSuccess?.Invoke();
         ClientServices.Current.Screens.ReleaseLoadingIndicator();
@@ -186,12 +198,20 @@ public partial class TBNetworkCore
     /// <summary>
     /// Ensures a logged-in player: logs in and, while that fails and the server may still be asked, shows the
     /// no-connection dialog and tries again once it has been closed. A session held elsewhere ends the check: no
-    /// login starts by itself until the player acts on the expired-session dialog.
+    /// login starts by itself until the player acts on the expired-session dialog. A call that comes while another
+    /// call's check logs in waits for that login and then goes with its outcome (except a call the login itself
+    /// makes while it loads the player's data).
     /// </summary>
     public virtual IEnumerator CheckPlayer()
     {
         if (!online) yield break;
-        if (playerAuthed || sessionExists || checkingPlayer) yield break;
+        if (playerAuthed || sessionExists) yield break;
+        if (checkingPlayer)
+        {
+            if (retrievingUserData) yield break;
+            while (checkingPlayer) yield return null;
+            yield break;
+        }
         // A login under way (an account reset, a social link) is the one this call waits for: logging in again with
         // the key read now would make a player of its own once that login has ended.
         while (loggingIn) yield return null;

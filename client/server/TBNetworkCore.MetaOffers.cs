@@ -62,7 +62,7 @@ public partial class TBNetworkCore
             TBInGameOffer? shown = FindOffer(template.offerID);
             if (shown != null)
             {
-                Log.Error("already exists");
+                Log.Info("already exists"); // shown already: its expiry is taken over
                 shown.expire_time = descriptor.expire_time;
                 yield return new WaitSeconds(1f);
                 TBBundleLoader.ReleaseBundle(name);

@@ -48,8 +48,16 @@ public partial class TBNetworkCore
         return Convert.ToHexStringLower(digest);
     }
 
-    /// <summary>Appended once per signed POST, before its first attempt.</summary>
-    internal static void AddRequestId(ServerForm form) => form.AddField("request_id", requestID);
+    /// <summary>
+    /// Appended once per signed POST, before its first attempt. A form that already carries one is a call sent again
+    /// after a new login: it keeps the id of its first send, which is the key the server knows the action by, so an
+    /// action the server booked before its reply was lost is answered from the server's record, not booked again.
+    /// </summary>
+    internal static void AddRequestId(ServerForm form)
+    {
+        if (form.HasField("request_id")) return;
+        form.AddField("request_id", requestID);
+    }
 
     /// <summary>Appended at the start of every attempt: timestamp, attemptID, then post_hash over the form as it stands.</summary>
     internal static void AddAttemptFields(ServerForm form, int attempt, bool sign)

@@ -21,6 +21,19 @@ public partial class TBNetworkCore
     /// <summary>The failure reason of a call whose reply arrived after another player had logged in.</summary>
     public const string PlayerChanged = "player changed";
 
+    /// <summary>The failure reason of a call that got no usable reply: the server may or may not have booked it.</summary>
+    public const string NoReplyReason = "null response";
+
+    /// <summary>The failure reason of a call made while no player could be logged in; it was not sent.</summary>
+    public const string PlayerNotAuthed = "player not authed";
+
+    /// <summary>
+    /// True for a failure reason of the transport itself (no usable reply, no player, a reply for another player);
+    /// any other reason is the server's own answer to the call.
+    /// </summary>
+    public static bool IsTransportFailure(string? reason) =>
+        reason == NoReplyReason || reason == PlayerNotAuthed || reason == PlayerChanged;
+
     /// <summary>Fields of a form (and members of a reply) whose values never reach a log line: credentials and purchase receipts.</summary>
     private static readonly HashSet<string> CredentialFields = new(StringComparer.Ordinal) { "pass", "appID", "device_player_key", "token", "receipt", "receipt_key" };
 
@@ -43,7 +56,7 @@ public partial class TBNetworkCore
             yield return CheckPlayer();
             if (!playerAuthed)
             {
-                onFailure?.Invoke("player not authed");
+                onFailure?.Invoke(PlayerNotAuthed);
                 yield break;
             }
 
@@ -80,7 +93,7 @@ public partial class TBNetworkCore
                     continue;
                 }
                 if (errorCode == Relogin) Log.Warning("Giving up on " + url + " after " + relogins.ToString(CultureInfo.InvariantCulture) + " new logins");
-                onFailure?.Invoke("null response");
+                onFailure?.Invoke(NoReplyReason);
                 deviceAuthed = false;
                 playerAuthed = false;
                 yield break;
@@ -91,7 +104,7 @@ public partial class TBNetworkCore
             yield return CheckPlayer();
             if (!playerAuthed)
             {
-                onFailure?.Invoke("player not authed");
+                onFailure?.Invoke(PlayerNotAuthed);
                 yield break;
             }
             // A login ended while the call was out (an account reset): its reply belongs to the player before it.
@@ -306,6 +319,8 @@ public partial class TBNetworkCore
         {
             Log.Info(request.ErrorMessage);
             if (request.SecureConnectionFailed || request.ErrorMessage == SecureConnectionFailedText) attempt = maxRetries;
+            // A reply refused for its size would come back as large: no further attempt, the session stays as it is.
+            else if (request.ReplyTooLarge) attempt = maxRetries + 1;
         }
         bool valid = request.HasReply && request.StatusCode == 200;
         if (!valid && request.HasReply && request.StatusCode != 400)

@@ -108,19 +108,9 @@ public static class ServerPictures
 /// <summary>Downloads of pictures named by an address from the server: http(s) only, plain HTTP only to loopback, size-capped.</summary>
 internal static class PictureDownloads
 {
-    private static HttpClient? client;
-    private static string? clientTrustFile;
-    private static readonly object gate = new();
+    private static readonly TrustedHttpClients clients = new();
 
-    internal static void Reset()
-    {
-        lock (gate)
-        {
-            client?.Dispose();
-            client = null;
-            clientTrustFile = null;
-        }
-    }
+    internal static void Reset() => clients.Clear();
 
     /// <summary>Starts a download; the task gives the bytes, or none (the reason is logged by the caller's routine).</summary>
     internal static Task<byte[]?> Start(string url, out string? refusal)
@@ -139,25 +129,12 @@ internal static class PictureDownloads
         return Fetch(Client(), uri);
     }
 
-    private static HttpClient Client()
+    private static HttpClient Client() => clients.Get(ServerHttp.TrustedCertificateFile, new HttpClientOptions
     {
-        lock (gate)
-        {
-            string trustFile = ServerHttp.TrustedCertificateFile;
-            if (client != null && string.Equals(clientTrustFile, trustFile, StringComparison.Ordinal)) return client;
-            client?.Dispose();
-            X509Certificate2Collection? trusted = HttpTrust.LoadCertificates(trustFile);
-            client = HttpClients.Create(new HttpClientOptions
-            {
-                ConnectTimeout = TimeSpan.FromSeconds(10),
-                Timeout = TimeSpan.FromSeconds(20),
-                MaxResponseBytes = ServerPictures.MaxBytes,
-                Trusted = trusted,
-            });
-            clientTrustFile = trustFile;
-            return client;
-        }
-    }
+        ConnectTimeout = TimeSpan.FromSeconds(10),
+        Timeout = TimeSpan.FromSeconds(20),
+        MaxResponseBytes = ServerPictures.MaxBytes,
+    });
 
     private static async Task<byte[]?> Fetch(HttpClient http, Uri uri)
     {

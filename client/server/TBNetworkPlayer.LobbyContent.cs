@@ -259,7 +259,7 @@ public partial class TBNetworkPlayer
                 while (!InLobby()) yield return scenePoll;
                 if (content.SidebarElementPlaced(id))
                 {
-                    Log.Error("already exists");
+                    Log.Info("already exists"); // shown already: a refresh, not a fault
                     yield return bundleHold;
                     continue;
                 }

@@ -32,6 +32,9 @@ public partial class TBNetworkIAP : TBNetworkGame
     public const string NoReceiptFound = "NO RECEIPT FOUND";
     public const string ErrorTalkingToServer = "ERROR TALKING TO SERVER";
 
+    /// <summary>The server answered the receipt post with a refusal; the receipt is kept on the device.</summary>
+    public const string PurchaseRefused = "PURCHASE REFUSED";
+
     /// <summary>Prefix of the reason of a failed store purchase, followed by the store's reason name.</summary>
     public const string StoreFailurePrefix = "FAIL: ";
 
@@ -53,6 +56,12 @@ public partial class TBNetworkIAP : TBNetworkGame
 
     /// <summary>Preference prefix of a stored receipt key.</summary>
     public const string PendingKeyPrefix = "PENDING-KEY-";
+
+    /// <summary>Preference prefix of a store receipt the server refused, kept (never deleted by the client).</summary>
+    public const string RefusedPrefix = "REFUSED-";
+
+    /// <summary>Preference prefix of the receipt key of a refused receipt.</summary>
+    public const string RefusedKeyPrefix = "REFUSED-KEY-";
 
     /// <summary>The name of the scene object of each store listener.</summary>
     public const string ListenerObjectName = "IAPListener";
@@ -183,6 +192,12 @@ public partial class TBNetworkIAP : TBNetworkGame
 
     /// <summary>The preference of the stored receipt key of a product.</summary>
     public static string PendingReceiptKey(string pID) => PendingKeyPrefix + pID;
+
+    /// <summary>The preference key of the kept receipt of <paramref name="pID"/> that the server refused.</summary>
+    public static string RefusedPurchaseKey(string pID) => RefusedPrefix + pID;
+
+    /// <summary>The preference key of the receipt key that went with the refused receipt of <paramref name="pID"/>.</summary>
+    public static string RefusedReceiptKey(string pID) => RefusedKeyPrefix + pID;
 
     /// <summary>A hook for platforms that fetch receipts themselves; none here.</summary>
     public static string? RetrieveReceipt(string pID) => null;
@@ -395,9 +410,10 @@ public partial class TBNetworkIAP : TBNetworkGame
     /// Posts through the network component current at the time, as a routine of that component. When that component
     /// is destroyed while the post runs (a scene change), the post is sent again through the next one, a few times
     /// at most; the server answers a repeated receipt without a second credit. <paramref name="result"/> hears the
-    /// reply data; nothing when no reply came.
+    /// reply data; <paramref name="refused"/> the server's reason when it answered with a refusal; nothing when no
+    /// reply came.
     /// </summary>
-    private static IEnumerator PostThroughCurrent<T>(string url, Func<ServerForm> form, Action<T> result) where T : new()
+    private static IEnumerator PostThroughCurrent<T>(string url, Func<ServerForm> form, Action<T> result, Action<string>? refused = null) where T : new()
     {
         for (int round = 0; round < MaxPostRounds; round++)
         {
@@ -409,6 +425,12 @@ public partial class TBNetworkIAP : TBNetworkGame
             {
                 answered = true;
                 result(r);
+            }, null, reason =>
+            {
+                // A reason of the transport means no reply; any other is the server's own answer.
+                if (IsTransportFailure(reason)) return;
+                answered = true;
+                if (refused != null) refused(reason ?? "");
             }));
             yield return post;
             if (answered) yield break;
@@ -451,9 +473,15 @@ public partial class TBNetworkIAP : TBNetworkGame
             yield break;
         }
 
-        TBPreferences.SetString(PendingPurchaseKey(pID), receipt);
-        TBPreferences.Save();
-        string key = TBPreferences.GetString(PendingReceiptKey(pID), "") ?? "";
+        // The store delivering a receipt the server refused earlier (unconfirmed, so delivered again): it is posted
+        // with its own key, and the pending purchase of the product, if any, stays as it is.
+        bool wasRefused = string.Equals(TBPreferences.GetString(RefusedPurchaseKey(pID), null), receipt, StringComparison.Ordinal);
+        if (!wasRefused)
+        {
+            TBPreferences.SetString(PendingPurchaseKey(pID), receipt);
+            TBPreferences.Save();
+        }
+        string key = TBPreferences.GetString(wasRefused ? RefusedReceiptKey(pID) : PendingReceiptKey(pID), "") ?? "";
         double oldBalance = TBSharedData.playerBalance.Value;
 
         string scene = TBCore.ActiveSceneName;
@@ -469,15 +497,24 @@ public partial class TBNetworkIAP : TBNetworkGame
         }
 
         httpGenericData? reply = null;
-        yield return PostThroughCurrent<httpGenericData>(GetReceiptURL(), ReceiptForm, r => reply = r);
+        string? refusal = null;
+        yield return PostThroughCurrent<httpGenericData>(GetReceiptURL(), ReceiptForm, r => reply = r, r => refusal = r);
 
         if (reply != null)
         {
 #if DEBUG
             Log.Info(DeletePendingLog);
 #endif
-            TBPreferences.DeleteKey(PendingPurchaseKey(pID));
-            TBPreferences.DeleteKey(PendingReceiptKey(pID));
+            if (wasRefused)
+            {
+                TBPreferences.DeleteKey(RefusedPurchaseKey(pID));
+                TBPreferences.DeleteKey(RefusedReceiptKey(pID));
+            }
+            else
+            {
+                TBPreferences.DeleteKey(PendingPurchaseKey(pID));
+                TBPreferences.DeleteKey(PendingReceiptKey(pID));
+            }
             TBPreferences.Save();
             IStoreController? controller = Controller();
             if (controller != null) controller.ConfirmPendingPurchase(pID);
@@ -488,12 +525,40 @@ public partial class TBNetworkIAP : TBNetworkGame
             Action<string?, httpGenericData>? succeeded = onPurchaseSuccessful;
             if (succeeded != null) succeeded(key, reply);
         }
+        else if (refusal != null)
+        {
+            KeepRefusedReceipt(pID, receipt, key, refusal, wasRefused);
+            Action<string?, string>? failed = onPurchaseFailed;
+            if (failed != null) failed(key, PurchaseRefused);
+        }
         else
         {
             Action<string?, string>? failed = onPurchaseFailed;
             if (failed != null) failed(key, ErrorTalkingToServer);
         }
         ResumeTick(null);
+    }
+
+    /// <summary>
+    /// The server refused the receipt: its answer on that receipt is final, so the receipt leaves the pending keys
+    /// (it is not posted again at every start, and a new purchase of the product may go ahead) and is kept under
+    /// the refused keys, money-safe: the store purchase stays unconfirmed, and when the store delivers it again it is
+    /// posted with its own key. A product that already keeps a refused receipt keeps this one pending as before.
+    /// </summary>
+    private static void KeepRefusedReceipt(string pID, string receipt, string key, string reason, bool wasRefused)
+    {
+        Log.Warning("The server refused the receipt of " + pID + ": " + reason);
+        if (wasRefused) return;
+        if (TBPreferences.HasKey(RefusedPurchaseKey(pID)))
+        {
+            Log.Warning("A refused receipt of " + pID + " is kept already; this one stays pending");
+            return;
+        }
+        TBPreferences.SetString(RefusedPurchaseKey(pID), receipt);
+        TBPreferences.SetString(RefusedReceiptKey(pID), key);
+        TBPreferences.DeleteKey(PendingPurchaseKey(pID));
+        TBPreferences.DeleteKey(PendingReceiptKey(pID));
+        TBPreferences.Save();
     }
 
     /// <summary>

@@ -90,7 +90,7 @@ public partial class TBShopScreen : TBNonStretch
         productsListener ??= UpdateProducts;
         TBNetworkIAP.onProductsUpdated = productsListener;
         yield return new WaitSeconds(0.1f);
-        if (TBNetworkCore.instance is TBNetworkIAP network) yield return network.RetrieveProductList();
+        if (TBNetworkCore.instance is TBNetworkIAP network && network != null) yield return network.RetrieveProductList();
     }
 
     /// <summary>Fills the rows from the merged product list; the listener of the product list.</summary>

@@ -94,6 +94,10 @@ public sealed class BundleArchive
             if (zip.Entries.Count > BundleLimits.MaxEntries)
                 throw new BundleFormatException("too many entries (" + zip.Entries.Count.ToString(System.Globalization.CultureInfo.InvariantCulture) + ")");
             var entries = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+            // Every name and the sizes the directory declares are checked before anything is inflated, so an archive
+            // whose entries add up past the cap costs nothing but its directory.
+            var files = new List<ZipArchiveEntry>(zip.Entries.Count);
+            var names = new HashSet<string>(StringComparer.Ordinal);
             long total = 0;
             foreach (var entry in zip.Entries)
             {
@@ -102,15 +106,16 @@ public sealed class BundleArchive
                 string? why = CheckEntryName(name);
                 if (why != null) throw new BundleFormatException("entry '" + Printable(name) + "' " + why);
                 if (entry.Length > BundleLimits.MaxEntryBytes) throw new BundleFormatException("entry '" + name + "' is too large");
-                if (total + entry.Length > BundleLimits.MaxTotalBytes) throw new BundleFormatException("content is too large");
-                if (entries.ContainsKey(name)) throw new BundleFormatException("entry '" + name + "' appears twice");
-                byte[] data;
-                // Both caps are counted while inflating: the first byte over either stops the read.
-                long cap = Math.Min(BundleLimits.MaxEntryBytes, BundleLimits.MaxTotalBytes - total);
-                try { data = ReadCapped(entry, cap, BundleLimits.MaxEntryBytes); }
-                catch (InvalidDataException e) { throw new BundleFormatException("entry '" + name + "' is damaged (" + e.Message + ")", e); }
-                total += data.Length;
-                entries.Add(name, data);
+                total += entry.Length;
+                if (total > BundleLimits.MaxTotalBytes) throw new BundleFormatException("content is too large");
+                if (!names.Add(name)) throw new BundleFormatException("entry '" + name + "' appears twice");
+                files.Add(entry);
+            }
+            foreach (var entry in files)
+            {
+                // Inflated straight into its final array; a stream that gives more or fewer bytes than declared is damage.
+                try { entries.Add(entry.FullName, ReadExact(entry)); }
+                catch (InvalidDataException e) { throw new BundleFormatException("entry '" + entry.FullName + "' is damaged (" + e.Message + ")", e); }
             }
             if (!entries.TryGetValue(ManifestEntry, out var manifestBytes)) throw new BundleFormatException("no " + ManifestEntry);
             return new BundleArchive(entries, ReadManifest(manifestBytes));
@@ -171,24 +176,24 @@ public sealed class BundleArchive
         return null;
     }
 
-    /// <summary>Inflates an entry, refusing it at the first byte past <paramref name="cap"/>.</summary>
-    private static byte[] ReadCapped(ZipArchiveEntry entry, long cap, long entryCap)
+    /// <summary>
+    /// Inflates an entry into an array of its declared length (checked against the caps already), refusing it at
+    /// the first byte past that length and when it ends short of it.
+    /// </summary>
+    private static byte[] ReadExact(ZipArchiveEntry entry)
     {
         using var s = entry.Open();
-        using var ms = new MemoryStream(entry.Length > 0 && entry.Length <= cap ? (int)entry.Length : 0);
-        var buffer = new byte[81920];
-        long read = 0;
-        while (true)
+        var data = new byte[entry.Length];
+        int read = 0;
+        while (read < data.Length)
         {
-            int want = (int)Math.Min(buffer.Length, cap - read + 1);
-            int n = s.Read(buffer, 0, want);
-            if (n <= 0) break;
+            int n = s.Read(data, read, data.Length - read);
+            if (n <= 0) throw new BundleFormatException("entry '" + entry.FullName + "' is shorter than its declared size");
             read += n;
-            if (read > cap)
-                throw new BundleFormatException(read > entryCap ? "entry '" + entry.FullName + "' is too large" : "content is too large");
-            ms.Write(buffer, 0, n);
         }
-        return ms.ToArray();
+        Span<byte> probe = stackalloc byte[1];
+        if (s.Read(probe) > 0) throw new BundleFormatException("entry '" + entry.FullName + "' is longer than its declared size");
+        return data;
     }
 
     private static string Printable(string text) => new(text.Select(c => char.IsControl(c) ? '?' : c).ToArray());

@@ -11,10 +11,7 @@ namespace Engine;
 /// </summary>
 public static class BundleNet
 {
-    private static readonly object gate = new();
-    private static HttpClient? client;
-    private static string? builtFor;
-    private static X509Certificate2Collection? anchors;
+    private static readonly TrustedHttpClients clients = new();
 
     static BundleNet() => EngineReset.Register(Reset);
 
@@ -29,13 +26,7 @@ public static class BundleNet
 
     public static void Reset()
     {
-        lock (gate)
-        {
-            client?.Dispose();
-            client = null;
-            builtFor = null;
-            anchors = null;
-        }
+        clients.Clear();
         TrustedCertificateFile = "";
         ConnectTimeout = TimeSpan.FromSeconds(15);
         StallTimeout = TimeSpan.FromSeconds(30);
@@ -54,23 +45,7 @@ public static class BundleNet
 
     private static bool IsLoopbackHost(Uri uri) => HttpTrust.IsLoopbackHost(uri);
 
-    internal static HttpClient Client()
-    {
-        lock (gate)
-        {
-            string file = TrustedCertificateFile ?? "";
-            if (client == null || !string.Equals(file, builtFor, StringComparison.Ordinal))
-            {
-                client?.Dispose();
-                anchors = LoadAnchors(file);
-                client = HttpClients.Create(new HttpClientOptions { ConnectTimeout = ConnectTimeout, Trusted = anchors });
-                builtFor = file;
-            }
-            return client;
-        }
-    }
-
-    private static X509Certificate2Collection? LoadAnchors(string file) => HttpTrust.LoadCertificates(file);
+    internal static HttpClient Client() => clients.Get(TrustedCertificateFile, new HttpClientOptions { ConnectTimeout = ConnectTimeout });
 
     /// <summary>TLS validation of bundle hosts: see <see cref="HttpTrust.Validate"/>.</summary>
     internal static bool Validate(X509Certificate? certificate, X509Chain? presented, SslPolicyErrors errors, X509Certificate2Collection? trusted)

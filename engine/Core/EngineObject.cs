@@ -57,7 +57,7 @@ public abstract class EngineObject
     public static bool IsGone([NotNullWhen(false)] EngineObject? obj)
     {
         if (((object?)obj) == null || obj.destroyed || obj.released) return true;
-        return obj is Component c && c.OwnerReleased;
+        return ((object)obj) is Component c && c.OwnerReleased;
     }
 
     /// <summary>The existence test: true when the reference names an object that is neither destroyed nor released.</summary>
@@ -118,7 +118,7 @@ public abstract class EngineObject
     public static void KeepAcrossScenes(EngineObject? obj)
     {
         if (IsGone(obj)) return;
-        SceneObject? so = obj is Component c ? c.SceneObject : obj as SceneObject;
+        SceneObject? so = ((object)obj) is Component c ? c.SceneObject : obj as SceneObject;
         if (((object?)so) == null) return;
         so.Transform.Root.SceneObject.Persistent = true;
     }

@@ -19,7 +19,7 @@ public static class Instantiator
     internal static T Instantiate<T>(T original, Transform? parent, bool worldPositionStays) where T : EngineObject
     {
         if (EngineObject.IsGone(original)) throw new ArgumentException("The object to copy is empty or destroyed.", nameof(original));
-        SceneObject source = original switch
+        SceneObject source = ((object)original) switch
         {
             SceneObject so => so,
             Component c => c.Owner,
@@ -29,7 +29,7 @@ public static class Instantiator
         var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
         var copyRoot = CopyTree(source, null, map);
         foreach (var pair in map)
-            if (pair.Key is Component from && pair.Value is Component to && from is not Transform)
+            if (((object)pair.Key) is Component from && ((object)pair.Value) is Component to && ((object)from) is not Transform)
                 CopySettings(from, to, map);
 
         // The copy is built as a template (nothing wakes), then joins the world.
@@ -39,7 +39,7 @@ public static class Instantiator
         if (((object?)parent) != null) copyRoot.Transform.SetParent(parent, worldPositionStays);
         else World.Current.RefreshActivation(copyRoot);
 
-        if (original is SceneObject) return (T)(EngineObject)copyRoot;
+        if (((object)original) is SceneObject) return (T)(EngineObject)copyRoot;
         return (T)map[original];
     }
 

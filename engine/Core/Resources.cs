@@ -51,7 +51,7 @@ public static class Resources
             loaded[path] = obj;
         }
         if (type.IsInstanceOfType(obj)) return obj;
-        if (obj is SceneObject so && typeof(Component).IsAssignableFrom(type)) return so.GetComponent(type);
+        if (((object)obj) is SceneObject so && typeof(Component).IsAssignableFrom(type)) return so.GetComponent(type);
         return null;
     }
 

@@ -151,7 +151,7 @@ public sealed class SceneObject : EngineObject
     {
         ThrowIfGone();
         for (int i = 0; i < components.Count; i++)
-            if (components[i] is T t && !components[i].IsDestroyed) return t;
+            if (((object)components[i]) is T t && !components[i].IsDestroyed) return t;
         return null;
     }
 
@@ -180,7 +180,7 @@ public sealed class SceneObject : EngineObject
     {
         ThrowIfGone();
         for (int i = 0; i < components.Count; i++)
-            if (components[i] is T t && !components[i].IsDestroyed) results.Add(t);
+            if (((object)components[i]) is T t && !components[i].IsDestroyed) results.Add(t);
     }
 
     /// <summary>Depth-first, this object first; inactive objects only when asked.</summary>

@@ -222,7 +222,7 @@ public sealed class World
             return;
         }
         if (!destroyQueue.Contains(obj)) destroyQueue.Add(obj);
-        if (!inFrame && obj is not SceneObject && obj is not Component) DestroyNow(obj);
+        if (!inFrame && ((object)obj) is not SceneObject and not Component) DestroyNow(obj);
     }
 
     /// <summary>Destroys at once and lets go of what the destroyed objects held (immediate destruction).</summary>
@@ -234,13 +234,13 @@ public sealed class World
 
     internal void DestroyNow(EngineObject obj)
     {
-        switch (obj)
+        switch ((object)obj)
         {
             case SceneObject so: DestroyObject(so); break;
             case Transform t: Log.Error($"Can't destroy the transform of '{t.Owner.RawName}'; destroy the object instead."); break;
             case Component c: DestroyComponent(c, removeFromOwner: true); break;
             default:
-                if (obj is IDisposable d) { try { d.Dispose(); } catch (Exception e) { Log.Exception(e); } }
+                if (((object)obj) is IDisposable d) { try { d.Dispose(); } catch (Exception e) { Log.Exception(e); } }
                 obj.MarkDestroyed();
                 break;
         }

@@ -91,7 +91,9 @@ public sealed class HeadlessHost : IDisposable
     public void RunUntilReal(Func<bool> condition, TimeSpan limit, double? frameDelta = null, int gapMilliseconds = 2,
         [CallerArgumentExpression(nameof(condition))] string description = "")
     {
+#pragma warning disable RS0030 // the host bounds a test's wait in real time
         var clock = Stopwatch.StartNew();
+#pragma warning restore RS0030
         while (!condition())
         {
             if (clock.Elapsed > limit)

@@ -72,14 +72,14 @@ public sealed class Pointer
         var live = World.Current.LiveComponents;
         for (int ci = 0; ci < live.Count; ci++)
         {
-            if (live[ci] is not Camera cam || !cam.IsActiveAndEnabled || !cam.sendsPointerEvents || ((object?)cam.targetTexture) != null) continue;
+            if (((object)live[ci]) is not Camera cam || !cam.IsActiveAndEnabled || !cam.sendsPointerEvents || ((object?)cam.targetTexture) != null) continue;
             if (!cam.VisiblePixelRect.Contains(screen.X, screen.Y)) continue;
             cam.BeginFrameMapping();
             try
             {
                 for (int i = 0; i < live.Count; i++)
                 {
-                    if (live[i] is not BoxCollider col || !col.IsActiveAndEnabled || !cam.Shows(col.Owner.Layer)) continue;
+                    if (((object)live[i]) is not BoxCollider col || !col.IsActiveAndEnabled || !cam.Shows(col.Owner.Layer)) continue;
                     var r = col.ScreenRect(cam);
                     if (!r.Contains(screen.X, screen.Y)) continue;
                     // Hidden panels and clipping panels above the collider stop the pointer outside their rectangle.
@@ -112,7 +112,7 @@ public sealed class Pointer
         var live = World.Current.LiveComponents;
         for (int ci = 0; ci < live.Count; ci++)
         {
-            if (live[ci] is not Camera cam || !cam.IsActiveAndEnabled || !cam.sendsPointerEvents || ((object?)cam.targetTexture) != null) continue;
+            if (((object)live[ci]) is not Camera cam || !cam.IsActiveAndEnabled || !cam.sendsPointerEvents || ((object?)cam.targetTexture) != null) continue;
             if (!cam.Shows(col.Owner.Layer)) continue;
             Rect r = col.ScreenRect(cam);
             const int Steps = 6;

@@ -6,7 +6,7 @@ using System.Security.Cryptography.X509Certificates;
 namespace Engine;
 
 /// <summary>What one HTTP client of the app needs; everything else is the same for all of them.</summary>
-public sealed class HttpClientOptions
+public sealed record HttpClientOptions
 {
     /// <summary>Longest wait for a connection; a connection that takes longer fails with <see cref="HttpConnectTimeoutException"/>.</summary>
     public TimeSpan ConnectTimeout { get; init; } = TimeSpan.FromSeconds(15);
@@ -46,9 +46,11 @@ public static class HttpClients
     public static HttpClient Create(HttpClientOptions options)
     {
         var fake = Handler;
+#pragma warning disable RS0030 // the one factory
         var client = fake != null
             ? new HttpClient(fake, disposeHandler: false)
             : new HttpClient(CreateSocketsHandler(options), disposeHandler: true);
+#pragma warning restore RS0030
         client.Timeout = options.Timeout;
         if (options.MaxResponseBytes is long max) client.MaxResponseContentBufferSize = max;
         return client;
@@ -59,7 +61,9 @@ public static class HttpClients
         var trusted = options.Trusted;
         var address = options.ConnectTo;
         var timeout = options.ConnectTimeout;
+#pragma warning disable RS0030 // the one factory
         var handler = new SocketsHttpHandler
+#pragma warning restore RS0030
         {
             UseCookies = false,
             AllowAutoRedirect = false,
@@ -95,5 +99,63 @@ public static class HttpClients
             socket.Dispose();
             throw;
         }
+    }
+}
+
+/// <summary>
+/// Kept clients, one per key (a target address, or "" for one client for everything), trusting the certificates of
+/// a trust file besides the system's roots. A client is made again when the trust file named changes or its options
+/// do; the old one is disposed. Thread-safe. The server transport, picture downloads and bundle downloads keep their
+/// clients here.
+/// </summary>
+public sealed class TrustedHttpClients
+{
+    private readonly object gate = new();
+    private readonly Dictionary<string, (HttpClient client, HttpClientOptions options)> clients = new(StringComparer.Ordinal);
+    private string? loadedFile;
+    private X509Certificate2Collection? anchors;
+
+    /// <summary>
+    /// The kept client for the key, made with <paramref name="options"/> and the certificates of
+    /// <paramref name="trustFile"/> (its <see cref="HttpClientOptions.Trusted"/> is replaced by them).
+    /// </summary>
+    public HttpClient Get(string? trustFile, HttpClientOptions options, string key = "")
+    {
+        lock (gate)
+        {
+            string file = trustFile ?? "";
+            if (!string.Equals(file, loadedFile, StringComparison.Ordinal))
+            {
+                DisposeAll();
+                anchors = HttpTrust.LoadCertificates(file);
+                loadedFile = file;
+            }
+            var wanted = options with { Trusted = anchors };
+            if (clients.TryGetValue(key, out var kept))
+            {
+                if (kept.options == wanted) return kept.client;
+                kept.client.Dispose();
+            }
+            var client = HttpClients.Create(wanted);
+            clients[key] = (client, wanted);
+            return client;
+        }
+    }
+
+    /// <summary>Disposes the kept clients and forgets the trust file (new settings take effect for the next client).</summary>
+    public void Clear()
+    {
+        lock (gate)
+        {
+            DisposeAll();
+            loadedFile = null;
+            anchors = null;
+        }
+    }
+
+    private void DisposeAll()
+    {
+        foreach (var kept in clients.Values) kept.client.Dispose();
+        clients.Clear();
     }
 }

@@ -149,7 +149,7 @@ public sealed class RenderList
         int camCount = 0;
         for (int i = 0; i < live.Count; i++)
         {
-            if (live[i] is Camera cam && cam.IsActiveAndEnabled)
+            if (((object)live[i]) is Camera cam && cam.IsActiveAndEnabled)
             {
                 if (camCount == cameras.Length) Array.Resize(ref cameras, cameras.Length * 2);
                 cameras[camCount++] = cam;
@@ -190,7 +190,7 @@ public sealed class RenderList
             int n = 0;
             for (int i = 0; i < live.Count; i++)
             {
-                if (live[i] is not Renderer r || !r.IsActiveAndEnabled || !cam.Shows(r.Owner.Layer)) continue;
+                if (((object)live[i]) is not Renderer r || !r.IsActiveAndEnabled || !cam.Shows(r.Owner.Layer)) continue;
                 if (n == sortBuffer.Length) Array.Resize(ref sortBuffer, sortBuffer.Length * 2);
                 long key = ((long)(r.RenderQueue & 0xFFFF) << 48) | ((long)((r.depth + 32768) & 0xFFFF) << 32) | (uint)i;
                 sortBuffer[n++] = (key, r, -1);

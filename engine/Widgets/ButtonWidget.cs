@@ -144,7 +144,7 @@ public static class UiCamera
         int layer = obj.Layer;
         for (int i = 0; i < live.Count; i++)
         {
-            if (live[i] is not Camera cam || !cam.IsActiveAndEnabled || !cam.sendsPointerEvents || ((object?)cam.targetTexture) != null) continue;
+            if (((object)live[i]) is not Camera cam || !cam.IsActiveAndEnabled || !cam.sendsPointerEvents || ((object?)cam.targetTexture) != null) continue;
             if (!cam.Shows(layer)) continue;
             if (((object?)best) == null || cam.depth > best.depth) best = cam;
         }

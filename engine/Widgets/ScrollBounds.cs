@@ -51,12 +51,12 @@ public static class WidgetBounds
         {
             var c = comps[i];
             if (c.IsDestroyed || !c.EnabledRaw) continue;
-            if (c is SpriteWidget)
+            if (((object)c) is SpriteWidget)
             {
                 Add(toSpace, -0.5f, -0.5f, 0.5f, 0.5f, ref min, ref max);
                 any = true;
             }
-            else if (c is LabelWidget label)
+            else if (((object)c) is LabelWidget label)
             {
                 var size = label.Size;
                 if (size.X <= 0 && size.Y <= 0) continue;

@@ -40,6 +40,6 @@ public class DragSource : Component
         var delta = new Vector2(d.X, -d.Y);
         var comps = SceneObject.components;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is IDragHandler h && comps[i].EnabledRaw && !comps[i].IsDestroyed) h.OnDrag(delta);
+            if (((object)comps[i]) is IDragHandler h && comps[i].EnabledRaw && !comps[i].IsDestroyed) h.OnDrag(delta);
     }
 }

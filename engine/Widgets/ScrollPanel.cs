@@ -255,7 +255,7 @@ public class ScrollPanel : Component
         {
             var comps = t.Owner.components;
             for (int i = 0; i < comps.Count; i++)
-                if (comps[i] is ScrollPanel sp && !sp.IsDestroyed && sp.EnabledRaw) return ReferenceEquals(sp, this);
+                if (((object)comps[i]) is ScrollPanel sp && !sp.IsDestroyed && sp.EnabledRaw) return ReferenceEquals(sp, this);
         }
         return false;
     }

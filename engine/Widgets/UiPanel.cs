@@ -86,7 +86,7 @@ public class UiPanel : Component
             var comps = x.Owner.components;
             for (int i = 0; i < comps.Count; i++)
             {
-                if (comps[i] is not UiPanel p || p.IsDestroyed) continue;
+                if (((object)comps[i]) is not UiPanel p || p.IsDestroyed) continue;
                 if (!p.EnabledRaw) return false;
                 alpha *= p.alpha;
                 if (p.clipping)

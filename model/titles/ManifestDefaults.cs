@@ -110,7 +110,7 @@ public static class ManifestDefaults
         }
         manifest.Paytables["game"] = game;
         manifest.Paytables["feature"] = feature;
-        if (withFigures) manifest.Figures = TitleMath.Compute(manifest).Declared();
+        if (withFigures) manifest.Figures = TitleMath.Declare(manifest);
         return manifest;
     }
 

@@ -22,12 +22,30 @@ public sealed class ManifestFreeGames
 {
     [JsonPropertyName("games")] public int Games { get; set; } = ReelSetRules.FreeGamesPerTrigger;
 
+    /// <summary>
+    /// The slices of a wheel that decides a trigger's games instead of <see cref="Games"/> ("8,10,12"), each equally
+    /// likely; none: every trigger awards <see cref="Games"/>.
+    /// </summary>
+    [JsonPropertyName("games_wheel"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public string? GamesWheel { get; set; }
+
     [JsonPropertyName("extra_games")] public int ExtraGames { get; set; } = ReelSetRules.FreeGamesPerTrigger;
 
     /// <summary>The multipliers of the free spins after the first, as a list ("1,2,3").</summary>
     [JsonPropertyName("multipliers")] public string Multipliers { get; set; } = "1";
 
     [JsonPropertyName("first_multiplier")] public double FirstMultiplier { get; set; } = 1;
+
+    /// <summary>The games a trigger may award, each equally likely: the wheel's slices, else <see cref="Games"/> alone.</summary>
+    public int[] GameCounts()
+    {
+        var counts = new List<int>();
+        foreach (string item in (GamesWheel ?? "").Split(','))
+        {
+            if (int.TryParse(item.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n >= 0) counts.Add(n);
+        }
+        return counts.Count == 0 ? [Games] : counts.ToArray();
+    }
 
     /// <summary>The multipliers as numbers; an item that is no number is left out.</summary>
     public double[] MultiplierValues()

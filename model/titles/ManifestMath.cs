@@ -24,6 +24,15 @@ public sealed class ManifestMathFigures
     [JsonPropertyName("fixed")]
     [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
     public string? Fixed { get; set; }
+
+    /// <summary>
+    /// While the title's free games are not built (a generated title), the figures the stand-in serves meanwhile: its
+    /// draws award no free games (a triggering draw is drawn again), so these are the base game's without the
+    /// triggering windows. No design band applies to them; none for a title whose free games are served.
+    /// </summary>
+    [JsonPropertyName("served")]
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public ManifestMathFigures? Served { get; set; }
 }
 
 /// <summary>The exactly computed figures of one title.</summary>
@@ -100,28 +109,59 @@ public static class MathBands
 /// </summary>
 public static class TitleMath
 {
-    /// <summary>The moments of one spin on one reel set, in total bets.</summary>
+    /// <summary>The moments of one spin on one reel set, in total bets; the "WhenTriggered" ones are E[x; free games].</summary>
     public sealed record SpinMoments(
-        double Mean, double MeanSquare, double Hit, double Trigger, double MeanWhenTriggered, double WinMass);
+        double Mean, double MeanSquare, double Hit, double Trigger, double MeanWhenTriggered, double WinMass, double SquareWhenTriggered = 0);
+
+    /// <summary>
+    /// The figures a manifest declares: the exact ones of the whole design, and for a generated title (whose free
+    /// games are not built yet) also the ones served without them (<see cref="ManifestMathFigures.Served"/>).
+    /// </summary>
+    public static ManifestMathFigures Declare(TitleManifest title, string? fixedReason = null)
+    {
+        ArgumentNullException.ThrowIfNull(title);
+        ManifestMathFigures figures = Compute(title).Declared(fixedReason);
+        if (title.Generated && figures.TriggerEvery > 0) figures.Served = ComputeServed(title).Declared();
+        return figures;
+    }
+
+    /// <summary>
+    /// The figures of the base game without free games, as a server serves it that draws again whenever a draw would
+    /// trigger them: every figure is the base spin's given that it does not trigger.
+    /// </summary>
+    public static TitleFigures ComputeServed(TitleManifest title)
+    {
+        ArgumentNullException.ThrowIfNull(title);
+        var normal = new ReelSetRules(title, feature: false);
+        SpinMoments b = Spin(normal);
+        double keep = 1 - b.Trigger;
+        if (keep <= 0) throw new InvalidOperationException(title.Key + ": every draw triggers free games");
+        double mean = (b.Mean - b.MeanWhenTriggered) / keep;
+        double square = (b.MeanSquare - b.SquareWhenTriggered) / keep;
+        // Hit counts wins or triggers; without the triggering draws only the wins of the others stay.
+        double hit = (b.Hit - b.Trigger) / keep;
+        return new TitleFigures(title.Key, mean, mean, 0, hit, 0, Math.Sqrt(Math.Max(0, square - mean * mean)), 0, 0);
+    }
 
     public static TitleFigures Compute(TitleManifest title)
     {
         ArgumentNullException.ThrowIfNull(title);
         var normal = new ReelSetRules(title, feature: false);
         SpinMoments b = Spin(normal);
-        if (!normal.HasFeature || b.Trigger <= 0)
+        if (!normal.AwardsFreeGames || b.Trigger <= 0)
         {
             double v = Math.Sqrt(Math.Max(0, b.MeanSquare - b.Mean * b.Mean));
             return new TitleFigures(title.Key, b.Mean, b.Mean, 0, b.Hit, 0, v, 0, 0);
         }
         SpinMoments f = Spin(new ReelSetRules(title, feature: true));
         ManifestFreeGames rules = title.FreeGames ?? new ManifestFreeGames();
-        int n0 = Math.Max(0, rules.Games), n = Math.Max(0, rules.ExtraGames);
+        int[] counts = rules.GameCounts();
+        int n = Math.Max(0, rules.ExtraGames);
         double[] multipliers = rules.MultiplierValues();
         double m = multipliers.Average(), mm = multipliers.Average(v => v * v), m1 = rules.FirstMultiplier;
         double p = f.Trigger;
         double keep = 1 - n * p;
-        double featureMean, featureSquare, games;
+        double featureMean = 0, featureSquare = 0, games = 0;
         if (keep <= 0)
         {
             featureMean = featureSquare = games = double.PositiveInfinity;
@@ -129,15 +169,19 @@ public static class TitleMath
         else
         {
             // G: one later free game with every game it adds; H: the first free game with the games it adds;
-            // F: the games of one trigger, the first and n0 - 1 later ones.
+            // F: the games of one trigger, the first and n0 - 1 later ones, averaged over the trigger's game counts.
             double g = m * f.Mean / keep;
             double g2 = (mm * f.MeanSquare + 2 * n * m * f.MeanWhenTriggered * g + n * (n - 1) * p * g * g) / keep;
             double h = m1 * f.Mean + n * p * g;
             double h2 = m1 * m1 * f.MeanSquare + 2 * n * m1 * f.MeanWhenTriggered * g + p * (n * g2 + n * (n - 1) * g * g);
-            int later = Math.Max(0, n0 - 1);
-            featureMean = n0 == 0 ? 0 : h + later * g;
-            featureSquare = n0 == 0 ? 0 : h2 + 2 * h * later * g + later * g2 + later * (later - 1) * g * g;
-            games = n0 / keep;
+            foreach (int count in counts)
+            {
+                int n0 = Math.Max(0, count);
+                int later = Math.Max(0, n0 - 1);
+                featureMean += (n0 == 0 ? 0 : h + later * g) / counts.Length;
+                featureSquare += (n0 == 0 ? 0 : h2 + 2 * h * later * g + later * g2 + later * (later - 1) * g * g) / counts.Length;
+                games += n0 / keep / counts.Length;
+            }
         }
         double free = b.Trigger * featureMean;
         double mean = b.Mean + free;
@@ -284,7 +328,7 @@ public static class TitleMath
 
             // The lines still running pay at the end; then the scatters.
             double lineUnit = 1.0 / rules.BetLines;
-            double mean = 0, square = 0, hit = 0, trigger = 0, triggeredMean = 0, winMass = 0;
+            double mean = 0, square = 0, hit = 0, trigger = 0, triggeredMean = 0, triggeredSquare = 0, winMass = 0;
             foreach (State st in states)
             {
                 int d = 0;
@@ -300,7 +344,7 @@ public static class TitleMath
                     d += rules.Pay(rules.ScatterSymbols[j], st.Scatters[j]) * rules.BetLines;
                     if (st.Scatters[j] >= ReelSetRules.MinScattersForFeature) triggers = true;
                 }
-                triggers &= rules.HasFeature;
+                triggers &= rules.AwardsFreeGames;
                 double m1 = (st.M1 + st.Mass * d) * lineUnit;
                 double m2 = (st.M2 + 2 * d * st.M1 + st.Mass * (double)d * d) * lineUnit * lineUnit;
                 mean += m1;
@@ -312,9 +356,10 @@ public static class TitleMath
                 {
                     trigger += st.Mass;
                     triggeredMean += m1;
+                    triggeredSquare += m2;
                 }
             }
-            return new SpinMoments(mean, square, hit, trigger, triggeredMean, winMass);
+            return new SpinMoments(mean, square, hit, trigger, triggeredMean, winMass, triggeredSquare);
         }
 
         /// <summary>The distinct columns of reel r as the paylines and scatters see them, with their probability.</summary>

@@ -9,26 +9,30 @@ public static class ManifestMathReport
     public const string Begin = "<!-- game-math-table: written by tools/gamemath -->";
     public const string End = "<!-- end of game-math-table -->";
 
-    /// <summary>The table (Markdown), one row per title in key order; a title without declared figures shows dashes.</summary>
+    /// <summary>
+    /// The table (Markdown), one row per title in key order; a title without declared figures shows dashes. The last
+    /// column is the return served while the title's free games are not built (its served figures), else "as designed".
+    /// </summary>
     public static string Table(IEnumerable<TitleManifest> titles)
     {
         ArgumentNullException.ThrowIfNull(titles);
         CultureInfo inv = CultureInfo.InvariantCulture;
         var sb = new StringBuilder();
-        sb.Append("| Title | Return | Base game | Free games | Hit frequency | Free games every | Volatility | Volatility class |\n");
-        sb.Append("|---|---:|---:|---:|---:|---:|---:|---|\n");
+        sb.Append("| Title | Return | Base game | Free games | Hit frequency | Free games every | Volatility | Volatility class | Served now |\n");
+        sb.Append("|---|---:|---:|---:|---:|---:|---:|---|---:|\n");
         var notes = new List<string>();
         foreach (TitleManifest t in titles.OrderBy(t => t.Key, StringComparer.Ordinal))
         {
             ManifestMathFigures? f = t.Figures;
             if (f == null)
             {
-                sb.Append("| ").Append(t.Key).Append(" | - | - | - | - | - | - | - |\n");
+                sb.Append("| ").Append(t.Key).Append(" | - | - | - | - | - | - | - | - |\n");
                 continue;
             }
-            sb.Append(string.Format(inv, "| {0}{1} | {2:0.00} % | {3:0.00} % | {4:0.00} % | {5:0.00} % | {6} | {7:0.00} | {8} |\n",
+            sb.Append(string.Format(inv, "| {0}{1} | {2:0.00} % | {3:0.00} % | {4:0.00} % | {5:0.00} % | {6} | {7:0.00} | {8} | {9} |\n",
                 t.Key, f.Fixed == null ? "" : " (fixed)", f.Rtp, f.RtpBase, f.RtpFree, f.HitFrequency,
-                f.TriggerEvery > 0 ? string.Format(inv, "{0:0.0} spins", f.TriggerEvery) : "-", f.Volatility, VolatilityClass(f.Volatility)));
+                f.TriggerEvery > 0 ? string.Format(inv, "{0:0.0} spins", f.TriggerEvery) : "-", f.Volatility, VolatilityClass(f.Volatility),
+                f.Served == null ? "as designed" : string.Format(inv, "{0:0.00} % (hit {1:0.00} %)", f.Served.Rtp, f.Served.HitFrequency)));
             if (f.Fixed != null) notes.Add(t.Key + ": " + f.Fixed);
         }
         foreach (string note in notes) sb.Append('\n').Append("Fixed: ").Append(note).Append('\n');

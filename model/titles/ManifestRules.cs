@@ -79,6 +79,12 @@ public sealed class ReelSetRules
     /// <summary>True when the title has a feature reel set (one strip per reel), so that scatters award free games.</summary>
     public bool HasFeature { get; }
 
+    /// <summary>
+    /// True when scatters award free games: with a feature reel set, or with the title's own free-games rules (a
+    /// title without a feature reel set then plays its free games on its normal strips).
+    /// </summary>
+    public bool AwardsFreeGames => HasFeature || Title.FreeGames != null;
+
     /// <summary>True for the feature reel set.</summary>
     public bool IsFeature { get; }
 

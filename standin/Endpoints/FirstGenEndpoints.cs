@@ -48,13 +48,29 @@ public sealed class FirstGenSession
 
     /// <summary>The last booked report (its spin fields) and the data of its reply; none before the first report.</summary>
     internal (string Fields, object Data)? LastReport { get; set; }
+
+    /// <summary>
+    /// The line bet and lines of the last reported spin when the stand-in's own evaluation of its window triggered a
+    /// feature that its own endpoint opens; none otherwise.
+    /// </summary>
+    internal (double LineBet, int Lines)? Trigger { get; set; }
+
+    /// <summary>
+    /// The free games open on the report road (a title without a feature endpoint books its free spins there), as the
+    /// stand-in counts them: set by a triggering normal spin, one off per "free" entry, more on a retrigger.
+    /// </summary>
+    public int FreeGamesLeft { get; internal set; }
+
+    /// <summary>The line bet and lines of the normal spin that opened <see cref="FreeGamesLeft"/>; every free spin pays at them.</summary>
+    internal (double LineBet, int Lines) FreeBet { get; set; }
 }
 
 /// <summary>A reported spin whose win differs from the stand-in's own evaluation of its window.</summary>
 public sealed record FirstGenDifference(string SessionId, string Stops, double Reported, double Own);
 
-/// <summary>A report the stand-in refused, with the reason it answered.</summary>
-public sealed record FirstGenRefusal(string SessionId, string Reason);
+/// <summary>A report the stand-in refused, with the reason it answered and the report field it did not believe (none
+/// for a report that named other stops than the drawn ones).</summary>
+public sealed record FirstGenRefusal(string SessionId, string Reason, string? Field = null);
 
 /// <summary>What the first-generation endpoints know per server; tests read and change it.</summary>
 public sealed class FirstGenSettings
@@ -67,11 +83,24 @@ public sealed class FirstGenSettings
 
     public ConcurrentDictionary<string, FirstGenSession> Sessions { get; } = new(StringComparer.Ordinal);
 
-    /// <summary>Reports refused because their stops were not the drawn ones, oldest first.</summary>
+    /// <summary>The most recent <see cref="RecordsKept"/> refused reports, oldest first.</summary>
     public ConcurrentQueue<FirstGenRefusal> Refusals { get; } = new();
 
-    /// <summary>Reports whose win differed from the stand-in's own evaluation, oldest first.</summary>
+    /// <summary>The most recent <see cref="RecordsKept"/> reports whose win differed from the stand-in's own evaluation, oldest first.</summary>
     public ConcurrentQueue<FirstGenDifference> Differences { get; } = new();
+
+    /// <summary>How many refusals and differences are kept; older ones are dropped first.</summary>
+    public const int RecordsKept = 1000;
+
+    internal void Record(FirstGenRefusal refusal) => Keep(Refusals, refusal);
+
+    internal void Record(FirstGenDifference difference) => Keep(Differences, difference);
+
+    private static void Keep<T>(ConcurrentQueue<T> queue, T item)
+    {
+        queue.Enqueue(item);
+        while (queue.Count > RecordsKept && queue.TryDequeue(out _)) { }
+    }
 
     /// <summary>Reports that repeated the session's last booked report and were answered from its record.</summary>
     public int RepeatsAnswered => Volatile.Read(ref repeats);
@@ -126,6 +155,13 @@ public static class FirstGenEndpoints
     public const string StopsMismatch = "Reported stops are not the drawn spin";
     public const string BadReport = "Invalid spin report";
     public const string NoPlayer = "Player not logged in";
+
+    /// <summary>
+    /// The reason of a refused report whose fields claim what the stand-in's record does not allow (a free spin without
+    /// free games, a multiplier it did not announce, a bet off the ladder, a feature the board did not trigger, free
+    /// games it did not count, a win the board cannot pay): the failed registration the client knows.
+    /// </summary>
+    public const string RegistrationFailed = "Failed to send spin info. Null response from server";
 
     private static readonly ConditionalWeakTable<StandinServer, FirstGenSettings> state = new();
 
@@ -268,8 +304,8 @@ public static class FirstGenEndpoints
         return found;
     }
 
-    /// <summary>One spin of a report as the form lists it.</summary>
-    private sealed record ReportedSpin(string Type, double Bet, int Lines, string Stops, string Reels, double Multiplier);
+    /// <summary>One spin of a report as the form lists it; <see cref="Multiplier"/> none when the entry names none.</summary>
+    private sealed record ReportedSpin(string Type, double Bet, int Lines, string Stops, string Reels, double? Multiplier, bool FeaturePending);
 
     /// <summary>
     /// A report: one entry per spin ("type", "bet", "lines", "win_counter", "reel_stops", "reels", optionally
@@ -307,7 +343,7 @@ public static class FirstGenEndpoints
                 {
                     game.NextStops = draws[0].stops;
                     game.NextReels = draws[0].reels;
-                    settings.Refusals.Enqueue(new FirstGenRefusal(game.Id, StopsMismatch));
+                    settings.Record(new FirstGenRefusal(game.Id, StopsMismatch));
                     return Refuse(request, session, StopsMismatch);
                 }
                 if (i < spins.Count - 1)
@@ -316,23 +352,29 @@ public static class FirstGenEndpoints
                     draws.Add((game.NextStops, game.NextReels));
                 }
             }
-            double own = 0, posted = 0;
-            for (int i = 0; i < spins.Count; i++)
+            Booking? booking = Check(game, spins, win, request.Field("spins_left"), out string? field, out string? detail);
+            if (booking == null)
             {
-                posted = Evaluate(game.Manifest, spins[i]);
-                own += posted;
+                game.NextStops = draws[0].stops;
+                game.NextReels = draws[0].reels;
+                settings.Record(new FirstGenRefusal(game.Id, RegistrationFailed, field));
+                request.Server.WriteLog(string.Format(CultureInfo.InvariantCulture,
+                    "first generation: session {0} of player {1}: report refused on {2}: {3}; the balance stays", game.Id, player.Id, field, detail));
+                return Refuse(request, session, RegistrationFailed);
             }
-            own = SpinEvaluator.Money(own);
+            double own = booking.Own, posted = booking.Posted, bets = booking.Bets;
             // The post names one win, the one of the spin that posted it (its last entry); every entry's own win is
             // credited.
             if (Math.Abs(posted - win) > 0.005)
             {
-                settings.Differences.Enqueue(new FirstGenDifference(game.Id, spins[^1].Stops, win, posted));
+                settings.Record(new FirstGenDifference(game.Id, spins[^1].Stops, win, posted));
                 request.Server.WriteLog(string.Format(CultureInfo.InvariantCulture,
                     "first generation: session {0} reported a win of {1:0.00} at {2}; the stand-in's evaluation gives {3:0.00}",
                     game.Id, win, spins[^1].Stops, posted));
             }
-            double bets = spins.Where(s => s.Type == "normal").Sum(s => s.Bet);
+            game.FreeGamesLeft = booking.FreeGamesLeft;
+            game.FreeBet = booking.FreeBet;
+            game.Trigger = booking.Trigger;
             lock (player.Sync)
             {
                 player.Balance = Math.Round(player.Balance - bets + own, 2);
@@ -375,24 +417,152 @@ public static class FirstGenEndpoints
         "game_session_id", "spins_left", "type", "bet", "lines", "win_counter", "reel_stops", "reels", "feature_pending", "multiplier", "win",
     };
 
+    /// <summary>What a believed report comes to: its own wins and bets, and the record it leaves.</summary>
+    private sealed record Booking(double Own, double Posted, double Bets, int FreeGamesLeft, (double LineBet, int Lines) FreeBet,
+        (double LineBet, int Lines)? Trigger);
+
     /// <summary>
-    /// The stand-in's own win of one reported spin: its window on the strips it names, at the line bet of its bet
-    /// over its lines, times its multiplier; 0 when the window cannot be read.
+    /// Checks every entry of a report against the session's record and evaluates it: a "normal" entry's bet must be
+    /// its lines (1 up to the title's paylines) times a step of the bet ladder, and only those lines are paid; a "free"
+    /// entry is one of the free games the stand-in counts for this road (opened by a normal spin whose window shows the
+    /// free-games trigger, paid at that spin's bet and lines, one off per free spin, the manifest's extra games on a
+    /// retrigger); no entry carries a multiplier other than 1 (this road announces none); "feature_pending" needs a
+    /// window that triggers; the posted win may not exceed the stand-in's own win of the last entry, and the free games
+    /// left it names may not exceed the stand-in's count. None, with the field and why, when any claim fails.
     /// </summary>
-    private static double Evaluate(TitleManifest manifest, ReportedSpin spin)
+    private static Booking? Check(FirstGenSession game, List<ReportedSpin> spins, double win, string? spinsLeft, out string? field, out string? detail)
     {
+        TitleManifest manifest = game.Manifest;
         SpinEvaluator evaluator = SpinEvaluator.For(manifest);
-        string[] stopTexts = spin.Stops.Split(',');
-        var stops = new int[stopTexts.Length];
+        // A title with a feature reel set plays its free spins on its own feature endpoint, never on this road.
+        bool featureEndpoint = evaluator.HasFeature;
+        int free = game.FreeGamesLeft;
+        (double LineBet, int Lines) freeBet = game.FreeBet;
+        (double LineBet, int Lines)? trigger = null;
+        double own = 0, posted = 0, bets = 0;
+        field = null;
+        detail = null;
+        foreach (ReportedSpin spin in spins)
+        {
+            trigger = null;
+            if (spin.Multiplier is double m && m != 1)
+            {
+                (field, detail) = ("multiplier", "x" + m.ToString(CultureInfo.InvariantCulture) + " was not announced");
+                return null;
+            }
+            double lineBet;
+            int lines;
+            if (spin.Type == "normal")
+            {
+                if (spin.Lines < 1 || spin.Lines > Math.Max(1, manifest.Paylines.Count))
+                {
+                    (field, detail) = ("lines", spin.Lines.ToString(CultureInfo.InvariantCulture) + " is outside the title's 1-" + manifest.Paylines.Count.ToString(CultureInfo.InvariantCulture));
+                    return null;
+                }
+                if (!LadderLineBet(manifest, spin.Bet, spin.Lines, out lineBet))
+                {
+                    (field, detail) = ("bet", spin.Bet.ToString("0.00", CultureInfo.InvariantCulture) + " over " + spin.Lines.ToString(CultureInfo.InvariantCulture) + " lines is no step of the ladder");
+                    return null;
+                }
+                lines = spin.Lines;
+                bets += spin.Bet;
+            }
+            else if (spin.Type == "free")
+            {
+                if (free <= 0)
+                {
+                    (field, detail) = ("type", "a free spin without open free games");
+                    return null;
+                }
+                if (spin.Lines != freeBet.Lines || Math.Abs(spin.Bet - freeBet.LineBet * freeBet.Lines) > 0.005)
+                {
+                    (field, detail) = (spin.Lines != freeBet.Lines ? "lines" : "bet", "a free spin not at the bet of the spin that opened the free games");
+                    return null;
+                }
+                (lineBet, lines) = freeBet;
+                free--;
+            }
+            else
+            {
+                (field, detail) = ("type", "unknown spin type '" + spin.Type + "'");
+                return null;
+            }
+            int[]? stops = ParseStops(spin.Stops);
+            if (stops == null || stops.Length != manifest.Reels)
+            {
+                (field, detail) = ("reel_stops", "'" + spin.Stops + "' is no window of the title");
+                return null;
+            }
+            ReelSetKind kind = spin.Reels == string.Join(",", evaluator.Strips(ReelSetKind.Normal).Select(s => s.Id)) || !evaluator.HasFeature
+                ? ReelSetKind.Normal : ReelSetKind.Feature;
+            posted = SpinEvaluator.Money(evaluator.Evaluate(kind, stops, lineBet, lines).TotalWin);
+            own += posted;
+            List<ManifestStrip> strips = kind == ReelSetKind.Feature ? manifest.ReelSets.Feature : manifest.ReelSets.Normal;
+            bool triggers = FreeGamesScatters(manifest, stops, strips) >= FreeGamesScatterCount;
+            if (spin.Type == "normal")
+            {
+                if (spin.FeaturePending && !triggers)
+                {
+                    (field, detail) = ("feature_pending", "the window at " + spin.Stops + " triggers no feature");
+                    return null;
+                }
+                if (triggers && featureEndpoint) trigger = (lineBet, lines);
+                else if (triggers)
+                {
+                    free = FreeGamesRules(manifest).Games;
+                    freeBet = (lineBet, lines);
+                }
+            }
+            else if (triggers)
+            {
+                free += FreeGamesRules(manifest).ExtraGames;
+            }
+        }
+        if (win > posted + 0.005)
+        {
+            (field, detail) = ("win", string.Format(CultureInfo.InvariantCulture, "{0:0.00} claimed where the board pays {1:0.00}", win, posted));
+            return null;
+        }
+        if (!featureEndpoint && int.TryParse(spinsLeft, NumberStyles.Integer, CultureInfo.InvariantCulture, out int left) && left > free)
+        {
+            (field, detail) = ("spins_left", string.Format(CultureInfo.InvariantCulture, "{0} claimed where {1} are left", left, free));
+            return null;
+        }
+        return new Booking(SpinEvaluator.Money(own), posted, bets, free, freeBet, trigger);
+    }
+
+    /// <summary>How a title's free games count on the report road: its manifest's rules, else the client's scatter
+    /// table (10 games a trigger, 5 a retrigger).</summary>
+    internal static ManifestFreeGames FreeGamesRules(TitleManifest manifest) =>
+        manifest.FreeGames ?? new ManifestFreeGames { Games = 10, ExtraGames = 5 };
+
+    /// <summary>True when <paramref name="bet"/> is <paramref name="lines"/> times a step of the title's ladder; then
+    /// <paramref name="lineBet"/> is that step.</summary>
+    internal static bool LadderLineBet(TitleManifest manifest, double bet, int lines, out double lineBet)
+    {
+        lineBet = 0;
+        foreach (string part in manifest.BetLadder.Split(','))
+        {
+            if (!double.TryParse(part.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out double step) || step <= 0) continue;
+            if (Math.Abs(step * lines - bet) <= 0.005)
+            {
+                lineBet = step;
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>"s0,s1,..." as numbers; none when an item is not a whole number.</summary>
+    internal static int[]? ParseStops(string text)
+    {
+        string[] items = text.Split(',');
+        var stops = new int[items.Length];
         for (int i = 0; i < stops.Length; i++)
         {
-            if (!int.TryParse(stopTexts[i], NumberStyles.Integer, CultureInfo.InvariantCulture, out stops[i])) return 0;
+            if (!int.TryParse(items[i], NumberStyles.Integer, CultureInfo.InvariantCulture, out stops[i]) || stops[i] < 0) return null;
         }
-        ReelSetKind kind = spin.Reels == string.Join(",", evaluator.Strips(ReelSetKind.Normal).Select(s => s.Id)) || !evaluator.HasFeature
-            ? ReelSetKind.Normal : ReelSetKind.Feature;
-        int lines = spin.Lines > 0 ? spin.Lines : Math.Max(1, manifest.Paylines.Count);
-        SpinOutcome outcome = evaluator.Evaluate(kind, stops, spin.Bet / lines);
-        return SpinEvaluator.Money(outcome.TotalWin * spin.Multiplier);
+        return stops;
     }
 
     /// <summary>The spin entries of a report in form order and its closing win; null when the form is not one.</summary>
@@ -401,7 +571,9 @@ public static class FirstGenEndpoints
         win = double.NaN;
         var spins = new List<ReportedSpin>();
         string? type = null;
-        double bet = 0, multiplier = 1;
+        double bet = 0;
+        double? multiplier = null;
+        bool pending = false;
         int lines = 0;
         string stops = "";
         string reels = "";
@@ -410,11 +582,12 @@ public static class FirstGenEndpoints
             switch (pair.Key)
             {
                 case "type":
-                    if (type != null) spins.Add(new ReportedSpin(type, bet, lines, stops, reels, multiplier));
+                    if (type != null) spins.Add(new ReportedSpin(type, bet, lines, stops, reels, multiplier, pending));
                     type = pair.Value;
                     bet = 0;
                     lines = 0;
-                    multiplier = 1;
+                    multiplier = null;
+                    pending = false;
                     stops = "";
                     reels = "";
                     break;
@@ -425,8 +598,12 @@ public static class FirstGenEndpoints
                     if (!int.TryParse(pair.Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out lines) || lines < 0) return null;
                     break;
                 case "multiplier":
-                    if (!double.TryParse(pair.Value, NumberStyles.Float, CultureInfo.InvariantCulture, out multiplier)
-                        || !double.IsFinite(multiplier) || multiplier < 0) return null;
+                    if (!double.TryParse(pair.Value, NumberStyles.Float, CultureInfo.InvariantCulture, out double m)
+                        || !double.IsFinite(m) || m < 0) return null;
+                    multiplier = m;
+                    break;
+                case "feature_pending":
+                    pending = pair.Value == "true";
                     break;
                 case "reel_stops":
                     stops = pair.Value;
@@ -439,7 +616,7 @@ public static class FirstGenEndpoints
                     break;
             }
         }
-        if (type != null) spins.Add(new ReportedSpin(type, bet, lines, stops, reels, multiplier));
+        if (type != null) spins.Add(new ReportedSpin(type, bet, lines, stops, reels, multiplier, pending));
         return spins;
     }
 

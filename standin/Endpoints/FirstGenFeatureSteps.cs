@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Globalization;
+using Client.Content;
 using Standin.Evaluation;
 
 namespace Standin.Endpoints;
@@ -23,6 +24,9 @@ public abstract class FirstGenFeature
     /// <summary>The line bet of the triggering spin, at which every feature spin is evaluated.</summary>
     public double LineBet { get; }
 
+    /// <summary>The lines of the triggering spin: the paylines every feature spin is paid on.</summary>
+    public int Lines { get; internal set; }
+
     /// <summary>The free games the feature granted.</summary>
     public int FreeSpins { get; }
 
@@ -30,7 +34,10 @@ public abstract class FirstGenFeature
     public string NextStops { get; internal set; } = "";
     public string NextReels { get; internal set; } = "";
 
-    /// <summary>Free games left as the last report named them.</summary>
+    /// <summary>
+    /// Free games left as the stand-in counts them: the games granted, one off per reported spin, the extra games of a
+    /// retrigger on; a report may name fewer (the client ends early), never more.
+    /// </summary>
     public int SpinsLeft { get; internal set; }
 
     /// <summary>The sum of the feature spins' wins as the stand-in evaluated and credited them.</summary>
@@ -38,7 +45,7 @@ public abstract class FirstGenFeature
 
     public int SpinsReported { get; internal set; }
 
-    /// <summary>True once a report named no free games left.</summary>
+    /// <summary>True once a report named no free games left (the stand-in's count allowing no more).</summary>
     public bool Ended { get; internal set; }
 
     internal (string Fields, object Data)? LastReport { get; set; }
@@ -59,6 +66,9 @@ internal sealed class FeatureSpinRules<TFeature>
 
     /// <summary>The multiplier the reported spin is paid with.</summary>
     public required Func<TFeature, int> Multiplier { get; init; }
+
+    /// <summary>The extra-games counts the feature handed out (item n for n scatters), for a retrigger.</summary>
+    public required Func<TFeature, string> ExtraSpins { get; init; }
 
     /// <summary>Draws the next feature spin.</summary>
     public required Action<StandinServer, FirstGenSession, TFeature> Draw { get; init; }
@@ -85,21 +95,16 @@ internal static class FirstGenFeatureSteps
     }
 
     /// <summary>
-    /// True when <paramref name="spinId"/> is the session's last spin and that spin was a normal one that left a
-    /// feature pending; then <paramref name="lineBet"/> is its line bet. Call under the session's lock.
+    /// True when <paramref name="spinId"/> is the session's last spin and the stand-in's own evaluation found that
+    /// spin's window triggering the feature (whatever the report claimed); then <paramref name="lineBet"/> and
+    /// <paramref name="lines"/> are its bet's. Call under the session's lock.
     /// </summary>
-    public static bool IsTrigger(FirstGenSession game, string? spinId, out double lineBet)
+    public static bool IsTrigger(FirstGenSession game, string? spinId, out double lineBet, out int lines)
     {
         lineBet = 0;
-        if (spinId == null || spinId != game.LastSpinId || game.LastReport is not { } trigger
-            || Field(trigger.Fields, "type") != "normal" || Field(trigger.Fields, "feature_pending") != "true")
-        {
-            return false;
-        }
-        double bet = FirstGenEndpoints.TryAmount(Field(trigger.Fields, "bet"), out double b) ? b : 0;
-        int lines = int.TryParse(Field(trigger.Fields, "lines"), NumberStyles.Integer, CultureInfo.InvariantCulture, out int l) && l > 0
-            ? l : Math.Max(1, game.Manifest.Paylines.Count);
-        lineBet = bet / lines;
+        lines = 0;
+        if (spinId == null || spinId != game.LastSpinId || game.Trigger is not { } trigger) return false;
+        (lineBet, lines) = trigger;
         return true;
     }
 
@@ -123,11 +128,14 @@ internal static class FirstGenFeatureSteps
             {
                 return FirstGenEndpoints.Ok(request, session, player, reply(open));
             }
-            if (!IsTrigger(game, spinId, out double lineBet))
+            if (!IsTrigger(game, spinId, out double lineBet, out int lines))
             {
                 return FirstGenEndpoints.Refuse(request, session, NotTheTrigger);
             }
             TFeature feature = create(game, spinId!, lineBet);
+            feature.Lines = lines;
+            // A trigger opens one feature: once it has ended, the same spin opens none again.
+            game.Trigger = null;
             features[game.Id] = feature;
             return FirstGenEndpoints.Ok(request, session, player, reply(feature));
         }
@@ -148,6 +156,7 @@ internal static class FirstGenFeatureSteps
         {
             game.LastSpinId = earlier.LastSpinId;
             game.LastReport = earlier.LastReport;
+            game.Trigger = earlier.Trigger;
         }
         string fields = earlier.LastReport is { } trigger ? trigger.Fields : "";
         double counter = (FirstGenEndpoints.TryAmount(Field(fields, "win_counter"), out double c) ? c : 0) + feature.Total;
@@ -163,8 +172,10 @@ internal static class FirstGenFeatureSteps
     }
 
     /// <summary>
-    /// Takes the report of one feature spin: it must land on the spin drawn for it; the stand-in evaluates it and
-    /// credits that; the same report again is answered from the record; the feature ends when no free games are left.
+    /// Takes the report of one feature spin: it must land on the spin drawn for it; the stand-in evaluates it on the
+    /// triggering spin's lines and credits that; the same report again is answered from the record. A report that names
+    /// more free games left than the stand-in counts, a multiplier other than the announced one, or a win above what
+    /// the board pays is refused and changes nothing; the feature ends with the report that names none left.
     /// </summary>
     public static StandinReply ReportSpin<TFeature>(StandinRequest request, StandinSession session, StandinPlayer player,
         ConcurrentDictionary<string, TFeature> features, FeatureSpinRules<TFeature> rules)
@@ -196,17 +207,40 @@ internal static class FirstGenFeatureSteps
             string stopsText = request.Field("reel_stops") ?? "";
             if (stopsText != feature.NextStops || request.Field("reels") != feature.NextReels)
             {
-                fg.Refusals.Enqueue(new FirstGenRefusal(game.Id, FirstGenEndpoints.StopsMismatch));
+                fg.Record(new FirstGenRefusal(game.Id, FirstGenEndpoints.StopsMismatch));
                 return FirstGenEndpoints.Refuse(request, session, FirstGenEndpoints.StopsMismatch);
             }
             SpinEvaluator evaluator = SpinEvaluator.For(game.Manifest);
             ReelSetKind kind = evaluator.HasFeature ? ReelSetKind.Feature : ReelSetKind.Normal;
             int[] stops = stopsText.Split(',').Select(v => int.Parse(v, NumberStyles.Integer, CultureInfo.InvariantCulture)).ToArray();
             int multiplier = rules.Multiplier(feature);
-            double own = SpinEvaluator.Money(evaluator.Evaluate(kind, stops, feature.LineBet).TotalWin * multiplier);
+            double own = SpinEvaluator.Money(evaluator.Evaluate(kind, stops, feature.LineBet, feature.Lines).TotalWin * multiplier);
+            List<ManifestStrip> strips = kind == ReelSetKind.Feature ? game.Manifest.ReelSets.Feature : game.Manifest.ReelSets.Normal;
+            int ownLeft = feature.SpinsLeft - 1 + ExtraGames(rules.ExtraSpins(feature), FirstGenEndpoints.FreeGamesScatters(game.Manifest, stops, strips));
+            string? field = null, detail = null;
+            string? claimed = request.Field("multiplier");
+            if (claimed != null && (!double.TryParse(claimed, NumberStyles.Float, CultureInfo.InvariantCulture, out double m) || m != multiplier))
+            {
+                (field, detail) = ("multiplier", claimed + " where x" + multiplier.ToString(CultureInfo.InvariantCulture) + " was announced");
+            }
+            else if (left > Math.Max(0, ownLeft))
+            {
+                (field, detail) = ("spins_left", string.Format(CultureInfo.InvariantCulture, "{0} claimed where {1} are left", left, Math.Max(0, ownLeft)));
+            }
+            else if (win > own + 0.005)
+            {
+                (field, detail) = ("win", string.Format(CultureInfo.InvariantCulture, "{0:0.00} claimed where the board pays {1:0.00}", win, own));
+            }
+            if (field != null)
+            {
+                fg.Record(new FirstGenRefusal(game.Id, FirstGenEndpoints.RegistrationFailed, field));
+                request.Server.WriteLog(string.Format(CultureInfo.InvariantCulture,
+                    "first generation: {0} {1} of player {2}: report refused on {3}: {4}; the balance stays", rules.LogName, feature.Id, player.Id, field, detail));
+                return FirstGenEndpoints.Refuse(request, session, FirstGenEndpoints.RegistrationFailed);
+            }
             if (Math.Abs(own - win) > 0.005)
             {
-                fg.Differences.Enqueue(new FirstGenDifference(game.Id, stopsText, win, own));
+                fg.Record(new FirstGenDifference(game.Id, stopsText, win, own));
                 request.Server.WriteLog(string.Format(CultureInfo.InvariantCulture,
                     "first generation: {0} {1} reported a win of {2:0.00} at {3} ({4}); the stand-in's evaluation gives {5:0.00}",
                     rules.LogName, feature.Id, win, stopsText,
@@ -245,6 +279,19 @@ internal static class FirstGenFeatureSteps
             feature.LastReport = (fields, data);
             return FirstGenEndpoints.Ok(request, session, player, data);
         }
+    }
+
+    /// <summary>
+    /// The extra games a feature spin showing <paramref name="scatters"/> free-games scatters adds, from the feature's
+    /// list (item n for n scatters, the last item beyond it); none below the trigger's count.
+    /// </summary>
+    public static int ExtraGames(string extraSpins, int scatters)
+    {
+        if (scatters < FirstGenEndpoints.FreeGamesScatterCount) return 0;
+        string[] items = extraSpins.Split(',');
+        if (items.Length == 0) return 0;
+        string item = items[Math.Min(scatters, items.Length) - 1].Trim();
+        return int.TryParse(item, NumberStyles.Integer, CultureInfo.InvariantCulture, out int games) && games > 0 ? games : 0;
     }
 
     /// <summary>One field of a recorded report's field text ("a=1&amp;b=2"), or none.</summary>

@@ -79,6 +79,13 @@ public static class FirstGenMonkeyEndpoints
     /// <summary>The slices of the free-games wheel.</summary>
     public static readonly int[] WheelSlices = [8, 10, 12, 15, 20];
 
+    /// <summary>The wheel the title's manifest declares (so its math counts what is served), else <see cref="WheelSlices"/>.</summary>
+    public static int[] Wheel(Client.Content.TitleManifest manifest)
+    {
+        ArgumentNullException.ThrowIfNull(manifest);
+        return manifest.FreeGames is { GamesWheel: not null } rules ? rules.GameCounts() : WheelSlices;
+    }
+
     private static readonly ConditionalWeakTable<StandinServer, MonkeySettings> state = new();
 
     public static MonkeySettings Settings(StandinServer server)
@@ -98,7 +105,8 @@ public static class FirstGenMonkeyEndpoints
         MonkeySettings settings = Settings(request.Server);
         return FirstGenFeatureSteps.Open(request, session, player, settings.Features, f => FeatureData(settings, f), (game, spinId, lineBet) =>
         {
-            int games = settings.ScriptedFreeSpins.TryDequeue(out int scripted) ? scripted : WheelSlices[request.Server.Random.Next(WheelSlices.Length)];
+            int[] wheel = Wheel(game.Manifest);
+            int games = settings.ScriptedFreeSpins.TryDequeue(out int scripted) ? scripted : wheel[request.Server.Random.Next(wheel.Length)];
             var feature = new MonkeyFeature(settings.NewFeatureId(), spinId, lineBet, games, Math.Max(1, settings.Multiplier), settings.ExtraSpins);
             Draw(request.Server, game, feature);
             request.Server.WriteLog(string.Format(CultureInfo.InvariantCulture,
@@ -184,6 +192,7 @@ public static class FirstGenMonkeyEndpoints
         LogName = "monkey feature",
         MultiplierText = "x{0}",
         Multiplier = f => f.Multiplier,
+        ExtraSpins = f => f.ExtraSpins,
         Draw = Draw,
     };
 }

@@ -16,6 +16,9 @@ public sealed class TreasureFeature : FirstGenFeature
 
     /// <summary>The multiplier announced for the next feature spin.</summary>
     public int NextMultiplier { get; internal set; } = 1;
+
+    /// <summary>The extra-games counts the treasure reply handed out (item n for n scatters).</summary>
+    public string ExtraSpins { get; internal set; } = "";
 }
 
 /// <summary>What the treasure endpoints know per server; tests read and change it.</summary>
@@ -95,6 +98,7 @@ public static class FirstGenTreasureEndpoints
             var feature = new TreasureFeature(settings.NewFeatureId(), spinId, lineBet, settings.FreeSpins)
             {
                 SpinsLeft = settings.FreeSpins,
+                ExtraSpins = settings.ExtraSpins,
             };
             // The first feature spin is paid at 1: the client keeps its multiplier outside features until a feature
             // spin's reply names the next one.
@@ -182,6 +186,7 @@ public static class FirstGenTreasureEndpoints
         LogName = "feature",
         MultiplierText = "multiplier {0}",
         Multiplier = f => f.NextMultiplier,
+        ExtraSpins = f => f.ExtraSpins,
         Draw = (server, game, feature) => Announce(server, game, feature),
         Ended = f => f.NextMultiplier = 1,
         NextMultiplier = f => f.NextMultiplier,

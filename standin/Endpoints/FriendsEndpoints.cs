@@ -435,18 +435,10 @@ public static class FriendsEndpoints
         byte[] t = Encoding.ASCII.GetBytes(type);
         s.Write(t);
         s.Write(data);
-        uint crc = Crc(Crc(0xFFFFFFFF, t), data) ^ 0xFFFFFFFF;
-        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(len, crc);
+        var crc = new System.IO.Hashing.Crc32();
+        crc.Append(t);
+        crc.Append(data);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(len, crc.GetCurrentHashAsUInt32());
         s.Write(len);
-    }
-
-    private static uint Crc(uint crc, byte[] data)
-    {
-        foreach (byte d in data)
-        {
-            crc ^= d;
-            for (int k = 0; k < 8; k++) crc = (crc & 1) != 0 ? 0xEDB88320 ^ (crc >> 1) : crc >> 1;
-        }
-        return crc;
     }
 }

@@ -55,23 +55,36 @@ public sealed record BookedSpin(string Operation, string Key, string SpinId, Spi
 
 /// <summary>
 /// The game sessions of one server, the per-player title state behind them, the spins booked and the scripted
-/// outcomes queued by tests.
+/// outcomes queued by tests. Of the booked spins it keeps the last one of every player's title and the most recent
+/// <see cref="RecentKept"/>, so its memory stays bounded however long it runs.
 /// </summary>
 public sealed class GamesState
 {
     private readonly ConcurrentDictionary<string, GameSessionRecord> sessions = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<(string player, string key), TitlePlayState> plays = new();
     private readonly ConcurrentQueue<BookedSpin> booked = new();
+    private readonly ConcurrentDictionary<(string player, string key), BookedSpin> lastBooked = new();
+    private BookedSpin? last;
+    private long bookedCount;
     private long nextSpin = 1000;
+
+    /// <summary>How many of the most recent booked spins <see cref="Booked"/> keeps.</summary>
+    public const int RecentKept = 1000;
     private long nextFeature = 1;
 
     /// <summary>Outcomes that the next spins take instead of the random source, oldest first.</summary>
     public ScriptedOutcomes Script { get; } = new();
 
-    /// <summary>Every spin booked so far, oldest first.</summary>
+    /// <summary>The most recent booked spins (at most <see cref="RecentKept"/>), oldest first.</summary>
     public IReadOnlyList<BookedSpin> Booked => booked.ToArray();
 
-    public BookedSpin? LastBooked => booked.LastOrDefault();
+    /// <summary>Every spin booked since the last <see cref="Reset"/>, also those no longer kept.</summary>
+    public long BookedCount => Interlocked.Read(ref bookedCount);
+
+    public BookedSpin? LastBooked => Volatile.Read(ref last);
+
+    /// <summary>The last spin booked for a player's title; none before the first.</summary>
+    public BookedSpin? LastBookedFor(string playerId, string key) => lastBooked.TryGetValue((playerId, key), out BookedSpin? spin) ? spin : null;
 
     public GameSessionRecord? Find(string? id) => id != null && sessions.TryGetValue(id, out var s) ? s : null;
 
@@ -93,7 +106,14 @@ public sealed class GamesState
 
     internal string NextFeatureId() => "f" + Interlocked.Increment(ref nextFeature).ToString(System.Globalization.CultureInfo.InvariantCulture);
 
-    internal void Book(BookedSpin spin) => booked.Enqueue(spin);
+    internal void Book(string playerId, BookedSpin spin)
+    {
+        booked.Enqueue(spin);
+        while (booked.Count > RecentKept && booked.TryDequeue(out _)) { }
+        lastBooked[(playerId, spin.Key)] = spin;
+        Volatile.Write(ref last, spin);
+        Interlocked.Increment(ref bookedCount);
+    }
 
     private readonly ConcurrentDictionary<string, bool> freeGames = new(StringComparer.Ordinal);
 
@@ -121,6 +141,9 @@ public sealed class GamesState
         sessions.Clear();
         plays.Clear();
         booked.Clear();
+        lastBooked.Clear();
+        Volatile.Write(ref last, null);
+        Interlocked.Exchange(ref bookedCount, 0);
         Script.Clear();
     }
 

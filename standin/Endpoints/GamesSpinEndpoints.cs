@@ -130,7 +130,7 @@ public static class GamesSpinEndpoints
             play.Gamble = new OpenGamble { SpinId = spinId, Balance = outcome.TotalWin };
             res["unfinished_gamble"] = GamesSessionEndpoints.GambleBlock(play.Gamble);
         }
-        games.Book(new BookedSpin("spin", title.Key, spinId, outcome, lineBet, balance, settled, credited));
+        games.Book(player.Id, new BookedSpin("spin", title.Key, spinId, outcome, lineBet, balance, settled, credited));
         return null;
     }
 
@@ -171,7 +171,7 @@ public static class GamesSpinEndpoints
                 feature.LineBet * Math.Max(1, evaluator.Title.Paylines.Count));
             balance = player.Balance;
         }
-        games.Book(new BookedSpin("feature_spin", evaluator.Title.Key, spinId, outcome, feature.LineBet, balance, null, 0));
+        games.Book(player.Id, new BookedSpin("feature_spin", evaluator.Title.Key, spinId, outcome, feature.LineBet, balance, null, 0));
         return null;
     }
 

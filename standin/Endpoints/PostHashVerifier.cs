@@ -45,6 +45,21 @@ public static class PostHashVerifier
     public static string Digest(string salt, string canonical) =>
         Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(salt + canonical)));
 
+    /// <summary>
+    /// Signs a form as the client does, for callers that post to the stand-in without the client (benchmarks, tests):
+    /// adds the post_hash of <paramref name="fields"/> (their plain values) under <paramref name="salt"/>.
+    /// </summary>
+    public static void Sign(string salt, IDictionary<string, string> fields)
+    {
+        ArgumentNullException.ThrowIfNull(fields);
+        var canonical = new StringBuilder();
+        foreach (var pair in fields.Where(p => p.Key != "post_hash" && p.Key != "post_text").OrderBy(p => p.Key, StringComparer.Ordinal))
+        {
+            canonical.Append(pair.Key).Append('=').Append(pair.Value).Append('\n');
+        }
+        fields["post_hash"] = Digest(salt, canonical.ToString());
+    }
+
     /// <summary>True when the request's last post_hash is the digest of its body under <paramref name="salt"/>.</summary>
     public static bool Verify(StandinRequest request, string salt)
     {

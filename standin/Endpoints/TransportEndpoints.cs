@@ -99,21 +99,22 @@ public static class TransportEndpoints
     /// <summary>
     /// Runs a signed endpoint: a POST must carry a post_hash made with a live session's salt (else 401
     /// "Invalid Device Session"); its request_id must be empty or one the session handed out (else an "error"
-    /// envelope); a retry of the same request (same request_id and first timestamp, next attemptID) gets the
-    /// recorded reply and is not booked again. <paramref name="produce"/> books the request and answers it.
+    /// envelope); a repeat of the same request (same request_id and first timestamp: a retry with the next attemptID,
+    /// or the call sent again after a new login, also from the player's next device session) gets the recorded reply
+    /// and is not booked again. <paramref name="produce"/> books the request and answers it.
     /// </summary>
     public static async Task<StandinReply> Signed(StandinRequest request, Func<StandinSession, Task<StandinReply>> produce)
     {
         StandinSession? session = PostHashVerifier.FindSigner(request);
         if (session == null) return StandinReply.Text(InvalidDeviceSession, 401);
         string requestId = request.Field("request_id") ?? "";
-        if (requestId.Length > 0 && !IssuedIds(session).ContainsKey(requestId))
+        if (requestId.Length > 0 && !WasIssued(request.Server, session, requestId))
         {
             return StandinReply.Json(Envelope(request, session, "error", "Invalid request id", issueNext: false, data: null));
         }
         string firstTimestamp = FirstValue(request.RawBody, "timestamp") ?? "";
         var (reply, replayed) = await request.Server.Replies
-            .GetOrProduce(session.Id, requestId + "#" + firstTimestamp, request.Route, () => produce(session))
+            .GetOrProduce(session, requestId + "#" + firstTimestamp, request.Route, () => produce(session))
             .ConfigureAwait(false);
         if (replayed) request.Replayed = true;
         return reply;
@@ -131,18 +132,33 @@ public static class TransportEndpoints
             ["request_id"] = request.Field("request_id") ?? "",
         };
         if (reason != null) meta["status_reason"] = reason;
-        if (issueNext && session != null) meta["next_request_id"] = IssueRequestId(session);
+        if (issueNext && session != null) meta["next_request_id"] = IssueRequestId(request.Server, session);
         var envelope = new Dictionary<string, object?> { ["meta"] = meta };
         if (data != null) envelope["data"] = data;
         return envelope;
     }
 
     /// <summary>Hands out a new request id for the session's next signed request.</summary>
-    public static string IssueRequestId(StandinSession session)
+    public static string IssueRequestId(StandinServer server, StandinSession session)
     {
+        ArgumentNullException.ThrowIfNull(server);
+        ArgumentNullException.ThrowIfNull(session);
         string id = session.Id + "-" + Guid.NewGuid().ToString("N")[..12];
         IssuedIds(session)[id] = true;
+        string? player = session.PlayerId;
+        if (player != null) server.Replies.NoteIssued(player, id);
         return id;
+    }
+
+    /// <summary>
+    /// An id this session handed out, or one an earlier session of the same player handed out: a call sent again
+    /// after a new login on a new device session keeps the id of its first send.
+    /// </summary>
+    private static bool WasIssued(StandinServer server, StandinSession session, string requestId)
+    {
+        if (IssuedIds(session).ContainsKey(requestId)) return true;
+        string? player = session.PlayerId;
+        return player != null && server.Replies.WasIssued(player, requestId);
     }
 
     private static ConcurrentDictionary<string, bool> IssuedIds(StandinSession session) =>

@@ -141,7 +141,13 @@ public sealed class SpinEvaluator
         return stops;
     }
 
-    public SpinOutcome Evaluate(ReelSetKind kind, int[] stops, double lineBet)
+    public SpinOutcome Evaluate(ReelSetKind kind, int[] stops, double lineBet) => Evaluate(kind, stops, lineBet, 0);
+
+    /// <summary>
+    /// Evaluates the window at <paramref name="stops"/> on the first <paramref name="lines"/> paylines only, its
+    /// scatters paid on the bet of those lines (line bet times <paramref name="lines"/>); 0 lines: every payline.
+    /// </summary>
+    public SpinOutcome Evaluate(ReelSetKind kind, int[] stops, double lineBet, int lines)
     {
         ArgumentNullException.ThrowIfNull(stops);
         ReelSetRules rules = Rules(kind);
@@ -156,7 +162,7 @@ public sealed class SpinEvaluator
             cells[r] = new int[title.Rows];
             for (int row = 0; row < title.Rows; row++) cells[r][row] = strip.Length == 0 ? -1 : strip[(normalized[r] + row) % len];
         }
-        return Build(kind, rules, normalized, cells, lineBet);
+        return Build(kind, rules, normalized, cells, lineBet, lines);
     }
 
     /// <summary>Evaluates a window given as names ([reel][row]), as if the reels had landed on it.</summary>
@@ -169,11 +175,12 @@ public sealed class SpinEvaluator
             throw new ArgumentException("one column of every visible row per reel expected", nameof(window));
         }
         int[][] cells = window.Select(reel => reel.Select(rules.IndexOf).ToArray()).ToArray();
-        return Build(kind, rules, new int[title.Reels], cells, lineBet);
+        return Build(kind, rules, new int[title.Reels], cells, lineBet, 0);
     }
 
-    private SpinOutcome Build(ReelSetKind kind, ReelSetRules rules, int[] stops, int[][] cells, double lineBet)
+    private SpinOutcome Build(ReelSetKind kind, ReelSetRules rules, int[] stops, int[][] cells, double lineBet, int betLines)
     {
+        bool allLines = betLines <= 0 || betLines >= rules.Lines.Length;
         int reels = title.Reels;
         var window = new string[reels][];
         for (int r = 0; r < reels; r++)
@@ -184,7 +191,8 @@ public sealed class SpinEvaluator
 
         var lines = new List<MatchResult>();
         Span<int> line = stackalloc int[reels];
-        for (int li = 0; li < rules.Lines.Length; li++)
+        int paidLines = allLines ? rules.Lines.Length : betLines;
+        for (int li = 0; li < paidLines; li++)
         {
             int[] rows = rules.Lines[li];
             for (int r = 0; r < rows.Length; r++) line[r] = cells[r][rows[r]];
@@ -206,14 +214,14 @@ public sealed class SpinEvaluator
         var scatters = new List<MatchResult>();
         int freeGames = 0;
         int firstCount = 0;
-        double totalBet = lineBet * rules.BetLines;
+        double totalBet = lineBet * (allLines ? rules.BetLines : betLines);
         for (int j = 0; j < rules.ScatterSymbols.Length; j++)
         {
             int s = rules.ScatterSymbols[j];
             int count = ReelSetRules.CountIn(cells, s);
             if (j == 0) firstCount = count;
             int pay = rules.Pay(s, count);
-            int extra = freeGames == 0 && rules.HasFeature && count >= MinScattersForFeature ? FreeGamesPerTrigger : 0;
+            int extra = freeGames == 0 && rules.AwardsFreeGames && count >= MinScattersForFeature ? FreeGamesPerTrigger : 0;
             freeGames += extra;
             if (pay <= 0 && extra == 0) continue;
             scatters.Add(ScatterMatch(window, rules.Names[s], j + 1, count, Money(pay * totalBet), extra));

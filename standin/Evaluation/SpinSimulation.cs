@@ -11,7 +11,7 @@ public sealed record SimulationResult(string Key, int Spins, double Mean, double
 /// <summary>
 /// Plays spins of a title through the stand-in's own evaluator, in process: stops drawn uniformly per reel from a
 /// seeded source, every free game played out on the feature reels (retriggers included), with the title's own
-/// free-games rules when it has them.
+/// free-games rules when it has them (its wheel of games per trigger included).
 /// </summary>
 public static class SpinSimulation
 {
@@ -31,7 +31,7 @@ public static class SpinSimulation
             SpinOutcome o = evaluator.Evaluate(ReelSetKind.Normal, evaluator.RandomStops(ReelSetKind.Normal, random), lineBet);
             double win = o.TotalWin;
             if (win > 0 || o.FreeGamesAwarded > 0) hits++;
-            int left = Games(rules, o.FreeGamesAwarded, rules == null ? 0 : rules.Games);
+            int left = Games(rules, o.FreeGamesAwarded, rules == null ? 0 : TriggerGames(rules, random));
             if (left > 0) triggers++;
             // A runaway feature would never end; a real one is far below this many games.
             for (int games = 0; left > 0 && games < 100_000; games++)
@@ -51,4 +51,11 @@ public static class SpinSimulation
     }
 
     private static int Games(ManifestFreeGames? rules, int awarded, int own) => rules == null || awarded <= 0 ? awarded : own;
+
+    /// <summary>The games of one trigger: a slice of the title's wheel when it has one, else its games per trigger.</summary>
+    private static int TriggerGames(ManifestFreeGames rules, StandinRandom random)
+    {
+        int[] counts = rules.GameCounts();
+        return counts.Length == 1 ? counts[0] : counts[random.Next(counts.Length)];
+    }
 }

@@ -101,6 +101,31 @@ public static class BundleFiles
         return copy;
     }
 
+    /// <summary>The archive with the uncompressed size of <paramref name="entry"/> declared as <paramref name="size"/> (local header and directory).</summary>
+    public static byte[] WithDeclaredSize(byte[] zip, string entry, uint size)
+    {
+        var copy = (byte[])zip.Clone();
+        byte[] name = Encoding.UTF8.GetBytes(entry);
+        int patched = 0;
+        for (int i = 0; i + 46 < copy.Length; i++)
+        {
+            uint signature = System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(copy.AsSpan(i));
+            (int sizeAt, int nameLengthAt, int nameAt) = signature switch
+            {
+                0x04034b50u => (22, 26, 30),
+                0x02014b50u => (24, 28, 46),
+                _ => (-1, -1, -1),
+            };
+            if (sizeAt < 0) continue;
+            int length = System.Buffers.Binary.BinaryPrimitives.ReadUInt16LittleEndian(copy.AsSpan(i + nameLengthAt));
+            if (length != name.Length || !copy.AsSpan(i + nameAt, length).SequenceEqual(name)) continue;
+            System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(copy.AsSpan(i + sizeAt), size);
+            patched++;
+        }
+        Assert.Equal(2, patched);
+        return copy;
+    }
+
 }
 
 public class BundleArchiveTests
@@ -163,26 +188,53 @@ public class BundleArchiveTests
     }
 
     [Fact]
-    public void The_caps_are_counted_while_inflating_and_stop_at_the_first_byte_over()
+    public void The_caps_are_checked_on_the_declared_sizes_before_anything_is_inflated()
     {
         using var host = new HeadlessHost();
         // Three entries of 32 MiB of zeros: a few hundred kilobytes packed.
         var zeros = new string('\0', 32 * 1024 * 1024);
         var bomb = BundleFiles.Zip(("manifest.json", "{}"), ("a.bin", zeros), ("b.bin", zeros), ("c.bin", zeros));
         zeros = "";
-        BundleLimits.MaxTotalBytes = 4 * 1024 * 1024;
+        // Each entry is within its cap, their sum is not: refused from the directory, nothing inflated.
+        BundleLimits.MaxTotalBytes = 64L * 1024 * 1024;
         long before = GC.GetAllocatedBytesForCurrentThread();
         var e = Assert.Throws<BundleFormatException>(() => BundleArchive.Read(new MemoryStream(bomb)));
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Contains("too large", e.Message);
-        Assert.InRange(allocated, 0, 16L * 1024 * 1024);
+        Assert.Contains("content is too large", e.Message);
+        Assert.InRange(allocated, 0, 1L * 1024 * 1024);
 
         BundleLimits.MaxTotalBytes = BundleLimits.DefaultMaxTotalBytes;
         BundleLimits.MaxEntryBytes = 1024 * 1024;
         before = GC.GetAllocatedBytesForCurrentThread();
         e = Assert.Throws<BundleFormatException>(() => BundleArchive.Read(new MemoryStream(bomb)));
         Assert.Contains("entry 'a.bin' is too large", e.Message);
-        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 8L * 1024 * 1024);
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 1L * 1024 * 1024);
+
+        // Within the caps, an entry is inflated into one array of its size: the whole read allocates about the content once.
+        BundleLimits.MaxEntryBytes = BundleLimits.DefaultMaxEntryBytes;
+        before = GC.GetAllocatedBytesForCurrentThread();
+        BundleArchive archive = BundleArchive.Read(new MemoryStream(bomb));
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 96L * 1024 * 1024, 100L * 1024 * 1024);
+        Assert.Equal(32 * 1024 * 1024, archive.Get("b.bin")!.Length);
+    }
+
+    [Fact]
+    public void An_entry_never_yields_more_than_its_declared_size_and_one_that_ends_short_is_refused()
+    {
+        var zip = BundleFiles.Zip(("manifest.json", "{}"), ("a.bin", "0123456789"));
+        var e = Assert.Throws<BundleFormatException>(() => BundleArchive.Read(new MemoryStream(BundleFiles.WithDeclaredSize(zip, "a.bin", 4096))));
+        Assert.Contains("entry 'a.bin' is shorter than its declared size", e.Message);
+
+        // Declared smaller than it is: the archive reader stops at the declared size (or the read is refused).
+        try
+        {
+            BundleArchive cut = BundleArchive.Read(new MemoryStream(BundleFiles.WithDeclaredSize(zip, "a.bin", 4)));
+            Assert.InRange(cut.Get("a.bin")!.Length, 0, 4);
+        }
+        catch (BundleFormatException refused)
+        {
+            Assert.Contains("entry 'a.bin'", refused.Message);
+        }
     }
 
     [Fact]

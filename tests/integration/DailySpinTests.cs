@@ -248,7 +248,7 @@ public sealed class DailySpinTests : IClassFixture<StandinFixture>
         }, null));
         Assert.NotNull(reply);
         Assert.Equal(string.Join(",", DailySpinMachine.StripIds), reply!.reels);
-        Assert.Equal(cached ? 0 : 1, t.Sent(ReelsEndpoints.ReelsRoute).Count - fetchesBefore);
+        Assert.Equal(cached ? 0 : fetchFails ? TBNetworkGame.ReelFetchSends : 1, t.Sent(ReelsEndpoints.ReelsRoute).Count - fetchesBefore);
         Assert.Equal(!fetchFails, cachedAtSuccess);
         if (!fetchFails) Assert.Equal(DailySpinMachine.Strip(5), TBNetworkGame.GetCachedReel(DailySpinMachine.StripIds[5]));
     }

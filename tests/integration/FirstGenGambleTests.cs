@@ -20,14 +20,16 @@ public sealed class FirstGenGambleTests : IClassFixture<StandinFixture>
     {
         using var t = new GameHarness(fixture);
         bool ok = false;
+        // The spin lands on a window that pays the 20 it reports (line bet 1 on 20 lines).
+        FirstGenEndpoints.Settings(t.Server).ScriptedDraws.Enqueue(FirstGenPlay.StopsPaying("harrovel", 1, 20));
         t.Run(t.Network.StartGameSession(1, "single", null, () => ok = true, null));
         Assert.True(ok, "the session did not start");
         t.Reelset.nextSpinStops = TBNetworkGame.lastSpinStop;
         t.Reelset.currentReelIDs = TBSharedData.pendingReels;
         TBSharedData.lastSpinType = "normal";
         TBSharedData.lastSpinLines = 20;
-        t.Reelset.currentBet = 10f;
-        TBSharedData.pendingBet += 10f;
+        t.Reelset.currentBet = 20f;
+        TBSharedData.pendingBet += 20f;
         string? failure = null;
         t.Run(t.Network.RegisterSpinData(20f, t.Reelset, false, null, r => failure = r));
         Assert.Null(failure);

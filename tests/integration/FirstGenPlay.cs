@@ -35,6 +35,23 @@ internal static class FirstGenPlay
         }
     }
 
+    /// <summary>
+    /// Stops of the title's normal strips whose window pays exactly <paramref name="win"/> at
+    /// <paramref name="lineBet"/> on every payline and shows no free-games trigger.
+    /// </summary>
+    public static string StopsPaying(string key, double lineBet, double win, int seed = 1)
+    {
+        var evaluator = SpinEvaluator.For(GamesTitles.BuiltIn.Manifests.Find(key)!);
+        var random = new StandinRandom(seed);
+        for (int i = 0; i < 2_000_000; i++)
+        {
+            int[] stops = evaluator.RandomStops(ReelSetKind.Normal, random);
+            SpinOutcome outcome = evaluator.Evaluate(ReelSetKind.Normal, stops, lineBet);
+            if (Math.Abs(outcome.TotalWin - win) < 0.005 && outcome.ScatterCount < 3) return outcome.StopsText;
+        }
+        throw new InvalidOperationException("no window of " + key + " pays " + win.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
     /// <summary>Stops of the title's normal strips whose window shows at least three free-games scatters.</summary>
     public static string TriggerStops(string key, int seed)
     {

@@ -86,6 +86,9 @@ public sealed class FirstGenTests : IClassFixture<StandinFixture>
     public void ASessionAndThreeReportedSpinsLandOnTheStopsTheServerDrew()
     {
         using var t = new GameHarness(fixture);
+        // Each spin lands on a window that pays what its report claims (line bet 1 on 20 lines).
+        float[] wins = [0f, 10f, 2f];
+        foreach (float w in wins) FirstGenEndpoints.Settings(t.Server).ScriptedDraws.Enqueue(FirstGenPlay.StopsPaying("harrovel", 1, w));
         StartSession(t);
 
         FirstGenSession session = Assert.Single(FirstGenEndpoints.Settings(t.Server).Sessions.Values);
@@ -99,12 +102,11 @@ public sealed class FirstGenTests : IClassFixture<StandinFixture>
         Assert.Single(t.Sent("a/get_reels.php"));
 
         double before = t.ServerBalance;
-        float[] wins = [0f, 12.5f, 3f];
         foreach (float win in wins)
         {
             string drawn = session.NextStops;
             Assert.Equal(drawn, t.Reelset.nextSpinStops);
-            Report(t, 10f, win);
+            Report(t, 20f, win);
             Assert.Equal(session.LastSpinId, TBSharedData.spinID);
             Assert.Equal(session.LastSpinId, t.Reelset.currentSpinID);
             Assert.Equal(session.NextStops, t.Reelset.nextSpinStops);
@@ -114,13 +116,12 @@ public sealed class FirstGenTests : IClassFixture<StandinFixture>
         Assert.Empty(t.Network.queuedSpins);
         Assert.Equal(3, session.SpinsReported);
         // The stand-in credits its own evaluation of each window; a reported win that differs is recorded.
-        double reported = 15.5, own = reported;
-        foreach (FirstGenDifference d in FirstGenEndpoints.Settings(t.Server).Differences) own += d.Own - d.Reported;
-        Assert.Equal(before - 30 + own, t.ServerBalance, 2);
+        Assert.Empty(FirstGenEndpoints.Settings(t.Server).Differences);
+        Assert.Equal(before - 60 + 12, t.ServerBalance, 2);
         Assert.Equal(t.ServerBalance, TBSharedData.playerBalance.Value, 2);
         Assert.Equal(0f, TBSharedData.pendingBet);
         LoggedRequest second = t.Sent(FirstGenEndpoints.SpinRoute)[1];
-        Assert.Equal(("10.00", "12.50", "20"), (second.Field("bet"), second.Field("win"), second.Field("lines")));
+        Assert.Equal(("20.00", "10.00", "20"), (second.Field("bet"), second.Field("win"), second.Field("lines")));
         Assert.False(TBSharedData.reelsPending.Value);
     }
 
@@ -165,8 +166,9 @@ public sealed class FirstGenTests : IClassFixture<StandinFixture>
     public void AFirstGenerationGambleStepAgreesWithTheServer(string choice, string type, string card, bool won)
     {
         using var t = new GameHarness(fixture);
+        FirstGenEndpoints.Settings(t.Server).ScriptedDraws.Enqueue(FirstGenPlay.StopsPaying("harrovel", 1, 20));
         StartSession(t);
-        Report(t, 10f, 20f);
+        Report(t, 20f, 20f);
         GambleEndpoints.Settings(t.Server).ScriptedCards.Enqueue(card);
         bool ok = false;
         t.Run(t.Network.GambleWin(20f, type, choice, () => ok = true, null));
@@ -231,8 +233,8 @@ public sealed class FirstGenTests : IClassFixture<StandinFixture>
         t.Server.Faults.Set(TBNetworkGame.SpinReportPath, Fault.Status(200, "{\"meta\":{\"status\":\"ok\"},\"data\":{}}", StandinReply.JsonContentType), 1);
         TBSharedData.lastSpinType = "normal";
         TBSharedData.lastSpinLines = 20;
-        t.Reelset.currentBet = 1f;
-        TBSharedData.pendingBet += 1f;
+        t.Reelset.currentBet = 20f;
+        TBSharedData.pendingBet += 20f;
         var ends = new List<string>();
         t.Run(t.Network.RegisterSpinData(0f, t.Reelset, false, _ => ends.Add("success"), r => ends.Add("failure:" + r)));
         Assert.Equal(["failure:no spin in reply"], ends);

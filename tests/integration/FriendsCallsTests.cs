@@ -53,6 +53,23 @@ public sealed class FriendsCallsTests : IClassFixture<StandinFixture>
         return (t, s, list);
     }
 
+    /// <summary>
+    /// The friends' square pictures are PNG files the client's reader takes: every chunk's CRC-32 checks, the
+    /// colour comes from the id, and the empty end chunk carries its fixed checksum.
+    /// </summary>
+    [Theory]
+    [InlineData("1234", 74)]
+    [InlineData("", 1)]
+    public void Square_pictures_are_well_formed_png(string id, int size)
+    {
+        byte[] png = FriendsEndpoints.SquarePng(id, size);
+        var (width, height, rgba) = Png.Decode(png);
+        Assert.Equal((size, size), (width, height));
+        Assert.Equal(rgba.AsSpan(0, 4).ToArray(), rgba.AsSpan(rgba.Length - 4).ToArray());
+        Assert.Equal(FriendsEndpoints.SquarePng(id, size), png);
+        Assert.Equal(new byte[] { 0, 0, 0, 0, (byte)'I', (byte)'E', (byte)'N', (byte)'D', 0xAE, 0x42, 0x60, 0x82 }, png[^12..]);
+    }
+
     private StandinPlayer NewPlayer(string name)
     {
         StandinPlayer p = LoginEndpoints.Settings(fixture.Server).Players.Create();

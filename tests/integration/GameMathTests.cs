@@ -11,10 +11,13 @@ public sealed class GameMathTests : IClassFixture<StandinFixture>
     public GameMathTests(StandinFixture fixture) => this.fixture = fixture;
 
     // A few titles here (a written 5 by 3, the 5 by 4 one with a tall wild, a generated high-volatility one, and the
-    // client-evaluated one with its own free-games rules and multipliers); the tool plays every title
+    // client-evaluated ones: with their own free-games rules and multipliers, with a wheel of games per trigger, with
+    // free games on the normal strips); the tool plays every title
     // ("tools/gamemath --simulate").
     [Theory]
     [InlineData("harrovel")]
+    [InlineData("vb2")]
+    [InlineData("jostrel")]
     [InlineData("tessove")]
     [InlineData("hestrova")]
     [InlineData("belquessa")]

@@ -33,10 +33,10 @@ public sealed class HarrovelReportTests : IClassFixture<StandinFixture>
 
     public static TheoryData<float, float, int, string, string, bool> Forms => new()
     {
-        // bet, win, free games due, win counter before the spin, culture, feature_pending sent
+        // bet, win, free games due, win counter before the spin, culture, feature_pending sent (on a triggering window)
         { 20f, 2.5f, 0, "0", "en-US", false },
         { 20f, 0f, 0, "7.25", "de-DE", false },
-        { 10f, 40f, 10, "0", "de-DE", true },
+        { 40f, 40f, 10, "0", "de-DE", true },
     };
 
     [Theory]
@@ -48,6 +48,10 @@ public sealed class HarrovelReportTests : IClassFixture<StandinFixture>
         try
         {
             CultureInfo.CurrentCulture = new CultureInfo(culture);
+            // The window pays at least the reported win (a trigger's three scatters pay twice the bet).
+            FirstGenEndpoints.Settings(t.Server).ScriptedDraws.Enqueue(pending
+                ? FirstGenPlay.TriggerStops("harrovel", 3)
+                : FirstGenPlay.StopsPaying("harrovel", bet / 20, win > 0 ? 5 : 0));
             StartSession(t);
             FirstGenSession session = FirstGenEndpoints.Settings(t.Server).Sessions.Values.Single();
             string drawn = session.NextStops;
@@ -85,21 +89,20 @@ public sealed class HarrovelReportTests : IClassFixture<StandinFixture>
     {
         using var t = new GameHarness(fixture);
         FirstGenSettings settings = FirstGenEndpoints.Settings(t.Server);
-        // A reported win that no window of the title can pay (one million at a bet of 20): the stand-in keeps to its
-        // own figure.
+        // A report that leaves out a win the window pays (25 at a bet of 20): the stand-in credits its own figure.
+        settings.ScriptedDraws.Enqueue(FirstGenPlay.StopsPaying("harrovel", 1, 25));
         StartSession(t);
         FirstGenSession session = settings.Sessions.Values.Single();
         TBSharedData.lastSpinType = "normal";
         TBSharedData.lastSpinLines = 20;
         t.Reelset.currentBet = 20f;
         double before = t.ServerBalance;
-        t.Run(t.Network.RegisterSpinData(1000000f, t.Reelset, true, null, null));
+        t.Run(t.Network.RegisterSpinData(0f, t.Reelset, true, null, null));
 
         FirstGenDifference difference = Assert.Single(settings.Differences);
-        Assert.Equal((session.Id, 1000000d), (difference.SessionId, difference.Reported));
-        Assert.True(difference.Own < 1000000d);
-        Assert.Equal(before - 20 + difference.Own, t.ServerBalance, 2);
-        Assert.Equal(difference.Own, session.OpenWin, 2);
+        Assert.Equal((session.Id, 0d, 25d), (difference.SessionId, difference.Reported, difference.Own));
+        Assert.Equal(before - 20 + 25, t.ServerBalance, 2);
+        Assert.Equal(25d, session.OpenWin, 2);
     }
 
     [Fact]
@@ -122,7 +125,7 @@ public sealed class HarrovelReportTests : IClassFixture<StandinFixture>
         FirstGenSession session = settings.Sessions.Values.Single();
         TBSharedData.lastSpinType = "normal";
         TBSharedData.lastSpinLines = 20;
-        t.Reelset.currentBet = 1f;
+        t.Reelset.currentBet = 20f;
         var drawn = new List<string> { session.NextStops };
         for (int i = 0; i < 40; i++)
         {
@@ -163,7 +166,7 @@ public sealed class HarrovelReportTests : IClassFixture<StandinFixture>
         t.Reelset.currentBet = 20f;
         TBSharedData.pendingBet += 20f;
         // The first post is booked but its reply is lost; the retry meets a server error that asks for a re-login,
-        // after which the report is sent again under a new request id.
+        // after which the report is sent again under the request id of its first send.
         t.Server.Faults.Once(FirstGenEndpoints.SpinRoute, Fault.LoseReply());
         double before = t.ServerBalance;
         int confirmed = 0;
@@ -176,8 +179,11 @@ public sealed class HarrovelReportTests : IClassFixture<StandinFixture>
         Assert.Null(failure);
         Assert.Equal(1, confirmed);
         IReadOnlyList<LoggedRequest> posts = t.Sent(FirstGenEndpoints.SpinRoute);
-        Assert.True(posts.Select(p => p.Field("request_id")).Distinct().Count() >= 2, "the report was not restarted under a new request id");
-        Assert.Equal(1, settings.RepeatsAnswered);
+        Assert.True(posts.Count >= 3, "the report was not restarted");
+        Assert.Single(posts.Select(p => p.Field("request_id")).Distinct());
+        // Answered from the transport's record: the report check's own repeat answer is not reached.
+        Assert.True(posts[^1].Replayed, "the restarted report was booked again");
+        Assert.Equal(0, settings.RepeatsAnswered);
         Assert.Equal(1, session.SpinsReported);
         Assert.Empty(settings.Refusals);
         Assert.Equal(before - 20 + session.OpenWin, t.ServerBalance, 2);

@@ -179,6 +179,8 @@ public sealed class LobbyContentTests : IClassFixture<StandinFixture>
         Assert.True(t.RunUntil(() => t.HotDeals().Count == 1 && t.Sidebar().Count == 3 && t.Logged("already exists") == 4
             && PlatinumRoomReminder.canShow && All.Append(spring).All(n => TBBundleLoader.RefCount(n) <= 0)));
         Assert.Equal([LobbyBundleContent.JackpotID, LobbyBundleContent.TournamentID, "spring"], t.Sidebar().Select(s => s.bundleID));
+        // Content shown already is no fault: its lines are not errors.
+        Assert.All(t.Host.LogLines.Where(l => l.Text == "already exists"), l => Assert.Equal(LogLevel.Info, l.Level));
         Assert.Equal(2, t.Offers().Count);
         Assert.Equal(1, t.Bundles.RequestCount(LobbyContentHarness.Shared));
     }

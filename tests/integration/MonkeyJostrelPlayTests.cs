@@ -277,7 +277,7 @@ public sealed class MonkeyJostrelPlayTests : IClassFixture<StandinFixture>
         Assert.True(t.RunUntil(() => t.Sent(FirstGenMonkeyEndpoints.MonkeyRoute).Count == 1 && !gameplay.BlockModal, 30), "the feature was not opened");
         MonkeyFeature feature = monkey.Features.Values.Single();
         // The first feature spin's report is booked but its reply is lost; the retry meets a server error that asks
-        // for a re-login, after which the report is sent again under a new request id.
+        // for a re-login, after which the report is sent again under the request id of its first send.
         t.Server.Faults.Once(FirstGenMonkeyEndpoints.MonkeySpinRoute, Fault.LoseReply());
         bool errorSet = false;
         Assert.True(t.RunUntil(() =>
@@ -296,9 +296,12 @@ public sealed class MonkeyJostrelPlayTests : IClassFixture<StandinFixture>
         }, 300), "the free games did not run to their end");
 
         IReadOnlyList<LoggedRequest> posts = t.Sent(FirstGenMonkeyEndpoints.MonkeySpinRoute);
-        Assert.True(posts.Where(p => p.Field("spins_left") == "7").Select(p => p.Field("request_id")).Distinct().Count() >= 2,
-            "the first feature spin's report was not restarted under a new request id");
-        Assert.Equal((1, 8), (settings.RepeatsAnswered, feature.SpinsReported));
+        var first = posts.Where(p => p.Field("spins_left") == "7").ToList();
+        Assert.True(first.Count >= 3, "the first feature spin's report was not restarted");
+        Assert.Single(first.Select(p => p.Field("request_id")).Distinct());
+        // The restarted report is answered from the transport's record: the feature's own repeat check is not reached.
+        Assert.True(first[^1].Replayed, "the restarted report was booked again");
+        Assert.Equal((0, 8), (settings.RepeatsAnswered, feature.SpinsReported));
         Assert.Empty(settings.Refusals);
         Assert.Empty(settings.Differences);
         Assert.True(t.RunUntil(() => !TBNetworkCore.pendingRequest, 10));

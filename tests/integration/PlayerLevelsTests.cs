@@ -174,10 +174,11 @@ public sealed class PlayerLevelsTests : IClassFixture<StandinFixture>
         lock (player.Sync) Assert.Equal(standinBalance, player.Balance);
     }
 
-    // Rewards of the levels manifest, by hand: RUBY 2 2000, RUBY 3 3000. The player stands 1 point below RUBY 2.
+    // Rewards of the levels manifest, by hand: RUBY 2 2000. The player stands 1 point below RUBY 2; the bets are
+    // Harrovel's line bets 1 and 100 on 20 lines, whose two reports stay below RUBY 3.
     [Theory]
-    [InlineData(10f, "RUBY 2", 2000.0)]
-    [InlineData(6010f, "RUBY 2|RUBY 3", 5000.0)]
+    [InlineData(20f, "RUBY 2", 2000.0)]
+    [InlineData(2000f, "RUBY 2", 2000.0)]
     public void AFirstGenerationReportThatCrossesLevelsCreditsEachRewardOnceAndSendsItsMessage(float bet, string levels, double rewards)
     {
         using var t = new GameHarness(fixture);

@@ -119,15 +119,17 @@ public sealed class ReelStripsTests : IClassFixture<StandinFixture>
         string ids = "201,202";
         if (failure == "refused")
         {
-            t.Server.Faults.Once(Route, Fault.Status(200, "{\"meta\":{\"status\":\"error\",\"status_reason\":\"No reels today\"}}", "application/json"));
+            t.Server.Faults.Set(Route, Fault.Status(200, "{\"meta\":{\"status\":\"error\",\"status_reason\":\"No reels today\"}}", "application/json"));
         }
         if (failure == "no strips in the reply")
         {
-            t.Server.Faults.Once(Route, Fault.Status(200, "{\"meta\":{\"status\":\"ok\"},\"data\":{}}", "application/json"));
+            t.Server.Faults.Set(Route, Fault.Status(200, "{\"meta\":{\"status\":\"ok\"},\"data\":{}}", "application/json"));
         }
         if (failure == "unknown id only") ids = "99999";
 
         Assert.Equal(callbacks, string.Join(";", Fetch(t, net, ids, true)));
+        // A fetch that keeps failing is asked a few times, then reported once.
+        Assert.Equal(TBNetworkGame.ReelFetchSends, t.Sent(Route).Count);
         Assert.True(TBSharedData.reelsPending.Value);
         Assert.Equal("kept", TBNetworkGame.GetCachedReel("201"));
         Assert.Null(TBNetworkGame.GetCachedReel("202"));

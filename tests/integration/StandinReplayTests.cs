@@ -83,6 +83,32 @@ public sealed class StandinReplayTests : IClassFixture<StandinFixture>
     }
 
     [Fact]
+    public async Task APlayersRecordsOutliveItsSessionAndTheIdsItWasHandedAreBounded()
+    {
+        var store = new ReplyRecordStore();
+        StandinSession first = fixture.Server.Sessions.Create(), next = fixture.Server.Sessions.Create();
+        first.PlayerId = "p1";
+        next.PlayerId = "p1";
+        int produced = 0;
+        Func<Task<StandinReply>> produce = () => Task.FromResult(StandinReply.Text("booked " + Interlocked.Increment(ref produced)));
+
+        Assert.False((await store.GetOrProduce(first, "r1#10", Book, produce)).Replayed);
+        store.Forget(first.Id);
+        // The player's next device session repeats the call: answered from the record.
+        var repeat = await store.GetOrProduce(next, "r1#10", Book, produce);
+        Assert.Equal(("booked 1", true), (repeat.Reply.Body, repeat.Replayed));
+        // Another player, or a session before any login, has records of its own.
+        StandinSession other = fixture.Server.Sessions.Create();
+        Assert.False((await store.GetOrProduce(other, "r1#10", Book, produce)).Replayed);
+        Assert.Equal(2, produced);
+
+        for (int i = 0; i <= ReplyRecordStore.IssuedIdsPerPlayer; i++) store.NoteIssued("p1", "id" + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Assert.False(store.WasIssued("p1", "id0"));
+        Assert.True(store.WasIssued("p1", "id1"));
+        Assert.False(store.WasIssued("p2", "id1"));
+    }
+
+    [Fact]
     public void SeededRandomRepeatsItsSequence()
     {
         var a = new StandinRandom(99);

@@ -29,6 +29,7 @@ public class GoneObjectAnalyzerTests
     }
 
     private static string InMethod(string body) => """
+        using System;
         using Engine;
         public static class Snippet
         {
@@ -51,8 +52,38 @@ public class GoneObjectAnalyzerTests
     [InlineData("if (EngineObject.IsPresent(so)) return 1;", "")]
     [InlineData("if ((object?)so is null) return 1;", "")]                          // a plain reference test, said so
     [InlineData("if (plain is null) return text?.Length ?? 0;", "")]                // not engine objects
-    [InlineData("if (so is SceneObject found) return found;", "")]                  // a type test, not a null test
+    [InlineData("if (so is { }) return 1;", "is { } on Engine.SceneObject?")]
+    [InlineData("if (so is not { }) return 1;", "is not { } on Engine.SceneObject?")]
+    [InlineData("if (so is null or { Name: \"a\" }) return 1;", "is null or { Name: \"a\" } on Engine.SceneObject?")]
+    [InlineData("if (so is { } x && x.Name == \"a\") return 1;", "is { } x on Engine.SceneObject?")]
+    [InlineData("if (so is var v) return v;", "")]                                   // matches whatever the reference is
     public async Task Null_patterns_on_engine_objects_are_refused_and_the_engine_tests_pass(string body, string expected)
+    {
+        Assert.Equal(expected, string.Join(" | ", await Findings(InMethod(body))));
+    }
+
+    /// <summary>A type pattern also matches a gone object; it passes when the existence test comes with it.</summary>
+    [Theory]
+    [InlineData("if (so is SceneObject found) return found;", "is SceneObject found on Engine.SceneObject?")]
+    [InlineData("if (c is Transform tr) return tr;", "is Transform tr on Engine.Component?")]
+    [InlineData("if (c is not Transform) return 1;", "is not Transform on Engine.Component?")]
+    [InlineData("return c is Transform;", "is Transform on Engine.Component?")]
+    [InlineData("if (c is IDisposable d && d != null) return d;", "is IDisposable d on Engine.Component?")]  // d != null is a plain reference test
+    [InlineData("switch (c) { case Transform tr: return tr; }", "case Transform tr on Engine.Component?")]
+    [InlineData("switch (so) { case null: return 1; }", "case null on Engine.SceneObject?")]
+    [InlineData("return c switch { Transform => 1, _ => 0 };", "case Transform on Engine.Component?")]
+    [InlineData("if ((object?)c is Component { SceneObject: { } }) return 1;", "is { } on Engine.SceneObject")]  // a member's pattern, on the member
+    [InlineData("if (c != null && c is { SceneObject: { } }) return 1;", "is { } on Engine.SceneObject")]   // the member is not tested
+    [InlineData("if (c is Transform tr && tr != null) return tr;", "")]
+    [InlineData("if (c is Transform tr && EngineObject.IsPresent(tr) && tr.Name == \"a\") return tr;", "")]
+    [InlineData("if (c is not Transform tr || tr == null) return 1;", "")]
+    [InlineData("if (c != null && c.Name == \"a\" && c is IDisposable d) return d;", "")]
+    [InlineData("if (c == null || c is not IDisposable d) return 1;", "")]
+    [InlineData("return EngineObject.IsPresent(c) && c is IDisposable;", "")]
+    [InlineData("switch (c) { case Transform tr when tr != null: return tr; }", "")]
+    [InlineData("if ((object?)c is Transform tr) return tr;", "")]                              // a plain reference test, said so
+    [InlineData("if (plain is string s) return s;", "")]
+    public async Task Type_patterns_on_engine_objects_need_the_existence_test(string body, string expected)
     {
         Assert.Equal(expected, string.Join(" | ", await Findings(InMethod(body))));
     }

@@ -90,7 +90,7 @@ public sealed class Designer
         var b = new ReelSetRules(m, false);
         (double lineB, double scatB, double trigB) = Exactish(b);
         double rtp = lineB + scatB, free = 0;
-        if (b.HasFeature)
+        if (b.AwardsFreeGames)
         {
             var f = new ReelSetRules(m, true);
             (double lineF, double scatF, double trigF) = Exactish(f);
@@ -98,7 +98,7 @@ public sealed class Designer
             double keep = 1 - rules.ExtraGames * trigF;
             double perGame = rules.MultiplierValues().Average() * (lineF + scatF) / keep;
             double first = rules.FirstMultiplier * (lineF + scatF) + rules.ExtraGames * trigF * perGame;
-            free = keep <= 0 ? 99 : trigB * (first + Math.Max(0, rules.Games - 1) * perGame);
+            free = keep <= 0 ? 99 : trigB * (first + Math.Max(0, rules.GameCounts().Average() - 1) * perGame);
         }
         double hit = SampleHit(b, samples, ++sampleSeed);
         return new Quick(rtp + free, hit, trigB > 0 ? 1 / trigB : 0, free / Math.Max(1e-9, rtp + free));
@@ -183,7 +183,7 @@ public sealed class Designer
                 scatter += p * rules.Pay(rules.ScatterSymbols[j], c[j]);
                 if (c[j] >= ReelSetRules.MinScattersForFeature) t = true;
             }
-            if (t && rules.HasFeature) trigger += p;
+            if (t && rules.AwardsFreeGames) trigger += p;
         }
         return (line, scatter, trigger);
     }
@@ -226,7 +226,7 @@ public sealed class Designer
             foreach (int s in rules.ScatterSymbols)
             {
                 int c = ReelSetRules.CountIn(window, s);
-                if (rules.Pay(s, c) > 0 || (rules.HasFeature && c >= ReelSetRules.MinScattersForFeature)) hit = true;
+                if (rules.Pay(s, c) > 0 || (rules.AwardsFreeGames && c >= ReelSetRules.MinScattersForFeature)) hit = true;
             }
             for (int l = 0; l < rules.Lines.Length && !hit; l++)
             {

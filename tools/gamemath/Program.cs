@@ -124,7 +124,7 @@ foreach (string path in Directory.GetFiles(folder, "*" + ManifestLoader.FileExte
     TitleManifest? m = ManifestLoader.Parse(path, File.ReadAllText(path), []);
     if (m == null || m.Generated) continue;
     string? fixedReason = m.Figures == null ? null : m.Figures.Fixed;
-    m.Figures = TitleMath.Compute(m).Declared(fixedReason);
+    m.Figures = TitleMath.Declare(m, fixedReason);
     File.WriteAllText(path, ManifestLoader.ToJson(m));
 }
 var manifests = Directory.GetFiles(folder, "*" + ManifestLoader.FileExtension)

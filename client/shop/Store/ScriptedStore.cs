@@ -133,12 +133,19 @@ public sealed class ScriptedStore : IStore, IStoreController, IStoreExtensions
         }
     }
 
+    /// <summary>
+    /// Confirms the product's purchase handed to the listener last (as a store's product carries the receipt of its
+    /// latest delivery), so an older unconfirmed purchase of the same product stays for its next delivery.
+    /// </summary>
     public void ConfirmPendingPurchase(string productId)
     {
         Confirmations.Add(productId);
-        int index = unconfirmed.FindIndex(d => d.ProductId == productId);
+        int index = lastDelivered.TryGetValue(productId, out StoreDelivery? last) ? unconfirmed.IndexOf(last) : -1;
+        if (index < 0) index = unconfirmed.FindIndex(d => d.ProductId == productId);
         if (index >= 0) unconfirmed.RemoveAt(index);
     }
+
+    private readonly Dictionary<string, StoreDelivery> lastDelivered = new(StringComparer.Ordinal);
 
     public void FetchAdditionalProducts(IReadOnlyList<string> productIds, Action onFetched, Action<StoreSetupFailure> onFailed)
     {
@@ -165,6 +172,7 @@ public sealed class ScriptedStore : IStore, IStoreController, IStoreExtensions
         if (listener == null) return;
         if (redelivery && !unconfirmed.Contains(delivery)) return;
         if (!redelivery) unconfirmed.Add(delivery);
+        lastDelivered[delivery.ProductId] = delivery;
         if (listener.OnPurchaseDelivered(delivery) == DeliveryAnswer.Complete) unconfirmed.Remove(delivery);
     }
 

@@ -191,7 +191,7 @@ public class Gameplay : DefaultGameplay<Screens>
             BaseSpinReelset? button = SpinButton();
             if (button != null) button.RegisterStateUpdater(checkBlockModal, true);
             GameNetwork.featureSpinID = TBSharedData.spinID;
-            if (TBNetworkCore.instance is GameNetwork network)
+            if (TBNetworkCore.instance is GameNetwork network && network != null)
             {
                 bool init = initFeature;
                 StartRoutine(network.AddTreasureFeature(() =>

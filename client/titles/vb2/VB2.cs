@@ -208,7 +208,7 @@ public class VB2Gameplay : DefaultGameplay<VB2Screens>
             BaseSpinReelset? button = FirstGenFeatures.SpinButton();
             if (button != null) button.RegisterStateUpdater(checkBlockModal, true);
             VB2Network.featureSpinID = TBSharedData.spinID;
-            if (TBNetworkCore.instance is VB2Network network)
+            if (TBNetworkCore.instance is VB2Network network && network != null)
             {
                 bool init = initFeature;
                 StartRoutine(network.AddMonkeyFeature(() =>

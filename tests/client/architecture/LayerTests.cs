@@ -1,83 +1,101 @@
 using System.Reflection;
 using System.Reflection.Emit;
 
-using Client.Framework;
-
 namespace Client.Tests.Architecture;
 
 /// <summary>
-/// Holds the direction of the client's folders: the lower layers (framework, server, protocol) never name a type of
-/// an upper one (shell, reels, gameplay, titles, progression, shop, social, content). They reach those only through
-/// the interfaces on the services object. The scan reads signatures, fields, base types and every method body's
-/// type, field and method tokens, so a call hidden in a lambda or an iterator counts too.
+/// Holds the table of layers of client/README.md: a folder names types only of the folders its row allows (and its
+/// own). A type's folder is the folder of its source file (<see cref="SourceFolders"/>), whatever its namespace, so
+/// the titles' namespaces and the global one count like any other; a method counts in the folder of the file it is
+/// written in (the parts of a partial type may sit in different folders). The scan reads signatures, fields, base
+/// types and every method body's type, field and method tokens, so a call hidden in a lambda or an iterator counts
+/// too. Imports play no part: a file that names a layer through the global usings is judged like any other.
 /// </summary>
 public class LayerTests
 {
-    private static readonly string[] LowerLayers = ["Client.Framework", "Client.Server", "Client.Protocol"];
+    private static readonly string[] Lower = ["framework", "server", "protocol"];
 
-    private static readonly string[] UpperLayers =
-    [
-        "Client.Shell", "Client.Reels", "Client.Gameplay", "Client.Titles", "Client.Progression", "Client.Shop",
-        "Client.Social", "Client.Content", "Client.App",
-    ];
-
-    /// <summary>Layer of a namespace: the lower layer's index, or -1 for an upper one, or null outside the client.</summary>
-    private static bool InLayers(string? ns, string[] layers)
+    /// <summary>The "may call" column of the README's table, by folder ("titles/…": every title's folder).</summary>
+    private static readonly Dictionary<string, string[]> MayCall = new(StringComparer.Ordinal)
     {
-        if (ns == null) return false;
-        foreach (var layer in layers)
-        {
-            if (ns == layer || ns.StartsWith(layer + ".", StringComparison.Ordinal)) return true;
-        }
-        return false;
+        ["framework"] = [],
+        ["server"] = ["framework"],
+        ["protocol"] = ["server", "framework"],
+        ["shell"] = Lower,
+        ["reels"] = [.. Lower, "shell"],
+        ["gameplay"] = [.. Lower, "shell", "reels"],
+        ["titles"] = [.. Lower, "shell", "reels", "gameplay"],
+        ["titles/…"] = [.. Lower, "shell", "reels", "gameplay", "titles"],
+        ["progression"] = [.. Lower, "shell", "gameplay"],
+        ["shop"] = [.. Lower, "shell", "progression"],
+        ["social"] = [.. Lower, "shell", "progression"],
+        ["content"] = ["*"],
+    };
+
+    private static string Row(string folder) => folder.StartsWith("titles/", StringComparison.Ordinal) ? "titles/…" : folder;
+
+    private static bool Allowed(string from, string to)
+    {
+        if (from == to) return true;
+        var row = MayCall[Row(from)];
+        return row.Contains("*") || row.Contains(to);
     }
 
     /// <summary>
-    /// Crossings that predate the services object, one "lower type -> upper type" a line (outermost types). The list
-    /// only shrinks: a crossing not on it fails, and so does an entry that is no longer needed.
+    /// Every reference against the table, one "from-folder -> to-folder: using type -> used type" a line (outermost
+    /// types, so a closure counts as its class).
     /// </summary>
-    private static readonly string KnownCrossingsFile = Path.Combine(AppContext.BaseDirectory, "architecture", "KnownCrossings.txt");
-
-    private static Type Outermost(Type t)
-    {
-        while (t.DeclaringType != null) t = t.DeclaringType;
-        return t;
-    }
-
     private static SortedSet<string> Crossings()
     {
-        var assembly = typeof(TBComponent).Assembly;
+        var folders = SourceFolders.Client;
         var found = new SortedSet<string>(StringComparer.Ordinal);
-        foreach (var type in assembly.GetTypes())
+        foreach (var type in folders.Assembly.GetTypes())
         {
-            if (!InLayers(type.Namespace, LowerLayers)) continue;
-            foreach (var used in TypesNamedBy(type))
+            var typeFolders = folders.Of(type);
+            if (typeFolders.Count == 0) continue;
+            foreach (var (method, used) in References(type))
             {
-                if (InLayers(used.Namespace, UpperLayers)) found.Add($"{Outermost(type).FullName} -> {Outermost(used).FullName}");
+                var usedFolders = folders.Of(used);
+                if (usedFolders.Count == 0) usedFolders = folders.Of(SourceFolders.Outermost(used));
+                if (usedFolders.Count == 0) continue;
+                IReadOnlyCollection<string> from = method != null && folders.Of(method) is string f ? [f] : typeFolders;
+                if (from.Any(a => usedFolders.Any(b => Allowed(a, b)))) continue;
+                found.Add(from.Min(StringComparer.Ordinal) + " -> " + usedFolders.Min(StringComparer.Ordinal) + ": "
+                    + SourceFolders.Outermost(type).FullName + " -> " + SourceFolders.Outermost(used).FullName);
             }
         }
         return found;
     }
 
+    /// <summary>
+    /// Crossings from before the rule held for the whole table, listed in KnownCrossings.txt. The list only shrinks:
+    /// a crossing not on it fails, and so does an entry that is no longer needed.
+    /// </summary>
     [Fact]
-    public void LowerLayersNameNoTypeOfAnUpperOne()
+    public void EveryLayerNamesOnlyWhatItsRowAllows()
     {
-        var known = new SortedSet<string>(
-            File.ReadAllLines(KnownCrossingsFile).Select(l => l.Trim()).Where(l => l.Length > 0 && !l.StartsWith('#')),
-            StringComparer.Ordinal);
-        var found = Crossings();
-        var added = found.Where(f => !known.Contains(f)).ToList();
-        var gone = known.Where(k => !found.Contains(k)).ToList();
-        Assert.True(added.Count == 0,
-            "lower layers name upper types (reach them through an interface on ClientServices instead):\n" + string.Join("\n", added));
-        Assert.True(gone.Count == 0, "crossings no longer there; strike them from KnownCrossings.txt:\n" + string.Join("\n", gone));
+        SourceFolders.CheckShrinkOnly("KnownCrossings.txt", Crossings(),
+            "references against the layer table of client/README.md (a lower layer reaches up through an interface on ClientServices)");
+    }
+
+    /// <summary>Every folder of the client has a row, and the folder map sees types whatever their namespace.</summary>
+    [Fact]
+    public void EveryFolderHasARowAndTitlesAreMappedByFolder()
+    {
+        var folders = SourceFolders.Client;
+        var all = folders.Assembly.GetTypes().SelectMany(t => folders.Of(t)).Distinct().ToList();
+        Assert.All(all, f => Assert.True(MayCall.ContainsKey(Row(f)), "the folder " + f + " has no row in the layer table (add it here and to client/README.md)"));
+        Assert.Equal(["titles/sarnevik"], folders.Of(folders.Assembly.GetType("SNScreens", throwOnError: true)!));
+        Assert.Equal(["reels"], folders.Of(typeof(Client.Reels.Reelset)));
+        Assert.Contains(all, f => f.StartsWith("titles/", StringComparison.Ordinal) && f != "titles/sarnevik");
+        Assert.Contains(folders.Assembly.GetTypes(), t => t.Namespace?.StartsWith("Quarn.", StringComparison.Ordinal) == true && folders.Of(t).Any(f => f.StartsWith("titles/", StringComparison.Ordinal)));
     }
 
     [Fact]
     public void TheScanSeesAReferenceInAMethodBody()
     {
         // A fixture of this assembly that names a type only inside a method body: the scan must find it.
-        var named = TypesNamedBy(typeof(BodyOnlyFixture)).ToList();
+        var named = References(typeof(BodyOnlyFixture)).Where(r => r.method != null).Select(r => r.used).ToList();
         Assert.Contains(typeof(Uri), named);
     }
 
@@ -89,33 +107,34 @@ public class LayerTests
     private const BindingFlags All =
         BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
 
-    private static IEnumerable<Type> TypesNamedBy(Type type)
+    /// <summary>The types a type names: in its signatures (method null) and in each method's body (that method).</summary>
+    private static IEnumerable<(MethodBase? method, Type used)> References(Type type)
     {
-        var found = new HashSet<Type>();
-        void Add(Type? t)
+        var found = new HashSet<(MethodBase?, Type)>();
+        void Add(MethodBase? where, Type? t)
         {
             if (t == null) return;
-            if (t.HasElementType) { Add(t.GetElementType()); return; }
+            if (t.HasElementType) { Add(where, t.GetElementType()); return; }
             if (t.IsGenericType && !t.IsGenericTypeDefinition)
             {
-                Add(t.GetGenericTypeDefinition());
-                foreach (var a in t.GetGenericArguments()) Add(a);
+                Add(where, t.GetGenericTypeDefinition());
+                foreach (var a in t.GetGenericArguments()) Add(where, a);
                 return;
             }
             if (t.IsGenericParameter) return;
-            found.Add(t);
+            found.Add((where, t));
         }
 
-        Add(type.BaseType);
-        foreach (var i in type.GetInterfaces()) Add(i);
-        foreach (var f in type.GetFields(All)) Add(f.FieldType);
-        foreach (var p in type.GetProperties(All)) Add(p.PropertyType);
-        foreach (var e in type.GetEvents(All)) Add(e.EventHandlerType);
+        Add(null, type.BaseType);
+        foreach (var i in type.GetInterfaces()) Add(null, i);
+        foreach (var f in type.GetFields(All)) Add(null, f.FieldType);
+        foreach (var p in type.GetProperties(All)) Add(null, p.PropertyType);
+        foreach (var e in type.GetEvents(All)) Add(null, e.EventHandlerType);
         foreach (var method in type.GetMethods(All).Cast<MethodBase>().Concat(type.GetConstructors(All)))
         {
-            if (method is MethodInfo mi) Add(mi.ReturnType);
-            foreach (var p in method.GetParameters()) Add(p.ParameterType);
-            foreach (var t in TypesInBody(method)) Add(t);
+            if (method is MethodInfo mi) Add(method, mi.ReturnType);
+            foreach (var p in method.GetParameters()) Add(method, p.ParameterType);
+            foreach (var t in TypesInBody(method)) Add(method, t);
         }
         return found;
     }

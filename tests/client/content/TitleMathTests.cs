@@ -81,10 +81,11 @@ public sealed class TitleMathTests
         Assert.Equal(games, f.FreeGamesPerFeature, 9);
     }
 
+    /// <summary>Every title: the catalog's and the client-evaluated ones.</summary>
     public static TheoryData<string> Keys()
     {
         var data = new TheoryData<string>();
-        foreach (TBGameInfo.GameData row in TBGameInfo.GameInfo.Rows) data.Add(row.Key);
+        foreach (TitleManifest title in Embedded().Titles.OrderBy(t => t.Key, StringComparer.Ordinal)) data.Add(title.Key);
         return data;
     }
 
@@ -95,11 +96,47 @@ public sealed class TitleMathTests
         TitleManifest title = Embedded().Find(key)!;
         Assert.True(title.Figures != null, key + " declares no figures (run tools/gamemath --write or regenerate)");
         TitleFigures exact = TitleMath.Compute(title);
-        ManifestMathFigures computed = exact.Declared(title.Figures.Fixed);
+        // Both the design and, while the free games are not built, what is served without them.
+        ManifestMathFigures computed = TitleMath.Declare(title, title.Figures.Fixed);
         Assert.Equal(ManifestLoader.ToJson(new TitleManifest { Figures = computed }), ManifestLoader.ToJson(new TitleManifest { Figures = title.Figures }));
+        Assert.Equal(title.Generated && exact.HasFreeGames, title.Figures.Served != null);
         List<string> misses = MathBands.Misses(exact);
         if (title.Figures.Fixed == null) Assert.True(misses.Count == 0, key + ": " + string.Join("; ", misses));
         else Assert.NotEmpty(misses);
+    }
+
+    // "free games" above, served without its free games: the triggering SSS is drawn again, so of the other 7 windows
+    // AAA pays 8: mean 8/7, hit 1/7, E[w²] 64/7. A wheel of 4 or 6 games is worth the mean of the two designs.
+    // Free games on the normal strips (no feature reel set, the title's own rules of 5 games and 5 a retrigger): every
+    // free spin is worth (4 + 8)/8 = 1.5 and retriggers 1 in 8, so a feature is 5 / (1 - 5/8) games worth 20.
+    [Fact]
+    public void ServedFiguresWheelsAndFreeGamesOnTheNormalStripsMatchTheirHandEnumeration()
+    {
+        var pays = new Dictionary<string, string> { ["A"] = "0,0,8", ["B"] = "0,2,4", ["W"] = "0,0,12", ["S"] = "0,0,4" };
+        var freePays = new Dictionary<string, string> { ["A"] = "0,0,10", ["B"] = "0,0,0", ["S"] = "0,0,4" };
+        TitleManifest Free() => Tiny(["S,A", "S,A", "S,A"], pays, ["A,B", "A,B", "A,S"], freePays);
+
+        TitleFigures served = TitleMath.ComputeServed(Free());
+        Assert.Equal(8.0 / 7, served.Rtp, 9);
+        Assert.Equal(1.0 / 7, served.HitFrequency, 9);
+        Assert.Equal(0, served.TriggerFrequency);
+        Assert.Equal(Math.Sqrt(64.0 / 7 - 64.0 / 49), served.Volatility, 9);
+
+        TitleManifest four = Free(), six = Free(), wheel = Free();
+        four.FreeGames = new ManifestFreeGames { Games = 4 };
+        six.FreeGames = new ManifestFreeGames { Games = 6 };
+        wheel.FreeGames = new ManifestFreeGames { Games = 99, GamesWheel = "4,6" };
+        Assert.Equal((TitleMath.Compute(four).Rtp + TitleMath.Compute(six).Rtp) / 2, TitleMath.Compute(wheel).Rtp, 9);
+        Assert.Equal(5, TitleMath.Compute(wheel).FreeGamesPerFeature, 9);
+
+        TitleManifest normalOnly = Tiny(["S,A", "S,A", "S,A"], pays);
+        Assert.Equal(0, TitleMath.Compute(normalOnly).TriggerFrequency);
+        normalOnly.FreeGames = new ManifestFreeGames { Games = 5, ExtraGames = 5 };
+        TitleFigures f = TitleMath.Compute(normalOnly);
+        Assert.Equal(1.5 + 20.0 / 8, f.Rtp, 9);
+        Assert.Equal(0.25, f.HitFrequency, 9);
+        Assert.Equal(1.0 / 8, f.TriggerFrequency, 9);
+        Assert.Equal(5 / 0.375, f.FreeGamesPerFeature, 9);
     }
 
     [Theory]

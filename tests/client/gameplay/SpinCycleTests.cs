@@ -220,9 +220,11 @@ public sealed class SpinCycleTests
         TBSharedData.lastSpinType = null;
 
         scene.Button.Spin();
+        // Asked again (as autoplay does every frame): the same refusal is not written again.
+        Assert.False(scene.Button.AllowSpin());
         scene.Host.Frame();
 
-        Assert.True(scene.Host.Logged(line), string.Join("\n", scene.Host.LogTexts));
+        Assert.Single(scene.Host.LogTexts, t => t == line);
         Assert.False(scene.AnySpinning);
         Assert.Empty(scene.Network.requestedAt);
         Assert.Equal((7f, 5f, (string?)null), (TBSharedData.pendingBet, TBSharedData.playerWin.Value, TBSharedData.lastSpinType));
