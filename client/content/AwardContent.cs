@@ -40,19 +40,26 @@ public static class AwardContent
     public static string TablePath(string titleKey) => "texts/awards/" + titleKey;
 
     /// <summary>
-    /// The award string tables by base title key. The keys are the names the title's manifest lists its awards under
-    /// (the server decides them and names them in its "award" events).
+    /// The award string tables by base title key: the awards of each title's manifest that carry a text (with their
+    /// medal tile), under the names the manifest lists them by (the server decides them and names them in its
+    /// "award" events). A jackpot edition reads its base title's table.
     /// </summary>
-    public static readonly IReadOnlyDictionary<string, AwardText[]> Tables = new Dictionary<string, AwardText[]>(StringComparer.Ordinal)
+    public static IReadOnlyDictionary<string, AwardText[]> Tables => tables.Value;
+
+    // Read once from the embedded manifests (fixed data of the assembly).
+    private static readonly Lazy<Dictionary<string, AwardText[]>> tables = new(() =>
     {
-        ["tessove"] = [new("Crown Jewels", "Crown Jewels", MedalSheet, 0), new("Jewel Collector", "Jewel Collector", MedalSheet, 1), new("Tessove Legend", "Tessove Legend", MedalSheet, 2)],
-        ["marqueth"] = [new("Merchant Prince", "Merchant Prince", MedalSheet, 3), new("Bazaar Regular", "Bazaar Regular", MedalSheet, 1), new("Caravan Master", "Caravan Master", MedalSheet, 2)],
-        ["pelquar"] = [new("Kraken Awakes", "The Kraken Awakes", MedalSheet, 4), new("Tide Watcher", "Tide Watcher", MedalSheet, 1), new("Old Salt", "Old Salt", MedalSheet, 2)],
-        ["hestrova"] = [new("Heart of Oak", "Heart of Oak", MedalSheet, 5), new("Forest Walker", "Forest Walker", MedalSheet, 1), new("Keeper of the Woods", "Keeper of the Woods", MedalSheet, 2)],
-        ["pordessa"] = [new("Midday Sun", "Midday Sun", MedalSheet, 6), new("Desert Wanderer", "Desert Wanderer", MedalSheet, 1), new("Sands of Time", "Sands of Time", MedalSheet, 2)],
-        ["mosqualen"] = [new("Count's Feast", "The Count's Feast", MedalSheet, 7), new("Night Owl", "Night Owl", MedalSheet, 1), new("Lord of the Night", "Lord of the Night", MedalSheet, 2)],
-        ["jolvenna"] = [new("Yeti Tracks", "Yeti Tracks", MedalSheet, 4), new("Snow Angel", "Snow Angel", MedalSheet, 1), new("Frozen Heart", "Frozen Heart", MedalSheet, 2)],
-    };
+        var byKey = new Dictionary<string, AwardText[]>(StringComparer.Ordinal);
+        foreach (TitleManifest title in ManifestLoader.LoadEmbedded(typeof(AwardContent).Assembly).Titles)
+        {
+            if (title.FirstGeneration || title.Awards == null || TBGameInfo.GameInfo.ByKey(title.Key)?.SapBaseKey != null) continue;
+            var list = new List<AwardText>();
+            foreach (ManifestAward award in title.Awards)
+                if (award.Text != null) list.Add(new AwardText(award.Name, award.Text, MedalSheet, award.Tile));
+            if (list.Count > 0) byKey[title.Key] = [.. list];
+        }
+        return byKey;
+    });
 
     /// <summary>One award's entry of a string table: its text, the medal sheet and its tile there.</summary>
     public static JsonObject Entry(string en, int tile) => new()

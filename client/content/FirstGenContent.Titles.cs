@@ -40,18 +40,14 @@ public static partial class FirstGenContent
         HandlerClass = typeof(Client.Titles.VB2.VB2Network).FullName!,
     };
 
-    /// <summary>The namespace and class prefix of the titles whose class names carry a prefix.</summary>
-    private static readonly Dictionary<string, (string Namespace, string Prefix)> ClassPrefixes = new(StringComparer.Ordinal)
-    {
-        [Jostrel.Key] = (typeof(Client.Titles.Jostrel.JQGameplay).Namespace!, "JQ"),
-        [Monkey.Key] = (typeof(Client.Titles.VB2.VB2Gameplay).Namespace!, "VB2"),
-    };
-
-    /// <summary>The class "&lt;namespace&gt;.&lt;prefix&gt;&lt;name&gt;" of a title with prefixed classes; none for any other row.</summary>
+    /// <summary>
+    /// The class "&lt;namespace&gt;.JQ&lt;name&gt;" of Jostrel, whose row holds the base network component and so gives
+    /// no prefix of its own; none for any other row (their classes follow <see cref="TitleClasses.Of"/>).
+    /// </summary>
     public static string? PrefixedClass(TBGameInfo.GameData row, string name)
     {
         ArgumentNullException.ThrowIfNull(row);
-        return ClassPrefixes.TryGetValue(row.Key, out var c) ? c.Namespace + "." + c.Prefix + name : null;
+        return row.Key == Jostrel.Key ? typeof(Client.Titles.Jostrel.JQGameplay).Namespace! + ".JQ" + name : null;
     }
 
     /// <summary>The award table of Jostrel or the monkey title; none for any other key.</summary>

@@ -11,12 +11,18 @@ namespace Client.Content;
 /// when the scene opens), the title's network, gameplay and screen set, the HUD with the title's spin and gamble
 /// buttons, a hidden free-games label and a lobby button. The title's classes are found by the namespace of its
 /// network class (a SAP row takes the base title's classes and its own network class). A title is built here once
-/// its module exists (<see cref="BuiltTitles"/>); the others keep their placeholder.
+/// its manifest is marked built (<see cref="TitleManifest.Built"/>); the others keep their placeholder.
 /// </summary>
 public static class TitleScenes
 {
-    /// <summary>Catalog keys whose real scene is built.</summary>
-    public static readonly IReadOnlyList<string> BuiltTitles = ["tessove", "mosqualen", "hestrova", "pordessa", "marqueth", "pelquar", "jolvenna"];
+    // The keys of the built catalog titles, read once from the embedded manifests (fixed data of the assembly).
+    private static readonly Lazy<HashSet<string>> builtKeys = new(() =>
+    {
+        var keys = new HashSet<string>(StringComparer.Ordinal);
+        foreach (TitleManifest title in ManifestLoader.LoadEmbedded(typeof(TitleScenes).Assembly).Titles)
+            if (title.Built && !title.FirstGeneration) keys.Add(title.Key);
+        return keys;
+    });
 
     public const int ReelLayer = 8, NoClipLayer = 9;
 
@@ -32,28 +38,11 @@ public static class TitleScenes
     /// <summary>The award toast and new-highscore popup templates every title's screen set names.</summary>
     public const string AwardTemplate = "templates/Award/Award";
 
-    /// <summary>True when <paramref name="key"/> has a real scene.</summary>
-    public static bool IsBuilt(string? key)
-    {
-        foreach (string k in BuiltTitles)
-        {
-            if (string.Equals(k, key, StringComparison.Ordinal)) return true;
-        }
-        return false;
-    }
+    /// <summary>True when the catalog title <paramref name="key"/> has a real scene: its manifest is marked built.</summary>
+    public static bool IsBuilt(string? key) => key != null && builtKeys.Value.Contains(key);
 
-    /// <summary>The namespace of the title classes of a row (its own, or its base title's for a SAP row).</summary>
-    public static string ClassNamespace(TBGameInfo.GameData row)
-    {
-        ArgumentNullException.ThrowIfNull(row);
-        TBGameInfo.GameData? owner = row.SapBaseKey != null ? TBGameInfo.GameInfo.ByKey(row.SapBaseKey) : null;
-        string network = (owner ?? row).NetworkClass;
-        int dot = network.LastIndexOf('.');
-        return dot < 0 ? "" : network[..dot];
-    }
-
-    /// <summary>The class "&lt;namespace&gt;.&lt;name&gt;" of the row's title.</summary>
-    public static string ClassOf(TBGameInfo.GameData row, string name) => FirstGenContent.PrefixedClass(row, name) ?? ClassNamespace(row) + "." + name;
+    /// <summary>The full name of the row's title class <paramref name="name"/> (<see cref="TitleClasses.Of"/>).</summary>
+    public static string ClassOf(TBGameInfo.GameData row, string name) => FirstGenContent.PrefixedClass(row, name) ?? TitleClasses.Of(row, name);
 
     /// <summary>The level loader class of the title's loader scene: its own preloader when it has one.</summary>
     public static string LoaderClass(string scene)
@@ -76,13 +65,11 @@ public static class TitleScenes
         return null;
     }
 
-    /// <summary>The titles whose HUD shows their progressive jackpot; the meter stands where the title's name would.</summary>
-    public static readonly IReadOnlyList<string> JackpotMeterTitles = ["tessove"];
-
     /// <summary>Where a title's name, or its jackpot meter, stands (virtual pixels).</summary>
     public static readonly System.Numerics.Vector2 TitleNameAt = new(-400, 330);
 
-    private static JsonObject HudFields(TBGameInfo.GameData row, bool serverEvaluated)
+    // A title whose manifest puts its jackpot meter on the HUD shows it where its name would stand.
+    private static JsonObject HudFields(TBGameInfo.GameData row, TitleManifest manifest, bool serverEvaluated)
     {
         var fields = new JsonObject
         {
@@ -91,7 +78,7 @@ public static class TitleScenes
         };
         // The server charges and pays every payline of its titles: their HUD offers no line keys.
         if (serverEvaluated) fields["fixedLines"] = true;
-        if (JackpotMeterTitles.Contains(row.Key))
+        if (manifest.JackpotMeterOnHud)
         {
             fields["jackpotMeter"] = row.Key;
             fields["jackpotCaption"] = "JACKPOT";
@@ -194,7 +181,7 @@ public static class TitleScenes
         float top = WindowBottom + WindowHeight;
         var ui = UiRoot("UI", "RuntimeUI", 2f, clear: false).Add(
             CabinetFrame(t, top),
-            Obj("HUD").With<TitleHudPlacement>(HudFields(row, serverEvaluated)),
+            Obj("HUD").With<TitleHudPlacement>(HudFields(row, manifest, serverEvaluated)),
             Obj("Paylines").With<TitlePaylineButtons>(),
             Obj("FreeGamesLabel", 0, 300, active: false).With<FreeGamesLabel>(FeatureContent.LabelFields()).Add(
                 Label("Text", 0, 0, 24, "FREE GAMES", trim, depth: 30)),
@@ -248,7 +235,7 @@ public static class TitleScenes
         });
         FeatureContent.AddScreenFields(screens.components[^1].fields);
         // A title with a jackpot meter shows its name in the meter's caption line.
-        if (!JackpotMeterTitles.Contains(row.Key))
+        if (!manifest.JackpotMeterOnHud)
             ui.Add(Label("TitleName", TitleNameAt.X, TitleNameAt.Y, 26, row.GameTitle.ToUpperInvariant(), trim, depth: 3));
         else
             ui.Add(Label("TitleName", JackpotMeterAt.X + MeterNameX(row), JackpotMeterAt.Y + TitleHud.JackpotCaptionY, TitleHud.CaptionHeight,

@@ -13,13 +13,6 @@ public static class GamesSessionEndpoints
     public const string NoPlayer = "Player not logged in";
     public const string InvalidSession = "Invalid game session";
 
-    /// <summary>
-    /// The titles whose catalog row fetches one plain paytable; every other title gets the game and the feature
-    /// paytable (its row runs the two-table fetch, or its own fetch built on that reply).
-    /// </summary>
-    public static readonly IReadOnlySet<string> PlainPaytableKeys =
-        new HashSet<string>(StringComparer.Ordinal) { "velbor", "tessove", "onquara", "marqueth", "marqueth_sap" };
-
     internal static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
     public static Task<StandinReply> StartSession(StandinRequest request, GameRoute route) =>
@@ -67,7 +60,9 @@ public static class GamesSessionEndpoints
         GameSessionRecord? session = GamesState.Of(request.Server).Find(request.Field("game_session_id"));
         if (session == null || session.Play.Key != route.Key || session.Play.PlayerId != player.Id) return Error(request, device, InvalidSession);
         var evaluator = SpinEvaluator.For(route.Title);
-        object paytable = PlainPaytableKeys.Contains(route.Key)
+        // A title whose manifest says "plain_paytable" gets one plain paytable; every other title gets the game and the
+        // feature paytable (its row runs the two-table fetch, or its own fetch built on that reply).
+        object paytable = route.Title.PlainPaytable
             ? Table(evaluator.Paytable(ReelSetKind.Normal))
             : new Dictionary<string, object?>
             {

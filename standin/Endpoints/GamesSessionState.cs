@@ -119,22 +119,15 @@ public sealed class GamesState
 
     /// <summary>
     /// Whether the evaluator's own draws may award free games when no title says otherwise: on for the plain titles,
-    /// whose client plays free games (<see cref="PlainTitles"/>), off for the others until theirs does. Scripted
+    /// whose client plays free games (their manifests are marked built), off for the others until theirs does. Scripted
     /// triggers (<see cref="ScriptedOutcome.TriggerFeature"/>, scripted stops) always open them; the title math and
     /// its simulation are computed with free games on regardless.
     /// </summary>
     public const bool FreeGamesByDefault = false;
 
-    /// <summary>The titles whose random draws award free games unless switched off: the plain titles and their
-    /// jackpot editions, which play their free games on the client.</summary>
-    public static readonly IReadOnlyList<string> PlainTitles =
-    [
-        "tessove", "mosqualen", "mosqualen_sap", "hestrova", "hestrova_sap", "pordessa", "marqueth", "marqueth_sap",
-        "pelquar", "jolvenna", "jolvenna_sap",
-    ];
-
-    /// <summary>Whether free games are on for <paramref name="key"/> before any switch: on for a plain title.</summary>
-    public static bool FreeGamesByDefaultFor(string key) => FreeGamesByDefault || PlainTitles.Contains(key);
+    /// <summary>Whether free games are on for <paramref name="key"/> before any switch: on for a built title (its manifest
+    /// says so; the plain titles and their jackpot editions, which play their free games on the client).</summary>
+    public static bool FreeGamesByDefaultFor(string key) => FreeGamesByDefault || GamesTitles.BuiltIn.Manifests.Find(key)?.Built == true;
 
     /// <summary>True when the random draws of <paramref name="key"/> may award free games.</summary>
     public bool FreeGamesOn(string key) => freeGames.TryGetValue(key, out bool on) ? on : FreeGamesByDefaultFor(key);

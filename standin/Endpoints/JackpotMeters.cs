@@ -5,7 +5,7 @@ namespace Standin.Endpoints;
 
 /// <summary>
 /// The progressive jackpots every player reply lists in <c>game_jackpots</c>: one entry per title with a jackpot
-/// meter (the SAP editions and Tessove), <c>{"balance": major, "major": {"balance": major}, "minor": {"balance":
+/// meter (the manifest's "jackpot_meter": the SAP editions and Tessove), <c>{"balance": major, "major": {"balance": major}, "minor": {"balance":
 /// minor}}</c> with the amounts as texts of two decimals. Every reply that lists them moves them on (the major by
 /// <see cref="MajorStep"/>, the minor by <see cref="MinorStep"/>), so the client's meters roll. Tests set amounts and
 /// steps; <see cref="Reset"/> goes back to the start values.
@@ -31,12 +31,12 @@ public sealed class JackpotMeters
     public double MajorStep { get; set; } = DefaultMajorStep;
     public double MinorStep { get; set; } = DefaultMinorStep;
 
-    /// <summary>The titles with a meter: every SAP edition and Tessove.</summary>
+    /// <summary>The titles with a meter: those whose manifest gives them a progressive jackpot.</summary>
     public static IEnumerable<string> MeterTitles()
     {
         foreach (var title in GamesTitles.BuiltIn.Manifests.Titles)
         {
-            if (title.Key.EndsWith("_sap", StringComparison.Ordinal) || title.Key == "tessove") yield return title.Key;
+            if (title.JackpotMeter) yield return title.Key;
         }
     }
 

@@ -1,5 +1,3 @@
-extern alias clientlib;
-
 using System.Text.Json.Nodes;
 using Client.Content;
 using Client.Framework;
@@ -11,7 +9,6 @@ using Client.Shell;
 using Engine;
 using Standin;
 using Standin.Endpoints;
-using DailySpinMachine = clientlib::Client.Content.DailySpinMachine;
 
 namespace Integration.Tests;
 

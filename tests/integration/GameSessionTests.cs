@@ -1,5 +1,6 @@
 using Lumerra.Tests.Shared;
 using System.Globalization;
+using Client.Content;
 using Client.Framework;
 using Client.Gameplay;
 using Client.Protocol;
@@ -149,7 +150,8 @@ public sealed class GameSessionTests : IClassFixture<StandinFixture>
     public void TheStandInsPlainPaytableTitlesAreTheCatalogsPlainRows()
     {
         var plain = TBGameInfo.GameInfo.Rows.Where(r => r.PaytableKind == TitlePaytableKind.Plain).Select(r => r.Key).ToHashSet();
-        Assert.True(plain.SetEquals(GamesSessionEndpoints.PlainPaytableKeys));
+        var manifests = ManifestLoader.LoadEmbedded(typeof(GamesSessionEndpoints).Assembly);
+        Assert.True(plain.SetEquals(manifests.Titles.Where(t => t.PlainPaytable).Select(t => t.Key)));
     }
 
     [Fact]

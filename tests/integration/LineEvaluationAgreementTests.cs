@@ -1,6 +1,5 @@
-extern alias clientlib;
-
 using System.Globalization;
+using Client.Content;
 using Client.Protocol;
 using Client.Reels;
 using Engine;
@@ -8,9 +7,6 @@ using Standin;
 using Standin.Endpoints;
 using Standin.Evaluation;
 using static Client.Reels.ReelsetTypes;
-using ClientManifest = clientlib::Client.Content.TitleManifest;
-using ClientManifestLoader = clientlib::Client.Content.ManifestLoader;
-using ClientReelset = clientlib::Client.Content.ManifestReelset;
 
 namespace Integration.Tests;
 
@@ -39,10 +35,10 @@ public sealed class LineEvaluationAgreementTests
         using var host = new HeadlessHost();
         // Each side reads the title from its own copy of the manifests.
         var served = GamesTitles.BuiltIn.Manifests.Find(key)!;
-        ClientManifest manifest = ClientManifestLoader.LoadEmbedded(typeof(ClientManifest).Assembly).Find(key)!;
+        TitleManifest manifest = ManifestLoader.LoadEmbedded(typeof(TBGameInfo).Assembly).Find(key)!;
         // The stand-in reads no cell multipliers, so no title may give a symbol one.
         Assert.All(manifest.Symbols, s => Assert.True(s.Multiplier is null or 1f, s.Name + " has a multiplier"));
-        manifest.Reelset ??= new ClientReelset();
+        manifest.Reelset ??= new ManifestReelset();
         manifest.Reelset.RandomizeOnAwake = false;
         var evaluator = new SpinEvaluator(served);
         var random = new StandinRandom(2500 + manifest.Id);

@@ -27,16 +27,16 @@ public sealed class PlainTitlePlayTests : IClassFixture<StandinFixture>
     public static TheoryData<string, string, string?, string, string, string, string> Titles => new()
     {
         { "tessove", "Tessove", null, "Tessove", "Quarn.TessoveSS.GameNetwork", "Quarn.TessoveSS", "Quarn.TessoveSS.Preloader" },
-        { "mosqualen", "Mosqualen", "NON-SAP", "Mosqualen", "Quarn.mosqualenSS.GameNetwork", "Quarn.mosqualenSS", "Client.Shell.TBLevelLoader" },
-        { "mosqualen_sap", "Mosqualen", "SAP", "MosqualenSAP", "Quarn.mosqualenSSSAP.GameNetwork", "Quarn.mosqualenSS", "Client.Shell.TBLevelLoader" },
+        { "mosqualen", "Mosqualen", "NON-SAP", "Mosqualen", "Quarn.mosqualenSS.GameNetwork", "Quarn.mosqualenSS", "Quarn.mosqualenSS.Preloader" },
+        { "mosqualen_sap", "Mosqualen", "SAP", "MosqualenSAP", "Quarn.mosqualenSSSAP.GameNetwork", "Quarn.mosqualenSS", "Quarn.mosqualenSS.Preloader" },
         { "hestrova", "Hestrova", "NON-SAP", "Hestrova", "Quarn.HestrovaSS.GameNetwork", "Quarn.HestrovaSS", "Quarn.HestrovaSS.Preloader" },
         { "hestrova_sap", "Hestrova", "SAP", "HestrovaSAP", "Quarn.HestrovaSSSAP.GameNetwork", "Quarn.HestrovaSS", "Quarn.HestrovaSS.Preloader" },
         { "pordessa", "Pordessa", null, "Pordessa", "Quarn.PordessaSS.GameNetwork", "Quarn.PordessaSS", "Quarn.PordessaSS.Preloader" },
-        { "marqueth", "Marqueth", "NON-SAP", "Marqueth", "Quarn.MarquethSS.GameNetwork", "Quarn.MarquethSS", "Client.Shell.TBLevelLoader" },
-        { "marqueth_sap", "Marqueth", "SAP", "MarquethSAP", "Quarn.MarquethSSSAP.GameNetwork", "Quarn.MarquethSS", "Client.Shell.TBLevelLoader" },
+        { "marqueth", "Marqueth", "NON-SAP", "Marqueth", "Quarn.MarquethSS.GameNetwork", "Quarn.MarquethSS", "Quarn.MarquethSS.Preloader" },
+        { "marqueth_sap", "Marqueth", "SAP", "MarquethSAP", "Quarn.MarquethSSSAP.GameNetwork", "Quarn.MarquethSS", "Quarn.MarquethSS.Preloader" },
         { "pelquar", "Pelquar", null, "Pelquar", "Quarn.PelquarSS.GameNetwork", "Quarn.PelquarSS", "Quarn.PelquarSS.Preloader" },
-        { "jolvenna", "Jolvenna", "NON-SAP", "Jolvenna", "Quarn.jolvennaSS.GameNetwork", "Quarn.jolvennaSS", "Client.Shell.TBLevelLoader" },
-        { "jolvenna_sap", "Jolvenna", "SAP", "JolvennaSAP", "Quarn.jolvennaSSSAP.GameNetwork", "Quarn.jolvennaSS", "Client.Shell.TBLevelLoader" },
+        { "jolvenna", "Jolvenna", "NON-SAP", "Jolvenna", "Quarn.jolvennaSS.GameNetwork", "Quarn.jolvennaSS", "Quarn.jolvennaSS.Preloader" },
+        { "jolvenna_sap", "Jolvenna", "SAP", "JolvennaSAP", "Quarn.jolvennaSSSAP.GameNetwork", "Quarn.jolvennaSS", "Quarn.jolvennaSS.Preloader" },
     };
 
     [Theory]

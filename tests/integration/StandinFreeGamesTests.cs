@@ -150,9 +150,8 @@ public sealed class StandinFreeGamesTests : IClassFixture<StandinFixture>
     {
         using var host = new Engine.HeadlessHost();
         var built = TBGameInfo.GameInfo.Rows.Where(r => Client.Content.TitleScenes.IsBuilt(r.SapBaseKey ?? r.Key)).Select(r => r.Key).Order().ToArray();
-        Assert.Equal(built, GamesState.PlainTitles.Order().ToArray());
         var games = new GamesState();
-        Assert.All(built, k => Assert.True(games.FreeGamesOn(k), k));
-        Assert.False(games.FreeGamesOn("sarnevik"));
+        var on = TBGameInfo.GameInfo.Rows.Where(r => games.FreeGamesOn(r.Key)).Select(r => r.Key).Order().ToArray();
+        Assert.Equal(built, on);
     }
 }

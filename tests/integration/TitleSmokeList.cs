@@ -1,8 +1,5 @@
-extern alias clientlib;
 using Client.Content;
 using Client.Protocol;
-using ClientManifestLoader = clientlib::Client.Content.ManifestLoader;
-using ClientManifestSet = clientlib::Client.Content.ManifestSet;
 
 namespace Integration.Tests;
 
@@ -84,7 +81,7 @@ public static class SmokeTitles
     /// <summary>The bundle folders and scene names of every built (not placeholder) title scene.</summary>
     public static IEnumerable<(string Folder, string Scene)> RealScenes()
     {
-        ClientManifestSet manifests = ClientManifestLoader.LoadEmbedded(typeof(TitleScenes).Assembly);
+        ManifestSet manifests = ManifestLoader.LoadEmbedded(typeof(TitleScenes).Assembly);
         foreach (var (folder, scene) in TitleScenes.All(manifests)) yield return (folder, scene.name);
     }
 

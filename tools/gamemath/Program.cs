@@ -21,7 +21,7 @@ if (args.Length > 0 && args[0] == "--design")
     int iterations = int.Parse(args[3], inv);
     string path = Path.Combine(Tree.Titles(), key + ".json");
     TitleManifest m = ManifestLoader.Parse(path, File.ReadAllText(path), [])!;
-    DesignTarget goal = Targets.ForTitle(key, rtp);
+    DesignTarget goal = Targets.ForTitle(m, rtp);
     int hitAt = Array.IndexOf(args, "--hit");
     if (hitAt > 0) goal = goal with { HitLow = double.Parse(args[hitAt + 1], inv), HitHigh = double.Parse(args[hitAt + 2], inv) };
     int seedAt = Array.IndexOf(args, "--seed");

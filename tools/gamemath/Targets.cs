@@ -3,7 +3,7 @@ using Client.Content;
 
 namespace GameMath;
 
-/// <summary>Where each design aims inside the bands, spread over the catalogue (low, medium and high volatility).</summary>
+/// <summary>Where each design of the generated titles aims inside the bands (low, medium and high volatility); a written title's aim is in its manifest.</summary>
 public static class Targets
 {
     private static readonly Dictionary<string, DesignTarget> profiles = new(StringComparer.Ordinal)
@@ -19,21 +19,16 @@ public static class Targets
         ["high-95"] = new(0.950, 0.22, 0.26, 200, 320, 0.30),
     };
 
-    private static readonly Dictionary<string, DesignTarget> titles = new(StringComparer.Ordinal)
-    {
-        ["tessove"] = new(0.955, 0.30, 0.36, 120, 200),
-        ["marqueth"] = new(0.945, 0.34, 0.40, 150, 250),
-        ["pelquar"] = new(0.962, 0.24, 0.30, 100, 160),
-        ["hestrova"] = new(0.940, 0.26, 0.32, 120, 200),
-        ["pordessa"] = new(0.935, 0.32, 0.40, 180, 300),
-        ["mosqualen"] = new(0.950, 0.28, 0.34, 120, 220),
-        ["jolvenna"] = new(0.958, 0.26, 0.32, 100, 180),
-    };
-
     public static DesignTarget ForProfile(string name) => profiles[name];
 
-    public static DesignTarget ForTitle(string key, double rtp) =>
-        titles.TryGetValue(key, out DesignTarget? t) ? t with { Rtp = rtp > 0 ? rtp : t.Rtp } : new DesignTarget(rtp, 0.26, 0.38, 110, 300);
+    /// <summary>The aim of a written title: its manifest's design target (a return given here wins), else the general aim.</summary>
+    public static DesignTarget ForTitle(TitleManifest title, double rtp)
+    {
+        ArgumentNullException.ThrowIfNull(title);
+        ManifestDesignTarget? t = title.DesignTarget;
+        if (t == null) return new DesignTarget(rtp, 0.26, 0.38, 110, 300);
+        return new DesignTarget(rtp > 0 ? rtp : t.Rtp, t.HitLow, t.HitHigh, t.EveryLow, t.EveryHigh);
+    }
 }
 
 /// <summary>Writes the designed blocks of the generated titles' models back into their source file.</summary>
@@ -55,6 +50,6 @@ public static class ProfileSource
             sb.Append("            ]),\n");
         }
         sb.Append("    ];\n}\n");
-        File.WriteAllText(Path.Combine(Tree.Root(), "client", "content", "ManifestProfiles.cs"), sb.ToString());
+        File.WriteAllText(Path.Combine(Tree.Root(), "model", "titles", "ManifestProfiles.cs"), sb.ToString());
     }
 }

@@ -7,33 +7,6 @@ namespace Client.Protocol;
 
 public static partial class TBGameInfo
 {
-    /// <summary>The operations some titles add to the standard ones: key to (operation, file).</summary>
-    internal static readonly IReadOnlyDictionary<string, (string operation, string file)[]> ExtraOperations =
-        new Dictionary<string, (string, string)[]>(StringComparer.Ordinal)
-        {
-            ["mervique"] = [("feature_lucky_spin", "lucky_feature_spin.php")],
-            ["quorbel"] = [("feature_respin_spin", "respin_feature_spin.php")],
-            ["velbor_2"] = [("feature_grevik_spin", "grevik_feature_spin.php")],
-            ["orrendi"] = [("feature_grevik_spin", "grevik_feature_spin.php")],
-            ["orrendi_sap"] = [("feature_grevik_spin", "grevik_feature_spin.php")],
-            ["jolvenna"] = [("feature_grevik_spin", "grevik_feature_spin.php")],
-            ["jolvenna_sap"] = [("feature_grevik_spin", "grevik_feature_spin.php")],
-            ["lirdune"] = [("feature_sub_spin", "sub_feature_spin.php")],
-            ["ebrannon"] = [("feature_bn_spin", "sub_feature_spin.php")],
-            ["ebrannon_sap"] = [("feature_bn_spin", "sub_feature_spin.php")],
-            ["foltrane"] = [("feature_fo_spin", "sub_feature_spin.php")],
-            ["foltrane_sap"] = [("feature_fo_spin", "sub_feature_spin.php")],
-            ["virmallo"] = [("feature_choose", "feature_choose.php")],
-            ["coltrevi"] = [("feature_choose", "feature_choose.php")],
-            ["coltrevi_gt"] = [("feature_choose", "feature_choose.php"), ("gorvantis_spin", "gorvantis_feature_spin.php")],
-            ["fennquor"] = [("feature_choose", "feature_choose.php")],
-            ["xandrelo_sap"] =
-            [
-                ("super_feature_choose", "super_feature_choose.php"),
-                ("ultimate_feature_choose", "ultimate_feature_choose.php"),
-            ],
-        };
-
     /// <summary>
     /// Own session starts by title class. A title that builds its own session start adds it here; until then its row
     /// runs the default one.
@@ -59,38 +32,38 @@ public static partial class TBGameInfo
             Row(21, "onquara", "Onquara", "Onquara", "Quarn.OnquaraSS.GameNetwork", S.Default, P.Plain),
             Row(22, "sulvane", "Sulvane", "Sulvane", "Quarn.SulvaneSS.GameNetwork", S.Default, P.TwoTable),
             Row(23, "brisota", "Brisota", "Brisota", "Quarn.BrisotaSS.GameNetwork", S.Default, P.TwoTable),
-            Row(24, "mervique", "Mervique", "Mervique", "Quarn.MerviqueSS.GameNetwork", S.Own, P.Own),
+            Row(24, "mervique", "Mervique", "Mervique", "Quarn.MerviqueSS.GameNetwork", S.Own, P.Own, extra: [("feature_lucky_spin", "lucky_feature_spin.php")]),
             Row(25, "cravenel", "Cravenel", "Cravenel", "Quarn.CravenelSS.GameNetwork", S.Default, P.TwoTable),
             Row(26, "zaffelin", "Zaffelin", "Zaffelin", "Quarn.Zaffelin.GameNetwork", S.Default, P.TwoTable),
-            Row(27, "quorbel", "Quorbel", "Quorbel", "Quarn.QuorbelSS.GameNetwork", S.Own, P.TwoTable),
+            Row(27, "quorbel", "Quorbel", "Quorbel", "Quarn.QuorbelSS.GameNetwork", S.Own, P.TwoTable, extra: [("feature_respin_spin", "respin_feature_spin.php")]),
             Row(28, "ostrevan", "Ostrevan", "Ostrevan", "Quarn.OstrevanSS.GameNetwork", S.Default, P.TwoTable),
             Row(29, "pordessa", "Pordessa", "Pordessa", "Quarn.PordessaSS.GameNetwork", S.Default, P.TwoTable),
-            Row(30, "virmallo", "Virmallo", "Virmallo", "Quarn.VirmalloSS.GameNetwork", S.Default, P.TwoTable),
-            Row(31, "lirdune", "Lirdune", "Lirdune", "Quarn.LirduneSS.GameNetwork", S.Own, P.TwoTable),
+            Row(30, "virmallo", "Virmallo", "Virmallo", "Quarn.VirmalloSS.GameNetwork", S.Default, P.TwoTable, extra: [("feature_choose", "feature_choose.php")]),
+            Row(31, "lirdune", "Lirdune", "Lirdune", "Quarn.LirduneSS.GameNetwork", S.Own, P.TwoTable, extra: [("feature_sub_spin", "sub_feature_spin.php")]),
             Row(32, "pelquar", "Pelquar", "Pelquar", "Quarn.PelquarSS.GameNetwork", S.Default, P.TwoTable),
             Row(33, "vendrisk", "Vendrisk", "Vendrisk", "Quarn.VendriskSS.GameNetwork", S.Default, P.TwoTable),
             Row(34, "marqueth", "Marqueth", "Marqueth", "Quarn.MarquethSS.GameNetwork", S.Default, P.Plain),
             Row(35, "marqueth_sap", "MarquethSAP", "Marqueth SAP", "Quarn.MarquethSSSAP.GameNetwork", S.Default, P.Plain),
-            Row(36, "velbor_2", "Velbor2", "Velbor 2", "Quarn.Velbor2SS.GameNetwork", S.Own, P.TwoTable),
+            Row(36, "velbor_2", "Velbor2", "Velbor 2", "Quarn.Velbor2SS.GameNetwork", S.Own, P.TwoTable, extra: [("feature_grevik_spin", "grevik_feature_spin.php")]),
             Row(37, "selvanor", "Selvanor", "Selvanor", "Quarn.SelvanorSS.GameNetwork", S.Default, P.TwoTable),
-            Row(38, "coltrevi", "Coltrevi", "Coltrevi", "Quarn.ColtreviSS.GameNetwork", S.Default, P.TwoTable),
-            Row(38, "coltrevi_gt", "ColtreviGT", "Coltrevi GT", "Quarn.ColtreviSS_GT.GameNetwork", S.Default, P.TwoTable),
+            Row(38, "coltrevi", "Coltrevi", "Coltrevi", "Quarn.ColtreviSS.GameNetwork", S.Default, P.TwoTable, extra: [("feature_choose", "feature_choose.php")]),
+            Row(38, "coltrevi_gt", "ColtreviGT", "Coltrevi GT", "Quarn.ColtreviSS_GT.GameNetwork", S.Default, P.TwoTable, extra: [("feature_choose", "feature_choose.php"), ("gorvantis_spin", "gorvantis_feature_spin.php")]),
             Row(39, "quistal", "Quistal", "Quistal", "Quarn.quistalSS.GameNetwork", S.Default, P.TwoTable),
             Row(40, "quistal_sap", "QuistalSAP", "Quistal SAP", "Quarn.quistalSAPSS.GameNetwork", S.Default, P.TwoTable),
-            Row(41, "ebrannon", "Ebrannon", "Ebrannon", "Quarn.ebrannonSS.GameNetwork", S.Own, P.Own),
-            Row(42, "ebrannon_sap", "EbrannonSAP", "Ebrannon SAP", "Quarn.ebrannonSAPSS.GameNetwork", S.Own, P.Own, ownerOf: "Quarn.ebrannonSS.GameNetwork"),
-            Row(43, "foltrane", "Foltrane", "Foltrane", "Quarn.foltraneSS.GameNetwork", S.Own, P.Own),
-            Row(44, "foltrane_sap", "FoltraneSAP", "Foltrane SAP", "Quarn.foltraneSAPSS.GameNetwork", S.Own, P.Own, ownerOf: "Quarn.foltraneSS.GameNetwork"),
+            Row(41, "ebrannon", "Ebrannon", "Ebrannon", "Quarn.ebrannonSS.GameNetwork", S.Own, P.Own, extra: [("feature_bn_spin", "sub_feature_spin.php")]),
+            Row(42, "ebrannon_sap", "EbrannonSAP", "Ebrannon SAP", "Quarn.ebrannonSAPSS.GameNetwork", S.Own, P.Own, ownerOf: "Quarn.ebrannonSS.GameNetwork", extra: [("feature_bn_spin", "sub_feature_spin.php")]),
+            Row(43, "foltrane", "Foltrane", "Foltrane", "Quarn.foltraneSS.GameNetwork", S.Own, P.Own, extra: [("feature_fo_spin", "sub_feature_spin.php")]),
+            Row(44, "foltrane_sap", "FoltraneSAP", "Foltrane SAP", "Quarn.foltraneSAPSS.GameNetwork", S.Own, P.Own, ownerOf: "Quarn.foltraneSS.GameNetwork", extra: [("feature_fo_spin", "sub_feature_spin.php")]),
             Row(45, "gravelin", "Gravelin", "Gravelin", "Quarn.gravelinSS.GameNetwork", S.Default, P.TwoTable),
             Row(46, "gravelin_sap", "GravelinSAP", "Gravelin SAP", "Quarn.gravelinSSSAP.GameNetwork", S.Default, P.TwoTable),
-            Row(47, "orrendi", "Orrendi", "Orrendi", "Quarn.orrendiSS.GameNetwork", S.Default, P.TwoTable),
-            Row(48, "orrendi_sap", "OrrendiSAP", "Orrendi SAP", "Quarn.orrendiSSSAP.GameNetwork", S.Default, P.TwoTable),
+            Row(47, "orrendi", "Orrendi", "Orrendi", "Quarn.orrendiSS.GameNetwork", S.Default, P.TwoTable, extra: [("feature_grevik_spin", "grevik_feature_spin.php")]),
+            Row(48, "orrendi_sap", "OrrendiSAP", "Orrendi SAP", "Quarn.orrendiSSSAP.GameNetwork", S.Default, P.TwoTable, extra: [("feature_grevik_spin", "grevik_feature_spin.php")]),
             Row(49, "hestrova", "Hestrova", "Hestrova", "Quarn.HestrovaSS.GameNetwork", S.Default, P.TwoTable),
             Row(50, "hestrova_sap", "HestrovaSAP", "Hestrova SAP", "Quarn.HestrovaSSSAP.GameNetwork", S.Default, P.TwoTable),
             Row(51, "istrovan", "Istrovan", "Istrovan", "Quarn.istrovanSS.GameNetwork", S.Default, P.TwoTable),
             Row(52, "istrovan_sap", "IstrovanSAP", "Istrovan SAP", "Quarn.istrovanSSSAP.GameNetwork", S.Default, P.TwoTable),
-            Row(53, "jolvenna", "Jolvenna", "Jolvenna", "Quarn.jolvennaSS.GameNetwork", S.Default, P.TwoTable),
-            Row(54, "jolvenna_sap", "JolvennaSAP", "Jolvenna SAP", "Quarn.jolvennaSSSAP.GameNetwork", S.Default, P.TwoTable),
+            Row(53, "jolvenna", "Jolvenna", "Jolvenna", "Quarn.jolvennaSS.GameNetwork", S.Default, P.TwoTable, extra: [("feature_grevik_spin", "grevik_feature_spin.php")]),
+            Row(54, "jolvenna_sap", "JolvennaSAP", "Jolvenna SAP", "Quarn.jolvennaSSSAP.GameNetwork", S.Default, P.TwoTable, extra: [("feature_grevik_spin", "grevik_feature_spin.php")]),
             Row(55, "kestovar", "Kestovar", "Kestovar", "Quarn.kestovarSS.GameNetwork", S.Default, P.TwoTable),
             Row(56, "kestovar_sap", "KestovarSAP", "Kestovar SAP", "Quarn.kestovarSSSAP.GameNetwork", S.Default, P.TwoTable),
             Row(57, "lunvarre", "Lunvarre", "Lunvarre", "Quarn.lunvarreSS.GameNetwork", S.Default, P.TwoTable),
@@ -117,7 +90,7 @@ public static partial class TBGameInfo
             Row(76, "vethrani", "Vethrani", "Vethrani", "Quarn.vethraniSS.GameNetwork", S.Default, P.Own),
             Row(77, "vethrani_sap", "VethraniSAP", "Vethrani SAP", "Quarn.vethraniSSSAP.GameNetwork", S.Default, P.Own, ownerOf: "Quarn.vethraniSS.GameNetwork"),
             Row(78, "wendarro", "Wendarro", "Wendarro", "Quarn.WendarroSS.WQNetwork", S.Default, P.TwoTable),
-            Row(79, "xandrelo_sap", "Xandrelo", "Xandrelo", "Quarn.xandreloSS.GameNetwork", S.Default, P.Own),
+            Row(79, "xandrelo_sap", "Xandrelo", "Xandrelo", "Quarn.xandreloSS.GameNetwork", S.Default, P.Own, extra: [("super_feature_choose", "super_feature_choose.php"), ("ultimate_feature_choose", "ultimate_feature_choose.php")]),
             Row(80, "yestravo", "Yestravo", "Yestravo", "Quarn.YestravoSS.YVNetwork", S.Default, P.Own),
             Row(81, "yestravo_sap", "YestravoSAP", "Yestravo SAP", "Quarn.YestravoSSSAP.YVNetwork", S.Default, P.Own, ownerOf: "Quarn.YestravoSS.YVNetwork"),
             Row(82, "zolvenne", "Zolvenne", "Zolvenne", "ZLNetwork", S.Default, P.Own),
@@ -128,12 +101,13 @@ public static partial class TBGameInfo
             Row(87, "dostavel_sap", "Dostavel", "Dostavel", "Quarn.dostavelSS.GameNetwork", S.Default, P.TwoTable),
             Row(88, "estrelvo", "Estrelvo", "Estrelvo", "Quarn.estrelvoss.GameNetwork", S.Own, P.Own),
             Row(89, "plimora", "Plimora", "Plimora", "Quarn.PlimoraSS.GameNetwork", S.Default, P.TwoTable),
-            Row(90, "fennquor", "Fennquor", "Fennquor", "Quarn.Fennquor.GameNetwork", S.Default, P.TwoTable),
+            Row(90, "fennquor", "Fennquor", "Fennquor", "Quarn.Fennquor.GameNetwork", S.Default, P.TwoTable, extra: [("feature_choose", "feature_choose.php")]),
         ];
 
     /// <param name="ownerOf">For a SAP edition: the base title's class whose own handlers the row binds.</param>
+    /// <param name="extra">The operations the title adds to the standard ones (operation, file), after "feature_spin".</param>
     private static GameData Row(int id, string key, string scene, string title, string networkClass,
-        TitleSessionKind session, TitlePaytableKind paytable, string? ownerOf = null)
+        TitleSessionKind session, TitlePaytableKind paytable, string? ownerOf = null, (string operation, string file)[]? extra = null)
     {
         string handlerClass = ownerOf ?? networkClass;
 
@@ -154,16 +128,13 @@ public static partial class TBGameInfo
         }
 
         var extras = new List<KeyValuePair<string, string>>();
-        if (ExtraOperations.TryGetValue(key, out (string operation, string file)[]? added))
-        {
-            foreach (var (operation, file) in added) extras.Add(new(operation, file));
-        }
+        foreach (var (operation, file) in extra ?? []) extras.Add(new(operation, file));
         var routes = new OrderedDictionary<string, string>(StringComparer.Ordinal);
         foreach (KeyValuePair<string, string> standard in ManifestRoutes.StandardOperations)
         {
             routes[standard.Key] = ManifestRoutes.PathOf(key, standard.Value);
         }
-        foreach (KeyValuePair<string, string> extra in extras) routes[extra.Key] = ManifestRoutes.PathOf(key, extra.Value);
+        foreach (KeyValuePair<string, string> added in extras) routes[added.Key] = ManifestRoutes.PathOf(key, added.Value);
 
         return new GameData
         {

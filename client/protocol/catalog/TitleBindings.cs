@@ -53,7 +53,7 @@ public static partial class TBGameInfo
     public sealed class RouteSwitch
     {
         private readonly string key;
-        private readonly (string operation, string file)[] extras;
+        private (string operation, string file)[]? extras;
         private Dictionary<string, int>? cases;
         private string[]? paths;
 
@@ -62,6 +62,14 @@ public static partial class TBGameInfo
             ArgumentException.ThrowIfNullOrEmpty(key);
             this.key = key;
             this.extras = extras ?? [];
+        }
+
+        /// <summary>The switch of the catalog row <paramref name="key"/>: its extra operations are the row's, read on the first call.</summary>
+        public static RouteSwitch OfRow(string key)
+        {
+            var routes = new RouteSwitch(key);
+            routes.extras = null;
+            return routes;
         }
 
         /// <summary>True once the case map has been made.</summary>
@@ -77,6 +85,7 @@ public static partial class TBGameInfo
         private void Build()
         {
             var standard = ManifestRoutes.StandardOperations;
+            extras ??= RowExtras(key);
             var ops = new List<(string operation, string file)>(standard.Count + extras.Length);
             for (int i = 0; i < standard.Count; i++)
             {
@@ -92,6 +101,15 @@ public static partial class TBGameInfo
             }
             paths = list;
             cases = map;
+        }
+
+        private static (string operation, string file)[] RowExtras(string key)
+        {
+            GameData? row = GameInfo.ByKey(key);
+            if (row == null) return [];
+            var list = new (string operation, string file)[row.ExtraOperations.Count];
+            for (int i = 0; i < list.Length; i++) list[i] = (row.ExtraOperations[i].Key, row.ExtraOperations[i].Value);
+            return list;
         }
     }
 }

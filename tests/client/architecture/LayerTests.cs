@@ -88,7 +88,9 @@ public class LayerTests
         Assert.Equal(["titles/sarnevik"], folders.Of(folders.Assembly.GetType("SNScreens", throwOnError: true)!));
         Assert.Equal(["reels"], folders.Of(typeof(Client.Reels.Reelset)));
         Assert.Contains(all, f => f.StartsWith("titles/", StringComparison.Ordinal) && f != "titles/sarnevik");
-        Assert.Contains(folders.Assembly.GetTypes(), t => t.Namespace?.StartsWith("Quarn.", StringComparison.Ordinal) == true && folders.Of(t).Any(f => f.StartsWith("titles/", StringComparison.Ordinal)));
+        // A title's hand-written classes are mapped by their folder whatever their namespace; its generated shell classes
+        // come from no source folder and name only what a title may call (the base classes of gameplay, protocol, shell).
+        Assert.Equal(["titles/harrovel"], folders.Of(typeof(Tembrel.Harrovel.Gameplay)));
     }
 
     [Fact]

@@ -8,7 +8,7 @@ public sealed class LevelsManifestTests
     public void TheEmbeddedManifestHoldsTenLevelsOfEachTierInOrder()
     {
         var errors = new List<string>();
-        LevelsManifest? manifest = LevelsManifestLoader.LoadEmbedded(typeof(LevelsManifest).Assembly, errors);
+        LevelsManifest? manifest = LevelsManifestLoader.LoadEmbedded(typeof(PlayerCardContent).Assembly, errors);
         Assert.True(manifest != null, string.Join("\n", errors));
         Assert.Equal(["RUBY", "SAPPHIRE", "EMERALD", "DIAMOND", "HIGHROLLER"], manifest.Tiers);
         var expected = manifest.Tiers.SelectMany(t => Enumerable.Range(1, 10).Select(n => t + " " + n)).ToList();
@@ -38,7 +38,7 @@ public sealed class LevelsManifestTests
     [InlineData(long.MaxValue, 49)]
     public void PointsFindTheirLevel(long points, int index)
     {
-        var manifest = LevelsManifestLoader.LoadEmbedded(typeof(LevelsManifest).Assembly, new List<string>())!;
+        var manifest = LevelsManifestLoader.LoadEmbedded(typeof(PlayerCardContent).Assembly, new List<string>())!;
         Assert.Equal(index, manifest.IndexFor(points));
     }
 }

@@ -32,6 +32,7 @@ public sealed class TitleManifestTests
             TitleManifest manifest = set.Find(row.Key)!;
             Assert.Equal((row.GameIndex, row.GameName, row.GameTitle), (manifest.Id, manifest.Scene, manifest.Title));
             Assert.Equal(row.ExtraOperations, manifest.Operations.ToList());
+            Assert.Equal(row.PaytableKind == TitlePaytableKind.Plain, manifest.PlainPaytable);
             Assert.Equal(!WrittenTitles.Contains(row.Key), manifest.Generated);
         }
     }
@@ -48,7 +49,7 @@ public sealed class TitleManifestTests
             TBGameInfo.GameData row = TBGameInfo.GameInfo.Rows[position];
             if (WrittenTitles.Contains(row.Key)) continue;
             string expected = ManifestLoader.ToJson(ManifestDefaults.Create(row.Key, row.GameIndex, row.GameName, row.GameTitle,
-                row.ExtraOperations, ManifestDefaults.StripBaseFor(position)));
+                row.ExtraOperations, ManifestDefaults.StripBaseFor(position), plainPaytable: row.PaytableKind == TitlePaytableKind.Plain));
             TitleManifest? current = set.Find(row.Key);
             if (current != null && ManifestLoader.ToJson(current) == expected) continue;
             if (folder != null) File.WriteAllText(Path.Combine(folder, row.Key + ManifestLoader.FileExtension), expected);
@@ -88,6 +89,8 @@ public sealed class TitleManifestTests
         { "standard operation", "operation spin is a standard one" },
         { "operation file", "'../x.php' is not a request file name" },
         { "key", "the key must be 1-64 characters" },
+        { "built placeholder", "a built title needs a written manifest, not a generated placeholder" },
+        { "meter on the hud", "the HUD shows a jackpot meter the title does not have" },
     };
 
     [Theory]
@@ -160,6 +163,8 @@ public sealed class TitleManifestTests
             case "standard operation": m.Operations["spin"] = "spin.php"; break;
             case "operation file": m.Operations["feature_choose"] = "../x.php"; break;
             case "key": m.Key = "Demo/../x"; break;
+            case "built placeholder": m.Built = true; break;
+            case "meter on the hud": m.JackpotMeterOnHud = true; break;
             default: throw new ArgumentException(fault);
         }
     }

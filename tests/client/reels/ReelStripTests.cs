@@ -347,7 +347,7 @@ public class ReelStripTests
     public void Every_title_is_built_by_local_fill_and_from_its_saved_strips()
     {
         using var host = new HeadlessHost();
-        foreach (TitleManifest manifest in ManifestLoader.LoadEmbedded(typeof(TitleManifest).Assembly).Titles)
+        foreach (TitleManifest manifest in ManifestLoader.LoadEmbedded(typeof(Client.Protocol.TBGameInfo).Assembly).Titles)
         {
             Reelset rs = ReelsetBuilder.Build(manifest);
             for (int r = 0; r < rs.ReelsCount; r++)

@@ -6,7 +6,7 @@ namespace Client.Tests.Reels;
 
 public class ReelsetBuilderTests
 {
-    private static TitleManifest Title(string key) => ManifestLoader.LoadEmbedded(typeof(TitleManifest).Assembly).Find(key)!;
+    private static TitleManifest Title(string key) => ManifestLoader.LoadEmbedded(typeof(Client.Protocol.TBGameInfo).Assembly).Find(key)!;
 
     [Theory]
     [InlineData(false)]

@@ -126,24 +126,24 @@ public sealed class PlainTitleTests
         Assert.Equal(!oneTable, typeof(FeatureGameNetwork).IsAssignableFrom(network));
     }
 
-    /// <summary>key, class namespace, the base title's network class (SAP editions), has a preloader.</summary>
-    public static TheoryData<string, string, string?, bool> ClassSets => new()
+    /// <summary>key, class namespace, the base title's network class (SAP editions).</summary>
+    public static TheoryData<string, string, string?> ClassSets => new()
     {
-        { "mosqualen", "Quarn.mosqualenSS", null, false },
-        { "mosqualen_sap", "Quarn.mosqualenSS", "Quarn.mosqualenSS.GameNetwork", false },
-        { "hestrova", "Quarn.HestrovaSS", null, true },
-        { "hestrova_sap", "Quarn.HestrovaSS", "Quarn.HestrovaSS.GameNetwork", true },
-        { "pordessa", "Quarn.PordessaSS", null, true },
-        { "marqueth", "Quarn.MarquethSS", null, false },
-        { "marqueth_sap", "Quarn.MarquethSS", "Quarn.MarquethSS.GameNetwork", false },
-        { "pelquar", "Quarn.PelquarSS", null, true },
-        { "jolvenna", "Quarn.jolvennaSS", null, false },
-        { "jolvenna_sap", "Quarn.jolvennaSS", "Quarn.jolvennaSS.GameNetwork", false },
+        { "mosqualen", "Quarn.mosqualenSS", null },
+        { "mosqualen_sap", "Quarn.mosqualenSS", "Quarn.mosqualenSS.GameNetwork" },
+        { "hestrova", "Quarn.HestrovaSS", null },
+        { "hestrova_sap", "Quarn.HestrovaSS", "Quarn.HestrovaSS.GameNetwork" },
+        { "pordessa", "Quarn.PordessaSS", null },
+        { "marqueth", "Quarn.MarquethSS", null },
+        { "marqueth_sap", "Quarn.MarquethSS", "Quarn.MarquethSS.GameNetwork" },
+        { "pelquar", "Quarn.PelquarSS", null },
+        { "jolvenna", "Quarn.jolvennaSS", null },
+        { "jolvenna_sap", "Quarn.jolvennaSS", "Quarn.jolvennaSS.GameNetwork" },
     };
 
     [Theory]
     [MemberData(nameof(ClassSets))]
-    public void TheClassSetClosesTheBasesWithTheTitlesOwnClassesAndTheLoaderHoldsItsPreloader(string key, string ns, string? sapBase, bool preloader)
+    public void TheClassSetClosesTheBasesWithTheTitlesOwnClassesAndTheLoaderHoldsItsPreloader(string key, string ns, string? sapBase)
     {
         Assembly client = typeof(GameData).Assembly;
         Type T(string name) => client.GetType(ns + "." + name) ?? throw new InvalidOperationException("no " + ns + "." + name);
@@ -162,12 +162,11 @@ public sealed class PlainTitleTests
         Assert.True(typeof(TBBaseScreens).IsAssignableFrom(screens));
         Assert.True(typeof(TBPlayGamble<>).MakeGenericType(screens).IsAssignableFrom(T("PlayGamble")));
         Assert.True(typeof(DefaultSpinReelset<>).MakeGenericType(gameplay).IsAssignableFrom(T("SpinReelset")));
-        Assert.Equal(preloader, client.GetType(ns + ".Preloader") != null);
+        Assert.True(typeof(Client.Shell.TBLevelLoader).IsAssignableFrom(T("Preloader")));
 
         SceneData loader = LoaderScenes.Build(row.GameName, row.GameTitle);
         Assert.Equal(row.GameName + "Loader", loader.name);
-        string expected = preloader ? ns + ".Preloader" : typeof(Client.Shell.TBLevelLoader).FullName!;
-        Assert.Contains(loader.objects[0].components, c => c.type == expected);
+        Assert.Contains(loader.objects[0].components, c => c.type == ns + ".Preloader");
     }
 
     private static string BundleScene(string key, string scene)
@@ -179,10 +178,9 @@ public sealed class PlainTitleTests
 
     [Theory]
     [MemberData(nameof(ClassSets))]
-    public void TheBundleSceneOpensWithTheTitlesComponentsFilledFromItsManifest(string key, string ns, string? sapBase, bool preloader)
+    public void TheBundleSceneOpensWithTheTitlesComponentsFilledFromItsManifest(string key, string ns, string? sapBase)
     {
         _ = sapBase;
-        _ = preloader;
         using var host = new HeadlessHost();
         Boot.Install();
         GameData row = GameInfo.Data[key];

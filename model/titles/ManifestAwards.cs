@@ -20,6 +20,12 @@ public sealed class ManifestAward
     /// <summary>The award's key in the title's award string table, also its name on the wire (`game_name`).</summary>
     [JsonPropertyName("name")] public string Name { get; set; } = "";
 
+    /// <summary>The award's English text in the title's award string table; none: the award has no text of its own.</summary>
+    [JsonPropertyName("text")] [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public string? Text { get; set; }
+
+    /// <summary>The award's picture: its tile on the medal sheet of the award pictures.</summary>
+    [JsonPropertyName("tile")] [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingDefault)] public int Tile { get; set; }
+
     /// <summary>The coins the award is worth, credited once when it is won.</summary>
     [JsonPropertyName("coins")] public double Coins { get; set; }
 
@@ -46,6 +52,9 @@ public sealed class ManifestAwardRule
 
 public static class ManifestAwardValidator
 {
+    /// <summary>The tiles of the award pictures' medal sheet.</summary>
+    public const int MedalTiles = 8;
+
     /// <summary>What is wrong with the title's awards: empty or repeated names, no coins, an unknown rule.</summary>
     public static IEnumerable<string> Validate(TitleManifest manifest)
     {
@@ -64,6 +73,8 @@ public static class ManifestAwardValidator
             if (award.Name.Trim().Length == 0 || award.Name.Trim() != award.Name) yield return at + " has no name, or spaces around it";
             else if (!names.Add(award.Name)) yield return at + " repeats the name \"" + award.Name + "\"";
             if (!(award.Coins > 0) || double.IsInfinity(award.Coins)) yield return at + " gives no coins";
+            if (award.Text != null && award.Text.Trim().Length == 0) yield return at + " has an empty text";
+            if (award.Tile < 0 || award.Tile >= MedalTiles) yield return at + " names a medal tile outside 0.." + (MedalTiles - 1).ToString(CultureInfo.InvariantCulture);
             ManifestAwardRule rule = award.Rule ?? new ManifestAwardRule();
             switch (rule.Kind)
             {

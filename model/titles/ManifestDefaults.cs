@@ -61,7 +61,8 @@ public static class ManifestDefaults
     public static int StripBaseFor(int catalogPosition) => (catalogPosition + 1) * 100;
 
     public static TitleManifest Create(string key, int id, string scene, string title,
-        IEnumerable<KeyValuePair<string, string>> extraOperations, int stripBase, int? profile = null, bool withFigures = true)
+        IEnumerable<KeyValuePair<string, string>> extraOperations, int stripBase, int? profile = null, bool withFigures = true,
+        bool plainPaytable = false)
     {
         ArgumentNullException.ThrowIfNull(extraOperations);
         var manifest = new TitleManifest
@@ -71,6 +72,9 @@ public static class ManifestDefaults
             Scene = scene,
             Title = title,
             Generated = true,
+            PlainPaytable = plainPaytable,
+            // A jackpot edition ("<base>_sap") has a progressive jackpot.
+            JackpotMeter = key.EndsWith("_sap", StringComparison.Ordinal),
             Reels = Reels,
             Rows = Rows,
             BetLadder = BetLadder,

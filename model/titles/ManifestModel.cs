@@ -26,6 +26,24 @@ public sealed partial class TitleManifest
     [JsonPropertyName("generated")] public bool Generated { get; set; }
 
     /// <summary>
+    /// True when the title is built: the client writes its real scene (the others open a placeholder) and the stand-in
+    /// lets its draws award free games. A built title's manifest is a written one, never a generated placeholder.
+    /// </summary>
+    [JsonPropertyName("built")] [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingDefault)] public bool Built { get; set; }
+
+    /// <summary>True when the title's paytable call answers one plain paytable (its catalog row's plain fetch); else the game and the feature paytable.</summary>
+    [JsonPropertyName("plain_paytable")] [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingDefault)] public bool PlainPaytable { get; set; }
+
+    /// <summary>True when the title has a progressive jackpot: the server keeps its meter and lists it in every reply.</summary>
+    [JsonPropertyName("jackpot_meter")] [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingDefault)] public bool JackpotMeter { get; set; }
+
+    /// <summary>True when the title's HUD shows its jackpot meter where its name would stand.</summary>
+    [JsonPropertyName("jackpot_meter_on_hud")] [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingDefault)] public bool JackpotMeterOnHud { get; set; }
+
+    /// <summary>Where the design of the title's strips aims inside the bands (tools/gamemath); none: the general aim.</summary>
+    [JsonPropertyName("design_target")] [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public ManifestDesignTarget? DesignTarget { get; set; }
+
+    /// <summary>
     /// True for a client-evaluated (first-generation) title: it has no catalog row, so the catalog-keyed lists and
     /// routes leave it out.
     /// </summary>
@@ -61,6 +79,20 @@ public sealed partial class TitleManifest
     public IEnumerable<ManifestStrip> AllStrips() => ReelSets.Normal.Concat(ReelSets.Feature);
 
     public ManifestStrip? FindStrip(string id) => AllStrips().FirstOrDefault(s => string.Equals(s.Id, id, StringComparison.Ordinal));
+}
+
+/// <summary>The aim of a title's math design: a return, a band of hit frequency and of spins per free-games trigger.</summary>
+public sealed class ManifestDesignTarget
+{
+    [JsonPropertyName("rtp")] public double Rtp { get; set; }
+
+    [JsonPropertyName("hit_low")] public double HitLow { get; set; }
+
+    [JsonPropertyName("hit_high")] public double HitHigh { get; set; }
+
+    [JsonPropertyName("every_low")] public double EveryLow { get; set; }
+
+    [JsonPropertyName("every_high")] public double EveryHigh { get; set; }
 }
 
 public sealed partial class ManifestSymbol

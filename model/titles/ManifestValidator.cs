@@ -20,6 +20,8 @@ public static class ManifestValidator
         if (manifest.Id <= 0) Error("the title id must be positive");
         if (string.IsNullOrWhiteSpace(manifest.Scene)) Error("the scene name is missing");
         if (string.IsNullOrWhiteSpace(manifest.Title)) Error("the display title is missing");
+        if (manifest.Built && manifest.Generated) Error("a built title needs a written manifest, not a generated placeholder");
+        if (manifest.JackpotMeterOnHud && !manifest.JackpotMeter) Error("the HUD shows a jackpot meter the title does not have");
         bool shapeOk = true;
         if (manifest.Reels < 1 || manifest.Reels > MaxReels) { Error($"reels must be 1 to {MaxReels}"); shapeOk = false; }
         if (manifest.Rows < 1 || manifest.Rows > MaxRows) { Error($"rows must be 1 to {MaxRows}"); shapeOk = false; }
