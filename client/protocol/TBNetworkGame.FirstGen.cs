@@ -117,7 +117,8 @@ public partial class TBNetworkGame
     /// <summary>
     /// Reports a finished spin that the title evaluated itself. Online, the spin joins the queue and is posted at once;
     /// the post takes out of the queue exactly the spins it carries, so a spin registered while an earlier report is
-    /// in flight is posted with its own report and none is sent twice. Offline the spin is settled locally.
+    /// in flight is posted with its own report and none is sent twice. Offline the spin is settled locally. A failed
+    /// report, and a reply whose next strips can't be fetched, tell the spins not yet confirmed and return to the lobby.
     /// </summary>
     public IEnumerator RegisterSpinData(float winValue, Reelset reelset, bool late, Action<Reelset>? onSuccess, Action<string?>? onFailure)
     {
@@ -151,14 +152,24 @@ public partial class TBNetworkGame
 
         if (reply != null && !IsEmptyReply(reply))
         {
-            foreach (SpinDataTransport spin in sent)
+            for (int i = 0; i < sent.Count; i++)
             {
+                SpinDataTransport spin = sent[i];
                 ProcessSpinResponse(reply, spin.reelset);
                 string? pending = TBSharedData.pendingReels;
                 if (!string.IsNullOrEmpty(pending))
                 {
                     TBSharedData.reelsPending.Value = true;
-                    yield return GetReelsData(pending, false, null, null);
+                    string? stripsFailure = null;
+                    yield return GetReelsData(pending, false, null, reason => stripsFailure = reason ?? ReelsNullResponse);
+                    if (stripsFailure != null)
+                    {
+                        // The next spin lands on strips the client can't show: the report (booked, its balance
+                        // shown) ends in the lobby like a failed one.
+                        for (int rest = i; rest < sent.Count; rest++) sent[rest].onFailure?.Invoke(stripsFailure);
+                        SpinFailedToLobby();
+                        yield break;
+                    }
                 }
                 spin.onSuccess?.Invoke(spin.reelset);
             }
@@ -171,13 +182,7 @@ public partial class TBNetworkGame
             Log.Error("Spin report reply has no spin");
             foreach (SpinDataTransport spin in sent) spin.onFailure?.Invoke(SpinMissing);
         }
-        TBSharedData.pendingBet = 0f;
-        TBSharedData.pendingWin = 0f;
-        TBSharedData.playerBalance.UpdateListeners();
-        TBSharedData.playerWin.UpdateListeners();
-        TBSharedData.TargetGameID = 0;
-        TBSharedData.reelsPending.Value = false;
-        TBCore.LoadLobby();
+        SpinFailedToLobby();
     }
 
     /// <summary>True for a reply of this layer's kind that carries no spin.</summary>

@@ -7,7 +7,8 @@ namespace Client.Shell;
 /// The loader of a "&lt;Name&gt;Loader" scene: starts the game session of the chosen title (by id for a
 /// first-generation title, by catalog key for a server-evaluated one), fetches the strips an unfinished feature
 /// needs, loads <see cref="TBSharedData.TargetScene"/> from the build or from the bundle named like it while it shows
-/// the download progress, and removes itself behind a fade once the scene is up. Any failure returns to the lobby.
+/// the download progress, and removes itself behind a fade once the scene is up. Any failure returns to the lobby; after
+/// a failed session start the lobby comes up with the no-connection dialog open.
 /// <para>While an instance exists a scene entry is under way: titles neither spin nor resume their session.</para>
 /// <para>Before it waits for anything the loader checks that it can finish: a title id must be one of the
 /// first-generation titles, a key must be a catalog key, and a scene must be built in or described by a bundle;
@@ -45,6 +46,9 @@ public class TBLevelLoader : TBComponent
 
     /// <summary>A step has failed; the remaining steps are skipped.</summary>
     [NotSetting] public bool failed;
+
+    /// <summary>The session start failed: the no-connection dialog opens once the lobby is back.</summary>
+    [NotSetting] public bool noConnectionInLobby;
 
     private static readonly WaitSeconds halfSecond = new(0.5f);
     private static readonly WaitSeconds oneSecond = new(1f);
@@ -131,6 +135,7 @@ public class TBLevelLoader : TBComponent
         {
             if (answered) return;
             answered = true;
+            loader.noConnectionInLobby = true;
             loader.LoadFailure(string.IsNullOrEmpty(reason) ? "The game session could not be started" : reason);
         }
     }
@@ -159,7 +164,14 @@ public class TBLevelLoader : TBComponent
             var music = TBMusicSource.instance;
             if (music != null) music.StopSound(-1);
         }
-        if (string.IsNullOrEmpty(TargetScene) && SceneObject.ActiveInHierarchy) StartRoutine(AddTransition());
+        if (!string.IsNullOrEmpty(TargetScene) || !SceneObject.ActiveInHierarchy) return;
+        if (noConnectionInLobby && string.Equals(TBCore.ActiveSceneName, LobbyScene, StringComparison.Ordinal))
+        {
+            // The title could not be opened because the server did not answer as it must: the player learns why here.
+            noConnectionInLobby = false;
+            ClientServices.Current.Screens.ShowNoConnection();
+        }
+        StartRoutine(AddTransition());
     }
 
     /// <summary>Success of the session start: clears the targets and prepares the data.</summary>

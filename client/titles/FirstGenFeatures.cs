@@ -23,9 +23,10 @@ public static class FirstGenFeatures
 
     /// <summary>
     /// The next spin of a feature reply: when it names strips, the main reel set takes them and their stops, and
-    /// the strips are fetched before the routine ends; without strips nothing is touched.
+    /// the strips are fetched before the routine ends; without strips nothing is touched. Strips that can't be
+    /// fetched clear the pending flag and only <paramref name="onFailure"/> hears of it.
     /// </summary>
-    public static IEnumerator TakeNextSpin(TBNetworkGame network, TBNetworkGame.NextSpinData? next)
+    public static IEnumerator TakeNextSpin(TBNetworkGame network, TBNetworkGame.NextSpinData? next, Action<string?>? onFailure = null)
     {
         ArgumentNullException.ThrowIfNull(network);
         string? reels = next == null ? null : next.reels;
@@ -37,14 +38,19 @@ public static class FirstGenFeatures
             main.nextSpinStops = next!.stops;
         }
         TBSharedData.reelsPending.Value = true;
-        yield return network.GetReelsData(reels, false, null, null);
+        string? failure = null;
+        yield return network.GetReelsData(reels, false, null, reason => failure = reason ?? TBNetworkGame.ReelsNullResponse);
+        if (failure == null) yield break;
+        TBSharedData.reelsPending.Value = false;
+        onFailure?.Invoke(failure);
     }
 
     /// <summary>
     /// Asks the server at <paramref name="path"/> to open the feature that the spin <paramref name="spinId"/> of the
     /// current session triggered. With a reply that holds a feature block, <paramref name="apply"/> takes it, the
     /// strips of its next spin are taken as <see cref="TakeNextSpin"/> does, and <paramref name="onSuccess"/> runs;
-    /// otherwise the failure is logged under <paramref name="name"/> and only <paramref name="onFailure"/> runs.
+    /// otherwise (also when those strips can't be fetched) the failure is logged under <paramref name="name"/> and
+    /// only <paramref name="onFailure"/> runs.
     /// </summary>
     public static IEnumerator OpenFeature<TReply, TData>(TBNetworkGame network, string path, string? spinId, string name,
         Func<TReply, TData?> block, Action<TData> apply, Func<TData, TBNetworkGame.NextSpinData?> next, Action? onSuccess, Action? onFailure)
@@ -66,7 +72,14 @@ public static class FirstGenFeatures
             yield break;
         }
         apply(feature);
-        yield return TakeNextSpin(network, next(feature));
+        string? stripsFailure = null;
+        yield return TakeNextSpin(network, next(feature), reason => stripsFailure = reason);
+        if (stripsFailure != null)
+        {
+            Log.Error("The " + name + " feature was not opened: its strips could not be fetched (" + stripsFailure + ")");
+            onFailure?.Invoke();
+            yield break;
+        }
         onSuccess?.Invoke();
     }
 
