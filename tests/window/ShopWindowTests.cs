@@ -18,6 +18,9 @@ public sealed class ShopWindowTests
 
     private static readonly (int, int, int) Panel = (46, 32, 84);
     private static readonly (int, int, int) RowFace = (70, 54, 120);
+    // A row under the display's resting pointer shows its lit face (the pointer rests mid-screen, over the last row
+    // on a large display): lit or not, it is a row's face and no badge.
+    private static readonly (int, int, int) RowLit = (125, 108, 130);
     private static readonly (int, int, int) Popular = (214, 64, 40);
     private static readonly (int, int, int) PassPlate = (64, 12, 23);
     private static readonly (int, int, int) BuyButton = (40, 160, 86);
@@ -65,7 +68,9 @@ public sealed class ShopWindowTests
         // Row 3 is the most popular; the seventh and last row is the pass pack: the tier's pass plate (ruby: dark red)
         // instead of the best-value badge.
         AssertColour(shot, Row(3) + new Vector2(244, 24), Popular, "most-popular badge");
-        AssertColour(shot, Row(7) + new Vector2(244, 24), RowFace, "last row without a badge");
+        var lastRow = shot.PixelAt(Row(7) + new Vector2(244, 24));
+        Assert.True(Screenshot.Distance(lastRow, RowFace) < 30 || Screenshot.Distance(lastRow, RowLit) < 30,
+            $"the last row without a badge is {lastRow}, neither its face {RowFace} nor its lit face {RowLit}");
         AssertColour(shot, Row(7) + new Vector2(75, 0), PassPlate, "pass plate", 40);
         AssertColour(shot, BuyNow + new Vector2(-100, 0), BuyButton, "buy button");
     }
