@@ -20,9 +20,16 @@ public static class NewPlayer
     /// <summary>From this frame on the lobby is up with no dialog over it.</summary>
     public const int IdleFrame = 240;
 
+    /// <summary>The developer host's line once the lobby has been idle for a second.</summary>
+    public const string LobbyIdle = "Developer run: the lobby is idle";
+
+    /// <summary>
+    /// A new player's run: the licence is accepted and the connect offer put off by clicks on their buttons the
+    /// moment each stands (the developer host's --answer-dialogs), whatever the frame.
+    /// </summary>
     public static string[] Args(params string[] more)
     {
-        var list = new List<string> { "--click", LobbyLayout.Click(Accept, AcceptFrame), "--click", LobbyLayout.Click(Later, LaterFrame) };
+        var list = new List<string> { "--answer-dialogs" };
         list.AddRange(more);
         return list.ToArray();
     }
@@ -237,6 +244,21 @@ public sealed class LobbyWindowTests : IClassFixture<LobbyRun>
         var run = AppRunner.Run(AppRunner.NewWorkDir(), args);
         Assert.True(run.ExitCode == 2, run.ToString());
         Assert.Contains("usage: Lumerra", run.Output);
+    }
+
+    [Theory]
+    [InlineData("--title", "tessove")]
+    [InlineData("--script", "steps.script")]
+    [InlineData("--reels-demo", "random")]
+    [InlineData("--click", "10,20@3")]
+    [InlineData("--timeout", "5")]
+    public void The_players_app_refuses_the_developer_hosts_options(params string[] args)
+    {
+        var run = AppRunner.RunPlayerApp(AppRunner.NewWorkDir(), args);
+        Assert.True(run.ExitCode == 2, run.ToString());
+        Assert.Contains("unknown option '" + args[0] + "'", run.Output);
+        Assert.Contains("usage: Lumerra [--server URL", run.Output);
+        Assert.DoesNotContain("--title-shots", run.Output);
     }
 
     internal static void AssertInOrder(string text, params string[] parts)

@@ -208,5 +208,16 @@ public sealed class ScriptWindowTests(ITestOutputHelper output)
         Assert.True(run.ExitCode == exitCode, run.ToString());
         Assert.Contains(says, run.Output);
         if (exitCode == 0) Assert.True(File.Exists(Path.Combine(dir, "shots", "end.png")), "the script's screenshot was not written");
+        var timedOut = System.Text.RegularExpressions.Regex.Match(says, @"^Script: step (\d+) .* did not complete within");
+        if (timedOut.Success)
+        {
+            // The failure names what stood on screen and leaves a capture of it beside the log.
+            string capture = Path.Combine(dir, "failed-step-" + timedOut.Groups[1].Value + ".png");
+            Assert.Contains(says + "; on screen: scene ", run.Output);
+            Assert.Contains("capture: " + capture, run.Output);
+            Assert.True(File.Exists(capture), "no capture of the failed step: " + capture);
+            var shot = new Screenshot(capture);
+            Assert.Equal((1024, 768), (shot.Width, shot.Height));
+        }
     }
 }

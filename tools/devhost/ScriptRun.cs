@@ -14,14 +14,15 @@ public sealed record ScriptStep(int Number, int Line, string Kind, string Argume
 /// A scripted run of the window (--script FILE): after each frame the current step is tried — wait for a log text
 /// or for a named object to be active, click a named object (where a press reaches it) or a window pixel, press a
 /// key, wait some frames, write a screenshot — and the run ends once the last step is done. Every wait is bounded;
-/// a step that does not complete in time ends the run with <see cref="FailedExitCode"/>, naming the step.
+/// a step that does not complete in time ends the run with <see cref="FailedExitCode"/>, naming the step and what
+/// stood on screen, with a capture (failed-step-N.png in the working folder) beside the log.
 /// </summary>
 public sealed class ScriptRun : IDisposable
 {
     public const double DefaultTimeoutSeconds = 30;
 
     /// <summary>The exit code of a run whose script did not complete.</summary>
-    public const int FailedExitCode = 3;
+    public const int FailedExitCode = RunFailure.ExitCode;
 
     /// <summary>How the script's own log lines begin.</summary>
     public const string OwnPrefix = "Script: ";
@@ -31,6 +32,7 @@ public sealed class ScriptRun : IDisposable
     private readonly WindowHost host;
     private readonly WindowOptions window;
     private readonly IReadOnlyList<ScriptStep> steps;
+    private readonly RunFailure failure;
     private readonly List<string> logged = new();
     private readonly Action<LogLine> sink;
     private readonly Stopwatch stepClock = new();
@@ -39,11 +41,12 @@ public sealed class ScriptRun : IDisposable
     private int logCursor;
     private bool finished;
 
-    public ScriptRun(WindowHost host, WindowOptions window, IReadOnlyList<ScriptStep> steps)
+    public ScriptRun(WindowHost host, WindowOptions window, IReadOnlyList<ScriptStep> steps, RunFailure failure)
     {
         this.host = host;
         this.window = window;
         this.steps = steps;
+        this.failure = failure;
         sink = line =>
         {
             // The script's own lines name the texts it waits for: they never answer a wait.
@@ -213,7 +216,7 @@ public sealed class ScriptRun : IDisposable
             stepDone = true;
             return true;
         }
-        if (stepClock.Elapsed.TotalSeconds > step.TimeoutSeconds) Fail(step);
+        if (stepClock.Elapsed.TotalSeconds > step.TimeoutSeconds) Fail(step, frame);
         return false;
     }
 
@@ -249,14 +252,14 @@ public sealed class ScriptRun : IDisposable
         return true;
     }
 
-    private void Fail(ScriptStep step)
+    private void Fail(ScriptStep step, int frame)
     {
         finished = true;
         ExitCode = FailedExitCode;
-        Log.Error(OwnPrefix + "step " + step.Number.ToString(CultureInfo.InvariantCulture) + " (" + step + ", line "
+        failure.Report(frame, OwnPrefix + "step " + step.Number.ToString(CultureInfo.InvariantCulture) + " (" + step + ", line "
                   + step.Line.ToString(CultureInfo.InvariantCulture) + ") did not complete within "
-                  + step.TimeoutSeconds.ToString("0.###", CultureInfo.InvariantCulture) + " s");
-        host.RequestClose();
+                  + RunFailure.Seconds(step.TimeoutSeconds),
+            "failed-step-" + step.Number.ToString(CultureInfo.InvariantCulture) + ".png");
     }
 
     /// <summary>
@@ -273,13 +276,6 @@ public sealed class ScriptRun : IDisposable
         Log.Error(OwnPrefix + "step " + step.Number.ToString(CultureInfo.InvariantCulture) + " (" + step + ", line "
                   + step.Line.ToString(CultureInfo.InvariantCulture) + ") did not complete: the run ended first");
     }
-
-    /// <summary>A frame-end handler that runs <paramref name="first"/> (the boot's own), then the script.</summary>
-    public static Action<int> After(Action<int>? first, ScriptRun script) => frame =>
-    {
-        if (first != null) first(frame);
-        script.Frame(frame);
-    };
 
     /// <summary>Stops listening to the log.</summary>
     public void Dispose() => Log.RemoveSink(sink);

@@ -13,7 +13,7 @@ internal static class HudDemoRun
     /// <summary>Frames after a --jackpot dialog was opened at which the shot is taken (it has faded in by then).</summary>
     private const int JackpotShotFrames = 45;
 
-    public static int Run(AppOptions options)
+    public static int Run(DevOptions options)
     {
         var windowOptions = new WindowOptions
         {
