@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
-# Builds and runs the desktop app; options go to the app (see README.md or `scripts/run.sh --help`).
+# Builds and runs the player's desktop app; options go to the app (see README.md or `scripts/run.sh --help`).
 # Without a display the app runs under Xvfb (useful with --frames N --screenshot FILE).
+# scripts/devhost.sh runs the developer host the same way (LUMERRA_RUN_PROJECT and LUMERRA_RUN_DLL name the program).
 set -euo pipefail
 
 ROOT="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
@@ -10,14 +11,15 @@ export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 
 ensure_window_deps || echo "warning: installing the window packages failed"
 BUILD_LOG="$(mktemp "${TMPDIR:-/tmp}/lumerra-build.XXXXXX")"
-if ! dotnet build "$ROOT/app/App.csproj" -c Release -nologo >"$BUILD_LOG" 2>&1; then
+PROJECT="${LUMERRA_RUN_PROJECT:-app/App.csproj}"
+if ! dotnet build "$ROOT/$PROJECT" -c Release -nologo >"$BUILD_LOG" 2>&1; then
   grep -E "error|Error" "$BUILD_LOG" | sort -u >&2 || cat "$BUILD_LOG" >&2
   rm -f "$BUILD_LOG"
-  echo "error: the app does not build" >&2
+  echo "error: $PROJECT does not build" >&2
   exit 1
 fi
 rm -f "$BUILD_LOG"
-APP="$ROOT/app/bin/Release/net10.0/Lumerra.dll"
+APP="$ROOT/${LUMERRA_RUN_DLL:-app/bin/Release/net10.0/Lumerra.dll}"
 
 if [ -n "${DISPLAY:-}" ] || [ -n "${WAYLAND_DISPLAY:-}" ]; then
   exec dotnet "$APP" "$@"

@@ -83,6 +83,13 @@ public static class AppRunner
         return psi;
     }
 
+    /// <summary>
+    /// The bound of a long shot road (a feature's free games) in the developer host (--timeout), in seconds, and the
+    /// process's bound beside it: the road fails with its own report before the process is killed.
+    /// </summary>
+    public const string LongRoadTimeout = "150";
+    public static readonly TimeSpan LongRoad = TimeSpan.FromSeconds(200);
+
     public static Result Run(string workDir, params string[] args) => Run(workDir, new Dictionary<string, string>(), args);
 
     /// <summary>As <see cref="Run(string, string[])"/> with more environment variables (settings of the stand-in the app starts).</summary>

@@ -25,7 +25,7 @@ public sealed class TitleWindowTests
     {
         AppRunner.RequireDisplay();
         var dir = AppRunner.NewWorkDir();
-        var run = AppRunner.Run(dir, NewPlayer.Args("--title", "tessove", "--title-wins", "1", "--title-shots", dir, "--frames", "1800"));
+        var run = AppRunner.Run(dir, NewPlayer.Args("--title", "tessove", "--title-wins", "1", "--title-shots", dir));
         Assert.True(run.ExitCode == 0, run.ToString());
         LobbyWindowTests.AssertInOrder(run.Output, "Scene: Lobby", "Entering Tessove from its lobby tile", "Scene: TessoveLoader", "Scene: Tessove ",
             "First spin in Tessove", "Title landed: win ");

@@ -96,10 +96,12 @@ public sealed class DevOptions
         "  --title-rate        with --title-shots: once a big win has brought up the rate prompt and its overlay has\n" +
         "                      gone, write DIR/rate.png with the prompt's question and answers\n" +
         "  --script FILE       run the steps of FILE once the window is up, one a line: wait-log TEXT, wait-active\n" +
-        "                      NAME (an object's name or the end of its path, '*' any characters), click NAME or\n" +
-        "                      click X,Y, key NAME, frames N, screenshot FILE, timeout SECONDS (the bound of the\n" +
-        "                      waits after it, 30 at first); the run ends after the last step, or with exit code 3\n" +
-        "                      naming the step that did not complete (in time, or before the run ended)\n" +
+        "                      NAME (an object's name or the end of its path, '*' any characters), wait-label NAME\n" +
+        "                      [TEXT] (its label shows TEXT, or any text), click NAME or click X,Y, key NAME,\n" +
+        "                      frames N, screenshot FILE, timeout SECONDS (the bound of the waits after it, 30 at\n" +
+        "                      first); the run ends after the last step, or with exit code 3 naming the step that\n" +
+        "                      did not complete (in time, or before the run ended) and what stood on screen, with\n" +
+        "                      a capture failed-step-N.png in the working folder\n" +
         "  --help              show this text and the player's app's options\n\n" + AppOptions.Usage;
 
     /// <summary>The default of --timeout, in seconds.</summary>

@@ -27,7 +27,7 @@ public sealed class ScriptRun : IDisposable
     /// <summary>How the script's own log lines begin.</summary>
     public const string OwnPrefix = "Script: ";
 
-    public static readonly string[] Kinds = ["wait-log", "wait-active", "click", "key", "frames", "screenshot", "timeout"];
+    public static readonly string[] Kinds = ["wait-log", "wait-active", "wait-label", "click", "key", "frames", "screenshot", "timeout"];
 
     private readonly WindowHost host;
     private readonly WindowOptions window;
@@ -95,6 +95,7 @@ public sealed class ScriptRun : IDisposable
             {
                 case "wait-log":
                 case "wait-active":
+                case "wait-label":
                 case "screenshot":
                     if (argument.Length == 0) throw new ArgumentException($"{where}: {kind} needs {(kind == "screenshot" ? "a file name" : kind == "wait-log" ? "a text" : "an object name")}");
                     break;
@@ -185,6 +186,9 @@ public sealed class ScriptRun : IDisposable
             case "wait-active":
                 done = SceneObject.FindByPathEnd(step.Argument) != null;
                 break;
+            case "wait-label":
+                done = LabelShows(step.Argument);
+                break;
             case "click":
                 done = Click(step.Argument, frame);
                 break;
@@ -218,6 +222,22 @@ public sealed class ScriptRun : IDisposable
         }
         if (stepClock.Elapsed.TotalSeconds > step.TimeoutSeconds) Fail(step, frame);
         return false;
+    }
+
+    /// <summary>
+    /// "NAME [TEXT]": the label on the named object (or below it) shows TEXT, or any text when none is given.
+    /// </summary>
+    private static bool LabelShows(string argument)
+    {
+        int space = argument.IndexOf(' ');
+        string name = space < 0 ? argument : argument[..space];
+        string text = space < 0 ? "" : argument[(space + 1)..];
+        SceneObject? found = SceneObject.FindByPathEnd(name);
+        if (found == null) return false;
+        LabelWidget? label = found.GetComponent<LabelWidget>();
+        if (label == null) label = found.GetComponentInChildren<LabelWidget>();
+        if (label == null || string.IsNullOrEmpty(label.text)) return false;
+        return text.Length == 0 || label.text.Contains(text, StringComparison.Ordinal);
     }
 
     /// <summary>A log line holding the text, after the line the last wait-log found.</summary>
@@ -264,11 +284,18 @@ public sealed class ScriptRun : IDisposable
 
     /// <summary>
     /// After the run: a script that had not completed (the window closed, --frames ran out) fails naming the step it
-    /// was at, as a step that timed out does.
+    /// was at, as a step that timed out does; one whose last step had been carried out has completed.
     /// </summary>
     public void RunEnded()
     {
         if (finished) return;
+        if (stepDone && index == steps.Count - 1)
+        {
+            // The last step was carried out (a click on a quit button ends the run before the script could).
+            finished = true;
+            Log.Info(OwnPrefix + "done as the run ended");
+            return;
+        }
         finished = true;
         ExitCode = FailedExitCode;
         int at = Math.Clamp(index, 0, steps.Count - 1);
