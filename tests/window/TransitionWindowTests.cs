@@ -19,7 +19,7 @@ public sealed class TransitionWindowTests
         var dir = AppRunner.NewWorkDir();
         var file = Path.Combine(dir, "slices.png");
         // Slice 0 lands 50 updates after the effect starts (3 frames after the dialog opened); slice 4 starts after 100.
-        var run = AppRunner.Run(dir, NewPlayer.Args("--dialog", "OptionsScreen", "--transition", "slices@70", "--screenshot", file));
+        var run = AppRunner.Run(dir, NewPlayer.Args("--dialog", "OptionsScreen", "--transition", "slices@70", "--frames", "900", "--screenshot", file));
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Contains("Dialog opened: OptionsScreen", run.Output);
         Assert.True(File.Exists(file), "no screenshot was written; " + run);

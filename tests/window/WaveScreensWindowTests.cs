@@ -162,7 +162,7 @@ public sealed class WaveScreensWindowTests
             WaitFor: BundleListRefresh),
         // The stand-in lists the in-game coin offer for the player; it comes up in the lobby once the licence and the
         // connect offer are out of the way, at full size in the middle.
-        ["in-game offer"] = new([], 240, null,
+        ["in-game offer"] = new([], 120, "Mobile analytics: present_offer item=coins_ingame_offer",
             [
                 new("panel", new Vector2(-250, -100), OfferPanel, 30),
                 new("ribbon", new Vector2(-250, 150), OfferRibbon),

@@ -16,7 +16,7 @@ public sealed class DevOptions
         "               [--store approve|ask|decline[:REASON]] [--buy PRODUCT]\n" +
         "               [--social-identity NAME] [--social-sign-in-at-once] [--social-link]\n" +
         "               [--friends-shots DIR] [--script FILE]\n" +
-        "               [--title KEY [--autoplay] [--title-wins N] [--title-stops STOPS] [--title-shots DIR [--title-pays] [--title-gamble] [--title-award] [--title-awards] [--title-feature] [--title-rate]] [--title-jackpot KIND]]\n" +
+        "               [--title KEY [--autoplay] [--title-wins N] [--title-loses] [--title-stops STOPS] [--title-shots DIR [--title-pays] [--title-gamble] [--title-award] [--title-awards] [--title-feature] [--title-rate]] [--title-jackpot KIND]]\n" +
         "  --timeout SECONDS   the bound of a shot road (--title, --friends-shots, --daily-spin, --dialog, --buy,\n" +
         "                      --social-link): one that has not ended by then fails with exit code 3, naming what it\n" +
         "                      waited for and what stood on screen, and writes failed.png into the working folder\n" +
@@ -67,6 +67,8 @@ public sealed class DevOptions
         "  --title-jackpot KIND  with --title and the in-process stand-in: the stand-in queues a jackpot of this player\n" +
         "                      (major, minor, platinum) or another player's (banner) in the title; with --title-shots the\n" +
         "                      run writes DIR/jackpot.png once its dialog or banner stands, in place of the landed shot\n" +
+        "  --title-loses       with --title and the in-process stand-in: the first spin of a server-evaluated title\n" +
+        "                      wins nothing (its landed shot is taken once it has been processed)\n" +
         "  --title-stops STOPS with --title and the in-process stand-in: its first spin lands on these stops\n" +
         "                      (comma-separated, one per reel; before the spins of --title-wins)\n" +
         "  --title-shots DIR   with --title: write DIR/spinning.png into the first spin and DIR/landed.png once it\n" +
@@ -148,6 +150,9 @@ public sealed class DevOptions
     public string? Title { get; private set; }
     public bool Autoplay { get; private set; }
     public int TitleWins { get; private set; }
+
+    /// <summary>--title-loses: the in-process stand-in's first spin of a server-evaluated title wins nothing.</summary>
+    public bool TitleLoses { get; private set; }
     /// <summary>The jackpot the in-process stand-in queues for the --title run; null for none.</summary>
     public string? TitleJackpot { get; private set; }
     public int[]? TitleStops { get; private set; }
@@ -278,6 +283,7 @@ public sealed class DevOptions
                         throw new ArgumentException($"--title-jackpot: '{o.TitleJackpot}' is not major, minor, platinum or banner");
                     break;
                 case "--title-pays": o.TitlePays = true; break;
+                case "--title-loses": o.TitleLoses = true; break;
                 case "--title-stops": o.TitleStops = ParseTitleStops(value ?? Next(args, ref i, name)); break;
                 case "--title-shots":
                     o.TitleShots = value ?? Next(args, ref i, name);
@@ -310,8 +316,8 @@ public sealed class DevOptions
         if (o.Transition != null && (o.Dialog == null || Array.IndexOf(TransitionDialogs, o.Dialog) < 0))
             throw new ArgumentException("--transition goes with --dialog OptionsScreen, QuitScreen or HelpScreen");
         if (o.ReelsShots != null && o.ReelsDemo == null) throw new ArgumentException("--reels-shots goes with --reels-demo");
-        if ((o.Autoplay || o.TitleWins > 0 || o.TitleStops != null || o.TitleShots != null || o.TitleJackpot != null) && o.Title == null)
-            throw new ArgumentException("--autoplay, --title-wins, --title-stops, --title-shots and --title-jackpot go with --title");
+        if ((o.Autoplay || o.TitleWins > 0 || o.TitleLoses || o.TitleStops != null || o.TitleShots != null || o.TitleJackpot != null) && o.Title == null)
+            throw new ArgumentException("--autoplay, --title-wins, --title-loses, --title-stops, --title-shots and --title-jackpot go with --title");
         if (o.FriendsShots != null && o.Server != null) throw new ArgumentException("--friends-shots needs the in-process stand-in (not --server)");
         if (o.DailySpinStops != null && o.DailySpinShots == null) throw new ArgumentException("--daily-spin-stops goes with --daily-spin");
         if (o.TitlePays && o.TitleShots == null) throw new ArgumentException("--title-pays goes with --title-shots");

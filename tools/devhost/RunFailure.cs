@@ -59,7 +59,7 @@ public sealed class RunFailure
         if (TBComponent.InstanceExists<TBFBConnect>() && !parts.Contains(nameof(TBFBConnect))) parts.Add(nameof(TBFBConnect));
         string scene = World.Current.Scenes.ActiveSceneName;
         return "scene " + (scene.Length == 0 ? "none" : scene)
-            + (parts.Count == 0 ? ", no dialog" : ", dialogs " + string.Join(", ", parts))
+            + (parts.Count > 0 ? ", dialogs " + string.Join(", ", parts) : TBComponent.ModalExists ? ", a modal object (no dialog)" : ", no dialog")
             + (TBNetworkCore.pendingRequest ? ", a request under way" : "")
             + (TBNetworkCore.playerAuthed ? "" : ", not logged in");
     }

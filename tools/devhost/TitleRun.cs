@@ -93,6 +93,7 @@ public sealed partial class TitleRun
                 GamesState.Of(standin).Script.Enqueue(ScriptedOutcome.Win("feature_spin"));
             }
             if (standin != null && options.TitleStops != null) GamesState.Of(standin).Script.Enqueue(ScriptedOutcome.At(options.TitleStops));
+            if (standin != null && options.TitleLoses) GamesState.Of(standin).Script.Enqueue(ScriptedOutcome.Loss());
         }
         if (standin != null && options.TitleWins > 0) ScriptLineWins(standin, options.Title, options.TitleWins, firstGen);
         if (standin != null && options.TitleJackpot != null) QueueJackpot(standin, options.Title, options.TitleJackpot);
