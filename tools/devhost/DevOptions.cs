@@ -17,10 +17,11 @@ public sealed class DevOptions
         "               [--social-identity NAME] [--social-sign-in-at-once] [--social-link]\n" +
         "               [--friends-shots DIR] [--script FILE]\n" +
         "               [--title KEY [--autoplay] [--title-wins N] [--title-loses] [--title-stops STOPS] [--title-shots DIR [--title-pays] [--title-gamble] [--title-award] [--title-awards] [--title-feature] [--title-rate]] [--title-jackpot KIND]]\n" +
-        "  --timeout SECONDS   the bound of a shot road (--title, --friends-shots, --daily-spin, --dialog, --buy,\n" +
-        "                      --social-link): one that has not ended by then fails with exit code 3, naming what it\n" +
-        "                      waited for and what stood on screen, and writes failed.png into the working folder\n" +
-        "                      (default 90)\n" +
+        "  --timeout SECONDS   the bound of a road (--title with its shots, or until its first spin; --friends-shots,\n" +
+        "                      --daily-spin; --dialog until it opens or through its transition; --buy and\n" +
+        "                      --social-link until they start): one that has not got there by then fails with exit\n" +
+        "                      code 3, naming what it waited for and what stood on screen, and writes failed.png\n" +
+        "                      into the working folder (default 90)\n" +
         "  --answer-dialogs    accept the licence and close the connect offer (clicks on their buttons) whenever\n" +
         "                      they stand, as a new player would; the shot roads do so by themselves. Once the\n" +
         "                      lobby has been idle for a second the line \"Developer run: the lobby is idle\" is logged\n" +

@@ -46,8 +46,15 @@ public sealed class DevRun : IBootHooks
 
     public DevRun(DevOptions options) => this.options = options;
 
-    /// <summary>A road of this run ends it (the run is bounded by --timeout).</summary>
-    private bool HasRoad => title != null || friends != null || dailySpin != null || options.Dialog != null || options.Buy != null || options.SocialLink;
+    /// <summary>
+    /// A road of this run has not reached its end (the run is bounded by --timeout while one has not): the shot roads
+    /// end the run; a title without shots is on its own once its first spin has started; a dialog once it has opened
+    /// (through a transition: once the run has ended); a purchase or a social link once it has started.
+    /// </summary>
+    private bool RoadPending =>
+        (title != null && (options.TitleShots != null || !title.FirstSpinStarted)) || friends != null || dailySpin != null
+        || (options.Dialog != null && (!dialogOpened || options.Transition != null))
+        || (options.Buy != null && !buyStarted) || (options.SocialLink && !socialLinkStarted);
 
     public int? RunInstead(AppOptions player)
     {
@@ -96,7 +103,7 @@ public sealed class DevRun : IBootHooks
         if (transitionOpenedFrame >= 0 && n == transitionOpenedFrame + options.TransitionFrames - 1 && options.Screenshot != null)
             host.RequestScreenshot(options.Screenshot);
         if (transitionOpenedFrame >= 0 && n == transitionOpenedFrame + options.TransitionFrames) host.RequestClose();
-        if (HasRoad && clock.Elapsed.TotalSeconds > options.TimeoutSeconds)
+        if (RoadPending && clock.Elapsed.TotalSeconds > options.TimeoutSeconds)
         {
             failure.Report(n, "Developer run: " + Road() + " did not complete within " + RunFailure.Seconds(options.TimeoutSeconds)
                 + ", waiting for " + Waiting(frame));

@@ -388,6 +388,9 @@ public sealed partial class TitleRun
         return string.Join(", ", parts);
     }
 
+    /// <summary>The first spin has been started.</summary>
+    public bool FirstSpinStarted => firstSpin;
+
     /// <summary>What the run waits for at present, for the failure line of a run that did not end in time.</summary>
     public string Waiting =>
         !entered ? "an idle lobby to enter " + options.Title + " from"
