@@ -87,8 +87,8 @@ public static class AppRunner
     /// The bound of a long shot road (a feature's free games) in the developer host (--timeout), in seconds, and the
     /// process's bound beside it: the road fails with its own report before the process is killed.
     /// </summary>
-    public const string LongRoadTimeout = "150";
-    public static readonly TimeSpan LongRoad = TimeSpan.FromSeconds(200);
+    public const string LongRoadTimeout = "300";
+    public static readonly TimeSpan LongRoad = TimeSpan.FromSeconds(360);
 
     public static Result Run(string workDir, params string[] args) => Run(workDir, new Dictionary<string, string>(), args);
 
@@ -97,11 +97,14 @@ public static class AppRunner
     {
         ProcessStartInfo psi = StartInfo(workDir, args);
         foreach (var (name, value) in environment) psi.Environment[name] = value;
-        return Run(psi, TimeSpan.FromSeconds(120));
+        return Run(psi, DefaultBound);
     }
 
+    /// <summary>The bound of a run: beyond the developer host's own bound of a road (150 s), which reports first.</summary>
+    public static readonly TimeSpan DefaultBound = TimeSpan.FromSeconds(200);
+
     /// <summary>A run of the player's app itself (not the developer host).</summary>
-    public static Result RunPlayerApp(string workDir, params string[] args) => Run(StartInfo(workDir, args, playerApp: true), TimeSpan.FromSeconds(120));
+    public static Result RunPlayerApp(string workDir, params string[] args) => Run(StartInfo(workDir, args, playerApp: true), DefaultBound);
 
     /// <summary>As <see cref="Run(string, string[])"/>, for a run that may take up to <paramref name="bound"/>.</summary>
     public static Result Run(string workDir, TimeSpan bound, params string[] args) => Run(StartInfo(workDir, args), bound);

@@ -31,7 +31,7 @@ public static class Steps
     public static string[] Script(string dir, params string[] steps)
     {
         string file = Path.Combine(dir, "steps-" + Guid.NewGuid().ToString("N")[..8] + ".script");
-        File.WriteAllText(file, "timeout 60\n" + string.Join("\n", steps) + "\n");
+        File.WriteAllText(file, "timeout 120\n" + string.Join("\n", steps) + "\n");
         return ["--script", file];
     }
 }

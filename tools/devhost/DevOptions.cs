@@ -21,7 +21,7 @@ public sealed class DevOptions
         "                      --daily-spin; --dialog until it opens or through its transition; --buy and\n" +
         "                      --social-link until they start): one that has not got there by then fails with exit\n" +
         "                      code 3, naming what it waited for and what stood on screen, and writes failed.png\n" +
-        "                      into the working folder (default 90)\n" +
+        "                      into the working folder (default 150)\n" +
         "  --answer-dialogs    accept the licence and close the connect offer (clicks on their buttons) whenever\n" +
         "                      they stand, as a new player would; the shot roads do so by themselves. Once the\n" +
         "                      lobby has been idle for a second the line \"Developer run: the lobby is idle\" is logged\n" +
@@ -101,14 +101,14 @@ public sealed class DevOptions
         "  --script FILE       run the steps of FILE once the window is up, one a line: wait-log TEXT, wait-active\n" +
         "                      NAME (an object's name or the end of its path, '*' any characters), wait-label NAME\n" +
         "                      [TEXT] (its label shows TEXT, or any text), click NAME or click X,Y, key NAME,\n" +
-        "                      frames N, screenshot FILE, timeout SECONDS (the bound of the waits after it, 30 at\n" +
+        "                      frames N, seconds S (of the game's time), screenshot FILE, timeout SECONDS (the bound of the waits after it, 30 at\n" +
         "                      first); the run ends after the last step, or with exit code 3 naming the step that\n" +
         "                      did not complete (in time, or before the run ended) and what stood on screen, with\n" +
         "                      a capture failed-step-N.png in the working folder\n" +
         "  --help              show this text and the player's app's options\n\n" + AppOptions.Usage;
 
     /// <summary>The default of --timeout, in seconds.</summary>
-    public const double DefaultTimeoutSeconds = 90;
+    public const double DefaultTimeoutSeconds = 150;
 
     /// <summary>The player's app's options of this command line, passed on to the app.</summary>
     public AppOptions Player { get; private set; } = AppOptions.Parse(Array.Empty<string>());

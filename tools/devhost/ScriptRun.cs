@@ -27,7 +27,7 @@ public sealed class ScriptRun : IDisposable
     /// <summary>How the script's own log lines begin.</summary>
     public const string OwnPrefix = "Script: ";
 
-    public static readonly string[] Kinds = ["wait-log", "wait-active", "wait-label", "click", "key", "frames", "screenshot", "timeout"];
+    public static readonly string[] Kinds = ["wait-log", "wait-active", "wait-label", "click", "key", "frames", "seconds", "screenshot", "timeout"];
 
     private readonly WindowHost host;
     private readonly WindowOptions window;
@@ -39,6 +39,7 @@ public sealed class ScriptRun : IDisposable
     private int index = -1;
     private int resumeFrame;
     private int logCursor;
+    private double stepGameStart = -1;
     private bool finished;
 
     public ScriptRun(WindowHost host, WindowOptions window, IReadOnlyList<ScriptStep> steps, RunFailure failure)
@@ -110,6 +111,10 @@ public sealed class ScriptRun : IDisposable
                 case "frames":
                     if (!int.TryParse(argument, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
                         throw new ArgumentException($"{where}: '{argument}' is not a number of frames from 1");
+                    break;
+                case "seconds":
+                    if (!double.TryParse(argument, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double game) || !(game > 0) || !double.IsFinite(game))
+                        throw new ArgumentException($"{where}: '{argument}' is not a number of seconds above 0");
                     break;
                 case "timeout":
                     if (!double.TryParse(argument, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double seconds) || !(seconds > 0) || !double.IsFinite(seconds))
@@ -201,6 +206,12 @@ public sealed class ScriptRun : IDisposable
             case "frames":
                 resumeFrame = frame + int.Parse(step.Argument, NumberStyles.None, CultureInfo.InvariantCulture);
                 done = true;
+                break;
+            case "seconds":
+                // The game's own (scaled) time since the step began: an animation's time, however long the frames are.
+                if (stepGameStart < 0) stepGameStart = Time.ElapsedAsDouble;
+                done = Time.ElapsedAsDouble >= stepGameStart + double.Parse(step.Argument, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture);
+                if (done) stepGameStart = -1;
                 break;
             case "screenshot":
                 string path = Path.GetFullPath(step.Argument);

@@ -156,6 +156,13 @@ public sealed partial class TitleRun
     }
 
     private int jackpotFrame = -1;
+    private double jackpotAt;
+
+    /// <summary>
+    /// The game's time since <paramref name="since"/> has reached <paramref name="frames"/> frames at 60 a second: a
+    /// delay after a condition that holds as long in the game however long the machine's frames are.
+    /// </summary>
+    private static bool GameTimePassed(double since, int frames) => Time.ElapsedAsDouble >= since + frames / 60.0;
 
     /// <summary>With --title-jackpot: the shot once the jackpot dialog or banner has stood a while, then the end.</summary>
     private void JackpotShot(int frame)
@@ -169,9 +176,10 @@ public sealed partial class TitleRun
         if (jackpotFrame < 0 && shown)
         {
             jackpotFrame = frame;
+            jackpotAt = Time.ElapsedAsDouble;
             Log.Info("Jackpot shown in frame " + frame.ToString(CultureInfo.InvariantCulture));
         }
-        if (jackpotFrame >= 0 && frame == jackpotFrame + JackpotShotDelay)
+        if (jackpotFrame >= 0 && !landedShot && GameTimePassed(jackpotAt, JackpotShotDelay))
         {
             landedShot = true;
             host.RequestScreenshot(Path.Combine(options.TitleShots!, "jackpot.png"));

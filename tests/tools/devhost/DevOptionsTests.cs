@@ -41,6 +41,7 @@ public sealed class DevOptionsTests
         { "wait-label", "line 1: wait-label needs an object name" },
         { "frames 2\nwait-active", "line 2: wait-active needs an object name" },
         { "timeout -1", "line 1: '-1' is not a number of seconds above 0" },
+        { "seconds 0", "line 1: '0' is not a number of seconds above 0" },
     };
 
     [Theory]
