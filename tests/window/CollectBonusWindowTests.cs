@@ -30,7 +30,7 @@ public sealed class CollectBonusWindowTests
         var file = Path.Combine(dir, "collect-flight.png");
         // The first ready record comes with the lobby's first player-info reply, before the lobby is idle; the shot
         // is taken while the coins are on their way.
-        var run = AppRunner.Run(dir, NewPlayer.WhenIdle(dir, Steps.Frames(30), "click CollectBonusPlace/CollectBonus/CollectButton", "seconds 0.75", Steps.Shot(file)));
+        var run = AppRunner.Run(dir, NewPlayer.WhenIdle(dir, "wait-label CollectBonusPlace/CollectBonus/Digits", "click CollectBonusPlace/CollectBonus/CollectButton", "seconds 0.75", Steps.Shot(file)));
         Assert.True(run.ExitCode == 0, run.ToString());
         output.WriteLine("screenshot: " + file);
         var shot = new Screenshot(file);
