@@ -43,22 +43,23 @@ public sealed record ServerChoice(Uri BaseAddress, string? TrustFile, string Bun
 
 /// <summary>
 /// The app's run in the window: points the client at the server, installs the boot road and loads its first scene;
-/// opens the --dialog once the lobby is up; quits through the window; and for --boot-stats measures process start
-/// to the first lobby frame and then the lobby's steady frames.
+/// quits through the window; tells a host beside the app of each frame and of the lobby's idle frames; and for
+/// --boot-stats measures process start to the first lobby frame and then the lobby's steady frames.
 /// </summary>
 public sealed class BootRun
 {
     /// <summary>Frames the lobby gets after its first frame (and after its login has ended) before the measurement.</summary>
     public const int SettleFrames = 120;
 
-    /// <summary>Longest wait of --dialog for an idle lobby, in frames.</summary>
-    public const int DialogWaitFrames = 600;
+    /// <summary>Longest wait of --boot-stats for an idle lobby, in frames.</summary>
+    public const int IdleWaitFrames = 600;
 
-    /// <summary>Frames the lobby must have been idle before --dialog opens its dialog.</summary>
-    public const int IdleFrames = 60;
+    /// <summary>Frames the lobby must have been idle before it is measured.</summary>
+    public const int IdleFrames = BootFrame.SettledFrames;
 
     private readonly WindowHost host;
     private readonly AppOptions options;
+    private readonly IBootHooks? hooks;
     private readonly double processStartSeconds;
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private readonly double[] work = new double[AppOptions.BootStatsFrames];
@@ -69,12 +70,6 @@ public sealed class BootRun
     private int lobbyLoadedFrame = -1;
     private int firstLobbyFrame = -1;
     private double firstLobbySeconds;
-    private bool dialogOpened;
-    private bool buyStarted;
-    private TitleRun? title;
-    private FriendsRun? friends;
-    private DailySpinRun? dailySpin;
-    private bool socialLinkStarted;
     private int idleFrames;
     private int measureFrom = -1;
     private int measured;
@@ -86,10 +81,11 @@ public sealed class BootRun
     private double measureEnd;
     private int currentFrame;
 
-    public BootRun(WindowHost host, AppOptions options)
+    public BootRun(WindowHost host, AppOptions options, IBootHooks? hooks = null)
     {
         this.host = host;
         this.options = options;
+        this.hooks = hooks;
         // Seconds from the process start to now, so the lobby's figure includes the runtime's and the stand-in's start.
         using var process = Process.GetCurrentProcess();
         processStartSeconds = (DateTime.Now - process.StartTime).TotalSeconds;
@@ -104,27 +100,14 @@ public sealed class BootRun
         TBNetworkCore.serverID = -1;
         if (server.TrustFile != null) TBNetworkCore.trustedCertificateFile = server.TrustFile;
         if (server.StoreKeyFile != null) Client.Shop.StoreSettings.storeKeyFile = server.StoreKeyFile;
-        if (options.StoreApproval is Client.Shop.StoreApproval approval) Client.Shop.StoreSettings.approval = approval;
-        if (options.DeclineReason is Client.Shop.PurchaseFailureReason reason) Client.Shop.StoreSettings.declineReason = reason;
-        if (options.SocialIdentity != null) Client.Social.SocialSettings.identity = options.SocialIdentity;
-        if (options.SocialSignInAtOnce) Client.Social.SocialSettings.autoSignIn = true;
         BundleStorage.BaseUrl = server.BundleBaseUrl;
         if (server.LobbyUrl != null) BundleStorage.LobbyUrl = server.LobbyUrl;
         AppLifetime.QuitHandler = host.RequestClose;
         if (host.Stats != null) host.Stats.RequestUnderWay = RequestUnderWay;
 
-        if (options.Title != null) title = new TitleRun(host, options, server.InProcess);
+        // The social network's Graph address of a run on the in-process stand-in is the stand-in's.
         if (server.InProcess != null)
-        {
-            // The social network's Graph address of this run is the stand-in's.
             TBNetworkPlayer.graphAddress = new Uri(server.BaseAddress, FriendsEndpoints.GraphPrefix).ToString().TrimEnd('/');
-            if (options.FriendsShots != null)
-            {
-                Directory.CreateDirectory(options.FriendsShots);
-                friends = new FriendsRun(host, options.FriendsShots, server.InProcess);
-            }
-        }
-        if (options.DailySpinShots != null) dailySpin = new DailySpinRun(host, options, server.InProcess);
         string first = Boot.Install();
         World.Current.Scenes.SceneLoaded += OnSceneLoaded;
         host.FrameEnded = OnFrameEnded;
@@ -141,21 +124,17 @@ public sealed class BootRun
         }
     }
 
-    private int transitionOpenedFrame = -1;
-
     private void OnFrameEnded(int frame)
     {
         currentFrame = frame;
-        // The frame N frames after the dialog opened is the screenshot; the run ends after it.
-        if (transitionOpenedFrame >= 0 && frame == transitionOpenedFrame + options.TransitionFrames - 1 && options.Screenshot != null)
-            host.RequestScreenshot(options.Screenshot);
-        if (transitionOpenedFrame >= 0 && frame == transitionOpenedFrame + options.TransitionFrames) host.RequestClose();
-        if (lobbyLoadedFrame < 0)
-        {
-            // No lobby (no server?): the dialog comes over whatever is up.
-            if (options.Dialog != null && !dialogOpened && frame > DialogWaitFrames) OpenDialog(options.Dialog);
-            return;
-        }
+        Frame(frame);
+        if (hooks != null)
+            hooks.FrameEnded(new BootFrame(frame, firstLobbyFrame < 0 ? -1 : frame - firstLobbyFrame, firstLobbyFrame < 0 ? 0 : idleFrames));
+    }
+
+    private void Frame(int frame)
+    {
+        if (lobbyLoadedFrame < 0) return;
         if (firstLobbyFrame < 0)
         {
             if (frame <= lobbyLoadedFrame) return;
@@ -163,31 +142,15 @@ public sealed class BootRun
             firstLobbyFrame = frame;
             firstLobbySeconds = SinceProcessStart;
         }
-        // The dialog comes once the lobby is idle: its login has ended and no dialog of its own (such as the licence
-        // for a new player) has been up for a second; or after ten seconds whatever is up.
-        if (measureFrom < 0 || options.Dialog != null || (options.Buy != null && !buyStarted) || (options.SocialLink && !socialLinkStarted) || title != null || friends != null || dailySpin != null)
-            idleFrames = Idle() ? idleFrames + 1 : 0;
-        if (options.Dialog != null && !dialogOpened && (idleFrames >= IdleFrames || frame > firstLobbyFrame + DialogWaitFrames))
-            OpenDialog(options.Dialog);
-        if (options.Buy != null && !buyStarted && (idleFrames >= IdleFrames || frame > firstLobbyFrame + DialogWaitFrames))
-            StartPurchase(options.Buy);
-        if (title != null)
-        {
-            // A title is entered only from an idle lobby: a new player's licence and the connect offer wait for
-            // the player's answer first (the tile is not clicked through them).
-            if (idleFrames >= IdleFrames) title.Enter(frame);
-            title.Frame(frame);
-        }
-        if (friends != null) friends.Frame(frame, idleFrames >= IdleFrames);
-        if (dailySpin != null) dailySpin.Frame(frame, idleFrames >= IdleFrames);
-        if (options.SocialLink && !socialLinkStarted && (idleFrames >= IdleFrames || frame > firstLobbyFrame + DialogWaitFrames))
-            StartSocialLink();
+        // The lobby is idle once its login has ended and no dialog of its own (such as the licence for a new player)
+        // stands; a host beside the app acts in it once it has been idle for a second.
+        if (measureFrom < 0 || hooks != null) idleFrames = Idle() ? idleFrames + 1 : 0;
         if (!options.BootStats) return;
         if (measureFrom < 0)
         {
             // Once the lobby has settled: its login over and no dialog up for a second (a new player's licence
             // waits for a tap, so after ten seconds the lobby is measured with it).
-            if (frame < firstLobbyFrame + SettleFrames || (idleFrames < IdleFrames && frame <= firstLobbyFrame + DialogWaitFrames)) return;
+            if (frame < firstLobbyFrame + SettleFrames || (idleFrames < IdleFrames && frame <= firstLobbyFrame + IdleWaitFrames)) return;
             measureFrom = frame;
             measureStart = clock.Elapsed.TotalSeconds;
             gen0AtStart = GC.CollectionCount(0);
@@ -221,86 +184,6 @@ public sealed class BootRun
     /// <summary>A modal component, the licence or the friends offer is up.</summary>
     private static bool DialogUp() =>
         TBComponent.ModalExists || TBComponent.InstanceExists<TBEULAScreen>() || TBComponent.InstanceExists<TBFBConnect>();
-
-    /// <summary>Opens a common dialog over the scene that is up, under its "RuntimeUI" root (one is made when none exists).</summary>
-    private void OpenDialog(string name)
-    {
-        dialogOpened = true;
-        if (SceneObject.FindWithTag("RuntimeUI") == null)
-        {
-            var ui = UiScreen.CreateRoot("RuntimeUI", DialogLook.Layer, 5f);
-            ui.Tag = "RuntimeUI";
-        }
-        if (options.Transition != null)
-        {
-            Type kind = options.Transition switch
-            {
-                "sand" => typeof(TBSandTransition),
-                "slices" => typeof(TBSlicesTransition),
-                _ => typeof(TBFadeTransition),
-            };
-            TBTransition.InitBuffers();
-            var transition = DialogTemplates.OpenThrough(name, kind);
-            if (transition != null) transition.rendered = true;
-            transitionOpenedFrame = currentFrame;
-        }
-        else DialogTemplates.Open(name);
-        Log.Info("Dialog opened: " + name + " in frame " + currentFrame.ToString(CultureInfo.InvariantCulture));
-    }
-
-    /// <summary>
-    /// Buys <paramref name="product"/> on the lobby's network object the way the coin shop does: both purchase
-    /// listeners set (each clears its own slot), then the purchase with the shop's trigger. The outcome is logged
-    /// without the receipt key.
-    /// </summary>
-    private void StartPurchase(string product)
-    {
-        buyStarted = true;
-        Client.Protocol.TBNetwork? network = Client.Protocol.TBNetwork.Instance;
-        if (network == null)
-        {
-            Log.Error("Buy " + product + ": there is no network object");
-            return;
-        }
-        Client.Shop.TBNetworkIAP.onPurchaseSuccessful = (_, reply) =>
-        {
-            Client.Shop.TBNetworkIAP.onPurchaseSuccessful = null;
-            string? coins = reply.TryGetValue("credited_coins", out string? c) ? c : null;
-            Log.Info("Purchase of " + product + " succeeded" + (coins == null ? "" : " (" + coins + " coins credited)"));
-        };
-        Client.Shop.TBNetworkIAP.onPurchaseFailed = (_, reason) =>
-        {
-            Client.Shop.TBNetworkIAP.onPurchaseFailed = null;
-            Log.Info("Purchase of " + product + " failed: " + reason);
-        };
-        Log.Info("Buying " + product + " in frame " + currentFrame.ToString(CultureInfo.InvariantCulture));
-        network.StartRoutine(network.Purchase(product, Client.Shop.TBNetworkIAP.ShopTrigger));
-    }
-
-    /// <summary>
-    /// Logs in with the social network on the lobby's network object the way the connect buttons do (no newsletter)
-    /// and logs whether the account ended linked once the login has ended.
-    /// </summary>
-    private void StartSocialLink()
-    {
-        socialLinkStarted = true;
-        Client.Protocol.TBNetwork? network = Client.Protocol.TBNetwork.Instance;
-        if (network == null)
-        {
-            Log.Error("Social link: there is no network object");
-            return;
-        }
-        Log.Info("Social link started in frame " + currentFrame.ToString(CultureInfo.InvariantCulture));
-        network.FBLogin(false);
-        network.StartRoutine(ReportSocialLink(network));
-    }
-
-    private static System.Collections.IEnumerator ReportSocialLink(Client.Protocol.TBNetwork network)
-    {
-        while (!network.canTick) yield return null;
-        Log.Info("Social link ended: " + (TBSharedData.connectedToFB ? "linked" : "not linked")
-            + (TBNetworkCore.playerAuthed ? ", player " + (TBSharedData.currentPlayerID.Value ?? "") : ", not logged in"));
-    }
 
     /// <summary>The --boot-stats figures.</summary>
     public string Report()

@@ -4,8 +4,9 @@ using Standin;
 namespace App;
 
 /// <summary>The desktop entry point: chooses the game server (the stand-in in-process unless one is given), opens the
-/// window and boots Logo, Preloader, Lobby.</summary>
-internal static class Program
+/// window and boots Logo, Preloader, Lobby. A host beside the app (the developer host) runs the same road through
+/// <see cref="Run"/> with its hooks.</summary>
+public static class Program
 {
     /// <summary>Longest wait for the in-process stand-in to start listening.</summary>
     private static readonly TimeSpan StandinStartTimeout = TimeSpan.FromSeconds(20);
@@ -28,12 +29,18 @@ internal static class Program
             Console.WriteLine(AppOptions.Usage);
             return 0;
         }
+        return Run(options, null);
+    }
+
+    /// <summary>The run of the window with <paramref name="options"/>; <paramref name="hooks"/> are called at the
+    /// boot road's points (none for the player's app).</summary>
+    public static int Run(AppOptions options, IBootHooks? hooks)
+    {
         // The text face is read and its atlas baked on a worker while the window and the server start.
         FontFace.Prewarm();
 
         if (options.BenchScene) return BenchSceneRun.Run(options);
-        if (options.ReelsDemo != null) return ReelDemoRun.Run(options);
-        if (options.HudDemo != null) return HudDemoRun.Run(options);
+        if (hooks != null && hooks.RunInstead(options) is int own) return own;
 
         // The in-process stand-in starts on a worker while the window opens; the boot waits for it only once the
         // window stands (the first request needs its address).
@@ -46,19 +53,17 @@ internal static class Program
             ScreenshotPath = options.Screenshot,
             Stats = options.Stats,
         };
-        windowOptions.Clicks.AddRange(options.Clicks);
-        windowOptions.Keys.AddRange(options.Keys);
         var host = new WindowHost(windowOptions);
-        var boot = new BootRun(host, options);
-        using ScriptRun? script = options.Script == null ? null : new ScriptRun(host, windowOptions, options.Script);
+        var boot = new BootRun(host, options, hooks);
         int code;
         try
         {
             code = host.Run(() =>
             {
                 standin = standinStart == null ? null : standinStart.GetAwaiter().GetResult();
-                boot.Start(ChooseServer(options, standin));
-                if (script != null) host.FrameEnded = ScriptRun.After(host.FrameEnded, script);
+                var server = ChooseServer(options, standin, hooks);
+                if (hooks != null) hooks.Starting(host, windowOptions, server);
+                boot.Start(server);
             });
         }
         finally
@@ -67,18 +72,14 @@ internal static class Program
             if (standin == null && standinStart != null) standin = standinStart.GetAwaiter().GetResult();
             if (standin != null) StopStandin(standin);
         }
-        if (script != null)
-        {
-            script.RunEnded();
-            if (script.ExitCode != 0) code = script.ExitCode;
-        }
+        if (hooks != null) code = hooks.RunEnded(code);
         Log.Info("Run ended after " + host.FramesDrawn.ToString(System.Globalization.CultureInfo.InvariantCulture) + " frames");
         if (options.BootStats) Console.WriteLine(boot.Report());
         return code;
     }
 
     /// <summary>The game server of the run: the one given, else the in-process stand-in, else the default address.</summary>
-    private static ServerChoice ChooseServer(AppOptions options, StandinServer? standin)
+    private static ServerChoice ChooseServer(AppOptions options, StandinServer? standin, IBootHooks? hooks)
     {
         if (options.Server != null)
         {
@@ -90,9 +91,10 @@ internal static class Program
             Log.Warning("Server: none (the stand-in could not be started; see above); trying " + Client.Server.TBNetworkCore.DefaultServerURL);
             return ServerChoice.Given(new Uri(Client.Server.TBNetworkCore.DefaultServerURL), null);
         }
-        // A player's own run meets the first-generation titles' free games at their designed rate; the developer
-        // runs of one title (--title ...) keep them to the draws they script.
-        if (options.Title == null) Standin.Endpoints.FirstGenEndpoints.Settings(standin).AvoidFreeGames = false;
+        // A player's run meets the first-generation titles' free games at their designed rate; the developer host's
+        // runs set their own knobs once the stand-in listens.
+        Standin.Endpoints.FirstGenEndpoints.Settings(standin).AvoidFreeGames = false;
+        if (hooks != null) hooks.StandinStarted(standin);
         Log.Info($"Server: {standin.LocalhostBaseAddress} (stand-in started in-process; its certificate: {standin.CertificatePath})");
         return ServerChoice.Standin(standin);
     }

@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
-# Builds and runs the desktop app; options go to the app (see README.md or `scripts/run.sh --help`).
+# Builds and runs the player's desktop app; options go to the app (see README.md or `scripts/run.sh --help`).
 # Without a display the app runs under Xvfb (useful with --frames N --screenshot FILE).
+# scripts/devhost.sh runs the developer host the same way (LUMERRA_RUN_PROJECT and LUMERRA_RUN_DLL name the program).
 set -euo pipefail
 
 ROOT="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
@@ -11,18 +12,20 @@ export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 ensure_window_deps || echo "warning: installing the window packages failed"
 BUILD_LOG="$(mktemp "${TMPDIR:-/tmp}/lumerra-build.XXXXXX")"
 # Published framework-dependent with ReadyToRun: the app's own assemblies come precompiled, so the start does not
-# wait for the JIT (about half a second less to the first lobby frame).
-OUT="$ROOT/app/bin/Release/net10.0/run"
+# wait for the JIT (about half a second less to the first lobby frame). scripts/devhost.sh runs the developer host
+# the same way.
+PROJECT="${LUMERRA_RUN_PROJECT:-app/App.csproj}"
+OUT="$ROOT/$(dirname "$PROJECT")/bin/Release/net10.0/run"
 case "$(uname -m)" in aarch64|arm64) RID=linux-arm64 ;; *) RID=linux-x64 ;; esac
-if ! dotnet publish "$ROOT/app/App.csproj" -c Release -r "$RID" --self-contained false -p:PublishReadyToRun=true \
+if ! dotnet publish "$ROOT/$PROJECT" -c Release -r "$RID" --self-contained false -p:PublishReadyToRun=true \
     -o "$OUT" -nologo >"$BUILD_LOG" 2>&1; then
   grep -E "error|Error" "$BUILD_LOG" | sort -u >&2 || cat "$BUILD_LOG" >&2
   rm -f "$BUILD_LOG"
-  echo "error: the app does not build" >&2
+  echo "error: $PROJECT does not build" >&2
   exit 1
 fi
 rm -f "$BUILD_LOG"
-APP="$OUT/Lumerra.dll"
+APP="$OUT/${LUMERRA_RUN_DLL:-Lumerra.dll}"
 
 if [ -n "${DISPLAY:-}" ] || [ -n "${WAYLAND_DISPLAY:-}" ]; then
   exec dotnet "$APP" "$@"

@@ -11,6 +11,8 @@
 #
 # LUMERRA_TEST_JOBS sets the number of workers (default: half the processors, 2 to 8), LUMERRA_WINDOW_JOBS how many
 # of them run window tests (default: a quarter of the processors, rounded up).
+# LUMERRA_TEST_PROJECTS limits the run to the test projects whose folders it names (space-separated, such as
+# "window integration"; default: every project).
 set -euo pipefail
 
 ROOT="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
@@ -96,6 +98,10 @@ filter_escape() { sed -E 's/[][\\()&|=!~]/\\&/g' <<<"$1"; }
 
 for proj in tests/*/*.csproj; do
   name="$(basename "$proj" .csproj)"
+  if [ -n "${LUMERRA_TEST_PROJECTS:-}" ]; then
+    folder="$(basename "$(dirname "$proj")")"
+    [[ " $LUMERRA_TEST_PROJECTS " == *" $folder "* ]] || continue
+  fi
 
   if [ "$build_ok" -eq 0 ]; then
     # The solution did not build: test the projects that still build on their own.

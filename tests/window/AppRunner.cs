@@ -12,7 +12,10 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
-/// <summary>Runs the built desktop app (Lumerra.dll of the same configuration as these tests) as a process.</summary>
+/// <summary>
+/// Runs the built developer host (LumerraDev.dll of the same configuration as these tests: the app with its shot roads,
+/// script runner and demos) or the player's app itself (Lumerra.dll) as a process.
+/// </summary>
 public static class AppRunner
 {
     public sealed record Result(int ExitCode, string Output)
@@ -39,28 +42,28 @@ public static class AppRunner
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) Assert.Fail(NoDisplay);
     }
 
-    public static string AppDll
+    /// <summary>The developer host, which most window tests run.</summary>
+    public static string AppDll => Built(Path.Combine("tools", "devhost"), "LumerraDev.dll");
+
+    /// <summary>The player's app.</summary>
+    public static string PlayerAppDll => Built("app", "Lumerra.dll");
+
+    private static string Built(string project, string assembly)
     {
-        get
-        {
-            // Tests live in tests/window/bin/<configuration>/<framework>/; the app in app/bin/<configuration>/<framework>/.
-            var baseDir = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-            string framework = baseDir.Name;
-            string configuration = baseDir.Parent!.Name;
-            var dir = baseDir;
-            while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Lumerra.sln"))) dir = dir.Parent;
-            if (dir == null) throw new InvalidOperationException("The repository root (Lumerra.sln) was not found above " + AppContext.BaseDirectory);
-            var dll = Path.Combine(dir.FullName, "app", "bin", configuration, framework, "Lumerra.dll");
-            if (!File.Exists(dll)) throw new InvalidOperationException($"The app is not built: {dll} is missing.");
-            return dll;
-        }
+        // Tests live in tests/window/bin/<configuration>/<framework>/; the programs in <project>/bin/<configuration>/<framework>/.
+        var baseDir = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+        string framework = baseDir.Name;
+        string configuration = baseDir.Parent!.Name;
+        var dll = Path.Combine(RepositoryRoot(), project, "bin", configuration, framework, assembly);
+        if (!File.Exists(dll)) throw new InvalidOperationException($"The program is not built: {dll} is missing.");
+        return dll;
     }
 
     /// <summary>
     /// How the app is started in <paramref name="workDir"/> with <paramref name="args"/>: its output redirected, and the
     /// run's preferences, bundle cache and the stand-in's certificate kept out of the user's folders; any free port.
     /// </summary>
-    public static ProcessStartInfo StartInfo(string workDir, IEnumerable<string> args)
+    public static ProcessStartInfo StartInfo(string workDir, IEnumerable<string> args, bool playerApp = false)
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         if (string.IsNullOrEmpty(dotnet)) dotnet = "dotnet";
@@ -71,7 +74,7 @@ public static class AppRunner
             UseShellExecute = false,
             WorkingDirectory = workDir,
         };
-        psi.ArgumentList.Add(AppDll);
+        psi.ArgumentList.Add(playerApp ? PlayerAppDll : AppDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(workDir, "config");
         psi.Environment["XDG_DATA_HOME"] = Path.Combine(workDir, "data");
@@ -80,6 +83,13 @@ public static class AppRunner
         return psi;
     }
 
+    /// <summary>
+    /// The bound of a long shot road (a feature's free games) in the developer host (--timeout), in seconds, and the
+    /// process's bound beside it: the road fails with its own report before the process is killed.
+    /// </summary>
+    public const string LongRoadTimeout = "300";
+    public static readonly TimeSpan LongRoad = TimeSpan.FromSeconds(360);
+
     public static Result Run(string workDir, params string[] args) => Run(workDir, new Dictionary<string, string>(), args);
 
     /// <summary>As <see cref="Run(string, string[])"/> with more environment variables (settings of the stand-in the app starts).</summary>
@@ -87,8 +97,14 @@ public static class AppRunner
     {
         ProcessStartInfo psi = StartInfo(workDir, args);
         foreach (var (name, value) in environment) psi.Environment[name] = value;
-        return Run(psi, TimeSpan.FromSeconds(120));
+        return Run(psi, DefaultBound);
     }
+
+    /// <summary>The bound of a run: beyond the developer host's own bound of a road (150 s), which reports first.</summary>
+    public static readonly TimeSpan DefaultBound = TimeSpan.FromSeconds(200);
+
+    /// <summary>A run of the player's app itself (not the developer host).</summary>
+    public static Result RunPlayerApp(string workDir, params string[] args) => Run(StartInfo(workDir, args, playerApp: true), DefaultBound);
 
     /// <summary>As <see cref="Run(string, string[])"/>, for a run that may take up to <paramref name="bound"/>.</summary>
     public static Result Run(string workDir, TimeSpan bound, params string[] args) => Run(StartInfo(workDir, args), bound);

@@ -28,7 +28,7 @@ public sealed class AwardWindowTests
     {
         AppRunner.RequireDisplay();
         var dir = AppRunner.NewWorkDir();
-        var run = AppRunner.Run(dir, NewPlayer.Args("--title", "tessove", "--title-award", "--title-shots", dir, "--frames", "2400"));
+        var run = AppRunner.Run(dir, NewPlayer.Args("--title", "tessove", "--title-award", "--title-shots", dir));
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Contains("Award toast \"Jewel Collector\" shown in frame", run.Output);
         Assert.Contains(": Jewel Collector / 5000 BONUS COINS WON!", run.Output);

@@ -18,7 +18,7 @@ public sealed class AwardsScreenWindowTests
     {
         AppRunner.RequireDisplay();
         var dir = AppRunner.NewWorkDir();
-        var run = AppRunner.Run(dir, NewPlayer.Args("--title", "tessove", "--title-awards", "--title-shots", dir, "--frames", "2400"));
+        var run = AppRunner.Run(dir, NewPlayer.Args("--title", "tessove", "--title-awards", "--title-shots", dir));
         Assert.True(run.ExitCode == 0, run.ToString());
         // A new player has won none of the title's three awards.
         Assert.Contains("Awards count shown: 0/3", run.Output);

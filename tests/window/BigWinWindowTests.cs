@@ -24,7 +24,7 @@ public sealed class BigWinWindowTests
     {
         AppRunner.RequireDisplay();
         var dir = AppRunner.NewWorkDir();
-        var run = AppRunner.Run(dir, NewPlayer.Args("--title", "tessove", "--title-stops", DiamondStops, "--title-shots", dir, "--frames", "2400"));
+        var run = AppRunner.Run(dir, NewPlayer.Args("--title", "tessove", "--title-stops", DiamondStops, "--title-shots", dir));
         Assert.True(run.ExitCode == 0, run.ToString());
         string line = run.Output.Split('\n').FirstOrDefault(l => l.Contains("Big-win overlay ", StringComparison.Ordinal)) ?? "";
         Assert.True(line.Length > 0, "no big-win overlay showed; " + run);

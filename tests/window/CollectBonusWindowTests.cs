@@ -12,7 +12,6 @@ public sealed class CollectBonusWindowTests
 {
     private static readonly Vector2 HudCollect = new(84, 358);
     private static readonly Vector2 Panel = new(456, -166);
-    private const int PressFrame = 330, ShotFrame = 375;
 
     private static readonly (int, int, int) ButtonOff = (96, 84, 104);
     private static readonly (int, int, int) PanelFace = (52, 30, 92);
@@ -29,7 +28,9 @@ public sealed class CollectBonusWindowTests
         AppRunner.RequireDisplay();
         var dir = AppRunner.NewWorkDir();
         var file = Path.Combine(dir, "collect-flight.png");
-        var run = AppRunner.Run(dir, NewPlayer.Args("--click", LobbyLayout.Click(HudCollect, PressFrame), "--frames", ShotFrame.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", file));
+        // The first ready record comes with the lobby's first player-info reply, before the lobby is idle; the shot
+        // is taken while the coins are on their way.
+        var run = AppRunner.Run(dir, NewPlayer.WhenIdle(dir, "wait-label CollectBonusPlace/CollectBonus/Digits", "click CollectBonusPlace/CollectBonus/CollectButton", "seconds 0.75", Steps.Shot(file)));
         Assert.True(run.ExitCode == 0, run.ToString());
         output.WriteLine("screenshot: " + file);
         var shot = new Screenshot(file);

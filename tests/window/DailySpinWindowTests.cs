@@ -23,7 +23,7 @@ public sealed class DailySpinWindowTests
     private static readonly Lazy<(AppRunner.Result run, string dir)> Run = new(() =>
     {
         var dir = AppRunner.NewWorkDir();
-        return (AppRunner.Run(dir, NewPlayer.Args("--daily-spin", dir, "--daily-spin-stops", Stops, "--frames", "5000")), dir);
+        return (AppRunner.Run(dir, NewPlayer.Args("--daily-spin", dir, "--daily-spin-stops", Stops)), dir);
     });
 
     private readonly ITestOutputHelper output;

@@ -19,15 +19,15 @@ public sealed class DialogWindowTests
 
     public DialogWindowTests(ITestOutputHelper output) => this.output = output;
 
-    private Screenshot Shoot(string name, params string[] args)
+    /// <summary>A run whose options (<paramref name="args"/> of its folder and its shot's file) write the shot.</summary>
+    private Screenshot Shoot(string name, Func<string, string, string[]> args)
     {
         var dir = AppRunner.NewWorkDir();
         var file = Path.Combine(dir, name + ".png");
-        var run = AppRunner.Run(dir, args.Concat(new[] { "--screenshot", file }).ToArray());
+        var run = AppRunner.Run(dir, args(dir, file));
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.True(File.Exists(file), "no screenshot was written; " + run);
         Assert.Contains("Scene: Lobby", run.Output);
-        if (args.Contains("--dialog")) Assert.Contains("Dialog opened: " + name, run.Output);
         output.WriteLine("screenshot: " + file);
         var shot = new Screenshot(file);
         Assert.Equal((1024, 768), (shot.Width, shot.Height));
@@ -52,7 +52,8 @@ public sealed class DialogWindowTests
     public void The_options_dialog_is_drawn_over_the_idle_lobby()
     {
         AppRunner.RequireDisplay();
-        var shot = Shoot("OptionsScreen", NewPlayer.Args("--dialog", "OptionsScreen", "--frames", "340"));
+        var shot = Shoot("OptionsScreen", (dir, file) =>
+            NewPlayer.Args(["--dialog", "OptionsScreen", .. Steps.Script(dir, "wait-log Dialog opened: OptionsScreen", Steps.Frames(40), Steps.Shot(file))]));
 
         // The dialog region is the dialog's panel, not the scene behind it; the veil darkens the scene around it.
         AssertColour(shot, new Vector2(300, -250), Panel, "panel");
@@ -75,7 +76,7 @@ public sealed class DialogWindowTests
     public void A_new_player_gets_the_licence_agreement_over_the_lobby_with_its_paragraphs()
     {
         AppRunner.RequireDisplay();
-        var shot = Shoot("EULAScreen", "--frames", NewPlayer.AcceptFrame.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var shot = Shoot("EULAScreen", (dir, file) => Steps.Script(dir, Steps.LicenceUp, Steps.Frames(30), Steps.Shot(file)));
 
         AssertColour(shot, new Vector2(400, -300), Panel, "panel");
         Assert.True(Screenshot.Distance(shot.PixelAt(new Vector2(400, -300)), lobbyBackground) > 30, "the dialog region looks like the lobby's background");

@@ -24,7 +24,7 @@ public sealed class FeatureWindowTests
     {
         AppRunner.RequireDisplay();
         var dir = AppRunner.NewWorkDir();
-        var run = AppRunner.Run(dir, NewPlayer.Args("--title", "tessove", "--title-shots", dir, "--title-feature", "--frames", "6000"));
+        var run = AppRunner.Run(dir, AppRunner.LongRoad, NewPlayer.Args("--title", "tessove", "--title-shots", dir, "--title-feature", "--timeout", AppRunner.LongRoadTimeout));
         Assert.True(run.ExitCode == 0, run.ToString());
         foreach (string name in new[] { "feature-dialog.png", "free-spin.png", "feature-wins.png" })
         {

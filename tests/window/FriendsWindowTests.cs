@@ -22,7 +22,7 @@ public sealed class FriendsWindowTests
     {
         AppRunner.RequireDisplay();
         var dir = AppRunner.NewWorkDir();
-        var run = AppRunner.Run(dir, NewPlayer.Args("--friends-shots", dir, "--frames", "3000"));
+        var run = AppRunner.Run(dir, NewPlayer.Args("--friends-shots", dir));
         Assert.True(run.ExitCode == 0, run.ToString());
         foreach (string name in new[] { "lobby-friends.png", "friends.png", "profile.png" })
         {

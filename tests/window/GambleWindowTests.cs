@@ -25,7 +25,7 @@ public sealed class GambleWindowTests
     {
         AppRunner.RequireDisplay();
         var dir = AppRunner.NewWorkDir();
-        var run = AppRunner.Run(dir, NewPlayer.Args("--title", "tessove", "--title-wins", "1", "--title-shots", dir, "--title-gamble", "--frames", "2400"));
+        var run = AppRunner.Run(dir, NewPlayer.Args("--title", "tessove", "--title-wins", "1", "--title-shots", dir, "--title-gamble"));
         Assert.True(run.ExitCode == 0, run.ToString());
         string file = Path.Combine(dir, "gamble.png");
         Assert.True(File.Exists(file), "the gamble shot was not written; " + run);

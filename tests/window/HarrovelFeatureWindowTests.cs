@@ -21,7 +21,7 @@ public sealed class HarrovelFeatureWindowTests
     {
         AppRunner.RequireDisplay();
         var dir = AppRunner.NewWorkDir();
-        var run = AppRunner.Run(dir, NewPlayer.Args("--title", "harrovel", "--title-shots", dir, "--title-feature", "--frames", "9000"));
+        var run = AppRunner.Run(dir, AppRunner.LongRoad, NewPlayer.Args("--title", "harrovel", "--title-shots", dir, "--title-feature", "--timeout", AppRunner.LongRoadTimeout));
         Assert.True(run.ExitCode == 0, run.ToString());
         foreach (string name in new[] { "free-spin.png", "feature-wins.png" })
         {

@@ -19,7 +19,7 @@ public sealed class HarrovelWindowTests
     {
         AppRunner.RequireDisplay();
         var dir = AppRunner.NewWorkDir();
-        var run = AppRunner.Run(dir, NewPlayer.Args("--title", "harrovel", "--title-wins", "1", "--title-shots", dir, "--frames", "1800"));
+        var run = AppRunner.Run(dir, NewPlayer.Args("--title", "harrovel", "--title-wins", "1", "--title-shots", dir));
         Assert.True(run.ExitCode == 0, run.ToString());
         LobbyWindowTests.AssertInOrder(run.Output, "Scene: Lobby", "Entering Harrovel from its lobby tile", "Scene: HarrovelLoader", "POST a/add_game_session.php",
             "Scene: Harrovel ", "First spin in Harrovel", "POST g/add_game_spin.php", "Title landed: win ");

@@ -77,7 +77,7 @@ public sealed class JackpotWindowTests
     {
         AppRunner.RequireDisplay();
         var dir = AppRunner.NewWorkDir();
-        var run = AppRunner.Run(dir, NewPlayer.Args("--title", "tessove", "--title-jackpot", "major", "--title-shots", dir, "--frames", "2400"));
+        var run = AppRunner.Run(dir, NewPlayer.Args("--title", "tessove", "--title-jackpot", "major", "--title-shots", dir));
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Contains("The stand-in queued a major jackpot in tessove", run.Output);
         Assert.Contains("Jackpot shown in frame", run.Output);

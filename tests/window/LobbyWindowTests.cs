@@ -8,24 +8,33 @@ namespace Window.Tests;
 
 /// <summary>
 /// What a new player does in the first seconds: the licence comes up after the lobby's login and is accepted, the
-/// offer to connect to friends follows and is put off. Positions are the dialog templates' layout in virtual pixels
-/// (client/content/DialogTemplates.cs); the frames leave a second or more around each step.
+/// offer to connect to friends follows and is put off, each by a click on its button once it stands. Positions are
+/// the dialog templates' layout in virtual pixels (client/content/DialogTemplates.cs).
 /// </summary>
 public static class NewPlayer
 {
     public static readonly Vector2 Accept = new(0, -272);
-    public static readonly Vector2 Later = new(0, -90);
-    public const int AcceptFrame = 120;
-    public const int LaterFrame = 200;
-    /// <summary>From this frame on the lobby is up with no dialog over it.</summary>
-    public const int IdleFrame = 240;
 
+    /// <summary>The developer host's line once the lobby has been idle for a second.</summary>
+    public const string LobbyIdle = "Developer run: the lobby is idle";
+
+    /// <summary>
+    /// A new player's run: the licence is accepted and the connect offer put off by clicks on their buttons the
+    /// moment each stands (the developer host's --answer-dialogs), whatever the frame.
+    /// </summary>
     public static string[] Args(params string[] more)
     {
-        var list = new List<string> { "--click", LobbyLayout.Click(Accept, AcceptFrame), "--click", LobbyLayout.Click(Later, LaterFrame) };
+        var list = new List<string> { "--answer-dialogs" };
         list.AddRange(more);
         return list.ToArray();
     }
+
+    /// <summary>A new player's run whose script starts once the lobby is idle and ends with its last step.</summary>
+    public static string[] WhenIdle(string dir, params string[] steps) =>
+        Args(Steps.Script(dir, [Steps.LobbyIdle, .. steps]));
+
+    /// <summary>A new player's run that writes <paramref name="file"/> half a second after the lobby is idle, and ends.</summary>
+    public static string[] IdleShot(string dir, string file) => WhenIdle(dir, Steps.Frames(30), Steps.Shot(file));
 }
 
 /// <summary>One boot of the app into the lobby as a new player, with a screenshot once the lobby is idle.</summary>
@@ -35,7 +44,7 @@ public sealed class LobbyRun
     {
         var dir = AppRunner.NewWorkDir();
         var file = Path.Combine(dir, "lobby.png");
-        return (AppRunner.Run(dir, NewPlayer.Args("--frames", "300", "--screenshot", file)), file);
+        return (AppRunner.Run(dir, NewPlayer.IdleShot(dir, file)), file);
     });
 
     public AppRunner.Result Result => run.Value.result;
@@ -77,7 +86,6 @@ public sealed class LobbyWindowTests : IClassFixture<LobbyRun>
         AssertInOrder(run.Output, "Scene: Logo", "Scene: Preloader", "Scene: Lobby");
         var loaded = Regex.Match(run.Output, @"Lobby loaded in frame (\d+)");
         Assert.True(loaded.Success, run.ToString());
-        Assert.True(int.Parse(loaded.Groups[1].Value, CultureInfo.InvariantCulture) < NewPlayer.AcceptFrame - 30, "the lobby came too late for the script: " + loaded.Value);
 
         var shot = new Screenshot(lobby.File);
         output.WriteLine("screenshot: " + lobby.File);
@@ -135,11 +143,13 @@ public sealed class LobbyWindowTests : IClassFixture<LobbyRun>
         AppRunner.RequireDisplay();
         var dir = AppRunner.NewWorkDir();
         var file = Path.Combine(dir, "title.png");
-        var tile = layout.CellCentre(0);
-        var run = AppRunner.Run(dir, NewPlayer.Args(
-            "--click", LobbyLayout.Click(tile + new Vector2(0, -20), NewPlayer.IdleFrame + 20),   // the overlay's download button
-            "--click", LobbyLayout.Click(tile + new Vector2(0, 20), NewPlayer.IdleFrame + 140),   // the downloaded tile
-            "--frames", "660", "--screenshot", file));
+        var run = AppRunner.Run(dir, NewPlayer.WhenIdle(dir,
+            "click *_" + layout.First.Scene + "/Overlay/ProgressBar/Button",   // the overlay's download button
+            "wait-log Bundle load completed: " + layout.First.Scene,
+            "click *_" + layout.First.Scene + "/Tile",                         // the downloaded tile
+            "wait-log Scene: " + layout.First.Scene + " (",
+            Steps.Frames(60),
+            Steps.Shot(file)));
         Assert.True(run.ExitCode == 0, run.ToString());
         string title = layout.First.Scene;
         // The first click downloads the title's bundle from the stand-in; the second goes through its loader scene.
@@ -162,8 +172,7 @@ public sealed class LobbyWindowTests : IClassFixture<LobbyRun>
         AppRunner.RequireDisplay();
         var dir = AppRunner.NewWorkDir();
         var file = Path.Combine(dir, "exit.png");
-        int back = NewPlayer.IdleFrame + 20;
-        var run = AppRunner.Run(dir, NewPlayer.Args("--key", "Escape@" + back.ToString(CultureInfo.InvariantCulture), "--frames", "330", "--screenshot", file));
+        var run = AppRunner.Run(dir, NewPlayer.WhenIdle(dir, Steps.Frames(20), "key Escape", "wait-active ExitDialog*/Quit", Steps.Frames(50), Steps.Shot(file)));
         Assert.True(run.ExitCode == 0, run.ToString());
         output.WriteLine("screenshot: " + file);
         var shot = new Screenshot(file);
@@ -174,14 +183,16 @@ public sealed class LobbyWindowTests : IClassFixture<LobbyRun>
         Assert.True(Screenshot.Distance(shot.PixelAt(ExitLobby), Panel) < 24, $"the lobby button is shown in the lobby: {shot.PixelAt(ExitLobby)}");
 
         var quitDir = AppRunner.NewWorkDir();
-        var quit = AppRunner.Run(quitDir, NewPlayer.Args("--key", "Escape@" + back.ToString(CultureInfo.InvariantCulture),
-            "--click", LobbyLayout.Click(ExitQuit, back + 70), "--frames", "900"));
+        var quit = AppRunner.Run(quitDir, NewPlayer.WhenIdle(quitDir, Steps.Frames(20), "key Escape", "wait-active ExitDialog*/Quit",
+            Steps.Frames(50), "click ExitDialog*/Quit"));
         Assert.True(quit.ExitCode == 0, quit.ToString());
         Assert.Contains("Quit requested", quit.Output);
+        // The quit ends the app within a few frames of the press.
+        var pressed = Regex.Match(quit.Output, @"Script: step \d+ \(click ExitDialog\*/Quit\) in frame (\d+)");
         var ended = Regex.Match(quit.Output, @"Run ended after (\d+) frames");
-        Assert.True(ended.Success, quit.ToString());
-        int frames = int.Parse(ended.Groups[1].Value, CultureInfo.InvariantCulture);
-        Assert.InRange(frames, back + 70, back + 75);
+        Assert.True(pressed.Success && ended.Success, quit.ToString());
+        int frames = int.Parse(ended.Groups[1].Value, CultureInfo.InvariantCulture) - int.Parse(pressed.Groups[1].Value, CultureInfo.InvariantCulture);
+        Assert.InRange(frames, 1, 6);
     }
 
     [WindowFact]
@@ -190,7 +201,8 @@ public sealed class LobbyWindowTests : IClassFixture<LobbyRun>
         AppRunner.RequireDisplay();
         var dir = AppRunner.NewWorkDir();
         var file = Path.Combine(dir, "lobby-content.png");
-        var run = AppRunner.Run(dir, NewPlayer.Args("--frames", "540", "--screenshot", file));
+        // The special offer's prices come from the stand-in some time after the lobby is idle.
+        var run = AppRunner.Run(dir, NewPlayer.WhenIdle(dir, Steps.Frames(270), Steps.Shot(file)));
         Assert.True(run.ExitCode == 0, run.ToString());
         AssertInOrder(run.Output, "Scene: Lobby", "GET bundles/client.bundled_resources.bundle -> 200");
         // The first retrieval places each element once; the periodic refresh (10 s of game time in, which a slow
@@ -237,6 +249,21 @@ public sealed class LobbyWindowTests : IClassFixture<LobbyRun>
         var run = AppRunner.Run(AppRunner.NewWorkDir(), args);
         Assert.True(run.ExitCode == 2, run.ToString());
         Assert.Contains("usage: Lumerra", run.Output);
+    }
+
+    [Theory]
+    [InlineData("--title", "tessove")]
+    [InlineData("--script", "steps.script")]
+    [InlineData("--reels-demo", "random")]
+    [InlineData("--click", "10,20@3")]
+    [InlineData("--timeout", "5")]
+    public void The_players_app_refuses_the_developer_hosts_options(params string[] args)
+    {
+        var run = AppRunner.RunPlayerApp(AppRunner.NewWorkDir(), args);
+        Assert.True(run.ExitCode == 2, run.ToString());
+        Assert.Contains("unknown option '" + args[0] + "'", run.Output);
+        Assert.Contains("usage: Lumerra [--server URL", run.Output);
+        Assert.DoesNotContain("--title-shots", run.Output);
     }
 
     internal static void AssertInOrder(string text, params string[] parts)

@@ -18,11 +18,12 @@ public sealed class LookWindowTests
 
     public LookWindowTests(ITestOutputHelper output) => this.output = output;
 
-    private Screenshot Shoot(string name, params string[] args)
+    /// <summary>A run whose options (<paramref name="args"/> of its folder and its shot's file) write the shot.</summary>
+    private Screenshot Shoot(string name, Func<string, string, string[]> args)
     {
         var dir = AppRunner.NewWorkDir();
         var file = Path.Combine(dir, name + ".png");
-        var run = AppRunner.Run(dir, args.Concat(new[] { "--screenshot", file }).ToArray());
+        var run = AppRunner.Run(dir, args(dir, file));
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.True(File.Exists(file), "no screenshot was written; " + run);
         output.WriteLine("screenshot: " + file + " (kept in " + Screenshot.KeepFolder + ")");
@@ -41,7 +42,7 @@ public sealed class LookWindowTests
     public void The_licence_text_is_smooth_and_its_wrapped_lines_keep_apart()
     {
         AppRunner.RequireDisplay();
-        var shot = Shoot("licence", "--frames", NewPlayer.AcceptFrame.ToString(CultureInfo.InvariantCulture));
+        var shot = Shoot("licence", (dir, file) => Steps.Script(dir, Steps.LicenceUp, Steps.Frames(30), Steps.Shot(file)));
         // The text area: 780 × 440 from (−390, 246) down; paragraphs 22 high, one line 1.25 sizes (27.5) below the last.
         var centre = new Vector2(0, 246 - 220);
         var size = new Vector2(780, 440);
@@ -57,7 +58,7 @@ public sealed class LookWindowTests
     public void The_lobby_tile_names_are_smooth()
     {
         AppRunner.RequireDisplay();
-        var shot = Shoot("lobby", NewPlayer.Args("--frames", "300"));
+        var shot = Shoot("lobby", NewPlayer.IdleShot);
         var layout = LobbyLayout.Read();
         // The first tile's name: 14 high, 3 below the tile's centre, in the lobby's light ink on the tile.
         var first = layout.CellCentre(0);

@@ -26,18 +26,20 @@ public sealed class LowFundsWindowTests
         var layout = LobbyLayout.Read();
         int cell = layout.CellOf("Tessove");
         Assert.True(cell >= 0, "the lobby has no Tessove tile");
-        var tile = layout.CellCentre(cell);
         var dir = AppRunner.NewWorkDir();
         var file = Path.Combine(dir, "lowfunds.png");
-        var run = AppRunner.Run(dir, new Dictionary<string, string> { ["LUMERRA_STANDIN_START_BALANCE"] = StartBalance }, NewPlayer.Args(
-            "--click", LobbyLayout.Click(tile + new Vector2(0, -20), NewPlayer.IdleFrame + 20),   // the overlay's download button
-            "--click", LobbyLayout.Click(tile + new Vector2(0, 20), NewPlayer.IdleFrame + 140),   // the downloaded tile
-            "--frames", "760", "--screenshot", file));
+        var run = AppRunner.Run(dir, new Dictionary<string, string> { ["LUMERRA_STANDIN_START_BALANCE"] = StartBalance }, NewPlayer.WhenIdle(dir,
+            "click *_Tessove/Overlay/ProgressBar/Button",   // the overlay's download button
+            "wait-log Bundle load completed: Tessove",
+            "click *_Tessove/Tile",                         // the downloaded tile
+            "wait-log present_offer item=low_funds_offer",
+            Steps.Frames(120),
+            Steps.Shot(file)));
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Contains("\"flags\":{\"show_low_coins_popup\":\"1\"}", run.Output);
         Assert.Contains("present_offer item=low_funds_offer name=low_funds_offer category=SPECIAL_OFFERS quantity=1 location=Tessove", run.Output);
         int entered = run.Output.IndexOf("Scene: Tessove ", StringComparison.Ordinal);
-        int shown = run.Output.IndexOf("item=low_funds_offer", StringComparison.Ordinal);
+        int shown = run.Output.IndexOf("Mobile analytics: present_offer item=low_funds_offer", StringComparison.Ordinal);
         Assert.True(entered >= 0 && shown > entered, "the dialog did not show in the entered title: " + run);
 
         output.WriteLine("screenshot: " + file);

@@ -18,11 +18,12 @@ public sealed class MiniGameWindowTests
 
     public MiniGameWindowTests(ITestOutputHelper output) => this.output = output;
 
+    /// <summary>Opens the dialog <paramref name="name"/> once the lobby is idle; the shot <paramref name="frames"/> frames after it opened.</summary>
     private Screenshot Shoot(string name, int frames)
     {
         var dir = AppRunner.NewWorkDir();
         var file = Path.Combine(dir, name + ".png");
-        var run = AppRunner.Run(dir, NewPlayer.Args("--dialog", name, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", file));
+        var run = AppRunner.Run(dir, NewPlayer.Args(["--dialog", name, .. Steps.Script(dir, "wait-log Dialog opened: " + name, Steps.Frames(frames), Steps.Shot(file))]));
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.True(File.Exists(file), "no screenshot was written; " + run);
         Assert.Contains("Dialog opened: " + name, run.Output);
@@ -49,7 +50,7 @@ public sealed class MiniGameWindowTests
     public void The_loyalty_wheel_shows_its_wheel_and_a_day_bar_stopped_at_the_first_day_with_its_spin_button_ready()
     {
         AppRunner.RequireDisplay();
-        var shot = Shoot("DailyBonus", 360);
+        var shot = Shoot("DailyBonus", 60);
 
         AssertColour(shot, new Vector2(-250, 150), Frame, "frame");
         AssertColour(shot, new Vector2(0, 50), Gold, "wheel's hub");
@@ -68,7 +69,7 @@ public sealed class MiniGameWindowTests
     public void A_mini_game_congratulation_shows_its_total_over_the_lobby()
     {
         AppRunner.RequireDisplay();
-        var shot = Shoot("MiniGameCongrats", 420);
+        var shot = Shoot("MiniGameCongrats", 120);
 
         AssertColour(shot, new Vector2(-200, 0), Frame, "frame");
         AssertColour(shot, new Vector2(0, 152), Gold, "rim", 40);

@@ -36,7 +36,7 @@ public sealed class MonkeyJostrelWindowTests
     {
         AppRunner.RequireDisplay();
         var dir = AppRunner.NewWorkDir();
-        var run = AppRunner.Run(dir, NewPlayer.Args("--title", "vb2", "--title-shots", dir, "--title-feature", "--frames", "9000"));
+        var run = AppRunner.Run(dir, AppRunner.LongRoad, NewPlayer.Args("--title", "vb2", "--title-shots", dir, "--title-feature", "--timeout", AppRunner.LongRoadTimeout));
         Assert.True(run.ExitCode == 0, run.ToString());
         foreach (string name in new[] { "feature-dialog.png", "free-spin.png", "feature-wins.png" })
         {
@@ -62,7 +62,7 @@ public sealed class MonkeyJostrelWindowTests
     {
         AppRunner.RequireDisplay();
         var dir = AppRunner.NewWorkDir();
-        var run = AppRunner.Run(dir, NewPlayer.Args("--title", "jostrel", "--title-wins", "1", "--title-shots", dir, "--frames", "1800"));
+        var run = AppRunner.Run(dir, NewPlayer.Args("--title", "jostrel", "--title-wins", "1", "--title-shots", dir));
         Assert.True(run.ExitCode == 0, run.ToString());
         InOrder(run, "Scene: Lobby", "Entering Jostrel from its lobby tile", "Scene: JostrelLoader", "POST a/add_game_session.php",
             "Scene: Jostrel ", "First spin in Jostrel", "POST g/add_game_spin.php", "Title landed: win ");

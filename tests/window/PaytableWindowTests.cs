@@ -22,7 +22,7 @@ public sealed class PaytableWindowTests
     {
         AppRunner.RequireDisplay();
         var dir = AppRunner.NewWorkDir();
-        var run = AppRunner.Run(dir, NewPlayer.Args("--title", "tessove", "--title-wins", "1", "--title-shots", dir, "--title-pays", "--frames", "1800"));
+        var run = AppRunner.Run(dir, NewPlayer.Args("--title", "tessove", "--title-wins", "1", "--title-shots", dir, "--title-pays"));
         Assert.True(run.ExitCode == 0, run.ToString());
         string? shown = run.Output.Split('\n').FirstOrDefault(l => l.Contains("Paytable shown: ", StringComparison.Ordinal));
         Assert.True(shown != null, "the paytable screen was not shown; " + run);

@@ -23,13 +23,12 @@ public sealed class PickBonusWindowTests
 
     public PickBonusWindowTests(ITestOutputHelper output) => this.output = output;
 
-    private static string N(int n) => n.ToString(CultureInfo.InvariantCulture);
-
-    private Screenshot Shoot(string name, params string[] args)
+    /// <summary>A run whose options (<paramref name="args"/> of its folder and its shot's file) write the shot.</summary>
+    private Screenshot Shoot(string name, Func<string, string, string[]> args)
     {
         var dir = AppRunner.NewWorkDir();
         var file = Path.Combine(dir, name + ".png");
-        var run = AppRunner.Run(dir, args.Concat(new[] { "--screenshot", file }).ToArray());
+        var run = AppRunner.Run(dir, args(dir, file));
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.True(File.Exists(file), "no screenshot was written; " + run);
         output.WriteLine("screenshot: " + file);
@@ -46,9 +45,9 @@ public sealed class PickBonusWindowTests
     public void Two_scratched_cards_show_their_values_while_the_others_stay_covered()
     {
         AppRunner.RequireDisplay();
-        const int first = 400, second = 440, shot = 480;
-        var picture = Shoot("pick-board", NewPlayer.Args("--dialog", "PickBonus",
-            "--click", LobbyLayout.Click(Card1, first), "--click", LobbyLayout.Click(Card2, second), "--frames", N(shot)));
+        var picture = Shoot("pick-board", (dir, file) => NewPlayer.Args(["--dialog", "PickBonus", .. Steps.Script(dir,
+            "wait-log Dialog opened: PickBonus", Steps.Frames(100), Steps.Click(Card1), Steps.Frames(40), Steps.Click(Card2), Steps.Frames(40),
+            Steps.Shot(file))]));
 
         // The scratched faces, away from their labels; the cards not picked are still covered.
         AssertColour(picture, Card1 + new Vector2(-40, 50), Scratched, "first card's face");
@@ -64,7 +63,7 @@ public sealed class PickBonusWindowTests
     public void The_hud_bar_carries_the_jackpot_zone_with_its_digits_and_countdown()
     {
         AppRunner.RequireDisplay();
-        var picture = Shoot("lobby-jackpot-zone", NewPlayer.Args("--frames", "300"));
+        var picture = Shoot("lobby-jackpot-zone", NewPlayer.IdleShot);
 
         AssertColour(picture, Zone + new Vector2(160, 0), ZoneFace, "jackpot zone strip");
         Assert.True(picture.CountDifferent(Zone + new Vector2(-15, 0), new Vector2(80, 10), ZoneFace) > 20, "the jackpot zone shows no digits");

@@ -39,7 +39,7 @@ public sealed class PlayerCardWindowTests
         AppRunner.RequireDisplay();
         var dir = AppRunner.NewWorkDir();
         var lobbyFile = Path.Combine(dir, "lobby-card.png");
-        var run = AppRunner.Run(dir, NewPlayer.Args("--frames", "300", "--screenshot", lobbyFile));
+        var run = AppRunner.Run(dir, NewPlayer.IdleShot(dir, lobbyFile));
         Assert.True(run.ExitCode == 0, run.ToString());
         output.WriteLine("screenshot: " + lobbyFile);
         var lobby = new Screenshot(lobbyFile);
@@ -54,10 +54,10 @@ public sealed class PlayerCardWindowTests
         // A new player's first login clears the comment preference; when it lands after the lobby's bar has started,
         // the app's next start is still a first run for this player. From the start after that at the latest the bar
         // shows a level comment at once.
-        var second = AppRunner.Run(dir, "--frames", "300");
+        var second = AppRunner.Run(dir, NewPlayer.WhenIdle(dir, Steps.Frames(30)));
         Assert.True(second.ExitCode == 0, second.ToString());
         var thirdFile = Path.Combine(dir, "lobby-third.png");
-        var third = AppRunner.Run(dir, "--frames", "300", "--screenshot", thirdFile);
+        var third = AppRunner.Run(dir, NewPlayer.IdleShot(dir, thirdFile));
         Assert.True(third.ExitCode == 0, third.ToString());
         output.WriteLine("screenshot: " + thirdFile);
         Assert.True(new Screenshot(thirdFile).CountDifferent(Bar, new Vector2(190, 10), BarBack, 30) > 40, "no comment on the experience bar");
@@ -65,7 +65,7 @@ public sealed class PlayerCardWindowTests
         // The card opens the tier screen: the panel with one card per tier.
         var levelsDir = AppRunner.NewWorkDir();
         var levelsFile = Path.Combine(levelsDir, "levels.png");
-        var levels = AppRunner.Run(levelsDir, NewPlayer.Args("--click", LobbyLayout.Click(Card, NewPlayer.IdleFrame + 10), "--frames", "320", "--screenshot", levelsFile));
+        var levels = AppRunner.Run(levelsDir, NewPlayer.WhenIdle(levelsDir, Steps.Click(Card), Steps.Frames(60), Steps.Shot(levelsFile)));
         Assert.True(levels.ExitCode == 0, levels.ToString());
         output.WriteLine("screenshot: " + levelsFile);
         var screen = new Screenshot(levelsFile);

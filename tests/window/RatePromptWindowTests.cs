@@ -24,7 +24,7 @@ public sealed class RatePromptWindowTests
         AppRunner.RequireDisplay();
         var dir = AppRunner.NewWorkDir();
         var run = AppRunner.Run(dir, NewPlayer.Args("--title", "tessove", "--title-stops", DiamondStops, "--title-shots", dir,
-            "--title-rate", "--frames", "3600"));
+            "--title-rate"));
         Assert.True(run.ExitCode == 0, run.ToString());
         string[] lines = run.Output.Split('\n');
         int overlay = Array.FindIndex(lines, l => l.Contains("Big-win overlay ", StringComparison.Ordinal));

@@ -5,7 +5,7 @@ namespace Window.Tests;
 
 /// <summary>
 /// The reel demo (--reels-demo) in the window: Tessove's reels in their cabinet, shot while they spin and after they
-/// land on given stops. Positions are the demo's layout in virtual pixels (client/content/ReelDemo.cs): a window of
+/// land on given stops. Positions are the demo's layout in virtual pixels (tools/devhost/demos/ReelDemo.cs): a window of
 /// 800 × 480 from y −220 up, five reels of 160 pixels, three rows of 160, the trim 14 pixels around it.
 /// </summary>
 public sealed class ReelWindowTests

@@ -193,6 +193,21 @@ public sealed class ScriptWindowTests(ITestOutputHelper output)
         { "frames 5\nwait-log a text no line holds", "--frames 30", 3, "Script: step 2 (wait-log a text no line holds, line 2) did not complete: the run ended first" },
     };
 
+    [WindowFact]
+    public void A_shot_road_that_does_not_end_within_its_bound_names_what_it_waited_for_and_leaves_a_capture()
+    {
+        AppRunner.RequireDisplay();
+        string dir = AppRunner.NewWorkDir();
+        // The feature road (free games to the end) takes far longer than its bound here.
+        AppRunner.Result run = AppRunner.Run(dir, "--title", "tessove", "--title-shots", dir, "--title-feature", "--timeout", "4");
+        Assert.True(run.ExitCode == 3, run.ToString());
+        Assert.Contains("Developer run: --title tessove did not complete within 4 s, waiting for ", run.Output);
+        Assert.Contains("; on screen: scene ", run.Output);
+        string capture = Path.Combine(dir, "failed.png");
+        Assert.Contains("capture: " + capture, run.Output);
+        Assert.True(File.Exists(capture), "no capture of the failed road: " + capture);
+    }
+
     [WindowTheory]
     [MemberData(nameof(Scripts))]
     public void A_script_ends_the_run_with_its_outcome(string script, string options, int exitCode, string says)
@@ -208,5 +223,16 @@ public sealed class ScriptWindowTests(ITestOutputHelper output)
         Assert.True(run.ExitCode == exitCode, run.ToString());
         Assert.Contains(says, run.Output);
         if (exitCode == 0) Assert.True(File.Exists(Path.Combine(dir, "shots", "end.png")), "the script's screenshot was not written");
+        var timedOut = System.Text.RegularExpressions.Regex.Match(says, @"^Script: step (\d+) .* did not complete within");
+        if (timedOut.Success)
+        {
+            // The failure names what stood on screen and leaves a capture of it beside the log.
+            string capture = Path.Combine(dir, "failed-step-" + timedOut.Groups[1].Value + ".png");
+            Assert.Contains(says + "; on screen: scene ", run.Output);
+            Assert.Contains("capture: " + capture, run.Output);
+            Assert.True(File.Exists(capture), "no capture of the failed step: " + capture);
+            var shot = new Screenshot(capture);
+            Assert.Equal((1024, 768), (shot.Width, shot.Height));
+        }
     }
 }

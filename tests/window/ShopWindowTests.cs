@@ -11,10 +11,9 @@ namespace Window.Tests;
 /// </summary>
 public sealed class ShopWindowTests
 {
-    private static readonly Vector2 ShopButton = new(-58, 358);
     private static readonly Vector2 BuyNow = new(0, -250);
-    private const int OpenFrame = NewPlayer.IdleFrame + 20;
-    private const int FilledFrame = OpenFrame + 340;
+    /// <summary>The fifth row's price: the rows are filled once the product list and the store's prices have come.</summary>
+    private const string Filled = "wait-label ShopScreen*/Item_5/PriceLabel";
 
     private static readonly (int, int, int) Panel = (46, 32, 84);
     private static readonly (int, int, int) RowFace = (70, 54, 120);
@@ -32,14 +31,12 @@ public sealed class ShopWindowTests
 
     public ShopWindowTests(ITestOutputHelper output) => this.output = output;
 
-    private Screenshot Shoot(string name, params string[] more)
+    /// <summary>Opens the shop from the idle lobby, runs <paramref name="steps"/> and writes the shot.</summary>
+    private Screenshot Shoot(string name, params string[] steps)
     {
         var dir = AppRunner.NewWorkDir();
         var file = Path.Combine(dir, name + ".png");
-        var args = new List<string> { "--click", LobbyLayout.Click(ShopButton, OpenFrame) };
-        args.AddRange(more);
-        args.AddRange(new[] { "--screenshot", file });
-        var run = AppRunner.Run(dir, NewPlayer.Args(args.ToArray()));
+        var run = AppRunner.Run(dir, NewPlayer.WhenIdle(dir, ["click ShopButtonPlace/ShopButton", .. steps, Steps.Shot(file)]));
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Contains("App event: OpenShopManually", run.Output);
         output.WriteLine("screenshot: " + file);
@@ -58,7 +55,7 @@ public sealed class ShopWindowTests
     public void The_shop_opens_from_the_lobbys_button_with_its_packs_prices_and_badges()
     {
         AppRunner.RequireDisplay();
-        var shot = Shoot("shop", "--frames", FilledFrame.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var shot = Shoot("shop", Filled, Steps.Frames(30));
         AssertColour(shot, new Vector2(-380, -300), Panel, "shop's panel");
         LobbyWindowTests.AssertInk(shot, new Vector2(0, 282), new Vector2(9 * 0.75f * 34, 34), Panel, "shop's title");
         // Row 5 is never preselected: its face, its description and its price.
@@ -79,7 +76,7 @@ public sealed class ShopWindowTests
     public void The_buy_button_brings_up_the_stores_dialog_over_the_shop()
     {
         AppRunner.RequireDisplay();
-        var shot = Shoot("store", "--click", LobbyLayout.Click(BuyNow, FilledFrame), "--frames", (FilledFrame + 60).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var shot = Shoot("store", Filled, Steps.Frames(30), "click ShopScreen*/BuyNow", Steps.Frames(60));
         // The store's dialog (client/shop/Store/StoreApprovalDialog.cs): its green BUY and red CANCEL buttons and
         // its title over the dimmed shop.
         AssertColour(shot, new Vector2(-100 - 60, -60), (38, 140, 51), "store's BUY button", 40);

@@ -53,13 +53,13 @@ public sealed class SocialDialogWindowTests : IAsyncLifetime
         }
     }
 
-    private Screenshot Shoot(string name, params string[] args)
+    /// <summary>A run on this class's stand-in whose options (<paramref name="args"/> of its folder and its shot's file) write the shot.</summary>
+    private Screenshot Shoot(string name, Func<string, string, string[]> args)
     {
         var dir = AppRunner.NewWorkDir();
         var file = Path.Combine(dir, name + ".png");
         var all = new List<string> { "--server", server.LocalhostBaseAddress.ToString(), "--trust", server.CertificatePath };
-        all.AddRange(args);
-        all.AddRange(["--screenshot", file]);
+        all.AddRange(args(dir, file));
         var run = AppRunner.Run(dir, all.ToArray());
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.True(File.Exists(file), "no screenshot was written; " + run);
@@ -81,8 +81,8 @@ public sealed class SocialDialogWindowTests : IAsyncLifetime
     {
         AppRunner.RequireDisplay();
         // Accept the licence; the connect dialog follows at once.
-        var shot = Shoot("FBConnect", "--click", LobbyLayout.Click(NewPlayer.Accept, NewPlayer.AcceptFrame), "--frames",
-            (NewPlayer.AcceptFrame + 40).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var shot = Shoot("FBConnect", (dir, file) => Steps.Script(dir, Steps.LicenceUp, Steps.Frames(10), "click EULAScreen*/Accept",
+            "wait-active FBConnect*/Close", Steps.Frames(30), Steps.Shot(file)));
 
         AssertColour(shot, new Vector2(-280, -150), Panel, "panel");
         AssertColour(shot, new Vector2(0, 182), Frame, "frame");
@@ -105,7 +105,7 @@ public sealed class SocialDialogWindowTests : IAsyncLifetime
         // No special offer in this lobby (their bundles fail), so only the licence and the connect dialog are in the way.
         server.Faults.Set("bundles/" + HotDealBundle + ".bundle", Fault.Status(404, "gone"));
         server.Faults.Set("bundles/" + WelcomeOfferBundle + ".bundle", Fault.Status(404, "gone"));
-        var shot = Shoot("PlatinumReminder", NewPlayer.Args("--frames", "420"));
+        var shot = Shoot("PlatinumReminder", (dir, file) => NewPlayer.WhenIdle(dir, Steps.Frames(150), Steps.Shot(file)));
 
         var (bx, by, bw, bh) = RoomButton;
         AssertColour(shot, new Vector2(bx - bw / 2 + 6, by + bh / 2 - 6), PlatinumColour, "room button");

@@ -26,7 +26,7 @@ public sealed class TallSymbolWindowTests
     {
         AppRunner.RequireDisplay();
         var dir = AppRunner.NewWorkDir();
-        var run = AppRunner.Run(dir, NewPlayer.Args("--title", "mosqualen", "--title-stops", Stops, "--title-shots", dir, "--frames", "1800"));
+        var run = AppRunner.Run(dir, NewPlayer.Args("--title", "mosqualen", "--title-stops", Stops, "--title-shots", dir));
         Assert.True(run.ExitCode == 0, run.ToString());
         AssertInOrder(run.Output, "Scene: Lobby", "Entering Mosqualen from its lobby tile", "Starting Mosqualen from its pop-up",
             "Scene: MosqualenLoader", "Scene: Mosqualen ", "First spin in Mosqualen", "Title landed: win 75,");

@@ -25,7 +25,7 @@ public sealed class TitleWindowTests
     {
         AppRunner.RequireDisplay();
         var dir = AppRunner.NewWorkDir();
-        var run = AppRunner.Run(dir, NewPlayer.Args("--title", "tessove", "--title-wins", "1", "--title-shots", dir, "--frames", "1800"));
+        var run = AppRunner.Run(dir, NewPlayer.Args("--title", "tessove", "--title-wins", "1", "--title-shots", dir));
         Assert.True(run.ExitCode == 0, run.ToString());
         LobbyWindowTests.AssertInOrder(run.Output, "Scene: Lobby", "Entering Tessove from its lobby tile", "Scene: TessoveLoader", "Scene: Tessove ",
             "First spin in Tessove", "Title landed: win ");
@@ -54,5 +54,27 @@ public sealed class TitleWindowTests
         // The win display counted up from 0.
         Assert.True(spinning.CountChanged(landed, new Vector2(226, -320), new Vector2(150, 44)) > 50, "the win display did not change");
         Assert.False(landed.IsOneColour());
+    }
+
+    [WindowFact]
+    public void A_losing_first_spin_lands_and_a_returning_players_connect_offer_is_answered_on_the_way_in()
+    {
+        AppRunner.RequireDisplay();
+        var dir = AppRunner.NewWorkDir();
+        // A spin that wins nothing has no count and no line to wait for: it has landed once it was processed.
+        var first = AppRunner.Run(dir, NewPlayer.Args("--title", "tessove", "--title-loses", "--title-shots", dir));
+        Assert.True(first.ExitCode == 0, first.ToString());
+        Assert.Contains("Title landed: win 0,", first.Output);
+        Assert.True(File.Exists(Path.Combine(dir, "landed.png")), "no landed shot; " + first);
+
+        // The same player again: the licence was accepted, but the connect offer comes on every start; the title
+        // road closes it and goes on into the title.
+        var again = Path.Combine(dir, "again");
+        Directory.CreateDirectory(again);
+        var second = AppRunner.Run(dir, "--title", "tessove", "--title-loses", "--title-shots", again);
+        Assert.True(second.ExitCode == 0, second.ToString());
+        Assert.Contains("Developer run: pressing " + "FBConnect*/Close", second.Output);
+        Assert.DoesNotContain("pressing EULAScreen", second.Output);
+        LobbyWindowTests.AssertInOrder(second.Output, "Entering Tessove from its lobby tile", "First spin in Tessove", "Title landed: win 0,");
     }
 }

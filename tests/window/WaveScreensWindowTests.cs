@@ -38,14 +38,19 @@ public sealed class WaveScreensWindowTests
     public sealed record Text(string What, Vector2 Centre, Vector2 Size, (int, int, int) Ground);
 
     /// <summary>
-    /// One screen: how it is reached, the frame its screenshot is written in, the log line that says it opened, the
-    /// in-game offer the hosted stand-in lists (null: the app's own stand-in), and what its capture shows.
+    /// One screen: how it is reached, the log line that says it opened (null: the lobby is idle), how many frames after
+    /// that line its screenshot is written (its fade-in and content), the in-game offer the hosted stand-in lists
+    /// (null: the app's own stand-in), a log line to wait for before those frames, and what its capture shows.
     /// </summary>
-    public sealed record Screen(string[] Args, int Frames, string? Opened, Colour[] Colours, Text[] Texts, string? ListedOffer = null, string? ShotOfOption = null);
+    public sealed record Screen(string[] Args, int Frames, string? Opened, Colour[] Colours, Text[] Texts, string? ListedOffer = null,
+        string? ShotOfOption = null, string? WaitFor = null);
 
     // Lobby places (client/content/LobbyContent.cs: the cells after the title tiles).
     private static readonly Vector2 MiniGamePanel = LobbyPlace("MiniGamePanel"), LoyaltyNotice = LobbyPlace("LoyaltyNotice"), DailySpinTile = LobbyPlace("DailySpinTile");
     private const float DailyScale = 0.92f;
+
+    /// <summary>The lobby's bundle list fetched again after the lobby is idle: its periodic refresh.</summary>
+    private const string BundleListRefresh = "GET a/get_game_bundles.php";
     private static readonly Vector2 PickTile = MiniGamePanel + new Vector2(26, 0);
 
     // The lobby's friends list (client/content/FriendsContent.cs): its top left corner, the first cell of its grid, and
@@ -57,7 +62,7 @@ public sealed class WaveScreensWindowTests
     // Dialog places (client/content/DialogTemplates.Social.cs).
     private static readonly Vector2 JoinButtonAt = new(-110, -90), JoinAgreeBoxAt = new(-230, 5), OptionsConnectAt = new(0, -235);
 
-    private static Screen Dialog(string name, Colour[] colours, Text[] texts, int frames = 420) =>
+    private static Screen Dialog(string name, Colour[] colours, Text[] texts, int frames = 120) =>
         new(["--dialog", name], frames, "Dialog opened: " + name, colours, texts);
 
     private static readonly Dictionary<string, Screen> Screens = new()
@@ -126,11 +131,11 @@ public sealed class WaveScreensWindowTests
                 new("panel where the delete button would stand", OptionsConnectAt + new Vector2(200, 0), Panel, 30),
             ],
             [new("connect caption", OptionsConnectAt, new Vector2(100, 22), DialogButton)],
-            frames: 340),
+            frames: 40),
         // The lobby's mini-game panel: the pick tile ready to play (the wheel tile waits, hidden), and the loyalty
         // notice counting down to the next wheel; like the daily spin tile, still there after the lobby's first
         // refresh of its bundle list (10 s in).
-        ["mini-game tile"] = new([], 900, null,
+        ["mini-game tile"] = new([], 60, null,
             [
                 new("panel's face where the waiting wheel tile is hidden", MiniGamePanel + new Vector2(-30, -20), GameFrame, 30),
                 new("first card", PickTile + new Vector2(-13, 8), CardRed),
@@ -142,8 +147,9 @@ public sealed class WaveScreensWindowTests
                 new("play caption", PickTile + new Vector2(0, -28), new Vector2(24, 9), GameButton),
                 new("loyalty notice's caption", LoyaltyNotice + new Vector2(0, 20), new Vector2(80, 10), GameFrame),
                 new("loyalty notice's countdown", LoyaltyNotice + new Vector2(0, -12), new Vector2(70, 13), GameFrame),
-            ]),
-        ["daily spin tile"] = new([], 900, null,
+            ],
+            WaitFor: BundleListRefresh),
+        ["daily spin tile"] = new([], 60, null,
             [
                 new("frame", DailySpinTile + new Vector2(30, 30) * DailyScale, DailyFrame, 30),
                 new("reels", DailySpinTile + new Vector2(-40 - 45, -12 - 8) * DailyScale, DailyReels),
@@ -152,10 +158,11 @@ public sealed class WaveScreensWindowTests
             [
                 new("title", DailySpinTile + new Vector2(-40, 18) * DailyScale, new Vector2(90, 16) * DailyScale, DailyFrame),
                 new("start caption", DailySpinTile + new Vector2(62, -4) * DailyScale, new Vector2(40, 16) * DailyScale, DailyButton),
-            ]),
+            ],
+            WaitFor: BundleListRefresh),
         // The stand-in lists the in-game coin offer for the player; it comes up in the lobby once the licence and the
         // connect offer are out of the way, at full size in the middle.
-        ["in-game offer"] = new([], 480, null,
+        ["in-game offer"] = new([], 120, "Mobile analytics: present_offer item=coins_ingame_offer",
             [
                 new("panel", new Vector2(-250, -100), OfferPanel, 30),
                 new("ribbon", new Vector2(-250, 150), OfferRibbon),
@@ -165,7 +172,7 @@ public sealed class WaveScreensWindowTests
             ListedOffer: "client.game_special.coins"),
         // The lobby's friends list pulled open one row once the stand-in's test friends are in it (the run's first
         // shot; it goes on to the friends screen and a profile).
-        ["lobby friends list"] = new(["--friends-shots"], 3000, null,
+        ["lobby friends list"] = new(["--friends-shots"], 0, null,
             [
                 new("first friend's item", FriendsFirstItem + new Vector2(24, 32), FriendItem, 30),
                 new("third friend's item", FriendsFirstItem + new Vector2(2 * 64 + 24, 32), FriendItem, 30),
@@ -178,7 +185,7 @@ public sealed class WaveScreensWindowTests
             ],
             ShotOfOption: "lobby-friends.png"),
         // The desktop social network's own sign-in, as a link from the lobby asks for it.
-        ["social sign-in dialog"] = new(["--social-link"], 420, "Social link started",
+        ["social sign-in dialog"] = new(["--social-link"], 120, "Social link started",
             [
                 new("panel", new Vector2(-200, 90), SignInPanel, 30),
                 new("sign-in button", new Vector2(-100 - 60, -60), SignInButton),
@@ -227,14 +234,20 @@ public sealed class WaveScreensWindowTests
                     "--store-key", PurchaseEndpoints.Settings(server).StoreKeyPath]);
             }
             args.AddRange(screen.Args);
-            args.AddRange(["--frames", screen.Frames.ToString(CultureInfo.InvariantCulture)]);
-            // An option that writes its own shots is given the run's folder; the others write the last frame.
+            // An option that writes its own shots is given the run's folder; for the others a script writes the shot
+            // once the screen's line (or the idle lobby's) has come and the screen has had its frames.
             if (screen.ShotOfOption != null)
             {
-                args.Insert(args.Count - 2, dir);
+                args.Add(dir);
                 file = Path.Combine(dir, screen.ShotOfOption);
             }
-            else args.AddRange(["--screenshot", file]);
+            else
+            {
+                var steps = new List<string> { screen.Opened == null ? Steps.LobbyIdle : "wait-log " + screen.Opened };
+                if (screen.WaitFor != null) steps.Add("wait-log " + screen.WaitFor);
+                steps.AddRange([Steps.Frames(screen.Frames), Steps.Shot(file)]);
+                args.AddRange(Steps.Script(dir, steps.ToArray()));
+            }
             var run = AppRunner.Run(dir, NewPlayer.Args(args.ToArray()));
             Assert.True(run.ExitCode == 0, run.ToString());
             Assert.True(File.Exists(file), "no screenshot was written; " + run);

@@ -8,7 +8,7 @@ namespace Client.Tests.Content;
 /// <summary>
 /// The reel demo's oversized symbols and flames: on the Pearl stops the landed blocks become one big Pearl each,
 /// drawn as one tile over the block, the next spin turns them back into Pearls, and the flames sit on their cell.
-/// Layout in virtual pixels (client/content/ReelDemo.cs): the window 800 × 480 from (−400, −220), five reels of 160,
+/// Layout in virtual pixels (tools/devhost/demos/ReelDemo.cs): the window 800 × 480 from (−400, −220), five reels of 160,
 /// three rows of 160, a cell's picture 0.94 × 0.94 of the reel width (less its gap of 0.06) and 0.94 of the row.
 /// </summary>
 public class ReelDemoOversizedTests

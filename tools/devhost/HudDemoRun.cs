@@ -13,7 +13,7 @@ internal static class HudDemoRun
     /// <summary>Frames after a --jackpot dialog was opened at which the shot is taken (it has faded in by then).</summary>
     private const int JackpotShotFrames = 45;
 
-    public static int Run(AppOptions options)
+    public static int Run(DevOptions options)
     {
         var windowOptions = new WindowOptions
         {
@@ -30,6 +30,7 @@ internal static class HudDemoRun
         string? jackpot = options.Jackpot;
         int cursorShotAfter = options.Cursor && options.Clicks.Count > 0 ? options.Clicks[0].Frame : 0;
         int openedAt = 0;
+        double openedTime = 0;
         host.FrameEnded = n =>
         {
             if (driver == null) return;
@@ -39,9 +40,11 @@ internal static class HudDemoRun
                 JackpotContent.OpenDemo(jackpot, ReelDemo.TitleKey);
                 Log.Info("Jackpot dialog opened: " + jackpot);
                 openedAt = n;
+                openedTime = Time.ElapsedAsDouble;
             }
             if (shot == null) return;
-            bool ready = jackpot == null ? driver.Landed : openedAt > 0 && n >= openedAt + JackpotShotFrames;
+            // The dialog's fade-in and stay are the game's time: the delay is too (its frames at 60 a second).
+            bool ready = jackpot == null ? driver.Landed : openedAt > 0 && Time.ElapsedAsDouble >= openedTime + JackpotShotFrames / 60.0;
             // With the cursor and a click, the next frame (it delivers the click, the pointer still there) is shot.
             if (cursorShotAfter > 0) ready = n == cursorShotAfter;
             if (stage == 0 && ready)

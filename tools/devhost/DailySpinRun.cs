@@ -20,11 +20,11 @@ public sealed class DailySpinRun
     public const int SpinShotFrames = 45, PopupShotFrames = 30;
 
     private readonly WindowHost host;
-    private readonly AppOptions options;
+    private readonly DevOptions options;
     private bool pressed, spun, spinShot, jackpotShot, machineSeen;
     private int machineFrame = -1, exchangedFrame = -1, popupFrame = -1;
 
-    public DailySpinRun(WindowHost host, AppOptions options, StandinServer? standin)
+    public DailySpinRun(WindowHost host, DevOptions options, StandinServer? standin)
     {
         this.host = host;
         this.options = options;
@@ -98,7 +98,7 @@ public sealed class DailySpinRun
         var spins = new List<int[]>();
         foreach (string spin in text.Split(';', StringSplitOptions.RemoveEmptyEntries))
         {
-            spins.Add(AppOptions.ParseTitleStops(spin));
+            spins.Add(DevOptions.ParseTitleStops(spin));
         }
         if (spins.Count == 0) throw new ArgumentException("--daily-spin-stops needs at least one list of stops");
         return spins;

@@ -28,7 +28,7 @@ public sealed partial class TitleRun
     public const int LandedShotDelay = 20;
 
     private readonly WindowHost host;
-    private readonly AppOptions options;
+    private readonly DevOptions options;
     private readonly StandinServer? standin;
     private bool entered;
     private bool firstSpin;
@@ -38,7 +38,7 @@ public sealed partial class TitleRun
     private bool landedShot;
     private string? scene;
 
-    public TitleRun(WindowHost host, AppOptions options, StandinServer? standin)
+    public TitleRun(WindowHost host, DevOptions options, StandinServer? standin)
     {
         this.host = host;
         this.options = options;
@@ -93,6 +93,7 @@ public sealed partial class TitleRun
                 GamesState.Of(standin).Script.Enqueue(ScriptedOutcome.Win("feature_spin"));
             }
             if (standin != null && options.TitleStops != null) GamesState.Of(standin).Script.Enqueue(ScriptedOutcome.At(options.TitleStops));
+            if (standin != null && options.TitleLoses) GamesState.Of(standin).Script.Enqueue(ScriptedOutcome.Loss());
         }
         if (standin != null && options.TitleWins > 0) ScriptLineWins(standin, options.Title, options.TitleWins, firstGen);
         if (standin != null && options.TitleJackpot != null) QueueJackpot(standin, options.Title, options.TitleJackpot);
@@ -155,6 +156,13 @@ public sealed partial class TitleRun
     }
 
     private int jackpotFrame = -1;
+    private double jackpotAt;
+
+    /// <summary>
+    /// The game's time since <paramref name="since"/> has reached <paramref name="frames"/> frames at 60 a second: a
+    /// delay after a condition that holds as long in the game however long the machine's frames are.
+    /// </summary>
+    private static bool GameTimePassed(double since, int frames) => Time.ElapsedAsDouble >= since + frames / 60.0;
 
     /// <summary>With --title-jackpot: the shot once the jackpot dialog or banner has stood a while, then the end.</summary>
     private void JackpotShot(int frame)
@@ -168,9 +176,10 @@ public sealed partial class TitleRun
         if (jackpotFrame < 0 && shown)
         {
             jackpotFrame = frame;
+            jackpotAt = Time.ElapsedAsDouble;
             Log.Info("Jackpot shown in frame " + frame.ToString(CultureInfo.InvariantCulture));
         }
-        if (jackpotFrame >= 0 && frame == jackpotFrame + JackpotShotDelay)
+        if (jackpotFrame >= 0 && !landedShot && GameTimePassed(jackpotAt, JackpotShotDelay))
         {
             landedShot = true;
             host.RequestScreenshot(Path.Combine(options.TitleShots!, "jackpot.png"));
@@ -291,7 +300,9 @@ public sealed partial class TitleRun
         if (!resting) return;
         PaylineAnimator? lines = reelsets[0].GetComponent<PaylineAnimator>();
         TBPlayerWin? win = TBComponent.GetInstance<TBPlayerWin>(false, true);
-        bool counted = win == null || (win.CurrentValue == win.TargetValue && win.TargetValue > 0);
+        // A spin that won nothing has landed once it has been processed: there is no count and no line to wait for.
+        bool lost = win != null && win.TargetValue == 0 && (lines == null || lines.validPaylines.Count == 0);
+        bool counted = win == null || lost || (win.CurrentValue == win.TargetValue && win.TargetValue > 0);
         bool lineShown = lines == null || lines.currentPayline >= 0 || lines.validPaylines.Count == 0;
         if (shownFrame < 0 && counted && lineShown) shownFrame = frame;
         if (shownFrame >= 0 && frame == shownFrame + LandedShotDelay)
@@ -386,6 +397,22 @@ public sealed partial class TitleRun
         }
         return string.Join(", ", parts);
     }
+
+    /// <summary>The first spin has been started.</summary>
+    public bool FirstSpinStarted => firstSpin;
+
+    /// <summary>What the run waits for at present, for the failure line of a run that did not end in time.</summary>
+    public string Waiting =>
+        !entered ? "an idle lobby to enter " + options.Title + " from"
+        : pendingTile != null ? "the tile of " + scene + " (its bundle, then the tile unlocked)"
+        : pendingPopup != null ? "the edition pop-up's " + popupButton + " button"
+        : scene == null || World.Current.Scenes.ActiveSceneName != scene ? "the scene " + scene
+        : !firstSpin ? "the spin button to allow the first spin"
+        : options.TitleShots == null ? "the run to end"
+        : !spinningShot ? "the spinning shot"
+        : !landedShot ? (options.TitleFeature ? "the feature's shots" : options.TitleJackpot != null ? "the jackpot dialog or banner"
+            : options.TitleAward ? "the award toast" : options.TitleAwards ? "the awards shots" : "the spin to land with its win counted and a line shown")
+        : "the shots after the landed one (pays, gamble, big win or rate prompt)";
 
     /// <summary>True once the landed shot was written (the run then ends).</summary>
     public bool Done => landedShot;

@@ -16,7 +16,7 @@ internal static class ReelDemoRun
     /// <summary>Fixed steps after the winning cells exploded at which the falling shot of the cascade is taken.</summary>
     public const int CascadeShotSteps = 30;
 
-    public static int Run(AppOptions options)
+    public static int Run(DevOptions options)
     {
         var windowOptions = new WindowOptions
         {

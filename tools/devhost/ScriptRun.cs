@@ -14,36 +14,40 @@ public sealed record ScriptStep(int Number, int Line, string Kind, string Argume
 /// A scripted run of the window (--script FILE): after each frame the current step is tried — wait for a log text
 /// or for a named object to be active, click a named object (where a press reaches it) or a window pixel, press a
 /// key, wait some frames, write a screenshot — and the run ends once the last step is done. Every wait is bounded;
-/// a step that does not complete in time ends the run with <see cref="FailedExitCode"/>, naming the step.
+/// a step that does not complete in time ends the run with <see cref="FailedExitCode"/>, naming the step and what
+/// stood on screen, with a capture (failed-step-N.png in the working folder) beside the log.
 /// </summary>
 public sealed class ScriptRun : IDisposable
 {
     public const double DefaultTimeoutSeconds = 30;
 
     /// <summary>The exit code of a run whose script did not complete.</summary>
-    public const int FailedExitCode = 3;
+    public const int FailedExitCode = RunFailure.ExitCode;
 
     /// <summary>How the script's own log lines begin.</summary>
     public const string OwnPrefix = "Script: ";
 
-    public static readonly string[] Kinds = ["wait-log", "wait-active", "click", "key", "frames", "screenshot", "timeout"];
+    public static readonly string[] Kinds = ["wait-log", "wait-active", "wait-label", "click", "key", "frames", "seconds", "screenshot", "timeout"];
 
     private readonly WindowHost host;
     private readonly WindowOptions window;
     private readonly IReadOnlyList<ScriptStep> steps;
+    private readonly RunFailure failure;
     private readonly List<string> logged = new();
     private readonly Action<LogLine> sink;
     private readonly Stopwatch stepClock = new();
     private int index = -1;
     private int resumeFrame;
     private int logCursor;
+    private double stepGameStart = -1;
     private bool finished;
 
-    public ScriptRun(WindowHost host, WindowOptions window, IReadOnlyList<ScriptStep> steps)
+    public ScriptRun(WindowHost host, WindowOptions window, IReadOnlyList<ScriptStep> steps, RunFailure failure)
     {
         this.host = host;
         this.window = window;
         this.steps = steps;
+        this.failure = failure;
         sink = line =>
         {
             // The script's own lines name the texts it waits for: they never answer a wait.
@@ -92,6 +96,7 @@ public sealed class ScriptRun : IDisposable
             {
                 case "wait-log":
                 case "wait-active":
+                case "wait-label":
                 case "screenshot":
                     if (argument.Length == 0) throw new ArgumentException($"{where}: {kind} needs {(kind == "screenshot" ? "a file name" : kind == "wait-log" ? "a text" : "an object name")}");
                     break;
@@ -106,6 +111,10 @@ public sealed class ScriptRun : IDisposable
                 case "frames":
                     if (!int.TryParse(argument, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
                         throw new ArgumentException($"{where}: '{argument}' is not a number of frames from 1");
+                    break;
+                case "seconds":
+                    if (!double.TryParse(argument, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double game) || !(game > 0) || !double.IsFinite(game))
+                        throw new ArgumentException($"{where}: '{argument}' is not a number of seconds above 0");
                     break;
                 case "timeout":
                     if (!double.TryParse(argument, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double seconds) || !(seconds > 0) || !double.IsFinite(seconds))
@@ -182,6 +191,9 @@ public sealed class ScriptRun : IDisposable
             case "wait-active":
                 done = SceneObject.FindByPathEnd(step.Argument) != null;
                 break;
+            case "wait-label":
+                done = LabelShows(step.Argument);
+                break;
             case "click":
                 done = Click(step.Argument, frame);
                 break;
@@ -194,6 +206,12 @@ public sealed class ScriptRun : IDisposable
             case "frames":
                 resumeFrame = frame + int.Parse(step.Argument, NumberStyles.None, CultureInfo.InvariantCulture);
                 done = true;
+                break;
+            case "seconds":
+                // The game's own (scaled) time since the step began: an animation's time, however long the frames are.
+                if (stepGameStart < 0) stepGameStart = Time.ElapsedAsDouble;
+                done = Time.ElapsedAsDouble >= stepGameStart + double.Parse(step.Argument, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture);
+                if (done) stepGameStart = -1;
                 break;
             case "screenshot":
                 string path = Path.GetFullPath(step.Argument);
@@ -213,8 +231,24 @@ public sealed class ScriptRun : IDisposable
             stepDone = true;
             return true;
         }
-        if (stepClock.Elapsed.TotalSeconds > step.TimeoutSeconds) Fail(step);
+        if (stepClock.Elapsed.TotalSeconds > step.TimeoutSeconds) Fail(step, frame);
         return false;
+    }
+
+    /// <summary>
+    /// "NAME [TEXT]": the label on the named object (or below it) shows TEXT, or any text when none is given.
+    /// </summary>
+    private static bool LabelShows(string argument)
+    {
+        int space = argument.IndexOf(' ');
+        string name = space < 0 ? argument : argument[..space];
+        string text = space < 0 ? "" : argument[(space + 1)..];
+        SceneObject? found = SceneObject.FindByPathEnd(name);
+        if (found == null) return false;
+        LabelWidget? label = found.GetComponent<LabelWidget>();
+        if (label == null) label = found.GetComponentInChildren<LabelWidget>();
+        if (label == null || string.IsNullOrEmpty(label.text)) return false;
+        return text.Length == 0 || label.text.Contains(text, StringComparison.Ordinal);
     }
 
     /// <summary>A log line holding the text, after the line the last wait-log found.</summary>
@@ -249,23 +283,30 @@ public sealed class ScriptRun : IDisposable
         return true;
     }
 
-    private void Fail(ScriptStep step)
+    private void Fail(ScriptStep step, int frame)
     {
         finished = true;
         ExitCode = FailedExitCode;
-        Log.Error(OwnPrefix + "step " + step.Number.ToString(CultureInfo.InvariantCulture) + " (" + step + ", line "
+        failure.Report(frame, OwnPrefix + "step " + step.Number.ToString(CultureInfo.InvariantCulture) + " (" + step + ", line "
                   + step.Line.ToString(CultureInfo.InvariantCulture) + ") did not complete within "
-                  + step.TimeoutSeconds.ToString("0.###", CultureInfo.InvariantCulture) + " s");
-        host.RequestClose();
+                  + RunFailure.Seconds(step.TimeoutSeconds),
+            "failed-step-" + step.Number.ToString(CultureInfo.InvariantCulture) + ".png");
     }
 
     /// <summary>
     /// After the run: a script that had not completed (the window closed, --frames ran out) fails naming the step it
-    /// was at, as a step that timed out does.
+    /// was at, as a step that timed out does; one whose last step had been carried out has completed.
     /// </summary>
     public void RunEnded()
     {
         if (finished) return;
+        if (stepDone && index == steps.Count - 1)
+        {
+            // The last step was carried out (a click on a quit button ends the run before the script could).
+            finished = true;
+            Log.Info(OwnPrefix + "done as the run ended");
+            return;
+        }
         finished = true;
         ExitCode = FailedExitCode;
         int at = Math.Clamp(index, 0, steps.Count - 1);
@@ -273,13 +314,6 @@ public sealed class ScriptRun : IDisposable
         Log.Error(OwnPrefix + "step " + step.Number.ToString(CultureInfo.InvariantCulture) + " (" + step + ", line "
                   + step.Line.ToString(CultureInfo.InvariantCulture) + ") did not complete: the run ended first");
     }
-
-    /// <summary>A frame-end handler that runs <paramref name="first"/> (the boot's own), then the script.</summary>
-    public static Action<int> After(Action<int>? first, ScriptRun script) => frame =>
-    {
-        if (first != null) first(frame);
-        script.Frame(frame);
-    };
 
     /// <summary>Stops listening to the log.</summary>
     public void Dispose() => Log.RemoveSink(sink);

@@ -55,7 +55,7 @@ public static partial class ReelDemo
     /// <summary>The recorded spin reply the demo lands with <see cref="ReplyStops"/>, as the protocol decodes it.</summary>
     public static TBNetworkGame.SSSpinResponse.SSSpinData RecordedReply()
     {
-        using Stream? stream = typeof(ReelDemo).Assembly.GetManifestResourceStream(ReplyResource);
+        using Stream? stream = typeof(TitleScenes).Assembly.GetManifestResourceStream(ReplyResource);
         if (stream == null) throw new InvalidOperationException("The recorded reply " + ReplyResource + " is not embedded");
         using var reader = new StreamReader(stream);
         TBNetworkGame.SSSpinResponse? reply = TBNetworkGame.RecordJson.Decode<TBNetworkGame.SSSpinResponse>(reader.ReadToEnd());
@@ -72,7 +72,7 @@ public static partial class ReelDemo
     /// <summary>The Tessove manifest embedded in the client.</summary>
     public static TitleManifest Manifest()
     {
-        ManifestSet set = ManifestLoader.LoadEmbedded(typeof(ReelDemo).Assembly);
+        ManifestSet set = ManifestLoader.LoadEmbedded(typeof(TitleScenes).Assembly);
         return set.Find(TitleKey) ?? throw new InvalidOperationException("The " + TitleKey + " manifest is not embedded");
     }
 

@@ -12,6 +12,7 @@ public sealed partial class TitleRun
     public const int BigWinShotDelay = 40;
 
     private int bigWinFrame = -1;
+    private double bigWinAt;
     private bool bigWinShot;
 
     /// <summary>True while a big-win shot is still due (the run waits for it).</summary>
@@ -25,11 +26,14 @@ public sealed partial class TitleRun
             TBWinEffect? overlay = TBComponent.GetInstance<TBWinEffect>(false);
             if (overlay == null) return;
             bigWinFrame = frame;
+            bigWinAt = Time.ElapsedAsDouble;
             Log.Info("Big-win overlay " + overlay.GetType().Name + " shown in frame " + frame.ToString(CultureInfo.InvariantCulture)
                 + " for a win of " + overlay.currentWin.ToString(CultureInfo.InvariantCulture));
             return;
         }
-        if (frame < bigWinFrame + BigWinShotDelay) return;
+        // The overlay lives for its own time: the delay is the game's time (its frames at 60 a second), so that a
+        // slow machine's longer frames do not carry the shot past it.
+        if (!GameTimePassed(bigWinAt, BigWinShotDelay)) return;
         bigWinShot = true;
         host.RequestScreenshot(Path.Combine(options.TitleShots, "bigwin.png"));
     }

@@ -14,6 +14,7 @@ public sealed partial class TitleRun
     public const int AwardShotDelay = 40;
 
     private int awardFrame = -1;
+    private double awardAt;
 
     /// <summary>
     /// Makes the stand-in's next spin of the title the one its spin-count award names (the player's earlier spins are
@@ -55,13 +56,15 @@ public sealed partial class TitleRun
         if (awardFrame < 0 && toast != null)
         {
             awardFrame = frame;
+            awardAt = Time.ElapsedAsDouble;
             Log.Info("Award toast \"" + toast.shownKey + "\" shown in frame " + frame.ToString(CultureInfo.InvariantCulture)
                 + ": " + LabelText(toast, TBAward.LabelChild) + " / " + LabelText(toast, TBAward.CoinBonusChild).Replace("\n", " ", StringComparison.Ordinal));
         }
         if (awardFrame < 0) return;
         if (!awardShot)
         {
-            if (frame < awardFrame + AwardShotDelay) return;
+            // The toast stands for its own time: the delay is the game's.
+            if (!GameTimePassed(awardAt, AwardShotDelay)) return;
             awardShot = true;
             host.RequestScreenshot(Path.Combine(options.TitleShots!, "award.png"));
             return;
