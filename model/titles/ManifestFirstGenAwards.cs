@@ -73,12 +73,8 @@ public static class FirstGenAwardValidator
                 yield return at + " is empty";
                 continue;
             }
-            if (award.Name == null || award.Name.Trim().Length == 0 || award.Name.Trim() != award.Name) yield return at + " has no name, or spaces around it";
-            else if (!names.Add(award.Name)) yield return at + " repeats the name \"" + award.Name + "\"";
+            foreach (string problem in ManifestAwardValidator.EntryProblems(at, award.Name, names, award.Coins, award.Tile)) yield return problem;
             if (award.Text == null || award.Text.Trim().Length == 0) yield return at + " has no text";
-            if (!(award.Coins > 0) || double.IsInfinity(award.Coins)) yield return at + " gives no coins";
-            if (award.Tile < 0 || award.Tile >= ManifestAwardValidator.MedalTiles)
-                yield return at + " names a medal tile outside 0.." + (ManifestAwardValidator.MedalTiles - 1).ToString(CultureInfo.InvariantCulture);
             FirstGenAwardRule rule = award.Rule ?? new FirstGenAwardRule();
             switch (rule.Kind)
             {
