@@ -69,19 +69,12 @@ public static class AwardContent
         [TBAward.PatternItem] = tile.ToString(CultureInfo.InvariantCulture),
     };
 
-    /// <summary>
-    /// The medal of one of Harrovel's awards, by its kind: wins in a row green, spins played silver, a free-games
-    /// retrigger blue, win sizes gold, gamble runs deep red, the stags bronze.
-    /// </summary>
+    /// <summary>The medal tile of one of Harrovel's awards, as its manifest's award list gives it; 0 for an id it doesn't list.</summary>
     public static int HarrovelTile(string id)
     {
         ArgumentNullException.ThrowIfNull(id);
-        if (id.StartsWith("WINSINROW-", StringComparison.Ordinal)) return 3;
-        if (id.StartsWith("SPINS-", StringComparison.Ordinal)) return 1;
-        if (id.StartsWith("WIN-", StringComparison.Ordinal)) return 0;
-        if (id.StartsWith("GAMBLES-", StringComparison.Ordinal)) return 7;
-        if (id.StartsWith("STAGS-", StringComparison.Ordinal)) return 2;
-        return 4;
+        FirstGenAward? award = Array.Find(Client.Titles.FirstGenFeatures.AwardsOf(FirstGenContent.Harrovel.Key), a => a.Name == id);
+        return award == null ? 0 : award.Tile;
     }
 
     /// <summary>The table's text: key to {"en", "imagefile", "pattern"}.</summary>

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using System.Text.Json.Nodes;
 using static Client.Content.ContentParts;
@@ -75,46 +74,8 @@ public static partial class FirstGenContent
             screens.components[0].fields["featureDialog"] = new JsonObject { ["resource"] = MonkeyDialogPath };
     }
 
-    /// <summary>
-    /// The award string table of Jostrel or the monkey title: every id its tables queue, with its English text.
-    /// Jostrel has no "SPINS-15000", "SPINS-20000", "WIN-250K" or "WIN-2M", and alone has "WIN-100K" and "WIN-200K".
-    /// </summary>
-    public static string AwardsText(bool jostrel)
-    {
-        var table = new JsonObject();
-        void Add(string id, string text) => table[id] = AwardContent.Entry(text, AwardContent.HarrovelTile(id));
-        Add("WINSINROW-3", "Three wins in a row");
-        Add("WINSINROW-4", "Four wins in a row");
-        Add("WINSINROW-5", "Five wins in a row");
-        int[] spins = jostrel
-            ? [500, 1000, 2000, 3000, 4000, 5000, 6000, 7000, 8000, 9000, 10000]
-            : [500, 1000, 2000, 3000, 4000, 5000, 6000, 7000, 8000, 9000, 10000, 15000, 20000];
-        foreach (int n in spins)
-        {
-            string text = n.ToString(CultureInfo.InvariantCulture);
-            Add("SPINS-" + text, text + " spins played");
-        }
-        Add("RETRIGGER", "Free games won again during free games");
-        Add("WIN-5K", "A win of 5,000");
-        Add("WIN-10K", "A win of 10,000");
-        Add("WIN-50K", "A win of 50,000");
-        if (jostrel)
-        {
-            Add("WIN-100K", "A win of 100,000");
-            Add("WIN-200K", "A win of 200,000");
-        }
-        else
-        {
-            Add("WIN-250K", "A win of 200,000");
-        }
-        Add("WIN-500K", "A win of 500,000");
-        Add("WIN-750K", "A win of 750,000");
-        Add("WIN-1M", "A win of 1,000,000");
-        if (!jostrel) Add("WIN-2M", "A win of 2,000,000");
-        Add("GAMBLES-3", "Three gambles won in a row");
-        Add("GAMBLES-5", "Five gambles won in a row");
-        return table.ToJsonString();
-    }
+    /// <summary>The award string table of Jostrel or the monkey title, from the title's manifest.</summary>
+    public static string AwardsText(bool jostrel) => AwardsTextOf(jostrel ? Jostrel.Key : Monkey.Key);
 
     private static readonly Color JungleFrame = Color.FromBytes(70, 140, 50);
     private static readonly Color JunglePanel = Color.FromBytes(24, 58, 30);

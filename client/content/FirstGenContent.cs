@@ -42,42 +42,34 @@ public static partial class FirstGenContent
     }
 
     /// <summary>
-    /// Harrovel's award string table: every id its tables queue, with its English text, and one automatic award
-    /// that the event handler gives when a line shows at least "count" of "symbol".
+    /// Harrovel's award string table: every award of its manifest's list with its English text, and its automatic
+    /// award that the event handler gives when a line shows at least "count" of "symbol".
     /// </summary>
-    public static string HarrovelAwardsText()
+    public static string HarrovelAwardsText() => AwardsTextOf(Harrovel.Key);
+
+    /// <summary>Harrovel's automatic award: its list's line award (three stags on a line).</summary>
+    public static string HarrovelAutoAward => Array.Find(Client.Titles.FirstGenFeatures.AwardsOf(Harrovel.Key), a => a.Rule.Kind == FirstGenAward.LineKind)?.Name ?? "";
+
+    /// <summary>
+    /// The award string table of a first-generation title, from its manifest's award list in list order: each
+    /// award's text and medal tile; a line award also carries "auto-award", "symbol" and "count".
+    /// </summary>
+    public static string AwardsTextOf(string key)
     {
         var table = new JsonObject();
-        void Add(string id, string text) => table[id] = AwardContent.Entry(text, AwardContent.HarrovelTile(id));
-        Add("WINSINROW-3", "Three wins in a row");
-        Add("WINSINROW-4", "Four wins in a row");
-        Add("WINSINROW-5", "Five wins in a row");
-        foreach (int spins in new[] { 500, 1000, 2000, 3000, 4000, 5000, 6000, 7000, 8000, 9000, 10000, 15000, 20000 })
+        foreach (FirstGenAward award in Client.Titles.FirstGenFeatures.AwardsOf(key))
         {
-            string n = spins.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            Add("SPINS-" + n, n + " spins played");
+            JsonObject entry = AwardContent.Entry(award.Text, award.Tile);
+            if (award.Rule.Kind == FirstGenAward.LineKind)
+            {
+                entry["auto-award"] = "1";
+                entry["symbol"] = award.Rule.Symbol;
+                entry["count"] = award.Rule.Count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            }
+            table[award.Name] = entry;
         }
-        Add("RETRIGGER", "Free games won again during free games");
-        Add("WIN-5K", "A win of 5,000");
-        Add("WIN-10K", "A win of 10,000");
-        Add("WIN-50K", "A win of 50,000");
-        Add("WIN-250K", "A win of 200,000");
-        Add("WIN-500K", "A win of 500,000");
-        Add("WIN-750K", "A win of 750,000");
-        Add("WIN-1M", "A win of 1,000,000");
-        Add("WIN-2M", "A win of 2,000,000");
-        Add("GAMBLES-3", "Three gambles won in a row");
-        Add("GAMBLES-5", "Five gambles won in a row");
-        JsonObject auto = AwardContent.Entry("Three stags on a line", AwardContent.HarrovelTile(HarrovelAutoAward));
-        auto["auto-award"] = "1";
-        auto["symbol"] = "Stag";
-        auto["count"] = "3";
-        table[HarrovelAutoAward] = auto;
         return table.ToJsonString();
     }
-
-    /// <summary>Harrovel's automatic award: three stags on a line.</summary>
-    public const string HarrovelAutoAward = "STAGS-3";
 
     /// <summary>The built-in manifest of the title <paramref name="key"/>, or none.</summary>
     public static TitleManifest? Manifest(string key) => ManifestLoader.LoadEmbedded(typeof(FirstGenContent).Assembly).Find(key);

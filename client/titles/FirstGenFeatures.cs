@@ -1,4 +1,5 @@
 using System.Collections;
+using Client.Content;
 using Client.Gameplay;
 using Client.Progression;
 using Client.Protocol;
@@ -137,62 +138,46 @@ public static class FirstGenFeatures
 
     // ---- awards ----
 
-    /// <summary>Wins in a row: award id and the count it must exceed.</summary>
-    public static readonly (string Id, int Above)[] RowAwards = [("WINSINROW-3", 2), ("WINSINROW-4", 3), ("WINSINROW-5", 4)];
-
-    /// <summary>Spins played up to 10000: award id and the spin count from which it is given (every title).</summary>
-    public static readonly (string Id, int From)[] SpinAwards =
-    [
-        ("SPINS-500", 500), ("SPINS-1000", 1000), ("SPINS-2000", 2000), ("SPINS-3000", 3000), ("SPINS-4000", 4000),
-        ("SPINS-5000", 5000), ("SPINS-6000", 6000), ("SPINS-7000", 7000), ("SPINS-8000", 8000), ("SPINS-9000", 9000),
-        ("SPINS-10000", 10000),
-    ];
-
-    /// <summary>The longer spin awards of the monkey title and Harrovel.</summary>
-    public static readonly (string Id, int From)[] LongSpinAwards = [("SPINS-15000", 15000), ("SPINS-20000", 20000)];
-
-    public const string Retrigger = "RETRIGGER";
-    public const string Gambles3 = "GAMBLES-3", Gambles5 = "GAMBLES-5";
-
     /// <summary>
-    /// The win table of the monkey title and Harrovel: award id and the shown win from which it is given, in table
-    /// order. "WIN-250K" keeps the id the server's award lists name and is given from a shown win of 200000.
+    /// The award list of the first-generation title <paramref name="key"/>, from its built-in manifest; empty for a
+    /// title without one.
     /// </summary>
-    public static readonly (string Id, float From)[] OlderWinAwards =
-    [
-        ("WIN-5K", 5000f), ("WIN-10K", 10000f), ("WIN-50K", 50000f), ("WIN-250K", 200000f), ("WIN-500K", 500000f),
-        ("WIN-750K", 750000f), ("WIN-1M", 1000000f), ("WIN-2M", 2000000f),
-    ];
-
-    /// <summary>Jostrel's win table, in table order.</summary>
-    public static readonly (string Id, float From)[] JostrelWinAwards =
-    [
-        ("WIN-5K", 5000f), ("WIN-10K", 10000f), ("WIN-50K", 50000f), ("WIN-100K", 100000f), ("WIN-200K", 200000f),
-        ("WIN-500K", 500000f), ("WIN-750K", 750000f), ("WIN-1M", 1000000f),
-    ];
-
-    /// <summary>
-    /// The checks after a completed spin: wins in a row, spins played (with the long spin awards when
-    /// <paramref name="longSpins"/>), and "RETRIGGER" when <paramref name="retriggered"/>.
-    /// </summary>
-    public static void CheckSpinAwards(int winsInARow, int totalSpins, bool longSpins, bool retriggered)
+    public static FirstGenAward[] AwardsOf(string key)
     {
-        for (int i = 0; i < RowAwards.Length; i++)
+        ArgumentNullException.ThrowIfNull(key);
+        return awardLists.Value.TryGetValue(key, out FirstGenAward[]? list) ? list : [];
+    }
+
+    // Read once from the embedded manifests (fixed data of the assembly).
+    private static readonly Lazy<Dictionary<string, FirstGenAward[]>> awardLists = new(() =>
+    {
+        var byKey = new Dictionary<string, FirstGenAward[]>(StringComparer.Ordinal);
+        foreach (TitleManifest title in ManifestLoader.LoadEmbedded(typeof(FirstGenFeatures).Assembly).Titles)
         {
-            if (winsInARow > RowAwards[i].Above) TBAward.QueueAward(RowAwards[i].Id);
+            if (title.FirstGenAwards != null) byKey[title.Key] = [.. title.FirstGenAwards];
         }
-        for (int i = 0; i < SpinAwards.Length; i++)
+        return byKey;
+    });
+
+    /// <summary>
+    /// The checks of <paramref name="awards"/> after a completed spin, in list order: wins in a row, spins played,
+    /// and a free-games retrigger when <paramref name="retriggered"/>.
+    /// </summary>
+    public static void CheckSpinAwards(FirstGenAward[] awards, int winsInARow, int totalSpins, bool retriggered)
+    {
+        ArgumentNullException.ThrowIfNull(awards);
+        for (int i = 0; i < awards.Length; i++)
         {
-            if (totalSpins >= SpinAwards[i].From) TBAward.QueueAward(SpinAwards[i].Id);
-        }
-        if (longSpins)
-        {
-            for (int i = 0; i < LongSpinAwards.Length; i++)
+            FirstGenAward award = awards[i];
+            bool won = award.Rule.Kind switch
             {
-                if (totalSpins >= LongSpinAwards[i].From) TBAward.QueueAward(LongSpinAwards[i].Id);
-            }
+                FirstGenAward.WinsInRowKind => winsInARow >= award.Rule.Count,
+                FirstGenAward.SpinsKind => totalSpins >= award.Rule.Count,
+                FirstGenAward.RetriggerKind => retriggered,
+                _ => false,
+            };
+            if (won) TBAward.QueueAward(award.Name);
         }
-        if (retriggered) TBAward.QueueAward(Retrigger);
     }
 
     /// <summary>
@@ -206,21 +191,20 @@ public static class FirstGenFeatures
     }
 
     /// <summary>
-    /// The score awards on a change of the shown win: during a gamble the gamble awards, otherwise every row of
-    /// <paramref name="table"/> the shown win reaches.
+    /// The score awards of <paramref name="awards"/> on a change of the shown win: during a gamble the gamble awards
+    /// the gamble's wins in a row reach, otherwise every win award the shown win reaches, in list order.
     /// </summary>
-    public static void CheckScoreAwards(float win, (string Id, float From)[] table)
+    public static void CheckScoreAwards(float win, FirstGenAward[] awards)
     {
-        ArgumentNullException.ThrowIfNull(table);
-        if (TBComponent.InstanceExists<TBGamble>())
+        ArgumentNullException.ThrowIfNull(awards);
+        bool gamble = TBComponent.InstanceExists<TBGamble>();
+        for (int i = 0; i < awards.Length; i++)
         {
-            if (TBGamble.winsInARow > 2) TBAward.QueueAward(Gambles3);
-            if (TBGamble.winsInARow > 4) TBAward.QueueAward(Gambles5);
-            return;
-        }
-        for (int i = 0; i < table.Length; i++)
-        {
-            if (win >= table[i].From) TBAward.QueueAward(table[i].Id);
+            FirstGenAward award = awards[i];
+            bool won = gamble
+                ? award.Rule.Kind == FirstGenAward.GamblesKind && TBGamble.winsInARow >= award.Rule.Count
+                : award.Rule.Kind == FirstGenAward.WinKind && win >= award.Rule.Win;
+            if (won) TBAward.QueueAward(award.Name);
         }
     }
 }

@@ -55,6 +55,19 @@ public static class ManifestAwardValidator
     /// <summary>The tiles of the award pictures' medal sheet.</summary>
     public const int MedalTiles = 8;
 
+    /// <summary>
+    /// What is wrong with the name, coins and medal tile of the award <paramref name="at"/> names: no name or spaces
+    /// around it, a name already in <paramref name="names"/> (else it is added), no coins, a tile off the sheet.
+    /// </summary>
+    public static IEnumerable<string> EntryProblems(string at, string? name, HashSet<string> names, double coins, int tile)
+    {
+        ArgumentNullException.ThrowIfNull(names);
+        if (name == null || name.Trim().Length == 0 || name.Trim() != name) yield return at + " has no name, or spaces around it";
+        else if (!names.Add(name)) yield return at + " repeats the name \"" + name + "\"";
+        if (!(coins > 0) || double.IsInfinity(coins)) yield return at + " gives no coins";
+        if (tile < 0 || tile >= MedalTiles) yield return at + " names a medal tile outside 0.." + (MedalTiles - 1).ToString(CultureInfo.InvariantCulture);
+    }
+
     /// <summary>What is wrong with the title's awards: empty or repeated names, no coins, an unknown rule.</summary>
     public static IEnumerable<string> Validate(TitleManifest manifest)
     {
@@ -70,11 +83,8 @@ public static class ManifestAwardValidator
                 yield return at + " is empty";
                 continue;
             }
-            if (award.Name.Trim().Length == 0 || award.Name.Trim() != award.Name) yield return at + " has no name, or spaces around it";
-            else if (!names.Add(award.Name)) yield return at + " repeats the name \"" + award.Name + "\"";
-            if (!(award.Coins > 0) || double.IsInfinity(award.Coins)) yield return at + " gives no coins";
+            foreach (string problem in EntryProblems(at, award.Name, names, award.Coins, award.Tile)) yield return problem;
             if (award.Text != null && award.Text.Trim().Length == 0) yield return at + " has an empty text";
-            if (award.Tile < 0 || award.Tile >= MedalTiles) yield return at + " names a medal tile outside 0.." + (MedalTiles - 1).ToString(CultureInfo.InvariantCulture);
             ManifestAwardRule rule = award.Rule ?? new ManifestAwardRule();
             switch (rule.Kind)
             {

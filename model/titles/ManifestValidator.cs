@@ -149,6 +149,7 @@ public static class ManifestValidator
         }
         ManifestReelChecks.Check(manifest, shapeOk, Error);
         foreach (string award in ManifestAwardValidator.Validate(manifest)) errors.Add(award);
+        foreach (string award in FirstGenAwardValidator.Validate(manifest)) errors.Add(award);
         return errors;
     }
 

@@ -291,7 +291,7 @@ public sealed class FirstGenTests : IClassFixture<StandinFixture>
         t.Run(t.Network.GetAwardsList());
         Assert.NotNull(TBAward.awards);
         // Jostrel's own list: every id of its award tables.
-        Assert.Equal(FirstGenAwardLists.Jostrel.Select(a => a.Name), TBAward.awards!.Keys);
+        Assert.Equal(FirstGenAwardLists.NamesOf(2)!.Select(a => a.Name), TBAward.awards!.Keys);
         Assert.Equal("2", Assert.Single(t.Sent(AwardsEndpoints.ListRoute)).Field("game_id"));
 
         double before = t.ServerBalance;

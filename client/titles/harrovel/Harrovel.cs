@@ -320,7 +320,7 @@ public class Gameplay : DefaultGameplay<Screens>
     private static BaseSpinReelset? SpinButton() => FirstGenFeatures.SpinButton();
 
     /// <summary>During a gamble the gamble awards, otherwise every row of the win table the shown win reaches.</summary>
-    public override void CheckScoreAwards(float win) => FirstGenFeatures.CheckScoreAwards(win, FirstGenFeatures.OlderWinAwards);
+    public override void CheckScoreAwards(float win) => FirstGenFeatures.CheckScoreAwards(win, FirstGenFeatures.AwardsOf("harrovel"));
 }
 
 /// <summary>The reel-event handler of Harrovel's reel set: the awards after every completed spin.</summary>
@@ -330,7 +330,7 @@ public class EventHandler : DefaultEventHandler<Gameplay>
 
     /// <summary>The checks after a spin that showed <paramref name="scatters"/> free-games scatters.</summary>
     public void CheckAwards(int scatters) =>
-        FirstGenFeatures.CheckSpinAwards(winsInARow, TBSharedData.totalGameSpins, longSpins: true, FirstGenFeatures.Retriggered(this, scatters));
+        FirstGenFeatures.CheckSpinAwards(FirstGenFeatures.AwardsOf("harrovel"), winsInARow, TBSharedData.totalGameSpins, FirstGenFeatures.Retriggered(this, scatters));
 }
 
 /// <summary>Harrovel's dialog templates; it adds none.</summary>

@@ -10,17 +10,17 @@ namespace Client.Titles.Jostrel;
 /// <summary>Jostrel's game flow: the score awards of its win table.</summary>
 public class JQGameplay : DefaultGameplay<JQScreens>
 {
-    public override void CheckScoreAwards(float win) => FirstGenFeatures.CheckScoreAwards(win, FirstGenFeatures.JostrelWinAwards);
+    public override void CheckScoreAwards(float win) => FirstGenFeatures.CheckScoreAwards(win, FirstGenFeatures.AwardsOf("jostrel"));
 }
 
-/// <summary>The reel-event handler of Jostrel's reel set: the awards after every completed spin (no long spin awards).</summary>
+/// <summary>The reel-event handler of Jostrel's reel set: the awards of its manifest's list after every completed spin.</summary>
 public class JQEventHandler : DefaultEventHandler<JQGameplay>
 {
     public override void CheckAwards(Reelset reelset) => CheckAwards(TBSharedData.lastSpinType == "free" ? ScatterCount(reelset) : 0);
 
     /// <summary>The checks after a spin that showed <paramref name="scatters"/> free-games scatters.</summary>
     public void CheckAwards(int scatters) =>
-        FirstGenFeatures.CheckSpinAwards(winsInARow, TBSharedData.totalGameSpins, longSpins: false, FirstGenFeatures.Retriggered(this, scatters));
+        FirstGenFeatures.CheckSpinAwards(FirstGenFeatures.AwardsOf("jostrel"), winsInARow, TBSharedData.totalGameSpins, FirstGenFeatures.Retriggered(this, scatters));
 }
 
 /// <summary>Jostrel's dialog templates: the base set, the wishes screen and the bonus wheel.</summary>

@@ -268,7 +268,7 @@ public class VB2Gameplay : DefaultGameplay<VB2Screens>
         if (button != null) button.Spin();
     }
 
-    public override void CheckScoreAwards(float win) => FirstGenFeatures.CheckScoreAwards(win, FirstGenFeatures.OlderWinAwards);
+    public override void CheckScoreAwards(float win) => FirstGenFeatures.CheckScoreAwards(win, FirstGenFeatures.AwardsOf("vb2"));
 }
 
 /// <summary>The reel-event handler of the monkey title's reel set: the awards after every completed spin.</summary>
@@ -278,7 +278,7 @@ public class VB2EventHandler : DefaultEventHandler<VB2Gameplay>
 
     /// <summary>The checks after a spin that showed <paramref name="scatters"/> free-games scatters.</summary>
     public void CheckAwards(int scatters) =>
-        FirstGenFeatures.CheckSpinAwards(winsInARow, TBSharedData.totalGameSpins, longSpins: true, FirstGenFeatures.Retriggered(this, scatters));
+        FirstGenFeatures.CheckSpinAwards(FirstGenFeatures.AwardsOf("vb2"), winsInARow, TBSharedData.totalGameSpins, FirstGenFeatures.Retriggered(this, scatters));
 }
 
 /// <summary>The monkey title's dialog templates: the base set and the free-games wheel.</summary>

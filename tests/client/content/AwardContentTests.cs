@@ -91,4 +91,52 @@ public sealed class AwardContentTests
         Assert.StartsWith("tessove: award ", error);
         Assert.Contains(message, error);
     }
+
+    public static TheoryData<string, string> FirstGenFaults => new()
+    {
+        { "empty entry", "is empty" },
+        { "no name", "has no name" },
+        { "repeated name", "repeats the name" },
+        { "no text", "has no text" },
+        { "no coins", "gives no coins" },
+        { "tile off the sheet", "medal tile outside" },
+        { "no count", "names no count" },
+        { "no win", "names no win" },
+        { "unknown symbol", "names no symbol" },
+        { "unknown rule", "unknown rule" },
+    };
+
+    [Theory]
+    [MemberData(nameof(FirstGenFaults))]
+    public void AMalformedFirstGenerationAwardIsRefused(string fault, string message)
+    {
+        TitleManifest manifest = ManifestLoader.Parse("harrovel.json", ManifestLoader.ToJson(Embedded().Find("harrovel")!), [])!;
+        Assert.Empty(ManifestValidator.Validate(manifest));
+        List<FirstGenAward> awards = manifest.FirstGenAwards!;
+        FirstGenAward Kind(string kind) => awards.First(a => a.Rule.Kind == kind);
+        switch (fault)
+        {
+            case "empty entry": awards[0] = null!; break;
+            case "no name": awards[0].Name = ""; break;
+            case "repeated name": awards[1].Name = awards[0].Name; break;
+            case "no text": awards[0].Text = " "; break;
+            case "no coins": awards[0].Coins = double.NaN; break;
+            case "tile off the sheet": awards[0].Tile = ManifestAwardValidator.MedalTiles; break;
+            case "no count": Kind(FirstGenAward.SpinsKind).Rule.Count = 0; break;
+            case "no win": Kind(FirstGenAward.WinKind).Rule.Win = 0; break;
+            case "unknown symbol": Kind(FirstGenAward.LineKind).Rule.Symbol = "Ghost"; break;
+            case "unknown rule": awards[0].Rule.Kind = "scatter"; break;
+        }
+        string error = Assert.Single(ManifestValidator.Validate(manifest));
+        Assert.StartsWith("harrovel: first-generation award ", error);
+        Assert.Contains(message, error);
+    }
+
+    [Fact]
+    public void AFirstGenerationAwardListOnAServerEvaluatedTitleIsRefused()
+    {
+        TitleManifest manifest = ManifestLoader.Parse("tessove.json", ManifestLoader.ToJson(Embedded().Find("tessove")!), [])!;
+        manifest.FirstGenAwards = [new FirstGenAward { Name = "WIN-5K", Text = "A win of 5,000", Coins = 500, Rule = new() { Kind = FirstGenAward.WinKind, Win = 5000 } }];
+        Assert.Contains("tessove: a first-generation award list on a server-evaluated title", ManifestValidator.Validate(manifest));
+    }
 }
