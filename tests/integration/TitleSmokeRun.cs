@@ -65,8 +65,9 @@ public sealed class TitleSmokeRun
     public double BetBeforeChange { get; private set; }
 
     /// <summary>
-    /// Plays one scripted free-games round in place of the spins (server-evaluated titles): a trigger, its free spins by
-    /// themselves, and the feature-wins count, whose total must be the total the stand-in booked for the round.
+    /// Plays one scripted free-games round in place of the spins: a trigger, its free spins (by themselves on the server
+    /// road, pressed one by one on the first generation's), and the feature-wins count, whose total must be the total
+    /// the stand-in booked for the round.
     /// </summary>
     public bool FreeGamesRound { get; init; }
 
@@ -101,8 +102,21 @@ public sealed class TitleSmokeRun
         if (title.FirstGeneration)
         {
             FirstGenTitle served = firstGen.Find(title.FirstGenId) ?? throw new SmokeFailure(Where(0) + ": the stand-in serves no such title");
-            // The session start draws the first spin: a window that pays a line without a free-games trigger.
-            firstGen.ScriptedDraws.Enqueue(WinningStops(served.StripsFrom));
+            // The session start draws the first spin: a window that pays a line without a free-games trigger, or for
+            // the free-games round a window with the trigger; the round's free spins each pay a line at a scripted
+            // multiplier.
+            if (!FreeGamesRound) firstGen.ScriptedDraws.Enqueue(WinningStops(served.StripsFrom));
+            else
+            {
+                firstGen.ScriptedDraws.Enqueue(FirstGenPlay.TriggerStops(served.StripsFrom, StandinFixture.Seed));
+                TreasureSettings treasure = FirstGenTreasureEndpoints.Settings(t.Server);
+                treasure.Reset();
+                for (int i = 0; i < FirstGenFreeSpinsScripted; i++)
+                {
+                    treasure.ScriptedMultipliers.Enqueue(1 + i % 3);
+                    treasure.ScriptedDraws.Enqueue(FirstGenPlay.WinningStops(served.StripsFrom, ReelSetKind.Feature, StandinFixture.Seed + i));
+                }
+            }
         }
 
         Step(0, "entering from the lobby tile", () => Enter(t));
@@ -121,7 +135,8 @@ public sealed class TitleSmokeRun
 
         if (FreeGamesRound)
         {
-            Step(1, "the scripted free-games round", () => PlayFreeGames(t, button, games));
+            if (title.FirstGeneration) Step(1, "the scripted free-games round", () => PlayFirstGenFreeGames(t, button, gameplay, reelset, bets));
+            else Step(1, "the scripted free-games round", () => PlayFreeGames(t, button, games));
         }
         else for (int n = 1; n <= Spins; n++)
         {
@@ -205,7 +220,6 @@ public sealed class TitleSmokeRun
 
     private void PlayFreeGames(LevelLoaderHarness t, BaseSpinReelset button, GamesState games)
     {
-        if (title.FirstGeneration) throw new SmokeFailure(Where(1) + ": the scripted free-games round plays server-evaluated titles");
         int booked = games.Booked.Count;
         double before = StandinBalance(t);
         games.Script.Enqueue(ScriptedOutcome.TriggerFeature());
@@ -231,6 +245,59 @@ public sealed class TitleSmokeRun
         Played.Add(new SmokeSpin(1, true, wins.current, total, double.NaN, StandinBalance(t)) { BetShown = betShown, HeldBefore = before, HeldAfter = StandinBalance(t) });
         Eventually(t, () => !TBComponent.InstanceExists<TBFeatureWins>(), 20);
         Eventually(t, button.AllowSpin, 30);
+    }
+
+    // Free spins scripted for a first-generation round: more than the trigger's games, so that none is the seed's.
+    private const int FirstGenFreeSpinsScripted = 12;
+
+    /// <summary>
+    /// The first generation's round: the session's first spin shows the trigger, the treasure feature opens, and the
+    /// player presses spin for each free game. The feature-wins count must show the total the stand-in booked (the
+    /// trigger's checked win and the feature's credited total), and the stand-in must have taken the trigger's bet only.
+    /// </summary>
+    private void PlayFirstGenFreeGames(LevelLoaderHarness t, BaseSpinReelset button, IDefaultGameplay gameplay, Reelset reelset, PlayerBetLines bets)
+    {
+        TreasureSettings treasure = FirstGenTreasureEndpoints.Settings(t.Server);
+        AwardsSettings awards = AwardsEndpoints.Settings(t.Server);
+        FirstGenSettings firstGen = FirstGenEndpoints.Settings(t.Server);
+        var claimedBefore = awards.Claimed.Keys.ToHashSet(StringComparer.Ordinal);
+        double before = StandinBalance(t), betShown = ReadBet(bets);
+        t.Click(button.SceneObject);
+        TreasureFeature? feature = null;
+        TBFeatureWins? wins = null;
+        Eventually(t, () =>
+        {
+            if (!t.InTitle(title.Scene)) throw new InvalidOperationException("the client left the title for " + t.Active);
+            if (feature == null) feature = treasure.Features.Values.SingleOrDefault();
+            if (TBSharedData.freeGames > 0 && button.AllowSpin() && gameplay.HasProcessedSpin() && !TBComponent.ModalExists) t.Click(button.SceneObject);
+            wins = TBComponent.GetInstance<TBFeatureWins>(false, true);
+            return feature != null && feature.Ended && !reelset.Spinning() && wins != null && wins.Completed;
+        }, 300);
+        IReadOnlyList<LoggedRequest> reports = t.Sent(title.SpinRoute), free = t.Sent(FirstGenTreasureEndpoints.TreasureSpinRoute);
+        if (reports.Count != 1 || feature!.SpinsReported < 2)
+            throw new SmokeFailure(Where(1) + ": the round reported " + reports.Count + " paid spins and " + feature!.SpinsReported + " free spins");
+        if (!firstGen.Refusals.IsEmpty || !firstGen.Differences.IsEmpty)
+            throw new SmokeFailure(Where(1) + ": the stand-in refused or corrected the round's reports");
+        if (free.Any(s => s.Field("bet") != null))
+            throw new SmokeFailure(Where(1) + ": a free spin's report carried a bet");
+        double triggerWin = double.Parse(reports[0].Field("win")!, NumberStyles.Float, CultureInfo.InvariantCulture);
+        double total = triggerWin + feature.Total;
+        if (feature.Total <= 0 || Math.Abs(wins!.current - total) > 0.005)
+            throw new SmokeFailure(Where(1) + ": the feature-wins count shows " + Coins(wins!.current) + "; the stand-in booked " + Coins(total)
+                + " (the trigger's " + Coins(triggerWin) + " and " + Coins(feature.Total) + " over " + feature.SpinsReported + " free spins)");
+        // The stand-in took the trigger's bet only: its balance moved by that bet, the round's win and the awards claimed.
+        double claimed = awards.Claimed.Keys.Where(k => !claimedBefore.Contains(k)).Select(k => k[(k.IndexOf('/') + 1)..])
+            .Sum(id => awards.FirstGen[title.FirstGenId].Single(a => a.Id == id).Coins);
+        double expected = before - betShown + total + claimed;
+        if (Math.Abs(StandinBalance(t) - expected) > 0.005)
+            throw new SmokeFailure(Where(1) + ": the stand-in's balance went from " + Coins(before) + " to " + Coins(StandinBalance(t)) + " over the round at a shown bet of "
+                + Coins(betShown) + "; expected " + Coins(expected));
+        Played.Add(new SmokeSpin(1, true, wins.current, total, double.NaN, StandinBalance(t)) { BetShown = betShown, HeldBefore = before, HeldAfter = StandinBalance(t) });
+        Eventually(t, () =>
+        {
+            if (TBComponent.GetInstance<TBFeatureWins>(false, true) != null) TBComponent.ReleaseInstance<TBFeatureWins>();
+            return button.AllowSpin() && !TBComponent.ModalExists;
+        }, 60);
     }
 
     /// <summary>

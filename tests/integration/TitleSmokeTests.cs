@@ -59,10 +59,12 @@ public sealed class TitleSmokeTests : IClassFixture<StandinFixture>
         Assert.All(run.Played, s => Assert.NotEqual(run.BetBeforeChange, s.BetShown));
     }
 
-    [Fact]
-    public void AScriptedFreeGamesRoundShowsTheTotalTheStandInBooked()
+    [Theory]
+    [InlineData("tessove")]
+    [InlineData("Harrovel (title id 1)")]
+    public void AScriptedFreeGamesRoundShowsTheTotalTheStandInBooked(string name)
     {
-        SmokeTitle title = Title("tessove");
+        SmokeTitle title = Title(name);
         var run = new TitleSmokeRun(fixture, title) { FreeGamesRound = true };
         run.Play();
         Report(run, title);

@@ -214,9 +214,20 @@ public sealed class ReelWindowTests
             var p = rest.PixelAt(at);
             Assert.True(Screenshot.Distance(p, colour) < 40, $"the {what} at {at} is {p}, not {colour}");
         }
-        // The flames on the lower right cell: red to yellow, over the pale tile.
-        int flame = Count(290, 350, -170, -110, p => p.r > 180 && p.b < 100 && p.g < p.r - 30);
+        // The flames on the lower right cell (a 60-pixel quad round 320, -140): red to yellow, over the pale tile.
+        bool Fiery((int r, int g, int b) p) => p.r > 180 && p.b < 100 && p.g < p.r - 30;
+        int flame = Count(290, 350, -170, -110, Fiery);
         Assert.True(flame > 300, $"only {flame} flame-coloured pixels on the lower right cell");
+        // One frame of the 2 × 2 sheet fills the quad: one tongue up its middle. The whole sheet would show four small
+        // ones whose edges (clear in every frame) meet on the quad's middle column and middle row. (The core is yellow.)
+        bool Burning((int r, int g, int b) p) => p.r > 180 && p.b < 150;
+        int column = Count(318, 323, -160, -125, Burning);
+        Assert.True(column > 5 * 35 * 0.7f, $"only {column} of {5 * 35} pixels of the quad's middle column burn: the cell does not show one frame");
+        int middleRow = Count(300, 341, -142, -138, Burning);
+        Assert.True(middleRow > 4 * 41 / 3, $"only {middleRow} pixels of the quad's middle row burn");
+        // Upright: round at its base, pointed at its tip.
+        int nearBase = Count(290, 350, -161, -157, Burning), nearTip = Count(290, 350, -123, -119, Burning);
+        Assert.True(nearBase > 2 * nearTip, $"the flame is {nearBase} pixels wide near its base and {nearTip} near its tip");
     }
 }
 

@@ -101,15 +101,12 @@ public static partial class ReelDemo
         fire.Layer = reelset.useNoClipLayer ? reelset.noClipLayer : reelset.SceneObject.Layer;
         fire.Transform.LocalPosition = new Vector3(0f, 0f, FireDepth);
         Mesh quad = Mesh.Quad();
-        // Seen from either side whatever the backend's winding; v counts from the bottom, as materials count it.
+        // Seen from either side whatever the backend's winding; the quad's own texture coordinates (from the top left).
         quad.triangles = [0, 2, 1, 0, 3, 2, 0, 1, 2, 0, 2, 3];
-        quad.uv = [new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(1f, 1f), new Vector2(0f, 1f)];
         MeshRenderer renderer = fire.AddComponent<MeshRenderer>();
         renderer.mesh = quad;
+        // The sheet's frame is the material's texture window (offset and scale), which the renderer samples.
         renderer.material = FlameSheet();
-        // The sheet's frame is a texture window of the material: drawn through the mesh submission road, which keeps it.
-        renderer.Enabled = false;
-        fire.AddComponent<SubmittedMeshDrawer>();
         SpriteSheetAnimation anim = fire.AddComponent<SpriteSheetAnimation>();
         anim.animSpeed = FireSpeed;
         anim.loop = true;
@@ -228,17 +225,4 @@ public static partial class ReelDemo
     }
 
     private static Color Mix(Color a, Color b, float t) => new(a.r + (b.r - a.r) * t, a.g + (b.g - a.g) * t, a.b + (b.b - a.b) * t, 1f);
-}
-
-/// <summary>Draws its object's (switched-off) mesh renderer every frame as a submitted mesh, so the texture window a
-/// sprite-sheet animation sets on the renderer's material copy is kept.</summary>
-public sealed class SubmittedMeshDrawer : Component
-{
-    protected override void OnFrame()
-    {
-        base.OnFrame();
-        MeshRenderer? renderer = GetComponent<MeshRenderer>();
-        if (renderer == null || renderer.mesh == null || renderer.material == null) return;
-        Graphics.DrawMesh(renderer.mesh, Transform.LocalToWorld, renderer.material, SceneObject.Layer);
-    }
 }
