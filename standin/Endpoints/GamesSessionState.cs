@@ -108,10 +108,12 @@ public sealed class GamesState
 
     internal void Book(string playerId, BookedSpin spin)
     {
-        booked.Enqueue(spin);
-        while (booked.Count > RecentKept && booked.TryDequeue(out _)) { }
+        // The last records first: whoever sees the spin in the window or the count (a test waiting on them) reads
+        // it as the last booked, never the one before.
         lastBooked[(playerId, spin.Key)] = spin;
         Volatile.Write(ref last, spin);
+        booked.Enqueue(spin);
+        while (booked.Count > RecentKept && booked.TryDequeue(out _)) { }
         Interlocked.Increment(ref bookedCount);
     }
 
