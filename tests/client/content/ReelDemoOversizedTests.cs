@@ -29,19 +29,24 @@ public class ReelDemoOversizedTests
         return string.Join("|", reels);
     }
 
-    /// <summary>The world rectangle (left, right, bottom, top) of the quad submitted with a material, or with a cell's
-    /// copy of it ("reel, index, symbol").</summary>
+    /// <summary>The world rectangle (left, right, bottom, top) of the quad drawn with a material, or with a cell's
+    /// copy of it ("reel, index, symbol"): a submitted mesh, or a mesh renderer's.</summary>
     private static (float l, float r, float b, float t) Drawn(string material)
     {
-        MeshSubmissions subs = World.Current.Submissions;
-        for (int i = 0; i < subs.Count; i++)
+        static bool Named(Material? m, string material) =>
+            m != null && (m.Name == material || m.Name.EndsWith(", " + material, StringComparison.Ordinal));
+        static (float, float, float, float) Rect(Matrix4x4 world)
         {
-            string? name = subs[i].material == null ? null : subs[i].material!.Name;
-            if (name == null || (name != material && !name.EndsWith(", " + material, StringComparison.Ordinal))) continue;
-            Vector3 a = Vector3.Transform(new Vector3(-0.5f, -0.5f, 0f), subs[i].matrix);
-            Vector3 c = Vector3.Transform(new Vector3(0.5f, 0.5f, 0f), subs[i].matrix);
+            Vector3 a = Vector3.Transform(new Vector3(-0.5f, -0.5f, 0f), world);
+            Vector3 c = Vector3.Transform(new Vector3(0.5f, 0.5f, 0f), world);
             return (MathF.Min(a.X, c.X), MathF.Max(a.X, c.X), MathF.Min(a.Y, c.Y), MathF.Max(a.Y, c.Y));
         }
+        MeshSubmissions subs = World.Current.Submissions;
+        for (int i = 0; i < subs.Count; i++)
+            if (Named(subs[i].material, material)) return Rect(subs[i].matrix);
+        foreach (DrawCommand d in World.Current.DrawList.Commands)
+            if (d.kind == DrawKind.Mesh && !d.submitted && Named(d.material, material) && d.source is MeshRenderer m && m != null)
+                return Rect(m.Transform.LocalToWorld);
         var names = new List<string>();
         for (int i = 0; i < subs.Count; i++) names.Add(subs[i].material == null ? "-" : subs[i].material!.Name);
         throw new Xunit.Sdk.XunitException("nothing was drawn with " + material + ": " + string.Join(";", names));
@@ -99,6 +104,8 @@ public class ReelDemoOversizedTests
         MeshSubmissions subs = World.Current.Submissions;
         for (int i = 0; i < subs.Count; i++)
             if (subs[i].material != null && subs[i].material!.Name == "flames") return (subs[i].textureOffset, subs[i].textureScale);
+        foreach (DrawCommand d in World.Current.DrawList.Commands)
+            if (d.kind == DrawKind.Mesh && d.material != null && d.material.Name == "flames") return (d.textureOffset, d.textureScale);
         throw new Xunit.Sdk.XunitException("no flames drawn");
     }
 }
