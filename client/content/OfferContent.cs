@@ -15,8 +15,17 @@ public static class OfferContent
     public const string StarterProduct = "lumerra.offer.starter";
     public const string WeekendProduct = "lumerra.offer.weekend";
 
-    /// <summary>Where a lobby offer stands: in the strip below the tiles, right of the middle banner, at this scale.</summary>
-    public const float LobbyOfferX = 250, LobbyOfferY = -318, LobbyOfferScale = 0.3f;
+    /// <summary>
+    /// The lobby offer panels, drawn at their own size: the hot deal's offer in the free cells right of the daily spin
+    /// tile, the welcome offer below it in the strip under the tiles, right of the middle banner and left of the
+    /// connect reminder (virtual pixels, centres).
+    /// </summary>
+    public const float LobbyPanelWidth = 196, LobbyPanelHeight = 92;
+    public const float HotDealOfferX = 287, HotDealOfferY = -236;
+    public const float WelcomeOfferX = 240, WelcomeOfferY = -334;
+
+    /// <summary>The font size of a lobby panel's price (its big part).</summary>
+    public const float LobbyPriceSize = 22;
 
     /// <summary>Draw depth of an offer dialog's backmost widget (its widgets use the next seven): over the scene it opens on.</summary>
     public const int DialogDepth = 300;
@@ -136,6 +145,77 @@ public static class OfferContent
                 Label("TimerCaption", -60, 0, 16, "ENDS IN", Ink, depth: depth + 5),
                 Label("Timer", 40, 0, 18, "00:00:00", Gold, depth: depth + 5)));
         return root;
+    }
+
+    /// <summary>
+    /// A lobby offer panel of class <typeparamref name="T"/>: the dialog's parts under the same names, laid out for
+    /// the lobby's strip at their own size (a ribbon with the title and the close button, the two items side by side
+    /// with their coins and prices, BUY NOW with the countdown beside it). It has no opening clip: it stands in the
+    /// lobby like its banners.
+    /// </summary>
+    public static ObjectData LobbyPanel<T>(string name, string offerID, string title, float x, float y, int depth) where T : Component
+    {
+        const float W = LobbyPanelWidth, H = LobbyPanelHeight, ribbonY = H / 2f - 12f, buyY = -H / 2f + 12f;
+        var fields = new JsonObject
+        {
+            ["offerID"] = offerID,
+            ["keepAlive"] = true,
+            ["timerLabel"] = Ref(name + "/Timed/Timer"),
+            ["timedObjectsContainer"] = Ref(name + "/Timed"),
+        };
+        var root = new ObjectData { name = name, layer = UiLayer, position = [x, y, 0], scale = [1, 1, 1] };
+        root.With<T>(fields).With<UiPanel>().Disabled().With<BoxCollider>(new JsonObject { ["size"] = new JsonArray(W, H, 1f) }).Disabled();
+        var red = new Color(0.5f, 0.15f, 0.2f, 1f);
+        var green = new Color(0.16f, 0.63f, 0.34f, 1f);
+        root.Add(
+            Sprite("Panel", 0, 0, W, H, new Color(0.2f, 0.1f, 0.3f, 1f), z: 0.5f, depth: depth + 1),
+            Sprite("Ribbon", 0, ribbonY, W, 24, new Color(0.75f, 0.2f, 0.35f, 1f), z: 0.4f, depth: depth + 2),
+            Label("Title", -10, ribbonY, 13, title, Gold, maxWidth: W - 34, depth: depth + 3),
+            LobbyItem(name, "Item1", -W / 4f, StarterProduct, "250,000 COINS", check: true, depth),
+            LobbyItem(name, "Item2", W / 4f, WeekendProduct, "800,000 COINS", check: false, depth),
+            Obj("BuyNow", -22, buyY, -0.5f, 96, 20)
+                .With<SpriteWidget>(new JsonObject { ["color"] = Rgba(green), ["depth"] = depth + 4 })
+                .With<BoxCollider>().Disabled()
+                .With<ButtonWidget>(ButtonFields(name, "OnClick", green)),
+            Label("BuyNowCaption", -22, buyY, 13, "BUY NOW", Ink, z: -1f, depth: depth + 5),
+            Obj("Close", W / 2f - 12, ribbonY, -0.5f, 20, 20)
+                .With<SpriteWidget>(new JsonObject { ["color"] = Rgba(red), ["depth"] = depth + 4 })
+                .With<BoxCollider>().Disabled()
+                .With<ButtonWidget>(ButtonFields(name, "Close", red)),
+            Label("CloseCaption", W / 2f - 12, ribbonY, 13, "X", Ink, z: -1f, depth: depth + 5),
+            Obj("Timed", 62, buyY, -0.5f, active: false).Add(
+                Label("Timer", 0, 0, 12, "00:00:00", Gold, depth: depth + 5)));
+        return root;
+    }
+
+    /// <summary>One product item of a lobby panel: the dialog's item parts, small enough for two side by side.</summary>
+    private static ObjectData LobbyItem(string dialog, string name, float x, string product, string coins, bool check, int depth)
+    {
+        const float w = LobbyPanelWidth / 2f - 6f, h = 46f;
+        string path = dialog + "/" + name + "/";
+        var fields = new JsonObject { ["productID_Google"] = product, ["productID_OSX"] = product };
+        var item = Obj(name, x, 1, -0.2f).With<TBSpecialItem>(fields);
+        var bonus = new List<ObjectData>();
+        foreach (var (tier, text, colour) in Tiers)
+        {
+            string child = "Bonus_" + tier;
+            fields[tier + "Bonus"] = new JsonArray(Ref(path + child));
+            bonus.Add(Obj(child, 0, -h / 2f + 5, -0.1f, active: false).Add(
+                Sprite("Back", 0, 0, w, 10, colour, depth: depth + 6),
+                Label("Text", 0, 0, 9, text, new Color(0.1f, 0.05f, 0.1f, 1f), maxWidth: w - 4, z: -0.1f, depth: depth + 7)));
+        }
+        item.components[^1].fields = fields;
+        item.With<BoxCollider>(new JsonObject { ["size"] = new JsonArray(w, h, 1f) }).Disabled();
+        item.Add(
+            Sprite("Back", 0, 0, w, h, new Color(0.32f, 0.18f, 0.45f, 1f), z: 0.1f, depth: depth + 2),
+            Obj("CheckFrame", -w / 2f + 9, -6, 0, 11, 11).With<SpriteWidget>(new JsonObject { ["color"] = Rgba(Ink), ["depth"] = depth + 3 }),
+            Obj("Checkbox", -w / 2f + 9, -6, -0.05f, 7, 7, active: check).With<SpriteWidget>(new JsonObject { ["color"] = Rgba(new Color(0.16f, 0.63f, 0.34f, 1f)), ["depth"] = depth + 4 }),
+            Label("Coins", 0, 13, 10, coins, Gold, depth: depth + 4),
+            Label("BigLabel", 0, -6, LobbyPriceSize, "", Ink, depth: depth + 4),
+            Aligned(Label("SmallLabel", 0, 0, 11, "", Ink, depth: depth + 4), TextAlign.Left),
+            Aligned(Label("Currency", 0, -6, 13, "", Ink, depth: depth + 4), TextAlign.Right));
+        item.Add(bonus.ToArray());
+        return item;
     }
 
     /// <summary>One product item: its own collider (a click selects it), the check box, the price parts, the coins, the tier bonuses.</summary>
