@@ -67,6 +67,7 @@ public static class DailySpinContent
         RenderLayers.Define(FrontLayerName, FrontLayer);
         Resources.Register(CalendarAtlas, () => BuildCalendarAtlas());
         Resources.Register(CoinAtlas, () => BuildCoinAtlas());
+        Resources.Register(ChecksClipPath, () => ChecksClip());
         if (!Resources.Contains(OpeningClipPath)) Resources.RegisterText(OpeningClipPath, OpeningClip().ToJson() + "\n");
         Resources.RegisterTemplate(TemplatePath, () => SceneBuilder.BuildTemplate(Machine()));
         Resources.RegisterTemplate(TilePath, () => SceneBuilder.BuildTemplate(LobbyTile(0, 0)));
@@ -93,6 +94,29 @@ public static class DailySpinContent
     public static AnimationClip OpeningClip() => new AnimationClip("DailySpinOpen") { wrap = ClipWrap.Once }
         .AddCurve("Title", ClipProperty.ScaleX, new Keyframe(0f, 0f), new Keyframe(OpeningSeconds * 0.7f, TitleSize * 1.25f), new Keyframe(OpeningSeconds, TitleSize))
         .AddCurve("Title", ClipProperty.ScaleY, new Keyframe(0f, 0f), new Keyframe(OpeningSeconds * 0.7f, TitleSize * 1.25f), new Keyframe(OpeningSeconds, TitleSize));
+
+    public const string ChecksClipPath = "anim/DailySpinCalendarChecks";
+
+    /// <summary>Seconds between two days' checks on the week's popup.</summary>
+    public const float CheckStep = 0.25f;
+
+    /// <summary>
+    /// The week's checks: each day's check pops in after the one before, and its event asks the popup for that day's
+    /// tick (<see cref="QuarnDailySpinCalendarPopup.PlayCheckSound"/>, which sounds only for the days played in a row).
+    /// </summary>
+    public static AnimationClip ChecksClip()
+    {
+        var clip = new AnimationClip("DailySpinCalendarChecks") { wrap = ClipWrap.Once };
+        for (int d = 1; d <= 7; d++)
+        {
+            string check = "days/greenOkDay (" + Invariant(d + 1) + ")";
+            float t = CheckStep * d;
+            clip.AddCurve(check, ClipProperty.ScaleX, new Keyframe(0f, 0f), new Keyframe(t, 0f), new Keyframe(t + 0.1f, 26f), new Keyframe(t + 0.2f, 20f));
+            clip.AddCurve(check, ClipProperty.ScaleY, new Keyframe(0f, 0f), new Keyframe(t, 0f), new Keyframe(t + 0.1f, 26f), new Keyframe(t + 0.2f, 20f));
+            clip.AddEvent(t + 0.1f, "PlayCheckSound", d);
+        }
+        return clip;
+    }
 
     /// <summary>The x of reel <paramref name="r"/>'s centre.</summary>
     public static float ReelX(int r) => -WindowWidth / 2f + Cell * (r + 0.5f);
@@ -479,6 +503,7 @@ public static class DailySpinContent
             Label("X", 0, 0, 18, "X", Ink, z: -0.1f, depth: 54));
         var popup = Obj("popup", 0, 40, -1, active: false)
             .With<QuarnDailySpinCalendarPopup>(new JsonObject { ["checkSounds"] = CheckSounds() })
+            .With<ClipAnimator>(new JsonObject { ["clips"] = new JsonArray(new JsonObject { ["resource"] = ChecksClipPath }) })
             .Add(
                 Sprite("Rim", 0, 0, 640, 190, FrameRim, depth: 49),
                 Sprite("Face", 0, 0, 632, 182, new Color(0.96f, 0.93f, 0.86f, 1f), depth: 50),
@@ -491,7 +516,8 @@ public static class DailySpinContent
     private static JsonArray CheckSounds()
     {
         var sounds = new JsonArray();
-        for (int d = 0; d < 7; d++) sounds.Add(new JsonObject { ["resource"] = CheckSound });
+        // One a day index: 0 (no day played yet) … 7.
+        for (int d = 0; d <= 7; d++) sounds.Add(new JsonObject { ["resource"] = CheckSound });
         return sounds;
     }
 
@@ -706,9 +732,14 @@ public sealed class DailySpinCalendarButton : Component
     public SceneObject? popup;
     public bool show = true;
 
+    /// <summary>Shows (and plays the popup's first clip, the checks) or hides the popup.</summary>
     public void OnClick()
     {
-        if (popup != null) popup.SetActive(show);
+        if (popup == null) return;
+        popup.SetActive(show);
+        if (!show) return;
+        ClipAnimator? animator = popup.GetComponent<ClipAnimator>();
+        if (animator != null && animator.ClipCount > 0) animator.Play(animator.States[0].Name);
     }
 }
 
