@@ -188,62 +188,49 @@ public static class OfferContent
         return root;
     }
 
-    /// <summary>One product item of a lobby panel: the dialog's item parts, small enough for two side by side.</summary>
+    /// <summary>Where an item's parts stand and how large they are (item-local pixels).</summary>
+    private sealed record ItemLook(float Y, float W, float H, float BonusY, float BonusW, float BonusH, float BonusText, float BonusMaxWidth,
+        float CheckX, float CheckY, float Frame, float Mark, float CoinsX, float CoinsY, float CoinsSize,
+        float BigY, float BigSize, float SmallSize, float CurrencySize);
+
+    private static readonly ItemLook DialogItem = new(20, 250, 190, -62, 200, 26, 15, 0, -100, 70, 26, 18, 0, 40, 20, -10, 40, 20, 24);
+
+    /// <summary>The lobby panel's items: two side by side.</summary>
+    private static readonly ItemLook LobbyItemLook = new(1, LobbyPanelWidth / 2f - 6f, 46, -18, LobbyPanelWidth / 2f - 6f, 10, 9, LobbyPanelWidth / 2f - 10f,
+        -(LobbyPanelWidth / 2f - 6f) / 2f + 9, -6, 11, 7, 0, 13, 10, -6, LobbyPriceSize, 11, 13);
+
     private static ObjectData LobbyItem(string dialog, string name, float x, string product, string coins, bool check, int depth)
-    {
-        const float w = LobbyPanelWidth / 2f - 6f, h = 46f;
-        string path = dialog + "/" + name + "/";
-        var fields = new JsonObject { ["productID_Google"] = product, ["productID_OSX"] = product };
-        var item = Obj(name, x, 1, -0.2f).With<TBSpecialItem>(fields);
-        var bonus = new List<ObjectData>();
-        foreach (var (tier, text, colour) in Tiers)
-        {
-            string child = "Bonus_" + tier;
-            fields[tier + "Bonus"] = new JsonArray(Ref(path + child));
-            bonus.Add(Obj(child, 0, -h / 2f + 5, -0.1f, active: false).Add(
-                Sprite("Back", 0, 0, w, 10, colour, depth: depth + 6),
-                Label("Text", 0, 0, 9, text, new Color(0.1f, 0.05f, 0.1f, 1f), maxWidth: w - 4, z: -0.1f, depth: depth + 7)));
-        }
-        item.components[^1].fields = fields;
-        item.With<BoxCollider>(new JsonObject { ["size"] = new JsonArray(w, h, 1f) }).Disabled();
-        item.Add(
-            Sprite("Back", 0, 0, w, h, new Color(0.32f, 0.18f, 0.45f, 1f), z: 0.1f, depth: depth + 2),
-            Obj("CheckFrame", -w / 2f + 9, -6, 0, 11, 11).With<SpriteWidget>(new JsonObject { ["color"] = Rgba(Ink), ["depth"] = depth + 3 }),
-            Obj("Checkbox", -w / 2f + 9, -6, -0.05f, 7, 7, active: check).With<SpriteWidget>(new JsonObject { ["color"] = Rgba(new Color(0.16f, 0.63f, 0.34f, 1f)), ["depth"] = depth + 4 }),
-            Label("Coins", 0, 13, 10, coins, Gold, depth: depth + 4),
-            Label("BigLabel", 0, -6, LobbyPriceSize, "", Ink, depth: depth + 4),
-            Aligned(Label("SmallLabel", 0, 0, 11, "", Ink, depth: depth + 4), TextAlign.Left),
-            Aligned(Label("Currency", 0, -6, 13, "", Ink, depth: depth + 4), TextAlign.Right));
-        item.Add(bonus.ToArray());
-        return item;
-    }
+        => Item(dialog, name, x, product, coins, check, depth, LobbyItemLook);
+
+    private static ObjectData Item(string dialog, string name, float x, string product, string coins, bool check, int depth)
+        => Item(dialog, name, x, product, coins, check, depth, DialogItem);
 
     /// <summary>One product item: its own collider (a click selects it), the check box, the price parts, the coins, the tier bonuses.</summary>
-    private static ObjectData Item(string dialog, string name, float x, string product, string coins, bool check, int depth)
+    private static ObjectData Item(string dialog, string name, float x, string product, string coins, bool check, int depth, ItemLook look)
     {
         string path = dialog + "/" + name + "/";
         var fields = new JsonObject { ["productID_Google"] = product, ["productID_OSX"] = product };
-        var item = Obj(name, x, 20, -0.2f).With<TBSpecialItem>(fields);
+        var item = Obj(name, x, look.Y, -0.2f).With<TBSpecialItem>(fields);
         var bonus = new List<ObjectData>();
         foreach (var (tier, text, colour) in Tiers)
         {
             string child = "Bonus_" + tier;
             fields[tier + "Bonus"] = new JsonArray(Ref(path + child));
-            bonus.Add(Obj(child, 0, -62, -0.1f, active: false).Add(
-                Sprite("Back", 0, 0, 200, 26, colour, depth: depth + 6),
-                Label("Text", 0, 0, 15, text, new Color(0.1f, 0.05f, 0.1f, 1f), z: -0.1f, depth: depth + 7)));
+            bonus.Add(Obj(child, 0, look.BonusY, -0.1f, active: false).Add(
+                Sprite("Back", 0, 0, look.BonusW, look.BonusH, colour, depth: depth + 6),
+                Label("Text", 0, 0, look.BonusText, text, new Color(0.1f, 0.05f, 0.1f, 1f), maxWidth: look.BonusMaxWidth, z: -0.1f, depth: depth + 7)));
         }
         item.components[^1].fields = fields;
-        item.With<BoxCollider>(new JsonObject { ["size"] = new JsonArray(250f, 190f, 1f) }).Disabled();
+        item.With<BoxCollider>(new JsonObject { ["size"] = new JsonArray(look.W, look.H, 1f) }).Disabled();
         item.Add(
-            Sprite("Back", 0, 0, 250, 190, new Color(0.32f, 0.18f, 0.45f, 1f), z: 0.1f, depth: depth + 2),
-            Obj("CheckFrame", -100, 70, 0, 26, 26).With<SpriteWidget>(new JsonObject { ["color"] = Rgba(Ink), ["depth"] = depth + 3 }),
-            Obj("Checkbox", -100, 70, -0.05f, 18, 18, active: check).With<SpriteWidget>(new JsonObject { ["color"] = Rgba(new Color(0.16f, 0.63f, 0.34f, 1f)), ["depth"] = depth + 4 }),
-            Label("Coins", 0, 40, 20, coins, Gold, depth: depth + 4),
-            Label("BigLabel", 0, -10, 40, "", Ink, depth: depth + 4),
+            Sprite("Back", 0, 0, look.W, look.H, new Color(0.32f, 0.18f, 0.45f, 1f), z: 0.1f, depth: depth + 2),
+            Obj("CheckFrame", look.CheckX, look.CheckY, 0, look.Frame, look.Frame).With<SpriteWidget>(new JsonObject { ["color"] = Rgba(Ink), ["depth"] = depth + 3 }),
+            Obj("Checkbox", look.CheckX, look.CheckY, -0.05f, look.Mark, look.Mark, active: check).With<SpriteWidget>(new JsonObject { ["color"] = Rgba(new Color(0.16f, 0.63f, 0.34f, 1f)), ["depth"] = depth + 4 }),
+            Label("Coins", look.CoinsX, look.CoinsY, look.CoinsSize, coins, Gold, depth: depth + 4),
+            Label("BigLabel", 0, look.BigY, look.BigSize, "", Ink, depth: depth + 4),
             // The item places the cents from the big part's right edge on and the currency up to its left edge.
-            Aligned(Label("SmallLabel", 0, 0, 20, "", Ink, depth: depth + 4), TextAlign.Left),
-            Aligned(Label("Currency", 0, -10, 24, "", Ink, depth: depth + 4), TextAlign.Right));
+            Aligned(Label("SmallLabel", 0, 0, look.SmallSize, "", Ink, depth: depth + 4), TextAlign.Left),
+            Aligned(Label("Currency", 0, look.BigY, look.CurrencySize, "", Ink, depth: depth + 4), TextAlign.Right));
         item.Add(bonus.ToArray());
         return item;
     }
