@@ -66,6 +66,8 @@ public static class DailySpinContent
     {
         RenderLayers.Define(FrontLayerName, FrontLayer);
         Resources.Register(CalendarAtlas, () => BuildCalendarAtlas());
+        Resources.Register(CoinAtlas, () => BuildCoinAtlas());
+        Resources.Register(ChecksClipPath, () => ChecksClip());
         if (!Resources.Contains(OpeningClipPath)) Resources.RegisterText(OpeningClipPath, OpeningClip().ToJson() + "\n");
         Resources.RegisterTemplate(TemplatePath, () => SceneBuilder.BuildTemplate(Machine()));
         Resources.RegisterTemplate(TilePath, () => SceneBuilder.BuildTemplate(LobbyTile(0, 0)));
@@ -93,6 +95,29 @@ public static class DailySpinContent
         .AddCurve("Title", ClipProperty.ScaleX, new Keyframe(0f, 0f), new Keyframe(OpeningSeconds * 0.7f, TitleSize * 1.25f), new Keyframe(OpeningSeconds, TitleSize))
         .AddCurve("Title", ClipProperty.ScaleY, new Keyframe(0f, 0f), new Keyframe(OpeningSeconds * 0.7f, TitleSize * 1.25f), new Keyframe(OpeningSeconds, TitleSize));
 
+    public const string ChecksClipPath = "anim/DailySpinCalendarChecks";
+
+    /// <summary>Seconds between two days' checks on the week's popup.</summary>
+    public const float CheckStep = 0.25f;
+
+    /// <summary>
+    /// The week's checks: each day's check pops in after the one before, and its event asks the popup for that day's
+    /// tick (<see cref="QuarnDailySpinCalendarPopup.PlayCheckSound"/>, which sounds only for the days played in a row).
+    /// </summary>
+    public static AnimationClip ChecksClip()
+    {
+        var clip = new AnimationClip("DailySpinCalendarChecks") { wrap = ClipWrap.Once };
+        for (int d = 1; d <= 7; d++)
+        {
+            string check = "days/greenOkDay (" + Invariant(d + 1) + ")";
+            float t = CheckStep * d;
+            clip.AddCurve(check, ClipProperty.ScaleX, new Keyframe(0f, 0f), new Keyframe(t, 0f), new Keyframe(t + 0.1f, 26f), new Keyframe(t + 0.2f, 20f));
+            clip.AddCurve(check, ClipProperty.ScaleY, new Keyframe(0f, 0f), new Keyframe(t, 0f), new Keyframe(t + 0.1f, 26f), new Keyframe(t + 0.2f, 20f));
+            clip.AddEvent(t + 0.1f, "PlayCheckSound", d);
+        }
+        return clip;
+    }
+
     /// <summary>The x of reel <paramref name="r"/>'s centre.</summary>
     public static float ReelX(int r) => -WindowWidth / 2f + Cell * (r + 0.5f);
 
@@ -114,7 +139,7 @@ public static class DailySpinContent
         for (int r = 0; r < n; r++) stops.Add(Ref(P("Front/Stops/Stop" + Invariant(r))));
 
         var root = new ObjectData { name = RootName, layer = 0 }
-            .With<DailySpinMachineSetup>(new JsonObject { ["reelset"] = Ref(P("Reels/Cabinet/Reelset")) })
+            .With<DailySpinMachineSetup>(new JsonObject { ["reelset"] = Ref(P("Reels/Cabinet/Reelset")), ["coinSymbols"] = Ref(P(CoinSymbolsName)) })
             .With<QuarnDailySpin>(new JsonObject
             {
                 ["animations"] = new JsonArray(Ref(P("Front/Border"))),
@@ -135,7 +160,92 @@ public static class DailySpinContent
                 ["calendarObject"] = Ref(P("Front/Calendar")),
                 ["coinExplodeSound"] = new JsonObject { ["resource"] = CoinSound },
             });
-        return root.Add(Back(), Reels(), Front());
+        return root.Add(Back(), Reels(), Front(), CoinSymbols());
+    }
+
+    public const string CoinSymbolsName = "CoinSymbols", CoinCamerasName = "Cameras", CoinInstancesName = "Instances";
+    public const string CoinAtlas = "atlases/dailyspin_coins";
+
+    /// <summary>Where the coin symbols' templates, their camera rig and their instances stand: far from every camera's sight.</summary>
+    public const float CoinSymbolsY = 20000f;
+
+    /// <summary>World units per virtual pixel of the coin cameras' offsets.</summary>
+    public const float CoinPixelSize = 1.50457e-5f;
+
+    /// <summary>Spacing of the coin instances' containers, well beyond a camera's cell.</summary>
+    public const float CoinSpacing = 400f;
+
+    /// <summary>
+    /// The coin symbols drawn as objects of their own: a template per coin symbol (the coin without a number, its
+    /// "Value" label filled by <see cref="QuarnDailySpinCoinsController"/> from the reply's coin values), the camera
+    /// rig that draws an instance into its cell (one camera, cut to the reel window) and the instances' container.
+    /// The templates' layer is shown by no camera; the reel set moves each instance to its own layer.
+    /// </summary>
+    private static ObjectData CoinSymbols()
+    {
+        const int hidden = 31;
+        var holder = new ObjectData { name = CoinSymbolsName, layer = hidden, position = [0, CoinSymbolsY, 0] };
+        foreach (string name in DailySpinMachine.Symbols)
+        {
+            if (!name.StartsWith(DailySpinMachine.CoinPrefix, StringComparison.Ordinal)) continue;
+            var coin = new ObjectData { name = name, layer = hidden }
+                .With<QuarnDailySpinCoinsController>(new JsonObject { ["symbolName"] = name, ["canReset"] = true })
+                .Add(
+                    Obj("Face", 0, 0, 0, Cell * 0.94f, Cell * 0.94f).With<SpriteWidget>(new JsonObject
+                    {
+                        ["atlas"] = new JsonObject { ["resource"] = CoinAtlas },
+                        ["spriteName"] = name,
+                        ["depth"] = 1,
+                    }),
+                    Label("Value", 0, 3, 24, "", Color.White, depth: 2));
+            holder.Add(coin);
+        }
+        var camera = new ObjectData { name = "Camera", layer = hidden, active = false, position = [0, 0, -10] }
+            .With<Engine.Camera>(new JsonObject
+            {
+                ["orthographic"] = true,
+                ["orthographicSize"] = Cell / 2f,
+                ["cullingMask"] = 1 << ReelLayer,
+                ["depth"] = 11.5f,
+                ["clearMode"] = (int)ClearMode.DepthOnly,
+                ["sendsPointerEvents"] = false,
+            })
+            .With<OffsetViewport>(new JsonObject
+            {
+                ["useCustomViewport"] = true,
+                ["viewportSize"] = new JsonArray(Cell, Cell),
+                ["pixelSize"] = CoinPixelSize,
+            })
+            .With<DailySpinWindowScissor>();
+        var rig = new ObjectData { name = CoinCamerasName, layer = hidden }
+            .With<TBCameraController>(new JsonObject
+            {
+                ["clipCameras"] = new JsonArray(Ref(P(CoinSymbolsName + "/" + CoinCamerasName + "/Camera"))),
+                ["horizontalStep"] = WindowWidth * CoinPixelSize,
+                ["verticalStep"] = Cell * CoinPixelSize,
+            })
+            .Add(camera);
+        holder.Add(rig, new ObjectData { name = CoinInstancesName, layer = hidden });
+        return LayerAll(holder, hidden);
+    }
+
+    /// <summary>The coin faces without their numbers, one page a coin symbol.</summary>
+    public static Atlas BuildCoinAtlas()
+    {
+        var names = DailySpinMachine.Symbols.Where(n => n.StartsWith(DailySpinMachine.CoinPrefix, StringComparison.Ordinal)).ToList();
+        int s = ReelArt.Tile;
+        var texture = new Texture(s * names.Count, s, "daily spin coins");
+        var atlas = new Atlas("dailyspin_coins", texture);
+        for (int i = 0; i < names.Count; i++)
+        {
+            var tile = new Texture(s, s, names[i] + " coin");
+            PaintSymbol(tile, names[i], withCoins: false);
+            for (int y = 0; y < s; y++)
+                for (int x = 0; x < s; x++) texture.SetPixel(i * s + x, y, tile.GetPixel(x, y));
+            atlas.Add(names[i], new Rect(i * s, 0, s, s));
+        }
+        texture.Apply();
+        return atlas;
     }
 
     private static ObjectData Camera(string name, int layer, float depth, bool orthographicUi) =>
@@ -393,6 +503,7 @@ public static class DailySpinContent
             Label("X", 0, 0, 18, "X", Ink, z: -0.1f, depth: 54));
         var popup = Obj("popup", 0, 40, -1, active: false)
             .With<QuarnDailySpinCalendarPopup>(new JsonObject { ["checkSounds"] = CheckSounds() })
+            .With<ClipAnimator>(new JsonObject { ["clips"] = new JsonArray(new JsonObject { ["resource"] = ChecksClipPath }) })
             .Add(
                 Sprite("Rim", 0, 0, 640, 190, FrameRim, depth: 49),
                 Sprite("Face", 0, 0, 632, 182, new Color(0.96f, 0.93f, 0.86f, 1f), depth: 50),
@@ -405,7 +516,8 @@ public static class DailySpinContent
     private static JsonArray CheckSounds()
     {
         var sounds = new JsonArray();
-        for (int d = 0; d < 7; d++) sounds.Add(new JsonObject { ["resource"] = CheckSound });
+        // One a day index: 0 (no day played yet) … 7.
+        for (int d = 0; d <= 7; d++) sounds.Add(new JsonObject { ["resource"] = CheckSound });
         return sounds;
     }
 
@@ -502,7 +614,7 @@ public static class DailySpinContent
         return materials;
     }
 
-    private static void PaintSymbol(Texture t, string name)
+    private static void PaintSymbol(Texture t, string name, bool withCoins = true)
     {
         var p = new ArtPainter(t);
         int s = ReelArt.Tile;
@@ -525,7 +637,7 @@ public static class DailySpinContent
         p.Fill(ArtPainter.Grow(coin, 2.5f), ArtPainter.Solid(Color.FromBytes(90, 50, 10)), 0, 0, s, s);
         p.Fill(coin, ArtPainter.Vertical(Color.FromBytes(255, 230, 120), Color.FromBytes(210, 140, 30)), 0, 0, s, s);
         p.Fill(ArtPainter.Circle(c, c - 6, 24), ArtPainter.Vertical(Color.FromBytes(235, 180, 50), Color.FromBytes(255, 220, 110)), 0, 0, s, s);
-        p.Text(coins, c, c - 6, coins.Length > 3 ? 20 : 24, Color.White, Color.FromBytes(110, 60, 10), 1.6f);
+        if (withCoins) p.Text(coins, c, c - 6, coins.Length > 3 ? 20 : 24, Color.White, Color.FromBytes(110, 60, 10), 1.6f);
         p.Text("COINS", c, s - 14, 13, Color.White, Color.FromBytes(30, 10, 50), 1.2f);
     }
 }
@@ -537,6 +649,9 @@ public static class DailySpinContent
 public sealed class DailySpinMachineSetup : Component
 {
     public SceneObject? reelset;
+
+    /// <summary>The coin symbols' templates, camera rig and instance container; the coins are drawn flat without it.</summary>
+    public SceneObject? coinSymbols;
 
     [NotSetting] public Reelset? Filled;
 
@@ -565,8 +680,49 @@ public sealed class DailySpinMachineSetup : Component
         ReelArt art = ReelArt.For(manifest);
         foreach (var m in DailySpinContent.SymbolMaterials()) art.SymbolMaterials[m.Key] = m.Value;
         art.Dress(r);
+        AttachCoinSymbols(r);
         r.FullHighlight();
         Filled = r;
+    }
+
+    /// <summary>Each coin symbol is drawn by its template's instance, whose controller shows the reply's coins.</summary>
+    private void AttachCoinSymbols(Reelset r)
+    {
+        if (coinSymbols == null || r.symbols == null) return;
+        Transform? rig = coinSymbols.Transform.Find(DailySpinContent.CoinCamerasName);
+        Transform? instances = coinSymbols.Transform.Find(DailySpinContent.CoinInstancesName);
+        TBCameraController? cameras = rig == null ? null : rig.SceneObject.GetComponent<TBCameraController>();
+        if (cameras == null || instances == null)
+        {
+            Log.Error("Daily spin: the coin symbols have no camera rig or container");
+            return;
+        }
+        r.symbolCameraSetup = cameras;
+        r.symbolsContainer = instances;
+        r.offsetMultiplier = new Vector2(DailySpinContent.CoinSpacing, DailySpinContent.CoinSpacing);
+        // The rig's offsets are measured from the screen's middle; the window's middle stands above it by this much.
+        r.camerasOffset = new Vector2(0f, (DailySpinContent.WindowBottom + DailySpinContent.WindowHeight / 2f) * DailySpinContent.CoinPixelSize);
+        foreach (SymbolData data in r.symbols.symbols)
+        {
+            if (data.name == null || !data.name.StartsWith(DailySpinMachine.CoinPrefix, StringComparison.Ordinal)) continue;
+            Transform? template = coinSymbols.Transform.Find(data.name);
+            if (template != null) data.template3d = template.SceneObject;
+        }
+    }
+}
+
+/// <summary>Cuts a coin camera's picture to the machine's reel window, so a coin turning in above or below it is hidden.</summary>
+public sealed class DailySpinWindowScissor : Component
+{
+    protected override void OnLateFrame()
+    {
+        Engine.Camera? cam = GetComponent<Engine.Camera>();
+        float w = Device.ScreenWidth, h = Device.ScreenHeight;
+        if (cam == null || w <= 0f || h <= 0f) return;
+        float k = h / UiScreen.VirtualHeight;
+        float width = DailySpinContent.WindowWidth * k / w, height = DailySpinContent.WindowHeight * k / h;
+        float bottom = 0.5f + DailySpinContent.WindowBottom * k / h;
+        cam.scissor = new Rect(0.5f - width / 2f, bottom, width, height);
     }
 }
 
@@ -576,9 +732,14 @@ public sealed class DailySpinCalendarButton : Component
     public SceneObject? popup;
     public bool show = true;
 
+    /// <summary>Shows (and plays the popup's first clip, the checks) or hides the popup.</summary>
     public void OnClick()
     {
-        if (popup != null) popup.SetActive(show);
+        if (popup == null) return;
+        popup.SetActive(show);
+        if (!show) return;
+        ClipAnimator? animator = popup.GetComponent<ClipAnimator>();
+        if (animator != null && animator.ClipCount > 0) animator.Play(animator.States[0].Name);
     }
 }
 

@@ -55,7 +55,7 @@ public static class LobbyBundleContent
         }
         void Object(string folder, ObjectData o) =>
             files[folder + "/objects/" + o.name + ".json"] = new SceneData { name = o.name, objects = { o } }.ToJson() + "\n";
-        // Every folder with an offer dialog carries the dialogs' opening clip.
+        // Every folder with an offer dialog carries the dialogs' opening clip (the lobby panels have none).
         void OpeningClip(string folder) => files[folder + "/" + OfferContent.OpeningClipPath + ".json"] = OfferContent.OpeningClipData();
 
         Manifest(BundledResources, "Shared resources: data copies of dialogs the app may lack.");
@@ -72,14 +72,12 @@ public static class LobbyBundleContent
         // room's reminder (keepAlive).
         Manifest(HotDealBundle, "Purchase specials: the hot-deal banner and its special offer, both counting down.", HotDealExpiresAfterSeconds);
         Object(HotDealBundle, HotDeal());
-        Object(HotDealBundle, OfferContent.Dialog<TBSpecialOffer>("SpecialOffer", "hotdeal_offer", "HOT DEAL: +50% COINS", keepAlive: true, shade: false,
-            x: OfferContent.LobbyOfferX, y: OfferContent.LobbyOfferY, scale: OfferContent.LobbyOfferScale, depth: OfferContent.LobbyOfferDepth));
-        OpeningClip(HotDealBundle);
+        Object(HotDealBundle, OfferContent.LobbyPanel<TBSpecialOffer>("SpecialOffer", "hotdeal_offer", "HOT DEAL: +50% COINS",
+            OfferContent.HotDealOfferX, OfferContent.HotDealOfferY, OfferContent.LobbyOfferDepth));
 
         Manifest(WelcomeOfferBundle, "Purchase specials: a special offer without a hot deal.");
-        Object(WelcomeOfferBundle, OfferContent.Dialog<TBSpecialOffer>("SpecialOffer", "welcome_offer", "WELCOME OFFER", keepAlive: true, shade: false,
-            x: OfferContent.LobbyOfferX, y: OfferContent.LobbyOfferY, scale: OfferContent.LobbyOfferScale, depth: OfferContent.LobbyOfferDepth));
-        OpeningClip(WelcomeOfferBundle);
+        Object(WelcomeOfferBundle, OfferContent.LobbyPanel<TBSpecialOffer>("SpecialOffer", "welcome_offer", "WELCOME OFFER",
+            OfferContent.WelcomeOfferX, OfferContent.WelcomeOfferY, OfferContent.LobbyOfferDepth));
 
         Manifest(GameOfferBundle, "In-game offer: shown in any scene while the server lists it, after the reels and dialogs.");
         Object(GameOfferBundle, OfferContent.Dialog<TBInGameOffer>("SpecialOffer", "coins_ingame_offer", "MORE COINS, MORE SPINS", keepAlive: true, shade: false,

@@ -15,8 +15,17 @@ public static class OfferContent
     public const string StarterProduct = "lumerra.offer.starter";
     public const string WeekendProduct = "lumerra.offer.weekend";
 
-    /// <summary>Where a lobby offer stands: in the strip below the tiles, right of the middle banner, at this scale.</summary>
-    public const float LobbyOfferX = 250, LobbyOfferY = -318, LobbyOfferScale = 0.3f;
+    /// <summary>
+    /// The lobby offer panels, drawn at their own size: the hot deal's offer in the free cells right of the daily spin
+    /// tile, the welcome offer below it in the strip under the tiles, right of the middle banner and left of the
+    /// connect reminder (virtual pixels, centres).
+    /// </summary>
+    public const float LobbyPanelWidth = 196, LobbyPanelHeight = 92;
+    public const float HotDealOfferX = 287, HotDealOfferY = -236;
+    public const float WelcomeOfferX = 240, WelcomeOfferY = -334;
+
+    /// <summary>The font size of a lobby panel's price (its big part).</summary>
+    public const float LobbyPriceSize = 22;
 
     /// <summary>Draw depth of an offer dialog's backmost widget (its widgets use the next seven): over the scene it opens on.</summary>
     public const int DialogDepth = 300;
@@ -138,32 +147,90 @@ public static class OfferContent
         return root;
     }
 
-    /// <summary>One product item: its own collider (a click selects it), the check box, the price parts, the coins, the tier bonuses.</summary>
+    /// <summary>
+    /// A lobby offer panel of class <typeparamref name="T"/>: the dialog's parts under the same names, laid out for
+    /// the lobby's strip at their own size (a ribbon with the title and the close button, the two items side by side
+    /// with their coins and prices, BUY NOW with the countdown beside it). It has no opening clip: it stands in the
+    /// lobby like its banners.
+    /// </summary>
+    public static ObjectData LobbyPanel<T>(string name, string offerID, string title, float x, float y, int depth) where T : Component
+    {
+        const float W = LobbyPanelWidth, H = LobbyPanelHeight, ribbonY = H / 2f - 12f, buyY = -H / 2f + 12f;
+        var fields = new JsonObject
+        {
+            ["offerID"] = offerID,
+            ["keepAlive"] = true,
+            ["timerLabel"] = Ref(name + "/Timed/Timer"),
+            ["timedObjectsContainer"] = Ref(name + "/Timed"),
+        };
+        var root = new ObjectData { name = name, layer = UiLayer, position = [x, y, 0], scale = [1, 1, 1] };
+        root.With<T>(fields).With<UiPanel>().Disabled().With<BoxCollider>(new JsonObject { ["size"] = new JsonArray(W, H, 1f) }).Disabled();
+        var red = new Color(0.5f, 0.15f, 0.2f, 1f);
+        var green = new Color(0.16f, 0.63f, 0.34f, 1f);
+        root.Add(
+            Sprite("Panel", 0, 0, W, H, new Color(0.2f, 0.1f, 0.3f, 1f), z: 0.5f, depth: depth + 1),
+            Sprite("Ribbon", 0, ribbonY, W, 24, new Color(0.75f, 0.2f, 0.35f, 1f), z: 0.4f, depth: depth + 2),
+            Label("Title", -10, ribbonY, 13, title, Gold, maxWidth: W - 34, depth: depth + 3),
+            LobbyItem(name, "Item1", -W / 4f, StarterProduct, "250,000 COINS", check: true, depth),
+            LobbyItem(name, "Item2", W / 4f, WeekendProduct, "800,000 COINS", check: false, depth),
+            Obj("BuyNow", -22, buyY, -0.5f, 96, 20)
+                .With<SpriteWidget>(new JsonObject { ["color"] = Rgba(green), ["depth"] = depth + 4 })
+                .With<BoxCollider>().Disabled()
+                .With<ButtonWidget>(ButtonFields(name, "OnClick", green)),
+            Label("BuyNowCaption", -22, buyY, 13, "BUY NOW", Ink, z: -1f, depth: depth + 5),
+            Obj("Close", W / 2f - 12, ribbonY, -0.5f, 20, 20)
+                .With<SpriteWidget>(new JsonObject { ["color"] = Rgba(red), ["depth"] = depth + 4 })
+                .With<BoxCollider>().Disabled()
+                .With<ButtonWidget>(ButtonFields(name, "Close", red)),
+            Label("CloseCaption", W / 2f - 12, ribbonY, 13, "X", Ink, z: -1f, depth: depth + 5),
+            Obj("Timed", 62, buyY, -0.5f, active: false).Add(
+                Label("Timer", 0, 0, 12, "00:00:00", Gold, depth: depth + 5)));
+        return root;
+    }
+
+    /// <summary>Where an item's parts stand and how large they are (item-local pixels).</summary>
+    private sealed record ItemLook(float Y, float W, float H, float BonusY, float BonusW, float BonusH, float BonusText, float BonusMaxWidth,
+        float CheckX, float CheckY, float Frame, float Mark, float CoinsX, float CoinsY, float CoinsSize,
+        float BigY, float BigSize, float SmallSize, float CurrencySize);
+
+    private static readonly ItemLook DialogItem = new(20, 250, 190, -62, 200, 26, 15, 0, -100, 70, 26, 18, 0, 40, 20, -10, 40, 20, 24);
+
+    /// <summary>The lobby panel's items: two side by side.</summary>
+    private static readonly ItemLook LobbyItemLook = new(1, LobbyPanelWidth / 2f - 6f, 46, -18, LobbyPanelWidth / 2f - 6f, 10, 9, LobbyPanelWidth / 2f - 10f,
+        -(LobbyPanelWidth / 2f - 6f) / 2f + 9, -6, 11, 7, 0, 13, 10, -6, LobbyPriceSize, 11, 13);
+
+    private static ObjectData LobbyItem(string dialog, string name, float x, string product, string coins, bool check, int depth)
+        => Item(dialog, name, x, product, coins, check, depth, LobbyItemLook);
+
     private static ObjectData Item(string dialog, string name, float x, string product, string coins, bool check, int depth)
+        => Item(dialog, name, x, product, coins, check, depth, DialogItem);
+
+    /// <summary>One product item: its own collider (a click selects it), the check box, the price parts, the coins, the tier bonuses.</summary>
+    private static ObjectData Item(string dialog, string name, float x, string product, string coins, bool check, int depth, ItemLook look)
     {
         string path = dialog + "/" + name + "/";
         var fields = new JsonObject { ["productID_Google"] = product, ["productID_OSX"] = product };
-        var item = Obj(name, x, 20, -0.2f).With<TBSpecialItem>(fields);
+        var item = Obj(name, x, look.Y, -0.2f).With<TBSpecialItem>(fields);
         var bonus = new List<ObjectData>();
         foreach (var (tier, text, colour) in Tiers)
         {
             string child = "Bonus_" + tier;
             fields[tier + "Bonus"] = new JsonArray(Ref(path + child));
-            bonus.Add(Obj(child, 0, -62, -0.1f, active: false).Add(
-                Sprite("Back", 0, 0, 200, 26, colour, depth: depth + 6),
-                Label("Text", 0, 0, 15, text, new Color(0.1f, 0.05f, 0.1f, 1f), z: -0.1f, depth: depth + 7)));
+            bonus.Add(Obj(child, 0, look.BonusY, -0.1f, active: false).Add(
+                Sprite("Back", 0, 0, look.BonusW, look.BonusH, colour, depth: depth + 6),
+                Label("Text", 0, 0, look.BonusText, text, new Color(0.1f, 0.05f, 0.1f, 1f), maxWidth: look.BonusMaxWidth, z: -0.1f, depth: depth + 7)));
         }
         item.components[^1].fields = fields;
-        item.With<BoxCollider>(new JsonObject { ["size"] = new JsonArray(250f, 190f, 1f) }).Disabled();
+        item.With<BoxCollider>(new JsonObject { ["size"] = new JsonArray(look.W, look.H, 1f) }).Disabled();
         item.Add(
-            Sprite("Back", 0, 0, 250, 190, new Color(0.32f, 0.18f, 0.45f, 1f), z: 0.1f, depth: depth + 2),
-            Obj("CheckFrame", -100, 70, 0, 26, 26).With<SpriteWidget>(new JsonObject { ["color"] = Rgba(Ink), ["depth"] = depth + 3 }),
-            Obj("Checkbox", -100, 70, -0.05f, 18, 18, active: check).With<SpriteWidget>(new JsonObject { ["color"] = Rgba(new Color(0.16f, 0.63f, 0.34f, 1f)), ["depth"] = depth + 4 }),
-            Label("Coins", 0, 40, 20, coins, Gold, depth: depth + 4),
-            Label("BigLabel", 0, -10, 40, "", Ink, depth: depth + 4),
+            Sprite("Back", 0, 0, look.W, look.H, new Color(0.32f, 0.18f, 0.45f, 1f), z: 0.1f, depth: depth + 2),
+            Obj("CheckFrame", look.CheckX, look.CheckY, 0, look.Frame, look.Frame).With<SpriteWidget>(new JsonObject { ["color"] = Rgba(Ink), ["depth"] = depth + 3 }),
+            Obj("Checkbox", look.CheckX, look.CheckY, -0.05f, look.Mark, look.Mark, active: check).With<SpriteWidget>(new JsonObject { ["color"] = Rgba(new Color(0.16f, 0.63f, 0.34f, 1f)), ["depth"] = depth + 4 }),
+            Label("Coins", look.CoinsX, look.CoinsY, look.CoinsSize, coins, Gold, depth: depth + 4),
+            Label("BigLabel", 0, look.BigY, look.BigSize, "", Ink, depth: depth + 4),
             // The item places the cents from the big part's right edge on and the currency up to its left edge.
-            Aligned(Label("SmallLabel", 0, 0, 20, "", Ink, depth: depth + 4), TextAlign.Left),
-            Aligned(Label("Currency", 0, -10, 24, "", Ink, depth: depth + 4), TextAlign.Right));
+            Aligned(Label("SmallLabel", 0, 0, look.SmallSize, "", Ink, depth: depth + 4), TextAlign.Left),
+            Aligned(Label("Currency", 0, look.BigY, look.CurrencySize, "", Ink, depth: depth + 4), TextAlign.Right));
         item.Add(bonus.ToArray());
         return item;
     }

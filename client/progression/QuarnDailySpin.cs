@@ -649,13 +649,29 @@ public class QuarnDailySpinCoinsController : SymbolController
     /// <summary>The label inside the symbol's object; the first label found when unset.</summary>
     public LabelWidget? label;
 
+    /// <summary>The catalogue name of the symbol the instance's template stands for: what a resting instance shows.</summary>
+    public string symbolName = "";
+
+    /// <summary>The landed symbol: the base behaviour, then the coins of the symbol at the controller's cell.</summary>
     public override void AnimateNow()
     {
         base.AnimateNow();
+        ShowCoins(SymbolName());
+    }
+
+    /// <summary>At rest the instance shows the coins of its own symbol, so a coin never shows a painted value.</summary>
+    public override void ResetNow()
+    {
+        base.ResetNow();
+        ShowCoins(symbolName);
+    }
+
+    /// <summary>The label shows "0", or the reply's <c>coin_values</c> entry of a coin symbol's name.</summary>
+    public void ShowCoins(string? name)
+    {
         LabelWidget? text = label != null ? label : GetComponentInChildren<LabelWidget>(true);
         if (text == null) return;
         text.text = "0";
-        string? name = SymbolName();
         DailySpinResponseData? reply = QuarnDailySpin.dailySpinResponse;
         if (name == null || !name.StartsWith(CoinPrefix, StringComparison.Ordinal)) return;
         if (reply != null && reply.coin_values != null && reply.coin_values.TryGetValue(name, out int coins))

@@ -316,4 +316,48 @@ public sealed class DailySpinTests : IClassFixture<StandinFixture>
         rig.T.Host.Frame();
         Assert.Equal(TBMusicSource.DefaultVolume, rig.Music);
     }
+
+    // The coin symbols are drawn by instances whose label the coin controller fills: every landed coin of the open
+    // reels shows the reply's coin value of its symbol (here raised tenfold once the reply is in, so a value taken from
+    // the symbol's name or its painting would show). The calendar's check clip ticks once for each day played in a row.
+    [Fact]
+    public void LandedCoinsShowTheRepliesCoinValuesAndTheCalendarTicksItsDays()
+    {
+        using var rig = new Rig(fixture);
+        rig.Settings.SpinsLeft[rig.T.Player.Id] = 1;
+        rig.Settings.Consecutive = 3;
+        rig.Settings.ScriptedStops.Enqueue([0, 1, 2, 0, 0, 0]);
+        QuarnDailySpin machine = rig.Open();
+        int Ticks() => rig.Mixer.Events.Count(e => e.Kind == MixerEventKind.Play && e.Clip == "dailyspin_check");
+        int before = Ticks();
+        machine.Spin();
+        rig.T.RunUntil(() => QuarnDailySpin.dailySpinResponse != null && machine.reelset!.Spinning(), 60);
+        Assert.Equal(3, Ticks() - before);
+        TBNetworkGame.DailySpinResponseData reply = QuarnDailySpin.dailySpinResponse!;
+        foreach (string key in reply.coin_values!.Keys.ToArray()) reply.coin_values[key] *= 10;
+        rig.T.RunUntil(() => rig.Recorder!.Landings.Count == 1, 120);
+        rig.T.RunUntil(() => machine.canSpin, 60);
+
+        Reelset reelset = machine.reelset!;
+        int coins = 0;
+        for (int r = 0; r < machine.maxReels; r++)
+        {
+            for (int row = 0; row < reelset.GetVisibleSymbols(r); row++)
+            {
+                string name = reelset.symbols!.GetSymbolData(reelset.GetSymbolID(r, row))!.name;
+                if (!name.StartsWith(DailySpinMachine.CoinPrefix, StringComparison.Ordinal)) continue;
+                string key = reelset.TemplateKey(r, row);
+                var shown = reelset.symbolInstances.SelectMany(l => l.list)
+                    .Where(e => e.name == key && e.controller is QuarnDailySpinCoinsController c && c.rID == r && c.sID == row && !e.available)
+                    .Select(e => e.instance!.GetComponentInChildren<LabelWidget>(true)!.text).ToList();
+                Assert.True(shown.Count == 1, $"reel {r} row {row} ({name}) has {shown.Count} coin instances");
+                Assert.Equal((int.Parse(name[DailySpinMachine.CoinPrefix.Length..], System.Globalization.CultureInfo.InvariantCulture) * 10)
+                    .ToString(System.Globalization.CultureInfo.InvariantCulture), shown[0]);
+                coins++;
+            }
+        }
+        Assert.True(coins > 0, "no coin landed on the open reels");
+        // No day beyond the three in a row ticked.
+        Assert.Equal(3, Ticks() - before);
+    }
 }

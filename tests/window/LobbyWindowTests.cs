@@ -217,18 +217,30 @@ public sealed class LobbyWindowTests : IClassFixture<LobbyRun>
 
         // Positions and colours of client/content/LobbyBundleContent.cs in the lobby's containers, in virtual pixels:
         // the jackpot (two cells) at the top of the sidebar, the tournament in the third cell, the hot-deal banner
-        // left below the tiles, the special offer's dialog (at 0.3 scale) right of the middle banner below them, once its prices came.
+        // left below the tiles, the hot deal's offer panel in the free cells right of the daily spin tile and the welcome
+        // offer's panel below it, right of the middle banner, once their prices came.
         (string what, Vector2 at, (int, int, int) colour)[] expected =
         [
             ("jackpot promotion", new Vector2(420, 312), (191, 51, 89)),
             ("jackpot promotion's second cell", new Vector2(420, 142), (191, 51, 89)),
             ("tournament promotion", new Vector2(420, 112), (64, 153, 115)),
             ("hot-deal banner", new Vector2(-430, -295), (230, 107, 31)),
-            ("special offer's ribbon", new Vector2(175, -273), (191, 51, 89)),
-            ("special offer's buy button", new Vector2(223, -357), (41, 161, 87)),
+            ("hot deal offer's ribbon", new Vector2(193, -202), (191, 51, 89)),
+            ("hot deal offer's buy button", new Vector2(225, -270), (41, 161, 87)),
+            ("welcome offer's ribbon", new Vector2(308, -300), (191, 51, 89)),
+            ("welcome offer's buy button", new Vector2(178, -368), (41, 161, 87)),
         ];
         foreach (var (what, at, colour) in expected)
             Assert.True(Screenshot.Distance(shot.PixelAt(at), colour) < 40, $"the {what} is {shot.PixelAt(at)}, not {colour}");
+        // The offers' texts are readable at the window's size: on each panel the first item's price (its big part and
+        // cents) stands at least 12 pixels of ink tall and its coins caption at least 7 (at a third of their size they were 6 and 3).
+        (int, int, int) itemBack = (82, 46, 115);
+        foreach (var (what, item) in new[] { ("hot deal offer", new Vector2(238, -235)), ("welcome offer", new Vector2(191, -333)) })
+        {
+            int price = Tallest(shot.InkBands(item + new Vector2(0, -2), new Vector2(40, 20), itemBack));
+            int coins = Tallest(shot.InkBands(item + new Vector2(0, 12), new Vector2(70, 12), itemBack));
+            Assert.True(price >= 12 && coins >= 7, $"the {what}'s price stands {price} pixels tall and its coins {coins}: too small to read");
+        }
         AssertInk(shot, new Vector2(456, 208), new Vector2(8 * 0.75f * 13, 13), (191, 51, 89), "jackpot's countdown");
     }
 
@@ -276,6 +288,8 @@ public sealed class LobbyWindowTests : IClassFixture<LobbyRun>
             at = found + part.Length;
         }
     }
+
+    private static int Tallest(List<(int top, int rows)> bands) => bands.Count == 0 ? 0 : bands.Max(b => b.rows);
 
     internal static void AssertInk(Screenshot shot, Vector2 centre, Vector2 size, (int, int, int) ground, string what)
     {

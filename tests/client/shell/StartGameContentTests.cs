@@ -94,7 +94,7 @@ public sealed class StartGameContentTests
             }
         }
         Assert.Empty(missing);
-        Assert.Contains(LobbyBundleContent.HotDealBundle + "/" + OfferContent.OpeningClipPath + ".json", files.Keys);
+        Assert.Contains(LobbyBundleContent.GameOfferBundle + "/" + OfferContent.OpeningClipPath + ".json", files.Keys);
     }
 
     [Fact]
