@@ -74,22 +74,8 @@ public static class LevelsManifestLoader
     /// <summary>The manifest of <paramref name="json"/>; null (with the problems) when it cannot be read or is unsound.</summary>
     public static LevelsManifest? Parse(string source, string json, List<string> errors)
     {
-        ArgumentNullException.ThrowIfNull(errors);
-        LevelsManifest? manifest;
-        try
-        {
-            manifest = JsonSerializer.Deserialize<LevelsManifest>(json, JsonOptions);
-        }
-        catch (JsonException e)
-        {
-            errors.Add(source + ": not a readable levels manifest: " + e.Message);
-            return null;
-        }
-        if (manifest == null)
-        {
-            errors.Add(source + ": the file holds no levels manifest");
-            return null;
-        }
+        LevelsManifest? manifest = ManifestJson.Read<LevelsManifest>(source, json, JsonOptions, "levels", errors);
+        if (manifest == null) return null;
         int before = errors.Count;
         foreach (string problem in Validate(manifest)) errors.Add(source + ": " + problem);
         return errors.Count == before ? manifest : null;

@@ -98,22 +98,8 @@ public static class ShopManifestLoader
     /// <summary>The manifest of <paramref name="json"/> with its problems; null (and a problem) when it cannot be read.</summary>
     public static ShopManifest? Parse(string source, string json, List<string> errors)
     {
-        ArgumentNullException.ThrowIfNull(errors);
-        ShopManifest? manifest;
-        try
-        {
-            manifest = JsonSerializer.Deserialize<ShopManifest>(json, JsonOptions);
-        }
-        catch (JsonException e)
-        {
-            errors.Add(source + ": not a readable shop manifest: " + e.Message);
-            return null;
-        }
-        if (manifest == null)
-        {
-            errors.Add(source + ": the file holds no shop manifest");
-            return null;
-        }
+        ShopManifest? manifest = ManifestJson.Read<ShopManifest>(source, json, JsonOptions, "shop", errors);
+        if (manifest == null) return null;
         foreach (string problem in ShopManifestValidator.Validate(manifest)) errors.Add(source + ": " + problem);
         return manifest;
     }
