@@ -149,6 +149,7 @@ public abstract class Tween : Component
     // legStart seconds to the end of the direction, at the duration the leg was planned with).
     private float elapsed, legStart, legFrom, legDuration = float.NaN;
     private TweenHandle? handle;
+    private const float EndTolerance = 1e-5f;
 
     /// <summary>Position of the tween from 0 (start) to 1 (end), before easing.</summary>
     public float Factor => factor;
@@ -262,7 +263,8 @@ public abstract class Tween : Component
                 if (duration != legDuration) Retime(duration);
                 elapsed += dt;
                 float left = duration - legStart;
-                float gone = left > 0 && elapsed < duration ? legFrom + (1f - legFrom) * ((elapsed - legStart) / left) : 1f;
+                // Frame times add up with rounding: a hair before the end counts as the end.
+                float gone = left > 0 && elapsed < duration - EndTolerance ? legFrom + (1f - legFrom) * ((elapsed - legStart) / left) : 1f;
                 if (gone >= 1f) { gone = 1f; done = true; }
                 factor = direction > 0 ? gone : 1f - gone;
                 break;
@@ -396,6 +398,7 @@ public class TweenEvent : Component
         get
         {
             if (tweens.Count > 0) return tweens;
+            own.Clear();
             SceneObject.GetComponents(own);
             return own;
         }
