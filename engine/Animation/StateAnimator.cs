@@ -80,6 +80,7 @@ public sealed class StateAnimator : Component
     // Whole cycles the current state has played (a looping state), and its time at the last look.
     private int cycles;
     private float lastTime;
+    private StateTransition? badTransition;
 
     /// <summary>Raised with the state's name each time a state is entered (played or by a transition).</summary>
     public event Action<string>? StateEntered;
@@ -364,7 +365,9 @@ public sealed class StateAnimator : Component
         ClipState? s = Clips[t.to];
         if (s == null)
         {
-            Log.Warning($"State animator '{SceneObject.Name}': a transition leads to the unknown state '{t.to}'.", this);
+            // Said once, not every frame the way is open.
+            if (!ReferenceEquals(badTransition, t)) Log.Warning($"State animator '{SceneObject.Name}': a transition leads to the unknown state '{t.to}'.", this);
+            badTransition = t;
             return;
         }
         // Triggers the transition tests are used up.

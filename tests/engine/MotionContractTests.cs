@@ -93,6 +93,40 @@ public class MotionContractTests
         Assert.Equal("Idle", states.CurrentStateName);
     }
 
+    // The witch of the pick screen: "Idle" and "Idle2" flags, with the machine, its clips and its ways as scene data.
+    private const string WitchScene = """
+        { "name": "Witch", "objects": [ { "name": "Witch", "components": [
+          { "type": "ClipAnimator", "fields": { "clipData": [ { "resource": "anim/Idle" }, { "resource": "anim/Idle2" } ] } },
+          { "type": "StateAnimator", "fields": {
+              "entryState": "Idle",
+              "parameters": [ { "name": "Idle", "type": "Bool", "defaultBool": true }, { "name": "Idle2", "type": "Bool" } ],
+              "transitions": [
+                { "from": "Idle", "to": "Idle2", "conditions": [ { "parameter": "Idle2", "mode": "If" }, { "parameter": "Idle", "mode": "IfNot" } ] },
+                { "from": "Idle2", "to": "Idle", "conditions": [ { "parameter": "Idle", "mode": "If" } ], "duration": 0.1 } ] } } ] } ] }
+        """;
+
+    [Fact]
+    public void Parameters_and_transitions_come_from_scene_data()
+    {
+        using var host = new HeadlessHost();
+        Resources.RegisterText("anim/Idle", """{ "name": "Idle", "wrap": "Loop", "curves": [ { "property": "PositionY", "keys": [[0, 0], [1, 1]] } ] }""");
+        Resources.RegisterText("anim/Idle2", """{ "name": "Idle2", "wrap": "Loop", "curves": [ { "property": "PositionY", "keys": [[0, 5], [1, 6]] } ] }""");
+        host.World.Scenes.RegisterBuiltIn(SceneData.Parse(WitchScene));
+        host.World.Scenes.Load("Witch");
+        var witch = SceneObject.Find("Witch")!.GetComponent<StateAnimator>()!;
+        host.Frame();
+        Assert.Equal(("Idle", true, false), (witch.CurrentStateName, witch.GetBool("Idle"), witch.GetBool("Idle2")));
+        witch.SetBool("Idle", false);
+        witch.SetBool("Idle2", true);
+        host.Frame();
+        Assert.Equal("Idle2", witch.CurrentStateName);
+        witch.SetBool("Idle2", false);
+        witch.SetBool("Idle", true);
+        host.Frame();
+        Assert.Equal(("Idle", true), (witch.CurrentStateName, witch.Clips.IsFading));
+        Assert.DoesNotContain(host.LogLines, l => l.Level != LogLevel.Info);
+    }
+
     [Fact]
     public void A_disabled_state_animator_holds_its_pose()
     {
