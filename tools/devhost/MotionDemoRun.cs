@@ -13,7 +13,7 @@ namespace App;
 internal static class MotionDemoRun
 {
     /// <summary>Seconds of the game's time after which the screenshot is taken.</summary>
-    public const double ShotSeconds = 4.3;
+    public const double ShotSeconds = 5.4;
 
     public static int Run(DevOptions options)
     {

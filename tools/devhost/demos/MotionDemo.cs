@@ -87,14 +87,13 @@ public static class MotionDemo
         var cell = CellRoot(root, 1, "ROTATE-BY", "870° over 5 s, ease-out quad; ends on 150°");
         var wheel = cell.AddChild("Wheel");
         wheel.Layer = root.Layer;
-        wheel.Transform.LocalPosition = new Vector3(0, -10, 0);
-        var rim = Box(wheel, "Rim", Vector2.Zero, new Vector2(190, 190), Dim, 0);
-        Box(wheel, "Rim 2", Vector2.Zero, new Vector2(190, 190), Dim, 0).Transform.LocalEulerAngles = new Vector3(0, 0, 45);
-        Box(wheel, "Hub", Vector2.Zero, new Vector2(150, 150), Cell, 1);
+        wheel.Transform.LocalPosition = new Vector3(0, -5, 0);
+        Box(wheel, "Rim", Vector2.Zero, new Vector2(170, 170), Dim, 0);
+        Box(wheel, "Rim 2", Vector2.Zero, new Vector2(170, 170), Dim, 0).Transform.LocalEulerAngles = new Vector3(0, 0, 45);
+        Box(wheel, "Hub", Vector2.Zero, new Vector2(134, 134), Cell, 1);
         for (int i = 0; i < 4; i++)
-            Box(wheel, "Spoke " + i, Vector2.Zero, new Vector2(170, 10), i == 0 ? Gold : Lit, 2).Transform.LocalEulerAngles = new Vector3(0, 0, i * 45);
-        Box(cell, "Pointer", new Vector2(0, 100), new Vector2(14, 26), new Color(0.95f, 0.3f, 0.3f), 3);
-        _ = rim;
+            Box(wheel, "Spoke " + i, Vector2.Zero, new Vector2(150, 10), i == 0 ? Gold : Lit, 2).Transform.LocalEulerAngles = new Vector3(0, 0, i * 45);
+        Box(cell, "Pointer", new Vector2(0, 92), new Vector2(14, 26), new Color(0.95f, 0.3f, 0.3f), 3);
         var tween = wheel.AddComponent<RotateByTween>();
         tween.angle = WheelDegrees;
         tween.duration = WheelSeconds;
@@ -125,8 +124,8 @@ public static class MotionDemo
         anim.AddClip(bounce);
         anim.playOnStart = "Sway";
         driver.fader = anim;
-        driver.swayLabel = Label(cell, "Sway", new Vector2(-90, 120), "SWAY", 18, Lit);
-        driver.bounceLabel = Label(cell, "Bounce", new Vector2(90, 120), "BOUNCE", 18, Dim);
+        driver.swayLabel = Label(cell, "Sway", new Vector2(-90, 95), "SWAY", 18, Lit);
+        driver.bounceLabel = Label(cell, "Bounce", new Vector2(90, 95), "BOUNCE", 18, Dim);
     }
 
     private static void AnimatorCell(SceneObject root, MotionDemoDriver driver)
@@ -155,8 +154,8 @@ public static class MotionDemo
         states.transitions.Add(new StateTransition { from = "Jump", to = "Idle", hasExitTime = true, duration = 0.15f });
         states.entryState = "Idle";
         driver.machine = states;
-        driver.idleLabel = Label(cell, "Idle", new Vector2(-90, 120), "IDLE", 18, Lit);
-        driver.jumpLabel = Label(cell, "Jump", new Vector2(90, 120), "JUMP", 18, Dim);
+        driver.idleLabel = Label(cell, "Idle", new Vector2(-90, 95), "IDLE", 18, Lit);
+        driver.jumpLabel = Label(cell, "Jump", new Vector2(90, 95), "JUMP", 18, Dim);
     }
 
     private static SpriteWidget Box(SceneObject parent, string name, Vector2 at, Vector2 size, Color color, int depth)
