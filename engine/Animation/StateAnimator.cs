@@ -249,15 +249,18 @@ public sealed class StateAnimator : Component
         if (entryState.Length > 0) Play(entryState);
     }
 
-    protected internal override void OnEnable()
-    {
-        if (((object?)clips) != null && clips.Exists) clips.held = false;
-    }
+    protected internal override void OnEnable() => Hold(false);
 
-    protected internal override void OnDisable()
+    // The pose holds: the clips stand where they are until the animator is enabled again.
+    protected internal override void OnDisable() => Hold(true);
+
+    // Gone, it holds nothing: the clips of the object run on their own.
+    protected internal override void OnDestroy() => Hold(false);
+
+    private void Hold(bool held)
     {
-        // The pose holds: the clips stand where they are until the animator is enabled again.
-        if (((object?)clips) != null && clips.Exists) clips.held = true;
+        ClipAnimator? c = ((object?)clips) != null && clips.Exists ? clips : SceneObject.GetComponent<ClipAnimator>();
+        if (c != null) c.held = held;
     }
 
     /// <summary>Plays a state from <paramref name="normalizedTime"/> of its length at <see cref="Speed"/>, stopping the

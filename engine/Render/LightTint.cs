@@ -8,20 +8,21 @@ namespace Engine;
 public class LightTint : Component
 {
     public Color color = Color.White;
-    private bool counted;
+    // The world that counts this tint while it is enabled.
+    private World? countedIn;
 
     protected internal override void OnEnable()
     {
-        if (counted) return;
-        counted = true;
-        World.Current.lightTints++;
+        if (countedIn != null) return;
+        countedIn = World.Current;
+        countedIn.lightTints++;
     }
 
     protected internal override void OnDisable()
     {
-        if (!counted) return;
-        counted = false;
-        World.Current.lightTints--;
+        if (countedIn == null) return;
+        countedIn.lightTints--;
+        countedIn = null;
     }
 
     /// <summary>The product of the enabled tints above <paramref name="t"/> (itself included); false when there is none.</summary>
