@@ -127,8 +127,10 @@ public class MotionContractTests
         Assert.DoesNotContain(host.LogLines, l => l.Level != LogLevel.Info);
     }
 
-    [Fact]
-    public void A_disabled_state_animator_holds_its_pose()
+    [Theory]
+    [InlineData("enabled again")]
+    [InlineData("destroyed")]
+    public void A_disabled_state_animator_holds_its_pose_until_it_is_enabled_or_gone(string then)
     {
         using var host = new HeadlessHost();
         var o = new SceneObject("hero");
@@ -139,9 +141,31 @@ public class MotionContractTests
         states.Enabled = false;
         host.AdvanceSeconds(0.5);
         Assert.Equal((x, 0.1f), (o.Transform.LocalPosition.X, MathF.Round(states.CurrentStateTime, 3)));
-        states.Enabled = true;
+        var idle = states.Clips["Idle"]!;
+        if (then == "destroyed") EngineObject.DestroyImmediate(states);
+        else states.Enabled = true;
         host.AdvanceSeconds(0.04);
-        Assert.Equal(0.14f, states.CurrentStateTime, 3);
+        Assert.Equal(0.14f, idle.Time, 3);
+        Assert.NotEqual(x, o.Transform.LocalPosition.X);
+    }
+
+    [Fact]
+    public void A_path_tween_reads_its_ease_by_name_and_its_parameter_from_scene_data()
+    {
+        using var host = new HeadlessHost();
+        TweenPaths.Register("flight", Vector3.Zero, new Vector3(10, 0, 0));
+        host.World.Scenes.RegisterBuiltIn(SceneData.Parse("""
+            { "name": "Flight", "objects": [ { "name": "Coin", "components": [
+              { "type": "Engine.Tests.MotionProbe" },
+              { "type": "PathTween", "fields": { "path": "flight", "ease": "SineIn", "duration": 0.2,
+                  "completeMethod": "Arrived", "parameter": "gold" } } ] } ] }
+            """));
+        ContentTypes.Register<MotionProbe>();
+        host.World.Scenes.Load("Flight");
+        var tween = SceneObject.Find("Coin")!.GetComponent<PathTween>()!;
+        Assert.Equal((TweenEase.SineIn, "gold"), (tween.ease, tween.parameter));
+        Assert.True(host.RunUntil(() => !tween.Enabled, maxFrames: 100));
+        Assert.Equal(["complete:gold"], Trace.With("complete:"));
     }
 
     [Theory]
