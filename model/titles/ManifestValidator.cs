@@ -148,6 +148,7 @@ public static class ManifestValidator
             if (!ManifestRoutes.IsValidFile(operation.Value)) Error($"operation {operation.Key}: '{operation.Value}' is not a request file name");
         }
         ManifestReelChecks.Check(manifest, shapeOk, Error);
+        ManifestNamedChecks.Check(manifest, shapeOk, Error);
         foreach (string award in ManifestAwardValidator.Validate(manifest)) errors.Add(award);
         foreach (string award in FirstGenAwardValidator.Validate(manifest)) errors.Add(award);
         return errors;
@@ -165,16 +166,20 @@ public static class ManifestValidator
             errors.AddRange(Validate(manifest));
             if (!keys.Add(manifest.Key)) errors.Add(manifest.Key + ": the key is used by another manifest");
             var own = new HashSet<string>(StringComparer.Ordinal);
-            foreach (ManifestStrip strip in manifest.AllStrips())
+            foreach (var (reelSet, mode, strips) in manifest.StripSets())
             {
-                if (strip == null || string.IsNullOrEmpty(strip.Id) || !own.Add(strip.Id)) continue;
-                if (stripOwner.TryGetValue(strip.Id, out string? other))
+                foreach (ManifestStrip strip in strips)
                 {
-                    errors.Add($"{manifest.Key}: strip id {strip.Id} is also used by {other}");
-                }
-                else
-                {
-                    stripOwner[strip.Id] = manifest.Key;
+                    if (strip == null || string.IsNullOrEmpty(strip.Id) || !own.Add(strip.Id)) continue;
+                    if (stripOwner.TryGetValue(strip.Id, out string? other))
+                    {
+                        string where = reelSet == ManifestReelSetModes.MainName ? "" : $"reel set {reelSet}, mode {mode}: ";
+                        errors.Add($"{manifest.Key}: {where}strip id {strip.Id} is also used by {other}");
+                    }
+                    else
+                    {
+                        stripOwner[strip.Id] = manifest.Key;
+                    }
                 }
             }
         }
