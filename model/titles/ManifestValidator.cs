@@ -103,14 +103,19 @@ public static class ManifestValidator
             }
         }
 
-        // Paytables.
+        // Paytables: they name symbols of the title or of a further reel set of its own.
+        var paid = new HashSet<string>(symbols.Keys, StringComparer.Ordinal);
+        foreach (ManifestNamedReelSet set in manifest.ReelSets?.Named ?? [])
+        {
+            foreach (ManifestSymbol s in set?.Symbols ?? []) if (s != null && s.Name != null) paid.Add(s.Name);
+        }
         if (manifest.Paytables == null || !manifest.Paytables.ContainsKey("game")) Error("there is no \"game\" paytable");
         foreach (KeyValuePair<string, Dictionary<string, string>> table in manifest.Paytables ?? [])
         {
             if (!ManifestRoutes.IsValidKey(table.Key)) Error($"paytable name '{table.Key}' must be a-z, 0-9 and _");
             foreach (KeyValuePair<string, string> pays in table.Value ?? [])
             {
-                if (!symbols.ContainsKey(pays.Key)) Error($"paytable {table.Key} names '{pays.Key}', which is no symbol of the title");
+                if (!paid.Contains(pays.Key)) Error($"paytable {table.Key} names '{pays.Key}', which is no symbol of the title");
                 string[] items = string.IsNullOrEmpty(pays.Value) ? [] : pays.Value.Split(',');
                 if (items.Length == 0 || (shapeOk && items.Length > manifest.Reels))
                 {
