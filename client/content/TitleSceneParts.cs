@@ -24,8 +24,12 @@ public sealed class TitleSceneParts
     /// <summary>The class name a title's parts are written under.</summary>
     public const string ClassName = "SceneParts";
 
-    private TitleSceneParts(TBGameInfo.GameData row, TitleManifest manifest, SceneData scene)
+    /// <summary>The parts of <paramref name="scene"/>, the scene data of <paramref name="row"/>'s title.</summary>
+    public TitleSceneParts(TBGameInfo.GameData row, TitleManifest manifest, SceneData scene)
     {
+        ArgumentNullException.ThrowIfNull(row);
+        ArgumentNullException.ThrowIfNull(manifest);
+        ArgumentNullException.ThrowIfNull(scene);
         Row = row;
         Manifest = manifest;
         Scene = scene;

@@ -243,6 +243,46 @@ public sealed class TitleKitTests
     }
 
     [Fact]
+    public void TheScenePartsHelpersGiveFeatureObjectsAnticipationStatesAndOneReelSetsPaytablePages()
+    {
+        using var host = new HeadlessHost();
+        Boot.Install();
+        TitleManifest manifest = FixtureTitle.Manifest();
+        ClientServices.Current.Register(new TitleManifestSource().Add(manifest));
+        // The helpers on the scene data: a feature object the game flow switches, and an anticipation frame per reel.
+        SceneData scene = FixtureTitle.Scene(manifest);
+        var helper = new TitleSceneParts(FixtureTitle.Row(), manifest, scene);
+        helper.FeatureObject(ContentParts.Obj("FeatureGlow"));
+        helper.AnticipationObjects();
+        SceneData loaded = SceneData.Parse(scene.ToJson());
+        host.World.Scenes.RegisterBuiltIn(loaded);
+        host.World.Scenes.Load(loaded.name);
+        EngineObject.DestroyImmediate(SceneObject.Find("Network")!);
+        host.Frames(2);
+
+        Component gameplay = SceneObject.FindObjectsOfType<Component>().Single(c => c is IDefaultGameplay);
+        var featureObjects = (List<SceneObject>)gameplay.GetType().GetField("featureObjects")!.GetValue(gameplay)!;
+        SceneObject ui = SceneObject.Find("UI")!;
+        Assert.Contains(featureObjects, o => o == ui.Transform.Find("FeatureGlow")!.SceneObject);
+        Transform anticipation = ui.Transform.Find("Anticipation")!;
+        Assert.Equal(manifest.Reels, anticipation.ChildCount);
+        Assert.All(Enumerable.Range(0, manifest.Reels), r => Assert.False(anticipation.Find("Reel" + r)!.SceneObject.ActiveSelf));
+
+        // The side set's pages: its symbols, the counts its table pays, filled from that reel set.
+        SceneObject pages = PaytablePages.Build(manifest, "Fixture", "side", FixtureTitle.SideSet);
+        TBPaytable page = pages.Transform.Find("Page")!.SceneObject.GetComponent<TBPaytable>()!;
+        Assert.Same(TitleScenes.FindReelset(FixtureTitle.SideSet)!.GetComponent<Reelset>(), page.targetReelset);
+        Assert.NotNull(page.Transform.Find("Coin/3"));
+        Assert.Null(page.Transform.Find("Wild"));
+
+        // An object with named states starts in its first.
+        SceneObject holder = SceneObject.NewTemplate("States");
+        SceneObject states = TitleSceneParts.StateObject(holder, "Chest", ["Closed", "Open"]);
+        Assert.Equal("Closed", states.GetComponent<StateAnimator>()!.entryState);
+        Assert.Equal(["Closed", "Open"], states.GetComponent<ClipAnimator>()!.clips.Select(c => c.Name));
+    }
+
+    [Fact]
     public void EveryCatalogManifestKeepsTheStripBlockOfItsPosition()
     {
         ManifestSet set = ManifestLoader.LoadEmbedded(typeof(TBGameInfo).Assembly);
