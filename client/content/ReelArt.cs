@@ -339,6 +339,9 @@ public sealed class ReelArt
             }
         }
         AddWildGlow(reelset);
+        // The glow's step lays every kind on its cells; a reel set without a wild has its declared kinds laid here.
+        if (kinds != null && OverlaySheets.Count > 0 && !kinds.overlays.Exists(k => string.Equals(k.name, WildGlowKind, StringComparison.Ordinal)))
+            reelset.PopulateWithOverlays(true);
     }
 
     private static Material Plain(string name, Color colour, int queue)

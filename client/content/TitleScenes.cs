@@ -387,7 +387,8 @@ public sealed class TitleSceneSetup : Component
         }
     }
 
-    // Fills one reel set from the manifest's view of it, wakes it when it shows at once and dresses it in its art.
+    // Fills one reel set from the manifest's view of it, wakes and dresses it in its art, and hides it again when it
+    // is not shown at start (the title shows it for its feature).
     private Reelset Fill(SceneObject target, TitleManifest manifest, out ReelArt art, bool active = true)
     {
         manifest.Reelset = manifest.Reelset == null ? new ManifestReelset() : manifest.Reelset.Clone();

@@ -77,6 +77,8 @@ public sealed class TitleKitTests
             OverlayManager sideKinds = side.overlays!;
             Assert.Equal("coin ring", sideKinds.GetOverlayData(1)!.name);
             Assert.Equal(6, sideKinds.GetOverlayData(1)!.SymbolID);
+            // Laid on the side set's coins, though it has no wild whose glow would lay them.
+            Assert.Contains(side.reels[0].overlays, o => o.overlayID == 1);
             Assert.Same(setup.Art!.GetType(), typeof(ReelArt));
             OverlayManager main = setup.Filled!.overlays!;
             Assert.Equal("ace ring", main.GetOverlayData(2)!.name);
