@@ -41,6 +41,8 @@ public sealed class TitleKitTests
         var (host, setup) = LoadFixture();
         using (host)
         {
+            // The scene's data names only settings its components have.
+            Assert.DoesNotContain(host.LogLines, l => l.Text.Contains("has no setting", StringComparison.Ordinal));
             SceneObject so = TitleScenes.FindReelset(name)!;
             Assert.NotNull(so);
             Assert.Equal(active, so.ActiveSelf);
