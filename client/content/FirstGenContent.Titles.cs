@@ -60,18 +60,14 @@ public static partial class FirstGenContent
     }
 
     /// <summary>
-    /// The parts of a first-generation scene that differ from a catalog title's: its game flow has no delay before a
-    /// feature dialog (the field would only be warned about at load), and the monkey title's screen set opens its own
-    /// feature dialog.
+    /// The part of a first-generation scene that differs from a catalog title's: its game flow has no delay before a
+    /// feature dialog (the field would only be warned about at load). A title's own parts (the monkey title's feature
+    /// dialog) are its scene parts' class.
     /// </summary>
-    private static void AddTitleParts(TBGameInfo.GameData row, SceneData scene)
+    private static void AddTitleParts(SceneData scene)
     {
         ObjectData? gameplay = scene.objects.Find(o => o.name == "Gameplay");
         if (gameplay != null && gameplay.components.Count > 0) gameplay.components[0].fields.Remove("initFeatureDelay");
-        if (row.Key != Monkey.Key) return;
-        ObjectData? screens = scene.objects.Find(o => o.name == "Screens");
-        if (screens != null && screens.components.Count > 0)
-            screens.components[0].fields["featureDialog"] = new JsonObject { ["resource"] = MonkeyDialogPath };
     }
 
     /// <summary>The award string table of Jostrel or the monkey title, from the title's manifest.</summary>

@@ -112,7 +112,7 @@ public static partial class FirstGenContent
         {
             gameplay.components[0].fields["awardsList"] = new JsonObject { ["resource"] = awards };
         }
-        AddTitleParts(row, scene);
+        AddTitleParts(scene);
         // The title shows awards: its network component loads the title's list by title id.
         ObjectData? network = scene.objects.Find(o => o.name == "Network");
         if (network != null && network.components.Count > 0) network.components[0].fields["hasAwards"] = true;

@@ -38,12 +38,13 @@ public static class PaytablePages
         }
     }
 
-    /// <summary>The counts a title's tables pay for a symbol (any table), lowest first.</summary>
-    public static List<int> PayingCounts(TitleManifest manifest, string symbol)
+    /// <summary>The counts a title's tables pay for a symbol (any table, or only <paramref name="tableName"/>), lowest first.</summary>
+    public static List<int> PayingCounts(TitleManifest manifest, string symbol, string? tableName = null)
     {
         var counts = new SortedSet<int>();
-        foreach (var table in manifest.Paytables.Values)
+        foreach (var (name, table) in manifest.Paytables)
         {
+            if (tableName != null && name != tableName) continue;
             if (!table.TryGetValue(symbol, out string? pays)) continue;
             string[] parts = pays.Split(',');
             for (int i = 0; i < parts.Length; i++)
@@ -54,9 +55,18 @@ public static class PaytablePages
         return counts.ToList();
     }
 
-    public static SceneObject Build(TitleManifest manifest, string title)
+    public static SceneObject Build(TitleManifest manifest, string title) => Build(manifest, title, null, null);
+
+    /// <summary>
+    /// The pages of one reel set's table: the symbols of the reel set <paramref name="reelSet"/> (none: the main one)
+    /// with the counts <paramref name="table"/> pays (none: any table), filled from that reel set of the running scene
+    /// (<see cref="TBPaytable.targetReelset"/>, "Cabinet/&lt;reel set&gt;").
+    /// </summary>
+    public static SceneObject Build(TitleManifest manifest, string title, string? table, string? reelSet)
     {
         ArgumentNullException.ThrowIfNull(manifest);
+        ManifestNamedReelSet? named = manifest.FindReelSet(reelSet);
+        TitleManifest shown = named == null ? manifest : manifest.ViewOf(named, named.FirstMode);
         var root = SceneObject.NewTemplate("Paytable");
         root.Layer = DialogLook.Layer;
         root.AddComponent<TBPaytableScreen>();
@@ -69,14 +79,20 @@ public static class PaytablePages
 
         var page = root.AddChild("Page");
         page.Layer = DialogLook.Layer;
-        page.AddComponent<TBPaytable>();
-        int n = manifest.Symbols.Count;
+        var pays = page.AddComponent<TBPaytable>();
+        if (reelSet != null)
+        {
+            SceneObject? target = TitleScenes.FindReelset(reelSet);
+            pays.targetReelset = target == null ? null : target.GetComponent<Reelset>();
+            if (pays.targetReelset == null) Log.Warning("Paytable pages: no reel set " + reelSet + " in the scene; they show the first reel set's pays");
+        }
+        int n = shown.Symbols.Count;
         int lines = (n + PerLine - 1) / PerLine;
         // Each symbol shows the tile the reels show, from the title's reel art.
-        Atlas tiles = ReelArt.For(manifest).Atlas;
+        Atlas tiles = ReelArt.For(shown).Atlas;
         for (int i = 0; i < n; i++)
         {
-            ManifestSymbol symbol = manifest.Symbols[i];
+            ManifestSymbol symbol = shown.Symbols[i];
             int line = i / PerLine, inLine = Math.Min(PerLine, n - line * PerLine);
             float x = (i % PerLine - (inLine - 1) / 2f) * CellWidth;
             float y = 130 - line * CellHeight + (lines == 1 ? -CellHeight / 2 : 0);
@@ -86,8 +102,8 @@ public static class PaytablePages
             SpriteWidget tile = Sprite(cell, "Tile", new Vector2(TileSize, TileSize), new Vector2(0, 34), Color.White, 110).GetComponent<SpriteWidget>()!;
             tile.atlas = tiles;
             tile.spriteName = symbol.Name;
-            Text(cell, "Name", ReelArt.CaptionOf(manifest, symbol), new Vector2(0, -16), 16, DialogLook.Text, CellWidth - 8);
-            List<int> counts = PayingCounts(manifest, symbol.Name);
+            Text(cell, "Name", ReelArt.CaptionOf(shown, symbol), new Vector2(0, -16), 16, DialogLook.Text, CellWidth - 8);
+            List<int> counts = PayingCounts(manifest, symbol.Name, table);
             for (int k = 0; k < counts.Count; k++)
             {
                 // The highest count on top.

@@ -138,6 +138,39 @@ public sealed class ReelArt
         for (int f = 0; f < 4; f++) PaintSparkle(sparkle, (f % 2) * Tile, (f / 2) * Tile, SparkleSize[f], SparkleStrength[f]);
         sparkle.Apply();
         ScatterSparkle = Sheet("scatter sparkle", sparkle);
+        foreach (ManifestOverlay kind in manifest.Overlays ?? [])
+        {
+            if (kind == null || string.IsNullOrEmpty(kind.Name) || OverlaySheets.ContainsKey(kind.Name)) continue;
+            var frames = new Texture(2 * Tile, 2 * Tile, kind.Name);
+            Color tint = KindColour(kind.Name);
+            for (int f = 0; f < 4; f++) PaintRing(frames, (f % 2) * Tile, (f / 2) * Tile, tint, GlowStrength[f]);
+            frames.Apply();
+            OverlaySheets[kind.Name] = Sheet(kind.Name, frames);
+        }
+    }
+
+    /// <summary>The four-frame sheet of each declared overlay kind, by kind name: a ring in a colour of its own.</summary>
+    public Dictionary<string, Material> OverlaySheets { get; } = new(StringComparer.Ordinal);
+
+    // A kind's colour, the same for the same name on every run.
+    private static Color KindColour(string name)
+    {
+        uint h = 2166136261;
+        foreach (char c in name) h = (h ^ c) * 16777619;
+        return new Color(0.45f + (h & 0xff) / 510f, 0.45f + ((h >> 8) & 0xff) / 510f, 0.45f + ((h >> 16) & 0xff) / 510f, 1f);
+    }
+
+    /// <summary>One ring frame: a band inset from the tile's edges, clear inside and outside.</summary>
+    private static void PaintRing(Texture t, int x0, int y0, Color tint, float strength)
+    {
+        const int inset = 6, band = 7;
+        for (int y = 0; y < Tile; y++)
+            for (int x = 0; x < Tile; x++)
+            {
+                int edge = Math.Min(Math.Min(x, y), Math.Min(Tile - 1 - x, Tile - 1 - y)) - inset;
+                float a = edge >= 0 && edge < band ? strength * (1f - MathF.Abs(edge - band / 2f) / band) : 0f;
+                t.SetPixel(x0 + x, y0 + y, new Color(tint.r, tint.g, tint.b, a));
+            }
     }
 
     // The glow's strength per frame: up and back down, so the loop runs on without a jump.
@@ -296,7 +329,19 @@ public sealed class ReelArt
                 if (cell.visible && cell.symbolID >= 0) reelset.SetDirectReelItem(r, i, cell.symbolID, true, true);
             }
         }
+        // The declared overlay kinds take their sheets by name.
+        OverlayManager? kinds = reelset.overlays;
+        if (kinds != null)
+        {
+            foreach (OverlayData kind in kinds.overlays)
+            {
+                if (kind.material == null && OverlaySheets.TryGetValue(kind.name, out Material? sheet)) kind.material = sheet;
+            }
+        }
         AddWildGlow(reelset);
+        // The glow's step lays every kind on its cells; a reel set without a wild has its declared kinds laid here.
+        if (kinds != null && OverlaySheets.Count > 0 && !kinds.overlays.Exists(k => string.Equals(k.name, WildGlowKind, StringComparison.Ordinal)))
+            reelset.PopulateWithOverlays(true);
     }
 
     private static Material Plain(string name, Color colour, int queue)

@@ -32,6 +32,17 @@ public static class TitleScenes
     /// <summary>Paths of the objects the parts of the scene name.</summary>
     public const string ReelsetPath = "Cabinet/Reelset", FreeGamesPath = "UI/FreeGamesLabel";
 
+    /// <summary>The path of the cabinet, which holds every reel set ("Cabinet/&lt;name&gt;").</summary>
+    public const string CabinetPath = "Cabinet/";
+
+    /// <summary>The reel set object <paramref name="name"/> of the running title scene, shown or not; none without one.</summary>
+    public static SceneObject? FindReelset(string name)
+    {
+        SceneObject? cabinet = SceneObject.Find(CabinetPath.TrimEnd('/'));
+        Transform? found = cabinet == null ? null : cabinet.Transform.Find(name);
+        return found == null ? null : found.SceneObject;
+    }
+
     /// <summary>The centre of the button that opens the paytable screen, left of the lobby button (virtual pixels).</summary>
     public const float PaysX = 325f;
 
@@ -176,6 +187,17 @@ public static class TitleScenes
             .With<PaylineAnimator>()
             .With(ClassOf(row, "EventHandler"));
         var cabinetObject = World("Cabinet", -WindowWidth / 2f, WindowBottom, 0, WindowWidth, WindowHeight, layer: ReelLayer).Add(reelset);
+        // The further reel sets, each "Cabinet/<name>" in its window, filled by the setup like the main one.
+        var further = new JsonArray();
+        var inGameplay = new JsonArray(Ref(ReelsetPath));
+        IReadOnlyList<ManifestNamedReelSet> named = manifest.NamedReelSets();
+        for (int i = 0; i < named.Count; i++)
+        {
+            cabinetObject.Add(NamedReelset(row, named[i], i + 1));
+            further.Add(Ref(CabinetPath + named[i].Name));
+            if (named[i].InGameplay) inGameplay.Add(Ref(CabinetPath + named[i].Name));
+        }
+        if (further.Count > 0) setup.components[^1].fields["reelsets"] = further;
 
         const float t = 14f;
         float top = WindowBottom + WindowHeight;
@@ -213,7 +235,7 @@ public static class TitleScenes
         var network = new ObjectData { name = "Network" }.With(row.NetworkClass, new JsonObject { ["hasAwards"] = awardTable != null });
         var gameplayFields = new JsonObject
         {
-            ["reelsets"] = new JsonArray(Ref(ReelsetPath)),
+            ["reelsets"] = inGameplay,
             ["freeGamesLabel"] = Ref(FreeGamesPath),
         };
         if (awardTable != null)
@@ -241,11 +263,34 @@ public static class TitleScenes
             ui.Add(Label("TitleName", JackpotMeterAt.X + MeterNameX(row), JackpotMeterAt.Y + TitleHud.JackpotCaptionY, TitleHud.CaptionHeight,
                 row.GameTitle.ToUpperInvariant(), TitleHud.CaptionColour, depth: 21));
         if (serverEvaluated) ui.Add(TitleAwardsHud.Objects());
-        return new SceneData
+        var scene = new SceneData
         {
             name = row.GameName,
             objects = { setup, reelCamera, noClipCamera, cabinetObject, ui, Ui3DRoot(), network, gameplay, screens },
         };
+        TitleSceneParts.Apply(row, manifest, scene);
+        return scene;
+    }
+
+    /// <summary>
+    /// A further reel set of the title: its object in the cabinet, inactive until the setup fills it, with the same
+    /// managers, reel set, line animator and event handler as the main one (and a strip snapshot when declared), in its
+    /// window (virtual pixels from the cabinet's lower left; none: the main window), numbered by its place among the
+    /// scene's reel sets.
+    /// </summary>
+    private static ObjectData NamedReelset(TBGameInfo.GameData row, ManifestNamedReelSet set, int index)
+    {
+        List<float> w = set.Window is { Count: 4 } ? set.Window : [0f, 0f, WindowWidth, WindowHeight];
+        var data = World(set.Name, w[0] / WindowWidth, w[1] / WindowHeight, 0, w[2] / WindowWidth, w[3] / WindowHeight, active: false, layer: ReelLayer)
+            .With<SymbolManager>()
+            .With<PayoutManager>()
+            .With<PaylineManager>()
+            .With<OverlayManager>()
+            .With<Reelset>(new JsonObject { ["multiReelsetIndex"] = index })
+            .With<PaylineAnimator>()
+            .With(ClassOf(row, "EventHandler"));
+        if (set.Content) data.With<ReelsetContent>();
+        return data;
     }
 
     /// <summary>
@@ -295,10 +340,17 @@ public sealed class TitleSceneSetup : Component
     /// <summary>The title key of the manifest.</summary>
     public string titleKey = "";
 
-    /// <summary>The reel set's object, inactive until filled.</summary>
+    /// <summary>The main reel set's object, inactive until filled.</summary>
     public SceneObject? reelset;
 
+    /// <summary>The title's further reel sets' objects, in manifest order, each inactive until filled.</summary>
+    public List<SceneObject> reelsets = new();
+
+    /// <summary>The main reel set once filled.</summary>
     [NotSetting] public Reelset? Filled;
+
+    /// <summary>Every reel set once filled, the main one first.</summary>
+    [NotSetting] public readonly List<Reelset> FilledSets = new();
 
     /// <summary>The reel art the reel set was dressed in.</summary>
     [NotSetting] public ReelArt? Art;
@@ -313,17 +365,36 @@ public sealed class TitleSceneSetup : Component
             Log.Error("Title scene: no reel set to fill");
             return;
         }
-        ManifestSet set = ManifestLoader.LoadEmbedded(typeof(TitleSceneSetup).Assembly);
-        TitleManifest? manifest = set.Find(titleKey);
+        TitleManifest? manifest = TitleManifestSource.Find(titleKey);
         if (manifest == null)
         {
             Log.Error("Title scene: no manifest for \"" + titleKey + "\"");
             return;
         }
-        manifest.Reelset ??= new ManifestReelset();
+        Filled = Fill(reelset, manifest, out ReelArt art);
+        Art = art;
+        FilledSets.Add(Filled);
+        foreach (SceneObject further in reelsets)
+        {
+            if (further == null) continue;
+            ManifestNamedReelSet? set = manifest.FindReelSet(further.Name);
+            if (set == null)
+            {
+                Log.Error("Title scene: " + titleKey + " declares no reel set \"" + further.Name + "\"; it stays empty");
+                continue;
+            }
+            FilledSets.Add(Fill(further, manifest.ViewOf(set, set.FirstMode), out _, set.Active));
+        }
+    }
+
+    // Fills one reel set from the manifest's view of it, wakes and dresses it in its art, and hides it again when it
+    // is not shown at start (the title shows it for its feature).
+    private Reelset Fill(SceneObject target, TitleManifest manifest, out ReelArt art, bool active = true)
+    {
+        manifest.Reelset = manifest.Reelset == null ? new ManifestReelset() : manifest.Reelset.Clone();
         manifest.Reelset.NoClipLayer ??= TitleScenes.NoClipLayer;
         manifest.Reelset.RandomizeOnAwake = false;
-        Reelset r = ReelsetBuilder.Fill(reelset, manifest, serverEvaluated: serverEvaluated, layer: TitleScenes.ReelLayer);
+        Reelset r = ReelsetBuilder.Fill(target, manifest, serverEvaluated: serverEvaluated, layer: TitleScenes.ReelLayer);
         r.reelGap = 0.06f;
         r.symbolScale = 0.94f;
         r.separatorSize = 0.06f;
@@ -335,11 +406,12 @@ public sealed class TitleSceneSetup : Component
             r.SetPaddingTop(i, 1);
             r.SetPaddingBottom(i, 1);
         }
-        reelset.SetActive(true);
-        Art = ReelArt.For(manifest);
-        Art.Dress(r);
+        target.SetActive(true);
+        art = ReelArt.For(manifest);
+        art.Dress(r);
         r.FullHighlight();
-        Filled = r;
+        if (!active) target.SetActive(false);
+        return r;
     }
 }
 

@@ -47,18 +47,6 @@ public partial class FeatureGameNetwork : BaseGameNetwork
     public override void ApplyPaytablesSS()
     {
         PaytableContent? game = PayoutManager.server_payouts;
-        IDefaultGameplay? gameplay = GetInstance(GameplayKey) as IDefaultGameplay;
-        List<Reelset>? reelsets = gameplay == null ? null : gameplay.GetReelsets();
-        if (reelsets != null)
-        {
-            foreach (Reelset reelset in reelsets)
-            {
-                if (reelset == null) continue;
-                PayoutManager.server_payouts = reelset.SceneObject.Name == MainReelsetName ? game : featurePaytable;
-                PayoutManager? payouts = reelset.GetComponent<PayoutManager>();
-                if (payouts != null) payouts.UpdateFromServer();
-            }
-        }
-        PayoutManager.server_payouts = null;
+        ApplyPaytablesByName(name => name == MainReelsetName ? game : featurePaytable);
     }
 }

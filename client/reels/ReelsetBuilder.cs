@@ -79,11 +79,55 @@ public static partial class ReelsetBuilder
             if (r < strips.Count) FillReel(reelset, catalogue, r, strips[r]);
         }
 
+        if (manifest.Overlays != null) AddOverlayKinds(overlayKinds, catalogue, manifest.Overlays);
         AddLinesAndPays(so, manifest, reelCount, feature, serverEvaluated);
         PaylineAnimator animator = Need<PaylineAnimator>(so);
         animator.reelset = reelset;
         animator.AnimateTime = PaylineAnimator.CheckedAnimateTime(set.AnimateTime ?? PaylineAnimator.DefaultAnimateTime, manifest.Key);
         return reelset;
+    }
+
+    /// <summary>
+    /// The manifest's overlay kinds, each at its declared id (ids between them stay empty kinds); the kinds a look adds
+    /// later come after the highest declared id.
+    /// </summary>
+    public static void AddOverlayKinds(OverlayManager kinds, SymbolManager catalogue, IReadOnlyList<ManifestOverlay> declared)
+    {
+        ArgumentNullException.ThrowIfNull(kinds);
+        ArgumentNullException.ThrowIfNull(catalogue);
+        ArgumentNullException.ThrowIfNull(declared);
+        int count = 0;
+        foreach (ManifestOverlay kind in declared)
+        {
+            if (kind != null && kind.Id >= 0 && kind.Id <= ManifestOverlay.MaxId) count = Math.Max(count, kind.Id + 1);
+        }
+        kinds.OverlayCount = 0;
+        kinds.OverlayCount = count;
+        foreach (ManifestOverlay kind in declared)
+        {
+            if (kind == null || kind.Id < 0 || kind.Id >= count) continue;
+            OverlayData data = kinds.overlays[kind.Id];
+            data.name = kind.Name;
+            data.depth = kind.Depth ?? 0;
+            if (kind.Scale is { Count: 2 }) data.scale = new Vector2(kind.Scale[0], kind.Scale[1]);
+            if (kind.Offset is { Count: 2 }) data.offset = new Vector2(kind.Offset[0], kind.Offset[1]);
+            data.isStatic = kind.IsStatic ?? false;
+            data.animatedOnly = kind.AnimatedOnly ?? false;
+            data.nonAnimatedOnly = kind.NonAnimatedOnly ?? false;
+            data.animSpeed = kind.AnimSpeed ?? 0.25f;
+            data.underlay = kind.Underlay ?? false;
+            data.popup = kind.Popup ?? false;
+            data.loop = kind.Loop switch
+            {
+                "ping_pong" => OverlayData.AnimationLoop.Anim_PingPong,
+                "play_once" => OverlayData.AnimationLoop.Anim_PlayOnce,
+                _ => OverlayData.AnimationLoop.Anim_Loop,
+            };
+            int symbol = kind.Symbol == null ? -1 : catalogue.GetSymbolID(kind.Symbol);
+            if (kind.Symbol != null && symbol < 0) Log.Error("Overlay " + kind.Name + " names " + kind.Symbol + ", which is no symbol of the reel set");
+            data.SymbolID = symbol;
+            data.AutoGenerate = symbol >= 0 && (kind.AutoGenerate ?? true);
+        }
     }
 
     private static T Need<T>(SceneObject so) where T : Component, new()

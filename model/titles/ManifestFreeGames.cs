@@ -36,6 +36,21 @@ public sealed class ManifestFreeGames
 
     [JsonPropertyName("first_multiplier")] public double FirstMultiplier { get; set; } = 1;
 
+    /// <summary>The symbol whose cells award free games; none: any scatter symbol.</summary>
+    [JsonPropertyName("trigger"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public string? Trigger { get; set; }
+
+    /// <summary>Cells of the trigger symbol that award free games (default <see cref="ReelSetRules.MinScattersForFeature"/>).</summary>
+    [JsonPropertyName("min_count"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public int? MinCount { get; set; }
+
+    /// <summary>
+    /// The games the stand-in awards for a count of trigger cells ("3" → 5, "4" → 10); a count not listed takes the
+    /// highest listed below it; none: <see cref="ReelSetRules.FreeGamesPerTrigger"/> for every count.
+    /// </summary>
+    [JsonPropertyName("games_by_count"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public Dictionary<string, int>? GamesByCount { get; set; }
+
     /// <summary>The games a trigger may award, each equally likely: the wheel's slices, else <see cref="Games"/> alone.</summary>
     public int[] GameCounts()
     {

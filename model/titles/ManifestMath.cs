@@ -233,7 +233,7 @@ public static class TitleMath
             codeBits = 1;
             while ((1 << codeBits) < codes) codeBits++;
             scatterCaps = rules.ScatterSymbols
-                .Select(s => Math.Max(rules.Pays[s].Length, ReelSetRules.MinScattersForFeature) + 1).ToArray();
+                .Select(s => Math.Max(rules.Pays[s].Length, rules.MinTriggerCount) + 1).ToArray();
             int maxCap = scatterCaps.Length == 0 ? 1 : scatterCaps.Max();
             scatterBits = 1;
             while ((1 << scatterBits) <= maxCap) scatterBits++;
@@ -342,7 +342,7 @@ public static class TitleMath
                 for (int j = 0; j < nScatter; j++)
                 {
                     d += rules.Pay(rules.ScatterSymbols[j], st.Scatters[j]) * rules.BetLines;
-                    if (st.Scatters[j] >= ReelSetRules.MinScattersForFeature) triggers = true;
+                    if (rules.Triggers(rules.ScatterSymbols[j], st.Scatters[j])) triggers = true;
                 }
                 triggers &= rules.AwardsFreeGames;
                 double m1 = (st.M1 + st.Mass * d) * lineUnit;

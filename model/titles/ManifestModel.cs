@@ -75,8 +75,8 @@ public sealed partial class TitleManifest
 
     public ManifestSymbol? FindSymbol(string name) => Symbols.Find(s => string.Equals(s.Name, name, StringComparison.Ordinal));
 
-    /// <summary>Every strip of both reel sets, normal first.</summary>
-    public IEnumerable<ManifestStrip> AllStrips() => ReelSets.Normal.Concat(ReelSets.Feature);
+    /// <summary>Every strip of the title: the main set's normal and feature strips, then the named sets' by mode.</summary>
+    public IEnumerable<ManifestStrip> AllStrips() => StripSets().SelectMany(s => s.Strips);
 
     public ManifestStrip? FindStrip(string id) => AllStrips().FirstOrDefault(s => string.Equals(s.Id, id, StringComparison.Ordinal));
 }
@@ -121,7 +121,7 @@ public static class ManifestSymbolFlags
     public static readonly IReadOnlyList<string> All = [Wild, Scatter, Bonus];
 }
 
-public sealed class ManifestReelSets
+public sealed partial class ManifestReelSets
 {
     /// <summary>One strip per reel for the normal game.</summary>
     [JsonPropertyName("normal")] public List<ManifestStrip> Normal { get; set; } = [];

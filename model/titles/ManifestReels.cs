@@ -123,6 +123,9 @@ public sealed class ManifestReelset
     /// <summary>Colour of the cabinet and the clip areas, "#rrggbb" (default a deep purple).</summary>
     [JsonPropertyName("cabinet_color"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
     public string? CabinetColor { get; set; }
+
+    /// <summary>A copy whose settings can change apart from this one's (the lists stay shared).</summary>
+    public ManifestReelset Clone() => (ManifestReelset)MemberwiseClone();
 }
 
 /// <summary>The checks of the reel fields, part of <see cref="ManifestValidator.Validate"/>.</summary>

@@ -17,11 +17,35 @@ namespace Client.Content;
 /// <summary>One reel set of a title (strips and paytable) in index form, with the line and scatter rules.</summary>
 public sealed class ReelSetRules
 {
-    /// <summary>Cells of one scatter symbol that award free games.</summary>
+    /// <summary>Cells of one scatter symbol that award free games when the title's free games name no other count.</summary>
     public const int MinScattersForFeature = 3;
 
-    /// <summary>Free games one trigger (or retrigger) awards.</summary>
+    /// <summary>Free games one trigger (or retrigger) awards when the title's free games list none by count.</summary>
     public const int FreeGamesPerTrigger = 5;
+
+    /// <summary>
+    /// The rules of the reel set <paramref name="reelSet"/> ("Reelset" or none: the main one) in <paramref name="mode"/>:
+    /// the main set's "normal" or "feature" strips, or a named set's strips of that mode with its paytable.
+    /// </summary>
+    public ReelSetRules(TitleManifest title, string? reelSet, string mode)
+        : this(ViewFor(title, reelSet, mode, out bool feature), feature)
+    {
+    }
+
+    private static TitleManifest ViewFor(TitleManifest title, string? reelSet, string mode, out bool feature)
+    {
+        ArgumentNullException.ThrowIfNull(title);
+        ArgumentNullException.ThrowIfNull(mode);
+        feature = false;
+        if (reelSet == null || reelSet == ManifestReelSetModes.MainName)
+        {
+            feature = mode == ManifestReelSetModes.Feature;
+            return title;
+        }
+        ManifestNamedReelSet set = title.FindReelSet(reelSet)
+            ?? throw new ArgumentException(title.Key + " has no reel set " + reelSet, nameof(reelSet));
+        return title.ViewOf(set, mode);
+    }
 
     private readonly Dictionary<string, int> index = new(StringComparer.Ordinal);
 
@@ -46,6 +70,11 @@ public sealed class ReelSetRules
         }
         WildSymbols = Enumerable.Range(0, Names.Length).Where(i => Wild[i]).ToArray();
         ScatterSymbols = Enumerable.Range(0, Names.Length).Where(i => Scatter[i]).ToArray();
+
+        ManifestFreeGames? free = title.FreeGames;
+        MinTriggerCount = Math.Max(1, free?.MinCount ?? MinScattersForFeature);
+        TriggerSymbol = free?.Trigger == null ? -1 : IndexOf(free.Trigger);
+        gamesByCount = GamesByCountOf(free);
 
         PaytableName = IsFeature && title.Paytables.ContainsKey("feature") ? "feature" : "game";
         Paytable = title.Paytables.TryGetValue(PaytableName, out var table) ? table : new Dictionary<string, string>();
@@ -117,6 +146,40 @@ public sealed class ReelSetRules
 
     /// <summary>The line count that makes the total bet (at least 1).</summary>
     public int BetLines => Math.Max(1, Lines.Length);
+
+    /// <summary>Cells of the trigger symbol that award free games.</summary>
+    public int MinTriggerCount { get; }
+
+    /// <summary>The symbol whose cells award free games; -1: any scatter symbol.</summary>
+    public int TriggerSymbol { get; }
+
+    private readonly (int count, int games)[] gamesByCount;
+
+    /// <summary>True when <paramref name="count"/> visible cells of <paramref name="symbol"/> award free games.</summary>
+    public bool Triggers(int symbol, int count) =>
+        AwardsFreeGames && count >= MinTriggerCount && (TriggerSymbol < 0 ? IsScatter(symbol) : symbol == TriggerSymbol);
+
+    /// <summary>The games a trigger of <paramref name="count"/> cells awards: the highest listed count up to it, else <see cref="FreeGamesPerTrigger"/>.</summary>
+    public int GamesFor(int count)
+    {
+        int games = gamesByCount.Length == 0 ? FreeGamesPerTrigger : gamesByCount[0].games;
+        foreach ((int c, int g) in gamesByCount)
+        {
+            if (c <= count) games = g;
+        }
+        return games;
+    }
+
+    private static (int count, int games)[] GamesByCountOf(ManifestFreeGames? free)
+    {
+        var list = new List<(int count, int games)>();
+        foreach (KeyValuePair<string, int> entry in free?.GamesByCount ?? [])
+        {
+            if (int.TryParse(entry.Key, NumberStyles.None, CultureInfo.InvariantCulture, out int c)) list.Add((c, entry.Value));
+        }
+        list.Sort((a, b) => a.count.CompareTo(b.count));
+        return list.ToArray();
+    }
 
     public int IndexOf(string name) => index.TryGetValue(name, out int i) ? i : -1;
 

@@ -103,14 +103,19 @@ public static class ManifestValidator
             }
         }
 
-        // Paytables.
+        // Paytables: they name symbols of the title or of a further reel set of its own.
+        var paid = new HashSet<string>(symbols.Keys, StringComparer.Ordinal);
+        foreach (ManifestNamedReelSet set in manifest.ReelSets?.Named ?? [])
+        {
+            foreach (ManifestSymbol s in set?.Symbols ?? []) if (s != null && s.Name != null) paid.Add(s.Name);
+        }
         if (manifest.Paytables == null || !manifest.Paytables.ContainsKey("game")) Error("there is no \"game\" paytable");
         foreach (KeyValuePair<string, Dictionary<string, string>> table in manifest.Paytables ?? [])
         {
             if (!ManifestRoutes.IsValidKey(table.Key)) Error($"paytable name '{table.Key}' must be a-z, 0-9 and _");
             foreach (KeyValuePair<string, string> pays in table.Value ?? [])
             {
-                if (!symbols.ContainsKey(pays.Key)) Error($"paytable {table.Key} names '{pays.Key}', which is no symbol of the title");
+                if (!paid.Contains(pays.Key)) Error($"paytable {table.Key} names '{pays.Key}', which is no symbol of the title");
                 string[] items = string.IsNullOrEmpty(pays.Value) ? [] : pays.Value.Split(',');
                 if (items.Length == 0 || (shapeOk && items.Length > manifest.Reels))
                 {
@@ -148,6 +153,7 @@ public static class ManifestValidator
             if (!ManifestRoutes.IsValidFile(operation.Value)) Error($"operation {operation.Key}: '{operation.Value}' is not a request file name");
         }
         ManifestReelChecks.Check(manifest, shapeOk, Error);
+        ManifestNamedChecks.Check(manifest, shapeOk, Error);
         foreach (string award in ManifestAwardValidator.Validate(manifest)) errors.Add(award);
         foreach (string award in FirstGenAwardValidator.Validate(manifest)) errors.Add(award);
         return errors;
@@ -165,16 +171,20 @@ public static class ManifestValidator
             errors.AddRange(Validate(manifest));
             if (!keys.Add(manifest.Key)) errors.Add(manifest.Key + ": the key is used by another manifest");
             var own = new HashSet<string>(StringComparer.Ordinal);
-            foreach (ManifestStrip strip in manifest.AllStrips())
+            foreach (var (reelSet, mode, strips) in manifest.StripSets())
             {
-                if (strip == null || string.IsNullOrEmpty(strip.Id) || !own.Add(strip.Id)) continue;
-                if (stripOwner.TryGetValue(strip.Id, out string? other))
+                foreach (ManifestStrip strip in strips)
                 {
-                    errors.Add($"{manifest.Key}: strip id {strip.Id} is also used by {other}");
-                }
-                else
-                {
-                    stripOwner[strip.Id] = manifest.Key;
+                    if (strip == null || string.IsNullOrEmpty(strip.Id) || !own.Add(strip.Id)) continue;
+                    if (stripOwner.TryGetValue(strip.Id, out string? other))
+                    {
+                        string where = reelSet == ManifestReelSetModes.MainName ? "" : $"reel set {reelSet}, mode {mode}: ";
+                        errors.Add($"{manifest.Key}: {where}strip id {strip.Id} is also used by {other}");
+                    }
+                    else
+                    {
+                        stripOwner[strip.Id] = manifest.Key;
+                    }
                 }
             }
         }

@@ -59,19 +59,30 @@ public static class GamesSessionEndpoints
         if (player == null) return Error(request, device, NoPlayer);
         GameSessionRecord? session = GamesState.Of(request.Server).Find(request.Field("game_session_id"));
         if (session == null || session.Play.Key != route.Key || session.Play.PlayerId != player.Id) return Error(request, device, InvalidSession);
-        var evaluator = SpinEvaluator.For(route.Title);
-        // A title whose manifest says "plain_paytable" gets one plain paytable; every other title gets the game and the
-        // feature paytable (its row runs the two-table fetch, or its own fetch built on that reply).
-        object paytable = route.Title.PlainPaytable
-            ? Table(evaluator.Paytable(ReelSetKind.Normal))
-            : new Dictionary<string, object?>
-            {
-                ["game_paytable"] = Table(evaluator.Paytable(ReelSetKind.Normal)),
-                ["feature_paytable"] = Table(evaluator.Paytable(ReelSetKind.Feature)),
-            };
+        object paytable = PaytableOf(route.Title);
         return StandinReply.Json(LoginEndpoints.PlayerEnvelope(request, device, player, true,
             new Dictionary<string, object?> { ["paytable"] = paytable }));
     }
+
+    /// <summary>
+    /// The "paytable" member of the title's paytable reply, as its manifest's <c>paytable_reply</c> says: one plain
+    /// table, or an object of tables, each reply member (in order) with the manifest table it names. Without one, a
+    /// title marked "plain_paytable" gets its game table plain and every other title its game and feature tables
+    /// (its row runs the two-table fetch, or its own fetch built on that reply).
+    /// </summary>
+    public static object PaytableOf(TitleManifest title)
+    {
+        ArgumentNullException.ThrowIfNull(title);
+        ManifestPaytableReply reply = title.PaytableReplyOrStandard();
+        if (reply.Form == ManifestPaytableReply.PlainForm)
+            return reply.Tables.Count == 0 ? Table(new Dictionary<string, string>()) : TableNamed(title, reply.Tables.GetAt(0).Value);
+        var tables = new OrderedDictionary<string, object?>(StringComparer.Ordinal);
+        foreach (KeyValuePair<string, string> member in reply.Tables) tables[member.Key] = TableNamed(title, member.Value);
+        return tables;
+    }
+
+    private static Dictionary<string, string> TableNamed(TitleManifest title, string name) =>
+        Table(title.Paytables.TryGetValue(name, out Dictionary<string, string>? pays) ? pays : new Dictionary<string, string>());
 
     internal static StandinReply Error(StandinRequest request, StandinSession device, string reason) =>
         StandinReply.Json(TransportEndpoints.Envelope(request, device, GamesEndpoints.FailureStatus, reason, issueNext: true, data: null));

@@ -113,7 +113,7 @@ public static class GamesSpinEndpoints
         res = SpinData(outcome, spinId, title);
         if (trigger)
         {
-            int games0 = outcome.FreeGamesAwarded > 0 ? outcome.FreeGamesAwarded : SpinEvaluator.FreeGamesPerTrigger;
+            int games0 = outcome.FreeGamesAwarded > 0 ? outcome.FreeGamesAwarded : evaluator.Rules(ReelSetKind.Normal).GamesFor(evaluator.Rules(ReelSetKind.Normal).MinTriggerCount);
             play.Feature = new OpenFeature
             {
                 FeatureId = games.NextFeatureId(),

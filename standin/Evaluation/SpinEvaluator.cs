@@ -64,8 +64,9 @@ public sealed class SpinOutcome
 /// (cyclic). Each paying line is the match "line&lt;n&gt;" with one entry "&lt;count&gt;-&lt;symbol&gt;" whose coins are
 /// the pay times the line bet; each paying scatter symbol is a match "scat&lt;n&gt;" (n counting the title's scatter
 /// symbols from 1) whose coins are the pay for its count times the total bet (line bet times the payline count).
-/// Three or more of one scatter symbol award <see cref="FreeGamesPerTrigger"/> free games when the title has a feature
-/// reel set. Coins are rounded to the cent, and a spin's win is the sum of its rounded coins.
+/// Free games follow the title's free-games block (<see cref="ReelSetRules.Triggers"/>, <see cref="ReelSetRules.GamesFor"/>):
+/// without one, three or more of one scatter symbol award <see cref="FreeGamesPerTrigger"/> free games when the title
+/// has a feature reel set. Coins are rounded to the cent, and a spin's win is the sum of its rounded coins.
 /// </summary>
 public sealed class SpinEvaluator
 {
@@ -221,10 +222,21 @@ public sealed class SpinEvaluator
             int count = ReelSetRules.CountIn(cells, s);
             if (j == 0) firstCount = count;
             int pay = rules.Pay(s, count);
-            int extra = freeGames == 0 && rules.AwardsFreeGames && count >= MinScattersForFeature ? FreeGamesPerTrigger : 0;
+            int extra = freeGames == 0 && rules.Triggers(s, count) ? rules.GamesFor(count) : 0;
             freeGames += extra;
             if (pay <= 0 && extra == 0) continue;
             scatters.Add(ScatterMatch(window, rules.Names[s], j + 1, count, Money(pay * totalBet), extra));
+        }
+        // A trigger symbol that is no scatter awards free games the same way and pays nothing by itself.
+        int trigger = rules.TriggerSymbol;
+        if (freeGames == 0 && trigger >= 0 && !rules.IsScatter(trigger))
+        {
+            int count = ReelSetRules.CountIn(cells, trigger);
+            if (rules.Triggers(trigger, count))
+            {
+                freeGames = rules.GamesFor(count);
+                scatters.Add(ScatterMatch(window, rules.Names[trigger], rules.ScatterSymbols.Length + 1, count, Money(0), freeGames));
+            }
         }
 
         return new SpinOutcome

@@ -24,11 +24,11 @@ public class TitleShellGeneratorTests
         namespace Quarn.AlphaSS { public class Screens { } }
         """;
 
-    private static IEnumerable<SyntaxTree> Run()
+    private static IEnumerable<SyntaxTree> Run(string catalog = Catalog)
     {
         var references = ((string)AppContext.GetData("TRUSTED_PLATFORM_ASSEMBLIES")!).Split(Path.PathSeparator)
             .Select(p => MetadataReference.CreateFromFile(p));
-        var compilation = CSharpCompilation.Create("Catalog", [CSharpSyntaxTree.ParseText(Catalog)], references);
+        var compilation = CSharpCompilation.Create("Catalog", [CSharpSyntaxTree.ParseText(catalog)], references);
         return CSharpGeneratorDriver.Create(new TitleShellGenerator()).RunGenerators(compilation).GetRunResult().GeneratedTrees;
     }
 
@@ -70,5 +70,28 @@ public class TitleShellGeneratorTests
         string routes = Run().Single(t => t.FilePath.EndsWith("TitleRoutes.g.cs", StringComparison.Ordinal)).ToString();
         foreach (string network in new[] { "Quarn.AlphaSS.GameNetwork", "Quarn.AlphaSSSAP.GameNetwork", "BTNetworkSAP" })
             Assert.Contains("bindings.Bind(\"" + network + "\", new global::Client.Protocol.TitleBindings.Statics(global::" + network + ".GameURLSS));", routes);
+    }
+
+    public static TheoryData<string, string> OwnHandlers => new()
+    {
+        // what Alpha's hand-written network class declares, the binding its row gets
+        { "public static string? GameURLSS(string? op) => null;", "Statics(global::Quarn.AlphaSS.GameNetwork.GameURLSS));" },
+        {
+            "public static string? GameURLSS(string? op) => null; public static object StartGameSessionSS(object n, string k, object s, object f) => null!;",
+            "Statics(global::Quarn.AlphaSS.GameNetwork.GameURLSS, GameSessionSS: global::Quarn.AlphaSS.GameNetwork.StartGameSessionSS));"
+        },
+        {
+            "public static object GetPaytableSS(object n, string url) => null!;",
+            "Statics(null, GamePaytableSS: global::Quarn.AlphaSS.GameNetwork.GetPaytableSS));"
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(OwnHandlers))]
+    public void AHandWrittenNetworkClassBindsTheOwnHandlersItDeclares(string members, string binding)
+    {
+        string catalog = Catalog + "\nnamespace Quarn.AlphaSS { public class GameNetwork { " + members + " } }\n";
+        string routes = Run(catalog).Single(t => t.FilePath.EndsWith("TitleRoutes.g.cs", StringComparison.Ordinal)).ToString();
+        Assert.Contains("bindings.Bind(\"Quarn.AlphaSS.GameNetwork\", new global::Client.Protocol.TitleBindings." + binding, routes);
     }
 }

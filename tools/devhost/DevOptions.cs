@@ -13,6 +13,7 @@ public sealed class DevOptions
         "usage: LumerraDev [the player's app's options] [--timeout SECONDS] [--answer-dialogs]\n" +
         "               [--reels-demo STOPS [--reels-shots DIR] [--reels-look box|lines|container]] [--hud-demo STOPS [--jackpot KIND] [--cursor]]\n" +
         "               [--motion-demo]\n" +
+        "               [--title-scene FILE]\n" +
         "               [--click X,Y@FRAME]... [--key NAME@FRAME]... [--dialog NAME [--transition KIND@N]]\n" +
         "               [--store approve|ask|decline[:REASON]] [--buy PRODUCT]\n" +
         "               [--social-identity NAME] [--social-sign-in-at-once] [--social-link]\n" +
@@ -39,6 +40,9 @@ public sealed class DevOptions
         "  --transition KIND@N open the --dialog (OptionsScreen, QuitScreen or HelpScreen) through a rendered\n" +
         "                      transition (fade, sand or slices), write the --screenshot N frames after it opened\n" +
         "                      and end the run there\n" +
+        "  --title-scene FILE  show the title scene of the manifest FILE (a title need not be a catalog row; it takes\n" +
+        "                      the classes of the first built title) with every reel set shown and spinning, no\n" +
+        "                      server; with --screenshot the shot is taken while they spin, and the run ends\n" +
         "  --hud-demo STOPS    show the title HUD (bet panel, spin button, win and balance) over the reel demo\n" +
         "                      landing on STOPS (or random); with --screenshot the shot is taken once the reels\n" +
         "                      rest after their first spin, and the run ends; no server is started\n" +
@@ -135,6 +139,8 @@ public sealed class DevOptions
     /// <summary>How the reel demo draws its winning lines; the title's own box look unless asked.</summary>
     public Client.Content.ReelDemoLook ReelsLook { get; private set; } = Client.Content.ReelDemoLook.Box;
     private bool reelsLookGiven;
+    /// <summary>The manifest file whose title scene --title-scene shows; null when not asked for.</summary>
+    public string? TitleScene { get; private set; }
     /// <summary>The HUD demo's landing stops ("random": none); null when the HUD demo is not asked for.</summary>
     public string? HudDemo { get; private set; }
     /// <summary>--motion-demo: the motion panel in the window.</summary>
@@ -242,6 +248,7 @@ public sealed class DevOptions
                     break;
                 }
                 case "--hud-demo": o.HudDemo = ParseStops(value ?? Next(args, ref i, name)); break;
+                case "--title-scene": o.TitleScene = value ?? Next(args, ref i, name); break;
                 case "--cursor": o.Cursor = true; break;
                 case "--motion-demo": o.MotionDemo = true; break;
                 case "--jackpot":

@@ -181,7 +181,7 @@ public sealed class Designer
             for (int j = 0; j < ns; j++)
             {
                 scatter += p * rules.Pay(rules.ScatterSymbols[j], c[j]);
-                if (c[j] >= ReelSetRules.MinScattersForFeature) t = true;
+                if (rules.Triggers(rules.ScatterSymbols[j], c[j])) t = true;
             }
             if (t && rules.AwardsFreeGames) trigger += p;
         }
@@ -226,7 +226,7 @@ public sealed class Designer
             foreach (int s in rules.ScatterSymbols)
             {
                 int c = ReelSetRules.CountIn(window, s);
-                if (rules.Pay(s, c) > 0 || (rules.AwardsFreeGames && c >= ReelSetRules.MinScattersForFeature)) hit = true;
+                if (rules.Pay(s, c) > 0 || rules.Triggers(s, c)) hit = true;
             }
             for (int l = 0; l < rules.Lines.Length && !hit; l++)
             {

@@ -153,13 +153,19 @@ public sealed class TitleShellGenerator : IIncrementalGenerator
                 spc.AddSource("Title." + row.Key + ".g.cs", SourceText.From(sb.ToString(), Encoding.UTF8));
             }
 
-            // The route switch: a generated network class has one; a hand-written one binds its own when it has it.
+            // The route switch: a generated network class has one; a hand-written one binds its own when it has it,
+            // and with it its own session start and paytable fetch when it declares them.
             INamedTypeSymbol? own = compilation.GetTypeByMetadataName(row.Network);
-            bool hasSwitch = own == null || own.GetMembers("GameURLSS").OfType<IMethodSymbol>().Any(m => m.IsStatic && m.Parameters.Length == 1);
-            if (hasSwitch)
+            bool hasSwitch = own == null || Declares(own, "GameURLSS", 1);
+            bool hasSession = own != null && Declares(own, "StartGameSessionSS", 4);
+            bool hasPaytable = own != null && Declares(own, "GetPaytableSS", 2);
+            if (hasSwitch || hasSession || hasPaytable)
             {
                 binds.Append("        bindings.Bind(\"").Append(row.Network).Append("\", new global::Client.Protocol.TitleBindings.Statics(")
-                     .Append(Global(row.Network)).Append(".GameURLSS));\n");
+                     .Append(hasSwitch ? Global(row.Network) + ".GameURLSS" : "null");
+                if (hasSession) binds.Append(", GameSessionSS: ").Append(Global(row.Network)).Append(".StartGameSessionSS");
+                if (hasPaytable) binds.Append(", GamePaytableSS: ").Append(Global(row.Network)).Append(".GetPaytableSS");
+                binds.Append("));\n");
             }
         }
 
@@ -172,4 +178,8 @@ public sealed class TitleShellGenerator : IIncrementalGenerator
              .Append("    }\n}\n}\n");
         spc.AddSource("TitleRoutes.g.cs", SourceText.From(seams.ToString(), Encoding.UTF8));
     }
+
+    // True when the class itself (not a base) declares a static method of that name and parameter count.
+    private static bool Declares(INamedTypeSymbol type, string name, int parameters) =>
+        type.GetMembers(name).OfType<IMethodSymbol>().Any(m => m.IsStatic && m.Parameters.Length == parameters);
 }

@@ -7,24 +7,6 @@ namespace Client.Protocol;
 
 public static partial class TBGameInfo
 {
-    /// <summary>
-    /// Own session starts by title class. A title that builds its own session start adds it here; until then its row
-    /// runs the default one.
-    /// </summary>
-    internal static readonly IReadOnlyDictionary<string, CustomGameSessionSS> OwnSessionHandlers =
-        new Dictionary<string, CustomGameSessionSS>(StringComparer.Ordinal)
-        {
-        };
-
-    /// <summary>
-    /// Own paytable fetches by title class. A title that builds its own paytable fetch adds it here; until then its row
-    /// runs the two-table one.
-    /// </summary>
-    internal static readonly IReadOnlyDictionary<string, CustomPaytableURLSS> OwnPaytableHandlers =
-        new Dictionary<string, CustomPaytableURLSS>(StringComparer.Ordinal)
-        {
-        };
-
     private static GameData[] BuildRows() =>
         [
             Row(19, "velbor", "Velbor", "Velbor", "Quarn.VelborSS.GameNetwork", S.Default, P.Plain),
@@ -110,22 +92,9 @@ public static partial class TBGameInfo
         TitleSessionKind session, TitlePaytableKind paytable, string? ownerOf = null, (string operation, string file)[]? extra = null)
     {
         string handlerClass = ownerOf ?? networkClass;
-
-        CustomGameSessionSS sessionHandler = TitleHandlers.DefaultSession;
-        bool sessionOnBase = false;
-        if (session == S.Own)
-        {
-            if (OwnSessionHandlers.TryGetValue(handlerClass, out CustomGameSessionSS? own)) sessionHandler = own;
-            else sessionOnBase = true;
-        }
-
-        CustomPaytableURLSS paytableHandler = paytable == P.Plain ? TitleHandlers.PlainPaytable : TitleHandlers.TwoTablePaytable;
-        bool paytableOnBase = false;
-        if (paytable == P.Own)
-        {
-            if (OwnPaytableHandlers.TryGetValue(handlerClass, out CustomPaytableURLSS? own)) paytableHandler = own;
-            else paytableOnBase = true;
-        }
+        CustomGameSessionSS sessionHandler = session == S.Own ? OwnSession(handlerClass) : TitleHandlers.DefaultSession;
+        CustomPaytableURLSS basePaytable = paytable == P.Plain ? TitleHandlers.PlainPaytable : TitleHandlers.TwoTablePaytable;
+        CustomPaytableURLSS paytableHandler = paytable == P.Own ? OwnPaytable(handlerClass) : basePaytable;
 
         var extras = new List<KeyValuePair<string, string>>();
         foreach (var (operation, file) in extra ?? []) extras.Add(new(operation, file));
@@ -150,8 +119,6 @@ public static partial class TBGameInfo
             SessionKind = session,
             PaytableKind = paytable,
             HandlerClass = handlerClass,
-            UsesBaseSessionHandler = sessionOnBase,
-            UsesBasePaytableHandler = paytableOnBase,
             SapBaseKey = key.EndsWith("_sap", StringComparison.Ordinal) && scene.EndsWith("SAP", StringComparison.Ordinal)
                 ? key[..^4]
                 : null,
@@ -161,13 +128,30 @@ public static partial class TBGameInfo
     }
 
     /// <summary>
+    /// The session start of a row that names its title's own: the one the title class bound on the services object,
+    /// else the default one (for the titles whose own start is not built yet).
+    /// </summary>
+    private static CustomGameSessionSS OwnSession(string handlerClass) => (netObj, gameShortName, onSuccess, onFailure) =>
+    {
+        CustomGameSessionSS? own = TitleBindings.Current.Find(handlerClass)?.GameSessionSS;
+        return (own ?? TitleHandlers.DefaultSession)(netObj, gameShortName, onSuccess, onFailure);
+    };
+
+    /// <summary>The paytable fetch of a row that names its title's own: the bound one, else the two-table one.</summary>
+    private static CustomPaytableURLSS OwnPaytable(string handlerClass) => (netObj, paytableURL) =>
+    {
+        CustomPaytableURLSS? own = TitleBindings.Current.Find(handlerClass)?.GamePaytableSS;
+        return (own ?? TitleHandlers.TwoTablePaytable)(netObj, paytableURL);
+    };
+
+    /// <summary>
     /// The row's route delegate: the route switch its title class bound on the services object, else the standard
     /// table of the row (the same paths, for the titles whose module is not built yet).
     /// </summary>
     private static CustomGameURLSS BoundRoutes(string networkClass, OrderedDictionary<string, string> table) => operation =>
     {
         TitleBindings.Statics? own = TitleBindings.Current.Find(networkClass);
-        if (own != null) return own.GameURLSS(operation);
+        if (own != null && own.GameURLSS != null) return own.GameURLSS(operation);
         return operation != null && table.TryGetValue(operation, out string? path) ? path : null;
     };
 

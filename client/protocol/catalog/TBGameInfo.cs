@@ -71,11 +71,22 @@ public static partial class TBGameInfo
         /// <summary>The class whose own handlers the row binds (its own class, or the base title's for a SAP edition).</summary>
         public string HandlerClass { get; init; } = "";
 
-        /// <summary>True while the row names an own session start that is not built yet, so it runs the default one.</summary>
-        public bool UsesBaseSessionHandler { get; init; }
+        /// <summary>True while the row names an own session start that its title class has not bound, so it runs the default one.</summary>
+        public bool UsesBaseSessionHandler => SessionKind == TitleSessionKind.Own && BoundStatics?.GameSessionSS == null;
 
-        /// <summary>True while the row names an own paytable fetch that is not built yet, so it runs the two-table one.</summary>
-        public bool UsesBasePaytableHandler { get; init; }
+        /// <summary>True while the row names an own paytable fetch that its title class has not bound, so it runs the two-table one.</summary>
+        public bool UsesBasePaytableHandler => PaytableKind == TitlePaytableKind.Own && BoundStatics?.GamePaytableSS == null;
+
+        /// <summary>The session start the row runs now: its title class's bound one, else the default one.</summary>
+        public CustomGameSessionSS SessionHandler =>
+            SessionKind == TitleSessionKind.Own ? BoundStatics?.GameSessionSS ?? TitleHandlers.DefaultSession : GameSessionSS;
+
+        /// <summary>The paytable fetch the row runs now: its title class's bound one, else the base one of its kind.</summary>
+        public CustomPaytableURLSS PaytableHandler =>
+            PaytableKind == TitlePaytableKind.Own ? BoundStatics?.GamePaytableSS ?? TitleHandlers.TwoTablePaytable : GamePaytableSS;
+
+        // The statics bound under the class whose handlers the row takes (the base title's for a jackpot edition).
+        private TitleBindings.Statics? BoundStatics => TitleBindings.Current.Find(HandlerClass);
 
         /// <summary>The key of the base title of a SAP edition; null for every other row.</summary>
         public string? SapBaseKey { get; init; }

@@ -3,14 +3,22 @@ using Client.Content;
 namespace Client.Protocol;
 
 /// <summary>
-/// The statics a title module hands to its catalog row: its route switch. The protocol names no title type; each
-/// title binds its statics under its network class name (the row's <see cref="TBGameInfo.GameData.NetworkClass"/>)
-/// on the services object, and the row's route delegate calls them from there.
+/// The statics a title module hands to its catalog row: its route switch and, where the title has them, its own
+/// session start and paytable fetch. The protocol names no title type; each title binds its statics under its
+/// network class name (the row's <see cref="TBGameInfo.GameData.NetworkClass"/>) on the services object, and the
+/// row's delegates call them from there (a jackpot edition's row takes the handlers of its base title's class,
+/// <see cref="TBGameInfo.GameData.HandlerClass"/>).
 /// </summary>
 public sealed class TitleBindings
 {
-    /// <summary>What one title class binds: its route switch.</summary>
-    public sealed record Statics(TBGameInfo.CustomGameURLSS GameURLSS);
+    /// <summary>
+    /// What one title class binds: its route switch (none: the row's standard table), its own session start and its
+    /// own paytable fetch (none: the row's base handler of that kind).
+    /// </summary>
+    public sealed record Statics(
+        TBGameInfo.CustomGameURLSS? GameURLSS,
+        TBGameInfo.CustomGameSessionSS? GameSessionSS = null,
+        TBGameInfo.CustomPaytableURLSS? GamePaytableSS = null);
 
     private readonly Dictionary<string, Statics> byClass = new(StringComparer.Ordinal);
 

@@ -113,8 +113,8 @@ public sealed class TitleCatalogTests
             Assert.Equal(base_.GameIndex + 1, sap.GameIndex);
             // Same handlers as the base title; only the routes change key.
             Assert.Equal((base_.SessionKind, base_.PaytableKind), (sap.SessionKind, sap.PaytableKind));
-            Assert.Equal(base_.GameSessionSS, sap.GameSessionSS);
-            Assert.Equal(base_.GamePaytableSS, sap.GamePaytableSS);
+            Assert.Equal(base_.SessionHandler, sap.SessionHandler);
+            Assert.Equal(base_.PaytableHandler, sap.PaytableHandler);
             if (sap.SessionKind == TitleSessionKind.Own || sap.PaytableKind == TitlePaytableKind.Own)
             {
                 Assert.Equal(base_.NetworkClass, sap.HandlerClass);
@@ -186,10 +186,10 @@ public sealed class TitleCatalogTests
             Assert.Same(row.GamePaytableSS, GameInfo.GetGamePaytableHandler(row.Key));
             if (row.SessionKind == TitleSessionKind.Default || row.UsesBaseSessionHandler)
             {
-                Assert.Equal((CustomGameSessionSS)TitleHandlers.DefaultSession, row.GameSessionSS);
+                Assert.Equal((CustomGameSessionSS)TitleHandlers.DefaultSession, row.SessionHandler);
             }
             CustomPaytableURLSS expected = row.PaytableKind == TitlePaytableKind.Plain ? TitleHandlers.PlainPaytable : TitleHandlers.TwoTablePaytable;
-            if (row.PaytableKind != TitlePaytableKind.Own || row.UsesBasePaytableHandler) Assert.Equal(expected, row.GamePaytableSS);
+            if (row.PaytableKind != TitlePaytableKind.Own || row.UsesBasePaytableHandler) Assert.Equal(expected, row.PaytableHandler);
             Assert.False(row.SessionKind == TitleSessionKind.Default && row.UsesBaseSessionHandler);
             Assert.False(row.PaytableKind != TitlePaytableKind.Own && row.UsesBasePaytableHandler);
         }
@@ -200,6 +200,47 @@ public sealed class TitleCatalogTests
     {
         Assert.Equal(RowsStillOnBaseSession.Order(StringComparer.Ordinal), KeysWhere(r => r.UsesBaseSessionHandler));
         Assert.Equal(RowsStillOnBasePaytable.Order(StringComparer.Ordinal), KeysWhere(r => r.UsesBasePaytableHandler));
+    }
+
+    public static TheoryData<string, string?, string> OwnHandlerBindings => new()
+    {
+        // row, class the test binds own handlers under (none: unbound), the handler the row must run
+        { "ebrannon", "Quarn.ebrannonSS.GameNetwork", "bound" },
+        { "ebrannon", null, "base" },
+        { "ebrannon_sap", "Quarn.ebrannonSS.GameNetwork", "bound" },
+        { "ebrannon_sap", "Quarn.ebrannonSAPSS.GameNetwork", "base" },
+        { "hulvesta_sap", "Quarn.hulvestaSS.GameNetwork", "bound" },
+        { "mervique", "Quarn.MerviqueSS.GameNetwork", "bound" },
+    };
+
+    [Theory]
+    [MemberData(nameof(OwnHandlerBindings))]
+    public void AnOwnRowRunsTheHandlersBoundUnderItsTitleClassElseTheBaseOnes(string key, string? boundClass, string expected)
+    {
+        using var host = new Engine.HeadlessHost();
+        GameData row = GameInfo.Data[key];
+        var calls = new List<string>();
+        CustomGameSessionSS session = (_, title, _, _) => { calls.Add("session " + title); return Enumerable.Empty<object>().GetEnumerator(); };
+        CustomPaytableURLSS paytable = (_, url) => { calls.Add("paytable " + url); return Enumerable.Empty<object>().GetEnumerator(); };
+        if (boundClass != null)
+        {
+            TitleBindings.Statics? routes = TitleBindings.Current.Find(boundClass);
+            TitleBindings.Current.Bind(boundClass, new TitleBindings.Statics(routes?.GameURLSS, session, paytable));
+        }
+
+        row.GameSessionSS(null!, key, () => { }, _ => { });
+        row.GamePaytableSS(null!, "games/" + key + "/paytable.php");
+        bool own = expected == "bound";
+        bool ownSession = own && row.SessionKind == TitleSessionKind.Own, ownPaytable = own && row.PaytableKind == TitlePaytableKind.Own;
+        Assert.Equal(ownSession, calls.Contains("session " + key));
+        Assert.Equal(ownPaytable, calls.Contains("paytable games/" + key + "/paytable.php"));
+        Assert.Equal(ownSession ? session : TitleHandlers.DefaultSession, row.SessionHandler);
+        Assert.Equal(row.SessionKind == TitleSessionKind.Own && !ownSession, row.UsesBaseSessionHandler);
+        Assert.Equal(row.PaytableKind == TitlePaytableKind.Own && !ownPaytable, row.UsesBasePaytableHandler);
+        if (row.PaytableKind == TitlePaytableKind.Own)
+            Assert.Equal(ownPaytable ? paytable : TitleHandlers.TwoTablePaytable, row.PaytableHandler);
+        // The route switch the title bound stays in place beside its handlers.
+        Assert.Equal("games/" + key + "/spin.php", row.GameURLSS("spin"));
     }
 
     private static IEnumerable<string> KeysWhere(Func<GameData, bool> test) =>

@@ -101,6 +101,35 @@ public sealed partial class TitleCatalogTests
         Assert.Equal("Tembrel.Harrovel.Gameplay", TitleScenes.ClassOf(FirstGenContent.Harrovel, "Gameplay"));
     }
 
+    public static TheoryData<string, string> GameplayClasses => new()
+    {
+        { "sarnevik", "SNGameplay" },
+        { "sarnevik_sap", "SNGameplay" },
+        { "rhossavel", "RHGameplay" },
+        { "zolvenne", "ZLGameplay" },
+        { "uvandrel_4", "UV4Gameplay" },
+        { "tovrelle", "XQSSGameplay" },
+        { "tovrelle_sap", "XQSSGameplay" },
+        { "wendarro", "Quarn.WendarroSS.WQGameplay" },
+        { "yarrowen_sap", "Quarn.Yarrowen.YRGameplay" },
+        { "yestravo", "Quarn.YestravoSS.YVGameplay" },
+        { "yestravo_sap", "Quarn.YestravoSS.YVGameplay" },
+        { "tessove", "Quarn.TessoveSS.Gameplay" },
+        { "istrovan_sap", "Quarn.istrovanSS.Gameplay" },
+        { "jostrel", "Client.Titles.Jostrel.JQGameplay" },
+        { "vb2", "Client.Titles.VB2.VB2Gameplay" },
+        { "harrovel", "Tembrel.Harrovel.Gameplay" },
+    };
+
+    [Theory]
+    [MemberData(nameof(GameplayClasses))]
+    public void EachRowsGameplayIsItsPrefixedClassAndExists(string key, string expected)
+    {
+        TBGameInfo.GameData row = TBGameInfo.GameInfo.ByKey(key) ?? FirstGenContent.BuiltTitles.First(r => r.Key == key);
+        Assert.Equal(expected, TitleScenes.ClassOf(row, "Gameplay"));
+        Assert.NotNull(typeof(TBGameInfo).Assembly.GetType(expected));
+    }
+
     /// <summary>Source files outside the product's title lists: demo content, which shows one title by its key.</summary>
     private static bool IsDemo(string file) =>
         Path.GetFileName(file).StartsWith("ReelDemo", StringComparison.Ordinal) || Path.GetFileName(file).StartsWith("HudDemo", StringComparison.Ordinal);
