@@ -30,9 +30,30 @@ public sealed class ManifestMathFigures
     /// draws award no free games (a triggering draw is drawn again), so these are the base game's without the
     /// triggering windows. No design band applies to them; none for a title whose free games are served.
     /// </summary>
+    /// <summary>
+    /// For a title whose rules carry state that cannot be enumerated: the seeded run its figures come from (written by
+    /// tools/gamemath --simulate --write); none for exactly computed figures.
+    /// </summary>
+    [JsonPropertyName("simulated")]
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public ManifestSimulatedFigures? Simulated { get; set; }
+
     [JsonPropertyName("served")]
     [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
     public ManifestMathFigures? Served { get; set; }
+}
+
+/// <summary>
+/// The run behind simulated figures: the spins and the seed (a run with them gives the figures again) and the standard
+/// errors of the return, the hit frequency and the trigger frequency, in percentage points.
+/// </summary>
+public sealed class ManifestSimulatedFigures
+{
+    [JsonPropertyName("spins")] public int Spins { get; set; }
+    [JsonPropertyName("seed")] public int Seed { get; set; }
+    [JsonPropertyName("rtp_se")] public double RtpSe { get; set; }
+    [JsonPropertyName("hit_se")] public double HitSe { get; set; }
+    [JsonPropertyName("trigger_se")] public double TriggerSe { get; set; }
 }
 
 /// <summary>The exactly computed figures of one title.</summary>
@@ -77,6 +98,33 @@ public static class MathBands
     public const double RtpLow = 0.92, RtpHigh = 0.97;
     public const double HitLow = 0.18, HitHigh = 0.45;
     public const double TriggerEveryLow = 80, TriggerEveryHigh = 400;
+
+    /// <summary>
+    /// The bands simulated figures leave by more than three standard errors (the return, the hit frequency, the trigger
+    /// frequency as one in so many spins), as readable lines; empty when they lie in all of them.
+    /// </summary>
+    public static List<string> MissesSimulated(ManifestMathFigures declared)
+    {
+        ArgumentNullException.ThrowIfNull(declared);
+        ManifestSimulatedFigures se = declared.Simulated ?? new ManifestSimulatedFigures();
+        var misses = new List<string>();
+        CultureInfo inv = CultureInfo.InvariantCulture;
+        double rtp = declared.Rtp / 100, hit = declared.HitFrequency / 100, e = 3 * se.RtpSe / 100, h = 3 * se.HitSe / 100;
+        if (!(rtp >= RtpLow - e && rtp <= RtpHigh + e)) misses.Add(string.Format(inv, "return {0:0.00} % is outside 92-97 % by more than 3 standard errors", declared.Rtp));
+        if (!(hit >= HitLow - h && hit <= HitHigh + h))
+        {
+            misses.Add(string.Format(inv, "hit frequency {0:0.00} % is outside 18-45 % by more than 3 standard errors", declared.HitFrequency));
+        }
+        if (declared.TriggerEvery > 0)
+        {
+            double p = 1 / declared.TriggerEvery, t = 3 * se.TriggerSe / 100;
+            if (!(p >= 1 / TriggerEveryHigh - t && p <= 1 / TriggerEveryLow + t))
+            {
+                misses.Add(string.Format(inv, "free games every {0:0.0} spins is outside 1 in 80 to 1 in 400 by more than 3 standard errors", declared.TriggerEvery));
+            }
+        }
+        return misses;
+    }
 
     /// <summary>The bands the figures leave, as readable lines; empty when they lie in all of them.</summary>
     public static List<string> Misses(TitleFigures f)
@@ -144,6 +192,17 @@ public static class TitleMath
         return new TitleFigures(title.Key, mean, mean, 0, hit, 0, Math.Sqrt(Math.Max(0, square - mean * mean)), 0, 0);
     }
 
+    /// <summary>True when a rule of the title carries state that cannot be enumerated: its figures are simulated.</summary>
+    public static bool IsSimulated(TitleManifest title)
+    {
+        ArgumentNullException.ThrowIfNull(title);
+        return title.Rules().Any(r => r.Term is SimulatedTerm);
+    }
+
+    /// <summary>
+    /// The exact figures, every rule's term composed in. Throws <see cref="NotSupportedException"/> for a title whose
+    /// figures are simulated (<see cref="IsSimulated"/>).
+    /// </summary>
     public static TitleFigures Compute(TitleManifest title)
     {
         ArgumentNullException.ThrowIfNull(title);
