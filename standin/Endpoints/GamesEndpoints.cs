@@ -78,7 +78,7 @@ public static class GamesEndpoints
         {
             return Task.FromResult(Failure(request, UnknownGame));
         }
-        GameRoute? route = titles.Find(key, file);
+        GameRoute? route = titles.Find(request.Server, key, file);
         if (route == null) return Task.FromResult(Failure(request, UnknownOperation));
         GameOperationHandler? handler = null;
         bool found = (added.TryGetValue(request.Server, out var own) && own.TryGetValue(route.Operation, out handler))
