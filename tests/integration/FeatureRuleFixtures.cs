@@ -27,9 +27,13 @@ internal static class FeatureRuleFixtures
     public static MarkerRule Markers() => new() { Symbol = "Diamond", Wild = Wild, Life = 2 };
 
     /// <summary>Tessove with <paramref name="rules"/>, through the manifest text (so the rules' JSON form is read as a file's).</summary>
-    public static TitleManifest Tessove(params ManifestFeatureRule[] rules)
+    public static TitleManifest Tessove(params ManifestFeatureRule[] rules) => Tessove([], rules);
+
+    /// <summary>Tessove with more symbols (ones no strip has) and <paramref name="rules"/>.</summary>
+    public static TitleManifest Tessove(IEnumerable<ManifestSymbol> symbols, params ManifestFeatureRule[] rules)
     {
         TitleManifest copy = EvaluationManifests.Copy(GamesTitles.BuiltIn.Manifests.Find(Key)!);
+        copy.Symbols.AddRange(symbols);
         copy.FeatureRules = [.. rules];
         return EvaluationManifests.Parse(ManifestLoader.ToJson(copy));
     }
