@@ -169,6 +169,49 @@ public sealed class FeatureRuleTests : IClassFixture<StandinFixture>
         t.Games.Script.Clear();
     }
 
+    /// <summary>The reply of the collect rule's status call.</summary>
+    public sealed class CollectStatus
+    {
+        [TBNetworkGame.Loose] public Data? res;
+
+        public sealed class Data
+        {
+            [TBNetworkGame.Loose] public string? collected;
+            [TBNetworkGame.Loose] public string? target;
+        }
+    }
+
+    [Fact]
+    public void ARulesOwnOperationIsAnsweredBeforeTheDispatchersTableWithThePlayersState()
+    {
+        TitleManifest plain = FeatureRuleFixtures.Tessove();
+        CollectRule collect = FeatureRuleFixtures.Collect();
+        collect.Operation = "collect_status";
+        TitleManifest copy = EvaluationManifests.Copy(plain);
+        copy.Operations["collect_status"] = "collect_status.php";
+        copy.FeatureRules = [collect];
+        TitleManifest title = EvaluationManifests.Parse(ManifestLoader.ToJson(copy));
+        using var play = FeatureRuleFixtures.Play(fixture, title);
+        using var t = new SpinHarness(fixture);
+        t.StartSession(FeatureRuleFixtures.Key);
+        t.Games.Script.Enqueue(ScriptedOutcome.RuleEvent(CollectPlay.CollectEvent, "2", "spin"));
+        t.Games.Script.Enqueue(ScriptedOutcome.Loss());
+        Assert.Equal(1, t.Spin().Successes);
+        t.Games.Script.Clear();
+        string player = t.Server.Sessions.All().Single().PlayerId!;
+        string expected = t.Games.FindPlay(player, FeatureRuleFixtures.Key)!.RuleState.Of<CollectPlay.Kept>(CollectRule.Name + "#0").Count.ToString(Inv);
+
+        var form = new Client.Server.ServerForm();
+        form.AddField("game_session_id", TBNetworkGame.sessionID);
+        CollectStatus? status = null;
+        string? failure = null;
+        t.Run(t.Network.TalkToServer<CollectStatus>("games/tessove/collect_status.php", form, null, r => status = r, null, f => failure = f));
+        Assert.Null(failure);
+        Assert.Equal((expected, "3"), (status!.res!.collected, status.res.target));
+        // Without the rule the file is no operation of the title.
+        Assert.Null(GamesTitles.BuiltIn.Find(FeatureRuleFixtures.Key, "collect_status.php"));
+    }
+
     /// <summary>Per rule: the fixture, and the keys it adds with their JSON form ("feature_spin", "spin" or "session").</summary>
     public static TheoryData<string, string, string, string> RuleKeys => new()
     {
