@@ -11,7 +11,8 @@ namespace Bench;
 /// <summary>
 /// "--rules [spins]": the feature-rule seam's costs. The exact computation of every built-in title; one spin through
 /// the rule seam (time and bytes per spin) for a plain title and for the same title with a transforming rule (a wild
-/// cell on the normal reels) and a scaling one; one 1,000,000-spin simulation through a title's rule.
+/// cell on the normal reels) and a scaling one; 1,000,000-spin simulations through a title's rule (an exact one and
+/// one whose figures are simulated).
 /// </summary>
 public static class FeatureRuleBench
 {
@@ -27,7 +28,9 @@ public static class FeatureRuleBench
         Spins("tessove wild cell, multiplier", With(plain,
             new WildCellsRule { Mode = RuleModes.Normal, Symbol = "Crown", Cells = ["2:1"] },
             new SpinMultiplierRule { Mode = RuleModes.Normal, Multipliers = "1:6,2:3,5:1" }), spins);
-        Simulation(transforming, 1_000_000);
+        Simulation("tessove with a wild cell", transforming, 1_000_000);
+        TitleManifest hestrova = GamesTitles.BuiltIn.Manifests.Find("hestrova")!;
+        Simulation("hestrova with markers, simulated", With(hestrova, new MarkerRule { Symbol = "Moon", Wild = "Acorn", Life = 1 }), 1_000_000);
         return 0;
     }
 
@@ -82,12 +85,12 @@ public static class FeatureRuleBench
             name, sw.Elapsed.TotalMilliseconds * 1000 / spins, bytes / (double)spins, spins));
     }
 
-    private static void Simulation(TitleManifest title, int spins)
+    private static void Simulation(string name, TitleManifest title, int spins)
     {
         var sw = Stopwatch.StartNew();
         SimulationResult r = SpinSimulation.Run(new SpinEvaluator(title), spins, 19);
         sw.Stop();
-        Console.WriteLine(string.Format(Inv, "simulation of {0} spins ({1} with a wild cell): {2:0.0} s, return {3:0.00} % (se {4:0.00})",
-            spins, title.Key, sw.Elapsed.TotalSeconds, r.Mean * 100, r.StandardError * 100));
+        Console.WriteLine(string.Format(Inv, "simulation of {0} spins ({1}): {2:0.0} s, return {3:0.00} % (se {4:0.00})",
+            spins, name, sw.Elapsed.TotalSeconds, r.Mean * 100, r.StandardError * 100));
     }
 }

@@ -41,9 +41,6 @@ public static class FeatureRules
         return cache.GetValue(title, Make);
     }
 
-    /// <summary>The manifest rule names the stand-in plays.</summary>
-    public static IEnumerable<Type> Played => plays.Keys;
-
     private static IFeatureRule Make(TitleManifest title)
     {
         IReadOnlyList<ManifestFeatureRule> rules = title.Rules();

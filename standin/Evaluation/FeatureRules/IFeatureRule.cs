@@ -1,4 +1,3 @@
-using System.Globalization;
 using Client.Content;
 using Standin.Endpoints;
 
@@ -127,6 +126,4 @@ public sealed class RuleSpin
         foreach (ScriptedOutcome e in Events) if (e.Kind == ScriptKind.RuleEvent && e.EventName == name) return e.EventValue ?? "";
         return null;
     }
-
-    internal static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 }
