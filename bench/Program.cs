@@ -13,7 +13,8 @@ namespace Bench;
 /// <see cref="PaylineBench"/>); "--title [spins]" Tessove under autoplay against an in-process stand-in (see
 /// <see cref="TitleBench"/>); "--client-eval [rounds]" one client evaluation of a Harrovel spin with its report handling (see
 /// <see cref="ClientEvaluationBench"/>); "--pictures [rounds]" picture decoding (see <see cref="PictureBench"/>); "--font
-/// [rounds]" the text face's start-up cost (see <see cref="FontBench"/>);
+/// [rounds]" the text face's start-up cost (see <see cref="FontBench"/>); "--rules [spins]" the feature-rule seam (see
+/// <see cref="FeatureRuleBench"/>);
 /// any other arguments go to BenchmarkDotNet (for example "--filter *FrameBenchmark*").
 /// </summary>
 public static class Program
@@ -64,6 +65,10 @@ public static class Program
         if (args.Length > 0 && args[0] == "--font")
         {
             return FontBench.Measure(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 5);
+        }
+        if (args.Length > 0 && args[0] == "--rules")
+        {
+            return FeatureRuleBench.Measure(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 200_000);
         }
         if (args.Length > 0 && args[0] == "--standin")
         {

@@ -49,6 +49,8 @@ public static class ManifestLoader
         IndentSize = 2,
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
         MaxDepth = 16,
+        // A feature rule's "rule" member may stand anywhere in its object.
+        AllowOutOfOrderMetadataProperties = true,
     };
 
     /// <summary>Reads one manifest text; null with a line in <paramref name="errors"/> when it cannot be read.</summary>

@@ -30,9 +30,30 @@ public sealed class ManifestMathFigures
     /// draws award no free games (a triggering draw is drawn again), so these are the base game's without the
     /// triggering windows. No design band applies to them; none for a title whose free games are served.
     /// </summary>
+    /// <summary>
+    /// For a title whose rules carry state that cannot be enumerated: the seeded run its figures come from (written by
+    /// tools/gamemath --simulate --write); none for exactly computed figures.
+    /// </summary>
+    [JsonPropertyName("simulated")]
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public ManifestSimulatedFigures? Simulated { get; set; }
+
     [JsonPropertyName("served")]
     [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
     public ManifestMathFigures? Served { get; set; }
+}
+
+/// <summary>
+/// The run behind simulated figures: the spins and the seed (a run with them gives the figures again) and the standard
+/// errors of the return, the hit frequency and the trigger frequency, in percentage points.
+/// </summary>
+public sealed class ManifestSimulatedFigures
+{
+    [JsonPropertyName("spins")] public int Spins { get; set; }
+    [JsonPropertyName("seed")] public int Seed { get; set; }
+    [JsonPropertyName("rtp_se")] public double RtpSe { get; set; }
+    [JsonPropertyName("hit_se")] public double HitSe { get; set; }
+    [JsonPropertyName("trigger_se")] public double TriggerSe { get; set; }
 }
 
 /// <summary>The exactly computed figures of one title.</summary>
@@ -78,6 +99,33 @@ public static class MathBands
     public const double HitLow = 0.18, HitHigh = 0.45;
     public const double TriggerEveryLow = 80, TriggerEveryHigh = 400;
 
+    /// <summary>
+    /// The bands simulated figures leave by more than three standard errors (the return, the hit frequency, the trigger
+    /// frequency as one in so many spins), as readable lines; empty when they lie in all of them.
+    /// </summary>
+    public static List<string> MissesSimulated(ManifestMathFigures declared)
+    {
+        ArgumentNullException.ThrowIfNull(declared);
+        ManifestSimulatedFigures se = declared.Simulated ?? new ManifestSimulatedFigures();
+        var misses = new List<string>();
+        CultureInfo inv = CultureInfo.InvariantCulture;
+        double rtp = declared.Rtp / 100, hit = declared.HitFrequency / 100, e = 3 * se.RtpSe / 100, h = 3 * se.HitSe / 100;
+        if (!(rtp >= RtpLow - e && rtp <= RtpHigh + e)) misses.Add(string.Format(inv, "return {0:0.00} % is outside 92-97 % by more than 3 standard errors", declared.Rtp));
+        if (!(hit >= HitLow - h && hit <= HitHigh + h))
+        {
+            misses.Add(string.Format(inv, "hit frequency {0:0.00} % is outside 18-45 % by more than 3 standard errors", declared.HitFrequency));
+        }
+        if (declared.TriggerEvery > 0)
+        {
+            double p = 1 / declared.TriggerEvery, t = 3 * se.TriggerSe / 100;
+            if (!(p >= 1 / TriggerEveryHigh - t && p <= 1 / TriggerEveryLow + t))
+            {
+                misses.Add(string.Format(inv, "free games every {0:0.0} spins is outside 1 in 80 to 1 in 400 by more than 3 standard errors", declared.TriggerEvery));
+            }
+        }
+        return misses;
+    }
+
     /// <summary>The bands the figures leave, as readable lines; empty when they lie in all of them.</summary>
     public static List<string> Misses(TitleFigures f)
     {
@@ -111,7 +159,8 @@ public static class TitleMath
 {
     /// <summary>The moments of one spin on one reel set, in total bets; the "WhenTriggered" ones are E[x; free games].</summary>
     public sealed record SpinMoments(
-        double Mean, double MeanSquare, double Hit, double Trigger, double MeanWhenTriggered, double WinMass, double SquareWhenTriggered = 0);
+        double Mean, double MeanSquare, double Hit, double Trigger, double MeanWhenTriggered, double WinMass, double SquareWhenTriggered = 0,
+        double Mass = 1);
 
     /// <summary>
     /// The figures a manifest declares: the exact ones of the whole design, and for a generated title (whose free
@@ -143,6 +192,17 @@ public static class TitleMath
         return new TitleFigures(title.Key, mean, mean, 0, hit, 0, Math.Sqrt(Math.Max(0, square - mean * mean)), 0, 0);
     }
 
+    /// <summary>True when a rule of the title carries state that cannot be enumerated: its figures are simulated.</summary>
+    public static bool IsSimulated(TitleManifest title)
+    {
+        ArgumentNullException.ThrowIfNull(title);
+        return title.Rules().Any(r => r.Term is SimulatedTerm);
+    }
+
+    /// <summary>
+    /// The exact figures, every rule's term composed in. Throws <see cref="NotSupportedException"/> for a title whose
+    /// figures are simulated (<see cref="IsSimulated"/>).
+    /// </summary>
     public static TitleFigures Compute(TitleManifest title)
     {
         ArgumentNullException.ThrowIfNull(title);
@@ -197,8 +257,91 @@ public static class TitleMath
     public static SpinMoments Spin(ReelSetRules rules)
     {
         ArgumentNullException.ThrowIfNull(rules);
-        var walk = new Walk(rules);
-        return walk.Run();
+        MathTerm[] terms = rules.Title.Rules().Select(r => r.Term).Where(t => t.Applies(rules)).ToArray();
+        if (terms.OfType<SimulatedTerm>().FirstOrDefault() is { } simulated)
+        {
+            throw new NotSupportedException(rules.Title.Key + ": the figures are simulated (" + simulated.Why + ")");
+        }
+        ChainTerm[] chains = terms.OfType<ChainTerm>().ToArray();
+        if (chains.Length > 1) throw new NotSupportedException(rules.Title.Key + ": more than one carried state on one reel set");
+        var walk = new Walk(rules, terms.OfType<CellTerm>().ToArray(), chains.Length == 0 ? null : chains[0]);
+        SpinMoments[] byClass = walk.Run();
+        SpinMoments m = chains.Length == 0 ? byClass[0] : Stationary(chains[0], byClass);
+        foreach (SpinTerm term in terms.OfType<SpinTerm>())
+        {
+            (double Probability, double Scale)[] outcomes = term.Outcomes(rules);
+            double s1 = outcomes.Sum(o => o.Probability * o.Scale), s2 = outcomes.Sum(o => o.Probability * o.Scale * o.Scale);
+            m = m with
+            {
+                Mean = m.Mean * s1,
+                MeanSquare = m.MeanSquare * s2,
+                MeanWhenTriggered = m.MeanWhenTriggered * s1,
+                SquareWhenTriggered = m.SquareWhenTriggered * s2,
+            };
+        }
+        return m;
+    }
+
+    /// <summary>
+    /// The figures of one spin in the long run of a carried state: the chain's stationary distribution over its
+    /// states (each window class moves it with the class's probability), each state's spins paid with its step's pay.
+    /// </summary>
+    private static SpinMoments Stationary(ChainTerm chain, SpinMoments[] byClass)
+    {
+        int n = chain.States;
+        var p = new double[n, n];
+        for (int k = 0; k < n; k++)
+        {
+            for (int e = 0; e < byClass.Length; e++) p[k, chain.Step(k, e).Next] += byClass[e].Mass;
+        }
+        double[] pi = StationaryOf(p, n);
+        double mean = 0, square = 0, hit = 0, trigger = 0, tMean = 0, tSquare = 0, win = 0;
+        for (int k = 0; k < n; k++)
+        {
+            for (int e = 0; e < byClass.Length; e++)
+            {
+                SpinMoments c = byClass[e];
+                double pay = chain.Step(k, e).Pay;
+                double w = pi[k];
+                mean += w * (c.Mean + c.Mass * pay);
+                square += w * (c.MeanSquare + 2 * pay * c.Mean + c.Mass * pay * pay);
+                hit += w * (pay > 0 ? c.Mass : c.Hit);
+                win += w * (pay > 0 ? c.Mass : c.WinMass);
+                trigger += w * c.Trigger;
+                tMean += w * (c.MeanWhenTriggered + c.Trigger * pay);
+                tSquare += w * (c.SquareWhenTriggered + 2 * pay * c.MeanWhenTriggered + c.Trigger * pay * pay);
+            }
+        }
+        return new SpinMoments(mean, square, hit, trigger, tMean, win, tSquare);
+    }
+
+    /// <summary>The stationary distribution of a row-stochastic matrix: pi P = pi, sum 1 (Gaussian elimination).</summary>
+    private static double[] StationaryOf(double[,] p, int n)
+    {
+        // (P^T - I) pi = 0 with the last equation replaced by sum(pi) = 1.
+        var a = new double[n, n + 1];
+        for (int i = 0; i < n; i++)
+        {
+            for (int j = 0; j < n; j++) a[i, j] = p[j, i] - (i == j ? 1 : 0);
+        }
+        for (int j = 0; j < n; j++) a[n - 1, j] = 1;
+        a[n - 1, n] = 1;
+        for (int col = 0; col < n; col++)
+        {
+            int pivot = col;
+            for (int r = col + 1; r < n; r++) if (Math.Abs(a[r, col]) > Math.Abs(a[pivot, col])) pivot = r;
+            if (Math.Abs(a[pivot, col]) < 1e-300) throw new InvalidOperationException("the carried state has no single long-run distribution");
+            for (int j = 0; j <= n; j++) (a[col, j], a[pivot, j]) = (a[pivot, j], a[col, j]);
+            for (int r = 0; r < n; r++)
+            {
+                if (r == col || a[r, col] == 0) continue;
+                double f = a[r, col] / a[col, col];
+                for (int j = col; j <= n; j++) a[r, j] -= f * a[col, j];
+            }
+        }
+        var pi = new double[n];
+        for (int i = 0; i < n; i++) pi[i] = a[i, n] / a[i, i];
+        return pi;
     }
 
     private sealed class Walk
@@ -210,13 +353,22 @@ public static class TitleMath
         // Line codes: 0 ended, 1 + s fixed symbol s, 1 + symbols + q the wild sequence q (q 0: no cell yet).
         private readonly List<int[]> sequences = [[]];
         private readonly Dictionary<string, int> sequenceIndex = new(StringComparer.Ordinal) { [""] = 0 };
+        // Counted symbols: the scatters first, then those the terms read; each count is kept up to its cap.
+        private readonly int[] countedSymbols;
         private readonly int[] scatterCaps;
+        private readonly int nScatterSymbols;
         private readonly int codeBits;
         private readonly int scatterBits;
+        private readonly CellTerm[] cellTerms;
+        private readonly int[] termCountStart;
+        private readonly ChainTerm? chain;
+        private readonly int chainCountStart;
 
-        public Walk(ReelSetRules rules)
+        public Walk(ReelSetRules rules, CellTerm[] cellTerms, ChainTerm? chain)
         {
             this.rules = rules;
+            this.cellTerms = cellTerms;
+            this.chain = chain;
             lines = rules.Lines.Length;
             symbols = rules.Names.Length;
             // Every ordered list of distinct wild symbols that a run of wilds can show.
@@ -232,8 +384,19 @@ public static class TitleMath
             int codes = 1 + symbols + sequences.Count;
             codeBits = 1;
             while ((1 << codeBits) < codes) codeBits++;
-            scatterCaps = rules.ScatterSymbols
-                .Select(s => Math.Max(rules.Pays[s].Length, rules.MinTriggerCount) + 1).ToArray();
+            var counted = rules.ScatterSymbols
+                .Select(s => (Symbol: s, Cap: Math.Max(rules.Pays[s].Length, rules.MinTriggerCount) + 1)).ToList();
+            nScatterSymbols = counted.Count;
+            termCountStart = new int[cellTerms.Length];
+            for (int t = 0; t < cellTerms.Length; t++)
+            {
+                termCountStart[t] = counted.Count;
+                counted.AddRange(cellTerms[t].Counted(rules));
+            }
+            chainCountStart = counted.Count;
+            if (chain != null) counted.AddRange(chain.Counted(rules));
+            countedSymbols = counted.Select(c => c.Symbol).ToArray();
+            scatterCaps = counted.Select(c => c.Cap).ToArray();
             int maxCap = scatterCaps.Length == 0 ? 1 : scatterCaps.Max();
             scatterBits = 1;
             while ((1 << scatterBits) <= maxCap) scatterBits++;
@@ -275,7 +438,8 @@ public static class TitleMath
             public double Mass, M1, M2;
         }
 
-        public SpinMoments Run()
+        /// <summary>The figures of one spin, per window class of the carried state (one class without one).</summary>
+        public SpinMoments[] Run()
         {
             int reels = rules.Reels;
             int nScatter = scatterCaps.Length;
@@ -328,10 +492,19 @@ public static class TitleMath
 
             // The lines still running pay at the end; then the scatters.
             double lineUnit = 1.0 / rules.BetLines;
-            double mean = 0, square = 0, hit = 0, trigger = 0, triggeredMean = 0, triggeredSquare = 0, winMass = 0;
+            int classes = chain == null ? 1 : chain.Classes;
+            var mean = new double[classes];
+            var square = new double[classes];
+            var hit = new double[classes];
+            var trigger = new double[classes];
+            var triggeredMean = new double[classes];
+            var triggeredSquare = new double[classes];
+            var winMass = new double[classes];
+            var mass = new double[classes];
+            var counts = new int[scatterCaps.Length];
             foreach (State st in states)
             {
-                int d = 0;
+                double d = 0;
                 for (int i = 0; i < lines; i++)
                 {
                     int code = st.Codes[i];
@@ -339,27 +512,40 @@ public static class TitleMath
                     d += code <= symbols ? rules.Pay(code - 1, reels) : BestWildPay(code - 1 - symbols, reels);
                 }
                 bool triggers = false;
-                for (int j = 0; j < nScatter; j++)
+                for (int j = 0; j < nScatterSymbols; j++)
                 {
                     d += rules.Pay(rules.ScatterSymbols[j], st.Scatters[j]) * rules.BetLines;
                     if (rules.Triggers(rules.ScatterSymbols[j], st.Scatters[j])) triggers = true;
                 }
+                for (int j = 0; j < counts.Length; j++) counts[j] = st.Scatters[j];
+                for (int t = 0; t < cellTerms.Length; t++)
+                {
+                    int n = cellTerms[t].Counted(rules).Length;
+                    d += cellTerms[t].ExtraPay(rules, counts.AsSpan(termCountStart[t], n)) * rules.BetLines;
+                }
+                int c = chain == null ? 0 : chain.ClassOf(counts.AsSpan(chainCountStart));
                 triggers &= rules.AwardsFreeGames;
                 double m1 = (st.M1 + st.Mass * d) * lineUnit;
-                double m2 = (st.M2 + 2 * d * st.M1 + st.Mass * (double)d * d) * lineUnit * lineUnit;
-                mean += m1;
-                square += m2;
+                double m2 = (st.M2 + 2 * d * st.M1 + st.Mass * d * d) * lineUnit * lineUnit;
+                mass[c] += st.Mass;
+                mean[c] += m1;
+                square[c] += m2;
                 bool wins = st.Paid || d > 0;
-                if (wins) winMass += st.Mass;
-                if (wins || triggers) hit += st.Mass;
+                if (wins) winMass[c] += st.Mass;
+                if (wins || triggers) hit[c] += st.Mass;
                 if (triggers)
                 {
-                    trigger += st.Mass;
-                    triggeredMean += m1;
-                    triggeredSquare += m2;
+                    trigger[c] += st.Mass;
+                    triggeredMean[c] += m1;
+                    triggeredSquare[c] += m2;
                 }
             }
-            return new SpinMoments(mean, square, hit, trigger, triggeredMean, winMass, triggeredSquare);
+            var result = new SpinMoments[classes];
+            for (int c = 0; c < classes; c++)
+            {
+                result[c] = new SpinMoments(mean[c], square[c], hit[c], trigger[c], triggeredMean[c], winMass[c], triggeredSquare[c], mass[c]);
+            }
+            return result;
         }
 
         /// <summary>The distinct columns of reel r as the paylines and scatters see them, with their probability.</summary>
@@ -370,25 +556,40 @@ public static class TitleMath
             if (len == 0) throw new InvalidOperationException(rules.Title.Key + ": an empty strip");
             var found = new Dictionary<string, int>(StringComparer.Ordinal);
             var list = new List<(int[] column, int[] scatterCounts, double weight)>();
+            var shown = new List<(int[] Cells, double Weight)>();
+            var next = new List<(int[] Cells, double Weight)>();
             for (int stop = 0; stop < len; stop++)
             {
-                var column = new int[lines];
-                for (int i = 0; i < lines; i++) column[i] = r < rules.Lines[i].Length ? strip[(stop + rules.Lines[i][r]) % len] : -2;
-                var counts = new int[scatterCaps.Length];
-                for (int row = 0; row < rules.Rows; row++)
+                var landed = new int[rules.Rows];
+                for (int row = 0; row < rules.Rows; row++) landed[row] = strip[(stop + row) % len];
+                // The cell terms turn the landed column into the shown ones, in rule order.
+                shown.Clear();
+                shown.Add((landed, 1.0 / len));
+                foreach (CellTerm term in cellTerms)
                 {
-                    int s = strip[(stop + row) % len];
-                    for (int j = 0; j < counts.Length; j++) if (rules.ScatterSymbols[j] == s) counts[j]++;
+                    next.Clear();
+                    foreach ((int[] cells, double w) in shown) term.Column(rules, r, cells, w, next);
+                    (shown, next) = (next, shown);
                 }
-                string name = string.Join(",", column) + "|" + string.Join(",", counts);
-                if (found.TryGetValue(name, out int at))
+                foreach ((int[] cells, double w) in shown)
                 {
-                    list[at] = (list[at].column, list[at].scatterCounts, list[at].weight + 1.0 / len);
-                }
-                else
-                {
-                    found[name] = list.Count;
-                    list.Add((column, counts, 1.0 / len));
+                    var column = new int[lines];
+                    for (int i = 0; i < lines; i++) column[i] = r < rules.Lines[i].Length ? cells[rules.Lines[i][r]] : -2;
+                    var counts = new int[scatterCaps.Length];
+                    foreach (int s in cells)
+                    {
+                        for (int j = 0; j < counts.Length; j++) if (countedSymbols[j] == s) counts[j]++;
+                    }
+                    string name = string.Join(",", column) + "|" + string.Join(",", counts);
+                    if (found.TryGetValue(name, out int at))
+                    {
+                        list[at] = (list[at].column, list[at].scatterCounts, list[at].weight + w);
+                    }
+                    else
+                    {
+                        found[name] = list.Count;
+                        list.Add((column, counts, w));
+                    }
                 }
             }
             return list.ToArray();

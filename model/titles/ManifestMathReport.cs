@@ -30,7 +30,7 @@ public static class ManifestMathReport
                 continue;
             }
             sb.Append(string.Format(inv, "| {0}{1} | {2:0.00} % | {3:0.00} % | {4:0.00} % | {5:0.00} % | {6} | {7:0.00} | {8} | {9} |\n",
-                t.Key, f.Fixed == null ? "" : " (fixed)", f.Rtp, f.RtpBase, f.RtpFree, f.HitFrequency,
+                t.Key, (f.Fixed == null ? "" : " (fixed)") + (f.Simulated == null ? "" : " (simulated)"), f.Rtp, f.RtpBase, f.RtpFree, f.HitFrequency,
                 f.TriggerEvery > 0 ? string.Format(inv, "{0:0.0} spins", f.TriggerEvery) : "-", f.Volatility, VolatilityClass(f.Volatility),
                 f.Served == null ? "as designed" : string.Format(inv, "{0:0.00} % (hit {1:0.00} %)", f.Served.Rtp, f.Served.HitFrequency)));
             if (f.Fixed != null) notes.Add(t.Key + ": " + f.Fixed);

@@ -154,6 +154,11 @@ public static class ManifestValidator
         }
         ManifestReelChecks.Check(manifest, shapeOk, Error);
         ManifestNamedChecks.Check(manifest, shapeOk, Error);
+        foreach (ManifestFeatureRule? rule in manifest.FeatureRules ?? [])
+        {
+            if (rule == null) { Error("a feature rule entry is empty"); continue; }
+            rule.CheckAll(manifest, Error);
+        }
         foreach (string award in ManifestAwardValidator.Validate(manifest)) errors.Add(award);
         foreach (string award in FirstGenAwardValidator.Validate(manifest)) errors.Add(award);
         return errors;

@@ -22,7 +22,10 @@ public static class GamesEndpoints
     public const string UnknownOperation = "Unknown game operation";
     public const string OperationNotAvailable = "Game operation not available";
 
-    /// <summary>Operation name to its endpoint; every endpoint of a title operation adds itself here.</summary>
+    /// <summary>
+    /// Operation name to its endpoint; every endpoint of a title operation adds itself here. A title's feature rule
+    /// answers its own operations (choice posts, sub-features) before this table is consulted.
+    /// </summary>
     private static readonly Dictionary<string, GameOperationHandler> operations = new(StringComparer.Ordinal)
     {
         ["start_session"] = GamesSessionEndpoints.StartSession,
@@ -75,10 +78,11 @@ public static class GamesEndpoints
         {
             return Task.FromResult(Failure(request, UnknownGame));
         }
-        GameRoute? route = titles.Find(key, file);
+        GameRoute? route = titles.Find(request.Server, key, file);
         if (route == null) return Task.FromResult(Failure(request, UnknownOperation));
         GameOperationHandler? handler = null;
         bool found = (added.TryGetValue(request.Server, out var own) && own.TryGetValue(route.Operation, out handler))
+            || Standin.Evaluation.FeatureRules.FeatureRules.For(route.Title).Operations.TryGetValue(route.Operation, out handler)
             || operations.TryGetValue(route.Operation, out handler);
         if (!found || handler == null)
         {

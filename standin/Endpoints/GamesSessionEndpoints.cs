@@ -1,6 +1,7 @@
 using System.Globalization;
 using Client.Content;
 using Standin.Evaluation;
+using Standin.Evaluation.FeatureRules;
 
 namespace Standin.Endpoints;
 
@@ -45,9 +46,11 @@ public static class GamesSessionEndpoints
             res["start_reels"] = string.Join(",", play.LastStrips);
             res["line_bet"] = play.LineBet.ToString("0.##", Inv);
             res["valid_line_bets"] = title.BetLadder;
-            if (play.Feature != null) res["unfinished_feature"] = UnfinishedFeature(play.Feature);
+            Dictionary<string, object?>? unfinished = play.Feature == null ? null : UnfinishedFeature(play.Feature);
+            if (unfinished != null) res["unfinished_feature"] = unfinished;
             if (play.Gamble != null) res["unfinished_gamble"] = GambleBlock(play.Gamble);
             res["paylines"] = Paylines(title);
+            FeatureRules.For(title).AddSessionKeys(play, res, unfinished);
         }
         return StandinReply.Json(OfferListing.FlagLowCoins(
             LoginEndpoints.PlayerEnvelope(request, device, player, true, new Dictionary<string, object?> { ["res"] = res }), title, player));
@@ -83,6 +86,31 @@ public static class GamesSessionEndpoints
 
     private static Dictionary<string, string> TableNamed(TitleManifest title, string name) =>
         Table(title.Paytables.TryGetValue(name, out Dictionary<string, string>? pays) ? pays : new Dictionary<string, string>());
+
+    /// <summary>
+    /// A signed call of a feature rule within the player's game session (game_session_id): <paramref name="answer"/>
+    /// gives its `res` under the title state's lock; an unknown player or session is refused as for a spin.
+    /// </summary>
+    public static Task<StandinReply> RuleCall(StandinRequest request, GameRoute route, Func<TitlePlayState, Dictionary<string, object?>> answer)
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        ArgumentNullException.ThrowIfNull(route);
+        ArgumentNullException.ThrowIfNull(answer);
+        return TransportEndpoints.Signed(request, device =>
+        {
+            StandinPlayer? player = LoginEndpoints.Settings(request.Server).Players.Find(device.PlayerId);
+            if (player == null) return Task.FromResult(Error(request, device, NoPlayer));
+            GameSessionRecord? session = GamesState.Of(request.Server).Find(request.Field("game_session_id"));
+            if (session == null || session.Play.Key != route.Key || session.Play.PlayerId != player.Id)
+            {
+                return Task.FromResult(Error(request, device, InvalidSession));
+            }
+            Dictionary<string, object?> res;
+            lock (session.Play.Sync) res = answer(session.Play);
+            return Task.FromResult(StandinReply.Json(LoginEndpoints.PlayerEnvelope(request, device, player, true,
+                new Dictionary<string, object?> { ["res"] = res })));
+        });
+    }
 
     internal static StandinReply Error(StandinRequest request, StandinSession device, string reason) =>
         StandinReply.Json(TransportEndpoints.Envelope(request, device, GamesEndpoints.FailureStatus, reason, issueNext: true, data: null));

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Runtime.CompilerServices;
 using Standin.Evaluation;
+using Standin.Evaluation.FeatureRules;
 
 namespace Standin.Endpoints;
 
@@ -15,7 +16,7 @@ public sealed class OpenFeature
     public int SpinsLeft { get; set; }
     public int SpinsDone { get; set; }
 
-    /// <summary>The win so far: the triggering spin's win plus every free spin's.</summary>
+    /// <summary>The win so far: the triggering spin's win plus every free spin's, each with its extra wins (what the client shows).</summary>
     public double Win { get; set; }
 
     public int[] LastStops { get; set; } = [];
@@ -44,14 +45,29 @@ public sealed class TitlePlayState
     public string[] LastStrips { get; set; } = [];
     public OpenFeature? Feature { get; set; }
     public OpenGamble? Gamble { get; set; }
+
+    /// <summary>The state of the title's feature rules (counters, markers, the last substitutions), kept across sessions.</summary>
+    public RuleState RuleState { get; } = new();
 }
 
 /// <summary>One game session: its id and the player's title it plays.</summary>
 public sealed record GameSessionRecord(string Id, string DeviceSessionId, TitlePlayState Play);
 
-/// <summary>One spin as the stand-in booked it: what it computed and what it credited.</summary>
+/// <summary>
+/// One spin as the stand-in booked it: what it computed and what it credited. <see cref="ExtraWins"/> are the rule's
+/// wins beyond the pay table; <see cref="Shown"/> is what the client shows for the spin (its `paytable_win` and the
+/// extra wins outside it), the amount held and credited.
+/// </summary>
 public sealed record BookedSpin(string Operation, string Key, string SpinId, SpinOutcome Outcome, double LineBet,
-    double BalanceAfter, string? SettledGamble, double Credited);
+    double BalanceAfter, string? SettledGamble, double Credited, IReadOnlyList<ExtraWin>? Extras = null)
+{
+    public IReadOnlyList<ExtraWin> ExtraWins => Extras ?? [];
+
+    /// <summary>The spin's `paytable_win`: its lines and scatters and the extra wins inside it (a jackpot credit).</summary>
+    public double PaytableWin => new PlayedSpin(Outcome, ExtraWins).PaytableWin;
+
+    public double Shown => new PlayedSpin(Outcome, ExtraWins).Shown;
+}
 
 /// <summary>
 /// The game sessions of one server, the per-player title state behind them, the spins booked and the scripted
@@ -127,9 +143,18 @@ public sealed class GamesState
     /// </summary>
     public const bool FreeGamesByDefault = false;
 
-    /// <summary>Whether free games are on for <paramref name="key"/> before any switch: on for a built title (its manifest
-    /// says so; the plain titles and their jackpot editions, which play their free games on the client).</summary>
-    public static bool FreeGamesByDefaultFor(string key) => FreeGamesByDefault || GamesTitles.BuiltIn.Manifests.Find(key)?.Built == true;
+    private static readonly Lazy<IReadOnlySet<string>> freeGamesTitles = new(() =>
+        GamesTitles.BuiltIn.Manifests.Titles.Where(t => t.Built).Select(t => t.Key).ToHashSet(StringComparer.Ordinal));
+
+    /// <summary>
+    /// The titles whose draws award free games before any switch: those whose manifest says they are built (the plain
+    /// titles, their jackpot editions, and every feature title once its issue writes its manifest). Read from the
+    /// manifests, never a list of its own.
+    /// </summary>
+    public static IReadOnlySet<string> FreeGamesTitles => freeGamesTitles.Value;
+
+    /// <summary>Whether free games are on for <paramref name="key"/> before any switch (<see cref="FreeGamesTitles"/>).</summary>
+    public static bool FreeGamesByDefaultFor(string key) => FreeGamesByDefault || FreeGamesTitles.Contains(key);
 
     /// <summary>True when the random draws of <paramref name="key"/> may award free games.</summary>
     public bool FreeGamesOn(string key) => freeGames.TryGetValue(key, out bool on) ? on : FreeGamesByDefaultFor(key);
@@ -178,11 +203,21 @@ public enum ScriptKind
 
     /// <summary>Answer "ok" with an empty data block (no `res`); nothing is booked.</summary>
     MissingPayload,
+
+    /// <summary>
+    /// An event for the title's feature rule on this spin, by name with a value (a substitution list, a jackpot or
+    /// lucky award, a mode change, a choice); the reels are drawn as usual.
+    /// </summary>
+    RuleEvent,
 }
 
 /// <summary>One scripted outcome; <see cref="Operation"/> limits it to "spin" or "feature_spin" (null: either).</summary>
-public sealed record ScriptedOutcome(ScriptKind Kind, int[]? Stops = null, string? Reason = null, string? Operation = null)
+public sealed record ScriptedOutcome(ScriptKind Kind, int[]? Stops = null, string? Reason = null, string? Operation = null,
+    string? EventName = null, string? EventValue = null)
 {
+    public static ScriptedOutcome RuleEvent(string name, string value, string? operation = null) =>
+        new(ScriptKind.RuleEvent, Operation: operation, EventName: name, EventValue: value);
+
     public static ScriptedOutcome At(params int[] stops) => new(ScriptKind.Stops, stops);
     public static ScriptedOutcome TriggerFeature() => new(ScriptKind.Feature, Operation: "spin");
     public static ScriptedOutcome Win(string? operation = null) => new(ScriptKind.AnyWin, Operation: operation);

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Client.Content;
 using Standin.Evaluation;
+using Standin.Evaluation.FeatureRules;
 
 namespace Standin.Endpoints;
 
@@ -98,11 +99,15 @@ public static class GamesSpinEndpoints
         }
         JackpotZone.For(request.Server).AddBet(totalBet);
 
-        SpinOutcome outcome = Outcome(request.Server, evaluator, ReelSetKind.Normal, lineBet, script, games.FreeGamesOn(title.Key));
+        IFeatureRule rule = FeatureRules.For(title);
+        RuleSpin spin = NewSpin(request.Server, evaluator, play, "spin", lineBet, script, ReelSetKind.Normal);
+        PlayedSpin played = Outcome(request.Server, rule, spin, script, games.FreeGamesOn(title.Key));
+        SpinOutcome outcome = played.Outcome;
+        rule.Settle(spin, played);
         lock (player.Sync)
         {
             AwardRules.For(request.Server).Check(player, title, outcome, normal: true);
-            HighScoreRules.For(request.Server).Check(player.Id, title.Key, outcome.TotalWin, totalBet);
+            HighScoreRules.For(request.Server).Check(player.Id, title.Key, played.Shown, totalBet);
             balance = player.Balance;
         }
         bool trigger = outcome.FreeGamesAwarded > 0 || (script != null && script.Kind == ScriptKind.Feature && evaluator.HasFeature);
@@ -110,7 +115,8 @@ public static class GamesSpinEndpoints
         play.LineBet = lineBet;
         play.LastStops = outcome.Stops;
         play.LastStrips = outcome.StripIds;
-        res = SpinData(outcome, spinId, title);
+        res = SpinData(played, spinId, title);
+        Dictionary<string, object?>? block = null;
         if (trigger)
         {
             int games0 = outcome.FreeGamesAwarded > 0 ? outcome.FreeGamesAwarded : evaluator.Rules(ReelSetKind.Normal).GamesFor(evaluator.Rules(ReelSetKind.Normal).MinTriggerCount);
@@ -119,18 +125,19 @@ public static class GamesSpinEndpoints
                 FeatureId = games.NextFeatureId(),
                 LineBet = lineBet,
                 SpinsLeft = games0,
-                Win = outcome.TotalWin,
+                Win = played.Shown,
                 LastStops = outcome.Stops,
                 LastStrips = outcome.StripIds,
             };
-            res["feature"] = FeatureBlock(play.Feature);
+            res["feature"] = block = FeatureBlock(play.Feature);
         }
-        else if (outcome.TotalWin > 0)
+        else if (played.Shown > 0)
         {
-            play.Gamble = new OpenGamble { SpinId = spinId, Balance = outcome.TotalWin };
+            play.Gamble = new OpenGamble { SpinId = spinId, Balance = played.Shown };
             res["unfinished_gamble"] = GamesSessionEndpoints.GambleBlock(play.Gamble);
         }
-        games.Book(player.Id, new BookedSpin("spin", title.Key, spinId, outcome, lineBet, balance, settled, credited));
+        rule.AddKeys(spin, played, res, block);
+        games.Book(player.Id, new BookedSpin("spin", title.Key, spinId, outcome, lineBet, balance, settled, credited, played.ExtraWins));
         return null;
     }
 
@@ -142,17 +149,21 @@ public static class GamesSpinEndpoints
         if (feature == null || feature.SpinsLeft <= 0) return NoFeature;
         if (request.Field("feature_id") != feature.FeatureId) return NoFeature;
 
-        SpinOutcome outcome = Outcome(request.Server, evaluator, ReelSetKind.Feature, feature.LineBet, script);
+        IFeatureRule rule = FeatureRules.For(evaluator.Title);
+        RuleSpin spin = NewSpin(request.Server, evaluator, play, "feature_spin", feature.LineBet, script, ReelSetKind.Feature);
+        PlayedSpin played = Outcome(request.Server, rule, spin, script);
+        SpinOutcome outcome = played.Outcome;
         string spinId = games.NextSpinId();
         feature.SpinsLeft = feature.SpinsLeft - 1 + outcome.FreeGamesAwarded;
         feature.SpinsDone++;
-        feature.Win = SpinEvaluator.Money(feature.Win + outcome.TotalWin);
+        feature.Win = SpinEvaluator.Money(feature.Win + played.Shown);
         feature.LastStops = outcome.Stops;
         feature.LastStrips = outcome.StripIds;
         play.LastStops = outcome.Stops;
         play.LastStrips = outcome.StripIds;
-        res = SpinData(outcome, spinId, evaluator.Title);
-        res["feature"] = FeatureBlock(feature);
+        res = SpinData(played, spinId, evaluator.Title);
+        Dictionary<string, object?> block = FeatureBlock(feature);
+        res["feature"] = block;
         if (feature.SpinsLeft <= 0)
         {
             // The feature is over: its whole win is held like a spin's win until it is settled.
@@ -163,15 +174,17 @@ public static class GamesSpinEndpoints
                 res["unfinished_gamble"] = GamesSessionEndpoints.GambleBlock(play.Gamble);
             }
         }
+        rule.Settle(spin, played);
+        rule.AddKeys(spin, played, res, block);
         double balance;
         lock (player.Sync)
         {
             AwardRules.For(request.Server).Check(player, evaluator.Title, outcome, normal: false);
-            HighScoreRules.For(request.Server).Check(player.Id, evaluator.Title.Key, outcome.TotalWin,
+            HighScoreRules.For(request.Server).Check(player.Id, evaluator.Title.Key, played.Shown,
                 feature.LineBet * Math.Max(1, evaluator.Title.Paylines.Count));
             balance = player.Balance;
         }
-        games.Book(player.Id, new BookedSpin("feature_spin", evaluator.Title.Key, spinId, outcome, feature.LineBet, balance, null, 0));
+        games.Book(player.Id, new BookedSpin("feature_spin", evaluator.Title.Key, spinId, outcome, feature.LineBet, balance, null, 0, played.ExtraWins));
         return null;
     }
 
@@ -185,57 +198,70 @@ public static class GamesSpinEndpoints
         return bet > 0 && GamesSessionEndpoints.Ladder(title).Any(b => Math.Abs(b - bet) < 1e-6);
     }
 
+    /// <summary>The spin as the title's rules see it; a scripted rule event goes with it.</summary>
+    private static RuleSpin NewSpin(StandinServer server, SpinEvaluator evaluator, TitlePlayState play, string operation, double lineBet,
+        ScriptedOutcome? script, ReelSetKind kind) => new()
+    {
+        Evaluator = evaluator,
+        State = play.RuleState,
+        InFeature = kind == ReelSetKind.Feature || play.Feature != null,
+        Operation = operation,
+        LineBet = lineBet,
+        Random = server.Random,
+        Events = script != null && script.Kind == ScriptKind.RuleEvent ? [script] : [],
+        Kind = kind,
+        Mode = kind == ReelSetKind.Feature ? RuleModes.Feature : RuleModes.Normal,
+    };
+
     /// <summary>
-    /// The outcome of a spin. With <paramref name="freeGames"/> off, a random draw that would award free games is
-    /// drawn again (scripted stops and triggers stand as scripted).
+    /// The outcome of a spin, played through the title's rule. With <paramref name="freeGames"/> off, a random draw that
+    /// would award free games is drawn again (scripted stops and triggers stand as scripted).
     /// </summary>
-    private static SpinOutcome Outcome(StandinServer server, SpinEvaluator evaluator, ReelSetKind kind, double lineBet, ScriptedOutcome? script,
-        bool freeGames = true)
+    private static PlayedSpin Outcome(StandinServer server, IFeatureRule rule, RuleSpin spin, ScriptedOutcome? script, bool freeGames = true)
     {
         if (freeGames || (script != null && (script.Kind == ScriptKind.Stops || script.Kind == ScriptKind.Feature)))
-            return DrawnOutcome(server, evaluator, kind, lineBet, script);
-        SpinOutcome o = DrawnOutcome(server, evaluator, kind, lineBet, script);
-        for (int i = 0; i < ScriptSearchLimit && o.FreeGamesAwarded > 0; i++) o = DrawnOutcome(server, evaluator, kind, lineBet, script);
+            return Drawn(server, rule, spin, script);
+        PlayedSpin o = Drawn(server, rule, spin, script);
+        for (int i = 0; i < ScriptSearchLimit && o.Outcome.FreeGamesAwarded > 0; i++) o = Drawn(server, rule, spin, script);
         return o;
     }
 
-    private static SpinOutcome DrawnOutcome(StandinServer server, SpinEvaluator evaluator, ReelSetKind kind, double lineBet, ScriptedOutcome? script)
+    private static PlayedSpin Drawn(StandinServer server, IFeatureRule rule, RuleSpin spin, ScriptedOutcome? script)
     {
-        if (script == null) return evaluator.Evaluate(kind, evaluator.RandomStops(kind, server.Random), lineBet);
+        SpinEvaluator evaluator = spin.Evaluator;
+        int[] Random(RuleSpin s) => evaluator.RandomStops(s.Kind, server.Random);
+        if (script == null) return FeatureRules.Play(rule, spin, Random);
         switch (script.Kind)
         {
             case ScriptKind.Stops:
-                return evaluator.Evaluate(kind, script.Stops ?? evaluator.RandomStops(kind, server.Random), lineBet);
+                return FeatureRules.Play(rule, spin, s => script.Stops ?? evaluator.RandomStops(s.Kind, server.Random));
             case ScriptKind.Feature:
-                return evaluator.Evaluate(kind, evaluator.ScatterStops(kind), lineBet);
+                return FeatureRules.Play(rule, spin, s => evaluator.ScatterStops(s.Kind));
             case ScriptKind.AnyWin:
             case ScriptKind.NoWin:
-                SpinOutcome o = evaluator.Evaluate(kind, evaluator.RandomStops(kind, server.Random), lineBet);
-                for (int i = 0; i < ScriptSearchLimit && !Fits(o, script.Kind); i++)
-                {
-                    o = evaluator.Evaluate(kind, evaluator.RandomStops(kind, server.Random), lineBet);
-                }
+                PlayedSpin o = FeatureRules.Play(rule, spin, Random);
+                for (int i = 0; i < ScriptSearchLimit && !Fits(o, script.Kind); i++) o = FeatureRules.Play(rule, spin, Random);
                 return o;
             default:
-                return evaluator.Evaluate(kind, evaluator.RandomStops(kind, server.Random), lineBet);
+                return FeatureRules.Play(rule, spin, Random);
         }
     }
 
-    private static bool Fits(SpinOutcome o, ScriptKind kind) => kind == ScriptKind.AnyWin
-        ? o.TotalWin > 0 && o.FreeGamesAwarded == 0
-        : o.TotalWin == 0 && o.FreeGamesAwarded == 0;
+    private static bool Fits(PlayedSpin o, ScriptKind kind) => kind == ScriptKind.AnyWin
+        ? o.Shown > 0 && o.Outcome.FreeGamesAwarded == 0
+        : o.Shown == 0 && o.Outcome.FreeGamesAwarded == 0;
 
-    private static Dictionary<string, object?> SpinData(SpinOutcome outcome, string spinId, TitleManifest title) => new()
+    private static Dictionary<string, object?> SpinData(PlayedSpin played, string spinId, TitleManifest title) => new()
     {
-        ["stop_stops"] = outcome.StopsText,
-        ["stop_reels"] = outcome.StripIdsText,
+        ["stop_stops"] = played.Outcome.StopsText,
+        ["stop_reels"] = played.Outcome.StripIdsText,
         ["spin_id"] = spinId,
         ["valid_line_bets"] = title.BetLadder,
-        ["paytable_win"] = outcome.TotalWin,
+        ["paytable_win"] = played.PaytableWin,
         ["matches"] = new Dictionary<string, object?>
         {
-            ["scatters"] = Matches(outcome.Scatters),
-            ["paylines"] = Matches(outcome.Lines),
+            ["scatters"] = Matches(played.Outcome.Scatters),
+            ["paylines"] = Matches(played.Outcome.Lines),
         },
     };
 

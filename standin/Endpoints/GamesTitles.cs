@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
 using Client.Content;
 
 namespace Standin.Endpoints;
@@ -72,5 +74,36 @@ public sealed class GamesTitles
         if (!filesByKey.TryGetValue(key, out Dictionary<string, string>? files)) return null;
         if (!files.TryGetValue(file, out string? operation)) return null;
         return new GameRoute(key, file, operation, Manifests.Find(key)!);
+    }
+
+    /// <summary>Manifests that stand in for a built-in title's on one server only (tests of a rule on a routable title).</summary>
+    private static readonly ConditionalWeakTable<StandinServer, ConcurrentDictionary<string, TitleManifest>> replaced = new();
+
+    /// <summary>
+    /// Plays <paramref name="manifest"/> for its key on this server only, until <see cref="Restore"/>: its key must be a
+    /// built-in title's (so the client's routes reach it) and it must validate.
+    /// </summary>
+    public static void Replace(StandinServer server, TitleManifest manifest)
+    {
+        ArgumentNullException.ThrowIfNull(server);
+        ArgumentNullException.ThrowIfNull(manifest);
+        if (!BuiltIn.IsKnownKey(manifest.Key)) throw new ArgumentException(manifest.Key + " is no built-in title", nameof(manifest));
+        List<string> errors = ManifestValidator.Validate(manifest);
+        if (errors.Count > 0) throw new ArgumentException(string.Join("\n", errors), nameof(manifest));
+        replaced.GetOrCreateValue(server)[manifest.Key] = manifest;
+    }
+
+    public static void Restore(StandinServer server, string key)
+    {
+        if (replaced.TryGetValue(server, out var own)) own.TryRemove(key, out _);
+    }
+
+    /// <summary>The route on one server: the built-in title's, or its replacement there.</summary>
+    public GameRoute? Find(StandinServer server, string key, string file)
+    {
+        if (!replaced.TryGetValue(server, out var own) || !own.TryGetValue(key, out TitleManifest? manifest)) return Find(key, file);
+        string? operation = ManifestRoutes.StandardOperations.FirstOrDefault(o => o.Value == file).Key
+            ?? manifest.Operations.FirstOrDefault(o => o.Value == file).Key;
+        return operation == null ? null : new GameRoute(key, file, operation, manifest);
     }
 }

@@ -150,11 +150,21 @@ public sealed class SpinEvaluator
     /// </summary>
     public SpinOutcome Evaluate(ReelSetKind kind, int[] stops, double lineBet, int lines)
     {
+        int[][] cells = Landed(kind, stops, out int[] normalized);
+        return Build(kind, Rules(kind), normalized, cells, lineBet, lines, null);
+    }
+
+    /// <summary>
+    /// The landed window at <paramref name="stops"/> ([reel][row] symbol indices of the reel set, -1 for no symbol) and
+    /// the stops brought into each strip's range.
+    /// </summary>
+    public int[][] Landed(ReelSetKind kind, int[] stops, out int[] normalized)
+    {
         ArgumentNullException.ThrowIfNull(stops);
         ReelSetRules rules = Rules(kind);
         if (stops.Length != title.Reels) throw new ArgumentException("one stop per reel expected", nameof(stops));
         var cells = new int[title.Reels][];
-        var normalized = new int[title.Reels];
+        normalized = new int[title.Reels];
         for (int r = 0; r < title.Reels; r++)
         {
             int[] strip = rules.Strips[r];
@@ -163,7 +173,23 @@ public sealed class SpinEvaluator
             cells[r] = new int[title.Rows];
             for (int row = 0; row < title.Rows; row++) cells[r][row] = strip.Length == 0 ? -1 : strip[(normalized[r] + row) % len];
         }
-        return Build(kind, rules, normalized, cells, lineBet, lines);
+        return cells;
+    }
+
+    /// <summary>
+    /// Evaluates the board the client is shown (<paramref name="shown"/>, [reel][row] symbol indices: the landed window
+    /// after a rule's substitutions) as landed at <paramref name="stops"/>: every match, its cells ("reel:row") and its
+    /// mask name the shown board. <paramref name="scale"/> multiplies line and scatter coins (null: none).
+    /// </summary>
+    public SpinOutcome EvaluateShown(ReelSetKind kind, int[] stops, int[][] shown, double lineBet, int lines = 0, WinScale? scale = null)
+    {
+        ArgumentNullException.ThrowIfNull(stops);
+        ArgumentNullException.ThrowIfNull(shown);
+        if (shown.Length != title.Reels || shown.Any(reel => reel.Length != title.Rows))
+        {
+            throw new ArgumentException("one column of every visible row per reel expected", nameof(shown));
+        }
+        return Build(kind, Rules(kind), stops, shown, lineBet, lines, scale);
     }
 
     /// <summary>Evaluates a window given as names ([reel][row]), as if the reels had landed on it.</summary>
@@ -176,10 +202,10 @@ public sealed class SpinEvaluator
             throw new ArgumentException("one column of every visible row per reel expected", nameof(window));
         }
         int[][] cells = window.Select(reel => reel.Select(rules.IndexOf).ToArray()).ToArray();
-        return Build(kind, rules, new int[title.Reels], cells, lineBet, 0);
+        return Build(kind, rules, new int[title.Reels], cells, lineBet, 0, null);
     }
 
-    private SpinOutcome Build(ReelSetKind kind, ReelSetRules rules, int[] stops, int[][] cells, double lineBet, int betLines)
+    private SpinOutcome Build(ReelSetKind kind, ReelSetRules rules, int[] stops, int[][] cells, double lineBet, int betLines, WinScale? scale)
     {
         bool allLines = betLines <= 0 || betLines >= rules.Lines.Length;
         int reels = title.Reels;
@@ -207,7 +233,9 @@ public sealed class SpinEvaluator
                 matched[r] = window[r][rows[r]];
             }
             string name = rules.Names[symbol];
-            var part = new MatchPart(Key(count, name), name, mask, Money(pay * lineBet), 0);
+            double coins = Money(pay * lineBet);
+            if (scale != null) coins = Money(coins * scale.Line(li) * scale.Spin);
+            var part = new MatchPart(Key(count, name), name, mask, coins, 0);
             lines.Add(new MatchResult(LineKeyPrefix + (li + 1).ToString(CultureInfo.InvariantCulture), string.Join(",", matched),
                 locations[li], [part]));
         }
@@ -225,7 +253,9 @@ public sealed class SpinEvaluator
             int extra = freeGames == 0 && rules.Triggers(s, count) ? rules.GamesFor(count) : 0;
             freeGames += extra;
             if (pay <= 0 && extra == 0) continue;
-            scatters.Add(ScatterMatch(window, rules.Names[s], j + 1, count, Money(pay * totalBet), extra));
+            double coins = Money(pay * totalBet);
+            if (scale != null) coins = Money(coins * scale.Spin);
+            scatters.Add(ScatterMatch(window, rules.Names[s], j + 1, count, coins, extra));
         }
         // A trigger symbol that is no scatter awards free games the same way and pays nothing by itself.
         int trigger = rules.TriggerSymbol;
@@ -281,5 +311,33 @@ public sealed class SpinEvaluator
         if (count <= 0 || !pays.TryGetValue(symbol, out string? list)) return 0;
         int[] items = ReelSetRules.ParsePays(list);
         return count > items.Length ? 0 : items[count - 1];
+    }
+}
+
+/// <summary>
+/// Factors a rule puts on a spin's wins before they are booked: one per payline (a group multiplier, multiplier
+/// symbols on the line) and one for the whole spin (a dice throw, a drawn multiplier), which also scales the spin's
+/// scatters and extra wins. All 1 at first.
+/// </summary>
+public sealed class WinScale
+{
+    private readonly double[] lines;
+
+    public WinScale(int paylines)
+    {
+        lines = new double[Math.Max(0, paylines)];
+        Array.Fill(lines, 1.0);
+    }
+
+    public double Spin { get; set; } = 1;
+
+    public bool IsOne => Spin == 1 && Array.TrueForAll(lines, f => f == 1);
+
+    /// <summary>The factor of payline <paramref name="index"/> (0-based); 1 for a line the scale does not know.</summary>
+    public double Line(int index) => index >= 0 && index < lines.Length ? lines[index] : 1;
+
+    public void ScaleLine(int index, double factor)
+    {
+        if (index >= 0 && index < lines.Length) lines[index] *= factor;
     }
 }

@@ -234,7 +234,7 @@ public sealed class TitleSmokeRun
         List<BookedSpin> round = games.Booked.Skip(booked).ToList();
         if (round.Count < 2 || round[0].Outcome.FreeGamesAwarded <= 0)
             throw new SmokeFailure(Where(1) + ": the scripted trigger played no free games (" + round.Count + " spins booked)");
-        double total = round.Sum(s => s.Outcome.TotalWin);
+        double total = round.Sum(s => s.Shown);
         if (Math.Abs(wins!.current - total) > 0.005)
             throw new SmokeFailure(Where(1) + ": the feature-wins count shows " + Coins(wins.current) + "; the stand-in booked " + Coins(total)
                 + " over the trigger and " + (round.Count - 1) + " free spins");
@@ -383,7 +383,7 @@ public sealed class TitleSmokeRun
     /// <summary>The win the stand-in decided for the spin just processed.</summary>
     private double Decided(LevelLoaderHarness t, int spin, GamesState games, FirstGenSettings firstGen)
     {
-        if (!title.FirstGeneration) return games.LastBooked!.Outcome.TotalWin;
+        if (!title.FirstGeneration) return games.LastBooked!.Shown;
         // The stand-in checks the reported window with its own evaluation and records any difference.
         if (!firstGen.Refusals.IsEmpty) throw new SmokeFailure(Where(spin) + ": the stand-in refused the report: " + firstGen.Refusals.Last().Reason);
         if (!firstGen.Differences.IsEmpty)

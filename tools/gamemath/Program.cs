@@ -3,7 +3,10 @@
 //   --write                     also writes the declared figures into the written manifests and the table into
 //                               standin/README.md (the generated manifests get theirs from their generator)
 //   --simulate [spins] [keys]   plays that many spins (default 1000000) of every title (or the keys named) through the
-//                               stand-in's evaluator and compares the mean win with the exact return
+//                               stand-in's evaluator and feature rules and compares the mean win with the exact return;
+//                               a title whose figures are simulated (a rule's state cannot be enumerated) is played
+//                               with its declared seed and its figures checked against the bands within 3 SE
+//   --simulate --write KEYS     also writes the simulated titles' figures (math.simulated) into their manifests
 //   --design KEY RTP ITERATIONS [--stacked] [--write]      designs the strips of a written title
 //   --design-profiles ITERATIONS [NAMES] [--stacked] [--write]  designs the models of the generated titles
 using System.Diagnostics;
@@ -73,13 +76,39 @@ if (args.Length > 0 && args[0] == "--check-hit")
 }
 if (args.Length > 0 && args[0] == "--simulate")
 {
-    int spins = args.Length > 1 ? int.Parse(args[1], inv) : 1_000_000;
-    var keys = args.Skip(2).ToHashSet();
+    bool writeSimulated = args.Contains("--write");
+    var rest = args.Skip(1).Where(a => a != "--write").ToList();
+    int spins = rest.Count > 0 && int.TryParse(rest[0], NumberStyles.None, inv, out int n) ? n : 1_000_000;
+    var keys = rest.Where(a => !int.TryParse(a, NumberStyles.None, inv, out _)).ToHashSet();
     int failed = 0;
     var all = GamesTitles.BuiltIn.Manifests.Titles.Where(t => keys.Count == 0 || keys.Contains(t.Key)).ToList();
     Parallel.ForEach(all, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, t =>
     {
         var clock = Stopwatch.StartNew();
+        if (TitleMath.IsSimulated(t))
+        {
+            int seed = t.Figures?.Simulated?.Seed ?? 19;
+            SimulationResult run = SpinSimulation.Run(new Standin.Evaluation.SpinEvaluator(t), Math.Max(spins, 1_000_000), seed);
+            ManifestMathFigures declared = run.Declared(seed);
+            var misses = MathBands.MissesSimulated(declared);
+            if (misses.Count > 0) Interlocked.Increment(ref failed);
+            lock (all)
+            {
+                Console.WriteLine(string.Format(inv, "{0,-16} simulated {1,7:0.00} % (se {2:0.000})  hit {3:0.00} %  every {4:0.0}  sd {5:0.00}  {6:0.0} s{7}",
+                    t.Key, declared.Rtp, declared.Simulated!.RtpSe, declared.HitFrequency, declared.TriggerEvery, declared.Volatility,
+                    clock.Elapsed.TotalSeconds, misses.Count == 0 ? "" : "  (" + string.Join("; ", misses) + ")"));
+                if (writeSimulated && keys.Contains(t.Key))
+                {
+                    string path = Path.Combine(Tree.Titles(), t.Key + ".json");
+                    TitleManifest m = ManifestLoader.Parse(path, File.ReadAllText(path), [])!;
+                    declared.Fixed = m.Figures?.Fixed;
+                    m.Figures = declared;
+                    File.WriteAllText(path, ManifestLoader.ToJson(m));
+                    Console.WriteLine("wrote the simulated figures of " + t.Key);
+                }
+            }
+            return;
+        }
         TitleFigures f = TitleMath.Compute(t);
         SimulationResult r = SpinSimulation.Run(new Standin.Evaluation.SpinEvaluator(t), spins, 19);
         double z = (r.Mean - f.Rtp) / r.StandardError;
@@ -104,11 +133,15 @@ var shown = GamesTitles.BuiltIn.Manifests.Titles.Where(t => write || named.Count
 foreach (string file in named.Where(File.Exists)) shown.Add(ManifestLoader.Parse(file, File.ReadAllText(file), [])!);
 var sw = Stopwatch.StartNew();
 var figures = new Dictionary<string, TitleFigures>(StringComparer.Ordinal);
-foreach (TitleManifest t in shown) figures[t.Key] = TitleMath.Compute(t);
+foreach (TitleManifest t in shown.Where(t => !TitleMath.IsSimulated(t))) figures[t.Key] = TitleMath.Compute(t);
 sw.Stop();
 foreach (TitleManifest t in shown)
 {
-    TitleFigures f = figures[t.Key];
+    if (!figures.TryGetValue(t.Key, out TitleFigures? f))
+    {
+        Console.WriteLine(string.Format(inv, "{0,-16} simulated (tools/gamemath --simulate {0})", t.Key));
+        continue;
+    }
     var misses = MathBands.Misses(f);
     Console.WriteLine(string.Format(inv, "{0,-16} return {1,6:0.00} % (base {2,6:0.00} %, free games {3,6:0.00} %)  hit {4,5:0.00} %  free games every {5,6:0.0}  volatility {6,5:0.00}{7}",
         t.Key, f.Rtp * 100, f.RtpBase * 100, f.RtpFree * 100, f.HitFrequency * 100, f.TriggerEvery, f.Volatility,
@@ -122,7 +155,8 @@ string folder = Tree.Titles();
 foreach (string path in Directory.GetFiles(folder, "*" + ManifestLoader.FileExtension).Order(StringComparer.Ordinal))
 {
     TitleManifest? m = ManifestLoader.Parse(path, File.ReadAllText(path), []);
-    if (m == null || m.Generated) continue;
+    // Simulated figures come from --simulate --write alone.
+    if (m == null || m.Generated || TitleMath.IsSimulated(m)) continue;
     string? fixedReason = m.Figures == null ? null : m.Figures.Fixed;
     m.Figures = TitleMath.Declare(m, fixedReason);
     File.WriteAllText(path, ManifestLoader.ToJson(m));

@@ -95,6 +95,14 @@ public sealed class TitleMathTests
     {
         TitleManifest title = Embedded().Find(key)!;
         Assert.True(title.Figures != null, key + " declares no figures (run tools/gamemath --write or regenerate)");
+        if (TitleMath.IsSimulated(title))
+        {
+            // Figures of a seeded simulation (tools/gamemath --simulate --write): its run declared, the bands within 3 SE.
+            Assert.True(title.Figures.Simulated is { Spins: >= 1_000_000 }, key + ": simulated figures need a declared run of at least 1,000,000 spins");
+            List<string> simulatedMisses = MathBands.MissesSimulated(title.Figures);
+            Assert.True(simulatedMisses.Count == 0, key + ": " + string.Join("; ", simulatedMisses));
+            return;
+        }
         TitleFigures exact = TitleMath.Compute(title);
         // Both the design and, while the free games are not built, what is served without them.
         ManifestMathFigures computed = TitleMath.Declare(title, title.Figures.Fixed);
