@@ -1,26 +1,21 @@
-using System.Runtime.CompilerServices;
+[assembly: Client.Framework.ClientWiring(typeof(Client.Content.ClientWiring))]
 
 namespace Client.Content;
 
 /// <summary>
-/// The client's composition root at load: every services object starts with the client's own layers plugged in
-/// where a lower layer needs an upper one by default (the shell's screens). <c>Boot.Install()</c> plugs in the rest.
+/// The client's composition root for every new services object: the client's own layers plugged in where a lower
+/// layer needs an upper one by default (the shell's screens, the analytics front, the lobby content, the title
+/// bindings and the handlers of game events and player messages). <c>Boot.Install()</c> plugs in the rest.
 /// </summary>
-internal static class ClientWiring
+internal sealed class ClientWiring : IClientWiring
 {
-#pragma warning disable CA2255 // the client assembly wires its own layers once, before any of its code runs
-    [ModuleInitializer]
-    internal static void Wire()
+    public void Wire(ClientServices services)
     {
-        ClientServices.DefaultScreens = ClientScreens.Instance;
-        ClientServices.DefaultAnalytics = AnalyticsSource.Instance;
-        ClientServices.DefaultLobbyContent = ClientLobbyContent.Instance;
-        ClientServices.DefaultWiring = static services =>
-        {
-            Client.Titles.TitleSeams.Install(services);
-            GameEventHandlers.Install(services);
-            PlayerMessageHandlers.Install(services);
-        };
+        services.Screens = ClientScreens.Instance;
+        services.Analytics = AnalyticsSource.Instance;
+        services.LobbyContent = ClientLobbyContent.Instance;
+        Client.Titles.TitleSeams.Install(services);
+        GameEventHandlers.Install(services);
+        PlayerMessageHandlers.Install(services);
     }
-#pragma warning restore CA2255
 }

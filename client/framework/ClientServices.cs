@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Reflection;
 using System.Runtime.CompilerServices;
 
 namespace Client.Framework;
@@ -34,15 +35,21 @@ public sealed class ClientServices
     public static void Reset() => byWorld.Remove(World.Current);
 
     /// <summary>
-    /// What every new services object starts with from the client's own layers (the title bindings, the game-event
-    /// handlers), plugged in by the client's composition root when the assembly loads.
+    /// What every new services object starts with from the client's own layers (the shell's screens, the analytics
+    /// front, the lobby content, the title bindings, the game-event handlers): the composition root the assembly
+    /// names with <see cref="ClientWiringAttribute"/>.
     /// </summary>
-    internal static Action<ClientServices>? DefaultWiring { get; set; }
+    private static readonly IClientWiring? wiring = FindWiring();
+
+    private static IClientWiring? FindWiring()
+    {
+        var named = typeof(ClientServices).Assembly.GetCustomAttribute<ClientWiringAttribute>();
+        return named == null ? null : (IClientWiring?)Activator.CreateInstance(named.Wiring, nonPublic: true);
+    }
 
     public ClientServices()
     {
-        Action<ClientServices>? wiring = DefaultWiring;
-        if (wiring != null) wiring(this);
+        wiring?.Wire(this);
     }
 
     // ---- framework ----
@@ -73,17 +80,17 @@ public sealed class ClientServices
     /// <summary>The stand-in server's exported certificate in the user's data folder.</summary>
     public static string DefaultTrustedCertificateFile() => Path.Combine(Folders.DataHome(), "lumerra-standin", "standin-cert.pem");
 
-    /// <summary>Sends a line to the server log (message, subject); the transport plugs in its own.</summary>
+    /// <summary>
+    /// Sends a line to the server log (message, subject), as the lobby preloader reports the last main download;
+    /// none: the transport's own sender.
+    /// </summary>
     public Func<string, string, IEnumerator>? ServerLog { get; set; }
 
     /// <summary>
-    /// The client's own screens, plugged in by its composition root when the assembly loads
-    /// (<c>Client.Content.ClientWiring</c>), so that every new services object starts with them.
+    /// The dialogs and indicators of the shell that the server client and the protocol open; every new services
+    /// object starts with the client's own (<c>Client.Content.ClientWiring</c>).
     /// </summary>
-    internal static IServerScreens? DefaultScreens { get; set; }
-
-    /// <summary>The dialogs and indicators of the shell that the server client and the protocol open.</summary>
-    public IServerScreens Screens { get; set; } = DefaultScreens ?? NoScreens.Instance;
+    public IServerScreens Screens { get; set; } = NoScreens.Instance;
 
     /// <summary>
     /// Handlers of server messages and game events that the network component registers when it is created
@@ -91,19 +98,16 @@ public sealed class ClientServices
     /// </summary>
     public List<INetworkHandlers> NetworkHandlers { get; } = new();
 
-    /// <summary>The lobby content's targets, plugged in by the client's composition root at load (see <see cref="DefaultScreens"/>).</summary>
-    internal static ILobbyContent? DefaultLobbyContent { get; set; }
-
-    /// <summary>The hot deal, special offers, sidebar promotions and the reminder the lobby content loaders reach.</summary>
-    public ILobbyContent LobbyContent { get; set; } = DefaultLobbyContent ?? new NoLobbyContent();
+    /// <summary>
+    /// The hot deal, special offers, sidebar promotions and the reminder the lobby content loaders reach (the
+    /// client's own in every new services object).
+    /// </summary>
+    public ILobbyContent LobbyContent { get; set; } = new NoLobbyContent();
 
     // ---- analytics (the social layer installs the senders) ----
 
-    /// <summary>The client's analytics front, plugged in by its composition root at load (see <see cref="DefaultScreens"/>).</summary>
-    internal static IAnalyticsSource? DefaultAnalytics { get; set; }
-
-    /// <summary>The analytics front as the lower layers reach it; none: no hit is sent.</summary>
-    public IAnalyticsSource Analytics { get; set; } = DefaultAnalytics ?? NoAnalytics.Instance;
+    /// <summary>The analytics front as the lower layers reach it (the client's own in every new services object); none: no hit is sent.</summary>
+    public IAnalyticsSource Analytics { get; set; } = NoAnalytics.Instance;
 
     /// <summary>The mobile analytics service (the social layer installs it at start-up); none: nothing is sent.</summary>
     public IMobileAnalytics? MobileAnalytics { get; set; }
@@ -163,6 +167,22 @@ public sealed class ClientServices
 
     /// <summary>The service registered under <typeparamref name="T"/>, or null.</summary>
     public T? Get<T>() where T : class => extra.TryGetValue(typeof(T), out var s) ? (T)s : null;
+}
+
+/// <summary>
+/// The client's composition root: plugs the client's own layers into every new services object where a lower layer
+/// needs an upper one by default. The client assembly names its one with <see cref="ClientWiringAttribute"/>.
+/// </summary>
+public interface IClientWiring
+{
+    void Wire(ClientServices services);
+}
+
+/// <summary>Names the assembly's <see cref="IClientWiring"/> (a class with a parameterless constructor).</summary>
+[AttributeUsage(AttributeTargets.Assembly)]
+public sealed class ClientWiringAttribute(Type wiring) : Attribute
+{
+    public Type Wiring { get; } = wiring;
 }
 
 /// <summary>

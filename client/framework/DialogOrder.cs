@@ -11,16 +11,14 @@ public sealed class DialogOrder : Component
     /// <summary>The group order of the lowest open dialog; what is not a dialog stays at 0 below them.</summary>
     public const int FirstOrder = 1;
 
-    private sealed class OpenDialogs
+    internal sealed class OpenDialogs
     {
         public readonly List<DialogOrder> list = new();
         public long opened;
     }
 
     /// <summary>The open dialogs of the run; an engine reset starts with none.</summary>
-    private static OpenDialogs open = new();
-
-    static DialogOrder() => EngineReset.Register(() => open = new OpenDialogs());
+    private static OpenDialogs open { get => ClientState.Current.Framework.open; set => ClientState.Current.Framework.open = value; }
 
     private static readonly Comparison<DialogOrder> byPlace = (a, b) =>
     {

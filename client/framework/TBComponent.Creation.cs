@@ -5,14 +5,14 @@ namespace Client.Framework;
 public abstract partial class TBComponent
 {
     /// <summary>Keys of the asynchronous creations in progress (bundle and object name, or scene name).</summary>
-    private static readonly Dictionary<string, bool> pendingInstances = new(StringComparer.Ordinal);
+    private static Dictionary<string, bool> pendingInstances => ClientState.Current.Framework.pendingInstances;
 
     /// <summary>
     /// Keys of the asynchronous creations that can never finish (no bundle manager, no descriptor of the bundle).
     /// Further requests for them end at once, without a new attempt or log line, until the registry is cleared at the
     /// next scene change.
     /// </summary>
-    private static readonly HashSet<string> givenUpCreations = new(StringComparer.Ordinal);
+    private static HashSet<string> givenUpCreations => ClientState.Current.Framework.givenUpCreations;
 
     /// <summary>True while an asynchronous creation under that key is in progress.</summary>
     public static bool IsCreationPending(string pendingKey) => pendingInstances.ContainsKey(pendingKey);

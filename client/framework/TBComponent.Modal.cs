@@ -5,7 +5,7 @@ namespace Client.Framework;
 public abstract partial class TBComponent
 {
     /// <summary>The modal state: a modal or blocking instance is registered (or a modal creation is under way).</summary>
-    private static bool modalExists;
+    private static bool modalExists { get => ClientState.Current.Framework.modalExists; set => ClientState.Current.Framework.modalExists = value; }
 
     public static bool ModalExists => modalExists;
 

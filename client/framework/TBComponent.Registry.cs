@@ -3,16 +3,16 @@ namespace Client.Framework;
 public abstract partial class TBComponent
 {
     /// <summary>Live instances by key, in registration order. A key is present only while its list is non-empty.</summary>
-    private static readonly OrderedDictionary<string, List<TBComponent>> instances = new(StringComparer.Ordinal);
+    private static OrderedDictionary<string, List<TBComponent>> instances => ClientState.Current.Framework.instances;
 
     // Reused by Cleanup so that lookups allocate nothing when nothing is gone.
-    private static readonly List<TBComponent> cleanupBuffer = new();
-    private static readonly List<string> emptyKeysBuffer = new();
+    private static List<TBComponent> cleanupBuffer => ClientState.Current.Framework.cleanupBuffer;
+    private static List<string> emptyKeysBuffer => ClientState.Current.Framework.emptyKeysBuffer;
 
     // Per-class data derived from reflection; it never changes during a run.
-    private static readonly Dictionary<Type, string> keyCache = new();
-    private static readonly Dictionary<Type, Attribute[]> attributeCache = new();
-    private static readonly Dictionary<Type, string[]> registrationKeysCache = new();
+    private static Dictionary<Type, string> keyCache => ClientState.Current.Framework.keyCache;
+    private static Dictionary<Type, Attribute[]> attributeCache => ClientState.Current.Framework.attributeCache;
+    private static Dictionary<Type, string[]> registrationKeysCache => ClientState.Current.Framework.registrationKeysCache;
 
     // ---- keys and attributes ----
 

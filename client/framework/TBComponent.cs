@@ -21,21 +21,6 @@ public abstract partial class TBComponent : TBCore
     [NotSetting]
     public bool usingTransition;
 
-    static TBComponent() => EngineReset.Register(ResetStatics);
-
-    private static void ResetStatics()
-    {
-        instances.Clear();
-        pendingInstances.Clear();
-        givenUpCreations.Clear();
-        modalExists = false;
-        cleanupBuffer.Clear();
-        emptyKeysBuffer.Clear();
-        keyCache.Clear();
-        attributeCache.Clear();
-        registrationKeysCache.Clear();
-    }
-
     // ---- virtual operations ----
 
     /// <summary>Called by a transition once it has shown this instance. Empty in the base.</summary>

@@ -8,22 +8,13 @@ namespace Client.Framework;
 public abstract partial class TBCore : TBSharedData
 {
     /// <summary>True while a scene change waits for pending server requests; further requests are ignored.</summary>
-    public static bool loadingScene;
+    public static bool loadingScene { get => ClientState.Current.Framework.loadingScene; set => ClientState.Current.Framework.loadingScene = value; }
 
     /// <summary>Device UTC time minus server time, as last measured.</summary>
-    private static TimeSpan timeOffset;
+    private static TimeSpan timeOffset { get => ClientState.Current.Framework.timeOffset; set => ClientState.Current.Framework.timeOffset = value; }
 
     /// <summary>The random draw of <see cref="WeightedSelection{T}"/>: a float in [min, max], both included.</summary>
-    internal static Func<float, float, float> drawRange = Chance.Range;
-
-    static TBCore() => EngineReset.Register(ResetStatics);
-
-    private static void ResetStatics()
-    {
-        loadingScene = false;
-        timeOffset = TimeSpan.Zero;
-        drawRange = Chance.Range;
-    }
+    internal static Func<float, float, float> drawRange { get => ClientState.Current.Framework.drawRange; set => ClientState.Current.Framework.drawRange = value; }
 
     // ---- scene changes ----
 

@@ -36,11 +36,9 @@ public class TBCursor : TBComponent
     [NotSetting] public bool wasDown;
 
     /// <summary>The cursors alive now; the system cursor is hidden while there is any.</summary>
-    private static int alive;
+    private static int alive { get => ClientState.Current.Framework.alive; set => ClientState.Current.Framework.alive = value; }
 
     private bool counted;
-
-    static TBCursor() => EngineReset.Register(() => alive = 0);
 
     protected override void OnCreate()
     {

@@ -9,14 +9,12 @@ namespace Client.Framework;
 public class TBCheats : TBComponent
 {
     /// <summary>While set, every title counts as enabled and unlocked in the lobby.</summary>
-    public static bool cheating;
+    public static bool cheating { get => ClientState.Current.Framework.cheating; set => ClientState.Current.Framework.cheating = value; }
 
     /// <summary>While set, the next free-games update of a client-evaluated title gives 7 free games when there are none.</summary>
-    public static bool cheatTrigger1;
+    public static bool cheatTrigger1 { get => ClientState.Current.Framework.cheatTrigger1; set => ClientState.Current.Framework.cheatTrigger1 = value; }
 
-    public static bool cheatTrigger2;
-
-    static TBCheats() => EngineReset.Register(() => { cheating = false; cheatTrigger1 = false; cheatTrigger2 = false; });
+    public static bool cheatTrigger2 { get => ClientState.Current.Framework.cheatTrigger2; set => ClientState.Current.Framework.cheatTrigger2 = value; }
 
     /// <summary>Show the on-screen marker while cheating.</summary>
     public bool hasCheats;

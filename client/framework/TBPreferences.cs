@@ -25,9 +25,7 @@ public static class TBPreferences
     /// <summary>The key of the player's login key, which never goes into the plain preferences.</summary>
     public const string ProtectedLoginKey = "tokenkey";
 
-    private static IPreferences? instance;
-
-    static TBPreferences() => EngineReset.Register(() => instance = null);
+    private static IPreferences? instance { get => ClientState.Current.Framework.preferences; set => ClientState.Current.Framework.preferences = value; }
 
     /// <summary>
     /// Writes the device identifier back after <see cref="DeleteAll"/> (the device-identifier code installs it;

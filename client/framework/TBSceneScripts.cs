@@ -144,9 +144,7 @@ public class StoreState : Component
     }
 
     /// <summary>Key to the last active flag seen; kept for the whole run, never written to disk.</summary>
-    public static readonly Dictionary<int, bool> storage = new();
-
-    static StoreState() => EngineReset.Register(storage.Clear);
+    public static Dictionary<int, bool> storage => ClientState.Current.Framework.storage;
 
     public List<StatePair> targets = new();
 

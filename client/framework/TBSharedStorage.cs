@@ -7,9 +7,7 @@ namespace Client.Framework;
 /// </summary>
 public abstract class TBSharedStorage
 {
-    protected internal static readonly List<WeakReference<TBNotifier>> sharedData = new();
-
-    static TBSharedStorage() => EngineReset.Register(() => sharedData.Clear());
+    protected internal static List<WeakReference<TBNotifier>> sharedData => ClientState.Current.Framework.sharedData;
 
     protected TBSharedStorage()
     {

@@ -22,18 +22,16 @@ public static class TBStrings
         public TBTable() : base(StringComparer.Ordinal) { }
     }
 
-    private struct Slot
+    internal struct Slot
     {
         public string? name;
         public TBTable? table;
     }
 
     // The table sequence: slots in search order; a removed table leaves a free slot, reused most recent first.
-    private static readonly List<Slot> slots = new();
-    private static readonly Stack<int> freeSlots = new();
-    private static readonly Dictionary<string, int> slotOfName = new(StringComparer.Ordinal);
-
-    static TBStrings() => EngineReset.Register(RemoveAll);
+    private static List<Slot> slots => ClientState.Current.Framework.slots;
+    private static Stack<int> freeSlots => ClientState.Current.Framework.freeSlots;
+    private static Dictionary<string, int> slotOfName => ClientState.Current.Framework.slotOfName;
 
     /// <summary>The tables by name (a view in search order).</summary>
     public static IReadOnlyList<KeyValuePair<string, TBTable>> stringTables

@@ -21,9 +21,7 @@ public class UIClipSlider : Component
     public delegate void OnValueChange(float value);
 
     /// <summary>The slider whose change is being announced; set only during the announcement.</summary>
-    public static UIClipSlider? current;
-
-    static UIClipSlider() => EngineReset.Register(() => current = null);
+    public static UIClipSlider? current { get => ClientState.Current.Framework.current; set => ClientState.Current.Framework.current = value; }
 
     /// <summary>The part that shows the value.</summary>
     public Transform? foreground;

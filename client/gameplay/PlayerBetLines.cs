@@ -32,16 +32,10 @@ public partial class PlayerBetLines : TBComponent
     public bool incBetState, decBetState, incLinesState, decLinesState;
 
     /// <summary>Comma-separated whole-number line bets sent by the server; none until a session start or spin reply sets it.</summary>
-    public static string? server_bets;
+    public static string? server_bets { get => ClientState.Current.Gameplay.server_bets; set => ClientState.Current.Gameplay.server_bets = value; }
 
     /// <summary>The total bet reported at session start (the session's line bet times its payline count).</summary>
-    public static float server_total_bet;
-
-    static PlayerBetLines() => EngineReset.Register(() =>
-    {
-        server_bets = null;
-        server_total_bet = 0f;
-    });
+    public static float server_total_bet { get => ClientState.Current.Gameplay.server_total_bet; set => ClientState.Current.Gameplay.server_total_bet = value; }
 
     /// <summary>The bet ladder in the server's order; a higher index is a higher bet.</summary>
     public List<float> Bets = new();

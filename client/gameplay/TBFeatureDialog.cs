@@ -17,9 +17,7 @@ public partial class TBFeatureDialog : TBComponent
 {
     /// <summary>What a dialog that continues the game calls: the spin button's spin, set when the button is created;
     /// none before.</summary>
-    public static Action? ContinueGame;
-
-    static TBFeatureDialog() => EngineReset.Register(() => ContinueGame = null);
+    public static Action? ContinueGame { get => ClientState.Current.Gameplay.ContinueGame; set => ClientState.Current.Gameplay.ContinueGame = value; }
 
     /// <summary>The wait before the animation plays, in seconds.</summary>
     public const float AnimationWait = 1f;

@@ -19,22 +19,22 @@ public partial class TBGamble : TBComponent
     public const string DefaultHint = "CHOOSE A COLOUR OR SUIT TO TRY AND INCREASE YOUR WIN";
 
     /// <summary>The hint written into the level bar while the screen is open.</summary>
-    public static string gambleHint = DefaultHint;
+    public static string gambleHint { get => ClientState.Current.Gameplay.gambleHint; set => ClientState.Current.Gameplay.gambleHint = value; }
 
     /// <summary>A gamble runs (set by the gamble button, cleared when the screen goes).</summary>
-    public static bool gambling;
+    public static bool gambling { get => ClientState.Current.Gameplay.gambling; set => ClientState.Current.Gameplay.gambling = value; }
 
     /// <summary>Drawn suits of the open gamble, key "0" the newest.</summary>
-    public static Dictionary<string, string> gambleHistory = new(StringComparer.Ordinal);
+    public static Dictionary<string, string> gambleHistory { get => ClientState.Current.Gameplay.gambleHistory; set => ClientState.Current.Gameplay.gambleHistory = value; }
 
     /// <summary>The server ended the gamble; no further step may be taken.</summary>
-    public static bool gambleFinished;
+    public static bool gambleFinished { get => ClientState.Current.Gameplay.gambleFinished; set => ClientState.Current.Gameplay.gambleFinished = value; }
 
     /// <summary>The server's card of the last draw.</summary>
-    public static string? gambleCard;
+    public static string? gambleCard { get => ClientState.Current.Gameplay.gambleCard; set => ClientState.Current.Gameplay.gambleCard = value; }
 
     /// <summary>Wins since the gamble started.</summary>
-    public static int winsInARow;
+    public static int winsInARow { get => ClientState.Current.Gameplay.winsInARow; set => ClientState.Current.Gameplay.winsInARow = value; }
 
     /// <summary>The balance display follows the balance while this screen is open (client-evaluated titles).</summary>
     public bool updateBalance;
@@ -74,18 +74,6 @@ public partial class TBGamble : TBComponent
     };
 
     public const string SmallSuffix = "_small";
-
-    static TBGamble() => EngineReset.Register(ResetGambleStatics);
-
-    private static void ResetGambleStatics()
-    {
-        gambleHistory = new Dictionary<string, string>(StringComparer.Ordinal);
-        gambleFinished = false;
-        gambleCard = null;
-        gambleHint = DefaultHint;
-        gambling = false;
-        winsInARow = 0;
-    }
 
     /// <summary>A copy of a reply's gamble history; an empty history for none.</summary>
     public static Dictionary<string, string> HistoryFrom(IEnumerable<KeyValuePair<string, string?>>? history)

@@ -4,15 +4,7 @@ namespace Client.Gameplay;
 public partial class TBGameEvents
 {
     /// <summary>The registered handlers in registration order; a handler returns true when it takes the event.</summary>
-    public static List<Func<TBNetworkCore.EventData, bool>> eventHandlers = new();
-
-    private static readonly bool handlersResetRegistered = RegisterHandlersReset();
-
-    private static bool RegisterHandlersReset()
-    {
-        EngineReset.Register(() => eventHandlers = new List<Func<TBNetworkCore.EventData, bool>>());
-        return true;
-    }
+    public static List<Func<TBNetworkCore.EventData, bool>> eventHandlers { get => ClientState.Current.Gameplay.eventHandlers; set => ClientState.Current.Gameplay.eventHandlers = value; }
 
     /// <summary>Appends the handler unless the same one (same target and method) is registered already.</summary>
     public static void RegisterHandler(Func<TBNetworkCore.EventData, bool>? handler)

@@ -7,21 +7,13 @@ namespace Client.Gameplay;
 public partial class TBGameEvents
 {
     /// <summary>The queued events of the active title.</summary>
-    public static List<TBNetworkCore.EventData> eventQueue = new();
+    public static List<TBNetworkCore.EventData> eventQueue { get => ClientState.Current.Gameplay.eventQueue; set => ClientState.Current.Gameplay.eventQueue = value; }
 
     /// <summary>
     /// The created_time of every event marked viewed since the last report (the value is always true), in the order
     /// they were marked: the report lists them in that order.
     /// </summary>
-    public static OrderedDictionary<long, bool> eventsViewed = new();
-
-    static TBGameEvents() => EngineReset.Register(ResetReceipts);
-
-    private static void ResetReceipts()
-    {
-        eventQueue = new List<TBNetworkCore.EventData>();
-        eventsViewed = new OrderedDictionary<long, bool>();
-    }
+    public static OrderedDictionary<long, bool> eventsViewed { get => ClientState.Current.Gameplay.eventsViewed; set => ClientState.Current.Gameplay.eventsViewed = value; }
 
     /// <summary>The viewed created_time values in decimal, joined by ",", in the map's order; empty when none.</summary>
     public static string BuildEventsString()

@@ -31,18 +31,12 @@ public class TBJackpotWon : TBComponent
     public SoundClip? wonSound;
 
     /// <summary>The event in hand (its dialog pending or starting); null when none.</summary>
-    public static TBNetworkCore.EventData? jackpotEvt;
+    public static TBNetworkCore.EventData? jackpotEvt { get => ClientState.Current.Gameplay.jackpotEvt; set => ClientState.Current.Gameplay.jackpotEvt = value; }
 
     /// <summary>The parsed data of <see cref="jackpotEvt"/>.</summary>
-    public static JackpotEvent? evtData;
+    public static JackpotEvent? evtData { get => ClientState.Current.Gameplay.jackpotWonEvtData; set => ClientState.Current.Gameplay.jackpotWonEvtData = value; }
 
     private bool closing;
-
-    static TBJackpotWon() => EngineReset.Register(() =>
-    {
-        jackpotEvt = null;
-        evtData = null;
-    });
 
     /// <summary>The data of a jackpot event (the event's JSON text).</summary>
     public class JackpotEvent

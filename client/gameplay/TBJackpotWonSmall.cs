@@ -23,23 +23,16 @@ public class TBJackpotWonSmall : TBComponent
     public Transform? container;
 
     /// <summary>The message shown; null when no banner is up.</summary>
-    public static TBNetworkCore.MessageData? jackpotMsg;
+    public static TBNetworkCore.MessageData? jackpotMsg { get => ClientState.Current.Gameplay.jackpotWonSmallJackpotMsg; set => ClientState.Current.Gameplay.jackpotWonSmallJackpotMsg = value; }
 
     /// <summary>The parsed text of the message last taken for a banner.</summary>
-    public static JackpotEvent? evtData;
+    public static JackpotEvent? evtData { get => ClientState.Current.Gameplay.jackpotWonSmallEvtData; set => ClientState.Current.Gameplay.jackpotWonSmallEvtData = value; }
 
     /// <summary>
     /// The creation times of the messages already judged to show no banner: they stay queued (taken on every pass)
     /// without being read again on every fixed step.
     /// </summary>
-    private static readonly HashSet<long> judged = new();
-
-    static TBJackpotWonSmall() => EngineReset.Register(() =>
-    {
-        jackpotMsg = null;
-        evtData = null;
-        judged.Clear();
-    });
+    private static HashSet<long> judged => ClientState.Current.Gameplay.jackpotWonSmallJudged;
 
     /// <summary>The text of a "Jackpot Notify" message.</summary>
     public class JackpotEvent

@@ -21,20 +21,13 @@ public class TBMysteryJackpotWon : TBComponent
     public SoundClip? wonSound;
 
     /// <summary>The message in hand (its dialog pending or starting); null when none.</summary>
-    public static TBNetworkCore.MessageData? jackpotMsg;
+    public static TBNetworkCore.MessageData? jackpotMsg { get => ClientState.Current.Gameplay.mysteryJackpotWonJackpotMsg; set => ClientState.Current.Gameplay.mysteryJackpotWonJackpotMsg = value; }
 
     /// <summary>The parsed text of the message last read.</summary>
-    public static JackpotEvent? evtData;
+    public static JackpotEvent? evtData { get => ClientState.Current.Gameplay.mysteryJackpotWonEvtData; set => ClientState.Current.Gameplay.mysteryJackpotWonEvtData = value; }
 
     /// <summary>The creation times of other players' messages: taken on every pass without being read again.</summary>
-    private static readonly HashSet<long> judged = new();
-
-    static TBMysteryJackpotWon() => EngineReset.Register(() =>
-    {
-        jackpotMsg = null;
-        evtData = null;
-        judged.Clear();
-    });
+    private static HashSet<long> judged => ClientState.Current.Gameplay.mysteryJackpotWonJudged;
 
     /// <summary>The text of a "Jackpot Zone Notify" message.</summary>
     public class JackpotEvent

@@ -14,14 +14,12 @@ public class DailyBonusMiniGame : SpinBonusMiniGame
     public const float AutoKillSeconds = 20f;
 
     /// <summary>The prizes, filled by the lobby notice.</summary>
-    public static string[] bonusValues = [];
+    public static string[] bonusValues { get => ClientState.Current.Progression.dailyBonusMiniGameBonusValues; set => ClientState.Current.Progression.dailyBonusMiniGameBonusValues = value; }
 
     public SceneObject? closeButton, spinButton;
 
     /// <summary>The claim request has ended.</summary>
     [NotSetting] public bool succeeded;
-
-    static DailyBonusMiniGame() => EngineReset.Register(() => bonusValues = []);
 
     protected override void OnStart()
     {
@@ -190,9 +188,7 @@ public class DailyBonusNotification : TBComponent
     public int timeLimit = 1;
 
     /// <summary>The wheel was opened in this run.</summary>
-    public static bool showedBonusOnce;
-
-    static DailyBonusNotification() => EngineReset.Register(() => showedBonusOnce = false);
+    public static bool showedBonusOnce { get => ClientState.Current.Progression.showedBonusOnce; set => ClientState.Current.Progression.showedBonusOnce = value; }
 
     protected override void OnStart()
     {

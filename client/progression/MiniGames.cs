@@ -17,9 +17,7 @@ public class QuarnMiniGame : TBComponent
     public SceneObject? congratsMessage;
 
     /// <summary>The lobby background a running game hides (set by the button that opened it).</summary>
-    public static SpriteWidget? background;
-
-    static QuarnMiniGame() => EngineReset.Register(() => background = null);
+    public static SpriteWidget? background { get => ClientState.Current.Progression.background; set => ClientState.Current.Progression.background = value; }
 
     protected override void OnStart()
     {
@@ -136,11 +134,9 @@ public class MiniGamesContainer : TBComponent
 public class MiniGamesMultiplier : TBComponent
 {
     /// <summary>Set from a ready mini_bonus of a reply; 3 at program start.</summary>
-    public static TBSharedInt currentMultiplier = new(3);
+    public static TBSharedInt currentMultiplier { get => ClientState.Current.Progression.miniGamesMultiplierCurrentMultiplier; set => ClientState.Current.Progression.miniGamesMultiplierCurrentMultiplier = value; }
 
     public const string FramePrefix = "x";
-
-    static MiniGamesMultiplier() => EngineReset.Register(() => currentMultiplier = new TBSharedInt(3));
 
     protected override void OnStart()
     {
@@ -174,19 +170,13 @@ public class MiniGameCongrats : TBComponent
     public const string FlightPath = "wheelpath";
 
     /// <summary>The game to close with the congratulation.</summary>
-    public static SceneObject? activeMiniGame;
+    public static SceneObject? activeMiniGame { get => ClientState.Current.Progression.miniGameCongratsActiveMiniGame; set => ClientState.Current.Progression.miniGameCongratsActiveMiniGame = value; }
 
     /// <summary>The win shown.</summary>
-    public static int currentGameWin;
+    public static int currentGameWin { get => ClientState.Current.Progression.miniGameCongratsCurrentGameWin; set => ClientState.Current.Progression.miniGameCongratsCurrentGameWin = value; }
 
     /// <summary>Played as the coins fly.</summary>
     public SoundClip? countSound;
-
-    static MiniGameCongrats() => EngineReset.Register(() =>
-    {
-        activeMiniGame = null;
-        currentGameWin = 0;
-    });
 
     /// <summary>What the three labels show for a win and a multiplier: multiplier, win, total.</summary>
     public static (string Multiplier, string Win, string Total) Texts(int win, int multiplier)
@@ -255,22 +245,15 @@ public class DailyBonusCongrats : TBComponent
     public const string FramePrefix = "normal_x";
     public const float ResumeDelay = 2f, CloseDelay = 2f;
 
-    public static int currentGameWin;
+    public static int currentGameWin { get => ClientState.Current.Progression.dailyBonusCongratsCurrentGameWin; set => ClientState.Current.Progression.dailyBonusCongratsCurrentGameWin = value; }
 
     /// <summary>The day multiplier as the server sent it (an integer text).</summary>
-    public static string? currentMultiplier;
+    public static string? currentMultiplier { get => ClientState.Current.Progression.dailyBonusCongratsCurrentMultiplier; set => ClientState.Current.Progression.dailyBonusCongratsCurrentMultiplier = value; }
 
-    public static QuarnMiniGame? activeMiniGame;
+    public static QuarnMiniGame? activeMiniGame { get => ClientState.Current.Progression.dailyBonusCongratsActiveMiniGame; set => ClientState.Current.Progression.dailyBonusCongratsActiveMiniGame = value; }
 
     /// <summary>Moved to the balance when set (for example a coin burst).</summary>
     public Transform? totalAmountTarget;
-
-    static DailyBonusCongrats() => EngineReset.Register(() =>
-    {
-        currentGameWin = 0;
-        currentMultiplier = null;
-        activeMiniGame = null;
-    });
 
     /// <summary>The multiplier read as an integer; a text that is not one counts as 1 (with a log line).</summary>
     public static int MultiplierValue(string? text)

@@ -34,27 +34,19 @@ public class PickBonusMiniGame : QuarnMiniGame
     public const float IdleSeconds = 30f;
 
     /// <summary>The prize list, copied from the tile when the game starts.</summary>
-    public static List<string> bonusValues = new();
+    public static List<string> bonusValues { get => ClientState.Current.Progression.pickBonusMiniGameBonusValues; set => ClientState.Current.Progression.pickBonusMiniGameBonusValues = value; }
 
     /// <summary>The values the picks reveal, in pick order.</summary>
-    public static List<string> values = new();
+    public static List<string> values { get => ClientState.Current.Progression.values; set => ClientState.Current.Progression.values = value; }
 
     /// <summary>Picks made so far.</summary>
-    public static int selectionID;
+    public static int selectionID { get => ClientState.Current.Progression.selectionID; set => ClientState.Current.Progression.selectionID = value; }
 
     /// <summary>The claim request is running.</summary>
-    public static bool claiming;
+    public static bool claiming { get => ClientState.Current.Progression.claiming; set => ClientState.Current.Progression.claiming = value; }
 
     /// <summary>Played at the last pick.</summary>
     public SoundClip? winSound;
-
-    static PickBonusMiniGame() => EngineReset.Register(() =>
-    {
-        bonusValues = new List<string>();
-        values = new List<string>();
-        selectionID = 0;
-        claiming = false;
-    });
 
     protected override void OnStart()
     {

@@ -22,7 +22,7 @@ public partial class PlatinumRoomReminder : TBComponent
     public const string StoredFormat = "yyyy'-'MM'-'dd'T'HH':'mm':'ss'.'fffffff";
 
     /// <summary>The reminder may show; true at the start of the run.</summary>
-    public static bool canShow = true;
+    public static bool canShow { get => ClientState.Current.Progression.canShow; set => ClientState.Current.Progression.canShow = value; }
 
     /// <summary>Template of the slide-in (the reminder itself).</summary>
     public SceneObject? inSrc;
@@ -43,8 +43,6 @@ public partial class PlatinumRoomReminder : TBComponent
     private static readonly WaitSeconds recheck = new(10f);
     private static readonly WaitSeconds blockerPoll = new(0.5f);
     private static readonly WaitSeconds recordTick = new(1f);
-
-    static PlatinumRoomReminder() => EngineReset.Register(() => canShow = true);
 
     protected override void OnStart()
     {

@@ -40,9 +40,7 @@ public class QuarnDailySpin : TBComponent
     public const int ReelSpacing = 24;
 
     /// <summary>The last info or spin reply: written by the lobby start button and by every spin reply.</summary>
-    public static DailySpinResponseData? dailySpinResponse;
-
-    static QuarnDailySpin() => EngineReset.Register(() => dailySpinResponse = null);
+    public static DailySpinResponseData? dailySpinResponse { get => ClientState.Current.Progression.dailySpinResponse; set => ClientState.Current.Progression.dailySpinResponse = value; }
 
     /// <summary>Index of each pass's badge in <see cref="passObjects"/>.</summary>
     [NotSetting]

@@ -17,7 +17,7 @@ public class QuarnDailySpinLobbyDisplay : TBComponent
     [NotSetting] public bool canUpdate;
 
     /// <summary>Cleared at creation; nothing else uses it.</summary>
-    public static string[] dailySpinValues = [];
+    public static string[] dailySpinValues { get => ClientState.Current.Progression.dailySpinValues; set => ClientState.Current.Progression.dailySpinValues = value; }
 
     private SceneObject Content => content != null ? content : SceneObject;
 

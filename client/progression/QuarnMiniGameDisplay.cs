@@ -31,13 +31,13 @@ public class QuarnMiniGameDisplay : TBComponent
     public const string WheelGame = "wheel", PickGame = "scratch";
 
     /// <summary>The prizes of the game last shown as available.</summary>
-    public static string[] bonusValues = [];
+    public static string[] bonusValues { get => ClientState.Current.Progression.quarnMiniGameDisplayBonusValues; set => ClientState.Current.Progression.quarnMiniGameDisplayBonusValues = value; }
 
     /// <summary>Whose turn it is: 1 the wheel, 2 the pick game, 0 none chosen.</summary>
-    public static int activeGame;
+    public static int activeGame { get => ClientState.Current.Progression.activeGame; set => ClientState.Current.Progression.activeGame = value; }
 
     /// <summary>The game whose turn ended last (its congratulation closed): 1, 2, or 0 before the first.</summary>
-    public static int lastPlayed;
+    public static int lastPlayed { get => ClientState.Current.Progression.lastPlayed; set => ClientState.Current.Progression.lastPlayed = value; }
 
     public MiniGameType gameType;
 
@@ -57,13 +57,6 @@ public class QuarnMiniGameDisplay : TBComponent
 
     private static readonly JsonSerializerOptions EntryJson = new() { IncludeFields = true };
     private static readonly WaitSeconds Second = new(1f);
-
-    static QuarnMiniGameDisplay() => EngineReset.Register(() =>
-    {
-        bonusValues = [];
-        activeGame = 0;
-        lastPlayed = 0;
-    });
 
     /// <summary>
     /// The turn rule of the lobby mini games: the turn alternates. The first turn is the pick game's; each game's

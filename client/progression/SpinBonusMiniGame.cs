@@ -20,18 +20,10 @@ public class SpinBonusMiniGame : QuarnMiniGame
     public const string ClaimName = "wheel";
 
     /// <summary>Seconds between speed-ups, slow-downs at high speed and slow-downs while stopping; the pause after the slot is set.</summary>
-    public static float accelerateDelay = 0.02f;
-    public static float decelarateDelay = 0.02f;
-    public static float stopDelay = 0.2f;
-    public static float applyWinDelay = 0.5f;
-
-    static SpinBonusMiniGame() => EngineReset.Register(() =>
-    {
-        accelerateDelay = 0.02f;
-        decelarateDelay = 0.02f;
-        stopDelay = 0.2f;
-        applyWinDelay = 0.5f;
-    });
+    public static float accelerateDelay { get => ClientState.Current.Progression.accelerateDelay; set => ClientState.Current.Progression.accelerateDelay = value; }
+    public static float decelarateDelay { get => ClientState.Current.Progression.decelarateDelay; set => ClientState.Current.Progression.decelarateDelay = value; }
+    public static float stopDelay { get => ClientState.Current.Progression.stopDelay; set => ClientState.Current.Progression.stopDelay = value; }
+    public static float applyWinDelay { get => ClientState.Current.Progression.applyWinDelay; set => ClientState.Current.Progression.applyWinDelay = value; }
 
     /// <summary>The wheel picture; its animation holds the rotation state.</summary>
     public SpinBonusWheel? wheel;

@@ -10,19 +10,19 @@ namespace Client.Progression;
 public partial class TBAward : TBComponent
 {
     /// <summary>Award key to award; none while no list has been built.</summary>
-    public static AwardsData? awards;
+    public static AwardsData? awards { get => ClientState.Current.Progression.awards; set => ClientState.Current.Progression.awards = value; }
 
     /// <summary>Awards won in the table.</summary>
-    public static int awardsWon;
+    public static int awardsWon { get => ClientState.Current.Progression.awardsWon; set => ClientState.Current.Progression.awardsWon = value; }
 
     /// <summary>Won awards not yet announced, oldest first.</summary>
-    public static readonly List<string> awardQueue = new();
+    public static List<string> awardQueue => ClientState.Current.Progression.awardQueue;
 
     /// <summary>Awards the event handler gives by itself (set by the gameplay).</summary>
-    public static List<string>? autoAwards;
+    public static List<string>? autoAwards { get => ClientState.Current.Progression.autoAwards; set => ClientState.Current.Progression.autoAwards = value; }
 
     /// <summary>The gameplay's hook that opens the toast when the queue is not empty.</summary>
-    public static Action? verifyAwards;
+    public static Action? verifyAwards { get => ClientState.Current.Progression.verifyAwards; set => ClientState.Current.Progression.verifyAwards = value; }
 
     /// <summary>Runs the installed award check, if a title installed one.</summary>
     public static void VerifyAwards()
@@ -32,19 +32,7 @@ public partial class TBAward : TBComponent
     }
 
     /// <summary>The name of the title's award string table.</summary>
-    public static string? awardsListName;
-
-    static TBAward() => EngineReset.Register(ResetAwardStatics);
-
-    private static void ResetAwardStatics()
-    {
-        awards = null;
-        awardsWon = 0;
-        awardQueue.Clear();
-        autoAwards = null;
-        verifyAwards = null;
-        awardsListName = null;
-    }
+    public static string? awardsListName { get => ClientState.Current.Progression.awardsListName; set => ClientState.Current.Progression.awardsListName = value; }
 
     /// <summary>Rebuilds the table from a first-generation reply, keyed by the trimmed award name; none clears it.</summary>
     public static void BuildAwardsList(AwardsData? data)

@@ -16,31 +16,22 @@ public partial class TBAwardsDialog : TBScrollView
     public const string WonTimeFormat = "ddd, dd MMM yyyy HH':'mm':'ss";
 
     /// <summary>The title's award atlas, taken from the gameplay when the list fills.</summary>
-    public static Atlas? awardAtlas;
+    public static Atlas? awardAtlas { get => ClientState.Current.Progression.awardAtlas; set => ClientState.Current.Progression.awardAtlas = value; }
 
     /// <summary>The title's award template holder, taken from the gameplay when the list fills.</summary>
-    public static SceneObject? awardListTemplate;
+    public static SceneObject? awardListTemplate { get => ClientState.Current.Progression.awardListTemplate; set => ClientState.Current.Progression.awardListTemplate = value; }
 
     /// <summary>The header picture.</summary>
-    public static string? awardSpriteName;
+    public static string? awardSpriteName { get => ClientState.Current.Progression.awardSpriteName; set => ClientState.Current.Progression.awardSpriteName = value; }
 
     /// <summary>The header title.</summary>
-    public static string? gameName;
+    public static string? gameName { get => ClientState.Current.Progression.gameName; set => ClientState.Current.Progression.gameName = value; }
 
     /// <summary>The picture mode the opening button sets.</summary>
-    public static bool getSpriteFromAtlas;
+    public static bool getSpriteFromAtlas { get => ClientState.Current.Progression.getSpriteFromAtlas; set => ClientState.Current.Progression.getSpriteFromAtlas = value; }
 
     /// <summary>The rows of the last fill.</summary>
     [NotSetting] public List<TBAwardsItem> awardItemList = new();
-
-    static TBAwardsDialog() => EngineReset.Register(() =>
-    {
-        awardAtlas = null;
-        awardListTemplate = null;
-        awardSpriteName = null;
-        gameName = null;
-        getSpriteFromAtlas = false;
-    });
 
     protected override void OnStart()
     {

@@ -33,10 +33,10 @@ public partial class TBLevelProgress : TBComponent
     public const float Stage2Seconds = 3.66666f, Stage3Seconds = 7.883333f;
 
     /// <summary>Set when a reply raised the maximum bet; the popup shows the new maximum and clears it.</summary>
-    public static bool maxBetChanged;
+    public static bool maxBetChanged { get => ClientState.Current.Progression.tBLevelProgressMaxBetChanged; set => ClientState.Current.Progression.tBLevelProgressMaxBetChanged = value; }
 
     /// <summary>The pending "New Level" message.</summary>
-    public static TBNetworkCore.MessageData? progressMsg;
+    public static TBNetworkCore.MessageData? progressMsg { get => ClientState.Current.Progression.tBLevelProgressProgressMsg; set => ClientState.Current.Progression.tBLevelProgressProgressMsg = value; }
 
     public SoundClip? applauseSound;
     public SoundClip? unlockSound;
@@ -63,12 +63,6 @@ public partial class TBLevelProgress : TBComponent
     [
         "Container/Label-Reward", "Container/GoldCoinCenter/Label-Amount", "Container/GoldCoinCenter/CoinContainer/Coin",
     ];
-
-    static TBLevelProgress() => EngineReset.Register(() =>
-    {
-        maxBetChanged = false;
-        progressMsg = null;
-    });
 
     /// <summary>
     /// The message handler: takes "New Level" (true), without effect while a message is pending; else keeps it and

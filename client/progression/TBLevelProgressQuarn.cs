@@ -34,10 +34,10 @@ public partial class TBLevelProgressQuarn : TBComponent
     public static readonly string[] TierWords = ["RUBY", "SAPPHIRE", "EMERALD", "DIAMOND", "HIGHROLLER"];
 
     /// <summary>The "New Level" message whose popup is pending; null when idle.</summary>
-    public static TBNetworkCore.MessageData? progressMsg;
+    public static TBNetworkCore.MessageData? progressMsg { get => ClientState.Current.Progression.tBLevelProgressQuarnProgressMsg; set => ClientState.Current.Progression.tBLevelProgressQuarnProgressMsg = value; }
 
     /// <summary>Set when a reply raised the maximum bet; the popup clears it when it starts.</summary>
-    public static bool maxBetChanged;
+    public static bool maxBetChanged { get => ClientState.Current.Progression.tBLevelProgressQuarnMaxBetChanged; set => ClientState.Current.Progression.tBLevelProgressQuarnMaxBetChanged = value; }
 
     /// <summary>The parsed body this popup shows.</summary>
     [NotSetting]
@@ -48,12 +48,6 @@ public partial class TBLevelProgressQuarn : TBComponent
 
     /// <summary>Set when this popup paused the music; only then does its closing resume it.</summary>
     private bool pausedMusic;
-
-    static TBLevelProgressQuarn() => EngineReset.Register(() =>
-    {
-        maxBetChanged = false;
-        progressMsg = null;
-    });
 
     /// <summary>Reads a message body; null (with a log line) when it is not a level-up body.</summary>
     public static ProgressMessage? Parse(string? body)

@@ -42,15 +42,13 @@ public partial class TBNewHighscore : TBComponent
     public string formatString = "###########0";
 
     /// <summary>The pending event.</summary>
-    public static TBNetworkCore.EventData? highscoreEvt;
+    public static TBNetworkCore.EventData? highscoreEvt { get => ClientState.Current.Progression.highscoreEvt; set => ClientState.Current.Progression.highscoreEvt = value; }
 
     /// <summary>The parsed event.</summary>
     [NotSetting] public HighscoreEvent? evtData;
 
     /// <summary>The glow's instance while the popup shows it.</summary>
     [NotSetting] public TBBling? blingInstance;
-
-    static TBNewHighscore() => EngineReset.Register(() => highscoreEvt = null);
 
     /// <summary>
     /// The game-event handler: a "new high score" event while none is pending becomes the pending one and its popup

@@ -4,15 +4,7 @@ namespace Client.Progression;
 public partial class TBPlayerMessage
 {
     /// <summary>The registered handlers in registration order; a handler returns true when it takes the message.</summary>
-    public static List<Func<TBNetworkCore.MessageData, bool>> messageHandlers = new();
-
-    private static readonly bool handlersResetRegistered = RegisterHandlersReset();
-
-    private static bool RegisterHandlersReset()
-    {
-        EngineReset.Register(() => messageHandlers = new List<Func<TBNetworkCore.MessageData, bool>>());
-        return true;
-    }
+    public static List<Func<TBNetworkCore.MessageData, bool>> messageHandlers { get => ClientState.Current.Progression.messageHandlers; set => ClientState.Current.Progression.messageHandlers = value; }
 
     /// <summary>Appends the handler unless the same one (same target and method) is registered already.</summary>
     public static void RegisterHandler(Func<TBNetworkCore.MessageData, bool>? handler)

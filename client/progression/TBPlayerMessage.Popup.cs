@@ -16,26 +16,14 @@ public partial class TBPlayerMessage : TBComponent
     public const string MessageLabelName = "MessageLabel";
 
     /// <summary>Messages taken by the default handler, waiting for the popup; no record twice.</summary>
-    public static List<TBNetworkCore.MessageData> handledMessages = new();
+    public static List<TBNetworkCore.MessageData> handledMessages { get => ClientState.Current.Progression.handledMessages; set => ClientState.Current.Progression.handledMessages = value; }
 
     /// <summary>Per-pass latch of the default handler: only the first message of a pass may set the progress text.</summary>
-    public static bool ignore;
+    public static bool ignore { get => ClientState.Current.Progression.ignore; set => ClientState.Current.Progression.ignore = value; }
 
     /// <summary>The label showing the current message; found under <see cref="MessageLabelName"/>.</summary>
     [NotSetting]
     public LabelWidget? messageLabel;
-
-    private static readonly bool popupResetRegistered = RegisterPopupReset();
-
-    private static bool RegisterPopupReset()
-    {
-        EngineReset.Register(() =>
-        {
-            handledMessages = new List<TBNetworkCore.MessageData>();
-            ignore = false;
-        });
-        return true;
-    }
 
     /// <summary>
     /// The default handler for a message no registered handler takes: the message waits for the popup, a

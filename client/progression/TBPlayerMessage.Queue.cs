@@ -3,13 +3,6 @@ namespace Client.Progression;
 public partial class TBPlayerMessage
 {
     /// <summary>The server messages of the last reply with statistics: player messages first, then system messages.</summary>
-    public static List<TBNetworkCore.MessageData> messageQueue = new();
+    public static List<TBNetworkCore.MessageData> messageQueue { get => ClientState.Current.Progression.messageQueue; set => ClientState.Current.Progression.messageQueue = value; }
 
-    private static readonly bool queueResetRegistered = RegisterQueueReset();
-
-    private static bool RegisterQueueReset()
-    {
-        EngineReset.Register(() => messageQueue = new List<TBNetworkCore.MessageData>());
-        return true;
-    }
 }

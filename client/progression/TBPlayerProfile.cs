@@ -20,7 +20,7 @@ public partial class TBPlayerProfile : Client.Framework.TBNonStretch
     public const string WaitingText = "Waiting for response.";
 
     /// <summary>Minutes since the last game within which the player counts as playing now.</summary>
-    public static float idleTime = 10f;
+    public static float idleTime { get => ClientState.Current.Progression.idleTime; set => ClientState.Current.Progression.idleTime = value; }
 
     [NotSetting] public string? playerID;
     [NotSetting] public string? status;

@@ -54,9 +54,7 @@ public partial class TBPlayerProgress : TBComponent
     public float targetValue;
 
     /// <summary>0 until level comments are allowed in this run; once 1 it stays.</summary>
-    public static int updateMessage;
-
-    static TBPlayerProgress() => EngineReset.Register(() => updateMessage = 0);
+    public static int updateMessage { get => ClientState.Current.Progression.updateMessage; set => ClientState.Current.Progression.updateMessage = value; }
 
     protected override void OnCreate()
     {

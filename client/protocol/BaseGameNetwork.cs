@@ -18,30 +18,19 @@ public partial class BaseGameNetwork : TBNetwork
     // ---- feature state of the current title (one title at a time) ----
 
     /// <summary>Id of the spin that triggered the current feature; the gameplay writes it when it announces one.</summary>
-    public static string? featureSpinID;
+    public static string? featureSpinID { get => GameState.featureSpinID; set => GameState.featureSpinID = value; }
 
     /// <summary>Id of the open feature, sent as feature_id with every feature spin.</summary>
-    public static string? featureID;
+    public static string? featureID { get => GameState.featureID; set => GameState.featureID = value; }
 
     /// <summary>Strip ids the gameplay applies when a feature starts, resumes or ends.</summary>
-    public static string? nextReelIDs;
+    public static string? nextReelIDs { get => GameState.nextReelIDs; set => GameState.nextReelIDs = value; }
 
     /// <summary>The Gorvantis feature's symbol substitutions of the last reply.</summary>
-    public static List<GorvantisSubTriple> gorvantisSubs = new();
+    public static List<GorvantisSubTriple> gorvantisSubs { get => GameState.gorvantisSubs; set => GameState.gorvantisSubs = value; }
 
     /// <summary>The Gorvantis feature's win counter.</summary>
-    public static float gorvantisWin;
-
-    static BaseGameNetwork() => EngineReset.Register(ResetFeatureStatics);
-
-    private static void ResetFeatureStatics()
-    {
-        featureSpinID = null;
-        featureID = null;
-        nextReelIDs = null;
-        gorvantisSubs = new List<GorvantisSubTriple>();
-        gorvantisWin = 0f;
-    }
+    public static float gorvantisWin { get => GameState.gorvantisWin; set => GameState.gorvantisWin = value; }
 
     /// <summary>One substitution: reel index, row position, symbol name.</summary>
     public sealed class GorvantisSubTriple

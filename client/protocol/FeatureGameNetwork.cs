@@ -12,9 +12,7 @@ public partial class FeatureGameNetwork : BaseGameNetwork
     public const string MainReelsetName = "Reelset";
 
     /// <summary>The feature paytable of the current title.</summary>
-    public static PaytableContent? featurePaytable;
-
-    static FeatureGameNetwork() => EngineReset.Register(() => featurePaytable = null);
+    public static PaytableContent? featurePaytable { get => GameState.featurePaytable; set => GameState.featurePaytable = value; }
 
     /// <summary>The data block of the two-table paytable reply.</summary>
     public class FTPaytableResponse

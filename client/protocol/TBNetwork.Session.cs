@@ -13,9 +13,7 @@ public partial class TBNetwork
     public const string SessionDataMissing = "no session data in reply";
 
     /// <summary>The title's paylines as the session reply gave them, in payline order.</summary>
-    public static PaylinesData? server_paylines;
-
-    static TBNetwork() => EngineReset.Register(() => server_paylines = null);
+    public static PaylinesData? server_paylines { get => GameState.server_paylines; set => GameState.server_paylines = value; }
 
     /// <summary>
     /// The registered network component as a <see cref="TBNetwork"/>; none when there is none. A component of

@@ -27,10 +27,10 @@ public partial class TBNetworkGame
     public const int DefaultRatevoPromptOdds = 0;
 
     /// <summary>The rate-prompt answers are wired (once per run).</summary>
-    public static bool ratevoInitialised;
+    public static bool ratevoInitialised { get => GameState.ratevoInitialised; set => GameState.ratevoInitialised = value; }
 
     /// <summary>A rate prompt is open; the gameplay sets it, the three answers clear it.</summary>
-    public static bool ratevoDialogExists;
+    public static bool ratevoDialogExists { get => GameState.ratevoDialogExists; set => GameState.ratevoDialogExists = value; }
 
     /// <summary>A keep-alive tick of this component is in flight.</summary>
     internal bool TickInFlight { get; private set; }

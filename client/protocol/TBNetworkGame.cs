@@ -42,47 +42,34 @@ public partial class TBNetworkGame : TBNetworkPlayer
     /// <summary>Build the awards list from local texts instead of asking the server.</summary>
     public bool offlineAwards;
 
+    /// <summary>The current world's part of the game protocol's state, behind the static names below.</summary>
+    internal static GameNetworkState GameState => ClientState.Current.Game;
+
     // ---- statics of the active and unfinished sessions (they outlive scene changes) ----
 
     /// <summary>The current feature is the Gorvantis bonus feature.</summary>
-    public static bool gorvantisFeature { get; set; }
+    public static bool gorvantisFeature { get => GameState.gorvantisFeature; set => GameState.gorvantisFeature = value; }
 
     /// <summary>The active game session id; none when there is no session.</summary>
-    public static string? sessionID;
+    public static string? sessionID { get => GameState.sessionID; set => GameState.sessionID = value; }
 
     /// <summary>The last spin of the first-generation session.</summary>
-    public static LastSpinData? lastSessionData;
+    public static LastSpinData? lastSessionData { get => GameState.lastSessionData; set => GameState.lastSessionData = value; }
 
     /// <summary>The stops of the first-generation session start.</summary>
-    public static string? lastSpinStop;
+    public static string? lastSpinStop { get => GameState.lastSpinStop; set => GameState.lastSpinStop = value; }
 
     /// <summary>The unfinished feature of the session, if any.</summary>
-    public static SSFeatureData? unfinishedFeature;
+    public static SSFeatureData? unfinishedFeature { get => GameState.unfinishedFeature; set => GameState.unfinishedFeature = value; }
 
     /// <summary>The unfinished Gorvantis feature of a server-evaluated session.</summary>
-    public static SSGorvantisData? unfinishedGorvantis;
+    public static SSGorvantisData? unfinishedGorvantis { get => GameState.unfinishedGorvantis; set => GameState.unfinishedGorvantis = value; }
 
     /// <summary>The unfinished gamble of a first-generation session.</summary>
-    public static GambleDataMap? unfinishedGamble;
+    public static GambleDataMap? unfinishedGamble { get => GameState.unfinishedGamble; set => GameState.unfinishedGamble = value; }
 
     /// <summary>The unfinished gamble of a server-evaluated session.</summary>
-    public static SSGambleData? unfinishedGambleSS;
-
-    static TBNetworkGame() => EngineReset.Register(ResetGameStatics);
-
-    private static void ResetGameStatics()
-    {
-        gorvantisFeature = false;
-        sessionID = null;
-        lastSessionData = null;
-        lastSpinStop = null;
-        unfinishedFeature = null;
-        unfinishedGorvantis = null;
-        unfinishedGamble = null;
-        unfinishedGambleSS = null;
-        ratevoInitialised = false;
-        ratevoDialogExists = false;
-    }
+    public static SSGambleData? unfinishedGambleSS { get => GameState.unfinishedGambleSS; set => GameState.unfinishedGambleSS = value; }
 
     /// <summary>Clears the active session; the lobby's title launcher calls it before a new session starts.</summary>
     public static void ResetSession()

@@ -21,9 +21,7 @@ public class DeviceID : TBComponent
     private const int Limit = 248;
 
     /// <summary>The device identifier; none until first use.</summary>
-    public static string? udid;
-
-    static DeviceID() => EngineReset.Register(() => udid = null);
+    public static string? udid { get => TBNetworkCore.NetState.udid; set => TBNetworkCore.NetState.udid = value; }
 
     /// <summary>Makes the preferences write the identifier back after they have been wiped.</summary>
     internal static void InstallSaver() => TBPreferences.DeviceIdentifierSaver = SaveDeviceID;

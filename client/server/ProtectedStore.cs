@@ -132,19 +132,15 @@ public sealed class OwnerOnlyFileStore : IProtectedStore
 /// </summary>
 public static class ProtectedStore
 {
-    private static IProtectedStore? backend;
-
-    static ProtectedStore() => EngineReset.Register(() => backend = null);
-
     /// <summary>The store in use; the owner-only file store in the app's data folder unless replaced.</summary>
     public static IProtectedStore Backend
     {
         get
         {
-            if (backend == null) backend = new OwnerOnlyFileStore();
-            return backend;
+            var state = ClientState.Current.Network;
+            return state.protectedStore ??= new OwnerOnlyFileStore();
         }
-        set => backend = value;
+        set => ClientState.Current.Network.protectedStore = value;
     }
 
     private const string LoginKeyName = TBPreferences.ProtectedLoginKey;

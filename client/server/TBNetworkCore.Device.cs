@@ -10,26 +10,19 @@ namespace Client.Server;
 public partial class TBNetworkCore
 {
     /// <summary>The application's numeric id, sent as "id" with the device login.</summary>
-    public static string slotsID = "238";
+    public static string slotsID { get => NetState.slotsID; set => NetState.slotsID = value; }
 
     /// <summary>The server's version text from the last device login.</summary>
-    public static string slotsVersion = "0.0.0";
+    public static string slotsVersion { get => NetState.slotsVersion; set => NetState.slotsVersion = value; }
 
     /// <summary>The id of this run of the program; sent with the device login.</summary>
-    public static string instanceID = "";
+    public static string instanceID { get => NetState.instanceID; set => NetState.instanceID = value; }
 
     /// <summary>The device password of the last device login (MD5 of salt and application id). A credential.</summary>
     public string? deviceHash;
 
     private const string SaltPath = "o/device_salt.php";
     private const string DeviceLoginPath = "o/login_d.php";
-
-    private static void ResetDeviceStatics()
-    {
-        slotsID = "238";
-        slotsVersion = "0.0.0";
-        instanceID = "";
-    }
 
     /// <summary>A hook for development tools; it does nothing.</summary>
     public static void ForceTestServer(string server)

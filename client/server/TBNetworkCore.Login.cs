@@ -7,7 +7,7 @@ namespace Client.Server;
 public partial class TBNetworkCore
 {
     /// <summary>The support e-mail address shown by the contact button.</summary>
-    public static string contactEmail = DefaultContactEmail;
+    public static string contactEmail { get => NetState.contactEmail; set => NetState.contactEmail = value; }
 
     public const string DefaultContactEmail = "support@lumerra.example";
 
@@ -15,7 +15,7 @@ public partial class TBNetworkCore
     /// The server reported that the player's session is held elsewhere ("force login needed"); while set no login
     /// starts by itself.
     /// </summary>
-    public static bool sessionExists;
+    public static bool sessionExists { get => NetState.sessionExists; set => NetState.sessionExists = value; }
 
     /// <summary>The login key received at the last successful login. A credential: never logged.</summary>
     [NotSetting]
@@ -37,27 +37,11 @@ public partial class TBNetworkCore
     public bool retrievingUserData;
 
     /// <summary>Player logins that have ended in a logged-in player, this run; a call sent before one drops its reply.</summary>
-    public static int loginsDone;
+    public static int loginsDone { get => NetState.loginsDone; set => NetState.loginsDone = value; }
 
     private const string PlayerLoginPath = "d/login_device_player_key.php";
     private const string PlayerIdKey = "id";
     private const string ForceLoginNeeded = "force login needed";
-
-    private static readonly bool loginResetRegistered = RegisterLoginReset();
-
-    private static bool RegisterLoginReset()
-    {
-        EngineReset.Register(ResetLoginStatics);
-        return true;
-    }
-
-    private static void ResetLoginStatics()
-    {
-        contactEmail = DefaultContactEmail;
-        sessionExists = false;
-        loginsDone = 0;
-        ResetDeviceStatics();
-    }
 
     partial void OnCreateBeforeRegistration()
     {

@@ -21,12 +21,12 @@ public partial class TBNetworkCore
     public const string DefaultServerURL = "https://localhost:8443/project_slots/";
 
     /// <summary>The servers to try (base URLs whose path ends in "/project_slots/").</summary>
-    public static URLPair[] serverList = DefaultServerList();
+    public static URLPair[] serverList { get => NetState.serverList; set => NetState.serverList = value; }
 
     /// <summary>Index of the chosen entry; -1 = none chosen yet.</summary>
-    public static int serverID = -1;
+    public static int serverID { get => NetState.serverID; set => NetState.serverID = value; }
 
-    private static string? salt;
+    private static string? salt { get => NetState.salt; set => NetState.salt = value; }
 
     /// <summary>The device session's salt; signs every request. A secret: never logged.</summary>
     public static string? sessionSalt
@@ -36,21 +36,12 @@ public partial class TBNetworkCore
     }
 
     /// <summary>The device session is established.</summary>
-    public static bool deviceAuthed { get; set; }
+    public static bool deviceAuthed { get => NetState.deviceAuthed; set => NetState.deviceAuthed = value; }
 
     /// <summary>The player is logged in.</summary>
-    public static bool playerAuthed { get; set; }
+    public static bool playerAuthed { get => NetState.playerAuthed; set => NetState.playerAuthed = value; }
 
     private static URLPair[] DefaultServerList() => new[] { new URLPair(DefaultServerURL) };
-
-    private static void ResetServerStatics()
-    {
-        serverList = DefaultServerList();
-        serverID = -1;
-        salt = null;
-        deviceAuthed = false;
-        playerAuthed = false;
-    }
 
     /// <summary>Points the client at one base URL (a development setting; tests use it for the stand-in).</summary>
     public static void SetServer(string baseUrl, string? ip = null)

@@ -6,7 +6,7 @@ namespace Client.Server;
 public partial class TBNetworkCore
 {
     /// <summary>The id the next signed POST sends as request_id; handed out by the server with every reply.</summary>
-    public static string requestID = "";
+    public static string requestID { get => NetState.requestID; set => NetState.requestID = value; }
 
     /// <summary>
     /// The canonical text of a form: the pairs of the encoded body sorted by name (ordinal, last occurrence wins),

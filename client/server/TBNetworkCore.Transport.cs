@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 using System.Collections;
 using System.Globalization;
 using System.Text;
@@ -35,7 +36,7 @@ public partial class TBNetworkCore
         reason == NoReplyReason || reason == PlayerNotAuthed || reason == PlayerChanged;
 
     /// <summary>Fields of a form (and members of a reply) whose values never reach a log line: credentials and purchase receipts.</summary>
-    private static readonly HashSet<string> CredentialFields = new(StringComparer.Ordinal) { "pass", "appID", "device_player_key", "token", "receipt", "receipt_key" };
+    private static readonly FrozenSet<string> CredentialFields = new[] { "pass", "appID", "device_player_key", "token", "receipt", "receipt_key" }.ToFrozenSet(StringComparer.Ordinal);
 
     /// <summary>
     /// A server call: waits for the request in flight, makes sure the player is logged in, adds the read receipts

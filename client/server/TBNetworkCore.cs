@@ -8,31 +8,34 @@ namespace Client.Server;
 /// </summary>
 public partial class TBNetworkCore : TBComponent
 {
+    /// <summary>The current world's part of the server client's state, behind the static names below.</summary>
+    internal static NetworkState NetState => ClientState.Current.Network;
+
     // ---- transport limits (settings) ----
 
     /// <summary>Whole-request time-out, seconds.</summary>
-    public static long requestTimeout = 10;
+    public static long requestTimeout { get => NetState.requestTimeout; set => NetState.requestTimeout = value; }
 
     /// <summary>Connection time-out, seconds.</summary>
-    public static long connectTimeout = 5;
+    public static long connectTimeout { get => NetState.connectTimeout; set => NetState.connectTimeout = value; }
 
     /// <summary>Attempts of one request.</summary>
-    public static int maxRetries = 5;
+    public static int maxRetries { get => NetState.maxRetries; set => NetState.maxRetries = value; }
 
     /// <summary>Failed attempts after which the network indicator is shown.</summary>
-    public static int networkIconLimit = 3;
+    public static int networkIconLimit { get => NetState.networkIconLimit; set => NetState.networkIconLimit = value; }
 
     /// <summary>
     /// How often one call is sent again after the server asked for a new login ("RELOGIN"); after that the call
     /// fails with "null response", so a persistent server error can't keep it looping.
     /// </summary>
-    public static int maxRelogins = 2;
+    public static int maxRelogins { get => NetState.maxRelogins; set => NetState.maxRelogins = value; }
 
     /// <summary>The application identifier's default: 64 lower-case hex characters, shared with the stand-in server.</summary>
     public const string DefaultAppID = "bcc5c3a4cab15cca59dabcc45148ed85419ba0eccb857e2db6e58b0250c3a2c3";
 
     /// <summary>The application identifier, sent with the device login. A credential: never logged.</summary>
-    public static string appID = DefaultAppID;
+    public static string appID { get => NetState.appID; set => NetState.appID = value; }
 
     /// <summary>
     /// A certificate file trusted in addition to the system's roots (the stand-in server's exported certificate by
@@ -47,14 +50,14 @@ public partial class TBNetworkCore : TBComponent
     // ---- run state ----
 
     /// <summary>A form POST of <see cref="TalkToServer{T}"/> (or the social-network link call) is in flight.</summary>
-    public static bool pendingRequest;
+    public static bool pendingRequest { get => NetState.pendingRequest; set => NetState.pendingRequest = value; }
 
     /// <summary>A log post is in flight.</summary>
-    public static bool pendingRequest2;
+    public static bool pendingRequest2 { get => NetState.pendingRequest2; set => NetState.pendingRequest2 = value; }
 
     /// <summary>Calls to the server under way (sent, or their reply being read and applied): measurements leave out
     /// the frames they run in.</summary>
-    public static int RequestsUnderWay { get; private set; }
+    public static int RequestsUnderWay { get => NetState.RequestsUnderWay; private set => NetState.RequestsUnderWay = value; }
 
     /// <summary>Counts one call under way until it is disposed (a call's routine holds it with <c>using</c>, so a
     /// routine that ends or is stopped gives it back).</summary>
@@ -67,13 +70,13 @@ public partial class TBNetworkCore : TBComponent
     }
 
     /// <summary>The device login runs; holds back log posts.</summary>
-    public static bool deviceLoginPending;
+    public static bool deviceLoginPending { get => NetState.deviceLoginPending; set => NetState.deviceLoginPending = value; }
 
     /// <summary>Device local time in ticks at the end of the last attempt of any signed POST.</summary>
-    public static long lastRequest;
+    public static long lastRequest { get => NetState.lastRequest; set => NetState.lastRequest = value; }
 
     /// <summary>The registered network component: the last one created.</summary>
-    public static TBNetworkCore? instance;
+    public static TBNetworkCore? instance { get => NetState.instance; set => NetState.instance = value; }
 
     // ---- instance switches ----
 
@@ -85,26 +88,6 @@ public partial class TBNetworkCore : TBComponent
 
     /// <summary>Together with a debug build, log every signed POST and GET with its reply.</summary>
     public bool ShowDebug = true;
-
-    static TBNetworkCore() => EngineReset.Register(ResetTransportStatics);
-
-    private static void ResetTransportStatics()
-    {
-        requestTimeout = 10;
-        connectTimeout = 5;
-        maxRetries = 5;
-        networkIconLimit = 3;
-        maxRelogins = 2;
-        appID = DefaultAppID;
-        pendingRequest = false;
-        pendingRequest2 = false;
-        RequestsUnderWay = 0;
-        deviceLoginPending = false;
-        lastRequest = 0;
-        instance = null;
-        requestID = "";
-        ResetServerStatics();
-    }
 
     public TBNetworkCore()
     {

@@ -25,9 +25,9 @@ public partial class TBNetworkPlayer
 
     public const int ThumbnailSize = 128;
 
-    public static string bundledResourcesKey = "client.bundled_resources";
-    public static string specialOffersKey = "client.purchase_specials";
-    public static string sidebarSpecialsKey = "client.sidebar_special";
+    public static string bundledResourcesKey { get => NetState.bundledResourcesKey; set => NetState.bundledResourcesKey = value; }
+    public static string specialOffersKey { get => NetState.specialOffersKey; set => NetState.specialOffersKey = value; }
+    public static string sidebarSpecialsKey { get => NetState.sidebarSpecialsKey; set => NetState.sidebarSpecialsKey = value; }
 
     /// <summary>Bundle descriptors of the titles, keyed by the title's scene name; rebuilt by every retrieval.</summary>
     public static Dictionary<string, TBBundleLoader.BundleData> gameBundles = new(StringComparer.Ordinal);
@@ -45,9 +45,6 @@ public partial class TBNetworkPlayer
     {
         EngineReset.Register(() =>
         {
-            bundledResourcesKey = "client.bundled_resources";
-            specialOffersKey = "client.purchase_specials";
-            sidebarSpecialsKey = "client.sidebar_special";
             gameBundles = new Dictionary<string, TBBundleLoader.BundleData>(StringComparer.Ordinal);
             PictureDownloads.Reset();
         });

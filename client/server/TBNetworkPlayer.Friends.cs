@@ -41,30 +41,16 @@ public partial class TBNetworkPlayer
     /// The social network's Graph address (no trailing "/"). Fetched like every picture address: https, plain http
     /// only to loopback.
     /// </summary>
-    public static string graphAddress = DefaultGraphAddress;
+    public static string graphAddress { get => NetState.graphAddress; set => NetState.graphAddress = value; }
 
     /// <summary>In-game social-network friends by their social id; none until the first fetch.</summary>
-    public static Dictionary<string, FacebookFriendInfo>? FriendsInGame;
+    public static Dictionary<string, FacebookFriendInfo>? FriendsInGame { get => NetState.FriendsInGame; set => NetState.FriendsInGame = value; }
 
     /// <summary>Social-network friends who don't play (or can be invited) by their social id; none until the first fetch.</summary>
-    public static Dictionary<string, FacebookFriendInfo>? FriendsNotInGame;
+    public static Dictionary<string, FacebookFriendInfo>? FriendsNotInGame { get => NetState.FriendsNotInGame; set => NetState.FriendsNotInGame = value; }
 
     /// <summary>Friendship requests either way by the other player's id; none until the first fetch.</summary>
-    public static Dictionary<string, FriendInfo>? FriendsRequests;
-
-    private static readonly bool friendsResetRegistered = RegisterFriendsReset();
-
-    private static bool RegisterFriendsReset()
-    {
-        EngineReset.Register(() =>
-        {
-            FriendsInGame = null;
-            FriendsNotInGame = null;
-            FriendsRequests = null;
-            graphAddress = DefaultGraphAddress;
-        });
-        return true;
-    }
+    public static Dictionary<string, FriendInfo>? FriendsRequests { get => NetState.FriendsRequests; set => NetState.FriendsRequests = value; }
 
     // ---- reply records ----
 

@@ -19,26 +19,14 @@ public partial class TBNetworkPlayer
     public const string SidebarContainerTag = "BUNDLE_CONTAINER";
 
     /// <summary>The shared resources have been handled in this run.</summary>
-    public static bool retrievedBundledResources;
+    public static bool retrievedBundledResources { get => NetState.retrievedBundledResources; set => NetState.retrievedBundledResources = value; }
 
     /// <summary>The special-offer dialogs have been offered in this run.</summary>
-    public static bool retrievedSpecialOffers;
+    public static bool retrievedSpecialOffers { get => NetState.retrievedSpecialOffers; set => NetState.retrievedSpecialOffers = value; }
 
     private static readonly WaitRealSeconds bundlePoll = new(0.1f);
     private static readonly WaitRealSeconds scenePoll = new(0.5f);
     private static readonly WaitRealSeconds bundleHold = new(1f);
-
-    private static readonly bool lobbyContentResetRegistered = RegisterLobbyContentReset();
-
-    private static bool RegisterLobbyContentReset()
-    {
-        EngineReset.Register(() =>
-        {
-            retrievedBundledResources = false;
-            retrievedSpecialOffers = false;
-        });
-        return true;
-    }
 
     /// <summary>One bundle reference held by a routine: taken, waited for, released once.</summary>
     private sealed class HeldBundle(string name)

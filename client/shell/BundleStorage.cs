@@ -8,16 +8,10 @@ public static class BundleStorage
 {
     public const string DefaultBaseUrl = "https://localhost:8443/project_slots/bundles/";
 
-    static BundleStorage() => EngineReset.Register(() =>
-    {
-        BaseUrl = DefaultBaseUrl;
-        lobbyUrl = null;
-    });
-
-    private static string? lobbyUrl;
+    private static string? lobbyUrl { get => ClientState.Current.Shell.lobbyUrl; set => ClientState.Current.Shell.lobbyUrl = value; }
 
     /// <summary>Base address of the bundle files (ends with "/").</summary>
-    public static string BaseUrl { get; set; } = DefaultBaseUrl;
+    public static string BaseUrl { get => ClientState.Current.Shell.BaseUrl; set => ClientState.Current.Shell.BaseUrl = value; }
 
     /// <summary>Address of a bundle file by its file name.</summary>
     public static string UrlOf(string fileName) => BaseUrl + Uri.EscapeDataString(fileName);

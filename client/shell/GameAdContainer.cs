@@ -10,7 +10,7 @@ namespace Client.Shell;
 /// </summary>
 public class GameAdContainer : TBComponent
 {
-    public static string gameAdKey = "client.game_ads";
+    public static string gameAdKey { get => ClientState.Current.Shell.gameAdKey; set => ClientState.Current.Shell.gameAdKey = value; }
 
     public const string AdObject = "GameAd";
     public const int AdVersion = 1;
@@ -18,8 +18,6 @@ public class GameAdContainer : TBComponent
 
     private static readonly WaitSeconds poll = new(0.1f);
     private static readonly WaitSeconds releaseDelay = new(1f);
-
-    static GameAdContainer() => EngineReset.Register(() => gameAdKey = "client.game_ads");
 
     /// <summary>The built-in descriptor of the game-ads bundle.</summary>
     public static TBBundleLoader.BundleData Descriptor() => new(BundleStorage.GameAdsUrl, AdVersion, AdSize, 0);

@@ -20,10 +20,12 @@ public class LobbyPreloader : TBComponent
 
     public LabelWidget? progressLabel;
 
-    /// <summary>Sends a line to the server log (message, subject); the transport's by default.</summary>
-    public static Func<string, string, IEnumerator> ServerLog = TBNetworkCore.SendServerLog;
-
-    static LobbyPreloader() => EngineReset.Register(() => ServerLog = TBNetworkCore.SendServerLog);
+    /// <summary>Sends a line to the server log (message, subject): the services' sender, the transport's by default.</summary>
+    public static Func<string, string, IEnumerator> ServerLog
+    {
+        get => ClientServices.Current.ServerLog ?? TBNetworkCore.SendServerLog;
+        set => ClientServices.Current.ServerLog = value;
+    }
 
     private static readonly WaitSeconds tick = new(0.1f);
 

@@ -17,15 +17,11 @@ public interface IUrlOpener
 /// </summary>
 public static class PlatformUrl
 {
-    private static IUrlOpener? opener;
-
-    static PlatformUrl() => EngineReset.Register(() => opener = null);
-
     /// <summary>The opener in use; tests put a recording one here. Defaults to <see cref="XdgOpen"/>.</summary>
     public static IUrlOpener Opener
     {
-        get => opener ?? XdgOpen.Instance;
-        set => opener = value;
+        get => ClientServices.Current.Get<IUrlOpener>() ?? XdgOpen.Instance;
+        set => ClientServices.Current.Register(value);
     }
 
     /// <summary>Opens a web address; false (and a log line) when it is not an absolute http(s) address or could not be opened.</summary>

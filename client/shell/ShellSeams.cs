@@ -2,8 +2,8 @@ namespace Client.Shell;
 
 /// <summary>
 /// Plugs the lobby shell's services into the framework: the bundle manager as the registry's bundle source, the
-/// fade transition as its transition maker, and the transport's trusted certificate file into the engine's bundle
-/// downloads, and registers the common dialogs' templates. Start-up calls <see cref="Install"/> once, before the first
+/// fade transition as its transition maker, the transport's trusted-certificate setting as the one the engine's
+/// bundle downloads read, and registers the common dialogs' templates. Start-up calls <see cref="Install"/> once, before the first
 /// scene that creates from bundles.
 /// </summary>
 public static class ShellSeams
@@ -15,9 +15,12 @@ public static class ShellSeams
     {
         services.Bundles = BundleSource.Instance;
         services.Transitions = TransitionFactory.Instance;
-        BundleNet.TrustedCertificateFile = services.TrustedCertificateFile;
+        BundleNet.TrustedCertificateSetting = TrustSetting;
         DialogTemplates.Register();
     }
+
+    /// <summary>The one trusted-certificate setting, as the current world's services hold it.</summary>
+    private static readonly Func<string?> TrustSetting = static () => ServerHttp.TrustedCertificateFile;
 
     /// <summary>The bundle manager as the registry sees it.</summary>
     private sealed class BundleSource : IBundleSource

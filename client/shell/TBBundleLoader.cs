@@ -68,23 +68,19 @@ public class TBBundleLoader : TBComponent
     public const string LogSubject = "Bundle log";
 
     /// <summary>Pause before the second attempt of a failed download; doubled after each further failure.</summary>
-    public static float RetryPauseFirst = 1f;
+    public static float RetryPauseFirst { get => ClientState.Current.Shell.RetryPauseFirst; set => ClientState.Current.Shell.RetryPauseFirst = value; }
 
     /// <summary>Longest pause between attempts.</summary>
-    public static float RetryPauseMax = 30f;
+    public static float RetryPauseMax { get => ClientState.Current.Shell.RetryPauseMax; set => ClientState.Current.Shell.RetryPauseMax = value; }
 
-    /// <summary>Sends a line to the server log (message, subject); the transport's by default.</summary>
-    public static Func<string, string, IEnumerator> ServerLog = TBNetworkCore.SendServerLog;
-
-    private static TBBundleLoader? instance;
-
-    static TBBundleLoader() => EngineReset.Register(() =>
+    /// <summary>Sends the bundle manager's lines to the server log (message, subject); the transport's by default.</summary>
+    public static Func<string, string, IEnumerator> ServerLog
     {
-        instance = null;
-        RetryPauseFirst = 1f;
-        RetryPauseMax = 30f;
-        ServerLog = TBNetworkCore.SendServerLog;
-    });
+        get => ClientState.Current.Shell.bundleServerLog;
+        set => ClientState.Current.Shell.bundleServerLog = value;
+    }
+
+    private static TBBundleLoader? instance { get => ClientState.Current.Shell.bundleLoader; set => ClientState.Current.Shell.bundleLoader = value; }
 
     /// <summary>Descriptors by bundle name; a name is described when it is a key here.</summary>
     public readonly Dictionary<string, BundleData> assetBundles = new(StringComparer.Ordinal);
@@ -301,7 +297,6 @@ public class TBBundleLoader : TBComponent
 #if DEBUG
             Log.Warning("Begin bundle load: " + name + " from " + data.url);
 #endif
-            BundleNet.TrustedCertificateFile = ServerHttp.TrustedCertificateFile;
             handle = BundleCache.LoadFromCacheOrDownload(data.url ?? "", data.version, data.crc, data.size);
             worker.worker = handle;
             handle.Priority = DownloadPriority.Low;

@@ -20,14 +20,10 @@ public interface ITitleLocks
 /// </summary>
 public static class TitleLocks
 {
-    private static ITitleLocks? current;
-
-    static TitleLocks() => EngineReset.Register(() => current = null);
-
     public static ITitleLocks Current
     {
-        get => current ?? ServerList.Instance;
-        set => current = value;
+        get => ClientServices.Current.Get<ITitleLocks>() ?? ServerList.Instance;
+        set => ClientServices.Current.Register(value);
     }
 
     /// <summary>The tiles' own queries on the server's title list.</summary>

@@ -39,10 +39,10 @@ public class TBLevelLoader : TBComponent
     [NotSetting] public int totalPreprocessSteps;
 
     /// <summary>The last scene loaded from a bundle (whose reference is still held); survives scene changes.</summary>
-    public static string? lastBundleLoaded;
+    public static string? lastBundleLoaded { get => ClientState.Current.Shell.lastBundleLoaded; set => ClientState.Current.Shell.lastBundleLoaded = value; }
 
     /// <summary>Seconds before a failed lobby load is tried again.</summary>
-    public static float LobbyRetryDelay = 5f;
+    public static float LobbyRetryDelay { get => ClientState.Current.Shell.LobbyRetryDelay; set => ClientState.Current.Shell.LobbyRetryDelay = value; }
 
     /// <summary>A step has failed; the remaining steps are skipped.</summary>
     [NotSetting] public bool failed;
@@ -56,12 +56,6 @@ public class TBLevelLoader : TBComponent
 
     private Action<string, SceneLoadMode>? sceneLoadedHandler;
     private string? sceneInLoad;
-
-    static TBLevelLoader() => EngineReset.Register(() =>
-    {
-        lastBundleLoaded = null;
-        LobbyRetryDelay = 5f;
-    });
 
     protected override void OnCreate()
     {

@@ -12,11 +12,8 @@ public partial class TBLoadingIndicator : TBComponent
 public partial class JackpotCredits : TBComponent
 {
     /// <summary>Jackpot key (a title's catalog key, or "platinum") to its values; entries are never removed.</summary>
-    public static Dictionary<string, TBNetworkCore.JackpotData> jackpots = NewTable();
+    public static Dictionary<string, TBNetworkCore.JackpotData> jackpots { get => ClientState.Current.Shell.jackpots; set => ClientState.Current.Shell.jackpots = value; }
 
-    static JackpotCredits() => EngineReset.Register(() => jackpots = NewTable());
-
-    private static Dictionary<string, TBNetworkCore.JackpotData> NewTable() => new(StringComparer.Ordinal);
 }
 
 /// <summary>The base of a lobby title tile.</summary>
@@ -28,7 +25,6 @@ public partial class GameLauncher : TBComponent
 public partial class StartGame : GameLauncher
 {
     /// <summary>Title key to its availability, lock state, minimum level and priority; none before the first reply.</summary>
-    public static TBNetworkCore.httpGameList? levelUnlocks;
+    public static TBNetworkCore.httpGameList? levelUnlocks { get => ClientState.Current.Shell.levelUnlocks; set => ClientState.Current.Shell.levelUnlocks = value; }
 
-    static StartGame() => EngineReset.Register(() => levelUnlocks = null);
 }

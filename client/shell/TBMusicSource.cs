@@ -16,9 +16,7 @@ public sealed class TBMusicSource : Component, IMusicChannels
     public const string SoundVolumeKey = "SoundVolume";
     public const float DefaultVolume = 0.6f;
 
-    public static TBMusicSource? instance;
-
-    static TBMusicSource() => EngineReset.Register(() => instance = null);
+    public static TBMusicSource? instance { get => ClientState.Current.Shell.musicSource; set => ClientState.Current.Shell.musicSource = value; }
 
     [NotSetting] public AudioSource[] audioSources = Array.Empty<AudioSource>();
     [NotSetting] public int lastSourceIndex = 1;

@@ -385,9 +385,7 @@ public class StoreScrollPosition : Component
         public float moveX;
     }
 
-    public static Dictionary<int, Record> storage = new();
-
-    static StoreScrollPosition() => EngineReset.Register(() => storage = new Dictionary<int, Record>());
+    public static Dictionary<int, Record> storage { get => ClientState.Current.Shell.storage; set => ClientState.Current.Shell.storage = value; }
 
     public int key;
     [NotSetting] public UiPanel? panel;

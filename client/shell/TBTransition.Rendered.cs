@@ -16,16 +16,12 @@ public partial class TBTransition
     public const float RenderDepth = 1024f;
 
     /// <summary>Screen captures of the rendered mode, made by <see cref="InitBuffers"/>; none until then.</summary>
-    public static RenderTexture? before, after;
+    public static RenderTexture? before { get => ClientState.Current.Shell.before; set => ClientState.Current.Shell.before = value; }
 
-    private static RenderTexture? scratch;
+    /// <summary>The second screen capture of the rendered mode (see <see cref="before"/>).</summary>
+    public static RenderTexture? after { get => ClientState.Current.Shell.after; set => ClientState.Current.Shell.after = value; }
 
-    static TBTransition() => EngineReset.Register(() =>
-    {
-        before = null;
-        after = null;
-        scratch = null;
-    });
+    private static RenderTexture? scratch { get => ClientState.Current.Shell.scratch; set => ClientState.Current.Shell.scratch = value; }
 
     /// <summary>Plays the rendered mode when the capture buffers exist (else the instant path runs).</summary>
     [NotSetting] public bool rendered;

@@ -8,9 +8,7 @@ namespace Client.Shop;
 public partial class TBLowFundsDialog : TBSpecialOffer
 {
     /// <summary>A low-funds dialog has started in this run.</summary>
-    public static bool showedLowFunds;
-
-    static TBLowFundsDialog() => EngineReset.Register(() => showedLowFunds = false);
+    public static bool showedLowFunds { get => ClientState.Current.Shop.showedLowFunds; set => ClientState.Current.Shop.showedLowFunds = value; }
 
     public override void Release()
     {

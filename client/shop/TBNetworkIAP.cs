@@ -78,58 +78,40 @@ public partial class TBNetworkIAP : TBNetworkGame
     // ---- class-wide state ----
 
     /// <summary>The store listener of the latest store initialisation.</summary>
-    public static IAPListener? shopListener;
+    public static IAPListener? shopListener { get => ClientState.Current.Shop.shopListener; set => ClientState.Current.Shop.shopListener = value; }
 
     /// <summary>The store is initialised and can sell.</summary>
-    public static bool readyToPurchase;
+    public static bool readyToPurchase { get => ClientState.Current.Shop.readyToPurchase; set => ClientState.Current.Shop.readyToPurchase = value; }
 
     /// <summary>A store initialisation runs.</summary>
-    public static bool billerInitialising;
+    public static bool billerInitialising { get => ClientState.Current.Shop.billerInitialising; set => ClientState.Current.Shop.billerInitialising = value; }
 
     /// <summary>A store initialisation of this run has ended, initialised or failed (none yet: the store may still come).</summary>
-    public static bool billerInitialisationEnded;
+    public static bool billerInitialisationEnded { get => ClientState.Current.Shop.billerInitialisationEnded; set => ClientState.Current.Shop.billerInitialisationEnded = value; }
 
     /// <summary>The product list of the last reply, keyed "0", "1", … in the server's order.</summary>
-    public static ProductMap productList = new();
+    public static ProductMap productList { get => ClientState.Current.Shop.productList; set => ClientState.Current.Shop.productList = value; }
 
     /// <summary>The one success listener: (receipt key, reply data). Whoever starts a purchase sets it; its handler clears it.</summary>
-    public static Action<string?, httpGenericData>? onPurchaseSuccessful;
+    public static Action<string?, httpGenericData>? onPurchaseSuccessful { get => ClientState.Current.Shop.onPurchaseSuccessful; set => ClientState.Current.Shop.onPurchaseSuccessful = value; }
 
     /// <summary>The one failure listener: (receipt key or none, reason).</summary>
-    public static Action<string?, string>? onPurchaseFailed;
+    public static Action<string?, string>? onPurchaseFailed { get => ClientState.Current.Shop.onPurchaseFailed; set => ClientState.Current.Shop.onPurchaseFailed = value; }
 
     /// <summary>The one listener told when the product list has been merged with the store.</summary>
-    public static Action? onProductsUpdated;
+    public static Action? onProductsUpdated { get => ClientState.Current.Shop.onProductsUpdated; set => ClientState.Current.Shop.onProductsUpdated = value; }
 
     /// <summary>Divisor the shop and the offers apply to prices they report as event values.</summary>
-    public static float playerCurrencyConversion = 1f;
+    public static float playerCurrencyConversion { get => ClientState.Current.Shop.playerCurrencyConversion; set => ClientState.Current.Shop.playerCurrencyConversion = value; }
 
     /// <summary>ISO code of the store's prices.</summary>
-    public static string playerCurrency = "USD";
+    public static string playerCurrency { get => ClientState.Current.Shop.playerCurrency; set => ClientState.Current.Shop.playerCurrency = value; }
 
     /// <summary>The trigger of the last purchase started ("SHOP", or an offer's bundle key).</summary>
-    public static string? lastPurchaseTrigger;
+    public static string? lastPurchaseTrigger { get => ClientState.Current.Shop.lastPurchaseTrigger; set => ClientState.Current.Shop.lastPurchaseTrigger = value; }
 
     /// <summary>Products whose receipt post runs now: a stored receipt is posted once at a time, whichever road hands it in.</summary>
-    private static readonly HashSet<string> receiptsPosting = new(StringComparer.Ordinal);
-
-    static TBNetworkIAP() => EngineReset.Register(ResetStoreStatics);
-
-    private static void ResetStoreStatics()
-    {
-        shopListener = null;
-        readyToPurchase = false;
-        billerInitialising = false;
-        billerInitialisationEnded = false;
-        productList = new ProductMap();
-        onPurchaseSuccessful = null;
-        onPurchaseFailed = null;
-        onProductsUpdated = null;
-        playerCurrencyConversion = 1f;
-        playerCurrency = "USD";
-        lastPurchaseTrigger = null;
-        receiptsPosting.Clear();
-    }
+    private static HashSet<string> receiptsPosting => ClientState.Current.Shop.receiptsPosting;
 
     // ---- reply records ----
 

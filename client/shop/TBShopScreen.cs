@@ -20,9 +20,7 @@ public partial class TBShopScreen : TBNonStretch
     public const string PassFeature = "buy_daily_spin_pass";
 
     /// <summary>The player opened the shop (false when the client opened it on its own).</summary>
-    public static bool userRequest;
-
-    static TBShopScreen() => EngineReset.Register(() => userRequest = false);
+    public static bool userRequest { get => ClientState.Current.Shop.userRequest; set => ClientState.Current.Shop.userRequest = value; }
 
     /// <summary>Number of pack rows of the template.</summary>
     public int maxItems = 6;

@@ -49,8 +49,8 @@ public class Analytics : Component, IAnalyticsFront
     /// <summary>Report them also when running inside an editor.</summary>
     public bool sendExceptionsAlsoFromEditor;
 
-    private static Analytics? instance;
-    private static IWebAnalyticsSender? sender;
+    private static Analytics? instance { get => ClientState.Current.Social.instance; set => ClientState.Current.Social.instance = value; }
+    private static IWebAnalyticsSender? sender { get => ClientState.Current.Social.sender; set => ClientState.Current.Social.sender = value; }
 
     /// <summary>The scene the last screen hit was sent for.</summary>
     [NotSetting] public string sceneName = "";
@@ -63,13 +63,6 @@ public class Analytics : Component, IAnalyticsFront
     private LogListener? logListener;
     private Action<string, SceneLoadMode>? sceneListener;
 
-    static Analytics() => EngineReset.Register(() =>
-    {
-        instance = null;
-        sender = null;
-        RunningInEditor = false;
-    });
-
     /// <summary>The live front, or none. Every caller tests that it is present before sending.</summary>
     public static Analytics? Instance => instance != null ? instance : null;
 
@@ -77,7 +70,7 @@ public class Analytics : Component, IAnalyticsFront
     public static IWebAnalyticsSender? Sender => sender;
 
     /// <summary>The app runs inside an editor; the desktop app never does.</summary>
-    public static bool RunningInEditor { get; set; }
+    public static bool RunningInEditor { get => ClientState.Current.Social.RunningInEditor; set => ClientState.Current.Social.RunningInEditor = value; }
 
     protected override void OnCreate()
     {

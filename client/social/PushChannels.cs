@@ -77,17 +77,10 @@ public static class PushPlatform
     public const string DefaultAppId = "5c1e9a47-3b2d-4f86-9e0a-7d4b21c6f389";
 
     /// <summary>The push service's application identifier. Never written to the log.</summary>
-    public static string appId = DefaultAppId;
+    public static string appId { get => ClientState.Current.Social.pushPlatformAppId; set => ClientState.Current.Social.pushPlatformAppId = value; }
 
-    private static IPushService? push;
-    private static ICloudMessaging? messaging;
-
-    static PushPlatform() => EngineReset.Register(() =>
-    {
-        appId = DefaultAppId;
-        push = null;
-        messaging = null;
-    });
+    private static IPushService? push { get => ClientState.Current.Social.push; set => ClientState.Current.Social.push = value; }
+    private static ICloudMessaging? messaging { get => ClientState.Current.Social.messaging; set => ClientState.Current.Social.messaging = value; }
 
     /// <summary>The push service; tests put a fake here. Defaults to <see cref="DesktopPushService"/>.</summary>
     public static IPushService Push

@@ -7,9 +7,7 @@ namespace Client.Social;
 public partial class TBFBConnect : TBComponent
 {
     /// <summary>The dialog has been offered in this run.</summary>
-    public static bool alreadyShowed;
-
-    static TBFBConnect() => EngineReset.Register(() => alreadyShowed = false);
+    public static bool alreadyShowed { get => ClientState.Current.Social.alreadyShowed; set => ClientState.Current.Social.alreadyShowed = value; }
 
     protected override void OnStart()
     {

@@ -28,19 +28,13 @@ public partial class TBNetworkFB : TBNetworkIAP
     private const string PlayerIdKey = "id";
 
     /// <summary>The read permissions asked for at login: exactly "email".</summary>
-    public static List<string> fb_permissions = new() { "email" };
+    public static List<string> fb_permissions { get => ClientState.Current.Social.fb_permissions; set => ClientState.Current.Social.fb_permissions = value; }
 
     /// <summary>The SDK's initialisation has completed (once per run).</summary>
-    public static bool fbInitialized;
+    public static bool fbInitialized { get => ClientState.Current.Social.fbInitialized; set => ClientState.Current.Social.fbInitialized = value; }
 
     /// <summary>This component holds the server client's request slot (its link request is in flight).</summary>
     private bool holdsRequestSlot;
-
-    static TBNetworkFB() => EngineReset.Register(() =>
-    {
-        fb_permissions = new List<string> { "email" };
-        fbInitialized = false;
-    });
 
     private static ISocialSdk Sdk => SocialSdk.Current;
 

@@ -7,7 +7,8 @@ namespace Engine;
 /// <summary>
 /// The HTTP side of bundle downloads. TLS is always validated: the system's roots, plus the certificates of the file
 /// named by <see cref="TrustedCertificateFile"/> (a chain ending in one of them passes). Plain HTTP is accepted only
-/// for loopback addresses. The application sets the trust file from the same setting as its server transport.
+/// for loopback addresses. The application hands over its trust setting itself (<see cref="TrustedCertificateSetting"/>),
+/// so the downloads always read the setting its server transport reads.
 /// </summary>
 public static class BundleNet
 {
@@ -15,8 +16,21 @@ public static class BundleNet
 
     static BundleNet() => EngineReset.Register(Reset);
 
-    /// <summary>A PEM or DER file of certificates trusted besides the system's roots; empty for none.</summary>
-    public static string TrustedCertificateFile { get; set; } = "";
+    private static string trustedCertificateFile = "";
+
+    /// <summary>
+    /// A PEM or DER file of certificates trusted besides the system's roots; empty for none. Read from
+    /// <see cref="TrustedCertificateSetting"/> while one is installed (setting it then changes nothing); else the
+    /// value set here.
+    /// </summary>
+    public static string TrustedCertificateFile
+    {
+        get => TrustedCertificateSetting is { } setting ? setting() ?? "" : trustedCertificateFile;
+        set => trustedCertificateFile = value ?? "";
+    }
+
+    /// <summary>The application's trust setting, read at every download; none: <see cref="TrustedCertificateFile"/> as set.</summary>
+    public static Func<string?>? TrustedCertificateSetting { get; set; }
 
     /// <summary>Longest wait for a connection.</summary>
     public static TimeSpan ConnectTimeout { get; set; } = TimeSpan.FromSeconds(15);
@@ -27,7 +41,8 @@ public static class BundleNet
     public static void Reset()
     {
         clients.Clear();
-        TrustedCertificateFile = "";
+        trustedCertificateFile = "";
+        TrustedCertificateSetting = null;
         ConnectTimeout = TimeSpan.FromSeconds(15);
         StallTimeout = TimeSpan.FromSeconds(30);
     }

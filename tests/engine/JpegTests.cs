@@ -2,6 +2,7 @@ using System.Diagnostics;
 
 namespace Engine.Tests;
 
+[Collection(nameof(JpegTests))]
 public sealed class JpegTests
 {
     // ---- fixtures ----

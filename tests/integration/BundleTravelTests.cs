@@ -168,7 +168,7 @@ public sealed class BundleTravelTests : IClassFixture<StandinFixture>, IDisposab
         Assert.Null(TBBundleLoader.BundleError("Big"));
 
         // Without the stand-in's certificate the TLS check fails and nothing is cached.
-        BundleNet.TrustedCertificateFile = "";
+        ServerHttp.TrustedCertificateFile = "";
         var d = BundleCache.LoadFromCacheOrDownload(BundlesEndpoints.Descriptor(standin.Server, "client.game_ads")!.url, 77);
         Assert.True(client.Until(() => d.IsDone));
         Assert.NotNull(d.Error);

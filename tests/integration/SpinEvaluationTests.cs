@@ -8,6 +8,7 @@ namespace Integration.Tests;
 /// Windows with the pays written out by hand from the tables below (never computed by the evaluator). The table
 /// title has four paylines (1 middle, 2 top, 3 bottom, 4 "0,1,2,1,0"), so the total bet is four line bets.
 /// </summary>
+[Collection(nameof(SpinEvaluationTests))]
 public sealed class SpinEvaluationTests
 {
     private const string TableTitle = """

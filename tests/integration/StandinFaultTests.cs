@@ -8,6 +8,7 @@ using static Integration.Tests.StandinTestRoutes;
 
 namespace Integration.Tests;
 
+[Collection(nameof(StandinFaultTests))]
 public sealed class StandinFaultTests : IClassFixture<StandinFixture>
 {
     private readonly StandinFixture fixture;

@@ -7,6 +7,7 @@ using Standin;
 namespace Integration.Tests;
 
 /// <summary>Servers of their own: binding, certificate life and settings.</summary>
+[Collection(nameof(StandinHostingTests))]
 public sealed class StandinHostingTests : IDisposable
 {
     private readonly List<string> dirs = [];

@@ -4,6 +4,7 @@ using static Integration.Tests.StandinTestRoutes;
 
 namespace Integration.Tests;
 
+[Collection(nameof(StandinReplayTests))]
 public sealed class StandinReplayTests : IClassFixture<StandinFixture>
 {
     private const string Book = "test/book.php";

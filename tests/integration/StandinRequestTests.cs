@@ -5,6 +5,7 @@ using static Integration.Tests.StandinTestRoutes;
 
 namespace Integration.Tests;
 
+[Collection(nameof(StandinRequestTests))]
 public sealed class StandinRequestTests : IClassFixture<StandinFixture>
 {
     private readonly StandinFixture fixture;

@@ -19,9 +19,7 @@ public sealed class StoreApprovalDialog : Component
     private Action<bool>? chosen;
 
     /// <summary>The open dialog, or null.</summary>
-    public static StoreApprovalDialog? Current { get; private set; }
-
-    static StoreApprovalDialog() => EngineReset.Register(() => Current = null);
+    public static StoreApprovalDialog? Current { get => ClientState.Current.Shop.Current; private set => ClientState.Current.Shop.Current = value; }
 
     /// <summary>The pack and its price as shown, for example "A pouch of coins for $4.99".</summary>
     public string Message { get; private set; } = "";

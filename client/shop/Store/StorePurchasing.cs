@@ -7,9 +7,7 @@ namespace Client.Shop;
 /// </summary>
 public static class StorePurchasing
 {
-    private static IStore? store;
-
-    static StorePurchasing() => EngineReset.Register(() => store = null);
+    private static IStore? store { get => ClientState.Current.Shop.store; set => ClientState.Current.Shop.store = value; }
 
     /// <summary>The store the shop sells through: the simulated desktop store unless another one is set (tests, platforms).</summary>
     public static IStore Store

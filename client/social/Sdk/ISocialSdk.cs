@@ -102,9 +102,7 @@ public sealed class SocialAccessToken
 /// <summary>The social SDK in use: the desktop one unless another is set (tests, platforms).</summary>
 public static class SocialSdk
 {
-    private static ISocialSdk? current;
-
-    static SocialSdk() => EngineReset.Register(() => current = null);
+    private static ISocialSdk? current { get => ClientState.Current.Social.current; set => ClientState.Current.Social.current = value; }
 
     public static ISocialSdk Current
     {

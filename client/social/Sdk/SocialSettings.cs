@@ -15,31 +15,21 @@ public static class SocialSettings
     public const float DefaultInitTimeoutSeconds = 10f;
 
     /// <summary>The social application id the desktop SDK reports. A credential.</summary>
-    public static string appId = DefaultAppId;
+    public static string appId { get => ClientState.Current.Social.socialSettingsAppId; set => ClientState.Current.Social.socialSettingsAppId = value; }
 
     /// <summary>The test identity signed in as on the desktop.</summary>
-    public static string identity = DefaultIdentity;
+    public static string identity { get => ClientState.Current.Social.identity; set => ClientState.Current.Social.identity = value; }
 
     /// <summary>Sign in at once, without the in-window sign-in dialog.</summary>
-    public static bool autoSignIn;
+    public static bool autoSignIn { get => ClientState.Current.Social.autoSignIn; set => ClientState.Current.Social.autoSignIn = value; }
 
     /// <summary>The token route below the game server's base address.</summary>
-    public static string tokenRoute = DefaultTokenRoute;
+    public static string tokenRoute { get => ClientState.Current.Social.tokenRoute; set => ClientState.Current.Social.tokenRoute = value; }
 
     /// <summary>
     /// How long (real seconds) the network object's start-up waits for the SDK's initialisation; after that start-up
     /// goes on with the social features off (the SDK not initialised). 0 or less: no wait.
     /// </summary>
-    public static float initTimeoutSeconds = DefaultInitTimeoutSeconds;
+    public static float initTimeoutSeconds { get => ClientState.Current.Social.initTimeoutSeconds; set => ClientState.Current.Social.initTimeoutSeconds = value; }
 
-    static SocialSettings() => EngineReset.Register(Reset);
-
-    private static void Reset()
-    {
-        appId = DefaultAppId;
-        identity = DefaultIdentity;
-        autoSignIn = false;
-        tokenRoute = DefaultTokenRoute;
-        initTimeoutSeconds = DefaultInitTimeoutSeconds;
-    }
 }

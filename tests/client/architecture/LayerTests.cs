@@ -11,6 +11,7 @@ namespace Client.Tests.Architecture;
 /// types and every method body's type, field and method tokens, so a call hidden in a lambda or an iterator counts
 /// too. Imports play no part: a file that names a layer through the global usings is judged like any other.
 /// </summary>
+[Collection(nameof(LayerTests))]
 public class LayerTests
 {
     private static readonly string[] Lower = ["framework", "server", "protocol"];

@@ -9,6 +9,7 @@ namespace Client.Tests.Architecture;
 /// readonly, not const; a static auto-property counts by its name) or when it is readonly but holds a collection
 /// that can be filled and emptied (a read-only view, an array or a frozen collection is a fixed table). The compiler's own caches are left out.
 /// </summary>
+[Collection(nameof(StaticStateTests))]
 public class StaticStateTests
 {
     private const BindingFlags Statics = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static | BindingFlags.DeclaredOnly;

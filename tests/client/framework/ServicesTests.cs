@@ -1,3 +1,4 @@
+using System.Collections;
 using Client.Framework;
 using Client.Server;
 using Client.Shell;
@@ -125,5 +126,24 @@ public class ServicesTests
         Assert.NotNull(services.Transitions);
         Assert.Equal("/tmp/kept.pem", services.TrustedCertificateFile);
         Assert.Equal("/tmp/kept.pem", BundleNet.TrustedCertificateFile);
+        // The downloads read the one setting: a change after the boot reaches them, and a copy set on them is no setting.
+        ServerHttp.TrustedCertificateFile = "/tmp/changed.pem";
+        Assert.Equal("/tmp/changed.pem", BundleNet.TrustedCertificateFile);
+        BundleNet.TrustedCertificateFile = "/tmp/copy.pem";
+        Assert.Equal("/tmp/changed.pem", BundleNet.TrustedCertificateFile);
+    }
+
+    [Fact]
+    public void ThePreloadersReportGoesThroughTheServicesServerLog()
+    {
+        using var host = new HeadlessHost();
+        Func<string, string, IEnumerator> sender = (_, _) => Enumerable.Empty<object>().GetEnumerator();
+        Assert.Null(ClientServices.Current.ServerLog);
+        ClientServices.Current.ServerLog = sender;
+        Assert.Same(sender, LobbyPreloader.ServerLog);
+        // A new world starts with the transport's own sender again.
+        host.Dispose();
+        using var next = new HeadlessHost();
+        Assert.NotSame(sender, LobbyPreloader.ServerLog);
     }
 }
