@@ -44,7 +44,7 @@ public abstract class TitleRoadRun
 
     /// <summary>
     /// A fresh harness for the row: the stand-in's title records reset, and what the app's start-up registers for the
-    /// titles (dialogs, paytables, award tables, the feature templates).
+    /// titles (dialogs, paytables, award tables) and the pictures the lobby and the cabinets are drawn with.
     /// </summary>
     protected LevelLoaderHarness Open()
     {
@@ -58,6 +58,11 @@ public abstract class TitleRoadRun
         TitleDialogs.Register();
         PaytablePages.Register();
         FirstGenContent.Register();
+        AppPictures.Register();
+        PlayerCardContent.Register();
+        FriendsContent.Register();
+        LobbyArt.Register();
+        CabinetArt.Register();
         return t;
     }
 
@@ -79,7 +84,8 @@ public abstract class TitleRoadRun
         }
         else
         {
-            t.DownloadThroughOverlay(Title.Tile);
+            // The bundle downloads through the tile's overlay the first time; entered again, the tile starts at once.
+            if (!TBBundleLoader.IsCached(Title.Tile)) t.DownloadThroughOverlay(Title.Tile);
             t.Click(t.Tile(Title.Tile));
             // A title with a jackpot edition asks which one through its pop-up: the button that starts this key.
             SceneObject? popup = null;
@@ -181,7 +187,10 @@ public abstract class TitleRoadRun
     }
 
     /// <summary>Runs one step; any failure in it becomes a <see cref="SmokeFailure"/> naming the row, the spin and the client's own reasons.</summary>
-    protected void Step(int spin, string what, Action step, Func<string>? detail = null)
+    protected void Step(int spin, string what, Action step, Func<string>? detail = null) => Step(() => spin, what, step, detail);
+
+    /// <summary>A step over several spins: a failure names the spin <paramref name="spin"/> gives when it fails.</summary>
+    protected void Step(Func<int> spin, string what, Action step, Func<string>? detail = null)
     {
         try
         {
@@ -194,7 +203,8 @@ public abstract class TitleRoadRun
         catch (Exception e)
         {
             string seen = detail == null ? "" : "; " + detail();
-            throw new SmokeFailure(Where(spin) + ": " + what + seen + " (" + e.Message.Trim() + ")" + Reasons(spin), e);
+            int at = spin();
+            throw new SmokeFailure(Where(at) + ": " + what + seen + " (" + e.Message.Trim() + ")" + Reasons(at), e);
         }
     }
 
