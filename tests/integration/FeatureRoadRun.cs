@@ -118,7 +118,9 @@ public sealed class FeatureRoadRun : TitleRoadRun
                 t.Click(t.Find("UI/Lobby"));
                 Assert.True(t.RunUntil(t.InLobby, 30));
             });
+            int sessions = SessionsOpened(t);
             Step(1 + CutAfter, "entering again from the lobby tile", () => Enter(t, openLobby: false));
+            if (SessionsOpened(t) <= sessions) throw new SmokeFailure(Where(1 + CutAfter) + ": entered again, the title opened no new game session");
             FindScene(t);
             landedAt = double.NaN;
             // A client-evaluated title takes the feature over from the new session's start reply before the player presses on.
@@ -217,6 +219,10 @@ public sealed class FeatureRoadRun : TitleRoadRun
         }, 30));
         t.Click(button.SceneObject);
     }
+
+    /// <summary>The game sessions the client has opened with the stand-in.</summary>
+    private static int SessionsOpened(LevelLoaderHarness t) =>
+        t.Server.Log.Entries.Count(e => e.Route.EndsWith("game_session.php", StringComparison.Ordinal));
 
     /// <summary>The spin whose display the run waits for.</summary>
     private int NextSpin() => spinsChecked + 1;
