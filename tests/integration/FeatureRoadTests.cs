@@ -3,7 +3,7 @@ using Xunit.Abstractions;
 
 namespace Integration.Tests;
 
-/// <summary>The feature road's rows played and resumed; the rows are split over the classes below by their group.</summary>
+/// <summary>The feature road's rows played and resumed; the rows are split over the classes below by their group, each a unit of the test script.</summary>
 public abstract class FeatureRoadRows
 {
     private readonly StandinFixture fixture;
@@ -39,48 +39,63 @@ public abstract class FeatureRoadRows
     }
 }
 
+/// <summary>The feature road's plain rows, each played through.</summary>
 public sealed class FeatureRoadPlainTests(StandinFixture fixture, ITestOutputHelper output) : FeatureRoadRows(fixture, output), IClassFixture<StandinFixture>
 {
     public static TheoryData<string> Rows() => FeatureRoadTitles.Keys(FeatureRoadGroup.Plain);
 
-    public static TheoryData<string> ResumingRows() => FeatureRoadTitles.Keys(FeatureRoadGroup.Plain, resuming: true);
-
     [Theory]
     [MemberData(nameof(Rows))]
     public void TheFeatureShowsEveryWinTheStandInBooked(string key) => Plays(key);
+}
+
+/// <summary>The feature road's plain rows, each left under way and resumed from the tile.</summary>
+public sealed class FeatureRoadPlainResumeTests(StandinFixture fixture, ITestOutputHelper output) : FeatureRoadRows(fixture, output), IClassFixture<StandinFixture>
+{
+    public static TheoryData<string> Rows() => FeatureRoadTitles.Keys(FeatureRoadGroup.Plain, resuming: true);
 
     [Theory]
-    [MemberData(nameof(ResumingRows))]
+    [MemberData(nameof(Rows))]
     public void TheFeatureLeftUnderWayResumesFromTheTileAndShowsEveryWinTheStandInBooked(string key) => Resumes(key);
 }
 
+/// <summary>The feature road's jackpot-edition rows, each played through.</summary>
 public sealed class FeatureRoadJackpotEditionTests(StandinFixture fixture, ITestOutputHelper output) : FeatureRoadRows(fixture, output), IClassFixture<StandinFixture>
 {
     public static TheoryData<string> Rows() => FeatureRoadTitles.Keys(FeatureRoadGroup.JackpotEditions);
 
-    public static TheoryData<string> ResumingRows() => FeatureRoadTitles.Keys(FeatureRoadGroup.JackpotEditions, resuming: true);
-
     [Theory]
     [MemberData(nameof(Rows))]
     public void TheFeatureShowsEveryWinTheStandInBooked(string key) => Plays(key);
+}
+
+/// <summary>The feature road's jackpot-edition rows, each left under way and resumed from the tile.</summary>
+public sealed class FeatureRoadJackpotEditionResumeTests(StandinFixture fixture, ITestOutputHelper output) : FeatureRoadRows(fixture, output), IClassFixture<StandinFixture>
+{
+    public static TheoryData<string> Rows() => FeatureRoadTitles.Keys(FeatureRoadGroup.JackpotEditions, resuming: true);
 
     [Theory]
-    [MemberData(nameof(ResumingRows))]
+    [MemberData(nameof(Rows))]
     public void TheFeatureLeftUnderWayResumesFromTheTileAndShowsEveryWinTheStandInBooked(string key) => Resumes(key);
 }
 
+/// <summary>The feature road's first-generation rows, each played through.</summary>
 public sealed class FeatureRoadFirstGenTests(StandinFixture fixture, ITestOutputHelper output) : FeatureRoadRows(fixture, output), IClassFixture<StandinFixture>
 {
     public static TheoryData<string> Rows() => FeatureRoadTitles.Keys(FeatureRoadGroup.FirstGeneration);
 
-    public static TheoryData<string> ResumingRows() => FeatureRoadTitles.Keys(FeatureRoadGroup.FirstGeneration, resuming: true);
-
     [Theory]
     [MemberData(nameof(Rows))]
     public void TheFeatureShowsEveryWinTheStandInRecorded(string key) => Plays(key);
+}
+
+/// <summary>The feature road's first-generation rows, each left under way and resumed from the tile.</summary>
+public sealed class FeatureRoadFirstGenResumeTests(StandinFixture fixture, ITestOutputHelper output) : FeatureRoadRows(fixture, output), IClassFixture<StandinFixture>
+{
+    public static TheoryData<string> Rows() => FeatureRoadTitles.Keys(FeatureRoadGroup.FirstGeneration, resuming: true);
 
     [Theory]
-    [MemberData(nameof(ResumingRows))]
+    [MemberData(nameof(Rows))]
     public void TheFeatureLeftUnderWayResumesFromTheTileAndShowsEveryWinTheStandInRecorded(string key) => Resumes(key);
 }
 

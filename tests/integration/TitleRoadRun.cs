@@ -63,6 +63,8 @@ public abstract class TitleRoadRun
         FriendsContent.Register();
         LobbyArt.Register();
         CabinetArt.Register();
+        // An offer that opens in the title asks the simulated store, which signs with the key of the fixture's stand-in.
+        Client.Shop.StoreSettings.storeKeyFile = PurchaseEndpoints.Settings(t.Server).StoreKeyPath;
         return t;
     }
 

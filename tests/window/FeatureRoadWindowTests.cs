@@ -14,7 +14,7 @@ namespace Window.Tests;
 public abstract class FeatureRoadWindowRows
 {
     /// <summary>The classes the rows are split over.</summary>
-    public const int Parts = 4;
+    public const int Parts = 7;
 
     private readonly ITestOutputHelper output;
 
@@ -95,6 +95,33 @@ public sealed class FeatureRoadWindowTestsC(ITestOutputHelper output) : FeatureR
 public sealed class FeatureRoadWindowTestsD(ITestOutputHelper output) : FeatureRoadWindowRows(output)
 {
     public static TheoryData<string> Rows() => Keys(3);
+
+    [WindowTheory]
+    [MemberData(nameof(Rows))]
+    public void The_feature_plays_in_the_window_and_its_moments_are_shot(string key) => PlaysItsFeatureAndShootsItsMoments(key);
+}
+
+public sealed class FeatureRoadWindowTestsE(ITestOutputHelper output) : FeatureRoadWindowRows(output)
+{
+    public static TheoryData<string> Rows() => Keys(4);
+
+    [WindowTheory]
+    [MemberData(nameof(Rows))]
+    public void The_feature_plays_in_the_window_and_its_moments_are_shot(string key) => PlaysItsFeatureAndShootsItsMoments(key);
+}
+
+public sealed class FeatureRoadWindowTestsF(ITestOutputHelper output) : FeatureRoadWindowRows(output)
+{
+    public static TheoryData<string> Rows() => Keys(5);
+
+    [WindowTheory]
+    [MemberData(nameof(Rows))]
+    public void The_feature_plays_in_the_window_and_its_moments_are_shot(string key) => PlaysItsFeatureAndShootsItsMoments(key);
+}
+
+public sealed class FeatureRoadWindowTestsG(ITestOutputHelper output) : FeatureRoadWindowRows(output)
+{
+    public static TheoryData<string> Rows() => Keys(6);
 
     [WindowTheory]
     [MemberData(nameof(Rows))]
