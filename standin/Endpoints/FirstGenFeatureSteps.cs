@@ -159,7 +159,10 @@ internal static class FirstGenFeatureSteps
             game.Trigger = earlier.Trigger;
         }
         string fields = earlier.LastReport is { } trigger ? trigger.Fields : "";
-        double counter = (FirstGenEndpoints.TryAmount(Field(fields, "win_counter"), out double c) ? c : 0) + feature.Total;
+        // The win display as it stood after the trigger (its report's counter before the spin, and the spin's win) and
+        // the feature's total since.
+        double counter = (FirstGenEndpoints.TryAmount(Field(fields, "win_counter"), out double c) ? c : 0)
+            + (FirstGenEndpoints.TryAmount(Field(fields, "win"), out double w) ? w : 0) + feature.Total;
         res["last_spin_data"] = new Dictionary<string, object?>
         {
             ["Spin_ID"] = earlier.LastSpinId,

@@ -35,25 +35,15 @@ public sealed record SmokeBetChange(int LinesDown, int BetUp);
 /// be the stand-in's balance. The first spin is a scripted win, the others are the seed's own draws. A failure is
 /// a <see cref="SmokeFailure"/> naming the title, the spin and the seed.
 /// </summary>
-public sealed class TitleSmokeRun
+public sealed class TitleSmokeRun : TitleRoadRun
 {
     /// <summary>Spins per row; the first is the scripted win.</summary>
     public const int Spins = 3;
 
-    private readonly StandinFixture fixture;
-    private readonly SmokeTitle title;
-
     public TitleSmokeRun(StandinFixture fixture, SmokeTitle title)
+        : base(fixture, title)
     {
-        this.fixture = fixture;
-        this.title = title;
     }
-
-    /// <summary>How the check reads the win display's text; a test can put itself between the screen and the check.</summary>
-    public Func<string, string> ReadWinLabel { get; init; } = text => text;
-
-    /// <summary>How the check reads the balance label's text.</summary>
-    public Func<string, string> ReadBalanceLabel { get; init; } = text => text;
 
     /// <summary>Called before each spin (1-based) is pressed, with the harness; a test can set stand-in faults here.</summary>
     public Action<LevelLoaderHarness, int>? BeforeSpin { get; init; }
@@ -77,31 +67,19 @@ public sealed class TitleSmokeRun
     /// <summary>Real time the row took, from its start to the lobby's return.</summary>
     public TimeSpan Took { get; private set; }
 
-    private string Where(int spin) => spin == 0
-        ? $"{title.Name} (seed {StandinFixture.Seed})"
-        : $"{title.Name}, spin {spin}{(spin == 1 ? " (the scripted win)" : "")} (seed {StandinFixture.Seed})";
+    protected override string SpinName(int spin) => base.SpinName(spin) + (spin == 1 ? " (the scripted win)" : "");
 
     public void Play()
     {
-        SmokeTitles.RequireRealScene(title, TitlePlaceholders.All(), SmokeTitles.RealScenes());
         var clock = Stopwatch.StartNew();
-        using var t = new LevelLoaderHarness(fixture);
-        LogNow = () => t.Host.LogTexts;
-        LastSpinSent = () => t.Sent(title.SpinRoute).LastOrDefault();
+        using LevelLoaderHarness t = Open();
         GamesState games = GamesState.Of(t.Server);
-        games.Reset();
         FirstGenSettings firstGen = FirstGenEndpoints.Settings(t.Server);
-        firstGen.Reset();
-        AwardsEndpoints.Settings(t.Server).Reset();
-        // What the app's start-up registers for the titles: dialogs, paytables, award tables.
-        TitleDialogs.Register();
-        PaytablePages.Register();
-        FirstGenContent.Register();
         // The feature templates, as the app's start-up registers them.
         if (FreeGamesRound) FeatureContent.Register();
-        if (title.FirstGeneration)
+        if (Title.FirstGeneration)
         {
-            FirstGenTitle served = firstGen.Find(title.FirstGenId) ?? throw new SmokeFailure(Where(0) + ": the stand-in serves no such title");
+            FirstGenTitle served = firstGen.Find(Title.FirstGenId) ?? throw new SmokeFailure(Where(0) + ": the stand-in serves no such title");
             // The session start draws the first spin: a window that pays a line without a free-games trigger, or for
             // the free-games round a window with the trigger; the round's free spins each pay a line at a scripted
             // multiplier.
@@ -135,15 +113,15 @@ public sealed class TitleSmokeRun
 
         if (FreeGamesRound)
         {
-            if (title.FirstGeneration) Step(1, "the scripted free-games round", () => PlayFirstGenFreeGames(t, button, gameplay, reelset, bets));
+            if (Title.FirstGeneration) Step(1, "the scripted free-games round", () => PlayFirstGenFreeGames(t, button, gameplay, reelset, bets));
             else Step(1, "the scripted free-games round", () => PlayFreeGames(t, button, games));
         }
         else for (int n = 1; n <= Spins; n++)
         {
             int spin = n;
-            if (!title.FirstGeneration && spin == 1) games.Script.Enqueue(ScriptedOutcome.Win());
+            if (!Title.FirstGeneration && spin == 1) games.Script.Enqueue(ScriptedOutcome.Win());
             BeforeSpin?.Invoke(t, spin);
-            int posted = t.Sent(title.SpinRoute).Count;
+            int posted = t.Sent(Title.SpinRoute).Count;
             int booked = games.Booked.Count;
             double betShown = ReadBet(bets);
             double heldBefore = StandinBalance(t);
@@ -151,8 +129,8 @@ public sealed class TitleSmokeRun
             t.Click(button.SceneObject);
             Step(spin, "the spin was not posted and processed", () => Eventually(t, () =>
             {
-                if (!t.InTitle(title.Scene)) throw new InvalidOperationException("the client left the title for " + t.Active);
-                return t.Sent(title.SpinRoute).Count > posted && (title.FirstGeneration || games.Booked.Count > booked)
+                if (!t.InTitle(Title.Scene)) throw new InvalidOperationException("the client left the title for " + t.Active);
+                return t.Sent(Title.SpinRoute).Count > posted && (Title.FirstGeneration || games.Booked.Count > booked)
                     && !reelset.Spinning() && gameplay.HasProcessedSpin();
             }, 30));
             double decided = Decided(t, spin, games, firstGen);
@@ -171,19 +149,19 @@ public sealed class TitleSmokeRun
             double held = 0;
             Step(spin, "the balance label does not show the stand-in's balance", () => Assert.True(Settle(t, () =>
             {
-                held = StandinBalance(t) - (title.FirstGeneration ? winShown : 0);
+                held = StandinBalance(t) - (Title.FirstGeneration ? winShown : 0);
                 return balance.currentValue == balance.targetValue && Read(balance.valueLabel, ReadBalanceLabel) == held;
             }, 10)), () => "it shows \"" + (balance.valueLabel == null ? "(no label)" : ReadBalanceLabel(balance.valueLabel.text))
-                + "\", the stand-in holds " + Coins(StandinBalance(t)) + (title.FirstGeneration ? " with " + Coins(winShown) + " on the win display" : ""));
+                + "\", the stand-in holds " + Coins(StandinBalance(t)) + (Title.FirstGeneration ? " with " + Coins(winShown) + " on the win display" : ""));
             // The money: the stand-in took the bet the panel showed and paid the win the display showed (the server
             // road pays a spin's win when the next spin starts).
             // Checked on paid spins outside a feature (a feature's spins and its pay follow their own rules).
             double heldAfter = StandinBalance(t);
-            double expected = heldBefore - betShown + (title.FirstGeneration ? winShown : heldWin);
+            double expected = heldBefore - betShown + (Title.FirstGeneration ? winShown : heldWin);
             bool paid = !freeBefore && TBSharedData.freeGames == 0 && !double.IsNaN(heldWin);
             if (paid && Math.Abs(heldAfter - expected) > 0.005)
                 throw new SmokeFailure(Where(spin) + ": the stand-in's balance went from " + Coins(heldBefore) + " to " + Coins(heldAfter)
-                    + " at a shown bet of " + Coins(betShown) + (title.FirstGeneration ? " and a shown win of " + Coins(winShown)
+                    + " at a shown bet of " + Coins(betShown) + (Title.FirstGeneration ? " and a shown win of " + Coins(winShown)
                         : " with the last spin's shown win of " + Coins(heldWin)) + "; expected " + Coins(expected));
             heldWin = paid ? winShown : double.NaN;
             Played.Add(new SmokeSpin(spin, spin == 1, winShown, decided, Read(balance.valueLabel, ReadBalanceLabel), held)
@@ -196,25 +174,7 @@ public sealed class TitleSmokeRun
             Step(spin, "the spin button stayed off after the spin", () => Eventually(t, button.AllowSpin, 30, realGap: 0));
         }
 
-        Step(0, "leaving through the lobby button", () =>
-        {
-            t.Click(t.Find("UI/Lobby"));
-            Assert.True(t.RunUntil(t.InLobby, 30));
-        });
-        // The lobby's balance label, once counted, is the stand-in's balance.
-        Step(0, "the lobby's balance label does not show the stand-in's balance", () =>
-        {
-            TBPlayerBalance lobbyBalance = Need(TBComponent.GetInstance<TBPlayerBalance>(false, true), "the lobby has no balance label");
-            Assert.True(Settle(t, () => lobbyBalance.currentValue == lobbyBalance.targetValue
-                && Read(lobbyBalance.valueLabel, ReadBalanceLabel) == StandinBalance(t), 10));
-        }, () =>
-        {
-            var lobbyBalance = TBComponent.GetInstance<TBPlayerBalance>(false, true);
-            return "it shows \"" + (lobbyBalance == null || lobbyBalance.valueLabel == null ? "(no label)" : ReadBalanceLabel(lobbyBalance.valueLabel.text))
-                + "\", the stand-in holds " + Coins(StandinBalance(t));
-        });
-        Step(0, "the bundle references after the return", () =>
-            Assert.Equal((-1, lobbyRefs), (TBBundleLoader.RefCount(title.Scene), TBBundleLoader.RefCount("Lobby"))));
+        Leave(t);
         Took = clock.Elapsed;
     }
 
@@ -227,7 +187,7 @@ public sealed class TitleSmokeRun
         TBFeatureWins? wins = null;
         Eventually(t, () =>
         {
-            if (!t.InTitle(title.Scene)) throw new InvalidOperationException("the client left the title for " + t.Active);
+            if (!t.InTitle(Title.Scene)) throw new InvalidOperationException("the client left the title for " + t.Active);
             wins = TBComponent.GetInstance<TBFeatureWins>(false);
             return wins != null && wins.Completed;
         }, 120);
@@ -267,13 +227,13 @@ public sealed class TitleSmokeRun
         TBFeatureWins? wins = null;
         Eventually(t, () =>
         {
-            if (!t.InTitle(title.Scene)) throw new InvalidOperationException("the client left the title for " + t.Active);
+            if (!t.InTitle(Title.Scene)) throw new InvalidOperationException("the client left the title for " + t.Active);
             if (feature == null) feature = treasure.Features.Values.SingleOrDefault();
             if (TBSharedData.freeGames > 0 && button.AllowSpin() && gameplay.HasProcessedSpin() && !TBComponent.ModalExists) t.Click(button.SceneObject);
             wins = TBComponent.GetInstance<TBFeatureWins>(false, true);
             return feature != null && feature.Ended && !reelset.Spinning() && wins != null && wins.Completed;
         }, 300);
-        IReadOnlyList<LoggedRequest> reports = t.Sent(title.SpinRoute), free = t.Sent(FirstGenTreasureEndpoints.TreasureSpinRoute);
+        IReadOnlyList<LoggedRequest> reports = t.Sent(Title.SpinRoute), free = t.Sent(FirstGenTreasureEndpoints.TreasureSpinRoute);
         if (reports.Count != 1 || feature!.SpinsReported < 2)
             throw new SmokeFailure(Where(1) + ": the round reported " + reports.Count + " paid spins and " + feature!.SpinsReported + " free spins");
         if (!firstGen.Refusals.IsEmpty || !firstGen.Differences.IsEmpty)
@@ -287,7 +247,7 @@ public sealed class TitleSmokeRun
                 + " (the trigger's " + Coins(triggerWin) + " and " + Coins(feature.Total) + " over " + feature.SpinsReported + " free spins)");
         // The stand-in took the trigger's bet only: its balance moved by that bet, the round's win and the awards claimed.
         double claimed = awards.Claimed.Keys.Where(k => !claimedBefore.Contains(k)).Select(k => k[(k.IndexOf('/') + 1)..])
-            .Sum(id => awards.FirstGen[title.FirstGenId].Single(a => a.Id == id).Coins);
+            .Sum(id => awards.FirstGen[Title.FirstGenId].Single(a => a.Id == id).Coins);
         double expected = before - betShown + total + claimed;
         if (Math.Abs(StandinBalance(t) - expected) > 0.005)
             throw new SmokeFailure(Where(1) + ": the stand-in's balance went from " + Coins(before) + " to " + Coins(StandinBalance(t)) + " over the round at a shown bet of "
@@ -310,10 +270,10 @@ public sealed class TitleSmokeRun
         foreach (string key in TitleHud.LineKeys)
         {
             bool present = panel.Transform.Find(key) != null;
-            if (present == !title.FirstGeneration)
+            if (present == !Title.FirstGeneration)
                 throw new SmokeFailure(Where(0) + (present ? ": the HUD offers the line key " + key + " on a title that plays every line" : ": the HUD has no line key " + key));
         }
-        for (int i = 0; i < change.LinesDown && title.FirstGeneration; i++) Press(t, bets, panel.Transform.Find("DecLines")!.SceneObject);
+        for (int i = 0; i < change.LinesDown && Title.FirstGeneration; i++) Press(t, bets, panel.Transform.Find("DecLines")!.SceneObject);
         for (int i = 0; i < change.BetUp; i++) Press(t, bets, panel.Transform.Find("IncBet")!.SceneObject);
     }
 
@@ -324,66 +284,10 @@ public sealed class TitleSmokeRun
         Eventually(t, () => bets.totalBetLabel!.text != before, 5);
     }
 
-    /// <summary>The total bet as the panel shows it ("BET 1,250").</summary>
-    private static double ReadBet(PlayerBetLines bets)
-    {
-        string text = bets.totalBetLabel == null ? "" : bets.totalBetLabel.text;
-        if (text.StartsWith("BET ", StringComparison.Ordinal)) text = text[4..];
-        return double.TryParse(text, NumberStyles.AllowThousands | NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double value)
-            ? value : double.NaN;
-    }
-
-    // The lobby bundle's references while the lobby is open, before the title is entered.
-    private int lobbyRefs;
-
-    private void Enter(LevelLoaderHarness t)
-    {
-        t.OpenLobby();
-        lobbyRefs = TBBundleLoader.RefCount("Lobby");
-        string loader = title.Scene + LoaderScenes.Suffix;
-        if (title.FirstGeneration)
-        {
-            // A first-generation title's tile stands after the catalog's and starts the title by its id.
-            Assert.True(t.RunUntil(() => StartGame.levelUnlocks != null && t.Entry(title.Tile).ActiveInHierarchy, 15), "the tile is not shown");
-            Assert.Equal(title.FirstGenId, t.Tile(title.Tile).GetComponent<StartGame>()!.GameID);
-            t.Click(t.Tile(title.Tile));
-        }
-        else
-        {
-            t.DownloadThroughOverlay(title.Tile);
-            t.Click(t.Tile(title.Tile));
-            // A title with a jackpot edition asks which one through its pop-up: the button that starts this key.
-            SceneObject? popup = null;
-            Assert.True(t.RunUntil(() =>
-            {
-                popup = SceneObject.Find(LobbyContent.PopupPath(TBGameInfo.GameInfo.ByKey(title.Key)!.SapBaseKey ?? title.Key));
-                return t.Active == loader || (popup != null && popup.ActiveSelf);
-            }, 20), "neither the loader scene nor the pop-up opened");
-            if (t.Active != loader)
-            {
-                StartGame? launch = null;
-                foreach (StartGame button in popup!.GetComponentsInChildren<StartGame>())
-                {
-                    if (button.GameShortName == title.Key) launch = button;
-                }
-                t.Click(Need(launch, "the pop-up has no button for " + title.Key).SceneObject);
-            }
-        }
-        Assert.True(t.RunUntil(() => t.Active == loader || t.InTitle(title.Scene), 30), "the loader scene did not open");
-        Assert.True(t.RunUntil(() => t.InTitle(title.Scene), 60), "the title did not open");
-    }
-
-    /// <summary>The engine object <paramref name="found"/>; a failure naming the row when it does not exist.</summary>
-    private T Need<T>(T? found, string what) where T : EngineObject
-    {
-        if (found == null) throw new SmokeFailure(Where(0) + ": " + what);
-        return found;
-    }
-
     /// <summary>The win the stand-in decided for the spin just processed.</summary>
     private double Decided(LevelLoaderHarness t, int spin, GamesState games, FirstGenSettings firstGen)
     {
-        if (!title.FirstGeneration) return games.LastBooked!.Shown;
+        if (!Title.FirstGeneration) return games.LastBooked!.Shown;
         // The stand-in checks the reported window with its own evaluation and records any difference.
         if (!firstGen.Refusals.IsEmpty) throw new SmokeFailure(Where(spin) + ": the stand-in refused the report: " + firstGen.Refusals.Last().Reason);
         if (!firstGen.Differences.IsEmpty)
@@ -392,24 +296,8 @@ public sealed class TitleSmokeRun
             throw new SmokeFailure(Where(spin) + ": the client reported a win of " + Coins(d.Reported) + " at " + d.Stops
                 + "; the stand-in's evaluation gives " + Coins(d.Own));
         }
-        return double.Parse(t.Sent(title.SpinRoute).Last().Field("win")!, NumberStyles.Float, CultureInfo.InvariantCulture);
+        return double.Parse(t.Sent(Title.SpinRoute).Last().Field("win")!, NumberStyles.Float, CultureInfo.InvariantCulture);
     }
-
-    private static double StandinBalance(LevelLoaderHarness t)
-    {
-        StandinPlayer player = t.Login.Players.Find(t.Server.Sessions.All().Single(s => s.PlayerId != null).PlayerId!)!;
-        lock (player.Sync) return player.Balance;
-    }
-
-    /// <summary>A label's number as the player reads it (thousands commas, invariant culture); NaN when it is none.</summary>
-    private static double Read(LabelWidget? label, Func<string, string> read)
-    {
-        if (label == null) return double.NaN;
-        return double.TryParse(read(label.text), NumberStyles.AllowThousands | NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double value)
-            ? value : double.NaN;
-    }
-
-    private static string Coins(double value) => value.ToString("0.##", CultureInfo.InvariantCulture);
 
     /// <summary>Stops of the normal strips of <paramref name="manifestKey"/> whose window pays a line without a free-games trigger.</summary>
     private static string WinningStops(string manifestKey)
@@ -425,58 +313,5 @@ public sealed class TitleSmokeRun
         }
     }
 
-    /// <summary>Runs frames until the condition holds, within <paramref name="seconds"/> of real time; <paramref name="realGap"/> ms apart.</summary>
-    private static void Eventually(LevelLoaderHarness t, Func<bool> condition, double seconds, int realGap = 1)
-    {
-        t.Host.RunUntilReal(condition, TimeSpan.FromSeconds(seconds), gapMilliseconds: realGap, description: "");
-    }
 
-    /// <summary>
-    /// Runs frames without waiting between them until the condition holds or <paramref name="frameSeconds"/> of
-    /// frame time have passed (bounded in real time as well); true when the condition holds.
-    /// </summary>
-    private static bool Settle(LevelLoaderHarness t, Func<bool> condition, double frameSeconds)
-    {
-        double end = Time.ElapsedAsDouble + frameSeconds;
-        t.Host.RunUntilReal(() => condition() || Time.ElapsedAsDouble >= end, TimeSpan.FromSeconds(30), gapMilliseconds: 0,
-            description: "the condition holds or the frame time is up");
-        return condition();
-    }
-
-    /// <summary>Runs one step; any failure in it becomes a <see cref="SmokeFailure"/> naming the row, the spin and the client's own reasons.</summary>
-    private void Step(int spin, string what, Action step, Func<string>? detail = null)
-    {
-        try
-        {
-            step();
-        }
-        catch (SmokeFailure)
-        {
-            throw;
-        }
-        catch (Exception e)
-        {
-            string seen = detail == null ? "" : "; " + detail();
-            throw new SmokeFailure(Where(spin) + ": " + what + seen + " (" + e.Message.Trim() + ")" + Reasons(spin), e);
-        }
-    }
-
-    // The client's own lines about what went wrong, and where it stands.
-    private string Reasons(int spin)
-    {
-        // The transport's request lines (which carry the raw reply) are left out; the client's own lines stay.
-        var lines = LogNow().Where(l => !l.StartsWith("POST", StringComparison.Ordinal) && !l.StartsWith("GET", StringComparison.Ordinal)
-            && (l.Contains("fail", StringComparison.OrdinalIgnoreCase) || l.Contains("error", StringComparison.OrdinalIgnoreCase)))
-            .Distinct().TakeLast(6).ToList();
-        string scene = World.Current == null ? "" : World.Current.Scenes.ActiveSceneName;
-        // What the stand-in answered the spin, when it answered with a fault.
-        LoggedRequest? sent = spin > 0 ? LastSpinSent() : null;
-        string answered = sent == null || (sent.Fault == null && sent.StatusCode < 400) ? ""
-            : " stand-in answered the spin with " + (sent.Fault ?? "an error") + " (HTTP " + sent.StatusCode.ToString(CultureInfo.InvariantCulture) + ");";
-        return " [scene " + scene + "]" + answered + (lines.Count == 0 ? "" : " client log: " + string.Join(" | ", lines));
-    }
-
-    private Func<LoggedRequest?> LastSpinSent = () => null;
-
-    private Func<IEnumerable<string>> LogNow = () => [];
 }
