@@ -103,6 +103,18 @@ public sealed class TitleFeatureStepsTests
         Assert.DoesNotContain(s.Host.LogLines, l => l.Level == LogLevel.Warning || l.Level == LogLevel.Error);
     }
 
+    [Fact]
+    public void WithoutAnActiveReelSetTheAnnouncementSaysSoAndStillSucceeds()
+    {
+        using var s = new FeatureStepsScene();
+        TBSharedData.GetAllActiveReelsets = null;
+        int successes = 0;
+        s.Button.StartRoutine(TitleFeatureSteps.Announce(s.Main.Id("S"), 1f, () => successes++));
+        s.WaitFor(() => successes > 0, "the announcement's success");
+        Assert.True(s.Host.Logged("No active reel set shows the feature's symbol " + s.Main.Id("S")));
+        Assert.DoesNotContain(s.Main.Reelset.reels, reel => reel.symbols.Any(c => c.animated));
+    }
+
     public static TheoryData<string> HoldEnds => new() { "released at its end", "its object destroyed", "released without a word" };
 
     [Theory]
