@@ -17,6 +17,10 @@ public sealed class ClipState
     public ClipWrap Wrap { get; set; }
     public bool IsPlaying { get; internal set; }
 
+    /// <summary>How much of the pose this clip makes: 1 when it plays alone, rising from 0 to 1 while it fades in
+    /// (<see cref="ClipAnimator.CrossFade"/>) and falling while it fades out.</summary>
+    public float Weight { get; internal set; } = 1f;
+
     public float NormalizedTime
     {
         get => Length > 0 ? Time / Length : 0f;
@@ -25,6 +29,10 @@ public sealed class ClipState
 
     internal bool justStarted;
     internal Transform?[] targets = Array.Empty<Transform?>();
+    // While fading in: per curve, the curve of the clip fading out that drives the same value (−1: none), and the
+    // value it had when the fade began.
+    internal int[] fadeFrom = Array.Empty<int>();
+    internal float[] fadeBase = Array.Empty<float>();
 }
 
 /// <summary>
@@ -44,6 +52,14 @@ public class ClipAnimator : Component
     public string playOnStart = "";
     /// <summary>Scaled time unless set.</summary>
     public bool ignoreTimeScale;
+    /// <summary>Accepted for scene data; clips run whether their object is drawn or not.</summary>
+    public bool alwaysAnimate;
+
+    // A cross-fade: the clip fading out and the one fading in, seconds gone and the fade's length.
+    private ClipState? fadeOut, fadeIn;
+    private float fadeElapsed, fadeSeconds;
+    // Set while a disabled state animator holds the pose: no clip advances.
+    internal bool held;
 
     private readonly List<ClipState> states = new();
     private readonly List<ClipState> queue = new();
@@ -154,9 +170,88 @@ public class ClipAnimator : Component
     {
         var s = this[name];
         if (s == null) { Log.Warning($"No animation clip '{name}' on '{SceneObject.Name}'.", this); return false; }
+        EndFade();
         queue.Clear();
         for (int i = 0; i < states.Count; i++) if (!ReferenceEquals(states[i], s)) states[i].IsPlaying = false;
         Start(s);
+        return true;
+    }
+
+    /// <summary>
+    /// Plays a clip (from where <see cref="Play"/> would) while the clip that plays now fades out over
+    /// <paramref name="seconds"/>: every local position, scale, rotation and alpha the new clip drives goes from the
+    /// old clip's value (or, when the old clip does not drive it, the value it had when the fade began) to the new
+    /// clip's value by the new clip's <see cref="ClipState.Weight"/>, which rises evenly from 0 to 1. The old clip
+    /// plays on meanwhile, without its events, and stops when the fade ends. With nothing playing, or no time, it
+    /// is <see cref="Play"/>. False for an unknown name.
+    /// </summary>
+    public bool CrossFade(string name, float seconds)
+    {
+        var s = this[name];
+        if (s == null) { Log.Warning($"No animation clip '{name}' on '{SceneObject.Name}'.", this); return false; }
+        ClipState? from = fadeIn != null ? fadeIn : Playing(s);
+        if (!(seconds > 0f) || from == null || ReferenceEquals(from, s)) return ReferenceEquals(from, s) && s.IsPlaying || Play(name);
+        EndFade();
+        queue.Clear();
+        for (int i = 0; i < states.Count; i++) if (!ReferenceEquals(states[i], s) && !ReferenceEquals(states[i], from)) states[i].IsPlaying = false;
+        // The new clip's curves against the old one's, and the values as they stand.
+        var curves = s.Clip.Curves;
+        if (s.targets.Length != curves.Count) Bind(s);
+        if (from.targets.Length != from.Clip.Curves.Count) Bind(from);
+        if (s.fadeFrom.Length < curves.Count) { s.fadeFrom = new int[curves.Count]; s.fadeBase = new float[curves.Count]; }
+        for (int i = 0; i < curves.Count; i++)
+        {
+            s.fadeFrom[i] = -1;
+            var t = s.targets[i];
+            s.fadeBase[i] = ((object?)t) == null || !t.Exists ? 0f : Read(t, curves[i].Property);
+            var old = from.Clip.Curves;
+            for (int j = 0; j < old.Count; j++)
+            {
+                if (old[j].Property != curves[i].Property || !ReferenceEquals(from.targets[j], t)) continue;
+                s.fadeFrom[i] = j;
+                break;
+            }
+        }
+        fadeOut = from;
+        fadeIn = s;
+        fadeElapsed = 0f;
+        fadeSeconds = seconds;
+        from.Weight = 1f;
+        s.Weight = 0f;
+        Start(s);
+        return true;
+    }
+
+    /// <summary>True while a cross-fade runs.</summary>
+    public bool IsFading => fadeIn != null;
+
+    private ClipState? Playing(ClipState except)
+    {
+        for (int i = 0; i < states.Count; i++) if (states[i].IsPlaying && !ReferenceEquals(states[i], except)) return states[i];
+        return except.IsPlaying ? except : null;
+    }
+
+    private void EndFade()
+    {
+        if (fadeIn == null) return;
+        if (fadeOut != null) { fadeOut.IsPlaying = false; fadeOut.Weight = 1f; }
+        fadeIn.Weight = 1f;
+        fadeIn = fadeOut = null;
+    }
+
+    /// <summary>
+    /// Shows the pose of a clip at a time (clamped to 0..its length), playing or not, without changing what plays or
+    /// firing events. False for an unknown name.
+    /// </summary>
+    public bool Sample(string name, float time)
+    {
+        var s = this[name];
+        if (s == null) { Log.Warning($"No animation clip '{name}' on '{SceneObject.Name}'.", this); return false; }
+        if (!float.IsFinite(time)) time = 0f;
+        float w = s.Weight;
+        s.Weight = 1f;
+        Apply(s, Math.Clamp(time, 0f, s.Length), fading: false);
+        s.Weight = w;
         return true;
     }
 
@@ -184,6 +279,7 @@ public class ClipAnimator : Component
     /// <summary>Stops every clip (the animated values stay) and rewinds them.</summary>
     public void Stop()
     {
+        EndFade();
         queue.Clear();
         for (int i = 0; i < states.Count; i++) { states[i].IsPlaying = false; states[i].Time = 0; }
     }
@@ -192,6 +288,7 @@ public class ClipAnimator : Component
     {
         var s = this[name];
         if (s == null) return;
+        if (ReferenceEquals(s, fadeIn) || ReferenceEquals(s, fadeOut)) EndFade();
         s.IsPlaying = false;
         s.Time = 0;
         queue.Remove(s);
@@ -213,15 +310,44 @@ public class ClipAnimator : Component
 
     protected internal override void OnFrame()
     {
+        if (held) return;
         float dt = ignoreTimeScale ? Engine.Time.UnscaledDeltaTime : Engine.Time.DeltaTime;
         if (clipsTaken < clips.Count || dataTaken < clipData.Count) EnsureLoaded();
+        var fading = fadeOut;
+        if (fading != null)
+        {
+            fadeElapsed += dt;
+            float w = fadeSeconds > 0 ? Math.Clamp(fadeElapsed / fadeSeconds, 0f, 1f) : 1f;
+            fadeIn!.Weight = w;
+            fading.Weight = 1f - w;
+            // The clip fading out plays on quietly; the one fading in blends over it.
+            if (fading.IsPlaying) AdvanceQuietly(fading, dt);
+        }
         for (int i = 0; i < states.Count; i++)
         {
             var s = states[i];
-            if (!s.IsPlaying) continue;
+            if (!s.IsPlaying || ReferenceEquals(s, fading)) continue;
             Advance(s, dt);
             if (!Exists) return; // an event destroyed the animator at once
         }
+        if (fading != null && ReferenceEquals(fading, fadeOut) && fadeElapsed >= fadeSeconds) EndFade();
+    }
+
+    private void AdvanceQuietly(ClipState s, float dt)
+    {
+        float len = s.Length;
+        float next = s.Time + dt * s.Speed;
+        if (len <= 0) next = 0;
+        else if (s.Wrap == ClipWrap.Loop) { next %= len; if (next < 0) next += len; }
+        else if (s.Wrap == ClipWrap.PingPong)
+        {
+            if (next > len) { next = 2 * len - next; s.Speed = -s.Speed; }
+            else if (next < 0) { next = -next; s.Speed = -s.Speed; }
+            next = Math.Clamp(next, 0, len);
+        }
+        else next = Math.Clamp(next, 0, len);
+        s.Time = next;
+        Apply(s, next, fading: false);
     }
 
     private void Advance(ClipState s, float dt)
@@ -262,6 +388,7 @@ public class ClipAnimator : Component
         s.Time = next;
         Apply(s, next);
         if (!ended) return;
+        if (ReferenceEquals(s, fadeIn)) EndFade();
         s.IsPlaying = false;
         ClipEnded?.Invoke(s);
         if (queue.Count > 0 && !IsPlaying)
@@ -290,10 +417,35 @@ public class ClipAnimator : Component
         }
     }
 
-    private void Apply(ClipState s, float time)
+    private void Apply(ClipState s, float time) => Apply(s, time, fading: ReferenceEquals(s, fadeIn));
+
+    private static float Read(Transform t, ClipProperty property)
+    {
+        switch (property)
+        {
+            case ClipProperty.PositionX: return t.LocalPosition.X;
+            case ClipProperty.PositionY: return t.LocalPosition.Y;
+            case ClipProperty.PositionZ: return t.LocalPosition.Z;
+            case ClipProperty.ScaleX: return t.LocalScale.X;
+            case ClipProperty.ScaleY: return t.LocalScale.Y;
+            case ClipProperty.ScaleZ: return t.LocalScale.Z;
+            case ClipProperty.RotationX: return t.LocalEulerAngles.X;
+            case ClipProperty.RotationY: return t.LocalEulerAngles.Y;
+            case ClipProperty.RotationZ: return t.LocalEulerAngles.Z;
+            default:
+            {
+                var panel = t.SceneObject.GetComponent<UiPanel>();
+                return panel == null ? 1f : panel.alpha;
+            }
+        }
+    }
+
+    private void Apply(ClipState s, float time, bool fading)
     {
         var curves = s.Clip.Curves;
         if (s.targets.Length != curves.Count) Bind(s);
+        var from = fadeOut;
+        fading &= from != null && s.fadeFrom.Length >= curves.Count;
         for (int i = 0; i < curves.Count; i++)
         {
             var t = s.targets[i];
@@ -303,6 +455,13 @@ public class ClipAnimator : Component
                 if (((object?)t) == null) continue;
             }
             float v = curves[i].Evaluate(time);
+            if (fading)
+            {
+                int j = s.fadeFrom[i];
+                float b = j >= 0 && j < from!.Clip.Curves.Count ? from.Clip.Curves[j].Evaluate(from.Time) : s.fadeBase[i];
+                if (IsAngle(curves[i].Property)) v = b + DeltaAngle(b, v) * s.Weight;
+                else v = b + (v - b) * s.Weight;
+            }
             switch (curves[i].Property)
             {
                 case ClipProperty.PositionX: { var p = t.LocalPosition; p.X = v; t.LocalPosition = p; break; }
@@ -323,5 +482,16 @@ public class ClipAnimator : Component
                     }
             }
         }
+    }
+
+    private static bool IsAngle(ClipProperty p) => p is ClipProperty.RotationX or ClipProperty.RotationY or ClipProperty.RotationZ;
+
+    /// <summary>The shortest turn from <paramref name="a"/> to <paramref name="b"/>, degrees (−180..180).</summary>
+    private static float DeltaAngle(float a, float b)
+    {
+        float d = (b - a) % 360f;
+        if (d > 180f) d -= 360f;
+        else if (d < -180f) d += 360f;
+        return d;
     }
 }

@@ -400,7 +400,7 @@ internal static class MessageCache
                     Log.Error($"Message {method} on {c.RawName} expects {p.Name}, got {argument.GetType().Name}");
                     return false;
                 }
-                var result = entry.one.Invoke(c, new[] { argument });
+                var result = InvokeOne(entry.one, c, argument);
                 if (result is IEnumerator routine) c.StartRoutine(routine);
                 return true;
             }
@@ -424,6 +424,27 @@ internal static class MessageCache
             return true;
         }
         return false;
+    }
+
+    // One argument array per nesting depth of messages: a message sent with an argument makes no garbage (a message
+    // sent from inside another gets the next array, so the outer call's argument is never overwritten).
+    [ThreadStatic] private static List<object?[]>? argumentArrays;
+    [ThreadStatic] private static int argumentDepth;
+
+    private static object? InvokeOne(MethodInfo method, Component c, object? argument)
+    {
+        var arrays = argumentArrays ??= new List<object?[]>();
+        int depth = argumentDepth;
+        if (depth == arrays.Count) arrays.Add(new object?[1]);
+        var args = arrays[depth];
+        args[0] = argument;
+        argumentDepth = depth + 1;
+        try { return method.Invoke(c, args); }
+        finally
+        {
+            args[0] = null;
+            argumentDepth = depth;
+        }
     }
 
     private static (MethodInfo?, MethodInfo?) Lookup(Type type, string method)

@@ -110,7 +110,7 @@ public static class Chance
 #pragma warning disable RS0030 // the one random source makes its generators
     private static Random rng = new();
 
-    static Chance() => EngineReset.Register(() => rng = new Random());
+    static Chance() => EngineReset.Register(() => { rng = new Random(); ResetSecure(); });
 
     public static void Seed(int seed) => rng = new Random(seed);
 #pragma warning restore RS0030
@@ -131,4 +131,71 @@ public static class Chance
 
     /// <summary>A value in [0, 1], both ends included.</summary>
     public static float Value => Range(0f, 1f);
+
+    // ---- the secure source ----
+
+    private static ISecureRandomSource secure = SystemSecureSource.Instance;
+
+    /// <summary>The source of <see cref="SecureBytes(Span{byte})"/> and <see cref="SecureRange"/>: the operating
+    /// system's cryptographic generator unless a test put another in place (<see cref="UseSecureSource(int)"/>).</summary>
+    public static ISecureRandomSource Secure => secure;
+
+    /// <summary>Fills <paramref name="into"/> with random bytes of the secure source.</summary>
+    public static void SecureBytes(Span<byte> into) => secure.Fill(into);
+
+    /// <summary><paramref name="count"/> random bytes of the secure source (0 or fewer: none).</summary>
+    public static byte[] SecureBytes(int count)
+    {
+        var b = new byte[Math.Max(0, count)];
+        secure.Fill(b);
+        return b;
+    }
+
+    /// <summary>
+    /// A uniform integer of the secure source, min included and max excluded; equal (or reversed) bounds give min.
+    /// Uniform without bias: draws that would favour low values are drawn again.
+    /// </summary>
+    public static int SecureRange(int minInclusive, int maxExclusive)
+    {
+        if (maxExclusive <= minInclusive) return minInclusive;
+        ulong span = (ulong)((long)maxExclusive - minInclusive);
+        // The largest multiple of span that fits in 2^32: draws at or above it are drawn again.
+        ulong limit = (1UL << 32) - ((1UL << 32) % span);
+        Span<byte> four = stackalloc byte[4];
+        while (true)
+        {
+            secure.Fill(four);
+            ulong v = System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(four);
+            if (v < limit) return (int)(minInclusive + (long)(v % span));
+        }
+    }
+
+    /// <summary>Puts a seeded stand-in in place of the secure source (tests: the same seed, the same draws).</summary>
+    public static void UseSecureSource(int seed) => secure = new SeededSecureSource(seed);
+
+    /// <summary>Puts <paramref name="source"/> in place of the secure source; null gives the system's back.</summary>
+    public static void UseSecureSource(ISecureRandomSource? source) => secure = source ?? SystemSecureSource.Instance;
+
+    internal static void ResetSecure() => secure = SystemSecureSource.Instance;
+
+    private sealed class SystemSecureSource : ISecureRandomSource
+    {
+        public static readonly SystemSecureSource Instance = new();
+        public void Fill(Span<byte> into) => System.Security.Cryptography.RandomNumberGenerator.Fill(into);
+    }
+
+    private sealed class SeededSecureSource : ISecureRandomSource
+    {
+#pragma warning disable RS0030 // the stand-in of the secure source is seeded like the one random source
+        private readonly Random rng;
+        public SeededSecureSource(int seed) { rng = new Random(seed); }
+#pragma warning restore RS0030
+        public void Fill(Span<byte> into) => rng.NextBytes(into);
+    }
+}
+
+/// <summary>A source of cryptographic random bytes (<see cref="Chance.Secure"/>).</summary>
+public interface ISecureRandomSource
+{
+    void Fill(Span<byte> into);
 }

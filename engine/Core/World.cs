@@ -30,6 +30,8 @@ public sealed class World
     private long fixedAccumulator;
     internal int wakeSuspended;
     internal string? buildingScene;
+    // Enabled light tints: the draw list looks for them above its renderers only while there is one.
+    internal int lightTints;
     private readonly List<SceneObject> builtObjects = new();
     private readonly List<List<SceneObject>> walkPool = new();
     private int walkDepth;

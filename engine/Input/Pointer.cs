@@ -80,9 +80,8 @@ public sealed class Pointer
             {
                 for (int i = 0; i < live.Count; i++)
                 {
-                    if (((object)live[i]) is not BoxCollider col || !col.IsActiveAndEnabled || !cam.Shows(col.Owner.Layer)) continue;
-                    var r = col.ScreenRect(cam);
-                    if (!r.Contains(screen.X, screen.Y)) continue;
+                    if (((object)live[i]) is not Collider col || !col.IsActiveAndEnabled || !cam.Shows(col.Owner.Layer)) continue;
+                    if (!col.Covers(cam, screen)) continue;
                     // Hidden panels and clipping panels above the collider stop the pointer outside their rectangle.
                     if (!UiPanel.PointerReaches(col.Transform, cam, screen)) continue;
                     float z = cam.WorldToScreen(col.Transform.Position).Z;
@@ -108,8 +107,8 @@ public sealed class Pointer
     {
         screen = default;
         if (((object?)target) == null || target.IsDestroyed || !target.ActiveInHierarchy) return false;
-        BoxCollider? col = target.GetComponent<BoxCollider>();
-        if (col == null || !col.IsActiveAndEnabled) col = target.GetComponentInChildren<BoxCollider>();
+        Collider? col = target.GetComponent<Collider>();
+        if (col == null || !col.IsActiveAndEnabled) col = target.GetComponentInChildren<Collider>();
         if (col == null || !col.IsActiveAndEnabled) return false;
         var live = World.Current.LiveComponents;
         for (int ci = 0; ci < live.Count; ci++)

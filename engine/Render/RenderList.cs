@@ -81,6 +81,7 @@ public sealed class RenderList
         d.p0 = c[0]; d.p1 = c[1]; d.p2 = c[2]; d.p3 = c[3];
         d.texture = tex; d.uv = uv; d.color = color;
         d.color.a *= currentAlpha; d.clipped = currentClipped; d.clip = currentClip;
+        if (currentTinted) { d.color.r *= currentTint.r; d.color.g *= currentTint.g; d.color.b *= currentTint.b; }
         float minX = MathF.Min(MathF.Min(c[0].X, c[1].X), MathF.Min(c[2].X, c[3].X)), maxX = MathF.Max(MathF.Max(c[0].X, c[1].X), MathF.Max(c[2].X, c[3].X));
         float minY = MathF.Min(MathF.Min(c[0].Y, c[1].Y), MathF.Min(c[2].Y, c[3].Y)), maxY = MathF.Max(MathF.Max(c[0].Y, c[1].Y), MathF.Max(c[2].Y, c[3].Y));
         d.bounds = float.IsFinite(minX + maxX + minY + maxY) ? new Rect(minX, minY, maxX - minX, maxY - minY) : new Rect(0, 0, -1, -1);
@@ -100,6 +101,7 @@ public sealed class RenderList
         d.kind = DrawKind.Text; d.source = r; d.camera = currentCamera;
         d.p0 = topLeft; d.text = text; d.textHeight = height; d.lineSpacing = lineSpacing; d.align = align; d.textWidth = width; d.color = color;
         d.color.a *= currentAlpha; d.clipped = currentClipped; d.clip = currentClip;
+        if (currentTinted) { d.color.r *= currentTint.r; d.color.g *= currentTint.g; d.color.b *= currentTint.b; }
         // Glyphs may reach a little past the measured block (kerning, overhangs): a margin of a size keeps it safe.
         d.bounds = blockHeight >= 0 && float.IsFinite(topLeft.X + topLeft.Y + width + blockHeight)
             ? new Rect(topLeft.X - height, topLeft.Y - height, MathF.Max(0, width) + 2 * height, blockHeight + 2 * height)
@@ -113,6 +115,7 @@ public sealed class RenderList
         d.kind = DrawKind.Mesh; d.source = r; d.camera = currentCamera;
         d.mesh = mesh; d.material = material; d.worldViewProjection = wvp; d.viewport = viewport; d.color = color;
         d.color.a *= currentAlpha; d.clipped = currentClipped; d.clip = currentClip;
+        if (currentTinted) { d.color.r *= currentTint.r; d.color.g *= currentTint.g; d.color.b *= currentTint.b; }
         d.textureOffset = material == null ? Vector2.Zero : material.MainTextureOffset;
         d.textureScale = material == null ? Vector2.One : material.MainTextureScale;
     }
@@ -148,6 +151,9 @@ public sealed class RenderList
     private Camera? currentCamera;
     // The alpha and clip of the renderer being collected (from the panels above it).
     private float currentAlpha = 1f;
+    // The light tint above the renderer being collected (only looked up while the world has a light tint).
+    private bool currentTinted;
+    private Color currentTint = Color.White;
     private bool currentClipped;
     private Rect currentClip;
 
@@ -294,6 +300,7 @@ public sealed class RenderList
                 {
                     // Panels above the renderer: a hidden one (or alpha 0) hides it, clipping ones limit it.
                     if (!UiPanel.Resolve(r.Transform, cam, out currentAlpha, out currentClipped, out currentClip) || currentAlpha <= 0f) continue;
+                    currentTinted = World.Current.lightTints > 0 && LightTint.Resolve(r.Transform, out currentTint);
                     r.Collect(this, cam);
                 }
                 catch (Exception e) { Log.Exception(e, r); }
@@ -304,7 +311,7 @@ public sealed class RenderList
         {
             cam.EndFrameMapping();
             currentCamera = null;
-            currentAlpha = 1f; currentClipped = false; currentClip = default;
+            currentAlpha = 1f; currentClipped = false; currentClip = default; currentTinted = false;
         }
     }
 

@@ -337,14 +337,27 @@ public class MeshRenderer : Renderer
     }
 }
 
+/// <summary>
+/// A shape that catches the pointer (section "Picking" of the engine's README): <see cref="BoxCollider"/> and
+/// <see cref="CapsuleCollider"/>. The pointer tests every active and enabled one the same way.
+/// </summary>
+public abstract class Collider : Component
+{
+    /// <summary>The collider's bounding rectangle on the screen for one camera.</summary>
+    public abstract Rect ScreenRect(Camera cam);
+
+    /// <summary>Whether a screen point lies on the collider as one camera sees it.</summary>
+    public virtual bool Covers(Camera cam, Vector2 screen) => ScreenRect(cam).Contains(screen.X, screen.Y);
+}
+
 /// <summary>A box that catches the pointer; its centre and size are in local units.</summary>
-public class BoxCollider : Component
+public class BoxCollider : Collider
 {
     public Vector3 center;
     public Vector3 size = Vector3.One;
 
     /// <summary>The collider's bounding rectangle on the screen for one camera.</summary>
-    public Rect ScreenRect(Camera cam)
+    public override Rect ScreenRect(Camera cam)
     {
         var m = Transform.LocalToWorld;
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
@@ -356,5 +369,55 @@ public class BoxCollider : Component
             minY = MathF.Min(minY, s.Y); maxY = MathF.Max(maxY, s.Y);
         }
         return new Rect(minX, minY, maxX - minX, maxY - minY);
+    }
+}
+
+/// <summary>The local axis a capsule lies along.</summary>
+public enum CapsuleAxis { X, Y, Z }
+
+/// <summary>
+/// A capsule that catches the pointer: a segment along <see cref="axis"/> through <see cref="center"/>, rounded by
+/// <see cref="radius"/>, <see cref="height"/> long from end to end (caps included; never shorter than its width), in
+/// local units. On the screen it covers the points within the projected radius of the projected segment.
+/// </summary>
+public class CapsuleCollider : Collider
+{
+    public Vector3 center;
+    public float radius = 0.5f;
+    public float height = 2f;
+    public CapsuleAxis axis = CapsuleAxis.Y;
+
+    private void Project(Camera cam, out Vector2 a, out Vector2 b, out float r)
+    {
+        var m = Transform.LocalToWorld;
+        Vector3 along = axis == CapsuleAxis.X ? Vector3.UnitX : axis == CapsuleAxis.Y ? Vector3.UnitY : Vector3.UnitZ;
+        Vector3 side1 = axis == CapsuleAxis.X ? Vector3.UnitY : Vector3.UnitX;
+        Vector3 side2 = axis == CapsuleAxis.Z ? Vector3.UnitY : Vector3.UnitZ;
+        float half = MathF.Max(0f, height * 0.5f - radius);
+        var c = cam.WorldToScreen(Vector3.Transform(center, m));
+        var s0 = cam.WorldToScreen(Vector3.Transform(center - along * half, m));
+        var s1 = cam.WorldToScreen(Vector3.Transform(center + along * half, m));
+        var r1 = cam.WorldToScreen(Vector3.Transform(center + side1 * radius, m));
+        var r2 = cam.WorldToScreen(Vector3.Transform(center + side2 * radius, m));
+        a = new Vector2(s0.X, s0.Y);
+        b = new Vector2(s1.X, s1.Y);
+        var cc = new Vector2(c.X, c.Y);
+        r = MathF.Max(Vector2.Distance(cc, new Vector2(r1.X, r1.Y)), Vector2.Distance(cc, new Vector2(r2.X, r2.Y)));
+    }
+
+    public override Rect ScreenRect(Camera cam)
+    {
+        Project(cam, out var a, out var b, out float r);
+        float minX = MathF.Min(a.X, b.X) - r, minY = MathF.Min(a.Y, b.Y) - r;
+        return new Rect(minX, minY, MathF.Max(a.X, b.X) + r - minX, MathF.Max(a.Y, b.Y) + r - minY);
+    }
+
+    public override bool Covers(Camera cam, Vector2 screen)
+    {
+        Project(cam, out var a, out var b, out float r);
+        Vector2 ab = b - a;
+        float len2 = ab.LengthSquared();
+        float t = len2 > 0 ? Math.Clamp(Vector2.Dot(screen - a, ab) / len2, 0f, 1f) : 0f;
+        return Vector2.DistanceSquared(screen, a + ab * t) <= r * r;
     }
 }

@@ -338,6 +338,21 @@ public static class SceneBuilder
         if (type == typeof(Vector4) && node is JsonArray v4) return new Vector4((float)v4[0]!, (float)v4[1]!, (float)v4[2]!, (float)v4[3]!);
         if (type == typeof(Color) && node is JsonArray col)
             return new Color((float)col[0]!, (float)col[1]!, (float)col[2]!, col.Count > 3 ? (float)col[3]! : 1f);
+        // A field of any type (a message's argument) takes plain values: text, a number (single precision), a bool.
+        if (type == typeof(object) && node is JsonValue any)
+        {
+            if (any.TryGetValue(out string? text)) return text;
+            if (any.TryGetValue(out bool flag)) return flag;
+            if (any.TryGetValue(out double number)) return (float)number;
+            throw new FormatException("only text, a number or a bool can fill a field of any type");
+        }
+        // An enumeration by its member's name ("Trigger", "SineIn") as well as by number.
+        if (type.IsEnum && node is JsonValue ev && ev.TryGetValue(out string? enumName))
+        {
+            if (enumName.Length > 0 && !char.IsAsciiDigit(enumName[0]) && enumName[0] != '-' && Enum.TryParse(type, enumName, ignoreCase: false, out object? member))
+                return member;
+            throw new FormatException($"'{enumName}' is no {type.Name}");
+        }
         if (node is JsonObject record && IsRecordType(type)) return ReadRecord(record, type, roots, where);
         if (!MayHoldEngineObjects(type, 0)) return node.Deserialize(type, jsonOptions);
         throw new FormatException($"a {type.Name} can't be read from data");

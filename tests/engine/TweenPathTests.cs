@@ -39,13 +39,16 @@ public class TweenPathTests
     }
 
     [Fact]
-    public void A_path_not_registered_is_logged_once_and_moves_nothing()
+    public void A_path_not_registered_is_logged_once_and_ends_the_tween_at_once_moving_nothing()
     {
         using var host = new HeadlessHost();
         var o = new SceneObject("coin");
         o.Transform.Position = new Vector3(3, 4, 0);
         var tween = o.AddComponent<PathTween>();
         tween.path = "nowhere";
+        tween.duration = 10f;
+        host.Frame();
+        Assert.False(tween.Enabled);
         host.Frames(5);
         Assert.Equal(new Vector3(3, 4, 0), o.Transform.Position);
         Assert.Single(host.LogTexts, l => l.Contains("no path named \"nowhere\"", StringComparison.Ordinal));

@@ -12,6 +12,7 @@ public sealed class DevOptions
     public const string Usage =
         "usage: LumerraDev [the player's app's options] [--timeout SECONDS] [--answer-dialogs]\n" +
         "               [--reels-demo STOPS [--reels-shots DIR] [--reels-look box|lines|container]] [--hud-demo STOPS [--jackpot KIND] [--cursor]]\n" +
+        "               [--motion-demo]\n" +
         "               [--click X,Y@FRAME]... [--key NAME@FRAME]... [--dialog NAME [--transition KIND@N]]\n" +
         "               [--store approve|ask|decline[:REASON]] [--buy PRODUCT]\n" +
         "               [--social-identity NAME] [--social-sign-in-at-once] [--social-link]\n" +
@@ -41,6 +42,10 @@ public sealed class DevOptions
         "  --hud-demo STOPS    show the title HUD (bet panel, spin button, win and balance) over the reel demo\n" +
         "                      landing on STOPS (or random); with --screenshot the shot is taken once the reels\n" +
         "                      rest after their first spin, and the run ends; no server is started\n" +
+        "  --motion-demo       show the motion panel: a token on a four-node path, a rotate-by wheel, a cross-fade\n" +
+        "                      between two clips and a state machine that jumps on a trigger; with --screenshot the\n" +
+        "                      shot is taken once every motion has run a while (the game's time) and the run ends;\n" +
+        "                      no server is started\n" +
         "  --jackpot KIND      with --hud-demo: once the reels rest, open a jackpot dialog (major, minor, platinum,\n" +
         "                      banner or zone; levelup: a SAPPHIRE 7 level-up popup; message: the message popup)\n" +
         "                      as the server's event or notice would; the --screenshot is taken\n" +
@@ -132,6 +137,8 @@ public sealed class DevOptions
     private bool reelsLookGiven;
     /// <summary>The HUD demo's landing stops ("random": none); null when the HUD demo is not asked for.</summary>
     public string? HudDemo { get; private set; }
+    /// <summary>--motion-demo: the motion panel in the window.</summary>
+    public bool MotionDemo { get; private set; }
     /// <summary>The jackpot dialog the HUD demo opens once its reels rest; null for none.</summary>
     public string? Jackpot { get; private set; }
     /// <summary>The HUD demo draws a software cursor.</summary>
@@ -236,6 +243,7 @@ public sealed class DevOptions
                 }
                 case "--hud-demo": o.HudDemo = ParseStops(value ?? Next(args, ref i, name)); break;
                 case "--cursor": o.Cursor = true; break;
+                case "--motion-demo": o.MotionDemo = true; break;
                 case "--jackpot":
                     o.Jackpot = value ?? Next(args, ref i, name);
                     if (Array.IndexOf(Client.Content.JackpotContent.DemoKinds, o.Jackpot) < 0)

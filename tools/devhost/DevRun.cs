@@ -60,6 +60,7 @@ public sealed class DevRun : IBootHooks
     {
         if (options.ReelsDemo != null) return ReelDemoRun.Run(options);
         if (options.HudDemo != null) return HudDemoRun.Run(options);
+        if (options.MotionDemo) return MotionDemoRun.Run(options);
         return null;
     }
 
