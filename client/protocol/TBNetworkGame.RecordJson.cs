@@ -191,6 +191,16 @@ public partial class TBNetworkGame
             return fallback;
         }
 
+        /// <summary>The 64-bit integer of a value (coin amounts); <paramref name="fallback"/> when absent, and with a
+        /// warning line when unreadable.</summary>
+        public static long Long(object? value, long fallback, string what)
+        {
+            if (value == null) return fallback;
+            if (TryLong(Text(value), out long v)) return v;
+            Log.Warning("Reply value " + what + " is not a whole number; using " + fallback.ToString(CultureInfo.InvariantCulture));
+            return fallback;
+        }
+
         /// <summary>The decimal number of a value; <paramref name="fallback"/> when absent, and with a warning line when unreadable.</summary>
         public static float Float(object? value, float fallback, string what)
         {

@@ -181,14 +181,18 @@ public partial class TBNetworkGame
         /// <summary>The text form of a value: text as it is, numbers in the invariant culture, booleans "true"/"false".</summary>
         public string? GetText(string key) => TryGetValue(key, out object? v) ? LooseValue.Text(v) : null;
 
-        public int GetInt(string key, int fallback = 0) =>
-            LooseValue.Int(TryGetValue(key, out object? v) ? v : null, fallback, key);
+        // The number readers: an absent key gives the fallback quietly; a key the reply gave as null is a bad value
+        // like any other text that is no number ("null"), so it gives the fallback with a line naming the key.
+        private object? NumberValue(string key) => TryGetValue(key, out object? v) ? v ?? "null" : null;
 
-        public float GetFloat(string key, float fallback = 0f) =>
-            LooseValue.Float(TryGetValue(key, out object? v) ? v : null, fallback, key);
+        public int GetInt(string key, int fallback = 0) => LooseValue.Int(NumberValue(key), fallback, key);
 
-        public double GetDouble(string key, double fallback = 0d) =>
-            LooseValue.Double(TryGetValue(key, out object? v) ? v : null, fallback, key);
+        /// <summary>A whole number that may pass the 32-bit range (coin amounts, jackpot pots).</summary>
+        public long GetLong(string key, long fallback = 0L) => LooseValue.Long(NumberValue(key), fallback, key);
+
+        public float GetFloat(string key, float fallback = 0f) => LooseValue.Float(NumberValue(key), fallback, key);
+
+        public double GetDouble(string key, double fallback = 0d) => LooseValue.Double(NumberValue(key), fallback, key);
 
         /// <summary>A value that is itself a map (for example the per-reel-set "start_reels"), or none.</summary>
         public TBNetworkCore.OrderedMap<object?>? GetMap(string key) =>

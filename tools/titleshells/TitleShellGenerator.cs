@@ -24,25 +24,27 @@ public sealed class TitleShellGenerator : IIncrementalGenerator
     /// <summary>What the generator reads of one catalog row.</summary>
     private sealed class RowInfo
     {
-        public RowInfo(string key, string scene, string title, string network, bool plainPaytable)
+        public RowInfo(string key, string scene, string title, string network, string networkBase)
         {
             Key = key;
             Scene = scene;
             Title = title;
             Network = network;
-            PlainPaytable = plainPaytable;
+            NetworkBase = networkBase;
         }
 
         public string Key { get; }
         public string Scene { get; }
         public string Title { get; }
         public string Network { get; }
-        public bool PlainPaytable { get; }
+
+        /// <summary>The full name of the network base class of a title that is no jackpot edition.</summary>
+        public string NetworkBase { get; }
 
         public override bool Equals(object? obj) =>
-            obj is RowInfo o && o.Key == Key && o.Scene == Scene && o.Title == Title && o.Network == Network && o.PlainPaytable == PlainPaytable;
+            obj is RowInfo o && o.Key == Key && o.Scene == Scene && o.Title == Title && o.Network == Network && o.NetworkBase == NetworkBase;
 
-        public override int GetHashCode() => (Key + "|" + Scene + "|" + Title + "|" + Network + "|" + PlainPaytable).GetHashCode();
+        public override int GetHashCode() => (Key + "|" + Scene + "|" + Title + "|" + Network + "|" + NetworkBase).GetHashCode();
     }
 
     public void Initialize(IncrementalGeneratorInitializationContext context)
@@ -64,8 +66,20 @@ public sealed class TitleShellGenerator : IIncrementalGenerator
         string? Text(int i) => args[i].Expression is LiteralExpressionSyntax l && l.IsKind(SyntaxKind.StringLiteralExpression) ? l.Token.ValueText : null;
         string? key = Text(1), scene = Text(2), title = Text(3), network = Text(4);
         if (key == null || scene == null || title == null || network == null) return null;
+        // The network base: the row's "network:" argument, else the one its paytable kind implies.
+        string? named = null;
+        foreach (ArgumentSyntax arg in args)
+        {
+            if (arg.NameColon?.Name.Identifier.ValueText == "network" && arg.Expression is MemberAccessExpressionSyntax n) named = n.Name.Identifier.ValueText;
+        }
         bool plain = args[6].Expression is MemberAccessExpressionSyntax m && m.Name.Identifier.ValueText == "Plain";
-        return new RowInfo(key, scene, title, network, plain);
+        string networkBase = (named ?? (plain ? "Base" : "Feature")) switch
+        {
+            "Base" => "global::Client.Protocol.BaseGameNetwork",
+            "MultiReelset" => "global::Client.Protocol.MultiReelsetGameNetwork",
+            _ => "global::Client.Protocol.FeatureGameNetwork",
+        };
+        return new RowInfo(key, scene, title, network, networkBase);
     }
 
     /// <summary>The class prefix of a network class's simple name.</summary>
@@ -113,8 +127,7 @@ public sealed class TitleShellGenerator : IIncrementalGenerator
 
             if (written.Add(row.Network) && !HandWritten(row.Network))
             {
-                string baseNetwork = owner != null ? Global(owner.Network)
-                    : row.PlainPaytable ? "global::Client.Protocol.BaseGameNetwork" : "global::Client.Protocol.FeatureGameNetwork";
+                string baseNetwork = owner != null ? Global(owner.Network) : row.NetworkBase;
                 string @new = owner != null ? "new " : "";
                 sb.Append("/// <summary>").Append(row.Title).Append("'s network component: its route switch, bound to its catalog row.</summary>\n")
                   .Append("public class ").Append(simple).Append(" : ").Append(baseNetwork).Append("\n{\n")

@@ -1,5 +1,6 @@
 using System.Collections;
 using Client.Content;
+using N = Client.Protocol.TitleNetworkBase;
 using P = Client.Protocol.TitlePaytableKind;
 using S = Client.Protocol.TitleSessionKind;
 
@@ -32,10 +33,10 @@ public static partial class TBGameInfo
             Row(38, "coltrevi_gt", "ColtreviGT", "Coltrevi GT", "Quarn.ColtreviSS_GT.GameNetwork", S.Default, P.TwoTable, extra: [("feature_choose", "feature_choose.php"), ("gorvantis_spin", "gorvantis_feature_spin.php")]),
             Row(39, "quistal", "Quistal", "Quistal", "Quarn.quistalSS.GameNetwork", S.Default, P.TwoTable),
             Row(40, "quistal_sap", "QuistalSAP", "Quistal SAP", "Quarn.quistalSAPSS.GameNetwork", S.Default, P.TwoTable),
-            Row(41, "ebrannon", "Ebrannon", "Ebrannon", "Quarn.ebrannonSS.GameNetwork", S.Own, P.Own, extra: [("feature_bn_spin", "sub_feature_spin.php")]),
-            Row(42, "ebrannon_sap", "EbrannonSAP", "Ebrannon SAP", "Quarn.ebrannonSAPSS.GameNetwork", S.Own, P.Own, ownerOf: "Quarn.ebrannonSS.GameNetwork", extra: [("feature_bn_spin", "sub_feature_spin.php")]),
-            Row(43, "foltrane", "Foltrane", "Foltrane", "Quarn.foltraneSS.GameNetwork", S.Own, P.Own, extra: [("feature_fo_spin", "sub_feature_spin.php")]),
-            Row(44, "foltrane_sap", "FoltraneSAP", "Foltrane SAP", "Quarn.foltraneSAPSS.GameNetwork", S.Own, P.Own, ownerOf: "Quarn.foltraneSS.GameNetwork", extra: [("feature_fo_spin", "sub_feature_spin.php")]),
+            Row(41, "ebrannon", "Ebrannon", "Ebrannon", "Quarn.ebrannonSS.GameNetwork", S.Own, P.Own, network: N.Base, extra: [("feature_bn_spin", "sub_feature_spin.php")]),
+            Row(42, "ebrannon_sap", "EbrannonSAP", "Ebrannon SAP", "Quarn.ebrannonSAPSS.GameNetwork", S.Own, P.Own, network: N.Base, ownerOf: "Quarn.ebrannonSS.GameNetwork", extra: [("feature_bn_spin", "sub_feature_spin.php")]),
+            Row(43, "foltrane", "Foltrane", "Foltrane", "Quarn.foltraneSS.GameNetwork", S.Own, P.Own, network: N.Base, extra: [("feature_fo_spin", "sub_feature_spin.php")]),
+            Row(44, "foltrane_sap", "FoltraneSAP", "Foltrane SAP", "Quarn.foltraneSAPSS.GameNetwork", S.Own, P.Own, network: N.Base, ownerOf: "Quarn.foltraneSS.GameNetwork", extra: [("feature_fo_spin", "sub_feature_spin.php")]),
             Row(45, "gravelin", "Gravelin", "Gravelin", "Quarn.gravelinSS.GameNetwork", S.Default, P.TwoTable),
             Row(46, "gravelin_sap", "GravelinSAP", "Gravelin SAP", "Quarn.gravelinSSSAP.GameNetwork", S.Default, P.TwoTable),
             Row(47, "orrendi", "Orrendi", "Orrendi", "Quarn.orrendiSS.GameNetwork", S.Default, P.TwoTable, extra: [("feature_grevik_spin", "grevik_feature_spin.php")]),
@@ -58,8 +59,8 @@ public static partial class TBGameInfo
             Row(62, "oplentri_sap", "OplentriSAP", "Oplentri SAP", "Quarn.oplentriSSSAP.GameNetwork", S.Default, P.TwoTable),
             Row(63, "pesmoran", "Pesmoran", "Pesmoran", "Quarn.pesmoranSS.GameNetwork", S.Default, P.TwoTable),
             Row(64, "pesmoran_sap", "PesmoranSAP", "Pesmoran SAP", "Quarn.pesmoranSSSAP.GameNetwork", S.Default, P.TwoTable),
-            Row(65, "queldrin", "Queldrin", "Queldrin", "Quarn.Queldrin.GameNetwork", S.Default, P.TwoTable),
-            Row(66, "rhossavel", "Rhossavel", "Rhossavel", "RHNetwork", S.Default, P.TwoTable),
+            Row(65, "queldrin", "Queldrin", "Queldrin", "Quarn.Queldrin.GameNetwork", S.Default, P.TwoTable, network: N.MultiReelset),
+            Row(66, "rhossavel", "Rhossavel", "Rhossavel", "RHNetwork", S.Default, P.TwoTable, award: "ulmira_screen"),
             Row(67, "sarnevik", "Sarnevik", "Sarnevik", "SNNetwork", S.Default, P.TwoTable),
             Row(68, "sarnevik_sap", "SarnevikSAP", "Sarnevik SAP", "SNNetworkSAP", S.Default, P.TwoTable),
             Row(69, "tovrelle", "Tovrelle", "Tovrelle", "XQSSNetwork", S.Default, P.TwoTable),
@@ -71,7 +72,7 @@ public static partial class TBGameInfo
             Row(75, "hulvesta_sap", "HulvestaSAP", "Hulvesta SAP", "Quarn.hulvestaSSSAP.GameNetwork", S.Default, P.Own, ownerOf: "Quarn.hulvestaSS.GameNetwork"),
             Row(76, "vethrani", "Vethrani", "Vethrani", "Quarn.vethraniSS.GameNetwork", S.Default, P.Own),
             Row(77, "vethrani_sap", "VethraniSAP", "Vethrani SAP", "Quarn.vethraniSSSAP.GameNetwork", S.Default, P.Own, ownerOf: "Quarn.vethraniSS.GameNetwork"),
-            Row(78, "wendarro", "Wendarro", "Wendarro", "Quarn.WendarroSS.WQNetwork", S.Default, P.TwoTable),
+            Row(78, "wendarro", "Wendarro", "Wendarro", "Quarn.WendarroSS.WQNetwork", S.Default, P.TwoTable, network: N.MultiReelset),
             Row(79, "xandrelo_sap", "Xandrelo", "Xandrelo", "Quarn.xandreloSS.GameNetwork", S.Default, P.Own, extra: [("super_feature_choose", "super_feature_choose.php"), ("ultimate_feature_choose", "ultimate_feature_choose.php")]),
             Row(80, "yestravo", "Yestravo", "Yestravo", "Quarn.YestravoSS.YVNetwork", S.Default, P.Own),
             Row(81, "yestravo_sap", "YestravoSAP", "Yestravo SAP", "Quarn.YestravoSSSAP.YVNetwork", S.Default, P.Own, ownerOf: "Quarn.YestravoSS.YVNetwork"),
@@ -88,8 +89,12 @@ public static partial class TBGameInfo
 
     /// <param name="ownerOf">For a SAP edition: the base title's class whose own handlers the row binds.</param>
     /// <param name="extra">The operations the title adds to the standard ones (operation, file), after "feature_spin".</param>
+    /// <param name="network">The network base of the title's class; by default the one its paytable kind implies
+    /// (<c>BaseGameNetwork</c> for one plain paytable, else <c>FeatureGameNetwork</c>). The build's class writer reads it.</param>
+    /// <param name="award">The award sprite name the title's help and awards screens show.</param>
     private static GameData Row(int id, string key, string scene, string title, string networkClass,
-        TitleSessionKind session, TitlePaytableKind paytable, string? ownerOf = null, (string operation, string file)[]? extra = null)
+        TitleSessionKind session, TitlePaytableKind paytable, string? ownerOf = null, (string operation, string file)[]? extra = null,
+        TitleNetworkBase? network = null, string award = "")
     {
         string handlerClass = ownerOf ?? networkClass;
         CustomGameSessionSS sessionHandler = session == S.Own ? OwnSession(handlerClass) : TitleHandlers.DefaultSession;
@@ -110,7 +115,7 @@ public static partial class TBGameInfo
             GameIndex = id,
             GameName = scene,
             GameTitle = title,
-            AwardGraphic = "",
+            AwardGraphic = award,
             GameSessionSS = sessionHandler,
             GameURLSS = BoundRoutes(networkClass, routes),
             GamePaytableSS = paytableHandler,
@@ -118,6 +123,7 @@ public static partial class TBGameInfo
             NetworkClass = networkClass,
             SessionKind = session,
             PaytableKind = paytable,
+            NetworkBase = network ?? (paytable == P.Plain ? N.Base : N.Feature),
             HandlerClass = handlerClass,
             SapBaseKey = key.EndsWith("_sap", StringComparison.Ordinal) && scene.EndsWith("SAP", StringComparison.Ordinal)
                 ? key[..^4]

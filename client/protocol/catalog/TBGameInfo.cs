@@ -26,6 +26,19 @@ public enum TitlePaytableKind
     Own,
 }
 
+/// <summary>The network base class a row's network class derives from (a jackpot edition's through its base title's).</summary>
+public enum TitleNetworkBase
+{
+    /// <summary><c>BaseGameNetwork</c>: one paytable, or the title's own fetch.</summary>
+    Base,
+
+    /// <summary><c>FeatureGameNetwork</c>: a game paytable and a feature paytable.</summary>
+    Feature,
+
+    /// <summary><c>MultiReelsetGameNetwork</c>: feature spins that serve several reel sets with one request.</summary>
+    MultiReelset,
+}
+
 /// <summary>The title catalog: every server-evaluated title with its id, key, scene, display title and handlers.</summary>
 public static partial class TBGameInfo
 {
@@ -50,7 +63,7 @@ public static partial class TBGameInfo
         /// <summary>The display title.</summary>
         public string GameTitle { get; init; } = "";
 
-        /// <summary>The award sprite name; no title sets one, so it is empty.</summary>
+        /// <summary>The award sprite name the title's help and awards screens show; empty for most titles.</summary>
         public string AwardGraphic { get; init; } = "";
 
         public CustomGameSessionSS GameSessionSS { get; init; } = null!;
@@ -67,6 +80,9 @@ public static partial class TBGameInfo
 
         public TitleSessionKind SessionKind { get; init; }
         public TitlePaytableKind PaytableKind { get; init; }
+
+        /// <summary>The network base the title's network class derives from.</summary>
+        public TitleNetworkBase NetworkBase { get; init; }
 
         /// <summary>The class whose own handlers the row binds (its own class, or the base title's for a SAP edition).</summary>
         public string HandlerClass { get; init; } = "";

@@ -151,6 +151,48 @@ public sealed class ReplyRecordTests
     [InlineData("Wild", null)]
     public void MatchKeyNamesTheSymbolAfterTheFirstDash(string key, string? symbol) => Assert.Equal(symbol, SSMatchData.SymbolOf(key));
 
+    public static TheoryData<string, string, long, bool> FeatureValues => new()
+    {
+        // the value of "amount" in a feature block (JSON), the reader → the value read (fallback -1), a line naming the key
+        { "\"7\"", "int", 7, false },
+        { "7", "int", 7, false },
+        { "\"3.0\"", "int", 3, false },
+        { "\"x\"", "int", -1, true },
+        { "\"\"", "int", -1, true },
+        { "null", "int", -1, true },
+        { "\"2147483648\"", "int", -1, true },
+        { "\"2.5\"", "int", -1, true },
+        { "absent", "int", -1, false },
+        { "\"2147483648\"", "long", 2147483648L, false },
+        { "9007199254740993", "long", 9007199254740993L, false },
+        { "\"-12\"", "long", -12, false },
+        { "\"2,5\"", "long", -1, true },
+        { "null", "long", -1, true },
+        { "absent", "long", -1, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(FeatureValues))]
+    public void FeatureValuesReadAsWholeNumbersOrTheFallbackWithALineNamingTheKey(string json, string reader, long expected, bool logged) =>
+        ReadFeatureValue(json, reader, expected, logged);
+
+    [Theory]
+    [MemberData(nameof(FeatureValues))]
+    [UseCulture("de-DE")]
+    public void FeatureValuesReadTheSameUnderACommaDecimalCulture(string json, string reader, long expected, bool logged) =>
+        ReadFeatureValue(json, reader, expected, logged);
+
+    private static void ReadFeatureValue(string json, string reader, long expected, bool logged)
+    {
+        using var host = new HeadlessHost();
+        string block = json == "absent" ? "{\"feature_id\":\"f\"}" : "{\"feature_id\":\"f\",\"amount\":" + json + "}";
+        SSFeatureData feature = RecordJson.Decode<SSSpinResponse>("{\"res\":{\"feature\":" + block + "}}")!.res!.feature!;
+        long got = reader == "int" ? feature.GetInt("amount", -1) : feature.GetLong("amount", -1L);
+        Assert.Equal(expected, got);
+        Assert.Equal(logged, host.LogLines.Any(l => l.Text.Contains("amount", StringComparison.Ordinal)));
+        if (!logged) Assert.Empty(host.LogLines);
+    }
+
     [Fact]
     [UseCulture("de-DE")]
     public void NumbersCarriedAsTextReadTheSameUnderACommaDecimalCulture()

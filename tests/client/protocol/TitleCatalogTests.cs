@@ -36,11 +36,96 @@ public sealed class TitleCatalogTests
         Assert.Equal(["velbor", "tessove", "onquara"], GameInfo.Rows.Take(3).Select(r => r.Key));
         Assert.Equal(["plimora", "fennquor"], GameInfo.Rows.TakeLast(2).Select(r => r.Key));
         Assert.All(GameInfo.Rows, r => Assert.True(ManifestRoutes.IsValidKey(r.Key), r.Key));
-        Assert.All(GameInfo.Rows, r => Assert.Equal("", r.AwardGraphic));
-        Assert.All(GameInfo.Rows, r => Assert.Equal("", GameInfo.GetGameAwardGraphic(r.GameIndex)));
+        // The award sprite is read by id: the first row of that id.
+        Assert.All(GameInfo.Rows, r => Assert.Equal(GameInfo.Rows.First(f => f.GameIndex == r.GameIndex).AwardGraphic, GameInfo.GetGameAwardGraphic(r.GameIndex)));
         Assert.Null(GameInfo.GetGameAwardGraphic(91));
         // Lookups by key are ordinal and case-sensitive.
         Assert.Null(GameInfo.ByKey("Velbor"));
+    }
+
+    /// <summary>
+    /// The server-evaluated titles of the later title modules, their jackpot editions beside them: key, id, scene,
+    /// display title, network class, the network base of the title (an edition's class derives from its base
+    /// title's), own session start, own paytable fetch, award sprite.
+    /// </summary>
+    public static TheoryData<string, int, string, string, string, TitleNetworkBase, bool, bool, string> LaterTitleRows => new()
+    {
+        { "velbor", 19, "Velbor", "Velbor", "Quarn.VelborSS.GameNetwork", TitleNetworkBase.Base, false, false, "" },
+        { "zaffelin", 26, "Zaffelin", "Zaffelin", "Quarn.Zaffelin.GameNetwork", TitleNetworkBase.Feature, false, false, "" },
+        { "quorbel", 27, "Quorbel", "Quorbel", "Quarn.QuorbelSS.GameNetwork", TitleNetworkBase.Feature, true, false, "" },
+        { "ostrevan", 28, "Ostrevan", "Ostrevan", "Quarn.OstrevanSS.GameNetwork", TitleNetworkBase.Feature, false, false, "" },
+        { "pelquar", 32, "Pelquar", "Pelquar", "Quarn.PelquarSS.GameNetwork", TitleNetworkBase.Feature, false, false, "" },
+        { "vendrisk", 33, "Vendrisk", "Vendrisk", "Quarn.VendriskSS.GameNetwork", TitleNetworkBase.Feature, false, false, "" },
+        { "velbor_2", 36, "Velbor2", "Velbor 2", "Quarn.Velbor2SS.GameNetwork", TitleNetworkBase.Feature, true, false, "" },
+        { "selvanor", 37, "Selvanor", "Selvanor", "Quarn.SelvanorSS.GameNetwork", TitleNetworkBase.Feature, false, false, "" },
+        { "quistal", 39, "Quistal", "Quistal", "Quarn.quistalSS.GameNetwork", TitleNetworkBase.Feature, false, false, "" },
+        { "quistal_sap", 40, "QuistalSAP", "Quistal SAP", "Quarn.quistalSAPSS.GameNetwork", TitleNetworkBase.Feature, false, false, "" },
+        { "ebrannon", 41, "Ebrannon", "Ebrannon", "Quarn.ebrannonSS.GameNetwork", TitleNetworkBase.Base, true, true, "" },
+        { "ebrannon_sap", 42, "EbrannonSAP", "Ebrannon SAP", "Quarn.ebrannonSAPSS.GameNetwork", TitleNetworkBase.Base, true, true, "" },
+        { "foltrane", 43, "Foltrane", "Foltrane", "Quarn.foltraneSS.GameNetwork", TitleNetworkBase.Base, true, true, "" },
+        { "foltrane_sap", 44, "FoltraneSAP", "Foltrane SAP", "Quarn.foltraneSAPSS.GameNetwork", TitleNetworkBase.Base, true, true, "" },
+        { "orrendi", 47, "Orrendi", "Orrendi", "Quarn.orrendiSS.GameNetwork", TitleNetworkBase.Feature, false, false, "" },
+        { "orrendi_sap", 48, "OrrendiSAP", "Orrendi SAP", "Quarn.orrendiSSSAP.GameNetwork", TitleNetworkBase.Feature, false, false, "" },
+        { "jolvenna", 53, "Jolvenna", "Jolvenna", "Quarn.jolvennaSS.GameNetwork", TitleNetworkBase.Feature, false, false, "" },
+        { "jolvenna_sap", 54, "JolvennaSAP", "Jolvenna SAP", "Quarn.jolvennaSSSAP.GameNetwork", TitleNetworkBase.Feature, false, false, "" },
+        { "kestovar", 55, "Kestovar", "Kestovar", "Quarn.kestovarSS.GameNetwork", TitleNetworkBase.Feature, false, false, "" },
+        { "kestovar_sap", 56, "KestovarSAP", "Kestovar SAP", "Quarn.kestovarSSSAP.GameNetwork", TitleNetworkBase.Feature, false, false, "" },
+        { "oplentri", 61, "Oplentri", "Oplentri", "Quarn.oplentriSS.GameNetwork", TitleNetworkBase.Feature, false, false, "" },
+        { "oplentri_sap", 62, "OplentriSAP", "Oplentri SAP", "Quarn.oplentriSSSAP.GameNetwork", TitleNetworkBase.Feature, false, false, "" },
+        { "queldrin", 65, "Queldrin", "Queldrin", "Quarn.Queldrin.GameNetwork", TitleNetworkBase.MultiReelset, false, false, "" },
+        { "wendarro", 78, "Wendarro", "Wendarro", "Quarn.WendarroSS.WQNetwork", TitleNetworkBase.MultiReelset, false, false, "" },
+        { "dostavel_sap", 87, "Dostavel", "Dostavel", "Quarn.dostavelSS.GameNetwork", TitleNetworkBase.Feature, false, false, "" },
+        { "estrelvo", 88, "Estrelvo", "Estrelvo", "Quarn.estrelvoss.GameNetwork", TitleNetworkBase.Feature, true, true, "" },
+        { "rhossavel", 66, "Rhossavel", "Rhossavel", "RHNetwork", TitleNetworkBase.Feature, false, false, "ulmira_screen" },
+        { "sarnevik", 67, "Sarnevik", "Sarnevik", "SNNetwork", TitleNetworkBase.Feature, false, false, "" },
+        { "sarnevik_sap", 68, "SarnevikSAP", "Sarnevik SAP", "SNNetworkSAP", TitleNetworkBase.Feature, false, false, "" },
+        { "tovrelle", 69, "Tovrelle", "Tovrelle", "XQSSNetwork", TitleNetworkBase.Feature, false, false, "" },
+        { "tovrelle_sap", 70, "TovrelleSAP", "Tovrelle SAP", "XQSSNetworkSAP", TitleNetworkBase.Feature, false, false, "" },
+        { "uvandrel_4", 71, "Uvandrel4", "Uvandrel 4", "UV4Network", TitleNetworkBase.Feature, false, false, "" },
+        { "uvandrel_4_sap", 72, "Uvandrel4SAP", "Uvandrel 4 SAP", "UV4NetworkSAP", TitleNetworkBase.Feature, false, false, "" },
+        { "zolvenne", 82, "Zolvenne", "Zolvenne", "ZLNetwork", TitleNetworkBase.Feature, false, true, "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(LaterTitleRows))]
+    public void EachLaterTitleRowNamesItsSceneTitleClassesAndHandlers(string key, int id, string scene, string title, string networkClass,
+        TitleNetworkBase networkBase, bool ownSession, bool ownPaytable, string award)
+    {
+        GameData row = GameInfo.Data[key];
+        Assert.Equal((id, scene, title, networkClass, award), (row.GameIndex, row.GameName, row.GameTitle, row.NetworkClass, row.AwardGraphic));
+        Assert.Equal(award, GameInfo.GetGameAwardGraphic(id));
+        Assert.Equal(key, GameInfo.GetGameShortName(scene));
+        Assert.Equal(networkBase, row.NetworkBase);
+        Assert.Equal(ownSession ? TitleSessionKind.Own : TitleSessionKind.Default, row.SessionKind);
+        TitlePaytableKind paytable = ownPaytable ? TitlePaytableKind.Own
+            : networkBase == TitleNetworkBase.Base ? TitlePaytableKind.Plain : TitlePaytableKind.TwoTable;
+        Assert.Equal(paytable, row.PaytableKind);
+
+        // The class the row names exists and stands on its base: an edition's on its base title's class.
+        System.Reflection.Assembly client = typeof(GameData).Assembly;
+        Type network = client.GetType(networkClass) ?? throw new InvalidOperationException("no class " + networkClass);
+        GameData owner = TitleClasses.OwnerOf(row);
+        Type expectedBase = networkBase switch
+        {
+            TitleNetworkBase.Base => typeof(BaseGameNetwork),
+            TitleNetworkBase.MultiReelset => typeof(MultiReelsetGameNetwork),
+            _ => typeof(FeatureGameNetwork),
+        };
+        Assert.Equal(owner == row ? expectedBase : client.GetType(owner.NetworkClass), network.BaseType);
+
+        // A jackpot edition runs its base title's handlers; only its routes change key.
+        if (owner != row)
+        {
+            Assert.Equal(owner.NetworkBase, row.NetworkBase);
+            Assert.Equal(owner.GameSessionSS, row.GameSessionSS);
+            Assert.Equal(owner.GamePaytableSS, row.GamePaytableSS);
+            if (ownSession || ownPaytable) Assert.Equal(owner.NetworkClass, row.HandlerClass);
+        }
+        else
+        {
+            Assert.Null(row.SapBaseKey);
+            Assert.Equal(networkClass, row.HandlerClass);
+        }
     }
 
     [Theory]
