@@ -66,6 +66,7 @@ public sealed class BootRun
     private readonly long[] allocated = new long[AppOptions.BootStatsFrames];
     private long allocatedBefore;
     private bool dialogUpWhileMeasured;
+    private bool statsRestarted;
 
     private int lobbyLoadedFrame = -1;
     private int firstLobbyFrame = -1;
@@ -80,6 +81,9 @@ public sealed class BootRun
     private double measureStart;
     private double measureEnd;
     private int currentFrame;
+
+    /// <summary>With --boot-stats --alloc-sites: the lobby's measured frames' allocations by site.</summary>
+    public AllocationProbe? Probe { get; private set; }
 
     public BootRun(WindowHost host, AppOptions options, IBootHooks? hooks = null)
     {
@@ -145,6 +149,12 @@ public sealed class BootRun
         // The lobby is idle once its login has ended and no dialog of its own (such as the licence for a new player)
         // stands; a host beside the app acts in it once it has been idle for a second.
         if (measureFrom < 0 || hooks != null) idleFrames = Idle() ? idleFrames + 1 : 0;
+        // --stats counts the lobby's allocations from its first idle second on (its build and login are not steady).
+        if (!statsRestarted && idleFrames >= IdleFrames && host.Stats != null)
+        {
+            statsRestarted = true;
+            host.Stats.RestartAllocations();
+        }
         if (!options.BootStats) return;
         if (measureFrom < 0)
         {
@@ -154,6 +164,11 @@ public sealed class BootRun
             measureFrom = frame;
             measureStart = clock.Elapsed.TotalSeconds;
             gen0AtStart = GC.CollectionCount(0);
+            if (options.AllocationSites)
+            {
+                Probe = new AllocationProbe();
+                World.Current.AllocationProbe = Probe;
+            }
             allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
             allocatedBefore = allocatedAtStart;
             return;
@@ -170,13 +185,15 @@ public sealed class BootRun
                 allocatedAtEnd = GC.GetAllocatedBytesForCurrentThread();
                 gen0AtEnd = GC.CollectionCount(0);
                 measureEnd = clock.Elapsed.TotalSeconds;
+                if (Probe != null) World.Current.AllocationProbe = null;
                 host.RequestClose();
             }
         }
     }
 
-    /// <summary>A request of the client is on its way or its reply is being applied.</summary>
-    private static bool RequestUnderWay() => TBNetworkCore.RequestsUnderWay > 0 || TBNetworkCore.pendingRequest || TBNetworkCore.pendingRequest2;
+    /// <summary>A request of the client is on its way or its reply is being applied, or a bundle is being loaded.</summary>
+    private static bool RequestUnderWay() =>
+        TBNetworkCore.RequestsUnderWay > 0 || TBNetworkCore.pendingRequest || TBNetworkCore.pendingRequest2 || TBBundleLoader.AnyLoading;
 
     /// <summary>The lobby's login is over and none of its dialogs is up.</summary>
     private static bool Idle() => TBNetworkCore.playerAuthed && !TBNetworkCore.pendingRequest && !DialogUp();

@@ -52,6 +52,7 @@ public static class Program
             Frames = options.Frames,
             ScreenshotPath = options.Screenshot,
             Stats = options.Stats,
+            AllocationSites = options.AllocationSites && options.Stats,
         };
         var host = new WindowHost(windowOptions);
         var boot = new BootRun(host, options, hooks);
@@ -75,6 +76,7 @@ public static class Program
         if (hooks != null) code = hooks.RunEnded(code);
         Log.Info("Run ended after " + host.FramesDrawn.ToString(System.Globalization.CultureInfo.InvariantCulture) + " frames");
         if (options.BootStats) Console.WriteLine(boot.Report());
+        if (boot.Probe != null) Console.WriteLine(boot.Probe.Report());
         return code;
     }
 

@@ -366,8 +366,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     private void DrawText(in DrawCommand d)
     {
-        var text = d.text;
-        if (string.IsNullOrEmpty(text) || d.textHeight <= 0) return;
+        var text = d.TextChars;
+        if (text.IsEmpty || d.textHeight <= 0) return;
         if (!face.IsBitmap && faceTexture.Id != 0) { DrawFaceText(in d, text); return; }
         float h = d.textHeight;
         float advance = BitmapFont.Advance * h;
@@ -378,7 +378,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         int lineStart = 0;
         while (lineStart <= text.Length)
         {
-            int lineEnd = text.IndexOf('\n', lineStart);
+            int lineEnd = FontFace.LineEnd(text, lineStart);
             if (lineEnd < 0) lineEnd = text.Length;
             int n = lineEnd - lineStart;
             float lineWidth = n * advance;
@@ -418,7 +418,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     /// Text in the face: each line is placed by its measured width (the same advances and kerning that layout
     /// used), its baseline on a whole pixel; glyph pictures are quads from the atlas at fractional x positions.
     /// </summary>
-    private void DrawFaceText(in DrawCommand d, string text)
+    private void DrawFaceText(in DrawCommand d, ReadOnlySpan<char> text)
     {
         float size = d.textHeight;
         float lineStep = face.LineStep(size, d.lineSpacing);
@@ -427,7 +427,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         int lineStart = 0;
         while (lineStart <= text.Length)
         {
-            int lineEnd = text.IndexOf('\n', lineStart);
+            int lineEnd = FontFace.LineEnd(text, lineStart);
             if (lineEnd < 0) lineEnd = text.Length;
             // A label's one line is as wide as its measured block: only further lines (and the immediate-mode GUI's
             // text, placed in a box) are measured here.
