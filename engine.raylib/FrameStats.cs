@@ -67,6 +67,7 @@ public sealed class FrameStats
                 if (bytes > 0) quietAllocating++;
             }
         }
+        if (Probe != null) Probe.EndFrame(allocatedAtWarm >= 0 && total != WarmUpFrames && !busy && !busyBefore);
         busyBefore = busy;
         allocatedAtEnd = now;
     }

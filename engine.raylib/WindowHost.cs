@@ -77,6 +77,7 @@ public sealed class WindowHost
         Stats = options.Stats ? new FrameStats(frames > 0 ? frames : 1 << 16) : null;
         var probe = options.AllocationSites ? new AllocationProbe() : null;
         if (Stats != null) Stats.Probe = probe;
+        if (probe != null) probe.FrameByFrame = true;
         try
         {
             UpdateScreenSize();
