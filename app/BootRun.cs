@@ -97,7 +97,31 @@ public sealed class BootRun
 
     private double SinceProcessStart => processStartSeconds + clock.Elapsed.TotalSeconds;
 
-    /// <summary>Inside the window's set-up: settings first (the boot install copies the trusted certificate on).</summary>
+    // The boot's milestones, in seconds from the process start (--boot-stats prints them).
+    private readonly List<(string What, double Seconds)> milestones = new();
+
+    /// <summary>Notes a milestone of the boot for the --boot-stats report.</summary>
+    public void Milestone(string what) => Milestone(what, 0);
+
+    /// <summary>Notes a milestone that was reached <paramref name="offsetSeconds"/> from now (negative: before).</summary>
+    public void Milestone(string what, double offsetSeconds)
+    {
+        double at = SinceProcessStart + offsetSeconds;
+        lock (milestones) milestones.Add((what, at));
+    }
+
+    private string? firstScene;
+
+    /// <summary>Inside the window's set-up, before the server is known: registers the client's content and seams (the
+    /// in-process stand-in may still be starting meanwhile).</summary>
+    public void Install()
+    {
+        firstScene = Boot.Install();
+        Milestone("content registered");
+    }
+
+    /// <summary>Inside the window's set-up, once the server is chosen: its settings, then the first scene (the content
+    /// is installed first when <see cref="Install"/> has not run).</summary>
     public void Start(ServerChoice server)
     {
         TBNetworkCore.serverList = new[] { new TBNetworkCore.URLPair(server.BaseAddress.ToString()) };
@@ -112,15 +136,18 @@ public sealed class BootRun
         // The social network's Graph address of a run on the in-process stand-in is the stand-in's.
         if (server.InProcess != null)
             TBNetworkPlayer.graphAddress = new Uri(server.BaseAddress, FriendsEndpoints.GraphPrefix).ToString().TrimEnd('/');
-        string first = Boot.Install();
+        if (firstScene == null) Install();
+        // The bundle downloads trust what the server connection trusts (the install copied the setting it had then).
+        Engine.BundleNet.TrustedCertificateFile = ClientServices.Current.TrustedCertificateFile;
         World.Current.Scenes.SceneLoaded += OnSceneLoaded;
         host.FrameEnded = OnFrameEnded;
-        World.Current.Scenes.Load(first);
+        World.Current.Scenes.Load(firstScene!);
     }
 
     private void OnSceneLoaded(string name, SceneLoadMode mode)
     {
         Log.Info("Scene: " + name + " (frame " + (currentFrame + 1).ToString(CultureInfo.InvariantCulture) + ")");
+        if (lobbyLoadedFrame < 0) Milestone(name + " loaded");
         if (lobbyLoadedFrame < 0 && name == TBSharedData.LobbyScene)
         {
             lobbyLoadedFrame = currentFrame + 1;
@@ -213,6 +240,14 @@ public sealed class BootRun
             return sb.ToString();
         }
         sb.Append(ci, $"Boot: process start to the first lobby frame {firstLobbySeconds:0.000} s, {firstLobbyFrame} frames");
+        if (milestones.Count > 0)
+        {
+            lock (milestones) milestones.Sort((a, b) => a.Seconds.CompareTo(b.Seconds));
+            sb.Append(" (");
+            for (int i = 0; i < milestones.Count; i++)
+                sb.Append(ci, $"{(i > 0 ? ", " : "")}{milestones[i].What} {milestones[i].Seconds:0.000} s");
+            sb.Append(')');
+        }
         if (measured < work.Length)
         {
             sb.Append(ci, $"\nLobby: measured {measured} of {work.Length} frames (the run ended first)");

@@ -38,13 +38,24 @@ public static class Program
     {
         // The text face is read and its atlas baked on a worker while the window and the server start.
         FontFace.Prewarm();
+        // So are the titles' manifests, which the boot's content reads (and the stand-in its own).
+        Task.Run(() => Client.Content.ManifestLoader.LoadEmbedded(typeof(Client.Content.TitleScenes).Assembly));
 
         if (options.BenchScene) return BenchSceneRun.Run(options);
         if (hooks != null && hooks.RunInstead(options) is int own) return own;
 
         // The in-process stand-in starts on a worker while the window opens; the boot waits for it only once the
         // window stands (the first request needs its address).
-        Task<StandinServer?>? standinStart = options.Server == null ? Task.Run(StartStandin) : null;
+        var started = System.Diagnostics.Stopwatch.StartNew();
+        double standinReadyAfter = -1;
+        Task<StandinServer?>? standinStart = options.Server == null
+            ? Task.Run(() =>
+            {
+                var s = StartStandin();
+                standinReadyAfter = started.Elapsed.TotalSeconds;
+                return s;
+            })
+            : null;
         StandinServer? standin = null;
 
         var windowOptions = new WindowOptions
@@ -56,15 +67,21 @@ public static class Program
         };
         var host = new WindowHost(windowOptions);
         var boot = new BootRun(host, options, hooks);
+        boot.Milestone("app started", -started.Elapsed.TotalSeconds);
+        windowOptions.StartupStep = boot.Milestone;
         int code;
         try
         {
             code = host.Run(() =>
             {
+                // The content registers while the stand-in may still be starting; the first scene waits for the server.
+                boot.Install();
                 standin = standinStart == null ? null : standinStart.GetAwaiter().GetResult();
+                if (standinReadyAfter >= 0) boot.Milestone("stand-in listening", standinReadyAfter - started.Elapsed.TotalSeconds);
                 var server = ChooseServer(options, standin, hooks);
                 if (hooks != null) hooks.Starting(host, windowOptions, server);
                 boot.Start(server);
+                boot.Milestone("first scene loading");
             });
         }
         finally

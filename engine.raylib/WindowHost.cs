@@ -52,6 +52,7 @@ public sealed class WindowHost
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib_cs.Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (options.StartupStep != null) options.StartupStep("window open");
         if (!Raylib_cs.Raylib.IsWindowReady())
         {
             Log.Error("The window could not be opened (no display? DISPLAY is '" + (Environment.GetEnvironmentVariable("DISPLAY") ?? "") + "').");
@@ -65,7 +66,9 @@ public sealed class WindowHost
 
         var renderer = new RaylibRenderer();
         renderer.Init();
+        if (options.StartupStep != null) options.StartupStep("renderer ready");
         var audio = RaylibAudio.TryOpen();
+        if (options.StartupStep != null) options.StartupStep("audio open");
         var previousAudio = AudioOutput.Backend;
         if (audio != null) AudioOutput.Backend = audio;
 
