@@ -38,8 +38,6 @@ public static class Program
     {
         // The text face is read and its atlas baked on a worker while the window and the server start.
         FontFace.Prewarm();
-        // So are the titles' manifests, which the boot's content reads (and the stand-in its own).
-        Task.Run(() => Client.Content.ManifestLoader.LoadEmbedded(typeof(Client.Content.TitleScenes).Assembly));
 
         if (options.BenchScene) return BenchSceneRun.Run(options);
         if (hooks != null && hooks.RunInstead(options) is int own) return own;

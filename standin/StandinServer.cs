@@ -101,8 +101,6 @@ public sealed class StandinServer : IAsyncDisposable
         ArgumentNullException.ThrowIfNull(options);
         Action<string> log = options.LogLine ?? (_ => { });
         string dataDir = Path.GetFullPath(options.DataDir ?? StandinOptions.DefaultDataDir());
-        // The titles' manifests are read on a worker while the certificate loads (the endpoints wait for them).
-        _ = Task.Run(() => Client.Content.ManifestLoader.LoadEmbedded(typeof(Endpoints.GamesTitles).Assembly), ct);
         var certificateLoad = Task.Run(() => CertificateStore.LoadOrCreate(dataDir, log), CancellationToken.None);
         var server = new StandinServer(options, dataDir, certificateLoad);
         try

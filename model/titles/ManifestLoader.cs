@@ -113,20 +113,10 @@ public static class ManifestLoader
         return errors.Count == 0 ? set : new ManifestSet(set.Titles, errors.Concat(set.Errors).ToArray());
     }
 
-    // An assembly's embedded manifests never change while the process runs: they are read once and shared.
-    // A caller that comes while another thread reads them waits for that read.
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Assembly, Lazy<ManifestSet>> embedded = new();
-
-    /// <summary>The manifests embedded in <paramref name="assembly"/> under "titles/&lt;key&gt;.json", read on the
-    /// first call for the assembly; later calls (from any thread) get the same set, which callers only read.</summary>
+    /// <summary>The manifests embedded in <paramref name="assembly"/> under "titles/&lt;key&gt;.json".</summary>
     public static ManifestSet LoadEmbedded(Assembly assembly)
     {
         ArgumentNullException.ThrowIfNull(assembly);
-        return embedded.GetValue(assembly, a => new Lazy<ManifestSet>(() => ReadEmbedded(a), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
-    }
-
-    private static ManifestSet ReadEmbedded(Assembly assembly)
-    {
         var sources = new List<KeyValuePair<string, string>>();
         foreach (string name in assembly.GetManifestResourceNames())
         {
