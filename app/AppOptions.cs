@@ -7,7 +7,7 @@ public sealed class AppOptions
 {
     public const string Usage =
         "usage: Lumerra [--server URL [--trust FILE] [--store-key FILE]] [--frames N] [--screenshot FILE] [--stats]\n" +
-        "               [--boot-stats] [--bench-scene] [--help]\n" +
+        "               [--boot-stats] [--alloc-sites] [--bench-scene] [--help]\n" +
         "  --server URL        use this game server instead of starting the stand-in on loopback\n" +
         "                      (https, or plain http for a loopback address only)\n" +
         "  --trust FILE        trust the certificate in FILE (PEM or DER) for the server given with --server\n" +
@@ -19,6 +19,8 @@ public sealed class AppOptions
         "  --stats             print frames per second and frame-time percentiles when the run ends\n" +
         "  --boot-stats        measure the boot: process start to the first lobby frame, then the lobby's frame\n" +
         "                      cost and main-thread allocations over 300 frames once it has settled; then exit\n" +
+        "  --alloc-sites       with --stats or --boot-stats: also print the main thread's measured allocations by\n" +
+        "                      site (component hooks by type, routines, the frame's phases)\n" +
         "  --bench-scene       draw the benchmark scene (200 sprites, 20 labels, 50 busy components) with no frame\n" +
         "                      cap and no vertical sync for N frames (--frames, default 2000), then the same draw\n" +
         "                      commands with plain raylib calls, and print frame-time percentiles and bytes per\n" +
@@ -32,7 +34,7 @@ public sealed class AppOptions
     public static readonly (string Name, bool TakesValue)[] Known =
     [
         ("--server", true), ("--trust", true), ("--store-key", true), ("--frames", true), ("--screenshot", true),
-        ("--stats", false), ("--boot-stats", false), ("--bench-scene", false), ("--help", false), ("-h", false),
+        ("--stats", false), ("--boot-stats", false), ("--alloc-sites", false), ("--bench-scene", false), ("--help", false), ("-h", false),
     ];
 
     public Uri? Server { get; private set; }
@@ -40,6 +42,7 @@ public sealed class AppOptions
     public string? Screenshot { get; private set; }
     public bool Stats { get; private set; }
     public bool BootStats { get; private set; }
+    public bool AllocationSites { get; private set; }
     public bool BenchScene { get; private set; }
     public string? Trust { get; private set; }
     public string? StoreKey { get; private set; }
@@ -63,6 +66,7 @@ public sealed class AppOptions
                     break;
                 case "--stats": o.Stats = true; break;
                 case "--boot-stats": o.BootStats = true; break;
+                case "--alloc-sites": o.AllocationSites = true; break;
                 case "--bench-scene": o.BenchScene = true; o.Stats = true; break;
                 case "--trust":
                     o.Trust = value ?? Next(args, ref i, name);
@@ -78,6 +82,8 @@ public sealed class AppOptions
                 default: throw new ArgumentException($"unknown option '{arg}'");
             }
         }
+        if (o.AllocationSites && !o.Stats && !o.BootStats)
+            throw new ArgumentException("--alloc-sites goes with --stats or --boot-stats");
         if (o.Trust != null && o.Server == null)
             throw new ArgumentException("--trust goes with --server (the stand-in started in-process is trusted through its own certificate)");
         if (o.StoreKey != null && o.Server == null)

@@ -40,7 +40,7 @@ internal static class BenchSceneRun
             {
                 ref readonly var d = ref list[i];
                 if (d.kind == DrawKind.Quad) captured.Add(new RawCommand(false, d.p0, d.p2, d.texture, d.uv, d.color, null, 0));
-                else if (d.kind == DrawKind.Text) captured.Add(new RawCommand(true, d.p0, d.p0, null, default, d.color, d.text, d.textHeight));
+                else if (d.kind == DrawKind.Text) captured.Add(new RawCommand(true, d.p0, d.p0, null, default, d.color, d.TextString, d.textHeight));
             }
         };
         Console.WriteLine("Engine and window backend, benchmark scene:");

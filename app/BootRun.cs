@@ -66,6 +66,7 @@ public sealed class BootRun
     private readonly long[] allocated = new long[AppOptions.BootStatsFrames];
     private long allocatedBefore;
     private bool dialogUpWhileMeasured;
+    private bool statsRestarted;
 
     private int lobbyLoadedFrame = -1;
     private int firstLobbyFrame = -1;
@@ -81,6 +82,9 @@ public sealed class BootRun
     private double measureEnd;
     private int currentFrame;
 
+    /// <summary>With --boot-stats --alloc-sites: the lobby's measured frames' allocations by site.</summary>
+    public AllocationProbe? Probe { get; private set; }
+
     public BootRun(WindowHost host, AppOptions options, IBootHooks? hooks = null)
     {
         this.host = host;
@@ -93,7 +97,31 @@ public sealed class BootRun
 
     private double SinceProcessStart => processStartSeconds + clock.Elapsed.TotalSeconds;
 
-    /// <summary>Inside the window's set-up: settings first (the boot install copies the trusted certificate on).</summary>
+    // The boot's milestones, in seconds from the process start (--boot-stats prints them).
+    private readonly List<(string What, double Seconds)> milestones = new();
+
+    /// <summary>Notes a milestone of the boot for the --boot-stats report.</summary>
+    public void Milestone(string what) => Milestone(what, 0);
+
+    /// <summary>Notes a milestone that was reached <paramref name="offsetSeconds"/> from now (negative: before).</summary>
+    public void Milestone(string what, double offsetSeconds)
+    {
+        double at = SinceProcessStart + offsetSeconds;
+        lock (milestones) milestones.Add((what, at));
+    }
+
+    private string? firstScene;
+
+    /// <summary>Inside the window's set-up, before the server is known: registers the client's content and seams (the
+    /// in-process stand-in may still be starting meanwhile).</summary>
+    public void Install()
+    {
+        firstScene = Boot.Install();
+        Milestone("content registered");
+    }
+
+    /// <summary>Inside the window's set-up, once the server is chosen: its settings, then the first scene (the content
+    /// is installed first when <see cref="Install"/> has not run).</summary>
     public void Start(ServerChoice server)
     {
         TBNetworkCore.serverList = new[] { new TBNetworkCore.URLPair(server.BaseAddress.ToString()) };
@@ -108,15 +136,18 @@ public sealed class BootRun
         // The social network's Graph address of a run on the in-process stand-in is the stand-in's.
         if (server.InProcess != null)
             TBNetworkPlayer.graphAddress = new Uri(server.BaseAddress, FriendsEndpoints.GraphPrefix).ToString().TrimEnd('/');
-        string first = Boot.Install();
+        if (firstScene == null) Install();
+        // The bundle downloads trust what the server connection trusts (the install copied the setting it had then).
+        Engine.BundleNet.TrustedCertificateFile = ClientServices.Current.TrustedCertificateFile;
         World.Current.Scenes.SceneLoaded += OnSceneLoaded;
         host.FrameEnded = OnFrameEnded;
-        World.Current.Scenes.Load(first);
+        World.Current.Scenes.Load(firstScene!);
     }
 
     private void OnSceneLoaded(string name, SceneLoadMode mode)
     {
         Log.Info("Scene: " + name + " (frame " + (currentFrame + 1).ToString(CultureInfo.InvariantCulture) + ")");
+        if (lobbyLoadedFrame < 0) Milestone(name + " loaded");
         if (lobbyLoadedFrame < 0 && name == TBSharedData.LobbyScene)
         {
             lobbyLoadedFrame = currentFrame + 1;
@@ -145,6 +176,12 @@ public sealed class BootRun
         // The lobby is idle once its login has ended and no dialog of its own (such as the licence for a new player)
         // stands; a host beside the app acts in it once it has been idle for a second.
         if (measureFrom < 0 || hooks != null) idleFrames = Idle() ? idleFrames + 1 : 0;
+        // --stats counts the lobby's allocations from its first idle second on (its build and login are not steady).
+        if (!statsRestarted && idleFrames >= IdleFrames && host.Stats != null)
+        {
+            statsRestarted = true;
+            host.Stats.RestartAllocations();
+        }
         if (!options.BootStats) return;
         if (measureFrom < 0)
         {
@@ -154,6 +191,11 @@ public sealed class BootRun
             measureFrom = frame;
             measureStart = clock.Elapsed.TotalSeconds;
             gen0AtStart = GC.CollectionCount(0);
+            if (options.AllocationSites)
+            {
+                Probe = new AllocationProbe();
+                World.Current.AllocationProbe = Probe;
+            }
             allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
             allocatedBefore = allocatedAtStart;
             return;
@@ -170,13 +212,15 @@ public sealed class BootRun
                 allocatedAtEnd = GC.GetAllocatedBytesForCurrentThread();
                 gen0AtEnd = GC.CollectionCount(0);
                 measureEnd = clock.Elapsed.TotalSeconds;
+                if (Probe != null) World.Current.AllocationProbe = null;
                 host.RequestClose();
             }
         }
     }
 
-    /// <summary>A request of the client is on its way or its reply is being applied.</summary>
-    private static bool RequestUnderWay() => TBNetworkCore.RequestsUnderWay > 0 || TBNetworkCore.pendingRequest || TBNetworkCore.pendingRequest2;
+    /// <summary>A request of the client is on its way or its reply is being applied, or a bundle is being loaded.</summary>
+    private static bool RequestUnderWay() =>
+        TBNetworkCore.RequestsUnderWay > 0 || TBNetworkCore.pendingRequest || TBNetworkCore.pendingRequest2 || TBBundleLoader.AnyLoading;
 
     /// <summary>The lobby's login is over and none of its dialogs is up.</summary>
     private static bool Idle() => TBNetworkCore.playerAuthed && !TBNetworkCore.pendingRequest && !DialogUp();
@@ -184,6 +228,23 @@ public sealed class BootRun
     /// <summary>A modal component, the licence or the friends offer is up.</summary>
     private static bool DialogUp() =>
         TBComponent.ModalExists || TBComponent.InstanceExists<TBEULAScreen>() || TBComponent.InstanceExists<TBFBConnect>();
+
+    /// <summary>The process's peak resident set (VmHWM of /proc/self/status, Linux), or null where it can't be read.</summary>
+    private static string? PeakResidentMemory()
+    {
+        try
+        {
+            foreach (string line in File.ReadLines("/proc/self/status"))
+            {
+                if (!line.StartsWith("VmHWM:", StringComparison.Ordinal)) continue;
+                var parts = line["VmHWM:".Length..].Trim().Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                if (parts.Length > 0 && long.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out long kib))
+                    return (kib / 1024.0).ToString("0.0", CultureInfo.InvariantCulture) + " MiB";
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        return null;
+    }
 
     /// <summary>The --boot-stats figures.</summary>
     public string Report()
@@ -196,6 +257,14 @@ public sealed class BootRun
             return sb.ToString();
         }
         sb.Append(ci, $"Boot: process start to the first lobby frame {firstLobbySeconds:0.000} s, {firstLobbyFrame} frames");
+        if (milestones.Count > 0)
+        {
+            lock (milestones) milestones.Sort((a, b) => a.Seconds.CompareTo(b.Seconds));
+            sb.Append(" (");
+            for (int i = 0; i < milestones.Count; i++)
+                sb.Append(ci, $"{(i > 0 ? ", " : "")}{milestones[i].What} {milestones[i].Seconds:0.000} s");
+            sb.Append(')');
+        }
         if (measured < work.Length)
         {
             sb.Append(ci, $"\nLobby: measured {measured} of {work.Length} frames (the run ended first)");
@@ -232,6 +301,8 @@ public sealed class BootRun
             }
         }
         if (dialogUpWhileMeasured) sb.Append("\n(a dialog of the lobby was up while measuring)");
+        string? peak = PeakResidentMemory();
+        if (peak != null) sb.Append("\nPeak resident memory of the process: ").Append(peak);
         return sb.ToString();
     }
 }

@@ -44,7 +44,16 @@ public static class Program
 
         // The in-process stand-in starts on a worker while the window opens; the boot waits for it only once the
         // window stands (the first request needs its address).
-        Task<StandinServer?>? standinStart = options.Server == null ? Task.Run(StartStandin) : null;
+        var started = System.Diagnostics.Stopwatch.StartNew();
+        double standinReadyAfter = -1;
+        Task<StandinServer?>? standinStart = options.Server == null
+            ? Task.Run(() =>
+            {
+                var s = StartStandin();
+                standinReadyAfter = started.Elapsed.TotalSeconds;
+                return s;
+            })
+            : null;
         StandinServer? standin = null;
 
         var windowOptions = new WindowOptions
@@ -52,18 +61,25 @@ public static class Program
             Frames = options.Frames,
             ScreenshotPath = options.Screenshot,
             Stats = options.Stats,
+            AllocationSites = options.AllocationSites && options.Stats,
         };
         var host = new WindowHost(windowOptions);
         var boot = new BootRun(host, options, hooks);
+        boot.Milestone("app started", -started.Elapsed.TotalSeconds);
+        windowOptions.StartupStep = boot.Milestone;
         int code;
         try
         {
             code = host.Run(() =>
             {
+                // The content registers while the stand-in may still be starting; the first scene waits for the server.
+                boot.Install();
                 standin = standinStart == null ? null : standinStart.GetAwaiter().GetResult();
+                if (standinReadyAfter >= 0) boot.Milestone("stand-in listening", standinReadyAfter - started.Elapsed.TotalSeconds);
                 var server = ChooseServer(options, standin, hooks);
                 if (hooks != null) hooks.Starting(host, windowOptions, server);
                 boot.Start(server);
+                boot.Milestone("first scene loading");
             });
         }
         finally
@@ -75,6 +91,7 @@ public static class Program
         if (hooks != null) code = hooks.RunEnded(code);
         Log.Info("Run ended after " + host.FramesDrawn.ToString(System.Globalization.CultureInfo.InvariantCulture) + " frames");
         if (options.BootStats) Console.WriteLine(boot.Report());
+        if (boot.Probe != null) Console.WriteLine(boot.Probe.Report());
         return code;
     }
 

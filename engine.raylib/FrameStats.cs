@@ -25,6 +25,9 @@ public sealed class FrameStats
     /// left out of the quiet-frame allocation figure.</summary>
     public Func<bool>? RequestUnderWay { get; set; }
     private int framesAtWarm;
+
+    /// <summary>The allocation sites counted from the warm-up on (and again from each restart), if any.</summary>
+    public AllocationProbe? Probe { get; set; }
     private double seconds;
 
     /// <summary>Frames before this are left out of the allocation figure (start-up fills caches).</summary>
@@ -43,7 +46,12 @@ public sealed class FrameStats
         total++;
         long now = GC.GetAllocatedBytesForCurrentThread();
         bool busy = RequestUnderWay != null && RequestUnderWay();
-        if (total == WarmUpFrames) { allocatedAtWarm = now; framesAtWarm = (int)total; }
+        if (total == WarmUpFrames)
+        {
+            allocatedAtWarm = now;
+            framesAtWarm = (int)total;
+            if (Probe != null) Probe.Reset();
+        }
         else if (allocatedAtWarm >= 0)
         {
             long bytes = now - allocatedAtEnd;
@@ -59,6 +67,7 @@ public sealed class FrameStats
                 if (bytes > 0) quietAllocating++;
             }
         }
+        if (Probe != null) Probe.EndFrame(allocatedAtWarm >= 0 && total != WarmUpFrames && !busy && !busyBefore);
         busyBefore = busy;
         allocatedAtEnd = now;
     }
@@ -73,6 +82,7 @@ public sealed class FrameStats
         framesAtWarm = (int)total;
         allocatingFrames = quietFrames = quietAllocating = 0;
         mostInAFrame = quietBytes = 0;
+        if (Probe != null) Probe.Reset();
     }
 
     /// <summary>The median frame interval in milliseconds (allocates: for reports).</summary>

@@ -115,17 +115,47 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private static Texture2D UploadAtlas(Texture atlas)
     {
         var rgba = atlas.Pixels;
-        var greyAlpha = new byte[atlas.Width * atlas.Height * 2];
-        for (int i = 0, o = 0; o < greyAlpha.Length; i += 4, o += 2)
+        int w = atlas.Width, h = atlas.Height;
+        // The whole mipmap chain is made here (a plain 2x2 average per level, as the driver's would be) and sent in
+        // one upload: a software GL makes the chain of a large atlas in a tenth of a second on the main thread.
+        int levels = 1, total = w * h * 2;
+        for (int lw = w, lh = h; lw > 1 || lh > 1; levels++)
         {
-            greyAlpha[o] = rgba[i];
-            greyAlpha[o + 1] = rgba[i + 3];
+            lw = Math.Max(1, lw / 2);
+            lh = Math.Max(1, lh / 2);
+            total += lw * lh * 2;
         }
-        fixed (byte* p = greyAlpha)
+        var chain = new byte[total];
+        for (int i = 0, o = 0; o < w * h * 2; i += 4, o += 2)
         {
-            var image = new Image { Data = p, Width = atlas.Width, Height = atlas.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+            chain[o] = rgba[i];
+            chain[o + 1] = rgba[i + 3];
+        }
+        int at = 0;
+        for (int pw = w, ph = h, level = 1; level < levels; level++)
+        {
+            int nw = Math.Max(1, pw / 2), nh = Math.Max(1, ph / 2);
+            int next = at + pw * ph * 2;
+            for (int y = 0; y < nh; y++)
+            {
+                int y0 = Math.Min(ph - 1, y * 2), y1 = Math.Min(ph - 1, y * 2 + 1);
+                for (int x = 0; x < nw; x++)
+                {
+                    int x0 = Math.Min(pw - 1, x * 2), x1 = Math.Min(pw - 1, x * 2 + 1);
+                    int a = at + (y0 * pw + x0) * 2, b = at + (y0 * pw + x1) * 2, c = at + (y1 * pw + x0) * 2, d = at + (y1 * pw + x1) * 2;
+                    int o = next + (y * nw + x) * 2;
+                    chain[o] = (byte)((chain[a] + chain[b] + chain[c] + chain[d] + 2) >> 2);
+                    chain[o + 1] = (byte)((chain[a + 1] + chain[b + 1] + chain[c + 1] + chain[d + 1] + 2) >> 2);
+                }
+            }
+            at = next;
+            pw = nw;
+            ph = nh;
+        }
+        fixed (byte* p = chain)
+        {
+            var image = new Image { Data = p, Width = w, Height = h, Mipmaps = levels, Format = PixelFormat.UncompressedGrayAlpha };
             var t = Raylib_cs.Raylib.LoadTextureFromImage(image);
-            Raylib_cs.Raylib.GenTextureMipmaps(ref t);
             Raylib_cs.Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
             Raylib_cs.Raylib.SetTextureWrap(t, TextureWrap.Clamp);
             return t;
@@ -366,8 +396,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     private void DrawText(in DrawCommand d)
     {
-        var text = d.text;
-        if (string.IsNullOrEmpty(text) || d.textHeight <= 0) return;
+        var text = d.TextChars;
+        if (text.IsEmpty || d.textHeight <= 0) return;
         if (!face.IsBitmap && faceTexture.Id != 0) { DrawFaceText(in d, text); return; }
         float h = d.textHeight;
         float advance = BitmapFont.Advance * h;
@@ -378,7 +408,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         int lineStart = 0;
         while (lineStart <= text.Length)
         {
-            int lineEnd = text.IndexOf('\n', lineStart);
+            int lineEnd = FontFace.LineEnd(text, lineStart);
             if (lineEnd < 0) lineEnd = text.Length;
             int n = lineEnd - lineStart;
             float lineWidth = n * advance;
@@ -418,7 +448,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     /// Text in the face: each line is placed by its measured width (the same advances and kerning that layout
     /// used), its baseline on a whole pixel; glyph pictures are quads from the atlas at fractional x positions.
     /// </summary>
-    private void DrawFaceText(in DrawCommand d, string text)
+    private void DrawFaceText(in DrawCommand d, ReadOnlySpan<char> text)
     {
         float size = d.textHeight;
         float lineStep = face.LineStep(size, d.lineSpacing);
@@ -427,7 +457,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         int lineStart = 0;
         while (lineStart <= text.Length)
         {
-            int lineEnd = text.IndexOf('\n', lineStart);
+            int lineEnd = FontFace.LineEnd(text, lineStart);
             if (lineEnd < 0) lineEnd = text.Length;
             // A label's one line is as wide as its measured block: only further lines (and the immediate-mode GUI's
             // text, placed in a box) are measured here.

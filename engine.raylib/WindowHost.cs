@@ -52,6 +52,7 @@ public sealed class WindowHost
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib_cs.Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (options.StartupStep != null) options.StartupStep("window open");
         if (!Raylib_cs.Raylib.IsWindowReady())
         {
             Log.Error("The window could not be opened (no display? DISPLAY is '" + (Environment.GetEnvironmentVariable("DISPLAY") ?? "") + "').");
@@ -65,7 +66,9 @@ public sealed class WindowHost
 
         var renderer = new RaylibRenderer();
         renderer.Init();
+        if (options.StartupStep != null) options.StartupStep("renderer ready");
         var audio = RaylibAudio.TryOpen();
+        if (options.StartupStep != null) options.StartupStep("audio open");
         var previousAudio = AudioOutput.Backend;
         if (audio != null) AudioOutput.Backend = audio;
 
@@ -75,6 +78,9 @@ public sealed class WindowHost
         int frames = options.Frames;
         if (frames <= 0 && options.ScreenshotPath != null) frames = 60;
         Stats = options.Stats ? new FrameStats(frames > 0 ? frames : 1 << 16) : null;
+        var probe = options.AllocationSites ? new AllocationProbe() : null;
+        if (Stats != null) Stats.Probe = probe;
+        if (probe != null) probe.FrameByFrame = true;
         try
         {
             UpdateScreenSize();
@@ -91,15 +97,20 @@ public sealed class WindowHost
                 last = start;
 
                 int frameNumber = FramesDrawn + 1;
+                if (probe != null && World.Current.AllocationProbe == null) World.Current.AllocationProbe = probe;
+                long mark = probe == null ? 0 : AllocationProbe.Mark();
                 FeedAppState();
                 FeedInput(frameNumber);
                 Input.BeginFrame();
                 UpdateScreenSize();
+                if (probe != null) { probe.Add("window: input", null, mark); mark = AllocationProbe.Mark(); }
                 World.Current.RunFrame(delta);
+                if (probe != null) { probe.Add("window: the frame", null, mark); mark = AllocationProbe.Mark(); }
                 ApplyCursor();
 
                 Raylib_cs.Raylib.BeginDrawing();
                 renderer.Draw(World.Current.DrawList, Device.ScreenWidth, Device.ScreenHeight);
+                if (probe != null) { probe.Add("window: draw", null, mark); mark = AllocationProbe.Mark(); }
                 bool lastFrame = frames > 0 && frameNumber >= frames;
                 string? shot = screenshotRequest;
                 if (lastFrame && options.ScreenshotPath != null) shot = options.ScreenshotPath;
@@ -111,13 +122,16 @@ public sealed class WindowHost
                 double workEnd = clock.Elapsed.TotalSeconds;
                 Raylib_cs.Raylib.EndDrawing();
 
+                if (probe != null) { probe.Add("window: screenshot and present", null, mark); mark = AllocationProbe.Mark(); }
                 PreferenceStore.SaveIfDirty();
                 if (audio != null) audio.Update();
                 ApplyFrameRate();
+                if (probe != null) { probe.Add("window: preferences and audio", null, mark); mark = AllocationProbe.Mark(); }
                 FramesDrawn = frameNumber;
                 LastFrameWorkMs = (workEnd - start) * 1000.0;
                 if (Stats != null && frameNumber > 1) Stats.Add(interval * 1000.0, LastFrameWorkMs);
                 FrameEnded?.Invoke(frameNumber);
+                if (probe != null) probe.Add("window: frame-ended handlers", null, mark);
                 if (lastFrame) break;
             }
             if (Stats != null)
@@ -139,6 +153,7 @@ public sealed class WindowHost
             Raylib_cs.Raylib.CloseWindow();
         }
         if (Stats != null) Log.Info(Stats.Report());
+        if (probe != null) Log.Info(probe.Report());
         return exitCode;
     }
 

@@ -28,6 +28,14 @@ public sealed class WindowOptions
     /// <summary>Prints frames per second and frame-time percentiles when the run ends.</summary>
     public bool Stats { get; set; }
 
+    /// <summary>With <see cref="Stats"/>: count the main thread's allocations by site (<see cref="AllocationProbe"/>)
+    /// from the end of the warm-up and print them with the report.</summary>
+    public bool AllocationSites { get; set; }
+
+    /// <summary>Told of the window's start-up steps as they end ("window open", "renderer ready", "audio open"),
+    /// for a boot measurement.</summary>
+    public Action<string>? StartupStep { get; set; }
+
     /// <summary>
     /// Clicks pressed at the start of their frame (counting from 1) and released at the start of the next, so the
     /// click is delivered in the frame after <see cref="InjectedClick.Frame"/>.

@@ -27,18 +27,19 @@ public sealed class StandinServer : IAsyncDisposable
     private readonly ConcurrentDictionary<string, Func<StandinRequest, Task<StandinReply>>> routes = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, Func<StandinRequest, Task<StandinReply>>> prefixRoutes = new(StringComparer.Ordinal);
     private readonly Action<string> logLine;
-    private readonly X509Certificate2 certificate;
+    // The certificate loads on a worker while the endpoints are mapped; its first reader waits for it.
+    private readonly Task<(X509Certificate2 Certificate, string Path)> certificateLoad;
+    private X509Certificate2 certificate => certificateLoad.GetAwaiter().GetResult().Certificate;
     private WebApplication? app;
     private int disposed;
 
-    private StandinServer(StandinOptions options, string dataDir, X509Certificate2 certificate, string certificatePath)
+    private StandinServer(StandinOptions options, string dataDir, Task<(X509Certificate2 Certificate, string Path)> certificateLoad)
     {
         logLine = options.LogLine ?? (_ => { });
         AppId = options.AppId;
         StartBalance = options.StartBalance;
         DataDir = dataDir;
-        this.certificate = certificate;
-        CertificatePath = certificatePath;
+        this.certificateLoad = certificateLoad;
         Random = new StandinRandom(options.Seed);
         Sessions = new SessionStore(Random);
         Replies = new ReplyRecordStore();
@@ -74,7 +75,7 @@ public sealed class StandinServer : IAsyncDisposable
     public string AppId { get; }
 
     /// <summary>The exported public certificate (PEM): the client's trusted certificate file.</summary>
-    public string CertificatePath { get; }
+    public string CertificatePath => certificateLoad.GetAwaiter().GetResult().Path;
 
     /// <summary>SHA-1 thumbprint of the served certificate.</summary>
     public string CertificateThumbprint => certificate.Thumbprint;
@@ -100,8 +101,8 @@ public sealed class StandinServer : IAsyncDisposable
         ArgumentNullException.ThrowIfNull(options);
         Action<string> log = options.LogLine ?? (_ => { });
         string dataDir = Path.GetFullPath(options.DataDir ?? StandinOptions.DefaultDataDir());
-        var (cert, certPath) = CertificateStore.LoadOrCreate(dataDir, log);
-        var server = new StandinServer(options, dataDir, cert, certPath);
+        var certificateLoad = Task.Run(() => CertificateStore.LoadOrCreate(dataDir, log), CancellationToken.None);
+        var server = new StandinServer(options, dataDir, certificateLoad);
         try
         {
             Endpoints.StandinEndpoints.MapAll(server);
@@ -196,7 +197,7 @@ public sealed class StandinServer : IAsyncDisposable
                 app = null;
             }
         }
-        certificate.Dispose();
+        if (certificateLoad.IsCompletedSuccessfully) certificateLoad.Result.Certificate.Dispose();
     }
 
     private async Task ListenAsync(StandinOptions options, CancellationToken ct)

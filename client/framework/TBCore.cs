@@ -115,20 +115,20 @@ public abstract partial class TBCore : TBSharedData
         if (fetch == null) yield break;
         var list = fetch();
         if (list == null) yield break;
-        bool done = true;
-        ReelsetAction test = r =>
+        while (AnySpinning(list)) yield return null;
+    }
+
+    /// <summary>True while a reel set that <see cref="ForEachReelset"/> would visit spins (no delegate: it is tested
+    /// every frame of a wait).</summary>
+    private static bool AnySpinning(List<Reelset> list)
+    {
+        for (int i = 0; i < list.Count; i++)
         {
-            if (!r.Spinning()) return true;
-            done = false;
-            return false;
-        };
-        while (true)
-        {
-            done = true;
-            ForEachReelset(list, test);
-            if (done) yield break;
-            yield return null;
+            var reelset = list[i];
+            if (reelset.isNull() || !reelset.SceneObject.ActiveInHierarchy || reelset.IsInactive) continue;
+            if (reelset.Spinning()) return true;
         }
+        return false;
     }
 
     // ---- small helpers ----

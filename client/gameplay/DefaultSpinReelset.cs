@@ -322,22 +322,32 @@ public partial class DefaultSpinReelset<GameplayType> : BaseSpinReelset where Ga
     {
         int count = r.reels.Count;
         int[] stops = new int[count];
-        string? text = r.nextSpinStops;
-        string[] parts = string.IsNullOrEmpty(text) ? Array.Empty<string>() : text.Split(',');
-        if (parts.Length == 0)
+        // The stops are read from the reply's text in place (no split into strings: a spin lands every few seconds).
+        string text = r.nextSpinStops ?? "";
+        int given = text.Length == 0 ? 0 : text.AsSpan().Count(',') + 1;
+        if (given == 0)
         {
             if (TBNetworkCore.instance != null && NetworkOnline() && !r.offline) Log.Error("No stop positions found");
         }
+        int at = 0;
         for (int reel = 0; reel < count; reel++)
         {
             int height = r.GetReelHeight(reel);
-            if (reel < parts.Length && int.TryParse(parts[reel].Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int stop))
+            ReadOnlySpan<char> part = default;
+            if (reel < given)
             {
-                stops[reel] = stop;
-                continue;
+                int comma = text.IndexOf(',', at);
+                int end = comma < 0 ? text.Length : comma;
+                part = text.AsSpan(at, end - at);
+                at = end + 1;
+                if (int.TryParse(part.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int stop))
+                {
+                    stops[reel] = stop;
+                    continue;
+                }
             }
-            if (reel < parts.Length) Log.Error("Stop position '" + parts[reel] + "' of reel " + reel.ToString(CultureInfo.InvariantCulture) + " is not a whole number; the reel lands on a random one");
-            else if (parts.Length > 0) Log.Error("No stop position for reel " + reel.ToString(CultureInfo.InvariantCulture) + "; the reel lands on a random one");
+            if (reel < given) Log.Error("Stop position '" + part.ToString() + "' of reel " + reel.ToString(CultureInfo.InvariantCulture) + " is not a whole number; the reel lands on a random one");
+            else if (given > 0) Log.Error("No stop position for reel " + reel.ToString(CultureInfo.InvariantCulture) + "; the reel lands on a random one");
             stops[reel] = height > 0 ? Chance.Range(0, height) : 0;
         }
 

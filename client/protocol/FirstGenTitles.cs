@@ -21,9 +21,10 @@ public static class FirstGenTitles
     /// <summary>The scene of the first-generation title <paramref name="gameID"/>; none for any other id.</summary>
     public static string? GetGameName(int gameID)
     {
-        foreach (Title title in All)
+        // Indexed, not enumerated: a lobby tile asks every few seconds, and an interface's enumerator is an object.
+        for (int i = 0; i < All.Count; i++)
         {
-            if (title.Id == gameID) return title.Scene;
+            if (All[i].Id == gameID) return All[i].Scene;
         }
         return null;
     }
@@ -32,9 +33,9 @@ public static class FirstGenTitles
     public static int GetGameID(string? sceneName)
     {
         if (sceneName == null) return 0;
-        foreach (Title title in All)
+        for (int i = 0; i < All.Count; i++)
         {
-            if (string.Equals(title.Scene, sceneName, StringComparison.Ordinal)) return title.Id;
+            if (string.Equals(All[i].Scene, sceneName, StringComparison.Ordinal)) return All[i].Id;
         }
         return 0;
     }

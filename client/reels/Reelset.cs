@@ -505,7 +505,11 @@ public partial class Reelset : ReelsetPaylines
         ReelsetEventHandler[] list = handlers;
         for (int i = 0; i < list.Length; i++)
         {
-            if (IsActiveHandler(list[i])) list[i].OnReelLand(this, reelID);
+            if (!IsActiveHandler(list[i])) continue;
+            var probe = World.Current.AllocationProbe;
+            long mark = probe == null ? 0 : AllocationProbe.Mark();
+            list[i].OnReelLand(this, reelID);
+            if (probe != null) probe.Add("reel event: land", list[i].GetType(), mark);
         }
     }
 
@@ -514,7 +518,11 @@ public partial class Reelset : ReelsetPaylines
         ReelsetEventHandler[] list = handlers;
         for (int i = 0; i < list.Length; i++)
         {
-            if (IsActiveHandler(list[i])) list[i].OnReelSpinEnd(this, reelID);
+            if (!IsActiveHandler(list[i])) continue;
+            var probe = World.Current.AllocationProbe;
+            long mark = probe == null ? 0 : AllocationProbe.Mark();
+            list[i].OnReelSpinEnd(this, reelID);
+            if (probe != null) probe.Add("reel event: reel spin end", list[i].GetType(), mark);
         }
     }
 
@@ -524,7 +532,11 @@ public partial class Reelset : ReelsetPaylines
         for (int i = 0; i < list.Length; i++)
         {
             ReelsetEventHandler h = list[i];
-            if (everyHandler ? h != null : IsActiveHandler(h)) h.OnSpinEnd(this);
+            if (!(everyHandler ? h != null : IsActiveHandler(h))) continue;
+            var probe = World.Current.AllocationProbe;
+            long mark = probe == null ? 0 : AllocationProbe.Mark();
+            h.OnSpinEnd(this);
+            if (probe != null) probe.Add("reel event: spin end", h.GetType(), mark);
         }
     }
 
@@ -544,7 +556,11 @@ public partial class Reelset : ReelsetPaylines
         ReelsetEventHandler[] list = handlers;
         for (int i = 0; i < list.Length; i++)
         {
-            if (IsActiveHandler(list[i])) list[i].OnOutcomeSet(this);
+            if (!IsActiveHandler(list[i])) continue;
+            var probe = World.Current.AllocationProbe;
+            long mark = probe == null ? 0 : AllocationProbe.Mark();
+            list[i].OnOutcomeSet(this);
+            if (probe != null) probe.Add("reel event: outcome set", list[i].GetType(), mark);
         }
     }
 }

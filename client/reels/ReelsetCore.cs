@@ -530,7 +530,11 @@ public partial class ReelsetCore : TBComponent
         ReelsetEventHandler[] list = handlers;
         for (int i = 0; i < list.Length; i++)
         {
-            if (IsActiveHandler(list[i])) list[i].OnStartupChange(this, reelID);
+            if (!IsActiveHandler(list[i])) continue;
+            var probe = World.Current.AllocationProbe;
+            long mark = probe == null ? 0 : AllocationProbe.Mark();
+            list[i].OnStartupChange(this, reelID);
+            if (probe != null) probe.Add("reel event: startup change", list[i].GetType(), mark);
         }
     }
 }

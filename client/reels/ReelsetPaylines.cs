@@ -8,6 +8,15 @@ namespace Client.Reels;
 /// </summary>
 public partial class ReelsetPaylines : ReelsetFallingSymbols
 {
+    /// <summary>Start hook: the win boxes' and segments' copies are made now (a batch each), so the first winning
+    /// line of the session shows without making any.</summary>
+    protected override void OnStart()
+    {
+        base.OnStart();
+        materialPool.Release(materialPool.Get(paylineBox));
+        materialPool.Release(materialPool.Get(paylineLine));
+    }
+
     /// <summary>The win sounds played since the last spin start, shared by all reel sets. Clips are kept by identity:
     /// two different clips never silence each other, whatever their hash codes.</summary>
     public static readonly HashSet<SoundClip> alreadyAnimated = new(ReferenceEqualityComparer.Instance);

@@ -225,7 +225,10 @@ public static class ReelsetTypes
         protected override Material? Create(Material? source)
         {
             if (source == null) return null;
-            return new Material(source);
+            // Re-armed once at once, so the copy holds every property a reuse sets: reusing it allocates nothing.
+            var copy = new Material(source);
+            Reset(source, copy);
+            return copy;
         }
 
         /// <summary>Re-arms a reused copy from its source: render queue, colour (when the copy has "_Color"), main

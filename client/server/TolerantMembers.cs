@@ -190,9 +190,14 @@ internal static class FiniteNumbers
         }
         else if (reader.TokenType == JsonTokenType.String)
         {
-            string text = reader.GetString() ?? "";
-            if (!double.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out value))
-                throw new JsonException("\"" + text + "\" is not a number");
+            // Number text is read from the reply's own bytes; a string is built only for an escaped or a bad one.
+            bool plain = !reader.ValueIsEscaped && !reader.HasValueSequence;
+            if (!plain || !double.TryParse(reader.ValueSpan, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out value))
+            {
+                string text = reader.GetString() ?? "";
+                if (!double.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out value))
+                    throw new JsonException("\"" + text + "\" is not a number");
+            }
         }
         else throw new JsonException("expected a number, found " + reader.TokenType);
         if (!double.IsFinite(value)) throw new JsonException("the number is not finite");

@@ -41,8 +41,21 @@ public partial class StartGame
 
     private static readonly WaitSeconds positionWait = new(PositionInterval);
 
-    /// <summary>The preference key of the tile's last applied priority.</summary>
-    public string PriorityKey => (shortName ?? "") + "_priority";
+    /// <summary>The preference key of the tile's last applied priority (built once per catalog key: the tile
+    /// reads it every few seconds).</summary>
+    public string PriorityKey
+    {
+        get
+        {
+            if (priorityKey == null || !ReferenceEquals(priorityKeyOf, shortName))
+            {
+                priorityKeyOf = shortName;
+                priorityKey = (shortName ?? "") + "_priority";
+            }
+            return priorityKey;
+        }
+    }
+    private string? priorityKey, priorityKeyOf;
 
     protected override void OnStart()
     {

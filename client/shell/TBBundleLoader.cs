@@ -162,6 +162,19 @@ public class TBBundleLoader : TBComponent
     /// <summary>A worker exists for the name (loading, or loaded and held).</summary>
     public static bool IsDownloading(string name) => Instance.workers.ContainsKey(name);
 
+    /// <summary>A bundle is being fetched or read and its callbacks have not run yet (false before the manager exists;
+    /// allocates nothing: measuring runs ask every frame).</summary>
+    public static bool AnyLoading
+    {
+        get
+        {
+            if (instance == null) return false;
+            foreach (var w in instance.workers.Values)
+                if (!w.completed && !w.disposed) return true;
+            return false;
+        }
+    }
+
     public static bool IsCached(string name) =>
         Instance.assetBundles.TryGetValue(name, out var d) && BundleCache.IsVersionCached(d.url, d.version);
 

@@ -78,11 +78,12 @@ public sealed class AssetBundle : EngineObject
     {
         if (!Exists) return null;
         if (scenes.TryGetValue(name, out var s)) return s;
-        var bytes = archive.Get("scenes/" + name + ".json");
+        string entry = "scenes/" + name + ".json";
+        var bytes = archive.Get(entry);
         if (bytes == null) return null;
         try
         {
-            var data = SceneData.Parse(Encoding.UTF8.GetString(bytes));
+            var data = archive.TakeScene(entry) ?? SceneData.Parse(Encoding.UTF8.GetString(bytes));
             if (string.IsNullOrEmpty(data.name)) data.name = name;
             foreach (var o in data.objects) ScopeResources(o);
             scenes[name] = data;

@@ -61,6 +61,27 @@ public sealed class BundleArchive
 
     public byte[]? Get(string entry) => entries.TryGetValue(entry, out var b) ? b : null;
 
+    // Scenes read on the loading thread (plain data), taken by the bundle when a scene is loaded.
+    private readonly Dictionary<string, SceneData> parsedScenes = new(StringComparer.Ordinal);
+
+    /// <summary>Reads every scene entry ("scenes/NAME.json") into scene data now: the loading thread does it, so the
+    /// main thread only builds the scene. A scene that does not read is left to the bundle's load, which reports it.</summary>
+    public void ReadScenes()
+    {
+        foreach (var (entry, bytes) in entries)
+        {
+            if (!entry.StartsWith("scenes/", StringComparison.Ordinal) || !entry.EndsWith(".json", StringComparison.Ordinal)) continue;
+            try { parsedScenes[entry] = SceneData.Parse(System.Text.Encoding.UTF8.GetString(bytes)); }
+            catch (Exception e) when (e is FormatException or System.Text.Json.JsonException) { }
+        }
+    }
+
+    /// <summary>The scene data <see cref="ReadScenes"/> read for the entry, once; null when it has none.</summary>
+    internal SceneData? TakeScene(string entry)
+    {
+        lock (parsedScenes) return parsedScenes.Remove(entry, out var data) ? data : null;
+    }
+
     /// <summary>Reads and checks an archive file.</summary>
     public static BundleArchive ReadFile(string path)
     {

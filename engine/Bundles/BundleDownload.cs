@@ -193,7 +193,10 @@ public sealed class BundleDownload : IDisposable
     {
         try
         {
-            result = Run(cancel.Token);
+            var archive = Run(cancel.Token);
+            // The scenes are read here too, off the main thread, which then only builds them.
+            if (archive != null) archive.ReadScenes();
+            result = archive;
         }
         catch (OperationCanceledException)
         {

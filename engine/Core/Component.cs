@@ -72,6 +72,10 @@ public abstract class Component : EngineObject
 
     private static readonly Dictionary<Type, FieldInfo[]> engineFieldCache = new();
 
+    /// <summary>Called on a component before a copy reads its settings (a value kept in another form than its
+    /// setting writes it back first).</summary>
+    protected internal virtual void BeforeSettingsCopied() { }
+
     /// <summary>
     /// After destruction: clears the component's fields that hold engine objects (other objects, components and
     /// assets such as textures and materials), so a reference kept to a destroyed component keeps none of them.

@@ -107,6 +107,7 @@ public static class Instantiator
     private static void CopySettings(Component from, Component to, Dictionary<EngineObject, EngineObject> map)
     {
         var copies = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        from.BeforeSettingsCopied();
         foreach (var f in SettingFields(from.GetType()))
             f.SetValue(to, CopyValue(f.GetValue(from), map, copies));
     }

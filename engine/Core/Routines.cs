@@ -125,6 +125,9 @@ public sealed class Routine
 /// </summary>
 internal sealed class RoutineScheduler
 {
+    /// <summary>Counts each step's allocations by the routine's body type when set (a measuring run).</summary>
+    internal AllocationProbe? Probe;
+
     private readonly List<Routine> routines = new(64);
     private long nextOrder;
     private bool dirty;
@@ -223,9 +226,12 @@ internal sealed class RoutineScheduler
             if (r.running) return; // re-entered from inside its own step: it goes on when that step returns
             bool more;
             r.running = true;
+            var p = Probe;
+            long mark = p == null ? 0 : AllocationProbe.Mark();
             try
             {
                 more = r.body.MoveNext();
+                if (p != null) p.Add("routine", r.body.GetType(), mark);
             }
             catch (Exception e)
             {

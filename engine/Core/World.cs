@@ -46,6 +46,14 @@ public sealed class World
     public MeshSubmissions Submissions { get; } = new();
     public Pointer Pointer { get; } = new();
 
+    /// <summary>When set, the frame counts its main-thread allocations by site into it (a measuring run).</summary>
+    public AllocationProbe? AllocationProbe
+    {
+        get => probe;
+        set { probe = value; Routines.Probe = value; }
+    }
+    private AllocationProbe? probe;
+
     /// <summary>Called after the frame hooks and before drawing, by the window host (audio, picking backends).</summary>
     public event Action? AfterFrame;
 
@@ -367,7 +375,10 @@ public sealed class World
         try
         {
             Log.MarkMainThread();
+            var p = probe;
+            long mark = p == null ? 0 : AllocationProbe.Mark();
             Log.DeliverPending();
+            if (p != null) { p.Add("log lines", null, mark); mark = AllocationProbe.Mark(); }
             long unscaled = Math.Max(0, Time.ToTicks(deltaSeconds));
             long scaled = (long)Math.Round(unscaled * (double)Time.TimeScale);
             Time.FrameCount++;
@@ -378,6 +389,7 @@ public sealed class World
             Time.scaledTicks += scaled;
 
             Scenes.ApplyPendingLoad();
+            if (p != null) { p.Add("scene load", null, mark); mark = AllocationProbe.Mark(); }
             RunStarts();
 
             fixedAccumulator += scaled;
@@ -406,15 +418,20 @@ public sealed class World
                 }
                 finally { Time.inFixedStep = false; }
             }
+            if (p != null) { p.Add("phase: starts and fixed steps", null, mark); mark = AllocationProbe.Mark(); }
 
             Pointer.Dispatch();
+            if (p != null) { p.Add("pointer", null, mark); mark = AllocationProbe.Mark(); }
             RunStarts();
             RunHook(Hooks.Frame);
             Routines.RunFramePhase();
             RunHook(Hooks.LateFrame);
+            if (p != null) { p.Add("phase: frame hooks and routines", null, mark); mark = AllocationProbe.Mark(); }
             AfterFrame?.Invoke();
+            if (p != null) { p.Add("after-frame handlers", null, mark); mark = AllocationProbe.Mark(); }
             RunHook(Hooks.Gui);
             DrawList.Build(this);
+            if (p != null) { p.Add("phase: gui and draw list", null, mark); mark = AllocationProbe.Mark(); }
             Routines.RunPhase(WaitKind.EndOfFrame);
             ProcessDestroyQueue();
             Scenes.AdvanceBackgroundLoads();
@@ -449,6 +466,8 @@ public sealed class World
             var c = live[i];
             if (((object?)c) == null || (c.hooks & hook) == 0 || !c.started || c.IsDestroyed) continue;
             if (!c.enableDelivered) continue;
+            var p = probe;
+            long mark = p == null ? 0 : AllocationProbe.Mark();
             try
             {
                 switch (hook)
@@ -460,8 +479,17 @@ public sealed class World
                 }
             }
             catch (Exception e) { Log.Exception(e, c); }
+            if (p != null) p.Add(HookName(hook), c.GetType(), mark);
         }
     }
+
+    private static string HookName(Hooks hook) => hook switch
+    {
+        Hooks.FixedStep => "fixed step",
+        Hooks.Frame => "frame",
+        Hooks.LateFrame => "late frame",
+        _ => "gui",
+    };
 
     /// <summary>
     /// Tells every started, active and enabled component of a change of the app's pause or focus state, in wake

@@ -151,7 +151,8 @@ public sealed class Atlas : EngineObject
 
     public Sprite? Get(string? name) => name != null && sprites.TryGetValue(name, out var s) ? s : null;
 
-    public IEnumerable<string> SpriteNames => sprites.Keys;
+    /// <summary>The sprites' names (the collection's own type: enumerating it allocates nothing).</summary>
+    public Dictionary<string, Sprite>.KeyCollection SpriteNames => sprites.Keys;
 }
 
 /// <summary>A material: a texture, a colour and named properties, drawn in its render queue.</summary>

@@ -183,7 +183,10 @@ public sealed class FontFace
     }
 
     /// <summary>Width of characters [start, end) of a text as one line, in ems.</summary>
-    public float LineWidth(string text, int start, int end)
+    public float LineWidth(string text, int start, int end) => LineWidth(text.AsSpan(), start, end);
+
+    /// <summary>Width of characters [start, end) of a text as one line, in ems.</summary>
+    public float LineWidth(ReadOnlySpan<char> text, int start, int end)
     {
         float w = 0;
         char prev = '\0';
@@ -199,20 +202,31 @@ public sealed class FontFace
 
     /// <summary>Size of a text at a size (ems to units): the widest line, by the first line's height plus one
     /// <see cref="LineStep"/> for every further line.</summary>
-    public Vector2 Measure(string text, float size, float lineSpacing = 0.25f)
+    public Vector2 Measure(string text, float size, float lineSpacing = 0.25f) => Measure(text.AsSpan(), size, lineSpacing);
+
+    /// <summary>Size of characters at a size, as <see cref="Measure(string, float, float)"/>.</summary>
+    public Vector2 Measure(ReadOnlySpan<char> text, float size, float lineSpacing = 0.25f)
     {
-        if (string.IsNullOrEmpty(text)) return Vector2.Zero;
+        if (text.IsEmpty) return Vector2.Zero;
         int lines = 0, start = 0;
         float widest = 0;
         while (start <= text.Length)
         {
-            int end = text.IndexOf('\n', start);
+            int end = LineEnd(text, start);
             if (end < 0) end = text.Length;
             widest = MathF.Max(widest, LineWidth(text, start, end));
             lines++;
             start = end + 1;
         }
         return new Vector2(widest * size, LineHeight * size + (lines - 1) * LineStep(size, lineSpacing));
+    }
+
+    /// <summary>The index of the line feed at or after <paramref name="start"/>; -1 when none follows.</summary>
+    public static int LineEnd(ReadOnlySpan<char> text, int start)
+    {
+        if (start >= text.Length) return -1;
+        int k = text[start..].IndexOf('\n');
+        return k < 0 ? -1 : start + k;
     }
 
     /// <summary>

@@ -16,7 +16,12 @@ public struct DrawCommand
     /// <summary>Texture rectangle in 0..1, origin top left.</summary>
     public Rect uv;
     public Color color;
+    /// <summary>Text commands: the text, when it is a string (else <see cref="textChars"/>).</summary>
     public string? text;
+    /// <summary>Text commands without <see cref="text"/>: the first <see cref="textLength"/> characters of a label's
+    /// own buffer (a text set from characters, drawn without building a string).</summary>
+    public char[]? textChars;
+    public int textLength;
     public float textHeight;
     public float lineSpacing;
     public TextAlign align;
@@ -44,6 +49,14 @@ public struct DrawCommand
     /// <summary>Quads and text: the screen rectangle the draw covers (width −1 when unknown).</summary>
     public Rect bounds;
     public Vector2 Position => p0;
+
+    /// <summary>Text commands: the characters drawn.</summary>
+    public readonly ReadOnlySpan<char> TextChars =>
+        text != null ? text.AsSpan() : textChars == null ? default : textChars.AsSpan(0, textLength);
+
+    /// <summary>Text commands: the text drawn as a string (allocates for a text drawn from characters: for tests and
+    /// tools, not for the frame).</summary>
+    public readonly string? TextString => text ?? (textChars == null ? null : new string(textChars, 0, textLength));
 }
 
 /// <summary>
@@ -88,18 +101,28 @@ public sealed class RenderList
     }
 
     /// <summary>Adds text; <paramref name="blockHeight"/> is its measured height when the caller knows it (else it is measured for clipping).</summary>
-    internal void AddText(Renderer? r, string text, Vector2 topLeft, float height, float lineSpacing, TextAlign align, float width, Color color, float blockHeight = -1f)
+    internal void AddText(Renderer? r, string text, Vector2 topLeft, float height, float lineSpacing, TextAlign align, float width, Color color, float blockHeight = -1f) =>
+        AddText(r, text, null, 0, topLeft, height, lineSpacing, align, width, color, blockHeight);
+
+    /// <summary>Adds the first <paramref name="length"/> characters of <paramref name="chars"/> as text (a label's own
+    /// buffer: no string is built).</summary>
+    internal void AddText(Renderer? r, char[] chars, int length, Vector2 topLeft, float height, float lineSpacing, TextAlign align, float width, Color color, float blockHeight = -1f) =>
+        AddText(r, null, chars, length, topLeft, height, lineSpacing, align, width, color, blockHeight);
+
+    private void AddText(Renderer? r, string? text, char[]? chars, int length, Vector2 topLeft, float height, float lineSpacing, TextAlign align, float width, Color color, float blockHeight)
     {
         if (currentClipped)
         {
-            var size = blockHeight >= 0 ? new Vector2(width, blockHeight) : FontFace.Default.Measure(text, height, lineSpacing);
+            var shown = text != null ? text.AsSpan() : chars.AsSpan(0, length);
+            var size = blockHeight >= 0 ? new Vector2(width, blockHeight) : FontFace.Default.Measure(shown, height, lineSpacing);
             var br = topLeft + new Vector2(Math.Max(width, size.X), size.Y);
             if (OutsideClip(topLeft, new Vector2(br.X, topLeft.Y), br, new Vector2(topLeft.X, br.Y))) return;
         }
         ref var d = ref Next();
         d = default;
         d.kind = DrawKind.Text; d.source = r; d.camera = currentCamera;
-        d.p0 = topLeft; d.text = text; d.textHeight = height; d.lineSpacing = lineSpacing; d.align = align; d.textWidth = width; d.color = color;
+        d.p0 = topLeft; d.text = text; d.textChars = text == null ? chars : null; d.textLength = text == null ? length : 0;
+        d.textHeight = height; d.lineSpacing = lineSpacing; d.align = align; d.textWidth = width; d.color = color;
         d.color.a *= currentAlpha; d.clipped = currentClipped; d.clip = currentClip;
         if (currentTinted) { d.color.r *= currentTint.r; d.color.g *= currentTint.g; d.color.b *= currentTint.b; }
         // Glyphs may reach a little past the measured block (kerning, overhangs): a margin of a size keeps it safe.
@@ -326,7 +349,12 @@ public sealed class RenderList
     public List<string> Texts()
     {
         var l = new List<string>();
-        for (int i = 0; i < count; i++) if (commands[i].kind == DrawKind.Text && commands[i].text != null) l.Add(commands[i].text!);
+        for (int i = 0; i < count; i++)
+        {
+            if (commands[i].kind != DrawKind.Text) continue;
+            var t = commands[i].TextString;
+            if (t != null) l.Add(t);
+        }
         return l;
     }
 }

@@ -224,7 +224,7 @@ public sealed class SoftwareRasterizer : IRenderTextureBackend
 
     private static void DrawText(byte[] px, int w, in DrawCommand d, Rect limit)
     {
-        var text = d.text;
+        var text = d.TextString;
         if (string.IsNullOrEmpty(text) || d.textHeight <= 0) return;
         var face = FontFace.Default;
         if (!face.IsBitmap) { DrawFaceText(px, w, in d, limit, face, text); return; }

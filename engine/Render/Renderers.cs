@@ -163,6 +163,13 @@ public enum TextAlign { Left, Center, Right }
 /// <summary>Where a label's position lies vertically on its text: its top line, its middle or its bottom line.</summary>
 public enum LabelAnchor { Middle, Top, Bottom }
 
+/// <summary>The setting behind <see cref="LabelWidget.text"/>: scene data and copies read and write this field
+/// under the name "text"; code goes through the label's property.</summary>
+public abstract class LabelSetting : Renderer
+{
+    [Setting] private protected string text = "";
+}
+
 /// <summary>
 /// A line (or lines) of text in the engine's face (<see cref="FontFace.Default"/>). The transform's Y scale is the
 /// font size (one em, in the parent's units: virtual pixels under a UI root); lines follow each other one size plus
@@ -172,9 +179,30 @@ public enum LabelAnchor { Middle, Top, Bottom }
 /// measured size in parent units. Wrapping and measuring are redone only when the text, the width, the size or the
 /// spacing change.
 /// </summary>
-public class LabelWidget : Renderer
+public class LabelWidget : LabelSetting
 {
-    public string text = "";
+    /// <summary>The text. After <see cref="SetText"/> the string is built when this is first read (then kept until the
+    /// next change); a string read here never changes afterwards.</summary>
+    public new string text
+    {
+        get
+        {
+            if (CharsShown)
+            {
+                // Built on demand from the characters; the caches now go by this string.
+                base.text = new string(chars!, 0, charCount);
+                charsShown = false;
+                SetCaches(base.text);
+            }
+            return base.text;
+        }
+        set
+        {
+            charsShown = false;
+            base.text = value;
+        }
+    }
+
     public TextAlign align = TextAlign.Center;
     public LabelAnchor anchor = LabelAnchor.Middle;
     /// <summary>Extra space between lines, in sizes (lines never come closer than the face's line height).</summary>
@@ -185,6 +213,19 @@ public class LabelWidget : Renderer
     /// glyphs shrink evenly, the transform is left alone) so that it fits on one line. Off by default.</summary>
     public bool shrinkToFit;
 
+    // A text set from characters (SetText): kept in the label's own buffer and drawn and measured from it; a string
+    // is built only when someone reads `text`. The characters stand while the setting still holds the string it held
+    // when they were set (data or a copy that writes the setting directly wins).
+    private char[]? chars;
+    private int charCount;
+    private bool charsShown;
+    private string? charsOver;
+
+    private bool CharsShown => charsShown && ReferenceEquals(base.text, charsOver);
+
+    /// <summary>The characters shown before wrapping (the text, without building a string for one set from characters).</summary>
+    public ReadOnlySpan<char> TextChars => CharsShown ? chars.AsSpan(0, charCount) : (base.text ?? "").AsSpan();
+
     /// <summary>The factor the glyphs are drawn at: below 1 only while <see cref="shrinkToFit"/> makes a wide text fit.</summary>
     public float FitFactor
     {
@@ -193,10 +234,12 @@ public class LabelWidget : Renderer
             if (!shrinkToFit || maxWidth <= 0) return 1f;
             float glyph = MathF.Abs(Transform.LocalScale.Y);
             if (glyph <= 0) return 1f;
-            float width = Measured(text ?? "").X * glyph;
+            float width = MeasuredUnwrapped().X * glyph;
             return width > maxWidth ? maxWidth / width : 1f;
         }
     }
+
+    private bool Wraps => maxWidth > 0 && !shrinkToFit;
 
     // The wrapped text is made again only when the text, the width or the glyph height changes.
     private string? wrapSource;
@@ -209,7 +252,7 @@ public class LabelWidget : Renderer
         get
         {
             var src = text ?? "";
-            if (maxWidth <= 0 || shrinkToFit) return src;
+            if (!Wraps) return src;
             float glyph = MathF.Abs(Transform.LocalScale.Y);
             if (!ReferenceEquals(src, wrapSource) || wrapWidth != maxWidth || wrapHeight != glyph)
             {
@@ -220,44 +263,31 @@ public class LabelWidget : Renderer
         }
     }
 
-    // The label's own strings, two per length, rewritten in place by SetText (a rolling number changes its text
-    // every step; building a new string each time would make garbage every frame). A change writes the one of the
-    // two that is not shown, so a text read before the change still reads as it did.
-    private string?[]? ownTexts;
-
     /// <summary>
-    /// Shows <paramref name="chars"/>: nothing happens when the label already shows them. Otherwise the text becomes
-    /// one of the label's own two strings of that length, rewritten in place: a <see cref="text"/> read before stays
-    /// as it was across the next change only, so code that keeps a text across changes keeps a copy.
+    /// Shows <paramref name="value"/>: nothing happens when the label already shows it. Otherwise the characters are
+    /// copied into the label's own buffer, drawn and measured from there; no string is built until <see cref="text"/>
+    /// is read, and a string read before keeps what it said (a rolling number changes its text every step).
     /// </summary>
-    public void SetText(ReadOnlySpan<char> chars)
+    public void SetText(ReadOnlySpan<char> value)
     {
-        var current = text ?? "";
-        if (chars.SequenceEqual(current)) return;
-        if (chars.Length == 0 || chars.Length > MaxOwnLength) { text = chars.Length == 0 ? "" : new string(chars); return; }
-        ownTexts ??= new string?[(MaxOwnLength + 1) * 2];
-        int slot = chars.Length * 2;
-        if (ReferenceEquals(ownTexts[slot], current)) slot++;
-        var own = ownTexts[slot];
-        if (own == null) ownTexts[slot] = own = new string('\0', chars.Length);
-        unsafe
-        {
-            fixed (char* p = own) chars.CopyTo(new Span<char>(p, own.Length));
-        }
-        text = own;
-        // The caches of the wrapped and measured text go by the string's reference.
-        wrapSource = null;
-        measuredText = null;
+        if (value.SequenceEqual(TextChars)) return;
+        if (value.Length == 0) { text = ""; return; }
+        if (chars == null || chars.Length < value.Length) chars = new char[Math.Max(16, value.Length)];
+        value.CopyTo(chars);
+        charCount = value.Length;
+        charsShown = true;
+        charsOver = base.text;
+        charsVersion++;
     }
 
-    /// <summary>The longest text <see cref="SetText"/> rewrites in place; longer ones are new strings.</summary>
-    public const int MaxOwnLength = 64;
+    private int charsVersion;
 
     /// <summary>Size of the text in local units (glyph height 1).</summary>
-    public Vector2 LocalSize => Measured(DisplayText);
+    public Vector2 LocalSize => Wraps ? Measured(DisplayText) : MeasuredUnwrapped();
 
-    // The last measured text (by reference) and its size at size 1.
+    // The last measured text (a string by reference, or the characters by their version) and its size at size 1.
     private string? measuredText;
+    private int measuredVersion = -1;
     private float measuredSpacing = float.NaN;
     private Vector2 measured;
 
@@ -265,10 +295,32 @@ public class LabelWidget : Renderer
     {
         if (!ReferenceEquals(s, measuredText) || measuredSpacing != lineSpacing)
         {
-            measuredText = s; measuredSpacing = lineSpacing;
+            measuredText = s; measuredSpacing = lineSpacing; measuredVersion = -1;
             measured = FontFace.Default.Measure(s, 1f, lineSpacing);
         }
         return measured;
+    }
+
+    /// <summary>The unwrapped text's size at size 1, from the characters when they are shown.</summary>
+    private Vector2 MeasuredUnwrapped()
+    {
+        if (!CharsShown) return Measured(base.text ?? "");
+        if (measuredText != null || measuredVersion != charsVersion || measuredSpacing != lineSpacing)
+        {
+            measuredText = null; measuredVersion = charsVersion; measuredSpacing = lineSpacing;
+            measured = FontFace.Default.Measure(chars.AsSpan(0, charCount), 1f, lineSpacing);
+        }
+        return measured;
+    }
+
+    // A string built from the characters measures as they did.
+    private void SetCaches(string built)
+    {
+        if (measuredVersion == charsVersion && measuredSpacing == lineSpacing)
+        {
+            measuredText = built;
+            measuredVersion = -1;
+        }
     }
 
     /// <summary>Size of the text in the parent's units (the local size times the glyph height, times the fit factor).</summary>
@@ -279,7 +331,7 @@ public class LabelWidget : Renderer
     {
         get
         {
-            var s = DisplayText;
+            var s = Wraps ? DisplayText.AsSpan() : TextChars;
             if (s.Length == 0) return 0;
             int n = 1;
             foreach (var ch in s) if (ch == '\n') n++;
@@ -287,12 +339,16 @@ public class LabelWidget : Renderer
         }
     }
 
+    /// <summary>Before a copy reads the settings: a text shown from characters becomes the setting's string.</summary>
+    protected internal override void BeforeSettingsCopied() => _ = text;
+
     internal override void Collect(RenderList list, Camera camera)
     {
-        var shown = DisplayText;
-        if (string.IsNullOrEmpty(shown)) return;
+        bool fromChars = CharsShown && !Wraps;
+        string shown = fromChars ? "" : DisplayText;
+        if (fromChars ? charCount == 0 : string.IsNullOrEmpty(shown)) return;
         var t = Transform;
-        var size = Measured(shown);
+        var size = fromChars ? MeasuredUnwrapped() : Measured(shown);
         float scaleY = t.LossyScale.Y;
         var origin = camera.WorldToScreen(t.Position);
         var unit = camera.WorldToScreen(t.Position + new Vector3(0, scaleY, 0));
@@ -301,7 +357,8 @@ public class LabelWidget : Renderer
         float heightPx = size.Y * pixelHeight;
         float x = align switch { TextAlign.Left => origin.X, TextAlign.Right => origin.X - widthPx, _ => origin.X - widthPx * 0.5f };
         float y = anchor switch { LabelAnchor.Top => origin.Y, LabelAnchor.Bottom => origin.Y - heightPx, _ => origin.Y - heightPx * 0.5f };
-        list.AddText(this, shown, new Vector2(x, y), pixelHeight, lineSpacing, align, widthPx, color, heightPx);
+        if (fromChars) list.AddText(this, chars!, charCount, new Vector2(x, y), pixelHeight, lineSpacing, align, widthPx, color, heightPx);
+        else list.AddText(this, shown, new Vector2(x, y), pixelHeight, lineSpacing, align, widthPx, color, heightPx);
     }
 }
 

@@ -116,7 +116,7 @@ public class SpriteFrameAnimation : Component
         if (atlas == null) return;
         foreach (string name in atlas.SpriteNames)
             if (name.StartsWith(prefix, StringComparison.Ordinal)) frames.Add(name);
-        frames.Sort(CompareNames);
+        frames.Sort(ByName);
         if (position >= frames.Count) position = 0f;
     }
 
@@ -136,7 +136,11 @@ public class SpriteFrameAnimation : Component
         return clamped;
     }
 
+    // One delegate for every sort: a method group passed as a comparison is a new delegate each time.
+    private static readonly Comparison<string> ByName = CompareNames;
+
     /// <summary>Name order with runs of digits compared by their value.</summary>
+
     public static int CompareNames(string a, string b)
     {
         int i = 0, j = 0;

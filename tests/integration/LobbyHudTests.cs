@@ -29,7 +29,7 @@ public sealed class LobbyHudTests : IClassFixture<StandinFixture>
         {
             base.OnStart();
             seen = new string[4];
-            for (int i = 0; i < 4; i++) seen[i] = new string(Transform.Find("TorvaneLabel" + (i + 1))!.SceneObject.GetComponent<LabelWidget>()!.text.AsSpan()); // a copy: the label rewrites its own strings in place
+            for (int i = 0; i < 4; i++) seen[i] = Transform.Find("TorvaneLabel" + (i + 1))!.SceneObject.GetComponent<LabelWidget>()!.text;
         }
     }
 

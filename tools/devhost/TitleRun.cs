@@ -43,6 +43,10 @@ public sealed partial class TitleRun
         this.host = host;
         this.options = options;
         this.standin = standin;
+        // The measure's own storage is made now, for the whole run, so that it allocates nothing while it measures.
+        int capacity = options.Frames > 0 ? options.Frames : 1 << 14;
+        intervals = new List<double>(capacity);
+        works = new List<double>(capacity);
     }
 
     /// <summary>Clicks the title's tile in the lobby; false while the lobby has none yet.</summary>
@@ -221,7 +225,7 @@ public sealed partial class TitleRun
     }
 
     // The title's own frames from the first spin on (with --stats): intervals, work and main-thread bytes.
-    private readonly List<double> intervals = new(), works = new();
+    private readonly List<double> intervals, works;
     private readonly System.Diagnostics.Stopwatch clock = System.Diagnostics.Stopwatch.StartNew();
     private double lastFrameAt;
     private long bytesAtSpin, bytesNow;
