@@ -19,6 +19,7 @@ internal static class ClientWiring
         {
             Client.Titles.TitleSeams.Install(services);
             GameEventHandlers.Install(services);
+            FreeGamesLabel.Install(services);
             PlayerMessageHandlers.Install(services);
         };
     }
