@@ -22,14 +22,14 @@ public class GameAdContainer : TBComponent
     static GameAdContainer() => EngineReset.Register(() => gameAdKey = "client.game_ads");
 
     /// <summary>The built-in descriptor of the game-ads bundle.</summary>
-    public static TBBundleLoader.BundleData Descriptor() => new(BundleStorage.GameAdsUrl, AdVersion, AdSize, 0);
+    public static BundleData Descriptor() => new(BundleStorage.GameAdsUrl, AdVersion, AdSize, 0);
 
     protected override void OnStart() => StartRoutine(ShowAd());
 
     public IEnumerator ShowAd()
     {
         string key = gameAdKey;
-        TBBundleLoader.Update(new Dictionary<string, TBBundleLoader.BundleData>(StringComparer.Ordinal) { [key] = Descriptor() }, false);
+        TBBundleLoader.Update(new Dictionary<string, BundleData>(StringComparer.Ordinal) { [key] = Descriptor() }, false);
         TBBundleLoader.GetBundle(key);
         while (!TBBundleLoader.IsAvailable(key)) yield return poll;
         var bundle = TBBundleLoader.GetBundleData(key);

@@ -19,6 +19,32 @@ public static class ShellSeams
         DialogTemplates.Register();
     }
 
+    /// <summary>Registers the bundle manager as the server client's bundle table; every services object starts with it.</summary>
+    public static void InstallBundleTable(ClientServices services)
+    {
+        ArgumentNullException.ThrowIfNull(services);
+        services.Register<IBundleTable>(BundleManagerTable.Instance);
+    }
+
+    /// <summary>The bundle manager as the server client sees it.</summary>
+    private sealed class BundleManagerTable : IBundleTable
+    {
+        public static readonly BundleManagerTable Instance = new();
+
+        public void Update(IEnumerable<KeyValuePair<string, BundleData>> bundles, bool download, bool updateURL = false) =>
+            TBBundleLoader.Update(bundles, download, updateURL);
+
+        public void GetBundle(string name) => TBBundleLoader.GetBundle(name);
+
+        public bool IsManaged(string name) => TBBundleLoader.IsManaged(name);
+
+        public bool IsAvailable(string name) => TBBundleLoader.IsAvailable(name);
+
+        public AssetBundle? GetBundleData(string name) => TBBundleLoader.GetBundleData(name);
+
+        public void ReleaseBundle(string name) => TBBundleLoader.ReleaseBundle(name);
+    }
+
     /// <summary>The bundle manager as the registry sees it.</summary>
     private sealed class BundleSource : IBundleSource
     {

@@ -7,7 +7,7 @@ using System.Net.Sockets;
 using System.Text;
 using Client.Shell;
 using Engine;
-using BundleData = Client.Shell.TBBundleLoader.BundleData;
+using BundleData = Client.Server.BundleData;
 
 namespace Client.Tests.Shell;
 
