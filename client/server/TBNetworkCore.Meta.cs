@@ -131,8 +131,7 @@ public partial class TBNetworkCore
         }
         if (float.IsFinite(s.maxBet) && s.maxBet > TBSharedData.playerMaxBet.Value)
         {
-            TBLevelProgress.maxBetChanged = true;
-            TBLevelProgressQuarn.maxBetChanged = true;
+            MetaTargets.Meta?.MaxBetRaised();
         }
 
         yield return TBCore.WaitForReelsets();
@@ -169,7 +168,7 @@ public partial class TBNetworkCore
         TBSharedData.dailyBonusData.UpdateListeners();
         TBSharedData.dailySpinData.Value = meta.daily_spin;
         TBSharedData.MiniGameBonusData? mini = meta.mini_bonus;
-        if (mini != null && mini.ready) MiniGamesMultiplier.currentMultiplier.Value = mini.multiplier;
+        if (mini != null && mini.ready) MetaTargets.Meta?.MiniGameMultiplier(mini.multiplier);
     }
 
     /// <summary>
@@ -178,7 +177,9 @@ public partial class TBNetworkCore
     /// </summary>
     public void ParseMessages(string url, httpMessages? player_messages, httpMessages? system_messages)
     {
-        List<MessageData> queue = TBPlayerMessage.messageQueue;
+        IPlayerMessageQueue? target = MetaTargets.Messages;
+        if (target == null) return;
+        List<MessageData> queue = target.Queue;
         queue.Clear();
         if (player_messages != null)
         {
@@ -198,13 +199,15 @@ public partial class TBNetworkCore
                 queue.Add(entry.Value);
             }
         }
-        TBPlayerMessage.DropStaleWaiting();
+        target.Refilled();
     }
 
     /// <summary>Refills the event queue with the events the reply lists under the active title's key.</summary>
     public void ParseEvents(string url, httpEvents? game_events)
     {
-        List<EventData> queue = TBGameEvents.eventQueue;
+        IGameEventQueue? target = MetaTargets.Events;
+        if (target == null) return;
+        List<EventData> queue = target.Queue;
         queue.Clear();
         if (game_events == null) return;
         string? key = TBGameInfo.GameInfo.GetGameShortName(TBCore.ActiveSceneName);
