@@ -20,7 +20,7 @@ internal static class ClientWiring
             Client.Titles.TitleSeams.Install(services);
             GameEventHandlers.Install(services);
             FreeGamesLabel.Install(services);
-            ShellSeams.InstallBundleTable(services);
+            ShellSeams.InstallServerTargets(services);
             PlayerMessageHandlers.Install(services);
         };
     }

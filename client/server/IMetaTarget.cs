@@ -50,6 +50,20 @@ public interface IMetaTarget
     void MiniGameMultiplier(int multiplier);
 }
 
+/// <summary>
+/// The lobby's tables the meta copy of a reply fills: the jackpot table (entries set or replaced, never removed) and
+/// the title list. The shell keeps them (<c>JackpotCredits</c>, <c>StartGame</c>) and registers this on every
+/// services object.
+/// </summary>
+public interface ILobbyTables
+{
+    /// <summary>Sets or replaces the jackpot entry of the key ("platinum", a title's short name).</summary>
+    void SetJackpot(string key, TBNetworkCore.JackpotData jackpot);
+
+    /// <summary>Replaces the lobby's title list.</summary>
+    void SetTitleList(TBNetworkCore.httpGameList list);
+}
+
 /// <summary>The current world's queues and meta target (null where no layer registered one).</summary>
 public static class MetaTargets
 {
@@ -58,4 +72,6 @@ public static class MetaTargets
     public static IGameEventQueue? Events => ClientServices.Current.Get<IGameEventQueue>();
 
     public static IMetaTarget? Meta => ClientServices.Current.Get<IMetaTarget>();
+
+    public static ILobbyTables? Lobby => ClientServices.Current.Get<ILobbyTables>();
 }

@@ -27,7 +27,7 @@ public partial class TBNetworkCore
             ParseBonuses(url, meta);
             ParseMessages(url, meta.player_messages, meta.system_messages);
             ParseEvents(url, meta.game_events);
-            if (meta.platinum_jackpot != null) JackpotCredits.jackpots["platinum"] = meta.platinum_jackpot;
+            if (meta.platinum_jackpot != null) MetaTargets.Lobby?.SetJackpot("platinum", meta.platinum_jackpot);
             ParseJackpots(url, meta.game_jackpots);
             ParseGameList(url, meta.games_list);
             StartRoutine(ParseGameOffers(meta.bundles));
@@ -224,14 +224,14 @@ public partial class TBNetworkCore
         if (game_jackpots == null) return;
         foreach (var entry in game_jackpots)
         {
-            if (entry.Value != null) JackpotCredits.jackpots[entry.Key] = entry.Value;
+            if (entry.Value != null) MetaTargets.Lobby?.SetJackpot(entry.Key, entry.Value);
         }
     }
 
     /// <summary>Replaces the lobby's title list; an absent list keeps the old one.</summary>
     public void ParseGameList(string url, httpGameList? games_list)
     {
-        if (games_list != null) StartGame.levelUnlocks = games_list;
+        if (games_list != null) MetaTargets.Lobby?.SetTitleList(games_list);
     }
 
     /// <summary>Profile name and flags.</summary>

@@ -19,11 +19,22 @@ public static class ShellSeams
         DialogTemplates.Register();
     }
 
-    /// <summary>Registers the bundle manager as the server client's bundle table; every services object starts with it.</summary>
-    public static void InstallBundleTable(ClientServices services)
+    /// <summary>Registers the bundle manager as the server client's bundle table and the lobby's jackpot table and
+    /// title list as what its meta copy fills; every services object starts with them.</summary>
+    public static void InstallServerTargets(ClientServices services)
     {
         ArgumentNullException.ThrowIfNull(services);
         services.Register<IBundleTable>(BundleManagerTable.Instance);
+        services.Register<ILobbyTables>(LobbyTables.Instance);
+    }
+
+    private sealed class LobbyTables : ILobbyTables
+    {
+        public static readonly LobbyTables Instance = new();
+
+        public void SetJackpot(string key, TBNetworkCore.JackpotData jackpot) => JackpotCredits.jackpots[key] = jackpot;
+
+        public void SetTitleList(TBNetworkCore.httpGameList list) => StartGame.levelUnlocks = list;
     }
 
     /// <summary>The bundle manager as the server client sees it.</summary>
