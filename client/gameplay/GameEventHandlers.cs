@@ -41,5 +41,11 @@ public sealed class GameEventHandlers : INetworkHandlers
         public OrderedDictionary<long, bool> Viewed => TBGameEvents.eventsViewed;
 
         public string ReceiptText() => TBGameEvents.BuildEventsString();
+
+        public void RegisterHandler(Func<TBNetworkCore.EventData, bool> handler) => TBGameEvents.RegisterHandler(handler);
+
+        public void MarkAsViewed(TBNetworkCore.EventData e) => TBGameEvents.MarkAsViewed(e);
+
+        public void Process() => TBGameEvents.ProcessEvents();
     }
 }

@@ -54,6 +54,8 @@ public sealed class PlayerMessageHandlers : INetworkHandlers
         }
 
         public void Refilled() => TBPlayerMessage.DropStaleWaiting();
+
+        public void Process() => TBPlayerMessage.ProcessMessages();
     }
 
     private sealed class Meta : IMetaTarget
@@ -67,6 +69,12 @@ public sealed class PlayerMessageHandlers : INetworkHandlers
         }
 
         public void MiniGameMultiplier(int multiplier) => MiniGamesMultiplier.currentMultiplier.Value = multiplier;
+
+        public void BonusNotification(bool shown)
+        {
+            if (shown) TBComponent.GetInstance<TBBonusNotification>();
+            else TBComponent.ReleaseInstance<TBBonusNotification>();
+        }
     }
 
     public void RegisterHandlers()

@@ -18,6 +18,9 @@ public interface IPlayerMessageQueue
 
     /// <summary>Called once the queue was refilled: drops what waited for a message the reply no longer lists.</summary>
     void Refilled();
+
+    /// <summary>Hands the queued messages to their handlers (the game network does once a step while it runs).</summary>
+    void Process();
 }
 
 /// <summary>
@@ -35,6 +38,15 @@ public interface IGameEventQueue
 
     /// <summary>The receipts' form text ("game_events_processed").</summary>
     string ReceiptText();
+
+    /// <summary>Adds a handler that the queued events are offered to, after the ones added before it.</summary>
+    void RegisterHandler(Func<TBNetworkCore.EventData, bool> handler);
+
+    /// <summary>Marks the event processed: its receipt goes with the next request.</summary>
+    void MarkAsViewed(TBNetworkCore.EventData e);
+
+    /// <summary>Hands the queued events to their handlers (the game network does once a step while it runs).</summary>
+    void Process();
 }
 
 /// <summary>
@@ -48,6 +60,9 @@ public interface IMetaTarget
 
     /// <summary>A ready mini bonus names the multiplier of the mini games.</summary>
     void MiniGameMultiplier(int multiplier);
+
+    /// <summary>Shows the bonus notification (a full player bonus, no feature running) or takes it away.</summary>
+    void BonusNotification(bool shown);
 }
 
 /// <summary>
