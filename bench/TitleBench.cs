@@ -47,7 +47,7 @@ public static class TitleBench
             BundleCache.Folder = Path.Combine(folder, "bundles");
             Boot.Install();
             var lobby = BundlesEndpoints.Descriptor(server, "Lobby")!;
-            TBBundleLoader.Update(new Dictionary<string, TBBundleLoader.BundleData>
+            TBBundleLoader.Update(new Dictionary<string, BundleData>
             {
                 ["Lobby"] = new(lobby.url, lobby.version, lobby.size, 0, lobby.crc),
             }, false);

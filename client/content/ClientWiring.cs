@@ -16,6 +16,8 @@ internal sealed class ClientWiring : IClientWiring
         services.LobbyContent = ClientLobbyContent.Instance;
         Client.Titles.TitleSeams.Install(services);
         GameEventHandlers.Install(services);
+        FreeGamesLabel.Install(services);
+        ShellSeams.InstallServerTargets(services);
         PlayerMessageHandlers.Install(services);
     }
 }

@@ -73,7 +73,7 @@ public abstract partial class TBCore : TBSharedData
     /// <summary>Measures the clock offset from a server time (microseconds since 1970).</summary>
     public static void ParseUTCTime(long serverTime)
     {
-        timeOffset = Time.UtcNow - TBNetworkCore.ServerTimeToDateTime(serverTime);
+        timeOffset = Time.UtcNow - ServerTime.ToDateTime(serverTime);
     }
 
     /// <summary>Measures the clock offset from a date text (read as UTC when it names no zone).</summary>
@@ -157,12 +157,9 @@ public abstract partial class TBCore : TBSharedData
         return default;
     }
 
-    /// <summary>Switches the enabled flag of the title's free-games label, when one is registered.</summary>
-    public static void SetFreeGamesLabelState(bool state)
-    {
-        var label = TBComponent.GetInstance<FreeGamesLabel>(false, true);
-        if (label != null) label.Enabled = state;
-    }
+    /// <summary>Switches the enabled flag of the title's free-games label, when one is registered (through the
+    /// gameplay layer's <see cref="IFreeGamesLabelSwitch"/> on the services object).</summary>
+    public static void SetFreeGamesLabelState(bool state) => ClientServices.Current.Get<IFreeGamesLabelSwitch>()?.SetEnabled(state);
 
     /// <summary>Sets the render layer of the object and all its descendants, depth first.</summary>
     public static void SetLayerRecursively(SceneObject? obj, int layer)

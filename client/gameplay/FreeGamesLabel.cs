@@ -11,6 +11,24 @@ namespace Client.Gameplay;
 [TBRegisterBase(true)]
 public partial class FreeGamesLabel : TBComponent
 {
+    /// <summary>Registers the switch the framework turns the label on and off with (<see cref="TBCore.SetFreeGamesLabelState"/>).</summary>
+    public static void Install(ClientServices services)
+    {
+        ArgumentNullException.ThrowIfNull(services);
+        services.Register<IFreeGamesLabelSwitch>(LabelSwitch.Instance);
+    }
+
+    private sealed class LabelSwitch : IFreeGamesLabelSwitch
+    {
+        public static readonly LabelSwitch Instance = new();
+
+        public void SetEnabled(bool state)
+        {
+            var label = GetInstance<FreeGamesLabel>(false, true);
+            if (label != null) label.Enabled = state;
+        }
+    }
+
     /// <summary>The label of the extra-games instance that shows the number.</summary>
     public const string ExtraValueChild = "VALUE";
 

@@ -17,6 +17,8 @@ public sealed class GameEventHandlers : INetworkHandlers
     public static void Install(ClientServices services)
     {
         ArgumentNullException.ThrowIfNull(services);
+        // The queue the handlers read, as the server client fills it.
+        services.Register<IGameEventQueue>(EventQueue.Instance);
         foreach (INetworkHandlers entry in services.NetworkHandlers)
         {
             if (entry is GameEventHandlers) return;
@@ -28,5 +30,22 @@ public sealed class GameEventHandlers : INetworkHandlers
     {
         TBGameEvents.RegisterHandler(jackpot);
         TBGameEvents.RegisterHandler(highscore);
+    }
+
+    private sealed class EventQueue : IGameEventQueue
+    {
+        public static readonly EventQueue Instance = new();
+
+        public List<TBNetworkCore.EventData> Queue => TBGameEvents.eventQueue;
+
+        public OrderedDictionary<long, bool> Viewed => TBGameEvents.eventsViewed;
+
+        public string ReceiptText() => TBGameEvents.BuildEventsString();
+
+        public void RegisterHandler(Func<TBNetworkCore.EventData, bool> handler) => TBGameEvents.RegisterHandler(handler);
+
+        public void MarkAsViewed(TBNetworkCore.EventData e) => TBGameEvents.MarkAsViewed(e);
+
+        public void Process() => TBGameEvents.ProcessEvents();
     }
 }

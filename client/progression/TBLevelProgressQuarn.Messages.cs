@@ -34,6 +34,47 @@ public sealed class PlayerMessageHandlers : INetworkHandlers
     {
         ArgumentNullException.ThrowIfNull(services);
         if (!services.NetworkHandlers.Contains(Instance)) services.NetworkHandlers.Add(Instance);
+        // The queue the handlers read and the flags the level-up popups show, as the server client fills them.
+        services.Register<IPlayerMessageQueue>(MessageQueue.Instance);
+        services.Register<IMetaTarget>(Meta.Instance);
+    }
+
+    private sealed class MessageQueue : IPlayerMessageQueue
+    {
+        public static readonly MessageQueue Instance = new();
+
+        public List<TBNetworkCore.MessageData> Queue => TBPlayerMessage.messageQueue;
+
+        public Dictionary<long, bool> Viewed => TBPlayerMessage.messagesViewed;
+
+        public long SystemViewed
+        {
+            get => TBPlayerMessage.systemMessagesViewed;
+            set => TBPlayerMessage.systemMessagesViewed = value;
+        }
+
+        public void Refilled() => TBPlayerMessage.DropStaleWaiting();
+
+        public void Process() => TBPlayerMessage.ProcessMessages();
+    }
+
+    private sealed class Meta : IMetaTarget
+    {
+        public static readonly Meta Instance = new();
+
+        public void MaxBetRaised()
+        {
+            TBLevelProgress.maxBetChanged = true;
+            TBLevelProgressQuarn.maxBetChanged = true;
+        }
+
+        public void MiniGameMultiplier(int multiplier) => MiniGamesMultiplier.currentMultiplier.Value = multiplier;
+
+        public void BonusNotification(bool shown)
+        {
+            if (shown) TBComponent.GetInstance<TBBonusNotification>();
+            else TBComponent.ReleaseInstance<TBBonusNotification>();
+        }
     }
 
     public void RegisterHandlers()

@@ -316,7 +316,7 @@ public partial class BaseGameNetwork : TBNetwork
         if (e == null || e.@event != "award") return false;
         AwardEvent? award = RecordJson.Decode<AwardEvent>(e.data);
         if (award != null && award.game_name != null) TBAward.QueueAward(award.game_name);
-        TBGameEvents.MarkAsViewed(e);
+        MetaTargets.Events?.MarkAsViewed(e);
         return true;
     }
 
@@ -324,14 +324,15 @@ public partial class BaseGameNetwork : TBNetwork
     public void UpdatePlayerBonus(TBSharedData.PlayerBonusData? bonus)
     {
         if (bonus == null) return;
+        IMetaTarget? meta = MetaTargets.Meta;
+        if (meta == null) return;
         if (bonus.balance < bonus.max)
         {
-            ReleaseInstance<TBBonusNotification>();
+            meta.BonusNotification(false);
             return;
         }
         IDefaultGameplay? gameplay = Gameplay();
-        if (gameplay != null && gameplay.FeatureRunning()) ReleaseInstance<TBBonusNotification>();
-        else GetInstance<TBBonusNotification>();
+        meta.BonusNotification(!(gameplay != null && gameplay.FeatureRunning()));
     }
 
     // ---- resume ----

@@ -73,7 +73,7 @@ public partial class TBNetworkGame
         if (res.bundle != null)
         {
             string? scene = FirstGenTitles.SceneOf(gameID);
-            if (scene != null) TBBundleLoader.Update([new KeyValuePair<string, TBBundleLoader.BundleData>(scene, res.bundle)], true);
+            if (scene != null) BundleTable.Current.Update([new KeyValuePair<string, BundleData>(scene, res.bundle)], true);
             else Log.Warning("Title " + gameID.ToString(CultureInfo.InvariantCulture) + " has no scene; its bundle is not registered");
         }
 

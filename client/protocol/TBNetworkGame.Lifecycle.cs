@@ -51,7 +51,7 @@ public partial class TBNetworkGame
         canTick = false;
         base.OnCreate();
         isInitializing = true;
-        TBGameEvents.RegisterHandler(AwardHandler);
+        MetaTargets.Events?.RegisterHandler(AwardHandler);
     }
 
     protected override void OnStart()
@@ -180,8 +180,8 @@ public partial class TBNetworkGame
         base.OnFixedStep();
         if (playerAuthed && !isInitializing && !ClientServices.Current.Screens.LoadingIndicatorShown)
         {
-            TBPlayerMessage.ProcessMessages();
-            TBGameEvents.ProcessEvents();
+            MetaTargets.Messages?.Process();
+            MetaTargets.Events?.Process();
         }
         ClientServices.Current.Screens.CheckBackKey();
     }

@@ -385,7 +385,7 @@ public partial class TBNetworkGame
             [Loose] public string? betlines;
 
             /// <summary>The title's asset bundle descriptor, absent when none.</summary>
-            [Loose] public TBBundleLoader.BundleData? bundle;
+            [Loose] public BundleData? bundle;
 
             /// <summary>The highest win; 0 when absent or unreadable.</summary>
             public double MaxWin => LooseValue.Double(max_win, 0d, "max_win");

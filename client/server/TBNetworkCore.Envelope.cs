@@ -49,7 +49,7 @@ public partial class TBNetworkCore
         public TBSharedData.MiniGameBonusData? mini_bonus;
         public TBSharedData.JackpotZoneData? jackpot_zone;
         public TBSharedData.DailySpinData? daily_spin;
-        public OrderedMap<TBBundleLoader.BundleData>? bundles;
+        public OrderedMap<BundleData>? bundles;
         public string? notifications_enabled;
     }
 

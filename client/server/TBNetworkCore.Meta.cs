@@ -27,7 +27,7 @@ public partial class TBNetworkCore
             ParseBonuses(url, meta);
             ParseMessages(url, meta.player_messages, meta.system_messages);
             ParseEvents(url, meta.game_events);
-            if (meta.platinum_jackpot != null) JackpotCredits.jackpots["platinum"] = meta.platinum_jackpot;
+            if (meta.platinum_jackpot != null) MetaTargets.Lobby?.SetJackpot("platinum", meta.platinum_jackpot);
             ParseJackpots(url, meta.game_jackpots);
             ParseGameList(url, meta.games_list);
             StartRoutine(ParseGameOffers(meta.bundles));
@@ -131,8 +131,7 @@ public partial class TBNetworkCore
         }
         if (float.IsFinite(s.maxBet) && s.maxBet > TBSharedData.playerMaxBet.Value)
         {
-            TBLevelProgress.maxBetChanged = true;
-            TBLevelProgressQuarn.maxBetChanged = true;
+            MetaTargets.Meta?.MaxBetRaised();
         }
 
         yield return TBCore.WaitForReelsets();
@@ -169,7 +168,7 @@ public partial class TBNetworkCore
         TBSharedData.dailyBonusData.UpdateListeners();
         TBSharedData.dailySpinData.Value = meta.daily_spin;
         TBSharedData.MiniGameBonusData? mini = meta.mini_bonus;
-        if (mini != null && mini.ready) MiniGamesMultiplier.currentMultiplier.Value = mini.multiplier;
+        if (mini != null && mini.ready) MetaTargets.Meta?.MiniGameMultiplier(mini.multiplier);
     }
 
     /// <summary>
@@ -178,7 +177,9 @@ public partial class TBNetworkCore
     /// </summary>
     public void ParseMessages(string url, httpMessages? player_messages, httpMessages? system_messages)
     {
-        List<MessageData> queue = TBPlayerMessage.messageQueue;
+        IPlayerMessageQueue? target = MetaTargets.Messages;
+        if (target == null) return;
+        List<MessageData> queue = target.Queue;
         queue.Clear();
         if (player_messages != null)
         {
@@ -198,13 +199,15 @@ public partial class TBNetworkCore
                 queue.Add(entry.Value);
             }
         }
-        TBPlayerMessage.DropStaleWaiting();
+        target.Refilled();
     }
 
     /// <summary>Refills the event queue with the events the reply lists under the active title's key.</summary>
     public void ParseEvents(string url, httpEvents? game_events)
     {
-        List<EventData> queue = TBGameEvents.eventQueue;
+        IGameEventQueue? target = MetaTargets.Events;
+        if (target == null) return;
+        List<EventData> queue = target.Queue;
         queue.Clear();
         if (game_events == null) return;
         string? key = TBGameInfo.GameInfo.GetGameShortName(TBCore.ActiveSceneName);
@@ -221,14 +224,14 @@ public partial class TBNetworkCore
         if (game_jackpots == null) return;
         foreach (var entry in game_jackpots)
         {
-            if (entry.Value != null) JackpotCredits.jackpots[entry.Key] = entry.Value;
+            if (entry.Value != null) MetaTargets.Lobby?.SetJackpot(entry.Key, entry.Value);
         }
     }
 
     /// <summary>Replaces the lobby's title list; an absent list keeps the old one.</summary>
     public void ParseGameList(string url, httpGameList? games_list)
     {
-        if (games_list != null) StartGame.levelUnlocks = games_list;
+        if (games_list != null) MetaTargets.Lobby?.SetTitleList(games_list);
     }
 
     /// <summary>Profile name and flags.</summary>

@@ -12,14 +12,14 @@ public partial class TBNetworkCore
     /// "RuntimeUI" object, unless the screen is too narrow for it or it is already shown (which then takes the new
     /// expiry time). An absent list leaves the offers as they are; an empty one closes them all.
     /// </summary>
-    public IEnumerator ParseGameOffers(OrderedMap<TBBundleLoader.BundleData>? bundles)
+    public IEnumerator ParseGameOffers(OrderedMap<BundleData>? bundles)
     {
         if (bundles == null) yield break;
         TBSharedData.validGameOffers.Clear();
         if (bundles.Count == 0) yield break;
         IAnalyticsFront? analytics = ClientServices.Current.Analytics.Front;
         if (analytics != null) analytics.SendEventHit("gamespecial.download", "Game Specials Events");
-        var entries = new List<KeyValuePair<string, TBBundleLoader.BundleData>>(bundles.Count);
+        var entries = new List<KeyValuePair<string, BundleData>>(bundles.Count);
         foreach (var entry in bundles)
         {
             if (entry.Value == null) continue;
@@ -27,21 +27,21 @@ public partial class TBNetworkCore
             string? address = entry.Value.url;
             if (address != null && !TBSharedData.validGameOffers.ContainsKey(address)) TBSharedData.validGameOffers[address] = true;
         }
-        TBBundleLoader.Update(entries, false, false);
+        BundleTable.Current.Update(entries, false, false);
 
         foreach (var entry in entries)
         {
             string name = entry.Key;
-            TBBundleLoader.BundleData descriptor = entry.Value;
-            TBBundleLoader.GetBundle(name);
-            if (!TBBundleLoader.IsManaged(name)) continue;
-            while (!TBBundleLoader.IsAvailable(name)) yield return new WaitSeconds(0.1f);
+            BundleData descriptor = entry.Value;
+            BundleTable.Current.GetBundle(name);
+            if (!BundleTable.Current.IsManaged(name)) continue;
+            while (!BundleTable.Current.IsAvailable(name)) yield return new WaitSeconds(0.1f);
 
-            AssetBundle? bundle = TBBundleLoader.GetBundleData(name);
+            AssetBundle? bundle = BundleTable.Current.GetBundleData(name);
             if (bundle == null)
             {
                 // A failed load keeps no reference of ours.
-                TBBundleLoader.ReleaseBundle(name);
+                BundleTable.Current.ReleaseBundle(name);
                 continue;
             }
             SceneObject? source = bundle.LoadObject(OfferObjectName);
@@ -49,13 +49,13 @@ public partial class TBNetworkCore
             if (template == null)
             {
                 Log.Error("The offer bundle " + name + " has no " + OfferObjectName + " with an in-game offer");
-                TBBundleLoader.ReleaseBundle(name);
+                BundleTable.Current.ReleaseBundle(name);
                 continue;
             }
             if (template.minScreenWidth >= 1 && Device.ScreenHeight > 0
                 && (float)Device.ScreenWidth * 768f / Device.ScreenHeight < template.minScreenWidth)
             {
-                TBBundleLoader.ReleaseBundle(name);
+                BundleTable.Current.ReleaseBundle(name);
                 continue;
             }
 
@@ -65,7 +65,7 @@ public partial class TBNetworkCore
                 Log.Info("already exists"); // shown already: its expiry is taken over
                 shown.expire_time = descriptor.expire_time;
                 yield return new WaitSeconds(1f);
-                TBBundleLoader.ReleaseBundle(name);
+                BundleTable.Current.ReleaseBundle(name);
                 continue;
             }
 
@@ -84,7 +84,7 @@ public partial class TBNetworkCore
                 offer.bundleID = name;
             }
             yield return new WaitSeconds(1f);
-            TBBundleLoader.ReleaseBundle(name);
+            BundleTable.Current.ReleaseBundle(name);
         }
     }
 

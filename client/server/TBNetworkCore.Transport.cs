@@ -138,16 +138,21 @@ public partial class TBNetworkCore
         /// <summary>Removes exactly the entries that were sent; entries viewed while the request was in flight stay.</summary>
         public void ClearSent()
         {
-            if (messages != null)
+            IPlayerMessageQueue? read = MetaTargets.Messages;
+            if (read != null)
             {
-                foreach (long key in messages) TBPlayerMessage.messagesViewed.Remove(key);
+                if (messages != null)
+                {
+                    foreach (long key in messages) read.Viewed.Remove(key);
+                }
+                if (systemMessage >= 0 && read.SystemViewed == systemMessage) read.SystemViewed = -1;
             }
-            if (systemMessage >= 0 && TBPlayerMessage.systemMessagesViewed == systemMessage) TBPlayerMessage.systemMessagesViewed = -1;
-            if (events != null)
+            IGameEventQueue? processed = MetaTargets.Events;
+            if (events != null && processed != null)
             {
-                foreach (long key in events) TBGameEvents.eventsViewed.Remove(key);
+                foreach (long key in events) processed.Viewed.Remove(key);
                 long[] sent = events;
-                TBGameEvents.eventQueue.RemoveAll(e => e != null && Array.IndexOf(sent, e.created_time) >= 0);
+                processed.Queue.RemoveAll(e => e != null && Array.IndexOf(sent, e.created_time) >= 0);
             }
         }
     }
@@ -157,23 +162,25 @@ public partial class TBNetworkCore
         long[]? messages = null;
         long system = -1;
         long[]? events = null;
-        if (TBPlayerMessage.messagesViewed.Count > 0)
+        IPlayerMessageQueue? read = MetaTargets.Messages;
+        if (read != null && read.Viewed.Count > 0)
         {
             form ??= new ServerForm();
             form.AddField("player_messages_read", BuildMessageString());
-            messages = TBPlayerMessage.messagesViewed.Keys.ToArray();
+            messages = read.Viewed.Keys.ToArray();
         }
-        if (TBPlayerMessage.systemMessagesViewed >= 0)
+        if (read != null && read.SystemViewed >= 0)
         {
             form ??= new ServerForm();
-            system = TBPlayerMessage.systemMessagesViewed;
+            system = read.SystemViewed;
             form.AddField("system_message_read", system);
         }
-        if (TBGameEvents.eventsViewed.Count > 0)
+        IGameEventQueue? processed = MetaTargets.Events;
+        if (processed != null && processed.Viewed.Count > 0)
         {
             form ??= new ServerForm();
-            form.AddField("game_events_processed", TBGameEvents.BuildEventsString());
-            events = TBGameEvents.eventsViewed.Keys.ToArray();
+            form.AddField("game_events_processed", processed.ReceiptText());
+            events = processed.Viewed.Keys.ToArray();
         }
         if (form != null) form.AddField("tracking_client_state", TBSharedData.CurrentClientState ?? "");
         return new Receipts(messages, system, events);
@@ -183,7 +190,9 @@ public partial class TBNetworkCore
     public static string BuildMessageString()
     {
         var sb = new StringBuilder();
-        foreach (long key in TBPlayerMessage.messagesViewed.Keys)
+        IPlayerMessageQueue? read = MetaTargets.Messages;
+        if (read == null) return "";
+        foreach (long key in read.Viewed.Keys)
         {
             if (sb.Length > 0) sb.Append(',');
             sb.Append(key.ToString(CultureInfo.InvariantCulture));

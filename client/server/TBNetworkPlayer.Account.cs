@@ -30,7 +30,7 @@ public partial class TBNetworkPlayer
     public static string sidebarSpecialsKey { get => NetState.sidebarSpecialsKey; set => NetState.sidebarSpecialsKey = value; }
 
     /// <summary>Bundle descriptors of the titles, keyed by the title's scene name; rebuilt by every retrieval.</summary>
-    public static Dictionary<string, TBBundleLoader.BundleData> gameBundles = new(StringComparer.Ordinal);
+    public static Dictionary<string, BundleData> gameBundles = new(StringComparer.Ordinal);
 
     /// <summary>Set by the social layer's login to the player's newsletter choice; its account link sends it.</summary>
     [NotSetting]
@@ -45,7 +45,7 @@ public partial class TBNetworkPlayer
     {
         EngineReset.Register(() =>
         {
-            gameBundles = new Dictionary<string, TBBundleLoader.BundleData>(StringComparer.Ordinal);
+            gameBundles = new Dictionary<string, BundleData>(StringComparer.Ordinal);
             PictureDownloads.Reset();
         });
         return true;
@@ -113,16 +113,16 @@ public partial class TBNetworkPlayer
     }
 
     /// <summary>Bundle name to descriptor, in the server's order.</summary>
-    public class BundleResponseData : OrderedMap<TBBundleLoader.BundleData>
+    public class BundleResponseData : OrderedMap<BundleData>
     {
     }
 
     /// <summary>The three kinds of lobby content of a bundle list, by bundle name.</summary>
     public sealed class LobbyContent
     {
-        public readonly Dictionary<string, TBBundleLoader.BundleData> bundledResources = new(StringComparer.Ordinal);
-        public readonly Dictionary<string, TBBundleLoader.BundleData> specialOffers = new(StringComparer.Ordinal);
-        public readonly Dictionary<string, TBBundleLoader.BundleData> sidebarBundles = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, BundleData> bundledResources = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, BundleData> specialOffers = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, BundleData> sidebarBundles = new(StringComparer.Ordinal);
     }
 
     // ---- the player's data ----
@@ -134,10 +134,10 @@ public partial class TBNetworkPlayer
     /// </summary>
     public IEnumerator RetrieveAccountData()
     {
-        gameBundles = new Dictionary<string, TBBundleLoader.BundleData>(StringComparer.Ordinal);
+        gameBundles = new Dictionary<string, BundleData>(StringComparer.Ordinal);
         var content = new LobbyContent();
         yield return GetBundleInfo(bundles => SplitBundleList(bundles, gameBundles, content));
-        TBBundleLoader.Update(gameBundles, false, true);
+        BundleTable.Current.Update(gameBundles, false, true);
         TBStaticRoutineInstance host = TBStaticRoutineInstance.Instance;
         host.StartRoutine(LoadBundledResources(content.bundledResources));
         host.StartRoutine(LoadSpecialOffers(content.specialOffers));
@@ -151,10 +151,10 @@ public partial class TBNetworkPlayer
     /// Puts every entry of a bundle list, in order, into the first place that fits: the three kinds of lobby content
     /// by substring of the name, else a title key of the catalog (under the title's scene name), else nowhere.
     /// </summary>
-    public static void SplitBundleList(BundleResponseData? bundles, Dictionary<string, TBBundleLoader.BundleData> titles, LobbyContent content)
+    public static void SplitBundleList(BundleResponseData? bundles, Dictionary<string, BundleData> titles, LobbyContent content)
     {
         if (bundles == null) return;
-        foreach (KeyValuePair<string, TBBundleLoader.BundleData> entry in bundles)
+        foreach (KeyValuePair<string, BundleData> entry in bundles)
         {
             string name = entry.Key;
             if (entry.Value == null) continue;

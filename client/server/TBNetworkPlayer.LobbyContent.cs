@@ -97,14 +97,14 @@ public partial class TBNetworkPlayer
     // ---- shared resources ----
 
     /// <summary>Brings the shared resource bundles into the bundle cache, once per run, under the busy indicator.</summary>
-    public IEnumerator LoadBundledResources(Dictionary<string, TBBundleLoader.BundleData> bundles)
+    public IEnumerator LoadBundledResources(Dictionary<string, BundleData> bundles)
     {
         if (bundles.Count == 0 || retrievedBundledResources) yield break;
         retrievedBundledResources = true;
         TBBusyCursor? busy = TBComponent.GetInstance<TBBusyCursor>();
         if (busy != null) busy.Busy();
         SendDownloadEvent("bundledresources.download", "Bundled Resources Events");
-        TBBundleLoader.Update(bundles, false);
+        BundleTable.Current.Update(bundles, false);
         foreach (string name in new List<string>(bundles.Keys))
         {
             if (EngineObject.IsGone(this)) break;
@@ -135,14 +135,14 @@ public partial class TBNetworkPlayer
     /// Offers the hot deal of every purchase-specials bundle (while none is shown) and, once per run, their
     /// special-offer dialogs; the platinum-room reminder stays hidden meanwhile.
     /// </summary>
-    public IEnumerator LoadSpecialOffers(Dictionary<string, TBBundleLoader.BundleData> bundles)
+    public IEnumerator LoadSpecialOffers(Dictionary<string, BundleData> bundles)
     {
         if (bundles.Count == 0) yield break;
         ILobbyContent content = ClientServices.Current.LobbyContent;
         content.ReminderCanShow = false;
         SendDownloadEvent("specialoffer.download", "Special Offer Events");
-        TBBundleLoader.Update(bundles, false);
-        var entries = new List<KeyValuePair<string, TBBundleLoader.BundleData>>(bundles);
+        BundleTable.Current.Update(bundles, false);
+        var entries = new List<KeyValuePair<string, BundleData>>(bundles);
         foreach (var entry in entries)
         {
             if (EngineObject.IsGone(this)) break;
@@ -224,13 +224,13 @@ public partial class TBNetworkPlayer
     // ---- sidebar promotions ----
 
     /// <summary>Places each sidebar bundle's "00.SidebarBundle" in the lobby's sidebar, unless one of its identity is there.</summary>
-    public IEnumerator LoadSidebarBundles(Dictionary<string, TBBundleLoader.BundleData> bundles)
+    public IEnumerator LoadSidebarBundles(Dictionary<string, BundleData> bundles)
     {
         if (bundles.Count == 0) yield break;
         SendDownloadEvent("sidebarspecial.download", "Sidebar Specials Events");
-        TBBundleLoader.Update(bundles, false);
+        BundleTable.Current.Update(bundles, false);
         ILobbyContent content = ClientServices.Current.LobbyContent;
-        foreach (var entry in new List<KeyValuePair<string, TBBundleLoader.BundleData>>(bundles))
+        foreach (var entry in new List<KeyValuePair<string, BundleData>>(bundles))
         {
             var held = new HeldBundle(entry.Key);
             try

@@ -20,14 +20,14 @@ public class GameAdContainer : TBComponent
     private static readonly WaitSeconds releaseDelay = new(1f);
 
     /// <summary>The built-in descriptor of the game-ads bundle.</summary>
-    public static TBBundleLoader.BundleData Descriptor() => new(BundleStorage.GameAdsUrl, AdVersion, AdSize, 0);
+    public static BundleData Descriptor() => new(BundleStorage.GameAdsUrl, AdVersion, AdSize, 0);
 
     protected override void OnStart() => StartRoutine(ShowAd());
 
     public IEnumerator ShowAd()
     {
         string key = gameAdKey;
-        TBBundleLoader.Update(new Dictionary<string, TBBundleLoader.BundleData>(StringComparer.Ordinal) { [key] = Descriptor() }, false);
+        TBBundleLoader.Update(new Dictionary<string, BundleData>(StringComparer.Ordinal) { [key] = Descriptor() }, false);
         TBBundleLoader.GetBundle(key);
         while (!TBBundleLoader.IsAvailable(key)) yield return poll;
         var bundle = TBBundleLoader.GetBundleData(key);

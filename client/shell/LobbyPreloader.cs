@@ -30,12 +30,12 @@ public class LobbyPreloader : TBComponent
     private static readonly WaitSeconds tick = new(0.1f);
 
     /// <summary>The built-in descriptor of the lobby bundle.</summary>
-    public static TBBundleLoader.BundleData LobbyDescriptor() => new(BundleStorage.LobbyUrl, LobbyVersion, LobbySize, 0, 0);
+    public static BundleData LobbyDescriptor() => new(BundleStorage.LobbyUrl, LobbyVersion, LobbySize, 0, 0);
 
     protected override void OnStart()
     {
         ReportMainDownload();
-        TBBundleLoader.Update(new Dictionary<string, TBBundleLoader.BundleData>(StringComparer.Ordinal) { [LobbyBundle] = LobbyDescriptor() }, true);
+        TBBundleLoader.Update(new Dictionary<string, BundleData>(StringComparer.Ordinal) { [LobbyBundle] = LobbyDescriptor() }, true);
         StartRoutine(DisplayProgress());
     }
 

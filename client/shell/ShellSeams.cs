@@ -22,6 +22,43 @@ public static class ShellSeams
     /// <summary>The one trusted-certificate setting, as the current world's services hold it.</summary>
     private static readonly Func<string?> TrustSetting = static () => ServerHttp.TrustedCertificateFile;
 
+    /// <summary>Registers the bundle manager as the server client's bundle table and the lobby's jackpot table and
+    /// title list as what its meta copy fills; every services object starts with them.</summary>
+    public static void InstallServerTargets(ClientServices services)
+    {
+        ArgumentNullException.ThrowIfNull(services);
+        services.Register<IBundleTable>(BundleManagerTable.Instance);
+        services.Register<ILobbyTables>(LobbyTables.Instance);
+    }
+
+    private sealed class LobbyTables : ILobbyTables
+    {
+        public static readonly LobbyTables Instance = new();
+
+        public void SetJackpot(string key, TBNetworkCore.JackpotData jackpot) => JackpotCredits.jackpots[key] = jackpot;
+
+        public void SetTitleList(TBNetworkCore.httpGameList list) => StartGame.levelUnlocks = list;
+    }
+
+    /// <summary>The bundle manager as the server client sees it.</summary>
+    private sealed class BundleManagerTable : IBundleTable
+    {
+        public static readonly BundleManagerTable Instance = new();
+
+        public void Update(IEnumerable<KeyValuePair<string, BundleData>> bundles, bool download, bool updateURL = false) =>
+            TBBundleLoader.Update(bundles, download, updateURL);
+
+        public void GetBundle(string name) => TBBundleLoader.GetBundle(name);
+
+        public bool IsManaged(string name) => TBBundleLoader.IsManaged(name);
+
+        public bool IsAvailable(string name) => TBBundleLoader.IsAvailable(name);
+
+        public AssetBundle? GetBundleData(string name) => TBBundleLoader.GetBundleData(name);
+
+        public void ReleaseBundle(string name) => TBBundleLoader.ReleaseBundle(name);
+    }
+
     /// <summary>The bundle manager as the registry sees it.</summary>
     private sealed class BundleSource : IBundleSource
     {

@@ -58,7 +58,7 @@ public class TBDownloadProgress : Component
 
     // The cache answer, asked again only when the descriptor changed or a download ran since (the lookup hashes the
     // address, which would make garbage on every check of every tile).
-    private TBBundleLoader.BundleData? checkedDescriptor;
+    private BundleData? checkedDescriptor;
     private bool checkedCached;
     private bool sawDownload;
 
@@ -205,7 +205,7 @@ public class DownloadBundleButton : Component
             Log.Warning("No bundle listed for " + (gameName ?? "(none)"), this);
             return;
         }
-        TBBundleLoader.Update(new Dictionary<string, TBBundleLoader.BundleData>(StringComparer.Ordinal) { [gameName] = descriptor }, true);
+        TBBundleLoader.Update(new Dictionary<string, BundleData>(StringComparer.Ordinal) { [gameName] = descriptor }, true);
         SceneObject.SetActive(false);
     }
 }

@@ -120,14 +120,8 @@ public static class LevelsManifestLoader
     /// <summary>The manifest embedded in <paramref name="assembly"/>; null with the problems when it is missing or unsound.</summary>
     public static LevelsManifest? LoadEmbedded(Assembly assembly, List<string> errors)
     {
-        ArgumentNullException.ThrowIfNull(assembly);
-        using Stream? stream = assembly.GetManifestResourceStream(ResourceName);
-        if (stream == null)
-        {
-            errors.Add(ResourceName + ": not embedded in " + assembly.GetName().Name);
-            return null;
-        }
-        using var reader = new StreamReader(stream, Encoding.UTF8);
-        return Parse(ResourceName, reader.ReadToEnd(), errors);
+        string? text = ManifestJson.EmbeddedText(assembly, ResourceName, errors);
+        if (text == null) return null;
+        return Parse(ResourceName, text, errors);
     }
 }

@@ -107,16 +107,10 @@ public static class ShopManifestLoader
     /// <summary>The manifest embedded in <paramref name="assembly"/>; null with the problems when it is missing or unsound.</summary>
     public static ShopManifest? LoadEmbedded(Assembly assembly, List<string> errors)
     {
-        ArgumentNullException.ThrowIfNull(assembly);
-        using Stream? stream = assembly.GetManifestResourceStream(ResourceName);
-        if (stream == null)
-        {
-            errors.Add(ResourceName + ": not embedded in " + assembly.GetName().Name);
-            return null;
-        }
-        using var reader = new StreamReader(stream, Encoding.UTF8);
+        string? text = ManifestJson.EmbeddedText(assembly, ResourceName, errors);
+        if (text == null) return null;
         int before = errors.Count;
-        ShopManifest? manifest = Parse(ResourceName, reader.ReadToEnd(), errors);
+        ShopManifest? manifest = Parse(ResourceName, text, errors);
         return errors.Count == before ? manifest : null;
     }
 

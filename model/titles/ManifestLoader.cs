@@ -54,21 +54,8 @@ public static class ManifestLoader
     };
 
     /// <summary>Reads one manifest text; null with a line in <paramref name="errors"/> when it cannot be read.</summary>
-    public static TitleManifest? Parse(string source, string json, List<string> errors)
-    {
-        ArgumentNullException.ThrowIfNull(errors);
-        try
-        {
-            TitleManifest? manifest = JsonSerializer.Deserialize<TitleManifest>(json, JsonOptions);
-            if (manifest == null) errors.Add(source + ": the file holds no manifest");
-            return manifest;
-        }
-        catch (JsonException e)
-        {
-            errors.Add(source + ": not a readable manifest: " + e.Message);
-            return null;
-        }
-    }
+    public static TitleManifest? Parse(string source, string json, List<string> errors) =>
+        ManifestJson.Read<TitleManifest>(source, json, JsonOptions, "", errors);
 
     /// <summary>The manifest as text, in the layout of the files (two-space indent, a final line break).</summary>
     public static string ToJson(TitleManifest manifest) => JsonSerializer.Serialize(manifest, JsonOptions) + "\n";
@@ -123,10 +110,7 @@ public static class ManifestLoader
         foreach (string name in assembly.GetManifestResourceNames())
         {
             if (!name.StartsWith(ResourcePrefix, StringComparison.Ordinal) || !name.EndsWith(FileExtension, StringComparison.Ordinal)) continue;
-            using Stream? stream = assembly.GetManifestResourceStream(name);
-            if (stream == null) continue;
-            using var reader = new StreamReader(stream, Encoding.UTF8);
-            sources.Add(new(name, reader.ReadToEnd()));
+            if (ManifestJson.EmbeddedText(assembly, name) is string text) sources.Add(new(name, text));
         }
         return Load(sources);
     }

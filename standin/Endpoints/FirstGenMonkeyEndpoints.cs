@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Globalization;
-using System.Runtime.CompilerServices;
 using Standin.Evaluation;
 
 namespace Standin.Endpoints;
@@ -24,39 +23,23 @@ public sealed class MonkeyFeature : FirstGenFeature
 }
 
 /// <summary>What the monkey endpoints know per server; tests read and change it.</summary>
-public sealed class MonkeySettings
+public sealed class MonkeySettings() : FirstGenFeatureSettings<MonkeyFeature>("mf", 8001)
 {
-    private long nextFeature = 8001;
-
-    /// <summary>The features opened, by session id (the latest of each session).</summary>
-    public ConcurrentDictionary<string, MonkeyFeature> Features { get; } = new(StringComparer.Ordinal);
-
     /// <summary>Free-games counts the next features take in order, before any draw from the wheel; for tests.</summary>
     public ConcurrentQueue<int> ScriptedFreeSpins { get; } = new();
-
-    /// <summary>Stops ("s0,s1,...") the next feature spins are drawn at in order, before any random draw; for tests.</summary>
-    public ConcurrentQueue<string> ScriptedDraws { get; } = new();
 
     /// <summary>The multiplier the next features are paid with.</summary>
     public int Multiplier { get; set; } = 1;
 
-    /// <summary>The extra-games counts the feature reply hands out (item n for n scatters).</summary>
-    public string ExtraSpins { get; set; } = "0,0,5,5,5";
-
     /// <summary>While set, the feature reply's next spin names no strips (the client keeps its main reel set).</summary>
     public bool OmitReels { get; set; }
 
-    internal string NewFeatureId() => "mf" + Interlocked.Increment(ref nextFeature).ToString(CultureInfo.InvariantCulture);
-
-    public void Reset()
+    public override void Reset()
     {
-        Features.Clear();
+        base.Reset();
         ScriptedFreeSpins.Clear();
-        ScriptedDraws.Clear();
         Multiplier = 1;
-        ExtraSpins = "0,0,5,5,5";
         OmitReels = false;
-        Interlocked.Exchange(ref nextFeature, 8001);
     }
 }
 
@@ -68,13 +51,10 @@ public sealed class MonkeySettings
 /// the feature's multiplier, and that is credited; a reported win that differs is logged and recorded. The feature ends
 /// with the report that names no free games left, whose reply hands back the session's drawn normal spin.
 /// </summary>
-public static class FirstGenMonkeyEndpoints
+public sealed class FirstGenMonkeyEndpoints : FirstGenFeatureEndpoints<MonkeyFeature, MonkeySettings>
 {
     public const string MonkeyRoute = "g/add_game_feature_vb2_monkey.php";
     public const string MonkeySpinRoute = "g/add_game_feature_vb2_monkey_spin.php";
-
-    public const string NotTheTrigger = FirstGenFeatureSteps.NotTheTrigger;
-    public const string NoFeature = FirstGenFeatureSteps.NoFeature;
 
     /// <summary>The slices of the free-games wheel.</summary>
     public static readonly int[] WheelSlices = [8, 10, 12, 15, 20];
@@ -86,19 +66,9 @@ public static class FirstGenMonkeyEndpoints
         return manifest.FreeGames is { GamesWheel: not null } rules ? rules.GameCounts() : WheelSlices;
     }
 
-    private static readonly ConditionalWeakTable<StandinServer, MonkeySettings> state = new();
+    private FirstGenMonkeyEndpoints() { }
 
-    public static MonkeySettings Settings(StandinServer server)
-    {
-        ArgumentNullException.ThrowIfNull(server);
-        return state.GetValue(server, _ => new MonkeySettings());
-    }
-
-    internal static void Map(StandinServer server)
-    {
-        server.Map(MonkeyRoute, request => FirstGenEndpoints.Signed(request, Open));
-        server.Map(MonkeySpinRoute, request => FirstGenEndpoints.Signed(request, ReportFeatureSpin));
-    }
+    internal static void Map(StandinServer server) => MapRoutes(server, MonkeyRoute, MonkeySpinRoute, Open, SpinRules);
 
     private static StandinReply Open(StandinRequest request, StandinSession session, StandinPlayer player)
     {
@@ -132,26 +102,8 @@ public static class FirstGenMonkeyEndpoints
     };
 
     /// <summary>Draws the next feature spin on the feature strips (the normal ones for a title without).</summary>
-    private static void Draw(StandinServer server, FirstGenSession game, MonkeyFeature feature)
-    {
-        MonkeySettings settings = Settings(server);
-        FirstGenSettings fg = FirstGenEndpoints.Settings(server);
-        SpinEvaluator evaluator = SpinEvaluator.For(game.Manifest);
-        ReelSetKind kind = evaluator.HasFeature ? ReelSetKind.Feature : ReelSetKind.Normal;
-        feature.NextReels = string.Join(",", evaluator.Strips(kind).Select(s => s.Id));
-        if (settings.ScriptedDraws.TryDequeue(out string? drawn))
-        {
-            feature.NextStops = drawn;
-            return;
-        }
-        int[] stops = evaluator.RandomStops(kind, server.Random);
-        // Bounded: a strip set that cannot avoid a retrigger still gets a spin.
-        for (int attempt = 0; attempt < 1000 && fg.AvoidFreeGames && evaluator.Evaluate(kind, stops, 1).ScatterCount >= FirstGenEndpoints.FreeGamesScatterCount; attempt++)
-        {
-            stops = evaluator.RandomStops(kind, server.Random);
-        }
-        feature.NextStops = string.Join(",", stops.Select(v => v.ToString(CultureInfo.InvariantCulture)));
-    }
+    private static void Draw(StandinServer server, FirstGenSession game, MonkeyFeature feature) =>
+        DrawNext(server, game, feature, (evaluator, kind, stops) => evaluator.Evaluate(kind, stops, 1).ScatterCount);
 
     /// <summary>
     /// A session opened while a monkey feature of the player's earlier session is open: the feature moves to the new
@@ -159,12 +111,8 @@ public static class FirstGenMonkeyEndpoints
     /// "Feature_ID", "Reels" as texts) with the triggering spin's bet and lines and the feature's win counter, and
     /// whose first spin is the feature's drawn spin.
     /// </summary>
-    internal static void Resume(StandinServer server, FirstGenSession earlier, FirstGenSession game, Dictionary<string, object?> res)
-    {
-        MonkeySettings settings = Settings(server);
-        MonkeyFeature? feature = FirstGenFeatureSteps.Move(settings.Features, earlier, game, res);
-        if (feature == null) return;
-        res["unfinished_feature"] = new Dictionary<string, object?>
+    internal static void Resume(StandinServer server, FirstGenSession earlier, FirstGenSession game, Dictionary<string, object?> res) =>
+        ResumeFeature(server, earlier, game, res, "monkey feature", feature => new Dictionary<string, object?>
         {
             ["Spins_Left"] = feature.SpinsLeft.ToString(CultureInfo.InvariantCulture),
             ["Freespins"] = feature.FreeSpins.ToString(CultureInfo.InvariantCulture),
@@ -172,13 +120,7 @@ public static class FirstGenMonkeyEndpoints
             ["Multiplier"] = feature.Multiplier.ToString(CultureInfo.InvariantCulture),
             ["Feature_ID"] = feature.Id,
             ["Reels"] = feature.NextReels,
-        };
-        res["next_spin"] = new Dictionary<string, object?> { ["stops"] = feature.NextStops, ["reels"] = feature.NextReels };
-        server.WriteLog("first generation: session " + game.Id + " resumes monkey feature " + feature.Id);
-    }
-
-    private static StandinReply ReportFeatureSpin(StandinRequest request, StandinSession session, StandinPlayer player) =>
-        FirstGenFeatureSteps.ReportSpin(request, session, player, Settings(request.Server).Features, SpinRules);
+        });
 
     /// <summary>The fields of a monkey feature spin report (the transport's own fields left out).</summary>
     private static readonly HashSet<string> FeatureFieldNames = new(StringComparer.Ordinal)

@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Globalization;
-using System.Runtime.CompilerServices;
 using Client.Content;
 using Standin.Evaluation;
 
@@ -22,21 +21,10 @@ public sealed class TreasureFeature : FirstGenFeature
 }
 
 /// <summary>What the treasure endpoints know per server; tests read and change it.</summary>
-public sealed class TreasureSettings
+public sealed class TreasureSettings() : FirstGenFeatureSettings<TreasureFeature>("tf", 7001)
 {
-    private long nextFeature = 7001;
-
-    /// <summary>The features opened, by session id (the latest of each session).</summary>
-    public ConcurrentDictionary<string, TreasureFeature> Features { get; } = new(StringComparer.Ordinal);
-
     /// <summary>Multipliers the next announcements take in order, before any random draw; for tests.</summary>
     public ConcurrentQueue<int> ScriptedMultipliers { get; } = new();
-
-    /// <summary>Stops ("s0,s1,...") the next feature spins are drawn at in order, before any random draw; for tests.</summary>
-    public ConcurrentQueue<string> ScriptedDraws { get; } = new();
-
-    /// <summary>The extra-games counts the treasure reply hands out (item n for n scatters).</summary>
-    public string ExtraSpins { get; set; } = "0,0,5,5,5";
 
     /// <summary>The free games the reply names (the client keeps its scatter table's count).</summary>
     public int FreeSpins { get; set; } = 10;
@@ -44,17 +32,12 @@ public sealed class TreasureSettings
     /// <summary>False: the treasure reply's next spin names its stops only, not its strips; for tests.</summary>
     public bool NextSpinReels { get; set; } = true;
 
-    internal string NewFeatureId() => "tf" + Interlocked.Increment(ref nextFeature).ToString(CultureInfo.InvariantCulture);
-
-    public void Reset()
+    public override void Reset()
     {
-        Features.Clear();
+        base.Reset();
         ScriptedMultipliers.Clear();
-        ScriptedDraws.Clear();
-        ExtraSpins = "0,0,5,5,5";
         FreeSpins = 10;
         NextSpinReels = true;
-        Interlocked.Exchange(ref nextFeature, 7001);
     }
 }
 
@@ -65,30 +48,17 @@ public sealed class TreasureSettings
 /// announced for that spin, and that is credited; a reported win that differs is logged and recorded. The feature ends
 /// with the report that names no free games left, whose reply hands back the session's drawn normal spin.
 /// </summary>
-public static class FirstGenTreasureEndpoints
+public sealed class FirstGenTreasureEndpoints : FirstGenFeatureEndpoints<TreasureFeature, TreasureSettings>
 {
     public const string TreasureRoute = "g/add_game_feature_yr_treasure.php";
     public const string TreasureSpinRoute = "g/add_game_feature_yr_treasure_spin.php";
 
-    public const string NotTheTrigger = FirstGenFeatureSteps.NotTheTrigger;
-    public const string NoFeature = FirstGenFeatureSteps.NoFeature;
-
     /// <summary>Multipliers a feature spin may be announced with.</summary>
     public static readonly int[] Multipliers = [1, 2, 3];
 
-    private static readonly ConditionalWeakTable<StandinServer, TreasureSettings> state = new();
+    private FirstGenTreasureEndpoints() { }
 
-    public static TreasureSettings Settings(StandinServer server)
-    {
-        ArgumentNullException.ThrowIfNull(server);
-        return state.GetValue(server, _ => new TreasureSettings());
-    }
-
-    internal static void Map(StandinServer server)
-    {
-        server.Map(TreasureRoute, request => FirstGenEndpoints.Signed(request, Open));
-        server.Map(TreasureSpinRoute, request => FirstGenEndpoints.Signed(request, ReportFeatureSpin));
-    }
+    internal static void Map(StandinServer server) => MapRoutes(server, TreasureRoute, TreasureSpinRoute, Open, SpinRules);
 
     private static StandinReply Open(StandinRequest request, StandinSession session, StandinPlayer player)
     {
@@ -113,22 +83,18 @@ public static class FirstGenTreasureEndpoints
     /// session, whose start names it as unfinished ("Spins_Left", "Feature_ID", "Reels" as texts) with the triggering
     /// spin's bet and lines and the feature's win counter, and whose first spin is the feature's drawn spin.
     /// </summary>
-    internal static void Resume(StandinServer server, FirstGenSession earlier, FirstGenSession game, Dictionary<string, object?> res)
-    {
-        TreasureSettings settings = Settings(server);
-        TreasureFeature? feature = FirstGenFeatureSteps.Move(settings.Features, earlier, game, res);
-        if (feature == null) return;
-        // The client starts a resumed feature at multiplier 1 (the record names none), so its next spin is paid at 1.
-        feature.NextMultiplier = 1;
-        res["unfinished_feature"] = new Dictionary<string, object?>
+    internal static void Resume(StandinServer server, FirstGenSession earlier, FirstGenSession game, Dictionary<string, object?> res) =>
+        ResumeFeature(server, earlier, game, res, "treasure feature", feature =>
         {
-            ["Spins_Left"] = feature.SpinsLeft.ToString(CultureInfo.InvariantCulture),
-            ["Feature_ID"] = feature.Id,
-            ["Reels"] = feature.NextReels,
-        };
-        res["next_spin"] = new Dictionary<string, object?> { ["stops"] = feature.NextStops, ["reels"] = feature.NextReels };
-        server.WriteLog("first generation: session " + game.Id + " resumes treasure feature " + feature.Id);
-    }
+            // The client starts a resumed feature at multiplier 1 (the record names none), so its next spin is paid at 1.
+            feature.NextMultiplier = 1;
+            return new Dictionary<string, object?>
+            {
+                ["Spins_Left"] = feature.SpinsLeft.ToString(CultureInfo.InvariantCulture),
+                ["Feature_ID"] = feature.Id,
+                ["Reels"] = feature.NextReels,
+            };
+        });
 
     private static Dictionary<string, object?> FeatureData(TreasureSettings settings, TreasureFeature feature) => new()
     {
@@ -153,27 +119,9 @@ public static class FirstGenTreasureEndpoints
         if (first) feature.NextMultiplier = 1;
         else feature.NextMultiplier = settings.ScriptedMultipliers.TryDequeue(out int scripted)
             ? scripted : Multipliers[server.Random.Next(Multipliers.Length)];
-        FirstGenSettings fg = FirstGenEndpoints.Settings(server);
-        SpinEvaluator evaluator = SpinEvaluator.For(game.Manifest);
-        ReelSetKind kind = evaluator.HasFeature ? ReelSetKind.Feature : ReelSetKind.Normal;
-        feature.NextReels = string.Join(",", evaluator.Strips(kind).Select(s => s.Id));
-        if (settings.ScriptedDraws.TryDequeue(out string? drawn))
-        {
-            feature.NextStops = drawn;
-            return;
-        }
-        int[] stops = evaluator.RandomStops(kind, server.Random);
-        List<ManifestStrip> strips = kind == ReelSetKind.Feature ? game.Manifest.ReelSets.Feature : game.Manifest.ReelSets.Normal;
-        // Bounded: a strip set that cannot avoid a retrigger still gets a spin.
-        for (int attempt = 0; attempt < 1000 && fg.AvoidFreeGames && FirstGenEndpoints.FreeGamesScatters(game.Manifest, stops, strips) >= FirstGenEndpoints.FreeGamesScatterCount; attempt++)
-        {
-            stops = evaluator.RandomStops(kind, server.Random);
-        }
-        feature.NextStops = string.Join(",", stops.Select(v => v.ToString(CultureInfo.InvariantCulture)));
+        DrawNext(server, game, feature, (_, kind, stops) => FirstGenEndpoints.FreeGamesScatters(game.Manifest, stops,
+            kind == ReelSetKind.Feature ? game.Manifest.ReelSets.Feature : game.Manifest.ReelSets.Normal));
     }
-
-    private static StandinReply ReportFeatureSpin(StandinRequest request, StandinSession session, StandinPlayer player) =>
-        FirstGenFeatureSteps.ReportSpin(request, session, player, Settings(request.Server).Features, SpinRules);
 
     private static readonly HashSet<string> FeatureFieldNames = new(StringComparer.Ordinal)
     {

@@ -3,62 +3,9 @@ using System.IO.Compression;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using Lumerra.Tests.Shared;
 
 namespace Engine.Tests;
-
-/// <summary>A loopback plain-HTTP file server: path to bytes, with a request count and a status override.</summary>
-public sealed class LoopbackFiles : IDisposable
-{
-    private readonly HttpListener listener = new();
-    public readonly ConcurrentDictionary<string, byte[]> Files = new(StringComparer.Ordinal);
-    public readonly ConcurrentDictionary<string, int> Hits = new(StringComparer.Ordinal);
-    public int Port { get; }
-
-    public LoopbackFiles()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        Port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
-        listener.Start();
-        _ = Task.Run(Loop);
-    }
-
-    public string Url(string path) => $"http://127.0.0.1:{Port}/{path}";
-
-    public int HitCount(string path) => Hits.GetValueOrDefault("/" + path);
-
-    private async Task Loop()
-    {
-        while (listener.IsListening)
-        {
-            HttpListenerContext ctx;
-            try { ctx = await listener.GetContextAsync(); }
-            catch (Exception) { return; }
-            string path = ctx.Request.Url!.AbsolutePath;
-            Hits.AddOrUpdate(path, 1, (_, n) => n + 1);
-            try
-            {
-                if (Files.TryGetValue(path.TrimStart('/'), out var bytes))
-                {
-                    ctx.Response.StatusCode = 200;
-                    ctx.Response.ContentLength64 = bytes.Length;
-                    await ctx.Response.OutputStream.WriteAsync(bytes);
-                }
-                else ctx.Response.StatusCode = 404;
-                ctx.Response.Close();
-            }
-            catch (Exception) { }
-        }
-    }
-
-    public void Dispose()
-    {
-        try { listener.Stop(); listener.Close(); }
-        catch (ObjectDisposedException) { }
-    }
-}
 
 public static class BundleFiles
 {
@@ -301,7 +248,7 @@ public class TextHolder : Component
 
 public class BundleDownloadTests : IDisposable
 {
-    private readonly LoopbackFiles files = new();
+    private readonly LoopbackFileServer files = new();
     public void Dispose() => files.Dispose();
 
     private static BundleDownload Finish(HeadlessHost host, BundleDownload d)
@@ -327,12 +274,12 @@ public class BundleDownloadTests : IDisposable
         Assert.True(BundleCache.IsVersionCached(url, 1));
         var cachedFile = Assert.Single(Directory.GetFiles(BundleCache.Folder));
         Assert.DoesNotContain("hall", Path.GetFileName(cachedFile));
-        Assert.Equal(1, files.HitCount("b/hall.bundle"));
+        Assert.Equal(1, files.Hits("b/hall.bundle"));
 
         var again = Finish(host, BundleCache.LoadFromCacheOrDownload(url, 1));
         Assert.Null(again.Error);
         Assert.False(again.Downloaded);
-        Assert.Equal(1, files.HitCount("b/hall.bundle"));
+        Assert.Equal(1, files.Hits("b/hall.bundle"));
 
         // A fresh index (a new run) finds the file on disk.
         BundleCache.Folder = BundleCache.Folder;
@@ -341,7 +288,7 @@ public class BundleDownloadTests : IDisposable
         var v2 = Finish(host, BundleCache.LoadFromCacheOrDownload(url, 2));
         Assert.Null(v2.Error);
         Assert.True(v2.Downloaded);
-        Assert.Equal(2, files.HitCount("b/hall.bundle"));
+        Assert.Equal(2, files.Hits("b/hall.bundle"));
     }
 
     [Fact]
@@ -359,7 +306,7 @@ public class BundleDownloadTests : IDisposable
         var again = Finish(host, BundleCache.LoadFromCacheOrDownload(moved, 1));
         Assert.Null(again.Error);
         Assert.False(again.Downloaded);
-        Assert.Equal(1, files.HitCount("b/hall.bundle"));
+        Assert.Equal(1, files.Hits("b/hall.bundle"));
 
         // Another name, another content hash or another version is another bundle.
         Assert.False(BundleCache.IsVersionCached(files.Url("c/hall.bundle") + "?h=1234abcd", 1));
@@ -422,7 +369,7 @@ public class BundleDownloadTests : IDisposable
         var d = Finish(host, BundleCache.LoadFromCacheOrDownload(url, 1));
         Assert.Null(d.Error);
         Assert.True(d.Downloaded);
-        Assert.Equal(2, files.HitCount("hall"));
+        Assert.Equal(2, files.Hits("hall"));
     }
 
     public static TheoryData<string> Damage => new() { "directory offset past the end", "directory offset inside the file", "bad manifest" };
@@ -447,7 +394,7 @@ public class BundleDownloadTests : IDisposable
         Assert.Null(d.Error);
         Assert.True(d.Downloaded);
         Assert.True(d.Bundle!.HasScene("Hall"));
-        Assert.Equal(2, files.HitCount("hall"));
+        Assert.Equal(2, files.Hits("hall"));
         Assert.True(host.LoggedContaining("is unusable"));
     }
 }

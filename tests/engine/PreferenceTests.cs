@@ -1,4 +1,5 @@
 using System.Globalization;
+using Lumerra.Tests.Shared;
 
 namespace Engine.Tests;
 
@@ -33,9 +34,7 @@ public class PreferenceTests : IDisposable
     [Fact]
     public void Values_round_trip_through_the_file_in_any_culture()
     {
-        var old = CultureInfo.CurrentCulture;
-        CultureInfo.CurrentCulture = new CultureInfo("de-DE");
-        try
+        using (CultureSwitch.To("de-DE"))
         {
             using (var host = new HeadlessHost(preferencesFile: File))
             {
@@ -65,7 +64,6 @@ public class PreferenceTests : IDisposable
             using (new HeadlessHost(preferencesFile: File))
                 Assert.Empty(PreferenceStore.Keys);
         }
-        finally { CultureInfo.CurrentCulture = old; }
     }
 
     [Theory]

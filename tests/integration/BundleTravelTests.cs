@@ -4,7 +4,7 @@ using Client.Server;
 using Client.Shell;
 using Engine;
 using Standin.Endpoints;
-using BundleData = Client.Shell.TBBundleLoader.BundleData;
+using BundleData = Client.Server.BundleData;
 
 namespace Integration.Tests;
 

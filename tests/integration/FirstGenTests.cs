@@ -407,7 +407,7 @@ public sealed class FirstGenTests : IClassFixture<StandinFixture>
         extra.Add(new("tessove", descriptor));
         extra.Add(new("no_such_title", descriptor));
 
-        var titles = new Dictionary<string, TBBundleLoader.BundleData>(StringComparer.Ordinal);
+        var titles = new Dictionary<string, BundleData>(StringComparer.Ordinal);
         var content = new TBNetworkPlayer.LobbyContent();
         t.Run(t.Network.GetBundleInfo(b => TBNetworkPlayer.SplitBundleList(b, titles, content)));
         // The stand-in's own lobby content comes first (it lists its served bundles by name), the extras after it.

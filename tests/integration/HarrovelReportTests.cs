@@ -4,6 +4,7 @@ using Client.Gameplay;
 using Client.Protocol;
 using Client.Reels;
 using Engine;
+using Lumerra.Tests.Shared;
 using Standin;
 using Standin.Endpoints;
 
@@ -44,10 +45,8 @@ public sealed class HarrovelReportTests : IClassFixture<StandinFixture>
     public void ANormalSpinPostsExactlyTheReportFieldsWithTwoDecimalMoney(float bet, float win, int freeGames, string counter, string culture, bool pending)
     {
         using var t = new GameHarness(fixture);
-        CultureInfo before = CultureInfo.CurrentCulture;
-        try
+        using (CultureSwitch.To(culture))
         {
-            CultureInfo.CurrentCulture = new CultureInfo(culture);
             // The window pays at least the reported win (a trigger's three scatters pay twice the bet).
             FirstGenEndpoints.Settings(t.Server).ScriptedDraws.Enqueue(pending
                 ? FirstGenPlay.TriggerStops("harrovel", 3)
@@ -77,10 +76,6 @@ public sealed class HarrovelReportTests : IClassFixture<StandinFixture>
             Assert.Equal(win.ToString("0.00", CultureInfo.InvariantCulture), report.Field("win"));
             Assert.Equal(drawn, report.Field("reel_stops"));
             Assert.Equal(pending ? "true" : null, report.Field("feature_pending"));
-        }
-        finally
-        {
-            CultureInfo.CurrentCulture = before;
         }
     }
 
@@ -142,15 +137,9 @@ public sealed class HarrovelReportTests : IClassFixture<StandinFixture>
     [InlineData("1234567.891", "1234567.89")]
     public void MoneyTextsHaveTwoDecimalsAndNoGrouping(string value, string text)
     {
-        CultureInfo before = CultureInfo.CurrentCulture;
-        try
+        using (CultureSwitch.To("de-DE"))
         {
-            CultureInfo.CurrentCulture = new CultureInfo("de-DE");
             Assert.Equal(text, TBNetworkGame.FormatCoins(double.Parse(value, CultureInfo.InvariantCulture)));
-        }
-        finally
-        {
-            CultureInfo.CurrentCulture = before;
         }
     }
 

@@ -29,7 +29,7 @@ public sealed class LevelLoaderHarness : StandinHarness
         ClientContentTypes.Register();
         LoaderScenes.Register(World.Current.Scenes);
         var lobby = BundlesEndpoints.Descriptor(fixture.Server, "Lobby")!;
-        TBBundleLoader.Update(new Dictionary<string, TBBundleLoader.BundleData>
+        TBBundleLoader.Update(new Dictionary<string, BundleData>
         {
             ["Lobby"] = new(lobby.url, lobby.version, lobby.size, 0, lobby.crc),
         }, false);

@@ -8,7 +8,7 @@ using Client.Shop;
 using Client.Social;
 using Engine;
 using Standin.Endpoints;
-using BundleData = Client.Shell.TBBundleLoader.BundleData;
+using BundleData = Client.Server.BundleData;
 
 namespace Integration.Tests;
 

@@ -49,14 +49,6 @@ public sealed class FriendsWindowTests
         Assert.True(Near(profile, new Vector2(0, -36), new Vector2(320, 22), Playing, 60) > 40, "the profile shows no playing line");
     }
 
-    private static int Near(Screenshot shot, Vector2 centre, Vector2 size, (int, int, int) colour, int margin)
-    {
-        var a = shot.ToScreen(centre - size / 2);
-        var b = shot.ToScreen(centre + size / 2);
-        int n = 0;
-        for (int y = (int)MathF.Min(a.Y, b.Y); y < (int)MathF.Max(a.Y, b.Y); y++)
-            for (int x = (int)MathF.Min(a.X, b.X); x < (int)MathF.Max(a.X, b.X); x++)
-                if (Screenshot.Distance(shot.Pixel(x, y), colour) <= margin) n++;
-        return n;
-    }
+    private static int Near(Screenshot shot, Vector2 centre, Vector2 size, (int, int, int) colour, int margin) =>
+        shot.CountNearAny(centre, size, [colour], margin);
 }

@@ -60,16 +60,8 @@ public sealed class TallSymbolWindowTests
         Assert.True(above < lit / 10, $"{above} pixels above the bottom row are in the line's colour");
     }
 
-    private static int Count(Screenshot shot, Vector2 centre, Vector2 size, (int, int, int) colour, int margin)
-    {
-        var a = shot.ToScreen(centre - size / 2);
-        var b = shot.ToScreen(centre + size / 2);
-        int n = 0;
-        for (int y = (int)MathF.Min(a.Y, b.Y); y < (int)MathF.Max(a.Y, b.Y); y++)
-            for (int x = (int)MathF.Min(a.X, b.X); x < (int)MathF.Max(a.X, b.X); x++)
-                if (Screenshot.Distance(shot.Pixel(x, y), colour) <= margin) n++;
-        return n;
-    }
+    private static int Count(Screenshot shot, Vector2 centre, Vector2 size, (int, int, int) colour, int margin) =>
+        shot.CountNearAny(centre, size, [colour], margin);
 
     private static void AssertInOrder(string text, params string[] parts)
     {

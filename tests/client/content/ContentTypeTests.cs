@@ -80,7 +80,7 @@ namespace Client.Tests.Content
         }
 
         [Theory]
-        [InlineData(typeof(TestPreloader))]
+        [InlineData(typeof(Client.Server.TestPreloader))]
         [InlineData(typeof(TBCheats))]
         [InlineData(typeof(TBCheatsHotspot))]
         [InlineData(typeof(TestSceneScript))]

@@ -1,5 +1,6 @@
 using Lumerra.Tests.Shared;
 using Client.Framework;
+using Client.Server;
 using Engine;
 
 namespace Client.Tests.Framework;

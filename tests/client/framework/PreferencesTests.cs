@@ -1,6 +1,7 @@
 using System.Globalization;
 using Client.Framework;
 using Engine;
+using Lumerra.Tests.Shared;
 
 namespace Client.Tests.Framework;
 
@@ -18,9 +19,7 @@ public class PreferencesTests
     public void ValuesSurviveASaveAndReloadInAnyCulture(string culture)
     {
         using var host = new HeadlessHost();
-        var previous = CultureInfo.CurrentCulture;
-        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo(culture);
-        try
+        using (CultureSwitch.To(culture))
         {
             TBPreferences.SetInt("lastBet", 25);
             TBPreferences.SetFloat("MusicVolume", 0.35f);
@@ -32,10 +31,6 @@ public class PreferencesTests
             Assert.Equal(0.35f, TBPreferences.GetFloat("MusicVolume", 0.6f));
             Assert.Equal("A,B,C", TBPreferences.GetString("reel12", null));
             Assert.Contains("0.35", File.ReadAllText(PreferenceStore.FilePath));
-        }
-        finally
-        {
-            CultureInfo.CurrentCulture = previous;
         }
     }
 

@@ -4,6 +4,7 @@ using Client.Framework;
 using Client.Progression;
 using Client.Server;
 using Engine;
+using Lumerra.Tests.Shared;
 
 namespace Client.Tests.Progression;
 
@@ -70,10 +71,8 @@ public sealed class AwardsScreenTests
     [InlineData("de-DE")]
     public void TheRowsShowNameWonTimeAndCoinsAndTheHeaderCountsTheWonAwards(string culture)
     {
-        CultureInfo saved = CultureInfo.CurrentCulture;
-        try
+        using (CultureSwitch.To(culture))
         {
-            CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo(culture);
             using var host = Host();
             Awards();
             TBSharedData.totalGameSpins = 1234;
@@ -94,10 +93,6 @@ public sealed class AwardsScreenTests
             Assert.Equal(("Tessove", "1234 Spins", "2 of 3 won"), (Text(gui, "Title"), Text(gui, "TotalSpins"), Text(gui, "AwardsWon")));
             Assert.False(Shown(gui, "TotalDuels"));
             Assert.True(host.Logged("Update award item Gold Rush"));
-        }
-        finally
-        {
-            CultureInfo.CurrentCulture = saved;
         }
     }
 

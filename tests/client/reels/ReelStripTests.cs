@@ -3,6 +3,7 @@ using Client.Content;
 using Client.Framework;
 using Client.Reels;
 using Engine;
+using Lumerra.Tests.Shared;
 using static Client.Reels.ReelsetTypes;
 
 namespace Client.Tests.Reels;
@@ -186,16 +187,10 @@ public class ReelStripTests
         t.Reelset.currentSpinStops = stops;
         t.Handler.events.Clear();
         host.ClearLog();
-        CultureInfo culture = CultureInfo.CurrentCulture;
-        try
+        // A culture whose minus sign is not "-" and whose decimal separator is ",".
+        using (CultureSwitch.To("sv-SE"))
         {
-            // A culture whose minus sign is not "-" and whose decimal separator is ",".
-            CultureInfo.CurrentCulture = new CultureInfo("sv-SE");
             t.Reelset.ApplyCurrentStops();
-        }
-        finally
-        {
-            CultureInfo.CurrentCulture = culture;
         }
 
         Assert.True(startups == string.Join(",", t.Reelset.reels.Select(r => r.startup)), name);

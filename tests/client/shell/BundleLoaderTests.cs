@@ -7,75 +7,15 @@ using System.Net.Sockets;
 using System.Text;
 using Client.Shell;
 using Engine;
-using BundleData = Client.Shell.TBBundleLoader.BundleData;
+using BundleData = Client.Server.BundleData;
 
 namespace Client.Tests.Shell;
 
-/// <summary>A loopback plain-HTTP file server with request counts and switchable failures.</summary>
-public sealed class BundleFileServer : IDisposable
+/// <summary>The loopback file server with the bundle loader's descriptors of its files.</summary>
+public sealed class BundleFileServer : LoopbackFileServer
 {
-    private readonly HttpListener listener = new();
-    public readonly ConcurrentDictionary<string, byte[]> Files = new(StringComparer.Ordinal);
-    private readonly ConcurrentDictionary<string, int> hits = new(StringComparer.Ordinal);
-
-    /// <summary>When set, every request is answered with this status.</summary>
-    public volatile int FailWith;
-
-    /// <summary>Milliseconds each reply waits before it is sent.</summary>
-    public volatile int DelayMs;
-
-    public BundleFileServer()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        Base = $"http://127.0.0.1:{port}/";
-        listener.Prefixes.Add(Base);
-        listener.Start();
-        _ = Task.Run(Loop);
-    }
-
-    public string Base { get; }
-
-    public int Hits(string file) => hits.GetValueOrDefault(file);
-
     public BundleData Describe(string file, int version, bool withCrc = false) =>
         new(Base + file, version, Files[file].Length, 0, withCrc ? Engine.Crc32.Compute(Files[file]) : 0);
-
-    private async Task Loop()
-    {
-        while (listener.IsListening)
-        {
-            HttpListenerContext ctx;
-            try { ctx = await listener.GetContextAsync(); }
-            catch (Exception) { return; }
-            _ = Task.Run(async () =>
-            {
-                string file = ctx.Request.Url!.AbsolutePath.TrimStart('/');
-                hits.AddOrUpdate(file, 1, (_, n) => n + 1);
-                try
-                {
-                    if (DelayMs > 0) await Task.Delay(DelayMs);
-                    if (FailWith != 0) ctx.Response.StatusCode = FailWith;
-                    else if (Files.TryGetValue(file, out var bytes))
-                    {
-                        ctx.Response.ContentLength64 = bytes.Length;
-                        await ctx.Response.OutputStream.WriteAsync(bytes);
-                    }
-                    else ctx.Response.StatusCode = 404;
-                    ctx.Response.Close();
-                }
-                catch (Exception) { }
-            });
-        }
-    }
-
-    public void Dispose()
-    {
-        try { listener.Stop(); listener.Close(); }
-        catch (ObjectDisposedException) { }
-    }
 
     public static byte[] Bundle(string scene, string marker = "root")
     {

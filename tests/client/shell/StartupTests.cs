@@ -7,7 +7,7 @@ using Client.Server;
 using Client.Shell;
 using Client.Social;
 using Engine;
-using BundleData = Client.Shell.TBBundleLoader.BundleData;
+using BundleData = Client.Server.BundleData;
 
 namespace Client.Tests.Shell;
 
