@@ -1,3 +1,9 @@
+using Client.Framework;
+using Client.Shell;
+using Client.Gameplay;
+using Client.Progression;
+using Client.Social;
+
 [assembly: Client.Framework.ClientWiring(typeof(Client.Content.ClientWiring))]
 
 namespace Client.Content;

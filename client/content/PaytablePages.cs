@@ -1,5 +1,8 @@
 using System.Globalization;
 using System.Numerics;
+using Client.Protocol;
+using Client.Reels;
+using Client.Gameplay;
 using static Client.Content.DialogTemplates;
 
 namespace Client.Content;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
+using Client.Protocol;
 using static Client.Content.ContentParts;
 
 namespace Client.Content;

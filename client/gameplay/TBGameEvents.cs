@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Text;
+using Client.Framework;
+using Client.Server;
 
 namespace Client.Gameplay;
 

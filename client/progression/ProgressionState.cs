@@ -1,3 +1,7 @@
+using Client.Framework;
+using Client.Server;
+using Client.Protocol;
+
 namespace Client.Framework
 {
     public sealed partial class ClientState

@@ -1,3 +1,6 @@
+using Client.Framework;
+using Client.Server;
+
 namespace Client.Progression;
 
 public partial class TBPlayerMessage

@@ -1,3 +1,5 @@
+using Client.Framework;
+
 namespace Client.Progression;
 
 /// <summary>The server message queue: the read receipts the transport reports.</summary>

@@ -1,3 +1,6 @@
+using Client.Reels;
+using Client.Gameplay;
+
 namespace Client.Protocol;
 
 public partial class BaseGameNetwork

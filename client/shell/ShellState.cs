@@ -1,3 +1,5 @@
+using Client.Server;
+
 namespace Client.Framework
 {
     public sealed partial class ClientState

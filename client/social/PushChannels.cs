@@ -1,3 +1,5 @@
+using Client.Framework;
+
 namespace Client.Social;
 
 /// <summary>How a notification that arrives while the app is in front is shown.</summary>

@@ -2,6 +2,7 @@ using System.Collections;
 using Client.Gameplay;
 using Client.Reels;
 using Client.Shell;
+using Client.Framework;
 
 namespace Client.Titles;
 

@@ -1,3 +1,5 @@
+using Client.Framework;
+
 namespace Client.Shop;
 
 /// <summary>How the simulated desktop store answers a purchase.</summary>

@@ -1,3 +1,5 @@
+using Client.Framework;
+
 namespace Client.Social;
 
 /// <summary>The settings of the social layer and of the desktop social SDK.</summary>
