@@ -1,11 +1,1 @@
 global using Engine;
-global using Client.Framework;
-global using Client.Server;
-global using Client.Protocol;
-global using Client.Shell;
-global using Client.Reels;
-global using Client.Gameplay;
-global using Client.Progression;
-global using Client.Shop;
-global using Client.Social;
-global using Client.Content;

@@ -1,3 +1,5 @@
+using Client.Server;
+
 namespace Client.Content;
 
 /// <summary>

@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json.Nodes;
+using Client.Protocol;
+using Client.Progression;
 using static Client.Content.DialogTemplates;
 
 namespace Client.Content;

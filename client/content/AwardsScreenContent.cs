@@ -1,4 +1,5 @@
 using System.Numerics;
+using Client.Progression;
 using static Client.Content.DialogTemplates;
 
 namespace Client.Content;

@@ -1,4 +1,5 @@
 using System.Reflection;
+using Client.Framework;
 
 namespace Client.Content;
 

@@ -1,3 +1,9 @@
+using Client.Framework;
+using Client.Server;
+using Client.Shell;
+using Client.Shop;
+using Client.Social;
+
 namespace Client.Content;
 
 /// <summary>

@@ -1,4 +1,9 @@
 using System.Runtime.CompilerServices;
+using Client.Framework;
+using Client.Shell;
+using Client.Gameplay;
+using Client.Progression;
+using Client.Social;
 
 namespace Client.Content;
 

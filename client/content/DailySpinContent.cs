@@ -1,6 +1,8 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Client.Reels;
+using Client.Framework;
+using Client.Progression;
 using static Client.Content.ContentParts;
 
 namespace Client.Content;

@@ -1,4 +1,9 @@
 using System.Numerics;
+using Client.Framework;
+using Client.Shell;
+using Client.Gameplay;
+using Client.Shop;
+using Client.Social;
 
 namespace Client.Content;
 

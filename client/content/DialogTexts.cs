@@ -1,3 +1,5 @@
+using Client.Framework;
+
 namespace Client.Content;
 
 /// <summary>Shows the text of a string-table key (its English item) on the label of its object, when a table has it.</summary>

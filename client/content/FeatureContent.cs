@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
+using Client.Gameplay;
 using static Client.Content.ContentParts;
 using static Client.Content.DialogTemplates;
 

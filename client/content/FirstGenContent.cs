@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Client.Protocol;
 
 namespace Client.Content;
 

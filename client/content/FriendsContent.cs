@@ -1,4 +1,7 @@
 using System.Text.Json.Nodes;
+using Client.Framework;
+using Client.Progression;
+using Client.Social;
 using static Client.Content.ContentParts;
 
 namespace Client.Content;

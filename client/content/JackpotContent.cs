@@ -1,4 +1,9 @@
 using System.Text.Json.Nodes;
+using Client.Framework;
+using Client.Server;
+using Client.Protocol;
+using Client.Gameplay;
+using Client.Progression;
 using static Client.Content.ContentParts;
 
 namespace Client.Content;

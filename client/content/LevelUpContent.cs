@@ -1,4 +1,6 @@
 using System.Text.Json.Nodes;
+using Client.Framework;
+using Client.Progression;
 using static Client.Content.ContentParts;
 
 namespace Client.Content;

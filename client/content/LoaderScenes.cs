@@ -1,4 +1,7 @@
 using System.Text.Json.Nodes;
+using Client.Framework;
+using Client.Protocol;
+using Client.Shell;
 using static Client.Content.ContentParts;
 
 namespace Client.Content;

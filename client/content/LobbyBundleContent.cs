@@ -1,5 +1,8 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Client.Server;
+using Client.Shell;
+using Client.Shop;
 using static Client.Content.ContentParts;
 
 namespace Client.Content;

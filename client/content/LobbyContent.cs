@@ -1,5 +1,9 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
+using Client.Framework;
+using Client.Protocol;
+using Client.Shell;
+using Client.Progression;
 using static Client.Content.ContentParts;
 
 namespace Client.Content;

@@ -1,5 +1,8 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
+using Client.Framework;
+using Client.Progression;
+using Client.Shop;
 using static Client.Content.ContentParts;
 
 namespace Client.Content;

@@ -1,4 +1,6 @@
 using System.Text.Json.Nodes;
+using Client.Protocol;
+using Client.Shell;
 using static Client.Content.ContentParts;
 
 namespace Client.Content;

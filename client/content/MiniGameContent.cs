@@ -1,5 +1,7 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
+using Client.Framework;
+using Client.Progression;
 using static Client.Content.ContentParts;
 
 namespace Client.Content;

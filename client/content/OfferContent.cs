@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Client.Shop;
 using static Client.Content.ContentParts;
 
 namespace Client.Content;

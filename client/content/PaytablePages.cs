@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Numerics;
+using Client.Protocol;
+using Client.Gameplay;
 using static Client.Content.DialogTemplates;
 
 namespace Client.Content;

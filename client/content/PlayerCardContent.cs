@@ -1,6 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
+using Client.Framework;
+using Client.Server;
+using Client.Progression;
 
 namespace Client.Content;
 

@@ -1,3 +1,5 @@
+using Client.Social;
+
 namespace Client.Content;
 
 /// <summary>The push channels of the run: the push service and the cloud messaging listener on one kept object.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Client.Shop;
 
 namespace Client.Content;
 

@@ -1,4 +1,6 @@
 using System.Text.Json.Nodes;
+using Client.Shell;
+using Client.Social;
 using static Client.Content.ContentParts;
 
 namespace Client.Content;

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Client.Framework;
+using Client.Reels;
 
 namespace Client.Content;
 

@@ -1,4 +1,7 @@
 using System.Numerics;
+using Client.Framework;
+using Client.Shell;
+using Client.Social;
 
 namespace Client.Content;
 

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Client.Progression;
 using static Client.Content.ContentParts;
 
 namespace Client.Content;

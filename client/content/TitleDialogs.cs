@@ -1,4 +1,7 @@
 using System.Numerics;
+using Client.Shell;
+using Client.Progression;
+using Client.Social;
 using static Client.Content.DialogTemplates;
 
 namespace Client.Content;

@@ -1,4 +1,8 @@
 using System.Numerics;
+using Client.Framework;
+using Client.Shell;
+using Client.Gameplay;
+using Client.Progression;
 
 namespace Client.Content;
 

@@ -2,6 +2,7 @@ using Client.Gameplay;
 using Client.Progression;
 using Client.Protocol;
 using Client.Reels;
+using Client.Framework;
 
 namespace Quarn;
 

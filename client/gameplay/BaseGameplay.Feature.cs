@@ -3,6 +3,8 @@ using Client.Gameplay;
 using Client.Protocol;
 using Client.Shell;
 using Quarn.GorvantisSS;
+using Client.Framework;
+using Client.Reels;
 
 namespace Quarn;
 

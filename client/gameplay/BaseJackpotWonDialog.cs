@@ -1,4 +1,7 @@
 using System.Collections;
+using Client.Framework;
+using Client.Server;
+using Client.Progression;
 
 namespace Client.Gameplay;
 

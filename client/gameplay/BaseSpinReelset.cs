@@ -1,3 +1,6 @@
+using Client.Framework;
+using Client.Reels;
+
 namespace Client.Gameplay;
 
 /// <summary>What starts a spin: the title's spin button.</summary>

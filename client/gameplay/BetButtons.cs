@@ -1,3 +1,5 @@
+using Client.Framework;
+
 namespace Client.Gameplay;
 
 /// <summary>Shared part of the bet panel's buttons: each sits on a child of the panel and acts on the panel of its parent.</summary>

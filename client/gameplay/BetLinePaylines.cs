@@ -1,4 +1,5 @@
 using System.Globalization;
+using Client.Reels;
 
 namespace Client.Gameplay;
 

@@ -2,6 +2,9 @@ using System.Collections;
 using Client.Progression;
 using Client.Protocol;
 using Client.Shell;
+using Client.Framework;
+using Client.Server;
+using Client.Reels;
 using static Client.Reels.ReelsetTypes;
 
 namespace Client.Gameplay;

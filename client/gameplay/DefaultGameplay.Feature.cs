@@ -1,8 +1,9 @@
 using System.Collections;
-using Client.Progression;
 using Client.Protocol;
 using Client.Shell;
 using Quarn.GorvantisSS;
+using Client.Framework;
+using Client.Reels;
 
 namespace Client.Gameplay;
 

@@ -3,6 +3,9 @@ using System.Globalization;
 using Client.Progression;
 using Client.Protocol;
 using Client.Shell;
+using Client.Framework;
+using Client.Server;
+using Client.Reels;
 
 namespace Client.Gameplay;
 

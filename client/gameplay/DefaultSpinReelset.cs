@@ -4,6 +4,8 @@ using Client.Progression;
 using Client.Protocol;
 using Client.Server;
 using Client.Shell;
+using Client.Framework;
+using Client.Reels;
 
 namespace Client.Gameplay;
 

@@ -1,4 +1,6 @@
 using Client.Progression;
+using Client.Framework;
+using Client.Server;
 
 namespace Client.Gameplay;
 

@@ -1,3 +1,6 @@
+using Client.Framework;
+using Client.Gameplay;
+
 namespace Quarn.GorvantisSS;
 
 /// <summary>The Gorvantis side feature's intro screen; the feature start waits while one exists.</summary>

@@ -1,3 +1,5 @@
+using Client.Reels;
+
 namespace Client.Gameplay;
 
 /// <summary>The title's gameplay as the framework sees it: the component registered under "DefaultGameplay".</summary>

@@ -1,6 +1,9 @@
 using System.Numerics;
 using System.Collections;
 using System.Globalization;
+using Client.Framework;
+using Client.Shell;
+using Client.Reels;
 
 namespace Client.Gameplay;
 

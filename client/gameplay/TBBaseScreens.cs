@@ -1,4 +1,7 @@
 using Quarn.GorvantisSS;
+using Client.Framework;
+using Client.Shell;
+using Client.Progression;
 
 namespace Client.Gameplay;
 

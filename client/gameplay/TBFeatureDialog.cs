@@ -2,6 +2,9 @@ using System.Collections;
 using System.Numerics;
 using System.Globalization;
 using Client.Progression;
+using Client.Framework;
+using Client.Shell;
+using Client.Reels;
 
 namespace Client.Gameplay;
 

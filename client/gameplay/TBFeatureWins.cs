@@ -1,4 +1,6 @@
 using System.Collections;
+using Client.Framework;
+using Client.Shell;
 
 namespace Client.Gameplay;
 

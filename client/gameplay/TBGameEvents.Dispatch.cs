@@ -1,3 +1,6 @@
+using Client.Framework;
+using Client.Server;
+
 namespace Client.Gameplay;
 
 // The dispatch of queued server events to their handlers, one pass per fixed step of the network component.

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Client.Server;
 
 namespace Client.Gameplay;
 

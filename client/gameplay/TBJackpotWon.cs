@@ -1,5 +1,9 @@
 using System.Collections;
 using System.Text.Json;
+using Client.Framework;
+using Client.Server;
+using Client.Shell;
+using Client.Progression;
 
 namespace Client.Gameplay;
 

@@ -1,3 +1,9 @@
+using Client.Framework;
+using Client.Server;
+using Client.Protocol;
+using Client.Shell;
+using Client.Progression;
+
 namespace Client.Gameplay;
 
 /// <summary>

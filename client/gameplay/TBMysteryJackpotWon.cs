@@ -1,4 +1,8 @@
 using System.Collections;
+using Client.Framework;
+using Client.Server;
+using Client.Shell;
+using Client.Progression;
 
 namespace Client.Gameplay;
 

@@ -1,4 +1,7 @@
 using System.Globalization;
+using Client.Framework;
+using Client.Shell;
+using Client.Reels;
 
 namespace Client.Gameplay;
 

@@ -1,3 +1,6 @@
+using Client.Framework;
+using Client.Shell;
+
 namespace Client.Gameplay;
 
 /// <summary>The gamble button of any title, for the content that builds it.</summary>

@@ -1,5 +1,8 @@
 using System.Collections;
 using System.Numerics;
+using Client.Framework;
+using Client.Shell;
+using Client.Reels;
 
 namespace Client.Gameplay;
 

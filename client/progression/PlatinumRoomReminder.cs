@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using Client.Framework;
 
 namespace Client.Progression;
 

@@ -2,6 +2,10 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Client.Reels;
+using Client.Framework;
+using Client.Server;
+using Client.Protocol;
+using Client.Shell;
 using DailySpinResponseData = Client.Protocol.TBNetworkGame.DailySpinResponseData;
 
 namespace Client.Progression;

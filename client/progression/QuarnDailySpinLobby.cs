@@ -1,3 +1,8 @@
+using Client.Framework;
+using Client.Server;
+using Client.Protocol;
+using Client.Shell;
+
 using DailySpinResponseData = Client.Protocol.TBNetworkGame.DailySpinResponseData;
 
 namespace Client.Progression;

@@ -1,6 +1,8 @@
 using System.Collections;
 using System.Globalization;
 using System.Text.Json;
+using Client.Framework;
+using Client.Server;
 
 namespace Client.Progression;
 

@@ -1,6 +1,9 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using Client.Framework;
+using Client.Server;
+using Client.Shell;
 
 namespace Client.Progression;
 

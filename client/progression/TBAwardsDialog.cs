@@ -1,4 +1,9 @@
 using System.Globalization;
+using Client.Framework;
+using Client.Server;
+using Client.Protocol;
+using Client.Shell;
+using Client.Gameplay;
 
 namespace Client.Progression;
 

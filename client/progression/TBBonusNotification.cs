@@ -1,3 +1,6 @@
+using Client.Framework;
+using Client.Gameplay;
+
 namespace Client.Progression;
 
 /// <summary>

@@ -1,3 +1,7 @@
+using Client.Framework;
+using Client.Server;
+using Client.Gameplay;
+
 namespace Client.Progression;
 
 public partial class TBLevelProgressQuarn

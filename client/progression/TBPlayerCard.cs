@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Client.Server;
 using Client.Shell;
+using Client.Framework;
 
 namespace Client.Progression;
 

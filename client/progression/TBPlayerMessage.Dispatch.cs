@@ -1,3 +1,7 @@
+using Client.Framework;
+using Client.Server;
+using Client.Gameplay;
+
 namespace Client.Progression;
 
 // The dispatch of queued server messages to their handlers, one pass per fixed step of the network component.

@@ -1,3 +1,5 @@
+using Client.Server;
+
 namespace Client.Progression;
 
 public partial class TBPlayerMessage

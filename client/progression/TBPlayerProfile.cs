@@ -1,4 +1,7 @@
 using System.Globalization;
+using Client.Framework;
+using Client.Server;
+using Client.Shell;
 
 namespace Client.Progression;
 

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Client.Gameplay;
+using Client.Framework;
 
 namespace Client.Progression;
 

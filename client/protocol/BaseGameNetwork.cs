@@ -1,6 +1,11 @@
 using System.Collections;
 using System.Globalization;
 using Quarn.GorvantisSS;
+using Client.Framework;
+using Client.Server;
+using Client.Reels;
+using Client.Gameplay;
+using Client.Progression;
 
 namespace Client.Protocol;
 

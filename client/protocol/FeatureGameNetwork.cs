@@ -1,4 +1,7 @@
 using System.Collections;
+using Client.Server;
+using Client.Reels;
+using Client.Gameplay;
 
 namespace Client.Protocol;
 

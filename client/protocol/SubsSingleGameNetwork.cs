@@ -1,3 +1,6 @@
+using Client.Server;
+using Client.Reels;
+
 namespace Client.Protocol;
 
 /// <summary>A base for titles that read one list of symbol substitutions from a reply.</summary>

@@ -1,3 +1,6 @@
+using Client.Server;
+using Client.Protocol;
+
 namespace Client.Progression;
 
 // The award records that the award replies carry; the award queue itself is declared with the rest of TBAward.

@@ -1,5 +1,7 @@
 using System.Globalization;
 using Client.Progression;
+using Client.Server;
+using Client.Reels;
 
 namespace Client.Protocol;
 

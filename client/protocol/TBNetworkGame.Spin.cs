@@ -1,5 +1,9 @@
 using System.Collections;
 using System.Globalization;
+using Client.Framework;
+using Client.Server;
+using Client.Reels;
+using Client.Gameplay;
 
 namespace Client.Protocol;
 

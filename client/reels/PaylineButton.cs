@@ -1,4 +1,5 @@
 using System.Globalization;
+using Client.Framework;
 
 namespace Client.Reels;
 

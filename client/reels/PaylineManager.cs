@@ -1,4 +1,6 @@
 using System.Globalization;
+using Client.Framework;
+using Client.Protocol;
 
 namespace Client.Reels;
 

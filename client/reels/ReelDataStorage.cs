@@ -1,3 +1,6 @@
+using Client.Framework;
+using Client.Protocol;
+
 namespace Client.Reels;
 
 /// <summary>

@@ -1,3 +1,5 @@
+using Client.Protocol;
+
 namespace Client.Reels;
 
 // What the server client and the protocol write into a reel set and read from it. The reel engine completes the

@@ -1,3 +1,5 @@
+using Client.Framework;
+
 using static Client.Reels.ReelsetTypes;
 
 namespace Client.Reels;

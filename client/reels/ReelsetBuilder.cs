@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Client.Content;
 using static Client.Reels.ReelsetTypes;
 
 namespace Client.Reels;

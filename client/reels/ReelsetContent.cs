@@ -1,4 +1,5 @@
 using System.Globalization;
+using Client.Framework;
 using static Client.Reels.ReelsetTypes;
 
 namespace Client.Reels;

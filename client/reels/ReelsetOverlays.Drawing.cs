@@ -1,4 +1,5 @@
 using System.Numerics;
+using Client.Framework;
 using static Client.Reels.ReelsetTypes;
 
 namespace Client.Reels;

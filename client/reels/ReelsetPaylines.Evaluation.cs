@@ -1,4 +1,5 @@
 using System.Globalization;
+using Client.Protocol;
 using static Client.Reels.ReelsetTypes;
 
 namespace Client.Reels;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Client.Framework;
 using static Client.Reels.ReelsetTypes;
 
 namespace Client.Reels;

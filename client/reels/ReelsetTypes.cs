@@ -1,4 +1,5 @@
 using System.Numerics;
+using Client.Framework;
 
 namespace Client.Reels;
 

@@ -1,3 +1,6 @@
+using Client.Framework;
+using Client.Shell;
+
 using static Client.Reels.ReelsetTypes;
 
 namespace Client.Reels;

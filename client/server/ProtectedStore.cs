@@ -1,4 +1,5 @@
 using System.Text;
+using Client.Framework;
 
 namespace Client.Server;
 

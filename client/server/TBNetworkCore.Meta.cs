@@ -1,5 +1,7 @@
 using System.Collections;
 using System.Globalization;
+using Client.Framework;
+using Client.Protocol;
 
 namespace Client.Server;
 

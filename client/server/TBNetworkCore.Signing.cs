@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using Client.Framework;
 
 namespace Client.Server;
 

@@ -1,3 +1,5 @@
+using Client.Framework;
+
 namespace Client.Server;
 
 /// <summary>Server time: signed microseconds since 1970-01-01 00:00, with no time zone applied (<see cref="ServerTime"/>).</summary>

@@ -1,3 +1,5 @@
+using Client.Framework;
+
 namespace Client.Server;
 
 /// <summary>Shows that requests are being retried; created by the transport from the third failed attempt.</summary>

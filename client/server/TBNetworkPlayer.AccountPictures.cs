@@ -3,6 +3,7 @@ using System.Collections;
 using System.Net.Http;
 using System.Net.Security;
 using System.Security.Cryptography.X509Certificates;
+using Client.Framework;
 
 namespace Client.Server;
 

@@ -1,3 +1,5 @@
+using Client.Framework;
+
 namespace Client.Server;
 
 // A development aid that ships in the app; nothing reaches it in normal play.

@@ -1,3 +1,5 @@
+using Client.Framework;
+
 namespace Client.Server;
 
 /// <summary>

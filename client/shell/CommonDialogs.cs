@@ -1,4 +1,8 @@
 using System.Numerics;
+using Client.Framework;
+using Client.Gameplay;
+using Client.Social;
+using Client.Content;
 
 namespace Client.Shell;
 

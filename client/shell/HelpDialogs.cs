@@ -1,3 +1,6 @@
+using Client.Framework;
+using Client.Gameplay;
+
 namespace Client.Shell;
 
 // A title's help screen with its tabs and paging buttons, and the hint boxes of a title.

@@ -1,3 +1,8 @@
+using Client.Framework;
+using Client.Server;
+using Client.Protocol;
+using Client.Gameplay;
+
 namespace Client.Shell;
 
 // The options screen with its volume sliders, and the small buttons shared by the dialogs: support mail, web

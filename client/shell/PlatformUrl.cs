@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text;
+using Client.Framework;
 
 namespace Client.Shell;
 

@@ -1,3 +1,7 @@
+using Client.Framework;
+using Client.Server;
+using Client.Content;
+
 namespace Client.Shell;
 
 /// <summary>

@@ -1,5 +1,7 @@
 using System.Collections;
 using System.Text.Json.Serialization;
+using Client.Framework;
+using Client.Server;
 
 namespace Client.Shell;
 

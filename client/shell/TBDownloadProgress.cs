@@ -1,4 +1,6 @@
 using System.Collections;
+using Client.Server;
+using Client.Protocol;
 
 namespace Client.Shell;
 

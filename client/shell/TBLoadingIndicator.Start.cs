@@ -1,3 +1,6 @@
+using Client.Framework;
+using Client.Social;
+
 namespace Client.Shell;
 
 public partial class TBLoadingIndicator

@@ -1,3 +1,6 @@
+using Client.Framework;
+using Client.Server;
+
 namespace Client.Shell;
 
 /// <summary>The loading indicator shown while the player logs in; modal while it exists.</summary>

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Client.Framework;
 
 namespace Client.Shell;
 

@@ -1,4 +1,6 @@
 using Client.Server;
+using Client.Framework;
+using Client.Progression;
 
 namespace Client.Shop;
 

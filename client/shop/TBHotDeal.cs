@@ -1,5 +1,6 @@
 using System.Collections;
 using Client.Server;
+using Client.Framework;
 
 namespace Client.Shop;
 

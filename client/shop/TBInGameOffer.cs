@@ -1,4 +1,5 @@
 using System.Collections;
+using Client.Framework;
 
 namespace Client.Shop;
 

@@ -1,4 +1,6 @@
 using System.Collections;
+using Client.Framework;
+using Client.Server;
 
 namespace Client.Shop;
 

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Client.Server;
+using Client.Framework;
 using static Client.Server.TBNetworkCore;
 
 namespace Client.Shop;

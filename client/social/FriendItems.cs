@@ -1,6 +1,8 @@
 using System.Numerics;
 using Client.Progression;
 using Client.Shell;
+using Client.Framework;
+using Client.Server;
 
 namespace Client.Social;
 

@@ -1,6 +1,8 @@
 using System.Collections;
 using System.Numerics;
 using Client.Shell;
+using Client.Framework;
+using Client.Server;
 
 namespace Client.Social;
 

@@ -1,5 +1,7 @@
 using Client.Progression;
 using Client.Shell;
+using Client.Framework;
+using Client.Server;
 
 namespace Client.Social;
 

@@ -1,4 +1,6 @@
 using Client.Shell;
+using Client.Framework;
+using Client.Server;
 
 namespace Client.Social;
 

@@ -1,3 +1,5 @@
+using Client.Framework;
+
 namespace Client.Social;
 
 /// <summary>The newsletter dialog: a join button that opts in and closes it.</summary>

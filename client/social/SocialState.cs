@@ -1,4 +1,6 @@
 using Client.Shop;
+using Client.Framework;
+using Client.Server;
 
 namespace Client.Social;
 

@@ -1,3 +1,5 @@
+using Client.Framework;
+
 namespace Client.Social;
 
 /// <summary>The social-connect offer dialog; offered at most once per run.</summary>

@@ -1,5 +1,8 @@
 using System.Collections;
 using System.Globalization;
+using Client.Framework;
+using Client.Server;
+using Client.Shop;
 
 namespace Client.Social;
 

@@ -1,3 +1,5 @@
+using Client.Framework;
+
 namespace Client.Social;
 
 /// <summary>Starts the push-notification service once at start; an opened notification changes nothing in the app.</summary>

@@ -1,3 +1,5 @@
+using Client.Shell;
+
 namespace Client.Social;
 
 public partial class TBRatevo

@@ -5,6 +5,8 @@ using Client.Progression;
 using Client.Protocol;
 using Client.Reels;
 using Client.Shell;
+using Client.Framework;
+using Client.Server;
 
 namespace Client.Titles;
 

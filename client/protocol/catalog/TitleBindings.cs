@@ -1,4 +1,5 @@
 using Client.Content;
+using Client.Framework;
 
 namespace Client.Protocol;
 

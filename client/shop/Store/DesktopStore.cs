@@ -1,3 +1,5 @@
+using Client.Content;
+
 namespace Client.Shop;
 
 /// <summary>

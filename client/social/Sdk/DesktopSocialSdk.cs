@@ -2,6 +2,8 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
+using Client.Framework;
+using Client.Server;
 
 namespace Client.Social;
 

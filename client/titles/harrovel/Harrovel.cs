@@ -1,11 +1,11 @@
 using System.Collections;
 using System.Globalization;
 using Client.Gameplay;
-using Client.Progression;
 using Client.Titles;
 using Client.Protocol;
 using Client.Reels;
-using Client.Shell;
+using Client.Framework;
+using Client.Server;
 
 namespace Tembrel.Harrovel;
 

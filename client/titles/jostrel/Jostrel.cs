@@ -1,6 +1,7 @@
 using Client.Gameplay;
 using Client.Reels;
 using Client.Titles;
+using Client.Framework;
 
 // Jostrel: a client-evaluated title without a network class of its own. Its scene holds the base network component,
 // so its normal and free spins alike are reported on the base road with the base fields. The classes carry the

@@ -4,6 +4,8 @@ using Client.Gameplay;
 using Client.Protocol;
 using Client.Reels;
 using Client.Titles;
+using Client.Framework;
+using Client.Server;
 
 // The classes carry the title's prefix; the namespace gives them the full names that scene data creates them by.
 namespace Client.Titles.VB2;

@@ -9,7 +9,8 @@ namespace Client.Tests.Architecture;
 /// the titles' namespaces and the global one count like any other; a method counts in the folder of the file it is
 /// written in (the parts of a partial type may sit in different folders). The scan reads signatures, fields, base
 /// types and every method body's type, field and method tokens, so a call hidden in a lambda or an iterator counts
-/// too. Imports play no part: a file that names a layer through the global usings is judged like any other.
+/// too. Imports play no part in the check (each file names the layers it uses with its own usings, see
+/// scripts/explicit-usings.sh); a reference is judged by what the compiled code names.
 /// </summary>
 public class LayerTests
 {

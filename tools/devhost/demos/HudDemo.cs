@@ -1,3 +1,10 @@
+using Client.Framework;
+using Client.Server;
+using Client.Shell;
+using Client.Reels;
+using Client.Gameplay;
+using Client.Progression;
+
 namespace Client.Content;
 
 /// <summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Client.Reels;
+using Client.Framework;
 
 namespace Client.Content;
 
