@@ -29,12 +29,13 @@ public static class RuleModes
 
     /// <summary>
     /// The symbols a reel set of the title can show: the one place that knows which catalogue belongs to which reel
-    /// set (today every reel set of a title shares the title's symbols).
+    /// set (a named set's own symbols where it declares them, else the title's; a mode name means the main set).
     /// </summary>
     public static IReadOnlySet<string> Catalogue(TitleManifest title, string reelSet)
     {
         ArgumentNullException.ThrowIfNull(title);
-        return title.Symbols.Select(s => s.Name).ToHashSet(StringComparer.Ordinal);
+        List<ManifestSymbol> symbols = title.FindReelSet(reelSet)?.Symbols ?? title.Symbols;
+        return symbols.Select(s => s.Name).ToHashSet(StringComparer.Ordinal);
     }
 
     /// <summary>"reel:row" as two numbers; false for any other text.</summary>

@@ -108,6 +108,20 @@ public sealed class SpinEvaluator
 
     public ReelSetRules Rules(ReelSetKind kind) => kind == ReelSetKind.Feature ? feature : normal;
 
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<(string Set, string Mode), ReelSetRules> named = new();
+
+    /// <summary>
+    /// The pay rules of the reel set <paramref name="reelSet"/> in <paramref name="mode"/>: the main set ("Reelset" or
+    /// none) as <see cref="Rules(ReelSetKind)"/> gives it, a named set's rules made once per set and mode.
+    /// </summary>
+    public ReelSetRules Rules(string? reelSet, string mode)
+    {
+        ArgumentNullException.ThrowIfNull(mode);
+        if (reelSet == null || reelSet == ManifestReelSetModes.MainName)
+            return Rules(mode == ManifestReelSetModes.Feature ? ReelSetKind.Feature : ReelSetKind.Normal);
+        return named.GetOrAdd((reelSet, mode), static (key, t) => new ReelSetRules(t, key.Set, key.Mode), title);
+    }
+
     public IReadOnlyList<ManifestStrip> Strips(ReelSetKind kind) => Rules(kind).StripSources;
 
     /// <summary>Pays of one paytable: "game" for the normal reel set, "feature" (when the title has one) for the feature.</summary>

@@ -37,8 +37,8 @@ public sealed class FeatureRuleMathTests
         string[] feature = ["A,B,W,A,S,B,A,X", "B,A,A,S,B,W,X,A", "A,S,B,A,B,X,A,B"];
         for (int r = 0; r < 3; r++)
         {
-            m.ReelSets.Normal.Add(new ManifestStrip { Id = "9901" + r.ToString(Inv), Strip = normal[r] });
-            m.ReelSets.Feature.Add(new ManifestStrip { Id = "9911" + r.ToString(Inv), Strip = feature[r] });
+            m.ReelSets.Normal.Add(new ManifestStrip { Id = (9801 + r).ToString(Inv), Strip = normal[r] });
+            m.ReelSets.Feature.Add(new ManifestStrip { Id = (9811 + r).ToString(Inv), Strip = feature[r] });
         }
         m.Paytables["game"] = new Dictionary<string, string> { ["A"] = "0,0,4", ["B"] = "0,0,3", ["X"] = "0,0,6", ["W"] = "0,0,10", ["S"] = "0,0,2" };
         m.Paytables["feature"] = new Dictionary<string, string> { ["A"] = "0,0,5", ["B"] = "0,0,4", ["X"] = "0,0,6", ["W"] = "0,0,12", ["S"] = "0,0,2" };

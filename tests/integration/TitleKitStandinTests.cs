@@ -57,4 +57,25 @@ public sealed class TitleKitStandinTests
         SpinOutcome outcome = evaluator.EvaluateWindow(ReelSetKind.Normal, window, 1);
         Assert.Equal(games, outcome.FreeGamesAwarded);
     }
+
+    /// <summary>A rule spin names the reel set it plays on: the main set by kind, a named set with its own shape and symbols.</summary>
+    [Theory]
+    [InlineData(null, "normal", 5, true)]
+    [InlineData("Reelset", "feature", 5, true)]
+    [InlineData(FixtureTitle.FeatureSet, "feature", 5, true)]
+    [InlineData(FixtureTitle.SideSet, "normal", 1, false)]
+    public void ARuleSpinPlaysTheReelSetItNames(string? set, string mode, int reels, bool coinMissing)
+    {
+        TitleManifest title = FixtureTitle.Manifest();
+        var evaluator = SpinEvaluator.For(title);
+        var spin = new Standin.Evaluation.FeatureRules.RuleSpin
+        {
+            Evaluator = evaluator, State = new Standin.Evaluation.FeatureRules.RuleState(), Operation = "spin",
+            LineBet = 1, Random = new Standin.StandinRandom(1), ReelSetName = set, Mode = mode,
+            Kind = mode == "feature" ? ReelSetKind.Feature : ReelSetKind.Normal,
+        };
+        Assert.Equal(reels, spin.ReelSet.Reels);
+        Assert.Same(spin.ReelSet, evaluator.Rules(set, mode));
+        Assert.Equal(coinMissing, !RuleModes.Catalogue(title, set ?? "Reelset").Contains("Coin"));
+    }
 }

@@ -112,8 +112,11 @@ public sealed class RuleSpin
     /// <summary>"normal" or "feature" (or a mode a rule names, such as a feature type).</summary>
     public string Mode { get; set; } = RuleModes.Normal;
 
+    /// <summary>The named reel set the spin plays on ("ReelsetFeature1", ...); none: the main set, by <see cref="Kind"/>.</summary>
+    public string? ReelSetName { get; set; }
+
     /// <summary>The pay rules of the chosen reel set and mode: the one place that asks the evaluator for them.</summary>
-    public ReelSetRules ReelSet => Evaluator.Rules(Kind);
+    public ReelSetRules ReelSet => ReelSetName == null ? Evaluator.Rules(Kind) : Evaluator.Rules(ReelSetName, Mode);
 
     /// <summary>What the rules decided for this spin (a drawn multiplier), by rule slot; made anew with every draw.</summary>
     public Dictionary<string, object> Notes { get; } = new(StringComparer.Ordinal);
