@@ -117,8 +117,8 @@ public sealed class TitleCatalogTests
         if (owner != row)
         {
             Assert.Equal(owner.NetworkBase, row.NetworkBase);
-            Assert.Equal(owner.GameSessionSS, row.GameSessionSS);
-            Assert.Equal(owner.GamePaytableSS, row.GamePaytableSS);
+            Assert.Equal(owner.SessionHandler, row.SessionHandler);
+            Assert.Equal(owner.PaytableHandler, row.PaytableHandler);
             if (ownSession || ownPaytable) Assert.Equal(owner.NetworkClass, row.HandlerClass);
         }
         else
