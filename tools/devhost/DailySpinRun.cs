@@ -17,12 +17,21 @@ namespace App;
 public sealed class DailySpinRun
 {
     /// <summary>Frames after the strip exchange at which the spin shot is taken, and after a popup shows for its shot.</summary>
-    public const int SpinShotFrames = 45, PopupShotFrames = 30;
+    /// <summary>Seconds of the game's time after a jackpot popup came up at which its shot is taken (faded in, still standing).</summary>
+    public const double PopupShotSeconds = 0.5;
+
+    /// <summary>
+    /// Seconds of the game's time after the strips were exchanged at which the mid-spin shot is taken: the stop buttons
+    /// have come up by then and the reels still spin. Game time, not frames: under a loaded machine a frame lasts
+    /// longer, and a count of frames would reach past the landing.
+    /// </summary>
+    public const double SpinShotSeconds = 0.75;
 
     private readonly WindowHost host;
     private readonly DevOptions options;
     private bool pressed, spun, spinShot, jackpotShot, machineSeen;
-    private int machineFrame = -1, exchangedFrame = -1, popupFrame = -1;
+    private int machineFrame = -1;
+    private double exchangedAt = -1, popupAt = -1;
 
     public DailySpinRun(WindowHost host, DevOptions options, StandinServer? standin)
     {
@@ -71,8 +80,9 @@ public sealed class DailySpinRun
         if (!spinShot)
         {
             Reelset? reelset = machine.reelset;
-            if (exchangedFrame < 0 && machine.canStop && reelset != null && reelset.Spinning()) exchangedFrame = frame;
-            if (exchangedFrame >= 0 && frame == exchangedFrame + SpinShotFrames)
+            bool spinning = machine.canStop && reelset != null && reelset.Spinning();
+            if (exchangedAt < 0 && spinning) exchangedAt = Time.ElapsedAsDouble;
+            if (exchangedAt >= 0 && spinning && Time.ElapsedAsDouble - exchangedAt >= SpinShotSeconds)
             {
                 spinShot = true;
                 host.RequestScreenshot(Shot("spin.png"));
@@ -83,8 +93,8 @@ public sealed class DailySpinRun
             bool up = false;
             Transform popups = machine.popupContainer.Transform;
             for (int i = 0; i < popups.ChildCount; i++) up |= popups.GetChild(i).SceneObject.ActiveSelf;
-            if (up && popupFrame < 0) popupFrame = frame;
-            if (popupFrame >= 0 && frame == popupFrame + PopupShotFrames)
+            if (up && popupAt < 0) popupAt = Time.ElapsedAsDouble;
+            if (up && popupAt >= 0 && Time.ElapsedAsDouble - popupAt >= PopupShotSeconds)
             {
                 jackpotShot = true;
                 host.RequestScreenshot(Shot("jackpot.png"));
