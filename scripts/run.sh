@@ -31,7 +31,7 @@ if [ -n "${DISPLAY:-}" ] || [ -n "${WAYLAND_DISPLAY:-}" ]; then
   exec dotnet "$APP" "$@"
 fi
 if command -v xvfb-run >/dev/null 2>&1; then
-  exec xvfb-run -a -s "-screen 0 1280x1024x24" dotnet "$APP" "$@"
+  exec xvfb-run -a -s "-screen 0 1280x1024x24 -noreset" dotnet "$APP" "$@"
 fi
 echo "error: no display and no xvfb-run; install Xvfb (as root this script does it) or set DISPLAY" >&2
 exit 1

@@ -190,7 +190,9 @@ echo "== running $units test units on $jobs workers, $window_jobs of them with a
 start_display() { # worker
   local fd_file="$RUN/xvfb-$1.display" i
   : >"$fd_file"
-  Xvfb -displayfd 3 -screen 0 1280x1024x24 -nolisten tcp 3>"$fd_file" >"$RUN/xvfb-$1.log" 2>&1 8>&- 9>&- &
+  # -noreset: the server keeps running when its last client leaves, so a run that closes its window and opens another
+  # (the bench scene's raw program) never meets a server in the middle of its reset.
+  Xvfb -displayfd 3 -screen 0 1280x1024x24 -nolisten tcp -noreset 3>"$fd_file" >"$RUN/xvfb-$1.log" 2>&1 8>&- 9>&- &
   echo $! >"$RUN/xvfb-$1.pid"
   for i in $(seq 100); do
     if [ -s "$fd_file" ]; then
