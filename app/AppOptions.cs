@@ -7,7 +7,7 @@ public sealed class AppOptions
 {
     public const string Usage =
         "usage: Lumerra [--server URL [--trust FILE] [--store-key FILE]] [--frames N] [--screenshot FILE] [--stats]\n" +
-        "               [--boot-stats] [--alloc-sites] [--bench-scene] [--help]\n" +
+        "               [--boot-stats] [--alloc-sites] [--bench-scene] [--raw-window] [--help]\n" +
         "  --server URL        use this game server instead of starting the stand-in on loopback\n" +
         "                      (https, or plain http for a loopback address only)\n" +
         "  --trust FILE        trust the certificate in FILE (PEM or DER) for the server given with --server\n" +
@@ -25,6 +25,9 @@ public sealed class AppOptions
         "                      cap and no vertical sync for N frames (--frames, default 2000), then the same draw\n" +
         "                      commands with plain raylib calls, and print frame-time percentiles and bytes per\n" +
         "                      frame of both (implies --stats); no server is started\n" +
+        "  --raw-window        open a window of the app's size with raylib alone (no client, no server), draw it\n" +
+        "                      for N frames (--frames, default 300), then print the process's memory as\n" +
+        "                      --boot-stats does: the baseline of scripts/rss.sh\n" +
         "  --help              show this text";
 
     /// <summary>Lobby frames measured by --boot-stats.</summary>
@@ -34,7 +37,7 @@ public sealed class AppOptions
     public static readonly (string Name, bool TakesValue)[] Known =
     [
         ("--server", true), ("--trust", true), ("--store-key", true), ("--frames", true), ("--screenshot", true),
-        ("--stats", false), ("--boot-stats", false), ("--alloc-sites", false), ("--bench-scene", false), ("--help", false), ("-h", false),
+        ("--stats", false), ("--boot-stats", false), ("--alloc-sites", false), ("--bench-scene", false), ("--raw-window", false), ("--help", false), ("-h", false),
     ];
 
     public Uri? Server { get; private set; }
@@ -44,6 +47,7 @@ public sealed class AppOptions
     public bool BootStats { get; private set; }
     public bool AllocationSites { get; private set; }
     public bool BenchScene { get; private set; }
+    public bool RawWindow { get; private set; }
     public string? Trust { get; private set; }
     public string? StoreKey { get; private set; }
     public bool Help { get; private set; }
@@ -68,6 +72,7 @@ public sealed class AppOptions
                 case "--boot-stats": o.BootStats = true; break;
                 case "--alloc-sites": o.AllocationSites = true; break;
                 case "--bench-scene": o.BenchScene = true; o.Stats = true; break;
+                case "--raw-window": o.RawWindow = true; break;
                 case "--trust":
                     o.Trust = value ?? Next(args, ref i, name);
                     if (o.Trust.Length == 0) throw new ArgumentException("--trust needs a file name");

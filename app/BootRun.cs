@@ -229,23 +229,6 @@ public sealed class BootRun
     private static bool DialogUp() =>
         TBComponent.ModalExists || TBComponent.InstanceExists<TBEULAScreen>() || TBComponent.InstanceExists<TBFBConnect>();
 
-    /// <summary>The process's peak resident set (VmHWM of /proc/self/status, Linux), or null where it can't be read.</summary>
-    private static string? PeakResidentMemory()
-    {
-        try
-        {
-            foreach (string line in File.ReadLines("/proc/self/status"))
-            {
-                if (!line.StartsWith("VmHWM:", StringComparison.Ordinal)) continue;
-                var parts = line["VmHWM:".Length..].Trim().Split(' ', StringSplitOptions.RemoveEmptyEntries);
-                if (parts.Length > 0 && long.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out long kib))
-                    return (kib / 1024.0).ToString("0.0", CultureInfo.InvariantCulture) + " MiB";
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-        return null;
-    }
-
     /// <summary>The --boot-stats figures.</summary>
     public string Report()
     {
@@ -301,8 +284,7 @@ public sealed class BootRun
             }
         }
         if (dialogUpWhileMeasured) sb.Append("\n(a dialog of the lobby was up while measuring)");
-        string? peak = PeakResidentMemory();
-        if (peak != null) sb.Append("\nPeak resident memory of the process: ").Append(peak);
+        sb.Append('\n').Append(ProcessMemory.Report());
         return sb.ToString();
     }
 }

@@ -29,6 +29,8 @@ public static class Program
             Console.WriteLine(AppOptions.Usage);
             return 0;
         }
+        // The baseline opens before anything of the client is loaded.
+        if (options.RawWindow) return RawWindowRun.Run(options);
         return Run(options, null);
     }
 

@@ -17,7 +17,10 @@ BUILD_LOG="$(mktemp "${TMPDIR:-/tmp}/lumerra-build.XXXXXX")"
 PROJECT="${LUMERRA_RUN_PROJECT:-app/App.csproj}"
 OUT="$ROOT/$(dirname "$PROJECT")/bin/Release/net10.0/run"
 case "$(uname -m)" in aarch64|arm64) RID=linux-arm64 ;; *) RID=linux-x64 ;; esac
-if ! dotnet publish "$ROOT/$PROJECT" -c Release -r "$RID" --self-contained false -p:PublishReadyToRun=true \
+# LUMERRA_RUN_PREBUILT=1 runs the last published build as it is (scripts/rss.sh, between its alternated runs).
+if [ "${LUMERRA_RUN_PREBUILT:-}" = 1 ] && [ -f "$OUT/${LUMERRA_RUN_DLL:-Lumerra.dll}" ]; then
+  :
+elif ! dotnet publish "$ROOT/$PROJECT" -c Release -r "$RID" --self-contained false -p:PublishReadyToRun=true \
     -o "$OUT" -nologo >"$BUILD_LOG" 2>&1; then
   grep -E "error|Error" "$BUILD_LOG" | sort -u >&2 || cat "$BUILD_LOG" >&2
   rm -f "$BUILD_LOG"
