@@ -40,12 +40,17 @@ public static class RuleFixtureTitle
         return m;
     }
 
-    /// <summary>The free-games cases of the math tests: games by scatter count, and a trigger symbol that is no scatter.</summary>
+    /// <summary>
+    /// The free-games cases of the math tests: games by scatter count, a trigger symbol that is no scatter, and a title's
+    /// own games per trigger and retrigger (a wheel of them) with multipliers; none for another name.
+    /// </summary>
     public static ManifestFreeGames? FreeGames(string name) => name switch
     {
         "scatter by count" => new ManifestFreeGames { MinCount = 2, GamesByCount = new() { ["2"] = 1, ["3"] = 3 } },
         "trigger symbol" => new ManifestFreeGames { Trigger = "X", MinCount = 2, GamesByCount = new() { ["2"] = 1, ["3"] = 2 } },
         "trigger below every count" => new ManifestFreeGames { Trigger = "X", MinCount = 1, GamesByCount = new() { ["2"] = 1, ["3"] = 2 } },
+        "own games" => new ManifestFreeGames { Games = 4, ExtraGames = 2, Multipliers = "1,2,3" },
+        "own wheel" => new ManifestFreeGames { GamesWheel = "2,4,6", ExtraGames = 1, FirstMultiplier = 2 },
         _ => null,
     };
 }
