@@ -51,6 +51,18 @@ public sealed class ManifestFreeGames
     [JsonPropertyName("games_by_count"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
     public Dictionary<string, int>? GamesByCount { get; set; }
 
+    /// <summary>
+    /// The games a trigger opens, each equally likely, when the spin's evaluation awarded <paramref name="awarded"/>
+    /// (<see cref="ReelSetRules.GamesFor"/>): without own rules, or with games by trigger count, those games; else the
+    /// rules' wheel or games per trigger. The exact math, the designer and the simulation count a feature alike.
+    /// </summary>
+    public static int[] TriggerGames(ManifestFreeGames? rules, int awarded) =>
+        rules == null || rules.GamesByCount != null ? [awarded] : rules.GameCounts();
+
+    /// <summary>The games a trigger during free games adds, as <see cref="TriggerGames"/> counts them (games per retrigger for own rules without counts).</summary>
+    public static int RetriggerGames(ManifestFreeGames? rules, int awarded) =>
+        rules == null || rules.GamesByCount != null ? awarded : rules.ExtraGames;
+
     /// <summary>The games a trigger may award, each equally likely: the wheel's slices, else <see cref="Games"/> alone.</summary>
     public int[] GameCounts()
     {

@@ -157,10 +157,21 @@ public static class MathBands
 /// </summary>
 public static class TitleMath
 {
-    /// <summary>The moments of one spin on one reel set, in total bets; the "WhenTriggered" ones are E[x; free games].</summary>
+    /// <summary>
+    /// The moments of one spin on one reel set, in total bets; the "WhenTriggered" ones are E[x; free games].
+    /// <see cref="Awards"/> splits the triggering spins by the games the evaluation awards them (<see cref="ReelSetRules.GamesFor"/>).
+    /// </summary>
     public sealed record SpinMoments(
         double Mean, double MeanSquare, double Hit, double Trigger, double MeanWhenTriggered, double WinMass, double SquareWhenTriggered = 0,
-        double Mass = 1);
+        double Mass = 1, IReadOnlyList<AwardMoments>? Awards = null)
+    {
+        /// <summary>The triggering spins by awarded games; one entry of all of them when none were split.</summary>
+        public IReadOnlyList<AwardMoments> AwardsOrAll =>
+            Awards ?? (Trigger > 0 ? [new AwardMoments(ReelSetRules.FreeGamesPerTrigger, Trigger, MeanWhenTriggered, SquareWhenTriggered)] : []);
+    }
+
+    /// <summary>The spins that the evaluation awards <paramref name="Games"/> free games: their chance, E[x; them] and E[x²; them].</summary>
+    public sealed record AwardMoments(int Games, double Mass, double Mean, double Square);
 
     /// <summary>
     /// The figures a manifest declares: the exact ones of the whole design, and for a generated title (whose free
@@ -214,38 +225,55 @@ public static class TitleMath
             return new TitleFigures(title.Key, b.Mean, b.Mean, 0, b.Hit, 0, v, 0, 0);
         }
         SpinMoments f = Spin(new ReelSetRules(title, feature: true));
-        ManifestFreeGames rules = title.FreeGames ?? new ManifestFreeGames();
-        int[] counts = rules.GameCounts();
-        int n = Math.Max(0, rules.ExtraGames);
-        double[] multipliers = rules.MultiplierValues();
-        double m = multipliers.Average(), mm = multipliers.Average(v => v * v), m1 = rules.FirstMultiplier;
-        double p = f.Trigger;
-        double keep = 1 - n * p;
-        double featureMean = 0, featureSquare = 0, games = 0;
+        ManifestFreeGames? own = title.FreeGames;
+        double[] multipliers = (own ?? new ManifestFreeGames()).MultiplierValues();
+        double m = multipliers.Average(), mm = multipliers.Average(v => v * v), m1 = own?.FirstMultiplier ?? 1;
+        // N: the games one free spin adds (0 when it triggers nothing), with E[N], E[X N] and E[N (N - 1)].
+        double en = 0, exn = 0, enn = 0;
+        foreach (AwardMoments a in f.AwardsOrAll)
+        {
+            int n = Math.Max(0, ManifestFreeGames.RetriggerGames(own, a.Games));
+            en += n * a.Mass;
+            exn += n * a.Mean;
+            enn += n * (n - 1.0) * a.Mass;
+        }
+        double keep = 1 - en;
+        double featureMean = 0, featureSquare = 0, games = 0, crossMean = 0;
         if (keep <= 0)
         {
-            featureMean = featureSquare = games = double.PositiveInfinity;
+            featureMean = featureSquare = games = crossMean = double.PositiveInfinity;
         }
         else
         {
             // G: one later free game with every game it adds; H: the first free game with the games it adds;
-            // F: the games of one trigger, the first and n0 - 1 later ones, averaged over the trigger's game counts.
+            // F: the games of one trigger, the first and n0 - 1 later ones, n0 the games its award opens (a wheel's
+            // slices equally likely).
             double g = m * f.Mean / keep;
-            double g2 = (mm * f.MeanSquare + 2 * n * m * f.MeanWhenTriggered * g + n * (n - 1) * p * g * g) / keep;
-            double h = m1 * f.Mean + n * p * g;
-            double h2 = m1 * m1 * f.MeanSquare + 2 * n * m1 * f.MeanWhenTriggered * g + p * (n * g2 + n * (n - 1) * g * g);
-            foreach (int count in counts)
+            double g2 = (mm * f.MeanSquare + 2 * m * exn * g + enn * g * g) / keep;
+            double h = m1 * f.Mean + en * g;
+            double h2 = m1 * m1 * f.MeanSquare + 2 * m1 * exn * g + en * g2 + enn * g * g;
+            foreach (AwardMoments a in b.AwardsOrAll)
             {
-                int n0 = Math.Max(0, count);
-                int later = Math.Max(0, n0 - 1);
-                featureMean += (n0 == 0 ? 0 : h + later * g) / counts.Length;
-                featureSquare += (n0 == 0 ? 0 : h2 + 2 * h * later * g + later * g2 + later * (later - 1) * g * g) / counts.Length;
-                games += n0 / keep / counts.Length;
+                int[] counts = ManifestFreeGames.TriggerGames(own, a.Games);
+                foreach (int count in counts)
+                {
+                    int n0 = Math.Max(0, count);
+                    int later = Math.Max(0, n0 - 1);
+                    double share = 1.0 / counts.Length;
+                    double fm = n0 == 0 ? 0 : h + later * g;
+                    featureMean += a.Mass * share * fm;
+                    crossMean += a.Mean * share * fm;
+                    featureSquare += a.Mass * share * (n0 == 0 ? 0 : h2 + 2 * h * later * g + later * g2 + later * (later - 1) * g * g);
+                    games += a.Mass * share * n0 / keep;
+                }
             }
+            // Per trigger: the games' figures given a trigger.
+            games /= b.Trigger;
         }
-        double free = b.Trigger * featureMean;
+        double p = f.Trigger;
+        double free = featureMean;
         double mean = b.Mean + free;
-        double square = b.MeanSquare + 2 * b.MeanWhenTriggered * featureMean + b.Trigger * featureSquare;
+        double square = b.MeanSquare + 2 * crossMean + featureSquare;
         double sd = Math.Sqrt(Math.Max(0, square - mean * mean));
         return new TitleFigures(title.Key, mean, b.Mean, free, b.Hit, b.Trigger, sd, games, p);
     }
@@ -277,6 +305,7 @@ public static class TitleMath
                 MeanSquare = m.MeanSquare * s2,
                 MeanWhenTriggered = m.MeanWhenTriggered * s1,
                 SquareWhenTriggered = m.SquareWhenTriggered * s2,
+                Awards = m.Awards?.Select(a => a with { Mean = a.Mean * s1, Square = a.Square * s2 }).ToArray(),
             };
         }
         return m;
@@ -296,6 +325,7 @@ public static class TitleMath
         }
         double[] pi = StationaryOf(p, n);
         double mean = 0, square = 0, hit = 0, trigger = 0, tMean = 0, tSquare = 0, win = 0;
+        var awards = new SortedDictionary<int, AwardMoments>();
         for (int k = 0; k < n; k++)
         {
             for (int e = 0; e < byClass.Length; e++)
@@ -310,9 +340,19 @@ public static class TitleMath
                 trigger += w * c.Trigger;
                 tMean += w * (c.MeanWhenTriggered + c.Trigger * pay);
                 tSquare += w * (c.SquareWhenTriggered + 2 * pay * c.MeanWhenTriggered + c.Trigger * pay * pay);
+                foreach (AwardMoments a in c.AwardsOrAll)
+                {
+                    AwardMoments sum = awards.GetValueOrDefault(a.Games) ?? new AwardMoments(a.Games, 0, 0, 0);
+                    awards[a.Games] = sum with
+                    {
+                        Mass = sum.Mass + w * a.Mass,
+                        Mean = sum.Mean + w * (a.Mean + a.Mass * pay),
+                        Square = sum.Square + w * (a.Square + 2 * pay * a.Mean + a.Mass * pay * pay),
+                    };
+                }
             }
         }
-        return new SpinMoments(mean, square, hit, trigger, tMean, win, tSquare);
+        return new SpinMoments(mean, square, hit, trigger, tMean, win, tSquare, Awards: awards.Values.ToArray());
     }
 
     /// <summary>The stationary distribution of a row-stochastic matrix: pi P = pi, sum 1 (Gaussian elimination).</summary>
@@ -357,6 +397,8 @@ public static class TitleMath
         private readonly int[] countedSymbols;
         private readonly int[] scatterCaps;
         private readonly int nScatterSymbols;
+        // The counter of a trigger symbol that is no scatter (-1: none), right after the scatters'.
+        private readonly int triggerCounter = -1;
         private readonly int codeBits;
         private readonly int scatterBits;
         private readonly CellTerm[] cellTerms;
@@ -384,9 +426,16 @@ public static class TitleMath
             int codes = 1 + symbols + sequences.Count;
             codeBits = 1;
             while ((1 << codeBits) < codes) codeBits++;
+            // A count is kept up to where neither its pay, whether it triggers, nor the games it awards change.
+            int awardCap = Math.Max(rules.MinTriggerCount, rules.HighestListedCount);
             var counted = rules.ScatterSymbols
-                .Select(s => (Symbol: s, Cap: Math.Max(rules.Pays[s].Length, rules.MinTriggerCount) + 1)).ToList();
+                .Select(s => (Symbol: s, Cap: Math.Max(rules.Pays[s].Length, awardCap) + 1)).ToList();
             nScatterSymbols = counted.Count;
+            if (rules.TriggerSymbol >= 0 && !rules.IsScatter(rules.TriggerSymbol) && rules.AwardsFreeGames)
+            {
+                triggerCounter = counted.Count;
+                counted.Add((rules.TriggerSymbol, awardCap + 1));
+            }
             termCountStart = new int[cellTerms.Length];
             for (int t = 0; t < cellTerms.Length; t++)
             {
@@ -501,6 +550,8 @@ public static class TitleMath
             var triggeredSquare = new double[classes];
             var winMass = new double[classes];
             var mass = new double[classes];
+            var awards = new SortedDictionary<int, AwardMoments>[classes];
+            for (int c = 0; c < classes; c++) awards[c] = [];
             var counts = new int[scatterCaps.Length];
             foreach (State st in states)
             {
@@ -511,11 +562,17 @@ public static class TitleMath
                     if (code == 0) continue;
                     d += code <= symbols ? rules.Pay(code - 1, reels) : BestWildPay(code - 1 - symbols, reels);
                 }
-                bool triggers = false;
+                // The games awarded as the evaluator awards them: the first scatter symbol that triggers with games, else
+                // a trigger symbol that is no scatter.
+                int awarded = 0;
                 for (int j = 0; j < nScatterSymbols; j++)
                 {
                     d += rules.Pay(rules.ScatterSymbols[j], st.Scatters[j]) * rules.BetLines;
-                    if (rules.Triggers(rules.ScatterSymbols[j], st.Scatters[j])) triggers = true;
+                    if (awarded == 0 && rules.Triggers(rules.ScatterSymbols[j], st.Scatters[j])) awarded = rules.GamesFor(st.Scatters[j]);
+                }
+                if (awarded == 0 && triggerCounter >= 0 && rules.Triggers(rules.TriggerSymbol, st.Scatters[triggerCounter]))
+                {
+                    awarded = rules.GamesFor(st.Scatters[triggerCounter]);
                 }
                 for (int j = 0; j < counts.Length; j++) counts[j] = st.Scatters[j];
                 for (int t = 0; t < cellTerms.Length; t++)
@@ -524,7 +581,7 @@ public static class TitleMath
                     d += cellTerms[t].ExtraPay(rules, counts.AsSpan(termCountStart[t], n)) * rules.BetLines;
                 }
                 int c = chain == null ? 0 : chain.ClassOf(counts.AsSpan(chainCountStart));
-                triggers &= rules.AwardsFreeGames;
+                bool triggers = awarded > 0 && rules.AwardsFreeGames;
                 double m1 = (st.M1 + st.Mass * d) * lineUnit;
                 double m2 = (st.M2 + 2 * d * st.M1 + st.Mass * d * d) * lineUnit * lineUnit;
                 mass[c] += st.Mass;
@@ -538,12 +595,15 @@ public static class TitleMath
                     trigger[c] += st.Mass;
                     triggeredMean[c] += m1;
                     triggeredSquare[c] += m2;
+                    AwardMoments sum = awards[c].GetValueOrDefault(awarded) ?? new AwardMoments(awarded, 0, 0, 0);
+                    awards[c][awarded] = sum with { Mass = sum.Mass + st.Mass, Mean = sum.Mean + m1, Square = sum.Square + m2 };
                 }
             }
             var result = new SpinMoments[classes];
             for (int c = 0; c < classes; c++)
             {
-                result[c] = new SpinMoments(mean[c], square[c], hit[c], trigger[c], triggeredMean[c], winMass[c], triggeredSquare[c], mass[c]);
+                result[c] = new SpinMoments(mean[c], square[c], hit[c], trigger[c], triggeredMean[c], winMass[c], triggeredSquare[c], mass[c],
+                    awards[c].Values.ToArray());
             }
             return result;
         }

@@ -184,20 +184,38 @@ public static class ManifestNamedChecks
         return (id - 1) / 100 * 100;
     }
 
+    /// <summary>
+    /// The problems of a title's strip ids against the block a caller that knows the title's catalog position gives
+    /// (<see cref="ManifestDefaults.StripBaseFor"/>), each a line starting with the key; empty when every strip set
+    /// lies where it belongs. The manifest alone names no position (its <c>id</c> is the game's, shared by some
+    /// titles), so <see cref="ManifestValidator.Validate"/> holds the ids to the block of the first normal strip.
+    /// </summary>
+    public static List<string> CheckStripBlock(TitleManifest manifest, int block)
+    {
+        ArgumentNullException.ThrowIfNull(manifest);
+        var errors = new List<string>();
+        string who = string.IsNullOrEmpty(manifest.Key) ? "(no key)" : manifest.Key;
+        CheckStripBlock(manifest, e => errors.Add(who + ": " + e), block);
+        return errors;
+    }
+
     // Strip set j (main normal, main feature, then each named set's modes in order) of a title whose ids are numbers
-    // takes block + 10·j + 1 and on, one id per reel.
-    private static void CheckStripBlock(TitleManifest manifest, Action<string> error)
+    // takes block + 10·j + 1 and on, one id per reel. Without a known block, the first normal strip's is taken and a
+    // title whose ids are not all numbers is left alone.
+    private static void CheckStripBlock(TitleManifest manifest, Action<string> error, int? known = null)
     {
         if (manifest.ReelSets == null) return;
         var sets = manifest.StripSets().ToList();
-        foreach (var (_, _, strips) in sets)
+        foreach (var (reelSet, mode, strips) in sets)
         {
             foreach (ManifestStrip strip in strips)
             {
-                if (strip == null || !int.TryParse(strip.Id, NumberStyles.None, CultureInfo.InvariantCulture, out _)) return;
+                if (strip != null && int.TryParse(strip.Id, NumberStyles.None, CultureInfo.InvariantCulture, out _)) continue;
+                if (known != null) error($"reel set {reelSet}, mode {mode}: strip id {strip?.Id} is no number of the title's block {known}");
+                return;
             }
         }
-        int? block = StripBlockOf(manifest);
+        int? block = known ?? StripBlockOf(manifest);
         if (block == null) return;
         for (int j = 0; j < sets.Count; j++)
         {

@@ -155,6 +155,9 @@ public sealed class ReelSetRules
 
     private readonly (int count, int games)[] gamesByCount;
 
+    /// <summary>The highest count that games by count list (0 when they list none): from it on a trigger awards the same games.</summary>
+    public int HighestListedCount => gamesByCount.Length == 0 ? 0 : gamesByCount[^1].count;
+
     /// <summary>True when <paramref name="count"/> visible cells of <paramref name="symbol"/> award free games.</summary>
     public bool Triggers(int symbol, int count) =>
         AwardsFreeGames && count >= MinTriggerCount && (TriggerSymbol < 0 ? IsScatter(symbol) : symbol == TriggerSymbol);

@@ -75,7 +75,8 @@ public static class SpinSimulation
             double win = o.Shown;
             baseSum += win / totalBet;
             if (win > 0 || o.Outcome.FreeGamesAwarded > 0) hits++;
-            int left = Games(rules, o.Outcome.FreeGamesAwarded, rules == null ? 0 : TriggerGames(rules, random));
+            int drawn = rules == null ? 0 : TriggerGames(rules, o.Outcome.FreeGamesAwarded, random);
+            int left = o.Outcome.FreeGamesAwarded <= 0 ? 0 : rules == null ? o.Outcome.FreeGamesAwarded : drawn;
             if (left > 0) triggers++;
             // A runaway feature would never end; a real one is far below this many games.
             for (int games = 0; left > 0 && games < 100_000; games++)
@@ -83,7 +84,8 @@ public static class SpinSimulation
                 PlayedSpin f = Play(ReelSetKind.Feature, true);
                 double m = rules == null ? 1 : games == 0 ? rules.FirstMultiplier : multipliers[random.Next(multipliers.Length)];
                 win += f.Shown * m;
-                left += Games(rules, f.Outcome.FreeGamesAwarded, rules == null ? 0 : rules.ExtraGames) - 1;
+                int awarded = f.Outcome.FreeGamesAwarded;
+                left += (awarded <= 0 ? 0 : ManifestFreeGames.RetriggerGames(rules, awarded)) - 1;
             }
             double x = win / totalBet;
             sum += x;
@@ -94,12 +96,13 @@ public static class SpinSimulation
         return new SimulationResult(evaluator.Title.Key, spins, mean, sd, hits / (double)spins, triggers / (double)spins, baseSum / spins);
     }
 
-    private static int Games(ManifestFreeGames? rules, int awarded, int own) => rules == null || awarded <= 0 ? awarded : own;
-
-    /// <summary>The games of one trigger: a slice of the title's wheel when it has one, else its games per trigger.</summary>
-    private static int TriggerGames(ManifestFreeGames rules, StandinRandom random)
+    /// <summary>
+    /// The games of one trigger: a slice of the title's wheel when it has one (drawn on every spin, so a run's draws
+    /// stay as they were), else its games per trigger or the games its counts award.
+    /// </summary>
+    private static int TriggerGames(ManifestFreeGames rules, int awarded, StandinRandom random)
     {
-        int[] counts = rules.GameCounts();
+        int[] counts = ManifestFreeGames.TriggerGames(rules, awarded);
         return counts.Length == 1 ? counts[0] : counts[random.Next(counts.Length)];
     }
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Client.Content;
+using Lumerra.Tests.Shared;
 using Standin;
 using Standin.Endpoints;
 using Standin.Evaluation;
@@ -16,39 +17,14 @@ public sealed class FeatureRuleMathTests
 {
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
-    /// <summary>Three reels of three rows, three straight paylines, a wild, a scatter and a collected symbol X.</summary>
-    internal static TitleManifest Fixture(params ManifestFeatureRule[] rules)
-    {
-        var m = new TitleManifest
-        {
-            Key = "rulefixture", Id = 9901, Scene = "RuleFixture", Title = "Rule Fixture", Reels = 3, Rows = 3, BetLadder = "1,2",
-            Symbols =
-            [
-                new() { Name = "A", Color = "#102030" },
-                new() { Name = "B", Color = "#203040" },
-                new() { Name = "X", Color = "#304050" },
-                new() { Name = "W", Color = "#405060", Flags = [ManifestSymbolFlags.Wild] },
-                new() { Name = "S", Color = "#506070", Flags = [ManifestSymbolFlags.Scatter] },
-            ],
-            Paylines = ["0,0,0", "1,1,1", "2,2,2"],
-            FeatureRules = [.. rules],
-        };
-        string[] normal = ["A,B,A,X,B,S,A,B,W,A,B,B", "A,B,B,A,S,X,B,A,A,B,W,B", "B,A,S,B,A,X,A,B,B,A,B,A"];
-        string[] feature = ["A,B,W,A,S,B,A,X", "B,A,A,S,B,W,X,A", "A,S,B,A,B,X,A,B"];
-        for (int r = 0; r < 3; r++)
-        {
-            m.ReelSets.Normal.Add(new ManifestStrip { Id = (9801 + r).ToString(Inv), Strip = normal[r] });
-            m.ReelSets.Feature.Add(new ManifestStrip { Id = (9811 + r).ToString(Inv), Strip = feature[r] });
-        }
-        m.Paytables["game"] = new Dictionary<string, string> { ["A"] = "0,0,4", ["B"] = "0,0,3", ["X"] = "0,0,6", ["W"] = "0,0,10", ["S"] = "0,0,2" };
-        m.Paytables["feature"] = new Dictionary<string, string> { ["A"] = "0,0,5", ["B"] = "0,0,4", ["X"] = "0,0,6", ["W"] = "0,0,12", ["S"] = "0,0,2" };
-        return EvaluationManifests.Parse(ManifestLoader.ToJson(m));
-    }
+    /// <summary>The rule fixture title (<see cref="RuleFixtureTitle"/>) with <paramref name="rules"/>, read as the stand-in reads it.</summary>
+    internal static TitleManifest Fixture(params ManifestFeatureRule[] rules) =>
+        EvaluationManifests.Parse(ManifestLoader.ToJson(RuleFixtureTitle.Build(rules)));
 
-    private static WildCellsRule WildCell() => new() { Mode = RuleModes.Feature, Symbol = "W", Cells = ["1:1"] };
-    private static BonusPrizeRule Bonus() => new() { Mode = RuleModes.Normal, Symbol = "X", Count = 2, Prize = 3, Award = "bonus" };
-    private static SpinMultiplierRule Multiplier() => new() { Mode = RuleModes.Feature, Multipliers = "1:3,2:2,5:1" };
-    private static CollectRule Collect() => new() { Symbol = "X", Target = 3, Prize = 4 };
+    internal static WildCellsRule WildCell() => new() { Mode = RuleModes.Feature, Symbol = "W", Cells = ["1:1"] };
+    internal static BonusPrizeRule Bonus() => new() { Mode = RuleModes.Normal, Symbol = "X", Count = 2, Prize = 3, Award = "bonus" };
+    internal static SpinMultiplierRule Multiplier() => new() { Mode = RuleModes.Feature, Multipliers = "1:3,2:2,5:1" };
+    internal static CollectRule Collect() => new() { Symbol = "X", Target = 3, Prize = 4 };
 
     public static TheoryData<string> Terms => new() { "cell", "spin", "chain", "all" };
 
@@ -64,7 +40,8 @@ public sealed class FeatureRuleMathTests
     /// Every window of one reel set played through the rules: each multiplier of a spin multiplier by its weight, each
     /// collected count equally often (every collecting spin moves the count one step round its cycle).
     /// </summary>
-    private static (double Mean, double Square, double Hit, double Trigger) BruteForce(TitleManifest title, ReelSetKind kind)
+    internal static (double Mean, double Square, double Hit, double Trigger, SortedDictionary<int, (double Mass, double Mean)> Awards) BruteForce(
+        TitleManifest title, ReelSetKind kind)
     {
         var evaluator = new SpinEvaluator(title);
         IFeatureRule rule = FeatureRules.For(title);
@@ -78,6 +55,7 @@ public sealed class FeatureRuleMathTests
         double windows = lengths.Aggregate(1.0, (a, b) => a * b);
         double totalBet = title.Paylines.Count;
         double mean = 0, square = 0, hit = 0, trigger = 0;
+        var awards = new SortedDictionary<int, (double Mass, double Mean)>();
         for (int count = 0; count < counts; count++)
         {
             foreach ((double value, double weight) in draws)
@@ -100,11 +78,15 @@ public sealed class FeatureRuleMathTests
                     mean += p * x;
                     square += p * x * x;
                     if (played.Shown > 0 || played.Outcome.FreeGamesAwarded > 0) hit += p;
-                    if (played.Outcome.FreeGamesAwarded > 0) trigger += p;
+                    int awarded = played.Outcome.FreeGamesAwarded;
+                    if (awarded <= 0) continue;
+                    trigger += p;
+                    (double m0, double x0) = awards.GetValueOrDefault(awarded);
+                    awards[awarded] = (m0 + p, x0 + p * x);
                 }
             }
         }
-        return (mean, square, hit, trigger);
+        return (mean, square, hit, trigger, awards);
     }
 
     [Theory]
@@ -116,7 +98,7 @@ public sealed class FeatureRuleMathTests
         foreach (ReelSetKind kind in new[] { ReelSetKind.Normal, ReelSetKind.Feature })
         {
             TitleMath.SpinMoments exact = TitleMath.Spin(evaluator.Rules(kind));
-            (double mean, double square, double hit, double trigger) = BruteForce(title, kind);
+            (double mean, double square, double hit, double trigger, _) = BruteForce(title, kind);
             foreach ((string figure, double played, double computed) in new[]
             {
                 ("mean", mean, exact.Mean), ("mean square", square, exact.MeanSquare), ("hit", hit, exact.Hit), ("trigger", trigger, exact.Trigger),

@@ -33,7 +33,9 @@ public sealed class Designer
         arrangeSeed = ManifestDefaults.Fnv1a(template.Key);
         normalRules = new ReelSetRules(template, false);
         featureRules = new ReelSetRules(template, true);
+        // The symbols spaced on a strip: the scatters and a trigger symbol that is no scatter.
         scatters = template.Symbols.Where(s => s.Has(ManifestSymbolFlags.Scatter)).Select(s => s.Name).ToHashSet();
+        if (template.FreeGames?.Trigger is { } trigger && template.FindSymbol(trigger) != null) scatters.Add(trigger);
         height = template.Symbols.Select(s => Math.Max(1, s.Height)).ToArray();
     }
 
@@ -88,24 +90,35 @@ public sealed class Designer
     {
         TitleManifest m = Apply();
         var b = new ReelSetRules(m, false);
-        (double lineB, double scatB, double trigB) = Exactish(b);
+        (double lineB, double scatB, double trigB, Dictionary<int, double> awardsB) = Exactish(b);
         double rtp = lineB + scatB, free = 0;
         if (b.AwardsFreeGames)
         {
             var f = new ReelSetRules(m, true);
-            (double lineF, double scatF, double trigF) = Exactish(f);
-            ManifestFreeGames rules = m.FreeGames ?? new ManifestFreeGames();
-            double keep = 1 - rules.ExtraGames * trigF;
-            double perGame = rules.MultiplierValues().Average() * (lineF + scatF) / keep;
-            double first = rules.FirstMultiplier * (lineF + scatF) + rules.ExtraGames * trigF * perGame;
-            free = keep <= 0 ? 99 : trigB * (first + Math.Max(0, rules.GameCounts().Average() - 1) * perGame);
+            (double lineF, double scatF, _, Dictionary<int, double> awardsF) = Exactish(f);
+            // A trigger opens and a retrigger adds the games the title's rules give for the awarded ones, as the
+            // exact math counts them (ManifestFreeGames.TriggerGames / RetriggerGames).
+            ManifestFreeGames? own = m.FreeGames;
+            double added = awardsF.Sum(a => Math.Max(0, ManifestFreeGames.RetriggerGames(own, a.Key)) * a.Value);
+            double keep = 1 - added;
+            double perGame = (own ?? new ManifestFreeGames()).MultiplierValues().Average() * (lineF + scatF) / keep;
+            double first = (own?.FirstMultiplier ?? 1) * (lineF + scatF) + added * perGame;
+            foreach ((int awarded, double p) in awardsB)
+            {
+                int[] counts = ManifestFreeGames.TriggerGames(own, awarded);
+                free += p * counts.Average(n => n <= 0 ? 0 : first + (n - 1) * perGame);
+            }
+            if (keep <= 0) free = 99;
         }
         double hit = SampleHit(b, samples, ++sampleSeed);
         return new Quick(rtp + free, hit, trigB > 0 ? 1 / trigB : 0, free / Math.Max(1e-9, rtp + free));
     }
 
-    /// <summary>Line return from the strips' make-up; scatter return and trigger from each reel's window counts.</summary>
-    private static (double line, double scatter, double trigger) Exactish(ReelSetRules rules)
+    /// <summary>
+    /// Line return from the strips' make-up; scatter return, trigger and the chance of each awarded game count (as the
+    /// evaluator awards them, a trigger symbol that is no scatter counted too) from each reel's window counts.
+    /// </summary>
+    private static (double line, double scatter, double trigger, Dictionary<int, double> awards) Exactish(ReelSetRules rules)
     {
         int reels = rules.Reels;
         var marg = new double[reels][];
@@ -144,9 +157,11 @@ public sealed class Designer
         }
         foreach (var ((fx, mask), p) in states) line += p * (fx >= 0 ? rules.Pay(fx, reels) : BestWild(rules, mask, reels));
 
-        // Scatters: the count vector's distribution, reel by reel.
-        int ns = rules.ScatterSymbols.Length;
-        if (ns == 0) return (line, 0, 0);
+        // Scatters (and a trigger symbol that is no scatter, counted last): the count vector's distribution, reel by reel.
+        int[] counted = Counted(rules);
+        int ns = counted.Length;
+        var awards = new Dictionary<int, double>();
+        if (ns == 0) return (line, 0, 0, awards);
         var counts = new Dictionary<int[], double>(new ArrayEq()) { [new int[ns]] = 1 };
         for (int r = 0; r < reels; r++)
         {
@@ -158,7 +173,7 @@ public sealed class Designer
                 for (int row = 0; row < rules.Rows; row++)
                 {
                     int s = strip[(stop + row) % strip.Length];
-                    for (int j = 0; j < ns; j++) if (rules.ScatterSymbols[j] == s) c[j]++;
+                    for (int j = 0; j < ns; j++) if (counted[j] == s) c[j]++;
                 }
                 per[c] = per.GetValueOrDefault(c) + 1.0 / strip.Length;
             }
@@ -177,16 +192,24 @@ public sealed class Designer
         double scatter = 0, trigger = 0;
         foreach (var (c, p) in counts)
         {
-            bool t = false;
+            int awarded = 0;
             for (int j = 0; j < ns; j++)
             {
-                scatter += p * rules.Pay(rules.ScatterSymbols[j], c[j]);
-                if (rules.Triggers(rules.ScatterSymbols[j], c[j])) t = true;
+                if (j < rules.ScatterSymbols.Length) scatter += p * rules.Pay(counted[j], c[j]);
+                if (awarded == 0 && rules.Triggers(counted[j], c[j])) awarded = rules.GamesFor(c[j]);
             }
-            if (t && rules.AwardsFreeGames) trigger += p;
+            if (awarded > 0)
+            {
+                trigger += p;
+                awards[awarded] = awards.GetValueOrDefault(awarded) + p;
+            }
         }
-        return (line, scatter, trigger);
+        return (line, scatter, trigger, awards);
     }
+
+    /// <summary>The symbols whose cells are counted: the scatters, then a trigger symbol that is no scatter.</summary>
+    private static int[] Counted(ReelSetRules rules) =>
+        rules.TriggerSymbol >= 0 && !rules.IsScatter(rules.TriggerSymbol) ? [.. rules.ScatterSymbols, rules.TriggerSymbol] : rules.ScatterSymbols;
 
     private static double BestWild(ReelSetRules rules, int mask, int count)
     {
@@ -223,10 +246,10 @@ public sealed class Designer
                 for (int row = 0; row < rules.Rows; row++) window[r][row] = strip[(stop + row) % strip.Length];
             }
             bool hit = false;
-            foreach (int s in rules.ScatterSymbols)
+            foreach (int s in Counted(rules))
             {
                 int c = ReelSetRules.CountIn(window, s);
-                if (rules.Pay(s, c) > 0 || rules.Triggers(s, c)) hit = true;
+                if ((rules.IsScatter(s) && rules.Pay(s, c) > 0) || (rules.Triggers(s, c) && rules.GamesFor(c) > 0)) hit = true;
             }
             for (int l = 0; l < rules.Lines.Length && !hit; l++)
             {

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Client.Content;
 using Client.Framework;
 using Client.Gameplay;
@@ -296,5 +297,42 @@ public sealed class TitleKitTests
             Assert.Equal(ManifestDefaults.StripBaseFor(p), ManifestNamedChecks.StripBlockOf(set.Find(row.Key)!));
         }
         Assert.Equal(FixtureTitle.StripBlock, ManifestNamedChecks.StripBlockOf(FixtureTitle.Manifest()));
+    }
+    [Fact]
+    public void EveryCatalogManifestHasNoProblemAgainstTheBlockOfItsPosition()
+    {
+        ManifestSet set = ManifestLoader.LoadEmbedded(typeof(TBGameInfo).Assembly);
+        for (int p = 0; p < TBGameInfo.GameInfo.Rows.Count; p++)
+        {
+            TBGameInfo.GameData row = TBGameInfo.GameInfo.Rows[p];
+            Assert.Empty(ManifestNamedChecks.CheckStripBlock(set.Find(row.Key)!, ManifestDefaults.StripBaseFor(p)));
+        }
+    }
+
+    public static TheoryData<string, string?> KnownBlocks => new()
+    {
+        { "in place", null },
+        { "whole title moved", "fixture: reel set Reelset, mode normal: strip id 10001 of reel 1 is outside the title's block (expected 9901)" },
+        { "id no number", "reel set Reelset, mode normal: strip id n1 is no number of the title's block 9900" },
+    };
+
+    /// <summary>
+    /// A title whose every strip id moved by a hundred keeps its own ids consistent, so the manifest alone passes; held
+    /// to the block of its position it is caught, naming title, reel set and the id expected.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(KnownBlocks))]
+    public void AKnownBlockHoldsEveryStripSetOfTheTitle(string change, string? expected)
+    {
+        TitleManifest manifest = FixtureTitle.Manifest();
+        if (change == "whole title moved")
+        {
+            foreach (ManifestStrip strip in manifest.AllStrips()) strip.Id = (int.Parse(strip.Id, CultureInfo.InvariantCulture) + 100).ToString(CultureInfo.InvariantCulture);
+            Assert.DoesNotContain(ManifestValidator.Validate(manifest), e => e.Contains("block", StringComparison.Ordinal));
+        }
+        if (change == "id no number") manifest.ReelSets.Normal[0].Id = "n1";
+        List<string> errors = ManifestNamedChecks.CheckStripBlock(manifest, FixtureTitle.StripBlock);
+        if (expected == null) Assert.Empty(errors);
+        else Assert.Contains(errors, e => e.Contains(expected, StringComparison.Ordinal));
     }
 }
