@@ -89,13 +89,15 @@ public static class PaytablePages
             pays.targetReelset = target == null ? null : target.GetComponent<Reelset>();
             if (pays.targetReelset == null) Log.Warning("Paytable pages: no reel set " + reelSet + " in the scene; they show the first reel set's pays");
         }
-        int n = shown.Symbols.Count;
+        // A client-only symbol is never paid, so it has no cell.
+        List<ManifestSymbol> listed = shown.Symbols.FindAll(s => !s.Has(ManifestSymbolFlags.ClientOnly));
+        int n = listed.Count;
         int lines = (n + PerLine - 1) / PerLine;
         // Each symbol shows the tile the reels show, from the title's reel art.
         Atlas tiles = ReelArt.For(shown).Atlas;
         for (int i = 0; i < n; i++)
         {
-            ManifestSymbol symbol = shown.Symbols[i];
+            ManifestSymbol symbol = listed[i];
             int line = i / PerLine, inLine = Math.Min(PerLine, n - line * PerLine);
             float x = (i % PerLine - (inLine - 1) / 2f) * CellWidth;
             float y = 130 - line * CellHeight + (lines == 1 ? -CellHeight / 2 : 0);

@@ -118,7 +118,10 @@ public static class ManifestSymbolFlags
     public const string Scatter = "scatter";
     public const string Bonus = "bonus";
 
-    public static readonly IReadOnlyList<string> All = [Wild, Scatter, Bonus];
+    /// <summary>Drawn by the client only (a symbol its code puts on the board): never on a strip, never in a paytable.</summary>
+    public const string ClientOnly = "client_only";
+
+    public static readonly IReadOnlyList<string> All = [Wild, Scatter, Bonus, ClientOnly];
 }
 
 public sealed partial class ManifestReelSets

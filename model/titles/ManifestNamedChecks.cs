@@ -3,8 +3,8 @@ using System.Globalization;
 namespace Client.Content;
 
 /// <summary>
-/// The checks of a title's further reel sets, paytable reply, overlay kinds, constants, free-games trigger and strip
-/// id block, part of <see cref="ManifestValidator.Validate"/>. Each problem names the reel set it is in.
+/// The checks of a title's further reel sets, paytable reply, overlay kinds, constants (with its placement rules),
+/// free-games trigger and strip id block, part of <see cref="ManifestValidator.Validate"/>. Each problem names the reel set it is in.
 /// </summary>
 public static class ManifestNamedChecks
 {
@@ -77,6 +77,7 @@ public static class ManifestNamedChecks
         CheckOverlays(manifest.Overlays, mainSymbols, "reel set " + ManifestReelSetModes.MainName + ": ", error);
         CheckReply(manifest, error);
         CheckConstants(manifest, error);
+        ManifestPlacementChecks.Check(manifest, error);
         CheckFreeGames(manifest, shapeOk, mainSymbols, error);
         CheckStripBlock(manifest, error);
     }

@@ -188,9 +188,10 @@ public sealed class ManifestOverlay
 
 /// <summary>
 /// The constants a title's code names: symbol ids ("&lt;reel set&gt;:&lt;id&gt;" for a named reel set, "&lt;id&gt;"
-/// for the main one) with the symbol's name at that position, and named lists of texts (items, feature types).
+/// for the main one) with the symbol's name at that position, named lists of texts (items, feature types) and where
+/// symbols may stand (see <see cref="ManifestPlacementRule"/>).
 /// </summary>
-public sealed class ManifestTitleConstants
+public sealed partial class ManifestTitleConstants
 {
     [JsonPropertyName("symbols"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
     public Dictionary<string, string>? Symbols { get; set; }

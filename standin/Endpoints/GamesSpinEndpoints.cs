@@ -117,9 +117,11 @@ public static class GamesSpinEndpoints
         play.LastStrips = outcome.StripIds;
         res = SpinData(played, spinId, title);
         Dictionary<string, object?>? block = null;
-        if (trigger)
+        int games0 = !trigger ? 0
+            : outcome.FreeGamesAwarded > 0 ? outcome.FreeGamesAwarded : evaluator.Rules(ReelSetKind.Normal).GamesFor(evaluator.Rules(ReelSetKind.Normal).MinTriggerCount);
+        // A trigger that awards no games (a games_by_count entry of 0) opens no feature: its reply is a normal one.
+        if (games0 > 0)
         {
-            int games0 = outcome.FreeGamesAwarded > 0 ? outcome.FreeGamesAwarded : evaluator.Rules(ReelSetKind.Normal).GamesFor(evaluator.Rules(ReelSetKind.Normal).MinTriggerCount);
             play.Feature = new OpenFeature
             {
                 FeatureId = games.NextFeatureId(),

@@ -26,6 +26,17 @@ internal static class FeatureRuleFixtures
 
     public static MarkerRule Markers() => new() { Symbol = "Diamond", Wild = Wild, Life = 2 };
 
+    /// <summary>The fixture of the rule a manifest names <paramref name="name"/>; a rule without one fails loudly.</summary>
+    public static ManifestFeatureRule Named(string name) => name switch
+    {
+        WildCellsRule.Name => WildCell(),
+        BonusPrizeRule.Name => Bonus(RuleModes.Normal),
+        SpinMultiplierRule.Name => Multiplier(),
+        CollectRule.Name => Collect(),
+        MarkerRule.Name => Markers(),
+        _ => throw new ArgumentException("no fixture for feature rule " + name, nameof(name)),
+    };
+
     /// <summary>Tessove with <paramref name="rules"/>, through the manifest text (so the rules' JSON form is read as a file's).</summary>
     public static TitleManifest Tessove(params ManifestFeatureRule[] rules) => Tessove([], rules);
 

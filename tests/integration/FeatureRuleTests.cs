@@ -224,14 +224,7 @@ public sealed class FeatureRuleTests : IClassFixture<StandinFixture>
         { MarkerRule.Name, "session", MarkerPlay.MarkersKey, "cells text" },
     };
 
-    private static ManifestFeatureRule RuleNamed(string name) => name switch
-    {
-        WildCellsRule.Name => FeatureRuleFixtures.WildCell(),
-        BonusPrizeRule.Name => FeatureRuleFixtures.Bonus(RuleModes.Normal),
-        SpinMultiplierRule.Name => FeatureRuleFixtures.Multiplier(),
-        CollectRule.Name => FeatureRuleFixtures.Collect(),
-        _ => FeatureRuleFixtures.Markers(),
-    };
+    private static ManifestFeatureRule RuleNamed(string name) => FeatureRuleFixtures.Named(name);
 
     [Theory]
     [MemberData(nameof(RuleKeys))]

@@ -27,6 +27,17 @@ public sealed class PaytablePageTests
         Assert.DoesNotContain(manifest.Symbols.First(s => s.Has(ManifestSymbolFlags.Wild)).Name.ToUpperInvariant() + " ", PaytablePages.RulesLine(manifest));
     }
 
+    [Fact]
+    public void A_client_only_symbol_has_no_cell_on_the_page()
+    {
+        using var host = new HeadlessHost();
+        TitleManifest manifest = ManifestLoader.LoadEmbedded(typeof(PaytablePages).Assembly).Find("tessove")!;
+        manifest.Symbols.Add(new ManifestSymbol { Name = "Glow", Color = "#ffffff", Flags = [ManifestSymbolFlags.ClientOnly] });
+        SceneObject page = PaytablePages.Build(manifest, "tessove");
+        Assert.Null(page.Transform.Find("Page/Glow"));
+        Assert.NotNull(page.Transform.Find("Page/Crown"));
+    }
+
     // a point between two lobes of the clubs (left and right of the top lobe, above the side ones): open on the
     // clubs, filled on the spades, whose top is one pointed body
     [Theory]
