@@ -320,8 +320,8 @@ public sealed class Designer
                 var sym = regular[k];
                 list.Add((sym.Name, sym.Height > 1 ? sym.Height : template.Rows));
             }
-            foreach (var w in template.Symbols.Where(s => s.Has(ManifestSymbolFlags.Wild))) list.Add((w.Name, Math.Max(1, w.Height)));
-            foreach (var sc in template.Symbols.Where(s => s.Has(ManifestSymbolFlags.Scatter))) list.Add((sc.Name, 1));
+            foreach (var w in template.Symbols.Where(s => s.Has(ManifestSymbolFlags.Wild) && !s.Has(ManifestSymbolFlags.ClientOnly))) list.Add((w.Name, Math.Max(1, w.Height)));
+            foreach (var sc in template.Symbols.Where(s => s.Has(ManifestSymbolFlags.Scatter) && !s.Has(ManifestSymbolFlags.ClientOnly))) list.Add((sc.Name, 1));
             return list;
         }
         Normal = Enumerable.Range(0, template.Reels).Select(_ => Reel()).ToArray();
@@ -335,6 +335,8 @@ public sealed class Designer
         var reel = set[random.Next(set.Length)];
         int kind = random.Next(4);
         int symbol = random.Next(template.Symbols.Count);
+        // A symbol only the client shows never stands on a strip.
+        if (template.Symbols[symbol].Has(ManifestSymbolFlags.ClientOnly)) return;
         string name = template.Symbols[symbol].Name;
         int h = height[symbol] > 1 ? height[symbol] : (scatters.Contains(name) ? 1 : StackHeight());
         int cells = reel.Sum(b => b.height);
