@@ -70,7 +70,7 @@ public sealed class ClientScreens : IServerScreens
     }
 
     /// <summary>The shop of an empty balance is waiting for the modal dialogs to close.</summary>
-    private static bool shopWaiting;
+    private static bool shopWaiting { get => ClientState.Current.Content.shopWaiting; set => ClientState.Current.Content.shopWaiting = value; }
 
     /// <summary>
     /// Opens the coin shop for an empty balance, through a fade. While a modal dialog stands (a level-up, the connect
@@ -109,13 +109,7 @@ public sealed class ClientScreens : IServerScreens
     public void PopulateFriendsList() => ShowOnlineFriends.PopulateFriendsList();
 
     /// <summary>A low-funds flag heard during a scene entry waits for the entered scene.</summary>
-    private static bool lowFundsWaiting;
-
-    static ClientScreens() => EngineReset.Register(() =>
-    {
-        lowFundsWaiting = false;
-        shopWaiting = false;
-    });
+    private static bool lowFundsWaiting { get => ClientState.Current.Content.lowFundsWaiting; set => ClientState.Current.Content.lowFundsWaiting = value; }
 
     /// <summary>
     /// The run's one low-funds dialog. A flag that arrives while a scene entry is under way (a title's session starts

@@ -33,11 +33,9 @@ public static partial class DialogTemplates
     public const string HintClip = "HintIn";
 
     /// <summary>Support page address of the options screen's privacy button (a setting).</summary>
-    public static string privacyURL = DefaultPrivacyURL;
+    public static string privacyURL { get => ClientState.Current.Content.privacyURL; set => ClientState.Current.Content.privacyURL = value; }
 
     public const string DefaultPrivacyURL = "https://lumerra.example/privacy";
-
-    static DialogTemplates() => EngineReset.Register(() => privacyURL = DefaultPrivacyURL);
 
     /// <summary>Registers every dialog template, the atlas, the agreement and the string table (replacing placeholders).</summary>
     public static void Register()

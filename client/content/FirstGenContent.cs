@@ -27,10 +27,13 @@ public static partial class FirstGenContent
     };
 
     /// <summary>The first-generation titles whose scene is built, by their own row.</summary>
-    public static IReadOnlyList<TBGameInfo.GameData> BuiltTitles => builtTitles ??= [Harrovel, Jostrel, Monkey];
+    public static IReadOnlyList<TBGameInfo.GameData> BuiltTitles => builtTitles.Value;
 
-    // Made on first use: the rows live in both parts of this class, whose initialisers run in no fixed order.
-    private static IReadOnlyList<TBGameInfo.GameData>? builtTitles;
+    // Made on first use: the rows live in both parts of this class, whose initialisers run in no fixed order. The
+    // same fixed rows in every world, so not world state.
+    private static readonly Lazy<IReadOnlyList<TBGameInfo.GameData>> builtTitles = new(BuiltRows);
+
+    private static IReadOnlyList<TBGameInfo.GameData> BuiltRows() => [Harrovel, Jostrel, Monkey];
 
     /// <summary>True when the first-generation scene <paramref name="scene"/> is built here.</summary>
     public static bool IsBuilt(string? scene)

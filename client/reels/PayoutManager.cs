@@ -22,9 +22,7 @@ public partial class PayoutManager : TBComponent
     public const string OnlineTable = "Online";
 
     /// <summary>The pay table to copy next, shared by every pay-table component; none when there is none.</summary>
-    public static TBNetworkGame.PaytableContent? server_payouts;
-
-    static PayoutManager() => EngineReset.Register(() => server_payouts = null);
+    public static TBNetworkGame.PaytableContent? server_payouts { get => ClientState.Current.Reels.server_payouts; set => ClientState.Current.Reels.server_payouts = value; }
 
     /// <summary>The server paytable this manager took over last (into its "Online" table); none before.</summary>
     [NotSetting] public TBNetworkGame.PaytableContent? onlinePayouts;

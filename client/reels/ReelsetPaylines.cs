@@ -1,3 +1,4 @@
+using Client.Framework;
 using static Client.Reels.ReelsetTypes;
 
 namespace Client.Reels;
@@ -19,9 +20,7 @@ public partial class ReelsetPaylines : ReelsetFallingSymbols
 
     /// <summary>The win sounds played since the last spin start, shared by all reel sets. Clips are kept by identity:
     /// two different clips never silence each other, whatever their hash codes.</summary>
-    public static readonly HashSet<SoundClip> alreadyAnimated = new(ReferenceEqualityComparer.Instance);
-
-    static ReelsetPaylines() => EngineReset.Register(alreadyAnimated.Clear);
+    public static HashSet<SoundClip> alreadyAnimated => ClientState.Current.Reels.alreadyAnimated;
 
     /// <summary>The boxes of the shown line, one per reel in reel order.</summary>
     [NotSetting] public List<PaylineBox> paylineBoxes = new();

@@ -81,11 +81,10 @@ public partial class ReelsetRendering : ReelsetCore
     [NotSetting] public Material? clipBack;
 
     /// <summary>Scale of symbol backs and win boxes.</summary>
-    public static Vector2 baseScale = Vector2.One;
+    public static Vector2 baseScale { get => ClientState.Current.Reels.baseScale; set => ClientState.Current.Reels.baseScale = value; }
 
     /// <summary>Offset of symbol backs and win boxes.</summary>
-    public static Vector2 baseOffset = Vector2.Zero;
-
+    public static Vector2 baseOffset { get => ClientState.Current.Reels.baseOffset; set => ClientState.Current.Reels.baseOffset = value; }
 
     /// <summary>The reel set's local-to-world matrix of this frame.</summary>
     [NotSetting] public Matrix4x4 baseSymbolMatrix = Matrix4x4.Identity;
@@ -95,11 +94,6 @@ public partial class ReelsetRendering : ReelsetCore
 
     /// <summary>Placement of the cell being drawn.</summary>
     [NotSetting] public Matrix4x4 localTransform = Matrix4x4.Identity;
-
-    static ReelsetRendering()
-    {
-        EngineReset.Register(() => { baseScale = Vector2.One; baseOffset = Vector2.Zero; });
-    }
 
     /// <summary>Start hook: the sibling links again, then the instance keys.</summary>
     protected override void OnStart()

@@ -13,9 +13,7 @@ namespace Client.Reels;
 public partial class SoundHandler : ReelsetEventHandler
 {
     /// <summary>The bell of free-game awards rings only while set.</summary>
-    public static bool soundOn = true;
-
-    static SoundHandler() => EngineReset.Register(() => soundOn = true);
+    public static bool soundOn { get => ClientState.Current.Reels.soundOn; set => ClientState.Current.Reels.soundOn = value; }
 
     /// <summary>The smallest paying scatter count; the first entry of the tables belongs to it.</summary>
     public int minScatters = 3;

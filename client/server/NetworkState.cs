@@ -13,7 +13,8 @@ namespace Client.Server
 {
     /// <summary>
     /// The server client's part of the world's state: the transport's limits and run state, the chosen server and
-    /// the sessions, the login, the device identifier, the friends and the lobby content fetched from the server.
+    /// the sessions, the login, the device identifier, the friends, the lobby content fetched from the server and the
+    /// titles' bundle descriptors.
     /// The static names on <see cref="TBNetworkCore"/>, <see cref="TBNetworkPlayer"/> and <see cref="DeviceID"/> read
     /// and write it; the start values here are the ones every new world begins with.
     /// </summary>
@@ -61,5 +62,6 @@ namespace Client.Server
         public string bundledResourcesKey = "client.bundled_resources";
         public string specialOffersKey = "client.purchase_specials";
         public string sidebarSpecialsKey = "client.sidebar_special";
+        public Dictionary<string, BundleData> gameBundles = new(StringComparer.Ordinal);
     }
 }

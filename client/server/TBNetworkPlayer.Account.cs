@@ -32,7 +32,7 @@ public partial class TBNetworkPlayer
     public static string sidebarSpecialsKey { get => NetState.sidebarSpecialsKey; set => NetState.sidebarSpecialsKey = value; }
 
     /// <summary>Bundle descriptors of the titles, keyed by the title's scene name; rebuilt by every retrieval.</summary>
-    public static Dictionary<string, BundleData> gameBundles = new(StringComparer.Ordinal);
+    public static Dictionary<string, BundleData> gameBundles { get => NetState.gameBundles; set => NetState.gameBundles = value; }
 
     /// <summary>Set by the social layer's login to the player's newsletter choice; its account link sends it.</summary>
     [NotSetting]
@@ -45,11 +45,7 @@ public partial class TBNetworkPlayer
 
     private static bool RegisterAccountReset()
     {
-        EngineReset.Register(() =>
-        {
-            gameBundles = new Dictionary<string, BundleData>(StringComparer.Ordinal);
-            PictureDownloads.Reset();
-        });
+        EngineReset.Register(PictureDownloads.Reset);
         return true;
     }
 

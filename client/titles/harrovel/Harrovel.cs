@@ -19,17 +19,20 @@ public class GameNetwork : TBNetwork
     public const string TreasurePath = "g/add_game_feature_yr_treasure.php";
     public const string TreasureSpinPath = "g/add_game_feature_yr_treasure_spin.php";
 
+    /// <summary>The feature's ids in this world (none at the start).</summary>
+    private sealed class FeatureState
+    {
+        public string? featureSpinID;
+        public string? featureID;
+    }
+
+    private static FeatureState Feature => ClientState.Current.Titles.Of<FeatureState>();
+
     /// <summary>The spin id of the spin that triggered the feature; sent as "spin_id" of the feature request.</summary>
-    public static string? featureSpinID;
+    public static string? featureSpinID { get => Feature.featureSpinID; set => Feature.featureSpinID = value; }
 
     /// <summary>The feature id of the feature reply or the resume record; sent with every feature spin.</summary>
-    public static string? featureID;
-
-    static GameNetwork() => EngineReset.Register(() =>
-    {
-        featureSpinID = null;
-        featureID = null;
-    });
+    public static string? featureID { get => Feature.featureID; set => Feature.featureID = value; }
 
     /// <summary>Set by the scene only: a feature spin reports a pending feature.</summary>
     public bool zeppaPending;
